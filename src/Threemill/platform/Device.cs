@@ -1,0 +1,246 @@
+namespace Threemill.Platform;
+
+/// <summary>Everything a device is made of; the host or the test harness fills it in.</summary>
+public sealed class DeviceOptions
+{
+    /// <summary>The profile name (folder under the user's data folder), for logs and titles.</summary>
+    public string profile = "test";
+    /// <summary>The profile folder: preferences, signed-in session, logs. Null keeps everything in memory.</summary>
+    public string? profileDir;
+    public IClock clock = new FixedClock();
+    public IAudioBackend? audio;
+    public required IReadOnlyList<ScreenEntry> screens;
+    /// <summary>The game service's address, when the device talks to one.</summary>
+    public Uri? serviceUrl;
+    public bool logToConsole = true;
+}
+
+/// <summary>
+/// One running client of the game: its preferences, log, clock, input, services and the current
+/// screen. Several devices can run in one process (tests); nothing here is static.
+///
+/// A frame, in this fixed order:
+/// 1. input (the host or harness has set it before calling <see cref="Frame"/>), UI presses;
+/// 2. queued service events and remote calls, pause/resume notices, posted actions;
+/// 3. physics steps from the accumulator (0.02 s each, at most five a frame, the rest dropped),
+///    each: controllers' FixedUpdate, pending body moves, the step, trigger entries;
+/// 4. controllers' per-frame Update;
+/// 5. delayed routines that are due;
+/// 6. a screen load asked for during the frame;
+/// 7. drawing (the host, from the state left by the steps above).
+/// </summary>
+public sealed partial class Device : IDisposable
+{
+    const int MaxPhysicsSteps = 5;
+
+    public readonly string profile;
+    public readonly string? profileDir;
+    public readonly LocalPrefs prefs;
+    public readonly GameLog log;
+    public readonly Time time = new();
+    public readonly Input input = new();
+    public readonly UiState ui = new();
+    public readonly IAudioBackend audio;
+    public readonly IReadOnlyList<ScreenEntry> screens;
+    public Uri? serviceUrl;
+    readonly IClock clock;
+
+    /// <summary>The clock that times this device's frames.</summary>
+    public IClock clockSource => clock;
+    float accumulator;
+    int pendingLoad = -1;
+    readonly Queue<Action> posted = new();
+    readonly object postedGate = new();
+    readonly List<bool> pauseNotices = new();
+
+    /// <summary>The current screen (null before the first load).</summary>
+    public Screen? screen { get; private set; }
+
+    /// <summary>Set once a controller asked the app to quit; the host closes the window.</summary>
+    public bool quitRequested { get; private set; }
+
+    /// <summary>The sign-in token for the services, when a player is signed in.</summary>
+    public Func<string?> token = () => null;
+
+    public Device(DeviceOptions options)
+    {
+        profile = options.profile;
+        profileDir = options.profileDir;
+        screens = options.screens;
+        serviceUrl = options.serviceUrl;
+        clock = options.clock;
+        audio = options.audio ?? new SilentAudio();
+        log = new GameLog(profileDir is null ? null : Path.Combine(profileDir, "logs", "threemill.log"), $"[{profile}] ")
+        {
+            console = options.logToConsole,
+        };
+        prefs = new LocalPrefs(profileDir is null ? null : Path.Combine(profileDir, "prefs.json"), log);
+        InitServices();
+    }
+
+    partial void InitServices();
+    partial void BeginFrameRooms();
+    partial void DisposeServices();
+
+    /// <summary>Asks for screen <paramref name="index"/>; it replaces the current one at the end of this frame.</summary>
+    public void LoadScreen(int index)
+    {
+        if (index < 0 || index >= screens.Count)
+        {
+            log.Error($"no screen {index}");
+            return;
+        }
+        pendingLoad = index;
+    }
+
+    /// <summary>Loads a screen at once (the first screen at start, and tests). Not for use inside a frame.</summary>
+    public Screen LoadScreenNow(int index)
+    {
+        pendingLoad = -1;
+        var entry = screens[index];
+        screen?.Discard();
+        var s = new Screen(this, index, entry.name);
+        screen = s;
+        log.Info($"screen {index} ({entry.name})");
+        entry.layout(s);
+        StartNew(s);
+        return s;
+    }
+
+    public void Quit()
+    {
+        if (!quitRequested) log.Info("quit");
+        quitRequested = true;
+    }
+
+    /// <summary>Reports the app paused or resumed; controllers hear it at the start of the next frame.</summary>
+    public void SetPaused(bool paused)
+    {
+        lock (postedGate) pauseNotices.Add(paused);
+    }
+
+    /// <summary>Runs <paramref name="action"/> on the frame loop at the start of the next frame. Safe from any thread.</summary>
+    public void Post(Action action)
+    {
+        lock (postedGate) posted.Enqueue(action);
+    }
+
+    /// <summary>Runs one frame (see the class comment for the order).</summary>
+    public void Frame()
+    {
+        var dt = clock.NextFrame();
+        time.deltaTime = dt;
+        time.time += dt;
+        time.frameCount++;
+        var s = screen;
+        if (s is null) return;
+
+        input.BeginFrame();
+        Ui.ProcessPointer(s, input);
+
+        BeginFrameRooms();
+        DrainPosted(s);
+
+        accumulator += dt;
+        var steps = 0;
+        while (accumulator >= Time.fixedDeltaTime && steps < MaxPhysicsSteps && screen == s && pendingLoad < 0)
+        {
+            accumulator -= Time.fixedDeltaTime;
+            steps++;
+            PhysicsStep(s);
+        }
+        if (steps == MaxPhysicsSteps) accumulator = 0f;
+
+        CallUpdate(s);
+        if (screen == s) s.routines.Step();
+
+        audio.Update(dt);
+        input.EndFrame();
+        if (pendingLoad >= 0) LoadScreenNow(pendingLoad);
+    }
+
+    void DrainPosted(Screen s)
+    {
+        bool[]? pauses = null;
+        Action[]? actions = null;
+        lock (postedGate)
+        {
+            if (pauseNotices.Count > 0) { pauses = pauseNotices.ToArray(); pauseNotices.Clear(); }
+            if (posted.Count > 0) { actions = posted.ToArray(); posted.Clear(); }
+        }
+        if (pauses is not null)
+            foreach (var p in pauses)
+                for (var i = 0; i < s.behaviourList.Count; i++)
+                    if (s.behaviourList[i].runnable) Safe(s.behaviourList[i], b => b.OnApplicationPause(p));
+        if (actions is not null)
+            foreach (var a in actions)
+            {
+                try { a(); }
+                catch (Exception e) { log.Error($"posted action failed: {e}"); }
+            }
+    }
+
+    void PhysicsStep(Screen s)
+    {
+        var list = s.behaviourList;
+        for (var i = 0; i < list.Count; i++)
+        {
+            var b = list[i];
+            if (!b.runnable || !b.started) continue;
+            try { b.FixedUpdate(); }
+            catch (Exception e) { Fail(b, e); }
+        }
+        s.physics.Step(Time.fixedDeltaTime);
+    }
+
+    void CallUpdate(Screen s)
+    {
+        var list = s.behaviourList;
+        for (var i = 0; i < list.Count; i++)
+        {
+            var b = list[i];
+            if (!b.runnable) continue;
+            if (!b.started)
+            {
+                StartOne(b);
+                if (!b.runnable || screen != s) continue;
+            }
+            try { b.Update(); }
+            catch (Exception e) { Fail(b, e); }
+        }
+    }
+
+    void StartNew(Screen s)
+    {
+        // Controllers may add objects while starting; those start too.
+        for (var i = 0; i < s.behaviourList.Count && screen == s; i++)
+        {
+            var b = s.behaviourList[i];
+            if (b.runnable && !b.started) StartOne(b);
+        }
+    }
+
+    void StartOne(Behaviour b)
+    {
+        b.started = true;
+        try { b.Start(); }
+        catch (Exception e) { Fail(b, e); }
+    }
+
+    internal void Safe(Behaviour b, Action<Behaviour> call)
+    {
+        try { call(b); }
+        catch (Exception e) { Fail(b, e); }
+    }
+
+    void Fail(Behaviour b, Exception e) =>
+        log.Error($"{b.GetType().Name} on {b.gameObject.name} failed: {e}");
+
+    public void Dispose()
+    {
+        DisposeServices();
+        screen?.Discard();
+        screen = null;
+        log.Dispose();
+    }
+}

@@ -1,0 +1,144 @@
+using System.Numerics;
+
+namespace Threemill.Platform;
+
+/// <summary>
+/// Drives a device without a window: build a screen from its layout, step frames on the fixed clock,
+/// put touches at world or canvas points, hold keys, type text, and read controllers' fields.
+/// Several harnesses in one process are several devices, each with its own preferences.
+/// </summary>
+public sealed class Harness : IDisposable
+{
+    public readonly Device device;
+    readonly string? tempDir;
+    Vector2 pointer;
+    bool down;
+
+    /// <param name="screens">The screen table.</param>
+    /// <param name="profileDir">A profile folder to reuse (a restart); null makes a fresh temporary one.</param>
+    /// <param name="serviceUrl">The game service, when the test runs one.</param>
+    public Harness(IReadOnlyList<ScreenEntry> screens, string? profileDir = null, Uri? serviceUrl = null, float frame = 1f / 60f, string name = "test")
+    {
+        if (profileDir is null)
+        {
+            tempDir = Path.Combine(Path.GetTempPath(), "threemill-test-" + Guid.NewGuid().ToString("N")[..12]);
+            profileDir = tempDir;
+        }
+        Directory.CreateDirectory(profileDir);
+        device = new Device(new DeviceOptions
+        {
+            profile = name,
+            profileDir = profileDir,
+            clock = new FixedClock(frame),
+            screens = screens,
+            serviceUrl = serviceUrl,
+            logToConsole = false,
+        });
+    }
+
+    public string profileDir => device.profileDir!;
+    public Screen screen => device.screen ?? throw new InvalidOperationException("no screen loaded");
+    public LocalPrefs prefs => device.prefs;
+
+    /// <summary>Builds screen <paramref name="index"/> and runs its controllers' start steps.</summary>
+    public Screen Load(int index) => device.LoadScreenNow(index);
+
+    public void Frame() => Frames(1);
+
+    public void Frames(int n)
+    {
+        for (var i = 0; i < n; i++)
+        {
+            device.input.SetPointer(down, pointer);
+            device.Frame();
+        }
+    }
+
+    /// <summary>Steps frames until the condition holds or the (fixed-clock) time runs out.</summary>
+    public bool RunUntil(Func<bool> done, float seconds = 10f, int realMillisPerFrame = 0)
+    {
+        var frames = (int)(seconds / ((FixedClock)Clock).step);
+        for (var i = 0; i < frames; i++)
+        {
+            if (done()) return true;
+            Frame();
+            if (realMillisPerFrame > 0) Thread.Sleep(realMillisPerFrame);
+        }
+        return done();
+    }
+
+    /// <summary>Steps frames for the given (fixed-clock) seconds.</summary>
+    public void Run(float seconds) => Frames((int)MathF.Round(seconds / ((FixedClock)Clock).step));
+
+    IClock Clock => device.clockSource;
+
+    /// <summary>Canvas point of a world point through the main camera.</summary>
+    public Vector2 ToScreen(Vector2 world) =>
+        (screen.mainCamera ?? throw new InvalidOperationException("screen has no camera")).WorldToScreenPoint(world);
+
+    // Touches. Each call takes effect on the next frame.
+    public void TouchDownAt(Vector2 canvas) { pointer = canvas; down = true; }
+    public void TouchMoveTo(Vector2 canvas) { pointer = canvas; }
+    public void TouchUp() { down = false; }
+    public void CancelTouch() => device.input.CancelPointer();
+
+    public void TouchDownWorld(Vector2 world) => TouchDownAt(ToScreen(world));
+    public void TouchMoveWorld(Vector2 world) => TouchMoveTo(ToScreen(world));
+
+    /// <summary>A whole drag in world units: down, a few moves, up, with frames in between.</summary>
+    public void DragWorld(Vector2 from, Vector2 to, int moves = 6)
+    {
+        TouchDownWorld(from);
+        Frames(2);
+        for (var i = 1; i <= moves; i++)
+        {
+            TouchMoveWorld(Vector2.Lerp(from, to, i / (float)moves));
+            Frames(2);
+        }
+        TouchUp();
+        Frame();
+    }
+
+    /// <summary>Presses a UI button by object name, as a tap at its centre.</summary>
+    public void Tap(string objectName)
+    {
+        var o = screen.Find(objectName) ?? throw new InvalidOperationException($"no object {objectName} on {screen.name}");
+        TapAt(o.transform.position);
+    }
+
+    public void TapAt(Vector2 canvas)
+    {
+        TouchDownAt(canvas);
+        Frame();
+        TouchUp();
+        Frame();
+    }
+
+    /// <summary>Focuses the named input field with a tap and types into it.</summary>
+    public void TypeInto(string fieldName, string text)
+    {
+        Tap(fieldName);
+        device.input.Type(text);
+        Frame();
+    }
+
+    public void HoldKey(Key key, bool held = true) => device.input.SetKey(key, held);
+
+    public T Get<T>(string objectName) where T : class =>
+        (screen.Find(objectName) ?? throw new InvalidOperationException($"no object {objectName} on {screen.name}")).Require<T>();
+
+    public T Find<T>() where T : class =>
+        screen.FindComponent<T>() ?? throw new InvalidOperationException($"no {typeof(T).Name} on {screen.name}");
+
+    public bool Shown(string objectName) =>
+        (screen.Find(objectName) ?? throw new InvalidOperationException($"no object {objectName} on {screen.name}")).activeInHierarchy;
+
+    public void Dispose()
+    {
+        device.Dispose();
+        if (tempDir is not null)
+        {
+            try { Directory.Delete(tempDir, recursive: true); } catch (IOException) { }
+        }
+    }
+}

@@ -1,0 +1,100 @@
+using System.Numerics;
+using System.Text;
+
+namespace Threemill.Platform;
+
+public enum TouchPhase { Began, Moved, Stationary, Ended, Canceled }
+
+public readonly record struct Touch(int fingerId, Vector2 position, TouchPhase phase);
+
+/// <summary>The keys the game reads. Back is Escape on a desktop.</summary>
+public enum Key { Back, Menu, Home, Enter, Tab, Backspace, Delete, Left, Right, End, Paste }
+
+/// <summary>
+/// A device's input for the current frame. The host (or a test) reports the raw pointer and keys;
+/// the pointer becomes the first touch, with its phase worked out from frame to frame.
+/// Screen positions are canvas pixels, origin at the top-left corner, y down.
+/// </summary>
+public sealed class Input
+{
+    /// <summary>Canvas size in pixels: a portrait, phone-shaped screen.</summary>
+    public const int width = 450, height = 800;
+
+    bool down, wasDown, cancel;
+    Vector2 pos, lastPos;
+    Touch? touch;
+    readonly HashSet<Key> held = new();
+    readonly HashSet<Key> pressedThisFrame = new();
+    readonly HashSet<Key> heldLastFrame = new();
+    readonly StringBuilder typed = new();
+    int secondFinger;
+
+    /// <summary>The host reports where the pointer is and whether its button is down.</summary>
+    public void SetPointer(bool isDown, Vector2 screenPosition)
+    {
+        down = isDown;
+        pos = screenPosition;
+    }
+
+    /// <summary>The system took the touch away (for example the window lost focus during a drag).</summary>
+    public void CancelPointer() => cancel = true;
+
+    /// <summary>Extra fingers beyond the first (tests of multi-touch); they only raise the touch count.</summary>
+    public void SetExtraFingers(int count) => secondFinger = count;
+
+    public void SetKey(Key key, bool isDown)
+    {
+        if (isDown) held.Add(key);
+        else held.Remove(key);
+    }
+
+    /// <summary>Text typed since the last frame (characters only; editing keys come as keys).</summary>
+    public void Type(string text) => typed.Append(text);
+
+    /// <summary>Typed text of this frame, for the focused input field.</summary>
+    public string typedText { get; private set; } = "";
+
+    public int touchCount => (touch is null ? 0 : 1) + (touch is null ? 0 : secondFinger);
+
+    public Touch GetTouch(int index)
+    {
+        if (index != 0 || touch is null) throw new ArgumentOutOfRangeException(nameof(index));
+        return touch.Value;
+    }
+
+    /// <summary>Whether the key is held down in this frame.</summary>
+    public bool GetKey(Key key) => held.Contains(key);
+
+    /// <summary>Whether the key went down in this frame.</summary>
+    public bool GetKeyDown(Key key) => pressedThisFrame.Contains(key);
+
+    internal void BeginFrame()
+    {
+        pressedThisFrame.Clear();
+        foreach (var k in held) if (!heldLastFrame.Contains(k)) pressedThisFrame.Add(k);
+        typedText = typed.Length == 0 ? "" : typed.ToString();
+        typed.Clear();
+
+        if (cancel && (down || wasDown))
+        {
+            touch = new Touch(0, pos, TouchPhase.Canceled);
+            cancel = false;
+            down = false;
+            wasDown = false;
+            return;
+        }
+        cancel = false;
+        if (down && !wasDown) touch = new Touch(0, pos, TouchPhase.Began);
+        else if (down) touch = new Touch(0, pos, pos != lastPos ? TouchPhase.Moved : TouchPhase.Stationary);
+        else if (wasDown) touch = new Touch(0, pos, TouchPhase.Ended);
+        else touch = null;
+        wasDown = down;
+        lastPos = pos;
+    }
+
+    internal void EndFrame()
+    {
+        heldLastFrame.Clear();
+        foreach (var k in held) heldLastFrame.Add(k);
+    }
+}

@@ -1,0 +1,302 @@
+using System.Numerics;
+using nkast.Aether.Physics2D.Collision;
+using nkast.Aether.Physics2D.Collision.Shapes;
+using nkast.Aether.Physics2D.Dynamics;
+using nkast.Aether.Physics2D.Dynamics.Contacts;
+using AVec = nkast.Aether.Physics2D.Common.Vector2;
+using ATransform = nkast.Aether.Physics2D.Common.Transform;
+
+namespace Threemill.Platform;
+
+/// <summary>
+/// A screen's 2D physics world, on Aether.Physics2D, without gravity. Queries see a collider from the
+/// moment it is enabled (no step needed) and never a disabled one, nor one whose body is not simulated.
+/// </summary>
+public sealed class PhysicsWorld : IDisposable
+{
+    readonly Screen screen;
+    internal readonly World world = new(AVec.Zero);
+    internal readonly List<Rigidbody2D> bodies = new();
+    readonly List<(Collider2D a, Collider2D b)> entered = new();
+    readonly QueryReportFixtureDelegate pointQuery, circleQuery;
+    AVec queryPoint;
+    CircleShape queryCircle = new(1f, 1f);
+    ATransform queryTransform;
+    Collider2D? found;
+
+    internal PhysicsWorld(Screen screen)
+    {
+        this.screen = screen;
+        pointQuery = PointHit;
+        circleQuery = CircleHit;
+    }
+
+    /// <summary>The enabled collider at a world point, or null.</summary>
+    public Collider2D? OverlapPoint(Vector2 point)
+    {
+        found = null;
+        queryPoint = new AVec(point.X, point.Y);
+        var box = new AABB(queryPoint - new AVec(0.001f), queryPoint + new AVec(0.001f));
+        world.QueryAABB(pointQuery, ref box);
+        return found;
+    }
+
+    /// <summary>An enabled collider overlapping the circle, or null.</summary>
+    public Collider2D? OverlapCircle(Vector2 center, float radius)
+    {
+        found = null;
+        queryCircle.Radius = radius;
+        queryTransform = new ATransform(new AVec(center.X, center.Y), 0f);
+        var box = new AABB(new AVec(center.X - radius, center.Y - radius), new AVec(center.X + radius, center.Y + radius));
+        world.QueryAABB(circleQuery, ref box);
+        return found;
+    }
+
+    bool PointHit(Fixture f)
+    {
+        if (f.Tag is not Collider2D c || !c.queryable) return true;
+        if (!f.TestPoint(ref queryPoint)) return true;
+        found = c;
+        return false;
+    }
+
+    bool CircleHit(Fixture f)
+    {
+        if (f.Tag is not Collider2D c || !c.queryable) return true;
+        f.Body.GetTransform(out var xf);
+        if (!Collision.TestOverlap(queryCircle, 0, f.Shape, 0, ref queryTransform, ref xf)) return true;
+        found = c;
+        return false;
+    }
+
+    internal void Step(float dt)
+    {
+        foreach (var b in bodies) b.BeforeStep();
+        world.Step(dt);
+        foreach (var b in bodies) b.AfterStep();
+        if (entered.Count == 0) return;
+        var pairs = entered.ToArray();
+        entered.Clear();
+        foreach (var (a, b) in pairs)
+        {
+            Notify(a, b);
+            Notify(b, a);
+        }
+    }
+
+    void Notify(Collider2D self, Collider2D other)
+    {
+        foreach (var c in self.gameObject.components)
+            if (c is Behaviour b && b.runnable) screen.device.Safe(b, x => x.OnTriggerEnter2D(other));
+    }
+
+    internal bool Contact(Fixture sender, Fixture other, Contact contact)
+    {
+        // Only triggers report entries; solid contacts are left to the solver.
+        if (sender.Tag is Collider2D a && other.Tag is Collider2D b && (sender.IsSensor || other.IsSensor))
+        {
+            if (a.GetHashCode() <= b.GetHashCode()) entered.Add((a, b));
+        }
+        return true;
+    }
+
+    public void Dispose() => world.Clear();
+}
+
+/// <summary>
+/// A 2D body. Transform writes move it at once; <see cref="MovePosition"/> moves it at the next physics step.
+/// A body that is not simulated takes no part in physics and its colliders are out of the queries.
+/// </summary>
+public sealed class Rigidbody2D : Component, ITransformListener, IActiveListener
+{
+    internal Body body = null!;
+    Vector2? target;
+    bool sim = true;
+    bool syncing;
+
+    protected override void Attached()
+    {
+        var p = transform.position;
+        body = gameObject.screen.physics.world.CreateBody(new AVec(p.X, p.Y), Rad(transform.rotation), BodyType.Dynamic);
+        body.Tag = this;
+        body.IgnoreGravity = true;
+        body.LinearDamping = 0f;
+        body.SleepingAllowed = false;
+        gameObject.screen.physics.bodies.Add(this);
+        foreach (var c in gameObject.components)
+            if (c is Collider2D col) col.Rehome();
+        Apply();
+    }
+
+    public Vector2 position
+    {
+        get { var p = body.Position; return new(p.X, p.Y); }
+        set { transform.position = value; }
+    }
+
+    public Vector2 velocity
+    {
+        get { var v = body.LinearVelocity; return new(v.X, v.Y); }
+        set => body.LinearVelocity = new AVec(value.X, value.Y);
+    }
+
+    public bool freezeRotation
+    {
+        get => body.FixedRotation;
+        set => body.FixedRotation = value;
+    }
+
+    /// <summary>Whether the body takes part in the simulation at all.</summary>
+    public bool simulated
+    {
+        get => sim;
+        set { sim = value; Apply(); }
+    }
+
+    public bool isKinematic
+    {
+        get => body.BodyType == BodyType.Kinematic;
+        set => body.BodyType = value ? BodyType.Kinematic : BodyType.Dynamic;
+    }
+
+    /// <summary>Moves the body to <paramref name="p"/> at the next physics step.</summary>
+    public void MovePosition(Vector2 p) => target = p;
+
+    public Vector2? pendingMove => target;
+
+    internal void BeforeStep()
+    {
+        if (target is not { } t) return;
+        target = null;
+        if (!body.Enabled) { SetBody(t); SyncTransform(); return; }
+        SetBody(t);
+        SyncTransform();
+    }
+
+    internal void AfterStep()
+    {
+        if (body.Enabled && body.BodyType != BodyType.Static) SyncTransform();
+    }
+
+    void SetBody(Vector2 p) => body.SetTransform(new AVec(p.X, p.Y), body.Rotation);
+
+    void SyncTransform()
+    {
+        syncing = true;
+        var p = body.Position;
+        var now = new Vector2(p.X, p.Y);
+        if (transform.position != now) transform.position = now;
+        var deg = body.Rotation * (180f / MathF.PI);
+        if (!body.FixedRotation && MathF.Abs(transform.rotation - deg) > 1e-4f) transform.rotation = deg;
+        syncing = false;
+    }
+
+    void ITransformListener.TransformChanged()
+    {
+        if (syncing) return;
+        var p = transform.position;
+        body.SetTransform(new AVec(p.X, p.Y), Rad(transform.rotation));
+    }
+
+    void IActiveListener.ActiveChanged() => Apply();
+
+    void Apply() => body.Enabled = sim && gameObject.activeInHierarchy;
+
+    internal static float Rad(float deg) => deg * (MathF.PI / 180f);
+
+    internal override void Destroyed() => gameObject.screen.physics.bodies.Remove(this);
+}
+
+/// <summary>
+/// A collider. On an object with a <see cref="Rigidbody2D"/> it belongs to that body; otherwise it has a
+/// static body of its own that follows the transform. Disabling it takes it out of the world at once.
+/// </summary>
+public abstract class Collider2D : Component, ITransformListener, IActiveListener
+{
+    Fixture? fixture;
+    Body? own;
+    bool on = true;
+    bool trigger;
+
+    public bool enabled
+    {
+        get => on;
+        set { if (on == value) return; on = value; Rebuild(); }
+    }
+
+    public bool isTrigger
+    {
+        get => trigger;
+        set { trigger = value; if (fixture is not null) fixture.IsSensor = value; }
+    }
+
+    public Rigidbody2D? attachedRigidbody => gameObject.GetComponent<Rigidbody2D>();
+
+    /// <summary>Visible to queries right now.</summary>
+    internal bool queryable => on && fixture is not null && fixture.Body is { Enabled: true } && gameObject.activeInHierarchy;
+
+    internal abstract Shape MakeShape();
+
+    protected override void Attached() => Rebuild();
+
+    /// <summary>Called when a body is added after the collider, so the collider moves onto it.</summary>
+    internal void Rehome() => Rebuild();
+
+    /// <summary>Call after changing the shape's size.</summary>
+    public void Rebuild()
+    {
+        var physics = gameObject.screen.physics;
+        if (fixture is not null)
+        {
+            fixture.Body?.Remove(fixture);
+            fixture = null;
+        }
+        var rb = attachedRigidbody;
+        if (rb is null && own is null)
+        {
+            var p = transform.position;
+            own = physics.world.CreateBody(new AVec(p.X, p.Y), Rigidbody2D.Rad(transform.rotation), BodyType.Static);
+        }
+        else if (rb is not null && own is not null)
+        {
+            physics.world.Remove(own);
+            own = null;
+        }
+        if (!on) return;
+        var body = rb?.body ?? own!;
+        fixture = new Fixture(MakeShape()) { IsSensor = trigger, Tag = this };
+        fixture.OnCollision += physics.Contact;
+        body.Add(fixture);
+        if (own is not null) own.Enabled = gameObject.activeInHierarchy;
+    }
+
+    void ITransformListener.TransformChanged()
+    {
+        if (own is null) return;
+        var p = transform.position;
+        own.SetTransform(new AVec(p.X, p.Y), Rigidbody2D.Rad(transform.rotation));
+    }
+
+    void IActiveListener.ActiveChanged()
+    {
+        if (own is not null) own.Enabled = gameObject.activeInHierarchy;
+    }
+}
+
+public sealed class CircleCollider2D : Collider2D
+{
+    public float radius = 0.5f;
+
+    internal override Shape MakeShape() => new CircleShape(radius, 1f);
+}
+
+public sealed class BoxCollider2D : Collider2D
+{
+    public Vector2 size = new(1f, 1f);
+
+    internal override Shape MakeShape()
+    {
+        var v = nkast.Aether.Physics2D.Common.PolygonTools.CreateRectangle(size.X / 2f, size.Y / 2f);
+        return new PolygonShape(v, 1f);
+    }
+}
