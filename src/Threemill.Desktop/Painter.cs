@@ -1,0 +1,235 @@
+using System.Numerics;
+using Raylib_cs;
+using Threemill.Platform;
+
+namespace Threemill.Desktop;
+
+/// <summary>
+/// Draws the current screen: the board through its camera, then the UI canvas on top. It only reads
+/// the engine's objects; it never changes game state.
+/// </summary>
+internal sealed class Painter : IDisposable
+{
+    readonly Fonts fonts = new();
+    readonly List<(Sprite sprite, int index)> sprites = new(64);
+    static readonly Comparison<(Sprite sprite, int index)> ByOrder =
+        (a, b) => a.sprite.order != b.sprite.order ? a.sprite.order.CompareTo(b.sprite.order) : a.index.CompareTo(b.index);
+
+    public void Draw(Device device, Letterbox view)
+    {
+        Raylib.ClearBackground(new Color(12, 14, 20, 255));
+        var s = device.screen;
+        if (s is null) return;
+        var canvas = new Rectangle(view.offset.X, view.offset.Y, Input.width * view.scale, Input.height * view.scale);
+        Raylib.DrawRectangleRec(canvas, Rgb(s.background));
+        Raylib.BeginScissorMode((int)canvas.X, (int)canvas.Y, (int)canvas.Width, (int)canvas.Height);
+        if (s.mainCamera is { } cam) DrawWorld(s, cam, view);
+        DrawUi(device, s, view);
+        Raylib.EndScissorMode();
+    }
+
+    void DrawWorld(Screen s, Camera cam, Letterbox view)
+    {
+        sprites.Clear();
+        var list = s.components;
+        for (var i = 0; i < list.Count; i++)
+            if (list[i] is Sprite sp && sp.gameObject.layer == Layer.World && sp.gameObject.activeInHierarchy)
+                sprites.Add((sp, i));
+        sprites.Sort(ByOrder);
+        var px = view.scale / cam.unitsPerPixel; // window pixels per world unit
+        foreach (var (sp, _) in sprites)
+        {
+            var t = sp.transform;
+            var at = view.ToWindow(cam.WorldToScreenPoint(t.position));
+            var turn = -(t.rotation - cam.transform.rotation);
+            var size = sp.size * px;
+            var color = Rgba(sp.color);
+            switch (sp.shape)
+            {
+                case Shape2D.Circle:
+                    Raylib.DrawCircleV(at, size.X / 2f, color);
+                    if (sp.outline != 0) Raylib.DrawRing(at, size.X / 2f - sp.outlineWidth * px, size.X / 2f, 0, 360, 48, Rgba(sp.outline));
+                    break;
+                case Shape2D.Ring:
+                    Raylib.DrawRing(at, size.X / 2f - sp.outlineWidth * px, size.X / 2f, 0, 360, 48, color);
+                    break;
+                case Shape2D.Rect:
+                    Raylib.DrawRectanglePro(new Rectangle(at.X, at.Y, size.X, size.Y), size / 2f, turn, color);
+                    break;
+                case Shape2D.RoundedRect:
+                    DrawRounded(at, size, turn, color, sp.outline == 0 ? null : Rgba(sp.outline), sp.outlineWidth * px);
+                    break;
+                case Shape2D.Line:
+                    var end = view.ToWindow(cam.WorldToScreenPoint(t.TransformPoint(sp.lineEnd)));
+                    Raylib.DrawLineEx(at, end, sp.size.Y * px, color);
+                    Raylib.DrawCircleV(at, sp.size.Y * px / 2f, color);
+                    Raylib.DrawCircleV(end, sp.size.Y * px / 2f, color);
+                    break;
+            }
+            if (sp.label.Length > 0)
+                DrawText(sp.label, at, sp.labelSize * px, Rgba(sp.labelColor), turn, bold: true);
+        }
+    }
+
+    static void DrawRounded(Vector2 at, Vector2 size, float turn, Color color, Color? outline, float outlineWidth)
+    {
+        var upright = MathF.Abs(MathF.IEEERemainder(turn, 180f)) < 0.01f;
+        if (!upright)
+        {
+            Raylib.DrawRectanglePro(new Rectangle(at.X, at.Y, size.X, size.Y), size / 2f, turn, color);
+            return;
+        }
+        var r = new Rectangle(at.X - size.X / 2f, at.Y - size.Y / 2f, size.X, size.Y);
+        Raylib.DrawRectangleRounded(r, 0.45f, 12, color);
+        if (outline is { } o) Raylib.DrawRectangleRoundedLinesEx(r, 0.45f, 12, outlineWidth, o);
+    }
+
+    void DrawUi(Device device, Screen s, Letterbox view)
+    {
+        var list = s.components;
+        for (var i = 0; i < list.Count; i++)
+        {
+            if (list[i] is not UiGraphic g || g.gameObject.layer != Layer.Ui || !g.gameObject.activeInHierarchy) continue;
+            var c = view.ToWindow(g.transform.position);
+            var size = g.size * view.scale;
+            var rect = new Rectangle(c.X - size.X / 2f, c.Y - size.Y / 2f, size.X, size.Y);
+            switch (g)
+            {
+                case UiPanel p:
+                    var pressed = p.gameObject.GetComponent<UiButton>() is { pressed: true };
+                    var col = Rgba(p.color);
+                    if (pressed) col = Raylib.ColorBrightness(col, -0.2f);
+                    Rounded(rect, p.radius * view.scale, col);
+                    if (p.outline != 0) Raylib.DrawRectangleRoundedLinesEx(rect, Roundness(rect, p.radius * view.scale), 12, 2f * view.scale, Rgba(p.outline));
+                    break;
+                case UiImage img when img.radius < 0:
+                    var spin = (float)(Raylib.GetTime() * 360.0 % 360.0);
+                    Raylib.DrawRing(c, size.X * 0.32f, size.X / 2f, spin, spin + 270f, 32, Rgba(img.color));
+                    break;
+                case UiImage img:
+                    if (img.track != 0) Rounded(rect, img.radius * view.scale, Rgba(img.track));
+                    if (img.fillAmount > 0f)
+                        Rounded(rect with { Width = rect.Width * img.fillAmount }, img.radius * view.scale, Rgba(img.color));
+                    break;
+                case UiText t:
+                    DrawBlock(t.text, rect, t.fontSize * view.scale, Rgba(t.color), t.align, t.bold);
+                    break;
+                case UiInputField f:
+                    DrawField(device, f, rect, view.scale);
+                    break;
+            }
+        }
+    }
+
+    void DrawField(Device device, UiInputField f, Rectangle rect, float scale)
+    {
+        var focused = f.focused;
+        Rounded(rect, 10f * scale, Rgba(f.color));
+        Raylib.DrawRectangleRoundedLinesEx(rect, Roundness(rect, 10f * scale), 12, (focused ? 2.5f : 1.5f) * scale,
+            focused ? Rgba(0xF2B33DFF) : Rgba(0x4A5370FF));
+        var size = f.fontSize * scale;
+        var pad = 14f * scale;
+        var shown = f.shown;
+        var empty = shown.Length == 0;
+        var text = empty ? f.placeholder : shown;
+        var color = empty ? Rgba(0x6B7390FF) : Rgba(0xF2F4F8FF);
+        var y = rect.Y + (rect.Height - size) / 2f;
+        Raylib.BeginScissorMode((int)rect.X, (int)rect.Y, (int)rect.Width, (int)rect.Height);
+        // Keep the caret in view: scroll left when the text is wider than the field.
+        var before = empty ? "" : shown[..Math.Min(f.caret, shown.Length)];
+        var caretX = fonts.Measure(before, size, false).X;
+        var scroll = MathF.Max(0f, caretX - (rect.Width - 2 * pad));
+        Raylib.DrawTextEx(fonts.regular, text, new Vector2(rect.X + pad - scroll, y), size, 0f, color);
+        if (focused && (int)(Raylib.GetTime() * 2) % 2 == 0)
+        {
+            var x = rect.X + pad + caretX - scroll;
+            Raylib.DrawRectangleRec(new Rectangle(x, y, 2f * scale, size), Rgba(0xF2B33DFF));
+        }
+        Raylib.EndScissorMode();
+    }
+
+    void DrawBlock(string text, Rectangle rect, float size, Color color, TextAlign align, bool bold)
+    {
+        var lines = text.Split('\n');
+        var lineH = size * 1.25f;
+        var top = rect.Y + rect.Height / 2f - lines.Length * lineH / 2f + (lineH - size) / 2f;
+        for (var i = 0; i < lines.Length; i++)
+        {
+            var m = fonts.Measure(lines[i], size, bold);
+            var x = align switch
+            {
+                TextAlign.Left => rect.X,
+                TextAlign.Right => rect.X + rect.Width - m.X,
+                _ => rect.X + (rect.Width - m.X) / 2f,
+            };
+            Raylib.DrawTextEx(bold ? fonts.bold : fonts.regular, lines[i], new Vector2(x, top + i * lineH), size, 0f, color);
+        }
+    }
+
+    void DrawText(string text, Vector2 center, float size, Color color, float turn, bool bold)
+    {
+        var m = fonts.Measure(text, size, bold);
+        Raylib.DrawTextPro(bold ? fonts.bold : fonts.regular, text, center, m / 2f, turn, size, 0f, color);
+    }
+
+    static void Rounded(Rectangle r, float radius, Color c)
+    {
+        if (radius <= 0.5f) Raylib.DrawRectangleRec(r, c);
+        else Raylib.DrawRectangleRounded(r, Roundness(r, radius), 12, c);
+    }
+
+    static float Roundness(Rectangle r, float radius) => Math.Clamp(radius * 2f / MathF.Min(r.Width, r.Height), 0f, 1f);
+
+    static Color Rgba(uint c) => new((byte)(c >> 24), (byte)(c >> 16), (byte)(c >> 8), (byte)c);
+    static Color Rgb(uint c) => new((byte)(c >> 16), (byte)(c >> 8), (byte)c, (byte)255);
+
+    public void Dispose() => fonts.Dispose();
+}
+
+/// <summary>The UI fonts: DejaVu Sans where the system has it, raylib's own font otherwise.</summary>
+internal sealed class Fonts : IDisposable
+{
+    const int BaseSize = 64;
+    public readonly Font regular, bold;
+    readonly bool loaded;
+
+    static readonly string[] Dirs = ["/usr/share/fonts/truetype/dejavu", "/usr/share/fonts/dejavu", "/usr/share/fonts/TTF", "/usr/local/share/fonts"];
+
+    public Fonts()
+    {
+        var glyphs = Enumerable.Range(32, 95).Concat([0x2022, 0x00B7, 0x2013, 0x2014, 0x00D7, 0x2192, 0x2190, 0x2713, 0x20B9]).ToArray();
+        var reg = Find("DejaVuSans.ttf");
+        var b = Find("DejaVuSans-Bold.ttf") ?? reg;
+        if (reg is not null)
+        {
+            regular = Raylib.LoadFontEx(reg, BaseSize, glyphs, glyphs.Length);
+            bold = Raylib.LoadFontEx(b!, BaseSize, glyphs, glyphs.Length);
+            Raylib.SetTextureFilter(regular.Texture, TextureFilter.Bilinear);
+            Raylib.SetTextureFilter(bold.Texture, TextureFilter.Bilinear);
+            loaded = true;
+        }
+        else
+        {
+            regular = bold = Raylib.GetFontDefault();
+        }
+    }
+
+    static string? Find(string file)
+    {
+        foreach (var d in Dirs)
+        {
+            var p = Path.Combine(d, file);
+            if (File.Exists(p)) return p;
+        }
+        return null;
+    }
+
+    public Vector2 Measure(string text, float size, bool isBold) => Raylib.MeasureTextEx(isBold ? bold : regular, text, size, 0f);
+
+    public void Dispose()
+    {
+        if (!loaded) return;
+        Raylib.UnloadFont(regular);
+        Raylib.UnloadFont(bold);
+    }
+}

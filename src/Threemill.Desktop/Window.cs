@@ -1,0 +1,109 @@
+using System.Numerics;
+using Raylib_cs;
+using Threemill.Platform;
+using Threemill.Shell;
+
+namespace Threemill.Desktop;
+
+/// <summary>The game's window: one device, drawn in a portrait canvas letterboxed into the window.</summary>
+public sealed class Window : IDisposable
+{
+    readonly Options options;
+    readonly ProfileLock profile;
+    Device? device;
+    Painter? painter;
+    RaylibAudio? audio;
+    bool paused;
+
+    public Window(Options options, ProfileLock profile)
+    {
+        this.options = options;
+        this.profile = profile;
+    }
+
+    public int Run()
+    {
+        // --- Initialise -------------------------------------------------------------
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        Raylib.InitWindow(Input.width * options.scale, Input.height * options.scale, $"Threemill · {profile.name}");
+        Raylib.SetWindowMinSize(Input.width / 2, Input.height / 2);
+        Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's Back key
+        Raylib.SetTargetFPS(60);
+        audio = RaylibAudio.TryOpen();
+
+        device = new Device(new DeviceOptions
+        {
+            profile = profile.name,
+            profileDir = profile.dir,
+            clock = new RealClock(),
+            audio = audio,
+            screens = ScreenTable.all,
+            serviceUrl = options.service is null ? null : new Uri(options.service),
+        });
+        device.log.Info($"profile {profile.name}");
+        painter = new Painter();
+        device.LoadScreenNow(options.screen ?? ScreenTable.account);
+
+        // --- Loop -------------------------------------------------------------------
+        var frames = 0;
+        while (!Raylib.WindowShouldClose() && !device.quitRequested)
+        {
+            var view = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            InputBridge.Read(device.input, view);
+            TrackPause();
+            device.Frame();
+
+            Raylib.BeginDrawing();
+            painter.Draw(device, view);
+            frames++;
+            var last = options.frames is { } n && frames >= n;
+            if (last && options.screenshot is { } file) Screenshot(file);
+            Raylib.EndDrawing();
+            if (last) break;
+        }
+
+        // --- De-initialise ----------------------------------------------------------
+        return 0;
+    }
+
+    void TrackPause()
+    {
+        var minimized = Raylib.IsWindowMinimized();
+        if (minimized == paused) return;
+        paused = minimized;
+        device!.SetPaused(paused);
+    }
+
+    static void Screenshot(string file)
+    {
+        var full = Path.GetFullPath(file);
+        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        var image = Raylib.LoadImageFromScreen();
+        Raylib.ExportImage(image, full);
+        Raylib.UnloadImage(image);
+        Console.WriteLine($"screenshot written: {full}");
+    }
+
+    public void Dispose()
+    {
+        device?.Dispose();
+        painter?.Dispose();
+        audio?.Dispose();
+        if (Raylib.IsWindowReady()) Raylib.CloseWindow();
+    }
+}
+
+/// <summary>Where the 450x800 canvas sits in the window: a uniform scale and an offset, bars around it.</summary>
+public readonly record struct Letterbox(float scale, Vector2 offset)
+{
+    public static Letterbox Fit(int windowW, int windowH)
+    {
+        var s = MathF.Min(windowW / (float)Input.width, windowH / (float)Input.height);
+        var off = new Vector2((windowW - Input.width * s) / 2f, (windowH - Input.height * s) / 2f);
+        return new Letterbox(s, off);
+    }
+
+    public Vector2 ToCanvas(Vector2 window) => (window - offset) / scale;
+    public Vector2 ToWindow(Vector2 canvas) => canvas * scale + offset;
+}

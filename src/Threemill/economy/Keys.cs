@@ -1,0 +1,50 @@
+namespace Threemill.Economy;
+
+public enum KeyType { Int, String }
+
+/// <summary>
+/// Every local preference key the game uses, with its one type. Screens hand each other nothing in
+/// memory: what must outlive a screen or a restart is written under one of these.
+/// </summary>
+public static class Keys
+{
+    public const string uservalue = "uservalue";   // string: the signed-in player's user id
+    public const string pot = "pot";               // int: 1 = signed in on this device
+    public const string verif = "verif";           // int: 1 = a new account's record is still to be written
+    public const string emailverif = "emailverif"; // string: the address that "verif" belongs to
+    public const string approve = "approve";       // int: 1 = a record was created here (welcome reward allowed)
+    public const string reff = "reff";             // string: the player's referral code
+    public const string link = "link";             // string: the player's invite link
+    public const string apply = "apply";           // int: 1 = a referral code was applied from this device
+    public const string banner = "banner";         // int: 1 = the bottom banner was asked for since launch
+    public const string offline = "offline";       // int: 1 = the offline game was entered since the home screen
+    public const string activator = "activator";   // int: 1 home started, 3 took side 1, 5 was master
+    public const string swapid = "swapid";         // int: this device's side in the current match
+    public const string youlost = "youlost";       // int: 1 = a match's entry fee is still to be taken
+    public const string rewaerset = "rewaerset";   // int: 1 = a win's 20 coins are still to be added
+    public const string videoreward = "videoreward"; // int: 1 = a video's 5 coins are still to be added
+    public const string rew = "rew";               // int: welcome reward 0 never offered, 1 offered, 2 collected
+    public const string first = "first";           // int: 1 = re-read the balance after the welcome reward, 2 done
+
+    /// <summary>All keys and their types.</summary>
+    public static readonly IReadOnlyDictionary<string, KeyType> table = new Dictionary<string, KeyType>(StringComparer.Ordinal)
+    {
+        [uservalue] = KeyType.String,
+        [pot] = KeyType.Int,
+        [verif] = KeyType.Int,
+        [emailverif] = KeyType.String,
+        [approve] = KeyType.Int,
+        [reff] = KeyType.String,
+        [link] = KeyType.String,
+        [apply] = KeyType.Int,
+        [banner] = KeyType.Int,
+        [offline] = KeyType.Int,
+        [activator] = KeyType.Int,
+        [swapid] = KeyType.Int,
+        [youlost] = KeyType.Int,
+        [rewaerset] = KeyType.Int,
+        [videoreward] = KeyType.Int,
+        [rew] = KeyType.Int,
+        [first] = KeyType.Int,
+    };
+}

@@ -1,0 +1,61 @@
+using Threemill.Platform;
+using Threemill.Shell;
+
+namespace Threemill.Screens;
+
+/// <summary>Screens whose content is still to come: each shows its name and a way home.</summary>
+public static class PlaceholderScreens
+{
+    public static void Screen2(Screen s) => Frame(s, "Screen 2", "More games are on their way.");
+    public static void Interrupted(Screen s) => Frame(s, "Match interrupted", "A player left or paused the match.\nThe entry fee stays due.");
+    public static void Winner(Screen s) => Frame(s, "You won!", "");
+    public static void OfflineGame(Screen s)
+    {
+        Frame(s, "Offline game", "Play against the computer: coming soon.");
+        s.World("offline marker").AddComponent<errorhandler>();
+    }
+    public static void Profile(Screen s) => Frame(s, "Profile", "Your name, balance and sign-out: coming soon.");
+    public static void Redeem(Screen s) => Frame(s, "Redeem", "Redeem 500 coins: coming soon.");
+    public static void Video(Screen s) => Frame(s, "Videos", "Watch a video for 5 coins: coming soon.");
+
+    /// <summary>A title, a line of text, a home button (a touch button leading home) and the exit dialog.</summary>
+    internal static void Frame(Screen s, string title, string subtitle)
+    {
+        s.background = Theme.Background;
+        Theme.Camera(s);
+        Theme.Title(s, title, subtitle);
+        HomeButton(s, 0f, -2.6f);
+        ExitDialog(s);
+    }
+
+    /// <summary>A touch button in option 3: leave the room and load the home screen.</summary>
+    internal static startl HomeButton(Screen s, float x, float y)
+    {
+        var o = Theme.Sign(s, "home button", "Home", x, y, 2.6f, 0.8f);
+        var glow = s.World("home button highlight", 0, 0, o);
+        var g = glow.AddComponent<Sprite>();
+        g.shape = Shape2D.RoundedRect;
+        g.size = new(2.8f, 1.0f);
+        g.color = 0xFFFFFF40;
+        g.order = 19;
+        glow.SetActive(false);
+        var b = o.AddComponent<startl>();
+        b.gb = glow;
+        b.option = 3;
+        return b;
+    }
+
+    /// <summary>The exit confirmation: Back shows it; yes quits, no hides it.</summary>
+    internal static loading ExitDialog(Screen s)
+    {
+        var c = s.Ui("exit dialog").AddComponent<loading>();
+        var shade = Theme.Panel(s, "exit shade", Theme.W / 2, Theme.H / 2, Theme.W, Theme.H, Theme.Shade, radius: 0);
+        var box = Theme.Panel(s, "exit box", Theme.W / 2, Theme.H / 2, 340, 200, Theme.PanelLight);
+        var q = Theme.Label(s, "exit question", "Leave Threemill?", Theme.W / 2, Theme.H / 2 - 50, 26, bold: true);
+        var yes = Theme.Button(s, "exit yes", "Quit", Theme.W / 2 - 80, Theme.H / 2 + 40, c.yes, 140, 50, Theme.Bad, Theme.Text);
+        var no = Theme.Button(s, "exit no", "Stay", Theme.W / 2 + 80, Theme.H / 2 + 40, c.no, 140, 50);
+        c.exit = [shade, box, q.gameObject, yes, no];
+        foreach (var o in c.exit) o!.SetActive(false);
+        return c;
+    }
+}

@@ -1,0 +1,25 @@
+using Threemill.Platform;
+using Threemill.Screens;
+
+namespace Threemill.Shell;
+
+/// <summary>The ten screens, loaded by index.</summary>
+public static class ScreenTable
+{
+    public const int account = 0, home = 1, screen2 = 2, match = 3, interrupted = 4, winner = 5,
+        offlineGame = 6, profile = 7, redeem = 8, video = 9;
+
+    public static readonly IReadOnlyList<ScreenEntry> all =
+    [
+        new(account, "account screen", AccountScreen.Build),
+        new(home, "home screen", HomeScreen.Build),
+        new(screen2, "screen 2", PlaceholderScreens.Screen2),
+        new(match, "match screen", MatchScreen.Build),
+        new(interrupted, "interrupted-match screen", PlaceholderScreens.Interrupted),
+        new(winner, "winner's screen", PlaceholderScreens.Winner),
+        new(offlineGame, "offline game screen", PlaceholderScreens.OfflineGame),
+        new(profile, "profile screen", PlaceholderScreens.Profile),
+        new(redeem, "redeem screen", PlaceholderScreens.Redeem),
+        new(video, "video screen", PlaceholderScreens.Video),
+    ];
+}
