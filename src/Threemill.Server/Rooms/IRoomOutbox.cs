@@ -1,0 +1,29 @@
+using Microsoft.AspNetCore.SignalR;
+
+namespace Threemill.Server.Rooms;
+
+/// <summary>
+/// Where the registry's messages go. Each send is started in the order the registry issues it
+/// (a room's sends are issued under that room's lock), which is the order its clients see.
+/// </summary>
+public interface IRoomOutbox
+{
+    Task Send(string connectionId, string method, object?[] args);
+}
+
+/// <summary>Sends through the hub's connections.</summary>
+public sealed class HubOutbox(IHubContext<RoomsHub> hub, ILogger<HubOutbox> log) : IRoomOutbox
+{
+    public Task Send(string connectionId, string method, object?[] args)
+    {
+        var t = hub.Clients.Client(connectionId).SendCoreAsync(method, args);
+        return t.IsCompletedSuccessfully ? t : Observe(t, connectionId, method);
+    }
+
+    // A receiver that went away must not fail the sender's request.
+    async Task Observe(Task t, string connectionId, string method)
+    {
+        try { await t.ConfigureAwait(false); }
+        catch (Exception e) { log.LogDebug(e, "send of {Method} to {Connection} failed", method, connectionId); }
+    }
+}

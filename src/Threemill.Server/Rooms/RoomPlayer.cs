@@ -1,0 +1,105 @@
+namespace Threemill.Server.Rooms;
+
+/// <summary>One connection of the room service and the player id the service gave it.</summary>
+internal sealed class RoomPlayer(string connectionId, string id)
+{
+    public readonly string connectionId = connectionId;
+    public readonly string id = id;
+
+    /// <summary>Set once by the client's hello; players of different versions never meet.</summary>
+    public string? version;
+
+    /// <summary>Changed only under the registry's gate and the room's lock; read anywhere.</summary>
+    public volatile Room? room;
+
+    public bool inLobby;
+
+    readonly object rateGate = new();
+    bool rateStarted;
+    double tokens;
+    long last;
+    long lastReport;
+    int quietSinceReport;
+
+    /// <summary>
+    /// Token bucket per connection. Of the refusals in one second only the first is reported (to the
+    /// client and the log), so a flood cannot turn into a flood of errors.
+    /// </summary>
+    public RateVerdict Admit(long now, long frequency, double perSecond, int burst, out int quiet)
+    {
+        lock (rateGate)
+        {
+            quiet = 0;
+            if (!rateStarted)
+            {
+                rateStarted = true;
+                tokens = burst;
+                last = now;
+                lastReport = now - frequency;
+            }
+            tokens = Math.Min(burst, tokens + (now - last) * perSecond / frequency);
+            last = now;
+            if (tokens >= 1)
+            {
+                tokens -= 1;
+                return RateVerdict.Admitted;
+            }
+            if (now - lastReport >= frequency)
+            {
+                lastReport = now;
+                quiet = quietSinceReport;
+                quietSinceReport = 0;
+                return RateVerdict.Report;
+            }
+            quietSinceReport++;
+            return RateVerdict.Quiet;
+        }
+    }
+}
+
+internal enum RateVerdict { Admitted, Report, Quiet }
+
+/// <summary>A room: its players in the order they entered, and its master client.</summary>
+internal sealed class Room(string version, string name, long seq, int capacity, bool visible, bool open)
+{
+    public readonly string version = version;
+    public readonly string name = name;
+    /// <summary>Creation order; a random join fills the oldest room first.</summary>
+    public readonly long seq = seq;
+    public readonly int capacity = capacity;
+    public readonly bool visible = visible;
+    public readonly bool open = open;
+    public readonly List<RoomPlayer> players = new(2);
+    public RoomPlayer? master;
+    /// <summary>Guards players and master; every send to the room is issued under it.</summary>
+    public readonly object gate = new();
+
+    public bool full => players.Count >= capacity;
+
+    public RoomWire Snapshot()
+    {
+        var ids = new string[players.Count];
+        for (var i = 0; i < ids.Length; i++) ids[i] = players[i].id;
+        return new RoomWire
+        {
+            Name = name,
+            MaxPlayers = capacity,
+            IsVisible = visible,
+            IsOpen = open,
+            Players = ids,
+            Master = master?.id ?? "",
+        };
+    }
+
+    public RoomInfoWire Info(bool removed) => new()
+    {
+        Name = name,
+        PlayerCount = players.Count,
+        MaxPlayers = capacity,
+        IsOpen = open,
+        Removed = removed,
+    };
+}
+
+/// <summary>What tests and diagnostics can see of a room.</summary>
+public sealed record RoomView(string name, string version, IReadOnlyList<string> players, string master, int capacity, bool visible, bool open);

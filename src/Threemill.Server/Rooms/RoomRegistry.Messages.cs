@@ -1,0 +1,172 @@
+namespace Threemill.Server.Rooms;
+
+// The messages players send inside a room, and the checks every request passes first.
+public sealed partial class RoomRegistry
+{
+    /// <summary>A remote call to every other player of the room; the sender ran its own copy already.</summary>
+    public Task Call(string connectionId, string? room, int viewId, string? method, byte[]? args)
+    {
+        if (!Ready(connectionId, out var p, out var refused)) return refused;
+        if (string.IsNullOrEmpty(method) || method.Length > settings.MaxNameLength)
+            return Refuse(p, RoomCodes.BadInput, $"a remote call names a handler of 1 to {settings.MaxNameLength} characters");
+        args ??= [];
+        if (args.Length > settings.MaxPayloadBytes)
+            return Refuse(p, RoomCodes.TooLarge, $"remote call '{method}' carries {args.Length} bytes of arguments, more than the {settings.MaxPayloadBytes} allowed");
+        if (!RemoteArgs.IsWellFormed(args))
+            return Refuse(p, RoomCodes.BadInput, $"remote call '{method}' has a malformed argument block");
+        if (!InRoom(p, room, out var r, out refused)) return refused;
+        lock (r.gate)
+        {
+            if (p.room != r) return NotInRoom(p, room);
+            return ToOthers(r, p, ToClient.Call, [p.id, viewId, method, args]);
+        }
+    }
+
+    /// <summary>Positions of networked objects, streamed by the master client.</summary>
+    public Task Sync(string connectionId, string? room, byte[]? states)
+    {
+        if (!Ready(connectionId, out var p, out var refused)) return refused;
+        if (states is null || states.Length == 0 || states.Length % RemoteArgs.SyncEntryBytes != 0)
+            return Refuse(p, RoomCodes.BadInput, $"a position batch is a non-empty run of {RemoteArgs.SyncEntryBytes}-byte entries");
+        if (states.Length > settings.MaxPayloadBytes)
+            return Refuse(p, RoomCodes.TooLarge, $"a position batch of {states.Length} bytes is more than the {settings.MaxPayloadBytes} allowed");
+        if (!InRoom(p, room, out var r, out refused)) return refused;
+        lock (r.gate)
+        {
+            if (p.room != r) return NotInRoom(p, room);
+            // A former master may still be streaming while it hears of the hand-over; only the
+            // master's positions count, so those are dropped without fuss.
+            if (r.master != p) return Task.CompletedTask;
+            return ToOthers(r, p, ToClient.Sync, [p.id, states]);
+        }
+    }
+
+    /// <summary>The master client loaded a screen; the others follow if they synchronise screens.</summary>
+    public Task LoadLevel(string connectionId, string? room, int index)
+    {
+        if (!Ready(connectionId, out var p, out var refused)) return refused;
+        if (index < 0)
+            return Refuse(p, RoomCodes.BadInput, $"there is no screen {index}");
+        if (!InRoom(p, room, out var r, out refused)) return refused;
+        lock (r.gate)
+        {
+            if (p.room != r) return NotInRoom(p, room);
+            if (r.master != p)
+                return Refuse(p, RoomCodes.NotMaster, "only the master client loads a screen for the whole room");
+            return ToOthers(r, p, ToClient.Load, [p.id, index]);
+        }
+    }
+
+    public Task DestroyAll(string connectionId, string? room)
+    {
+        if (!Ready(connectionId, out var p, out var refused)) return refused;
+        if (!InRoom(p, room, out var r, out refused)) return refused;
+        lock (r.gate)
+        {
+            if (p.room != r) return NotInRoom(p, room);
+            if (r.master != p)
+                return Refuse(p, RoomCodes.NotMaster, "only the master client removes the room's networked objects");
+            return ToOthers(r, p, ToClient.DestroyAll, [p.id]);
+        }
+    }
+
+    /// <summary>Any player of the room may hand the master role to any player of the room.</summary>
+    public Task SetMasterClient(string connectionId, string? room, string? playerId)
+    {
+        if (!Ready(connectionId, out var p, out var refused)) return refused;
+        if (!InRoom(p, room, out var r, out refused)) return refused;
+        lock (r.gate)
+        {
+            if (p.room != r) return NotInRoom(p, room);
+            var target = r.players.Find(x => x.id == playerId);
+            if (target is null)
+                return Refuse(p, RoomCodes.BadInput, $"room '{r.name}' has no player '{playerId}'");
+            if (r.master == target) return Task.CompletedTask;
+            r.master = target;
+            var batch = new Batch();
+            foreach (var other in r.players)
+                batch.Add(outbox.Send(other.connectionId, ToClient.MasterChanged, [target.id]));
+            return batch.all;
+        }
+    }
+
+    // Under the room's lock, so every player of the room sees the room's messages in one order.
+    Task ToOthers(Room r, RoomPlayer sender, string method, object?[] args)
+    {
+        var batch = new Batch();
+        foreach (var other in r.players)
+            if (other != sender) batch.Add(outbox.Send(other.connectionId, method, args));
+        return batch.all;
+    }
+
+    bool InRoom(RoomPlayer p, string? name, out Room room, out Task refused)
+    {
+        var r = p.room;
+        if (r is null || r.name != name)
+        {
+            room = null!;
+            refused = NotInRoom(p, name);
+            return false;
+        }
+        room = r;
+        refused = Task.CompletedTask;
+        return true;
+    }
+
+    Task NotInRoom(RoomPlayer p, string? name) =>
+        Refuse(p, RoomCodes.NotInRoom, $"not in room '{name}'");
+
+    bool Admit(string connectionId, out RoomPlayer p, out Task refused)
+    {
+        refused = Task.CompletedTask;
+        if (!players.TryGetValue(connectionId, out p!)) return false;
+        switch (p.Admit(time.GetTimestamp(), time.TimestampFrequency, settings.MessagesPerSecond, settings.Burst, out var quiet))
+        {
+            case RateVerdict.Admitted:
+                return true;
+            case RateVerdict.Report:
+                log.LogWarning("player {Player} is over the message limit; refusing its messages ({Quiet} more refused since the last report)", p.id, quiet);
+                refused = outbox.Send(p.connectionId, ToClient.Refused,
+                    [RoomCodes.RateLimited, $"too many messages: at most {settings.MessagesPerSecond} a second are allowed"]);
+                return false;
+            default:
+                return false;
+        }
+    }
+
+    bool Ready(string connectionId, out RoomPlayer p, out Task refused)
+    {
+        if (!Admit(connectionId, out p, out refused)) return false;
+        if (p.version is not null) return true;
+        refused = Refuse(p, RoomCodes.NotReady, "say hello with a game version first");
+        return false;
+    }
+
+    Task Refuse(RoomPlayer p, short code, string message)
+    {
+        log.LogWarning("refused a request of player {Player}: {Message}", p.id, message);
+        return outbox.Send(p.connectionId, ToClient.Refused, [code, message]);
+    }
+
+    Task JoinFailed(RoomPlayer p, JoinOp op, short code, string message)
+    {
+        log.LogInformation("player {Player}: {Op} failed: {Message}", p.id, op, message);
+        return outbox.Send(p.connectionId, ToClient.JoinFailed, [(byte)op, code, message]);
+    }
+
+    /// <summary>The sends of one request; the hub awaits them all before the connection's next request.</summary>
+    struct Batch
+    {
+        Task? one;
+        List<Task>? more;
+
+        public void Add(Task t)
+        {
+            if (t.IsCompletedSuccessfully) return;
+            if (one is null) one = t;
+            else (more ??= []).Add(t);
+        }
+
+        public readonly Task all => one is null ? Task.CompletedTask : more is null ? one : Task.WhenAll([one, .. more]);
+    }
+}

@@ -1,0 +1,286 @@
+using System.Collections.Concurrent;
+using System.Security.Cryptography;
+
+namespace Threemill.Server.Rooms;
+
+/// <summary>
+/// Owns the room service's players, rooms, lobbies and master clients. The hub hands every request
+/// here with the connection it came from; the sender's player id is always taken from that
+/// connection, never from the request.
+///
+/// Locking: <see cref="gate"/> guards the room and lobby tables; a room's own lock guards its players
+/// and master. Membership changes take both (gate first); remote calls take only the room's lock,
+/// so rooms do not slow each other down.
+/// </summary>
+public sealed partial class RoomRegistry(IRoomOutbox outbox, RoomsSettings settings, TimeProvider time, ILogger<RoomRegistry> log)
+{
+    readonly ConcurrentDictionary<string, RoomPlayer> players = new();
+    readonly Dictionary<(string version, string name), Room> rooms = new();
+    readonly Dictionary<string, HashSet<RoomPlayer>> lobbies = new();
+    readonly object gate = new();
+    long roomSeq;
+
+    public int roomCount
+    {
+        get { lock (gate) return rooms.Count; }
+    }
+
+    public int connectionCount => players.Count;
+
+    /// <summary>A new connection: it gets an unguessable player id of its own.</summary>
+    public string Connect(string connectionId)
+    {
+        var p = new RoomPlayer(connectionId, NewId(16));
+        players[connectionId] = p;
+        return p.id;
+    }
+
+    public string? PlayerId(string connectionId) => players.TryGetValue(connectionId, out var p) ? p.id : null;
+
+    /// <summary>A connection that closed, cleanly or not, leaves its room as a leave would.</summary>
+    public Task Disconnect(string connectionId)
+    {
+        if (!players.TryRemove(connectionId, out var p)) return Task.CompletedTask;
+        var batch = new Batch();
+        lock (gate)
+        {
+            LeaveLobby(p);
+            if (p.room is { } room) Leave(p, room, tellLeaver: false, ref batch);
+        }
+        return batch.all;
+    }
+
+    /// <summary>The client's hello names its game version; only then may it look for rooms.</summary>
+    public Task Hello(string connectionId, string? gameVersion)
+    {
+        if (!Admit(connectionId, out var p, out var refused)) return refused;
+        if (p.version is not null)
+            return Refuse(p, RoomCodes.BadInput, "hello was already said");
+        if (string.IsNullOrEmpty(gameVersion) || gameVersion.Length > settings.MaxNameLength)
+            return Refuse(p, RoomCodes.BadInput, "a game version of 1 to " + settings.MaxNameLength + " characters is needed");
+        p.version = gameVersion;
+        return outbox.Send(p.connectionId, ToClient.Welcome, [p.id]);
+    }
+
+    public Task JoinLobby(string connectionId)
+    {
+        if (!Ready(connectionId, out var p, out var refused)) return refused;
+        var batch = new Batch();
+        lock (gate)
+        {
+            if (p.room is not null)
+                return Refuse(p, RoomCodes.AlreadyInRoom, "the lobby cannot be joined from inside a room");
+            if (!p.inLobby)
+            {
+                p.inLobby = true;
+                LobbyOf(p.version!).Add(p);
+            }
+            var list = new List<RoomInfoWire>();
+            foreach (var r in rooms.Values)
+                if (r.version == p.version && r.visible) list.Add(r.Info(removed: false));
+            batch.Add(outbox.Send(p.connectionId, ToClient.LobbyJoined, []));
+            batch.Add(outbox.Send(p.connectionId, ToClient.RoomList, [list.ToArray(), true]));
+        }
+        return batch.all;
+    }
+
+    public Task CreateRoom(string connectionId, string? name, RoomOptionsWire? options)
+    {
+        if (!Ready(connectionId, out var p, out var refused)) return refused;
+        if (name is not null && !ValidName(name))
+            return JoinFailed(p, JoinOp.Create, RoomCodes.BadInput, NameRule);
+        lock (gate)
+        {
+            if (p.room is not null)
+                return JoinFailed(p, JoinOp.Create, RoomCodes.AlreadyInRoom, "already in a room");
+            return Create(p, name, options, JoinOp.Create);
+        }
+    }
+
+    public Task JoinRoom(string connectionId, string? name)
+    {
+        if (!Ready(connectionId, out var p, out var refused)) return refused;
+        if (!ValidName(name))
+            return JoinFailed(p, JoinOp.Join, RoomCodes.BadInput, NameRule);
+        lock (gate)
+        {
+            if (p.room is not null)
+                return JoinFailed(p, JoinOp.Join, RoomCodes.AlreadyInRoom, "already in a room");
+            if (!rooms.TryGetValue((p.version!, name!), out var room))
+                return JoinFailed(p, JoinOp.Join, RoomCodes.RoomMissing, $"room '{name}' does not exist");
+            return TryEnter(p, room, JoinOp.Join);
+        }
+    }
+
+    public Task JoinRandomRoom(string connectionId)
+    {
+        if (!Ready(connectionId, out var p, out var refused)) return refused;
+        lock (gate)
+        {
+            if (p.room is not null)
+                return JoinFailed(p, JoinOp.Random, RoomCodes.AlreadyInRoom, "already in a room");
+            Room? oldest = null;
+            foreach (var r in rooms.Values)
+                if (r.version == p.version && r.visible && r.open && !r.full && (oldest is null || r.seq < oldest.seq))
+                    oldest = r;
+            if (oldest is null)
+                return JoinFailed(p, JoinOp.Random, RoomCodes.NoMatch, "no open room to join");
+            var batch = new Batch();
+            Enter(p, oldest, created: false, ref batch);
+            return batch.all;
+        }
+    }
+
+    public Task JoinOrCreateRoom(string connectionId, string? name, RoomOptionsWire? options)
+    {
+        if (!Ready(connectionId, out var p, out var refused)) return refused;
+        if (!ValidName(name))
+            return JoinFailed(p, JoinOp.JoinOrCreate, RoomCodes.BadInput, NameRule);
+        lock (gate)
+        {
+            if (p.room is not null)
+                return JoinFailed(p, JoinOp.JoinOrCreate, RoomCodes.AlreadyInRoom, "already in a room");
+            return rooms.TryGetValue((p.version!, name!), out var room)
+                ? TryEnter(p, room, JoinOp.JoinOrCreate)
+                : Create(p, name, options, JoinOp.JoinOrCreate);
+        }
+    }
+
+    public Task LeaveRoom(string connectionId)
+    {
+        if (!Ready(connectionId, out var p, out var refused)) return refused;
+        var batch = new Batch();
+        lock (gate)
+        {
+            if (p.room is not { } room)
+                return Refuse(p, RoomCodes.NotInRoom, "not in a room");
+            Leave(p, room, tellLeaver: true, ref batch);
+        }
+        return batch.all;
+    }
+
+    /// <summary>A room as it stands, for tests and diagnostics.</summary>
+    public RoomView? Describe(string version, string name)
+    {
+        lock (gate)
+        {
+            if (!rooms.TryGetValue((version, name), out var r)) return null;
+            lock (r.gate)
+                return new RoomView(r.name, r.version, r.players.Select(x => x.id).ToArray(), r.master?.id ?? "", r.capacity, r.visible, r.open);
+        }
+    }
+
+    // Under gate; the name, if any, is valid.
+    Task Create(RoomPlayer p, string? name, RoomOptionsWire? options, JoinOp op)
+    {
+        options ??= new RoomOptionsWire();
+        var capacity = options.MaxPlayers == 0 ? settings.MaxRoomPlayers : Math.Min((int)options.MaxPlayers, settings.MaxRoomPlayers);
+        if (name is null)
+        {
+            do name = "room-" + NewId(6);
+            while (rooms.ContainsKey((p.version!, name)));
+        }
+        else if (rooms.ContainsKey((p.version!, name)))
+            return JoinFailed(p, op, RoomCodes.NameTaken, $"a room named '{name}' already exists");
+        var room = new Room(p.version!, name, ++roomSeq, capacity, options.IsVisible, options.IsOpen);
+        rooms.Add((room.version, room.name), room);
+        log.LogInformation("room {Room} (version {Version}) created by {Player}", room.name, room.version, p.id);
+        var batch = new Batch();
+        Enter(p, room, created: true, ref batch);
+        return batch.all;
+    }
+
+    // Under gate.
+    Task TryEnter(RoomPlayer p, Room room, JoinOp op)
+    {
+        if (!room.open)
+            return JoinFailed(p, op, RoomCodes.RoomClosed, $"room '{room.name}' is closed");
+        if (room.full)
+            return JoinFailed(p, op, RoomCodes.RoomFull, $"room '{room.name}' is full");
+        var batch = new Batch();
+        Enter(p, room, created: false, ref batch);
+        return batch.all;
+    }
+
+    // Under gate. Entering a room ends the player's stay in the lobby.
+    void Enter(RoomPlayer p, Room room, bool created, ref Batch batch)
+    {
+        LeaveLobby(p);
+        lock (room.gate)
+        {
+            room.players.Add(p);
+            if (created) room.master = p;
+            p.room = room;
+            batch.Add(outbox.Send(p.connectionId, ToClient.Joined, [room.Snapshot(), created]));
+            foreach (var other in room.players)
+                if (other != p) batch.Add(outbox.Send(other.connectionId, ToClient.PlayerEntered, [p.id]));
+        }
+        if (room.visible) TellLobby(room, removed: false, ref batch);
+    }
+
+    // Under gate. When the master leaves, the player who followed it in the room's order takes over.
+    void Leave(RoomPlayer p, Room room, bool tellLeaver, ref Batch batch)
+    {
+        var gone = false;
+        lock (room.gate)
+        {
+            var at = room.players.IndexOf(p);
+            if (at < 0) return;
+            room.players.RemoveAt(at);
+            p.room = null;
+            if (room.players.Count == 0)
+            {
+                room.master = null;
+                gone = true;
+            }
+            else
+            {
+                if (room.master == p) room.master = room.players[at % room.players.Count];
+                foreach (var other in room.players)
+                    batch.Add(outbox.Send(other.connectionId, ToClient.PlayerLeft, [p.id, room.master!.id]));
+            }
+            if (tellLeaver) batch.Add(outbox.Send(p.connectionId, ToClient.Left, []));
+        }
+        if (gone)
+        {
+            rooms.Remove((room.version, room.name));
+            log.LogInformation("room {Room} (version {Version}) closed: its last player left", room.name, room.version);
+        }
+        if (room.visible) TellLobby(room, removed: gone, ref batch);
+    }
+
+    // Under gate.
+    void TellLobby(Room room, bool removed, ref Batch batch)
+    {
+        if (!lobbies.TryGetValue(room.version, out var lobby) || lobby.Count == 0) return;
+        RoomInfoWire info;
+        lock (room.gate) info = room.Info(removed);
+        var args = new object?[] { new[] { info }, false };
+        foreach (var member in lobby) batch.Add(outbox.Send(member.connectionId, ToClient.RoomList, args));
+    }
+
+    // Under gate.
+    void LeaveLobby(RoomPlayer p)
+    {
+        if (!p.inLobby) return;
+        p.inLobby = false;
+        if (lobbies.TryGetValue(p.version!, out var lobby)) lobby.Remove(p);
+    }
+
+    HashSet<RoomPlayer> LobbyOf(string version)
+    {
+        if (!lobbies.TryGetValue(version, out var lobby)) lobbies[version] = lobby = new HashSet<RoomPlayer>();
+        return lobby;
+    }
+
+    string NameRule => $"a room name has 1 to {settings.MaxNameLength} characters and no control characters";
+
+    bool ValidName(string? name)
+    {
+        if (string.IsNullOrEmpty(name) || name.Length > settings.MaxNameLength) return false;
+        foreach (var c in name) if (char.IsControl(c)) return false;
+        return true;
+    }
+
+    static string NewId(int bytes) => Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(bytes));
+}

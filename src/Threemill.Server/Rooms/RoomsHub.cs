@@ -1,0 +1,31 @@
+using Microsoft.AspNetCore.SignalR;
+
+namespace Threemill.Server.Rooms;
+
+/// <summary>
+/// The realtime room service's endpoint. It only passes each request on, with the connection it
+/// came from, to <see cref="RoomRegistry"/>; a connection's requests run one after another, in order.
+/// </summary>
+public sealed class RoomsHub(RoomRegistry rooms) : Hub
+{
+    public override Task OnConnectedAsync()
+    {
+        rooms.Connect(Context.ConnectionId);
+        return Task.CompletedTask;
+    }
+
+    public override Task OnDisconnectedAsync(Exception? exception) => rooms.Disconnect(Context.ConnectionId);
+
+    public Task Hello(string? gameVersion) => rooms.Hello(Context.ConnectionId, gameVersion);
+    public Task JoinLobby() => rooms.JoinLobby(Context.ConnectionId);
+    public Task CreateRoom(string? name, RoomOptionsWire? options) => rooms.CreateRoom(Context.ConnectionId, name, options);
+    public Task JoinRoom(string? name) => rooms.JoinRoom(Context.ConnectionId, name);
+    public Task JoinRandomRoom() => rooms.JoinRandomRoom(Context.ConnectionId);
+    public Task JoinOrCreateRoom(string? name, RoomOptionsWire? options) => rooms.JoinOrCreateRoom(Context.ConnectionId, name, options);
+    public Task LeaveRoom() => rooms.LeaveRoom(Context.ConnectionId);
+    public Task SetMasterClient(string? room, string? playerId) => rooms.SetMasterClient(Context.ConnectionId, room, playerId);
+    public Task Call(string? room, int viewId, string? method, byte[]? args) => rooms.Call(Context.ConnectionId, room, viewId, method, args);
+    public Task Sync(string? room, byte[]? states) => rooms.Sync(Context.ConnectionId, room, states);
+    public Task LoadLevel(string? room, int index) => rooms.LoadLevel(Context.ConnectionId, room, index);
+    public Task DestroyAll(string? room) => rooms.DestroyAll(Context.ConnectionId, room);
+}

@@ -1,0 +1,24 @@
+namespace Threemill.Server.Rooms;
+
+/// <summary>Limits of the room service, from the "Rooms" section of the service's settings.</summary>
+public sealed class RoomsSettings
+{
+    /// <summary>Largest remote-call argument block or position batch, in bytes.</summary>
+    public int MaxPayloadBytes { get; set; } = 4096;
+
+    /// <summary>Longest room name, handler name or game version, in characters.</summary>
+    public int MaxNameLength { get; set; } = 64;
+
+    /// <summary>Most players in one room; a room asked for with no limit (0) gets this many.</summary>
+    public int MaxRoomPlayers { get; set; } = 16;
+
+    /// <summary>
+    /// Messages each connection may send per second on average. A match sends a few a second, a
+    /// held Back key one per frame and a dragged piece twenty, so the default leaves room for all
+    /// of them at once while a flood is cut off.
+    /// </summary>
+    public double MessagesPerSecond { get; set; } = 240;
+
+    /// <summary>Messages a connection may send at once before the average applies.</summary>
+    public int Burst { get; set; } = 480;
+}
