@@ -242,8 +242,7 @@ public abstract class Collider2D : Component, ITransformListener, IActiveListene
     /// <summary>Called when a body is added after the collider, so the collider moves onto it.</summary>
     internal void Rehome() => Rebuild();
 
-    /// <summary>Call after changing the shape's size.</summary>
-    public void Rebuild()
+    internal void Rebuild()
     {
         var physics = gameObject.screen.physics;
         if (fixture is not null)
@@ -285,14 +284,26 @@ public abstract class Collider2D : Component, ITransformListener, IActiveListene
 
 public sealed class CircleCollider2D : Collider2D
 {
-    public float radius = 0.5f;
+    float r = 0.5f;
+
+    public float radius
+    {
+        get => r;
+        set { if (r == value) return; r = value; Rebuild(); }
+    }
 
     internal override Shape MakeShape() => new CircleShape(radius, 1f);
 }
 
 public sealed class BoxCollider2D : Collider2D
 {
-    public Vector2 size = new(1f, 1f);
+    Vector2 extent = new(1f, 1f);
+
+    public Vector2 size
+    {
+        get => extent;
+        set { if (extent == value) return; extent = value; Rebuild(); }
+    }
 
     internal override Shape MakeShape()
     {

@@ -1,0 +1,99 @@
+using System.Numerics;
+using Threemill.Economy;
+using Threemill.Platform;
+using Threemill.Shell;
+
+namespace Threemill.Tests.Shell;
+
+public class ShellTests
+{
+    static Harness At(int screen)
+    {
+        var h = new Harness(ScreenTable.all);
+        h.Load(screen);
+        return h;
+    }
+
+    [Fact]
+    public void A_touch_that_begins_on_the_home_button_and_ends_off_it_keeps_the_highlight_and_loads_nothing()
+    {
+        using var h = At(ScreenTable.screen2);
+        var button = h.Get<startl>("home button");
+        var center = button.transform.position;
+        h.TouchDownWorld(center);
+        h.Frame();
+        Assert.True(button.gb!.activeSelf);
+        h.TouchMoveWorld(center + new Vector2(0, 3));
+        h.Frame();
+        h.TouchUp();
+        h.Frames(2);
+        Assert.True(button.gb.activeSelf);
+        Assert.Equal(ScreenTable.screen2, h.screen.index);
+    }
+
+    [Theory]
+    [InlineData(3, ScreenTable.home)]
+    [InlineData(2, ScreenTable.interrupted)]
+    [InlineData(0, ScreenTable.screen2)]
+    public void A_completed_press_runs_the_buttons_option(int option, int expected)
+    {
+        using var h = At(ScreenTable.screen2);
+        var button = h.Get<startl>("home button");
+        button.option = option;
+        h.TouchDownWorld(button.transform.position);
+        h.Frame();
+        h.TouchUp();
+        h.Frame();
+        Assert.Equal(expected, h.screen.index);
+    }
+
+    [Fact]
+    public void Back_opens_the_exit_dialog_whose_answers_quit_or_close_it()
+    {
+        using var h = At(ScreenTable.video);
+        var dialog = h.Find<loading>();
+        Assert.All(dialog.exit, o => Assert.False(o!.activeSelf));
+        h.HoldKey(Key.Back);
+        h.Frame();
+        h.HoldKey(Key.Back, false);
+        Assert.All(dialog.exit, o => Assert.True(o!.activeSelf));
+        h.Tap("exit no");
+        Assert.All(dialog.exit, o => Assert.False(o!.activeSelf));
+        Assert.False(h.device.quitRequested);
+        h.HoldKey(Key.Back);
+        h.Frame();
+        h.HoldKey(Key.Back, false);
+        h.Tap("exit yes");
+        Assert.True(h.device.quitRequested);
+    }
+
+    [Fact]
+    public void The_account_screen_ignores_Back()
+    {
+        using var h = At(ScreenTable.account);
+        h.HoldKey(Key.Back);
+        h.Frames(10);
+        Assert.Equal(ScreenTable.account, h.screen.index);
+        Assert.False(h.device.quitRequested);
+    }
+
+    [Fact]
+    public void The_offline_game_screen_marks_itself()
+    {
+        using var h = At(ScreenTable.offlineGame);
+        Assert.Equal(1, h.prefs.GetInt(Keys.offline));
+    }
+
+    [Fact]
+    public void Every_screen_of_the_table_builds_and_runs()
+    {
+        using var h = new Harness(ScreenTable.all);
+        foreach (var entry in ScreenTable.all)
+        {
+            h.Load(entry.index);
+            h.Frames(3);
+            Assert.Equal(entry.index, h.screen.index);
+            Assert.DoesNotContain(h.device.log.entries, e => e.level == LogLevel.Error);
+        }
+    }
+}
