@@ -1,8 +1,26 @@
-var builder = WebApplication.CreateBuilder(args);
-var app = builder.Build();
+using Threemill.Server.Accounts;
+using Threemill.Server.Data;
+using Threemill.Server.Hosting;
+using Threemill.Server.Mail;
+using Threemill.Server.Settings;
 
-app.MapGet("/health", () => Results.Ok(new { status = "ok" }));
+return await ServiceHost.RunAsync(args);
 
-app.Run();
+public partial class Program
+{
+    internal static void AddServices(WebApplicationBuilder builder)
+    {
+        var options = builder.Configuration.Get<ServiceOptions>() ?? new ServiceOptions();
+        builder.Services.AddData();
+        builder.Services.AddMail(options);
+        builder.Services.AddAccounts();
+    }
 
-public partial class Program;
+    internal static void MapEndpoints(WebApplication app)
+    {
+        app.MapSettings();
+        app.MapAccounts();
+        app.MapData();
+        app.MapOutbox();
+    }
+}

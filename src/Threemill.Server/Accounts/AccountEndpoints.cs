@@ -1,0 +1,112 @@
+using Microsoft.AspNetCore.Authentication;
+using Threemill.Server.Data;
+using Threemill.Server.Hosting;
+using Threemill.Server.Mail;
+using Threemill.Server.Settings;
+
+namespace Threemill.Server.Accounts;
+
+/// <summary>
+/// The sign-in service: JSON endpoints for the game, and the two small pages a mail link opens in a browser.
+/// </summary>
+public static class AccountEndpoints
+{
+    private const int MaxBody = 16 * 1024;
+
+    public static IServiceCollection AddAccounts(this IServiceCollection services)
+    {
+        services.AddSingleton<IAccountStore, SqliteAccountStore>();
+        services.AddSingleton<SignInLimiter>();
+        services.AddSingleton<MailLinks>();
+        services.AddSingleton<AccountService>();
+        services.AddAuthentication(TokenAuthentication.SchemeName)
+            .AddScheme<AuthenticationSchemeOptions, TokenAuthentication>(TokenAuthentication.SchemeName, null);
+        services.AddAuthorization();
+        return services;
+    }
+
+    public static IEndpointRouteBuilder MapAccounts(this IEndpointRouteBuilder app)
+    {
+        var accounts = app.MapGroup("/accounts");
+        accounts.MapPost("/signup", async (HttpRequest request, AccountService service) =>
+        {
+            var body = await Bodies.ReadJsonAsync<Credentials>(request, MaxBody);
+            return Results.Json(await service.SignUpAsync(body.Email, body.Password));
+        });
+        accounts.MapPost("/signin", async (HttpContext context, AccountService service) =>
+        {
+            var body = await Bodies.ReadJsonAsync<Credentials>(context.Request, MaxBody);
+            var client = context.Connection.RemoteIpAddress?.ToString() ?? "unknown";
+            return Results.Json(await service.SignInAsync(body.Email, body.Password, client));
+        });
+        accounts.MapGet("/me", async (HttpContext context, AccountService service) =>
+        {
+            var session = RequireSession(context, service);
+            await service.RenewAsync(session);
+            return Results.Json(service.Find(session.Uid) ?? throw ClientError.Unauthorized("the account no longer exists"));
+        });
+        accounts.MapPost("/verification", async (HttpContext context, AccountService service) =>
+        {
+            var session = RequireSession(context, service);
+            await service.SendVerificationAsync(session.Uid);
+            return Results.Json(new { sent = true });
+        });
+        accounts.MapPost("/reset-mail", async (HttpRequest request, AccountService service) =>
+        {
+            var body = await Bodies.ReadJsonAsync<Credentials>(request, MaxBody);
+            await service.SendPasswordResetAsync(body.Email);
+            return Results.Json(new { sent = true });
+        });
+        accounts.MapPost("/signout", async (HttpContext context, AccountService service) =>
+        {
+            await service.SignOutAsync(RequireSession(context, service));
+            return Results.Json(new { signedOut = true });
+        });
+        accounts.MapGet("/verify", async (string? token, AccountService service) => await service.ConfirmEmailAsync(token)
+            ? AccountPages.Message("E-mail address confirmed", "Your e-mail address is confirmed. You can go back to the game.")
+            : AccountPages.Message("Link not valid", "This link is not valid any more: it was already used or it has expired.", StatusCodes.Status400BadRequest));
+        accounts.MapGet("/reset", (string? token, AccountService service) => service.IsLiveResetToken(token)
+            ? AccountPages.ResetForm(token!, null)
+            : AccountPages.Message("Link not valid", "This reset link is not valid any more. Ask the game for a new one.", StatusCodes.Status400BadRequest));
+        accounts.MapPost("/reset", async (HttpRequest request, AccountService service) =>
+        {
+            if (!request.HasFormContentType || request.ContentLength > MaxBody)
+            {
+                throw ClientError.BadRequest("send the form of the reset page");
+            }
+            var form = await request.ReadFormAsync();
+            var token = form["token"].ToString();
+            var password = form["password"].ToString();
+            if (password != form["confirm"].ToString())
+            {
+                return AccountPages.ResetForm(token, "The two passwords differ.");
+            }
+            try
+            {
+                await service.ResetPasswordAsync(token, password);
+            }
+            catch (ClientError e) when (service.IsLiveResetToken(token))
+            {
+                return AccountPages.ResetForm(token, e.Message);
+            }
+            catch (ClientError e)
+            {
+                return AccountPages.Message("Link not valid", e.Message, e.Status);
+            }
+            return AccountPages.Message("Password changed", "Your new password is set. Sign in with it in the game.");
+        }).DisableAntiforgery();
+        return app;
+    }
+
+    private static SessionRow RequireSession(HttpContext context, AccountService service)
+    {
+        var token = TokenAuthentication.TokenOf(context.Request);
+        if (token is null)
+        {
+            throw ClientError.Unauthorized("sign-in required");
+        }
+        return service.Validate(token) ?? throw ClientError.Unauthorized("the session has expired or was signed out; sign in again");
+    }
+
+    private sealed record Credentials(string? Email, string? Password);
+}

@@ -1,0 +1,277 @@
+using System.Collections.Concurrent;
+using System.Security.Cryptography;
+using System.Text;
+using Microsoft.AspNetCore.Identity;
+using Microsoft.Extensions.Options;
+using Threemill.Server.Data;
+using Threemill.Server.Hosting;
+using Threemill.Server.Mail;
+using Threemill.Server.Settings;
+
+namespace Threemill.Server.Accounts;
+
+public sealed record SignedIn(string UserId, string Email, bool EmailVerified, string Token, DateTimeOffset Expires);
+
+public sealed record AccountView(string UserId, string Email, bool EmailVerified);
+
+/// <summary>
+/// Accounts and sessions. Passwords are kept only as the slow salted hash; session and mail-link tokens are random
+/// and kept only as their SHA-256, so a copy of the database signs nobody in. Session checks run on every request,
+/// so live sessions are cached by that hash.
+/// </summary>
+public sealed class AccountService
+{
+    private const string VerifyPurpose = "verify";
+    private const string ResetPurpose = "reset";
+
+    private readonly IAccountStore store;
+    private readonly SignInLimiter limiter;
+    private readonly IMailSender mail;
+    private readonly Mails mails;
+    private readonly MailLinks links;
+    private readonly AccountOptions options;
+    private readonly TimeProvider clock;
+    private readonly ILogger<AccountService> log;
+    private readonly PasswordHasher<UserRow> hasher;
+    private readonly Lazy<string> decoyHash;
+    private readonly ConcurrentDictionary<string, SessionRow> sessions = new();
+
+    // Hashing keeps a core busy for tens of milliseconds; letting more run at once than there are cores would
+    // only starve the requests that are quick.
+    private readonly SemaphoreSlim hashing = new(Environment.ProcessorCount);
+
+    public AccountService(IAccountStore store, SignInLimiter limiter, IMailSender mail, Mails mails, MailLinks links,
+        ServiceOptions options, TimeProvider clock, ILogger<AccountService> log)
+    {
+        this.store = store;
+        this.limiter = limiter;
+        this.mail = mail;
+        this.mails = mails;
+        this.links = links;
+        this.options = options.Accounts;
+        this.clock = clock;
+        this.log = log;
+        hasher = new PasswordHasher<UserRow>(Options.Create(new PasswordHasherOptions
+        {
+            CompatibilityMode = PasswordHasherCompatibilityMode.IdentityV3,
+            IterationCount = Math.Max(1, options.Accounts.HashIterations),
+        }));
+        decoyHash = new Lazy<string>(() => hasher.HashPassword(null!, "decoy password"));
+    }
+
+    public async Task<SignedIn> SignUpAsync(string? email, string? password)
+    {
+        CheckEmail(email);
+        CheckPassword(password);
+        var key = EmailKey(email);
+        if (store.FindByEmail(key) is not null)
+        {
+            throw Duplicate();
+        }
+        var hash = await HashAsync(() => hasher.HashPassword(null!, password)).ConfigureAwait(false);
+        var user = new UserRow(UserIds.New(), email, key, hash, false, clock.GetUtcNow());
+        if (!await store.CreateUserAsync(user).ConfigureAwait(false))
+        {
+            throw Duplicate();
+        }
+        log.LogInformation("Account {UserId} created", user.Uid);
+        return await StartSessionAsync(user).ConfigureAwait(false);
+    }
+
+    public async Task<SignedIn> SignInAsync(string? email, string? password, string client)
+    {
+        if (string.IsNullOrEmpty(email) || string.IsNullOrEmpty(password))
+        {
+            throw ClientError.BadRequest("an e-mail address and a password are needed");
+        }
+        CheckEmail(email);
+        var key = EmailKey(email);
+        if (limiter.IsBlocked(key, client))
+        {
+            throw ClientError.TooMany("too many failed sign-in attempts; wait a few minutes and try again");
+        }
+        var user = store.FindByEmail(key);
+        var result = await HashAsync(() => hasher.VerifyHashedPassword(null!, user?.PasswordHash ?? decoyHash.Value, password)).ConfigureAwait(false);
+        if (user is null || result == PasswordVerificationResult.Failed)
+        {
+            limiter.Failed(key, client);
+            throw ClientError.Unauthorized("wrong e-mail address or password");
+        }
+        limiter.Succeeded(key);
+        return await StartSessionAsync(user).ConfigureAwait(false);
+    }
+
+    public AccountView? Find(string uid) => store.FindById(uid) is { } user ? new AccountView(user.Uid, user.Email, user.Verified) : null;
+
+    /// <summary>The live session of a token, or null. Cheap: one SHA-256 and a dictionary lookup once cached.</summary>
+    public SessionRow? Validate(string? token)
+    {
+        if (string.IsNullOrEmpty(token) || token.Length > 128)
+        {
+            return null;
+        }
+        var hash = Hash(token);
+        if (!sessions.TryGetValue(hash, out var session))
+        {
+            session = store.FindSession(hash);
+            if (session is null)
+            {
+                return null;
+            }
+            sessions[hash] = session;
+        }
+        if (session.Expires <= clock.GetUtcNow())
+        {
+            sessions.TryRemove(hash, out _);
+            return null;
+        }
+        return session;
+    }
+
+    /// <summary>A device that keeps coming back keeps its session: each day of use pushes the expiry out again.</summary>
+    public async Task RenewAsync(SessionRow session)
+    {
+        var now = clock.GetUtcNow();
+        if (now - session.Renewed < TimeSpan.FromDays(1))
+        {
+            return;
+        }
+        var renewed = session with { Expires = now + SessionLife, Renewed = now };
+        await store.RenewSessionAsync(session.TokenHash, renewed.Expires, now).ConfigureAwait(false);
+        sessions[session.TokenHash] = renewed;
+    }
+
+    public async Task SignOutAsync(SessionRow session)
+    {
+        sessions.TryRemove(session.TokenHash, out _);
+        await store.RemoveSessionAsync(session.TokenHash).ConfigureAwait(false);
+    }
+
+    public async Task SendVerificationAsync(string uid)
+    {
+        var user = store.FindById(uid) ?? throw ClientError.NotFound("the account no longer exists");
+        var token = await IssueMailTokenAsync(uid, VerifyPurpose, TimeSpan.FromHours(Math.Max(1, options.VerifyLinkHours))).ConfigureAwait(false);
+        await SendAsync(mails.Verification(user.Email, links.Verify(token))).ConfigureAwait(false);
+    }
+
+    public async Task SendPasswordResetAsync(string? email)
+    {
+        if (string.IsNullOrEmpty(email))
+        {
+            throw ClientError.BadRequest("an e-mail address is needed");
+        }
+        CheckEmail(email);
+        var user = store.FindByEmail(EmailKey(email)) ?? throw ClientError.NotFound("there is no account with this e-mail address");
+        var token = await IssueMailTokenAsync(user.Uid, ResetPurpose, TimeSpan.FromMinutes(Math.Max(1, options.ResetLinkMinutes))).ConfigureAwait(false);
+        await SendAsync(mails.PasswordReset(user.Email, links.Reset(token))).ConfigureAwait(false);
+    }
+
+    /// <summary>Confirms the address the link was sent to; false when the link is unknown, used or expired.</summary>
+    public async Task<bool> ConfirmEmailAsync(string? token)
+    {
+        if (string.IsNullOrEmpty(token) || token.Length > 128)
+        {
+            return false;
+        }
+        var uid = await store.ConfirmEmailAsync(Hash(token), clock.GetUtcNow()).ConfigureAwait(false);
+        if (uid is not null)
+        {
+            log.LogInformation("Account {UserId} confirmed its e-mail address", uid);
+        }
+        return uid is not null;
+    }
+
+    /// <summary>Whether a reset link can still be used; opening the page does not use it up.</summary>
+    public bool IsLiveResetToken(string? token) =>
+        !string.IsNullOrEmpty(token) && token.Length <= 128
+        && store.FindMailToken(Hash(token)) is { Purpose: ResetPurpose, Used: false } row && row.Expires > clock.GetUtcNow();
+
+    public async Task ResetPasswordAsync(string? token, string? password)
+    {
+        CheckPassword(password);
+        if (!IsLiveResetToken(token))
+        {
+            throw ClientError.BadRequest("this reset link is not valid any more; ask for a new one");
+        }
+        var hash = await HashAsync(() => hasher.HashPassword(null!, password)).ConfigureAwait(false);
+        var ended = await store.ResetPasswordAsync(Hash(token!), hash, clock.GetUtcNow()).ConfigureAwait(false)
+            ?? throw ClientError.BadRequest("this reset link is not valid any more; ask for a new one");
+        foreach (var session in ended)
+        {
+            sessions.TryRemove(session, out _);
+        }
+    }
+
+    public static string Hash(string token) => Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(token)));
+
+    private TimeSpan SessionLife => TimeSpan.FromDays(Math.Max(1, options.SessionDays));
+
+    private async Task<SignedIn> StartSessionAsync(UserRow user)
+    {
+        var token = NewToken();
+        var now = clock.GetUtcNow();
+        var session = new SessionRow(Hash(token), user.Uid, now + SessionLife, now);
+        await store.AddSessionAsync(session).ConfigureAwait(false);
+        sessions[session.TokenHash] = session;
+        return new SignedIn(user.Uid, user.Email, user.Verified, token, session.Expires);
+    }
+
+    private async Task<string> IssueMailTokenAsync(string uid, string purpose, TimeSpan life)
+    {
+        var token = NewToken();
+        await store.AddMailTokenAsync(new MailTokenRow(Hash(token), uid, purpose, clock.GetUtcNow() + life, false)).ConfigureAwait(false);
+        return token;
+    }
+
+    private async Task SendAsync(MimeKit.MimeMessage message)
+    {
+        try
+        {
+            await mail.SendAsync(message).ConfigureAwait(false);
+        }
+        catch (Exception e) when (e is not ClientError)
+        {
+            log.LogError(e, "Mail \"{Subject}\" could not be sent", message.Subject);
+            throw new ClientError(StatusCodes.Status502BadGateway, "the mail could not be sent; try again later");
+        }
+    }
+
+    private async Task<T> HashAsync<T>(Func<T> work)
+    {
+        await hashing.WaitAsync().ConfigureAwait(false);
+        try
+        {
+            return work();
+        }
+        finally
+        {
+            hashing.Release();
+        }
+    }
+
+    private static string NewToken() => Convert.ToBase64String(RandomNumberGenerator.GetBytes(32)).TrimEnd('=').Replace('+', '-').Replace('/', '_');
+
+    private static string EmailKey(string email) => email.ToLowerInvariant();
+
+    private static ClientError Duplicate() => ClientError.Conflict("an account with this e-mail address already exists");
+
+    private static void CheckEmail([System.Diagnostics.CodeAnalysis.NotNull] string? email)
+    {
+        if (!EmailRule.IsValid(email))
+        {
+            throw ClientError.BadRequest("the e-mail address is not valid");
+        }
+    }
+
+    private void CheckPassword([System.Diagnostics.CodeAnalysis.NotNull] string? password)
+    {
+        if (password is null || password.Length < options.MinPasswordLength)
+        {
+            throw ClientError.BadRequest($"the password must be at least {options.MinPasswordLength} characters long");
+        }
+        if (password.Length > options.MaxPasswordLength)
+        {
+            throw ClientError.BadRequest($"the password may be at most {options.MaxPasswordLength} characters long");
+        }
+    }
+}

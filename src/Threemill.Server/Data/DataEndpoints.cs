@@ -1,0 +1,188 @@
+using System.Text.Json;
+using Microsoft.AspNetCore.Http.Features;
+using Threemill.Server.Accounts;
+using Threemill.Server.Hosting;
+using Threemill.Server.Settings;
+
+namespace Threemill.Server.Data;
+
+/// <summary>
+/// The cloud database over HTTP: GET /db/{path}.json reads a node's raw JSON ("null" when absent), PUT sets it,
+/// POST ?op=increment adds to an integer node. Keys in the path are percent-decoded exactly once.
+/// </summary>
+public static class DataEndpoints
+{
+    public static IServiceCollection AddData(this IServiceCollection services)
+    {
+        services.AddSingleton<SqliteDatabase>();
+        services.AddSingleton<ITreeStore, SqliteTreeStore>();
+        services.AddSingleton<TreeService>();
+        services.AddSingleton<AdminRecord>();
+        services.AddSingleton<DataRules>();
+        return services;
+    }
+
+    public static IEndpointRouteBuilder MapData(this IEndpointRouteBuilder app)
+    {
+        app.MapGet("/db/{**path}", Get);
+        app.MapPut("/db/{**path}", Put);
+        app.MapPost("/db/{**path}", Post);
+        return app;
+    }
+
+    private static IResult Get(HttpContext context, TreeService tree, DataRules rules, AdminRecord admin)
+    {
+        var path = ParsePath(context, tree.Limits);
+        var caller = CallerOf(context, allowAnonymous: DataRules.IsPublic(path));
+        switch (rules.CanRead(caller, path))
+        {
+            case ReadAccess.Allowed:
+                return Json(tree.Read(path));
+            case ReadAccess.CoinValueOnly:
+                var coinValue = tree.Read(["users", admin.UserId, "coinvalue"]);
+                return Json(coinValue is null ? null : "{\"coinvalue\":" + coinValue + "}");
+            default:
+                throw ClientError.Forbidden();
+        }
+    }
+
+    private static async Task<IResult> Put(HttpContext context, TreeService tree, DataRules rules)
+    {
+        var path = ParsePath(context, tree.Limits);
+        var caller = CallerOf(context, allowAnonymous: false);
+        var body = await Bodies.ReadAsync(context.Request, tree.Limits.MaxBodyBytes).ConfigureAwait(false);
+        var value = TreeValue.Parse(body, tree.Limits.MaxDepth - path.Count, tree.Limits.MaxKeyBytes);
+        if (!rules.CanWrite(caller, path, value))
+        {
+            throw ClientError.Forbidden();
+        }
+        await tree.WriteAsync(path, value).ConfigureAwait(false);
+        return Json(tree.Read(path));
+    }
+
+    private static async Task<IResult> Post(HttpContext context, TreeService tree, DataRules rules)
+    {
+        var path = ParsePath(context, tree.Limits);
+        if (context.Request.Query["op"] != "increment")
+        {
+            throw ClientError.BadRequest("POST needs ?op=increment");
+        }
+        var caller = CallerOf(context, allowAnonymous: false);
+        if (path.Count == 0 || !rules.CanIncrement(caller, path))
+        {
+            throw ClientError.Forbidden();
+        }
+        var body = await Bodies.ReadAsync(context.Request, tree.Limits.MaxBodyBytes).ConfigureAwait(false);
+        var request = Bodies.Deserialize<IncrementRequest>(body);
+        if (request.By is not { } by)
+        {
+            throw ClientError.BadRequest("the body needs an integer \"by\"");
+        }
+        if (request.Key is { Length: 0 or > 200 })
+        {
+            throw ClientError.BadRequest("\"key\" must be 1 to 200 characters long");
+        }
+        var result = await tree.IncrementAsync(path, by, caller.Scope, request.Key).ConfigureAwait(false);
+        return Json(result.ToString(System.Globalization.CultureInfo.InvariantCulture));
+    }
+
+    private static IResult Json(string? raw) => Results.Text(raw ?? "null", "application/json");
+
+    private static Caller CallerOf(HttpContext context, bool allowAnonymous)
+    {
+        if (context.User.IsInRole(TokenAuthentication.OperatorRole))
+        {
+            return Caller.Operator;
+        }
+        if (context.User.UserId() is { } uid)
+        {
+            return new Caller(uid, false);
+        }
+        if (TokenAuthentication.PresentedCredentials(context.Request))
+        {
+            throw ClientError.Unauthorized("the session has expired or was signed out; sign in again");
+        }
+        return allowAnonymous ? Caller.Anonymous : throw ClientError.Unauthorized("sign-in required");
+    }
+
+    /// <summary>Splits "/db/users/abc.json" into ["users", "abc"]; "/db/.json" is the root.</summary>
+    internal static IReadOnlyList<string> ParsePath(HttpContext context, DataOptions limits)
+    {
+        var raw = context.Features.Get<IHttpRequestFeature>()?.RawTarget ?? context.Request.Path.Value ?? "";
+        if (!raw.StartsWith('/') && Uri.TryCreate(raw, UriKind.Absolute, out var absolute))
+        {
+            raw = absolute.AbsolutePath;
+        }
+        var query = raw.IndexOfAny(['?', '#']);
+        if (query >= 0)
+        {
+            raw = raw[..query];
+        }
+        const string prefix = "/db/";
+        const string suffix = ".json";
+        if (!raw.StartsWith(prefix, StringComparison.Ordinal) || !raw.EndsWith(suffix, StringComparison.Ordinal))
+        {
+            throw ClientError.BadRequest("a database path looks like /db/users/{id}.json");
+        }
+        var inner = raw[prefix.Length..^suffix.Length];
+        if (inner.Length == 0)
+        {
+            return [];
+        }
+        var segments = inner.Split('/');
+        if (segments.Length > limits.MaxDepth)
+        {
+            throw ClientError.BadRequest($"a path may have at most {limits.MaxDepth} keys");
+        }
+        var path = new string[segments.Length];
+        for (var i = 0; i < segments.Length; i++)
+        {
+            path[i] = Uri.UnescapeDataString(segments[i]);
+            TreeKeys.Check(path[i], limits.MaxKeyBytes);
+        }
+        return path;
+    }
+
+    private sealed record IncrementRequest(long? By, string? Key);
+}
+
+/// <summary>Request bodies are read up to a limit, so an oversized one is refused with 413 before it is parsed.</summary>
+public static class Bodies
+{
+    private static readonly JsonSerializerOptions Options = new(JsonSerializerDefaults.Web);
+
+    public static async Task<byte[]> ReadAsync(HttpRequest request, int limit)
+    {
+        if (request.ContentLength > limit)
+        {
+            throw ClientError.TooLarge(limit);
+        }
+        using var buffer = new MemoryStream();
+        var chunk = new byte[16 * 1024];
+        int read;
+        while ((read = await request.Body.ReadAsync(chunk).ConfigureAwait(false)) > 0)
+        {
+            if (buffer.Length + read > limit)
+            {
+                throw ClientError.TooLarge(limit);
+            }
+            buffer.Write(chunk, 0, read);
+        }
+        return buffer.ToArray();
+    }
+
+    public static T Deserialize<T>(byte[] body) where T : class
+    {
+        try
+        {
+            return JsonSerializer.Deserialize<T>(body, Options) ?? throw ClientError.BadRequest("the body must be a JSON object");
+        }
+        catch (JsonException e)
+        {
+            throw ClientError.BadRequest($"the body is not the JSON object expected: {e.Message}");
+        }
+    }
+
+    public static async Task<T> ReadJsonAsync<T>(HttpRequest request, int limit) where T : class =>
+        Deserialize<T>(await ReadAsync(request, limit).ConfigureAwait(false));
+}

@@ -1,0 +1,353 @@
+using System.Globalization;
+using System.Text;
+using System.Text.Json;
+using Threemill.Server.Hosting;
+using Threemill.Server.Settings;
+
+namespace Threemill.Server.Data;
+
+/// <summary>
+/// The cloud database's JSON tree, held in memory so that reads never touch the disk. Every change is applied under
+/// one lock (so a read of a subtree always sees one state) and queued to the store in the same order; the caller's
+/// task completes once the store has committed it.
+/// </summary>
+public sealed class TreeService : IDisposable
+{
+    private readonly Lock gate = new();
+    private readonly ITreeStore store;
+    private readonly TimeProvider clock;
+    private readonly ILogger<TreeService> log;
+    private readonly TimeSpan incrementKeyLife;
+    private readonly Dictionary<(string Scope, string Key), PendingIncrement> increments = new();
+    private readonly ITimer pruneTimer;
+    private TreeNode root = TreeNode.NewRoot();
+    private long nextId;
+
+    public TreeService(ITreeStore store, ServiceOptions options, TimeProvider clock, ILogger<TreeService> log)
+    {
+        this.store = store;
+        this.clock = clock;
+        this.log = log;
+        Limits = options.Data;
+        incrementKeyLife = TimeSpan.FromHours(Math.Max(1, options.Data.IncrementKeyHours));
+        Load();
+        foreach (var row in store.LoadIncrements(clock.GetUtcNow() - incrementKeyLife))
+        {
+            increments[(row.Scope, row.Key)] = new PendingIncrement(row, Task.CompletedTask);
+        }
+        pruneTimer = clock.CreateTimer(_ => PruneIncrements(), null, TimeSpan.FromHours(1), TimeSpan.FromHours(1));
+    }
+
+    public DataOptions Limits { get; }
+
+    /// <summary>The node's compact JSON, or null when there is no node.</summary>
+    public string? Read(IReadOnlyList<string> path)
+    {
+        lock (gate)
+        {
+            var node = Find(path);
+            if (node is null)
+            {
+                return null;
+            }
+            var text = new StringBuilder();
+            node.WriteJson(text);
+            return text.ToString();
+        }
+    }
+
+    /// <summary>The text of a string node, or null when the node is missing or not a string.</summary>
+    public string? ReadString(IReadOnlyList<string> path)
+    {
+        string? raw;
+        lock (gate)
+        {
+            raw = Find(path)?.Leaf;
+        }
+        if (raw is not ['"', ..])
+        {
+            return null;
+        }
+        try
+        {
+            return JsonSerializer.Deserialize<string>(raw);
+        }
+        catch (Exception e) when (e is JsonException or InvalidOperationException)
+        {
+            return null;
+        }
+    }
+
+    public long? ReadInteger(IReadOnlyList<string> path)
+    {
+        lock (gate)
+        {
+            return ParseInteger(Find(path)?.Leaf);
+        }
+    }
+
+    /// <summary>Sets the node at <paramref name="path"/>; null removes it, and objects left empty go with it.</summary>
+    public Task WriteAsync(IReadOnlyList<string> path, TreeValue? value)
+    {
+        if (path.Count == 0 && value is TreeLeaf)
+        {
+            throw ClientError.BadRequest("the root can only hold an object");
+        }
+        lock (gate)
+        {
+            var changes = new List<RowChange>();
+            if (value is null)
+            {
+                Remove(path, changes);
+            }
+            else
+            {
+                Place(path, value, changes);
+            }
+            return changes.Count == 0 ? Task.CompletedTask : Commit(changes, null);
+        }
+    }
+
+    /// <summary>
+    /// Adds <paramref name="by"/> to an integer node (a missing node counts as 0). With a key, a retry of the same
+    /// increment is not applied again and gets the first answer.
+    /// </summary>
+    public async Task<long> IncrementAsync(IReadOnlyList<string> path, long by, string scope, string? key)
+    {
+        var pathText = string.Join('/', path);
+        PendingIncrement? earlier = null;
+        Task committed;
+        long result;
+        lock (gate)
+        {
+            if (key is not null && increments.TryGetValue((scope, key), out earlier))
+            {
+                if (earlier.Row.Path != pathText || earlier.Row.By != by)
+                {
+                    throw ClientError.Conflict("this increment key was already used for a different change");
+                }
+                committed = earlier.Committed;
+                result = earlier.Row.Result;
+            }
+            else
+            {
+                var node = Find(path);
+                var current = node is null ? 0 : ParseInteger(node.Leaf) ?? throw ClientError.Conflict("the node does not hold an integer");
+                try
+                {
+                    result = checked(current + by);
+                }
+                catch (OverflowException)
+                {
+                    throw ClientError.Conflict("the result would not fit in a 64-bit integer");
+                }
+                var changes = new List<RowChange>();
+                Place(path, new TreeLeaf(result.ToString(CultureInfo.InvariantCulture)), changes);
+                var row = key is null ? null : new IncrementRow(scope, key, pathText, by, result, clock.GetUtcNow());
+                committed = Commit(changes, row);
+                if (row is not null)
+                {
+                    increments[(scope, key!)] = new PendingIncrement(row, committed);
+                }
+            }
+        }
+        await committed.ConfigureAwait(false);
+        return result;
+    }
+
+    private static long? ParseInteger(string? raw) =>
+        raw is not null && long.TryParse(raw, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var value) ? value : null;
+
+    private TreeNode? Find(IReadOnlyList<string> path)
+    {
+        var node = root;
+        foreach (var key in path)
+        {
+            if (node.Children is null || !node.Children.TryGetValue(key, out var child))
+            {
+                return null;
+            }
+            node = child;
+        }
+        return node;
+    }
+
+    private void Place(IReadOnlyList<string> path, TreeValue value, List<RowChange> changes)
+    {
+        if (path.Count == 0)
+        {
+            ClearChildren(root, changes);
+            AddChildren(root, (TreeObject)value, changes);
+            return;
+        }
+        var node = root;
+        for (var i = 0; i < path.Count - 1; i++)
+        {
+            node = node.Children is not null && node.Children.TryGetValue(path[i], out var child)
+                ? MakeObject(child, changes)
+                : AddChild(node, path[i], null, changes);
+        }
+        var last = path[^1];
+        if (node.Children is not null && node.Children.TryGetValue(last, out var existing))
+        {
+            ClearChildren(existing, changes);
+            if (value is TreeLeaf leaf)
+            {
+                existing.Leaf = leaf.Raw;
+                existing.Children = null;
+                changes.Add(new RowChange(RowOp.Update, existing.Row()));
+            }
+            else
+            {
+                MakeObject(existing, changes);
+                AddChildren(existing, (TreeObject)value, changes);
+            }
+        }
+        else
+        {
+            AddValue(node, last, value, changes);
+        }
+    }
+
+    private void Remove(IReadOnlyList<string> path, List<RowChange> changes)
+    {
+        if (path.Count == 0)
+        {
+            ClearChildren(root, changes);
+            return;
+        }
+        var node = Find(path);
+        if (node is null)
+        {
+            return;
+        }
+        // Objects exist only while they hold something, so removing the last member removes the parent too.
+        while (node.Parent is { } parent)
+        {
+            ClearChildren(node, changes);
+            changes.Add(new RowChange(RowOp.Delete, node.Row()));
+            parent.Children!.Remove(node.Key);
+            if (parent == root || parent.Children.Count > 0)
+            {
+                break;
+            }
+            node = parent;
+        }
+    }
+
+    private TreeNode MakeObject(TreeNode node, List<RowChange> changes)
+    {
+        if (node.Leaf is not null)
+        {
+            node.Leaf = null;
+            node.Children = new();
+            changes.Add(new RowChange(RowOp.Update, node.Row()));
+        }
+        return node;
+    }
+
+    private void AddValue(TreeNode parent, string key, TreeValue value, List<RowChange> changes)
+    {
+        if (value is TreeLeaf leaf)
+        {
+            AddChild(parent, key, leaf.Raw, changes);
+        }
+        else
+        {
+            AddChildren(AddChild(parent, key, null, changes), (TreeObject)value, changes);
+        }
+    }
+
+    private void AddChildren(TreeNode node, TreeObject value, List<RowChange> changes)
+    {
+        foreach (var (key, member) in value.Members)
+        {
+            AddValue(node, key, member, changes);
+        }
+    }
+
+    private TreeNode AddChild(TreeNode parent, string key, string? leaf, List<RowChange> changes)
+    {
+        var child = new TreeNode(++nextId, parent, key, parent.NextPos++, leaf);
+        parent.Children ??= new();
+        parent.Children.Add(key, child);
+        changes.Add(new RowChange(RowOp.Insert, child.Row()));
+        return child;
+    }
+
+    private static void ClearChildren(TreeNode node, List<RowChange> changes)
+    {
+        if (node.Children is null)
+        {
+            return;
+        }
+        foreach (var child in node.Children.Values)
+        {
+            ClearChildren(child, changes);
+            changes.Add(new RowChange(RowOp.Delete, child.Row()));
+        }
+        node.Children.Clear();
+    }
+
+    private Task Commit(List<RowChange> changes, IncrementRow? increment)
+    {
+        var task = store.CommitAsync(changes, increment);
+        task.ContinueWith(t => OnCommitFailed(t.Exception!), CancellationToken.None, TaskContinuationOptions.OnlyOnFaulted, TaskScheduler.Default);
+        return task;
+    }
+
+    // Memory ran ahead of a commit that did not happen; go back to what the database holds.
+    private void OnCommitFailed(Exception e)
+    {
+        log.LogError(e, "A change could not be stored; reloading the tree from the database");
+        lock (gate)
+        {
+            Load();
+        }
+    }
+
+    private void Load()
+    {
+        var rows = store.LoadNodes();
+        var nodes = new Dictionary<long, TreeNode> { [0] = TreeNode.NewRoot() };
+        nextId = 0;
+        foreach (var row in rows)
+        {
+            nodes[row.Id] = new TreeNode(row.Id, null, row.Key, row.Pos, row.Value);
+            nextId = Math.Max(nextId, row.Id);
+        }
+        // Rows come ordered by parent and position, so adding them in turn restores every object's member order.
+        foreach (var row in rows)
+        {
+            if (!nodes.TryGetValue(row.Parent, out var parent))
+            {
+                continue;
+            }
+            var node = nodes[row.Id];
+            node.Parent = parent;
+            parent.Leaf = null;
+            parent.Children ??= new();
+            parent.Children[row.Key] = node;
+            parent.NextPos = Math.Max(parent.NextPos, row.Pos + 1);
+        }
+        root = nodes[0];
+    }
+
+    private void PruneIncrements()
+    {
+        var before = clock.GetUtcNow() - incrementKeyLife;
+        lock (gate)
+        {
+            foreach (var (key, entry) in increments.Where(e => e.Value.Row.At < before).ToList())
+            {
+                increments.Remove(key);
+            }
+        }
+        store.PruneIncrementsAsync(before).ContinueWith(t => log.LogWarning(t.Exception, "Pruning increment keys failed"),
+            CancellationToken.None, TaskContinuationOptions.OnlyOnFaulted, TaskScheduler.Default);
+    }
+
+    public void Dispose() => pruneTimer.Dispose();
+
+    private sealed record PendingIncrement(IncrementRow Row, Task Committed);
+}

@@ -1,0 +1,187 @@
+using System.Globalization;
+using System.Net.Http.Json;
+using System.Text;
+using System.Text.Json;
+using Threemill.Server.Accounts;
+using Threemill.Server.Mail;
+using Threemill.Server.Settings;
+
+namespace Threemill.Server.Hosting;
+
+/// <summary>
+/// The operator's commands. The admin commands talk to the running service over HTTP with the administrator key
+/// (the service keeps the tree in memory, so writing the database file behind its back would be lost);
+/// send-test-mail needs no running service.
+/// </summary>
+public static class Cli
+{
+    private const string Usage = """
+        usage:
+          admin set-flag N          set the update flag "admin098" (1 asks every device to update)
+          admin set-coinvalue N     set the coin value published in the administrator record
+          admin list-redeem         list the redeem requests filed in the administrator record
+          send-test-mail ADDRESS    send one fixed test message
+        settings (appsettings.json, THREEMILL_ environment variables or --Name=value): ServiceUrl, AdminKey, Smtp:*
+        """;
+
+    public static bool Handles(string[] args) => args is ["admin", ..] or ["send-test-mail", ..];
+
+    public static async Task<int> RunAsync(string[] args, TextWriter output, TextWriter errors, HttpMessageHandler? handler = null)
+    {
+        var words = args.TakeWhile(a => !a.StartsWith('-')).ToArray();
+        var configuration = new ConfigurationBuilder().SetBasePath(AppContext.BaseDirectory).AddJsonFile("appsettings.json", optional: true);
+        ServiceHost.AddSources(configuration, args.Skip(words.Length).ToArray());
+        var options = configuration.Build().Get<ServiceOptions>() ?? new ServiceOptions();
+        try
+        {
+            switch (words)
+            {
+                case ["send-test-mail", var address]:
+                    return await SendTestMailAsync(options, address, output);
+                case ["admin", var command, .. var rest]:
+                    if (options.AdminKey.Length == 0)
+                    {
+                        throw new CliError("no administrator key: set AdminKey (for example THREEMILL_AdminKey) to the service's key");
+                    }
+                    using (var http = new HttpClient(handler ?? new HttpClientHandler(), disposeHandler: handler is null))
+                    {
+                        http.BaseAddress = new Uri(options.ServiceUrl.TrimEnd('/') + "/");
+                        http.DefaultRequestHeaders.Add(TokenAuthentication.AdminKeyHeader, options.AdminKey);
+                        return await AdminAsync(http, command, rest, output);
+                    }
+                default:
+                    await errors.WriteLineAsync(Usage);
+                    return 64;
+            }
+        }
+        catch (CliError e)
+        {
+            await errors.WriteLineAsync(e.Message);
+            return 1;
+        }
+        catch (HttpRequestException e)
+        {
+            await errors.WriteLineAsync($"the service at {options.ServiceUrl} did not answer: {e.Message}");
+            return 1;
+        }
+    }
+
+    private static async Task<int> SendTestMailAsync(ServiceOptions options, string address, TextWriter output)
+    {
+        if (!EmailRule.IsValid(address))
+        {
+            throw new CliError($"not an e-mail address: {address}");
+        }
+        using var logs = LoggerFactory.Create(b => b.AddSimpleConsole(o => o.SingleLine = true));
+        IMailSender sender = options.Smtp.Host.Length > 0
+            ? new SmtpMailSender(options, logs.CreateLogger<SmtpMailSender>())
+            : new OutboxMailSender(options, TimeProvider.System, logs.CreateLogger<OutboxMailSender>());
+        try
+        {
+            await sender.SendAsync(new Mails(options).Test(address));
+        }
+        catch (Exception e) when (e is IOException or MailKit.ProtocolException or MailKit.CommandException or System.Net.Sockets.SocketException or MailKit.Security.AuthenticationException)
+        {
+            throw new CliError($"the test mail could not be sent: {e.Message}");
+        }
+        await output.WriteLineAsync(options.Smtp.Host.Length > 0
+            ? $"test mail sent to {address} through {options.Smtp}"
+            : $"test mail to {address} written to {DataFolder.OutboxOf(options)}");
+        return 0;
+    }
+
+    private static async Task<int> AdminAsync(HttpClient http, string command, string[] rest, TextWriter output)
+    {
+        switch (command, rest)
+        {
+            case ("set-flag", [var text]):
+                await PutAsync(http, "db/admin098.json", Integer(text));
+                await output.WriteLineAsync($"admin098 = {Integer(text)}");
+                return 0;
+            case ("set-coinvalue", [var text]):
+                var admin = await AdminUserIdAsync(http);
+                await PutAsync(http, $"db/users/{Uri.EscapeDataString(admin)}/coinvalue.json", Integer(text));
+                await output.WriteLineAsync($"coinvalue = {Integer(text)}");
+                return 0;
+            case ("list-redeem", []):
+                await ListRedeemAsync(http, output);
+                return 0;
+            default:
+                throw new CliError(Usage);
+        }
+    }
+
+    private static async Task ListRedeemAsync(HttpClient http, TextWriter output)
+    {
+        var admin = await AdminUserIdAsync(http);
+        using var record = JsonDocument.Parse(await GetAsync(http, $"db/users/{Uri.EscapeDataString(admin)}.json"));
+        var lines = new List<string>();
+        if (record.RootElement.ValueKind == JsonValueKind.Object)
+        {
+            foreach (var member in record.RootElement.EnumerateObject())
+            {
+                if (member.Name == Data.AdminRecord.ReferralsKey || member.Value.ValueKind != JsonValueKind.Object)
+                {
+                    continue;
+                }
+                lines.Add(string.Join('\t', member.Name, Field(member.Value, "email"), Field(member.Value, "paytmid"), Field(member.Value, "coins")));
+            }
+        }
+        if (lines.Count == 0)
+        {
+            await output.WriteLineAsync("no redeem requests");
+            return;
+        }
+        await output.WriteLineAsync("name\temail\tpaytmid\tcoins");
+        foreach (var line in lines)
+        {
+            await output.WriteLineAsync(line);
+        }
+    }
+
+    private static string Field(JsonElement request, string name) =>
+        !request.TryGetProperty(name, out var value) ? "" : value.ValueKind == JsonValueKind.String ? value.GetString()! : value.GetRawText();
+
+    private static async Task<string> AdminUserIdAsync(HttpClient http)
+    {
+        var settings = await http.GetFromJsonAsync<DeploymentSettings>("config", new JsonSerializerOptions(JsonSerializerDefaults.Web));
+        return settings?.AdminUserId ?? throw new CliError("the service sent no administrator user id");
+    }
+
+    private static async Task<string> GetAsync(HttpClient http, string path)
+    {
+        using var response = await http.GetAsync(path);
+        return await CheckedBodyAsync(response);
+    }
+
+    private static async Task PutAsync(HttpClient http, string path, long value)
+    {
+        using var content = new StringContent(value.ToString(CultureInfo.InvariantCulture), Encoding.UTF8, "application/json");
+        using var response = await http.PutAsync(path, content);
+        await CheckedBodyAsync(response);
+    }
+
+    private static async Task<string> CheckedBodyAsync(HttpResponseMessage response)
+    {
+        var body = await response.Content.ReadAsStringAsync();
+        if (response.IsSuccessStatusCode)
+        {
+            return body;
+        }
+        string message;
+        try
+        {
+            message = JsonDocument.Parse(body).RootElement.GetProperty("error").GetString() ?? body;
+        }
+        catch (Exception e) when (e is JsonException or KeyNotFoundException or InvalidOperationException)
+        {
+            message = body;
+        }
+        throw new CliError($"the service refused: {message} ({(int)response.StatusCode})");
+    }
+
+    private static long Integer(string text) =>
+        long.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var value) ? value : throw new CliError($"not an integer: {text}");
+
+    private sealed class CliError(string message) : Exception(message);
+}

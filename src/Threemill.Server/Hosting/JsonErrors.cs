@@ -1,0 +1,67 @@
+using Threemill.Server.Data;
+
+namespace Threemill.Server.Hosting;
+
+/// <summary>Every failure a caller sees is {"error": "..."}: 4xx for what the caller can fix, 5xx only for our own trouble.</summary>
+public static class JsonErrors
+{
+    public static IApplicationBuilder UseJsonErrors(this IApplicationBuilder app)
+    {
+        app.Use(async (context, next) =>
+        {
+            try
+            {
+                await next(context);
+            }
+            catch (Exception e) when (!context.Response.HasStarted && !context.RequestAborted.IsCancellationRequested)
+            {
+                var (status, message) = e switch
+                {
+                    ClientError client => (client.Status, client.Message),
+                    BadHttpRequestException bad => (bad.StatusCode, bad.StatusCode == StatusCodes.Status413PayloadTooLarge ? "the request body is too large" : "the request is malformed"),
+                    StorageException => (StatusCodes.Status503ServiceUnavailable, "the change could not be stored; try again"),
+                    _ => (StatusCodes.Status500InternalServerError, "internal error"),
+                };
+                if (status >= 500)
+                {
+                    context.RequestServices.GetRequiredService<ILogger<ClientError>>().LogError(e, "Request {Path} failed", context.Request.Path);
+                }
+                context.Response.Clear();
+                context.Response.StatusCode = status;
+                await context.Response.WriteAsJsonAsync(new { error = message });
+            }
+        });
+        app.UseStatusCodePages(async status =>
+        {
+            var response = status.HttpContext.Response;
+            var message = response.StatusCode switch
+            {
+                StatusCodes.Status404NotFound => "not found",
+                StatusCodes.Status405MethodNotAllowed => "method not allowed",
+                StatusCodes.Status401Unauthorized => "sign-in required",
+                StatusCodes.Status403Forbidden => "permission denied",
+                _ => "the request could not be handled",
+            };
+            await response.WriteAsJsonAsync(new { error = message });
+        });
+        return app;
+    }
+
+    public static IApplicationBuilder UseIdleTracking(this IApplicationBuilder app)
+    {
+        var tracker = app.ApplicationServices.GetRequiredService<IdleTracker>();
+        app.Use(async (context, next) =>
+        {
+            tracker.Touch();
+            try
+            {
+                await next(context);
+            }
+            finally
+            {
+                tracker.Touch();
+            }
+        });
+        return app;
+    }
+}

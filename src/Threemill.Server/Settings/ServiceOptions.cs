@@ -1,0 +1,94 @@
+namespace Threemill.Server.Settings;
+
+/// <summary>
+/// Every setting of a deployment, read from appsettings, THREEMILL_ environment variables and the command line.
+/// Defaults are chosen so that a local game on one machine needs no configuration at all.
+/// </summary>
+public sealed class ServiceOptions
+{
+    /// <summary>Folder holding the database, the outbox and the lock file. Empty: the user's data folder.</summary>
+    public string DataDir { get; set; } = "";
+
+    /// <summary>Set by the embedded launcher: the outbox page is served to loopback callers and the service stops when idle.</summary>
+    public bool Local { get; set; }
+
+    public int IdleShutdownSeconds { get; set; } = 600;
+
+    /// <summary>Where links in mails point. Empty: the address the service is bound to (never the caller's Host header).</summary>
+    public string PublicBaseUrl { get; set; } = "";
+
+    /// <summary>User id of the administrator record. Empty: generated on first start and kept in the database.</summary>
+    public string AdminUserId { get; set; } = "";
+
+    /// <summary>Lets an operator write the update flag and the administrator record. Empty: no operator access over HTTP.</summary>
+    public string AdminKey { get; set; } = "";
+
+    /// <summary>The coin value published in a freshly created administrator record.</summary>
+    public int CoinValue { get; set; }
+
+    public string DeepLinkPrefix { get; set; } = "https://threemill.example/";
+    public string BaseLink { get; set; } = "https://threemill.example/invite";
+    public string AndroidPackageId { get; set; } = "com.threemill.game";
+    public string IosBundleId { get; set; } = "com.threemill.game";
+    public string BannerAdUnit { get; set; } = "banner-test";
+    public string InterstitialAdUnit { get; set; } = "interstitial-test";
+    public string RewardedAdUnit { get; set; } = "rewarded-test";
+    public string GameVersion { get; set; } = "1";
+
+    /// <summary>Address the admin command line talks to.</summary>
+    public string ServiceUrl { get; set; } = "http://127.0.0.1:5280";
+
+    public DataOptions Data { get; set; } = new();
+    public AccountOptions Accounts { get; set; } = new();
+    public SmtpOptions Smtp { get; set; } = new();
+}
+
+public sealed class DataOptions
+{
+    public int MaxBodyBytes { get; set; } = 256 * 1024;
+    public int MaxDepth { get; set; } = 32;
+    public int MaxKeyBytes { get; set; } = 768;
+
+    /// <summary>"Full" syncs the log at every commit (survives power loss); "Normal" survives a killed process only.</summary>
+    public string Synchronous { get; set; } = "Full";
+
+    /// <summary>How long a retried increment with the same key still returns the first result.</summary>
+    public int IncrementKeyHours { get; set; } = 48;
+}
+
+public sealed class AccountOptions
+{
+    public int MinPasswordLength { get; set; } = 6;
+    public int MaxPasswordLength { get; set; } = 1024;
+    public int SessionDays { get; set; } = 60;
+    public int VerifyLinkHours { get; set; } = 24;
+    public int ResetLinkMinutes { get; set; } = 60;
+
+    /// <summary>Failed sign-ins allowed per address within the window before further attempts are refused.</summary>
+    public int MaxFailuresPerAccount { get; set; } = 5;
+
+    /// <summary>Failed sign-ins allowed per caller address within the window (many players may share one address).</summary>
+    public int MaxFailuresPerClient { get; set; } = 100;
+
+    public int FailureWindowSeconds { get; set; } = 300;
+
+    /// <summary>PBKDF2 rounds of the password hash; the default is the hasher's own full strength.</summary>
+    public int HashIterations { get; set; } = 100_000;
+}
+
+public sealed class SmtpOptions
+{
+    /// <summary>Empty: mails are written to the outbox folder instead of being sent.</summary>
+    public string Host { get; set; } = "";
+    public int Port { get; set; } = 587;
+
+    /// <summary>"Auto", "None", "StartTls" or "SslOnConnect".</summary>
+    public string Security { get; set; } = "Auto";
+    public string User { get; set; } = "";
+
+    /// <summary>Comes from the environment (THREEMILL_Smtp__Password) or a protected settings file; never logged.</summary>
+    public string Password { get; set; } = "";
+    public string From { get; set; } = "Threemill <threemill@localhost>";
+
+    public override string ToString() => $"{Host}:{Port}";
+}

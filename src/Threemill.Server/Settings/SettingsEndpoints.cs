@@ -1,0 +1,40 @@
+using Threemill.Server.Data;
+using Threemill.Server.Hosting;
+
+namespace Threemill.Server.Settings;
+
+public static class SettingsEndpoints
+{
+    public static IServiceCollection AddSettings(this IServiceCollection services, ServiceOptions options)
+    {
+        services.AddSingleton(options);
+        services.AddSingleton<DataFolder>();
+        services.AddSingleton<IdleTracker>();
+        if (options.Local)
+        {
+            services.AddHostedService<IdleShutdown>();
+        }
+        return services;
+    }
+
+    /// <summary>/health for the game's probe, /config for the deployment settings a game needs (no secrets).</summary>
+    public static IEndpointRouteBuilder MapSettings(this IEndpointRouteBuilder app)
+    {
+        app.MapGet("/health", () => Results.Ok(new { status = "ok" }));
+        app.MapGet("/config", (ServiceOptions options, AdminRecord admin) => Results.Json(new DeploymentSettings(
+            admin.UserId, options.DeepLinkPrefix, options.BaseLink, options.AndroidPackageId, options.IosBundleId,
+            options.BannerAdUnit, options.InterstitialAdUnit, options.RewardedAdUnit, options.GameVersion)));
+        return app;
+    }
+}
+
+public sealed record DeploymentSettings(
+    string AdminUserId,
+    string DeepLinkPrefix,
+    string BaseLink,
+    string AndroidPackageId,
+    string IosBundleId,
+    string BannerAdUnit,
+    string InterstitialAdUnit,
+    string RewardedAdUnit,
+    string GameVersion);
