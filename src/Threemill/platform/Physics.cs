@@ -4,7 +4,6 @@ using nkast.Aether.Physics2D.Collision.Shapes;
 using nkast.Aether.Physics2D.Dynamics;
 using nkast.Aether.Physics2D.Dynamics.Contacts;
 using AVec = nkast.Aether.Physics2D.Common.Vector2;
-using ATransform = nkast.Aether.Physics2D.Common.Transform;
 
 namespace Threemill.Platform;
 
@@ -18,10 +17,10 @@ public sealed class PhysicsWorld : IDisposable
     internal readonly World world = new(AVec.Zero);
     internal readonly List<Rigidbody2D> bodies = new();
     readonly List<(Collider2D a, Collider2D b)> entered = new();
-    readonly QueryReportFixtureDelegate pointQuery, circleQuery;
+    readonly BroadPhaseQueryCallback pointQuery, circleQuery;
     AVec queryPoint;
-    CircleShape queryCircle = new(1f, 1f);
-    ATransform queryTransform;
+    Vector2 queryCenter;
+    float queryRadius;
     Collider2D? found;
 
     internal PhysicsWorld(Screen screen)
@@ -37,7 +36,7 @@ public sealed class PhysicsWorld : IDisposable
         found = null;
         queryPoint = new AVec(point.X, point.Y);
         var box = new AABB(queryPoint - new AVec(0.001f), queryPoint + new AVec(0.001f));
-        world.QueryAABB(pointQuery, ref box);
+        world.ContactManager.BroadPhase.Query(pointQuery, ref box);
         return found;
     }
 
@@ -45,26 +44,31 @@ public sealed class PhysicsWorld : IDisposable
     public Collider2D? OverlapCircle(Vector2 center, float radius)
     {
         found = null;
-        queryCircle.Radius = radius;
-        queryTransform = new ATransform(new AVec(center.X, center.Y), 0f);
+        queryCenter = center;
+        queryRadius = radius;
         var box = new AABB(new AVec(center.X - radius, center.Y - radius), new AVec(center.X + radius, center.Y + radius));
-        world.QueryAABB(circleQuery, ref box);
+        world.ContactManager.BroadPhase.Query(circleQuery, ref box);
         return found;
     }
 
-    bool PointHit(Fixture f)
+    // Straight on the broad phase with cached callbacks: the world's own query allocates a closure per call.
+    Fixture FixtureOf(int proxyId) => world.ContactManager.BroadPhase.GetProxy(proxyId).Fixture;
+
+    bool PointHit(int proxyId)
     {
+        var f = FixtureOf(proxyId);
         if (f.Tag is not Collider2D c || !c.queryable) return true;
         if (!f.TestPoint(ref queryPoint)) return true;
         found = c;
         return false;
     }
 
-    bool CircleHit(Fixture f)
+    bool CircleHit(int proxyId)
     {
+        var f = FixtureOf(proxyId);
         if (f.Tag is not Collider2D c || !c.queryable) return true;
         f.Body.GetTransform(out var xf);
-        if (!Collision.TestOverlap(queryCircle, 0, f.Shape, 0, ref queryTransform, ref xf)) return true;
+        if (!c.OverlapsCircle(queryCenter, queryRadius, new Vector2(xf.p.X, xf.p.Y), f.Body.Rotation)) return true;
         found = c;
         return false;
     }
@@ -237,6 +241,9 @@ public abstract class Collider2D : Component, ITransformListener, IActiveListene
 
     internal abstract Shape MakeShape();
 
+    /// <summary>Whether the shape, placed at the body's position and rotation (radians), overlaps a circle.</summary>
+    internal abstract bool OverlapsCircle(Vector2 center, float radius, Vector2 at, float angle);
+
     protected override void Attached() => Rebuild();
 
     /// <summary>Called when a body is added after the collider, so the collider moves onto it.</summary>
@@ -293,6 +300,9 @@ public sealed class CircleCollider2D : Collider2D
     }
 
     internal override Shape MakeShape() => new CircleShape(radius, 1f);
+
+    internal override bool OverlapsCircle(Vector2 center, float radius, Vector2 at, float angle) =>
+        Vector2.DistanceSquared(center, at) < (radius + r) * (radius + r);
 }
 
 public sealed class BoxCollider2D : Collider2D
@@ -309,5 +319,16 @@ public sealed class BoxCollider2D : Collider2D
     {
         var v = nkast.Aether.Physics2D.Common.PolygonTools.CreateRectangle(size.X / 2f, size.Y / 2f);
         return new PolygonShape(v, 1f);
+    }
+
+    internal override bool OverlapsCircle(Vector2 center, float radius, Vector2 at, float angle)
+    {
+        // Into the box's own frame, then the nearest point of the box to the circle's centre.
+        var (sin, cos) = MathF.SinCos(-angle);
+        var d = center - at;
+        var p = new Vector2(d.X * cos - d.Y * sin, d.X * sin + d.Y * cos);
+        var half = extent / 2f;
+        var nearest = Vector2.Clamp(p, -half, half);
+        return Vector2.DistanceSquared(p, nearest) < radius * radius;
     }
 }
