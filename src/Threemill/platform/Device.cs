@@ -81,6 +81,7 @@ public sealed partial class Device : IDisposable
     partial void InitServices();
     partial void BeginFrameRooms();
     partial void DisposeServices();
+    partial void DisposeHttp();
 
     /// <summary>Asks for screen <paramref name="index"/>; it replaces the current one at the end of this frame.</summary>
     public void LoadScreen(int index)
@@ -239,6 +240,7 @@ public sealed partial class Device : IDisposable
     public void Dispose()
     {
         DisposeServices();
+        DisposeHttp();
         screen?.Discard();
         screen = null;
         log.Dispose();
