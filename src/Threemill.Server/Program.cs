@@ -2,6 +2,7 @@ using Threemill.Server.Accounts;
 using Threemill.Server.Data;
 using Threemill.Server.Hosting;
 using Threemill.Server.Mail;
+using Threemill.Server.Rooms;
 using Threemill.Server.Settings;
 
 return await ServiceHost.RunAsync(args);
@@ -14,6 +15,7 @@ public partial class Program
         builder.Services.AddData();
         builder.Services.AddMail(options);
         builder.Services.AddAccounts();
+        builder.Services.AddRooms(builder.Configuration);
     }
 
     internal static void MapEndpoints(WebApplication app)
@@ -21,6 +23,7 @@ public partial class Program
         app.MapSettings();
         app.MapAccounts();
         app.MapData();
+        app.MapRooms();
         app.MapOutbox();
     }
 }

@@ -1,20 +1,27 @@
 using Microsoft.AspNetCore.SignalR;
+using Threemill.Server.Hosting;
 
 namespace Threemill.Server.Rooms;
 
 /// <summary>
 /// The realtime room service's endpoint. It only passes each request on, with the connection it
 /// came from, to <see cref="RoomRegistry"/>; a connection's requests run one after another, in order.
+/// An open connection keeps a local service from shutting down idle.
 /// </summary>
-public sealed class RoomsHub(RoomRegistry rooms) : Hub
+public sealed class RoomsHub(RoomRegistry rooms, IdleTracker? idle = null) : Hub
 {
     public override Task OnConnectedAsync()
     {
         rooms.Connect(Context.ConnectionId);
+        idle?.BeginConnection();
         return Task.CompletedTask;
     }
 
-    public override Task OnDisconnectedAsync(Exception? exception) => rooms.Disconnect(Context.ConnectionId);
+    public override Task OnDisconnectedAsync(Exception? exception)
+    {
+        idle?.EndConnection();
+        return rooms.Disconnect(Context.ConnectionId);
+    }
 
     public Task Hello(string? gameVersion) => rooms.Hello(Context.ConnectionId, gameVersion);
     public Task JoinLobby() => rooms.JoinLobby(Context.ConnectionId);

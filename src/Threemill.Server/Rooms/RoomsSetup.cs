@@ -1,3 +1,4 @@
+using System.Security.Claims;
 using Microsoft.Extensions.DependencyInjection.Extensions;
 
 namespace Threemill.Server.Rooms;
@@ -23,9 +24,11 @@ public static class RoomsSetup
         return services;
     }
 
+    /// <summary>The hub at /rooms, for signed-in players only (the sign-in token comes with the connection).</summary>
     public static WebApplication MapRooms(this WebApplication app)
     {
-        app.MapHub<RoomsHub>("/rooms");
+        app.MapHub<RoomsHub>("/rooms")
+            .RequireAuthorization(p => p.RequireAuthenticatedUser().RequireClaim(ClaimTypes.NameIdentifier));
         return app;
     }
 }
