@@ -1,0 +1,193 @@
+using System.Net;
+using System.Net.Http.Headers;
+using System.Net.Http.Json;
+using System.Text;
+using System.Text.Json;
+using System.Text.RegularExpressions;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
+using MimeKit;
+using Threemill.Server.Accounts;
+using Threemill.Server.Data;
+using Threemill.Server.Hosting;
+
+namespace Threemill.Server.Tests;
+
+/// <summary>A clock that runs with real time but can be pushed ahead, for expiring sessions, links and windows.</summary>
+public sealed class ShiftedClock : TimeProvider
+{
+    public TimeSpan shift;
+
+    public override DateTimeOffset GetUtcNow() => base.GetUtcNow() + shift;
+}
+
+/// <summary>Everything the service logged, so a test can show a secret never reached the log.</summary>
+public sealed class CapturedLogs : ILoggerProvider
+{
+    readonly List<string> lines = [];
+
+    public IReadOnlyList<string> Lines
+    {
+        get
+        {
+            lock (lines) return [.. lines];
+        }
+    }
+
+    public ILogger CreateLogger(string categoryName) => new Logger(this);
+
+    public void Dispose()
+    {
+    }
+
+    sealed class Logger(CapturedLogs owner) : ILogger
+    {
+        public IDisposable? BeginScope<TState>(TState state) where TState : notnull => null;
+        public bool IsEnabled(LogLevel logLevel) => true;
+
+        public void Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter)
+        {
+            lock (owner.lines) owner.lines.Add(formatter(state, exception) + " " + exception);
+        }
+    }
+}
+
+public sealed record Account(string uid, string token, string email);
+
+/// <summary>
+/// A fresh game service on 127.0.0.1 (port 0) with a data folder of its own, deleted afterwards. Restart keeps the
+/// folder, as a service that was stopped and started again would.
+/// </summary>
+public sealed class ServiceApp : IAsyncDisposable
+{
+    static int emails;
+
+    readonly string[] settings;
+    WebApplication app;
+
+    public readonly string dataDir;
+    public readonly ShiftedClock clock;
+    public readonly CapturedLogs logs;
+    public Uri url;
+    public HttpClient http;
+
+    ServiceApp(WebApplication app, string dataDir, string[] settings, ShiftedClock clock, CapturedLogs logs)
+    {
+        this.app = app;
+        this.logs = logs;
+        this.dataDir = dataDir;
+        this.settings = settings;
+        this.clock = clock;
+        url = new Uri(app.Urls.First());
+        http = new HttpClient { BaseAddress = url };
+    }
+
+    public IServiceProvider services => app.Services;
+
+    public string adminId => app.Services.GetRequiredService<AdminRecord>().UserId;
+
+    public string outbox => Path.Combine(dataDir, "outbox");
+
+    public static async Task<ServiceApp> Start(params string[] settings)
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "threemill-svc-" + Guid.NewGuid().ToString("N")[..12]);
+        var clock = new ShiftedClock();
+        var logs = new CapturedLogs();
+        var app = await Launch(dir, settings, clock, logs);
+        return new ServiceApp(app, dir, settings, clock, logs);
+    }
+
+    static async Task<WebApplication> Launch(string dir, string[] settings, ShiftedClock clock, CapturedLogs logs)
+    {
+        string[] args = ["--urls", "http://127.0.0.1:0", "--DataDir", dir, "--AdminKey", "operator-key", .. settings];
+        var app = ServiceHost.Build(args, b =>
+        {
+            b.Services.AddSingleton<TimeProvider>(clock);
+            b.Logging.ClearProviders();
+            b.Logging.AddProvider(logs);
+        });
+        await app.StartAsync();
+        return app;
+    }
+
+    /// <summary>Stops the service and starts a new one on the same data folder.</summary>
+    public async Task Restart()
+    {
+        await app.DisposeAsync();
+        http.Dispose();
+        app = await Launch(dataDir, settings, clock, logs);
+        url = new Uri(app.Urls.First());
+        http = new HttpClient { BaseAddress = url };
+    }
+
+    public static string NewEmail(string name = "player") => $"{name}{Interlocked.Increment(ref emails)}@example.com";
+
+    public async Task<Account> SignUp(string? email = null, string password = "secret1")
+    {
+        email ??= NewEmail();
+        var reply = await http.PostAsJsonAsync("/accounts/signup", new { email, password });
+        Assert.Equal(HttpStatusCode.OK, reply.StatusCode);
+        using var json = JsonDocument.Parse(await reply.Content.ReadAsStringAsync());
+        return new Account(json.RootElement.GetProperty("userId").GetString()!, json.RootElement.GetProperty("token").GetString()!, email);
+    }
+
+    /// <summary>A new account with a player record, as the account screen writes it.</summary>
+    public async Task<Account> Player(string name, int coin = 0)
+    {
+        var account = await SignUp(NewEmail(name));
+        var record = $"{{\"name1\":\"{name}\",\"coin\":{coin},\"email\":\"{account.email}\",\"coinvalue\":0,\"paytmid\":0}}";
+        var (status, _) = await Put(account.token, $"users/{account.uid}", record);
+        Assert.Equal(HttpStatusCode.OK, status);
+        return account;
+    }
+
+    public async Task<(HttpStatusCode status, string body)> Send(HttpMethod method, string path, string? token, string? body = null, string? adminKey = null)
+    {
+        using var request = new HttpRequestMessage(method, path);
+        if (token is not null) request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
+        if (adminKey is not null) request.Headers.Add(TokenAuthentication.AdminKeyHeader, adminKey);
+        if (body is not null) request.Content = new StringContent(body, Encoding.UTF8, "application/json");
+        using var reply = await http.SendAsync(request);
+        return (reply.StatusCode, await reply.Content.ReadAsStringAsync());
+    }
+
+    public Task<(HttpStatusCode status, string body)> Get(string? token, string path) => Send(HttpMethod.Get, $"/db/{path}.json", token);
+
+    public Task<(HttpStatusCode status, string body)> Put(string? token, string path, string json) => Send(HttpMethod.Put, $"/db/{path}.json", token, json);
+
+    public Task<(HttpStatusCode status, string body)> Operator(HttpMethod method, string path, string? json = null) =>
+        Send(method, $"/db/{path}.json", null, json, "operator-key");
+
+    public Task<(HttpStatusCode status, string body)> Post(string path, object body, string? token = null) =>
+        Send(HttpMethod.Post, path, token, JsonSerializer.Serialize(body));
+
+    public IReadOnlyList<MimeMessage> Mails() =>
+        Directory.Exists(outbox) ? Directory.GetFiles(outbox, "*.eml").Order().Select(f => MimeMessage.Load(f)).ToList() : [];
+
+    /// <summary>The link in the last mail sent to the address.</summary>
+    public string LinkFor(string email)
+    {
+        var mail = Mails().Last(m => m.To.Mailboxes.Any(a => a.Address == email));
+        return Regex.Match(mail.TextBody ?? "", @"https?://\S+").Value;
+    }
+
+    public static string Error(string body)
+    {
+        using var json = JsonDocument.Parse(body);
+        return json.RootElement.GetProperty("error").GetString()!;
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        http.Dispose();
+        await app.DisposeAsync();
+        try
+        {
+            Directory.Delete(dataDir, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+}
