@@ -13,6 +13,10 @@ public abstract class TreeValue
 {
     public static TreeValue? Parse(ReadOnlySpan<byte> json, int depthLeft, int maxKeyBytes)
     {
+        if (json.Trim(" \t\r\n"u8).IsEmpty)
+        {
+            throw ClientError.BadRequest("the body is empty; send a JSON value");
+        }
         var reader = new Utf8JsonReader(json, new JsonReaderOptions { MaxDepth = Math.Max(depthLeft, 0) + 2 });
         try
         {
