@@ -1,0 +1,97 @@
+using System.Numerics;
+
+namespace Threemill.Platform;
+
+/// <summary>
+/// Streams its object's position (its body's, if it has one) from the room's master client to the
+/// other devices, at most <see cref="sendRate"/> times a second and only when it moved. The others
+/// glide towards the latest position received. Needs a <see cref="NetView"/> on the same object.
+/// </summary>
+public sealed class NetTransform : Behaviour
+{
+    public float sendRate = 20f;
+
+    /// <summary>
+    /// Off: positions from the master are ignored (and a glide under way stops), so a controller
+    /// can drag the object itself without being pulled back.
+    /// </summary>
+    public bool receive = true;
+
+    /// <summary>How fast a receiver closes the gap: the share left after t seconds is e^(-smoothing·t).</summary>
+    public float smoothing = 30f;
+
+    /// <summary>A gap wider than this (world units) is jumped at once instead of glided.</summary>
+    public float snapDistance = 4f;
+
+    NetView? view;
+    Rigidbody2D? body;
+    float sinceSend;
+    Vector2 lastSent;
+    bool announced;
+    Vector2? target;
+
+    public override void Start()
+    {
+        view = gameObject.GetComponent<NetView>();
+        body = gameObject.GetComponent<Rigidbody2D>();
+        if (view is null) device.log.Error($"{gameObject.name}: a streamed position needs a networked object");
+    }
+
+    Vector2 current => body is null ? transform.position : body.pendingMove ?? body.position;
+
+    public override void Update()
+    {
+        if (view is null) return;
+        var rooms = device.rooms;
+        if (rooms.IsMasterClient) Send(rooms);
+        else
+        {
+            // A device that becomes master later tells the others where everything is at once.
+            announced = false;
+            Glide();
+        }
+    }
+
+    void Send(RoomClient rooms)
+    {
+        target = null;
+        sinceSend += device.time.deltaTime;
+        if (sinceSend < 1f / sendRate) return;
+        sinceSend = 0f;
+        var p = current;
+        if (announced && p == lastSent) return;
+        rooms.SendPosition(view!.viewId, p);
+        lastSent = p;
+        announced = true;
+    }
+
+    void Glide()
+    {
+        if (target is not { } t) return;
+        if (!receive)
+        {
+            target = null;
+            return;
+        }
+        var p = current;
+        var gap = (t - p).Length();
+        if (gap > snapDistance || gap < 0.0005f)
+        {
+            Move(t);
+            target = null;
+            return;
+        }
+        Move(p + (t - p) * (1f - MathF.Exp(-smoothing * device.time.deltaTime)));
+    }
+
+    internal void Receive(Vector2 position)
+    {
+        if (receive) target = position;
+    }
+
+    void Move(Vector2 p)
+    {
+        if (body is not null) body.MovePosition(p);
+        else transform.position = p;
+    }
+}

@@ -1,0 +1,247 @@
+using System.Buffers.Binary;
+using System.Collections.Concurrent;
+using System.Numerics;
+using System.Reflection;
+
+namespace Threemill.Platform;
+
+// The frame-loop half: queued events applied in delivery order, callbacks, and remote calls.
+public sealed partial class RoomClient
+{
+    static readonly ConcurrentDictionary<(Type, string), MethodInfo[]> handlerCache = new();
+
+    /// <summary>
+    /// Start of a frame: everything queued so far, in the order it arrived. What arrives while this
+    /// runs waits for the next frame. Events of a connection this device has already given up are dropped.
+    /// </summary>
+    internal void BeginFrame()
+    {
+        for (var n = inbox.Count; n > 0 && inbox.TryDequeue(out var item); n--)
+        {
+            if (item.from is not null && item.from != link) continue;
+            Apply(item.e);
+        }
+    }
+
+    void Apply(RoomEvent e)
+    {
+        switch (e)
+        {
+            case LinkUp:
+                transportUp = true;
+                link!.Send("Hello", GameVersion);
+                break;
+            case WelcomeEvent w:
+                localId = w.playerId;
+                ready = true;
+                log.Info($"room service: connected as {localId} (game version {GameVersion})");
+                Callbacks(c => c.OnConnectedToMaster());
+                break;
+            case LinkDown d:
+                var wasInRoom = room is not null;
+                link = null;
+                Reset();
+                log.Warning($"room service: disconnected: {d.cause}{(d.reason is null ? "" : " (" + d.reason + ")")}");
+                if (wasInRoom) Callbacks(c => c.OnLeftRoom());
+                Callbacks(c => c.OnDisconnected(d.cause));
+                break;
+            case LocalDisconnect l:
+                if (l.wasInRoom) Callbacks(c => c.OnLeftRoom());
+                Callbacks(c => c.OnDisconnected(DisconnectCause.ClientRequest));
+                break;
+            case RefusedEvent r:
+                log.Warning($"room service refused: {r.message}");
+                if (!ready)
+                {
+                    // The hello itself was turned down: this connection will never be ready.
+                    link?.Close();
+                    link = null;
+                    Reset();
+                    Callbacks(c => c.OnDisconnected(DisconnectCause.Refused));
+                }
+                break;
+            case LobbyJoinedEvent:
+                inLobby = true;
+                break;
+            case RoomListEvent l:
+                var list = l.rooms.Select(x => new RoomInfo(x.Name, x.PlayerCount, x.MaxPlayers, x.IsOpen, x.Removed)).ToArray();
+                Callbacks(c => c.OnRoomListUpdate(list));
+                break;
+            case JoinedEvent j:
+                Enter(j.room);
+                if (j.created) Callbacks(c => c.OnCreatedRoom());
+                Callbacks(c => c.OnJoinedRoom());
+                break;
+            case JoinFailedEvent f:
+                log.Info($"room service: {f.message}");
+                Action<IRoomCallbacks> failed = f.op switch
+                {
+                    JoinOps.Random => c => c.OnJoinRandomFailed(f.code, f.message),
+                    JoinOps.Create => c => c.OnCreateRoomFailed(f.code, f.message),
+                    _ => c => c.OnJoinRoomFailed(f.code, f.message),
+                };
+                Callbacks(failed);
+                break;
+            case LeftEvent:
+                room = null;
+                leaving = false;
+                Callbacks(c => c.OnLeftRoom());
+                break;
+            case PlayerEnteredEvent p when InRoom:
+                room!.players.Add(new Player(this, p.playerId));
+                break;
+            case PlayerLeftEvent p when InRoom:
+                room!.players.RemoveAll(x => x.Id == p.playerId);
+                room.master = room.Find(p.master);
+                break;
+            case MasterChangedEvent m when InRoom:
+                room!.master = room.Find(m.master);
+                break;
+            case CallEvent c when InRoom:
+                Receive(c);
+                break;
+            case SyncEvent s when InRoom:
+                ApplySync(s.states);
+                break;
+            case LoadEvent l when InRoom:
+                // The same screen again is no new load (a request repeated while the load was on its way).
+                if (AutomaticallySyncScene && device.screen?.index != l.index) device.LoadScreen(l.index);
+                break;
+            case DestroyAllEvent when InRoom:
+                DestroyViews();
+                break;
+        }
+    }
+
+    void Enter(RoomWire w)
+    {
+        var r = new Room(w.Name, w.MaxPlayers, w.IsVisible, w.IsOpen);
+        foreach (var id in w.Players) r.players.Add(new Player(this, id));
+        r.master = r.Find(w.Master);
+        room = r;
+        leaving = false;
+        inLobby = false;
+        log.Info($"room service: in room {r}");
+    }
+
+    void Callbacks(Action<IRoomCallbacks> call)
+    {
+        var s = device.screen;
+        if (s is null) return;
+        // A callback may add controllers or leave; the list as it stood is the one told.
+        foreach (var b in s.behaviours.ToArray())
+            if (b is IRoomCallbacks c && b.runnable)
+                device.Safe(b, _ => call(c));
+    }
+
+    /// <summary>A remote call from this device: out to the room, and the local copy at once.</summary>
+    internal void Call(NetView view, string method, object?[] args)
+    {
+        if (!InRoom)
+        {
+            log.Warning($"remote call '{method}' refused: not in a room");
+            return;
+        }
+        if (!RemoteArgs.TryEncode(args, out var block, out var error))
+        {
+            log.Error($"remote call '{method}' refused: {error}");
+            return;
+        }
+        // Sent before the local copy runs, so a call the handler makes in turn follows this one everywhere.
+        link!.Send("Call", room!.Name, view.viewId, method, block);
+        Invoke(view, method, args!);
+    }
+
+    void Receive(CallEvent c)
+    {
+        if (!RemoteArgs.TryDecode(c.args, out var args))
+        {
+            log.Error($"remote call '{c.method}' from {c.sender} has unreadable arguments");
+            return;
+        }
+        var view = FindView(c.viewId);
+        if (view is null)
+        {
+            log.Warning($"remote call '{c.method}' from {c.sender}: no networked object {c.viewId} on this screen");
+            return;
+        }
+        Invoke(view, c.method, args);
+    }
+
+    void Invoke(NetView view, string method, object[] args)
+    {
+        var hit = false;
+        foreach (var component in view.gameObject.Components.ToArray())
+        {
+            if (component is not Behaviour b) continue;
+            foreach (var m in Handlers(b.GetType(), method))
+            {
+                if (!Matches(m, args)) continue;
+                hit = true;
+                try { m.Invoke(b, args); }
+                catch (TargetInvocationException e)
+                {
+                    log.Error($"remote call '{method}' on {view.gameObject.name} failed: {e.InnerException}");
+                }
+            }
+        }
+        if (!hit)
+            log.Warning($"remote call '{method}{RemoteArgs.Describe(args)}' reaches no handler on {view.gameObject.name}");
+    }
+
+    static MethodInfo[] Handlers(Type type, string name) =>
+        handlerCache.GetOrAdd((type, name), k => k.Item1
+            .GetMethods(BindingFlags.Public | BindingFlags.Instance)
+            .Where(m => m.Name == k.Item2 && m.IsDefined(typeof(RemoteAttribute), inherit: true))
+            .ToArray());
+
+    static bool Matches(MethodInfo m, object[] args)
+    {
+        var ps = m.GetParameters();
+        if (ps.Length != args.Length) return false;
+        for (var i = 0; i < ps.Length; i++)
+            if (ps[i].ParameterType != args[i].GetType()) return false;
+        return true;
+    }
+
+    NetView? FindView(int viewId)
+    {
+        var s = device.screen;
+        if (s is null) return null;
+        foreach (var v in s.FindComponents<NetView>())
+            if (v.viewId == viewId && !v.destroyed) return v;
+        return null;
+    }
+
+    /// <summary>Master client only (others are ignored): one object's position for the other devices.</summary>
+    internal void SendPosition(int viewId, Vector2 position)
+    {
+        if (!IsMasterClient) return;
+        var states = new byte[12];
+        BinaryPrimitives.WriteInt32LittleEndian(states, viewId);
+        BinaryPrimitives.WriteSingleLittleEndian(states.AsSpan(4), position.X);
+        BinaryPrimitives.WriteSingleLittleEndian(states.AsSpan(8), position.Y);
+        link!.Send("Sync", room!.Name, states);
+    }
+
+    void ApplySync(byte[] states)
+    {
+        for (var i = 0; i + 12 <= states.Length; i += 12)
+        {
+            var view = FindView(BinaryPrimitives.ReadInt32LittleEndian(states.AsSpan(i)));
+            var p = new Vector2(BinaryPrimitives.ReadSingleLittleEndian(states.AsSpan(i + 4)), BinaryPrimitives.ReadSingleLittleEndian(states.AsSpan(i + 8)));
+            view?.gameObject.GetComponent<NetTransform>()?.Receive(p);
+        }
+    }
+
+    void DestroyViews()
+    {
+        var s = device.screen;
+        if (s is null) return;
+        foreach (var v in s.FindComponents<NetView>().ToArray())
+        {
+            v.destroyed = true;
+            v.gameObject.SetActive(false);
+        }
+    }
+}

@@ -1,0 +1,223 @@
+using System.Collections.Concurrent;
+
+namespace Threemill.Platform;
+
+/// <summary>
+/// The device's side of the room service. Every operation returns at once (false, with a logged
+/// warning, when it cannot be made in the present state) and its outcome arrives later as a
+/// <see cref="IRoomCallbacks"/> event. Events and remote calls are queued as the service delivers
+/// them and dispatched, in that order, at the start of the next frame; the state read here (room,
+/// players, master client) changes only then, or at once where an operation says so.
+/// Use from the frame loop only.
+/// </summary>
+public sealed partial class RoomClient : IDisposable
+{
+    readonly Device device;
+    readonly ConcurrentQueue<(RoomLink? from, RoomEvent e)> inbox = new();
+    RoomLink? link;
+    bool transportUp;
+    bool ready;
+    bool inLobby;
+    Room? room;
+    bool leaving;
+    string localId = "";
+    Player? localPlayer;
+
+    internal RoomClient(Device device) => this.device = device;
+
+    GameLog log => device.log;
+
+    /// <summary>Sent with the hello; devices of different versions never meet.</summary>
+    public string GameVersion { get; set; } = "";
+
+    /// <summary>When on, a screen load by the room's master client is followed here.</summary>
+    public bool AutomaticallySyncScene { get; set; }
+
+    public bool IsConnected => link is not null && transportUp;
+    public bool IsConnectedAndReady => link is not null && ready;
+    public bool InLobby => IsConnectedAndReady && inLobby;
+    public bool InRoom => room is not null && !leaving;
+    public Room? CurrentRoom => InRoom ? room : null;
+    public bool IsMasterClient => InRoom && room!.master?.Id == localId;
+    public Player? MasterClient => CurrentRoom?.master;
+
+    /// <summary>The id the service issued to this connection; empty until connected and ready.</summary>
+    public string LocalPlayerId => localId;
+
+    public Player LocalPlayer
+    {
+        get
+        {
+            if (CurrentRoom?.Find(localId) is { } inRoom) return inRoom;
+            if (localPlayer is null || localPlayer.Id != localId) localPlayer = new Player(this, localId);
+            return localPlayer;
+        }
+    }
+
+    /// <summary>Connects to the game service's room endpoint; ready for matchmaking once <see cref="IRoomCallbacks.OnConnectedToMaster"/> arrives.</summary>
+    public bool ConnectUsingSettings()
+    {
+        if (link is not null)
+        {
+            log.Warning("room service: already connected or connecting");
+            return false;
+        }
+        if (device.serviceUrl is not { } service)
+        {
+            log.Error("room service: no service address is set");
+            return false;
+        }
+        var baseUrl = service.AbsoluteUri.EndsWith('/') ? service : new Uri(service.AbsoluteUri + "/");
+        link = new RoomLink(new Uri(baseUrl, "rooms"), device.token, (from, e) => inbox.Enqueue((from, e)));
+        link.Start();
+        log.Info("room service: connecting");
+        return true;
+    }
+
+    public bool JoinLobby()
+    {
+        if (!Ready("join the lobby")) return false;
+        if (inLobby) return true;
+        link!.Send("JoinLobby");
+        return true;
+    }
+
+    public bool JoinRandomRoom()
+    {
+        if (!ReadyOutsideRoom("join a random room")) return false;
+        link!.Send("JoinRandomRoom");
+        return true;
+    }
+
+    /// <summary>A null name lets the service choose one.</summary>
+    public bool CreateRoom(string? name, RoomOptions? options)
+    {
+        if (!ReadyOutsideRoom("create a room")) return false;
+        link!.Send("CreateRoom", name, Wire(options));
+        return true;
+    }
+
+    public bool JoinRoom(string name)
+    {
+        if (!ReadyOutsideRoom("join a room")) return false;
+        link!.Send("JoinRoom", name);
+        return true;
+    }
+
+    public bool JoinOrCreateRoom(string name, RoomOptions options)
+    {
+        if (!ReadyOutsideRoom("join or create a room")) return false;
+        link!.Send("JoinOrCreateRoom", name, Wire(options));
+        return true;
+    }
+
+    /// <summary>Not in the room any more at once; <see cref="IRoomCallbacks.OnLeftRoom"/> follows when the service confirms.</summary>
+    public bool LeaveRoom()
+    {
+        if (!InRoom)
+        {
+            log.Warning("room service: cannot leave a room: not in one");
+            return false;
+        }
+        leaving = true;
+        link!.Send("LeaveRoom");
+        return true;
+    }
+
+    /// <summary>
+    /// Closes the connection after the requests already made have gone out. Nothing is connected
+    /// from now on; a left-room event (if in a room) and the disconnection follow next frame.
+    /// </summary>
+    public void Disconnect()
+    {
+        if (link is null) return;
+        var wasInRoom = InRoom;
+        link.Close();
+        link = null;
+        Reset();
+        log.Info("room service: disconnecting");
+        inbox.Enqueue((null, new LocalDisconnect(wasInRoom)));
+    }
+
+    public bool SetMasterClient(Player player)
+    {
+        if (!InRoom)
+        {
+            log.Warning("room service: cannot set the master client: not in a room");
+            return false;
+        }
+        link!.Send("SetMasterClient", room!.Name, player.Id);
+        return true;
+    }
+
+    /// <summary>The player after <paramref name="player"/> in the room's order, wrapping; null outside a room.</summary>
+    public Player? GetNext(Player player)
+    {
+        var r = CurrentRoom;
+        if (r is null) return null;
+        var at = r.players.FindIndex(p => p.Id == player.Id);
+        return at < 0 ? null : r.players[(at + 1) % r.players.Count];
+    }
+
+    /// <summary>
+    /// Loads a screen here; on the room's master client every other device of the room that
+    /// synchronises screens loads it too.
+    /// </summary>
+    public void LoadLevel(int index)
+    {
+        if (IsMasterClient) link!.Send("LoadLevel", room!.Name, index);
+        device.LoadScreen(index);
+    }
+
+    /// <summary>Master client only: deactivates the room's networked objects here and on every other device.</summary>
+    public bool DestroyAll()
+    {
+        if (!IsMasterClient)
+        {
+            log.Warning("room service: only the master client can remove the room's networked objects");
+            return false;
+        }
+        DestroyViews();
+        link!.Send("DestroyAll", room!.Name);
+        return true;
+    }
+
+    public void Dispose()
+    {
+        link?.Close();
+        link = null;
+        Reset();
+    }
+
+    /// <summary>For tests: drops the connection without a goodbye, as a killed app would.</summary>
+    internal void KillConnection() => link?.Kill();
+
+    bool Ready(string what)
+    {
+        if (IsConnectedAndReady) return true;
+        log.Warning($"room service: cannot {what}: not connected and ready");
+        return false;
+    }
+
+    bool ReadyOutsideRoom(string what)
+    {
+        if (!Ready(what)) return false;
+        if (!InRoom) return true;
+        log.Warning($"room service: cannot {what}: already in room {room!.Name}");
+        return false;
+    }
+
+    void Reset()
+    {
+        transportUp = false;
+        ready = false;
+        inLobby = false;
+        room = null;
+        leaving = false;
+    }
+
+    static RoomOptionsWire? Wire(RoomOptions? o) =>
+        o is null ? null : new RoomOptionsWire { MaxPlayers = o.MaxPlayers, IsVisible = o.IsVisible, IsOpen = o.IsOpen };
+}
+
+internal sealed record LocalDisconnect(bool wasInRoom) : RoomEvent;

@@ -1,0 +1,129 @@
+using System.Net.WebSockets;
+using System.Threading.Channels;
+using Microsoft.AspNetCore.Http.Connections;
+using Microsoft.AspNetCore.Http.Connections.Client;
+using Microsoft.AspNetCore.SignalR.Client;
+
+namespace Threemill.Platform;
+
+/// <summary>
+/// One connection to the room service. Requests go out through a single queue, one after
+/// another, so the service sees them in the order they were made; everything the service sends
+/// is handed to <c>deliver</c> in the order it arrived, on the connection's receive thread.
+/// A link is used once: after it closes, a new connection is a new link (and a new player id).
+/// </summary>
+internal sealed class RoomLink
+{
+    readonly HubConnection hub;
+    readonly Action<RoomLink, RoomEvent> deliver;
+    readonly Channel<(string? method, object?[]? args)> outgoing =
+        Channel.CreateUnbounded<(string?, object?[]?)>(new UnboundedChannelOptions { SingleReader = true });
+    readonly Func<string?> token;
+    ClientWebSocket? socket;
+    volatile bool closing;
+    volatile bool turnedAway;
+
+    public RoomLink(Uri hubUrl, Func<string?> token, Action<RoomLink, RoomEvent> deliver)
+    {
+        this.deliver = deliver;
+        this.token = token;
+        hub = new HubConnectionBuilder()
+            .WithUrl(hubUrl, o =>
+            {
+                o.Transports = HttpTransportType.WebSockets;
+                o.SkipNegotiation = true;
+                o.WebSocketFactory = OpenSocket;
+            })
+            .Build();
+        hub.On<string>("Welcome", id => Deliver(new WelcomeEvent(id)));
+        hub.On("LobbyJoined", () => Deliver(new LobbyJoinedEvent()));
+        hub.On<RoomInfoWire[], bool>("RoomList", (rooms, full) => Deliver(new RoomListEvent(rooms, full)));
+        hub.On<RoomWire, bool>("Joined", (room, created) => Deliver(new JoinedEvent(room, created)));
+        hub.On<byte, short, string>("JoinFailed", (op, code, message) => Deliver(new JoinFailedEvent(op, code, message)));
+        hub.On("Left", () => Deliver(new LeftEvent()));
+        hub.On<string>("PlayerEntered", id => Deliver(new PlayerEnteredEvent(id)));
+        hub.On<string, string>("PlayerLeft", (id, master) => Deliver(new PlayerLeftEvent(id, master)));
+        hub.On<string>("MasterChanged", master => Deliver(new MasterChangedEvent(master)));
+        hub.On<string, int, string, byte[]>("Call", (sender, view, method, args) => Deliver(new CallEvent(sender, view, method, args)));
+        hub.On<string, byte[]>("Sync", (sender, states) => Deliver(new SyncEvent(sender, states)));
+        hub.On<string, int>("Load", (sender, index) => Deliver(new LoadEvent(sender, index)));
+        hub.On<string>("DestroyAll", sender => Deliver(new DestroyAllEvent(sender)));
+        hub.On<short, string>("Refused", (code, message) => Deliver(new RefusedEvent(code, message)));
+        hub.Closed += e =>
+        {
+            Deliver(new LinkDown(closing ? DisconnectCause.ClientRequest : DisconnectCause.ConnectionLost, e?.Message));
+            return Task.CompletedTask;
+        };
+    }
+
+    void Deliver(RoomEvent e) => deliver(this, e);
+
+    // Our own socket factory, so the sign-in token goes in the upgrade request and a test can cut
+    // the connection dead the way a killed app would.
+    async ValueTask<WebSocket> OpenSocket(WebSocketConnectionContext context, CancellationToken cancel)
+    {
+        var ws = new ClientWebSocket();
+        ws.Options.CollectHttpResponseDetails = true;
+        var t = token();
+        if (!string.IsNullOrEmpty(t)) ws.Options.SetRequestHeader("Authorization", "Bearer " + t);
+        socket = ws;
+        try
+        {
+            await ws.ConnectAsync(context.Uri, cancel).ConfigureAwait(false);
+        }
+        catch
+        {
+            turnedAway = ws.HttpStatusCode is System.Net.HttpStatusCode.Unauthorized or System.Net.HttpStatusCode.Forbidden;
+            ws.Dispose();
+            throw;
+        }
+        return ws;
+    }
+
+    /// <summary>Connects in the background; the outcome arrives as <see cref="LinkUp"/> or <see cref="LinkDown"/>.</summary>
+    public void Start() => _ = Run();
+
+    async Task Run()
+    {
+        try
+        {
+            await hub.StartAsync().ConfigureAwait(false);
+        }
+        catch (Exception e)
+        {
+            var cause = closing ? DisconnectCause.ClientRequest : turnedAway ? DisconnectCause.Refused : DisconnectCause.ConnectFailed;
+            Deliver(new LinkDown(cause, turnedAway ? "not signed in" : e.Message));
+            await hub.DisposeAsync().ConfigureAwait(false);
+            return;
+        }
+        Deliver(new LinkUp());
+        await foreach (var (method, args) in outgoing.Reader.ReadAllAsync().ConfigureAwait(false))
+        {
+            if (method is null) break;
+            try
+            {
+                await hub.SendCoreAsync(method, args!).ConfigureAwait(false);
+            }
+            catch (Exception)
+            {
+                break; // the connection is going; its Closed event says why
+            }
+        }
+        // Whatever was asked before the close has gone out first (a last remote call, say).
+        await hub.DisposeAsync().ConfigureAwait(false);
+    }
+
+    /// <summary>Queues a request; it goes out after every request queued before it.</summary>
+    public void Send(string method, params object?[] args) => outgoing.Writer.TryWrite((method, args));
+
+    /// <summary>Closes after the queued requests have gone out.</summary>
+    public void Close()
+    {
+        closing = true;
+        outgoing.Writer.TryWrite((null, null));
+        outgoing.Writer.TryComplete();
+    }
+
+    /// <summary>Drops the connection without a goodbye, as a killed app or a pulled cable would.</summary>
+    internal void Kill() => socket?.Abort();
+}

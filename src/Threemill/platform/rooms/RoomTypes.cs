@@ -1,0 +1,126 @@
+namespace Threemill.Platform;
+
+/// <summary>How a room is made when this device creates it.</summary>
+public sealed class RoomOptions
+{
+    /// <summary>0: as many players as the service allows.</summary>
+    public byte MaxPlayers;
+    /// <summary>A hidden room is left out of room lists and random joins; only its exact name finds it.</summary>
+    public bool IsVisible = true;
+    public bool IsOpen = true;
+}
+
+/// <summary>A line of the lobby's room list.</summary>
+public sealed record RoomInfo(string Name, int PlayerCount, int MaxPlayers, bool IsOpen, bool RemovedFromList);
+
+/// <summary>A friend as a friend-list update reports it.</summary>
+public sealed record FriendInfo(string UserId, bool IsOnline, string? Room);
+
+public enum DisconnectCause
+{
+    None,
+    /// <summary>This device asked to disconnect.</summary>
+    ClientRequest,
+    /// <summary>The service could not be reached (or no service address is set).</summary>
+    ConnectFailed,
+    /// <summary>An open connection broke or the service went away.</summary>
+    ConnectionLost,
+    /// <summary>The service turned the connection down (sign-in or game version).</summary>
+    Refused,
+}
+
+/// <summary>A player of the current room, as the room service identifies it.</summary>
+public sealed class Player
+{
+    readonly RoomClient client;
+
+    internal Player(RoomClient client, string id)
+    {
+        this.client = client;
+        Id = id;
+    }
+
+    /// <summary>The id the room service issued to that player's connection.</summary>
+    public string Id { get; }
+
+    public bool IsLocal => Id == client.LocalPlayerId;
+
+    public bool IsMasterClient => client.CurrentRoom?.MasterClient == this;
+
+    /// <summary>The player after this one in the room's order, wrapping; null if this player is not in the room.</summary>
+    public Player? GetNext() => client.GetNext(this);
+
+    public override string ToString() => Id;
+}
+
+/// <summary>The room this device is in: its players in the order they entered, and its master client.</summary>
+public sealed class Room
+{
+    internal readonly List<Player> players = new(2);
+    internal Player? master;
+
+    internal Room(string name, int maxPlayers, bool isVisible, bool isOpen)
+    {
+        Name = name;
+        MaxPlayers = maxPlayers;
+        IsVisible = isVisible;
+        IsOpen = isOpen;
+    }
+
+    public string Name { get; }
+    public int MaxPlayers { get; }
+    public bool IsVisible { get; }
+    public bool IsOpen { get; }
+    public int PlayerCount => players.Count;
+    public IReadOnlyList<Player> Players => players;
+    public Player? MasterClient => master;
+
+    internal Player? Find(string id)
+    {
+        foreach (var p in players) if (p.Id == id) return p;
+        return null;
+    }
+
+    public override string ToString() => $"{Name} ({players.Count}/{MaxPlayers})";
+}
+
+/// <summary>
+/// The room service's events. Each goes, on the frame loop, to every running controller of the
+/// current screen that implements this interface; the methods it does not need stay empty.
+/// </summary>
+public interface IRoomCallbacks
+{
+    /// <summary>Connected and ready for matchmaking.</summary>
+    void OnConnectedToMaster() { }
+    /// <summary>This device entered a room (after <see cref="OnCreatedRoom"/> when it made it).</summary>
+    void OnJoinedRoom() { }
+    void OnCreatedRoom() { }
+    void OnLeftRoom() { }
+    void OnJoinRandomFailed(short code, string message) { }
+    void OnCreateRoomFailed(short code, string message) { }
+    void OnJoinRoomFailed(short code, string message) { }
+    void OnRoomListUpdate(IReadOnlyList<RoomInfo> rooms) { }
+    void OnDisconnected(DisconnectCause cause) { }
+    void OnFriendListUpdate(IReadOnlyList<FriendInfo> friends) { }
+}
+
+/// <summary>Marks a public controller method that remote calls may reach.</summary>
+[AttributeUsage(AttributeTargets.Method)]
+public sealed class RemoteAttribute : Attribute;
+
+/// <summary>Codes of a failed join or create, as the service reports them.</summary>
+public static class RoomErrorCodes
+{
+    public const short NotReady = 1;
+    public const short NoMatch = 2;
+    public const short RoomMissing = 3;
+    public const short RoomFull = 4;
+    public const short RoomClosed = 5;
+    public const short NameTaken = 6;
+    public const short BadInput = 7;
+    public const short NotInRoom = 8;
+    public const short NotMaster = 9;
+    public const short TooLarge = 10;
+    public const short RateLimited = 11;
+    public const short AlreadyInRoom = 12;
+}

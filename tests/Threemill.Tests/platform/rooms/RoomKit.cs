@@ -1,0 +1,173 @@
+using System.Diagnostics;
+using System.Net.Http.Json;
+using System.Numerics;
+using System.Text.Json;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.Extensions.DependencyInjection;
+using Threemill.Platform;
+using Threemill.Server.Hosting;
+using Threemill.Server.Rooms;
+
+namespace Threemill.Tests.Platform.Rooms;
+
+/// <summary>The real game service on 127.0.0.1 (own port, own data folder) for the devices of one test.</summary>
+internal sealed class RoomService : IAsyncDisposable
+{
+    readonly WebApplication app;
+    readonly string dataDir;
+    readonly HttpClient http;
+    readonly List<Harness> devices = new();
+    int accounts;
+
+    RoomService(WebApplication app, string dataDir)
+    {
+        this.app = app;
+        this.dataDir = dataDir;
+        url = new Uri(app.Urls.First());
+        http = new HttpClient { BaseAddress = url };
+    }
+
+    public readonly Uri url;
+
+    public RoomRegistry registry => app.Services.GetRequiredService<RoomRegistry>();
+
+    public static async Task<RoomService> Start()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "threemill-rooms-" + Guid.NewGuid().ToString("N")[..12]);
+        Directory.CreateDirectory(dir);
+        var app = ServiceHost.Build(["--urls", "http://127.0.0.1:0", "--DataDir", dir, "--Accounts:HashIterations", "1", "--Logging:LogLevel:Default", "Warning"]);
+        await app.StartAsync();
+        return new RoomService(app, dir);
+    }
+
+    /// <summary>A device on the test screens, signed in as a fresh account (or not signed in at all).</summary>
+    public async Task<Harness> Device(string name, bool signedIn = true)
+    {
+        var h = new Harness(RoomScreens.table, serviceUrl: url, name: name);
+        devices.Add(h);
+        var token = signedIn ? await SignUp() : null;
+        h.device.token = () => token;
+        h.device.rooms.GameVersion = "1";
+        h.Load(0);
+        return h;
+    }
+
+    /// <summary>A device that is connected and ready for matchmaking.</summary>
+    public async Task<Harness> Ready(string name)
+    {
+        var h = await Device(name);
+        Assert.True(h.device.rooms.ConnectUsingSettings());
+        Pump.Until(() => h.device.rooms.IsConnectedAndReady, h);
+        return h;
+    }
+
+    async Task<string> SignUp()
+    {
+        var n = Interlocked.Increment(ref accounts);
+        var reply = await http.PostAsJsonAsync("/accounts/signup", new { email = $"device{n}@example.com", password = "secret-password" });
+        reply.EnsureSuccessStatusCode();
+        using var json = JsonDocument.Parse(await reply.Content.ReadAsStringAsync());
+        return json.RootElement.GetProperty("token").GetString()!;
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        foreach (var d in devices) d.Dispose();
+        http.Dispose();
+        await app.StopAsync();
+        await app.DisposeAsync();
+        try { Directory.Delete(dataDir, recursive: true); } catch (IOException) { }
+    }
+}
+
+internal static class Pump
+{
+    /// <summary>Runs frames on every device until the condition holds (real time passes between rounds).</summary>
+    public static void Until(Func<bool> done, params Harness[] devices)
+    {
+        var clock = Stopwatch.StartNew();
+        while (!done())
+        {
+            if (clock.Elapsed > TimeSpan.FromSeconds(10))
+                throw new TimeoutException("condition not reached; logs:\n" + string.Join("\n",
+                    devices.SelectMany(d => d.device.log.entries.Select(e => $"{d.device.profile} {e.level} {e.text}"))));
+            foreach (var d in devices) d.Frame();
+            Thread.Sleep(1);
+        }
+    }
+
+    public static Probe Probe(this Harness h) => h.Get<Probe>("probe");
+    public static NetView View(this Harness h) => h.Get<NetView>("probe");
+    public static RoomClient Rooms(this Harness h) => h.device.rooms;
+}
+
+/// <summary>A controller that records the room events and the remote calls it receives.</summary>
+internal sealed class Probe : Behaviour, IRoomCallbacks
+{
+    public readonly List<string> events = new();
+    public readonly List<string> calls = new();
+    /// <summary>Matchmaking as the home screen does it: a random join, and a room for two when none is open.</summary>
+    public bool matchmake;
+
+    public void OnConnectedToMaster()
+    {
+        events.Add("connected");
+        if (matchmake) device.rooms.JoinRandomRoom();
+    }
+
+    public void OnJoinedRoom() => events.Add("joined");
+    public void OnCreatedRoom() => events.Add("created");
+    public void OnLeftRoom() => events.Add("left");
+
+    public void OnJoinRandomFailed(short code, string message)
+    {
+        events.Add($"random failed {code}");
+        if (matchmake) device.rooms.CreateRoom(null, new RoomOptions { MaxPlayers = 2 });
+    }
+
+    public void OnCreateRoomFailed(short code, string message) => events.Add($"create failed {code}");
+    public void OnJoinRoomFailed(short code, string message) => events.Add($"join failed {code}");
+    public void OnRoomListUpdate(IReadOnlyList<RoomInfo> rooms) => events.Add("rooms:" + string.Join(",", rooms.Select(r => r.Name)));
+    public void OnDisconnected(DisconnectCause cause) => events.Add($"disconnected {cause}");
+
+    [Remote]
+    public void Ping(int n, string from) => calls.Add($"Ping {n} {from}");
+
+    [Remote]
+    public void Many(Vector2 v, bool b, float f) => calls.Add($"Many {v.X},{v.Y} {b} {f}");
+
+    /// <summary>On the device that started it, calls itself again from inside the handler: nested calls keep their order.</summary>
+    [Remote]
+    public void Echo(int n, string origin)
+    {
+        calls.Add($"Echo {n}");
+        if (n > 0 && origin == device.rooms.LocalPlayerId) gameObject.Require<NetView>().RPC("Echo", n - 1, origin);
+    }
+
+    // Public but not marked: remote calls must not reach it.
+    public void Unmarked(int n) => calls.Add($"Unmarked {n}");
+}
+
+internal static class RoomScreens
+{
+    public static readonly IReadOnlyList<ScreenEntry> table =
+    [
+        new(0, "rooms", s => Probe(s)),
+        new(1, "board", s =>
+        {
+            Probe(s);
+            var piece = s.World("piece", 0, 0);
+            piece.AddComponent<Rigidbody2D>().isKinematic = true;
+            piece.AddComponent<NetView>().viewId = 2;
+            piece.AddComponent<NetTransform>();
+        }),
+        new(2, "elsewhere", s => Probe(s)),
+    ];
+
+    static void Probe(Screen s)
+    {
+        var o = s.World("probe");
+        o.AddComponent<NetView>().viewId = 1;
+        o.AddComponent<Probe>();
+    }
+}
