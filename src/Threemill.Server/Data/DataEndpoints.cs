@@ -98,6 +98,10 @@ public static class DataEndpoints
         {
             return new Caller(uid, false);
         }
+        if (context.Request.Headers.ContainsKey(TokenAuthentication.AdminKeyHeader))
+        {
+            throw ClientError.Unauthorized("wrong administrator key");
+        }
         if (TokenAuthentication.PresentedCredentials(context.Request))
         {
             throw ClientError.Unauthorized("the session has expired or was signed out; sign in again");
