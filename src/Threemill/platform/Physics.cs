@@ -109,6 +109,8 @@ public sealed class PhysicsWorld : IDisposable
 
 /// <summary>
 /// A 2D body. Transform writes move it at once; <see cref="MovePosition"/> moves it at the next physics step.
+/// A transform write also drops a physics move still waiting for its step, so the later instruction wins
+/// (a piece snapped or put back is not dragged on by the finger's last move).
 /// A body that is not simulated takes no part in physics and its colliders are out of the queries.
 /// </summary>
 public sealed class Rigidbody2D : Component, ITransformListener, IActiveListener
@@ -198,6 +200,7 @@ public sealed class Rigidbody2D : Component, ITransformListener, IActiveListener
     void ITransformListener.TransformChanged()
     {
         if (syncing) return;
+        target = null;
         var p = transform.position;
         body.SetTransform(new AVec(p.X, p.Y), Rad(transform.rotation));
     }
