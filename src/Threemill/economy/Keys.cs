@@ -18,7 +18,7 @@ public static class Keys
     public const string apply = "apply";           // int: 1 = a referral code was applied from this device
     public const string banner = "banner";         // int: 1 = the bottom banner was asked for since launch
     public const string offline = "offline";       // int: 1 = the offline game was entered since the home screen
-    public const string activator = "activator";   // int: 1 home started, 3 took side 1, 5 was master
+    public const string activator = "activator";   // int: 1 matchmaking started, 3 took side 1, 5 was master
     public const string swapid = "swapid";         // int: this device's side in the current match
     public const string youlost = "youlost";       // int: 1 = a match's entry fee is still to be taken
     public const string rewaerset = "rewaerset";   // int: 1 = a win's 20 coins are still to be added

@@ -1,14 +1,318 @@
+using System.Numerics;
+using Threemill.Match;
 using Threemill.Platform;
+using Threemill.Turns;
 
 namespace Threemill.Screens;
 
-/// <summary>Screen 3: the board, the pieces, the timer bars and the banners.</summary>
+/// <summary>
+/// Screen 3: the board of nine places, the six pieces in their trays (side 1 above the board, side 2
+/// below it), the turn bars and the two banners.
+///
+/// The board sits around (5, 5) rather than the origin: a piece whose drag started on an axis is
+/// never put back, so no place and no tray slot may have a coordinate of 0. Places are 1.75 apart
+/// and pieces have a radius of 0.36, so a place's 0.5 circle reaches a piece whose centre is within
+/// 0.86 of its own and never one resting on a neighbouring place.
+/// </summary>
 public static class MatchScreen
 {
+    public const float Spacing = 1.75f;
+    public const float PieceRadius = 0.36f;
+    public const float TurnSeconds = 15f;
+    public static readonly Vector2 Center = new(5f, 5f);
+    public const float Side1TrayY = 8.45f, Side2TrayY = 1.55f;
+    static readonly float[] TrayX = [4.0f, 5.0f, 6.0f];
+
+    const float LineWidth = 0.07f;
+    internal const int PieceOrder = 10, LiftedOrder = 30, BannerOrder = 50;
+
+    static readonly Lazy<SoundClip> DragSound = new(() => Synth.Slide("piece drag", 4f));
+
+    /// <summary>Place <paramref name="a"/> (1 to 9, row by row from the top) in world units.</summary>
+    public static Vector2 PlaceAt(int a)
+    {
+        var col = (a - 1) % 3 - 1;
+        var row = (a - 1) / 3 - 1;
+        return Center + new Vector2(col * Spacing, -row * Spacing);
+    }
+
+    /// <summary>Where piece <paramref name="id"/> (1 to 6) waits before its first move.</summary>
+    public static Vector2 TrayAt(int id) =>
+        new(TrayX[(id - 1) % 3], id <= 3 ? Side1TrayY : Side2TrayY);
+
     public static void Build(Screen s)
     {
         s.background = Theme.Background;
-        Theme.Camera(s);
-        Theme.Title(s, "Match");
+        var cam = Theme.Camera(s);
+        cam.transform.position = Center;
+
+        Board(s);
+        var side1Label = TrayLabel(s, "side 1 label", "RED", Side1TrayY);
+        var side2Label = TrayLabel(s, "side 2 label", "BLUE", Side2TrayY);
+
+        var tracker = s.World("board", Center.X, Center.Y).AddComponent<boardhelper>();
+        var places = new pl[10];
+        for (var a = 1; a <= 9; a++)
+        {
+            var at = PlaceAt(a);
+            var p = s.World($"place {a}", at.X, at.Y).AddComponent<pl>();
+            p.a = a;
+            places[a] = p;
+            tracker.results[a - 1] = p.gameObject;
+        }
+
+        var pieces = new touchc[7];
+        for (var id = 1; id <= 6; id++) pieces[id] = Piece(s, id);
+
+        var turnsObject = s.World("turns");
+        var turns = turnsObject.AddComponent<managent>();
+        var online = s.World("online").AddComponent<olinetouch>();
+
+        var (winner, loser) = (Banner(s, "winner banner", "You win!", Theme.Accent, Theme.AccentText),
+            Banner(s, "loser banner", "You lose", 0x8E2B30FF, Theme.Text));
+
+        var rig1 = Rig(s, "rig 1", pieces[1], pieces[2], pieces[3]);
+        var rig2 = Rig(s, "rig 2", pieces[4], pieces[5], pieces[6]);
+        var guard = s.World("guard").AddComponent<coin12>();
+        guard.f = rig1.gameObject;
+        guard.f2 = rig2.gameObject;
+
+        var bar1 = TurnBar(s, "bar 1", "Red to move", Theme.Side1);
+        var bar2 = TurnBar(s, "bar 2", "Blue to move", Theme.Side2);
+        var bars = s.Ui("bars").AddComponent<low>();
+        bars.coin1 = bar1.gameObject;
+        bars.coin2 = bar2.gameObject;
+        Theme.Label(s, "hint", "Three in a row wins", Theme.W / 2, 768, 16, color: Theme.TextDim);
+
+        // --- References the layout sets -------------------------------------------------
+        foreach (var p in places.AsSpan(1))
+        {
+            p.sp = turnsObject;
+            p.help = tracker.gameObject;
+        }
+        for (var id = 1; id <= 6; id++)
+        {
+            var c = pieces[id];
+            c.manag = turnsObject;
+            c.game = online.gameObject;
+            c.helper = tracker.gameObject;
+        }
+
+        turns.coin1 = bar1;
+        turns.coin2 = bar2;
+        turns.maxtime = TurnSeconds;
+        turns.lefttime = TurnSeconds;
+        turns.chose = 2;
+        turns.choos = 0;
+        (turns.q1, turns.q2, turns.q3) = (pieces[1].gameObject, pieces[2].gameObject, pieces[3].gameObject);
+        (turns.f1, turns.f2, turns.f3) = (pieces[4].gameObject, pieces[5].gameObject, pieces[6].gameObject);
+        turns.online = online.gameObject;
+        (turns.a1, turns.a2, turns.a3) = (places[1].gameObject, places[2].gameObject, places[3].gameObject);
+        (turns.b1, turns.b2, turns.b3) = (places[4].gameObject, places[5].gameObject, places[6].gameObject);
+        (turns.c1, turns.c2, turns.c3) = (places[7].gameObject, places[8].gameObject, places[9].gameObject);
+        bar1.gameObject.SetActive(false); // side 2 opens the match
+
+        (online.cn1, online.cn2, online.cn3) = (pieces[1].gameObject, pieces[2].gameObject, pieces[3].gameObject);
+        (online.cn11, online.cn12, online.cn13) = (pieces[4].gameObject, pieces[5].gameObject, pieces[6].gameObject);
+        online.g = cam.gameObject;
+        online.a = side1Label;
+        online.b = side2Label;
+        (online.place, online.place1, online.place2) = (pieces[4].gameObject, pieces[5].gameObject, pieces[6].gameObject);
+        (online.place3, online.place4, online.place5) = (pieces[1].gameObject, pieces[2].gameObject, pieces[3].gameObject);
+        online.manag = turnsObject;
+        online.helpeers = tracker.gameObject;
+        online.winner = winner;
+        online.losse = loser;
+
+        var centre = places[5].gameObject.AddComponent<center>();
+        (centre.f1, centre.f2, centre.f3) = (places[1], places[2], places[3]);
+        (centre.m1, centre.m3) = (places[4], places[6]);
+        (centre.l1, centre.l2, centre.l3) = (places[7], places[8], places[9]);
+        centre.man = guard.gameObject;
+        (centre.winner, centre.looser) = (winner, loser);
+        // One checker per outer line, each on the edge place in its middle.
+        OuterLine(places[2], places[1], places[3], guard, winner, loser);
+        OuterLine(places[8], places[7], places[9], guard, winner, loser);
+        OuterLine(places[4], places[1], places[7], guard, winner, loser);
+        OuterLine(places[6], places[3], places[9], guard, winner, loser);
+    }
+
+    static void Board(Screen s)
+    {
+        var size = Spacing * 2f + 1.3f;
+        var board = s.World("board face", Center.X, Center.Y).AddComponent<Sprite>();
+        board.shape = Shape2D.RoundedRect;
+        board.size = new Vector2(size, size);
+        board.color = Theme.Board;
+        board.outline = 0xB8956AFF;
+        board.outlineWidth = 0.06f;
+
+        // Lines join exactly the places a piece may move between.
+        (int from, int to)[] lines = [(1, 3), (3, 9), (9, 7), (7, 1), (2, 8), (4, 6), (1, 9), (3, 7)];
+        foreach (var (from, to) in lines)
+        {
+            var start = PlaceAt(from);
+            var line = s.World($"line {from}-{to}", start.X, start.Y).AddComponent<Sprite>();
+            line.shape = Shape2D.Line;
+            line.lineEnd = PlaceAt(to) - start;
+            line.size = new Vector2(1f, LineWidth);
+            line.color = Theme.BoardLine;
+            line.order = 1;
+        }
+        for (var a = 1; a <= 9; a++)
+        {
+            var at = PlaceAt(a);
+            var dot = s.World($"place {a} mark", at.X, at.Y).AddComponent<Sprite>();
+            dot.shape = Shape2D.Circle;
+            dot.size = new Vector2(0.34f, 0.34f);
+            dot.color = Theme.BoardLine;
+            dot.order = 2;
+            var ring = s.World($"place {a} ring", at.X, at.Y).AddComponent<Sprite>();
+            ring.shape = Shape2D.Ring;
+            ring.size = new Vector2(0.86f, 0.86f);
+            ring.outlineWidth = 0.035f;
+            ring.color = 0x5A463060;
+            ring.order = 2;
+        }
+        foreach (var y in (ReadOnlySpan<float>)[Side1TrayY, Side2TrayY])
+        {
+            var tray = s.World(y > Center.Y ? "side 1 tray" : "side 2 tray", Center.X, y).AddComponent<Sprite>();
+            tray.shape = Shape2D.RoundedRect;
+            tray.size = new Vector2(3.3f, 1.05f);
+            tray.color = 0x2B3145FF;
+            tray.outline = 0x394159FF;
+            tray.outlineWidth = 0.04f;
+        }
+    }
+
+    static GameObject TrayLabel(Screen s, string name, string text, float y)
+    {
+        var o = s.World(name, 2.75f, y);
+        var sp = o.AddComponent<Sprite>();
+        sp.color = 0;
+        sp.size = new Vector2(0.01f, 0.01f);
+        sp.label = text;
+        sp.labelSize = 0.28f;
+        sp.labelColor = Theme.TextDim;
+        sp.order = 3;
+        return o;
+    }
+
+    static touchc Piece(Screen s, int id)
+    {
+        var side = id <= 3 ? 1 : 2;
+        var at = TrayAt(id);
+        var o = s.World($"piece {id}", at.X, at.Y);
+        var body = o.AddComponent<Rigidbody2D>();
+        body.freezeRotation = true;
+        var col = o.AddComponent<CircleCollider2D>();
+        col.radius = PieceRadius;
+        // Pieces never shove each other: the places only need to find them.
+        col.isTrigger = true;
+        var sound = o.AddComponent<AudioSource>();
+        sound.clip = DragSound.Value;
+
+        var face = o.AddComponent<Sprite>();
+        face.shape = Shape2D.Circle;
+        face.size = new Vector2(PieceRadius * 2f, PieceRadius * 2f);
+        face.color = side == 1 ? Theme.Side1 : Theme.Side2;
+        face.outline = 0xF2F4F8E0;
+        face.outlineWidth = 0.05f;
+        face.order = PieceOrder;
+        var rim = s.World($"piece {id} rim", 0, 0, o).AddComponent<Sprite>();
+        rim.shape = Shape2D.Ring;
+        rim.size = new Vector2(PieceRadius * 1.25f, PieceRadius * 1.25f);
+        rim.outlineWidth = 0.04f;
+        rim.color = 0xFFFFFF50;
+        rim.order = PieceOrder + 1;
+
+        var c = o.AddComponent<touchc>();
+        c.addr = id;
+        c.different = id;
+        c.type = side;
+        // The other side's number: a forced return gives the piece its collider back on the device
+        // that drags it; on the other device the release message does that.
+        c.idswap = 3 - side;
+        c.sp = 0;
+
+        var view = o.AddComponent<PieceLift>();
+        view.piece = c;
+        view.face = face;
+        view.rim = rim;
+        return c;
+    }
+
+    static GameObject Banner(Screen s, string name, string text, uint color, uint textColor)
+    {
+        var o = s.World(name, Center.X, Center.Y);
+        var shade = s.World(name + " shade", 0, 0, o).AddComponent<Sprite>();
+        shade.shape = Shape2D.Rect;
+        shade.size = new Vector2(12f, 12f);
+        shade.color = Theme.Shade;
+        shade.order = BannerOrder - 1;
+        var sp = o.AddComponent<Sprite>();
+        sp.shape = Shape2D.RoundedRect;
+        sp.size = new Vector2(4.4f, 1.4f);
+        sp.color = color;
+        sp.outline = 0xF2F4F8FF;
+        sp.outlineWidth = 0.05f;
+        sp.label = text;
+        sp.labelSize = 0.62f;
+        sp.labelColor = textColor;
+        sp.order = BannerOrder;
+        o.SetActive(false);
+        return o;
+    }
+
+    static UiImage TurnBar(Screen s, string name, string caption, uint color)
+    {
+        var o = s.Ui(name, Theme.W / 2, 56);
+        var img = o.AddComponent<UiImage>();
+        img.size = new Vector2(320, 16);
+        img.color = color;
+        img.track = 0x394159FF;
+        img.radius = 8f;
+        Theme.Label(s, name + " caption", caption, 0, -24, 18, o, Theme.Text, bold: true);
+        return img;
+    }
+
+    static rig Rig(Screen s, string name, touchc a, touchc b, touchc c)
+    {
+        var r = s.World(name).AddComponent<rig>();
+        (r.c1, r.c2, r.c3) = (a.gameObject, b.gameObject, c.gameObject);
+        return r;
+    }
+
+    static void OuterLine(pl own, pl p1, pl p2, coin12 guard, GameObject winner, GameObject loser)
+    {
+        var b = own.gameObject.AddComponent<brai>();
+        (b.p1, b.p2) = (p1, p2);
+        b.man = guard.gameObject;
+        (b.winner, b.looser) = (winner, loser);
+    }
+}
+
+/// <summary>View only: a piece under the finger (or the other player's) is drawn above the rest, a touch larger.</summary>
+public sealed class PieceLift : Behaviour
+{
+    public touchc? piece;
+    public Sprite? face, rim;
+    const float Lifted = 1.12f;
+    Vector2 faceSize, rimSize;
+
+    public override void Start()
+    {
+        if (face is not null) faceSize = face.size;
+        if (rim is not null) rimSize = rim.size;
+    }
+
+    public override void Update()
+    {
+        if (piece is null || face is null || rim is null) return;
+        var up = piece.moveAllowed || piece.mai == 1;
+        face.order = up ? MatchScreen.LiftedOrder : MatchScreen.PieceOrder;
+        rim.order = face.order + 1;
+        face.size = up ? faceSize * Lifted : faceSize;
+        rim.size = up ? rimSize * Lifted : rimSize;
     }
 }

@@ -1,0 +1,149 @@
+using System.Numerics;
+using Threemill.Economy;
+using Threemill.Platform;
+using Threemill.Turns;
+
+namespace Threemill.Match;
+
+/// <summary>
+/// Keeps the two devices' boards in step: gives this device its side when the match starts,
+/// announces every local pick-up and release with "n", and locks a piece while the other device
+/// drags it. <see cref="ide"/> is what to announce: a piece id, 0 for a release, 9 for nothing.
+/// </summary>
+public sealed class olinetouch : Behaviour
+{
+    public int ide;
+    public string playerid = "";
+    public GameObject? cn1, cn2, cn3;
+    public Vector2 v;
+    public GameObject? cn11, cn12, cn13;
+    public GameObject? tester;
+    public GameObject? g, a, b;
+    public GameObject? place, place1, place2;
+    public GameObject? place3, place4, place5;
+    public GameObject? manag;
+    public GameObject? helpeers;
+    public GameObject? winner, losse;
+
+    public override void Start()
+    {
+        var prefs = device.prefs;
+        prefs.SetInt(Keys.youlost, 1);
+        playerid = LocalPlayerId();
+        if (IsMaster())
+        {
+            prefs.SetInt(Keys.activator, 5);
+            Lock(place3);
+            Lock(place4);
+            Lock(place5);
+            prefs.SetInt(Keys.swapid, 2);
+        }
+        else if (prefs.GetInt(Keys.activator) == 1)
+        {
+            // Side 1 sits across the table: its view of the board is turned half a turn.
+            g?.transform.Rotate(180f);
+            a?.transform.Rotate(180f);
+            b?.transform.Rotate(180f);
+            winner?.transform.Rotate(180f);
+            losse?.transform.Rotate(180f);
+            Lock(place);
+            Lock(place1);
+            Lock(place2);
+            prefs.SetInt(Keys.swapid, 1);
+            prefs.SetInt(Keys.activator, 3);
+        }
+    }
+
+    public override void Update()
+    {
+        if (ide == 0)
+        {
+            ClaimMaster();
+            SendN(v, 0, LocalPlayerId());
+        }
+        else if (ide is >= 1 and <= 6)
+        {
+            if (Piece(ide)?.GetComponent<Rigidbody2D>() is { } body) v = body.position;
+            ClaimMaster();
+            SendN(v, ide, LocalPlayerId());
+        }
+    }
+
+    /// <summary>Handler of "n": the sender picked piece <paramref name="h"/> up at <paramref name="vi"/>, or released it (0).</summary>
+    public void n(Vector2 vi, int h, string pl)
+    {
+        if (pl == playerid)
+        {
+            ide = 9;
+            return;
+        }
+        if (h == 0)
+        {
+            if (tester is null) return;
+            if (tester.GetComponent<touchc>() is { } released)
+            {
+                released.mai = 0;
+                released.each = 6;
+            }
+            tester = null;
+            ide = 9;
+            return;
+        }
+        if (h is < 1 or > 6) return;
+        var piece = Piece(h);
+        if (piece is null) return;
+        if (tester is null)
+        {
+            tester = piece;
+            if (piece.GetComponent<Collider2D>() is { } col) col.enabled = false;
+            if (piece.GetComponent<touchc>() is { } held)
+            {
+                held.co = 0;
+                held.inp = 1;
+                held.temp = 0;
+                held.mai = 1;
+            }
+            if (manag?.GetComponent<managent>() is { } turns)
+            {
+                turns.initial = vi;
+                turns.which = h;
+                turns.ena = 1;
+            }
+            helpeers?.GetComponent<boardhelper>()?.dec(h);
+        }
+        piece.GetComponent<Rigidbody2D>()?.MovePosition(vi);
+    }
+
+    GameObject? Piece(int id) => id switch
+    {
+        1 => cn1,
+        2 => cn2,
+        3 => cn3,
+        4 => cn11,
+        5 => cn12,
+        6 => cn13,
+        _ => null,
+    };
+
+    static void Lock(GameObject? piece)
+    {
+        if (piece?.GetComponent<touchc>() is { } c) c.each = 2;
+    }
+
+    // --- Room service seam ----------------------------------------------------------
+    // Until the room client lands this device plays alone: it is not the master client, has no
+    // player id, and a message reaches only its own handler, as its local copy would.
+
+    bool IsMaster() => false;
+
+    string LocalPlayerId() => "";
+
+    /// <summary>A device that sends while not master asks for the role for the player after the current master.</summary>
+    void ClaimMaster()
+    {
+        if (IsMaster()) return;
+    }
+
+    /// <summary>Sends "n" to every device of the room; the local copy runs before this returns.</summary>
+    void SendN(Vector2 vi, int h, string pl) => n(vi, h, pl);
+}

@@ -1,0 +1,253 @@
+using System.Collections;
+using System.Numerics;
+using Threemill.Economy;
+using Threemill.Platform;
+using Threemill.Turns;
+
+namespace Threemill.Match;
+
+/// <summary>
+/// One piece: a touch that begins on it drags its body; on release the places judge the drop with
+/// <see cref="looper"/>, and a refused piece goes back to where the drag started. <see cref="each"/>
+/// is the piece's state: 0 touchable, 1 just released, 2 locked, 3 forced return done,
+/// 6 released on the other device.
+/// </summary>
+public sealed class touchc : Behaviour
+{
+    public int idswap;
+    public GameObject? manag;
+    public int different;
+    public int mai;
+    public int addr;
+    public GameObject? game;
+    public int[] odds = new int[10];
+    public int[] values = new int[10];
+    public GameObject? helper;
+    public float deltaX, deltaY;
+    public float tx, ty;
+    public float x, y;
+    public bool flage;
+    public int type;
+    public int temp;
+    public int dis;
+    public int sp;
+    public int co;
+    public int inp;
+    public int each;
+    public Vector2 touchPos;
+    public Vector2 serv;
+    public Rigidbody2D? rb;
+    public bool moveAllowed;
+    public int preve;
+
+    managent? turns;
+    olinetouch? online;
+    boardhelper? tracker;
+    Collider2D? own;
+    AudioSource? sound;
+
+    public override void Start()
+    {
+        rb = gameObject.GetComponent<Rigidbody2D>();
+        own = gameObject.GetComponent<Collider2D>();
+        sound = gameObject.GetComponent<AudioSource>();
+        turns = manag?.GetComponent<managent>();
+        online = game?.GetComponent<olinetouch>();
+        tracker = helper?.GetComponent<boardhelper>();
+    }
+
+    public override void Update()
+    {
+        switch (each)
+        {
+            case 0: Touchable(); break;
+            case 1: Released(); break;
+            case 3: ReturnDone(); break;
+            case 6: ReleasedElsewhere(); break;
+        }
+    }
+
+    void Touchable()
+    {
+        var input = device.input;
+        if (input.touchCount < 1) return;
+        var touch = input.GetTouch(0);
+        var cam = gameObject.screen.mainCamera;
+        if (cam is null) return;
+        var w = cam.ScreenToWorldPoint(new Vector3(touch.position, 0f));
+        touchPos = new Vector2(w.X, w.Y);
+
+        switch (touch.phase)
+        {
+            case TouchPhase.Began:
+                if (own is not null && gameObject.screen.physics.OverlapPoint(touchPos) == own) PickUp();
+                break;
+            case TouchPhase.Moved when moveAllowed:
+                if (sound is not null) sound.volume = 1f;
+                rb?.MovePosition(new Vector2(touchPos.X - deltaX, touchPos.Y - deltaY));
+                break;
+            case TouchPhase.Stationary when moveAllowed:
+                if (sound is not null) sound.volume = 0f;
+                break;
+            case TouchPhase.Ended when moveAllowed:
+                if (sound is not null)
+                {
+                    sound.volume = 0.22f;
+                    sound.Stop();
+                    sound.volume = 1f;
+                }
+                mai = 0;
+                if (online is not null) online.ide = 0;
+                if (own is not null) own.enabled = true;
+                each = 1;
+                moveAllowed = false;
+                break;
+        }
+    }
+
+    void PickUp()
+    {
+        if (online is not null) online.ide = addr;
+        tracker?.dec(addr);
+        mai = 1;
+        sound?.Play();
+        var at = transform.position;
+        deltaX = touchPos.X - at.X;
+        deltaY = touchPos.Y - at.Y;
+        tx = x = at.X;
+        ty = y = at.Y;
+        if (sp != 1)
+        {
+            serv = new Vector2(tx, ty);
+            moveAllowed = true;
+        }
+        if (turns is not null)
+        {
+            turns.initial = serv;
+            turns.which = different;
+            turns.ena = 1;
+        }
+        if (rb is not null)
+        {
+            rb.freezeRotation = true;
+            rb.velocity = Vector2.Zero;
+        }
+        if (own is not null) own.enabled = false;
+        temp = 0;
+        co = 0;
+        inp = 1;
+    }
+
+    void Released()
+    {
+        each = 0;
+        if (co == 1)
+        {
+            // Accepted: the place goes on finding the piece and the next decision says the same.
+            if (own is not null) own.enabled = true;
+            co = 0;
+            inp = 1;
+            return;
+        }
+        if (own is not null) own.enabled = false;
+        if (turns is not null && turns.poda == 0) check();
+    }
+
+    void ReturnDone()
+    {
+        tracker?.inc(addr);
+        each = 0;
+        if (turns is not null) turns.ena = 0;
+        if (device.prefs.GetInt(Keys.swapid) != idswap) StartCoroutine(ColliderBack());
+    }
+
+    void ReleasedElsewhere()
+    {
+        each = 2;
+        if (turns is not null) turns.ena = 0;
+        StartCoroutine(ColliderBack());
+    }
+
+    /// <summary>The snap rule: the piece's side if it may rest on place <paramref name="a"/>, otherwise 0.</summary>
+    public int looper(int a, Vector2 vec)
+    {
+        if (inp != 1) return temp;
+        inp = 6;
+        mai = 0;
+        if (a == 5 || !flage)
+        {
+            Accept(vec);
+            flage = true;
+            temp = type;
+            if (a % 2 == 0) even(a);
+            if (Adjacency.IsCorner(a)) Odd(a);
+            if (a == 5) flage = false;
+            return temp;
+        }
+        var allowed = Adjacency.IsEdge(preve) ? Adjacency.Contains(values, a)
+            : Adjacency.IsCorner(preve) && Adjacency.Contains(odds, a);
+        if (allowed)
+        {
+            Accept(vec);
+            temp = type;
+            if (a % 2 == 0) even(a);
+            else if (Adjacency.IsCorner(a)) Odd(a);
+        }
+        return temp;
+    }
+
+    void Accept(Vector2 vec)
+    {
+        if (turns is not null) turns.ena = 0;
+        co = 1;
+        tracker?.inc(addr);
+        transform.position = vec;
+    }
+
+    /// <summary>Settled on edge place <paramref name="a"/>: where the piece may go next.</summary>
+    public void even(int a)
+    {
+        if (!Adjacency.IsEdge(a)) return;
+        Adjacency.Fill(values, a);
+        preve = a;
+    }
+
+    /// <summary>Settled on corner place <paramref name="a"/>: where the piece may go next.</summary>
+    public void Odd(int a)
+    {
+        if (!Adjacency.IsCorner(a)) return;
+        Adjacency.Fill(odds, a);
+        preve = a;
+    }
+
+    /// <summary>What the place holding the piece does next: 0 frees it, 6 records the first hold.</summary>
+    public int maint(int g)
+    {
+        if (mai == 1) return 0;
+        if (dis != 0) return g;
+        dis = 1;
+        if (rb is not null) rb.simulated = false;
+        return 6;
+    }
+
+    /// <summary>Puts the piece back where the drag started.</summary>
+    public void check()
+    {
+        // A start point on an axis is taken for "no start point": the piece stays where it was dropped.
+        if (x == 0f || y == 0f) return;
+        if (turns is not null) turns.ena = 0;
+        transform.position = new Vector2(x, y);
+        StartCoroutine(ColliderBack());
+    }
+
+    public Vector2 Lp() => serv;
+
+    public void post(Vector3 v) => transform.position = new Vector2(v.X, v.Y);
+
+    // The collider stays off while the piece travels, so no place sees it on the way.
+    IEnumerator ColliderBack()
+    {
+        yield return 0.25f;
+        if (own is not null) own.enabled = true;
+    }
+}

@@ -1,0 +1,73 @@
+using System.Collections;
+using Threemill.Economy;
+using Threemill.Match;
+using Threemill.Platform;
+using Threemill.Shell;
+
+namespace Threemill.Turns;
+
+/// <summary>Line checker on the centre place: the four lines through place 5.</summary>
+public sealed class center : Behaviour
+{
+    public pl? f1, f2, f3;
+    public pl? m1, m3;
+    public pl? l1, l2, l3;
+    public int acces;
+    public GameObject? man;
+    public GameObject? winner, looser;
+
+    pl? own;
+    coin12? guard;
+
+    public override void Start()
+    {
+        own = gameObject.GetComponent<pl>();
+        guard = man?.GetComponent<coin12>();
+    }
+
+    public override void Update()
+    {
+        if (own is null || guard is null) return;
+        var r = own.recive;
+        if (r == 0 || guard.mn != 2) return;
+        if ((Holds(f1, l3, r) || Holds(f2, l2, r)) && acces == 0) Decide(r);
+        if (Holds(f3, l1, r) && acces == 0) Decide(r);
+        if (Holds(m1, m3, r) && acces == 0) Decide(r);
+    }
+
+    static bool Holds(pl? p, pl? q, int r) => p is not null && q is not null && p.recive == r && q.recive == r;
+
+    void Decide(int r)
+    {
+        if (r == device.prefs.GetInt(Keys.swapid))
+        {
+            winner?.SetActive(true);
+            StartCoroutine(auth());
+        }
+        else
+        {
+            looser?.SetActive(true);
+            StartCoroutine(lost());
+        }
+    }
+
+    public IEnumerator auth()
+    {
+        acces = 1;
+        yield return 3f;
+        winner?.SetActive(false);
+        looser?.SetActive(false);
+        Rooms.Disconnect(device);
+        device.LoadScreen(ScreenTable.winner);
+    }
+
+    public IEnumerator lost()
+    {
+        acces = 1;
+        yield return 3f;
+        Rooms.Disconnect(device);
+        winner?.SetActive(false);
+        looser?.SetActive(false);
+        device.LoadScreen(ScreenTable.home);
+    }
+}

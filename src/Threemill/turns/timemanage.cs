@@ -1,0 +1,24 @@
+using Threemill.Platform;
+
+namespace Threemill.Turns;
+
+/// <summary>A stand-alone bar that drains once over <see cref="maxtime"/> seconds and never restarts.</summary>
+public sealed class timemanage : Behaviour
+{
+    public UiImage? timebar;
+    public float maxtime = 5.0f;
+    public float lefttime;
+
+    public override void Start()
+    {
+        timebar = gameObject.GetComponent<UiImage>();
+        lefttime = maxtime;
+    }
+
+    public override void Update()
+    {
+        if (lefttime <= 0f) return;
+        lefttime -= device.time.deltaTime;
+        if (timebar is not null) timebar.fillAmount = lefttime / maxtime;
+    }
+}
