@@ -28,6 +28,19 @@ internal sealed class Painter : IDisposable
         Raylib.EndScissorMode();
     }
 
+    /// <summary>A plain waiting screen, before the device exists.</summary>
+    public void Splash(Letterbox view, string message)
+    {
+        Raylib.ClearBackground(new Color(12, 14, 20, 255));
+        var canvas = new Rectangle(view.offset.X, view.offset.Y, Input.width * view.scale, Input.height * view.scale);
+        Raylib.DrawRectangleRec(canvas, Rgb(0x1E2230));
+        var mid = view.ToWindow(new Vector2(Input.width / 2f, Input.height / 2f));
+        DrawText("Threemill", mid - new Vector2(0, 60 * view.scale), 40 * view.scale, Rgba(0xF2B33DFF), 0f, bold: true);
+        DrawText(message, mid + new Vector2(0, 10 * view.scale), 18 * view.scale, Rgba(0xA9B0C2FF), 0f, bold: false);
+        var spin = (float)(Raylib.GetTime() * 360.0 % 360.0);
+        Raylib.DrawRing(mid + new Vector2(0, 70 * view.scale), 12 * view.scale, 18 * view.scale, spin, spin + 270f, 32, Rgba(0xF2B33DFF));
+    }
+
     void DrawWorld(Screen s, Camera cam, Letterbox view)
     {
         sprites.Clear();

@@ -31,6 +31,10 @@ public sealed class Window : IDisposable
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's Back key
         Raylib.SetTargetFPS(60);
         audio = RaylibAudio.TryOpen();
+        painter = new Painter();
+
+        var service = FindService();
+        if (service is null) return 1;
 
         device = new Device(new DeviceOptions
         {
@@ -39,10 +43,9 @@ public sealed class Window : IDisposable
             clock = new RealClock(),
             audio = audio,
             screens = ScreenTable.all,
-            serviceUrl = options.service is null ? null : new Uri(options.service),
+            serviceUrl = service,
         });
-        device.log.Info($"profile {profile.name}");
-        painter = new Painter();
+        device.log.Info($"profile {profile.name}, game service {service}");
         device.LoadScreenNow(options.screen ?? ScreenTable.account);
 
         // --- Loop -------------------------------------------------------------------
@@ -65,6 +68,32 @@ public sealed class Window : IDisposable
 
         // --- De-initialise ----------------------------------------------------------
         return 0;
+    }
+
+    /// <summary>
+    /// The game service: the one named on the command line or in THREEMILL_SERVICE, otherwise the local one,
+    /// started in the background if none is running. The window shows a splash meanwhile.
+    /// </summary>
+    Uri? FindService()
+    {
+        var named = options.service ?? Environment.GetEnvironmentVariable("THREEMILL_SERVICE");
+        if (!string.IsNullOrEmpty(named))
+        {
+            if (Uri.TryCreate(named, UriKind.Absolute, out var u) && (u.Scheme == "http" || u.Scheme == "https")) return u;
+            Console.Error.WriteLine($"not a service address: {named}");
+            return null;
+        }
+        var finding = LocalService.EnsureRunningAsync(log: Console.Error.WriteLine);
+        while (!finding.IsCompleted)
+        {
+            if (Raylib.WindowShouldClose()) return null;
+            Raylib.BeginDrawing();
+            painter!.Splash(Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()), "Starting the game service…");
+            Raylib.EndDrawing();
+        }
+        if (finding.IsCompletedSuccessfully) return finding.Result;
+        Console.Error.WriteLine($"no game service: {finding.Exception?.GetBaseException().Message}");
+        return null;
     }
 
     void TrackPause()

@@ -2,15 +2,12 @@ using Threemill.Platform;
 
 namespace Threemill.Shell;
 
-/// <summary>
-/// The few room-service calls the shell makes, in one place so screens work before a device has
-/// ever connected.
-/// </summary>
+/// <summary>The room-service calls the shell makes.</summary>
 internal static class Rooms
 {
-    public static void Disconnect(Device device) { }
+    public static void Disconnect(Device device) => device.rooms.Disconnect();
 
-    public static bool IsMasterClient(Device device) => false;
+    public static bool IsMasterClient(Device device) => device.rooms.IsMasterClient;
 
-    public static void DestroyAll(Device device) { }
+    public static void DestroyAll(Device device) => device.rooms.DestroyAll();
 }

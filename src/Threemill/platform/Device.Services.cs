@@ -1,0 +1,42 @@
+namespace Threemill.Platform;
+
+public sealed partial class Device
+{
+    // A device without a configured service talks to a port nobody listens on: every request faults at once,
+    // which the controllers treat as "not loaded", like a phone without a network.
+    static readonly Uri Nowhere = new("http://127.0.0.1:9/");
+
+    HttpClient? http;
+    SignInService? signIn;
+    CloudDatabase? database;
+    ServiceSettings? deployment;
+
+    /// <summary>The sign-in service client.</summary>
+    public SignInService auth => signIn!;
+
+    /// <summary>The cloud database client.</summary>
+    public CloudDatabase db => database!;
+
+    /// <summary>The deployment settings the service publishes (administrator id, links, ad units); defaults until fetched.</summary>
+    public ServiceSettings settings => deployment ??= new ServiceSettings { BaseUrl = serviceUrl ?? Nowhere };
+
+    partial void InitServices()
+    {
+        var url = serviceUrl ?? Nowhere;
+        http = new HttpClient { Timeout = TimeSpan.FromSeconds(15) };
+        ISessionStore sessions = profileDir is null
+            ? new MemorySessionStore()
+            : new FileSessionStore(Path.Combine(profileDir, "session.json"));
+        signIn = new SignInService(http, url, sessions, e => log.Error(e));
+        database = new CloudDatabase(http, url, () => signIn.Token);
+        token = () => signIn.Token;
+        if (serviceUrl is null) return;
+        _ = ServiceSettings.FetchAsync(http, url).ContinueWith(t =>
+        {
+            if (t.IsCompletedSuccessfully) deployment = t.Result;
+            else log.Warning($"deployment settings not read: {t.Exception?.GetBaseException().Message}");
+        }, TaskScheduler.Default);
+    }
+
+    partial void DisposeHttp() => http?.Dispose();
+}
