@@ -1,0 +1,107 @@
+using System.Numerics;
+using Threemill.Economy;
+using Threemill.Platform;
+using Threemill.Screens;
+
+namespace Threemill.Tests.Match;
+
+public class ReplicationTests
+{
+    [Fact]
+    public void The_match_start_marks_the_fee_due_and_without_a_side_to_take_locks_and_turns_nothing()
+    {
+        using var b = new MatchBoard(swapid: 2, activator: 3);
+        Assert.Equal(1, b.h.prefs.GetInt(Keys.youlost));
+        Assert.Equal(2, b.h.prefs.GetInt(Keys.swapid));
+        Assert.Equal(3, b.h.prefs.GetInt(Keys.activator));
+        for (var id = 1; id <= 6; id++) Assert.Equal(0, b.Piece(id).each);
+        Assert.Equal(0f, b.h.screen.mainCamera!.transform.rotation);
+    }
+
+    [Fact]
+    public void The_device_coming_from_matchmaking_takes_side_1_and_turns_the_board_half_a_turn()
+    {
+        using var b = new MatchBoard(activator: 1);
+        var prefs = b.h.prefs;
+        Assert.Equal(1, prefs.GetInt(Keys.swapid));
+        Assert.Equal(3, prefs.GetInt(Keys.activator));
+        Assert.Equal(1, prefs.GetInt(Keys.youlost));
+        Assert.Equal("000222", string.Concat(Enumerable.Range(1, 6).Select(id => b.Piece(id).each)));
+        foreach (var name in new[] { "Main Camera", "side 1 label", "side 2 label", "winner banner", "loser banner" })
+            Assert.Equal(180f, b.h.screen.Find(name)!.transform.rotation);
+
+        // Turned, a touch still lands on the piece under it: the player's own pieces sit at the bottom.
+        var own = b.h.ToScreen(b.At(1));
+        Assert.True(own.Y > Input.height / 2);
+        b.Drop(1, 5);
+        b.Settle();
+        Assert.Equal(MatchScreen.PlaceAt(5), b.At(1));
+    }
+
+    [Fact]
+    public void Each_change_of_ide_goes_out_once_and_the_own_copy_only_sets_it_to_9()
+    {
+        using var b = new MatchBoard();
+        var online = b.Online;
+        Assert.Equal(0, online.ide);
+        b.h.Frame();
+        Assert.Equal(9, online.ide);
+        b.PickUp(2);
+        b.h.Frame();
+        Assert.Equal(9, online.ide);
+        Assert.Equal(b.Piece(2).x, online.v.X);
+        Assert.Equal(1, b.Piece(2).mai); // its own announcement did not lock it
+        Assert.Null(online.tester);
+        b.Release();
+        b.h.Frame();
+        Assert.Equal(9, online.ide);
+    }
+
+    [Fact]
+    public void A_pick_up_on_the_other_device_locks_the_piece_here_and_its_release_unlocks_it()
+    {
+        using var b = new MatchBoard();
+        b.h.Frame();
+        var online = b.Online;
+        var start = b.At(5);
+        var to = MatchScreen.PlaceAt(8);
+        online.n(start, 5, "other");
+        var c = b.Piece(5);
+        Assert.Same(b.h.screen.Find("piece 5"), online.tester);
+        Assert.False(b.ColliderOf(5).enabled);
+        Assert.Equal((1, 1, 0, 0), (c.mai, c.inp, c.temp, c.co));
+        Assert.Equal((start, 5, 1), (b.Turns.initial, b.Turns.which, b.Turns.ena));
+
+        // Another announcement while one is locked moves that piece but does not lock it.
+        var aside = new Vector2(7.3f, 9.2f);
+        online.n(aside, 3, "other");
+        b.h.Frames(2);
+        Assert.Equal(aside, b.At(3), new Vec2Tolerance());
+        Assert.Equal(0, b.Piece(3).mai);
+        Assert.Same(b.h.screen.Find("piece 5"), online.tester);
+
+        // The piece's travel reaches this device by the room's object streaming; here it is put there.
+        b.h.Get<Rigidbody2D>("piece 5").MovePosition(to);
+        b.h.Frames(2);
+        online.n(start, 0, "other");
+        Assert.Null(online.tester);
+        b.h.Frame();
+        Assert.Equal(2, c.each);
+        Assert.Equal(0, b.Turns.ena);
+        b.h.Run(0.5f);
+        Assert.True(b.ColliderOf(5).enabled);
+        Assert.Equal(2, b.Place(8).recive);
+        Assert.Equal(MatchScreen.PlaceAt(8), b.At(5));
+    }
+
+    [Fact]
+    public void A_release_announcement_without_a_locked_piece_is_ignored()
+    {
+        using var b = new MatchBoard();
+        b.h.Frame();
+        b.Online.n(Vector2.Zero, 0, "other");
+        b.Online.n(Vector2.Zero, 7, "other");
+        Assert.Equal(9, b.Online.ide);
+        for (var id = 1; id <= 6; id++) Assert.Equal(0, b.Piece(id).each);
+    }
+}
