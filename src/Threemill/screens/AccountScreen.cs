@@ -1,14 +1,110 @@
+using Threemill.Accounts;
 using Threemill.Platform;
 
 namespace Threemill.Screens;
 
-/// <summary>Screen 0: sign up, sign in, confirm the address.</summary>
+/// <summary>
+/// Screen 0: sign up, sign in, confirm the address, reset the password. The controller only shows and hides what
+/// is built here, so each mode's look comes from placement: the reset button sits over the mode's action button
+/// and carries its own heading over the mode's title, and the swap control's caption belongs to each mode's title.
+/// </summary>
 public static class AccountScreen
 {
+    const float X = Theme.W / 2;
+    const float FieldW = 340f;
+    const uint Clear = 0x00000000;
+
     public static void Build(Screen s)
     {
         s.background = Theme.Background;
         Theme.Camera(s);
-        Theme.Title(s, "Threemill", "Sign in to play");
+        var c = s.Ui("account").AddComponent<authlogin>();
+
+        Theme.Label(s, "brand", "Threemill", X, 52, 38, color: Theme.Accent, bold: true);
+        Theme.Label(s, "tagline", "Three in a row. Twenty coins a match.", X, 86, 17, color: Theme.TextDim);
+        Theme.Panel(s, "card", X, 358, 410, 492);
+
+        // The swap control is built first so each mode's caption, drawn later, sits on top of it.
+        Theme.Button(s, "swap", "", X, 522, c.swap, 360, 40, Clear, Theme.Accent);
+        c.txt1 = ModeTitle(s, "txt1", "Create your account", "Pick a name the other players will see.", "Already have an account?  Sign in");
+        c.txt2 = ModeTitle(s, "txt2", "Welcome back", "Sign in to play for coins.", "New here?  Create an account");
+        c.txt2.SetActive(false);
+
+        c.inp = s.Ui("inp", X, 208);
+        FieldLabel(s, "name label", "Display name", 0, c.inp);
+        c.namer = Theme.Field(s, "namer", "e.g. Ravi", 0, 30, c.inp);
+
+        FieldLabel(s, "email label", "E-mail address", 278);
+        c.email = Theme.Field(s, "email", "you@example.com", X, 308);
+
+        c.hidepasss = s.Ui("hidepasss", X, 348);
+        FieldLabel(s, "password label", "Password", 0, c.hidepasss);
+        c.password = Theme.Field(s, "password", "6 characters or more", 0, 30, c.hidepasss, password: true);
+        Theme.Button(s, "restcall", "Forgot your password?", FieldW / 2 - 100, 66, c.restcall, 200, 30, Clear, Theme.TextDim, c.hidepasss, 16);
+
+        c.buttton1 = Theme.Button(s, "buttton1", "Create account", X, 466, c.getdata, 300);
+        c.buttto2 = Theme.Button(s, "buttto2", "Sign in", X, 466, c.getdatalog, 300);
+        c.buttto2.SetActive(false);
+        c.button3 = ResetButton(s, c);
+
+        c.loadingr = Theme.Spinner(s, "loadingr", X, 574);
+        c.loadingr.SetActive(false);
+
+        c.em = VerificationPanel(s, c);
+
+        // Messages come last so they stay readable above the verification panel's shade.
+        c.signuplog = Message(s, "signuplog", "Check your e-mail address and password (6 characters\nor more). Already registered? Sign in instead.", 642, Theme.Bad);
+        c.loginlog = Message(s, "loginlog", "Sign-in failed: wrong e-mail address or password,\nor no connection. Forgot it? Reset your password.", 692, Theme.Bad);
+        c.resetlog = Message(s, "resetlog", "Reset link sent. Open it from your inbox,\nthen sign in with your new password.", 742, Theme.Good);
+    }
+
+    static GameObject ModeTitle(Screen s, string name, string title, string subtitle, string swapCaption)
+    {
+        var o = s.Ui(name, X, 146);
+        Theme.Label(s, name + " title", title, 0, 0, 27, o, bold: true);
+        Theme.Label(s, name + " subtitle", subtitle, 0, 28, 16, o, Theme.TextDim);
+        Theme.Label(s, name + " swap caption", swapCaption, 0, 522 - 146, 17, o, Theme.Accent, 360, bold: true);
+        return o;
+    }
+
+    static void FieldLabel(Screen s, string name, string text, float y, GameObject? parent = null) =>
+        Theme.Label(s, name, text, parent is null ? X : 0, parent is null ? y : 0, 16, parent, Theme.TextDim, FieldW, TextAlign.Left);
+
+    /// <summary>The reset button, with a heading that covers the mode's title while reset mode lasts.</summary>
+    static GameObject ResetButton(Screen s, authlogin c)
+    {
+        var b = Theme.Button(s, "button3", "Send reset link", X, 466, c.restmail, 300);
+        var cover = Theme.Panel(s, "reset heading", 0, 160 - 466, 400, 100, Theme.PanelColor, b, 0);
+        cover.Require<UiPanel>().raycastTarget = false;
+        Theme.Label(s, "reset title", "Reset your password", 0, -14, 27, cover, bold: true);
+        Theme.Label(s, "reset hint", "Type your account's e-mail address and we will\nsend you a link to choose a new password.", 0, 26, 15, cover, Theme.TextDim);
+        b.SetActive(false);
+        return b;
+    }
+
+    /// <summary>The confirmation panel: a shade that keeps the form out of reach, and a card with the choices.</summary>
+    static GameObject VerificationPanel(Screen s, authlogin c)
+    {
+        var em = Theme.Panel(s, "em", X, Theme.H / 2, Theme.W, Theme.H, Theme.Shade, radius: 0);
+        var card = Theme.Panel(s, "em card", 0, -60, 390, 440, Theme.PanelLight, em);
+        Theme.Label(s, "em title", "Confirm your e-mail address", 0, -180, 24, card, bold: true);
+        Theme.Label(s, "em text", "We sent a confirmation link to your address.\nOpen it, then come back and tell us here.", 0, -128, 16, card, Theme.TextDim, 370);
+        Theme.Button(s, "emailverification", "I've confirmed it", 0, -50, c.emailverification, 300, 54, Theme.Good, Theme.AccentText, card);
+        Theme.Button(s, "resendemail", "Send the link again", 0, 18, c.resendemail, 300, 48, Theme.PanelColor, Theme.Text, card, 19);
+        Theme.Button(s, "Guest", "Continue without confirming", 0, 80, c.Guest, 300, 48, Theme.PanelColor, Theme.Text, card, 19);
+        Theme.Button(s, "closeapp", "Close", 0, 160, c.closeapp, 140, 40, Clear, Theme.TextDim, card, 17);
+        em.SetActive(false);
+        return em;
+    }
+
+    static GameObject Message(Screen s, string name, string text, float y, uint color)
+    {
+        var o = Theme.Panel(s, name, X, y, 420, 44, Theme.PanelColor, radius: 10);
+        var panel = o.Require<UiPanel>();
+        panel.raycastTarget = false;
+        panel.outline = color;
+        Theme.Label(s, name + " text", text, 0, 0, 15, o, color, 404);
+        o.SetActive(false);
+        return o;
     }
 }

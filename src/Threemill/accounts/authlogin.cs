@@ -1,0 +1,304 @@
+using System.Collections;
+using Threemill.Economy;
+using Threemill.Platform;
+
+namespace Threemill.Accounts;
+
+/// <summary>
+/// The account screen: sign up, sign in, confirm the address, ask for a reset mail, or go on without confirming.
+/// Sign-in replies arrive off the frame loop, so their continuations only set the request fields below
+/// (<see cref="img"/>, <see cref="pass"/>, <see cref="j"/>, <see cref="flag"/>, <see cref="Resett"/>), always after
+/// <see cref="useridva"/>; the per-frame step shows the objects, writes the local keys and the record, and enters.
+/// </summary>
+public sealed class authlogin : Behaviour
+{
+    public UiInputField? email;
+    public UiInputField? password;
+    public UiInputField? namer;
+    public GameObject? inp;
+    public GameObject? hidepasss;
+    public GameObject? txt1;
+    public GameObject? txt2;
+    public GameObject? buttton1;
+    public GameObject? buttto2;
+    public GameObject? button3;
+    public GameObject? signuplog;
+    public GameObject? loginlog;
+    public GameObject? resetlog;
+    public GameObject? loadingr;
+    public GameObject? em;
+
+    /// <summary>2 = sign-up mode, 1 = sign-in mode.</summary>
+    public int lo = 2;
+    /// <summary>Mode switches so far; even while in sign-up mode.</summary>
+    public int i;
+    public volatile string? useridva;
+    public string email1 = "";
+    public string password1 = "";
+    public volatile int verif;
+    public volatile string emailveriff = "";
+    public volatile bool img;
+    public volatile bool pass;
+    /// <summary>1 = enter as a returning player; 2 = the entering routine is under way.</summary>
+    public volatile int j;
+    public volatile bool flag;
+    public volatile bool Resett;
+
+    public SignInService? auth;
+    public DatabaseReference? reference;
+
+    public override void Start()
+    {
+        var prefs = device.prefs;
+        auth = device.auth;
+        prefs.SetInt(Keys.banner, 0);
+        verif = prefs.GetInt(Keys.verif);
+        emailveriff = prefs.GetString(Keys.emailverif);
+        if (prefs.GetInt(Keys.pot) != 0 && auth.CurrentUser is not null) device.LoadScreen(1);
+        reference = device.db.RootReference;
+    }
+
+    public override void Update()
+    {
+        var prefs = device.prefs;
+        if (img)
+        {
+            Show(em, true);
+            img = false;
+            prefs.SetInt(Keys.verif, 1);
+            prefs.SetString(Keys.emailverif, Text(email));
+            Show(loadingr, false);
+        }
+
+        if (j == 1)
+        {
+            prefs.SetString(Keys.uservalue, useridva ?? "");
+            StartCoroutine(entering());
+            j = 2;
+        }
+        else if (pass)
+        {
+            // Cleared here so the record is written once, however many frames pass before the home screen loads.
+            pass = false;
+            prefs.SetInt(Keys.approve, 1);
+            writeNewUser(Text(namer), Text(email), useridva ?? "");
+        }
+
+        if (flag)
+        {
+            if (lo == 2) Show(signuplog, true);
+            if (lo == 1) Show(loginlog, true);
+            Show(loadingr, false);
+            flag = false;
+        }
+
+        if (Resett) Show(resetlog, true);
+    }
+
+    // --- Buttons ---------------------------------------------------------------------
+
+    public void getdata()
+    {
+        Show(loadingr, true);
+        email1 = Text(email);
+        password1 = Text(password);
+        signup(Text(email), Text(password));
+    }
+
+    public void getdatalog()
+    {
+        Show(loadingr, true);
+        login(Text(email), Text(password));
+    }
+
+    public void swap()
+    {
+        Show(hidepasss, true);
+        Resett = false;
+        Show(button3, false);
+        Show(resetlog, false);
+        Show(loadingr, false);
+        var toSignIn = i % 2 == 0;
+        Show(txt1, !toSignIn);
+        Show(txt2, toSignIn);
+        Show(buttton1, !toSignIn);
+        Show(buttto2, toSignIn);
+        Show(inp, !toSignIn);
+        lo = toSignIn ? 1 : 2;
+        i++;
+        Show(signuplog, false);
+        Show(loginlog, false);
+        flag = false;
+    }
+
+    /// <summary>
+    /// The player says the address is confirmed. Without a sign-up on this visit (the panel came up after a sign-in
+    /// with an unconfirmed address) there is nothing remembered, so the account in the fields is the one checked:
+    /// that is the account the panel is about.
+    /// </summary>
+    public void emailverification()
+    {
+        var mail = email1.Length > 0 ? email1 : Text(email);
+        var secret = email1.Length > 0 ? password1 : Text(password);
+        Api().SignInWithEmailAndPasswordAsync(mail, secret).ContinueWith(t =>
+        {
+            if (!t.IsCompletedSuccessfully)
+            {
+                flag = true;
+                Failed("confirmation check", t);
+                return;
+            }
+            useridva = t.Result.UserId;
+            if (t.Result.IsEmailVerified)
+            {
+                img = false;
+                pass = true;
+            }
+        }, TaskScheduler.Default);
+    }
+
+    public void resendemail()
+    {
+        if (Api().CurrentUser is not { } user)
+        {
+            device.log.Info("no signed-in account to send the confirmation mail to");
+            return;
+        }
+        Api().SendEmailVerificationAsync(user).ContinueWith(t => Finished("confirmation mail sent again", t), TaskScheduler.Default);
+    }
+
+    public void closeapp() => Show(em, false);
+
+    public void Guest()
+    {
+        if (Api().CurrentUser is null || string.IsNullOrEmpty(useridva)) return;
+        img = false;
+        pass = true;
+    }
+
+    public void restcall()
+    {
+        Resett = false;
+        Show(button3, true);
+        Show(inp, false);
+        if (email is not null) email.text = "";
+        Show(hidepasss, false);
+    }
+
+    public void restmail()
+    {
+        var address = Text(email);
+        if (address.Length == 0)
+        {
+            Show(signuplog, true);
+            return;
+        }
+        Api().SendPasswordResetEmailAsync(address).ContinueWith(t =>
+        {
+            if (t.IsCanceled) device.log.Error("the reset mail request was canceled");
+            else if (t.IsCompletedSuccessfully) Resett = true;
+        }, TaskScheduler.Default);
+    }
+
+    public void logout()
+    {
+        device.prefs.SetInt(Keys.pot, 0);
+        Api().SignOut();
+    }
+
+    // --- Sign-in service ---------------------------------------------------------------
+
+    public void signup(string email, string password)
+    {
+        var api = Api();
+        api.CreateUserWithEmailAndPasswordAsync(email, password).ContinueWith(t =>
+        {
+            if (!t.IsCompletedSuccessfully)
+            {
+                flag = true;
+                Failed("sign-up", t);
+                return;
+            }
+            var user = t.Result;
+            useridva = user.UserId;
+            api.SendEmailVerificationAsync(user).ContinueWith(sent =>
+            {
+                Finished("confirmation mail sent", sent);
+                verif = 1;
+                emailveriff = email;
+                img = true;
+            }, TaskScheduler.Default);
+        }, TaskScheduler.Default);
+    }
+
+    public void login(string email, string password)
+    {
+        var api = Api();
+        api.SignInWithEmailAndPasswordAsync(email, password).ContinueWith(t =>
+        {
+            if (!t.IsCompletedSuccessfully)
+            {
+                flag = true;
+                Failed("sign-in", t);
+                return;
+            }
+            var user = t.Result;
+            useridva = user.UserId;
+            if (!user.IsEmailVerified)
+            {
+                img = true;
+                api.SendEmailVerificationAsync(user).ContinueWith(sent => Finished("confirmation mail sent again", sent), TaskScheduler.Default);
+            }
+            else if (verif == 1 && string.Equals(emailveriff, email, StringComparison.Ordinal))
+            {
+                // A new account entering for the first time on the device that created it: its record is still due.
+                img = false;
+                pass = true;
+            }
+            else
+            {
+                img = false;
+                j = 1;
+            }
+        }, TaskScheduler.Default);
+    }
+
+    public void writeNewUser(string name, string email, string userId)
+    {
+        var prefs = device.prefs;
+        prefs.SetInt(Keys.verif, 0);
+        prefs.SetString(Keys.uservalue, userId);
+        prefs.SetInt(Keys.approve, 1);
+        prefs.SetInt(Keys.pot, 1);
+        var record = new userdetails(name, email, 0, 0);
+        var log = device.log;
+        (reference ?? device.db.RootReference).Child("users").Child(userId).SetRawJsonValueAsync(record.ToJson())
+            .ContinueWith(t => log.Warning($"the new player record was not written: {t.Exception?.GetBaseException().Message}"),
+                CancellationToken.None, TaskContinuationOptions.NotOnRanToCompletion, TaskScheduler.Default);
+        j = 1;
+    }
+
+    IEnumerator entering()
+    {
+        yield return 0.01f;
+        device.prefs.SetInt(Keys.pot, 1);
+        device.LoadScreen(1);
+    }
+
+    // --- Helpers -------------------------------------------------------------------------
+
+    SignInService Api() => auth ??= device.auth;
+
+    static string Text(UiInputField? field) => field?.text ?? "";
+
+    static void Show(GameObject? o, bool shown) => o?.SetActive(shown);
+
+    void Failed(string what, Task t) =>
+        device.log.Error(t.IsCanceled ? $"{what} was canceled" : $"{what} failed: {t.Exception?.GetBaseException().Message}");
+
+    void Finished(string what, Task t)
+    {
+        if (t.IsCompletedSuccessfully) device.log.Info(what);
+        else Failed(what, t);
+    }
+}
