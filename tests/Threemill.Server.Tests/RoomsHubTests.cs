@@ -18,7 +18,7 @@ public sealed class RoomsHubTests
         {
             this.hub = hub;
             hub.On<string>(ToClient.Welcome, x => Put(ToClient.Welcome, x));
-            hub.On<RoomWire, bool>(ToClient.Joined, (r, c) => Put(ToClient.Joined, r, c));
+            hub.On<string, int, bool, bool, string[], string, bool>(ToClient.Joined, (n, m, v, o, p, master, c) => Put(ToClient.Joined, n, m, v, o, p, master, c));
             hub.On<byte, short, string>(ToClient.JoinFailed, (o, c, m) => Put(ToClient.JoinFailed, o, c, m));
             hub.On<string>(ToClient.PlayerEntered, x => Put(ToClient.PlayerEntered, x));
             hub.On<string, string>(ToClient.PlayerLeft, (x, m) => Put(ToClient.PlayerLeft, x, m));
@@ -69,7 +69,7 @@ public sealed class RoomsHubTests
     {
         var a = await Peer.SignedIn(service);
         var b = await Peer.SignedIn(service);
-        await a.hub.SendAsync("CreateRoom", room, new RoomOptionsWire { MaxPlayers = 2 });
+        await a.hub.SendAsync("CreateRoom", room, (byte)2, true, true);
         await a.Next(ToClient.Joined);
         await b.hub.SendAsync("JoinRoom", room);
         await b.Next(ToClient.Joined);
@@ -146,8 +146,8 @@ public sealed class RoomsHubTests
         Assert.Equal(new object?[] { a.id, b.id }, await b.Next(ToClient.PlayerLeft));
         Assert.DoesNotContain(await b.Drain(), e => e.method == ToClient.Call);
         await b.hub.SendAsync("LeaveRoom");
-        await b.hub.SendAsync("CreateRoom", "still-serving", null);
-        Assert.Equal("still-serving", ((RoomWire)(await b.Next(ToClient.Joined))[0]!).Name);
+        await b.hub.SendAsync("CreateRoom", "still-serving", (byte)0, true, true);
+        Assert.Equal("still-serving", (await b.Next(ToClient.Joined))[0]);
     }
 
     [Fact]

@@ -43,7 +43,22 @@ public sealed class RoomsRegistryTests
 
     Sent Last(string connection, string method) => To(connection, method).Last();
 
-    RoomWire Joined(string connection) => (RoomWire)Last(connection, ToClient.Joined).args[0]!;
+    sealed record JoinedRoom(string Name, int MaxPlayers, bool IsVisible, bool IsOpen, string[] Players, string Master, bool Created);
+
+    JoinedRoom Joined(string connection)
+    {
+        var a = Last(connection, ToClient.Joined).args;
+        return new JoinedRoom((string)a[0]!, (int)a[1]!, (bool)a[2]!, (bool)a[3]!, (string[])a[4]!, (string)a[5]!, (bool)a[6]!);
+    }
+
+    sealed record Line(string Name, int PlayerCount, int MaxPlayers, bool IsOpen, bool Removed);
+
+    static (Line[] lines, bool full) RoomList(object?[] a)
+    {
+        var names = (string[])a[0]!;
+        var lines = names.Select((n, i) => new Line(n, ((int[])a[1]!)[i], ((int[])a[2]!)[i], ((bool[])a[3]!)[i], ((bool[])a[4]!)[i])).ToArray();
+        return (lines, (bool)a[5]!);
+    }
 
     (JoinOp op, short code) JoinFailure(string connection)
     {
@@ -53,8 +68,7 @@ public sealed class RoomsRegistryTests
 
     short Refusal(string connection) => (short)Last(connection, ToClient.Refused).args[0]!;
 
-    static RoomOptionsWire Options(byte max = 2, bool visible = true, bool open = true) =>
-        new() { MaxPlayers = max, IsVisible = visible, IsOpen = open };
+    static NewRoomOptions Options(byte max = 2, bool visible = true, bool open = true) => new(max, visible, open);
 
     static byte[] Args(params byte[] block) => block;
 
@@ -111,10 +125,10 @@ public sealed class RoomsRegistryTests
         rooms.CreateRoom("b", null, Options());
         var first = Joined("a");
         Assert.NotEqual(first.Name, Joined("b").Name);
-        Assert.True(Last("a", ToClient.Joined).args[1] is true);
+        Assert.True(Joined("a").Created);
         rooms.JoinRandomRoom("c");
         Assert.Equal(first.Name, Joined("c").Name);
-        Assert.False((bool)Last("c", ToClient.Joined).args[1]!);
+        Assert.False(Joined("c").Created);
     }
 
     [Fact]
@@ -128,7 +142,7 @@ public sealed class RoomsRegistryTests
         rooms.JoinRoom("b", "r");
         Assert.Equal((JoinOp.Join, RoomCodes.RoomMissing), JoinFailure("b"));
         rooms.JoinOrCreateRoom("b", "r", Options());
-        Assert.True((bool)Last("b", ToClient.Joined).args[1]!);
+        Assert.True(Joined("b").Created);
         Assert.Single(rooms.Describe("2", "r")!.players);
         Assert.Single(rooms.Describe("1", "r")!.players);
     }
@@ -147,7 +161,7 @@ public sealed class RoomsRegistryTests
         rooms.JoinRoom("b", "Friends");
         Assert.Equal("Friends", Joined("b").Name);
         rooms.JoinOrCreateRoom("c", "Friends", Options(0, visible: false));
-        Assert.False((bool)Last("c", ToClient.Joined).args[1]!);
+        Assert.False(Joined("c").Created);
         Assert.Equal(3, rooms.Describe("1", "Friends")!.players.Count);
     }
 
@@ -380,19 +394,21 @@ public sealed class RoomsRegistryTests
 
         rooms.JoinLobby("watcher");
         Assert.Single(To("watcher", ToClient.LobbyJoined));
-        var full = Last("watcher", ToClient.RoomList).args;
-        Assert.True((bool)full[1]!);
-        var line = Assert.Single((RoomInfoWire[])full[0]!);
+        var full = RoomList(Last("watcher", ToClient.RoomList).args);
+        Assert.True(full.full);
+        var line = Assert.Single(full.lines);
         Assert.Equal(("open-one", 1, 2), (line.Name, line.PlayerCount, line.MaxPlayers));
 
         rooms.LeaveRoom("b");
         rooms.JoinRoom("b", "open-one");
-        var change = Assert.Single((RoomInfoWire[])Last("watcher", ToClient.RoomList).args[0]!);
+        var (changed, whole) = RoomList(Last("watcher", ToClient.RoomList).args);
+        Assert.False(whole);
+        var change = Assert.Single(changed);
         Assert.Equal(("open-one", 2, false), (change.Name, change.PlayerCount, change.Removed));
 
         rooms.LeaveRoom("a");
         rooms.LeaveRoom("b");
-        var removed = Assert.Single((RoomInfoWire[])Last("watcher", ToClient.RoomList).args[0]!);
+        var removed = Assert.Single(RoomList(Last("watcher", ToClient.RoomList).args).lines);
         Assert.True(removed.Removed);
 
         var heard = To("watcher", ToClient.RoomList).Count();

@@ -76,29 +76,30 @@ internal sealed class Room(string version, string name, long seq, int capacity, 
 
     public bool full => players.Count >= capacity;
 
-    public RoomWire Snapshot()
+    /// <summary>The arguments of <see cref="ToClient.Joined"/>.</summary>
+    public object?[] Joined(bool created)
     {
         var ids = new string[players.Count];
         for (var i = 0; i < ids.Length; i++) ids[i] = players[i].id;
-        return new RoomWire
-        {
-            Name = name,
-            MaxPlayers = capacity,
-            IsVisible = visible,
-            IsOpen = open,
-            Players = ids,
-            Master = master?.id ?? "",
-        };
+        return [name, capacity, visible, open, ids, master?.id ?? "", created];
     }
 
-    public RoomInfoWire Info(bool removed) => new()
+    /// <summary>The arguments of <see cref="ToClient.RoomList"/> for these lines.</summary>
+    public static object?[] List(IReadOnlyList<(Room room, bool removed)> lines, bool full)
     {
-        Name = name,
-        PlayerCount = players.Count,
-        MaxPlayers = capacity,
-        IsOpen = open,
-        Removed = removed,
-    };
+        var n = lines.Count;
+        var (names, counts, max, open, removed) = (new string[n], new int[n], new int[n], new bool[n], new bool[n]);
+        for (var i = 0; i < n; i++)
+        {
+            var (r, gone) = lines[i];
+            names[i] = r.name;
+            counts[i] = r.players.Count;
+            max[i] = r.capacity;
+            open[i] = r.open;
+            removed[i] = gone;
+        }
+        return [names, counts, max, open, removed, full];
+    }
 }
 
 /// <summary>What tests and diagnostics can see of a room.</summary>

@@ -75,16 +75,17 @@ public sealed partial class RoomRegistry(IRoomOutbox outbox, RoomsSettings setti
                 p.inLobby = true;
                 LobbyOf(p.version!).Add(p);
             }
-            var list = new List<RoomInfoWire>();
+            var lines = new List<(Room, bool)>();
             foreach (var r in rooms.Values)
-                if (r.version == p.version && r.visible) list.Add(r.Info(removed: false));
+                if (r.version == p.version && r.visible) lines.Add((r, false));
+            // Player counts change only under the gate, which is held here.
             batch.Add(outbox.Send(p.connectionId, ToClient.LobbyJoined, []));
-            batch.Add(outbox.Send(p.connectionId, ToClient.RoomList, [list.ToArray(), true]));
+            batch.Add(outbox.Send(p.connectionId, ToClient.RoomList, Room.List(lines, full: true)));
         }
         return batch.all;
     }
 
-    public Task CreateRoom(string connectionId, string? name, RoomOptionsWire? options)
+    public Task CreateRoom(string connectionId, string? name, NewRoomOptions? options)
     {
         if (!Ready(connectionId, out var p, out var refused)) return refused;
         if (name is not null && !ValidName(name))
@@ -131,7 +132,7 @@ public sealed partial class RoomRegistry(IRoomOutbox outbox, RoomsSettings setti
         }
     }
 
-    public Task JoinOrCreateRoom(string connectionId, string? name, RoomOptionsWire? options)
+    public Task JoinOrCreateRoom(string connectionId, string? name, NewRoomOptions? options)
     {
         if (!Ready(connectionId, out var p, out var refused)) return refused;
         if (!ValidName(name))
@@ -171,9 +172,9 @@ public sealed partial class RoomRegistry(IRoomOutbox outbox, RoomsSettings setti
     }
 
     // Under gate; the name, if any, is valid.
-    Task Create(RoomPlayer p, string? name, RoomOptionsWire? options, JoinOp op)
+    Task Create(RoomPlayer p, string? name, NewRoomOptions? options, JoinOp op)
     {
-        options ??= new RoomOptionsWire();
+        options ??= new NewRoomOptions();
         var capacity = options.MaxPlayers == 0 ? settings.MaxRoomPlayers : Math.Min((int)options.MaxPlayers, settings.MaxRoomPlayers);
         if (name is null)
         {
@@ -211,7 +212,7 @@ public sealed partial class RoomRegistry(IRoomOutbox outbox, RoomsSettings setti
             room.players.Add(p);
             if (created) room.master = p;
             p.room = room;
-            batch.Add(outbox.Send(p.connectionId, ToClient.Joined, [room.Snapshot(), created]));
+            batch.Add(outbox.Send(p.connectionId, ToClient.Joined, room.Joined(created)));
             foreach (var other in room.players)
                 if (other != p) batch.Add(outbox.Send(other.connectionId, ToClient.PlayerEntered, [p.id]));
         }
@@ -253,9 +254,8 @@ public sealed partial class RoomRegistry(IRoomOutbox outbox, RoomsSettings setti
     void TellLobby(Room room, bool removed, ref Batch batch)
     {
         if (!lobbies.TryGetValue(room.version, out var lobby) || lobby.Count == 0) return;
-        RoomInfoWire info;
-        lock (room.gate) info = room.Info(removed);
-        var args = new object?[] { new[] { info }, false };
+        object?[] args;
+        lock (room.gate) args = Room.List([(room, removed)], full: false);
         foreach (var member in lobby) batch.Add(outbox.Send(member.connectionId, ToClient.RoomList, args));
     }
 

@@ -1,35 +1,8 @@
 namespace Threemill.Server.Rooms;
 
-/// <summary>Room options as a client sends them when it creates a room.</summary>
-public sealed class RoomOptionsWire
-{
-    /// <summary>0 means as many as the service allows.</summary>
-    public byte MaxPlayers { get; set; }
-    public bool IsVisible { get; set; } = true;
-    public bool IsOpen { get; set; } = true;
-}
-
-/// <summary>The room a client has just entered: its players in order and its master client.</summary>
-public sealed class RoomWire
-{
-    public string Name { get; set; } = "";
-    public int MaxPlayers { get; set; }
-    public bool IsVisible { get; set; }
-    public bool IsOpen { get; set; }
-    public string[] Players { get; set; } = [];
-    public string Master { get; set; } = "";
-}
-
-/// <summary>One line of the lobby's room list.</summary>
-public sealed class RoomInfoWire
-{
-    public string Name { get; set; } = "";
-    public int PlayerCount { get; set; }
-    public int MaxPlayers { get; set; }
-    public bool IsOpen { get; set; }
-    /// <summary>The room is gone (or no longer listed) and should be dropped from the list.</summary>
-    public bool Removed { get; set; }
-}
+/// <summary>How a client asks for its new room to be made.</summary>
+/// <param name="MaxPlayers">0 means as many as the service allows.</param>
+public sealed record NewRoomOptions(byte MaxPlayers = 0, bool IsVisible = true, bool IsOpen = true);
 
 /// <summary>Which request a join failure answers.</summary>
 public enum JoinOp : byte
@@ -57,16 +30,22 @@ public static class RoomCodes
     public const short AlreadyInRoom = 12;
 }
 
-/// <summary>The names of the messages the service sends to its clients.</summary>
+/// <summary>
+/// The names of the messages the service sends to its clients. Arguments are plain values and arrays
+/// only, so every hub protocol carries them without type mapping.
+/// </summary>
 public static class ToClient
 {
     /// <summary>(string playerId): the connection is ready for matchmaking.</summary>
     public const string Welcome = "Welcome";
     /// <summary>(): the connection is in its version's lobby; a full room list follows.</summary>
     public const string LobbyJoined = "LobbyJoined";
-    /// <summary>(RoomInfoWire[] rooms, bool full): the whole list, or changed lines only.</summary>
+    /// <summary>
+    /// (string[] names, int[] playerCounts, int[] maxPlayers, bool[] isOpen, bool[] removed, bool full):
+    /// the whole list, or the changed lines only; one line per index.
+    /// </summary>
     public const string RoomList = "RoomList";
-    /// <summary>(RoomWire room, bool created).</summary>
+    /// <summary>(string name, int maxPlayers, bool isVisible, bool isOpen, string[] players in order, string master, bool created).</summary>
     public const string Joined = "Joined";
     /// <summary>(byte op, short code, string message).</summary>
     public const string JoinFailed = "JoinFailed";

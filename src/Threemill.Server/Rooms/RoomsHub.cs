@@ -25,10 +25,12 @@ public sealed class RoomsHub(RoomRegistry rooms, IdleTracker? idle = null) : Hub
 
     public Task Hello(string? gameVersion) => rooms.Hello(Context.ConnectionId, gameVersion);
     public Task JoinLobby() => rooms.JoinLobby(Context.ConnectionId);
-    public Task CreateRoom(string? name, RoomOptionsWire? options) => rooms.CreateRoom(Context.ConnectionId, name, options);
+    public Task CreateRoom(string? name, byte maxPlayers, bool isVisible, bool isOpen) =>
+        rooms.CreateRoom(Context.ConnectionId, name, new NewRoomOptions(maxPlayers, isVisible, isOpen));
     public Task JoinRoom(string? name) => rooms.JoinRoom(Context.ConnectionId, name);
     public Task JoinRandomRoom() => rooms.JoinRandomRoom(Context.ConnectionId);
-    public Task JoinOrCreateRoom(string? name, RoomOptionsWire? options) => rooms.JoinOrCreateRoom(Context.ConnectionId, name, options);
+    public Task JoinOrCreateRoom(string? name, byte maxPlayers, bool isVisible, bool isOpen) =>
+        rooms.JoinOrCreateRoom(Context.ConnectionId, name, new NewRoomOptions(maxPlayers, isVisible, isOpen));
     public Task LeaveRoom() => rooms.LeaveRoom(Context.ConnectionId);
     public Task SetMasterClient(string? room, string? playerId) => rooms.SetMasterClient(Context.ConnectionId, room, playerId);
     public Task Call(string? room, int viewId, string? method, byte[]? args) => rooms.Call(Context.ConnectionId, room, viewId, method, args);

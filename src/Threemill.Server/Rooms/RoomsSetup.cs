@@ -20,7 +20,7 @@ public static class RoomsSetup
             // refused by the registry with a reason.
             o.MaximumReceiveMessageSize = settings.MaxPayloadBytes * 2 + 1024;
             o.EnableDetailedErrors = false;
-        });
+        }).AddMessagePackProtocol();
         return services;
     }
 

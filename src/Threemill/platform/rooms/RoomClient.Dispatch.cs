@@ -64,11 +64,10 @@ public sealed partial class RoomClient
                 inLobby = true;
                 break;
             case RoomListEvent l:
-                var list = l.rooms.Select(x => new RoomInfo(x.Name, x.PlayerCount, x.MaxPlayers, x.IsOpen, x.Removed)).ToArray();
-                Callbacks(c => c.OnRoomListUpdate(list));
+                Callbacks(c => c.OnRoomListUpdate(l.rooms));
                 break;
             case JoinedEvent j:
-                Enter(j.room);
+                Enter(j);
                 if (j.created) Callbacks(c => c.OnCreatedRoom());
                 Callbacks(c => c.OnJoinedRoom());
                 break;
@@ -113,11 +112,11 @@ public sealed partial class RoomClient
         }
     }
 
-    void Enter(RoomWire w)
+    void Enter(JoinedEvent w)
     {
-        var r = new Room(w.Name, w.MaxPlayers, w.IsVisible, w.IsOpen);
-        foreach (var id in w.Players) r.players.Add(new Player(this, id));
-        r.master = r.Find(w.Master);
+        var r = new Room(w.name, w.maxPlayers, w.isVisible, w.isOpen);
+        foreach (var id in w.players) r.players.Add(new Player(this, id));
+        r.master = r.Find(w.master);
         room = r;
         leaving = false;
         inLobby = false;

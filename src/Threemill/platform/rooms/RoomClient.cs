@@ -93,7 +93,8 @@ public sealed partial class RoomClient : IDisposable
     public bool CreateRoom(string? name, RoomOptions? options)
     {
         if (!ReadyOutsideRoom("create a room")) return false;
-        link!.Send("CreateRoom", name, Wire(options));
+        options ??= new RoomOptions();
+        link!.Send("CreateRoom", name, options.MaxPlayers, options.IsVisible, options.IsOpen);
         return true;
     }
 
@@ -107,7 +108,8 @@ public sealed partial class RoomClient : IDisposable
     public bool JoinOrCreateRoom(string name, RoomOptions options)
     {
         if (!ReadyOutsideRoom("join or create a room")) return false;
-        link!.Send("JoinOrCreateRoom", name, Wire(options));
+        options ??= new RoomOptions();
+        link!.Send("JoinOrCreateRoom", name, options.MaxPlayers, options.IsVisible, options.IsOpen);
         return true;
     }
 
@@ -215,9 +217,6 @@ public sealed partial class RoomClient : IDisposable
         room = null;
         leaving = false;
     }
-
-    static RoomOptionsWire? Wire(RoomOptions? o) =>
-        o is null ? null : new RoomOptionsWire { MaxPlayers = o.MaxPlayers, IsVisible = o.IsVisible, IsOpen = o.IsOpen };
 }
 
 internal sealed record LocalDisconnect(bool wasInRoom) : RoomEvent;

@@ -9,8 +9,8 @@ internal sealed record LinkUp : RoomEvent;
 internal sealed record LinkDown(DisconnectCause cause, string? reason) : RoomEvent;
 internal sealed record WelcomeEvent(string playerId) : RoomEvent;
 internal sealed record LobbyJoinedEvent : RoomEvent;
-internal sealed record RoomListEvent(RoomInfoWire[] rooms, bool full) : RoomEvent;
-internal sealed record JoinedEvent(RoomWire room, bool created) : RoomEvent;
+internal sealed record RoomListEvent(RoomInfo[] rooms, bool full) : RoomEvent;
+internal sealed record JoinedEvent(string name, int maxPlayers, bool isVisible, bool isOpen, string[] players, string master, bool created) : RoomEvent;
 internal sealed record JoinFailedEvent(byte op, short code, string message) : RoomEvent;
 internal sealed record LeftEvent : RoomEvent;
 internal sealed record PlayerEnteredEvent(string playerId) : RoomEvent;
@@ -21,33 +21,6 @@ internal sealed record SyncEvent(string sender, byte[] states) : RoomEvent;
 internal sealed record LoadEvent(string sender, int index) : RoomEvent;
 internal sealed record DestroyAllEvent(string sender) : RoomEvent;
 internal sealed record RefusedEvent(short code, string message) : RoomEvent;
-
-/// <summary>A room as the service describes it on entry.</summary>
-internal sealed class RoomWire
-{
-    public string Name { get; set; } = "";
-    public int MaxPlayers { get; set; }
-    public bool IsVisible { get; set; }
-    public bool IsOpen { get; set; }
-    public string[] Players { get; set; } = [];
-    public string Master { get; set; } = "";
-}
-
-internal sealed class RoomInfoWire
-{
-    public string Name { get; set; } = "";
-    public int PlayerCount { get; set; }
-    public int MaxPlayers { get; set; }
-    public bool IsOpen { get; set; }
-    public bool Removed { get; set; }
-}
-
-internal sealed class RoomOptionsWire
-{
-    public byte MaxPlayers { get; set; }
-    public bool IsVisible { get; set; } = true;
-    public bool IsOpen { get; set; } = true;
-}
 
 /// <summary>Which request a join failure answers.</summary>
 internal static class JoinOps

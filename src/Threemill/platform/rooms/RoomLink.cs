@@ -3,6 +3,7 @@ using System.Threading.Channels;
 using Microsoft.AspNetCore.Http.Connections;
 using Microsoft.AspNetCore.Http.Connections.Client;
 using Microsoft.AspNetCore.SignalR.Client;
+using Microsoft.Extensions.DependencyInjection;
 
 namespace Threemill.Platform;
 
@@ -34,11 +35,14 @@ internal sealed class RoomLink
                 o.SkipNegotiation = true;
                 o.WebSocketFactory = OpenSocket;
             })
+            .AddMessagePackProtocol()
             .Build();
         hub.On<string>("Welcome", id => Deliver(new WelcomeEvent(id)));
         hub.On("LobbyJoined", () => Deliver(new LobbyJoinedEvent()));
-        hub.On<RoomInfoWire[], bool>("RoomList", (rooms, full) => Deliver(new RoomListEvent(rooms, full)));
-        hub.On<RoomWire, bool>("Joined", (room, created) => Deliver(new JoinedEvent(room, created)));
+        hub.On<string[], int[], int[], bool[], bool[], bool>("RoomList", (names, counts, max, open, removed, full) =>
+            Deliver(new RoomListEvent(names.Select((n, i) => new RoomInfo(n, counts[i], max[i], open[i], removed[i])).ToArray(), full)));
+        hub.On<string, int, bool, bool, string[], string, bool>("Joined", (name, max, visible, open, players, master, created) =>
+            Deliver(new JoinedEvent(name, max, visible, open, players, master, created)));
         hub.On<byte, short, string>("JoinFailed", (op, code, message) => Deliver(new JoinFailedEvent(op, code, message)));
         hub.On("Left", () => Deliver(new LeftEvent()));
         hub.On<string>("PlayerEntered", id => Deliver(new PlayerEnteredEvent(id)));

@@ -1,0 +1,421 @@
+using System.Buffers.Binary;
+using System.Diagnostics;
+using System.Globalization;
+using System.Net.Http.Json;
+using System.Text.Json;
+using System.Net;
+using System.Net.Sockets;
+using System.Runtime;
+using Microsoft.AspNetCore.Builder;
+using Threemill.Platform;
+using Threemill.Server.Hosting;
+
+namespace Threemill.Bench;
+
+/// <summary>
+/// Load tool for the room service: R two-player rooms, each client sending remote calls to its
+/// opponent at a fixed rate through the same connection code the game uses. Prints delivered calls
+/// a second, the send-to-delivery time (client → service → other client) and every error: refusals,
+/// dropped connections, calls lost or out of order.
+///
+///   rooms [--rooms 500] [--rate 20 | --rates 20,40,80] [--seconds 20] [--warmup 3] [--url http://host:port --token T]
+///
+/// Without --url it starts the game service as its own process on 127.0.0.1, with a fresh data
+/// folder and a message limit above the tested rates.
+/// </summary>
+internal static class RoomsLoad
+{
+    public static async Task<int> Run(string[] args)
+    {
+        // Thousands of connections in one process need the server garbage collector; a console app
+        // starts with the workstation one (whose pauses alone break a 10 ms budget), so the tool runs
+        // itself again with the server collector on.
+        if (!GCSettings.IsServerGC && Environment.GetEnvironmentVariable("DOTNET_gcServer") is null)
+            return await Restart(args);
+        var rooms = Int(args, "--rooms", 500);
+        var rates = Arg(args, "--rates")?.Split(',').Select(int.Parse).ToArray() ?? [Int(args, "--rate", 20)];
+        var seconds = Int(args, "--seconds", 20);
+        var warmup = Int(args, "--warmup", 3);
+        var url = Arg(args, "--url");
+        var token = Arg(args, "--token");
+        ThreadPool.SetMinThreads(Math.Max(64, Environment.ProcessorCount * 8), Math.Max(64, Environment.ProcessorCount * 8));
+
+        var limit = Math.Max(240, rates.Max() * 4).ToString(CultureInfo.InvariantCulture);
+        string[] settings = ["--Accounts:HashIterations", "1", "--Logging:LogLevel:Default", "Warning", "--Rooms:MessagesPerSecond", limit, "--Rooms:Burst", limit];
+        await using var service = url is not null ? null
+            : args.Contains("--separate") ? await ServiceProcess.Start(settings)
+            : await InProcessService.Start(settings);
+        var target = url is null ? service!.url : new Uri(url);
+        token ??= service is null ? null : await SignUp(target);
+        Console.WriteLine($"room service at {target}{(service is ServiceProcess ? " (own process)" : service is null ? "" : " (in this process)")}; " +
+            $"{rooms} rooms ({rooms * 2} clients); {Environment.ProcessorCount} cores; {(GCSettings.IsServerGC ? "server" : "workstation")} GC");
+
+        var clients = await LoadClient.Connect(target, token, rooms);
+        if (clients is null) return 1;
+        var results = new List<(int rate, Result result)>();
+        foreach (var rate in rates)
+        {
+            var r = await Measure(clients, rate, seconds, warmup);
+            r.Print(rooms, rate, seconds, warmup);
+            results.Add((rate, r));
+        }
+        var held = results.Where(x => x.result.p99 < 10.0 && x.result.clean).Select(x => x.rate).DefaultIfEmpty(0).Max();
+        Console.WriteLine(held > 0
+            ? $"highest rate with p99 under 10 ms and no errors: {held} calls/s per client ({held * rooms * 2:N0} delivered calls/s)"
+            : "no tested rate held p99 under 10 ms without errors");
+        foreach (var c in clients) c.link.Close();
+        await Task.Delay(500);
+        return 0;
+    }
+
+    static async Task<int> Restart(string[] args)
+    {
+        var start = new ProcessStartInfo(Environment.ProcessPath!) { UseShellExecute = false };
+        if (Path.GetFileNameWithoutExtension(Environment.ProcessPath!) == "dotnet")
+            start.ArgumentList.Add(typeof(RoomsLoad).Assembly.Location);
+        start.ArgumentList.Add("rooms");
+        foreach (var a in args) start.ArgumentList.Add(a);
+        start.Environment["DOTNET_gcServer"] = "1";
+        using var child = Process.Start(start) ?? throw new InvalidOperationException("could not run the load tool again");
+        await child.WaitForExitAsync();
+        return child.ExitCode;
+    }
+
+    static async Task<Result> Measure(LoadClient[] clients, int rate, int seconds, int warmup)
+    {
+        Latency.Reset();
+        foreach (var c in clients) c.ResetCounters();
+        var freq = Stopwatch.Frequency;
+        var start = Stopwatch.GetTimestamp();
+        var measureFrom = start + warmup * freq;
+        var end = measureFrom + seconds * freq;
+        LoadClient.measureFrom = measureFrom;
+        LoadClient.measureTo = end;
+
+        // A few sender threads, each pacing its share of the clients; each client's sends are spread
+        // evenly over the second, with a random phase so the clients do not send in step.
+        var threads = Math.Clamp(Environment.ProcessorCount / 4, 1, 8);
+        var senders = Enumerable.Range(0, threads).Select(t => new Thread(() =>
+        {
+            var mine = clients.Where((_, i) => i % threads == t).ToArray();
+            while (true)
+            {
+                var now = Stopwatch.GetTimestamp();
+                if (now >= end) break;
+                var elapsed = (now - start) / (double)freq;
+                foreach (var c in mine)
+                {
+                    var due = (int)(elapsed * rate + c.phase);
+                    while (c.sent < due) c.SendOne();
+                }
+                Thread.Sleep(1);
+            }
+        }) { IsBackground = true, Name = "load sender " + t }).ToArray();
+        foreach (var s in senders) s.Start();
+        foreach (var s in senders) s.Join();
+
+        // Let what is on its way arrive, then count what never did.
+        var settle = Stopwatch.StartNew();
+        while (settle.Elapsed < TimeSpan.FromSeconds(5) && clients.Any(c => c.received < c.peer!.sent)) await Task.Delay(50);
+        return new Result(
+            delivered: clients.Sum(c => c.measured),
+            p50: Latency.Percentile(0.50),
+            p99: Latency.Percentile(0.99),
+            p999: Latency.Percentile(0.999),
+            max: Latency.maxMs,
+            sent: clients.Sum(c => (long)c.sent),
+            lost: clients.Sum(c => (long)Math.Max(0, c.peer!.sent - c.received)),
+            reordered: clients.Sum(c => c.reordered),
+            refused: clients.Sum(c => c.refused),
+            dropped: clients.Count(c => c.down));
+    }
+
+    sealed record Result(long delivered, double p50, double p99, double p999, double max, long sent, long lost, long reordered, long refused, int dropped)
+    {
+        public bool clean => lost == 0 && reordered == 0 && refused == 0 && dropped == 0;
+
+        public void Print(int rooms, int rate, int seconds, int warmup)
+        {
+            Console.WriteLine();
+            Console.WriteLine($"rooms {rooms} ({rooms * 2} clients), {rate} calls/s per client, {seconds} s measured after {warmup} s warm-up");
+            Console.WriteLine($"  delivered   {delivered / (double)seconds:N0} calls/s ({delivered:N0} in {seconds} s; target {rooms * 2L * rate:N0}/s)");
+            Console.WriteLine(FormattableString.Invariant($"  round trip  p50 {p50:F2} ms  p99 {p99:F2} ms  p99.9 {p999:F2} ms  max {max:F2} ms   (sender -> service -> other client)"));
+            Console.WriteLine($"  errors      lost {lost}  out of order {reordered}  refused {refused}  connections dropped {dropped}  (of {sent:N0} sent)");
+        }
+    }
+
+    static string? Arg(string[] args, string name)
+    {
+        var i = Array.IndexOf(args, name);
+        return i >= 0 && i + 1 < args.Length ? args[i + 1] : null;
+    }
+
+    static int Int(string[] args, string name, int fallback) =>
+        Arg(args, name) is { } v ? int.Parse(v, CultureInfo.InvariantCulture) : fallback;
+
+    /// <summary>The game service in this process, on its own port and data folder.</summary>
+    sealed class InProcessService : IService
+    {
+        readonly WebApplication app;
+        readonly string dir;
+        public Uri url { get; }
+
+        InProcessService(WebApplication app, string dir)
+        {
+            this.app = app;
+            this.dir = dir;
+            url = new Uri(app.Urls.First());
+        }
+
+        public static async Task<IService> Start(string[] settings)
+        {
+            var dir = NewDataDir();
+            var app = ServiceHost.Build(["--urls", "http://127.0.0.1:0", "--DataDir", dir, .. settings]);
+            await app.StartAsync();
+            return new InProcessService(app, dir);
+        }
+
+        public async ValueTask DisposeAsync()
+        {
+            await app.StopAsync();
+            await app.DisposeAsync();
+            try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
+        }
+    }
+
+    interface IService : IAsyncDisposable
+    {
+        Uri url { get; }
+    }
+
+    static string NewDataDir()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "threemill-load-" + Guid.NewGuid().ToString("N")[..12]);
+        Directory.CreateDirectory(dir);
+        return dir;
+    }
+
+    static async Task<string> SignUp(Uri url)
+    {
+        using var http = new HttpClient { BaseAddress = url };
+        var reply = await http.PostAsJsonAsync("/accounts/signup", new { email = "load@example.com", password = "load-test-password" });
+        reply.EnsureSuccessStatusCode();
+        using var json = JsonDocument.Parse(await reply.Content.ReadAsStringAsync());
+        return json.RootElement.GetProperty("token").GetString()!;
+    }
+
+    /// <summary>
+    /// The game service as deployed: its own process (with the server garbage collector its build
+    /// selects), on a free local port and a fresh data folder, stopped at the end.
+    /// </summary>
+    sealed class ServiceProcess : IService
+    {
+        readonly Process process;
+        readonly string dir;
+        public Uri url { get; }
+
+        ServiceProcess(Process process, string dir, Uri url)
+        {
+            this.process = process;
+            this.dir = dir;
+            this.url = url;
+        }
+
+        public static async Task<IService> Start(string[] settings)
+        {
+            var dir = NewDataDir();
+            int port;
+            using (var probe = new TcpListener(IPAddress.Loopback, 0))
+            {
+                probe.Start();
+                port = ((IPEndPoint)probe.LocalEndpoint).Port;
+            }
+            var url = new Uri($"http://127.0.0.1:{port}/");
+            var start = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+            string[] args = [Path.Combine(AppContext.BaseDirectory, "Threemill.Server.dll"), "--urls", url.ToString().TrimEnd('/'), "--DataDir", dir, .. settings];
+            foreach (var a in args) start.ArgumentList.Add(a);
+            var process = Process.Start(start) ?? throw new InvalidOperationException("the service did not start");
+            process.OutputDataReceived += (_, e) => { if (e.Data is not null) Console.Error.WriteLine("service: " + e.Data); };
+            process.ErrorDataReceived += (_, e) => { if (e.Data is not null) Console.Error.WriteLine("service: " + e.Data); };
+            process.BeginOutputReadLine();
+            process.BeginErrorReadLine();
+            using var http = new HttpClient { BaseAddress = url };
+            for (var i = 0; ; i++)
+            {
+                try
+                {
+                    await http.GetAsync("/");
+                    break;
+                }
+                catch (HttpRequestException) when (i < 100 && !process.HasExited)
+                {
+                    await Task.Delay(100);
+                }
+            }
+            return new ServiceProcess(process, dir, url);
+        }
+
+        public async ValueTask DisposeAsync()
+        {
+            if (!process.HasExited) process.Kill();
+            await process.WaitForExitAsync();
+            process.Dispose();
+            try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
+        }
+    }
+}
+
+/// <summary>One load client: a room connection, its opponent, and what it has sent and received.</summary>
+internal sealed class LoadClient
+{
+    public static long measureFrom, measureTo;
+
+    public RoomLink link = null!;
+    public LoadClient? peer;
+    public string room = "";
+    public double phase;
+    readonly TaskCompletionSource<bool> ready = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    readonly TaskCompletionSource<bool> joined = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    public volatile int sent;
+    public int received;
+    int expected;
+    public long measured, reordered, refused;
+    public volatile bool down;
+
+    public void ResetCounters()
+    {
+        // Every run starts its sequence again; the peer resets too, before anything is sent.
+        sent = 0;
+        received = 0;
+        expected = 0;
+        measured = reordered = refused = 0;
+    }
+
+    public void SendOne()
+    {
+        var block = new byte[15];
+        var stamp = Stopwatch.GetTimestamp();
+        block[0] = 1;
+        BinaryPrimitives.WriteInt32LittleEndian(block.AsSpan(1), sent);
+        block[5] = 1;
+        BinaryPrimitives.WriteInt32LittleEndian(block.AsSpan(6), (int)stamp);
+        block[10] = 1;
+        BinaryPrimitives.WriteInt32LittleEndian(block.AsSpan(11), (int)(stamp >> 32));
+        sent++;
+        link.Send("Call", room, 1, "n", block);
+    }
+
+    // On the connection's receive thread, one message at a time.
+    void OnEvent(RoomLink _, RoomEvent e)
+    {
+        switch (e)
+        {
+            case CallEvent c when c.args.Length == 15:
+                var now = Stopwatch.GetTimestamp();
+                var seq = BinaryPrimitives.ReadInt32LittleEndian(c.args.AsSpan(1));
+                var stamp = (long)(uint)BinaryPrimitives.ReadInt32LittleEndian(c.args.AsSpan(6)) | ((long)BinaryPrimitives.ReadInt32LittleEndian(c.args.AsSpan(11)) << 32);
+                if (seq != expected) reordered++;
+                expected = seq + 1;
+                received++;
+                if (stamp >= measureFrom && stamp < measureTo)
+                {
+                    measured++;
+                    Latency.Record(now - stamp);
+                }
+                break;
+            case WelcomeEvent:
+                ready.TrySetResult(true);
+                break;
+            case LinkUp:
+                link.Send("Hello", "load");
+                break;
+            case JoinedEvent:
+                joined.TrySetResult(true);
+                break;
+            case RefusedEvent r:
+                Interlocked.Increment(ref refused);
+                if (refused == 1) Console.Error.WriteLine($"refused: {r.message}");
+                break;
+            case LinkDown { cause: DisconnectCause.ClientRequest }:
+                break;
+            case LinkDown d:
+                down = true;
+                ready.TrySetResult(false);
+                joined.TrySetResult(false);
+                Console.Error.WriteLine($"connection down: {d.cause} {d.reason}");
+                break;
+        }
+    }
+
+    /// <summary>Connects 2 × rooms clients (a batch at a time) and puts each pair in a hidden room of its own.</summary>
+    public static async Task<LoadClient[]?> Connect(Uri service, string? token, int rooms)
+    {
+        var hub = new Uri(service, "rooms");
+        var clients = new LoadClient[rooms * 2];
+        var random = new Random(7);
+        var clock = Stopwatch.StartNew();
+        for (var i = 0; i < clients.Length; i++)
+        {
+            var c = clients[i] = new LoadClient { phase = random.NextDouble(), room = $"load-{i / 2}" };
+            c.link = new RoomLink(hub, () => token, c.OnEvent);
+        }
+        for (var i = 0; i < clients.Length; i += 2)
+        {
+            clients[i].peer = clients[i + 1];
+            clients[i + 1].peer = clients[i];
+        }
+        foreach (var batch in clients.Chunk(100))
+        {
+            foreach (var c in batch) c.link.Start();
+            if (!(await Task.WhenAll(batch.Select(c => c.ready.Task))).All(x => x)) return null;
+        }
+        foreach (var pair in clients.Chunk(200))
+        {
+            var first = pair.Where((_, i) => i % 2 == 0).ToArray();
+            foreach (var c in first) c.link.Send("CreateRoom", c.room, (byte)2, false, true);
+            if (!(await Task.WhenAll(first.Select(c => c.joined.Task))).All(x => x)) return null;
+            foreach (var c in first) c.peer!.link.Send("JoinRoom", c.room);
+            if (!(await Task.WhenAll(first.Select(c => c.peer!.joined.Task))).All(x => x)) return null;
+        }
+        Console.WriteLine($"{clients.Length} clients connected and paired in {clock.Elapsed.TotalSeconds:F1} s");
+        return clients;
+    }
+}
+
+/// <summary>Send-to-delivery times in 10-microsecond buckets up to one second, counted without locks.</summary>
+internal static class Latency
+{
+    const int Buckets = 100_000;
+    static long[] counts = new long[Buckets + 1];
+    static long maxTicks;
+
+    public static void Reset()
+    {
+        counts = new long[Buckets + 1];
+        maxTicks = 0;
+    }
+
+    public static void Record(long ticks)
+    {
+        var bucket = (int)Math.Min(Buckets, ticks * 100_000 / Stopwatch.Frequency);
+        Interlocked.Increment(ref counts[bucket]);
+        long seen;
+        while (ticks > (seen = Interlocked.Read(ref maxTicks)) && Interlocked.CompareExchange(ref maxTicks, ticks, seen) != seen) { }
+    }
+
+    public static double maxMs => Interlocked.Read(ref maxTicks) * 1000.0 / Stopwatch.Frequency;
+
+    public static double Percentile(double p)
+    {
+        var total = counts.Sum();
+        if (total == 0) return double.NaN;
+        var rank = (long)Math.Ceiling(p * total);
+        long seen = 0;
+        for (var i = 0; i <= Buckets; i++)
+        {
+            seen += counts[i];
+            if (seen >= rank) return (i + 1) * 0.01; // upper edge of the bucket, in ms
+        }
+        return double.PositiveInfinity;
+    }
+}
