@@ -1,15 +1,165 @@
+using System.Numerics;
+using Threemill.Economy;
+using Threemill.Matchmaking;
 using Threemill.Platform;
+using Threemill.Shell;
 
 namespace Threemill.Screens;
 
-/// <summary>Screen 1: balance, play, rewards.</summary>
+/// <summary>
+/// Screen 1, the hub: the balance at the top, the ways to play and to earn in the middle, profile, offline game and
+/// more games at the bottom, and the panels the controllers show over it (search, notices, welcome reward).
+/// </summary>
 public static class HomeScreen
 {
+    const float Mid = Theme.W / 2;
+    // The named-room panel and the search box share one place, so the create control of the one sits in a free
+    // slot of the other and can be reached while a named search waits.
+    const float BoxY = 530, RowY = 592;
+
     public static void Build(Screen s)
     {
         s.background = Theme.Background;
         Theme.Camera(s);
-        Theme.Title(s, "Threemill", "Home");
-        PlaceholderScreens.ExitDialog(s);
+
+        // Controllers first, so they start in this order; their objects are set below.
+        var balance = s.Ui("balance display").AddComponent<coinvalue>();
+        var launcherObject = s.Ui("launcher");
+        launcherObject.AddComponent<NetView>().viewId = 1;
+        var launcher = launcherObject.AddComponent<Launcher>();
+        // With 1 at the start the room's creator counts 3 once the opponent is in (see Launcher).
+        launcher.playerCount = 1;
+        var rewardObject = s.Ui("welcome reward");
+        var reward = rewardObject.AddComponent<rewars>();
+        var chime = rewardObject.AddComponent<AudioSource>();
+        chime.clip = Synth.Tone("chime", 880f, 0.25f, slideTo: 1320f);
+        var check = s.Ui("update check").AddComponent<updatecheck>();
+
+        // Top bar: the balance, and a spinner in its place while it loads or changes.
+        var busy = Theme.Spinner(s, "balance busy", 360, 48);
+        var pill = Theme.Panel(s, "balance", 350, 48, 170, 50, Theme.PanelLight);
+        var coin = Theme.Panel(s, "coin icon", -58, 0, 30, 30, Theme.Accent, pill, radius: 15);
+        Theme.Panel(s, "coin mark", 0, 0, 16, 16, 0xC98F1EFF, coin, radius: 8);
+        var coinText = Theme.Label(s, "balance text", "", 18, 0, 26, pill, Theme.Accent, 110, bold: true);
+        var pointer = Theme.Label(s, "coins pointer", "your coins →", 180, 48, 22, color: Theme.Accent, w: 180, align: TextAlign.Right, bold: true);
+
+        Theme.Label(s, "title", "Threemill", Mid, 118, 42, bold: true);
+        Theme.Label(s, "subtitle", "Three in a row · 20 coins a match", Mid, 160, 18, color: Theme.TextDim);
+        Emblem(s, Mid, 250);
+
+        var update = Theme.Panel(s, "update notice", Mid, 336, 400, 66, 0x5A2E35FF);
+        Theme.Label(s, "update title", "A new version is out", 0, -12, 21, update, bold: true);
+        Theme.Label(s, "update line", "Update the game to play online again.", 0, 14, 16, update, Theme.TextDim, 380);
+
+        // What needs the balance: hidden until it is known.
+        var controls = s.Ui("home controls");
+        var playRow = s.Ui("play row", 0, 0, controls);
+        var play = Theme.Button(s, "play", "Play online", Mid, 420, launcher.Connect, 320, 70, parent: playRow, textSize: 26);
+        play.transform.children[0].localPosition = new Vector2(0, -10);
+        Theme.Label(s, "play fee", "20 coins at stake", 0, 17, 15, play, 0x5A4630FF);
+        var friendRow = s.Ui("friend row", 0, 0, controls);
+        Theme.Button(s, "friend button", "Play with a friend", Mid, 500, check.showcustomimgae, 320, 56, Theme.PanelLight, Theme.Text, friendRow);
+        var earnRow = s.Ui("earn row", 0, 0, controls);
+        var earn = Theme.Button(s, "earn", "Watch a video  +5 coins", Mid, 572, reward.videoadd, 320, 56, Theme.Good, Theme.AccentText, earnRow);
+        var tipRow = s.Ui("tip row", 0, 0, controls);
+        Theme.Label(s, "tip", "Line up your three pieces first.\nThe winner takes the 20 coins.", Mid, 646, 16, tipRow, Theme.TextDim, 400);
+
+        var named = Theme.Panel(s, "named room", Mid, BoxY, 390, 270, Theme.PanelColor, controls);
+        Theme.Label(s, "named title", "Play with a friend", 0, -104, 24, named, bold: true);
+        Theme.Label(s, "named hint", "Agree on a room name. One of you\ncreates the room, the other joins it.", 0, -60, 16, named, Theme.TextDim, 370);
+        var roomName = Theme.Field(s, "room name", "Room name", 0, -2, named);
+        roomName.characterLimit = 32;
+        Theme.Button(s, "join room", "Join", -90, RowY - BoxY, launcher.cusomconnect, 160, 52, parent: named);
+        Theme.Button(s, "named back", "Back", 0, 112, check.hidecustom, 120, 36, Theme.PanelLight, Theme.Text, named, 17);
+
+        // Bottom bar: always there.
+        Theme.Button(s, "profile button", "Profile", Mid - 142, 748, balance.profilepic, 128, 46, Theme.PanelLight, Theme.Text, textSize: 18);
+        Theme.Button(s, "offline button", "Offline game", Mid, 748, check.showsearch, 140, 46, Theme.PanelLight, Theme.Text, textSize: 18);
+        Theme.Button(s, "more button", "More games", Mid + 142, 748, reward.gotogame, 128, 46, Theme.PanelLight, Theme.Text, textSize: 18);
+
+        // Panels over the screen, later ones on top.
+        var (search, searchBox) = Modal(s, "search panel", 390, 270, BoxY);
+        Theme.Spinner(s, "search spinner", 0, -92, searchBox);
+        Theme.Label(s, "search title", "Looking for an opponent…", 0, -44, 22, searchBox, bold: true);
+        Theme.Label(s, "search line", "A match starts as soon as someone joins.", 0, -12, 16, searchBox, Theme.TextDim, 370);
+        Theme.Button(s, "cancel search", "Cancel", -90, RowY - BoxY, balance.serchclose, 160, 52, Theme.PanelLight, Theme.Text, searchBox);
+        Theme.Button(s, "create room", "Create", 90, RowY - BoxY, () => launcher.JoinOrCreatePrivateRoom(roomName.text), 160, 52, Theme.Good, Theme.AccentText, named);
+
+        var (low, lowBox) = Modal(s, "low balance", 360, 230, 400);
+        Theme.Label(s, "low title", "Not enough coins", 0, -70, 24, lowBox, bold: true);
+        Theme.Label(s, "low line", "A match needs at least 20 coins.\nWatch a video to earn 5.", 0, -20, 17, lowBox, Theme.TextDim, 340);
+        Theme.Button(s, "low video", "Watch a video", -80, 62, reward.videoadd, 150, 50, Theme.Good, Theme.AccentText, lowBox, 18);
+        Theme.Button(s, "low close", "OK", 85, 62, balance.close, 130, 50, Theme.PanelLight, Theme.Text, lowBox);
+
+        var oops = Theme.Panel(s, "no opponent", Mid, 400, 340, 70, Theme.Bad);
+        Theme.Label(s, "no opponent text", "No opponent found", 0, 0, 22, oops, Theme.Text, bold: true);
+
+        var (failed, failedBox) = Modal(s, "search failed", 360, 230, 400);
+        Theme.Label(s, "failed title", "Nobody to play right now", 0, -70, 23, failedBox, bold: true);
+        Theme.Label(s, "failed line", "Try again in a moment,\nor play an offline game.", 0, -20, 17, failedBox, Theme.TextDim, 340);
+        Theme.Button(s, "failed offline", "Play offline", -80, 62, check.offline, 150, 50, parent: failedBox, textSize: 18);
+        Theme.Button(s, "failed close", "Close", 85, 62, () => failed.SetActive(false), 130, 50, Theme.PanelLight, Theme.Text, failedBox);
+
+        var (offline, offlineBox) = Modal(s, "offline panel", 360, 230, 400);
+        Theme.Label(s, "offline title", "Offline game", 0, -70, 24, offlineBox, bold: true);
+        Theme.Label(s, "offline line", "Practise on this device.\nNo coins at stake.", 0, -20, 17, offlineBox, Theme.TextDim, 340);
+        Theme.Button(s, "offline start", "Start", -80, 62, check.offline, 150, 50, parent: offlineBox);
+        Theme.Button(s, "offline close", "Close", 85, 62, check.hidesearch, 130, 50, Theme.PanelLight, Theme.Text, offlineBox);
+
+        var (welcome, welcomeBox) = Modal(s, "welcome panel", 360, 320, 400);
+        welcomeBox.Require<UiPanel>().outline = Theme.Accent;
+        Theme.Label(s, "welcome title", "Welcome to Threemill!", 0, -110, 25, welcomeBox, bold: true);
+        Theme.Label(s, "welcome amount", "+100", 0, -45, 56, welcomeBox, Theme.Accent, bold: true);
+        Theme.Label(s, "welcome line", "Your first coins. Every match\nputs 20 of them at stake.", 0, 20, 17, welcomeBox, Theme.TextDim, 340);
+        var collect = Theme.Button(s, "collect", "Collect", 0, 100, reward.collection, 200, 56, parent: welcomeBox);
+
+        balance.launcher = launcherObject;
+        balance.waring = low;
+        balance.coi = coinText;
+        balance.seracher = search;
+        balance.arr = [busy, pill, controls];
+
+        launcher.offl = failed;
+        launcher.warning = low;
+        launcher.tp = roomName;
+        launcher.audi = rewardObject;
+        launcher.oops = oops;
+        launcher.ser = search;
+        launcher.valuecoin = balance.gameObject;
+
+        reward.that = welcome;
+        reward.collect = collect;
+        reward.arrow = pointer.gameObject;
+        reward.cooi = coinText;
+
+        check.update = update;
+        check.play = play;
+        check.earn = earn;
+        check.offline1 = offline;
+        check.customroom = [named, playRow, friendRow, earnRow, tipRow];
+
+        foreach (var o in new[] { pointer.gameObject, update, named, search, low, oops, failed, offline, welcome, collect })
+            o.SetActive(false);
+    }
+
+    /// <summary>A panel over the whole screen that shields what lies behind it, with a box in the middle.</summary>
+    static (GameObject root, GameObject box) Modal(Screen s, string name, float w, float h, float y)
+    {
+        var root = Theme.Panel(s, name, Mid, Theme.H / 2, Theme.W, Theme.H, Theme.Shade, radius: 0);
+        var box = Theme.Panel(s, name + " box", 0, y - Theme.H / 2, w, h, Theme.PanelLight, root);
+        return (root, box);
+    }
+
+    /// <summary>A small board with a won line on it.</summary>
+    static void Emblem(Screen s, float x, float y)
+    {
+        var board = Theme.Panel(s, "emblem", x, y, 132, 132, Theme.Board, radius: 16);
+        uint[] dots = [Theme.Side2, Theme.BoardLine, Theme.Side1, Theme.BoardLine, Theme.Side2, Theme.Side1, Theme.Side1, Theme.BoardLine, Theme.Side2];
+        for (var k = 0; k < 9; k++)
+        {
+            var dot = Theme.Panel(s, "emblem dot", (k % 3 - 1) * 40, (k / 3 - 1) * 40, 24, 24, dots[k], board, radius: 12);
+            dot.Require<UiPanel>().raycastTarget = false;
+        }
+        board.Require<UiPanel>().raycastTarget = false;
     }
 }

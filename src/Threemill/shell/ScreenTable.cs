@@ -16,7 +16,7 @@ public static class ScreenTable
         new(screen2, "screen 2", PlaceholderScreens.Screen2),
         new(match, "match screen", MatchScreen.Build),
         new(interrupted, "interrupted-match screen", PlaceholderScreens.Interrupted),
-        new(winner, "winner's screen", PlaceholderScreens.Winner),
+        new(winner, "winner's screen", WinnerScreen.Build),
         new(offlineGame, "offline game screen", PlaceholderScreens.OfflineGame),
         new(profile, "profile screen", PlaceholderScreens.Profile),
         new(redeem, "redeem screen", PlaceholderScreens.Redeem),

@@ -1,0 +1,76 @@
+using Threemill.Economy;
+using Threemill.Platform;
+
+namespace Threemill.Screens;
+
+/// <summary>
+/// Screen 5, the winner's: a trophy and ribbons, a fanfare and a cheer, and a button that turns the banner into the
+/// reward line. The way home is on a timer, not on the button.
+/// </summary>
+public static class WinnerScreen
+{
+    const float Mid = Theme.W / 2;
+
+    public static void Build(Screen s)
+    {
+        s.background = 0x1B2A24;
+        Theme.Camera(s);
+        var c = s.Ui("winner").AddComponent<endsc>();
+
+        // 5, 6, 7: the decoration around the banner.
+        var left = Ribbon(s, "ribbon left", 24, Theme.Side1);
+        var right = Ribbon(s, "ribbon right", Theme.W - 24, Theme.Side2);
+        var trophy = Trophy(s, Mid, 250);
+
+        // 0: the banner; 1: the reward line (with the coin sound), 4: the way home.
+        var banner = Theme.Panel(s, "win banner", Mid, 440, 360, 150, Theme.PanelLight);
+        Theme.Label(s, "win title", "You won!", 0, -28, 44, banner, Theme.Accent, bold: true);
+        Theme.Label(s, "win line", "Three in a row. Well played.", 0, 32, 18, banner, Theme.TextDim, 340);
+        var reward = Theme.Panel(s, "reward line", Mid, 440, 360, 150, Theme.PanelLight);
+        reward.Require<UiPanel>().outline = Theme.Accent;
+        Theme.Label(s, "reward amount", "+20 coins", 0, -22, 40, reward, Theme.Accent, bold: true);
+        Theme.Label(s, "reward fee", "and your entry fee back", 0, 30, 18, reward, Theme.TextDim, 340);
+        reward.AddComponent<AudioSource>().clip = Synth.Tone("coins", 1046.5f, 0.35f, 0.25f, 1568f);
+        var home = Theme.Label(s, "heading home", "Back to the home screen in a moment…", Mid, 560, 17, color: Theme.TextDim, w: 400).gameObject;
+
+        // 2 and 3: sound only.
+        var fanfare = s.Ui("fanfare");
+        fanfare.AddComponent<AudioSource>().clip = Synth.Fanfare("fanfare");
+        var cheer = s.Ui("cheer");
+        cheer.AddComponent<AudioSource>().clip = Synth.Tone("cheer", 659.25f, 0.6f, 0.2f, 987.8f);
+
+        Theme.Button(s, "winner button", "Collect", Mid, 660, c.buttoncaller, 240, 60);
+        var loading = Theme.Spinner(s, "loading", Mid, 740);
+
+        // Covers the screen until it starts, so the first frame never shows it half set up.
+        var curtain = Theme.Panel(s, "curtain", Mid, Theme.H / 2, Theme.W, Theme.H, 0x1B2A24FF, radius: 0);
+
+        c.ob = [banner, reward, fanfare, cheer, home, left, right, trophy, null, null];
+        c.loading = loading;
+        c.gb = curtain;
+        foreach (var o in new[] { banner, reward, home, left, right, trophy, loading }) o.SetActive(false);
+    }
+
+    static GameObject Ribbon(Screen s, string name, float x, uint color)
+    {
+        var r = s.Ui(name, x, 0);
+        for (var k = 0; k < 7; k++)
+        {
+            var piece = Theme.Panel(s, name + " piece", (k % 2 == 0 ? -7 : 7), 120 + k * 80, 20, 20, k % 3 == 0 ? Theme.Accent : color, r, radius: 10);
+            piece.Require<UiPanel>().raycastTarget = false;
+        }
+        return r;
+    }
+
+    static GameObject Trophy(Screen s, float x, float y)
+    {
+        var cup = Theme.Panel(s, "trophy", x, y, 120, 100, Theme.Accent, radius: 40);
+        Theme.Panel(s, "trophy stem", 0, 66, 28, 40, 0xC98F1EFF, cup, radius: 4);
+        Theme.Panel(s, "trophy base", 0, 94, 96, 22, 0xC98F1EFF, cup, radius: 8);
+        Theme.Label(s, "trophy mark", "1", 0, -4, 48, cup, Theme.AccentText, 100, bold: true);
+        foreach (var p in cup.transform.children)
+            if (p.gameObject.GetComponent<UiPanel>() is { } panel) panel.raycastTarget = false;
+        cup.Require<UiPanel>().raycastTarget = false;
+        return cup;
+    }
+}

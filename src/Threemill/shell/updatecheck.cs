@@ -1,0 +1,80 @@
+using System.Globalization;
+using Threemill.Economy;
+using Threemill.Platform;
+
+namespace Threemill.Shell;
+
+/// <summary>
+/// Reads the update flag once per start of the home screen: at 1 the update notice shows and the ways into play
+/// and into earning coins are hidden, so an outdated app starts no matches. Also clears the offline mark, leads to
+/// the offline game, and switches the home screen's search and named-room groups.
+/// </summary>
+public sealed class updatecheck : Behaviour
+{
+    public GameObject? update;
+    public GameObject? play;
+    public GameObject? earn;
+    public GameObject? offline1;
+    public GameObject?[] customroom = new GameObject?[5];
+    /// <summary>The flag's raw JSON as received; null until the read completes and again once it has been handled.</summary>
+    public string? s;
+    public int mn;
+
+    public override void Start()
+    {
+        device.prefs.SetInt(Keys.offline, 0);
+        var log = device.log;
+        device.db.RootReference.Child("admin098").GetValueAsync().ContinueWith(t =>
+        {
+            if (t.IsFaulted)
+            {
+                log.Warning($"update flag not read: {t.Exception?.GetBaseException().Message}");
+                return;
+            }
+            if (t.IsCompletedSuccessfully) Volatile.Write(ref s, t.Result.GetRawJsonValue());
+        }, TaskScheduler.Default);
+    }
+
+    public override void Update()
+    {
+        var raw = Volatile.Read(ref s);
+        if (raw is null) return;
+        // A JSON string such as "1" (quotes included) is no decimal integer and asks for nothing.
+        if (int.TryParse(raw, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var parsed)) mn = parsed;
+        else
+        {
+            s = null;
+            return;
+        }
+        if (mn == 1)
+        {
+            update?.SetActive(true);
+            play?.SetActive(false);
+            earn?.SetActive(false);
+            return;
+        }
+        s = null;
+    }
+
+    public void offline()
+    {
+        Rooms.Disconnect(device);
+        device.LoadScreen(ScreenTable.offlineGame);
+    }
+
+    public void showsearch() => offline1?.SetActive(true);
+
+    public void hidesearch() => offline1?.SetActive(false);
+
+    public void showcustomimgae()
+    {
+        customroom[0]?.SetActive(true);
+        for (var k = 1; k < 5; k++) customroom[k]?.SetActive(false);
+    }
+
+    public void hidecustom()
+    {
+        customroom[0]?.SetActive(false);
+        for (var k = 1; k < 5; k++) customroom[k]?.SetActive(true);
+    }
+}
