@@ -95,6 +95,24 @@ public class ReplicationTests
     }
 
     [Fact]
+    public void A_turn_switch_during_the_other_devices_drag_puts_that_piece_back_here_too()
+    {
+        using var b = new MatchBoard();
+        b.h.Frame();
+        var start = b.At(4);
+        b.Online.n(start, 4, "other");
+        b.h.Get<Rigidbody2D>("piece 4").MovePosition(MatchScreen.PlaceAt(5));
+        b.h.Frames(2);
+        b.Turns.lefttime = 0f;
+        b.h.Frame();
+        Assert.Equal(1, b.Turns.chose);
+        Assert.Equal(start, b.At(4));
+        b.h.Frame();
+        Assert.Equal(0, b.Piece(4).each);
+        Assert.Equal(1, b.Tracker.addresses[4]);
+    }
+
+    [Fact]
     public void A_release_announcement_without_a_locked_piece_is_ignored()
     {
         using var b = new MatchBoard();
