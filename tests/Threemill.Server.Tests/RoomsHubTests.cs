@@ -89,6 +89,20 @@ public sealed class RoomsHubTests
     }
 
     [Fact]
+    public async Task An_open_room_connection_counts_as_use_of_the_service()
+    {
+        await using var service = await RoomsTestService.Start();
+        var a = await Peer.SignedIn(service);
+        Assert.Equal(1, service.idle.Connections);
+        Assert.Equal(TimeSpan.Zero, service.idle.IdleFor);
+        await a.DisposeAsync();
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (service.idle.Connections != 0 && clock.Elapsed < TimeSpan.FromSeconds(5)) await Task.Delay(10);
+        Assert.Equal(0, service.idle.Connections);
+        Assert.Equal(0, service.registry.connectionCount);
+    }
+
+    [Fact]
     public async Task Calls_are_stamped_with_the_senders_own_id_and_arrive_in_order()
     {
         await using var service = await RoomsTestService.Start();

@@ -32,6 +32,8 @@ internal sealed class RoomsTestService : IAsyncDisposable
 
     public RoomRegistry registry => app.Services.GetRequiredService<RoomRegistry>();
 
+    public IdleTracker idle => app.Services.GetRequiredService<IdleTracker>();
+
     public static async Task<RoomsTestService> Start(params string[] settings)
     {
         var dir = Path.Combine(Path.GetTempPath(), "threemill-rooms-" + Guid.NewGuid().ToString("N")[..12]);

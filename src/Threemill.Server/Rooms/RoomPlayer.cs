@@ -20,6 +20,8 @@ internal sealed class RoomPlayer(string connectionId, string id)
     long last;
     long lastReport;
     int quietSinceReport;
+    long lastLogged;
+    int unlogged;
 
     /// <summary>
     /// Token bucket per connection. Of the refusals in one second only the first is reported (to the
@@ -53,6 +55,24 @@ internal sealed class RoomPlayer(string connectionId, string id)
             }
             quietSinceReport++;
             return RateVerdict.Quiet;
+        }
+    }
+
+    /// <summary>Whether a refusal goes to the log: one a second per connection, with the count of those passed over.</summary>
+    public bool ShouldLog(long now, long frequency, out int skipped)
+    {
+        lock (rateGate)
+        {
+            skipped = 0;
+            if (lastLogged != 0 && now - lastLogged < frequency)
+            {
+                unlogged++;
+                return false;
+            }
+            lastLogged = now == 0 ? 1 : now;
+            skipped = unlogged;
+            unlogged = 0;
+            return true;
         }
     }
 }

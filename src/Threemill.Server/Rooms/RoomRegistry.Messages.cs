@@ -142,9 +142,11 @@ public sealed partial class RoomRegistry
         return false;
     }
 
+    // The player always hears why; the log hears it once a second per player, so bad input cannot flood it.
     Task Refuse(RoomPlayer p, short code, string message)
     {
-        log.LogWarning("refused a request of player {Player}: {Message}", p.id, message);
+        if (p.ShouldLog(time.GetTimestamp(), time.TimestampFrequency, out var skipped))
+            log.LogWarning("refused a request of player {Player}: {Message} ({Skipped} more refused since the last report)", p.id, message, skipped);
         return outbox.Send(p.connectionId, ToClient.Refused, [code, message]);
     }
 
