@@ -92,7 +92,8 @@ public static class AccountScreen
         Theme.Button(s, "emailverification", "I've confirmed it", 0, -50, c.emailverification, 300, 54, Theme.Good, Theme.AccentText, card);
         Theme.Button(s, "resendemail", "Send the link again", 0, 18, c.resendemail, 300, 48, Theme.PanelColor, Theme.Text, card, 19);
         Theme.Button(s, "Guest", "Continue without confirming", 0, 80, c.Guest, 300, 48, Theme.PanelColor, Theme.Text, card, 19);
-        Theme.Button(s, "closeapp", "Close", 0, 160, c.closeapp, 140, 40, Clear, Theme.TextDim, card, 17);
+        Theme.Button(s, "logout", "Sign out", -90, 160, c.logout, 140, 40, Clear, Theme.TextDim, card, 17);
+        Theme.Button(s, "closeapp", "Close", 90, 160, c.closeapp, 140, 40, Clear, Theme.TextDim, card, 17);
         em.SetActive(false);
         return em;
     }

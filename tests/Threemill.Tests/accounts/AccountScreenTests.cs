@@ -1,0 +1,333 @@
+using Threemill.Accounts;
+using Threemill.Economy;
+using Threemill.Platform;
+using Threemill.Shell;
+using Threemill.Tests.Platform.Services;
+
+namespace Threemill.Tests.Accounts;
+
+/// <summary>The account screen driven like a player, against a real service of its own per test.</summary>
+public sealed class AccountScreenTests : IAsyncLifetime
+{
+    const string Password = "secret1";
+
+    TestService service = null!;
+    RequestLog requests = null!;
+    readonly List<string> profiles = [];
+
+    public async Task InitializeAsync()
+    {
+        service = await TestService.StartAsync();
+        requests = new RequestLog(service);
+    }
+
+    public async Task DisposeAsync()
+    {
+        requests.Dispose();
+        await service.DisposeAsync();
+        foreach (var dir in profiles)
+        {
+            try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
+        }
+    }
+
+    [Theory]
+    [InlineData("emailverification", true)]
+    [InlineData("Guest", false)]
+    public async Task A_new_account_leaving_the_panel_gets_its_record_written_once_and_enters(string button, bool confirm)
+    {
+        using var h = Open();
+        SignUp(h, "ann@example.com", "Ann");
+        var uid = Controller(h).useridva!;
+        Assert.Equal(1, h.prefs.GetInt(Keys.verif));
+        Assert.Equal("ann@example.com", h.prefs.GetString(Keys.emailverif));
+        Assert.Equal(0, requests.Count("PUT", RecordPath(uid)));
+
+        if (confirm) await service.ConfirmEmailAsync("ann@example.com");
+        h.Tap(button);
+        Assert.True(Wait(h, () => h.screen.index == ScreenTable.home));
+
+        Assert.Equal(new userdetails("Ann", "ann@example.com", 0, 0).ToJson(), await RecordOf(uid));
+        await Task.Delay(300); // lets a second write, if one was sent, reach the service
+        Assert.Equal(1, requests.Count("PUT", RecordPath(uid)));
+        Assert.Equal(1, h.prefs.GetInt(Keys.approve));
+        Assert.Equal(1, h.prefs.GetInt(Keys.pot));
+        Assert.Equal(0, h.prefs.GetInt(Keys.verif));
+        Assert.Equal(uid, h.prefs.GetString(Keys.uservalue));
+    }
+
+    [Fact]
+    public void Confirming_before_opening_the_link_keeps_the_panel_up_and_writes_nothing()
+    {
+        using var h = Open();
+        SignUp(h, "ann@example.com", "Ann");
+        h.Tap("emailverification");
+        Assert.True(Wait(h, () => requests.Count("POST", "/accounts/signin") == 1));
+        RunReal(h, 100);
+        Assert.True(h.Shown("em"));
+        Assert.Equal(ScreenTable.account, h.screen.index);
+        Assert.Equal(0, requests.CountStartingWith("PUT /db/"));
+    }
+
+    [Fact]
+    public async Task A_returning_player_on_a_new_device_enters_without_a_record_write()
+    {
+        var uid = await Account("bob@example.com", confirmed: true);
+        using var h = Open();
+        SignIn(h, "bob@example.com");
+        Assert.True(Wait(h, () => h.screen.index == ScreenTable.home));
+
+        await Task.Delay(300);
+        Assert.Equal(0, requests.Count("PUT", RecordPath(uid)));
+        Assert.Equal(uid, h.prefs.GetString(Keys.uservalue));
+        Assert.Equal(1, h.prefs.GetInt(Keys.pot));
+        Assert.Equal(0, h.prefs.GetInt(Keys.approve));
+    }
+
+    /// <summary>Sign up, close the app with the panel up, open the link, and sign in at the next launch.</summary>
+    [Theory]
+    [InlineData("Ann.Lee@example.com", true)]
+    [InlineData("ann.lee@example.com", false)]
+    public async Task A_sign_in_after_a_relaunch_writes_the_record_only_for_the_exact_address_marked_here(string typed, bool writes)
+    {
+        var profile = NewProfile();
+        string uid;
+        using (var first = Open(profile))
+        {
+            SignUp(first, "Ann.Lee@example.com", "Ann");
+            uid = Controller(first).useridva!;
+        }
+        await service.ConfirmEmailAsync("Ann.Lee@example.com");
+
+        using var h = Open(profile);
+        h.Frame();
+        Assert.Equal(ScreenTable.account, h.screen.index);
+        SignIn(h, typed);
+        Assert.True(Wait(h, () => h.screen.index == ScreenTable.home));
+
+        // The name field is hidden in sign-in mode, so the record carries whatever it holds: nothing.
+        if (writes) Assert.Equal(new userdetails("", typed, 0, 0).ToJson(), await RecordOf(uid));
+        await Task.Delay(300);
+        Assert.Equal(writes ? 1 : 0, requests.Count("PUT", RecordPath(uid)));
+        Assert.Equal(writes ? 1 : 0, h.prefs.GetInt(Keys.approve));
+        Assert.Equal(uid, h.prefs.GetString(Keys.uservalue));
+    }
+
+    [Fact]
+    public async Task After_a_sign_in_with_an_unconfirmed_address_the_confirmed_button_checks_the_account_in_the_fields()
+    {
+        var uid = await Account("cara@example.com", confirmed: false);
+        using var h = Open();
+        SignIn(h, "cara@example.com");
+        Assert.True(Wait(h, () => h.Shown("em")));
+        Assert.Equal("cara@example.com", h.prefs.GetString(Keys.emailverif));
+
+        await service.ConfirmEmailAsync("cara@example.com");
+        h.Tap("emailverification");
+        Assert.True(Wait(h, () => h.screen.index == ScreenTable.home));
+        Assert.Equal(new userdetails("", "cara@example.com", 0, 0).ToJson(), await RecordOf(uid));
+        Assert.Equal(1, h.prefs.GetInt(Keys.approve));
+    }
+
+    [Theory]
+    [InlineData("sign-up", "signuplog", "loginlog")]
+    [InlineData("sign-in", "loginlog", "signuplog")]
+    [InlineData("confirmation in sign-in mode", "loginlog", "signuplog")]
+    public async Task A_failure_shows_the_current_modes_message_and_hides_the_busy_indicator(string failing, string shown, string hidden)
+    {
+        using var h = Open();
+        switch (failing)
+        {
+            case "sign-up":
+                h.TypeInto("email", "dan@example.com");
+                h.TypeInto("password", "123");
+                h.Tap("buttton1");
+                Assert.True(h.Shown("loadingr"));
+                break;
+            case "sign-in":
+                SignIn(h, "nobody@example.com");
+                Assert.True(h.Shown("loadingr"));
+                break;
+            default:
+                // The panel comes up again from an unconfirmed sign-in; then the service can no longer be reached.
+                SignUp(h, "dan@example.com", "Dan");
+                h.Tap("closeapp");
+                h.Tap("swap");
+                h.Tap("buttto2");
+                Assert.True(Wait(h, () => h.Shown("em")));
+                await service.RestartAsync();
+                h.Tap("emailverification");
+                break;
+        }
+        Assert.True(Wait(h, () => h.Shown(shown)));
+        Assert.False(h.Shown(hidden));
+        Assert.False(h.Shown("loadingr"));
+        Assert.Equal(ScreenTable.account, h.screen.index);
+    }
+
+    [Fact]
+    public async Task A_reset_mail_needs_an_address_and_swapping_leaves_reset_mode()
+    {
+        await Account("eve@example.com", confirmed: true);
+        using var h = Open();
+        h.TypeInto("email", "eve@example.com");
+        h.Tap("restcall");
+        Assert.True(h.Shown("button3"));
+        Assert.False(h.Shown("hidepasss"));
+        Assert.False(h.Shown("inp"));
+        Assert.Equal("", h.Get<UiInputField>("email").text);
+
+        h.Tap("button3");
+        RunReal(h, 100);
+        Assert.True(h.Shown("signuplog"));
+        Assert.Equal(0, requests.Count("POST", "/accounts/reset-mail"));
+
+        h.TypeInto("email", "eve@example.com");
+        h.Tap("button3");
+        Assert.True(Wait(h, () => h.Shown("resetlog")));
+        Assert.Equal(1, requests.Count("POST", "/accounts/reset-mail"));
+        Assert.Contains("/accounts/reset?token=", service.LinkFor("eve@example.com"));
+
+        h.Tap("swap");
+        Assert.True(h.Shown("hidepasss"));
+        Assert.False(h.Shown("button3"));
+        Assert.False(h.Shown("resetlog"));
+        Assert.False(h.Shown("signuplog"));
+        Assert.True(h.Shown("buttto2"));
+    }
+
+    [Fact]
+    public void Swapping_switches_titles_buttons_and_the_name_field_and_back()
+    {
+        using var h = new Harness(ScreenTable.all);
+        h.Load(ScreenTable.account);
+        var c = Controller(h);
+        foreach (var (mode, signUp) in new[] { (1, false), (2, true) })
+        {
+            h.Tap("swap");
+            Assert.Equal(mode, c.lo);
+            Assert.Equal(signUp, h.Shown("txt1"));
+            Assert.Equal(signUp, h.Shown("buttton1"));
+            Assert.Equal(signUp, h.Shown("inp"));
+            Assert.Equal(!signUp, h.Shown("txt2"));
+            Assert.Equal(!signUp, h.Shown("buttto2"));
+        }
+        Assert.Equal(2, c.i);
+    }
+
+    [Theory]
+    [InlineData("still signed in", ScreenTable.home)]
+    [InlineData("profile sign-out", ScreenTable.account)]
+    [InlineData("account screen sign-out", ScreenTable.account)]
+    [InlineData("session gone", ScreenTable.account)]
+    [InlineData("pot cleared", ScreenTable.account)]
+    public void The_next_launch_skips_the_account_screen_only_while_signed_in_with_pot_set(string before, int expected)
+    {
+        var profile = NewProfile();
+        using (var h = Open(profile))
+        {
+            SignUp(h, "fay@example.com", "Fay");
+            if (before == "account screen sign-out")
+            {
+                h.Tap("logout");
+                Assert.Null(h.device.auth.CurrentUser);
+            }
+            else
+            {
+                h.Tap("Guest");
+                Assert.True(Wait(h, () => h.screen.index == ScreenTable.home));
+            }
+            switch (before)
+            {
+                case "profile sign-out":
+                    h.Load(ScreenTable.profile);
+                    h.Tap("sign out");
+                    Assert.Equal(ScreenTable.account, h.screen.index);
+                    h.Frames(30);
+                    Assert.Equal(ScreenTable.account, h.screen.index);
+                    break;
+                case "session gone":
+                    h.device.auth.SignOut();
+                    break;
+                case "pot cleared":
+                    h.prefs.SetInt(Keys.pot, 0);
+                    break;
+            }
+            h.prefs.SetInt(Keys.banner, 1);
+        }
+
+        using var again = Open(profile);
+        again.Frames(30);
+        Assert.Equal(expected, again.screen.index);
+        Assert.Equal(0, again.prefs.GetInt(Keys.banner));
+    }
+
+    // --- Helpers -----------------------------------------------------------------------
+
+    Harness Open(string? profileDir = null)
+    {
+        var h = new Harness(ScreenTable.all, profileDir, service.BaseUrl);
+        h.Load(ScreenTable.account);
+        return h;
+    }
+
+    string NewProfile()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "threemill-account-" + Guid.NewGuid().ToString("N")[..12]);
+        profiles.Add(dir);
+        return dir;
+    }
+
+    static authlogin Controller(Harness h) => h.Find<authlogin>();
+
+    /// <summary>Frames with a little real time each, so replies from the service can arrive.</summary>
+    static bool Wait(Harness h, Func<bool> done) => h.RunUntil(done, 20f, 5);
+
+    static void RunReal(Harness h, int frames) => h.RunUntil(() => false, frames / 60f, 5);
+
+    static void SignUp(Harness h, string email, string name)
+    {
+        h.TypeInto("namer", name);
+        h.TypeInto("email", email);
+        h.TypeInto("password", Password);
+        h.Tap("buttton1");
+        Assert.True(Wait(h, () => h.Shown("em")));
+    }
+
+    static void SignIn(Harness h, string email)
+    {
+        h.Tap("swap");
+        h.TypeInto("email", email);
+        h.TypeInto("password", Password);
+        h.Tap("buttto2");
+    }
+
+    async Task<string> Account(string email, bool confirmed)
+    {
+        using var http = new HttpClient();
+        var api = new SignInService(http, service.BaseUrl, new MemorySessionStore());
+        var user = await api.CreateUserWithEmailAndPasswordAsync(email, Password);
+        if (confirmed)
+        {
+            await api.SendEmailVerificationAsync(user);
+            await service.ConfirmEmailAsync(email);
+        }
+        return user.UserId;
+    }
+
+    static string RecordPath(string uid) => $"/db/users/{uid}.json";
+
+    /// <summary>The record as the operator sees it, once the unawaited write has landed.</summary>
+    async Task<string?> RecordOf(string uid)
+    {
+        using var http = service.NewHttpClient();
+        http.DefaultRequestHeaders.Add("X-Admin-Key", TestService.AdminKey);
+        for (var tries = 0; tries < 100; tries++)
+        {
+            var body = await http.GetStringAsync($"db/users/{uid}.json");
+            if (body != "null") return body;
+            await Task.Delay(20);
+        }
+        return null;
+    }
+}
