@@ -18,6 +18,10 @@ public sealed class SqliteDatabase : IDisposable
     private readonly SqliteConnection writer;
     private readonly Thread writerThread;
     private readonly ILogger<SqliteDatabase> log;
+    private readonly Dictionary<string, SqliteCommand> statements = new(StringComparer.Ordinal);
+    private readonly SqliteConnection checkpointer;
+    private readonly Timer checkpointTimer;
+    private readonly Lock checkpointGate = new();
 
     public SqliteDatabase(DataFolder folder, ServiceOptions options, ILogger<SqliteDatabase> log)
     {
@@ -26,8 +30,14 @@ public sealed class SqliteDatabase : IDisposable
         writer = new SqliteConnection(builder.ToString());
         writer.Open();
         var synchronous = string.Equals(options.Data.Synchronous, "Normal", StringComparison.OrdinalIgnoreCase) ? "NORMAL" : "FULL";
-        Execute(writer, $"PRAGMA journal_mode=WAL; PRAGMA synchronous={synchronous}; PRAGMA busy_timeout=5000; PRAGMA foreign_keys=OFF;");
+        // Checkpoints copy the log into the database file and sync it; done by the writer they would stall every
+        // caller queued behind it, so a checkpointer of its own does them in the background instead.
+        Execute(writer, $"PRAGMA journal_mode=WAL; PRAGMA synchronous={synchronous}; PRAGMA busy_timeout=5000; PRAGMA wal_autocheckpoint=0;");
         Execute(writer, Schema);
+        checkpointer = new SqliteConnection(builder.ToString());
+        checkpointer.Open();
+        Execute(checkpointer, "PRAGMA busy_timeout=5000;");
+        checkpointTimer = new Timer(_ => Checkpoint(), null, TimeSpan.FromSeconds(1), TimeSpan.FromSeconds(1));
         builder.Mode = SqliteOpenMode.ReadOnly;
         readConnectionString = builder.ToString();
         writerThread = new Thread(WriteLoop) { IsBackground = true, Name = "threemill-db-writer" };
@@ -44,10 +54,13 @@ public sealed class SqliteDatabase : IDisposable
         CREATE TABLE IF NOT EXISTS mail_tokens (token_hash TEXT PRIMARY KEY, uid TEXT NOT NULL, purpose TEXT NOT NULL, expires INTEGER NOT NULL, used INTEGER NOT NULL);
         """;
 
-    /// <summary>Runs <paramref name="change"/> inside the next batch transaction; completes once that is committed.</summary>
-    public Task<T> WriteAsync<T>(Func<SqliteConnection, T> change)
+    /// <summary>
+    /// Runs <paramref name="change"/> inside the next batch transaction; completes once that is committed. An
+    /// isolated change gets a savepoint of its own, so that its failure (a unique key taken) undoes it alone.
+    /// </summary>
+    public Task<T> WriteAsync<T>(Func<SqliteConnection, T> change, bool isolated = true)
     {
-        var item = new WriteItem<T>(change);
+        var item = new WriteItem<T>(change, isolated);
         if (!queue.Writer.TryWrite(item))
         {
             throw new ObjectDisposedException(nameof(SqliteDatabase));
@@ -55,11 +68,33 @@ public sealed class SqliteDatabase : IDisposable
         return item.Done.Task;
     }
 
-    public Task WriteAsync(Action<SqliteConnection> change) => WriteAsync<bool>(c =>
+    public Task WriteAsync(Action<SqliteConnection> change, bool isolated = true) => WriteAsync<bool>(c =>
     {
         change(c);
         return true;
-    });
+    }, isolated);
+
+    /// <summary>
+    /// A prepared statement of the writer, kept for reuse; only for use inside a change. Parameters keep their names
+    /// and take new values each time.
+    /// </summary>
+    public SqliteCommand Statement(string sql, params string[] parameters)
+    {
+        if (!statements.TryGetValue(sql, out var command))
+        {
+            command = writer.CreateCommand();
+            command.CommandText = sql;
+            foreach (var name in parameters)
+            {
+                command.Parameters.Add(new SqliteParameter(name, DBNull.Value));
+            }
+            command.Prepare();
+            statements[sql] = command;
+        }
+        return command;
+    }
+
+    private void Run(string sql) => Statement(sql).ExecuteNonQuery();
 
     /// <summary>A pooled read-only connection; WAL lets it read the last commit while the writer works.</summary>
     public SqliteConnection OpenRead()
@@ -108,31 +143,37 @@ public sealed class SqliteDatabase : IDisposable
         var applied = new List<WriteItem>(batch.Count);
         try
         {
-            Execute(writer, "BEGIN IMMEDIATE");
+            Run("BEGIN IMMEDIATE");
             foreach (var item in batch)
             {
-                Execute(writer, "SAVEPOINT change");
+                if (!item.Isolated)
+                {
+                    item.Apply(writer);
+                    applied.Add(item);
+                    continue;
+                }
+                Run("SAVEPOINT change");
                 try
                 {
                     item.Apply(writer);
-                    Execute(writer, "RELEASE change");
+                    Run("RELEASE change");
                     applied.Add(item);
                 }
-                catch (Exception e)
+                catch (SqliteException e)
                 {
-                    Execute(writer, "ROLLBACK TO change");
-                    Execute(writer, "RELEASE change");
+                    Run("ROLLBACK TO change");
+                    Run("RELEASE change");
                     item.Fail(e);
                 }
             }
-            Execute(writer, "COMMIT");
+            Run("COMMIT");
         }
         catch (Exception e)
         {
             log.LogError(e, "Commit of {Count} changes failed", applied.Count);
             try
             {
-                Execute(writer, "ROLLBACK");
+                Run("ROLLBACK");
             }
             catch (SqliteException)
             {
@@ -150,23 +191,61 @@ public sealed class SqliteDatabase : IDisposable
         }
     }
 
+    private void Checkpoint()
+    {
+        lock (checkpointGate)
+        {
+            if (checkpointer.State != System.Data.ConnectionState.Open)
+            {
+                return;
+            }
+            try
+            {
+                Execute(checkpointer, "PRAGMA wal_checkpoint(PASSIVE);");
+            }
+            catch (SqliteException e)
+            {
+                log.LogWarning(e, "Checkpoint failed; the next one will try again");
+            }
+        }
+    }
+
     public void Dispose()
     {
+        checkpointTimer.Dispose();
+        lock (checkpointGate)
+        {
+            checkpointer.Dispose();
+        }
         queue.Writer.TryComplete();
         writerThread.Join();
+        foreach (var command in statements.Values)
+        {
+            command.Dispose();
+        }
         writer.Dispose();
         SqliteConnection.ClearAllPools();
     }
 
     private abstract class WriteItem
     {
+        public bool Isolated { get; init; }
+
         public abstract void Apply(SqliteConnection connection);
         public abstract void Complete();
         public abstract void Fail(Exception e);
     }
 
-    private sealed class WriteItem<T>(Func<SqliteConnection, T> change) : WriteItem
+    private sealed class WriteItem<T> : WriteItem
     {
+        private readonly Func<SqliteConnection, T> change;
+
+        public WriteItem(Func<SqliteConnection, T> change, bool isolated)
+        {
+            this.change = change;
+            Isolated = isolated;
+        }
+
         private T? result;
 
         public TaskCompletionSource<T> Done { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);

@@ -34,11 +34,12 @@ public sealed class SqliteTreeStore(SqliteDatabase database) : ITreeStore
         return rows;
     }
 
+    // Tree changes cannot collide with each other (memory already applied them in order), so they need no savepoint.
     public Task CommitAsync(IReadOnlyList<RowChange> changes, IncrementRow? increment) => database.WriteAsync(connection =>
     {
-        using var insert = Command(connection, "INSERT INTO nodes (id, parent, pos, key, value) VALUES ($id, $parent, $pos, $key, $value)", "$id", "$parent", "$pos", "$key", "$value");
-        using var update = Command(connection, "UPDATE nodes SET value = $value WHERE id = $id", "$id", "$value");
-        using var delete = Command(connection, "DELETE FROM nodes WHERE id = $id", "$id");
+        var insert = database.Statement("INSERT INTO nodes (id, parent, pos, key, value) VALUES ($id, $parent, $pos, $key, $value)", "$id", "$parent", "$pos", "$key", "$value");
+        var update = database.Statement("UPDATE nodes SET value = $value WHERE id = $id", "$id", "$value");
+        var delete = database.Statement("DELETE FROM nodes WHERE id = $id", "$id");
         foreach (var change in changes)
         {
             var row = change.Row;
@@ -63,7 +64,7 @@ public sealed class SqliteTreeStore(SqliteDatabase database) : ITreeStore
                 ("$scope", increment.Scope), ("$key", increment.Key), ("$path", increment.Path), ("$by", increment.By),
                 ("$result", increment.Result), ("$at", increment.At.ToUnixTimeMilliseconds()));
         }
-    });
+    }, isolated: false);
 
     public Task PruneIncrementsAsync(DateTimeOffset before) => database.WriteAsync(connection =>
         SqliteDatabase.Execute(connection, "DELETE FROM increments WHERE at < $before", ("$before", before.ToUnixTimeMilliseconds())));
@@ -79,15 +80,4 @@ public sealed class SqliteTreeStore(SqliteDatabase database) : ITreeStore
 
     public Task SetMetaAsync(string key, string value) => database.WriteAsync(connection =>
         SqliteDatabase.Execute(connection, "INSERT OR REPLACE INTO meta (key, value) VALUES ($key, $value)", ("$key", key), ("$value", value)));
-
-    private static SqliteCommand Command(SqliteConnection connection, string sql, params string[] names)
-    {
-        var command = connection.CreateCommand();
-        command.CommandText = sql;
-        foreach (var name in names)
-        {
-            command.Parameters.Add(new SqliteParameter(name, DBNull.Value));
-        }
-        return command;
-    }
 }

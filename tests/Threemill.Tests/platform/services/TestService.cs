@@ -1,7 +1,6 @@
 using System.Text.RegularExpressions;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.Extensions.DependencyInjection;
-using Microsoft.Extensions.Logging;
 using MimeKit;
 using Threemill.Server.Data;
 using Threemill.Server.Hosting;
@@ -44,8 +43,8 @@ public sealed class TestService : IAsyncDisposable
 
     static async Task<WebApplication> Launch(string dir, string[] settings)
     {
-        string[] args = ["--urls", "http://127.0.0.1:0", "--DataDir", dir, "--AdminKey", AdminKey, "--Accounts:HashIterations=1", .. settings];
-        var app = ServiceHost.Build(args, b => b.Logging.SetMinimumLevel(LogLevel.Warning));
+        string[] args = ["--urls", "http://127.0.0.1:0", "--DataDir", dir, "--AdminKey", AdminKey, "--Accounts:HashIterations=1", "--Logging:LogLevel:Default=Warning", .. settings];
+        var app = ServiceHost.Build(args);
         await app.StartAsync();
         return app;
     }

@@ -1,0 +1,164 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Net;
+using System.Net.Http.Headers;
+using System.Text;
+using System.Text.Json;
+using Threemill.Server.Hosting;
+
+namespace Threemill.Bench;
+
+/// <summary>
+/// Load on the cloud database and the sign-in service: N concurrent signed-in clients on loopback, each working on
+/// its own record. Prints sign-ins/s, get-once/s and sets/s with p50/p99 latency.
+///
+///   dotnet run -c Release --project bench/Threemill.Bench -- db [--clients 64] [--seconds 10] [--url http://127.0.0.1:5280]
+///
+/// Without --url the service runs in this process (real HTTP on 127.0.0.1, its own temporary data folder, the
+/// password hash at full strength unless --hash-iterations says otherwise).
+/// </summary>
+public static class DataLoad
+{
+    public static async Task<int> Run(string[] args)
+    {
+        var clients = Option(args, "--clients", 64);
+        var seconds = Option(args, "--seconds", 10);
+        var url = OptionText(args, "--url");
+        var iterations = OptionText(args, "--hash-iterations");
+        var synchronous = OptionText(args, "--synchronous") ?? "Full";
+        var readRate = Option(args, "--read-rate", 20_000);
+        var writeRate = Option(args, "--write-rate", 5_000);
+
+        string? dir = null;
+        Microsoft.AspNetCore.Builder.WebApplication? app = null;
+        if (url is null)
+        {
+            dir = Path.Combine(Path.GetTempPath(), "threemill-bench-" + Guid.NewGuid().ToString("N")[..8]);
+            var serviceArgs = new List<string> { "--urls", "http://127.0.0.1:0", "--DataDir", dir, $"--Data:Synchronous={synchronous}", "--Logging:LogLevel:Default=Warning" };
+            if (iterations is not null) serviceArgs.Add($"--Accounts:HashIterations={iterations}");
+            app = ServiceHost.Build([.. serviceArgs]);
+            await app.StartAsync();
+            url = app.Urls.First();
+        }
+        var baseUrl = new Uri(url.TrimEnd('/') + "/");
+        using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = clients * 2, PooledConnectionLifetime = Timeout.InfiniteTimeSpan })
+        {
+            BaseAddress = baseUrl,
+        };
+        Console.WriteLine($"service {baseUrl}  clients {clients}  {seconds} s per phase  {Environment.ProcessorCount} cores  sync {synchronous}"
+            + (iterations is null ? "  hash at full strength" : $"  hash iterations {iterations}"));
+
+        try
+        {
+            Task<bool> Read(Account a, long _) => Check(http, Get(a, $"db/users/{a.uid}.json"));
+            Task<bool> Write(Account a, long n) => Check(http, Put(a, $"db/users/{a.uid}/coin.json", n.ToString(CultureInfo.InvariantCulture)));
+            var run = Guid.NewGuid().ToString("N")[..6];
+            var accounts = await Task.WhenAll(Enumerable.Range(0, clients).Select(i => SignUp(http, $"load-{run}-{i}@example.com")));
+            await Task.WhenAll(accounts.Select(a => Check(http, Put(a, $"db/users/{a.uid}.json",
+                $"{{\"name1\":\"load{a.uid[..5]}\",\"coin\":0,\"email\":\"{a.email}\",\"coinvalue\":0,\"paytmid\":0}}"))));
+
+            var phases = new List<(string name, Result result)>
+            {
+                ("sign-in", await Phase(accounts, seconds, 0, (a, _) => Check(http, Post("accounts/signin", $"{{\"email\":\"{a.email}\",\"password\":\"load-password\"}}")))),
+                ("get once", await Phase(accounts, seconds, 0, Read)),
+                ("set", await Phase(accounts, seconds, 0, Write)),
+                ($"get@{readRate}", await Phase(accounts, seconds, readRate, Read)),
+                ($"set@{writeRate}", await Phase(accounts, seconds, writeRate, Write)),
+            };
+            Console.WriteLine();
+            Console.WriteLine($"{"phase",-12} {"ops",9} {"ops/s",10} {"p50 ms",8} {"p99 ms",8} {"errors",7}");
+            foreach (var (name, r) in phases)
+                Console.WriteLine($"{name,-12} {r.count,9} {r.rate,10:F0} {r.p50,8:F2} {r.p99,8:F2} {r.errors,7}");
+            Console.WriteLine();
+            Console.WriteLine("plain phases: every client sends its next request as soon as the last is answered (the most the service takes);");
+            Console.WriteLine("name@rate phases: the clients together send that many requests a second, each on its own schedule.");
+            Console.WriteLine("goal with 64 clients: get once 20000/s, set 5000/s, p99 under 5 ms; sign-in 500/s at full hash strength");
+            return 0;
+        }
+        finally
+        {
+            if (app is not null) await app.DisposeAsync();
+            if (dir is not null) Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    sealed record Account(string uid, string token, string email);
+
+    sealed record Result(long count, double rate, double p50, double p99, long errors);
+
+    /// <param name="rate">Requests a second for all clients together; 0 sends as fast as answers come.</param>
+    static async Task<Result> Phase(Account[] accounts, int seconds, int rate, Func<Account, long, Task<bool>> op)
+    {
+        var interval = rate <= 0 ? TimeSpan.Zero : TimeSpan.FromSeconds((double)accounts.Length / rate);
+        var stop = Stopwatch.StartNew();
+        var limit = TimeSpan.FromSeconds(seconds);
+        long errors = 0;
+        var perClient = await Task.WhenAll(accounts.Select((a, i) => Task.Run(async () =>
+        {
+            var latencies = new List<double>(1 << 16);
+            long n = 0;
+            // Spread the clients' schedules over one interval so they do not all send at the same instant.
+            var due = interval * i / accounts.Length;
+            while (stop.Elapsed < limit)
+            {
+                if (interval > TimeSpan.Zero)
+                {
+                    var wait = due - stop.Elapsed;
+                    if (wait > TimeSpan.Zero) await Task.Delay(wait);
+                    due += interval;
+                }
+                var start = Stopwatch.GetTimestamp();
+                if (!await op(a, ++n)) Interlocked.Increment(ref errors);
+                latencies.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+            }
+            return latencies;
+        })));
+        var elapsed = stop.Elapsed.TotalSeconds;
+        var all = perClient.SelectMany(l => l).ToArray();
+        Array.Sort(all);
+        double At(double q) => all.Length == 0 ? 0 : all[Math.Min(all.Length - 1, (int)(q * all.Length))];
+        return new Result(all.Length, all.Length / elapsed, At(0.50), At(0.99), errors);
+    }
+
+    static async Task<Account> SignUp(HttpClient http, string email)
+    {
+        using var reply = await http.SendAsync(Post("accounts/signup", $"{{\"email\":\"{email}\",\"password\":\"load-password\"}}"));
+        var body = await reply.Content.ReadAsStringAsync();
+        if (reply.StatusCode != HttpStatusCode.OK) throw new InvalidOperationException($"sign-up failed: {body}");
+        using var json = JsonDocument.Parse(body);
+        return new Account(json.RootElement.GetProperty("userId").GetString()!, json.RootElement.GetProperty("token").GetString()!, email);
+    }
+
+    static async Task<bool> Check(HttpClient http, HttpRequestMessage request)
+    {
+        using (request)
+        using (var reply = await http.SendAsync(request, HttpCompletionOption.ResponseContentRead))
+        {
+            await reply.Content.ReadAsByteArrayAsync();
+            return reply.IsSuccessStatusCode;
+        }
+    }
+
+    static HttpRequestMessage Get(Account a, string path) => Authed(new HttpRequestMessage(HttpMethod.Get, path), a);
+
+    static HttpRequestMessage Put(Account a, string path, string json) =>
+        Authed(new HttpRequestMessage(HttpMethod.Put, path) { Content = new StringContent(json, Encoding.UTF8, "application/json") }, a);
+
+    static HttpRequestMessage Post(string path, string json) =>
+        new(HttpMethod.Post, path) { Content = new StringContent(json, Encoding.UTF8, "application/json") };
+
+    static HttpRequestMessage Authed(HttpRequestMessage request, Account a)
+    {
+        request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", a.token);
+        return request;
+    }
+
+    static int Option(string[] args, string name, int fallback) =>
+        OptionText(args, name) is { } text && int.TryParse(text, CultureInfo.InvariantCulture, out var value) ? value : fallback;
+
+    static string? OptionText(string[] args, string name)
+    {
+        var i = Array.IndexOf(args, name);
+        return i >= 0 && i + 1 < args.Length ? args[i + 1] : null;
+    }
+}
