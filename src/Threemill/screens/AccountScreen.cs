@@ -13,6 +13,7 @@ public static class AccountScreen
     const float X = Theme.W / 2;
     const float FieldW = 340f;
     const uint Clear = 0x00000000;
+    const float TitleY = 146, NameY = 212, EmailY = 290, PasswordY = 368, ActionY = 496, SwapY = 552, FieldBelow = 36;
 
     public static void Build(Screen s)
     {
@@ -22,62 +23,63 @@ public static class AccountScreen
 
         Theme.Label(s, "brand", "Threemill", X, 52, 38, color: Theme.Accent, bold: true);
         Theme.Label(s, "tagline", "Three in a row. Twenty coins a match.", X, 86, 17, color: Theme.TextDim);
-        Theme.Panel(s, "card", X, 358, 410, 492);
+        Theme.Panel(s, "card", X, 376, 410, 528);
 
         // The swap control is built first so each mode's caption, drawn later, sits on top of it.
-        Theme.Button(s, "swap", "", X, 522, c.swap, 360, 40, Clear, Theme.Accent);
+        Theme.Button(s, "swap", "", X, SwapY, c.swap, 360, 40, Clear, Theme.Accent);
         c.txt1 = ModeTitle(s, "txt1", "Create your account", "Pick a name the other players will see.", "Already have an account?  Sign in");
         c.txt2 = ModeTitle(s, "txt2", "Welcome back", "Sign in to play for coins.", "New here?  Create an account");
         c.txt2.SetActive(false);
 
-        c.inp = s.Ui("inp", X, 208);
-        FieldLabel(s, "name label", "Display name", 0, c.inp);
-        c.namer = Theme.Field(s, "namer", "e.g. Ravi", 0, 30, c.inp);
+        c.inp = s.Ui("inp", X, NameY);
+        FieldLabel(s, "name label", "Display name", c.inp);
+        c.namer = Theme.Field(s, "namer", "e.g. Ravi", 0, FieldBelow, c.inp);
 
-        FieldLabel(s, "email label", "E-mail address", 278);
-        c.email = Theme.Field(s, "email", "you@example.com", X, 308);
+        var mail = s.Ui("email group", X, EmailY);
+        FieldLabel(s, "email label", "E-mail address", mail);
+        c.email = Theme.Field(s, "email", "you@example.com", 0, FieldBelow, mail);
 
-        c.hidepasss = s.Ui("hidepasss", X, 348);
-        FieldLabel(s, "password label", "Password", 0, c.hidepasss);
-        c.password = Theme.Field(s, "password", "6 characters or more", 0, 30, c.hidepasss, password: true);
-        Theme.Button(s, "restcall", "Forgot your password?", FieldW / 2 - 100, 66, c.restcall, 200, 30, Clear, Theme.TextDim, c.hidepasss, 16);
+        c.hidepasss = s.Ui("hidepasss", X, PasswordY);
+        FieldLabel(s, "password label", "Password", c.hidepasss);
+        c.password = Theme.Field(s, "password", "6 characters or more", 0, FieldBelow, c.hidepasss, password: true);
+        Theme.Button(s, "restcall", "Forgot your password?", FieldW / 2 - 100, FieldBelow + 42, c.restcall, 200, 30, Clear, Theme.TextDim, c.hidepasss, 16);
 
-        c.buttton1 = Theme.Button(s, "buttton1", "Create account", X, 466, c.getdata, 300);
-        c.buttto2 = Theme.Button(s, "buttto2", "Sign in", X, 466, c.getdatalog, 300);
+        c.buttton1 = Theme.Button(s, "buttton1", "Create account", X, ActionY, c.getdata, 300);
+        c.buttto2 = Theme.Button(s, "buttto2", "Sign in", X, ActionY, c.getdatalog, 300);
         c.buttto2.SetActive(false);
         c.button3 = ResetButton(s, c);
 
-        c.loadingr = Theme.Spinner(s, "loadingr", X, 574);
+        c.loadingr = Theme.Spinner(s, "loadingr", X, 604);
         c.loadingr.SetActive(false);
 
         c.em = VerificationPanel(s, c);
 
         // Messages come last so they stay readable above the verification panel's shade.
-        c.signuplog = Message(s, "signuplog", "Check your e-mail address and password (6 characters\nor more). Already registered? Sign in instead.", 642, Theme.Bad);
-        c.loginlog = Message(s, "loginlog", "Sign-in failed: wrong e-mail address or password,\nor no connection. Forgot it? Reset your password.", 692, Theme.Bad);
-        c.resetlog = Message(s, "resetlog", "Reset link sent. Open it from your inbox,\nthen sign in with your new password.", 742, Theme.Good);
+        c.signuplog = Message(s, "signuplog", "Check the e-mail address, and use a password of 6 or\nmore characters. Already registered? Sign in instead.", 672, Theme.Bad);
+        c.loginlog = Message(s, "loginlog", "Sign-in failed: wrong e-mail address or password,\nor no connection. Forgot it? Reset your password.", 716, Theme.Bad);
+        c.resetlog = Message(s, "resetlog", "Reset link sent. Open it from your inbox,\nthen sign in with your new password.", 760, Theme.Good);
     }
 
     static GameObject ModeTitle(Screen s, string name, string title, string subtitle, string swapCaption)
     {
-        var o = s.Ui(name, X, 146);
+        var o = s.Ui(name, X, TitleY);
         Theme.Label(s, name + " title", title, 0, 0, 27, o, bold: true);
         Theme.Label(s, name + " subtitle", subtitle, 0, 28, 16, o, Theme.TextDim);
-        Theme.Label(s, name + " swap caption", swapCaption, 0, 522 - 146, 17, o, Theme.Accent, 360, bold: true);
+        Theme.Label(s, name + " swap caption", swapCaption, 0, SwapY - TitleY, 17, o, Theme.Accent, 360, bold: true);
         return o;
     }
 
-    static void FieldLabel(Screen s, string name, string text, float y, GameObject? parent = null) =>
-        Theme.Label(s, name, text, parent is null ? X : 0, parent is null ? y : 0, 16, parent, Theme.TextDim, FieldW, TextAlign.Left);
+    static void FieldLabel(Screen s, string name, string text, GameObject group) =>
+        Theme.Label(s, name, text, 0, 0, 16, group, Theme.TextDim, FieldW, TextAlign.Left);
 
     /// <summary>The reset button, with a heading that covers the mode's title while reset mode lasts.</summary>
     static GameObject ResetButton(Screen s, authlogin c)
     {
-        var b = Theme.Button(s, "button3", "Send reset link", X, 466, c.restmail, 300);
-        var cover = Theme.Panel(s, "reset heading", 0, 160 - 466, 400, 100, Theme.PanelColor, b, 0);
+        var b = Theme.Button(s, "button3", "Send reset link", X, ActionY, c.restmail, 300);
+        var cover = Theme.Panel(s, "reset heading", 0, TitleY + 18 - ActionY, 400, 88, Theme.PanelColor, b, 0);
         cover.Require<UiPanel>().raycastTarget = false;
-        Theme.Label(s, "reset title", "Reset your password", 0, -14, 27, cover, bold: true);
-        Theme.Label(s, "reset hint", "Type your account's e-mail address and we will\nsend you a link to choose a new password.", 0, 26, 15, cover, Theme.TextDim);
+        Theme.Label(s, "reset title", "Reset your password", 0, -18, 27, cover, bold: true);
+        Theme.Label(s, "reset hint", "Type your account's e-mail address and we will\nsend you a link to choose a new password.", 0, 22, 15, cover, Theme.TextDim);
         b.SetActive(false);
         return b;
     }
@@ -100,7 +102,7 @@ public static class AccountScreen
 
     static GameObject Message(Screen s, string name, string text, float y, uint color)
     {
-        var o = Theme.Panel(s, name, X, y, 420, 44, Theme.PanelColor, radius: 10);
+        var o = Theme.Panel(s, name, X, y, 420, 42, Theme.PanelColor, radius: 10);
         var panel = o.Require<UiPanel>();
         panel.raycastTarget = false;
         panel.outline = color;
