@@ -50,16 +50,17 @@ public static class JsonErrors
     public static IApplicationBuilder UseIdleTracking(this IApplicationBuilder app)
     {
         var tracker = app.ApplicationServices.GetRequiredService<IdleTracker>();
+        // A request in flight is use for as long as it lasts, which covers WebSocket and long-polling connections too.
         app.Use(async (context, next) =>
         {
-            tracker.Touch();
+            tracker.BeginRequest();
             try
             {
                 await next(context);
             }
             finally
             {
-                tracker.Touch();
+                tracker.EndRequest();
             }
         });
         return app;
