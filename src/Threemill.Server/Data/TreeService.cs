@@ -303,6 +303,11 @@ public sealed class TreeService : IDisposable
         lock (gate)
         {
             Load();
+            // An increment that never reached the disk did not happen; its retry must be applied afresh.
+            foreach (var (key, entry) in increments.Where(e => e.Value.Committed.IsFaulted).ToList())
+            {
+                increments.Remove(key);
+            }
         }
     }
 
