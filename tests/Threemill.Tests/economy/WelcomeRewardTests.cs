@@ -1,0 +1,86 @@
+using Threemill.Economy;
+using Threemill.Platform;
+using Threemill.Shell;
+using Threemill.Tests.Platform.Services;
+
+namespace Threemill.Tests.Economy;
+
+/// <summary>The welcome reward on the home screen, against a real service.</summary>
+public sealed class WelcomeRewardTests : IAsyncLifetime
+{
+    TestService service = null!;
+
+    public async Task InitializeAsync() => service = await TestService.StartAsync();
+
+    public async Task DisposeAsync() => await service.DisposeAsync();
+
+    [Theory]
+    [InlineData(1, 0, true)]   // a new account made here, never offered
+    [InlineData(1, 1, true)]   // offered before, app closed without collecting
+    [InlineData(1, 2, false)]  // collected already, perhaps by another account
+    [InlineData(0, 0, false)]  // no account was made on this device
+    [InlineData(2, 0, false)]
+    public async Task The_reward_is_offered_only_on_a_device_that_made_an_account_and_never_collected(int approve, int rew, bool offered)
+    {
+        using var h = await HomeKit.Player(service, 35);
+        h.prefs.SetInt(Keys.approve, approve);
+        h.prefs.SetInt(Keys.rew, rew);
+        h.Home();
+
+        Assert.Equal(offered, h.Shown("welcome panel"));
+        Assert.Equal(offered ? 1 : rew, h.prefs.GetInt(Keys.rew));
+        h.Run(0.6f);
+        Assert.Equal(offered, h.Shown("collect"));
+
+        // Collecting where it is not offered does nothing, even when called directly.
+        h.Find<rewars>().collection();
+        h.RunUntil(() => false, 1.5f, realMillisPerFrame: 2);
+        Assert.Equal(offered ? 100 : 35, await HomeKit.Coin(service, h.Uid()));
+        Assert.Equal(offered ? 2 : rew, h.prefs.GetInt(Keys.rew));
+    }
+
+    [Fact]
+    public async Task Collecting_sets_the_balance_to_exactly_100_and_shows_it_after_the_read_back()
+    {
+        // Coins received before collecting (a referral, say) are replaced, not added to.
+        using var h = await HomeKit.Player(service, 35);
+        h.prefs.SetInt(Keys.approve, 1);
+        h.Load(ScreenTable.home);
+        Assert.True(h.Shown("welcome panel"));
+        Assert.False(h.Shown("collect"));
+        h.Until(() => h.Balance().advall, what: "the first record");
+        Assert.Equal("35", h.Shown());
+        h.Run(0.6f);
+        var sound = h.Get<AudioSource>("welcome reward");
+        var before = sound.plays;
+
+        h.Tap("collect");
+        Assert.Equal("100", h.Shown());
+        Assert.Equal(before + 1, sound.plays);
+        Assert.False(h.Shown("welcome panel"));
+        Assert.True(h.Shown("coins pointer"));
+        Assert.Equal(2, h.prefs.GetInt(Keys.rew));
+        // The balance display has taken the request to read again.
+        Assert.Equal(2, h.prefs.GetInt(Keys.first));
+
+        h.Until(() => h.Balance().u!.coin == 100 && h.Shown("balance"), what: "the read-back");
+        Assert.Equal(100, await HomeKit.Coin(service, h.Uid()));
+        h.Run(3f);
+        Assert.False(h.Shown("coins pointer"));
+
+        // Never again on this device.
+        h.Home();
+        Assert.False(h.Shown("welcome panel"));
+    }
+
+    [Fact]
+    public async Task Back_on_the_home_screen_quits_the_app()
+    {
+        using var h = await HomeKit.Player(service, 35);
+        h.Home();
+        Assert.False(h.device.quitRequested);
+        h.HoldKey(Key.Back);
+        h.Frame();
+        Assert.True(h.device.quitRequested);
+    }
+}

@@ -1,0 +1,97 @@
+using Threemill.Economy;
+using Threemill.Platform;
+using Threemill.Shell;
+using Threemill.Tests.Platform.Services;
+
+namespace Threemill.Tests.Economy;
+
+/// <summary>The winner's screen: its timeline, its button and sounds, and what the next home screen settles.</summary>
+public sealed class WinnerTests : IAsyncLifetime
+{
+    TestService service = null!;
+
+    public async Task InitializeAsync() => service = await TestService.StartAsync();
+
+    public async Task DisposeAsync() => await service.DisposeAsync();
+
+    [Theory]
+    [InlineData(0.5f, 80)]  // closed while celebrating: the fee is still due and no reward is
+    [InlineData(3.9f, 80)]
+    [InlineData(4.1f, 120)] // closed after the flags changed: the reward is due and the fee is not
+    [InlineData(5.9f, 120)]
+    public async Task A_winner_whose_app_closes_early_pays_or_gains_by_the_four_second_mark(float closedAt, int balance)
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "threemill-h1-" + Guid.NewGuid().ToString("N")[..8]);
+        string uid;
+        using (var h = await HomeKit.Player(service, 100, profileDir: dir))
+        {
+            uid = h.Uid();
+            h.prefs.SetInt(Keys.youlost, 1); // as the match screen leaves it
+            h.Load(ScreenTable.winner);
+            h.Run(closedAt);
+            Assert.Equal(ScreenTable.winner, h.screen.index);
+        }
+
+        using var again = HomeKit.Relaunch(service, dir);
+        again.Home();
+        again.Until(() => again.Balance().u!.coin == balance, what: "the settled balance");
+        Assert.Equal(balance, await HomeKit.Coin(service, uid));
+        Assert.Equal(0, again.prefs.GetInt(Keys.youlost));
+        Assert.Equal(0, again.prefs.GetInt(Keys.rewaerset));
+        Directory.Delete(dir, recursive: true);
+    }
+
+    [Fact]
+    public async Task The_screen_goes_home_at_six_seconds_where_the_win_is_paid()
+    {
+        using var h = await HomeKit.Player(service, 100);
+        h.prefs.SetInt(Keys.youlost, 1);
+        h.Load(ScreenTable.winner);
+        h.Run(5.95f);
+        Assert.Equal(ScreenTable.winner, h.screen.index);
+        h.Run(0.1f);
+        Assert.Equal(ScreenTable.home, h.screen.index);
+        h.Until(() => h.Balance().u is { coin: 120 }, what: "the reward");
+        Assert.Equal(120, await HomeKit.Coin(service, h.Uid()));
+    }
+
+    [Fact]
+    public void The_button_changes_what_is_shown_but_not_the_timeline()
+    {
+        using var h = new Harness(ScreenTable.all);
+        h.Load(ScreenTable.winner);
+        var c = h.Find<endsc>();
+        AudioSource Sound(int slot) => c.ob[slot]!.Require<AudioSource>();
+        bool Slot(int slot) => c.ob[slot]!.activeInHierarchy;
+
+        Assert.False(h.Shown("curtain"));
+        Assert.All(new[] { 0, 5, 6, 7 }, k => Assert.True(Slot(k)));
+        Assert.False(Slot(1));
+        Assert.False(Slot(4));
+        Assert.Equal(1, Sound(2).plays);
+        Assert.Equal(0, Sound(3).plays);
+        h.Run(1.05f);
+        Assert.False(Sound(2).isPlaying);
+        Assert.Equal(1, Sound(3).plays);
+
+        h.Tap("winner button");
+        Assert.Equal(1, c.i);
+        Assert.False(Slot(0));
+        Assert.True(Slot(1));
+        Assert.True(Slot(4));
+        Assert.Equal(1, Sound(1).plays);
+        Assert.False(h.Shown("loading"));
+
+        h.Tap("winner button");
+        h.Tap("winner button");
+        Assert.True(h.Shown("loading"));
+        Assert.All(new[] { 1, 5, 6, 7 }, k => Assert.False(Slot(k)));
+        Assert.Equal(1, Sound(1).plays);
+
+        h.Run(3f);
+        Assert.Equal(1, h.prefs.GetInt(Keys.rewaerset));
+        Assert.Equal(ScreenTable.winner, h.screen.index);
+        h.Run(2f);
+        Assert.Equal(ScreenTable.home, h.screen.index);
+    }
+}
