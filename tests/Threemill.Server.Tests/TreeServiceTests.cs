@@ -92,4 +92,14 @@ public sealed class TreeServiceTests
         Assert.Equal(80, await tree.IncrementAsync(["users", "a", "coin"], -20, "a", "fee"));
         Assert.Equal("80", tree.Read(["users", "a", "coin"]));
     }
+
+    [Fact]
+    public async Task A_write_if_absent_creates_a_missing_node_and_leaves_an_existing_one_alone()
+    {
+        string[] path = ["users", "u1"];
+        Assert.True(await tree.WriteIfAbsentAsync(path, Json("{\"name1\":\"a\",\"coin\":0}")!));
+        await tree.WriteAsync(["users", "u1", "coin"], Json("100"));
+        Assert.False(await tree.WriteIfAbsentAsync(path, Json("{\"name1\":\"a\",\"coin\":0}")!));
+        Assert.Equal("{\"name1\":\"a\",\"coin\":100}", tree.Read(path));
+    }
 }

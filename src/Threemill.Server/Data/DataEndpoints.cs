@@ -8,6 +8,7 @@ namespace Threemill.Server.Data;
 
 /// <summary>
 /// The cloud database over HTTP: GET /db/{path}.json reads a node's raw JSON ("null" when absent), PUT sets it,
+/// PUT ?ifAbsent=true writes only a node that does not exist yet (409 otherwise).
 /// POST ?op=increment adds to an integer node. Keys in the path are percent-decoded exactly once.
 /// </summary>
 public static class DataEndpoints
@@ -55,6 +56,14 @@ public static class DataEndpoints
         if (!rules.CanWrite(caller, path, value))
         {
             throw ClientError.Forbidden();
+        }
+        if (context.Request.Query["ifAbsent"] == "true")
+        {
+            if (value is null || !await tree.WriteIfAbsentAsync(path, value).ConfigureAwait(false))
+            {
+                throw ClientError.Conflict("the node already exists");
+            }
+            return Json(tree.Read(path));
         }
         await tree.WriteAsync(path, value).ConfigureAwait(false);
         return Json(tree.Read(path));

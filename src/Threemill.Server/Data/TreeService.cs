@@ -109,6 +109,27 @@ public sealed class TreeService : IDisposable
     }
 
     /// <summary>
+    /// Sets the node only if it does not exist yet; false (and nothing written) when it does. A new player's
+    /// record is created this way, so entering a second time never resets a record that already holds coins.
+    /// </summary>
+    public async Task<bool> WriteIfAbsentAsync(IReadOnlyList<string> path, TreeValue value)
+    {
+        Task committed;
+        lock (gate)
+        {
+            if (Find(path) is not null)
+            {
+                return false;
+            }
+            var changes = new List<RowChange>();
+            Place(path, value, changes);
+            committed = changes.Count == 0 ? Task.CompletedTask : Commit(changes, null);
+        }
+        await committed.ConfigureAwait(false);
+        return true;
+    }
+
+    /// <summary>
     /// Adds <paramref name="by"/> to an integer node (a missing node counts as 0). With a key, a retry of the same
     /// increment is not applied again and gets the first answer.
     /// </summary>

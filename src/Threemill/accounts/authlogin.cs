@@ -272,9 +272,14 @@ public sealed class authlogin : Behaviour
         prefs.SetInt(Keys.pot, 1);
         var record = new userdetails(name, email, 0, 0);
         var log = device.log;
-        (reference ?? device.db.RootReference).Child("users").Child(userId).SetRawJsonValueAsync(record.ToJson())
-            .ContinueWith(t => log.Warning($"the new player record was not written: {t.Exception?.GetBaseException().Message}"),
-                CancellationToken.None, TaskContinuationOptions.NotOnRanToCompletion, TaskScheduler.Default);
+        // Created only if absent: an account that already has a record (for example one that entered before
+        // without confirming) keeps its coins instead of starting again from 0.
+        (reference ?? device.db.RootReference).Child("users").Child(userId).CreateRawJsonValueAsync(record.ToJson())
+            .ContinueWith(t =>
+            {
+                if (!t.IsCompletedSuccessfully) log.Warning($"the new player record was not written: {t.Exception?.GetBaseException().Message}");
+                else if (!t.Result) log.Info("the player already has a record; it was kept");
+            }, TaskScheduler.Default);
         j = 1;
     }
 

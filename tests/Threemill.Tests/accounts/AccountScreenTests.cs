@@ -113,6 +113,35 @@ public sealed class AccountScreenTests : IAsyncLifetime
         Assert.Equal(uid, h.prefs.GetString(Keys.uservalue));
     }
 
+    /// <summary>
+    /// An account that already has a record (it entered once without confirming) and is marked again on this
+    /// device: entering as a new account must not start its record again from 0 coins.
+    /// </summary>
+    [Fact]
+    public async Task Entering_as_a_new_account_keeps_a_record_that_already_exists()
+    {
+        var uid = await Account("dan@example.com", confirmed: true);
+        var existing = new userdetails("Dan", "dan@example.com", 100, 0).ToJson();
+        using (var http = service.NewHttpClient())
+        {
+            http.DefaultRequestHeaders.Add("X-Admin-Key", TestService.AdminKey);
+            (await http.PutAsync($"db/users/{uid}.json", new StringContent(existing))).EnsureSuccessStatusCode();
+        }
+        var profile = NewProfile();
+        using (var mark = new Harness(ScreenTable.all, profile, service.BaseUrl))
+        {
+            mark.prefs.SetInt(Keys.verif, 1);
+            mark.prefs.SetString(Keys.emailverif, "dan@example.com");
+        }
+
+        using var h = Open(profile);
+        SignIn(h, "dan@example.com");
+        Assert.True(Wait(h, () => h.screen.index == ScreenTable.home));
+        Assert.Equal(1, h.prefs.GetInt(Keys.approve));
+        Assert.True(Wait(h, () => h.device.log.Contains(LogLevel.Info, "already has a record")));
+        Assert.Equal(existing, await RecordOf(uid));
+    }
+
     [Fact]
     public async Task After_a_sign_in_with_an_unconfirmed_address_the_confirmed_button_checks_the_account_in_the_fields()
     {

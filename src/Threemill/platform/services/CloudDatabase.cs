@@ -55,6 +55,20 @@ public sealed class DatabaseReference
 
     public Task SetRawJsonValueAsync(string json) => Send(HttpMethod.Put, json);
 
+    /// <summary>Sets the node to raw JSON only if it does not exist yet: true when written, false when it was there.</summary>
+    public async Task<bool> CreateRawJsonValueAsync(string json)
+    {
+        try
+        {
+            await Send(HttpMethod.Put, json, "?ifAbsent=true").ConfigureAwait(false);
+            return true;
+        }
+        catch (ServiceException e) when (e.StatusCode == 409)
+        {
+            return false;
+        }
+    }
+
     /// <summary>
     /// Adds to an integer node on the service, atomically; a retry with the same key is applied once and answers
     /// the same new value.
