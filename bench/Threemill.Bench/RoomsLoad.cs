@@ -55,8 +55,11 @@ internal static class RoomsLoad
         var results = new List<(int rate, Result result)>();
         foreach (var rate in rates)
         {
+            var serviceCpu = (service as ServiceProcess)?.cpu;
             var r = await Measure(clients, rate, seconds, warmup);
             r.Print(rooms, rate, seconds, warmup);
+            if (serviceCpu is { } before)
+                Console.WriteLine(FormattableString.Invariant($"  service       {((ServiceProcess)service!).cpu.Subtract(before).TotalSeconds / (seconds + warmup):F1} cores busy (own process)"));
             results.Add((rate, r));
         }
         var held = results.Where(x => x.result.p99 < 10.0 && x.result.clean).Select(x => x.rate).DefaultIfEmpty(0).Max();
@@ -91,6 +94,8 @@ internal static class RoomsLoad
         var end = measureFrom + seconds * freq;
         LoadClient.measureFrom = measureFrom;
         LoadClient.measureTo = end;
+        var gcBefore = (GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2), GC.GetTotalPauseDuration());
+        var cpuBefore = Process.GetCurrentProcess().TotalProcessorTime;
 
         // A few sender threads, each pacing its share of the clients; each client's sends are spread
         // evenly over the second, with a random phase so the clients do not send in step.
@@ -113,6 +118,9 @@ internal static class RoomsLoad
         }) { IsBackground = true, Name = "load sender " + t }).ToArray();
         foreach (var s in senders) s.Start();
         foreach (var s in senders) s.Join();
+        var cpu = (Process.GetCurrentProcess().TotalProcessorTime - cpuBefore).TotalSeconds / ((end - start) / (double)freq);
+        var gc = (GC.CollectionCount(0) - gcBefore.Item1, GC.CollectionCount(1) - gcBefore.Item2, GC.CollectionCount(2) - gcBefore.Item3,
+            (GC.GetTotalPauseDuration() - gcBefore.Item4).TotalMilliseconds);
 
         // Let what is on its way arrive, then count what never did.
         var settle = Stopwatch.StartNew();
@@ -127,10 +135,13 @@ internal static class RoomsLoad
             lost: clients.Sum(c => (long)Math.Max(0, c.peer!.sent - c.received)),
             reordered: clients.Sum(c => c.reordered),
             refused: clients.Sum(c => c.refused),
-            dropped: clients.Count(c => c.down));
+            dropped: clients.Count(c => c.down),
+            gc: gc,
+            cores: cpu);
     }
 
-    sealed record Result(long delivered, double p50, double p99, double p999, double max, long sent, long lost, long reordered, long refused, int dropped)
+    sealed record Result(long delivered, double p50, double p99, double p999, double max, long sent, long lost, long reordered, long refused, int dropped,
+        (int gen0, int gen1, int gen2, double pauseMs) gc, double cores)
     {
         public bool clean => lost == 0 && reordered == 0 && refused == 0 && dropped == 0;
 
@@ -141,6 +152,7 @@ internal static class RoomsLoad
             Console.WriteLine($"  delivered   {delivered / (double)seconds:N0} calls/s ({delivered:N0} in {seconds} s; target {rooms * 2L * rate:N0}/s)");
             Console.WriteLine(FormattableString.Invariant($"  round trip  p50 {p50:F2} ms  p99 {p99:F2} ms  p99.9 {p999:F2} ms  max {max:F2} ms   (sender -> service -> other client)"));
             Console.WriteLine($"  errors      lost {lost}  out of order {reordered}  refused {refused}  connections dropped {dropped}  (of {sent:N0} sent)");
+            Console.WriteLine(FormattableString.Invariant($"  this process  {cores:F1} cores busy; garbage collections {gc.gen0} gen0, {gc.gen1} gen1, {gc.gen2} gen2, {gc.pauseMs:F0} ms paused in all"));
         }
     }
 
@@ -253,6 +265,15 @@ internal static class RoomsLoad
                 }
             }
             return new ServiceProcess(process, dir, url);
+        }
+
+        public TimeSpan cpu
+        {
+            get
+            {
+                process.Refresh();
+                return process.TotalProcessorTime;
+            }
         }
 
         public async ValueTask DisposeAsync()
