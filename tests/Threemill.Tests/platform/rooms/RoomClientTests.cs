@@ -272,4 +272,18 @@ public sealed class RoomClientTests
         Assert.Equal([$"disconnected {DisconnectCause.Refused}"], a.Probe().events);
         Assert.Equal(0, service.registry.connectionCount);
     }
+
+    [Fact]
+    public void A_device_that_cannot_reach_the_service_hears_why_and_can_try_again()
+    {
+        using var h = new Harness(RoomScreens.table, serviceUrl: new Uri("http://127.0.0.1:9/"), name: "offline");
+        h.Load(0);
+        Assert.True(h.Rooms().ConnectUsingSettings());
+        Assert.False(h.Rooms().ConnectUsingSettings()); // one connection at a time
+        Pump.Until(() => h.Probe().events.Count > 0, h);
+        Assert.Equal([$"disconnected {DisconnectCause.ConnectFailed}"], h.Probe().events);
+        Assert.False(h.Rooms().IsConnected);
+        Assert.False(h.Rooms().JoinRandomRoom());
+        Assert.True(h.Rooms().ConnectUsingSettings());
+    }
 }
