@@ -41,15 +41,15 @@ public static class HomeScreen
         var coin = Theme.Panel(s, "coin icon", -58, 0, 30, 30, Theme.Accent, pill, radius: 15);
         Theme.Panel(s, "coin mark", 0, 0, 16, 16, 0xC98F1EFF, coin, radius: 8);
         var coinText = Theme.Label(s, "balance text", "", 18, 0, 26, pill, Theme.Accent, 110, bold: true);
-        var pointer = Theme.Label(s, "coins pointer", "your coins →", 180, 48, 22, color: Theme.Accent, w: 180, align: TextAlign.Right, bold: true);
+        var pointer = Theme.Label(s, "coins pointer", "your coins →", 170, 48, 22, color: Theme.Accent, w: 180, align: TextAlign.Right, bold: true);
 
         Theme.Label(s, "title", "Threemill", Mid, 118, 42, bold: true);
         Theme.Label(s, "subtitle", "Three in a row · 20 coins a match", Mid, 160, 18, color: Theme.TextDim);
         Emblem(s, Mid, 250);
 
-        var update = Theme.Panel(s, "update notice", Mid, 336, 400, 66, 0x5A2E35FF);
+        var update = Theme.Panel(s, "update notice", Mid, 420, 360, 70, 0x5A2E35FF);
         Theme.Label(s, "update title", "A new version is out", 0, -12, 21, update, bold: true);
-        Theme.Label(s, "update line", "Update the game to play online again.", 0, 14, 16, update, Theme.TextDim, 380);
+        Theme.Label(s, "update line", "Update the game to play online again.", 0, 14, 16, update, Theme.TextDim, 340);
 
         // What needs the balance: hidden until it is known.
         var controls = s.Ui("home controls");
@@ -80,31 +80,31 @@ public static class HomeScreen
         // Panels over the screen, later ones on top.
         var (search, searchBox) = Modal(s, "search panel", 390, 270, BoxY);
         Theme.Spinner(s, "search spinner", 0, -92, searchBox);
-        Theme.Label(s, "search title", "Looking for an opponent…", 0, -44, 22, searchBox, bold: true);
+        Theme.Label(s, "search title", "Looking for an opponent...", 0, -44, 22, searchBox, bold: true);
         Theme.Label(s, "search line", "A match starts as soon as someone joins.", 0, -12, 16, searchBox, Theme.TextDim, 370);
-        Theme.Button(s, "cancel search", "Cancel", -90, RowY - BoxY, balance.serchclose, 160, 52, Theme.PanelLight, Theme.Text, searchBox);
+        Theme.Button(s, "cancel search", "Cancel", -90, RowY - BoxY, balance.serchclose, 160, 52, Theme.PanelColor, Theme.Text, searchBox);
         Theme.Button(s, "create room", "Create", 90, RowY - BoxY, () => launcher.JoinOrCreatePrivateRoom(roomName.text), 160, 52, Theme.Good, Theme.AccentText, named);
 
         var (low, lowBox) = Modal(s, "low balance", 360, 230, 400);
         Theme.Label(s, "low title", "Not enough coins", 0, -70, 24, lowBox, bold: true);
         Theme.Label(s, "low line", "A match needs at least 20 coins.\nWatch a video to earn 5.", 0, -20, 17, lowBox, Theme.TextDim, 340);
         Theme.Button(s, "low video", "Watch a video", -80, 62, reward.videoadd, 150, 50, Theme.Good, Theme.AccentText, lowBox, 18);
-        Theme.Button(s, "low close", "OK", 85, 62, balance.close, 130, 50, Theme.PanelLight, Theme.Text, lowBox);
+        Theme.Button(s, "low close", "OK", 85, 62, balance.close, 130, 50, Theme.PanelColor, Theme.Text, lowBox);
 
-        var oops = Theme.Panel(s, "no opponent", Mid, 400, 340, 70, Theme.Bad);
+        var oops = Theme.Panel(s, "no opponent", Mid, 250, 340, 70, Theme.Bad);
         Theme.Label(s, "no opponent text", "No opponent found", 0, 0, 22, oops, Theme.Text, bold: true);
 
         var (failed, failedBox) = Modal(s, "search failed", 360, 230, 400);
         Theme.Label(s, "failed title", "Nobody to play right now", 0, -70, 23, failedBox, bold: true);
         Theme.Label(s, "failed line", "Try again in a moment,\nor play an offline game.", 0, -20, 17, failedBox, Theme.TextDim, 340);
         Theme.Button(s, "failed offline", "Play offline", -80, 62, check.offline, 150, 50, parent: failedBox, textSize: 18);
-        Theme.Button(s, "failed close", "Close", 85, 62, () => failed.SetActive(false), 130, 50, Theme.PanelLight, Theme.Text, failedBox);
+        Theme.Button(s, "failed close", "Close", 85, 62, () => failed.SetActive(false), 130, 50, Theme.PanelColor, Theme.Text, failedBox);
 
         var (offline, offlineBox) = Modal(s, "offline panel", 360, 230, 400);
         Theme.Label(s, "offline title", "Offline game", 0, -70, 24, offlineBox, bold: true);
         Theme.Label(s, "offline line", "Practise on this device.\nNo coins at stake.", 0, -20, 17, offlineBox, Theme.TextDim, 340);
         Theme.Button(s, "offline start", "Start", -80, 62, check.offline, 150, 50, parent: offlineBox);
-        Theme.Button(s, "offline close", "Close", 85, 62, check.hidesearch, 130, 50, Theme.PanelLight, Theme.Text, offlineBox);
+        Theme.Button(s, "offline close", "Close", 85, 62, check.hidesearch, 130, 50, Theme.PanelColor, Theme.Text, offlineBox);
 
         var (welcome, welcomeBox) = Modal(s, "welcome panel", 360, 320, 400);
         welcomeBox.Require<UiPanel>().outline = Theme.Accent;
