@@ -15,6 +15,9 @@ public sealed class Launcher : Behaviour, IRoomCallbacks
 {
     const int Fee = 20;
 
+    /// <summary>The count a search starts from: with it, the creator reaches 3 when the opponent enters.</summary>
+    public const int StartCount = 1;
+
     public GameObject? offl;
     public GameObject? warning;
     public UiInputField? tp;
@@ -100,6 +103,9 @@ public sealed class Launcher : Behaviour, IRoomCallbacks
         }
         ser?.SetActive(true);
         i = 1;
+        // A cancelled or given-up search leaves the count at 0. Counting from 0, the creator of the next room
+        // would stop at 2 and never start the match, so each new search counts from the home screen's start value.
+        if (playerCount == 0) playerCount = StartCount;
         if (rooms.IsConnectedAndReady)
         {
             if (named) concc();

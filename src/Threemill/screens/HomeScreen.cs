@@ -28,7 +28,7 @@ public static class HomeScreen
         launcherObject.AddComponent<NetView>().viewId = 1;
         var launcher = launcherObject.AddComponent<Launcher>();
         // With 1 at the start the room's creator counts 3 once the opponent is in (see Launcher).
-        launcher.playerCount = 1;
+        launcher.playerCount = Launcher.StartCount;
         var rewardObject = s.Ui("welcome reward");
         var reward = rewardObject.AddComponent<rewars>();
         var chime = rewardObject.AddComponent<AudioSource>();

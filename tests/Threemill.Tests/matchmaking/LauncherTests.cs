@@ -87,11 +87,11 @@ public sealed class LauncherTests : IAsyncLifetime
         Assert.False(h.device.rooms.IsConnected);
         Assert.Equal(0, launcher.playerCount);
 
-        // A new search counts from 0: its own entry makes 1, which starts its own timeout.
+        // A new search counts from the start value again: its own entry makes 2.
         RunTo(h, started + 20);
         h.Tap("play");
         h.Until(() => h.device.rooms.InRoom, what: "the second search's room");
-        Assert.Equal(1, launcher.playerCount);
+        Assert.Equal(2, launcher.playerCount);
 
         RunTo(h, started + 50.1);
         Assert.False(h.device.rooms.IsConnected);

@@ -41,6 +41,29 @@ public sealed class MeetingTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task After_a_cancelled_search_the_next_one_still_starts_the_match()
+    {
+        using var a = await HomeKit.Player(service, 100, "ann");
+        using var b = await HomeKit.Player(service, 100, "bob");
+        a.Home();
+        b.Home();
+        var la = a.Find<Launcher>();
+
+        a.Tap("play");
+        a.Until(() => a.device.rooms.InRoom, what: "ann's first room");
+        a.Tap("cancel search");
+        Assert.Equal(0, la.playerCount);
+
+        a.Tap("play");
+        a.Until(() => a.device.rooms.InRoom, what: "ann's second room");
+        Assert.Equal(2, la.playerCount);
+        Settled(a);
+        b.Tap("play");
+        Until(() => a.screen.index == ScreenTable.match && b.screen.index == ScreenTable.match, a, b);
+        Assert.Equal(3, la.playerCount);
+    }
+
+    [Fact]
     public async Task Friends_who_type_the_same_name_meet_in_a_hidden_room()
     {
         using var a = await HomeKit.Player(service, 100, "ann");
