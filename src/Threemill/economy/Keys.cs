@@ -26,6 +26,9 @@ public static class Keys
     public const string rew = "rew";               // int: welcome reward 0 never offered, 1 offered, 2 collected
     public const string first = "first";           // int: 1 = re-read the balance after the welcome reward, 2 done
 
+    // Besides these, the balance display keeps the idempotency keys of coin changes not yet confirmed by the
+    // service under "<flag>.key" (strings; see the pending-change journal beside the balance display).
+
     /// <summary>All keys and their types.</summary>
     public static readonly IReadOnlyDictionary<string, KeyType> table = new Dictionary<string, KeyType>(StringComparer.Ordinal)
     {
