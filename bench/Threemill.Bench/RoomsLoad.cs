@@ -27,9 +27,10 @@ internal static class RoomsLoad
 {
     public static async Task<int> Run(string[] args)
     {
-        // Thousands of connections in one process need the server garbage collector; a console app
-        // starts with the workstation one (whose pauses alone break a 10 ms budget), so the tool runs
-        // itself again with the server collector on.
+        // Thousands of connections in one process need the server garbage collector with its fixed,
+        // large young generation: a console app starts with the workstation collector, and the server
+        // collector's default adaptive sizing collects several times a second here, ~10 ms each; either
+        // alone breaks a 10 ms budget. So the tool runs itself again with both set, unless told otherwise.
         if (!GCSettings.IsServerGC && Environment.GetEnvironmentVariable("DOTNET_gcServer") is null)
             return await Restart(args);
         var rooms = Int(args, "--rooms", 500);
@@ -48,7 +49,8 @@ internal static class RoomsLoad
         var target = url is null ? service!.url : new Uri(url);
         token ??= service is null ? null : await SignUp(target);
         Console.WriteLine($"room service at {target}{(service is ServiceProcess ? " (own process)" : service is null ? "" : " (in this process)")}; " +
-            $"{rooms} rooms ({rooms * 2} clients); {Environment.ProcessorCount} cores; {(GCSettings.IsServerGC ? "server" : "workstation")} GC");
+            $"{rooms} rooms ({rooms * 2} clients); {Environment.ProcessorCount} cores; {(GCSettings.IsServerGC ? "server" : "workstation")} GC" +
+            (Environment.GetEnvironmentVariable("DOTNET_GCDynamicAdaptationMode") == "0" ? " without adaptive sizing" : ""));
 
         var clients = await LoadClient.Connect(target, token, rooms);
         if (clients is null) return 1;
@@ -79,6 +81,8 @@ internal static class RoomsLoad
         start.ArgumentList.Add("rooms");
         foreach (var a in args) start.ArgumentList.Add(a);
         start.Environment["DOTNET_gcServer"] = "1";
+        if (Environment.GetEnvironmentVariable("DOTNET_GCDynamicAdaptationMode") is null)
+            start.Environment["DOTNET_GCDynamicAdaptationMode"] = "0";
         using var child = Process.Start(start) ?? throw new InvalidOperationException("could not run the load tool again");
         await child.WaitForExitAsync();
         return child.ExitCode;
