@@ -23,6 +23,12 @@ public sealed class NetTransform : Behaviour
     /// <summary>A gap wider than this (world units) is jumped at once instead of glided.</summary>
     public float snapDistance = 4f;
 
+    /// <summary>
+    /// On: positions from the master are kept (only the latest) but not applied until it is off again,
+    /// so a controller can let the object stand still for a while without losing where it went meanwhile.
+    /// </summary>
+    public bool hold;
+
     NetView? view;
     Rigidbody2D? body;
     float sinceSend;
@@ -73,6 +79,7 @@ public sealed class NetTransform : Behaviour
             target = null;
             return;
         }
+        if (hold) return;
         var p = current;
         var gap = (t - p).Length();
         if (gap > snapDistance || gap < 0.0005f)
@@ -82,6 +89,33 @@ public sealed class NetTransform : Behaviour
             return;
         }
         Move(p + (t - p) * (1f - MathF.Exp(-smoothing * device.time.deltaTime)));
+    }
+
+    /// <summary>
+    /// On the master client: sends the position now, whatever the rate, if it changed since the last send.
+    /// Whatever the device sends next (a remote call, say) then reaches the others after this position.
+    /// </summary>
+    public void Flush()
+    {
+        if (view is null || !device.rooms.IsMasterClient) return;
+        var p = current;
+        if (announced && p == lastSent) return;
+        device.rooms.SendPosition(view.viewId, p);
+        lastSent = p;
+        announced = true;
+        sinceSend = 0f;
+    }
+
+    /// <summary>
+    /// Puts the object at the latest position received and not yet reached, at once (a transform
+    /// write, not a physics move), hold or not, and forgets that position; false if none is waiting.
+    /// </summary>
+    public bool JumpToReceived()
+    {
+        if (target is not { } t) return false;
+        target = null;
+        transform.position = t;
+        return true;
     }
 
     internal void Receive(Vector2 position)
