@@ -70,6 +70,7 @@ public sealed class olinetouch : Behaviour
     }
 
     /// <summary>Handler of "n": the sender picked piece <paramref name="h"/> up at <paramref name="vi"/>, or released it (0).</summary>
+    [Remote]
     public void n(Vector2 vi, int h, string pl)
     {
         if (pl == playerid)
@@ -130,20 +131,21 @@ public sealed class olinetouch : Behaviour
         if (piece?.GetComponent<touchc>() is { } c) c.each = 2;
     }
 
-    // --- Room service seam ----------------------------------------------------------
-    // Until the room client lands this device plays alone: it is not the master client, has no
-    // player id, and a message reaches only its own handler, as its local copy would.
+    // --- Room service ---------------------------------------------------------------
 
-    bool IsMaster() => false;
+    bool IsMaster() => device.rooms.IsMasterClient;
 
-    string LocalPlayerId() => "";
+    string LocalPlayerId() => device.rooms.LocalPlayerId;
 
     /// <summary>A device that sends while not master asks for the role for the player after the current master.</summary>
     void ClaimMaster()
     {
-        if (IsMaster()) return;
+        var rooms = device.rooms;
+        if (rooms.IsMasterClient) return;
+        // In a room for two the player after the master is this device.
+        if (rooms.MasterClient is { } master && rooms.GetNext(master) is { } next) rooms.SetMasterClient(next);
     }
 
     /// <summary>Sends "n" to every device of the room; the local copy runs before this returns.</summary>
-    void SendN(Vector2 vi, int h, string pl) => n(vi, h, pl);
+    void SendN(Vector2 vi, int h, string pl) => gameObject.GetComponent<NetView>()?.RPC(nameof(n), vi, h, pl);
 }

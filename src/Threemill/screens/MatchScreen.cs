@@ -7,7 +7,8 @@ namespace Threemill.Screens;
 
 /// <summary>
 /// Screen 3: the board of nine places, the six pieces in their trays (side 1 above the board, side 2
-/// below it), the turn bars and the two banners.
+/// below it), the turn bars and the two banners. Both devices of a match build it alike and keep
+/// one world frame: the side 1 device turns its camera, labels and banners, never the board.
 ///
 /// The board sits around (5, 5) rather than the origin: a piece whose drag started on an axis is
 /// never put back, so no place and no tray slot may have a coordinate of 0. Places are 1.75 apart
@@ -22,6 +23,9 @@ public static class MatchScreen
     public static readonly Vector2 Center = new(5f, 5f);
     public const float Side1TrayY = 8.45f, Side2TrayY = 1.55f;
     static readonly float[] TrayX = [4.0f, 5.0f, 6.0f];
+
+    /// <summary>Network ids of the screen's objects; both devices build the same ones.</summary>
+    public const int OnlineView = 31, TurnsView = 32, LeaveView = 33, PieceView = 300;
 
     const float LineWidth = 0.07f;
     internal const int PieceOrder = 10, LiftedOrder = 30, BannerOrder = 50;
@@ -64,9 +68,18 @@ public static class MatchScreen
         var pieces = new touchc[7];
         for (var id = 1; id <= 6; id++) pieces[id] = Piece(s, id);
 
+        // One networked object per sending component, with the same id on both devices.
         var turnsObject = s.World("turns");
+        turnsObject.AddComponent<NetView>().viewId = TurnsView;
         var turns = turnsObject.AddComponent<managent>();
-        var online = s.World("online").AddComponent<olinetouch>();
+        var onlineObject = s.World("online");
+        onlineObject.AddComponent<NetView>().viewId = OnlineView;
+        // Before olinetouch: it hears each "n" and runs its frame step just ahead of it.
+        var streams = onlineObject.AddComponent<PieceStreams>();
+        var online = onlineObject.AddComponent<olinetouch>();
+        var leaveObject = s.World("leave");
+        leaveObject.AddComponent<NetView>().viewId = LeaveView;
+        leaveObject.AddComponent<checker>().cooschek = 0;
 
         var (winner, loser) = (Banner(s, "winner banner", "You win!", Theme.Accent, Theme.AccentText),
             Banner(s, "loser banner", "You lose", 0x8E2B30FF, Theme.Text));
@@ -123,6 +136,8 @@ public static class MatchScreen
         online.helpeers = tracker.gameObject;
         online.winner = winner;
         online.losse = loser;
+        streams.online = online;
+        for (var id = 1; id <= 6; id++) streams.pieces[id] = pieces[id].gameObject;
 
         var centre = places[5].gameObject.AddComponent<center>();
         (centre.f1, centre.f2, centre.f3) = (places[1], places[2], places[3]);
@@ -209,6 +224,10 @@ public static class MatchScreen
         col.radius = PieceRadius;
         // Pieces never shove each other: the places only need to find them.
         col.isTrigger = true;
+        // The other device's drags reach this board through the room's streamed positions;
+        // PieceStreams decides when a piece listens to them.
+        o.AddComponent<NetView>().viewId = PieceView + id;
+        o.AddComponent<NetTransform>();
         var sound = o.AddComponent<AudioSource>();
         sound.clip = DragSound.Value;
 

@@ -8,7 +8,6 @@ namespace Threemill.Screens;
 public static class PlaceholderScreens
 {
     public static void Screen2(Screen s) => Frame(s, "Screen 2", "More games are on their way.");
-    public static void Interrupted(Screen s) => Frame(s, "Match interrupted", "A player left or paused the match.\nThe entry fee stays due.");
     public static void Winner(Screen s) => Frame(s, "You won!", "");
     public static void OfflineGame(Screen s)
     {

@@ -15,7 +15,7 @@ public static class ScreenTable
         new(home, "home screen", HomeScreen.Build),
         new(screen2, "screen 2", PlaceholderScreens.Screen2),
         new(match, "match screen", MatchScreen.Build),
-        new(interrupted, "interrupted-match screen", PlaceholderScreens.Interrupted),
+        new(interrupted, "interrupted-match screen", InterruptedScreen.Build),
         new(winner, "winner's screen", WinnerScreen.Build),
         new(offlineGame, "offline game screen", PlaceholderScreens.OfflineGame),
         new(profile, "profile screen", PlaceholderScreens.Profile),

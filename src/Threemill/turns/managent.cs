@@ -87,9 +87,11 @@ public sealed class managent : Behaviour
     public void coins2dis() => SetSide(2, 2, f1, f2, f3);
 
     /// <summary>Handler of "validate": the sender's turn ended while it dragged piece <paramref name="b"/> of side 1.</summary>
+    [Remote]
     public void validate(int a, int b) => ForceBack(a, b, b switch { 1 => q1, 2 => q2, 3 => q3, _ => null });
 
     /// <summary>Handler of "validate1": the same for side 2's pieces.</summary>
+    [Remote]
     public void validate1(int a, int b) => ForceBack(a, b, b switch { 4 => f1, 5 => f2, 6 => f3, _ => null });
 
     void ForceBack(int a, int b, GameObject? piece)
@@ -146,11 +148,9 @@ public sealed class managent : Behaviour
         wep = 0;
     }
 
-    // --- Room service seam ----------------------------------------------------------
-    // "validate" and "validate1" go to every device of the room; until the room client lands
-    // only the local copy runs, inside the send, as it would there.
+    // --- Room service ---------------------------------------------------------------
 
-    void SendValidate(int a, int b) => validate(a, b);
+    void SendValidate(int a, int b) => gameObject.GetComponent<NetView>()?.RPC(nameof(validate), a, b);
 
-    void SendValidate1(int a, int b) => validate1(a, b);
+    void SendValidate1(int a, int b) => gameObject.GetComponent<NetView>()?.RPC(nameof(validate1), a, b);
 }

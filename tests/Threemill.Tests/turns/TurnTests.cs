@@ -43,34 +43,6 @@ public class TurnTests
     }
 
     [Fact]
-    public void Time_running_out_during_a_drag_forces_the_piece_back_and_clears_moveAllowed()
-    {
-        using var b = new MatchBoard();
-        var start = b.At(5);
-        b.PickUp(5);
-        b.MoveTo(MatchScreen.PlaceAt(8));
-        b.Turns.lefttime = 0f;
-        b.h.Frame();
-        var c = b.Piece(5);
-        Assert.Equal(1, b.Turns.chose);
-        Assert.False(c.moveAllowed);
-        Assert.Equal(start, b.At(5));
-        Assert.Equal(0, b.Turns.which);
-        b.h.Frame();
-        Assert.Equal(0, c.each);
-        Assert.Equal(0, b.Turns.ena);
-        Assert.Equal(1, b.Tracker.addresses[5]);
-
-        // The finger is still down: further moves and the lift do nothing.
-        b.MoveTo(MatchScreen.PlaceAt(9));
-        b.Release();
-        b.Settle();
-        Assert.Equal(start, b.At(5));
-        Assert.Equal(0, b.Place(9).recive);
-        Assert.True(b.ColliderOf(5).enabled); // its side differs from this device's
-    }
-
-    [Fact]
     public void A_move_accepted_within_a_quarter_second_of_a_time_up_switch_does_not_pass_the_turn_again()
     {
         using var b = new MatchBoard();

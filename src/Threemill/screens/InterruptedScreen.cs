@@ -1,0 +1,40 @@
+using System.Numerics;
+using Threemill.Platform;
+
+namespace Threemill.Screens;
+
+/// <summary>
+/// Screen 4, where both devices of a match land when one player paused or left it: what happened,
+/// that the entry fee is still due, and a touch button that leaves the room and goes home. It has
+/// no Back handling, so a Back still held from the match screen does nothing here.
+/// </summary>
+public static class InterruptedScreen
+{
+    public static void Build(Screen s)
+    {
+        s.background = Theme.Background;
+        Theme.Camera(s);
+        Theme.Title(s, "Match interrupted", "A player paused or left the match.");
+
+        var card = Theme.Panel(s, "fee card", Theme.W / 2, 300, 360, 150);
+        Theme.Label(s, "fee title", "The entry fee stays due", 0, -34, 22, card, bold: true);
+        Theme.Label(s, "fee line", "20 coins go with an interrupted match,\nfor both players.", 0, 18, 17, card, Theme.TextDim, 340);
+
+        // A broken board: the match that did not end.
+        var mark = s.World("interrupted mark", 0.01f, -0.9f).AddComponent<Sprite>();
+        mark.shape = Shape2D.RoundedRect;
+        mark.size = new Vector2(1.6f, 1.6f);
+        mark.color = Theme.Board;
+        mark.outline = Theme.Bad;
+        mark.outlineWidth = 0.07f;
+        var slash = s.World("interrupted slash", -0.64f, -0.25f).AddComponent<Sprite>();
+        slash.shape = Shape2D.Line;
+        slash.lineEnd = new Vector2(1.3f, -1.3f);
+        slash.size = new Vector2(1f, 0.1f);
+        slash.color = Theme.Bad;
+        slash.order = 1;
+
+        // Leaves the room and loads the home screen, where the fee is settled.
+        PlaceholderScreens.HomeButton(s, 0f, -2.6f);
+    }
+}

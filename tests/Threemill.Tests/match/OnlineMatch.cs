@@ -1,0 +1,183 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Net.Http.Json;
+using System.Numerics;
+using System.Text;
+using System.Text.Json;
+using Threemill.Economy;
+using Threemill.Match;
+using Threemill.Platform;
+using Threemill.Screens;
+using Threemill.Shell;
+using Microsoft.Extensions.DependencyInjection;
+using Threemill.Server.Rooms;
+using Threemill.Tests.Platform.Services;
+
+namespace Threemill.Tests.Match;
+
+/// <summary>
+/// Two headless devices in one room of a real game service on 127.0.0.1 (its own port and data
+/// folder), each signed in as a fresh account, on the match screen that the room's master client
+/// loaded for both, as the home screen's matchmaking would. The master plays side 2, the other side 1.
+/// Every frame runs on both devices in turn, with a few real milliseconds between rounds so that
+/// messages keep up with the game clock (which still runs several times faster than the wall clock).
+/// </summary>
+internal sealed class OnlineMatch : IAsyncDisposable
+{
+    const int RoundMillis = 4;
+    static readonly TimeSpan Patience = TimeSpan.FromSeconds(20);
+
+    /// <summary>The real screen table, but an empty lobby instead of the account screen.</summary>
+    public static readonly IReadOnlyList<ScreenEntry> Screens =
+        ScreenTable.all.Select(e => e.index == ScreenTable.account ? new ScreenEntry(e.index, "lobby", s => Theme.Camera(s)) : e).ToArray();
+
+    readonly TestService service;
+    readonly Harness[] devices;
+
+    /// <summary>The room's creator, master client when it loads the match screen: side 2.</summary>
+    public readonly MatchBoard side2;
+    /// <summary>The device that joined: side 1, its view turned half a turn.</summary>
+    public readonly MatchBoard side1;
+
+    OnlineMatch(TestService service, Harness first, Harness second)
+    {
+        this.service = service;
+        devices = [first, second];
+        side2 = new MatchBoard(first, Rounds);
+        side1 = new MatchBoard(second, Rounds);
+    }
+
+    public static async Task<OnlineMatch> Start()
+    {
+        var service = await TestService.StartAsync();
+        var first = await Device(service, "side2");
+        var second = await Device(service, "side1");
+        var m = new OnlineMatch(service, first, second);
+        try
+        {
+            m.Meet();
+        }
+        catch
+        {
+            await m.DisposeAsync();
+            throw;
+        }
+        return m;
+    }
+
+    static async Task<Harness> Device(TestService service, string name)
+    {
+        using var http = service.NewHttpClient();
+        var reply = await http.PostAsJsonAsync("/accounts/signup", new { email = $"{name}-{Guid.NewGuid():N}@example.com", password = "secret-password" });
+        reply.EnsureSuccessStatusCode();
+        using var json = JsonDocument.Parse(await reply.Content.ReadAsStringAsync());
+        var token = json.RootElement.GetProperty("token").GetString();
+        var h = new Harness(Screens, serviceUrl: service.BaseUrl, name: name);
+        h.device.token = () => token;
+        h.device.rooms.GameVersion = "1";
+        h.Load(ScreenTable.account);
+        return h;
+    }
+
+    void Meet()
+    {
+        var (a, b) = (devices[0].device.rooms, devices[1].device.rooms);
+        a.ConnectUsingSettings();
+        b.ConnectUsingSettings();
+        Until(() => a.IsConnectedAndReady && b.IsConnectedAndReady, "both connected");
+        var name = "match-" + Guid.NewGuid().ToString("N")[..8];
+        a.CreateRoom(name, new RoomOptions { MaxPlayers = 2 });
+        Until(() => a.InRoom, "room made");
+        b.JoinRoom(name);
+        Until(() => b.InRoom && a.CurrentRoom!.PlayerCount == 2, "both in the room");
+        foreach (var d in devices)
+        {
+            // What the home screen's matchmaking leaves behind when it starts a match.
+            d.device.rooms.AutomaticallySyncScene = true;
+            d.prefs.SetInt(Keys.activator, 1);
+        }
+        a.LoadLevel(ScreenTable.match);
+        Until(() => devices.All(d => d.screen.index == ScreenTable.match), "both on the match screen");
+        // Side 1 claims the master role with its first announcement; both know it before anyone moves.
+        Until(() => b.IsMasterClient && a.MasterClient?.Id == b.LocalPlayerId, "the master role with side 1");
+    }
+
+    public MatchBoard Side(int side) => side == 2 ? side2 : side1;
+
+    /// <summary>The board of the side that owns piece <paramref name="id"/>.</summary>
+    public MatchBoard Owner(int id) => Side(id <= 3 ? 1 : 2);
+
+    public MatchBoard OtherThan(MatchBoard b) => b == side2 ? side1 : side2;
+
+    /// <summary>Rounds of one frame on each device.</summary>
+    public void Rounds(int n)
+    {
+        for (var i = 0; i < n; i++) Round();
+    }
+
+    void Round()
+    {
+        foreach (var d in devices) d.Frame();
+        Thread.Sleep(RoundMillis);
+    }
+
+    /// <summary>Runs rounds until the condition holds; fails with both devices' logs after a while of real time.</summary>
+    public void Until(Func<bool> done, string what)
+    {
+        var clock = Stopwatch.StartNew();
+        while (!done())
+        {
+            if (clock.Elapsed > Patience)
+                throw new TimeoutException($"not reached: {what}\n{Describe()}\nlogs:\n" + string.Join("\n",
+                    devices.SelectMany(d => d.device.log.entries.TakeLast(40).Select(e => $"{d.device.profile} {e.level} {e.text}"))));
+            Round();
+        }
+    }
+
+    /// <summary>
+    /// Plays one move on the device that owns the piece, then waits until both devices have passed the
+    /// turn and the other device has settled the piece it saw moving.
+    /// </summary>
+    public void Move(int id, int place)
+    {
+        var mover = Owner(id);
+        var next = 3 - mover.Side;
+        mover.Drop(id, place);
+        Until(() => side2.Turns.chose == next && side1.Turns.chose == next, $"turn passed after {id}>{place}");
+        Settle();
+    }
+
+    /// <summary>Long enough for a released piece to be judged, streamed and settled on the other device.</summary>
+    public void Settle() => side2.Run(PieceStreams.SettleSeconds + 0.25f);
+
+    /// <summary>What both boards must agree on: the side to move, every place's record and every piece's position.</summary>
+    public static string Board(MatchBoard b)
+    {
+        var s = new StringBuilder();
+        s.Append("to move ").Append(b.Turns.chose).Append(", places ");
+        for (var a = 1; a <= 9; a++) s.Append(b.Place(a).recive);
+        s.Append(", pieces");
+        for (var id = 1; id <= 6; id++)
+        {
+            var p = b.At(id);
+            s.Append(CultureInfo.InvariantCulture, $" {id}@({p.X:F3}, {p.Y:F3})");
+        }
+        return s.ToString();
+    }
+
+    public string Describe() =>
+        devices.All(d => d.screen.index == ScreenTable.match) ? $"side 2: {Board(side2)}\nside 1: {Board(side1)}" : "";
+
+    public void AssertBoardsAgree() => Assert.Equal(Board(side2), Board(side1));
+
+    public static Vector2 Tray(int id) => MatchScreen.TrayAt(id);
+
+    public async ValueTask DisposeAsync()
+    {
+        foreach (var d in devices) d.Dispose();
+        // Let the service see the connections go before it stops, or it stops in the middle of their goodbyes.
+        var registry = service.Services.GetRequiredService<RoomRegistry>();
+        for (var i = 0; i < 100 && registry.connectionCount > 0; i++) await Task.Delay(20);
+        await service.DisposeAsync();
+    }
+}
