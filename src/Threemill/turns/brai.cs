@@ -1,8 +1,6 @@
 using System.Collections;
-using Threemill.Economy;
 using Threemill.Match;
 using Threemill.Platform;
-using Threemill.Shell;
 
 namespace Threemill.Turns;
 
@@ -31,37 +29,19 @@ public sealed class brai : Behaviour
         if (r != 0 && guard.mn == 2 && p1.recive == r && p2.recive == r && acces == 0) Decide(r);
     }
 
-    void Decide(int r)
-    {
-        if (r == device.prefs.GetInt(Keys.swapid))
-        {
-            winner?.SetActive(true);
-            StartCoroutine(auth());
-        }
-        else
-        {
-            looser?.SetActive(true);
-            StartCoroutine(lost());
-        }
-    }
+    void Decide(int r) => MatchEnd.Decide(this, r, winner, looser, auth, lost);
 
+    /// <summary>The win: the banner for 2 s, then the winner's screen. Decided at once.</summary>
     public IEnumerator auth()
     {
         acces = 1;
-        yield return 2f;
-        winner?.SetActive(false);
-        looser?.SetActive(false);
-        Rooms.Disconnect(device);
-        device.LoadScreen(ScreenTable.winner);
+        return MatchEnd.Win(device, winner, looser, 2f);
     }
 
+    /// <summary>The loss: the banner for 3 s, then the home screen. Decided at once.</summary>
     public IEnumerator lost()
     {
         acces = 1;
-        yield return 3f;
-        Rooms.Disconnect(device);
-        winner?.SetActive(false);
-        looser?.SetActive(false);
-        device.LoadScreen(ScreenTable.home);
+        return MatchEnd.Loss(device, winner, looser);
     }
 }

@@ -1,3 +1,4 @@
+using Microsoft.Extensions.DependencyInjection;
 using Threemill.Economy;
 using Threemill.Matchmaking;
 using Threemill.Platform;
@@ -86,6 +87,10 @@ public sealed class LauncherTests : IAsyncLifetime
         h.Tap("cancel search");
         Assert.False(h.device.rooms.IsConnected);
         Assert.Equal(0, launcher.playerCount);
+        // Under load the service may not have closed the first room yet; a search landing in it would hear
+        // the first connection's own entry announcement late.
+        var registry = service.Services.GetRequiredService<Threemill.Server.Rooms.RoomRegistry>();
+        h.Until(() => registry.roomCount == 0, what: "the first room to close");
 
         // A new search counts from the start value again: its own entry makes 2.
         RunTo(h, started + 20);

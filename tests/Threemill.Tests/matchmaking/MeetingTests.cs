@@ -1,3 +1,4 @@
+using Microsoft.Extensions.DependencyInjection;
 using System.Diagnostics;
 using Threemill.Matchmaking;
 using Threemill.Platform;
@@ -51,8 +52,12 @@ public sealed class MeetingTests : IAsyncLifetime
 
         a.Tap("play");
         a.Until(() => a.device.rooms.InRoom, what: "ann's first room");
+        Settled(a);
         a.Tap("cancel search");
         Assert.Equal(0, la.playerCount);
+        // Let the service close the first room, so the next search cannot land in it.
+        var registry = service.Services.GetRequiredService<Threemill.Server.Rooms.RoomRegistry>();
+        a.Until(() => registry.roomCount == 0, what: "the first room to close");
 
         a.Tap("play");
         a.Until(() => a.device.rooms.InRoom, what: "ann's second room");
