@@ -127,14 +127,16 @@ public sealed partial class RoomClient : IDisposable
     }
 
     /// <summary>
-    /// Closes the connection after the requests already made have gone out. Nothing is connected
-    /// from now on; a left-room event (if in a room) and the disconnection follow next frame.
+    /// Closes the connection after the requests already made have gone out (in a room: after the service
+    /// has run them, the room being left first). Nothing is connected from now on; a left-room event
+    /// (if in a room) and the disconnection follow next frame.
     /// </summary>
     public void Disconnect()
     {
         if (link is null) return;
         var wasInRoom = InRoom;
-        link.Close();
+        // Leaving first makes sure a last remote call is run by the service before the connection goes.
+        link.Close(leaveRoom: wasInRoom);
         link = null;
         Reset();
         log.Info("room service: disconnecting");

@@ -22,6 +22,7 @@ internal sealed class RoomLink
     readonly Func<string?> token;
     ClientWebSocket? socket;
     volatile bool closing;
+    volatile bool leaveFirst;
     volatile bool turnedAway;
 
     public RoomLink(Uri hubUrl, Func<string?> token, Action<RoomLink, RoomEvent> deliver)
@@ -103,7 +104,11 @@ internal sealed class RoomLink
         Deliver(new LinkUp());
         await foreach (var (method, args) in outgoing.Reader.ReadAllAsync().ConfigureAwait(false))
         {
-            if (method is null) break;
+            if (method is null)
+            {
+                if (leaveFirst) await LeaveAndWait().ConfigureAwait(false);
+                break;
+            }
             try
             {
                 await hub.SendCoreAsync(method, args!).ConfigureAwait(false);
@@ -117,13 +122,34 @@ internal sealed class RoomLink
         await hub.DisposeAsync().ConfigureAwait(false);
     }
 
+    // The service runs a connection's requests one after another, but hears of a closed connection at once and
+    // takes the player out of the room then, so a request still waiting its turn would be turned down. Leaving
+    // and waiting for the answer means every request before the leave has been run.
+    async Task LeaveAndWait()
+    {
+        try
+        {
+            await hub.InvokeCoreAsync("LeaveRoom", []).WaitAsync(LeaveTimeout).ConfigureAwait(false);
+        }
+        catch (Exception)
+        {
+            // Gone or too slow: the close takes the player out all the same.
+        }
+    }
+
+    static readonly TimeSpan LeaveTimeout = TimeSpan.FromSeconds(3);
+
     /// <summary>Queues a request; it goes out after every request queued before it.</summary>
     public void Send(string method, params object?[] args) => outgoing.Writer.TryWrite((method, args));
 
-    /// <summary>Closes after the queued requests have gone out.</summary>
-    public void Close()
+    /// <summary>
+    /// Closes after the queued requests have gone out; with <paramref name="leaveRoom"/>, after they have also
+    /// been run by the service (the room is left first).
+    /// </summary>
+    public void Close(bool leaveRoom = false)
     {
         closing = true;
+        leaveFirst = leaveRoom;
         outgoing.Writer.TryWrite((null, null));
         outgoing.Writer.TryComplete();
     }
