@@ -51,8 +51,9 @@ public sealed class OnlineLeaveTests
         b.h.HoldKey(Key.Back, false);
         b.h.device.SetPaused(true);
         b.h.Frame();
-        var refused = b.h.device.log.entries.Count(e => e.text.Contains("remote call 'check' refused: not in a room"));
-        Assert.Equal(6, refused); // one a frame while Back was held, one for the pause
+        Assert.Equal(6, b.h.device.rooms.Refused("check")); // one a frame while Back was held, one for the pause
+        // The log says so once, not once a frame.
+        Assert.Single(b.h.device.log.entries, e => e.text.Contains("remote call 'check' refused: not in a room"));
         Assert.Equal(ScreenTable.match, b.ScreenIndex);
         Assert.False(b.h.device.quitRequested);
 

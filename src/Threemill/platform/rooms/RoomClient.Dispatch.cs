@@ -133,12 +133,36 @@ public sealed partial class RoomClient
                 device.Safe(b, _ => call(c));
     }
 
+    readonly Dictionary<string, (double at, int quiet)> notInRoom = new();
+
+    readonly Dictionary<string, int> refused = new(StringComparer.Ordinal);
+
+    /// <summary>How many calls of this handler were refused because this device was in no room.</summary>
+    public int Refused(string method) => refused.TryGetValue(method, out var n) ? n : 0;
+
+    /// <summary>
+    /// A match that lost its room goes on sending every frame; one warning a second per kind of refusal (with
+    /// the number held back) tells the same story without filling the log.
+    /// </summary>
+    void WarnNotInRoom(string text)
+    {
+        var now = device.time.time;
+        if (notInRoom.TryGetValue(text, out var last) && now - last.at < 1.0)
+        {
+            notInRoom[text] = (last.at, last.quiet + 1);
+            return;
+        }
+        notInRoom[text] = (now, 0);
+        log.Warning(last.quiet > 0 ? $"{text} (and {last.quiet} more times)" : text);
+    }
+
     /// <summary>A remote call from this device: out to the room, and the local copy at once.</summary>
     internal void Call(NetView view, string method, object?[] args)
     {
         if (!InRoom)
         {
-            log.Warning($"remote call '{method}' refused: not in a room");
+            refused[method] = Refused(method) + 1;
+            WarnNotInRoom($"remote call '{method}' refused: not in a room");
             return;
         }
         if (!RemoteArgs.TryEncode(args, out var block, out var error))

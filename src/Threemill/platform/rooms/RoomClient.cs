@@ -147,7 +147,7 @@ public sealed partial class RoomClient : IDisposable
     {
         if (!InRoom)
         {
-            log.Warning("room service: cannot set the master client: not in a room");
+            WarnNotInRoom("room service: cannot set the master client: not in a room");
             return false;
         }
         link!.Send("SetMasterClient", room!.Name, player.Id);
