@@ -3,7 +3,7 @@ using Threemill.Platform;
 
 namespace Threemill.Tests.Platform.Services;
 
-/// <summary>The game's cloud-database client against a real service, through the calls the Parts make.</summary>
+/// <summary>The game's cloud-database client against a real service, through the calls the game makes.</summary>
 public sealed class CloudDatabaseTests : IAsyncLifetime
 {
     TestService service = null!;
