@@ -1,7 +1,5 @@
 namespace Threemill.Economy;
 
-public enum KeyType { Int, String }
-
 /// <summary>
 /// Every local preference key the game uses, with its one type. Screens hand each other nothing in
 /// memory: what must outlive a screen or a restart is written under one of these.
@@ -28,26 +26,4 @@ public static class Keys
 
     // Besides these, the balance display keeps the idempotency keys of coin changes not yet confirmed by the
     // service under "<flag>.key" (strings; see the pending-change journal beside the balance display).
-
-    /// <summary>All keys and their types.</summary>
-    public static readonly IReadOnlyDictionary<string, KeyType> table = new Dictionary<string, KeyType>(StringComparer.Ordinal)
-    {
-        [uservalue] = KeyType.String,
-        [pot] = KeyType.Int,
-        [verif] = KeyType.Int,
-        [emailverif] = KeyType.String,
-        [approve] = KeyType.Int,
-        [reff] = KeyType.String,
-        [link] = KeyType.String,
-        [apply] = KeyType.Int,
-        [banner] = KeyType.Int,
-        [offline] = KeyType.Int,
-        [activator] = KeyType.Int,
-        [swapid] = KeyType.Int,
-        [youlost] = KeyType.Int,
-        [rewaerset] = KeyType.Int,
-        [videoreward] = KeyType.Int,
-        [rew] = KeyType.Int,
-        [first] = KeyType.Int,
-    };
 }
