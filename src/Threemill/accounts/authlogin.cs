@@ -1,6 +1,7 @@
 using System.Collections;
 using Threemill.Economy;
 using Threemill.Platform;
+using Threemill.Shell;
 
 namespace Threemill.Accounts;
 
@@ -54,7 +55,7 @@ public sealed class authlogin : Behaviour
         prefs.SetInt(Keys.banner, 0);
         verif = prefs.GetInt(Keys.verif);
         emailveriff = prefs.GetString(Keys.emailverif);
-        if (prefs.GetInt(Keys.pot) != 0 && auth.CurrentUser is not null) device.LoadScreen(1);
+        if (prefs.GetInt(Keys.pot) != 0 && auth.CurrentUser is not null) device.LoadScreen(ScreenTable.home);
         reference = device.db.RootReference;
     }
 
@@ -287,7 +288,7 @@ public sealed class authlogin : Behaviour
     {
         yield return 0.01f;
         device.prefs.SetInt(Keys.pot, 1);
-        device.LoadScreen(1);
+        device.LoadScreen(ScreenTable.home);
     }
 
     // --- Helpers -------------------------------------------------------------------------

@@ -1,5 +1,6 @@
 using Threemill.Economy;
 using Threemill.Platform;
+using Threemill.Shell;
 
 namespace Threemill.Redeem;
 
@@ -10,6 +11,6 @@ public sealed class signout : Behaviour
     {
         device.prefs.SetInt(Keys.pot, 0);
         device.auth.SignOut();
-        device.LoadScreen(0);
+        device.LoadScreen(ScreenTable.account);
     }
 }
