@@ -3,6 +3,15 @@
 set -euo pipefail
 cd "$(dirname "$0")"
 
+# Non-interactive: no banners, no prompts, nothing read from standard input.
+export DOTNET_NOLOGO=1 DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_SKIP_FIRST_TIME_EXPERIENCE=1
+exec </dev/null
+
+if ! command -v dotnet >/dev/null; then
+  echo "the .NET 10 SDK is needed (dotnet on PATH)" >&2
+  exit 1
+fi
+
 if [ -f .config/dotnet-tools.json ]; then
   dotnet tool restore
 fi
