@@ -85,14 +85,8 @@ public sealed class coinvalue : Behaviour
             Busy(true);
             return;
         }
-        var key = journal.Claim(Keys.youlost);
-        Busy(true);
-        mon = u!.coin + ahead - 20;
-        ahead -= 20;
-        Send(new CoinSend(Keys.youlost, key, -20));
         acc = false;
-        Show(mon);
-        StartCoroutine(refresh());
+        mon = Add(Keys.youlost, -20);
     }
 
     public void firsttime()
@@ -114,14 +108,17 @@ public sealed class coinvalue : Behaviour
 
     public void close() => waring?.SetActive(false);
 
-    void Add(string flag, int by)
+    /// <summary>Takes the change pending under <paramref name="flag"/>, sends it, and returns the balance now shown.</summary>
+    int Add(string flag, int by)
     {
         Busy(true);
         var key = journal.Claim(flag);
         ahead += by;
         Send(new CoinSend(flag, key, by));
-        Show(u!.coin + ahead);
+        var balance = u!.coin + ahead;
+        Show(balance);
         StartCoroutine(refresh());
+        return balance;
     }
 
     IEnumerator refresh()
