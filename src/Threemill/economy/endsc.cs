@@ -20,7 +20,7 @@ public sealed class endsc : Behaviour
     {
         // Nothing can destroy an object outright here; switched off, it is gone for the rest of the screen.
         gb?.SetActive(false);
-        Show(5, 6, 7, 0);
+        Set(true, 5, 6, 7, 0);
         StartCoroutine(cauth());
         StartCoroutine(rewarauth());
     }
@@ -30,14 +30,14 @@ public sealed class endsc : Behaviour
         if (i == 0)
         {
             Rooms.Disconnect(device);
-            ob[0]?.SetActive(false);
-            Show(1, 4);
+            Set(false, 0);
+            Set(true, 1, 4);
             i = 1;
             Sound(1)?.Play();
             return;
         }
         loading?.SetActive(true);
-        foreach (var slot in new[] { 1, 5, 6, 7 }) ob[slot]?.SetActive(false);
+        Set(false, 1, 5, 6, 7);
     }
 
     IEnumerator cauth()
@@ -68,9 +68,9 @@ public sealed class endsc : Behaviour
         device.LoadScreen(ScreenTable.home);
     }
 
-    void Show(params int[] slots)
+    void Set(bool shown, params int[] slots)
     {
-        foreach (var slot in slots) ob[slot]?.SetActive(true);
+        foreach (var slot in slots) ob[slot]?.SetActive(shown);
     }
 
     AudioSource? Sound(int slot) => ob[slot]?.GetComponent<AudioSource>();
