@@ -174,7 +174,6 @@ public sealed class Rigidbody2D : Component, ITransformListener, IActiveListener
     {
         if (target is not { } t) return;
         target = null;
-        if (!body.Enabled) { SetBody(t); SyncTransform(); return; }
         SetBody(t);
         SyncTransform();
     }
