@@ -151,7 +151,4 @@ internal static class RemoteArgs
             null => "null",
             _ => a.GetType().Name,
         })) + ")";
-
-    public static string Describe(Type[] types) =>
-        "(" + string.Join(", ", types.Select(t => t == typeof(int) ? "int" : t == typeof(bool) ? "bool" : t == typeof(float) ? "float" : t == typeof(string) ? "string" : t.Name)) + ")";
 }
