@@ -2,6 +2,7 @@ using Threemill.Accounts;
 using Threemill.Economy;
 using Threemill.Platform;
 using Threemill.Shell;
+using Threemill.Tests.Economy;
 using Threemill.Tests.Platform.Services;
 
 namespace Threemill.Tests.Accounts;
@@ -122,11 +123,7 @@ public sealed class AccountScreenTests : IAsyncLifetime
     {
         var uid = await Account("dan@example.com", confirmed: true);
         var existing = new userdetails("Dan", "dan@example.com", 100, 0).ToJson();
-        using (var http = service.NewHttpClient())
-        {
-            http.DefaultRequestHeaders.Add("X-Admin-Key", TestService.AdminKey);
-            (await http.PutAsync($"db/users/{uid}.json", new StringContent(existing))).EnsureSuccessStatusCode();
-        }
+        await HomeKit.Put(service, $"users/{uid}", existing);
         var profile = NewProfile();
         using (var mark = new Harness(ScreenTable.all, profile, service.BaseUrl))
         {
@@ -349,8 +346,7 @@ public sealed class AccountScreenTests : IAsyncLifetime
     /// <summary>The record as the operator sees it, once the unawaited write has landed.</summary>
     async Task<string?> RecordOf(string uid)
     {
-        using var http = service.NewHttpClient();
-        http.DefaultRequestHeaders.Add("X-Admin-Key", TestService.AdminKey);
+        using var http = HomeKit.Operator(service);
         for (var tries = 0; tries < 100; tries++)
         {
             var body = await http.GetStringAsync($"db/users/{uid}.json");

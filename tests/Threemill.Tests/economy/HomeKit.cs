@@ -50,7 +50,8 @@ internal static class HomeKit
     public static Task<long> Increment(this Harness h, long by, string key) =>
         h.device.db.GetReference($"users/{h.Uid()}/coin").IncrementAsync(by, key);
 
-    static HttpClient Operator(TestService service)
+    /// <summary>A client of the service's operator, who may read and write any node.</summary>
+    public static HttpClient Operator(TestService service)
     {
         var http = service.NewHttpClient();
         http.DefaultRequestHeaders.Add("X-Admin-Key", TestService.AdminKey);
