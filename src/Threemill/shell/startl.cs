@@ -13,8 +13,11 @@ public sealed class startl : Behaviour
     public int option;
     public Vector2 touchPos;
 
+    Collider2D? own;
+
     public override void Start()
     {
+        own = gameObject.GetComponent<Collider2D>();
         Rooms.Disconnect(device);
     }
 
@@ -27,23 +30,22 @@ public sealed class startl : Behaviour
         if (cam is null) return;
         var w = cam.ScreenToWorldPoint(new Vector3(touch.position, 0f));
         touchPos = new Vector2(w.X, w.Y);
-        var own = gameObject.GetComponent<Collider2D>();
-        if (touch.phase == TouchPhase.Began && Hit(own)) gb?.SetActive(true);
-        if (touch.phase == TouchPhase.Ended && Hit(own))
+        if (touch.phase == TouchPhase.Began && Hit()) gb?.SetActive(true);
+        if (touch.phase == TouchPhase.Ended && Hit())
         {
             gb?.SetActive(false);
-            if (option == 2) device.LoadScreen(4);
+            if (option == 2) device.LoadScreen(ScreenTable.interrupted);
             if (option == 3) scenemane();
         }
     }
 
-    bool Hit(Collider2D? own) => own is not null && gameObject.screen.physics.OverlapPoint(touchPos) == own;
+    bool Hit() => own is not null && gameObject.screen.physics.OverlapPoint(touchPos) == own;
 
     /// <summary>Leave the room and go home.</summary>
     public void scenemane()
     {
         if (Rooms.IsMasterClient(device)) Rooms.DestroyAll(device);
         Rooms.Disconnect(device);
-        device.LoadScreen(1);
+        device.LoadScreen(ScreenTable.home);
     }
 }
