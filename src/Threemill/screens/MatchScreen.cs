@@ -194,8 +194,8 @@ public static class MatchScreen
             var tray = s.World(y > Center.Y ? "side 1 tray" : "side 2 tray", Center.X, y).AddComponent<Sprite>();
             tray.shape = Shape2D.RoundedRect;
             tray.size = new Vector2(3.3f, 1.05f);
-            tray.color = 0x2B3145FF;
-            tray.outline = 0x394159FF;
+            tray.color = Theme.PanelColor;
+            tray.outline = Theme.PanelLight;
             tray.outlineWidth = 0.04f;
         }
     }
@@ -273,7 +273,7 @@ public static class MatchScreen
         sp.shape = Shape2D.RoundedRect;
         sp.size = new Vector2(4.4f, 1.4f);
         sp.color = color;
-        sp.outline = 0xF2F4F8FF;
+        sp.outline = Theme.Text;
         sp.outlineWidth = 0.05f;
         sp.label = text;
         sp.labelSize = 0.62f;
@@ -289,7 +289,7 @@ public static class MatchScreen
         var img = o.AddComponent<UiImage>();
         img.size = new Vector2(320, 16);
         img.color = color;
-        img.track = 0x394159FF;
+        img.track = Theme.PanelLight;
         img.radius = 8f;
         Theme.Label(s, name + " caption", caption, 0, -24, 18, o, Theme.Text, bold: true);
         return img;
