@@ -67,8 +67,7 @@ public sealed partial class RoomClient : IDisposable
             log.Error("room service: no service address is set");
             return false;
         }
-        var baseUrl = service.AbsoluteUri.EndsWith('/') ? service : new Uri(service.AbsoluteUri + "/");
-        link = new RoomLink(new Uri(baseUrl, "rooms"), device.token, (from, e) => inbox.Enqueue((from, e)));
+        link = new RoomLink(ServiceCalls.Url(service, "rooms"), device.token, (from, e) => inbox.Enqueue((from, e)));
         link.Start();
         log.Info("room service: connecting");
         return true;
