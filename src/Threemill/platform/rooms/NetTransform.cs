@@ -64,11 +64,17 @@ public sealed class NetTransform : Behaviour
         sinceSend += device.time.deltaTime;
         if (sinceSend < 1f / sendRate) return;
         sinceSend = 0f;
+        SendIfMoved(rooms);
+    }
+
+    bool SendIfMoved(RoomClient rooms)
+    {
         var p = current;
-        if (announced && p == lastSent) return;
+        if (announced && p == lastSent) return false;
         rooms.SendPosition(view!.viewId, p);
         lastSent = p;
         announced = true;
+        return true;
     }
 
     void Glide()
@@ -98,12 +104,7 @@ public sealed class NetTransform : Behaviour
     public void Flush()
     {
         if (view is null || !device.rooms.IsMasterClient) return;
-        var p = current;
-        if (announced && p == lastSent) return;
-        device.rooms.SendPosition(view.viewId, p);
-        lastSent = p;
-        announced = true;
-        sinceSend = 0f;
+        if (SendIfMoved(device.rooms)) sinceSend = 0f;
     }
 
     /// <summary>
