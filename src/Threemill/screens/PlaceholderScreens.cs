@@ -8,7 +8,6 @@ namespace Threemill.Screens;
 public static class PlaceholderScreens
 {
     public static void Screen2(Screen s) => Frame(s, "Screen 2", "More games are on their way.");
-    public static void Winner(Screen s) => Frame(s, "You won!", "");
     public static void OfflineGame(Screen s)
     {
         Frame(s, "Offline game", "Play against the computer: coming soon.");
