@@ -101,7 +101,7 @@ public static class Theme
         return o;
     }
 
-    /// <summary>A shaded frame that shows a screen's name, for screens still to be built.</summary>
+    /// <summary>A screen's name at the top, with an optional line under it.</summary>
     public static void Title(Screen s, string title, string subtitle = "")
     {
         Label(s, "title", title, W / 2, 90, 34, bold: true);
