@@ -1,6 +1,3 @@
-using System.Globalization;
-using System.Text.Json;
-
 namespace Threemill.Server.Data;
 
 /// <summary>Who is asking: a signed-in player, the operator (administrator key), or nobody.</summary>
@@ -106,22 +103,7 @@ public sealed class DataRules(TreeService tree, AdminRecord admin)
         _ => false,
     } && RequestMembers.Contains(member);
 
-    private static string? AsString(TreeValue value)
-    {
-        if (value is not TreeLeaf { Raw: ['"', ..] } leaf)
-        {
-            return null;
-        }
-        try
-        {
-            return JsonSerializer.Deserialize<string>(leaf.Raw);
-        }
-        catch (Exception e) when (e is JsonException or InvalidOperationException)
-        {
-            return null;
-        }
-    }
+    private static string? AsString(TreeValue value) => TreeLeaf.StringOf((value as TreeLeaf)?.Raw);
 
-    private static long? AsInteger(TreeValue value) =>
-        value is TreeLeaf leaf && long.TryParse(leaf.Raw, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var n) ? n : null;
+    private static long? AsInteger(TreeValue value) => TreeLeaf.IntegerOf((value as TreeLeaf)?.Raw);
 }

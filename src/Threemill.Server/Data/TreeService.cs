@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Text;
-using System.Text.Json;
 using Threemill.Server.Hosting;
 using Threemill.Server.Settings;
 
@@ -64,25 +63,14 @@ public sealed class TreeService : IDisposable
         {
             raw = Find(path)?.Leaf;
         }
-        if (raw is not ['"', ..])
-        {
-            return null;
-        }
-        try
-        {
-            return JsonSerializer.Deserialize<string>(raw);
-        }
-        catch (Exception e) when (e is JsonException or InvalidOperationException)
-        {
-            return null;
-        }
+        return TreeLeaf.StringOf(raw);
     }
 
     public long? ReadInteger(IReadOnlyList<string> path)
     {
         lock (gate)
         {
-            return ParseInteger(Find(path)?.Leaf);
+            return TreeLeaf.IntegerOf(Find(path)?.Leaf);
         }
     }
 
@@ -153,7 +141,7 @@ public sealed class TreeService : IDisposable
             else
             {
                 var node = Find(path);
-                var current = node is null ? 0 : ParseInteger(node.Leaf) ?? throw ClientError.Conflict("the node does not hold an integer");
+                var current = node is null ? 0 : TreeLeaf.IntegerOf(node.Leaf) ?? throw ClientError.Conflict("the node does not hold an integer");
                 try
                 {
                     result = checked(current + by);
@@ -175,9 +163,6 @@ public sealed class TreeService : IDisposable
         await committed.ConfigureAwait(false);
         return result;
     }
-
-    private static long? ParseInteger(string? raw) =>
-        raw is not null && long.TryParse(raw, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var value) ? value : null;
 
     private TreeNode? Find(IReadOnlyList<string> path)
     {

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text;
 using System.Text.Json;
 using Threemill.Server.Hosting;
@@ -31,11 +32,7 @@ public abstract class TreeValue
             }
             return value;
         }
-        catch (JsonException e)
-        {
-            throw ClientError.BadRequest($"the body is not valid JSON: {e.Message}");
-        }
-        catch (InvalidOperationException e)
+        catch (Exception e) when (e is JsonException or InvalidOperationException)
         {
             throw ClientError.BadRequest($"the body is not valid JSON: {e.Message}");
         }
@@ -89,6 +86,27 @@ public abstract class TreeValue
 public sealed class TreeLeaf(string raw) : TreeValue
 {
     public string Raw { get; } = raw;
+
+    /// <summary>The text of a scalar that is a JSON string; null for any other scalar or none.</summary>
+    public static string? StringOf(string? raw)
+    {
+        if (raw is not ['"', ..])
+        {
+            return null;
+        }
+        try
+        {
+            return JsonSerializer.Deserialize<string>(raw);
+        }
+        catch (Exception e) when (e is JsonException or InvalidOperationException)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>The value of a scalar that is a whole number; null for any other scalar or none.</summary>
+    public static long? IntegerOf(string? raw) =>
+        raw is not null && long.TryParse(raw, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var value) ? value : null;
 }
 
 public sealed class TreeObject(List<KeyValuePair<string, TreeValue>> members) : TreeValue
