@@ -147,10 +147,7 @@ public sealed class SignInService
         if (string.IsNullOrEmpty(json)) return null;
         try
         {
-            var saved = JsonSerializer.Deserialize<Saved>(json, Json);
-            return saved is { UserId.Length: > 0, Token.Length: > 0 }
-                ? new SignInUser(saved.UserId, saved.Email ?? "", saved.EmailVerified, saved.Token)
-                : null;
+            return ToUser(JsonSerializer.Deserialize<Saved>(json, Json));
         }
         catch (JsonException)
         {
@@ -158,12 +155,11 @@ public sealed class SignInService
         }
     }
 
-    static SignInUser ReadSession(string body)
-    {
-        var session = JsonSerializer.Deserialize<Saved>(body, Json);
-        if (session is not { UserId.Length: > 0, Token.Length: > 0 }) throw new ServiceException("the service sent no session", 200);
-        return new SignInUser(session.UserId, session.Email ?? "", session.EmailVerified, session.Token);
-    }
+    static SignInUser ReadSession(string body) =>
+        ToUser(JsonSerializer.Deserialize<Saved>(body, Json)) ?? throw new ServiceException("the service sent no session", 200);
+
+    static SignInUser? ToUser(Saved? s) =>
+        s is { UserId.Length: > 0, Token.Length: > 0 } ? new SignInUser(s.UserId, s.Email ?? "", s.EmailVerified, s.Token) : null;
 
     static string Credentials(string email, string password) =>
         "{\"email\":" + JsonText.Quote(email ?? "") + ",\"password\":" + JsonText.Quote(password ?? "") + "}";
