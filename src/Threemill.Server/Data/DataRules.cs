@@ -29,7 +29,6 @@ public sealed class DataRules(TreeService tree, AdminRecord admin)
     public const string UpdateFlag = "admin098";
 
     private static readonly HashSet<string> RecordMembers = ["name1", "coin", "email", "coinvalue", "paytmid", AdminRecord.ReferralsKey];
-    private static readonly HashSet<string> RequestMembers = ["email", "paytmid", "coins"];
 
     public static bool IsPublic(IReadOnlyList<string> path) => path is [UpdateFlag];
 
@@ -101,7 +100,7 @@ public sealed class DataRules(TreeService tree, AdminRecord admin)
         "coins" => AsInteger(value) is { } coins && coins == tree.ReadInteger(["users", uid, "coin"]),
         "paytmid" => AsString(value) is not null,
         _ => false,
-    } && RequestMembers.Contains(member);
+    };
 
     private static string? AsString(TreeValue value) => TreeLeaf.StringOf((value as TreeLeaf)?.Raw);
 
