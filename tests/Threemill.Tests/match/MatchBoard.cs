@@ -48,6 +48,8 @@ internal sealed class MatchBoard : IDisposable
     public Vector2 At(int id) => Piece(id).transform.position;
     public int ScreenIndex => h.screen.index;
     public int Side => h.prefs.GetInt(Keys.swapid);
+    /// <summary>The six pieces' <c>each</c>, piece 1 first, e.g. "000222".</summary>
+    public string States => string.Concat(Enumerable.Range(1, 6).Select(id => Piece(id).each));
 
     public void Frames(int n) => frames(n);
 

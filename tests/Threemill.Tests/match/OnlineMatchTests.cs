@@ -9,8 +9,6 @@ namespace Threemill.Tests.Match;
 /// <summary>Two devices in one room of a real service play on their own copies of the board.</summary>
 public sealed class OnlineMatchTests
 {
-    static string Each(MatchBoard b) => string.Concat(Enumerable.Range(1, 6).Select(id => b.Piece(id).each));
-
     [Theory]
     // After the opening side 2 holds 3, 4, 8 and side 1 holds 1, 2, 6; side 2 is to move.
     [InlineData(MatchBoard.Opening + " 5>7 3>9 6>5", 2)] // side 2 closes the diagonal 3-5-7
@@ -23,8 +21,8 @@ public sealed class OnlineMatchTests
         // Sides, as the synchronised load by the room's master (side 2 from then on) left them.
         Assert.Equal((2, 5, 1), (side2.Side, side2.h.prefs.GetInt(Keys.activator), side2.h.prefs.GetInt(Keys.youlost)));
         Assert.Equal((1, 3, 1), (side1.Side, side1.h.prefs.GetInt(Keys.activator), side1.h.prefs.GetInt(Keys.youlost)));
-        Assert.Equal("222000", Each(side2));
-        Assert.Equal("000222", Each(side1));
+        Assert.Equal("222000", side2.States);
+        Assert.Equal("000222", side1.States);
 
         // The side 1 device turns its view, never the world: everything sits where it sits on side 2.
         foreach (var name in new[] { "Main Camera", "side 1 label", "side 2 label", "winner banner", "loser banner" })
@@ -47,8 +45,8 @@ public sealed class OnlineMatchTests
             m.AssertBoardsAgree();
             // The side to move may touch its pieces on its own device; everything else is locked.
             var next = m.Side(3 - mover.Side);
-            Assert.Equal(next.Side == 1 ? "000222" : "222000", Each(next));
-            Assert.Equal("222222", Each(mover));
+            Assert.Equal(next.Side == 1 ? "000222" : "222000", next.States);
+            Assert.Equal("222222", mover.States);
         }
 
         var winner = m.Side(winnerSide);
@@ -99,13 +97,13 @@ public sealed class OnlineMatchTests
     public async Task A_forced_return_request_for_no_drag_or_a_piece_of_the_other_range_changes_nothing_but_poda(string message, int a, int b, int poda)
     {
         await using var m = await OnlineMatch.Start();
-        var before = (OnlineMatch.Board(m.side2), OnlineMatch.Board(m.side1), Each(m.side2), Each(m.side1));
+        var before = (OnlineMatch.Board(m.side2), OnlineMatch.Board(m.side1), m.side2.States, m.side1.States);
         m.side2.h.Get<NetView>("turns").RPC(message, a, b);
         // A call that arrives after the request: once it is in, so is the request.
         m.side2.h.Get<NetView>("online").RPC("n", Vector2.One, 0, m.side2.Online.playerid);
         m.Until(() => m.side1.Turns.poda == poda, "the request handled");
         m.Rounds(10);
-        Assert.Equal(before, (OnlineMatch.Board(m.side2), OnlineMatch.Board(m.side1), Each(m.side2), Each(m.side1)));
+        Assert.Equal(before, (OnlineMatch.Board(m.side2), OnlineMatch.Board(m.side1), m.side2.States, m.side1.States));
         foreach (var board in new[] { m.side2, m.side1 })
         {
             Assert.Equal(poda, board.Turns.poda);

@@ -26,7 +26,7 @@ public class ReplicationTests
         Assert.Equal(1, prefs.GetInt(Keys.swapid));
         Assert.Equal(3, prefs.GetInt(Keys.activator));
         Assert.Equal(1, prefs.GetInt(Keys.youlost));
-        Assert.Equal("000222", string.Concat(Enumerable.Range(1, 6).Select(id => b.Piece(id).each)));
+        Assert.Equal("000222", b.States);
         foreach (var name in new[] { "Main Camera", "side 1 label", "side 2 label", "winner banner", "loser banner" })
             Assert.Equal(180f, b.h.screen.Find(name)!.transform.rotation);
 

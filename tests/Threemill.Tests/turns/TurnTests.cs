@@ -102,8 +102,7 @@ public class TurnTests
         for (var id = 1; id <= 6; id++) b.Piece(id).each = 7;
         b.Turns.chose = chose;
         b.Turns.swaping();
-        var after = string.Concat(Enumerable.Range(1, 6).Select(id => b.Piece(id).each));
-        Assert.Equal(states, after);
+        Assert.Equal(states, b.States);
         Assert.Equal(3 - chose, b.Turns.chose);
     }
 
