@@ -18,10 +18,8 @@ internal sealed class RoomPlayer(string connectionId, string id)
     bool rateStarted;
     double tokens;
     long last;
-    long lastReport;
-    int quietSinceReport;
-    long lastLogged;
-    int unlogged;
+    OncePerSecond reports;
+    OncePerSecond logged;
 
     /// <summary>
     /// Token bucket per connection. Of the refusals in one second only the first is reported (to the
@@ -31,30 +29,21 @@ internal sealed class RoomPlayer(string connectionId, string id)
     {
         lock (rateGate)
         {
-            quiet = 0;
             if (!rateStarted)
             {
                 rateStarted = true;
                 tokens = burst;
                 last = now;
-                lastReport = now - frequency;
             }
             tokens = Math.Min(burst, tokens + (now - last) * perSecond / frequency);
             last = now;
             if (tokens >= 1)
             {
                 tokens -= 1;
+                quiet = 0;
                 return RateVerdict.Admitted;
             }
-            if (now - lastReport >= frequency)
-            {
-                lastReport = now;
-                quiet = quietSinceReport;
-                quietSinceReport = 0;
-                return RateVerdict.Report;
-            }
-            quietSinceReport++;
-            return RateVerdict.Quiet;
+            return reports.Pass(now, frequency, out quiet) ? RateVerdict.Report : RateVerdict.Quiet;
         }
     }
 
@@ -63,15 +52,29 @@ internal sealed class RoomPlayer(string connectionId, string id)
     {
         lock (rateGate)
         {
-            skipped = 0;
-            if (lastLogged != 0 && now - lastLogged < frequency)
+            return logged.Pass(now, frequency, out skipped);
+        }
+    }
+
+    /// <summary>Lets the first event of each second through and counts the ones held back in between.</summary>
+    struct OncePerSecond
+    {
+        bool started;
+        long last;
+        int held;
+
+        public bool Pass(long now, long frequency, out int heldBack)
+        {
+            heldBack = 0;
+            if (started && now - last < frequency)
             {
-                unlogged++;
+                held++;
                 return false;
             }
-            lastLogged = now == 0 ? 1 : now;
-            skipped = unlogged;
-            unlogged = 0;
+            started = true;
+            last = now;
+            heldBack = held;
+            held = 0;
             return true;
         }
     }
