@@ -24,7 +24,6 @@ public sealed class TokenAuthentication(
     public const string SchemeName = "ThreemillToken";
     public const string OperatorRole = "operator";
     public const string AdminKeyHeader = "X-Admin-Key";
-    public const string SessionClaim = "threemill:session";
 
     protected override Task<AuthenticateResult> HandleAuthenticateAsync()
     {
@@ -42,7 +41,7 @@ public sealed class TokenAuthentication(
         var session = accounts.Validate(token);
         return Task.FromResult(session is null
             ? AuthenticateResult.Fail("unknown or expired session")
-            : Success(new Claim(ClaimTypes.NameIdentifier, session.Uid), new Claim(SessionClaim, session.TokenHash)));
+            : Success(new Claim(ClaimTypes.NameIdentifier, session.Uid)));
     }
 
     /// <summary>Whether the request tried to identify itself at all (so a failure means "sign in again", not "sign in").</summary>
@@ -80,6 +79,4 @@ public static class PlayerClaims
 {
     public static string? UserId(this ClaimsPrincipal user) =>
         user.Identity?.IsAuthenticated == true ? user.FindFirstValue(ClaimTypes.NameIdentifier) : null;
-
-    public static string? SessionHash(this ClaimsPrincipal user) => user.FindFirstValue(TokenAuthentication.SessionClaim);
 }
