@@ -12,9 +12,8 @@ public sealed class DataFolder : IDisposable
     public DataFolder(ServiceOptions options)
     {
         FullPath = ResolvePath(options);
-        CreatePrivateDirectory(FullPath);
+        // OutboxOf makes both the data folder and the outbox, private to the user.
         OutboxPath = OutboxOf(options);
-        CreatePrivateDirectory(OutboxPath);
         DatabasePath = Path.Combine(FullPath, "threemill.db");
         try
         {
