@@ -100,11 +100,7 @@ public sealed class Harness : IDisposable
     }
 
     /// <summary>Presses a UI button by object name, as a tap at its centre.</summary>
-    public void Tap(string objectName)
-    {
-        var o = screen.Find(objectName) ?? throw new InvalidOperationException($"no object {objectName} on {screen.name}");
-        TapAt(o.transform.position);
-    }
+    public void Tap(string objectName) => TapAt(Object(objectName).transform.position);
 
     public void TapAt(Vector2 canvas)
     {
@@ -125,13 +121,16 @@ public sealed class Harness : IDisposable
     public void HoldKey(Key key, bool held = true) => device.input.SetKey(key, held);
 
     public T Get<T>(string objectName) where T : class =>
-        (screen.Find(objectName) ?? throw new InvalidOperationException($"no object {objectName} on {screen.name}")).Require<T>();
+        Object(objectName).Require<T>();
 
     public T Find<T>() where T : class =>
         screen.FindComponent<T>() ?? throw new InvalidOperationException($"no {typeof(T).Name} on {screen.name}");
 
     public bool Shown(string objectName) =>
-        (screen.Find(objectName) ?? throw new InvalidOperationException($"no object {objectName} on {screen.name}")).activeInHierarchy;
+        Object(objectName).activeInHierarchy;
+
+    GameObject Object(string name) =>
+        screen.Find(name) ?? throw new InvalidOperationException($"no object {name} on {screen.name}");
 
     public void Dispose()
     {
