@@ -28,8 +28,6 @@ public sealed class UiPanel : UiGraphic
 {
     public float radius = 10f;
     public uint outline;
-
-    public UiPanel() => raycastTarget = true;
 }
 
 /// <summary>A text label.</summary>
