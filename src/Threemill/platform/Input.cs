@@ -54,7 +54,7 @@ public sealed class Input
     /// <summary>Typed text of this frame, for the focused input field.</summary>
     public string typedText { get; private set; } = "";
 
-    public int touchCount => (touch is null ? 0 : 1) + (touch is null ? 0 : secondFinger);
+    public int touchCount => touch is null ? 0 : 1 + secondFinger;
 
     public Touch GetTouch(int index)
     {
