@@ -68,7 +68,7 @@ public sealed class OnlineMatchTests
         side2.PickUp(4);
         side2.MoveTo(held);
         // The drag reaches the other board through the streamed positions.
-        m.Until(() => Vector2.Distance(side1.At(4), held) < 1e-3f, "the other board follows the drag");
+        m.Until(() => Vec2Tolerance.Near(side1.At(4), held), "the other board follows the drag");
         Assert.Equal((1, 4, 1), (side1.Turns.ena, side1.Turns.which, side1.Piece(4).mai));
 
         m.Side(firstToSwitch).Turns.lefttime = 0f;
@@ -146,7 +146,7 @@ public sealed class OnlineMatchTests
 
         var aside = new Vector2(7.3f, 9.2f);
         side2.h.Get<NetView>("online").RPC("n", aside, 6, side2.Online.playerid);
-        m.Until(() => Vector2.Distance(side1.At(6), aside) < 1e-3f, "piece 6 moved on the other device");
+        m.Until(() => Vec2Tolerance.Near(side1.At(6), aside), "piece 6 moved on the other device");
         Assert.Same(side1.Piece(4).gameObject, side1.Online.tester);
         Assert.Equal((0, 4), (side1.Piece(6).mai, side1.Turns.which));
         Assert.True(side1.ColliderOf(6).enabled);

@@ -10,8 +10,6 @@ namespace Threemill.Tests.Match;
 /// </summary>
 public sealed class OnlineStreamTests
 {
-    static bool Near(Vector2 a, Vector2 b) => Vector2.Distance(a, b) < 1e-3f;
-
     [Fact]
     public async Task A_refused_drop_is_judged_where_it_fell_on_both_boards_before_the_piece_goes_back()
     {
@@ -68,7 +66,7 @@ public sealed class OnlineStreamTests
         side2.PickUp(4);
         var held = MatchScreen.PlaceAt(5) + new Vector2(0.25f, 0.2f);
         side2.MoveTo(held);
-        m.Until(() => Near(side1.At(4), held), "side 1 follows the drag");
+        m.Until(() => Vec2Tolerance.Near(side1.At(4), held), "side 1 follows the drag");
 
         // Side 1 takes the master role back in the middle of the drag and announces its whole board,
         // piece 4 at its pick-up point among it. The finger stands still meanwhile.

@@ -240,6 +240,7 @@ public class PieceTests
 /// <summary>Positions that went through the physics engine, compared to a thousandth of a unit.</summary>
 internal sealed class Vec2Tolerance : IEqualityComparer<Vector2>
 {
-    public bool Equals(Vector2 a, Vector2 b) => Vector2.Distance(a, b) < 1e-3f;
+    public static bool Near(Vector2 a, Vector2 b) => Vector2.Distance(a, b) < 1e-3f;
+    public bool Equals(Vector2 a, Vector2 b) => Near(a, b);
     public int GetHashCode(Vector2 v) => 0;
 }
