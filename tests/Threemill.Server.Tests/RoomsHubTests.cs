@@ -1,5 +1,7 @@
 using System.Threading.Channels;
 using Microsoft.AspNetCore.SignalR.Client;
+using Microsoft.Extensions.DependencyInjection;
+using Threemill.Server.Hosting;
 using Threemill.Server.Rooms;
 
 namespace Threemill.Server.Tests;
@@ -7,6 +9,13 @@ namespace Threemill.Server.Tests;
 /// <summary>The room hub inside the real service, through plain SignalR connections.</summary>
 public sealed class RoomsHubTests
 {
+    /// <summary>The service with one hash round, so that signing players up is quick.</summary>
+    static Task<ServiceApp> Start(params string[] settings) => ServiceApp.Start(["--Accounts:HashIterations", "1", .. settings]);
+
+    static RoomRegistry Registry(ServiceApp service) => service.services.GetRequiredService<RoomRegistry>();
+
+    static IdleTracker Idle(ServiceApp service) => service.services.GetRequiredService<IdleTracker>();
+
     /// <summary>One signed-in connection and everything the service sent it, in order.</summary>
     sealed class Peer : IAsyncDisposable
     {
@@ -28,9 +37,9 @@ public sealed class RoomsHubTests
 
         void Put(string method, params object?[] args) => heard.Writer.TryWrite((method, args));
 
-        public static async Task<Peer> SignedIn(RoomsTestService service)
+        public static async Task<Peer> SignedIn(ServiceApp service)
         {
-            var p = new Peer(service.Connection(await service.SignUp()));
+            var p = new Peer(service.RoomConnection((await service.SignUp()).token));
             await p.hub.StartAsync();
             await p.hub.SendAsync("Hello", "1");
             p.id = (string)(await p.Next(ToClient.Welcome))[0]!;
@@ -65,7 +74,7 @@ public sealed class RoomsHubTests
         public async ValueTask DisposeAsync() => await hub.DisposeAsync();
     }
 
-    static async Task<(Peer a, Peer b)> Pair(RoomsTestService service, string room)
+    static async Task<(Peer a, Peer b)> Pair(ServiceApp service, string room)
     {
         var a = await Peer.SignedIn(service);
         var b = await Peer.SignedIn(service);
@@ -82,30 +91,30 @@ public sealed class RoomsHubTests
     [InlineData("not-a-session-token")]
     public async Task A_connection_without_a_valid_sign_in_token_is_turned_away(string? token)
     {
-        await using var service = await RoomsTestService.Start();
-        await using var hub = service.Connection(token);
+        await using var service = await Start();
+        await using var hub = service.RoomConnection(token);
         await Assert.ThrowsAnyAsync<Exception>(() => hub.StartAsync());
-        Assert.Equal(0, service.registry.connectionCount);
+        Assert.Equal(0, Registry(service).connectionCount);
     }
 
     [Fact]
     public async Task An_open_room_connection_counts_as_use_of_the_service()
     {
-        await using var service = await RoomsTestService.Start();
+        await using var service = await Start();
         var a = await Peer.SignedIn(service);
-        Assert.Equal(1, service.idle.Connections);
-        Assert.Equal(TimeSpan.Zero, service.idle.IdleFor);
+        Assert.Equal(1, Idle(service).Connections);
+        Assert.Equal(TimeSpan.Zero, Idle(service).IdleFor);
         await a.DisposeAsync();
         var clock = System.Diagnostics.Stopwatch.StartNew();
-        while (service.idle.Connections != 0 && clock.Elapsed < TimeSpan.FromSeconds(5)) await Task.Delay(10);
-        Assert.Equal(0, service.idle.Connections);
-        Assert.Equal(0, service.registry.connectionCount);
+        while (Idle(service).Connections != 0 && clock.Elapsed < TimeSpan.FromSeconds(5)) await Task.Delay(10);
+        Assert.Equal(0, Idle(service).Connections);
+        Assert.Equal(0, Registry(service).connectionCount);
     }
 
     [Fact]
     public async Task Calls_are_stamped_with_the_senders_own_id_and_arrive_in_order()
     {
-        await using var service = await RoomsTestService.Start();
+        await using var service = await Start();
         var (a, b) = await Pair(service, "r");
         await using var _ = a;
         await using var __ = b;
@@ -124,7 +133,7 @@ public sealed class RoomsHubTests
     [Fact]
     public async Task Unknown_rooms_and_calls_into_a_room_the_sender_is_not_in_are_refused()
     {
-        await using var service = await RoomsTestService.Start();
+        await using var service = await Start();
         var (a, b) = await Pair(service, "r");
         await using var _ = a;
         await using var __ = b;
@@ -143,7 +152,7 @@ public sealed class RoomsHubTests
     [Fact]
     public async Task An_oversized_message_closes_only_its_own_connection()
     {
-        await using var service = await RoomsTestService.Start();
+        await using var service = await Start();
         var (a, b) = await Pair(service, "r");
         await using var _ = a;
         await using var __ = b;
@@ -167,7 +176,7 @@ public sealed class RoomsHubTests
     [Fact]
     public async Task A_flood_is_refused_and_the_room_hears_only_what_the_limit_lets_through()
     {
-        await using var service = await RoomsTestService.Start("--Rooms:MessagesPerSecond", "20", "--Rooms:Burst", "30");
+        await using var service = await Start("--Rooms:MessagesPerSecond", "20", "--Rooms:Burst", "30");
         var (a, b) = await Pair(service, "r");
         await using var _ = a;
         await using var __ = b;

@@ -5,6 +5,8 @@ using System.Text;
 using System.Text.Json;
 using System.Text.RegularExpressions;
 using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Http.Connections;
+using Microsoft.AspNetCore.SignalR.Client;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 using MimeKit;
@@ -161,6 +163,17 @@ public sealed class ServiceApp : IAsyncDisposable
 
     public Task<(HttpStatusCode status, string body)> Post(string path, object body, string? token = null) =>
         Send(HttpMethod.Post, path, token, JsonSerializer.Serialize(body));
+
+    /// <summary>A raw connection to the room hub with this sign-in token, not yet started.</summary>
+    public HubConnection RoomConnection(string? token) =>
+        new HubConnectionBuilder()
+            .WithUrl(new Uri(url, "rooms"), o =>
+            {
+                o.Transports = HttpTransportType.WebSockets;
+                o.SkipNegotiation = true;
+                o.AccessTokenProvider = () => Task.FromResult(token);
+            })
+            .Build();
 
     public IReadOnlyList<MimeMessage> Mails() =>
         Directory.Exists(outbox) ? Directory.GetFiles(outbox, "*.eml").Order().Select(f => MimeMessage.Load(f)).ToList() : [];
