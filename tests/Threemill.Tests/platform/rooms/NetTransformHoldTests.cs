@@ -6,52 +6,31 @@ namespace Threemill.Tests.Platform.Rooms;
 /// <summary>A streamed position sent at once, kept back while held, and jumped to on request.</summary>
 public sealed class NetTransformHoldTests
 {
-    static async Task<(Harness master, Harness other)> OnTheBoard(RoomService service)
-    {
-        var a = await service.Ready("a");
-        var b = await service.Ready("b");
-        a.Rooms().CreateRoom("r", new RoomOptions { MaxPlayers = 2 });
-        Pump.Until(() => a.Rooms().InRoom, a);
-        b.Rooms().JoinRoom("r");
-        Pump.Until(() => b.Rooms().InRoom && a.Rooms().CurrentRoom!.PlayerCount == 2, a, b);
-        a.Rooms().AutomaticallySyncScene = b.Rooms().AutomaticallySyncScene = true;
-        a.Rooms().LoadLevel(1);
-        Pump.Until(() => a.screen.index == 1 && b.screen.index == 1, a, b);
-        return (a, b);
-    }
-
-    /// <summary>A call sent after everything under test: once it is in, so is all that went before it.</summary>
-    static void Sentinel(Harness from, Harness to, int n)
-    {
-        from.View().RPC("Ping", n, "sentinel");
-        Pump.Until(() => to.Probe().calls.Contains($"Ping {n} sentinel"), from, to);
-    }
-
     static Vector2 At(Harness h) => h.Get<Rigidbody2D>("piece").position;
 
     [Fact]
     public async Task Flush_sends_the_masters_position_at_once_whatever_the_rate()
     {
         await using var service = await RoomService.Start();
-        var (a, b) = await OnTheBoard(service);
+        var (a, b) = await service.OnTheBoard();
         var stream = a.Get<NetTransform>("piece");
         stream.sendRate = 0.001f; // the regular stream would wait a quarter of an hour
         var target = new Vector2(1.5f, -2f);
         a.screen.Find("piece")!.transform.position = target;
         a.Frames(5);
-        Sentinel(a, b, 1);
+        Pump.Sentinel(a, b, 1);
         b.Frames(5);
         Assert.Equal(Vector2.Zero, At(b));
 
         stream.Flush();
-        Sentinel(a, b, 2);
+        Pump.Sentinel(a, b, 2);
         Pump.Until(() => Vector2.Distance(At(b), target) < 1e-3f, a, b);
 
         // The other device is no master: its flush sends nothing.
         b.Get<NetTransform>("piece").Flush();
         b.screen.Find("piece")!.transform.position = Vector2.One;
         b.Get<NetTransform>("piece").Flush();
-        Sentinel(b, a, 3);
+        Pump.Sentinel(b, a, 3);
         a.Frames(5);
         Assert.Equal(target, At(a));
     }
@@ -60,7 +39,7 @@ public sealed class NetTransformHoldTests
     public async Task A_held_stream_keeps_the_latest_position_for_later_or_for_a_jump_at_once()
     {
         await using var service = await RoomService.Start();
-        var (a, b) = await OnTheBoard(service);
+        var (a, b) = await service.OnTheBoard();
         var stream = a.Get<NetTransform>("piece");
         var held = b.Get<NetTransform>("piece");
         held.hold = true;
@@ -69,7 +48,7 @@ public sealed class NetTransformHoldTests
         stream.Flush();
         a.screen.Find("piece")!.transform.position = new Vector2(2f, -1f);
         stream.Flush();
-        Sentinel(a, b, 1);
+        Pump.Sentinel(a, b, 1);
         b.Frames(10);
         Assert.Equal(Vector2.Zero, At(b));
 
@@ -81,7 +60,7 @@ public sealed class NetTransformHoldTests
         held.hold = true;
         a.screen.Find("piece")!.transform.position = new Vector2(-3f, 0.5f);
         stream.Flush();
-        Sentinel(a, b, 2);
+        Pump.Sentinel(a, b, 2);
         Assert.True(held.JumpToReceived());
         Assert.Equal(new Vector2(-3f, 0.5f), At(b)); // there at once, held or not
         Assert.False(held.JumpToReceived());

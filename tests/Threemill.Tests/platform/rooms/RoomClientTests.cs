@@ -22,16 +22,6 @@ public sealed class RoomClientTests
         return all;
     }
 
-    /// <summary>
-    /// Waits for a call sent after everything under test: the service keeps one sender's calls in
-    /// order, so what has not arrived before it never will.
-    /// </summary>
-    static void Sentinel(Harness from, Harness to, int n = 99)
-    {
-        from.View().RPC("Ping", n, "sentinel");
-        Pump.Until(() => to.Probe().calls.Contains($"Ping {n} sentinel"), from, to);
-    }
-
     [Fact]
     public async Task A_random_join_creates_a_room_when_none_is_open_and_the_next_device_finds_it()
     {
@@ -99,7 +89,7 @@ public sealed class RoomClientTests
         Pump.Until(() => c.Probe().events.Count == 4, c);
         Assert.Equal(["connected", $"join failed {RoomErrorCodes.RoomFull}", $"join failed {RoomErrorCodes.RoomFull}", $"random failed {RoomErrorCodes.NoMatch}"], c.Probe().events);
         Assert.False(c.Rooms().InRoom);
-        Sentinel(a, b);
+        Pump.Sentinel(a, b);
         Assert.Equal(2, a.Rooms().CurrentRoom!.PlayerCount);
         Assert.Equal(2, b.Rooms().CurrentRoom!.PlayerCount);
     }
@@ -143,8 +133,8 @@ public sealed class RoomClientTests
         Assert.Equal(["Ping 7 a", "Echo 2", "Echo 1", "Echo 0"], a.Probe().calls);
         for (var i = 0; i < 30; i++) b.View().RPC("Many", new Vector2(i, -i), i % 2 == 0, i * 0.5f);
 
-        Sentinel(a, b, 98);
-        Sentinel(b, a, 99);
+        Pump.Sentinel(a, b, 98);
+        Pump.Sentinel(b, a, 99);
         string[] fromA = ["Ping 7 a", "Echo 2", "Echo 1", "Echo 0", "Ping 98 sentinel"];
         var fromB = Enumerable.Range(0, 30).Select(i => $"Many {i},{-i} {i % 2 == 0} {i * 0.5f}").Append("Ping 99 sentinel").ToArray();
         // Each device ran every call exactly once, and each sender's calls in the order they were made.
@@ -175,7 +165,7 @@ public sealed class RoomClientTests
         a.View().RPC(method, args);
         Assert.Empty(a.Probe().calls);
         Assert.True(a.device.log.Contains(LogLevel.Warning, $"remote call '{method}"));
-        Sentinel(a, b);
+        Pump.Sentinel(a, b);
         Assert.Equal(["Ping 99 sentinel"], b.Probe().calls);
         Assert.True(b.device.log.Contains(LogLevel.Warning, "reaches no handler"));
     }
@@ -198,7 +188,7 @@ public sealed class RoomClientTests
         Pump.Until(() => a.Probe().events.Contains("left"), a); // a room for two: wait for the place to free up
         c.Rooms().JoinRoom("r");
         Pump.Until(() => c.Rooms().InRoom, a, b, c);
-        Sentinel(c, b);
+        Pump.Sentinel(c, b);
         Assert.Equal(["Ping 99 sentinel"], b.Probe().calls);
     }
 
@@ -216,14 +206,14 @@ public sealed class RoomClientTests
         Assert.Equal(2, b.screen.index);
         b.Rooms().LoadLevel(0);
         b.Frame();
-        Sentinel(b, a);
+        Pump.Sentinel(b, a);
         Assert.Equal(0, a.screen.index);
 
         a.Rooms().LoadLevel(1);
         a.Frame();
         Assert.Equal(1, a.screen.index);
         Pump.Until(() => b.screen.index == 1, all);
-        Sentinel(a, c, 98);
+        Pump.Sentinel(a, c, 98);
         Assert.Equal(0, c.screen.index); // it does not follow loads
         Assert.All(all, h => Assert.True(h.Rooms().InRoom)); // the room outlives the screens
     }

@@ -61,6 +61,21 @@ internal sealed class RoomService : IAsyncDisposable
         return h;
     }
 
+    /// <summary>Two devices in room "r", both on the board screen through the master's synchronised load; the first is the master.</summary>
+    public async Task<(Harness master, Harness other)> OnTheBoard()
+    {
+        var a = await Ready("a");
+        var b = await Ready("b");
+        a.Rooms().CreateRoom("r", new RoomOptions { MaxPlayers = 2 });
+        Pump.Until(() => a.Rooms().InRoom, a);
+        b.Rooms().JoinRoom("r");
+        Pump.Until(() => b.Rooms().InRoom && a.Rooms().CurrentRoom!.PlayerCount == 2, a, b);
+        a.Rooms().AutomaticallySyncScene = b.Rooms().AutomaticallySyncScene = true;
+        a.Rooms().LoadLevel(1);
+        Pump.Until(() => a.screen.index == 1 && b.screen.index == 1, a, b);
+        return (a, b);
+    }
+
     async Task<string> SignUp()
     {
         var n = Interlocked.Increment(ref accounts);
@@ -94,6 +109,16 @@ internal static class Pump
             foreach (var d in devices) d.Frame();
             Thread.Sleep(1);
         }
+    }
+
+    /// <summary>
+    /// Sends a call after everything under test and waits for it: the service keeps one sender's calls
+    /// in order, so what has not arrived before it never will.
+    /// </summary>
+    public static void Sentinel(Harness from, Harness to, int n = 99)
+    {
+        from.View().RPC("Ping", n, "sentinel");
+        Until(() => to.Probe().calls.Contains($"Ping {n} sentinel"), from, to);
     }
 
     public static Probe Probe(this Harness h) => h.Get<Probe>("probe");

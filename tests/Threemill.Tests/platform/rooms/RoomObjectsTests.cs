@@ -6,21 +6,6 @@ namespace Threemill.Tests.Platform.Rooms;
 /// <summary>Networked objects on two devices: streamed positions under the master client, and destroy-all.</summary>
 public sealed class RoomObjectsTests
 {
-    /// <summary>Two devices in one room, both on the board screen through the master's synchronised load.</summary>
-    static async Task<(Harness a, Harness b)> OnTheBoard(RoomService service)
-    {
-        var a = await service.Ready("a");
-        var b = await service.Ready("b");
-        a.Rooms().CreateRoom("r", new RoomOptions { MaxPlayers = 2 });
-        Pump.Until(() => a.Rooms().InRoom, a);
-        b.Rooms().JoinRoom("r");
-        Pump.Until(() => b.Rooms().InRoom && a.Rooms().CurrentRoom!.PlayerCount == 2, a, b);
-        a.Rooms().AutomaticallySyncScene = b.Rooms().AutomaticallySyncScene = true;
-        a.Rooms().LoadLevel(1);
-        Pump.Until(() => a.screen.index == 1 && b.screen.index == 1, a, b);
-        return (a, b);
-    }
-
     static Rigidbody2D Piece(Harness h) => h.Get<Rigidbody2D>("piece");
 
     static bool Near(Rigidbody2D body, Vector2 p) => Vector2.Distance(body.position, p) < 1e-3f;
@@ -29,7 +14,7 @@ public sealed class RoomObjectsTests
     public async Task The_masters_piece_positions_reach_the_other_device_which_glides_there_or_holds_still()
     {
         await using var service = await RoomService.Start();
-        var (a, b) = await OnTheBoard(service);
+        var (a, b) = await service.OnTheBoard();
         var target = new Vector2(1.5f, -2f);
 
         a.screen.Find("piece")!.transform.position = target;
@@ -42,7 +27,7 @@ public sealed class RoomObjectsTests
         b.Get<NetTransform>("piece").receive = false;
         a.screen.Find("piece")!.transform.position = new Vector2(0f, 3f);
         a.Frames(10); // long enough for the next send
-        Sentinel(a, b);
+        Pump.Sentinel(a, b);
         b.Frames(10);
         Assert.True(Near(Piece(b), target));
 
@@ -60,7 +45,7 @@ public sealed class RoomObjectsTests
     public async Task Only_the_master_removes_the_rooms_networked_objects_and_they_go_on_every_device()
     {
         await using var service = await RoomService.Start();
-        var (a, b) = await OnTheBoard(service);
+        var (a, b) = await service.OnTheBoard();
 
         Assert.False(b.Rooms().DestroyAll());
         Assert.True(b.device.log.Contains(LogLevel.Warning, "only the master client"));
@@ -71,11 +56,5 @@ public sealed class RoomObjectsTests
         Pump.Until(() => !b.screen.Find("piece")!.activeSelf, a, b);
         Assert.False(b.screen.Find("probe")!.activeSelf);
         Assert.True(b.Rooms().InRoom);
-    }
-
-    static void Sentinel(Harness from, Harness to)
-    {
-        from.View().RPC("Ping", 99, "sentinel");
-        Pump.Until(() => to.Probe().calls.Contains("Ping 99 sentinel"), from, to);
     }
 }
