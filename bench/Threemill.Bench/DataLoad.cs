@@ -4,7 +4,6 @@ using System.Net;
 using System.Net.Http.Headers;
 using System.Text;
 using System.Text.Json;
-using Threemill.Server.Hosting;
 
 namespace Threemill.Bench;
 
@@ -29,18 +28,10 @@ public static class DataLoad
         var readRate = Option(args, "--read-rate", 20_000);
         var writeRate = Option(args, "--write-rate", 5_000);
 
-        string? dir = null;
-        Microsoft.AspNetCore.Builder.WebApplication? app = null;
-        if (url is null)
-        {
-            dir = Path.Combine(Path.GetTempPath(), "threemill-bench-" + Guid.NewGuid().ToString("N")[..8]);
-            var serviceArgs = new List<string> { "--urls", "http://127.0.0.1:0", "--DataDir", dir, $"--Data:Synchronous={synchronous}", "--Logging:LogLevel:Default=Warning" };
-            if (iterations is not null) serviceArgs.Add($"--Accounts:HashIterations={iterations}");
-            app = ServiceHost.Build([.. serviceArgs]);
-            await app.StartAsync();
-            url = app.Urls.First();
-        }
-        var baseUrl = new Uri(url.TrimEnd('/') + "/");
+        var settings = new List<string> { $"--Data:Synchronous={synchronous}", "--Logging:LogLevel:Default=Warning" };
+        if (iterations is not null) settings.Add($"--Accounts:HashIterations={iterations}");
+        await using var service = url is null ? await RoomsLoad.InProcessService.Start([.. settings]) : null;
+        var baseUrl = new Uri((url ?? service!.url.ToString()).TrimEnd('/') + "/");
         using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = clients * 2, PooledConnectionLifetime = Timeout.InfiniteTimeSpan })
         {
             BaseAddress = baseUrl,
@@ -48,38 +39,30 @@ public static class DataLoad
         Console.WriteLine($"service {baseUrl}  clients {clients}  {seconds} s per phase  {Environment.ProcessorCount} cores  sync {synchronous}"
             + (iterations is null ? "  hash at full strength" : $"  hash iterations {iterations}"));
 
-        try
-        {
-            Task<bool> Read(Account a, long _) => Check(http, Get(a, $"db/users/{a.uid}.json"));
-            Task<bool> Write(Account a, long n) => Check(http, Put(a, $"db/users/{a.uid}/coin.json", n.ToString(CultureInfo.InvariantCulture)));
-            var run = Guid.NewGuid().ToString("N")[..6];
-            var accounts = await Task.WhenAll(Enumerable.Range(0, clients).Select(i => SignUp(http, $"load-{run}-{i}@example.com")));
-            await Task.WhenAll(accounts.Select(a => Check(http, Put(a, $"db/users/{a.uid}.json",
-                $"{{\"name1\":\"load{a.uid[..5]}\",\"coin\":0,\"email\":\"{a.email}\",\"coinvalue\":0,\"paytmid\":0}}"))));
+        Task<bool> Read(Account a, long _) => Check(http, Get(a, $"db/users/{a.uid}.json"));
+        Task<bool> Write(Account a, long n) => Check(http, Put(a, $"db/users/{a.uid}/coin.json", n.ToString(CultureInfo.InvariantCulture)));
+        var run = Guid.NewGuid().ToString("N")[..6];
+        var accounts = await Task.WhenAll(Enumerable.Range(0, clients).Select(i => SignUp(http, $"load-{run}-{i}@example.com")));
+        await Task.WhenAll(accounts.Select(a => Check(http, Put(a, $"db/users/{a.uid}.json",
+            $"{{\"name1\":\"load{a.uid[..5]}\",\"coin\":0,\"email\":\"{a.email}\",\"coinvalue\":0,\"paytmid\":0}}"))));
 
-            var phases = new List<(string name, Result result)>
-            {
-                ("sign-in", await Phase(accounts, seconds, 0, (a, _) => Check(http, Post("accounts/signin", $"{{\"email\":\"{a.email}\",\"password\":\"load-password\"}}")))),
-                ("get once", await Phase(accounts, seconds, 0, Read)),
-                ("set", await Phase(accounts, seconds, 0, Write)),
-                ($"get@{readRate}", await Phase(accounts, seconds, readRate, Read)),
-                ($"set@{writeRate}", await Phase(accounts, seconds, writeRate, Write)),
-            };
-            Console.WriteLine();
-            Console.WriteLine($"{"phase",-12} {"ops",9} {"ops/s",10} {"p50 ms",8} {"p99 ms",8} {"errors",7}");
-            foreach (var (name, r) in phases)
-                Console.WriteLine($"{name,-12} {r.count,9} {r.rate,10:F0} {r.p50,8:F2} {r.p99,8:F2} {r.errors,7}");
-            Console.WriteLine();
-            Console.WriteLine("plain phases: every client sends its next request as soon as the last is answered (the most the service takes);");
-            Console.WriteLine("name@rate phases: the clients together send that many requests a second, each on its own schedule.");
-            Console.WriteLine("goal with 64 clients: get once 20000/s, set 5000/s, p99 under 5 ms; sign-in 500/s at full hash strength");
-            return 0;
-        }
-        finally
+        var phases = new List<(string name, Result result)>
         {
-            if (app is not null) await app.DisposeAsync();
-            if (dir is not null) Directory.Delete(dir, recursive: true);
-        }
+            ("sign-in", await Phase(accounts, seconds, 0, (a, _) => Check(http, Post("accounts/signin", $"{{\"email\":\"{a.email}\",\"password\":\"load-password\"}}")))),
+            ("get once", await Phase(accounts, seconds, 0, Read)),
+            ("set", await Phase(accounts, seconds, 0, Write)),
+            ($"get@{readRate}", await Phase(accounts, seconds, readRate, Read)),
+            ($"set@{writeRate}", await Phase(accounts, seconds, writeRate, Write)),
+        };
+        Console.WriteLine();
+        Console.WriteLine($"{"phase",-12} {"ops",9} {"ops/s",10} {"p50 ms",8} {"p99 ms",8} {"errors",7}");
+        foreach (var (name, r) in phases)
+            Console.WriteLine($"{name,-12} {r.count,9} {r.rate,10:F0} {r.p50,8:F2} {r.p99,8:F2} {r.errors,7}");
+        Console.WriteLine();
+        Console.WriteLine("plain phases: every client sends its next request as soon as the last is answered (the most the service takes);");
+        Console.WriteLine("name@rate phases: the clients together send that many requests a second, each on its own schedule.");
+        Console.WriteLine("goal with 64 clients: get once 20000/s, set 5000/s, p99 under 5 ms; sign-in 500/s at full hash strength");
+        return 0;
     }
 
     sealed record Account(string uid, string token, string email);
@@ -156,9 +139,5 @@ public static class DataLoad
     static int Option(string[] args, string name, int fallback) =>
         OptionText(args, name) is { } text && int.TryParse(text, CultureInfo.InvariantCulture, out var value) ? value : fallback;
 
-    static string? OptionText(string[] args, string name)
-    {
-        var i = Array.IndexOf(args, name);
-        return i >= 0 && i + 1 < args.Length ? args[i + 1] : null;
-    }
+    static string? OptionText(string[] args, string name) => RoomsLoad.Arg(args, name);
 }

@@ -160,7 +160,7 @@ internal static class RoomsLoad
         }
     }
 
-    static string? Arg(string[] args, string name)
+    internal static string? Arg(string[] args, string name)
     {
         var i = Array.IndexOf(args, name);
         return i >= 0 && i + 1 < args.Length ? args[i + 1] : null;
@@ -170,7 +170,7 @@ internal static class RoomsLoad
         Arg(args, name) is { } v ? int.Parse(v, CultureInfo.InvariantCulture) : fallback;
 
     /// <summary>The game service in this process, on its own port and data folder.</summary>
-    sealed class InProcessService : IService
+    internal sealed class InProcessService : IService
     {
         readonly WebApplication app;
         readonly string dir;
@@ -199,7 +199,7 @@ internal static class RoomsLoad
         }
     }
 
-    interface IService : IAsyncDisposable
+    internal interface IService : IAsyncDisposable
     {
         Uri url { get; }
     }
