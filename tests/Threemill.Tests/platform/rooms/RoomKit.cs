@@ -31,11 +31,12 @@ internal sealed class RoomService : IAsyncDisposable
 
     public RoomRegistry registry => app.Services.GetRequiredService<RoomRegistry>();
 
-    public static async Task<RoomService> Start()
+    /// <param name="configure">Changes to the service's set-up, for a test that needs the service to behave otherwise.</param>
+    public static async Task<RoomService> Start(Action<WebApplicationBuilder>? configure = null)
     {
         var dir = Path.Combine(Path.GetTempPath(), "threemill-rooms-" + Guid.NewGuid().ToString("N")[..12]);
         Directory.CreateDirectory(dir);
-        var app = ServiceHost.Build(["--urls", "http://127.0.0.1:0", "--DataDir", dir, "--Accounts:HashIterations", "1", "--Logging:LogLevel:Default", "Warning"]);
+        var app = ServiceHost.Build(["--urls", "http://127.0.0.1:0", "--DataDir", dir, "--Accounts:HashIterations", "1", "--Logging:LogLevel:Default", "Warning"], configure);
         await app.StartAsync();
         return new RoomService(app, dir);
     }
