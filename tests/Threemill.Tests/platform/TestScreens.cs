@@ -7,6 +7,4 @@ internal static class TestScreens
 {
     public static IReadOnlyList<ScreenEntry> Of(params ScreenLayout[] layouts) =>
         layouts.Select((l, i) => new ScreenEntry(i, $"test screen {i}", l)).ToArray();
-
-    public static Harness Harness(params ScreenLayout[] layouts) => new(Of(layouts));
 }
