@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Text;
 using Raylib_cs;
 using Threemill.Platform;
 
@@ -149,7 +150,7 @@ internal sealed class Painter : IDisposable
         var y = rect.Y + (rect.Height - size) / 2f;
         Raylib.BeginScissorMode((int)rect.X, (int)rect.Y, (int)rect.Width, (int)rect.Height);
         // Keep the caret in view: scroll left when the text is wider than the field.
-        var before = empty ? "" : shown[..Math.Min(f.caret, shown.Length)];
+        var before = empty ? default : shown.AsSpan(0, Math.Min(f.caret, shown.Length));
         var caretX = fonts.Measure(before, size, false).X;
         var scroll = MathF.Max(0f, caretX - (rect.Width - 2 * pad));
         Raylib.DrawTextEx(fonts.regular, text, new Vector2(rect.X + pad - scroll, y), size, 0f, color);
@@ -163,19 +164,24 @@ internal sealed class Painter : IDisposable
 
     void DrawBlock(string text, Rectangle rect, float size, Color color, TextAlign align, bool bold)
     {
-        var lines = text.Split('\n');
+        // Line by line over the text itself: every label is drawn every frame, so nothing is split off.
+        var rest = text.AsSpan();
+        var lines = rest.Count('\n') + 1;
         var lineH = size * 1.25f;
-        var top = rect.Y + rect.Height / 2f - lines.Length * lineH / 2f + (lineH - size) / 2f;
-        for (var i = 0; i < lines.Length; i++)
+        var top = rect.Y + rect.Height / 2f - lines * lineH / 2f + (lineH - size) / 2f;
+        for (var i = 0; i < lines; i++)
         {
-            var m = fonts.Measure(lines[i], size, bold);
+            var end = rest.IndexOf('\n');
+            var line = end < 0 ? rest : rest[..end];
+            rest = end < 0 ? default : rest[(end + 1)..];
+            var m = fonts.Measure(line, size, bold);
             var x = align switch
             {
                 TextAlign.Left => rect.X,
                 TextAlign.Right => rect.X + rect.Width - m.X,
                 _ => rect.X + (rect.Width - m.X) / 2f,
             };
-            Raylib.DrawTextEx(bold ? fonts.bold : fonts.regular, lines[i], new Vector2(x, top + i * lineH), size, 0f, color);
+            fonts.Draw(line, new Vector2(x, top + i * lineH), size, bold, color);
         }
     }
 
@@ -238,6 +244,27 @@ internal sealed class Fonts : IDisposable
     }
 
     public Vector2 Measure(string text, float size, bool isBold) => Raylib.MeasureTextEx(isBold ? bold : regular, text, size, 0f);
+
+    // Raylib reads zero-terminated UTF-8; one buffer, grown when a longer text comes, serves every span.
+    byte[] utf8 = new byte[256];
+
+    public unsafe Vector2 Measure(ReadOnlySpan<char> text, float size, bool isBold)
+    {
+        fixed (byte* p = Terminated(text)) return Raylib.MeasureTextEx(isBold ? bold : regular, (sbyte*)p, size, 0f);
+    }
+
+    public unsafe void Draw(ReadOnlySpan<char> text, Vector2 at, float size, bool isBold, Color color)
+    {
+        fixed (byte* p = Terminated(text)) Raylib.DrawTextEx(isBold ? bold : regular, (sbyte*)p, at, size, 0f, color);
+    }
+
+    byte[] Terminated(ReadOnlySpan<char> text)
+    {
+        var most = Encoding.UTF8.GetMaxByteCount(text.Length) + 1;
+        if (utf8.Length < most) utf8 = new byte[Math.Max(most, utf8.Length * 2)];
+        utf8[Encoding.UTF8.GetBytes(text, utf8)] = 0;
+        return utf8;
+    }
 
     public void Dispose()
     {
