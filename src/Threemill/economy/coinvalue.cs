@@ -99,7 +99,7 @@ public sealed class coinvalue : Behaviour
     /// <summary>Cancels a search. The search's timeout keeps running.</summary>
     public void serchclose()
     {
-        Rooms.Disconnect(device);
+        device.rooms.Disconnect();
         if (launcher?.GetComponent<Launcher>() is { } l) l.playerCount = 0;
         seracher?.SetActive(false);
     }

@@ -29,7 +29,7 @@ public sealed class endsc : Behaviour
     {
         if (i == 0)
         {
-            Rooms.Disconnect(device);
+            device.rooms.Disconnect();
             Set(false, 0);
             Set(true, 1, 4);
             i = 1;

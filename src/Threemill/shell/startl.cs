@@ -18,7 +18,7 @@ public sealed class startl : Behaviour
     public override void Start()
     {
         own = gameObject.GetComponent<Collider2D>();
-        Rooms.Disconnect(device);
+        device.rooms.Disconnect();
     }
 
     public override void Update()
@@ -44,8 +44,8 @@ public sealed class startl : Behaviour
     /// <summary>Leave the room and go home.</summary>
     public void scenemane()
     {
-        if (Rooms.IsMasterClient(device)) Rooms.DestroyAll(device);
-        Rooms.Disconnect(device);
+        if (device.rooms.IsMasterClient) device.rooms.DestroyAll();
+        device.rooms.Disconnect();
         device.LoadScreen(ScreenTable.home);
     }
 }

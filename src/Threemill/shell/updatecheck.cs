@@ -58,7 +58,7 @@ public sealed class updatecheck : Behaviour
 
     public void offline()
     {
-        Rooms.Disconnect(device);
+        device.rooms.Disconnect();
         device.LoadScreen(ScreenTable.offlineGame);
     }
 

@@ -28,14 +28,14 @@ internal static class MatchEnd
         yield return wait;
         winner?.SetActive(false);
         looser?.SetActive(false);
-        Rooms.Disconnect(device);
+        device.rooms.Disconnect();
         device.LoadScreen(ScreenTable.winner);
     }
 
     public static IEnumerator Loss(Device device, GameObject? winner, GameObject? looser)
     {
         yield return 3f;
-        Rooms.Disconnect(device);
+        device.rooms.Disconnect();
         winner?.SetActive(false);
         looser?.SetActive(false);
         device.LoadScreen(ScreenTable.home);
