@@ -310,28 +310,3 @@ public static class MatchScreen
         (b.winner, b.looser) = (winner, loser);
     }
 }
-
-/// <summary>View only: a piece under the finger (or the other player's) is drawn above the rest, a touch larger.</summary>
-public sealed class PieceLift : Behaviour
-{
-    public touchc? piece;
-    public Sprite? face, rim;
-    const float Lifted = 1.12f;
-    Vector2 faceSize, rimSize;
-
-    public override void Start()
-    {
-        if (face is not null) faceSize = face.size;
-        if (rim is not null) rimSize = rim.size;
-    }
-
-    public override void Update()
-    {
-        if (piece is null || face is null || rim is null) return;
-        var up = piece.moveAllowed || piece.mai == 1;
-        face.order = up ? MatchScreen.LiftedOrder : MatchScreen.PieceOrder;
-        rim.order = face.order + 1;
-        face.size = up ? faceSize * Lifted : faceSize;
-        rim.size = up ? rimSize * Lifted : rimSize;
-    }
-}
