@@ -76,8 +76,7 @@ public static class AccountScreen
     static GameObject ResetButton(Screen s, authlogin c)
     {
         var b = Theme.Button(s, "button3", "Send reset link", X, ActionY, c.restmail, 300);
-        var cover = Theme.Panel(s, "reset heading", 0, TitleY + 18 - ActionY, 400, 88, Theme.PanelColor, b, 0);
-        cover.Require<UiPanel>().raycastTarget = false;
+        var cover = Theme.Panel(s, "reset heading", 0, TitleY + 18 - ActionY, 400, 88, Theme.PanelColor, b, 0, hits: false);
         Theme.Label(s, "reset title", "Reset your password", 0, -18, 27, cover, bold: true);
         Theme.Label(s, "reset hint", "Type your account's e-mail address and we will\nsend you a link to choose a new password.", 0, 22, 15, cover, Theme.TextDim);
         b.SetActive(false);
@@ -87,7 +86,7 @@ public static class AccountScreen
     /// <summary>The confirmation panel: a shade that keeps the form out of reach, and a card with the choices.</summary>
     static GameObject VerificationPanel(Screen s, authlogin c)
     {
-        var em = Theme.Panel(s, "em", X, Theme.H / 2, Theme.W, Theme.H, Theme.Shade, radius: 0);
+        var em = Theme.Curtain(s, "em");
         var card = Theme.Panel(s, "em card", 0, -60, 390, 440, Theme.PanelLight, em);
         Theme.Label(s, "em title", "Confirm your e-mail address", 0, -180, 24, card, bold: true);
         Theme.Label(s, "em text", "We sent a confirmation link to your address.\nOpen it, then come back and tell us here.", 0, -128, 16, card, Theme.TextDim, 370);
@@ -102,10 +101,8 @@ public static class AccountScreen
 
     static GameObject Message(Screen s, string name, string text, float y, uint color)
     {
-        var o = Theme.Panel(s, name, X, y, 420, 42, Theme.PanelColor, radius: 10);
-        var panel = o.Require<UiPanel>();
-        panel.raycastTarget = false;
-        panel.outline = color;
+        var o = Theme.Panel(s, name, X, y, 420, 42, Theme.PanelColor, radius: 10, hits: false);
+        o.Require<UiPanel>().outline = color;
         Theme.Label(s, name + " text", text, 0, 0, 15, o, color, 404);
         o.SetActive(false);
         return o;

@@ -39,7 +39,7 @@ public static class HomeScreen
         var busy = Theme.Spinner(s, "balance busy", 360, 48);
         var pill = Theme.Panel(s, "balance", 350, 48, 170, 50, Theme.PanelLight);
         var coin = Theme.Panel(s, "coin icon", -58, 0, 30, 30, Theme.Accent, pill, radius: 15);
-        Theme.Panel(s, "coin mark", 0, 0, 16, 16, 0xC98F1EFF, coin, radius: 8);
+        Theme.Panel(s, "coin mark", 0, 0, 16, 16, Theme.DarkGold, coin, radius: 8);
         var coinText = Theme.Label(s, "balance text", "", 18, 0, 26, pill, Theme.Accent, 110, bold: true);
         var pointer = Theme.Label(s, "coins pointer", "your coins →", 170, 48, 22, color: Theme.Accent, w: 180, align: TextAlign.Right, bold: true);
 
@@ -145,7 +145,7 @@ public static class HomeScreen
     /// <summary>A panel over the whole screen that shields what lies behind it, with a box in the middle.</summary>
     static (GameObject root, GameObject box) Modal(Screen s, string name, float w, float h, float y)
     {
-        var root = Theme.Panel(s, name, Mid, Theme.H / 2, Theme.W, Theme.H, Theme.Shade, radius: 0);
+        var root = Theme.Curtain(s, name);
         var box = Theme.Panel(s, name + " box", 0, y - Theme.H / 2, w, h, Theme.PanelLight, root);
         return (root, box);
     }
@@ -153,13 +153,11 @@ public static class HomeScreen
     /// <summary>A small board with a won line on it.</summary>
     static void Emblem(Screen s, float x, float y)
     {
-        var board = Theme.Panel(s, "emblem", x, y, 132, 132, Theme.Board, radius: 16);
+        var board = Theme.Panel(s, "emblem", x, y, 132, 132, Theme.Board, radius: 16, hits: false);
         uint[] dots = [Theme.Side2, Theme.BoardLine, Theme.Side1, Theme.BoardLine, Theme.Side2, Theme.Side1, Theme.Side1, Theme.BoardLine, Theme.Side2];
         for (var k = 0; k < 9; k++)
         {
-            var dot = Theme.Panel(s, "emblem dot", (k % 3 - 1) * 40, (k / 3 - 1) * 40, 24, 24, dots[k], board, radius: 12);
-            dot.Require<UiPanel>().raycastTarget = false;
+            Theme.Panel(s, "emblem dot", (k % 3 - 1) * 40, (k / 3 - 1) * 40, 24, 24, dots[k], board, radius: 12, hits: false);
         }
-        board.Require<UiPanel>().raycastTarget = false;
     }
 }

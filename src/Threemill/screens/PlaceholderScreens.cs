@@ -53,7 +53,7 @@ public static class PlaceholderScreens
     internal static loading ExitDialog(Screen s)
     {
         var c = s.Ui("exit dialog").AddComponent<loading>();
-        var shade = Theme.Panel(s, "exit shade", Theme.W / 2, Theme.H / 2, Theme.W, Theme.H, Theme.Shade, radius: 0);
+        var shade = Theme.Curtain(s, "exit shade");
         var box = Theme.Panel(s, "exit box", Theme.W / 2, Theme.H / 2, 340, 200, Theme.PanelLight);
         var q = Theme.Label(s, "exit question", "Leave Threemill?", Theme.W / 2, Theme.H / 2 - 50, 26, bold: true);
         var yes = Theme.Button(s, "exit yes", "Quit", Theme.W / 2 - 80, Theme.H / 2 + 40, c.yes, 140, 50, Theme.Bad, Theme.Text);

@@ -12,6 +12,7 @@ public static class Theme
     public const uint Text = 0xF2F4F8FF;
     public const uint TextDim = 0xA9B0C2FF;
     public const uint Accent = 0xF2B33DFF;     // gold: coins, the main action
+    public const uint DarkGold = 0xC98F1EFF;
     public const uint AccentText = 0x1E2230FF;
     public const uint Good = 0x4CC38AFF;
     public const uint Bad = 0xE5484DFF;
@@ -23,15 +24,21 @@ public static class Theme
 
     public const float W = Input.width, H = Input.height;
 
-    public static GameObject Panel(Screen s, string name, float x, float y, float w, float h, uint color = PanelColor, GameObject? parent = null, float radius = 14f)
+    /// <param name="hits">False for decoration: the panel lets presses through to what lies behind it.</param>
+    public static GameObject Panel(Screen s, string name, float x, float y, float w, float h, uint color = PanelColor, GameObject? parent = null, float radius = 14f, bool hits = true)
     {
         var o = s.Ui(name, x, y, parent);
         var p = o.AddComponent<UiPanel>();
         p.size = new Vector2(w, h);
         p.color = color;
         p.radius = radius;
+        p.raycastTarget = hits;
         return o;
     }
+
+    /// <summary>A shade over the whole screen behind a dialog; it takes the presses meant for what it covers.</summary>
+    public static GameObject Curtain(Screen s, string name, GameObject? parent = null) =>
+        Panel(s, name, W / 2, H / 2, W, H, Shade, parent, radius: 0);
 
     public static UiText Label(Screen s, string name, string text, float x, float y, float size = 22f, GameObject? parent = null, uint color = Text, float w = 400f, TextAlign align = TextAlign.Center, bool bold = false)
     {

@@ -56,21 +56,17 @@ public static class WinnerScreen
         var r = s.Ui(name, x, 0);
         for (var k = 0; k < 7; k++)
         {
-            var piece = Theme.Panel(s, name + " piece", (k % 2 == 0 ? -7 : 7), 120 + k * 80, 20, 20, k % 3 == 0 ? Theme.Accent : color, r, radius: 10);
-            piece.Require<UiPanel>().raycastTarget = false;
+            Theme.Panel(s, name + " piece", (k % 2 == 0 ? -7 : 7), 120 + k * 80, 20, 20, k % 3 == 0 ? Theme.Accent : color, r, radius: 10, hits: false);
         }
         return r;
     }
 
     static GameObject Trophy(Screen s, float x, float y)
     {
-        var cup = Theme.Panel(s, "trophy", x, y, 120, 100, Theme.Accent, radius: 40);
-        Theme.Panel(s, "trophy stem", 0, 66, 28, 40, 0xC98F1EFF, cup, radius: 4);
-        Theme.Panel(s, "trophy base", 0, 94, 96, 22, 0xC98F1EFF, cup, radius: 8);
+        var cup = Theme.Panel(s, "trophy", x, y, 120, 100, Theme.Accent, radius: 40, hits: false);
+        Theme.Panel(s, "trophy stem", 0, 66, 28, 40, Theme.DarkGold, cup, radius: 4, hits: false);
+        Theme.Panel(s, "trophy base", 0, 94, 96, 22, Theme.DarkGold, cup, radius: 8, hits: false);
         Theme.Label(s, "trophy mark", "1", 0, -4, 48, cup, Theme.AccentText, 100, bold: true);
-        foreach (var p in cup.transform.children)
-            if (p.gameObject.GetComponent<UiPanel>() is { } panel) panel.raycastTarget = false;
-        cup.Require<UiPanel>().raycastTarget = false;
         return cup;
     }
 }
