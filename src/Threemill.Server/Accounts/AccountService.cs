@@ -36,6 +36,10 @@ public sealed class AccountService
     private readonly Lazy<string> decoyHash;
     private readonly ConcurrentDictionary<string, SessionRow> sessions = new();
 
+    // Sessions signed out while this process runs, until they would have expired anyway. A check that read the
+    // session from the store just before its removal was committed must not put it back into the cache.
+    private readonly ConcurrentDictionary<string, DateTimeOffset> signedOut = new();
+
     // Hashing keeps a core busy for tens of milliseconds; letting more run at once than there are cores would
     // only starve the requests that are quick.
     private readonly SemaphoreSlim hashing = new(Environment.ProcessorCount);
@@ -111,6 +115,10 @@ public sealed class AccountService
             return null;
         }
         var hash = Hash(token);
+        if (signedOut.ContainsKey(hash))
+        {
+            return null;
+        }
         if (!sessions.TryGetValue(hash, out var session))
         {
             session = store.FindSession(hash);
@@ -119,6 +127,11 @@ public sealed class AccountService
                 return null;
             }
             sessions[hash] = session;
+            if (signedOut.ContainsKey(hash))
+            {
+                sessions.TryRemove(hash, out _);
+                return null;
+            }
         }
         if (session.Expires <= clock.GetUtcNow())
         {
@@ -138,11 +151,23 @@ public sealed class AccountService
         }
         var renewed = session with { Expires = now + SessionLife, Renewed = now };
         await store.RenewSessionAsync(session.TokenHash, renewed.Expires, now).ConfigureAwait(false);
-        sessions[session.TokenHash] = renewed;
+        if (!signedOut.ContainsKey(session.TokenHash))
+        {
+            sessions[session.TokenHash] = renewed;
+        }
     }
 
     public async Task SignOutAsync(SessionRow session)
     {
+        var now = clock.GetUtcNow();
+        foreach (var (hash, until) in signedOut)
+        {
+            if (until <= now)
+            {
+                signedOut.TryRemove(hash, out _);
+            }
+        }
+        signedOut[session.TokenHash] = session.Expires;
         sessions.TryRemove(session.TokenHash, out _);
         await store.RemoveSessionAsync(session.TokenHash).ConfigureAwait(false);
     }
