@@ -74,7 +74,7 @@ public static class MatchScreen
         var turns = turnsObject.AddComponent<managent>();
         var onlineObject = s.World("online");
         onlineObject.AddComponent<NetView>().viewId = OnlineView;
-        // Before olinetouch: it hears each "n" and runs its frame step just ahead of it.
+        // Before olinetouch, so its frame step runs just ahead of it (checked when it starts).
         var streams = onlineObject.AddComponent<PieceStreams>();
         var online = onlineObject.AddComponent<olinetouch>();
         var leaveObject = s.World("leave");
