@@ -28,7 +28,7 @@ public static class WinnerScreen
         Theme.Label(s, "win line", "Three in a row. Well played.", 0, 32, 18, banner, Theme.TextDim, 340);
         var reward = Theme.Panel(s, "reward line", Mid, 440, 360, 150, Theme.PanelLight);
         reward.Require<UiPanel>().outline = Theme.Accent;
-        Theme.Label(s, "reward amount", "+20 coins", 0, -22, 40, reward, Theme.Accent, bold: true);
+        Theme.Label(s, "reward amount", $"+{Coins.Prize} coins", 0, -22, 40, reward, Theme.Accent, bold: true);
         Theme.Label(s, "reward fee", "added to your balance", 0, 30, 18, reward, Theme.TextDim, 340);
         reward.AddComponent<AudioSource>().clip = Synth.Tone("coins", 1046.5f, 0.35f, 0.25f, 1568f);
         var home = Theme.Label(s, "heading home", "Back to the home screen in a moment...", Mid, 560, 17, color: Theme.TextDim, w: 400).gameObject;
