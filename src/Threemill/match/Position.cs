@@ -45,8 +45,8 @@ public readonly record struct Position(int board, int side)
 
     public bool HasLine(int s)
     {
-        foreach (var line in Lines.all)
-            if (this[line[0]] == s && this[line[1]] == s && this[line[2]] == s) return true;
+        foreach (var (from, middle, to) in MatchRules.Lines)
+            if (this[from] == s && this[middle] == s && this[to] == s) return true;
         return false;
     }
 

@@ -1,16 +1,5 @@
 namespace Threemill.Match;
 
-/// <summary>The eight lines of three places; any one held by a single side wins.</summary>
-public static class Lines
-{
-    public static readonly int[][] all =
-    [
-        [1, 2, 3], [4, 5, 6], [7, 8, 9],
-        [1, 4, 7], [2, 5, 8], [3, 6, 9],
-        [1, 5, 9], [3, 5, 7],
-    ];
-}
-
 /// <summary>
 /// The rules a table is solved under. <see cref="Match"/> is how the board of this game plays: a
 /// piece from the tray goes to any free place and then stays put until all six pieces are down,
