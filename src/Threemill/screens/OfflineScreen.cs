@@ -30,6 +30,7 @@ public static class OfflineScreen
         (play.winner, play.loser, play.drawn) = (board.winner, board.loser, drawn);
         play.status = s.Find("hint")?.GetComponent<UiText>();
 
+        play.passButton = Theme.Button(s, "pass", "Pass", Theme.W - 52, 768, play.pass, 84, 38, Theme.PanelLight, Theme.Text, textSize: 16);
         Choices(s, play);
         Ending(s, play);
         play.review = ReviewView(s, board);

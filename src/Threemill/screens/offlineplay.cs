@@ -30,7 +30,7 @@ public sealed class offlineplay : Behaviour
     public GameObject?[] levelButtons = new GameObject?[3];
     public GameObject?[] sideButtons = new GameObject?[3];
     public GameObject?[] openButtons = new GameObject?[3];
-    public GameObject? lastMatch;
+    public GameObject? lastMatch, passButton;
     public offlinereview? review;
     /// <summary>Seeds the computer's choices and its thinking time; 0 for a fresh seed every game.</summary>
     public int seed;
@@ -62,6 +62,7 @@ public sealed class offlineplay : Behaviour
         for (var id = 1; id <= 6; id++) Lock(id);
         setup?.SetActive(true);
         end?.SetActive(false);
+        passButton?.SetActive(false);
         lastMatch?.SetActive(MoveRecord.TryRead(prefs.GetString(Keys.lastmatch), out _, out _, out var moves) && moves.Count > 0);
         Refresh();
     }
@@ -124,9 +125,17 @@ public sealed class offlineplay : Behaviour
             else Lock(id);
         }
         setup?.SetActive(false);
+        passButton?.SetActive(true);
         state = Playing;
         if (opener == computerSide) Think();
         Status();
+    }
+
+    /// <summary>Ends the player's turn without a move, as if its time had run out.</summary>
+    public void pass()
+    {
+        if (state != Playing || turns is null || turns.chose != player || turns.ena == 1 || turns.wep != 0) return;
+        turns.lefttime = 0f;
     }
 
     public void again() => device.LoadScreen(Shell.ScreenTable.offlineGame);
@@ -264,6 +273,7 @@ public sealed class offlineplay : Behaviour
         thinking = -1f;
         if (turns is not null) turns.chose = 0;
         Bars(0);
+        passButton?.SetActive(false);
         for (var id = 1; id <= 6; id++) Lock(id);
         var outcome = g.Winner == player ? "won" : g.Winner == computerSide ? "lost" : "drawn";
         var banner = outcome switch { "won" => winner, "lost" => loser, _ => drawn };

@@ -124,5 +124,9 @@ public sealed class offlinereview : Behaviour
         if (a > 0) ring.transform.position = BoardGeometry.PlaceAt(a);
     }
 
-    string Who(int side) => side == review!.player ? "you" : review.opponent;
+    string Who(int side)
+    {
+        var who = side == review!.player ? "you" : review.opponent;
+        return char.ToUpperInvariant(who[0]) + who[1..];
+    }
 }

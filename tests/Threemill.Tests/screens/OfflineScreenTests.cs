@@ -161,6 +161,31 @@ public class OfflineScreenTests
     }
 
     [Fact]
+    public void The_pass_button_ends_the_players_turn_as_running_out_of_time_does()
+    {
+        using var o = new Offline(Computer.Easy);
+        o.h.Tap("start game");
+        Assert.True(o.h.Shown("pass"));
+        // Not while a piece is held: the drag would be cut short.
+        o.h.TouchDownWorld(o.Piece(1).transform.position);
+        o.h.Frames(2);
+        o.Play.pass();
+        o.h.Frames(2);
+        Assert.Equal(1, o.Play.turns!.chose);
+        o.h.TouchUp();
+        o.h.Run(0.5f);
+        Assert.Empty(o.Game.moves);
+        o.h.Tap("pass");
+        o.h.Frame();
+        Assert.Equal([Move.Pass], o.Game.moves);
+        Assert.Equal(2, o.Play.turns.chose);
+        // The computer's turn is not the player's to pass.
+        o.Play.pass();
+        o.h.Frames(2);
+        Assert.Equal(2, o.Play.turns.chose);
+    }
+
+    [Fact]
     public void In_turns_the_opener_alternates_from_game_to_game()
     {
         using var o = new Offline(Computer.Easy, side: 1, open: 2);
@@ -193,7 +218,7 @@ public class OfflineScreenTests
         Assert.Equal("A win in 3 was here: place 3", o.h.Get<UiText>("review mark").text);
         Assert.Equal(BoardGeometry.PlaceAt(8), o.h.Get<Sprite>("review to").transform.position);
         o.h.Tap("review next");
-        Assert.Contains("your opponent: 6 to 3", o.h.Get<UiText>("review title").text);
+        Assert.Contains("Your opponent: 6 to 3", o.h.Get<UiText>("review title").text);
         Assert.Equal("Before: you lose in 1  →  After: you have lost", o.h.Get<UiText>("review values").text);
     }
 }
