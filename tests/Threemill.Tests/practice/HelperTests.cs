@@ -26,7 +26,7 @@ public class HelperTests
             o.AddComponent<CircleCollider2D>().radius = 0.36f;
             var c = o.AddComponent<touchc>();
             c.enabled = controllerOn;
-            c.each = 2; // locked, so an enabled controller does not pick the piece up itself
+            c.each = PieceState.Locked; // so an enabled controller does not pick the piece up itself
             o.AddComponent<th>().vec = Home;
         })]);
         h.Load(0);
