@@ -6,9 +6,7 @@ using System.Text.Json;
 using System.Net;
 using System.Net.Sockets;
 using System.Runtime;
-using Microsoft.AspNetCore.Builder;
 using Threemill.Platform;
-using Threemill.Server.Hosting;
 
 namespace Threemill.Bench;
 
