@@ -100,4 +100,24 @@ public class ReplicationTests
         Assert.Null(b.Online.tester);
         for (var id = 1; id <= 6; id++) Assert.Equal(0, b.Piece(id).each);
     }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_piece_streams_refuse_to_start_behind_olinetouch_on_the_replication_object(bool streamsFirst)
+    {
+        using var h = new Harness([new ScreenEntry(0, "replication", s =>
+        {
+            var o = s.World("online");
+            if (streamsFirst) o.AddComponent<PieceStreams>().online = o.AddComponent<olinetouch>();
+            else
+            {
+                var online = o.AddComponent<olinetouch>();
+                o.AddComponent<PieceStreams>().online = online;
+            }
+        })]);
+        h.Load(0);
+        h.Frame();
+        Assert.Equal(!streamsFirst, h.device.log.Contains(LogLevel.Error, "before olinetouch"));
+    }
 }
