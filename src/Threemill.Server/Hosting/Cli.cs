@@ -97,12 +97,12 @@ public static class Cli
         switch (command, rest)
         {
             case ("set-flag", [var text]):
-                await PutAsync(http, "db/admin098.json", Integer(text));
-                await output.WriteLineAsync($"admin098 = {Integer(text)}");
+                await PutAsync(http, DbWire.PathOf([DbWire.UpdateFlag]), Integer(text));
+                await output.WriteLineAsync($"{DbWire.UpdateFlag} = {Integer(text)}");
                 return 0;
             case ("set-coinvalue", [var text]):
                 var admin = await AdminUserIdAsync(http);
-                await PutAsync(http, $"db/users/{Uri.EscapeDataString(admin)}/coinvalue.json", Integer(text));
+                await PutAsync(http, DbWire.PathOf(["users", admin, "coinvalue"]), Integer(text));
                 await output.WriteLineAsync($"coinvalue = {Integer(text)}");
                 return 0;
             case ("list-redeem", []):
@@ -121,7 +121,7 @@ public static class Cli
     private static async Task ListRedeemAsync(HttpClient http, TextWriter output)
     {
         var admin = await AdminUserIdAsync(http);
-        using var record = JsonDocument.Parse(await GetAsync(http, $"db/users/{Uri.EscapeDataString(admin)}.json"));
+        using var record = JsonDocument.Parse(await GetAsync(http, DbWire.PathOf(["users", admin])));
         var lines = new List<string>();
         if (record.RootElement.ValueKind == JsonValueKind.Object)
         {
@@ -151,14 +151,14 @@ public static class Cli
         // A fresh key each time: the operator running the command twice means two adjustments.
         var body = JsonSerializer.Serialize(new { user, amount, reason, key = "adjust-" + Guid.NewGuid().ToString("N") });
         using var content = new StringContent(body, Encoding.UTF8, "application/json");
-        using var response = await http.PostAsync(Coins.CoinWire.AdminAdjustPath.TrimStart('/'), content);
+        using var response = await http.PostAsync(Wire.CoinWire.AdminAdjust, content);
         using var answer = JsonDocument.Parse(await CheckedBodyAsync(response));
         await output.WriteLineAsync($"{user}: {amount:+0;-0} ({reason}), balance {answer.RootElement.GetProperty("balance").GetInt64()}");
     }
 
     private static async Task<int> AuditAsync(HttpClient http, TextWriter output)
     {
-        using var answer = JsonDocument.Parse(await GetAsync(http, Coins.CoinWire.AdminAuditPath.TrimStart('/')));
+        using var answer = JsonDocument.Parse(await GetAsync(http, Wire.CoinWire.AdminAudit));
         var findings = answer.RootElement.GetProperty("findings");
         if (findings.GetArrayLength() == 0)
         {
@@ -178,7 +178,7 @@ public static class Cli
 
     private static async Task<string> AdminUserIdAsync(HttpClient http)
     {
-        var settings = await http.GetFromJsonAsync<DeploymentSettings>("config", new JsonSerializerOptions(JsonSerializerDefaults.Web));
+        var settings = await http.GetFromJsonAsync<DeploymentSettings>(ServicePaths.Config, new JsonSerializerOptions(JsonSerializerDefaults.Web));
         return settings?.AdminUserId ?? throw new CliError("the service sent no administrator user id");
     }
 
