@@ -134,7 +134,7 @@ public sealed class ServiceApp : IAsyncDisposable
         if (coin != 0)
         {
             var (adjusted, body) = await Send(HttpMethod.Post, "/admin/coins/adjust", null,
-                JsonSerializer.Serialize(new { user = account.uid, amount = coin, reason = "test balance", key = Guid.NewGuid().ToString("N") }), "operator-key");
+                JsonSerializer.Serialize(new { user = account.uid, amount = coin, reason = "test balance", key = Guid.NewGuid().ToString("N") }), ServiceKit.OperatorKey);
             Assert.True(adjusted == HttpStatusCode.OK, body);
         }
         return account;

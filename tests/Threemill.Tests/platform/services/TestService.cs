@@ -49,7 +49,7 @@ public sealed class TestService : IAsyncDisposable
         }
         if (coins == 0) return;
         using var adjust = new HttpRequestMessage(HttpMethod.Post, "admin/coins/adjust");
-        adjust.Headers.Add(Threemill.Server.Accounts.TokenAuthentication.AdminKeyHeader, AdminKey);
+        adjust.Headers.Add(Threemill.Server.Accounts.TokenAuthentication.AdminKeyHeader, ServiceKit.OperatorKey);
         adjust.Content = System.Net.Http.Json.JsonContent.Create(new { user = userId, amount = coins, reason = "test balance", key = Guid.NewGuid().ToString("N") });
         using var adjusted = await http.SendAsync(adjust);
         adjusted.EnsureSuccessStatusCode();
