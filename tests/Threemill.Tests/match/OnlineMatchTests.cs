@@ -1,7 +1,7 @@
 using System.Numerics;
 using Threemill.Economy;
+using Threemill.Match;
 using Threemill.Platform;
-using Threemill.Screens;
 using Threemill.Shell;
 
 namespace Threemill.Tests.Match;
@@ -55,6 +55,21 @@ public sealed class OnlineMatchTests
         Assert.False(winner.h.Shown("loser banner"));
         Assert.False(loser.h.Shown("winner banner"));
         m.Until(() => winner.ScreenIndex == ScreenTable.winner && loser.ScreenIndex == ScreenTable.home, "the match's screens loaded");
+
+        // Both devices wrote the match down alike for the review, each with its own side.
+        var where = new int[7];
+        var codes = MatchBoard.Moves(moves).Select(mv =>
+        {
+            var code = $"{where[mv.id]}-{mv.place}";
+            where[mv.id] = mv.place;
+            return code;
+        }).ToList();
+        foreach (var d in new[] { side2, side1 })
+        {
+            Assert.True(Threemill.Turns.MoveRecord.TryRead(d.h.prefs.GetString(Keys.lastmatch), out var opener, out var player, out var record));
+            Assert.Equal((2, d.Side), (opener, player));
+            Assert.Equal(string.Join(' ', codes), string.Join(' ', record.Select(r => r.Code)));
+        }
     }
 
     [Theory]
@@ -64,7 +79,7 @@ public sealed class OnlineMatchTests
     {
         await using var m = await OnlineMatch.Start();
         var (side2, side1) = (m.side2, m.side1);
-        var held = MatchScreen.PlaceAt(5) + new Vector2(0.2f, -0.1f);
+        var held = BoardGeometry.PlaceAt(5) + new Vector2(0.2f, -0.1f);
         side2.PickUp(4);
         side2.MoveTo(held);
         // The drag reaches the other board through the streamed positions.
@@ -77,7 +92,7 @@ public sealed class OnlineMatchTests
         Assert.Equal(1, m.Side(firstToSwitch).Turns.chose);
 
         // The finger is still down on side 2: moving and lifting it does nothing now.
-        side2.MoveTo(MatchScreen.PlaceAt(8));
+        side2.MoveTo(BoardGeometry.PlaceAt(8));
         side2.Release();
         m.Side(3 - firstToSwitch).Turns.lefttime = 0f; // the other timer runs out a moment later
         m.Until(() => side2.Turns.chose == 1 && side1.Turns.chose == 1, "the turn passed on both");

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Threemill.Economy;
+using Threemill.Match;
 using Threemill.Platform;
-using Threemill.Screens;
 
 namespace Threemill.Tests.Match;
 
@@ -35,7 +35,7 @@ public class ReplicationTests
         Assert.True(own.Y > Input.height / 2);
         b.Drop(1, 5);
         b.Settle();
-        Assert.Equal(MatchScreen.PlaceAt(5), b.At(1));
+        Assert.Equal(BoardGeometry.PlaceAt(5), b.At(1));
     }
 
     [Fact]
@@ -58,7 +58,7 @@ public class ReplicationTests
         b.h.Frame();
         var online = b.Online;
         var start = b.At(5);
-        var to = MatchScreen.PlaceAt(8);
+        var to = BoardGeometry.PlaceAt(8);
         online.n(start, 5, "other");
         var c = b.Piece(5);
         Assert.Same(b.h.screen.Find("piece 5"), online.tester);
@@ -85,7 +85,7 @@ public class ReplicationTests
         b.h.Run(0.5f);
         Assert.True(b.ColliderOf(5).enabled);
         Assert.Equal(2, b.Place(8).recive);
-        Assert.Equal(MatchScreen.PlaceAt(8), b.At(5));
+        Assert.Equal(BoardGeometry.PlaceAt(8), b.At(5));
     }
 
     [Fact]
@@ -99,5 +99,25 @@ public class ReplicationTests
         Assert.Equal(9, b.Online.ide);
         Assert.Null(b.Online.tester);
         for (var id = 1; id <= 6; id++) Assert.Equal(0, b.Piece(id).each);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_piece_streams_refuse_to_start_behind_olinetouch_on_the_replication_object(bool streamsFirst)
+    {
+        using var h = new Harness([new ScreenEntry(0, "replication", s =>
+        {
+            var o = s.World("online");
+            if (streamsFirst) o.AddComponent<PieceStreams>().online = o.AddComponent<olinetouch>();
+            else
+            {
+                var online = o.AddComponent<olinetouch>();
+                o.AddComponent<PieceStreams>().online = online;
+            }
+        })]);
+        h.Load(0);
+        h.Frame();
+        Assert.Equal(!streamsFirst, h.device.log.Contains(LogLevel.Error, "before olinetouch"));
     }
 }
