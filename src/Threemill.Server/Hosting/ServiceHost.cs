@@ -1,6 +1,7 @@
 using Microsoft.Extensions.DependencyInjection.Extensions;
 using Threemill.Server.Accounts;
 using Threemill.Server.Data;
+using Threemill.Server.Rooms;
 using Threemill.Server.Settings;
 
 namespace Threemill.Server.Hosting;
@@ -34,6 +35,11 @@ public static class ServiceHost
         app.Services.GetRequiredService<DataFolder>();
         app.Services.GetRequiredService<AdminRecord>();
         app.Services.GetRequiredService<AccountService>();
+        // The room registry too, with the coin tables behind it: made lazily, it was made by the first room
+        // connection while every other connection that arrived with it waited on the container's lock, each
+        // holding a pool thread, and the table set-up that waits for the database writer could not get one;
+        // a fresh service that many players reached at once dropped them all.
+        app.Services.GetRequiredService<RoomRegistry>();
 
         app.UseJsonErrors();
         app.UseIdleTracking();
