@@ -1,4 +1,5 @@
 using Threemill.Server.Accounts;
+using Threemill.Server.Ads;
 using Threemill.Server.Data;
 using Threemill.Server.Hosting;
 using Threemill.Server.Mail;
@@ -16,6 +17,7 @@ public partial class Program
         builder.Services.AddMail(options);
         builder.Services.AddAccounts();
         builder.Services.AddRooms(builder.Configuration);
+        builder.Services.AddAds();
     }
 
     internal static void MapEndpoints(WebApplication app)
@@ -24,6 +26,7 @@ public partial class Program
         app.MapAccounts();
         app.MapData();
         app.MapRooms();
+        app.MapAds();
         app.MapOutbox();
     }
 }

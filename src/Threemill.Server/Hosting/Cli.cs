@@ -3,6 +3,7 @@ using System.Net.Http.Json;
 using System.Text;
 using System.Text.Json;
 using Threemill.Server.Accounts;
+using Threemill.Server.Ads;
 using Threemill.Server.Mail;
 using Threemill.Server.Settings;
 
@@ -15,11 +16,16 @@ namespace Threemill.Server.Hosting;
 /// </summary>
 public static class Cli
 {
-    private const string Usage = """
+    internal const string Usage = """
         usage:
           admin set-flag N          set the update flag "admin098" (1 asks every device to update)
           admin set-coinvalue N     set the coin value published in the administrator record
           admin list-redeem         list the redeem requests filed in the administrator record
+          admin ads list            list the adverts by ad unit
+          admin ads add UNIT IMAGE.png TITLE TEXT LINK [SECONDS [FRAMES]]
+                                    add an advert (a rewarded video lasts SECONDS, default 15; FRAMES side by side)
+          admin ads remove ID       take an advert out of rotation (its counts stay)
+          admin ads stats           impressions, clicks and completed views per advert
           send-test-mail ADDRESS    send one fixed test message
         settings (appsettings.json, THREEMILL_ environment variables or --Name=value): ServiceUrl, AdminKey, Smtp:*
         """;
@@ -106,6 +112,9 @@ public static class Cli
             case ("list-redeem", []):
                 await ListRedeemAsync(http, output);
                 return 0;
+            case ("ads", [var sub, .. var more]):
+                await AdsCli.RunAsync(http, sub, more, output);
+                return 0;
             default:
                 throw new CliError(Usage);
         }
@@ -148,7 +157,7 @@ public static class Cli
         return settings?.AdminUserId ?? throw new CliError("the service sent no administrator user id");
     }
 
-    private static async Task<string> GetAsync(HttpClient http, string path)
+    internal static async Task<string> GetAsync(HttpClient http, string path)
     {
         using var response = await http.GetAsync(path);
         return await CheckedBodyAsync(response);
@@ -161,7 +170,7 @@ public static class Cli
         await CheckedBodyAsync(response);
     }
 
-    private static async Task<string> CheckedBodyAsync(HttpResponseMessage response)
+    internal static async Task<string> CheckedBodyAsync(HttpResponseMessage response)
     {
         var body = await response.Content.ReadAsStringAsync();
         if (response.IsSuccessStatusCode)
@@ -180,8 +189,8 @@ public static class Cli
         throw new CliError($"the service refused: {message} ({(int)response.StatusCode})");
     }
 
-    private static long Integer(string text) =>
+    internal static long Integer(string text) =>
         long.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var value) ? value : throw new CliError($"not an integer: {text}");
 
-    private sealed class CliError(string message) : Exception(message);
+    internal sealed class CliError(string message) : Exception(message);
 }
