@@ -101,12 +101,12 @@ public static class Cli
         switch (command, rest)
         {
             case ("set-flag", [var text]):
-                await PutAsync(http, "db/admin098.json", Integer(text));
-                await output.WriteLineAsync($"admin098 = {Integer(text)}");
+                await PutAsync(http, DbWire.PathOf([DbWire.UpdateFlag]), Integer(text));
+                await output.WriteLineAsync($"{DbWire.UpdateFlag} = {Integer(text)}");
                 return 0;
             case ("set-coinvalue", [var text]):
                 var admin = await AdminUserIdAsync(http);
-                await PutAsync(http, $"db/users/{Uri.EscapeDataString(admin)}/coinvalue.json", Integer(text));
+                await PutAsync(http, DbWire.PathOf(["users", admin, "coinvalue"]), Integer(text));
                 await output.WriteLineAsync($"coinvalue = {Integer(text)}");
                 return 0;
             case ("list-redeem", []):
@@ -123,7 +123,7 @@ public static class Cli
     private static async Task ListRedeemAsync(HttpClient http, TextWriter output)
     {
         var admin = await AdminUserIdAsync(http);
-        using var record = JsonDocument.Parse(await GetAsync(http, $"db/users/{Uri.EscapeDataString(admin)}.json"));
+        using var record = JsonDocument.Parse(await GetAsync(http, DbWire.PathOf(["users", admin])));
         var lines = new List<string>();
         if (record.RootElement.ValueKind == JsonValueKind.Object)
         {
@@ -153,7 +153,7 @@ public static class Cli
 
     private static async Task<string> AdminUserIdAsync(HttpClient http)
     {
-        var settings = await http.GetFromJsonAsync<DeploymentSettings>("config", new JsonSerializerOptions(JsonSerializerDefaults.Web));
+        var settings = await http.GetFromJsonAsync<DeploymentSettings>(ServicePaths.Config, new JsonSerializerOptions(JsonSerializerDefaults.Web));
         return settings?.AdminUserId ?? throw new CliError("the service sent no administrator user id");
     }
 

@@ -1,4 +1,3 @@
-using System.Buffers.Binary;
 using System.Collections.Concurrent;
 using System.Numerics;
 using System.Reflection;
@@ -8,7 +7,7 @@ namespace Threemill.Platform;
 // The frame-loop half: queued events applied in delivery order, callbacks, and remote calls.
 public sealed partial class RoomClient
 {
-    static readonly ConcurrentDictionary<(Type, string), MethodInfo[]> handlerCache = new();
+    static readonly ConcurrentDictionary<(Type, string), (MethodInfo method, int order)[]> handlerCache = new();
 
     /// <summary>
     /// Start of a frame: everything queued so far, in the order it arrived. What arrives while this
@@ -29,7 +28,7 @@ public sealed partial class RoomClient
         {
             case LinkUp:
                 transportUp = true;
-                link!.Send("Hello", GameVersion);
+                link!.Send(nameof(IRoomsHub.Hello), GameVersion);
                 break;
             case WelcomeEvent w:
                 localId = w.playerId;
@@ -75,8 +74,8 @@ public sealed partial class RoomClient
                 log.Info($"room service: {f.message}");
                 Action<IRoomCallbacks> failed = f.op switch
                 {
-                    JoinOps.Random => c => c.OnJoinRandomFailed(f.code, f.message),
-                    JoinOps.Create => c => c.OnCreateRoomFailed(f.code, f.message),
+                    JoinOp.Random => c => c.OnJoinRandomFailed(f.code, f.message),
+                    JoinOp.Create => c => c.OnCreateRoomFailed(f.code, f.message),
                     _ => c => c.OnJoinRoomFailed(f.code, f.message),
                 };
                 Callbacks(failed);
@@ -171,7 +170,7 @@ public sealed partial class RoomClient
             return;
         }
         // Sent before the local copy runs, so a call the handler makes in turn follows this one everywhere.
-        link!.Send("Call", room!.Name, view.viewId, method, block);
+        link!.Send(nameof(IRoomsHub.Call), room!.Name, view.viewId, method, block);
         Invoke(view, method, args!);
     }
 
@@ -193,29 +192,33 @@ public sealed partial class RoomClient
 
     void Invoke(NetView view, string method, object[] args)
     {
-        var hit = false;
+        var targets = new List<(int order, Behaviour b, MethodInfo m)>(2);
         foreach (var component in view.gameObject.Components.ToArray())
         {
             if (component is not Behaviour b) continue;
-            foreach (var m in Handlers(b.GetType(), method))
+            foreach (var (m, order) in Handlers(b.GetType(), method))
+                if (Matches(m, args)) targets.Add((order, b, m));
+        }
+        // Stable: handlers of the same order keep the order their components were added in.
+        foreach (var (_, b, m) in targets.OrderBy(t => t.order))
+        {
+            try { m.Invoke(b, args); }
+            catch (TargetInvocationException e)
             {
-                if (!Matches(m, args)) continue;
-                hit = true;
-                try { m.Invoke(b, args); }
-                catch (TargetInvocationException e)
-                {
-                    log.Error($"remote call '{method}' on {view.gameObject.name} failed: {e.InnerException}");
-                }
+                log.Error($"remote call '{method}' on {view.gameObject.name} failed: {e.InnerException}");
             }
         }
-        if (!hit)
+        if (targets.Count == 0)
             log.Warning($"remote call '{method}{RemoteArgs.Describe(args)}' reaches no handler on {view.gameObject.name}");
     }
 
-    static MethodInfo[] Handlers(Type type, string name) =>
+    static (MethodInfo method, int order)[] Handlers(Type type, string name) =>
         handlerCache.GetOrAdd((type, name), k => k.Item1
             .GetMethods(BindingFlags.Public | BindingFlags.Instance)
-            .Where(m => m.Name == k.Item2 && m.IsDefined(typeof(RemoteAttribute), inherit: true))
+            .Where(m => m.Name == k.Item2)
+            .Select(m => (m, remote: m.GetCustomAttribute<RemoteAttribute>(inherit: true)))
+            .Where(h => h.remote is not null)
+            .Select(h => (h.m, h.remote!.Order))
             .ToArray());
 
     static bool Matches(MethodInfo m, object[] args)
@@ -240,19 +243,15 @@ public sealed partial class RoomClient
     internal void SendPosition(int viewId, Vector2 position)
     {
         if (!IsMasterClient) return;
-        var states = new byte[12];
-        BinaryPrimitives.WriteInt32LittleEndian(states, viewId);
-        BinaryPrimitives.WriteSingleLittleEndian(states.AsSpan(4), position.X);
-        BinaryPrimitives.WriteSingleLittleEndian(states.AsSpan(8), position.Y);
-        link!.Send("Sync", room!.Name, states);
+        link!.Send(nameof(IRoomsHub.Sync), room!.Name, PositionBatch.One(viewId, position));
     }
 
     void ApplySync(byte[] states)
     {
-        for (var i = 0; i + 12 <= states.Length; i += 12)
+        for (var i = 0; i < PositionBatch.Count(states); i++)
         {
-            var view = FindView(BinaryPrimitives.ReadInt32LittleEndian(states.AsSpan(i)));
-            var p = new Vector2(BinaryPrimitives.ReadSingleLittleEndian(states.AsSpan(i + 4)), BinaryPrimitives.ReadSingleLittleEndian(states.AsSpan(i + 8)));
+            var (viewId, p) = PositionBatch.Read(states, i);
+            var view = FindView(viewId);
             view?.gameObject.GetComponent<NetTransform>()?.Receive(p);
         }
     }

@@ -104,23 +104,13 @@ public interface IRoomCallbacks
     void OnFriendListUpdate(IReadOnlyList<FriendInfo> friends) { }
 }
 
-/// <summary>Marks a public controller method that remote calls may reach.</summary>
+/// <summary>
+/// Marks a public controller method that remote calls may reach. The handlers on one networked object hear a call
+/// in the order of their <see cref="Order"/>, lowest first, and handlers of the same order in the order their
+/// components were added.
+/// </summary>
 [AttributeUsage(AttributeTargets.Method)]
-public sealed class RemoteAttribute : Attribute;
-
-/// <summary>Codes of a failed join or create, as the service reports them.</summary>
-public static class RoomErrorCodes
+public sealed class RemoteAttribute : Attribute
 {
-    public const short NotReady = 1;
-    public const short NoMatch = 2;
-    public const short RoomMissing = 3;
-    public const short RoomFull = 4;
-    public const short RoomClosed = 5;
-    public const short NameTaken = 6;
-    public const short BadInput = 7;
-    public const short NotInRoom = 8;
-    public const short NotMaster = 9;
-    public const short TooLarge = 10;
-    public const short RateLimited = 11;
-    public const short AlreadyInRoom = 12;
+    public int Order { get; init; }
 }

@@ -32,7 +32,7 @@ public sealed class RoomClientTests
 
         a.Rooms().ConnectUsingSettings();
         Pump.Until(() => a.Rooms().InRoom, a);
-        Assert.Equal(["connected", $"random failed {RoomErrorCodes.NoMatch}", "created", "joined"], a.Probe().events);
+        Assert.Equal(["connected", $"random failed {RoomCodes.NoMatch}", "created", "joined"], a.Probe().events);
         Assert.True(a.Rooms().IsMasterClient);
 
         b.Rooms().ConnectUsingSettings();
@@ -69,7 +69,7 @@ public sealed class RoomClientTests
         Pump.Until(() => b.Probe().events.Count > 2, b);
         b.Rooms().JoinOrCreateRoom("Friends", new RoomOptions { IsVisible = false });
         Pump.Until(() => b.Rooms().InRoom && a.Rooms().CurrentRoom!.PlayerCount == 2, a, b);
-        Assert.Equal(["connected", $"random failed {RoomErrorCodes.NoMatch}", $"join failed {RoomErrorCodes.RoomMissing}", "joined"], b.Probe().events);
+        Assert.Equal(["connected", $"random failed {RoomCodes.NoMatch}", $"join failed {RoomCodes.RoomMissing}", "joined"], b.Probe().events);
         Assert.False(b.Rooms().CurrentRoom!.IsVisible);
         Assert.DoesNotContain(c.Probe().events, e => e.Contains("Friends"));
     }
@@ -87,7 +87,7 @@ public sealed class RoomClientTests
         Pump.Until(() => c.Probe().events.Count == 3, c);
         c.Rooms().JoinRandomRoom();
         Pump.Until(() => c.Probe().events.Count == 4, c);
-        Assert.Equal(["connected", $"join failed {RoomErrorCodes.RoomFull}", $"join failed {RoomErrorCodes.RoomFull}", $"random failed {RoomErrorCodes.NoMatch}"], c.Probe().events);
+        Assert.Equal(["connected", $"join failed {RoomCodes.RoomFull}", $"join failed {RoomCodes.RoomFull}", $"random failed {RoomCodes.NoMatch}"], c.Probe().events);
         Assert.False(c.Rooms().InRoom);
         Pump.Sentinel(a, b);
         Assert.Equal(2, a.Rooms().CurrentRoom!.PlayerCount);
@@ -144,6 +144,18 @@ public sealed class RoomClientTests
             Assert.Equal(fromA, h.Probe().calls.Where(fromA.Contains));
             Assert.Equal(fromB, h.Probe().calls.Where(fromB.Contains));
         }
+    }
+
+    [Fact]
+    public async Task The_components_of_one_object_hear_a_call_in_their_handlers_order_not_in_the_order_they_were_added()
+    {
+        await using var service = await RoomService.Start();
+        var all = await InOneRoom(service, 2);
+        var (a, b) = (all[0], all[1]);
+
+        a.View().RPC("Heard", 3);
+        Pump.Sentinel(a, b);
+        foreach (var h in all) Assert.Equal(["Heard 3 first", "Heard 3 by the probe"], h.Probe().calls.Where(c => c.StartsWith("Heard")));
     }
 
     public static TheoryData<string, object[]> Mismatches => new()
