@@ -26,35 +26,34 @@ public static class AdEndpoints
         // The built-in adverts are drawn and stored at start-up, not on the first player's request.
         app.ServiceProvider.GetRequiredService<AdServer>();
 
-        var ads = app.MapGroup("/ads");
-        ads.MapGet("/units/{unit}", (string unit, AdServer server) => Results.Json(ForGame(server.Next(unit))));
-        ads.MapGet("/creatives/{id}/image", (string id, AdServer server) => Results.Bytes(server.Image(id), "image/png"));
-        ads.MapPost("/creatives/{id}/impression", async (string id, AdServer server) =>
+        app.MapGet("/" + AdWire.Units + "/{unit}", (string unit, AdServer server) => Results.Json(ForGame(server.Next(unit))));
+        app.MapGet("/" + AdWire.Image("{id}"), (string id, AdServer server) => Results.Bytes(server.Image(id), AdWire.ImageType));
+        app.MapPost("/" + AdWire.Impression("{id}"), async (string id, AdServer server) =>
         {
             await server.CountAsync(id, click: false);
             return Results.Json(new { counted = true });
         });
-        ads.MapPost("/creatives/{id}/click", async (string id, AdServer server) =>
+        app.MapPost("/" + AdWire.Click("{id}"), async (string id, AdServer server) =>
         {
             await server.CountAsync(id, click: true);
             return Results.Json(new { counted = true });
         });
-        ads.MapPost("/views", async (HttpContext context, AdServer server) =>
+        app.MapPost("/" + AdWire.Views, async (HttpContext context, AdServer server) =>
         {
             var uid = Player(context);
             var body = await Bodies.ReadJsonAsync<ViewStart>(context.Request, MaxBody);
             var (ticket, seconds) = await server.StartViewAsync(uid, body.Creative ?? throw ClientError.BadRequest("the body needs \"creative\""));
-            return Results.Json(new { ticket, seconds });
+            return Results.Json(new ViewTicket(ticket, seconds));
         });
-        ads.MapPost("/views/end", async (HttpContext context, AdServer server) =>
+        app.MapPost("/" + AdWire.ViewsEnd, async (HttpContext context, AdServer server) =>
         {
             var uid = Player(context);
-            var body = await Bodies.ReadJsonAsync<ViewEndRequest>(context.Request, MaxBody);
+            var body = await Bodies.ReadJsonAsync<ViewEnd>(context.Request, MaxBody);
             var receipt = await server.EndViewAsync(uid, body.Ticket ?? throw ClientError.BadRequest("the body needs \"ticket\""));
-            return Results.Json(new { receipt });
+            return Results.Json(new ViewReceipt(receipt));
         });
 
-        var admin = app.MapGroup("/admin/ads");
+        var admin = app.MapGroup("/" + AdWire.Admin);
         admin.MapGet("", (HttpContext context, AdServer server, bool? removed) =>
         {
             Operator(context);
@@ -85,7 +84,7 @@ public static class AdEndpoints
         return app;
     }
 
-    private static object ForGame(Creative c) => new { c.Id, c.Title, c.Text, c.Link, c.Seconds, c.Frames, c.Width, c.Height };
+    private static AdvertReply ForGame(Creative c) => new(c.Id, c.Title, c.Text, c.Link, c.Seconds, c.Frames, c.Width, c.Height);
 
     private static object ForOperator(Creative c) => new
     {
@@ -107,10 +106,6 @@ public static class AdEndpoints
             ? ClientError.Unauthorized("wrong administrator key")
             : ClientError.Forbidden();
     }
-
-    private sealed record ViewStart(string? Creative);
-
-    private sealed record ViewEndRequest(string? Ticket);
 
     private sealed record AddRequest(string? Unit, string? Title, string? Text, string? Link, int? Seconds, int? Frames, string? Image);
 }

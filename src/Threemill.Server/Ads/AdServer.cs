@@ -77,10 +77,10 @@ public sealed class AdServer
         var receipt = Secret();
         return await store.EndViewAsync(Hash(ticket), uid, Hash(receipt), Now).ConfigureAwait(false) switch
         {
-            ViewEnd.Receipt => receipt,
-            ViewEnd.TooShort => throw ClientError.Conflict("the video has not played to its end yet"),
-            ViewEnd.Overlapping => throw ClientError.Conflict("another video was rewarded meanwhile"),
-            ViewEnd.AlreadyUsed => throw ClientError.Conflict("this view was rewarded already"),
+            ViewOutcome.Receipt => receipt,
+            ViewOutcome.TooShort => throw ClientError.Conflict("the video has not played to its end yet"),
+            ViewOutcome.Overlapping => throw ClientError.Conflict("another video was rewarded meanwhile"),
+            ViewOutcome.AlreadyUsed => throw ClientError.Conflict("this view was rewarded already"),
             _ => throw ClientError.NotFound("no such view"),
         };
     }

@@ -9,7 +9,7 @@ public sealed record Creative(
     bool House, bool Removed, long Impressions, long Clicks, long Completed);
 
 /// <summary>How finishing a rewarded view came out.</summary>
-public enum ViewEnd { Receipt, UnknownTicket, TooShort, Overlapping, AlreadyUsed }
+public enum ViewOutcome { Receipt, UnknownTicket, TooShort, Overlapping, AlreadyUsed }
 
 /// <summary>The adverts, their counts, and the rewarded views with their receipts, in the service's database.</summary>
 public sealed class AdStore
@@ -112,7 +112,7 @@ public sealed class AdStore
     /// did not run alongside another view of the same player that already paid, and its receipt was not used yet. A
     /// view may be ended again (an answer lost on the way): the new receipt replaces the old, unused one.
     /// </summary>
-    public Task<ViewEnd> EndViewAsync(string ticketHash, string uid, string receiptHash, long now) => database.WriteAsync(c =>
+    public Task<ViewOutcome> EndViewAsync(string ticketHash, string uid, string receiptHash, long now) => database.WriteAsync(c =>
     {
         long started, seconds, consumed;
         bool firstEnd;
@@ -125,17 +125,17 @@ public sealed class AdStore
             using var row = read.ExecuteReader();
             if (!row.Read())
             {
-                return ViewEnd.UnknownTicket;
+                return ViewOutcome.UnknownTicket;
             }
             (started, seconds, consumed, firstEnd, creative) = (row.GetInt64(0), row.GetInt64(1), row.GetInt64(2), row.GetInt64(3) != 0, row.GetString(4));
         }
         if (consumed != 0)
         {
-            return ViewEnd.AlreadyUsed;
+            return ViewOutcome.AlreadyUsed;
         }
         if (now - started < seconds * 1000)
         {
-            return ViewEnd.TooShort;
+            return ViewOutcome.TooShort;
         }
         using (var overlap = c.CreateCommand())
         {
@@ -146,7 +146,7 @@ public sealed class AdStore
             overlap.Parameters.AddWithValue("$started", started);
             if (overlap.ExecuteScalar() is not null)
             {
-                return ViewEnd.Overlapping;
+                return ViewOutcome.Overlapping;
             }
         }
         SqliteDatabase.Execute(c, "UPDATE ad_views SET receipt_hash = $r, completed = COALESCE(completed, $now) WHERE ticket_hash = $t",
@@ -155,7 +155,7 @@ public sealed class AdStore
         {
             SqliteDatabase.Execute(c, "UPDATE ad_creatives SET completed = completed + 1 WHERE id = $id", ("$id", creative));
         }
-        return ViewEnd.Receipt;
+        return ViewOutcome.Receipt;
     });
 
     /// <summary>

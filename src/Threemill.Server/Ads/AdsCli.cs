@@ -21,7 +21,7 @@ internal static class AdsCli
                 await PrintAsync(http, output, withRemoved: true, stats: true);
                 break;
             case ("remove", [var id]):
-                using (var response = await http.DeleteAsync("admin/ads/" + Uri.EscapeDataString(id)))
+                using (var response = await http.DeleteAsync(AdWire.Admin + "/" + Uri.EscapeDataString(id)))
                 {
                     await Cli.CheckedBodyAsync(response);
                 }
@@ -44,7 +44,7 @@ internal static class AdsCli
                     frames = numbers.Length > 1 ? (int?)Cli.Integer(numbers[1]) : null,
                     image = Convert.ToBase64String(image),
                 };
-                using (var response = await http.PostAsJsonAsync("admin/ads", body, Json))
+                using (var response = await http.PostAsJsonAsync(AdWire.Admin, body, Json))
                 {
                     var added = JsonSerializer.Deserialize<Row>(await Cli.CheckedBodyAsync(response), Json)!;
                     await output.WriteLineAsync($"added {added.Id} to {added.Unit}");
@@ -57,7 +57,7 @@ internal static class AdsCli
 
     private static async Task PrintAsync(HttpClient http, TextWriter output, bool withRemoved, bool stats)
     {
-        var list = JsonSerializer.Deserialize<Listing>(await Cli.GetAsync(http, "admin/ads" + (withRemoved ? "?removed=true" : "")), Json)!;
+        var list = JsonSerializer.Deserialize<Listing>(await Cli.GetAsync(http, AdWire.Admin + (withRemoved ? "?removed=true" : "")), Json)!;
         if (list.Creatives.Count == 0)
         {
             await output.WriteLineAsync("no adverts");

@@ -11,10 +11,10 @@ internal sealed class AdClient(HttpClient http, Uri baseUrl, Func<string?> token
     public async Task<AdCreative> LoadAsync(string unit)
     {
         if (string.IsNullOrEmpty(unit)) throw new ServiceException("no ad unit", 0);
-        var body = await Send(HttpMethod.Get, "ads/units/" + Uri.EscapeDataString(unit), null).ConfigureAwait(false);
-        var wire = JsonSerializer.Deserialize<Wire>(body, Json) ?? throw new ServiceException("the service sent no advert", 200);
-        if (string.IsNullOrEmpty(wire.Id)) throw new ServiceException("the service sent no advert", 200);
-        using var reply = await http.GetAsync(ServiceCalls.Url(baseUrl, $"ads/creatives/{Uri.EscapeDataString(wire.Id)}/image")).ConfigureAwait(false);
+        var body = await Send(HttpMethod.Get, AdWire.Unit(unit), null).ConfigureAwait(false);
+        var wire = JsonSerializer.Deserialize<AdvertReply>(body, Json);
+        if (string.IsNullOrEmpty(wire?.Id)) throw new ServiceException("the service sent no advert", 200);
+        using var reply = await http.GetAsync(ServiceCalls.Url(baseUrl, AdWire.Image(wire.Id))).ConfigureAwait(false);
         if (!reply.IsSuccessStatusCode) throw new ServiceException("the advert's image is missing", (int)reply.StatusCode);
         return new AdCreative
         {
@@ -31,27 +31,23 @@ internal sealed class AdClient(HttpClient http, Uri baseUrl, Func<string?> token
     }
 
     public Task CountAsync(AdCreative c, bool click) =>
-        Send(HttpMethod.Post, $"ads/creatives/{Uri.EscapeDataString(c.id)}/{(click ? "click" : "impression")}", null);
+        Send(HttpMethod.Post, click ? AdWire.Click(c.id) : AdWire.Impression(c.id), null);
 
     /// <summary>A rewarded view begins: the ticket that ends it.</summary>
     public async Task<string> StartViewAsync(AdCreative c)
     {
-        var body = await Send(HttpMethod.Post, "ads/views", "{\"creative\":" + JsonText.Quote(c.id) + "}").ConfigureAwait(false);
-        using var doc = JsonDocument.Parse(body);
-        return doc.RootElement.GetProperty("ticket").GetString() ?? throw new ServiceException("the service sent no ticket", 200);
+        var body = await Send(HttpMethod.Post, AdWire.Views, JsonSerializer.Serialize(new ViewStart(c.id), Json)).ConfigureAwait(false);
+        return JsonSerializer.Deserialize<ViewTicket>(body, Json)?.Ticket ?? throw new ServiceException("the service sent no ticket", 200);
     }
 
     /// <summary>The receipt of a view played to its end; a refusal (409) when the service's clock says it is not over.</summary>
     public async Task<string> EndViewAsync(string ticket)
     {
-        var body = await Send(HttpMethod.Post, "ads/views/end", "{\"ticket\":" + JsonText.Quote(ticket) + "}").ConfigureAwait(false);
-        using var doc = JsonDocument.Parse(body);
-        return doc.RootElement.GetProperty("receipt").GetString() ?? throw new ServiceException("the service sent no receipt", 200);
+        var body = await Send(HttpMethod.Post, AdWire.ViewsEnd, JsonSerializer.Serialize(new ViewEnd(ticket), Json)).ConfigureAwait(false);
+        return JsonSerializer.Deserialize<ViewReceipt>(body, Json)?.Receipt ?? throw new ServiceException("the service sent no receipt", 200);
     }
 
     Task<string> Send(HttpMethod method, string path, string? json) =>
         ServiceCalls.SendAsync(http, method, ServiceCalls.Url(baseUrl, path), token(), json);
-
-    sealed record Wire(string? Id, string? Title, string? Text, string? Link, int Seconds, int Frames, int Width, int Height);
 
 }
