@@ -19,10 +19,13 @@ public static class AdWire
 
     public const string ImageType = "image/png";
 
+    /// <summary>The last segment under a creative's address.</summary>
+    public const string ImageSegment = "image", ImpressionSegment = "impression", ClickSegment = "click";
+
     public static string Unit(string unit) => Units + "/" + Uri.EscapeDataString(unit);
-    public static string Image(string id) => $"{Creatives}/{Uri.EscapeDataString(id)}/image";
-    public static string Impression(string id) => $"{Creatives}/{Uri.EscapeDataString(id)}/impression";
-    public static string Click(string id) => $"{Creatives}/{Uri.EscapeDataString(id)}/click";
+    public static string Image(string id) => $"{Creatives}/{Uri.EscapeDataString(id)}/{ImageSegment}";
+    public static string Impression(string id) => $"{Creatives}/{Uri.EscapeDataString(id)}/{ImpressionSegment}";
+    public static string Click(string id) => $"{Creatives}/{Uri.EscapeDataString(id)}/{ClickSegment}";
 }
 
 /// <summary>One advert for the game: <c>seconds</c> is a rewarded video's length, <c>width</c> and <c>height</c> one frame's.</summary>

@@ -27,13 +27,13 @@ public static class AdEndpoints
         app.ServiceProvider.GetRequiredService<AdServer>();
 
         app.MapGet("/" + AdWire.Units + "/{unit}", (string unit, AdServer server) => Results.Json(ForGame(server.Next(unit))));
-        app.MapGet("/" + AdWire.Image("{id}"), (string id, AdServer server) => Results.Bytes(server.Image(id), AdWire.ImageType));
-        app.MapPost("/" + AdWire.Impression("{id}"), async (string id, AdServer server) =>
+        app.MapGet($"/{AdWire.Creatives}/{{id}}/{AdWire.ImageSegment}", (string id, AdServer server) => Results.Bytes(server.Image(id), AdWire.ImageType));
+        app.MapPost($"/{AdWire.Creatives}/{{id}}/{AdWire.ImpressionSegment}", async (string id, AdServer server) =>
         {
             await server.CountAsync(id, click: false);
             return Results.Json(new { counted = true });
         });
-        app.MapPost("/" + AdWire.Click("{id}"), async (string id, AdServer server) =>
+        app.MapPost($"/{AdWire.Creatives}/{{id}}/{AdWire.ClickSegment}", async (string id, AdServer server) =>
         {
             await server.CountAsync(id, click: true);
             return Results.Json(new { counted = true });
