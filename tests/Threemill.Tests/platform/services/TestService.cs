@@ -17,12 +17,14 @@ public sealed class TestService : IAsyncDisposable
     public const string AdminKey = "test-operator-key";
 
     readonly string[] settings;
+    readonly TimeProvider? clock;
     WebApplication app;
 
-    TestService(WebApplication app, string dataDir, string[] settings)
+    TestService(WebApplication app, string dataDir, string[] settings, TimeProvider? clock)
     {
         this.app = app;
         this.settings = settings;
+        this.clock = clock;
         DataDir = dataDir;
     }
 
@@ -35,16 +37,22 @@ public sealed class TestService : IAsyncDisposable
     public string AdminUserId => app.Services.GetRequiredService<AdminRecord>().UserId;
 
     /// <param name="settings">More settings as --Name=value, e.g. "--CoinValue=50" or "--Local=true".</param>
-    public static async Task<TestService> StartAsync(params string[] settings)
+    public static Task<TestService> StartAsync(params string[] settings) => StartWithClockAsync(null, settings);
+
+    /// <param name="clock">The service's clock, for tests that move its time (rewarded views); null: the real one.</param>
+    public static async Task<TestService> StartWithClockAsync(TimeProvider? clock, params string[] settings)
     {
         var dir = Path.Combine(Path.GetTempPath(), "threemill-test-" + Guid.NewGuid().ToString("N")[..12]);
-        return new TestService(await Launch(dir, settings), dir, settings);
+        return new TestService(await Launch(dir, settings, clock), dir, settings, clock);
     }
 
-    static async Task<WebApplication> Launch(string dir, string[] settings)
+    static async Task<WebApplication> Launch(string dir, string[] settings, TimeProvider? clock)
     {
         string[] args = ["--urls", "http://127.0.0.1:0", "--DataDir", dir, "--AdminKey", AdminKey, "--Accounts:HashIterations=1", "--Logging:LogLevel:Default=Warning", .. settings];
-        var app = ServiceHost.Build(args);
+        var app = ServiceHost.Build(args, b =>
+        {
+            if (clock is not null) b.Services.AddSingleton(clock);
+        });
         await app.StartAsync();
         return app;
     }
@@ -53,7 +61,7 @@ public sealed class TestService : IAsyncDisposable
     public async Task RestartAsync()
     {
         await app.DisposeAsync();
-        app = await Launch(DataDir, settings);
+        app = await Launch(DataDir, settings, clock);
     }
 
     public HttpClient NewHttpClient() => new() { BaseAddress = BaseUrl };
