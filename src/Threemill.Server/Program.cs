@@ -1,5 +1,6 @@
 using Threemill.Server.Accounts;
 using Threemill.Server.Ads;
+using Threemill.Server.Coins;
 using Threemill.Server.Data;
 using Threemill.Server.Hosting;
 using Threemill.Server.Mail;
@@ -16,6 +17,7 @@ public partial class Program
         builder.Services.AddData();
         builder.Services.AddMail(options);
         builder.Services.AddAccounts();
+        builder.Services.AddCoins(builder.Configuration);
         builder.Services.AddRooms(builder.Configuration);
         builder.Services.AddAds();
     }
@@ -25,6 +27,7 @@ public partial class Program
         app.MapSettings();
         app.MapAccounts();
         app.MapData();
+        app.MapCoins();
         app.MapRooms();
         app.MapAds();
         app.MapOutbox();

@@ -26,6 +26,8 @@ public static class Cli
                                     add an advert (a rewarded video lasts SECONDS, default 15; FRAMES side by side)
           admin ads remove ID       take an advert out of rotation (its counts stay)
           admin ads stats           impressions, clicks and completed views per advert
+          admin adjust USER AMOUNT REASON   add AMOUNT coins (negative takes) to USER's balance, with a ledger line
+          admin audit               check that every balance is the sum of its ledger lines
           send-test-mail ADDRESS    send one fixed test message
         settings (appsettings.json, THREEMILL_ environment variables or --Name=value): ServiceUrl, AdminKey, Smtp:*
         """;
@@ -115,6 +117,11 @@ public static class Cli
             case ("ads", [var sub, .. var more]):
                 await AdsCli.RunAsync(http, sub, more, output);
                 return 0;
+            case ("adjust", [var user, var amount, .. var reason]) when reason.Length > 0:
+                await AdjustAsync(http, user, Integer(amount), string.Join(' ', reason), output);
+                return 0;
+            case ("audit", []):
+                return await AuditAsync(http, output);
             default:
                 throw new CliError(Usage);
         }
@@ -146,6 +153,33 @@ public static class Cli
         {
             await output.WriteLineAsync(line);
         }
+    }
+
+    private static async Task AdjustAsync(HttpClient http, string user, long amount, string reason, TextWriter output)
+    {
+        // A fresh key each time: the operator running the command twice means two adjustments.
+        var body = JsonSerializer.Serialize(new { user, amount, reason, key = "adjust-" + Guid.NewGuid().ToString("N") });
+        using var content = new StringContent(body, Encoding.UTF8, "application/json");
+        using var response = await http.PostAsync(Coins.CoinWire.AdminAdjustPath.TrimStart('/'), content);
+        using var answer = JsonDocument.Parse(await CheckedBodyAsync(response));
+        await output.WriteLineAsync($"{user}: {amount:+0;-0} ({reason}), balance {answer.RootElement.GetProperty("balance").GetInt64()}");
+    }
+
+    private static async Task<int> AuditAsync(HttpClient http, TextWriter output)
+    {
+        using var answer = JsonDocument.Parse(await GetAsync(http, Coins.CoinWire.AdminAuditPath.TrimStart('/')));
+        var findings = answer.RootElement.GetProperty("findings");
+        if (findings.GetArrayLength() == 0)
+        {
+            await output.WriteLineAsync("every balance is the sum of its ledger lines");
+            return 0;
+        }
+        await output.WriteLineAsync("user\tbalance\tledger sum\tlast line's balance");
+        foreach (var f in findings.EnumerateArray())
+        {
+            await output.WriteLineAsync(string.Join('\t', f.GetProperty("userId").GetString(), Field(f, "balance"), Field(f, "ledgerSum"), Field(f, "lastLineBalance")));
+        }
+        return 2;
     }
 
     private static string Field(JsonElement request, string name) =>
