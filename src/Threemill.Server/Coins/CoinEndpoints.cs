@@ -7,11 +7,8 @@ using Threemill.Server.Rooms;
 namespace Threemill.Server.Coins;
 
 /// <summary>
-/// Coins over HTTP. Players: POST /coins/{operation} with {"key": ..., members of the operation} answers
-/// {"operation","amount","balance","reference"} (202 with "pending": true for a win still waiting for the loser's
-/// report); GET /coins/ledger?limit=20&amp;before=ID answers {"lines":[...],"next":ID or null}, own lines only,
-/// newest first. The operator (administrator key): POST /admin/coins/adjust {"user","amount","reason","key"},
-/// GET /admin/coins/ledger?user=ID, GET /admin/coins/audit. A refusal answers {"error": message, "code": code}.
+/// Coins over HTTP, as <see cref="CoinWire"/> describes them. Endpoints read the request and hand it to the
+/// operation registered under its name (<see cref="ICoinOperation"/>); the checks live in the operations.
 /// </summary>
 public static class CoinEndpoints
 {
@@ -34,16 +31,16 @@ public static class CoinEndpoints
 
     public static IEndpointRouteBuilder MapCoins(this IEndpointRouteBuilder app)
     {
-        app.MapGet(CoinWire.LedgerPath, (HttpContext context, CoinService coins, int? limit, long? before) =>
-            Results.Json(Page(coins.Ledger(Player(context), limit ?? 20, before))));
-        app.MapPost(CoinWire.OperationPath, Operate);
-        app.MapPost(CoinWire.AdminAdjustPath, Adjust);
-        app.MapGet(CoinWire.AdminLedgerPath, (HttpContext context, CoinService coins, string? user, int? limit, long? before) =>
+        app.MapGet("/" + CoinWire.Ledger, (HttpContext context, CoinService coins, int? limit, long? before) =>
+            Results.Json(Page(coins.Ledger(Player(context), limit ?? CoinWire.DefaultLedgerPage, before))));
+        app.MapPost("/" + CoinWire.OperationPrefix + "{operation}", Operate);
+        app.MapPost("/" + CoinWire.AdminAdjust, Adjust);
+        app.MapGet("/" + CoinWire.AdminLedger, (HttpContext context, CoinService coins, string? user, int? limit, long? before) =>
         {
             RequireOperator(context);
-            return Results.Json(Page(coins.Ledger(user ?? throw ClientError.BadRequest("name the player with ?user="), limit ?? 20, before)));
+            return Results.Json(Page(coins.Ledger(user ?? throw ClientError.BadRequest("name the player with ?user="), limit ?? CoinWire.DefaultLedgerPage, before)));
         });
-        app.MapGet(CoinWire.AdminAuditPath, (HttpContext context, CoinService coins) =>
+        app.MapGet("/" + CoinWire.AdminAudit, (HttpContext context, CoinService coins) =>
         {
             RequireOperator(context);
             return Results.Json(new { findings = coins.Audit() });

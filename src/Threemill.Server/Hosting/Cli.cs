@@ -160,14 +160,14 @@ public static class Cli
         // A fresh key each time: the operator running the command twice means two adjustments.
         var body = JsonSerializer.Serialize(new { user, amount, reason, key = "adjust-" + Guid.NewGuid().ToString("N") });
         using var content = new StringContent(body, Encoding.UTF8, "application/json");
-        using var response = await http.PostAsync(Coins.CoinWire.AdminAdjustPath.TrimStart('/'), content);
+        using var response = await http.PostAsync(Wire.CoinWire.AdminAdjust, content);
         using var answer = JsonDocument.Parse(await CheckedBodyAsync(response));
         await output.WriteLineAsync($"{user}: {amount:+0;-0} ({reason}), balance {answer.RootElement.GetProperty("balance").GetInt64()}");
     }
 
     private static async Task<int> AuditAsync(HttpClient http, TextWriter output)
     {
-        using var answer = JsonDocument.Parse(await GetAsync(http, Coins.CoinWire.AdminAuditPath.TrimStart('/')));
+        using var answer = JsonDocument.Parse(await GetAsync(http, Wire.CoinWire.AdminAudit));
         var findings = answer.RootElement.GetProperty("findings");
         if (findings.GetArrayLength() == 0)
         {

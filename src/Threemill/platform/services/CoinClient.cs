@@ -9,7 +9,7 @@ namespace Threemill.Platform;
 /// <param name="Pending">A win claim kept until the other device reports the loss; nothing paid yet.</param>
 public sealed record CoinAnswer(string Operation, long Amount, long Balance, string Reference, bool Pending);
 
-/// <summary>A refused operation: the service's code (see <see cref="CoinNames"/>) and the message for the player.</summary>
+/// <summary>A refused operation: the service's code (see <see cref="CoinCodes"/>) and the message for the player.</summary>
 public sealed record CoinRefusal(string Code, string Message, int Status);
 
 /// <summary>An operation's outcome: exactly one of <see cref="Answer"/> and <see cref="Refusal"/> is set.</summary>
@@ -30,7 +30,7 @@ public sealed class CoinClient(HttpClient http, Uri baseUrl, Func<string?> token
 {
     public async Task<CoinOutcome> SendAsync(string operation, IReadOnlyDictionary<string, string>? members, string key)
     {
-        var body = new StringBuilder("{\"").Append(CoinNames.KeyMember).Append("\":");
+        var body = new StringBuilder("{\"").Append(CoinWire.KeyMember).Append("\":");
         JsonText.Quote(body, key);
         foreach (var (name, value) in members ?? new Dictionary<string, string>())
         {
@@ -40,13 +40,13 @@ public sealed class CoinClient(HttpClient http, Uri baseUrl, Func<string?> token
             JsonText.Quote(body, value);
         }
         body.Append('}');
-        var (status, text) = await Send(HttpMethod.Post, CoinNames.OperationPath + Uri.EscapeDataString(operation), body.ToString()).ConfigureAwait(false);
+        var (status, text) = await Send(HttpMethod.Post, CoinWire.OperationPrefix + Uri.EscapeDataString(operation), body.ToString()).ConfigureAwait(false);
         using var json = Parse(text, status);
         var root = json.RootElement;
         if (status is >= 200 and < 300)
         {
             return new CoinOutcome(new CoinAnswer(Str(root, "operation"), root.GetProperty("amount").GetInt64(), root.GetProperty("balance").GetInt64(),
-                Str(root, "reference"), root.TryGetProperty("pending", out var p) && p.ValueKind == JsonValueKind.True), null);
+                Str(root, "reference"), root.TryGetProperty(CoinWire.PendingMember, out var p) && p.ValueKind == JsonValueKind.True), null);
         }
         if (status >= 500 || !root.TryGetProperty("code", out _))
         {
@@ -58,7 +58,7 @@ public sealed class CoinClient(HttpClient http, Uri baseUrl, Func<string?> token
     /// <summary>The player's own lines, newest first; <paramref name="before"/> is the "next" of the page before.</summary>
     public async Task<CoinLedger> LedgerAsync(int limit = 20, long? before = null)
     {
-        var query = CoinNames.LedgerPath + "?limit=" + limit.ToString(CultureInfo.InvariantCulture)
+        var query = CoinWire.Ledger + "?limit=" + limit.ToString(CultureInfo.InvariantCulture)
             + (before is { } b ? "&before=" + b.ToString(CultureInfo.InvariantCulture) : "");
         var (status, text) = await Send(HttpMethod.Get, query, null).ConfigureAwait(false);
         using var json = Parse(text, status);
