@@ -1,4 +1,6 @@
+using Microsoft.Extensions.DependencyInjection.Extensions;
 using Threemill.Server.Accounts;
+using Threemill.Server.Coins;
 using Threemill.Server.Data;
 using Threemill.Server.Hosting;
 
@@ -18,6 +20,8 @@ public static class AdEndpoints
     {
         services.AddSingleton<AdStore>();
         services.AddSingleton<AdServer>();
+        // The coin service's "video" operation pays on this ad server's receipts (in place of its refuse-all stand-in).
+        services.Replace(ServiceDescriptor.Singleton<IViewReceipts, AdViewReceipts>());
         return services;
     }
 
