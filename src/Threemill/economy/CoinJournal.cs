@@ -21,9 +21,11 @@ internal sealed class CoinJournal(LocalPrefs prefs)
         prefs.GetString(KeyOf(flag)).Split(' ', StringSplitOptions.RemoveEmptyEntries);
 
     /// <summary>Takes the change pending under <paramref name="flag"/>: a new key in the journal, the flag back to 0.</summary>
-    public string Claim(string flag)
+    public string Claim(string flag) => Claim(flag, flag + "-" + Guid.NewGuid().ToString("N"));
+
+    /// <summary>Takes the change pending under <paramref name="flag"/> under a key the caller made.</summary>
+    public string Claim(string flag, string key)
     {
-        var key = flag + "-" + Guid.NewGuid().ToString("N");
         var keys = Pending(flag);
         prefs.SetString(KeyOf(flag), string.Join(' ', [.. keys, key + Claimed]));
         prefs.SetInt(flag, 0);

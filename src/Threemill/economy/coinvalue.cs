@@ -72,7 +72,30 @@ public sealed class coinvalue : Behaviour
         Settle();
     }
 
-    public void setreward() => Add(Keys.videoreward, Coins.Video);
+    /// <summary>
+    /// The video's reward, paid by the service on the ad server's receipt for the view (the newest one not yet on its
+    /// way); its key comes from the receipt, so a restart sends the same receipt under the same key. The flag is a
+    /// flag: whatever receipts it stands for, one is paid, and the others are dropped.
+    /// </summary>
+    public void setreward()
+    {
+        var receipts = device.ads.receipts;
+        var onTheirWay = journal.Pending(Keys.videoreward);
+        var receipt = receipts.all.LastOrDefault(r => !onTheirWay.Contains(VideoKey(r)));
+        foreach (var other in receipts.all.ToArray())
+            if (other != receipt && !onTheirWay.Contains(VideoKey(other))) receipts.Remove(other);
+        if (receipt is null)
+        {
+            device.prefs.SetInt(Keys.videoreward, 0);
+            device.log.Warning("a video reward without its receipt: nothing to be paid");
+            return;
+        }
+        Add(Keys.videoreward, Coins.Video, receipt);
+    }
+
+    /// <summary>The idempotency key of a video reward, from its receipt (which itself never leaves for anywhere but the coin service).</summary>
+    internal static string VideoKey(string receipt) =>
+        Keys.videoreward + "-" + Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(receipt)))[..32];
 
     public void setwinnerrew() => Add(Keys.rewaerset, Coins.Prize);
 
@@ -110,12 +133,12 @@ public sealed class coinvalue : Behaviour
     public void close() => waring?.SetActive(false);
 
     /// <summary>Takes the change pending under <paramref name="flag"/>, sends it, and returns the balance now shown.</summary>
-    int Add(string flag, int by)
+    int Add(string flag, int by, string? receipt = null)
     {
         Busy(true);
-        var key = journal.Claim(flag);
+        var key = receipt is null ? journal.Claim(flag) : journal.Claim(flag, VideoKey(receipt));
         ahead += by;
-        Send(new CoinSend(flag, key, by));
+        Send(new CoinSend(flag, key, by) { receipt = receipt });
         var balance = u!.coin + ahead;
         Show(balance);
         StartCoroutine(refresh());
@@ -158,7 +181,21 @@ public sealed class coinvalue : Behaviour
     {
         foreach (var (flag, by) in CoinJournal.changes)
             foreach (var key in journal.Pending(flag))
-                Send(new CoinSend(flag, key, by) { resent = true });
+            {
+                if (flag != Keys.videoreward)
+                {
+                    Send(new CoinSend(flag, key, by) { resent = true });
+                    continue;
+                }
+                var receipt = device.ads.receipts.all.FirstOrDefault(r => VideoKey(r) == key);
+                if (receipt is null)
+                {
+                    // Its receipt is gone, so no service would pay it.
+                    journal.Confirm(flag, key);
+                    continue;
+                }
+                Send(new CoinSend(flag, key, by) { resent = true, receipt = receipt });
+            }
     }
 
     void Send(CoinSend change)
@@ -167,6 +204,16 @@ public sealed class coinvalue : Behaviour
         Volatile.Write(ref change.outcome, CoinSend.Waiting);
         if (!sending.Contains(change)) sending.Add(change);
         var log = device.log;
+        if (change.receipt is { } receipt)
+        {
+            device.coins.SendAsync(CoinOps.Video, new Dictionary<string, string> { [CoinWire.ReceiptMember] = receipt }, change.key).ContinueWith(t =>
+            {
+                if (!t.IsCompletedSuccessfully) log.Warning($"video reward not written: {t.Exception?.GetBaseException().Message ?? "canceled"}");
+                else if (t.Result.Refusal is { } no) log.Warning($"video reward refused: {no.Code} {no.Message}");
+                Volatile.Write(ref change.outcome, !t.IsCompletedSuccessfully ? CoinSend.Failed : t.Result.Refusal is null ? CoinSend.Done : CoinSend.Refused);
+            }, TaskScheduler.Default);
+            return;
+        }
         CloudPaths.CoinOf(referenc!, a).IncrementAsync(change.by, change.key).ContinueWith(t =>
         {
             if (!t.IsCompletedSuccessfully) log.Warning($"coin change {change.by:+0;-0} not written: {t.Exception?.GetBaseException().Message ?? "canceled"}");
@@ -184,10 +231,19 @@ public sealed class coinvalue : Behaviour
             switch (Volatile.Read(ref change.outcome))
             {
                 case CoinSend.Done:
+                case CoinSend.Refused:
+                    // A refusal is final (the receipt was used or is not valid): what the read-back shows is the balance.
                     journal.Confirm(change.flag, change.key);
+                    if (change.receipt is { } used) device.ads.receipts.Remove(used);
                     sending.RemoveAt(i);
-                    // The read-back of the first attempt may have come too early to include this one.
-                    if (change.resent) StartCoroutine(refresh());
+                    if (change.outcome == CoinSend.Refused)
+                    {
+                        StartCoroutine(refresh());
+                        break;
+                    }
+                    // The read-back of the first attempt may have come too early to include this one (a video's
+                    // reward goes through the coin service's own transaction, so its read-back always waits for it).
+                    if (change.resent || change.receipt is not null) StartCoroutine(refresh());
                     break;
                 case CoinSend.Failed when change.tries >= MaxTries:
                     // Still in the journal: the next home screen tries again with the same key.
@@ -222,7 +278,7 @@ public sealed class coinvalue : Behaviour
 /// <summary>One coin change on its way to the service. The continuation only sets <see cref="outcome"/>.</summary>
 internal sealed class CoinSend(string flag, string key, int by)
 {
-    public const int Waiting = 0, Done = 1, Failed = 2;
+    public const int Waiting = 0, Done = 1, Failed = 2, Refused = 3;
 
     public readonly string flag = flag;
     public readonly string key = key;
@@ -231,4 +287,6 @@ internal sealed class CoinSend(string flag, string key, int by)
     public int tries;
     public double retryAt;
     public bool resent;
+    /// <summary>A video reward's receipt: sent as the coin service's video operation instead of an increment.</summary>
+    public string? receipt;
 }

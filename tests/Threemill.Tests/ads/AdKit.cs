@@ -106,4 +106,18 @@ internal static class AdKit
     }
 
     public static int Flag(this Harness h, string key) => h.prefs.GetInt(key);
+
+    /// <summary>
+    /// What a rewarded video leaves behind for the home screen, earned for real: a view played to its end on the
+    /// service's clock, its receipt kept on the device, and "videoreward" set.
+    /// </summary>
+    public static async Task EarnVideo(this Harness h, ServiceClock clock)
+    {
+        await h.device.settingsRead;
+        var client = h.device.ads.client;
+        var ticket = await client.StartViewAsync(await client.LoadAsync(h.device.settings.RewardedAdUnit));
+        clock.Advance(TimeSpan.FromSeconds(15));
+        h.device.ads.receipts.Add(await client.EndViewAsync(ticket));
+        h.prefs.SetInt(Keys.videoreward, 1);
+    }
 }

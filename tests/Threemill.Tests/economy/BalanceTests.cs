@@ -1,6 +1,7 @@
 using Threemill.Economy;
 using Threemill.Platform;
 using Threemill.Shell;
+using Threemill.Tests.Ads;
 using Threemill.Tests.Platform.Services;
 
 namespace Threemill.Tests.Economy;
@@ -9,8 +10,9 @@ namespace Threemill.Tests.Economy;
 public sealed class BalanceTests : IAsyncLifetime
 {
     TestService service = null!;
+    readonly ServiceClock clock = new();
 
-    public async Task InitializeAsync() => service = await TestService.StartAsync();
+    public async Task InitializeAsync() => service = await TestService.StartWithClockAsync(clock);
 
     public async Task DisposeAsync() => await service.DisposeAsync();
 
@@ -26,7 +28,7 @@ public sealed class BalanceTests : IAsyncLifetime
     public async Task Pending_changes_found_in_one_frame_are_each_applied_once(int video, int win, int fee, int change)
     {
         using var h = await HomeKit.Player(service, 50);
-        h.prefs.SetInt(Keys.videoreward, video);
+        if (video == 1) await h.EarnVideo(clock);
         h.prefs.SetInt(Keys.rewaerset, win);
         h.prefs.SetInt(Keys.youlost, fee);
 
@@ -52,7 +54,7 @@ public sealed class BalanceTests : IAsyncLifetime
         {
             uid = h.Uid();
             h.prefs.SetInt(Keys.youlost, 1);
-            h.prefs.SetInt(Keys.videoreward, 1);
+            await h.EarnVideo(clock);
             h.Load(ScreenTable.home);
             h.Run(0.5f);
             h.RunUntil(() => false, 3f, realMillisPerFrame: 2);
