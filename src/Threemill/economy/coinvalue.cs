@@ -200,9 +200,16 @@ public sealed class coinvalue : Behaviour
 
     void Send(CoinSend change)
     {
+        if (!sending.Contains(change)) sending.Add(change);
+        // A video's reward goes through the coin service, the others are increments of the record's "coin": the
+        // service does not order the two kinds against each other, so one kind waits while the other is on its way.
+        if (sending.Any(c => c != change && Volatile.Read(ref c.outcome) == CoinSend.Waiting && (c.receipt is null) != (change.receipt is null)))
+        {
+            Volatile.Write(ref change.outcome, CoinSend.Queued);
+            return;
+        }
         change.tries++;
         Volatile.Write(ref change.outcome, CoinSend.Waiting);
-        if (!sending.Contains(change)) sending.Add(change);
         var log = device.log;
         if (change.receipt is { } receipt)
         {
@@ -245,6 +252,9 @@ public sealed class coinvalue : Behaviour
                     // reward goes through the coin service's own transaction, so its read-back always waits for it).
                     if (change.resent || change.receipt is not null) StartCoroutine(refresh());
                     break;
+                case CoinSend.Queued:
+                    Send(change);
+                    break;
                 case CoinSend.Failed when change.tries >= MaxTries:
                     // Still in the journal: the next home screen tries again with the same key.
                     device.log.Warning($"coin change {change.by:+0;-0} left for the next visit");
@@ -278,7 +288,7 @@ public sealed class coinvalue : Behaviour
 /// <summary>One coin change on its way to the service. The continuation only sets <see cref="outcome"/>.</summary>
 internal sealed class CoinSend(string flag, string key, int by)
 {
-    public const int Waiting = 0, Done = 1, Failed = 2, Refused = 3;
+    public const int Waiting = 0, Done = 1, Failed = 2, Refused = 3, Queued = 4;
 
     public readonly string flag = flag;
     public readonly string key = key;
