@@ -1,4 +1,3 @@
-using Threemill.Ads;
 using Threemill.Economy;
 using Threemill.Platform;
 using Threemill.Shell;
