@@ -35,16 +35,21 @@ public sealed class TestService : IAsyncDisposable
     public string AdminUserId => app.Services.GetRequiredService<AdminRecord>().UserId;
 
     /// <param name="settings">More settings as --Name=value, e.g. "--CoinValue=50" or "--Local=true".</param>
-    public static async Task<TestService> StartAsync(params string[] settings)
+    public static Task<TestService> StartAsync(params string[] settings) => StartAsync(null, settings);
+
+    /// <param name="configure">Changes to the service's set-up (a test receipt source, say).</param>
+    public static async Task<TestService> StartAsync(Action<WebApplicationBuilder>? configure, params string[] settings)
     {
         var dir = Path.Combine(Path.GetTempPath(), "threemill-test-" + Guid.NewGuid().ToString("N")[..12]);
-        return new TestService(await Launch(dir, settings), dir, settings);
+        return new TestService(await Launch(dir, settings, configure), dir, settings) { configure = configure };
     }
 
-    static async Task<WebApplication> Launch(string dir, string[] settings)
+    Action<WebApplicationBuilder>? configure;
+
+    static async Task<WebApplication> Launch(string dir, string[] settings, Action<WebApplicationBuilder>? configure)
     {
         string[] args = ["--urls", "http://127.0.0.1:0", "--DataDir", dir, "--AdminKey", AdminKey, "--Accounts:HashIterations=1", "--Logging:LogLevel:Default=Warning", .. settings];
-        var app = ServiceHost.Build(args);
+        var app = ServiceHost.Build(args, configure);
         await app.StartAsync();
         return app;
     }
@@ -53,7 +58,25 @@ public sealed class TestService : IAsyncDisposable
     public async Task RestartAsync()
     {
         await app.DisposeAsync();
-        app = await Launch(DataDir, settings);
+        app = await Launch(DataDir, settings, configure);
+    }
+
+    /// <summary>Adds <paramref name="amount"/> coins to a player's balance as the operator (with its ledger line).</summary>
+    public async Task AdjustAsync(string userId, int amount)
+    {
+        using var http = NewHttpClient();
+        using var adjust = new HttpRequestMessage(HttpMethod.Post, CoinWire.AdminAdjust);
+        adjust.Headers.Add(Threemill.Server.Accounts.TokenAuthentication.AdminKeyHeader, AdminKey);
+        adjust.Content = System.Net.Http.Json.JsonContent.Create(new { user = userId, amount, reason = "test balance", key = Guid.NewGuid().ToString("N") });
+        using var adjusted = await http.SendAsync(adjust);
+        adjusted.EnsureSuccessStatusCode();
+    }
+
+    /// <summary>The coin books: every balance must be the sum of its ledger lines. Run at the end of each coin scenario.</summary>
+    public void AssertBooksBalance()
+    {
+        var findings = Services.GetRequiredService<Threemill.Server.Coins.CoinService>().Audit();
+        Assert.True(findings.Count == 0, "books out of balance: " + string.Join("; ", findings));
     }
 
     public HttpClient NewHttpClient() => new() { BaseAddress = BaseUrl };
@@ -74,12 +97,7 @@ public sealed class TestService : IAsyncDisposable
             using var created = await http.SendAsync(create);
             if (created.StatusCode != System.Net.HttpStatusCode.Conflict) created.EnsureSuccessStatusCode();
         }
-        if (coins == 0) return;
-        using var adjust = new HttpRequestMessage(HttpMethod.Post, "admin/coins/adjust");
-        adjust.Headers.Add(Threemill.Server.Accounts.TokenAuthentication.AdminKeyHeader, AdminKey);
-        adjust.Content = System.Net.Http.Json.JsonContent.Create(new { user = userId, amount = coins, reason = "test balance", key = Guid.NewGuid().ToString("N") });
-        using var adjusted = await http.SendAsync(adjust);
-        adjusted.EnsureSuccessStatusCode();
+        if (coins != 0) await AdjustAsync(userId, coins);
     }
 
     static async Task<string> MeAsync(HttpClient http, string token)
