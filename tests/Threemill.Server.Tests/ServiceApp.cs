@@ -66,6 +66,7 @@ public sealed class ServiceApp : IAsyncDisposable
     static int emails;
 
     readonly string[] settings;
+    readonly Action<WebApplicationBuilder>? configure;
     WebApplication app;
 
     public readonly string dataDir;
@@ -74,8 +75,9 @@ public sealed class ServiceApp : IAsyncDisposable
     public Uri url;
     public HttpClient http;
 
-    ServiceApp(WebApplication app, string dataDir, string[] settings, ShiftedClock clock, CapturedLogs logs)
+    ServiceApp(WebApplication app, string dataDir, string[] settings, ShiftedClock clock, CapturedLogs logs, Action<WebApplicationBuilder>? configure)
     {
+        this.configure = configure;
         this.app = app;
         this.logs = logs;
         this.dataDir = dataDir;
@@ -91,16 +93,19 @@ public sealed class ServiceApp : IAsyncDisposable
 
     public string outbox => Path.Combine(dataDir, "outbox");
 
-    public static async Task<ServiceApp> Start(params string[] settings)
+    public static Task<ServiceApp> Start(params string[] settings) => Start(null, settings);
+
+    /// <param name="configure">More changes to the service's set-up (a test receipt source, say).</param>
+    public static async Task<ServiceApp> Start(Action<WebApplicationBuilder>? configure, params string[] settings)
     {
         var dir = Path.Combine(Path.GetTempPath(), "threemill-svc-" + Guid.NewGuid().ToString("N")[..12]);
         var clock = new ShiftedClock();
         var logs = new CapturedLogs();
-        var app = await Launch(dir, settings, clock, logs);
-        return new ServiceApp(app, dir, settings, clock, logs);
+        var app = await Launch(dir, settings, clock, logs, configure);
+        return new ServiceApp(app, dir, settings, clock, logs, configure);
     }
 
-    static async Task<WebApplication> Launch(string dir, string[] settings, ShiftedClock clock, CapturedLogs logs)
+    static async Task<WebApplication> Launch(string dir, string[] settings, ShiftedClock clock, CapturedLogs logs, Action<WebApplicationBuilder>? configure)
     {
         string[] args = ["--urls", "http://127.0.0.1:0", "--DataDir", dir, "--AdminKey", "operator-key", .. settings];
         var app = ServiceHost.Build(args, b =>
@@ -108,6 +113,7 @@ public sealed class ServiceApp : IAsyncDisposable
             b.Services.AddSingleton<TimeProvider>(clock);
             b.Logging.ClearProviders();
             b.Logging.AddProvider(logs);
+            configure?.Invoke(b);
         });
         await app.StartAsync();
         return app;
@@ -118,9 +124,28 @@ public sealed class ServiceApp : IAsyncDisposable
     {
         await app.DisposeAsync();
         http.Dispose();
-        app = await Launch(dataDir, settings, clock, logs);
+        app = await Launch(dataDir, settings, clock, logs, configure);
         url = new Uri(app.Urls.First());
         http = new HttpClient { BaseAddress = url };
+    }
+
+    /// <summary>A coin operation as the player: POST /coins/{operation} with the key and the members given.</summary>
+    public Task<(HttpStatusCode status, string body)> Coin(Account player, string operation, string key, object? members = null)
+    {
+        var body = new Dictionary<string, object?> { ["key"] = key };
+        if (members is not null)
+            foreach (var p in members.GetType().GetProperties()) body[p.Name] = p.GetValue(members);
+        return Send(HttpMethod.Post, "/coins/" + operation, player.token, JsonSerializer.Serialize(body));
+    }
+
+    /// <summary>The balance as the tree holds it.</summary>
+    public long Balance(string uid) => services.GetRequiredService<TreeService>().ReadInteger(["users", uid, "coin"]) ?? throw new InvalidOperationException("no balance");
+
+    /// <summary>Every balance must be the sum of its ledger lines: checked at the end of every coin scenario.</summary>
+    public void AssertBooksBalance()
+    {
+        var findings = services.GetRequiredService<Coins.CoinService>().Audit();
+        Assert.True(findings.Count == 0, "books out of balance: " + string.Join("; ", findings));
     }
 
     public static string NewEmail(string name = "player") => $"{name}{Interlocked.Increment(ref emails)}@example.com";
