@@ -7,7 +7,7 @@ namespace Threemill.Server.Tests;
 /// <summary>The service's own ad server: house adverts, units without adverts, the operator's creatives, and rewarded views.</summary>
 public sealed class AdServerTests : IAsyncLifetime
 {
-    const string Key = "operator-key";
+    const string Key = ServiceKit.OperatorKey;
     ServiceApp service = null!;
 
     public async Task InitializeAsync() => service = await ServiceApp.Start();

@@ -20,8 +20,13 @@ public static class AdEndpoints
     {
         services.AddSingleton<AdStore>();
         services.AddSingleton<AdServer>();
-        // The coin service's "video" operation pays on this ad server's receipts (in place of its refuse-all stand-in).
-        services.Replace(ServiceDescriptor.Singleton<IViewReceipts, AdViewReceipts>());
+        // The coin service's "video" operation pays on this ad server's receipts, in place of its refuse-all stand-in
+        // (a source a test set up beforehand stays).
+        if (services.FirstOrDefault(d => d.ServiceType == typeof(IViewReceipts) && d.ImplementationType == typeof(NoViewReceipts)) is { } standIn)
+        {
+            services.Remove(standIn);
+        }
+        services.TryAddSingleton<IViewReceipts, AdViewReceipts>();
         return services;
     }
 

@@ -6,7 +6,7 @@ namespace Threemill.Ads;
 
 /// <summary>
 /// The video screen's controller: loads the shared rewarded video, shows it once loaded, marks the 5 coins in
-/// "videoreward" when the video pays out, and goes home when it closes or on Back. The home screen's balance display
+/// "videoreward" (with the view's receipt in "videoreceipt") when the video pays out, and goes home when it closes or on Back. The home screen's balance display
 /// adds the coins.
 /// </summary>
 public sealed class videoadd : Behaviour
@@ -37,8 +37,13 @@ public sealed class videoadd : Behaviour
 
     void Opened() => loading?.SetActive(false);
 
-    // The amount the ad service reports is not used: the home screen credits its own fixed amount.
-    void Rewarded(AdReward reward) => device.prefs.SetInt(Keys.videoreward, 1);
+    // The amount the ad service reports is not used: the home screen credits its own fixed amount, on the view's
+    // receipt, which is kept first so the flag never stands without it.
+    void Rewarded(AdReward reward)
+    {
+        device.prefs.SetString(Keys.videoreceipt, rewardBasedVideo?.receipt ?? "");
+        device.prefs.SetInt(Keys.videoreward, 1);
+    }
 
     void Closed() => device.LoadScreen(ScreenTable.home);
 

@@ -8,16 +8,20 @@ namespace Threemill.Economy;
 
 /// <summary>
 /// The home screen's balance display. It reads the player's record, shows the balance, and from then on settles
-/// every pending coin change it finds in the local flags (a video's reward, a win's prize, an entry fee: see
-/// <see cref="Coins"/>), and
-/// a fresh read after the welcome reward. Each change goes to the service as an increment of "coin" under its own
-/// idempotency key, kept in <see cref="CoinJournal"/> until the service confirms it, so two changes close together
-/// both count and a change resent after a failure or a crash counts once.
+/// every pending coin change it finds in the local flags by asking the service for the matching operation: a
+/// video's reward ("video", with the view's receipt), a won match ("win") and a lost or interrupted one ("loss",
+/// which only confirms: the fee was taken when the match started), and a fresh read after the welcome reward.
+/// The balance after each change shows at once, then the balance read back a second later. Each request carries
+/// its own idempotency key, kept in <see cref="CoinJournal"/> until the service answers, so two changes close
+/// together both count and a change resent after a failure or a crash counts once. A refusal is an answer too:
+/// the change is dropped and the read-back shows what the service holds.
 /// </summary>
 public sealed class coinvalue : Behaviour
 {
     const int MaxTries = 5;
     const float RetryPause = 2f;
+    // How long after a win claim that still waits for the loser's report the balance is read again.
+    const float PendingLook = 4f;
 
     public GameObject? launcher;
     public GameObject? waring;
@@ -72,32 +76,13 @@ public sealed class coinvalue : Behaviour
         Settle();
     }
 
-    /// <summary>
-    /// The video's reward, paid by the service on the ad server's receipt for the view (the newest one not yet on its
-    /// way); its key comes from the receipt, so a restart sends the same receipt under the same key. The flag is a
-    /// flag: whatever receipts it stands for, one is paid, and the others are dropped.
-    /// </summary>
     public void setreward()
     {
-        var receipts = device.ads.receipts;
-        var onTheirWay = journal.Pending(Keys.videoreward);
-        var receipt = receipts.all.LastOrDefault(r => !onTheirWay.Contains(VideoKey(r)));
-        foreach (var other in receipts.all.ToArray())
-            if (other != receipt && !onTheirWay.Contains(VideoKey(other))) receipts.Remove(other);
-        if (receipt is null)
-        {
-            device.prefs.SetInt(Keys.videoreward, 0);
-            device.log.Warning("a video reward without its receipt: nothing to be paid");
-            return;
-        }
-        Add(Keys.videoreward, Coins.Video, receipt);
+        var receipt = device.prefs.GetString(Keys.videoreceipt);
+        Add(Keys.videoreward, CoinOps.Video + "-" + Guid.NewGuid().ToString("N"), receipt, Coins.Video);
     }
 
-    /// <summary>The idempotency key of a video reward, from its receipt (which itself never leaves for anywhere but the coin service).</summary>
-    internal static string VideoKey(string receipt) =>
-        Keys.videoreward + "-" + Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(receipt)))[..32];
-
-    public void setwinnerrew() => Add(Keys.rewaerset, Coins.Prize);
+    public void setwinnerrew() => Add(Keys.rewaerset, MatchKey(CoinOps.Win), device.prefs.GetString(Keys.matchid), Coins.Payout);
 
     public void dedeuctcoin()
     {
@@ -110,7 +95,7 @@ public sealed class coinvalue : Behaviour
             return;
         }
         acc = false;
-        mon = Add(Keys.youlost, -Coins.Fee);
+        mon = Add(Keys.youlost, MatchKey(CoinOps.Loss), device.prefs.GetString(Keys.matchid), 0);
     }
 
     public void firsttime()
@@ -133,17 +118,32 @@ public sealed class coinvalue : Behaviour
     public void close() => waring?.SetActive(false);
 
     /// <summary>Takes the change pending under <paramref name="flag"/>, sends it, and returns the balance now shown.</summary>
-    int Add(string flag, int by, string? receipt = null)
+    int Add(string flag, string key, string detail, int shown)
     {
         Busy(true);
-        var key = receipt is null ? journal.Claim(flag) : journal.Claim(flag, VideoKey(receipt));
-        ahead += by;
-        Send(new CoinSend(flag, key, by) { receipt = receipt });
+        var operation = Operation(flag);
+        if (detail.Length == 0)
+        {
+            // A match the service never started (no id came with it) or a video without a receipt: nothing to ask for.
+            device.prefs.SetInt(flag, 0);
+            device.log.Warning($"coin change {operation} dropped: nothing to show the service");
+        }
+        else
+        {
+            journal.Claim(flag, key, detail);
+            ahead += shown;
+            Send(new CoinSend(flag, operation, key, detail));
+        }
         var balance = u!.coin + ahead;
         Show(balance);
         StartCoroutine(refresh());
         return balance;
     }
+
+    // A match's loss and win have one key per match, so the loss sequence's report and this screen's are one request.
+    string MatchKey(string operation) => operation + "-" + device.prefs.GetString(Keys.matchid);
+
+    static string Operation(string flag) => CoinJournal.changes.First(c => c.flag == flag).operation;
 
     IEnumerator refresh()
     {
@@ -176,59 +176,36 @@ public sealed class coinvalue : Behaviour
         }, TaskScheduler.Default);
     }
 
-    /// <summary>Changes taken on an earlier visit whose confirmation never came: sent again under their own keys.</summary>
+    /// <summary>Changes taken on an earlier visit whose answer never came: sent again under their own keys.</summary>
     void ResendLeftovers()
     {
-        foreach (var (flag, by) in CoinJournal.changes)
-            foreach (var key in journal.Pending(flag))
-            {
-                if (flag != Keys.videoreward)
-                {
-                    Send(new CoinSend(flag, key, by) { resent = true });
-                    continue;
-                }
-                var receipt = device.ads.receipts.all.FirstOrDefault(r => VideoKey(r) == key);
-                if (receipt is null)
-                {
-                    // Its receipt is gone, so no service would pay it.
-                    journal.Confirm(flag, key);
-                    continue;
-                }
-                Send(new CoinSend(flag, key, by) { resent = true, receipt = receipt });
-            }
+        foreach (var (flag, operation, _) in CoinJournal.changes)
+            foreach (var (key, detail) in journal.Pending(flag))
+                Send(new CoinSend(flag, operation, key, detail) { resent = true });
     }
 
     void Send(CoinSend change)
     {
-        if (!sending.Contains(change)) sending.Add(change);
-        // A video's reward goes through the coin service, the others are increments of the record's "coin": the
-        // service does not order the two kinds against each other, so one kind waits while the other is on its way.
-        if (sending.Any(c => c != change && Volatile.Read(ref c.outcome) == CoinSend.Waiting && (c.receipt is null) != (change.receipt is null)))
-        {
-            Volatile.Write(ref change.outcome, CoinSend.Queued);
-            return;
-        }
         change.tries++;
         Volatile.Write(ref change.outcome, CoinSend.Waiting);
+        if (!sending.Contains(change)) sending.Add(change);
         var log = device.log;
-        if (change.receipt is { } receipt)
+        var member = change.operation == CoinOps.Video ? CoinWire.ReceiptMember : CoinWire.MatchMember;
+        device.coins.SendAsync(change.operation, new Dictionary<string, string> { [member] = change.detail }, change.key).ContinueWith(t =>
         {
-            device.coins.SendAsync(CoinOps.Video, new Dictionary<string, string> { [CoinWire.ReceiptMember] = receipt }, change.key).ContinueWith(t =>
+            if (!t.IsCompletedSuccessfully)
             {
-                if (!t.IsCompletedSuccessfully) log.Warning($"video reward not written: {t.Exception?.GetBaseException().Message ?? "canceled"}");
-                else if (t.Result.Refusal is { } no) log.Warning($"video reward refused: {no.Code} {no.Message}");
-                Volatile.Write(ref change.outcome, !t.IsCompletedSuccessfully ? CoinSend.Failed : t.Result.Refusal is null ? CoinSend.Done : CoinSend.Refused);
-            }, TaskScheduler.Default);
-            return;
-        }
-        CloudPaths.CoinOf(referenc!, a).IncrementAsync(change.by, change.key).ContinueWith(t =>
-        {
-            if (!t.IsCompletedSuccessfully) log.Warning($"coin change {change.by:+0;-0} not written: {t.Exception?.GetBaseException().Message ?? "canceled"}");
-            Volatile.Write(ref change.outcome, t.IsCompletedSuccessfully ? CoinSend.Done : CoinSend.Failed);
+                log.Warning($"coin change {change.operation} not answered: {t.Exception?.GetBaseException().Message ?? "canceled"}");
+                Volatile.Write(ref change.outcome, CoinSend.Failed);
+                return;
+            }
+            if (t.Result.Refusal is { } refusal) log.Info($"coin change {change.operation} refused: {refusal.Code}: {refusal.Message}");
+            change.pending = t.Result.Answer?.Pending == true;
+            Volatile.Write(ref change.outcome, CoinSend.Done);
         }, TaskScheduler.Default);
     }
 
-    /// <summary>Confirmed changes leave the journal; failed ones are sent again, with the same key, after a pause.</summary>
+    /// <summary>Answered changes leave the journal; failed ones are sent again, with the same key, after a pause.</summary>
     void Settle()
     {
         var now = device.time.time;
@@ -238,26 +215,16 @@ public sealed class coinvalue : Behaviour
             switch (Volatile.Read(ref change.outcome))
             {
                 case CoinSend.Done:
-                case CoinSend.Refused:
-                    // A refusal is final (the receipt was used or is not valid): what the read-back shows is the balance.
                     journal.Confirm(change.flag, change.key);
-                    if (change.receipt is { } used) device.ads.receipts.Remove(used);
                     sending.RemoveAt(i);
-                    if (change.outcome == CoinSend.Refused)
-                    {
-                        StartCoroutine(refresh());
-                        break;
-                    }
-                    // The read-back of the first attempt may have come too early to include this one (a video's
-                    // reward goes through the coin service's own transaction, so its read-back always waits for it).
-                    if (change.resent || change.receipt is not null) StartCoroutine(refresh());
-                    break;
-                case CoinSend.Queued:
-                    Send(change);
+                    // The read-back of the first attempt may have come too early to include this one; a win still
+                    // waiting for the loser's report is looked at again a little later.
+                    if (change.resent) StartCoroutine(refresh());
+                    if (change.pending) StartCoroutine(refreshLater());
                     break;
                 case CoinSend.Failed when change.tries >= MaxTries:
                     // Still in the journal: the next home screen tries again with the same key.
-                    device.log.Warning($"coin change {change.by:+0;-0} left for the next visit");
+                    device.log.Warning($"coin change {change.operation} left for the next visit");
                     sending.RemoveAt(i);
                     break;
                 case CoinSend.Failed when change.retryAt == 0:
@@ -270,6 +237,12 @@ public sealed class coinvalue : Behaviour
                     break;
             }
         }
+    }
+
+    IEnumerator refreshLater()
+    {
+        yield return PendingLook;
+        Read();
     }
 
     void Show(int balance)
@@ -285,18 +258,18 @@ public sealed class coinvalue : Behaviour
     }
 }
 
-/// <summary>One coin change on its way to the service. The continuation only sets <see cref="outcome"/>.</summary>
-internal sealed class CoinSend(string flag, string key, int by)
+/// <summary>One coin change on its way to the service. The continuation only sets <see cref="outcome"/> and <see cref="pending"/>.</summary>
+internal sealed class CoinSend(string flag, string operation, string key, string detail)
 {
-    public const int Waiting = 0, Done = 1, Failed = 2, Refused = 3, Queued = 4;
+    public const int Waiting = 0, Done = 1, Failed = 2;
 
     public readonly string flag = flag;
+    public readonly string operation = operation;
     public readonly string key = key;
-    public readonly int by = by;
+    public readonly string detail = detail;
     public int outcome;
+    public bool pending;
     public int tries;
     public double retryAt;
     public bool resent;
-    /// <summary>A video reward's receipt: sent as the coin service's video operation instead of an increment.</summary>
-    public string? receipt;
 }

@@ -88,8 +88,8 @@ internal static class AdKit
             if (c.unit == unit) (await http.DeleteAsync(AdWire.Admin + "/" + id)).EnsureSuccessStatusCode();
     }
 
-    /// <summary>The player's receipts the device keeps, for the coin service.</summary>
-    public static IReadOnlyList<string> Receipts(this Harness h) => h.device.ads.receipts.all;
+    /// <summary>The receipt the device keeps for the coin service ("" for none).</summary>
+    public static string Receipt(this Harness h) => h.prefs.GetString(Keys.videoreceipt);
 
     public static bool VideoOnShow(this Harness h) => h.device.ads.covering is RewardedVideo;
 
@@ -117,7 +117,7 @@ internal static class AdKit
         var client = h.device.ads.client;
         var ticket = await client.StartViewAsync(await client.LoadAsync(h.device.settings.RewardedAdUnit));
         clock.Advance(TimeSpan.FromSeconds(15));
-        h.device.ads.receipts.Add(await client.EndViewAsync(ticket));
+        h.prefs.SetString(Keys.videoreceipt, await client.EndViewAsync(ticket));
         h.prefs.SetInt(Keys.videoreward, 1);
     }
 }

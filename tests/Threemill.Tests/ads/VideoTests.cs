@@ -53,7 +53,8 @@ public sealed class VideoTests : IAsyncLifetime
         h.PlayToTheEnd(clock);
         Assert.True(video.earned);
         Assert.Equal(1, h.Flag(Keys.videoreward));
-        Assert.Single(h.Receipts());
+        Assert.Equal(video.receipt, h.Receipt());
+        Assert.NotEmpty(h.Receipt());
 
         h.TapClose();
         Assert.Equal(ScreenTable.home, h.screen.index);
@@ -61,8 +62,8 @@ public sealed class VideoTests : IAsyncLifetime
         Assert.Equal(0, h.Flag(Keys.videoreward));
         h.Run(2f);
         Assert.Equal(55, await HomeKit.Coin(service, h.Uid()));
-        Assert.Empty(h.Receipts());
         Assert.Equal("", h.prefs.GetString(CoinJournal.KeyOf(Keys.videoreward)));
+        service.AssertBooksBalance();
 
         var stats = (await AdKit.Stats(service)).Values.Single(c => c.unit == "rewarded-test");
         Assert.Equal((1L, 1L), (stats.impressions, stats.completed));
@@ -93,7 +94,7 @@ public sealed class VideoTests : IAsyncLifetime
         h.Until(() => video.closable, 40f, "the video's end");
         Assert.False(video.earned);
         Assert.Equal(0, h.Flag(Keys.videoreward));
-        Assert.Empty(h.Receipts());
+        Assert.Equal("", h.Receipt());
 
         h.TapClose();
         Assert.Equal(ScreenTable.home, h.screen.index);

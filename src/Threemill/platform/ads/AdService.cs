@@ -17,18 +17,14 @@ public sealed class AdService
     Action<AdInitStatus>? initialised;
     bool bannerGesture;
 
-    internal AdService(Device device, AdClient client, AdReceipts receipts)
+    internal AdService(Device device, AdClient client)
     {
         this.device = device;
         this.client = client;
-        this.receipts = receipts;
         rewardedVideo = new RewardedVideo(this);
     }
 
     internal GameLog log => device.log;
-
-    /// <summary>Receipts of rewarded views not yet turned into coins.</summary>
-    public readonly AdReceipts receipts;
 
     /// <summary>The one rewarded-video object of the app.</summary>
     public RewardedVideo rewardedVideo { get; }

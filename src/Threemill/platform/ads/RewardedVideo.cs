@@ -2,9 +2,8 @@ namespace Threemill.Platform;
 
 /// <summary>
 /// The app's one rewarded video. Loaded for an ad unit, shown full-screen with a countdown; the game service hands
-/// out a view ticket when it goes on show and, once the video has played its length, a receipt, which is kept in
-/// <see cref="AdService.receipts"/> for the coin service. Only then is the rewarded event raised and the close control
-/// shown; a view the service does not reward can be closed at the end of the countdown, without the event.
+/// out a view ticket when it goes on show and, once the video has played its length, a receipt (<see cref="receipt"/>),
+/// which the coin service pays on. Only then is the rewarded event raised and the close control shown; a view the service does not reward can be closed at the end of the countdown, without the event.
 /// Events: opened, rewarded, closed.
 /// </summary>
 public sealed class RewardedVideo : FullScreenAd
@@ -32,6 +31,9 @@ public sealed class RewardedVideo : FullScreenAd
 
     /// <summary>Set once this showing's receipt arrived.</summary>
     public bool earned { get; private set; }
+
+    /// <summary>The receipt of the last view that earned its reward, for the coin service; null before any.</summary>
+    public string? receipt { get; private set; }
 
     /// <summary>Whole seconds left on the countdown.</summary>
     public int remaining => creative is null ? 0 : Math.Max(0, (int)MathF.Ceiling(creative.seconds - shownFor));
@@ -96,7 +98,7 @@ public sealed class RewardedVideo : FullScreenAd
             receiptCall = null;
             if (ended.IsCompletedSuccessfully)
             {
-                ads.receipts.Add(ended.Result);
+                receipt = ended.Result;
                 earned = true;
                 ads.Raise(rewarded, h => ((Action<AdReward>)h)(new AdReward("coins", 5)));
             }
