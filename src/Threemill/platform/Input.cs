@@ -57,11 +57,14 @@ public sealed class Input
     /// <summary>Set for a frame whose touches and keys an advert on show takes: the screen sees none.</summary>
     internal bool covered;
 
-    public int touchCount => touch is null || covered ? 0 : 1 + secondFinger;
+    /// <summary>Set for a frame whose touch belongs to the banner: the screen sees no touch, but its keys.</summary>
+    internal bool touchTaken;
+
+    public int touchCount => touch is null || covered || touchTaken ? 0 : 1 + secondFinger;
 
     public Touch GetTouch(int index)
     {
-        if (index != 0 || touch is null || covered) throw new ArgumentOutOfRangeException(nameof(index));
+        if (index != 0 || touch is null || covered || touchTaken) throw new ArgumentOutOfRangeException(nameof(index));
         return touch.Value;
     }
 

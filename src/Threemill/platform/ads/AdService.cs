@@ -97,6 +97,7 @@ public sealed class AdService
     internal void BeginFrame(Input input, float dt)
     {
         input.covered = false;
+        input.touchTaken = false;
         if (initialised is { } done)
         {
             initialised = null;
@@ -130,7 +131,7 @@ public sealed class AdService
         var shown = banner;
         if (bt.phase == TouchPhase.Began) bannerGesture = shown is not null && AdLayout.Inside(bt.position, AdLayout.Banner(shown.size));
         if (!bannerGesture) return;
-        input.covered = true;
+        input.touchTaken = true;
         if (bt.phase is TouchPhase.Ended or TouchPhase.Canceled)
         {
             bannerGesture = false;
