@@ -108,6 +108,11 @@ public static class DataEndpoints
         {
             return new Caller(uid, false);
         }
+        // A public node reads the same for everyone: a stale token or a wrong key is no reason to hide it.
+        if (allowAnonymous)
+        {
+            return Caller.Anonymous;
+        }
         if (context.Request.Headers.ContainsKey(TokenAuthentication.AdminKeyHeader))
         {
             throw ClientError.Unauthorized("wrong administrator key");
@@ -116,7 +121,7 @@ public static class DataEndpoints
         {
             throw ClientError.Unauthorized("the session has expired or was signed out; sign in again");
         }
-        return allowAnonymous ? Caller.Anonymous : throw ClientError.Unauthorized("sign-in required");
+        throw ClientError.Unauthorized("sign-in required");
     }
 
     /// <summary>Splits "/db/users/abc.json" into ["users", "abc"]; "/db/.json" is the root.</summary>
