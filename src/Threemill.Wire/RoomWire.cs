@@ -85,6 +85,10 @@ public static class RoomCodes
     public const short TooLarge = 10;
     public const short RateLimited = 11;
     public const short AlreadyInRoom = 12;
+    /// <summary>The account already holds as many rooms as one account may.</summary>
+    public const short TooManyRooms = 13;
+    /// <summary>The account is already in that room: a match needs two different players.</summary>
+    public const short SamePlayer = 14;
 }
 
 /// <summary>Limits both sides hold to: the service refuses past them, the game does not send past them.</summary>

@@ -6,6 +6,9 @@ internal sealed class RoomPlayer(string connectionId, string id)
     public readonly string connectionId = connectionId;
     public readonly string id = id;
 
+    /// <summary>The signed-in account behind the connection (set once, at connect).</summary>
+    public string? account;
+
     /// <summary>Set once by the client's hello; players of different versions never meet.</summary>
     public string? version;
 

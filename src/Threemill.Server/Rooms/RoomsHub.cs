@@ -1,6 +1,7 @@
 using Microsoft.AspNetCore.SignalR;
 using Threemill.Server.Hosting;
 
+
 namespace Threemill.Server.Rooms;
 
 /// <summary>
@@ -12,13 +13,19 @@ public sealed class RoomsHub(RoomRegistry rooms, IdleTracker? idle = null) : Hub
 {
     public override Task OnConnectedAsync()
     {
-        rooms.Connect(Context.ConnectionId);
+        // The hub admits signed-in players only, so the account is always there.
+        if (rooms.Connect(Context.ConnectionId, Context.UserIdentifier!) is null)
+        {
+            throw new HubException("this account already holds as many room connections as it may; close one first");
+        }
         idle?.BeginConnection();
         return Task.CompletedTask;
     }
 
     public override Task OnDisconnectedAsync(Exception? exception)
     {
+        // A connection refused at connect never began; it has nothing to end.
+        if (rooms.PlayerId(Context.ConnectionId) is null) return Task.CompletedTask;
         idle?.EndConnection();
         return rooms.Disconnect(Context.ConnectionId);
     }
