@@ -28,7 +28,12 @@ public static class DataLoad
         var readRate = Option(args, "--read-rate", 20_000);
         var writeRate = Option(args, "--write-rate", 5_000);
 
-        var settings = new List<string> { $"--Data:Synchronous={synchronous}", "--Logging:LogLevel:Default=Warning" };
+        var settings = new List<string>
+        {
+            $"--Data:Synchronous={synchronous}", "--Logging:LogLevel:Default=Warning",
+            // All clients come from one loopback address and each hammers its own record.
+            $"--Accounts:SignUpsPerClient={clients}", "--Accounts:MaxFailuresPerClient=1000000",
+        };
         if (iterations is not null) settings.Add($"--Accounts:HashIterations={iterations}");
         await using var service = url is null ? await RoomsLoad.InProcessService.Start([.. settings]) : null;
         var baseUrl = new Uri((url ?? service!.url.ToString()).TrimEnd('/') + "/");
