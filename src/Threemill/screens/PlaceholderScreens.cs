@@ -1,3 +1,4 @@
+using Threemill.Economy;
 using Threemill.Platform;
 using Threemill.Redeem;
 using Threemill.Shell;
@@ -19,8 +20,8 @@ public static class PlaceholderScreens
         var c = s.Ui("profile").AddComponent<signout>();
         Theme.Button(s, "sign out", "Sign out", Theme.W / 2, 470, c.logout, 220, 54, Theme.PanelLight, Theme.Text);
     }
-    public static void Redeem(Screen s) => Frame(s, "Redeem", "Redeem 500 coins: coming soon.");
-    public static void Video(Screen s) => Frame(s, "Videos", "Watch a video for 5 coins: coming soon.");
+    public static void Redeem(Screen s) => Frame(s, "Redeem", $"Redeem {Coins.Redeem} coins: coming soon.");
+    public static void Video(Screen s) => Frame(s, "Videos", $"Watch a video for {Coins.Video} coins: coming soon.");
 
     /// <summary>A title, a line of text, a home button (a touch button leading home) and the exit dialog.</summary>
     internal static void Frame(Screen s, string title, string subtitle)
