@@ -30,7 +30,22 @@ public sealed class SignInLimiter(ServiceOptions options, TimeProvider clock)
     {
         CheckFlood(client);
         var pair = pairs.GetOrAdd((account, client), _ => new Pair());
-        await pair.Gate.WaitAsync(cancel).ConfigureAwait(false);
+        // Attempts queue one behind the other, each holding a connection while it waits; a caller who keeps
+        // more than a few waiting on one account is refused rather than queued.
+        if (Interlocked.Increment(ref pair.waiting) > MaxWaiting)
+        {
+            Interlocked.Decrement(ref pair.waiting);
+            throw ClientError.TooMany("too many sign-in attempts at once; wait for the answer before trying again");
+        }
+        try
+        {
+            await pair.Gate.WaitAsync(cancel).ConfigureAwait(false);
+        }
+        catch
+        {
+            Interlocked.Decrement(ref pair.waiting);
+            throw;
+        }
         try
         {
             var wait = pair.NotBefore - clock.GetUtcNow();
@@ -41,7 +56,7 @@ public sealed class SignInLimiter(ServiceOptions options, TimeProvider clock)
         }
         catch
         {
-            pair.Gate.Release();
+            pair.Release();
             throw;
         }
         return new Turn(pair);
@@ -117,7 +132,7 @@ public sealed class SignInLimiter(ServiceOptions options, TimeProvider clock)
             lock (pair)
             {
                 pair.Trim(now - span);
-                if (pair.Failures.Count == 0 && pair.NotBefore <= now && pair.Gate.CurrentCount == 1)
+                if (pair.Failures.Count == 0 && pair.NotBefore <= now && Volatile.Read(ref pair.waiting) == 0)
                 {
                     pairs.TryRemove(key, out _);
                 }
@@ -125,8 +140,12 @@ public sealed class SignInLimiter(ServiceOptions options, TimeProvider clock)
         }
     }
 
+    private const int MaxWaiting = 4;
+
     private sealed class Pair
     {
+        public int waiting;
+
         public Queue<DateTimeOffset> Failures { get; } = new();
         public SemaphoreSlim Gate { get; } = new(1, 1);
         public DateTimeOffset NotBefore { get; set; } = DateTimeOffset.MinValue;
@@ -138,6 +157,12 @@ public sealed class SignInLimiter(ServiceOptions options, TimeProvider clock)
                 Failures.Dequeue();
             }
         }
+
+        public void Release()
+        {
+            Interlocked.Decrement(ref waiting);
+            Gate.Release();
+        }
     }
 
     private sealed class Turn(Pair pair) : IDisposable
@@ -148,7 +173,7 @@ public sealed class SignInLimiter(ServiceOptions options, TimeProvider clock)
         {
             if (Interlocked.Exchange(ref done, 1) == 0)
             {
-                pair.Gate.Release();
+                pair.Release();
             }
         }
     }
