@@ -33,6 +33,7 @@ public static class DataLoad
             $"--Data:Synchronous={synchronous}", "--Logging:LogLevel:Default=Warning",
             // All clients come from one loopback address and each hammers its own record.
             $"--Accounts:SignUpsPerClient={clients}", "--Accounts:MaxFailuresPerClient=1000000",
+            "--Data:WriteBurst=1000000", "--Data:WritesPerSecond=1000000",
         };
         if (iterations is not null) settings.Add($"--Accounts:HashIterations={iterations}");
         await using var service = url is null ? await RoomsLoad.InProcessService.Start([.. settings]) : null;

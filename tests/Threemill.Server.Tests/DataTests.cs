@@ -41,18 +41,19 @@ public sealed class DataTests : IAsyncLifetime
         Assert.Equal("\"a\"", (await service.Get(ann.token, Own("/name1"))).body);
         Assert.Equal("null", (await service.Get(ann.token, Own("/missing"))).body);
 
-        // Setting a member keeps its place; a new member goes last; spacing in a body is not kept.
+        // Setting a member keeps its place; a new member goes last; spacing in a body is not kept. Members a player
+        // record does not have come from the operator, who is not bound to the record's shape.
         await service.Put(ann.token, Own("/coin"), "100");
-        await service.Put(ann.token, Own("/extra"), "{ \"b\" : 1 , \"a\" : \"x\" }");
+        await service.Operator(HttpMethod.Put, Own("/extra"), "{ \"b\" : 1 , \"a\" : \"x\" }");
         Assert.Equal("{\"name1\":\"a\",\"coin\":100,\"email\":\"b\",\"coinvalue\":0,\"paytmid\":0,\"extra\":{\"b\":1,\"a\":\"x\"}}",
             (await service.Get(ann.token, Own())).body);
 
         // Null removes, and an object left empty goes with its last member.
-        await service.Put(ann.token, Own("/extra/b"), "null");
-        await service.Put(ann.token, Own("/extra/a"), "null");
+        await service.Operator(HttpMethod.Put, Own("/extra/b"), "null");
+        await service.Operator(HttpMethod.Put, Own("/extra/a"), "null");
         Assert.Equal(Record.Replace("\"coin\":0", "\"coin\":100"), (await service.Get(ann.token, Own())).body);
-        await service.Put(ann.token, Own("/deep/er/still"), "5");
-        await service.Put(ann.token, Own("/deep/er/still"), "null");
+        await service.Operator(HttpMethod.Put, Own("/deep/er/still"), "5");
+        await service.Operator(HttpMethod.Put, Own("/deep/er/still"), "null");
         Assert.Equal("null", (await service.Get(ann.token, Own("/deep"))).body);
     }
 
@@ -95,8 +96,8 @@ public sealed class DataTests : IAsyncLifetime
     public async Task Keys_at_the_length_limit_pass_and_longer_ones_do_not()
     {
         var longest = new string('k', 768);
-        Assert.Equal(HttpStatusCode.OK, (await service.Put(ann.token, Own("/" + longest), "1")).status);
-        var (status, body) = await service.Put(ann.token, Own("/" + longest + "k"), "1");
+        Assert.Equal(HttpStatusCode.OK, (await service.Operator(HttpMethod.Put, Own("/" + longest), "1")).status);
+        var (status, body) = await service.Operator(HttpMethod.Put, Own("/" + longest + "k"), "1");
         Assert.Equal(HttpStatusCode.BadRequest, status);
         Assert.Contains("at most 768 bytes", ServiceApp.Error(body));
     }
@@ -151,7 +152,8 @@ public sealed class DataTests : IAsyncLifetime
     [InlineData("1", "{\"by\":1,\"key\":\"\"}", 400, "\"key\" must be")]
     public async Task Increments_that_cannot_be_made_are_refused_and_change_nothing(string current, string request, int status, string error)
     {
-        await service.Put(ann.token, Own("/coin"), current);
+        // A player cannot store such values in the record, but the operator can, and the count must still refuse them.
+        await service.Operator(HttpMethod.Put, Own("/coin"), current);
         var (code, body) = await service.Send(HttpMethod.Post, $"/db/{Own("/coin")}.json?op=increment", ann.token, request);
         Assert.Equal(status, (int)code);
         Assert.Contains(error, ServiceApp.Error(body));
@@ -162,7 +164,7 @@ public sealed class DataTests : IAsyncLifetime
     public async Task Data_increment_keys_and_sessions_survive_a_restart()
     {
         await service.Put(ann.token, Own(), Record);
-        await service.Put(ann.token, Own("/later"), "{\"z\":1,\"a\":2}");
+        await service.Operator(HttpMethod.Put, Own("/later"), "{\"z\":1,\"a\":2}");
         var first = await service.Send(HttpMethod.Post, $"/db/{Own("/coin")}.json?op=increment", ann.token, "{\"by\":100,\"key\":\"welcome\"}");
         var admin = service.adminId;
 
@@ -176,7 +178,7 @@ public sealed class DataTests : IAsyncLifetime
         Assert.Equal("100", (await service.Get(ann.token, Own("/coin"))).body);
 
         // Members added after the restart still go last.
-        await service.Put(ann.token, Own("/later/m"), "3");
+        await service.Operator(HttpMethod.Put, Own("/later/m"), "3");
         Assert.Equal("{\"z\":1,\"a\":2,\"m\":3}", (await service.Get(ann.token, Own("/later"))).body);
     }
 

@@ -20,6 +20,7 @@ public static class DataEndpoints
         services.AddSingleton<TreeService>();
         services.AddSingleton<AdminRecord>();
         services.AddSingleton<DataRules>();
+        services.AddSingleton<PlayerWrites>();
         return services;
     }
 
@@ -48,16 +49,17 @@ public static class DataEndpoints
         }
     }
 
-    private static async Task<IResult> Put(HttpContext context, TreeService tree, DataRules rules)
+    private static async Task<IResult> Put(HttpContext context, TreeService tree, DataRules rules, PlayerWrites writes)
     {
         var path = ParsePath(context, tree.Limits);
         var caller = CallerOf(context, allowAnonymous: false);
-        var body = await Bodies.ReadAsync(context.Request, tree.Limits.MaxBodyBytes).ConfigureAwait(false);
+        var body = await Bodies.ReadAsync(context.Request, writes.MaxBodyBytes(caller)).ConfigureAwait(false);
         var value = TreeValue.Parse(body, tree.Limits.MaxDepth - path.Count, tree.Limits.MaxKeyBytes);
         if (!rules.CanWrite(caller, path, value))
         {
             throw ClientError.Forbidden();
         }
+        writes.Check(caller, path, value);
         if (context.Request.Query[DbWire.IfAbsent] == "true")
         {
             if (value is null || !await tree.WriteIfAbsentAsync(path, value).ConfigureAwait(false))
@@ -70,7 +72,7 @@ public static class DataEndpoints
         return Json(tree.Read(path));
     }
 
-    private static async Task<IResult> Post(HttpContext context, TreeService tree, DataRules rules)
+    private static async Task<IResult> Post(HttpContext context, TreeService tree, DataRules rules, PlayerWrites writes)
     {
         var path = ParsePath(context, tree.Limits);
         if (context.Request.Query[DbWire.Op] != DbWire.Increment)
@@ -82,7 +84,8 @@ public static class DataEndpoints
         {
             throw ClientError.Forbidden();
         }
-        var body = await Bodies.ReadAsync(context.Request, tree.Limits.MaxBodyBytes).ConfigureAwait(false);
+        writes.CheckIncrement(caller, path);
+        var body = await Bodies.ReadAsync(context.Request, writes.MaxBodyBytes(caller)).ConfigureAwait(false);
         var request = Bodies.Deserialize<IncrementRequest>(body);
         if (request.By is not { } by)
         {

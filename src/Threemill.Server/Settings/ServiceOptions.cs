@@ -52,6 +52,19 @@ public sealed class DataOptions
     /// <summary>"Full" syncs the log at every commit (survives power loss); "Normal" survives a killed process only.</summary>
     public string Synchronous { get; set; } = "Full";
 
+    /// <summary>Largest body of a player's write (the operator's may reach MaxBodyBytes).</summary>
+    public int MaxPlayerBodyBytes { get; set; } = 4096;
+
+    /// <summary>Values and bytes one player record may hold.</summary>
+    public int MaxNodesPerPlayer { get; set; } = 32;
+
+    public int MaxBytesPerPlayer { get; set; } = 4096;
+
+    /// <summary>A player's writes and increments: this many at once, then this many a second on average.</summary>
+    public int WriteBurst { get; set; } = 60;
+
+    public double WritesPerSecond { get; set; } = 5;
+
     /// <summary>How long a retried increment with the same key still returns the first result.</summary>
     public int IncrementKeyHours { get; set; } = 48;
 }

@@ -48,9 +48,9 @@ public sealed class CloudDatabaseTests : IAsyncLifetime
     {
         var me = db.GetReference($"users/{uid}");
         await me.Child("coin").SetValueAsync(-20);
-        await me.Child("note").SetValueAsync("line\nbreak \"quoted\" é");
+        await me.Child("name1").SetValueAsync("line\nbreak \"quoted\" é");
         Assert.Equal("-20", (await me.Child("coin").GetValueAsync()).GetRawJsonValue());
-        Assert.Equal("\"line\\nbreak \\\"quoted\\\" é\"", (await me.Child("note").GetValueAsync()).GetRawJsonValue());
+        Assert.Equal("\"line\\nbreak \\\"quoted\\\" é\"", (await me.Child("name1").GetValueAsync()).GetRawJsonValue());
         Assert.Equal($"users/{uid}/coin", me.Child("coin").Path);
         Assert.Equal(me.Child("a").Child("b").Path, db.GetReference($"users/{uid}/a/b").Path);
     }
