@@ -35,7 +35,8 @@ public static class DataLoad
             $"--Accounts:SignUpsPerClient={clients}", "--Accounts:MaxFailuresPerClient=1000000",
             "--Data:WriteBurst=1000000", "--Data:WritesPerSecond=1000000",
         };
-        if (iterations is not null) settings.Add($"--Accounts:HashIterations={iterations}");
+        // The in-process service hashes with one round unless told otherwise; without --hash-iterations it hashes as deployed.
+        settings.Add($"--Accounts:HashIterations={iterations ?? new Threemill.Server.Settings.AccountOptions().HashIterations.ToString(CultureInfo.InvariantCulture)}");
         await using var service = url is null ? await RoomsLoad.InProcessService.Start([.. settings]) : null;
         var baseUrl = new Uri((url ?? service!.url.ToString()).TrimEnd('/') + "/");
         using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = clients * 2, PooledConnectionLifetime = Timeout.InfiniteTimeSpan })

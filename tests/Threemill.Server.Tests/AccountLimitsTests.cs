@@ -93,7 +93,7 @@ public sealed class AccountLimitsTests
         for (var i = 0; i < 5; i++) Assert.Equal(HttpStatusCode.Unauthorized, await Try(guesser, "guess" + i));
 
         Assert.Equal(HttpStatusCode.TooManyRequests, await Try(guesser, "guess-again"));
-        Assert.Equal(HttpStatusCode.OK, await Try(service.http, "operator-key"));
+        Assert.Equal(HttpStatusCode.OK, await Try(service.http, ServiceKit.OperatorKey));
     }
 
     [Fact]

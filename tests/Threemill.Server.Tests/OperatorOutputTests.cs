@@ -9,7 +9,7 @@ public sealed class OperatorOutputTests
     public async Task List_redeem_escapes_control_characters_in_player_values()
     {
         await using var service = await ServiceApp.Start("--Accounts:HashIterations=1");
-        string[] auth = [$"--ServiceUrl={service.url}", "--AdminKey=operator-key"];
+        string[] auth = [$"--ServiceUrl={service.url}", $"--AdminKey={ServiceKit.OperatorKey}"];
         var forged = "w1\\nmallory\\tforged@example.com\\tpaid\\t9999\\r\\u001b[2J\\u001b]0;title\\u0007\\u009b31m";
         var (status, _) = await service.Operator(HttpMethod.Put, $"users/{service.adminId}/eve%E2%80%A8x",
             $"{{\"email\":\"e@example.com\\u001b[1A\",\"paytmid\":\"{forged}\",\"coins\":500}}");

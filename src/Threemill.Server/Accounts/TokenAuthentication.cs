@@ -36,16 +36,21 @@ public sealed class TokenAuthentication(
         if (Request.Headers.TryGetValue(AdminKeyHeader, out var key))
         {
             var client = AccountEndpoints.CallerAddress(Context);
-            using (await limiter.EnterAsync(SignInLimiter.OperatorKey, client, Context.RequestAborted).ConfigureAwait(false))
+            // Guesses wait out the caller's delay and count towards its flood cap; the operator's own requests, often
+            // many at once, are not queued behind each other as sign-ins are.
+            limiter.CheckFlood(client);
+            var wait = limiter.DelayOf(SignInLimiter.OperatorKey, client);
+            if (wait > TimeSpan.Zero)
             {
-                if (IsAdminKey(key.ToString()))
-                {
-                    limiter.Succeeded(SignInLimiter.OperatorKey, client);
-                    return Success(new Claim(ClaimTypes.Role, OperatorRole), new Claim(ClaimTypes.Name, OperatorRole));
-                }
-                limiter.Failed(SignInLimiter.OperatorKey, client);
+                await Task.Delay(wait, Context.RequestAborted).ConfigureAwait(false);
             }
-            Logger.LogWarning("Wrong administrator key from {Client}", client);
+            if (IsAdminKey(key.ToString()))
+            {
+                limiter.Succeeded(SignInLimiter.OperatorKey, client);
+                return Success(new Claim(ClaimTypes.Role, OperatorRole), new Claim(ClaimTypes.Name, OperatorRole));
+            }
+            limiter.Failed(SignInLimiter.OperatorKey, client);
+            unknownSessions.WrongKey(Logger, client);
             // No result rather than a failure: the endpoint answers 401 itself, and a failure would log a second line.
             return AuthenticateResult.NoResult();
         }
@@ -88,10 +93,19 @@ public sealed class TokenAuthentication(
         AuthenticateResult.Success(new AuthenticationTicket(new ClaimsPrincipal(new ClaimsIdentity(claims, SchemeName)), SchemeName));
 }
 
-/// <summary>Requests with an unknown or expired session, logged as one line a second with their count.</summary>
+/// <summary>Requests with an unknown or expired session, and wrong operator keys, logged as one line a second with their count.</summary>
 public sealed class UnknownSessionLog(TimeProvider clock)
 {
     private readonly CountedLog counted = new(clock);
+    private readonly CountedLog wrongKeys = new(clock);
+
+    public void WrongKey(ILogger log, string client)
+    {
+        if (wrongKeys.Count(out var count))
+        {
+            log.LogWarning("{Count} request(s) with a wrong administrator key, the latest from {Client}", count, client);
+        }
+    }
 
     public void Seen(ILogger log)
     {

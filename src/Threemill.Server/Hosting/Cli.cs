@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Net.Http.Json;
 using System.Text;
 using System.Text.Json;
 using Threemill.Server.Accounts;
@@ -20,6 +19,8 @@ public static class Cli
           admin set-flag N          set the update flag "admin098" (1 asks every device to update)
           admin set-coinvalue N     set the coin value published in the administrator record
           admin list-redeem         list the redeem requests filed in the administrator record
+          admin adjust USER AMOUNT REASON   add AMOUNT coins (negative takes) to USER's balance, with a ledger line
+          admin audit               check that every balance is the sum of its ledger lines
           send-test-mail ADDRESS    send one fixed test message
         settings (appsettings.json, THREEMILL_ environment variables or --Name=value): ServiceUrl, AdminKey, Smtp:*
         """;
@@ -43,7 +44,7 @@ public static class Cli
                     {
                         throw new CliError("no administrator key: set AdminKey (for example THREEMILL_AdminKey) to the service's key");
                     }
-                    using (var http = new HttpClient(handler ?? new HttpClientHandler(), disposeHandler: handler is null))
+                    using (var http = handler is null ? new HttpClient() : new HttpClient(handler, disposeHandler: false))
                     {
                         http.BaseAddress = new Uri(options.ServiceUrl.TrimEnd('/') + "/");
                         http.DefaultRequestHeaders.Add(TokenAuthentication.AdminKeyHeader, options.AdminKey);
@@ -78,7 +79,8 @@ public static class Cli
             : new OutboxMailSender(options, TimeProvider.System, logs.CreateLogger<OutboxMailSender>());
         try
         {
-            await sender.SendAsync(new Mails(options).Test(address));
+            using var message = new Mails(options).Test(address);
+            await sender.SendAsync(message);
         }
         catch (Exception e) when (e is IOException or MailKit.ProtocolException or MailKit.CommandException or System.Net.Sockets.SocketException or MailKit.Security.AuthenticationException)
         {
@@ -106,6 +108,11 @@ public static class Cli
             case ("list-redeem", []):
                 await ListRedeemAsync(http, output);
                 return 0;
+            case ("adjust", [var user, var amount, .. var reason]) when reason.Length > 0:
+                await AdjustAsync(http, user, Integer(amount), string.Join(' ', reason), output);
+                return 0;
+            case ("audit", []):
+                return await AuditAsync(http, output);
             default:
                 throw new CliError(Usage);
         }
@@ -138,6 +145,33 @@ public static class Cli
         {
             await output.WriteLineAsync(line);
         }
+    }
+
+    private static async Task AdjustAsync(HttpClient http, string user, long amount, string reason, TextWriter output)
+    {
+        // A fresh key each time: the operator running the command twice means two adjustments.
+        var body = JsonSerializer.Serialize(new { user, amount, reason, key = "adjust-" + Guid.NewGuid().ToString("N") });
+        using var content = new StringContent(body, Encoding.UTF8, "application/json");
+        using var response = await http.PostAsync(Wire.CoinWire.AdminAdjust, content);
+        using var answer = JsonDocument.Parse(await CheckedBodyAsync(response));
+        await output.WriteLineAsync($"{user}: {amount:+0;-0} ({reason}), balance {answer.RootElement.GetProperty("balance").GetInt64()}");
+    }
+
+    private static async Task<int> AuditAsync(HttpClient http, TextWriter output)
+    {
+        using var answer = JsonDocument.Parse(await GetAsync(http, Wire.CoinWire.AdminAudit));
+        var findings = answer.RootElement.GetProperty("findings");
+        if (findings.GetArrayLength() == 0)
+        {
+            await output.WriteLineAsync("every balance is the sum of its ledger lines");
+            return 0;
+        }
+        await output.WriteLineAsync("user\tbalance\tledger sum\tlast line's balance");
+        foreach (var f in findings.EnumerateArray())
+        {
+            await output.WriteLineAsync(string.Join('\t', f.GetProperty("userId").GetString(), Field(f, "balance"), Field(f, "ledgerSum"), Field(f, "lastLineBalance")));
+        }
+        return 2;
     }
 
     /// <summary>

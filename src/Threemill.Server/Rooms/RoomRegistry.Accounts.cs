@@ -18,8 +18,9 @@ public sealed partial class RoomRegistry
     }
 
     /// <summary>A new connection of a signed-in account, or null when the account already holds its share.</summary>
-    public string? Connect(string connectionId, string account)
+    public string? TryConnect(string connectionId, string? account)
     {
+        if (account is null) return Connect(connectionId);
         lock (accounts)
         {
             if (!accounts.TryGetValue(account, out var use)) accounts[account] = use = new AccountUse();
@@ -31,15 +32,13 @@ public sealed partial class RoomRegistry
             }
             use.connections++;
         }
-        var id = Connect(connectionId);
-        players[connectionId].account = account;
-        return id;
+        return Connect(connectionId, account);
     }
 
     // After the player was removed from the table.
     void ReleaseAccount(RoomPlayer p)
     {
-        if (p.account is not { } account) return;
+        if (p.userId is not { } account) return;
         lock (accounts)
         {
             if (accounts.TryGetValue(account, out var use) && --use.connections <= 0) accounts.Remove(account);
@@ -49,12 +48,12 @@ public sealed partial class RoomRegistry
     // Under gate: the refusal of a player entering a room, or null when it may.
     (short code, string message)? EntryRefusal(RoomPlayer p, Room? room, bool creating)
     {
-        if (p.account is not { } account) return null;
+        if (p.userId is not { } account) return null;
         if (!creating && room is not null)
         {
             lock (room.gate)
                 foreach (var other in room.players)
-                    if (other.account == account)
+                    if (other.userId == account)
                         return (RoomCodes.SamePlayer, "this account is already in the room: a match needs two different players");
         }
         lock (accounts)
@@ -68,17 +67,17 @@ public sealed partial class RoomRegistry
     // Under gate.
     bool HasAccountIn(RoomPlayer p, Room room)
     {
-        if (p.account is null) return false;
+        if (p.userId is null) return false;
         lock (room.gate)
             foreach (var other in room.players)
-                if (other.account == p.account) return true;
+                if (other.userId == p.userId) return true;
         return false;
     }
 
     // Under gate.
     void CountRoom(RoomPlayer p, int change)
     {
-        if (p.account is not { } account) return;
+        if (p.userId is not { } account) return;
         lock (accounts)
             if (accounts.TryGetValue(account, out var use)) use.rooms += change;
     }

@@ -1,6 +1,6 @@
 using Microsoft.AspNetCore.SignalR;
+using Threemill.Server.Accounts;
 using Threemill.Server.Hosting;
-
 
 namespace Threemill.Server.Rooms;
 
@@ -13,8 +13,8 @@ public sealed class RoomsHub(RoomRegistry rooms, IdleTracker? idle = null) : Hub
 {
     public override Task OnConnectedAsync()
     {
-        // The hub admits signed-in players only, so the account is always there.
-        if (rooms.Connect(Context.ConnectionId, Context.UserIdentifier!) is null)
+        // The hub admits signed-in players only; an account past its share of connections is turned away.
+        if (rooms.TryConnect(Context.ConnectionId, Context.User?.UserId()) is null)
         {
             throw new HubException("this account already holds as many room connections as it may; close one first");
         }

@@ -6,9 +6,11 @@ public sealed partial class Device
     // which the controllers treat as "not loaded", like a phone without a network.
     static readonly Uri Nowhere = new("http://127.0.0.1:9/");
 
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Reliability", "CA2213", Justification = "Dispose calls DisposeHttp, which disposes it")]
     HttpClient? http;
     SignInService? signIn;
     CloudDatabase? database;
+    CoinClient? coinClient;
     ServiceSettings? deployment;
 
     /// <summary>The sign-in service client.</summary>
@@ -16,6 +18,9 @@ public sealed partial class Device
 
     /// <summary>The cloud database client.</summary>
     public CloudDatabase db => database!;
+
+    /// <summary>The coin operations of the game service (signed in like the cloud database).</summary>
+    public CoinClient coins => coinClient!;
 
     /// <summary>The deployment settings the service publishes (administrator id, links, ad units); defaults until fetched.</summary>
     public ServiceSettings settings => deployment ??= new ServiceSettings { BaseUrl = serviceUrl ?? Nowhere };
@@ -29,6 +34,7 @@ public sealed partial class Device
             : new FileSessionStore(Path.Combine(profileDir, "session.json"));
         signIn = new SignInService(http, url, sessions, e => log.Error(e));
         database = new CloudDatabase(http, url, () => signIn.Token);
+        coinClient = new CoinClient(http, url, () => signIn.Token);
         token = () => signIn.Token;
         if (serviceUrl is null) return;
         _ = ServiceSettings.FetchAsync(http, url).ContinueWith(t =>
