@@ -10,8 +10,8 @@ namespace Threemill.Bench;
 
 /// <summary>
 /// A hostile client against the game service: for a bounded time, N concurrent callers send malformed, oversized,
-/// mistyped and unauthorised requests to every HTTP endpoint (accounts, reset pages, the database, the hub's
-/// negotiation, unknown paths). Prints the requests sent, the answers by status, every 5xx with the request and the
+/// mistyped and unauthorised requests to every HTTP endpoint (accounts, reset pages, the database, coins, the
+/// hub's negotiation, unknown paths). Prints the requests sent, the answers by status, every 5xx with the request and the
 /// cause the service logged, and the service's memory before, right after and a little after the run.
 /// Exits with 1 when any answer was a 500.
 ///
@@ -240,7 +240,11 @@ internal static class FuzzLoad
             {
                 < 4 => Path() + Pick(["", "", "?ifAbsent=true", "?op=increment", "?op=x", "?ifAbsent=true&ifAbsent=false"]),
                 < 7 => Account(),
-                7 => Pick(["rooms/negotiate?negotiateVersion=1", "rooms", "rooms?id=x", "config", "outbox", "health"]),
+                7 => random.Next(2) == 0
+                    ? Pick(["rooms/negotiate?negotiateVersion=1", "rooms", "rooms?id=x", "config", "outbox", "health"])
+                    : Pick(["coins/welcome", "coins/fee", "coins/loss", "coins/win", "coins/video", "coins/referral", "coins/redeem",
+                        "coins/refund", "coins/adjust", "coins/x", "coins/ledger?limit=-1", "coins/ledger?limit=99999999999&before=x",
+                        "coins/ledger?before=-5", "admin/coins/adjust", "admin/coins/ledger?user=%00", "admin/coins/audit"]),
                 8 => Pick(["", "x", "db", "db/", "db/.json", "accounts", "%", "db/%C0%AE.json", "db//.json"]),
                 _ => Path(),
             };
@@ -253,6 +257,8 @@ internal static class FuzzLoad
             if (method is "PUT" or "POST" or "PATCH" or "DELETE")
             {
                 body = kind is >= 4 and < 7 && random.Next(3) != 0 ? Credentials() : Body();
+                if (path.StartsWith("coins/", StringComparison.Ordinal) && random.Next(2) == 0)
+                    body = Encoding.UTF8.GetBytes($"{{\"key\":{JsonValue(28)},\"match\":{JsonValue(28)},\"receipt\":{JsonValue(28)},\"amount\":{JsonValue(28)}}}");
                 if (path.Contains("op=increment") && random.Next(2) == 0)
                     body = Encoding.UTF8.GetBytes($"{{\"by\":{JsonValue(28)},\"key\":{JsonValue(28)}}}");
                 var content = new ByteArrayContent(body);
