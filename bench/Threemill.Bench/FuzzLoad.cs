@@ -54,6 +54,7 @@ internal static class FuzzLoad
         }
 
         var before = service.MemoryKb();
+        var storedBefore = service.StoredKb();
         var statuses = new ConcurrentDictionary<int, long>();
         var failures = new ConcurrentQueue<string>();
         long sent = 0, transportErrors = 0;
@@ -101,6 +102,7 @@ internal static class FuzzLoad
         Console.WriteLine($"errors the service logged: {causes.Count}");
         foreach (var cause in causes.Take(20)) Console.WriteLine("  " + cause);
         Console.WriteLine($"service memory   before {before / 1024.0:F1} MB, after {after / 1024.0:F1} MB, 3 s later {settled / 1024.0:F1} MB");
+        Console.WriteLine($"database files   before {storedBefore} KB, after {service.StoredKb()} KB");
         return statuses.ContainsKey(500) ? 1 : 0;
     }
 
@@ -358,6 +360,10 @@ internal static class FuzzLoad
                 return [.. errors];
             }
         }
+
+        /// <summary>What the service has stored: the size of its database files, in kilobytes.</summary>
+        public long StoredKb() =>
+            Directory.GetFiles(dir, "threemill.db*").Sum(f => new FileInfo(f).Length) / 1024;
 
         /// <summary>The service's resident memory in kilobytes (VmRSS).</summary>
         public long MemoryKb()
