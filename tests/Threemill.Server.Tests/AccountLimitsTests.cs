@@ -182,8 +182,10 @@ public sealed class AccountLimitsTests
         await using var service = await Start();
         var before = service.logs.Lines.Count;
         await Task.WhenAll(Enumerable.Range(0, 40).Select(i => service.Get("bad-token-" + i, "users/x")));
-        var lines = service.logs.Lines.Skip(before).Where(l => l.Contains("session", StringComparison.OrdinalIgnoreCase) || l.Contains("authenticated")).ToList();
-        Assert.InRange(lines.Count, 1, 3);
+        await Task.WhenAll(Enumerable.Range(0, 40).Select(i => service.Send(HttpMethod.Post, "/rooms/negotiate?negotiateVersion=1", "bad-token-" + i)));
+        var lines = service.logs.Lines.Skip(before).ToList();
+        Assert.True(lines.Count <= 4, string.Join("\n", lines.Take(5)));
+        Assert.Contains(lines, l => l.Contains("unknown or expired session"));
     }
 }
 

@@ -50,7 +50,7 @@ public sealed class TokenAuthentication(
                 return Success(new Claim(ClaimTypes.Role, OperatorRole), new Claim(ClaimTypes.Name, OperatorRole));
             }
             limiter.Failed(SignInLimiter.OperatorKey, client);
-            unknownSessions.WrongKey(Logger, client);
+            unknownSessions.WrongKey(client);
             // No result rather than a failure: the endpoint answers 401 itself, and a failure would log a second line.
             return AuthenticateResult.NoResult();
         }
@@ -62,7 +62,7 @@ public sealed class TokenAuthentication(
         var session = accounts.Validate(token);
         if (session is null)
         {
-            unknownSessions.Seen(Logger);
+            unknownSessions.Seen();
             return AuthenticateResult.NoResult();
         }
         return Success(new Claim(ClaimTypes.NameIdentifier, session.Uid));
@@ -93,13 +93,17 @@ public sealed class TokenAuthentication(
         AuthenticateResult.Success(new AuthenticationTicket(new ClaimsPrincipal(new ClaimsIdentity(claims, SchemeName)), SchemeName));
 }
 
-/// <summary>Requests with an unknown or expired session, and wrong operator keys, logged as one line a second with their count.</summary>
-public sealed class UnknownSessionLog(TimeProvider clock)
+/// <summary>
+/// Requests with an unknown or expired session, and wrong operator keys, logged as one line a second with their
+/// count. (The handler's own lines, one per challenge, are kept out of the log by the host: a client retrying with
+/// a stale token would write one for every attempt.)
+/// </summary>
+public sealed class UnknownSessionLog(TimeProvider clock, ILogger<UnknownSessionLog> log)
 {
     private readonly CountedLog counted = new(clock);
     private readonly CountedLog wrongKeys = new(clock);
 
-    public void WrongKey(ILogger log, string client)
+    public void WrongKey(string client)
     {
         if (wrongKeys.Count(out var count))
         {
@@ -107,7 +111,7 @@ public sealed class UnknownSessionLog(TimeProvider clock)
         }
     }
 
-    public void Seen(ILogger log)
+    public void Seen()
     {
         if (counted.Count(out var count))
         {
