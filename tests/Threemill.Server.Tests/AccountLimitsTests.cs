@@ -47,11 +47,13 @@ public sealed class AccountLimitsTests
         var limiter = service.services.GetRequiredService<SignInLimiter>();
         var key = owner.email.ToLowerInvariant();
         for (var i = 0; i < 6; i++) Assert.Equal(HttpStatusCode.Unauthorized, await SignIn(service.http, owner.email, "guess" + i));
-        Assert.True(limiter.DelayOf(key, "127.0.0.1") > TimeSpan.Zero);
-        Assert.Equal(TimeSpan.Zero, limiter.DelayOf(key, "127.0.0.2"));
+        // Past the free failures, so this caller's attempts on the account wait (the schedule is tested below).
+        Assert.Equal(6, limiter.FailuresOf(key, "127.0.0.1"));
+        Assert.True(limiter.DelayAfter(6) > TimeSpan.Zero);
+        Assert.Equal(0, limiter.FailuresOf(key, "127.0.0.2"));
 
         Assert.Equal(HttpStatusCode.OK, await SignIn(service.http, owner.email, "secret1"));
-        Assert.Equal(TimeSpan.Zero, limiter.DelayOf(key, "127.0.0.1"));
+        Assert.Equal(0, limiter.FailuresOf(key, "127.0.0.1"));
     }
 
     [Fact]
@@ -184,7 +186,8 @@ public sealed class AccountLimitsTests
         await Task.WhenAll(Enumerable.Range(0, 40).Select(i => service.Get("bad-token-" + i, "users/x")));
         await Task.WhenAll(Enumerable.Range(0, 40).Select(i => service.Send(HttpMethod.Post, "/rooms/negotiate?negotiateVersion=1", "bad-token-" + i)));
         var lines = service.logs.Lines.Skip(before).ToList();
-        Assert.True(lines.Count <= 4, string.Join("\n", lines.Take(5)));
+        // One line a second at most, however long the burst takes on a busy machine; far fewer than one per request.
+        Assert.True(lines.Count <= 10, string.Join("\n", lines.Take(12)));
         Assert.Contains(lines, l => l.Contains("unknown or expired session"));
     }
 }

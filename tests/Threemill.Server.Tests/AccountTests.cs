@@ -165,13 +165,15 @@ public sealed class AccountTests : IAsyncLifetime
         await service.SignUp("eve@example.com", "right-password");
         var limiter = service.services.GetRequiredService<SignInLimiter>();
         for (var i = 0; i < 5; i++) Assert.Equal(HttpStatusCode.Unauthorized, (await SignIn("eve@example.com", "guess" + i)).status);
-        Assert.True(limiter.DelayOf("eve@example.com", "127.0.0.1") > TimeSpan.Zero);
+        Assert.Equal(5, limiter.FailuresOf("eve@example.com", "127.0.0.1"));
+        Assert.True(limiter.DelayAfter(5) > TimeSpan.Zero);
         // Another address from the same caller is not slowed with it.
         var other = await service.SignUp();
-        Assert.Equal(TimeSpan.Zero, limiter.DelayOf(other.email, "127.0.0.1"));
+        Assert.Equal(0, limiter.FailuresOf(other.email, "127.0.0.1"));
         Assert.Equal(HttpStatusCode.OK, (await SignIn(other.email, "secret1")).status);
 
         service.clock.shift = TimeSpan.FromMinutes(6);
+        Assert.Equal(0, limiter.FailuresOf("eve@example.com", "127.0.0.1"));
         Assert.Equal(TimeSpan.Zero, limiter.DelayOf("eve@example.com", "127.0.0.1"));
         Assert.Equal(HttpStatusCode.OK, (await SignIn("eve@example.com", "right-password")).status);
     }

@@ -100,6 +100,20 @@ public sealed class SignInLimiter(ServiceOptions options, TimeProvider clock)
         }
     }
 
+    /// <summary>The failures of this caller on this account still within the window; they set its delay.</summary>
+    public int FailuresOf(string account, string client)
+    {
+        if (!pairs.TryGetValue((account, client), out var pair))
+        {
+            return 0;
+        }
+        lock (pair)
+        {
+            pair.Trim(clock.GetUtcNow() - span);
+            return pair.Failures.Count;
+        }
+    }
+
     /// <summary>How long the next attempt of this caller on this account waits.</summary>
     public TimeSpan DelayOf(string account, string client)
     {
