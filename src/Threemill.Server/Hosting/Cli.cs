@@ -169,7 +169,7 @@ public static class Cli
         await output.WriteLineAsync("user\tbalance\tledger sum\tlast line's balance");
         foreach (var f in findings.EnumerateArray())
         {
-            await output.WriteLineAsync(string.Join('\t', f.GetProperty("userId").GetString(), Field(f, "balance"), Field(f, "ledgerSum"), Field(f, "lastLineBalance")));
+            await output.WriteLineAsync(string.Join('\t', Printable(f.GetProperty("userId").GetString() ?? ""), Field(f, "balance"), Field(f, "ledgerSum"), Field(f, "lastLineBalance")));
         }
         return 2;
     }
