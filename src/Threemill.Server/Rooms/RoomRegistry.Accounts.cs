@@ -9,6 +9,9 @@ public sealed partial class RoomRegistry
 {
     readonly Dictionary<string, AccountUse> accounts = new();
 
+    // A client that keeps reconnecting past its share would otherwise write a line per attempt.
+    Hosting.CountedLog? refusedConnections;
+
     sealed class AccountUse
     {
         public int connections;
@@ -27,7 +30,9 @@ public sealed partial class RoomRegistry
             if (use.connections >= Math.Max(1, settings.MaxConnectionsPerAccount))
             {
                 if (use.connections == 0) accounts.Remove(account);
-                log.LogInformation("connection refused: account {Account} already holds {Count} connections", account, use.connections);
+                refusedConnections ??= new Hosting.CountedLog(time);
+                if (refusedConnections.Count(out var count))
+                    log.LogInformation("{Count} connection(s) refused: account {Account} already holds {Held} connections", count, account, use.connections);
                 return null;
             }
             use.connections++;
