@@ -17,7 +17,8 @@ namespace Threemill.Bench;
 /// dropped connections, calls lost or out of order.
 ///
 ///   rooms [--rooms 500 | --rooms 100,200,300] [--rate 20 | --rates 20,40,80] [--seconds 20] [--warmup 3]
-///         [--separate] [--one-core [--core N]] [--service-env NAME=VALUE ...] [--url http://host:port --token T]
+///         [--separate] [--one-core [--core N]] [--service-env NAME=VALUE ...] [--url http://host:port --token T --token2 T2]
+///   (a service of its own needs Rooms:MaxConnectionsPerAccount and Rooms:MaxRoomsPerAccount of at least --rooms)
 ///
 /// Without --url it starts the game service on 127.0.0.1 with a fresh data folder and a message
 /// limit above the tested rates: in this process, or with --separate as its own process with the
@@ -51,22 +52,26 @@ internal static class RoomsLoad
         var warmup = Int(args, "--warmup", 3);
         var url = Arg(args, "--url");
         var token = Arg(args, "--token");
+        var token2 = Arg(args, "--token2");
         ThreadPool.SetMinThreads(Math.Max(64, Environment.ProcessorCount * 8), Math.Max(64, Environment.ProcessorCount * 8));
 
         var limit = Math.Max(240, rates.Max() * 4).ToString(CultureInfo.InvariantCulture);
-        string[] settings = ["--Accounts:HashIterations", "1", "--Logging:LogLevel:Default", "Warning", "--Rooms:MessagesPerSecond", limit, "--Rooms:Burst", limit];
+        string[] settings = ["--Accounts:HashIterations", "1", "--Logging:LogLevel:Default", "Warning", "--Rooms:MessagesPerSecond", limit, "--Rooms:Burst", limit,
+            // Two accounts, one per side of every room, each holding one connection per room.
+            "--Rooms:MaxConnectionsPerAccount", rooms.ToString(CultureInfo.InvariantCulture), "--Rooms:MaxRoomsPerAccount", rooms.ToString(CultureInfo.InvariantCulture)];
         var serviceEnv = Args(args, "--service-env").Select(x => x.Split('=', 2)).ToDictionary(x => x[0], x => x.Length > 1 ? x[1] : "");
         await using var service = url is not null ? null
             : oneCore ? await ServiceProcess.Start(settings, serviceEnv, core)
             : args.Contains("--separate") ? await ServiceProcess.Start(settings, serviceEnv, null)
             : await InProcessService.Start(settings);
         var target = url is null ? service!.url : new Uri(url);
-        token ??= service is null ? null : await SignUp(target);
+        token ??= service is null ? null : await SignUp(target, "load@example.com");
+        token2 ??= service is null ? token : await SignUp(target, "load-other@example.com");
         Console.WriteLine($"room service at {target}{(service is ServiceProcess s ? " (own process" + (oneCore ? $", on core {core} alone" : "") + (serviceEnv.Count > 0 ? ", with " + string.Join(" ", serviceEnv.Select(e => e.Key + "=" + e.Value)) : "") + ")" : service is null ? "" : " (in this process)")}; " +
             $"{rooms} rooms ({rooms * 2} clients); {Environment.ProcessorCount} cores for this tool; {(GCSettings.IsServerGC ? "server" : "workstation")} GC" +
             (Environment.GetEnvironmentVariable("DOTNET_GCDynamicAdaptationMode") == "0" ? " without adaptive sizing" : ""));
 
-        var clients = await LoadClient.Connect(target, token, rooms);
+        var clients = await LoadClient.Connect(target, [token, token2], rooms);
         if (clients is null) return 1;
         var results = new List<(int rooms, int rate, Result result)>();
         foreach (var active in roomSteps)
@@ -250,10 +255,10 @@ internal static class RoomsLoad
         return dir;
     }
 
-    static async Task<string> SignUp(Uri url)
+    static async Task<string> SignUp(Uri url, string email)
     {
         using var http = new HttpClient { BaseAddress = url };
-        var reply = await http.PostAsJsonAsync("/" + ServicePaths.SignUp, new { email = "load@example.com", password = "load-test-password" });
+        var reply = await http.PostAsJsonAsync("/" + ServicePaths.SignUp, new { email, password = "load-test-password" });
         reply.EnsureSuccessStatusCode();
         using var json = JsonDocument.Parse(await reply.Content.ReadAsStringAsync());
         return json.RootElement.GetProperty("token").GetString()!;
@@ -438,7 +443,7 @@ internal sealed class LoadClient
     }
 
     /// <summary>Connects 2 × rooms clients (a batch at a time) and puts each pair in a hidden room of its own.</summary>
-    public static async Task<LoadClient[]?> Connect(Uri service, string? token, int rooms)
+    public static async Task<LoadClient[]?> Connect(Uri service, string?[] tokens, int rooms)
     {
         var hub = new Uri(service, ServicePaths.Rooms);
         var clients = new LoadClient[rooms * 2];
@@ -447,6 +452,7 @@ internal sealed class LoadClient
         for (var i = 0; i < clients.Length; i++)
         {
             var c = clients[i] = new LoadClient { phase = random.NextDouble(), room = $"load-{i / 2}" };
+            var token = tokens[i % 2];
             c.link = new RoomLink(hub, () => token, c.OnEvent);
         }
         for (var i = 0; i < clients.Length; i += 2)

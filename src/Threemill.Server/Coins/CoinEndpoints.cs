@@ -1,3 +1,4 @@
+using Microsoft.Extensions.DependencyInjection.Extensions;
 using System.Text.Json;
 using Threemill.Server.Accounts;
 using Threemill.Server.Data;
@@ -21,7 +22,8 @@ public static class CoinEndpoints
         services.AddSingleton<CoinMatches>();
         services.AddSingleton<IMatchFees>(s => s.GetRequiredService<CoinMatches>());
         services.AddSingleton<CoinAdjustments>();
-        services.AddSingleton<IViewReceipts, NoViewReceipts>();
+        // Kept when a receipt source (the ad server) was registered first.
+        services.TryAddSingleton<IViewReceipts, NoViewReceipts>();
         services.AddSingleton<ICoinOperation, WelcomeOperation>();
         services.AddSingleton<ICoinOperation, VideoOperation>();
         services.AddSingleton<ICoinOperation, LossOperation>();
@@ -73,6 +75,11 @@ public static class CoinEndpoints
         catch (JsonException)
         {
             return Refusal(CoinRefusal.BadInput("the body is not JSON"));
+        }
+        catch (InvalidOperationException e) when (e.TargetSite?.Module.Assembly == typeof(JsonDocument).Assembly)
+        {
+            // A string that escapes half of a surrogate pair parses, but cannot be read as text.
+            return Refusal(CoinRefusal.BadInput("the body holds a string that is not valid text"));
         }
         catch (CoinRefused refused)
         {
