@@ -1,5 +1,4 @@
 using Threemill.Platform;
-using Threemill.Redeem;
 using Threemill.Shell;
 
 namespace Threemill.Screens;
@@ -13,13 +12,6 @@ public static class PlaceholderScreens
         Frame(s, "Offline game", "Play against the computer: coming soon.");
         s.World("offline marker").AddComponent<errorhandler>();
     }
-    public static void Profile(Screen s)
-    {
-        Frame(s, "Profile", "Your name and balance: coming soon.");
-        var c = s.Ui("profile").AddComponent<signout>();
-        Theme.Button(s, "sign out", "Sign out", Theme.W / 2, 470, c.logout, 220, 54, Theme.PanelLight, Theme.Text);
-    }
-    public static void Redeem(Screen s) => Frame(s, "Redeem", "Redeem 500 coins: coming soon.");
     public static void Video(Screen s) => Frame(s, "Videos", "Watch a video for 5 coins: coming soon.");
 
     /// <summary>A title, a line of text, a home button (a touch button leading home) and the exit dialog.</summary>

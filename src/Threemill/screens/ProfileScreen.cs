@@ -1,0 +1,55 @@
+using Threemill.Platform;
+using Threemill.Redeem;
+
+namespace Threemill.Screens;
+
+/// <summary>
+/// Screen 7: the player's card (name, balance, what coins are worth), the way to redeem, the coin information
+/// sheet and sign-out. Back leads home, so there is no exit dialog here.
+/// </summary>
+public static class ProfileScreen
+{
+    const float Mid = Theme.W / 2;
+
+    public static void Build(Screen s)
+    {
+        s.background = Theme.Background;
+        Theme.Camera(s);
+        var c = s.Ui("profile").AddComponent<profilema>();
+        Theme.Title(s, "Profile");
+
+        var card = Theme.Panel(s, "profile card", Mid, 262, 380, 190);
+        c.namer = Theme.Label(s, "namer", " name  :", -170, -58, 24, card, w: 340, align: TextAlign.Left, bold: true);
+        c.co = Theme.Label(s, "co", " coins  :", -170, -16, 24, card, Theme.Accent, 340, TextAlign.Left, bold: true);
+        Theme.Label(s, "value label", "Coin value", -165, 34, 17, card, Theme.TextDim, 200, TextAlign.Left);
+        c.rupe = Theme.Label(s, "rupe", "", 40, 34, 22, card, Theme.Good, 200, TextAlign.Right, bold: true);
+        c.mail = Theme.Label(s, "mail", "Signed in with your e-mail address", 0, 70, 15, card, Theme.TextDim, 360);
+
+        Theme.Button(s, "redeem button", "Redeem 500 coins", Mid, 420, c.redeemcheck, 300, 58);
+        c.hint = Theme.Label(s, "hint", "", Mid, 464, 16, color: Theme.TextDim, w: 360);
+        Theme.Button(s, "coin info", "About coins", Mid, 520, c.showcoins, 300, 50, Theme.PanelLight, Theme.Text);
+        Theme.Button(s, "sign out", "Sign out", Mid, 590, c.signout, 220, 50, Theme.PanelColor, Theme.Bad, textSize: 20);
+
+        PlaceholderScreens.HomeButton(s, 0f, -4.1f);
+
+        c.coinsheet = CoinSheet(s, c);
+        c.coinsheet.SetActive(false);
+    }
+
+    /// <summary>What coins are and what they are worth, with room for the player's coin history.</summary>
+    static GameObject CoinSheet(Screen s, profilema c)
+    {
+        var sheet = Theme.Curtain(s, "coinsheet");
+        var box = Theme.Panel(s, "coinsheet box", 0, 0, 400, 640, Theme.PanelLight, sheet);
+        Theme.Label(s, "coinsheet title", "About coins", 0, -286, 26, box, bold: true);
+        Theme.Label(s, "coinsheet worth",
+            "Every match puts 20 coins at stake; videos and\nreferrals add more. From 500 coins you can redeem:\n"
+            + "500 coins go off your balance and are paid out\nto your wallet. Your profile shows what coins are worth.",
+            0, -206, 15, box, Theme.TextDim, 380);
+        Theme.Label(s, "ledger title", "Your coin history", -180, -136, 18, box, w: 360, align: TextAlign.Left, bold: true);
+        // The coin history sits here.
+        Theme.Panel(s, "ledger spot", 0, 50, 370, 350, Theme.PanelColor, box, hits: false);
+        Theme.Button(s, "coinsheet close", "Close", 0, 272, c.close, 160, 48, parent: box);
+        return sheet;
+    }
+}
