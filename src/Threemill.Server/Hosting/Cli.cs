@@ -19,7 +19,8 @@ public static class Cli
         usage:
           admin set-flag N          set the update flag "admin098" (1 asks every device to update)
           admin set-coinvalue N     set the coin value published in the administrator record
-          admin list-redeem         list the redeem requests filed in the administrator record
+          admin list-redeem         list the open redeem requests, with the account that filed each
+          admin mark-paid NAME      record the open request filed under NAME as paid out and close it
           send-test-mail ADDRESS    send one fixed test message
         settings (appsettings.json, THREEMILL_ environment variables or --Name=value): ServiceUrl, AdminKey, Smtp:*
         """;
@@ -106,6 +107,9 @@ public static class Cli
             case ("list-redeem", []):
                 await ListRedeemAsync(http, output);
                 return 0;
+            case ("mark-paid", [var name]):
+                await MarkPaidAsync(http, name, output);
+                return 0;
             default:
                 throw new CliError(Usage);
         }
@@ -113,34 +117,38 @@ public static class Cli
 
     private static async Task ListRedeemAsync(HttpClient http, TextWriter output)
     {
-        var admin = await AdminUserIdAsync(http);
-        using var record = JsonDocument.Parse(await GetAsync(http, $"db/users/{Uri.EscapeDataString(admin)}.json"));
-        var lines = new List<string>();
-        if (record.RootElement.ValueKind == JsonValueKind.Object)
-        {
-            foreach (var member in record.RootElement.EnumerateObject())
-            {
-                if (member.Name == Data.AdminRecord.ReferralsKey || member.Value.ValueKind != JsonValueKind.Object)
-                {
-                    continue;
-                }
-                lines.Add(string.Join('\t', member.Name, Field(member.Value, "email"), Field(member.Value, "paytmid"), Field(member.Value, "coins")));
-            }
-        }
-        if (lines.Count == 0)
+        using var list = JsonDocument.Parse(await GetAsync(http, "admin/redeem"));
+        var requests = list.RootElement.GetProperty("requests").EnumerateArray().ToList();
+        if (requests.Count == 0)
         {
             await output.WriteLineAsync("no redeem requests");
             return;
         }
-        await output.WriteLineAsync("name\temail\tpaytmid\tcoins");
-        foreach (var line in lines)
+        await output.WriteLineAsync("name\temail\tpaytmid\tcoins\taccount\tfiled");
+        foreach (var request in requests)
         {
-            await output.WriteLineAsync(line);
+            await output.WriteLineAsync(string.Join('\t', Field(request, "name"), Field(request, "email"), Field(request, "paytmid"),
+                Field(request, "coins"), Field(request, "user"), Field(request, "filed")));
         }
     }
 
+    private static async Task MarkPaidAsync(HttpClient http, string name, TextWriter output)
+    {
+        using var body = JsonContent.Create(new { name });
+        using var response = await http.PostAsync("admin/redeem/paid", body);
+        using var paid = JsonDocument.Parse(await CheckedBodyAsync(response));
+        var r = paid.RootElement;
+        await output.WriteLineAsync($"paid {Field(r, "name")}: {Field(r, "amount")} coins to wallet {Field(r, "paytmid")} (account {Field(r, "user")})");
+        await output.WriteLineAsync($"ledger: {Field(r, "reference")}");
+    }
+
     private static string Field(JsonElement request, string name) =>
-        !request.TryGetProperty(name, out var value) ? "" : value.ValueKind == JsonValueKind.String ? value.GetString()! : value.GetRawText();
+        !request.TryGetProperty(name, out var value) ? "" : value.ValueKind switch
+        {
+            JsonValueKind.String => value.GetString()!,
+            JsonValueKind.Null => "",
+            _ => value.GetRawText(),
+        };
 
     private static async Task<string> AdminUserIdAsync(HttpClient http)
     {

@@ -30,6 +30,8 @@ public sealed class profilema : Behaviour
 
     /// <summary>The quiet line under the redeem control: how many coins are still missing.</summary>
     public UiText? hint;
+    /// <summary>The coin sheet's line on what coins are worth.</summary>
+    public UiText? worth;
 
     public override void Start()
     {
@@ -59,8 +61,12 @@ public sealed class profilema : Behaviour
                 if (missing > 0) hint.text = $"{missing.ToString(CultureInfo.InvariantCulture)} more coins to redeem";
             }
         }
-        if (admi is { } published && rupe is not null)
-            rupe.text = published.coinvalue.ToString(CultureInfo.InvariantCulture) + ValueSuffix;
+        if (admi is { } published)
+        {
+            var value = published.coinvalue.ToString(CultureInfo.InvariantCulture) + ValueSuffix;
+            if (rupe is not null) rupe.text = value;
+            if (worth is not null) worth.text = "Coin value today: " + value;
+        }
         if (device.input.GetKey(Key.Back)) device.LoadScreen(ScreenTable.home);
     }
 

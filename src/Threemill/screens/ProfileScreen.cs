@@ -19,10 +19,10 @@ public static class ProfileScreen
         Theme.Title(s, "Profile");
 
         var card = Theme.Panel(s, "profile card", Mid, 262, 380, 190);
-        c.namer = Theme.Label(s, "namer", " name  :", -170, -58, 24, card, w: 340, align: TextAlign.Left, bold: true);
-        c.co = Theme.Label(s, "co", " coins  :", -170, -16, 24, card, Theme.Accent, 340, TextAlign.Left, bold: true);
-        Theme.Label(s, "value label", "Coin value", -165, 34, 17, card, Theme.TextDim, 200, TextAlign.Left);
-        c.rupe = Theme.Label(s, "rupe", "", 40, 34, 22, card, Theme.Good, 200, TextAlign.Right, bold: true);
+        c.namer = Theme.Label(s, "namer", " name  :", 0, -58, 24, card, w: 340, align: TextAlign.Left, bold: true);
+        c.co = Theme.Label(s, "co", " coins  :", 0, -16, 24, card, Theme.Accent, 340, TextAlign.Left, bold: true);
+        Theme.Label(s, "value label", "Coin value", -70, 34, 17, card, Theme.TextDim, 200, TextAlign.Left);
+        c.rupe = Theme.Label(s, "rupe", "", 70, 34, 22, card, Theme.Good, 200, TextAlign.Right, bold: true);
         c.mail = Theme.Label(s, "mail", "Signed in with your e-mail address", 0, 70, 15, card, Theme.TextDim, 360);
 
         Theme.Button(s, "redeem button", "Redeem 500 coins", Mid, 420, c.redeemcheck, 300, 58);
@@ -40,16 +40,17 @@ public static class ProfileScreen
     static GameObject CoinSheet(Screen s, profilema c)
     {
         var sheet = Theme.Curtain(s, "coinsheet");
-        var box = Theme.Panel(s, "coinsheet box", 0, 0, 400, 640, Theme.PanelLight, sheet);
-        Theme.Label(s, "coinsheet title", "About coins", 0, -286, 26, box, bold: true);
+        var box = Theme.Panel(s, "coinsheet box", 0, -10, 400, 620, Theme.PanelLight, sheet);
+        Theme.Label(s, "coinsheet title", "About coins", 0, -278, 26, box, bold: true);
         Theme.Label(s, "coinsheet worth",
             "Every match puts 20 coins at stake; videos and\nreferrals add more. From 500 coins you can redeem:\n"
-            + "500 coins go off your balance and are paid out\nto your wallet. Your profile shows what coins are worth.",
-            0, -206, 15, box, Theme.TextDim, 380);
-        Theme.Label(s, "ledger title", "Your coin history", -180, -136, 18, box, w: 360, align: TextAlign.Left, bold: true);
+            + "500 coins go off your balance and are paid out\nto your wallet.",
+            0, -210, 15, box, Theme.TextDim, 380);
+        c.worth = Theme.Label(s, "worth", "", 0, -160, 18, box, Theme.Good, 380, bold: true);
+        Theme.Label(s, "ledger title", "Your coin history", 0, -122, 18, box, w: 360, align: TextAlign.Left, bold: true);
         // The coin history sits here.
-        Theme.Panel(s, "ledger spot", 0, 50, 370, 350, Theme.PanelColor, box, hits: false);
-        Theme.Button(s, "coinsheet close", "Close", 0, 272, c.close, 160, 48, parent: box);
+        Theme.Panel(s, "ledger spot", 0, 56, 370, 330, Theme.PanelColor, box, hits: false);
+        Theme.Button(s, "coinsheet close", "Close", 0, 262, c.close, 160, 48, parent: box);
         return sheet;
     }
 }

@@ -38,6 +38,7 @@ public sealed class ProfileTests : IAsyncLifetime
         Assert.Equal(shownName, h.Get<UiText>("namer").text);
         Assert.Equal(shownCoins, h.Get<UiText>("co").text);
         Assert.Equal("50rs", h.Get<UiText>("rupe").text);
+        Assert.Equal("Coin value today: 50rs", h.Get<UiText>("worth").text);
         // The e-mail text is the layout's own.
         Assert.Equal("Signed in with your e-mail address", h.Get<UiText>("mail").text);
     }
