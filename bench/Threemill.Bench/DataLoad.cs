@@ -48,7 +48,7 @@ public static class DataLoad
 
         var phases = new List<(string name, Result result)>
         {
-            ("sign-in", await Phase(accounts, seconds, 0, (a, _) => Check(http, Post("accounts/signin", $"{{\"email\":\"{a.email}\",\"password\":\"load-password\"}}")))),
+            ("sign-in", await Phase(accounts, seconds, 0, (a, _) => Check(http, Post(ServicePaths.SignIn, $"{{\"email\":\"{a.email}\",\"password\":\"load-password\"}}")))),
             ("get once", await Phase(accounts, seconds, 0, Read)),
             ("set", await Phase(accounts, seconds, 0, Write)),
             ($"get@{readRate}", await Phase(accounts, seconds, readRate, Read)),
@@ -105,7 +105,7 @@ public static class DataLoad
 
     static async Task<Account> SignUp(HttpClient http, string email)
     {
-        using var reply = await http.SendAsync(Post("accounts/signup", $"{{\"email\":\"{email}\",\"password\":\"load-password\"}}"));
+        using var reply = await http.SendAsync(Post(ServicePaths.SignUp, $"{{\"email\":\"{email}\",\"password\":\"load-password\"}}"));
         var body = await reply.Content.ReadAsStringAsync();
         if (reply.StatusCode != HttpStatusCode.OK) throw new InvalidOperationException($"sign-up failed: {body}");
         using var json = JsonDocument.Parse(body);

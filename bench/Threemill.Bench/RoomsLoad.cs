@@ -214,7 +214,7 @@ internal static class RoomsLoad
     static async Task<string> SignUp(Uri url)
     {
         using var http = new HttpClient { BaseAddress = url };
-        var reply = await http.PostAsJsonAsync("/accounts/signup", new { email = "load@example.com", password = "load-test-password" });
+        var reply = await http.PostAsJsonAsync("/" + ServicePaths.SignUp, new { email = "load@example.com", password = "load-test-password" });
         reply.EnsureSuccessStatusCode();
         using var json = JsonDocument.Parse(await reply.Content.ReadAsStringAsync());
         return json.RootElement.GetProperty("token").GetString()!;
@@ -327,7 +327,7 @@ internal sealed class LoadClient
         block[10] = 1;
         BinaryPrimitives.WriteInt32LittleEndian(block.AsSpan(11), (int)(stamp >> 32));
         sent++;
-        link.Send("Call", room, 1, "n", block);
+        link.Send(nameof(IRoomsHub.Call), room, 1, "n", block);
     }
 
     // On the connection's receive thread, one message at a time.
@@ -352,7 +352,7 @@ internal sealed class LoadClient
                 ready.TrySetResult(true);
                 break;
             case LinkUp:
-                link.Send("Hello", "load");
+                link.Send(nameof(IRoomsHub.Hello), "load");
                 break;
             case JoinedEvent:
                 joined.TrySetResult(true);
@@ -375,7 +375,7 @@ internal sealed class LoadClient
     /// <summary>Connects 2 × rooms clients (a batch at a time) and puts each pair in a hidden room of its own.</summary>
     public static async Task<LoadClient[]?> Connect(Uri service, string? token, int rooms)
     {
-        var hub = new Uri(service, "rooms");
+        var hub = new Uri(service, ServicePaths.Rooms);
         var clients = new LoadClient[rooms * 2];
         var random = new Random(7);
         var clock = Stopwatch.StartNew();
@@ -397,9 +397,9 @@ internal sealed class LoadClient
         foreach (var pair in clients.Chunk(200))
         {
             var first = pair.Where((_, i) => i % 2 == 0).ToArray();
-            foreach (var c in first) c.link.Send("CreateRoom", c.room, (byte)2, false, true);
+            foreach (var c in first) c.link.Send(nameof(IRoomsHub.CreateRoom), c.room, (byte)2, false, true);
             if (!(await Task.WhenAll(first.Select(c => c.joined.Task))).All(x => x)) return null;
-            foreach (var c in first) c.peer!.link.Send("JoinRoom", c.room);
+            foreach (var c in first) c.peer!.link.Send(nameof(IRoomsHub.JoinRoom), c.room);
             if (!(await Task.WhenAll(first.Select(c => c.peer!.joined.Task))).All(x => x)) return null;
         }
         Console.WriteLine($"{clients.Length} clients connected and paired in {clock.Elapsed.TotalSeconds:F1} s");

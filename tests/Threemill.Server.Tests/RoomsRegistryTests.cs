@@ -309,20 +309,6 @@ public sealed class RoomsRegistryTests
         Assert.Empty(To("b", ToClient.Call));
     }
 
-    [Theory]
-    [InlineData(new byte[0], true)]
-    [InlineData(new byte[] { 1, 1, 2, 3, 4 }, true)]
-    [InlineData(new byte[] { 2, 1, 2, 0 }, true)]
-    [InlineData(new byte[] { 2, 2 }, false)]
-    [InlineData(new byte[] { 3, 0, 0, 128, 63, 5, 0, 0, 0, 0, 0, 0, 0, 0 }, true)]
-    [InlineData(new byte[] { 5, 0, 0, 0, 0, 0, 0, 0 }, false)]
-    [InlineData(new byte[] { 4, 2, 0, 0x68, 0x69 }, true)]
-    [InlineData(new byte[] { 4, 3, 0, 0x68, 0x69 }, false)]
-    [InlineData(new byte[] { 4, 1, 0, 0xFF }, false)]
-    [InlineData(new byte[] { 9 }, false)]
-    public void Argument_blocks_are_checked_tag_by_tag(byte[] block, bool wellFormed) =>
-        Assert.Equal(wellFormed, RemoteArgs.IsWellFormed(block));
-
     [Fact]
     public void A_flood_is_cut_off_with_one_reported_refusal_a_second_and_nothing_reaches_the_room()
     {

@@ -27,48 +27,48 @@ public static class AccountEndpoints
 
     public static IEndpointRouteBuilder MapAccounts(this IEndpointRouteBuilder app)
     {
-        var accounts = app.MapGroup("/accounts");
-        accounts.MapPost("/signup", async (HttpRequest request, AccountService service) =>
+        var accounts = app;
+        accounts.MapPost("/" + ServicePaths.SignUp, async (HttpRequest request, AccountService service) =>
         {
             var body = await Bodies.ReadJsonAsync<Credentials>(request, MaxBody);
             return Results.Json(await service.SignUpAsync(body.Email, body.Password));
         });
-        accounts.MapPost("/signin", async (HttpContext context, AccountService service) =>
+        accounts.MapPost("/" + ServicePaths.SignIn, async (HttpContext context, AccountService service) =>
         {
             var body = await Bodies.ReadJsonAsync<Credentials>(context.Request, MaxBody);
             var client = context.Connection.RemoteIpAddress?.ToString() ?? "unknown";
             return Results.Json(await service.SignInAsync(body.Email, body.Password, client));
         });
-        accounts.MapGet("/me", async (HttpContext context, AccountService service) =>
+        accounts.MapGet("/" + ServicePaths.Me, async (HttpContext context, AccountService service) =>
         {
             var session = RequireSession(context, service);
             await service.RenewAsync(session);
             return Results.Json(service.Find(session.Uid) ?? throw ClientError.Unauthorized("the account no longer exists"));
         });
-        accounts.MapPost("/verification", async (HttpContext context, AccountService service) =>
+        accounts.MapPost("/" + ServicePaths.Verification, async (HttpContext context, AccountService service) =>
         {
             var session = RequireSession(context, service);
             await service.SendVerificationAsync(session.Uid);
             return Results.Json(new { sent = true });
         });
-        accounts.MapPost("/reset-mail", async (HttpRequest request, AccountService service) =>
+        accounts.MapPost("/" + ServicePaths.ResetMail, async (HttpRequest request, AccountService service) =>
         {
             var body = await Bodies.ReadJsonAsync<Credentials>(request, MaxBody);
             await service.SendPasswordResetAsync(body.Email);
             return Results.Json(new { sent = true });
         });
-        accounts.MapPost("/signout", async (HttpContext context, AccountService service) =>
+        accounts.MapPost("/" + ServicePaths.SignOut, async (HttpContext context, AccountService service) =>
         {
             await service.SignOutAsync(RequireSession(context, service));
             return Results.Json(new { signedOut = true });
         });
-        accounts.MapGet("/verify", async (string? token, AccountService service) => await service.ConfirmEmailAsync(token)
+        accounts.MapGet("/" + ServicePaths.Verify, async (string? token, AccountService service) => await service.ConfirmEmailAsync(token)
             ? AccountPages.Message("E-mail address confirmed", "Your e-mail address is confirmed. You can go back to the game.")
             : AccountPages.Message("Link not valid", "This link is not valid any more: it was already used or it has expired.", StatusCodes.Status400BadRequest));
-        accounts.MapGet("/reset", (string? token, AccountService service) => service.IsLiveResetToken(token)
+        accounts.MapGet("/" + ServicePaths.Reset, (string? token, AccountService service) => service.IsLiveResetToken(token)
             ? AccountPages.ResetForm(token!, null)
             : AccountPages.Message("Link not valid", "This reset link is not valid any more. Ask the game for a new one.", StatusCodes.Status400BadRequest));
-        accounts.MapPost("/reset", async (HttpRequest request, AccountService service) =>
+        accounts.MapPost("/" + ServicePaths.Reset, async (HttpRequest request, AccountService service) =>
         {
             if (!request.HasFormContentType || request.ContentLength > MaxBody)
             {

@@ -10,7 +10,7 @@ public static class AccountPages
 
     public static IResult ResetForm(string token, string? problem) => new Page("Choose a new password",
         (problem is null ? "" : $"<p class=\"problem\">{WebUtility.HtmlEncode(problem)}</p>")
-        + "<form method=\"post\" action=\"/accounts/reset\">"
+        + "<form method=\"post\" action=\"/" + ServicePaths.Reset + "\">"
         + $"<input type=\"hidden\" name=\"token\" value=\"{WebUtility.HtmlEncode(token)}\">"
         + "<p><label>New password<br><input type=\"password\" name=\"password\" minlength=\"6\" required autocomplete=\"new-password\"></label></p>"
         + "<p><label>Once more<br><input type=\"password\" name=\"confirm\" minlength=\"6\" required autocomplete=\"new-password\"></label></p>"

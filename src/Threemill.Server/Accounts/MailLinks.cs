@@ -10,9 +10,9 @@ namespace Threemill.Server.Accounts;
 /// </summary>
 public sealed class MailLinks(ServiceOptions options, IServer server)
 {
-    public string Verify(string token) => $"{Base()}/accounts/verify?token={Uri.EscapeDataString(token)}";
+    public string Verify(string token) => $"{Base()}/{ServicePaths.Verify}?token={Uri.EscapeDataString(token)}";
 
-    public string Reset(string token) => $"{Base()}/accounts/reset?token={Uri.EscapeDataString(token)}";
+    public string Reset(string token) => $"{Base()}/{ServicePaths.Reset}?token={Uri.EscapeDataString(token)}";
 
     private string Base()
     {

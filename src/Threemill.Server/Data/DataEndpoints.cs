@@ -25,9 +25,10 @@ public static class DataEndpoints
 
     public static IEndpointRouteBuilder MapData(this IEndpointRouteBuilder app)
     {
-        app.MapGet("/db/{**path}", Get);
-        app.MapPut("/db/{**path}", Put);
-        app.MapPost("/db/{**path}", Post);
+        const string route = "/" + DbWire.Prefix + "{**path}";
+        app.MapGet(route, Get);
+        app.MapPut(route, Put);
+        app.MapPost(route, Post);
         return app;
     }
 
@@ -57,7 +58,7 @@ public static class DataEndpoints
         {
             throw ClientError.Forbidden();
         }
-        if (context.Request.Query["ifAbsent"] == "true")
+        if (context.Request.Query[DbWire.IfAbsent] == "true")
         {
             if (value is null || !await tree.WriteIfAbsentAsync(path, value).ConfigureAwait(false))
             {
@@ -72,7 +73,7 @@ public static class DataEndpoints
     private static async Task<IResult> Post(HttpContext context, TreeService tree, DataRules rules)
     {
         var path = ParsePath(context, tree.Limits);
-        if (context.Request.Query["op"] != "increment")
+        if (context.Request.Query[DbWire.Op] != DbWire.Increment)
         {
             throw ClientError.BadRequest("POST needs ?op=increment");
         }
@@ -87,7 +88,7 @@ public static class DataEndpoints
         {
             throw ClientError.BadRequest("the body needs an integer \"by\"");
         }
-        if (request.Key is { Length: 0 or > 200 })
+        if (request.Key is { Length: 0 or > IncrementRequest.MaxKeyLength })
         {
             throw ClientError.BadRequest("\"key\" must be 1 to 200 characters long");
         }
@@ -131,8 +132,8 @@ public static class DataEndpoints
         {
             raw = raw[..query];
         }
-        const string prefix = "/db/";
-        const string suffix = ".json";
+        const string prefix = "/" + DbWire.Prefix;
+        const string suffix = DbWire.Suffix;
         if (!raw.StartsWith(prefix, StringComparison.Ordinal) || !raw.EndsWith(suffix, StringComparison.Ordinal))
         {
             throw ClientError.BadRequest("a database path looks like /db/users/{id}.json");
@@ -155,8 +156,6 @@ public static class DataEndpoints
         }
         return path;
     }
-
-    private sealed record IncrementRequest(long? By, string? Key);
 }
 
 /// <summary>Request bodies are read up to a limit, so an oversized one is refused with 413 before it is parsed.</summary>

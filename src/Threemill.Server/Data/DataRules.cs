@@ -26,7 +26,7 @@ public enum ReadAccess
 /// </summary>
 public sealed class DataRules(TreeService tree, AdminRecord admin)
 {
-    public const string UpdateFlag = "admin098";
+    public const string UpdateFlag = DbWire.UpdateFlag;
 
     private static readonly HashSet<string> RecordMembers = ["name1", "coin", "email", "coinvalue", "paytmid", AdminRecord.ReferralsKey];
 

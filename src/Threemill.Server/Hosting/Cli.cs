@@ -96,12 +96,12 @@ public static class Cli
         switch (command, rest)
         {
             case ("set-flag", [var text]):
-                await PutAsync(http, "db/admin098.json", Integer(text));
-                await output.WriteLineAsync($"admin098 = {Integer(text)}");
+                await PutAsync(http, DbWire.PathOf([DbWire.UpdateFlag]), Integer(text));
+                await output.WriteLineAsync($"{DbWire.UpdateFlag} = {Integer(text)}");
                 return 0;
             case ("set-coinvalue", [var text]):
                 var admin = await AdminUserIdAsync(http);
-                await PutAsync(http, $"db/users/{Uri.EscapeDataString(admin)}/coinvalue.json", Integer(text));
+                await PutAsync(http, DbWire.PathOf(["users", admin, "coinvalue"]), Integer(text));
                 await output.WriteLineAsync($"coinvalue = {Integer(text)}");
                 return 0;
             case ("list-redeem", []):
@@ -117,7 +117,7 @@ public static class Cli
 
     private static async Task ListRedeemAsync(HttpClient http, TextWriter output)
     {
-        using var list = JsonDocument.Parse(await GetAsync(http, "admin/redeem"));
+        using var list = JsonDocument.Parse(await GetAsync(http, RedeemWire.Open));
         var requests = list.RootElement.GetProperty("requests").EnumerateArray().ToList();
         if (requests.Count == 0)
         {
@@ -135,7 +135,7 @@ public static class Cli
     private static async Task MarkPaidAsync(HttpClient http, string name, TextWriter output)
     {
         using var body = JsonContent.Create(new { name });
-        using var response = await http.PostAsync("admin/redeem/paid", body);
+        using var response = await http.PostAsync(RedeemWire.Paid, body);
         using var paid = JsonDocument.Parse(await CheckedBodyAsync(response));
         var r = paid.RootElement;
         await output.WriteLineAsync($"paid {Field(r, "name")}: {Field(r, "amount")} coins to wallet {Field(r, "paytmid")} (account {Field(r, "user")})");
@@ -152,7 +152,7 @@ public static class Cli
 
     private static async Task<string> AdminUserIdAsync(HttpClient http)
     {
-        var settings = await http.GetFromJsonAsync<DeploymentSettings>("config", new JsonSerializerOptions(JsonSerializerDefaults.Web));
+        var settings = await http.GetFromJsonAsync<DeploymentSettings>(ServicePaths.Config, new JsonSerializerOptions(JsonSerializerDefaults.Web));
         return settings?.AdminUserId ?? throw new CliError("the service sent no administrator user id");
     }
 

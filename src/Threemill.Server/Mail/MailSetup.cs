@@ -28,7 +28,7 @@ public static partial class MailSetup
     /// </summary>
     public static IEndpointRouteBuilder MapOutbox(this IEndpointRouteBuilder app)
     {
-        app.MapGet("/outbox", (HttpContext context, ServiceOptions options, DataFolder folder) =>
+        app.MapGet("/" + ServicePaths.Outbox, (HttpContext context, ServiceOptions options, DataFolder folder) =>
         {
             if (!options.Local || context.Connection.RemoteIpAddress is not { } remote || !IPAddress.IsLoopback(remote))
             {

@@ -10,9 +10,6 @@ namespace Threemill.Server.Redeem;
 /// </summary>
 public static class RedeemRules
 {
-    public const int Price = 500;
-    public const int ShortestWallet = 6, LongestWallet = 64;
-
     /// <summary>Members of the administrator record that are not requests.</summary>
     private static readonly HashSet<string> RecordMembers = ["name1", "coin", "email", "coinvalue", "paytmid", AdminRecord.ReferralsKey];
 
@@ -20,8 +17,8 @@ public static class RedeemRules
     public static RedeemRefusal? CheckWallet(string? paytmid) => paytmid switch
     {
         null => RedeemRefusal.BadWallet("Type the id of your payment wallet."),
-        { Length: < ShortestWallet } => RedeemRefusal.BadWallet($"A wallet id has at least {ShortestWallet} characters."),
-        { Length: > LongestWallet } => RedeemRefusal.BadWallet($"A wallet id has at most {LongestWallet} characters."),
+        { Length: < RedeemWire.ShortestWallet } => RedeemRefusal.BadWallet($"A wallet id has at least {RedeemWire.ShortestWallet} characters."),
+        { Length: > RedeemWire.LongestWallet } => RedeemRefusal.BadWallet($"A wallet id has at most {RedeemWire.LongestWallet} characters."),
         _ when paytmid.Any(char.IsControl) => RedeemRefusal.BadWallet("A wallet id cannot hold line breaks, tabs or other control characters."),
         _ => null,
     };
@@ -48,22 +45,19 @@ public static class RedeemRules
 /// <summary>Why a redeem request was not filed; nothing was written. The message is shown to the player.</summary>
 public sealed record RedeemRefusal(int Status, string Code, string Message)
 {
-    public const string BadWalletCode = "bad-wallet", BadNameCode = "bad-name", NameTakenCode = "name-taken",
-        LowBalanceCode = "low-balance", NoRecordCode = "no-record";
+    public static RedeemRefusal BadWallet(string message) => new(StatusCodes.Status400BadRequest, RedeemWire.BadWallet, message);
 
-    public static RedeemRefusal BadWallet(string message) => new(StatusCodes.Status400BadRequest, BadWalletCode, message);
-
-    public static RedeemRefusal BadName(string name) => new(StatusCodes.Status400BadRequest, BadNameCode,
+    public static RedeemRefusal BadName(string name) => new(StatusCodes.Status400BadRequest, RedeemWire.BadName,
         name.Length == 0
             ? "Your account has no display name, so no request can be filed under it."
             : "Requests are filed under your display name, and yours cannot carry one (it may not be empty, hold . $ # [ ] / or control characters, or be a reserved word).");
 
-    public static readonly RedeemRefusal NameTaken = new(StatusCodes.Status409Conflict, NameTakenCode,
+    public static readonly RedeemRefusal NameTaken = new(StatusCodes.Status409Conflict, RedeemWire.NameTaken,
         "Another player has a request waiting under the same display name. Try again once it has been paid out.");
 
-    public static RedeemRefusal LowBalance(long balance) => new(StatusCodes.Status409Conflict, LowBalanceCode,
-        $"You need at least {RedeemRules.Price} coins to redeem; your balance is {balance}.");
+    public static RedeemRefusal LowBalance(long balance) => new(StatusCodes.Status409Conflict, RedeemWire.LowBalance,
+        $"You need at least {RedeemWire.Price} coins to redeem; your balance is {balance}.");
 
-    public static readonly RedeemRefusal NoRecord = new(StatusCodes.Status409Conflict, NoRecordCode,
+    public static readonly RedeemRefusal NoRecord = new(StatusCodes.Status409Conflict, RedeemWire.NoRecord,
         "Your player record was not found, so no request can be filed.");
 }

@@ -26,8 +26,8 @@ public sealed partial class RoomRegistry
     public Task Sync(string connectionId, string? room, byte[]? states)
     {
         if (!Ready(connectionId, out var p, out var refused)) return refused;
-        if (states is null || states.Length == 0 || states.Length % RemoteArgs.SyncEntryBytes != 0)
-            return Refuse(p, RoomCodes.BadInput, $"a position batch is a non-empty run of {RemoteArgs.SyncEntryBytes}-byte entries");
+        if (states is null || !PositionBatch.IsWellFormed(states))
+            return Refuse(p, RoomCodes.BadInput, $"a position batch is a non-empty run of {PositionBatch.EntryBytes}-byte entries");
         if (states.Length > settings.MaxPayloadBytes)
             return Refuse(p, RoomCodes.TooLarge, $"a position batch of {states.Length} bytes is more than the {settings.MaxPayloadBytes} allowed");
         if (!InRoom(p, room, out var r, out refused)) return refused;

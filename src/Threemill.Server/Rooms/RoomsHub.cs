@@ -8,7 +8,7 @@ namespace Threemill.Server.Rooms;
 /// came from, to <see cref="RoomRegistry"/>; a connection's requests run one after another, in order.
 /// An open connection keeps a local service from shutting down idle.
 /// </summary>
-public sealed class RoomsHub(RoomRegistry rooms, IdleTracker? idle = null) : Hub
+public sealed class RoomsHub(RoomRegistry rooms, IdleTracker? idle = null) : Hub, IRoomsHub
 {
     public override Task OnConnectedAsync()
     {

@@ -4,7 +4,7 @@ namespace Threemill.Server.Rooms;
 public sealed class RoomsSettings
 {
     /// <summary>Largest remote-call argument block or position batch, in bytes.</summary>
-    public int MaxPayloadBytes { get; set; } = 4096;
+    public int MaxPayloadBytes { get; set; } = RoomLimits.MaxPayloadBytes;
 
     /// <summary>Longest room name, handler name or game version, in characters.</summary>
     public int MaxNameLength { get; set; } = 64;

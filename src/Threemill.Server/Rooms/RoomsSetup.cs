@@ -27,7 +27,7 @@ public static class RoomsSetup
     /// <summary>The hub at /rooms, for signed-in players only (the sign-in token comes with the connection).</summary>
     public static WebApplication MapRooms(this WebApplication app)
     {
-        app.MapHub<RoomsHub>("/rooms")
+        app.MapHub<RoomsHub>("/" + ServicePaths.Rooms)
             .RequireAuthorization(p => p.RequireAuthenticatedUser().RequireClaim(ClaimTypes.NameIdentifier));
         return app;
     }

@@ -20,8 +20,8 @@ public static class SettingsEndpoints
     /// <summary>/health for the game's probe, /config for the deployment settings a game needs (no secrets).</summary>
     public static IEndpointRouteBuilder MapSettings(this IEndpointRouteBuilder app)
     {
-        app.MapGet("/health", () => Results.Ok(new { status = "ok" }));
-        app.MapGet("/config", (ServiceOptions options, AdminRecord admin) => Results.Json(new DeploymentSettings(
+        app.MapGet("/" + ServicePaths.Health, () => Results.Ok(new { status = "ok" }));
+        app.MapGet("/" + ServicePaths.Config, (ServiceOptions options, AdminRecord admin) => Results.Json(new DeploymentSettings(
             admin.UserId, options.DeepLinkPrefix, options.BaseLink, options.AndroidPackageId, options.IosBundleId,
             options.BannerAdUnit, options.InterstitialAdUnit, options.RewardedAdUnit, options.GameVersion)));
         return app;

@@ -77,7 +77,7 @@ public sealed class paytmres : Behaviour
         diploge?.SetActive(false);
         refusal?.SetActive(false);
         var wallet = pay?.text ?? "";
-        if (!RedeemRules.IsWallet(wallet))
+        if (!RedeemWire.IsWallet(wallet))
         {
             diploge?.SetActive(true);
             return;
@@ -117,7 +117,7 @@ public sealed class paytmres : Behaviour
             return;
         }
         device.log.Info($"redeem request filed, balance {answer.balance}");
-        if (left is not null) left.text = $"{RedeemRules.Price} coins were taken off. Your balance is now {answer.balance.ToString(CultureInfo.InvariantCulture)}.";
+        if (left is not null) left.text = $"{RedeemWire.Price} coins were taken off. Your balance is now {answer.balance.ToString(CultureInfo.InvariantCulture)}.";
         if (balance is not null) balance.text = Balance(answer.balance);
         inform?.SetActive(true);
     }

@@ -56,7 +56,7 @@ public sealed class profilema : Behaviour
             if (namer is not null) namer.text = NamePrefix + record.name1.ToUpper(CultureInfo.CurrentCulture);
             if (hint is not null)
             {
-                var missing = RedeemRules.Price - record.coin;
+                var missing = RedeemWire.Price - record.coin;
                 hint.gameObject.SetActive(missing > 0);
                 if (missing > 0) hint.text = $"{missing.ToString(CultureInfo.InvariantCulture)} more coins to redeem";
             }
@@ -74,7 +74,7 @@ public sealed class profilema : Behaviour
     public void redeemcheck()
     {
         Read(a);
-        if (u is { } record && record.coin >= RedeemRules.Price) device.LoadScreen(ScreenTable.redeem);
+        if (u is { } record && record.coin >= RedeemWire.Price) device.LoadScreen(ScreenTable.redeem);
     }
 
     public void showcoins() => coinsheet?.SetActive(true);

@@ -21,7 +21,7 @@ public static class RedeemScreen
         c.balance = Theme.Label(s, "balance", "", Mid, 200, 22, color: Theme.Accent, bold: true);
         Theme.Label(s, "pay label", "Payment wallet id", Mid, 262, 16, color: Theme.TextDim, w: 340, align: TextAlign.Left);
         c.pay = Theme.Field(s, "pay", "6 to 64 characters", Mid, 298);
-        c.pay.characterLimit = RedeemRules.LongestWallet;
+        c.pay.characterLimit = RedeemWire.LongestWallet;
         Theme.Button(s, "submit", "Submit", Mid, 378, c.paytmeve, 260, 58);
         c.busy = Theme.Spinner(s, "busy", Mid, 446);
 

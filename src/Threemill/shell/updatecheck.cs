@@ -24,7 +24,7 @@ public sealed class updatecheck : Behaviour
     {
         device.prefs.SetInt(Keys.offline, 0);
         var log = device.log;
-        device.db.RootReference.Child("admin098").GetValueAsync().ContinueWith(t =>
+        device.db.RootReference.Child(DbWire.UpdateFlag).GetValueAsync().ContinueWith(t =>
         {
             if (t.IsFaulted)
             {

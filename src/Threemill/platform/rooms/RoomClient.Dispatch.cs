@@ -1,4 +1,3 @@
-using System.Buffers.Binary;
 using System.Collections.Concurrent;
 using System.Numerics;
 using System.Reflection;
@@ -29,7 +28,7 @@ public sealed partial class RoomClient
         {
             case LinkUp:
                 transportUp = true;
-                link!.Send("Hello", GameVersion);
+                link!.Send(nameof(IRoomsHub.Hello), GameVersion);
                 break;
             case WelcomeEvent w:
                 localId = w.playerId;
@@ -75,8 +74,8 @@ public sealed partial class RoomClient
                 log.Info($"room service: {f.message}");
                 Action<IRoomCallbacks> failed = f.op switch
                 {
-                    JoinOps.Random => c => c.OnJoinRandomFailed(f.code, f.message),
-                    JoinOps.Create => c => c.OnCreateRoomFailed(f.code, f.message),
+                    JoinOp.Random => c => c.OnJoinRandomFailed(f.code, f.message),
+                    JoinOp.Create => c => c.OnCreateRoomFailed(f.code, f.message),
                     _ => c => c.OnJoinRoomFailed(f.code, f.message),
                 };
                 Callbacks(failed);
@@ -171,7 +170,7 @@ public sealed partial class RoomClient
             return;
         }
         // Sent before the local copy runs, so a call the handler makes in turn follows this one everywhere.
-        link!.Send("Call", room!.Name, view.viewId, method, block);
+        link!.Send(nameof(IRoomsHub.Call), room!.Name, view.viewId, method, block);
         Invoke(view, method, args!);
     }
 
@@ -240,19 +239,15 @@ public sealed partial class RoomClient
     internal void SendPosition(int viewId, Vector2 position)
     {
         if (!IsMasterClient) return;
-        var states = new byte[12];
-        BinaryPrimitives.WriteInt32LittleEndian(states, viewId);
-        BinaryPrimitives.WriteSingleLittleEndian(states.AsSpan(4), position.X);
-        BinaryPrimitives.WriteSingleLittleEndian(states.AsSpan(8), position.Y);
-        link!.Send("Sync", room!.Name, states);
+        link!.Send(nameof(IRoomsHub.Sync), room!.Name, PositionBatch.One(viewId, position));
     }
 
     void ApplySync(byte[] states)
     {
-        for (var i = 0; i + 12 <= states.Length; i += 12)
+        for (var i = 0; i < PositionBatch.Count(states); i++)
         {
-            var view = FindView(BinaryPrimitives.ReadInt32LittleEndian(states.AsSpan(i)));
-            var p = new Vector2(BinaryPrimitives.ReadSingleLittleEndian(states.AsSpan(i + 4)), BinaryPrimitives.ReadSingleLittleEndian(states.AsSpan(i + 8)));
+            var (viewId, p) = PositionBatch.Read(states, i);
+            var view = FindView(viewId);
             view?.gameObject.GetComponent<NetTransform>()?.Receive(p);
         }
     }

@@ -67,7 +67,7 @@ public sealed partial class RoomClient : IDisposable
             log.Error("room service: no service address is set");
             return false;
         }
-        link = new RoomLink(ServiceCalls.Url(service, "rooms"), device.token, (from, e) => inbox.Enqueue((from, e)));
+        link = new RoomLink(ServiceCalls.Url(service, ServicePaths.Rooms), device.token, (from, e) => inbox.Enqueue((from, e)));
         link.Start();
         log.Info("room service: connecting");
         return true;
@@ -77,14 +77,14 @@ public sealed partial class RoomClient : IDisposable
     {
         if (!Ready("join the lobby")) return false;
         if (inLobby) return true;
-        link!.Send("JoinLobby");
+        link!.Send(nameof(IRoomsHub.JoinLobby));
         return true;
     }
 
     public bool JoinRandomRoom()
     {
         if (!ReadyOutsideRoom("join a random room")) return false;
-        link!.Send("JoinRandomRoom");
+        link!.Send(nameof(IRoomsHub.JoinRandomRoom));
         return true;
     }
 
@@ -93,14 +93,14 @@ public sealed partial class RoomClient : IDisposable
     {
         if (!ReadyOutsideRoom("create a room")) return false;
         options ??= new RoomOptions();
-        link!.Send("CreateRoom", name, options.MaxPlayers, options.IsVisible, options.IsOpen);
+        link!.Send(nameof(IRoomsHub.CreateRoom), name, options.MaxPlayers, options.IsVisible, options.IsOpen);
         return true;
     }
 
     public bool JoinRoom(string name)
     {
         if (!ReadyOutsideRoom("join a room")) return false;
-        link!.Send("JoinRoom", name);
+        link!.Send(nameof(IRoomsHub.JoinRoom), name);
         return true;
     }
 
@@ -108,7 +108,7 @@ public sealed partial class RoomClient : IDisposable
     {
         if (!ReadyOutsideRoom("join or create a room")) return false;
         options ??= new RoomOptions();
-        link!.Send("JoinOrCreateRoom", name, options.MaxPlayers, options.IsVisible, options.IsOpen);
+        link!.Send(nameof(IRoomsHub.JoinOrCreateRoom), name, options.MaxPlayers, options.IsVisible, options.IsOpen);
         return true;
     }
 
@@ -121,7 +121,7 @@ public sealed partial class RoomClient : IDisposable
             return false;
         }
         leaving = true;
-        link!.Send("LeaveRoom");
+        link!.Send(nameof(IRoomsHub.LeaveRoom));
         return true;
     }
 
@@ -149,7 +149,7 @@ public sealed partial class RoomClient : IDisposable
             WarnNotInRoom("room service: cannot set the master client: not in a room");
             return false;
         }
-        link!.Send("SetMasterClient", room!.Name, player.Id);
+        link!.Send(nameof(IRoomsHub.SetMasterClient), room!.Name, player.Id);
         return true;
     }
 
@@ -168,7 +168,7 @@ public sealed partial class RoomClient : IDisposable
     /// </summary>
     public void LoadLevel(int index)
     {
-        if (IsMasterClient) link!.Send("LoadLevel", room!.Name, index);
+        if (IsMasterClient) link!.Send(nameof(IRoomsHub.LoadLevel), room!.Name, index);
         device.LoadScreen(index);
     }
 
@@ -181,7 +181,7 @@ public sealed partial class RoomClient : IDisposable
             return false;
         }
         DestroyViews();
-        link!.Send("DestroyAll", room!.Name);
+        link!.Send(nameof(IRoomsHub.DestroyAll), room!.Name);
         return true;
     }
 

@@ -11,7 +11,7 @@ internal sealed record WelcomeEvent(string playerId) : RoomEvent;
 internal sealed record LobbyJoinedEvent : RoomEvent;
 internal sealed record RoomListEvent(RoomInfo[] rooms, bool full) : RoomEvent;
 internal sealed record JoinedEvent(string name, int maxPlayers, bool isVisible, bool isOpen, string[] players, string master, bool created) : RoomEvent;
-internal sealed record JoinFailedEvent(byte op, short code, string message) : RoomEvent;
+internal sealed record JoinFailedEvent(JoinOp op, short code, string message) : RoomEvent;
 internal sealed record LeftEvent : RoomEvent;
 internal sealed record PlayerEnteredEvent(string playerId) : RoomEvent;
 internal sealed record PlayerLeftEvent(string playerId, string master) : RoomEvent;
@@ -21,9 +21,3 @@ internal sealed record SyncEvent(string sender, byte[] states) : RoomEvent;
 internal sealed record LoadEvent(string sender, int index) : RoomEvent;
 internal sealed record DestroyAllEvent(string sender) : RoomEvent;
 internal sealed record RefusedEvent(short code, string message) : RoomEvent;
-
-/// <summary>Which request a join failure answers.</summary>
-internal static class JoinOps
-{
-    public const byte Random = 1, Create = 2, Join = 3, JoinOrCreate = 4;
-}

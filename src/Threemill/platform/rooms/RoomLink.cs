@@ -38,22 +38,22 @@ internal sealed class RoomLink
             })
             .AddMessagePackProtocol()
             .Build();
-        hub.On<string>("Welcome", id => Deliver(new WelcomeEvent(id)));
-        hub.On("LobbyJoined", () => Deliver(new LobbyJoinedEvent()));
-        hub.On<string[], int[], int[], bool[], bool[], bool>("RoomList", (names, counts, max, open, removed, full) =>
+        hub.On<string>(ToClient.Welcome, id => Deliver(new WelcomeEvent(id)));
+        hub.On(ToClient.LobbyJoined, () => Deliver(new LobbyJoinedEvent()));
+        hub.On<string[], int[], int[], bool[], bool[], bool>(ToClient.RoomList, (names, counts, max, open, removed, full) =>
             Deliver(new RoomListEvent(names.Select((n, i) => new RoomInfo(n, counts[i], max[i], open[i], removed[i])).ToArray(), full)));
-        hub.On<string, int, bool, bool, string[], string, bool>("Joined", (name, max, visible, open, players, master, created) =>
+        hub.On<string, int, bool, bool, string[], string, bool>(ToClient.Joined, (name, max, visible, open, players, master, created) =>
             Deliver(new JoinedEvent(name, max, visible, open, players, master, created)));
-        hub.On<byte, short, string>("JoinFailed", (op, code, message) => Deliver(new JoinFailedEvent(op, code, message)));
-        hub.On("Left", () => Deliver(new LeftEvent()));
-        hub.On<string>("PlayerEntered", id => Deliver(new PlayerEnteredEvent(id)));
-        hub.On<string, string>("PlayerLeft", (id, master) => Deliver(new PlayerLeftEvent(id, master)));
-        hub.On<string>("MasterChanged", master => Deliver(new MasterChangedEvent(master)));
-        hub.On<string, int, string, byte[]>("Call", (sender, view, method, args) => Deliver(new CallEvent(sender, view, method, args)));
-        hub.On<string, byte[]>("Sync", (sender, states) => Deliver(new SyncEvent(sender, states)));
-        hub.On<string, int>("Load", (sender, index) => Deliver(new LoadEvent(sender, index)));
-        hub.On<string>("DestroyAll", sender => Deliver(new DestroyAllEvent(sender)));
-        hub.On<short, string>("Refused", (code, message) => Deliver(new RefusedEvent(code, message)));
+        hub.On<byte, short, string>(ToClient.JoinFailed, (op, code, message) => Deliver(new JoinFailedEvent((JoinOp)op, code, message)));
+        hub.On(ToClient.Left, () => Deliver(new LeftEvent()));
+        hub.On<string>(ToClient.PlayerEntered, id => Deliver(new PlayerEnteredEvent(id)));
+        hub.On<string, string>(ToClient.PlayerLeft, (id, master) => Deliver(new PlayerLeftEvent(id, master)));
+        hub.On<string>(ToClient.MasterChanged, master => Deliver(new MasterChangedEvent(master)));
+        hub.On<string, int, string, byte[]>(ToClient.Call, (sender, view, method, args) => Deliver(new CallEvent(sender, view, method, args)));
+        hub.On<string, byte[]>(ToClient.Sync, (sender, states) => Deliver(new SyncEvent(sender, states)));
+        hub.On<string, int>(ToClient.Load, (sender, index) => Deliver(new LoadEvent(sender, index)));
+        hub.On<string>(ToClient.DestroyAll, sender => Deliver(new DestroyAllEvent(sender)));
+        hub.On<short, string>(ToClient.Refused, (code, message) => Deliver(new RefusedEvent(code, message)));
         hub.Closed += e =>
         {
             Deliver(new LinkDown(closing ? DisconnectCause.ClientRequest : DisconnectCause.ConnectionLost, e?.Message));
@@ -129,7 +129,7 @@ internal sealed class RoomLink
     {
         try
         {
-            await hub.InvokeCoreAsync("LeaveRoom", []).WaitAsync(LeaveTimeout).ConfigureAwait(false);
+            await hub.InvokeCoreAsync(nameof(IRoomsHub.LeaveRoom), []).WaitAsync(LeaveTimeout).ConfigureAwait(false);
         }
         catch (Exception)
         {

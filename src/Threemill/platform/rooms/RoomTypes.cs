@@ -107,20 +107,3 @@ public interface IRoomCallbacks
 /// <summary>Marks a public controller method that remote calls may reach.</summary>
 [AttributeUsage(AttributeTargets.Method)]
 public sealed class RemoteAttribute : Attribute;
-
-/// <summary>Codes of a failed join or create, as the service reports them.</summary>
-public static class RoomErrorCodes
-{
-    public const short NotReady = 1;
-    public const short NoMatch = 2;
-    public const short RoomMissing = 3;
-    public const short RoomFull = 4;
-    public const short RoomClosed = 5;
-    public const short NameTaken = 6;
-    public const short BadInput = 7;
-    public const short NotInRoom = 8;
-    public const short NotMaster = 9;
-    public const short TooLarge = 10;
-    public const short RateLimited = 11;
-    public const short AlreadyInRoom = 12;
-}

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Text.Json;
 
 namespace Threemill.Platform;
 
@@ -60,7 +61,7 @@ public sealed class DatabaseReference
     {
         try
         {
-            await Send(HttpMethod.Put, json, "?ifAbsent=true").ConfigureAwait(false);
+            await Send(HttpMethod.Put, json, DbWire.IfAbsentQuery).ConfigureAwait(false);
             return true;
         }
         catch (ServiceException e) when (e.StatusCode == 409)
@@ -75,14 +76,14 @@ public sealed class DatabaseReference
     /// </summary>
     public async Task<long> IncrementAsync(long by, string idempotencyKey)
     {
-        var body = "{\"by\":" + by.ToString(CultureInfo.InvariantCulture) + ",\"key\":" + JsonText.Quote(idempotencyKey) + "}";
-        var raw = await Send(HttpMethod.Post, body, "?op=increment").ConfigureAwait(false);
+        var body = JsonSerializer.Serialize(new IncrementRequest(by, idempotencyKey), JsonSerializerOptions.Web);
+        var raw = await Send(HttpMethod.Post, body, DbWire.IncrementQuery).ConfigureAwait(false);
         return long.Parse(raw, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture);
     }
 
     Task<string> Send(HttpMethod method, string? json, string query = "")
     {
-        var path = "db/" + string.Join('/', keys.Select(Uri.EscapeDataString)) + ".json" + query;
+        var path = DbWire.PathOf(keys) + query;
         return ServiceCalls.SendAsync(db.http, method, ServiceCalls.Url(db.baseUrl, path), db.token(), json);
     }
 

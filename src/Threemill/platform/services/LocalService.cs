@@ -52,7 +52,7 @@ public static class LocalService
     {
         try
         {
-            using var response = await http.GetAsync(new Uri(url, "health"), cancel).ConfigureAwait(false);
+            using var response = await http.GetAsync(new Uri(url, ServicePaths.Health), cancel).ConfigureAwait(false);
             return response.IsSuccessStatusCode
                 && (await response.Content.ReadAsStringAsync(cancel).ConfigureAwait(false)).Contains("\"ok\"", StringComparison.Ordinal);
         }

@@ -24,7 +24,7 @@ public sealed class ServiceSettings
 
     public static async Task<ServiceSettings> FetchAsync(HttpClient http, Uri baseUrl)
     {
-        var body = await ServiceCalls.SendAsync(http, HttpMethod.Get, ServiceCalls.Url(baseUrl, "config"), null, null).ConfigureAwait(false);
+        var body = await ServiceCalls.SendAsync(http, HttpMethod.Get, ServiceCalls.Url(baseUrl, ServicePaths.Config), null, null).ConfigureAwait(false);
         var wire = JsonSerializer.Deserialize<Wire>(body, Json) ?? throw new ServiceException("the service sent no settings", 200);
         return new ServiceSettings
         {

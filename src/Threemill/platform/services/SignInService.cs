@@ -55,25 +55,25 @@ public sealed class SignInService
 
     public async Task<SignInUser> CreateUserWithEmailAndPasswordAsync(string email, string password)
     {
-        var body = await Call(HttpMethod.Post, "accounts/signup", null, Credentials(email, password)).ConfigureAwait(false);
+        var body = await Call(HttpMethod.Post, ServicePaths.SignUp, null, Credentials(email, password)).ConfigureAwait(false);
         return Become(ReadSession(body));
     }
 
     public async Task<SignInUser> SignInWithEmailAndPasswordAsync(string email, string password)
     {
-        var body = await Call(HttpMethod.Post, "accounts/signin", null, Credentials(email, password)).ConfigureAwait(false);
+        var body = await Call(HttpMethod.Post, ServicePaths.SignIn, null, Credentials(email, password)).ConfigureAwait(false);
         return Become(ReadSession(body));
     }
 
     public async Task SendEmailVerificationAsync(SignInUser user)
     {
-        await Call(HttpMethod.Post, "accounts/verification", user.Token, null).ConfigureAwait(false);
+        await Call(HttpMethod.Post, ServicePaths.Verification, user.Token, null).ConfigureAwait(false);
     }
 
     public async Task SendPasswordResetEmailAsync(string email)
     {
         var json = "{\"email\":" + JsonText.Quote(email ?? "") + "}";
-        await Call(HttpMethod.Post, "accounts/reset-mail", null, json).ConfigureAwait(false);
+        await Call(HttpMethod.Post, ServicePaths.ResetMail, null, json).ConfigureAwait(false);
     }
 
     /// <summary>Forgets the session here at once; the service is told in the background.</summary>
@@ -89,7 +89,7 @@ public sealed class SignInService
     {
         try
         {
-            await Call(HttpMethod.Post, "accounts/signout", token, null).ConfigureAwait(false);
+            await Call(HttpMethod.Post, ServicePaths.SignOut, token, null).ConfigureAwait(false);
         }
         catch (Exception e)
         {
@@ -103,7 +103,7 @@ public sealed class SignInService
     {
         try
         {
-            var body = await Call(HttpMethod.Get, "accounts/me", restored.Token, null).ConfigureAwait(false);
+            var body = await Call(HttpMethod.Get, ServicePaths.Me, restored.Token, null).ConfigureAwait(false);
             var me = JsonSerializer.Deserialize<Me>(body, Json);
             if (me?.UserId is null) return;
             var fresh = new SignInUser(me.UserId, me.Email ?? restored.Email, me.EmailVerified, restored.Token);

@@ -32,7 +32,7 @@ public sealed class RoomClientTests
 
         a.Rooms().ConnectUsingSettings();
         Pump.Until(() => a.Rooms().InRoom, a);
-        Assert.Equal(["connected", $"random failed {RoomErrorCodes.NoMatch}", "created", "joined"], a.Probe().events);
+        Assert.Equal(["connected", $"random failed {RoomCodes.NoMatch}", "created", "joined"], a.Probe().events);
         Assert.True(a.Rooms().IsMasterClient);
 
         b.Rooms().ConnectUsingSettings();
@@ -69,7 +69,7 @@ public sealed class RoomClientTests
         Pump.Until(() => b.Probe().events.Count > 2, b);
         b.Rooms().JoinOrCreateRoom("Friends", new RoomOptions { IsVisible = false });
         Pump.Until(() => b.Rooms().InRoom && a.Rooms().CurrentRoom!.PlayerCount == 2, a, b);
-        Assert.Equal(["connected", $"random failed {RoomErrorCodes.NoMatch}", $"join failed {RoomErrorCodes.RoomMissing}", "joined"], b.Probe().events);
+        Assert.Equal(["connected", $"random failed {RoomCodes.NoMatch}", $"join failed {RoomCodes.RoomMissing}", "joined"], b.Probe().events);
         Assert.False(b.Rooms().CurrentRoom!.IsVisible);
         Assert.DoesNotContain(c.Probe().events, e => e.Contains("Friends"));
     }
@@ -87,7 +87,7 @@ public sealed class RoomClientTests
         Pump.Until(() => c.Probe().events.Count == 3, c);
         c.Rooms().JoinRandomRoom();
         Pump.Until(() => c.Probe().events.Count == 4, c);
-        Assert.Equal(["connected", $"join failed {RoomErrorCodes.RoomFull}", $"join failed {RoomErrorCodes.RoomFull}", $"random failed {RoomErrorCodes.NoMatch}"], c.Probe().events);
+        Assert.Equal(["connected", $"join failed {RoomCodes.RoomFull}", $"join failed {RoomCodes.RoomFull}", $"random failed {RoomCodes.NoMatch}"], c.Probe().events);
         Assert.False(c.Rooms().InRoom);
         Pump.Sentinel(a, b);
         Assert.Equal(2, a.Rooms().CurrentRoom!.PlayerCount);

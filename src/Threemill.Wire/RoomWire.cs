@@ -1,0 +1,98 @@
+namespace Threemill.Wire;
+
+/// <summary>
+/// The requests a room connection sends to the service, one method per message (the method's name is the
+/// message's name). The service's hub implements it; the game names each request through it.
+/// </summary>
+public interface IRoomsHub
+{
+    /// <summary>The first request of a connection: which game version it plays.</summary>
+    Task Hello(string? gameVersion);
+    Task JoinLobby();
+    Task CreateRoom(string? name, byte maxPlayers, bool isVisible, bool isOpen);
+    Task JoinRoom(string? name);
+    Task JoinRandomRoom();
+    Task JoinOrCreateRoom(string? name, byte maxPlayers, bool isVisible, bool isOpen);
+    Task LeaveRoom();
+    Task SetMasterClient(string? room, string? playerId);
+    Task Call(string? room, int viewId, string? method, byte[]? args);
+    /// <summary>A position batch (<see cref="PositionBatch"/>) from the master client.</summary>
+    Task Sync(string? room, byte[]? states);
+    Task LoadLevel(string? room, int index);
+    Task DestroyAll(string? room);
+}
+
+/// <summary>
+/// The names of the messages the service sends to its clients. Arguments are plain values and arrays
+/// only, so every hub protocol carries them without type mapping.
+/// </summary>
+public static class ToClient
+{
+    /// <summary>(string playerId): the connection is ready for matchmaking.</summary>
+    public const string Welcome = "Welcome";
+    /// <summary>(): the connection is in its version's lobby; a full room list follows.</summary>
+    public const string LobbyJoined = "LobbyJoined";
+    /// <summary>
+    /// (string[] names, int[] playerCounts, int[] maxPlayers, bool[] isOpen, bool[] removed, bool full):
+    /// the whole list, or the changed lines only; one line per index.
+    /// </summary>
+    public const string RoomList = "RoomList";
+    /// <summary>(string name, int maxPlayers, bool isVisible, bool isOpen, string[] players in order, string master, bool created).</summary>
+    public const string Joined = "Joined";
+    /// <summary>(byte op, short code, string message).</summary>
+    public const string JoinFailed = "JoinFailed";
+    /// <summary>(): the connection has left its room.</summary>
+    public const string Left = "Left";
+    /// <summary>(string playerId).</summary>
+    public const string PlayerEntered = "PlayerEntered";
+    /// <summary>(string playerId, string master).</summary>
+    public const string PlayerLeft = "PlayerLeft";
+    /// <summary>(string master).</summary>
+    public const string MasterChanged = "MasterChanged";
+    /// <summary>(string sender, int viewId, string method, byte[] args).</summary>
+    public const string Call = "Call";
+    /// <summary>(string sender, byte[] states): position batches from the master client.</summary>
+    public const string Sync = "Sync";
+    /// <summary>(string sender, int index): the master client loaded a screen.</summary>
+    public const string Load = "Load";
+    /// <summary>(string sender): the master client removed the room's networked objects.</summary>
+    public const string DestroyAll = "DestroyAll";
+    /// <summary>(short code, string message): a request was refused.</summary>
+    public const string Refused = "Refused";
+}
+
+/// <summary>Which request a join failure answers.</summary>
+public enum JoinOp : byte
+{
+    Random = 1,
+    Create = 2,
+    Join = 3,
+    JoinOrCreate = 4,
+}
+
+/// <summary>Codes that come with a refused request or a failed join; the text beside them is for the log.</summary>
+public static class RoomCodes
+{
+    public const short NotReady = 1;
+    public const short NoMatch = 2;
+    public const short RoomMissing = 3;
+    public const short RoomFull = 4;
+    public const short RoomClosed = 5;
+    public const short NameTaken = 6;
+    public const short BadInput = 7;
+    public const short NotInRoom = 8;
+    public const short NotMaster = 9;
+    public const short TooLarge = 10;
+    public const short RateLimited = 11;
+    public const short AlreadyInRoom = 12;
+}
+
+/// <summary>Limits both sides hold to: the service refuses past them, the game does not send past them.</summary>
+public static class RoomLimits
+{
+    /// <summary>Largest remote-call argument block or position batch, in bytes (the service's default).</summary>
+    public const int MaxPayloadBytes = 4096;
+
+    /// <summary>Most arguments of one remote call.</summary>
+    public const int MaxArgs = 16;
+}
