@@ -24,7 +24,7 @@ public static class RedeemWire
 
     // Refusal codes: nothing was written.
     public const string BadWallet = "bad-wallet", BadName = "bad-name", NameTaken = "name-taken",
-        LowBalance = "low-balance", NoRecord = "no-record";
+        LowBalance = "low-balance", NoRecord = "no-record", NothingOpen = "nothing-open";
 
     /// <summary>GET: the open requests, each with the account that filed it.</summary>
     public const string Open = "admin/redeem";
