@@ -275,7 +275,7 @@ public sealed class authlogin : Behaviour
         var log = device.log;
         // Created only if absent: an account that already has a record (for example one that entered before
         // without confirming) keeps its coins instead of starting again from 0.
-        (reference ?? device.db.RootReference).Child("users").Child(userId).CreateRawJsonValueAsync(record.ToJson())
+        CloudPaths.User(reference ?? device.db.RootReference, userId).CreateRawJsonValueAsync(record.ToJson())
             .ContinueWith(t =>
             {
                 if (!t.IsCompletedSuccessfully) log.Warning($"the new player record was not written: {t.Exception?.GetBaseException().Message}");

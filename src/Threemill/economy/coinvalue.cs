@@ -8,7 +8,8 @@ namespace Threemill.Economy;
 
 /// <summary>
 /// The home screen's balance display. It reads the player's record, shows the balance, and from then on settles
-/// every pending coin change it finds in the local flags: +5 for a video, +20 for a win, −20 for an entry fee, and
+/// every pending coin change it finds in the local flags (a video's reward, a win's prize, an entry fee: see
+/// <see cref="Coins"/>), and
 /// a fresh read after the welcome reward. Each change goes to the service as an increment of "coin" under its own
 /// idempotency key, kept in <see cref="CoinJournal"/> until the service confirms it, so two changes close together
 /// both count and a change resent after a failure or a crash counts once.
@@ -71,9 +72,9 @@ public sealed class coinvalue : Behaviour
         Settle();
     }
 
-    public void setreward() => Add(Keys.videoreward, 5);
+    public void setreward() => Add(Keys.videoreward, Coins.Video);
 
-    public void setwinnerrew() => Add(Keys.rewaerset, 20);
+    public void setwinnerrew() => Add(Keys.rewaerset, Coins.Prize);
 
     public void dedeuctcoin()
     {
@@ -86,7 +87,7 @@ public sealed class coinvalue : Behaviour
             return;
         }
         acc = false;
-        mon = Add(Keys.youlost, -20);
+        mon = Add(Keys.youlost, -Coins.Fee);
     }
 
     public void firsttime()
@@ -131,7 +132,7 @@ public sealed class coinvalue : Behaviour
     void Read()
     {
         var log = device.log;
-        device.db.GetReference("users/" + a).GetValueAsync().ContinueWith(t =>
+        CloudPaths.User(device.db.RootReference, a).GetValueAsync().ContinueWith(t =>
         {
             if (t.IsFaulted)
             {
@@ -166,7 +167,7 @@ public sealed class coinvalue : Behaviour
         Volatile.Write(ref change.outcome, CoinSend.Waiting);
         if (!sending.Contains(change)) sending.Add(change);
         var log = device.log;
-        referenc!.Child("users").Child(a).Child("coin").IncrementAsync(change.by, change.key).ContinueWith(t =>
+        CloudPaths.CoinOf(referenc!, a).IncrementAsync(change.by, change.key).ContinueWith(t =>
         {
             if (!t.IsCompletedSuccessfully) log.Warning($"coin change {change.by:+0;-0} not written: {t.Exception?.GetBaseException().Message ?? "canceled"}");
             Volatile.Write(ref change.outcome, t.IsCompletedSuccessfully ? CoinSend.Done : CoinSend.Failed);
@@ -230,49 +231,4 @@ internal sealed class CoinSend(string flag, string key, int by)
     public int tries;
     public double retryAt;
     public bool resent;
-}
-
-/// <summary>
-/// Coin changes taken from their flag but not yet confirmed by the service, kept in the local preferences under
-/// the flag's name plus ".key" as the idempotency keys of those changes, separated by spaces. Taking a flag is
-/// three writes (the key marked as claimed, the flag cleared, the mark dropped), so whatever moment the app dies
-/// at, the next start knows whether the flag it finds is the claimed change or a new one.
-/// </summary>
-internal sealed class CoinJournal(LocalPrefs prefs)
-{
-    const char Claimed = '~';
-
-    /// <summary>The pending changes that travel as increments, with their amounts.</summary>
-    public static readonly (string flag, int by)[] changes = [(Keys.videoreward, 5), (Keys.rewaerset, 20), (Keys.youlost, -20)];
-
-    public static string KeyOf(string flag) => flag + ".key";
-
-    public IReadOnlyList<string> Pending(string flag) =>
-        prefs.GetString(KeyOf(flag)).Split(' ', StringSplitOptions.RemoveEmptyEntries);
-
-    /// <summary>Takes the change pending under <paramref name="flag"/>: a new key in the journal, the flag back to 0.</summary>
-    public string Claim(string flag)
-    {
-        var key = flag + "-" + Guid.NewGuid().ToString("N");
-        var keys = Pending(flag);
-        prefs.SetString(KeyOf(flag), string.Join(' ', [.. keys, key + Claimed]));
-        prefs.SetInt(flag, 0);
-        prefs.SetString(KeyOf(flag), string.Join(' ', [.. keys, key]));
-        return key;
-    }
-
-    public void Confirm(string flag, string key) =>
-        prefs.SetString(KeyOf(flag), string.Join(' ', Pending(flag).Where(k => k != key)));
-
-    /// <summary>Finishes a claim the app died in the middle of: its flag, if still set, is that change.</summary>
-    public void Recover()
-    {
-        foreach (var (flag, _) in changes)
-        {
-            var keys = Pending(flag);
-            if (!keys.Any(k => k.EndsWith(Claimed))) continue;
-            prefs.SetInt(flag, 0);
-            prefs.SetString(KeyOf(flag), string.Join(' ', keys.Select(k => k.TrimEnd(Claimed))));
-        }
-    }
 }

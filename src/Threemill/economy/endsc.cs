@@ -11,7 +11,8 @@ namespace Threemill.Economy;
 /// </summary>
 public sealed class endsc : Behaviour
 {
-    public GameObject?[] ob = new GameObject?[10];
+    /// <summary>What the winner's screen shows and plays, by <see cref="WinnerSlot"/>.</summary>
+    public GameObject?[] ob = new GameObject?[WinnerSlot.Count];
     public int i;
     public GameObject? loading;
     public GameObject? gb;
@@ -20,7 +21,7 @@ public sealed class endsc : Behaviour
     {
         // Nothing can destroy an object outright here; switched off, it is gone for the rest of the screen.
         gb?.SetActive(false);
-        Set(true, 5, 6, 7, 0);
+        Set(true, WinnerSlot.RibbonLeft, WinnerSlot.RibbonRight, WinnerSlot.Trophy, WinnerSlot.Banner);
         StartCoroutine(cauth());
         StartCoroutine(rewarauth());
     }
@@ -30,22 +31,22 @@ public sealed class endsc : Behaviour
         if (i == 0)
         {
             device.rooms.Disconnect();
-            Set(false, 0);
-            Set(true, 1, 4);
+            Set(false, WinnerSlot.Banner);
+            Set(true, WinnerSlot.Reward, WinnerSlot.Home);
             i = 1;
-            Sound(1)?.Play();
+            Sound(WinnerSlot.Reward)?.Play();
             return;
         }
         loading?.SetActive(true);
-        Set(false, 1, 5, 6, 7);
+        Set(false, WinnerSlot.Reward, WinnerSlot.RibbonLeft, WinnerSlot.RibbonRight, WinnerSlot.Trophy);
     }
 
     IEnumerator cauth()
     {
-        Sound(2)?.Play();
+        Sound(WinnerSlot.Fanfare)?.Play();
         yield return 1f;
-        Sound(2)?.Stop();
-        Sound(3)?.Play();
+        Sound(WinnerSlot.Fanfare)?.Stop();
+        Sound(WinnerSlot.Cheer)?.Play();
     }
 
     IEnumerator rewarauth()
@@ -74,4 +75,20 @@ public sealed class endsc : Behaviour
     }
 
     AudioSource? Sound(int slot) => ob[slot]?.GetComponent<AudioSource>();
+}
+
+/// <summary>The slots of <see cref="endsc.ob"/>.</summary>
+public static class WinnerSlot
+{
+    /// <summary>The win banner, shown first.</summary>
+    public const int Banner = 0;
+    /// <summary>The reward line, with the coin sound; the button brings it.</summary>
+    public const int Reward = 1;
+    /// <summary>Sound only: the fanfare, then the cheer.</summary>
+    public const int Fanfare = 2, Cheer = 3;
+    /// <summary>The line that says the home screen is coming.</summary>
+    public const int Home = 4;
+    /// <summary>The decoration around the banner.</summary>
+    public const int RibbonLeft = 5, RibbonRight = 6, Trophy = 7;
+    public const int Count = 10;
 }

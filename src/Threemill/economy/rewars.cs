@@ -42,9 +42,9 @@ public sealed class rewars : Behaviour
         var prefs = device.prefs;
         if (prefs.GetInt(Keys.rew) != 1 || prefs.GetInt(Keys.approve) != 1) return;
         gameObject.GetComponent<AudioSource>()?.Play();
-        // A set, not an increment: whatever the balance was, the welcome reward makes it 100.
-        _ = refer!.Child("users").Child(a).Child("coin").SetValueAsync(100);
-        if (cooi is not null) cooi.text = "100";
+        // A set, not an increment: whatever the balance was, the welcome reward makes it the welcome amount.
+        _ = CloudPaths.CoinOf(refer!, a).SetValueAsync(Coins.Welcome);
+        if (cooi is not null) cooi.text = Coins.Welcome.ToString(CultureInfo.InvariantCulture);
         prefs.SetInt(Keys.rew, 2);
         that?.SetActive(false);
         collect?.SetActive(false);
@@ -62,8 +62,8 @@ public sealed class rewars : Behaviour
     {
         if (!acc) return;
         if (!int.TryParse(cooi?.text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out _)) return;
-        // Taken off on the service rather than written as text − 20, so it cannot undo a change made meanwhile.
-        _ = refer!.Child("users").Child(a).Child("coin").IncrementAsync(-20, "deduction-" + Guid.NewGuid().ToString("N"));
+        // Taken off on the service rather than written as text minus the fee, so it cannot undo a change made meanwhile.
+        _ = CloudPaths.CoinOf(refer!, a).IncrementAsync(-Coins.Fee, "deduction-" + Guid.NewGuid().ToString("N"));
         acc = false;
     }
 

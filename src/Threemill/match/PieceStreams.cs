@@ -17,14 +17,17 @@ namespace Threemill.Match;
 /// places here have judged the drop. If nothing came during the drag (the master role was still on
 /// its way to the dragging device) whatever comes next is taken at once.
 ///
-/// It sits on the replication object just before <see cref="olinetouch"/>: it hears each "n" just
-/// before olinetouch does (while <see cref="olinetouch.tester"/> still names the released piece) and
-/// its frame step runs just before olinetouch announces.
+/// It hears each "n" before <see cref="olinetouch"/> does (its handler's <see cref="HearsN"/> order comes
+/// first), while <see cref="olinetouch.tester"/> still names the released piece; and it sits on the replication
+/// object before olinetouch, so its frame step runs just before olinetouch announces (checked at start).
 /// </summary>
 public sealed class PieceStreams : Behaviour
 {
     /// <summary>How long a released piece goes on taking positions after its collider is back.</summary>
     public const float SettleSeconds = 0.5f;
+
+    /// <summary>The order of this component's "n" handler: ahead of <see cref="olinetouch.n"/> (order 0).</summary>
+    public const int HearsN = -1;
 
     public olinetouch? online;
     /// <summary>The six pieces by id (entry 0 unused), each with a <see cref="NetTransform"/>.</summary>
@@ -48,6 +51,8 @@ public sealed class PieceStreams : Behaviour
 
     public override void Start()
     {
+        if (online is not null && online.gameObject == gameObject && !Before(this, online))
+            throw new InvalidOperationException("the piece streams must be added to the replication object before olinetouch, so their frame step runs first");
         for (var id = 1; id <= 6; id++)
         {
             var o = pieces[id];
@@ -61,14 +66,14 @@ public sealed class PieceStreams : Behaviour
     public override void Update()
     {
         // About to announce a release (or a turn switch): the drop point goes out first.
-        if (online is not null && online.ide == 0)
+        if (online is not null && online.ide == Announce.Release)
             foreach (var s in streams) s?.net.Flush();
 
         foreach (var s in streams)
         {
             if (s is null || s.phase == Phase.Own) continue;
             // Forced back on this device: its own put-back is the last word, late drag positions are not.
-            if (s.piece.each == 3)
+            if (s.piece.each == PieceState.ReturnDone)
             {
                 Own(s);
                 continue;
@@ -94,19 +99,29 @@ public sealed class PieceStreams : Behaviour
     }
 
     /// <summary>The same "n" that <see cref="olinetouch.n"/> handles, heard just before it.</summary>
-    [Remote]
+    [Remote(Order = HearsN)]
     public void n(Vector2 vi, int h, string pl)
     {
         if (online is null || pl == online.playerid) return;
-        if (h is >= 1 and <= 6)
+        if (Announce.IsPiece(h))
         {
             // Only a pick-up that olinetouch turns into a lock is a drag to follow.
             if (online.tester is null && streams[h] is { } picked) Follow(picked, vi);
             return;
         }
-        if (h != 0 || online.tester is null) return;
+        if (h != Announce.Release || online.tester is null) return;
         foreach (var s in streams)
             if (s is not null && s.piece.gameObject == online.tester && s.phase == Phase.Following) Release(s);
+    }
+
+    static bool Before(Component first, Component second)
+    {
+        foreach (var c in first.gameObject.Components)
+        {
+            if (c == first) return true;
+            if (c == second) return false;
+        }
+        return false;
     }
 
     static void Follow(Stream s, Vector2 at)

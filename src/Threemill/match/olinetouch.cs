@@ -8,7 +8,7 @@ namespace Threemill.Match;
 /// <summary>
 /// Keeps the two devices' boards in step: gives this device its side when the match starts,
 /// announces every local pick-up and release with "n", and locks a piece while the other device
-/// drags it. <see cref="ide"/> is what to announce: a piece id, 0 for a release, 9 for nothing.
+/// drags it. <see cref="ide"/> is what to announce, one of <see cref="Announce"/>.
 /// </summary>
 public sealed class olinetouch : Behaviour
 {
@@ -56,12 +56,12 @@ public sealed class olinetouch : Behaviour
 
     public override void Update()
     {
-        if (ide == 0)
+        if (ide == Announce.Release)
         {
             ClaimMaster();
-            SendN(v, 0, LocalPlayerId());
+            SendN(v, Announce.Release, LocalPlayerId());
         }
-        else if (ide is >= 1 and <= 6)
+        else if (Announce.IsPiece(ide))
         {
             if (Piece(ide)?.GetComponent<Rigidbody2D>() is { } body) v = body.position;
             ClaimMaster();
@@ -75,22 +75,22 @@ public sealed class olinetouch : Behaviour
     {
         if (pl == playerid)
         {
-            ide = 9;
+            ide = Announce.Nothing;
             return;
         }
-        if (h == 0)
+        if (h == Announce.Release)
         {
             if (tester is null) return;
             if (tester.GetComponent<touchc>() is { } released)
             {
                 released.mai = 0;
-                released.each = 6;
+                released.each = PieceState.ReleasedElsewhere;
             }
             tester = null;
-            ide = 9;
+            ide = Announce.Nothing;
             return;
         }
-        if (h is < 1 or > 6) return;
+        if (!Announce.IsPiece(h)) return;
         var piece = Piece(h);
         if (piece is null) return;
         if (tester is null)
@@ -128,7 +128,7 @@ public sealed class olinetouch : Behaviour
 
     static void Lock(GameObject? piece)
     {
-        if (piece?.GetComponent<touchc>() is { } c) c.each = 2;
+        if (piece?.GetComponent<touchc>() is { } c) c.each = PieceState.Locked;
     }
 
     // --- Room service ---------------------------------------------------------------

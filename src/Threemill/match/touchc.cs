@@ -9,8 +9,7 @@ namespace Threemill.Match;
 /// <summary>
 /// One piece: a touch that begins on it drags its body; on release the places judge the drop with
 /// <see cref="looper"/>, and a refused piece goes back to where the drag started. <see cref="each"/>
-/// is the piece's state: 0 touchable, 1 just released, 2 locked, 3 forced return done,
-/// 6 released on the other device.
+/// is the piece's state, one of <see cref="PieceState"/>.
 /// </summary>
 public sealed class touchc : Behaviour
 {
@@ -60,10 +59,10 @@ public sealed class touchc : Behaviour
     {
         switch (each)
         {
-            case 0: Touchable(); break;
-            case 1: Released(); break;
-            case 3: ReturnDone(); break;
-            case 6: ReleasedElsewhere(); break;
+            case PieceState.Touchable: Touchable(); break;
+            case PieceState.Released: Released(); break;
+            case PieceState.ReturnDone: ReturnDone(); break;
+            case PieceState.ReleasedElsewhere: ReleasedElsewhere(); break;
         }
     }
 
@@ -97,9 +96,9 @@ public sealed class touchc : Behaviour
                     sound.volume = 1f;
                 }
                 mai = 0;
-                if (online is not null) online.ide = 0;
+                if (online is not null) online.ide = Announce.Release;
                 if (own is not null) own.enabled = true;
-                each = 1;
+                each = PieceState.Released;
                 moveAllowed = false;
                 break;
         }
@@ -140,7 +139,7 @@ public sealed class touchc : Behaviour
 
     void Released()
     {
-        each = 0;
+        each = PieceState.Touchable;
         if (co == 1)
         {
             // Accepted: the place goes on finding the piece and the next decision says the same.
@@ -156,14 +155,14 @@ public sealed class touchc : Behaviour
     void ReturnDone()
     {
         tracker?.inc(addr);
-        each = 0;
+        each = PieceState.Touchable;
         if (turns is not null) turns.ena = 0;
         if (device.prefs.GetInt(Keys.swapid) != idswap) StartCoroutine(ColliderBack());
     }
 
     void ReleasedElsewhere()
     {
-        each = 2;
+        each = PieceState.Locked;
         if (turns is not null) turns.ena = 0;
         StartCoroutine(ColliderBack());
     }

@@ -13,7 +13,6 @@ namespace Threemill.Matchmaking;
 /// </summary>
 public sealed class Launcher : Behaviour, IRoomCallbacks
 {
-    const int Fee = 20;
 
     /// <summary>The count a search starts from: with it, the creator reaches 3 when the opponent enters.</summary>
     public const int StartCount = 1;
@@ -90,7 +89,7 @@ public sealed class Launcher : Behaviour, IRoomCallbacks
             ser?.SetActive(false);
             return;
         }
-        if (record.coin < Fee)
+        if (record.coin < Coins.Fee)
         {
             ser?.SetActive(false);
             warning?.SetActive(true);

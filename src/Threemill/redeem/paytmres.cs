@@ -48,7 +48,7 @@ public sealed class paytmres : Behaviour
         referenc = device.db.RootReference;
         desk ??= new ServiceRedeemDesk(device.db);
         var log = device.log;
-        device.db.GetReference("users/" + a).GetValueAsync().ContinueWith(t =>
+        CloudPaths.User(referenc!, a).GetValueAsync().ContinueWith(t =>
         {
             if (t.IsFaulted) log.Warning($"redeem screen: record not read: {t.Exception?.GetBaseException().Message}");
             if (t.IsCompletedSuccessfully && t.Result.GetRawJsonValue() is { } raw) u = userdetails.FromJson(raw);
@@ -117,7 +117,7 @@ public sealed class paytmres : Behaviour
             return;
         }
         device.log.Info($"redeem request filed, balance {answer.balance}");
-        if (left is not null) left.text = $"{RedeemWire.Price} coins were taken off. Your balance is now {answer.balance.ToString(CultureInfo.InvariantCulture)}.";
+        if (left is not null) left.text = $"{Coins.Redeem} coins were taken off. Your balance is now {answer.balance.ToString(CultureInfo.InvariantCulture)}.";
         if (balance is not null) balance.text = Balance(answer.balance);
         inform?.SetActive(true);
     }

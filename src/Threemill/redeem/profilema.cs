@@ -56,7 +56,7 @@ public sealed class profilema : Behaviour
             if (namer is not null) namer.text = NamePrefix + record.name1.ToUpper(CultureInfo.CurrentCulture);
             if (hint is not null)
             {
-                var missing = RedeemWire.Price - record.coin;
+                var missing = Coins.Redeem - record.coin;
                 hint.gameObject.SetActive(missing > 0);
                 if (missing > 0) hint.text = $"{missing.ToString(CultureInfo.InvariantCulture)} more coins to redeem";
             }
@@ -74,7 +74,7 @@ public sealed class profilema : Behaviour
     public void redeemcheck()
     {
         Read(a);
-        if (u is { } record && record.coin >= RedeemWire.Price) device.LoadScreen(ScreenTable.redeem);
+        if (u is { } record && record.coin >= Coins.Redeem) device.LoadScreen(ScreenTable.redeem);
     }
 
     public void showcoins() => coinsheet?.SetActive(true);
@@ -100,7 +100,7 @@ public sealed class profilema : Behaviour
     {
         while ((adminid = device.settings.AdminUserId).Length == 0) yield return null;
         var log = device.log;
-        device.db.GetReference("users/" + adminid).GetValueAsync().ContinueWith(t =>
+        CloudPaths.User(referenc!, adminid).GetValueAsync().ContinueWith(t =>
         {
             if (t.IsFaulted) log.Warning($"coin value not read: {t.Exception?.GetBaseException().Message}");
             if (t.IsCompletedSuccessfully && t.Result.GetRawJsonValue() is { } raw) admi = userdetails.FromJson(raw);
@@ -110,7 +110,7 @@ public sealed class profilema : Behaviour
     void Read(string uid)
     {
         var log = device.log;
-        device.db.GetReference("users/" + uid).GetValueAsync().ContinueWith(t =>
+        CloudPaths.User(referenc!, uid).GetValueAsync().ContinueWith(t =>
         {
             if (t.IsFaulted) log.Warning($"profile: record not read: {t.Exception?.GetBaseException().Message}");
             if (t.IsCompletedSuccessfully && t.Result.GetRawJsonValue() is { } raw) u = userdetails.FromJson(raw);

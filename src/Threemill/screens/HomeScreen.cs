@@ -44,7 +44,7 @@ public static class HomeScreen
         var pointer = Theme.Label(s, "coins pointer", "your coins →", 170, 48, 22, color: Theme.Accent, w: 180, align: TextAlign.Right, bold: true);
 
         Theme.Label(s, "title", "Threemill", Mid, 118, 42, bold: true);
-        Theme.Label(s, "subtitle", "Three in a row · 20 coins a match", Mid, 160, 18, color: Theme.TextDim);
+        Theme.Label(s, "subtitle", $"Three in a row · {Coins.Fee} coins a match", Mid, 160, 18, color: Theme.TextDim);
         Emblem(s, Mid, 250);
 
         var update = Theme.Panel(s, "update notice", Mid, 420, 360, 70, 0x5A2E35FF);
@@ -56,13 +56,13 @@ public static class HomeScreen
         var playRow = s.Ui("play row", 0, 0, controls);
         var play = Theme.Button(s, "play", "Play online", Mid, 420, launcher.Connect, 320, 70, parent: playRow, textSize: 26);
         play.transform.children[0].localPosition = new Vector2(0, -10);
-        Theme.Label(s, "play fee", "20 coins at stake", 0, 17, 15, play, 0x5A4630FF);
+        Theme.Label(s, "play fee", $"{Coins.Fee} coins at stake", 0, 17, 15, play, 0x5A4630FF);
         var friendRow = s.Ui("friend row", 0, 0, controls);
         Theme.Button(s, "friend button", "Play with a friend", Mid, 500, check.showcustomimgae, 320, 56, Theme.PanelLight, Theme.Text, friendRow);
         var earnRow = s.Ui("earn row", 0, 0, controls);
-        var earn = Theme.Button(s, "earn", "Watch a video  +5 coins", Mid, 572, reward.videoadd, 320, 56, Theme.Good, Theme.AccentText, earnRow);
+        var earn = Theme.Button(s, "earn", $"Watch a video  +{Coins.Video} coins", Mid, 572, reward.videoadd, 320, 56, Theme.Good, Theme.AccentText, earnRow);
         var tipRow = s.Ui("tip row", 0, 0, controls);
-        Theme.Label(s, "tip", "Line up your three pieces first.\nThe winner takes the 20 coins.", Mid, 646, 16, tipRow, Theme.TextDim, 400);
+        Theme.Label(s, "tip", $"Line up your three pieces first.\nThe winner takes the {Coins.Prize} coins.", Mid, 646, 16, tipRow, Theme.TextDim, 400);
 
         var named = Theme.Panel(s, "named room", Mid, BoxY, 390, 270, Theme.PanelColor, controls);
         Theme.Label(s, "named title", "Play with a friend", 0, -104, 24, named, bold: true);
@@ -87,7 +87,7 @@ public static class HomeScreen
 
         var (low, lowBox) = Modal(s, "low balance", 360, 230, 400);
         Theme.Label(s, "low title", "Not enough coins", 0, -70, 24, lowBox, bold: true);
-        Theme.Label(s, "low line", "A match needs at least 20 coins.\nWatch a video to earn 5.", 0, -20, 17, lowBox, Theme.TextDim, 340);
+        Theme.Label(s, "low line", $"A match needs at least {Coins.Fee} coins.\nWatch a video to earn {Coins.Video}.", 0, -20, 17, lowBox, Theme.TextDim, 340);
         Theme.Button(s, "low video", "Watch a video", -80, 62, reward.videoadd, 150, 50, Theme.Good, Theme.AccentText, lowBox, 18);
         Theme.Button(s, "low close", "OK", 85, 62, balance.close, 130, 50, Theme.PanelColor, Theme.Text, lowBox);
 
@@ -110,7 +110,7 @@ public static class HomeScreen
         welcomeBox.Require<UiPanel>().outline = Theme.Accent;
         Theme.Label(s, "welcome title", "Welcome to Threemill!", 0, -110, 25, welcomeBox, bold: true);
         Theme.Label(s, "welcome amount", "+100", 0, -45, 56, welcomeBox, Theme.Accent, bold: true);
-        Theme.Label(s, "welcome line", "Your first coins. Every match\nputs 20 of them at stake.", 0, 20, 17, welcomeBox, Theme.TextDim, 340);
+        Theme.Label(s, "welcome line", $"Your first coins. Every match\nputs {Coins.Fee} of them at stake.", 0, 20, 17, welcomeBox, Theme.TextDim, 340);
         var collect = Theme.Button(s, "collect", "Collect", 0, 100, reward.collection, 200, 56, parent: welcomeBox);
 
         balance.launcher = launcherObject;

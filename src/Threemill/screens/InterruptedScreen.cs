@@ -1,4 +1,5 @@
 using System.Numerics;
+using Threemill.Economy;
 using Threemill.Platform;
 
 namespace Threemill.Screens;
@@ -18,7 +19,7 @@ public static class InterruptedScreen
 
         var card = Theme.Panel(s, "fee card", Theme.W / 2, 300, 360, 150);
         Theme.Label(s, "fee title", "The entry fee stays due", 0, -34, 22, card, bold: true);
-        Theme.Label(s, "fee line", "20 coins go with an interrupted match,\nfor both players.", 0, 18, 17, card, Theme.TextDim, 340);
+        Theme.Label(s, "fee line", $"{Coins.Fee} coins go with an interrupted match,\nfor both players.", 0, 18, 17, card, Theme.TextDim, 340);
 
         // A broken board: the match that did not end.
         var mark = s.World("interrupted mark", 0.01f, -0.9f).AddComponent<Sprite>();

@@ -2,6 +2,7 @@ using System.Numerics;
 using Threemill.Match;
 using Threemill.Platform;
 using Threemill.Turns;
+using static Threemill.Match.BoardGeometry;
 
 namespace Threemill.Screens;
 
@@ -9,21 +10,10 @@ namespace Threemill.Screens;
 /// Screen 3: the board of nine places, the six pieces in their trays (side 1 above the board, side 2
 /// below it), the turn bars and the two banners. Both devices of a match build it alike and keep
 /// one world frame: the side 1 device turns its camera, labels and banners, never the board.
-///
-/// The board sits around (5, 5) rather than the origin: a piece whose drag started on an axis is
-/// never put back, so no place and no tray slot may have a coordinate of 0. Places are 1.75 apart
-/// and pieces have a radius of 0.36, so a place's 0.5 circle reaches a piece whose centre is within
-/// 0.86 of its own and never one resting on a neighbouring place.
+/// Where things are comes from <see cref="BoardGeometry"/>, the lines and the turn time from <see cref="MatchRules"/>.
 /// </summary>
 public static class MatchScreen
 {
-    public const float Spacing = 1.75f;
-    public const float PieceRadius = 0.36f;
-    public const float TurnSeconds = 15f;
-    public static readonly Vector2 Center = new(5f, 5f);
-    public const float Side1TrayY = 8.45f, Side2TrayY = 1.55f;
-    static readonly float[] TrayX = [4.0f, 5.0f, 6.0f];
-
     /// <summary>Network ids of the screen's objects; both devices build the same ones.</summary>
     public const int OnlineView = 31, TurnsView = 32, LeaveView = 33, PieceView = 300;
 
@@ -31,18 +21,6 @@ public static class MatchScreen
     internal const int PieceOrder = 10, LiftedOrder = 30, BannerOrder = 50;
 
     static readonly Lazy<SoundClip> DragSound = new(() => Synth.Slide("piece drag", 4f));
-
-    /// <summary>Place <paramref name="a"/> (1 to 9, row by row from the top) in world units.</summary>
-    public static Vector2 PlaceAt(int a)
-    {
-        var col = (a - 1) % 3 - 1;
-        var row = (a - 1) / 3 - 1;
-        return Center + new Vector2(col * Spacing, -row * Spacing);
-    }
-
-    /// <summary>Where piece <paramref name="id"/> (1 to 6) waits before its first move.</summary>
-    public static Vector2 TrayAt(int id) =>
-        new(TrayX[(id - 1) % 3], id <= 3 ? Side1TrayY : Side2TrayY);
 
     public static void Build(Screen s)
     {
@@ -74,7 +52,7 @@ public static class MatchScreen
         var turns = turnsObject.AddComponent<managent>();
         var onlineObject = s.World("online");
         onlineObject.AddComponent<NetView>().viewId = OnlineView;
-        // Before olinetouch: it hears each "n" and runs its frame step just ahead of it.
+        // Before olinetouch, so its frame step runs just ahead of it (checked when it starts).
         var streams = onlineObject.AddComponent<PieceStreams>();
         var online = onlineObject.AddComponent<olinetouch>();
         var leaveObject = s.World("leave");
@@ -113,8 +91,8 @@ public static class MatchScreen
 
         turns.coin1 = bar1;
         turns.coin2 = bar2;
-        turns.maxtime = TurnSeconds;
-        turns.lefttime = TurnSeconds;
+        turns.maxtime = MatchRules.TurnSeconds;
+        turns.lefttime = MatchRules.TurnSeconds;
         turns.chose = 2;
         turns.choos = 0;
         (turns.q1, turns.q2, turns.q3) = (pieces[1].gameObject, pieces[2].gameObject, pieces[3].gameObject);
@@ -139,17 +117,18 @@ public static class MatchScreen
         streams.online = online;
         for (var id = 1; id <= 6; id++) streams.pieces[id] = pieces[id].gameObject;
 
-        var centre = places[5].gameObject.AddComponent<center>();
-        (centre.f1, centre.f2, centre.f3) = (places[1], places[2], places[3]);
-        (centre.m1, centre.m3) = (places[4], places[6]);
-        (centre.l1, centre.l2, centre.l3) = (places[7], places[8], places[9]);
+        // The lines through the centre: one checker there holds their ends in pairs.
+        var centre = places[MatchRules.CentrePlace].gameObject.AddComponent<center>();
+        var through = MatchRules.Lines.Where(l => l.middle == MatchRules.CentrePlace).ToArray();
+        (centre.f1, centre.l3) = (places[through[0].from], places[through[0].to]);
+        (centre.f2, centre.l2) = (places[through[1].from], places[through[1].to]);
+        (centre.f3, centre.l1) = (places[through[2].from], places[through[2].to]);
+        (centre.m1, centre.m3) = (places[through[3].from], places[through[3].to]);
         centre.man = guard.gameObject;
         (centre.winner, centre.looser) = (winner, loser);
         // One checker per outer line, each on the edge place in its middle.
-        OuterLine(places[2], places[1], places[3], guard, winner, loser);
-        OuterLine(places[8], places[7], places[9], guard, winner, loser);
-        OuterLine(places[4], places[1], places[7], guard, winner, loser);
-        OuterLine(places[6], places[3], places[9], guard, winner, loser);
+        foreach (var (from, middle, to) in MatchRules.Lines)
+            if (middle != MatchRules.CentrePlace) OuterLine(places[middle], places[from], places[to], guard, winner, loser);
     }
 
     static void Board(Screen s)
@@ -163,8 +142,7 @@ public static class MatchScreen
         board.outlineWidth = 0.06f;
 
         // Lines join exactly the places a piece may move between.
-        (int from, int to)[] lines = [(1, 3), (3, 9), (9, 7), (7, 1), (2, 8), (4, 6), (1, 9), (3, 7)];
-        foreach (var (from, to) in lines)
+        foreach (var (from, _, to) in MatchRules.Lines)
         {
             var start = PlaceAt(from);
             var line = s.World($"line {from}-{to}", start.X, start.Y).AddComponent<Sprite>();

@@ -1,3 +1,4 @@
+using Threemill.Economy;
 using Threemill.Platform;
 using Threemill.Shell;
 
@@ -12,7 +13,7 @@ public static class PlaceholderScreens
         Frame(s, "Offline game", "Play against the computer: coming soon.");
         s.World("offline marker").AddComponent<errorhandler>();
     }
-    public static void Video(Screen s) => Frame(s, "Videos", "Watch a video for 5 coins: coming soon.");
+    public static void Video(Screen s) => Frame(s, "Videos", $"Watch a video for {Coins.Video} coins: coming soon.");
 
     /// <summary>A title, a line of text, a home button (a touch button leading home) and the exit dialog.</summary>
     internal static void Frame(Screen s, string title, string subtitle)

@@ -1,3 +1,4 @@
+using Threemill.Economy;
 using Threemill.Platform;
 using Threemill.Redeem;
 
@@ -25,7 +26,7 @@ public static class ProfileScreen
         c.rupe = Theme.Label(s, "rupe", "", 70, 34, 22, card, Theme.Good, 200, TextAlign.Right, bold: true);
         c.mail = Theme.Label(s, "mail", "Signed in with your e-mail address", 0, 70, 15, card, Theme.TextDim, 360);
 
-        Theme.Button(s, "redeem button", "Redeem 500 coins", Mid, 420, c.redeemcheck, 300, 58);
+        Theme.Button(s, "redeem button", $"Redeem {Coins.Redeem} coins", Mid, 420, c.redeemcheck, 300, 58);
         c.hint = Theme.Label(s, "hint", "", Mid, 464, 16, color: Theme.TextDim, w: 360);
         Theme.Button(s, "coin info", "About coins", Mid, 520, c.showcoins, 300, 50, Theme.PanelLight, Theme.Text);
         Theme.Button(s, "sign out", "Sign out", Mid, 590, c.signout, 220, 50, Theme.PanelColor, Theme.Bad, textSize: 20);
@@ -43,8 +44,8 @@ public static class ProfileScreen
         var box = Theme.Panel(s, "coinsheet box", 0, -10, 400, 620, Theme.PanelLight, sheet);
         Theme.Label(s, "coinsheet title", "About coins", 0, -278, 26, box, bold: true);
         Theme.Label(s, "coinsheet worth",
-            "Every match puts 20 coins at stake; videos and\nreferrals add more. From 500 coins you can redeem:\n"
-            + "500 coins go off your balance and are paid out\nto your wallet.",
+            $"Every match puts {Coins.Fee} coins at stake; videos and\nreferrals add more. From {Coins.Redeem} coins you can redeem:\n"
+            + $"{Coins.Redeem} coins go off your balance and are paid out\nto your wallet.",
             0, -210, 15, box, Theme.TextDim, 380);
         c.worth = Theme.Label(s, "worth", "", 0, -160, 18, box, Theme.Good, 380, bold: true);
         Theme.Label(s, "ledger title", "Your coin history", 0, -122, 18, box, w: 360, align: TextAlign.Left, bold: true);

@@ -1,3 +1,4 @@
+using Threemill.Economy;
 using Threemill.Platform;
 using Threemill.Redeem;
 
@@ -10,22 +11,23 @@ namespace Threemill.Screens;
 public static class RedeemScreen
 {
     const float Mid = Theme.W / 2;
+    static readonly string Wallets = $"{RedeemWire.ShortestWallet} to {RedeemWire.LongestWallet} characters";
 
     public static void Build(Screen s)
     {
         s.background = Theme.Background;
         Theme.Camera(s);
         var c = s.Ui("redeem").AddComponent<paytmres>();
-        Theme.Title(s, "Redeem coins", "500 coins, paid out to your payment wallet");
+        Theme.Title(s, "Redeem coins", $"{Coins.Redeem} coins, paid out to your payment wallet");
 
         c.balance = Theme.Label(s, "balance", "", Mid, 200, 22, color: Theme.Accent, bold: true);
         Theme.Label(s, "pay label", "Payment wallet id", Mid, 262, 16, color: Theme.TextDim, w: 340, align: TextAlign.Left);
-        c.pay = Theme.Field(s, "pay", "6 to 64 characters", Mid, 298);
+        c.pay = Theme.Field(s, "pay", Wallets, Mid, 298);
         c.pay.characterLimit = RedeemWire.LongestWallet;
         Theme.Button(s, "submit", "Submit", Mid, 378, c.paytmeve, 260, 58);
         c.busy = Theme.Spinner(s, "busy", Mid, 446);
 
-        c.diploge = Notice(s, "diploge", "A wallet id has 6 to 64 characters.", 500);
+        c.diploge = Notice(s, "diploge", $"A wallet id has {Wallets}.", 500);
         c.refusal = Notice(s, "refusal", "", 500);
         c.refusaltext = c.refusal.transform.children[0].gameObject.Require<UiText>();
         Theme.Label(s, "redeem note", "The payout happens outside the game, once the\nrequest has been processed.", Mid, 580, 15, color: Theme.TextDim);

@@ -17,23 +17,23 @@ public static class WinnerScreen
         Theme.Camera(s);
         var c = s.Ui("winner").AddComponent<endsc>();
 
-        // 5, 6, 7: the decoration around the banner.
+        // The decoration around the banner.
         var left = Ribbon(s, "ribbon left", 24, Theme.Side1);
         var right = Ribbon(s, "ribbon right", Theme.W - 24, Theme.Side2);
         var trophy = Trophy(s, Mid, 250);
 
-        // 0: the banner; 1: the reward line (with the coin sound), 4: the way home.
+        // The banner; the reward line (with the coin sound); the way home.
         var banner = Theme.Panel(s, "win banner", Mid, 440, 360, 150, Theme.PanelLight);
         Theme.Label(s, "win title", "You won!", 0, -28, 44, banner, Theme.Accent, bold: true);
         Theme.Label(s, "win line", "Three in a row. Well played.", 0, 32, 18, banner, Theme.TextDim, 340);
         var reward = Theme.Panel(s, "reward line", Mid, 440, 360, 150, Theme.PanelLight);
         reward.Require<UiPanel>().outline = Theme.Accent;
-        Theme.Label(s, "reward amount", "+20 coins", 0, -22, 40, reward, Theme.Accent, bold: true);
+        Theme.Label(s, "reward amount", $"+{Coins.Prize} coins", 0, -22, 40, reward, Theme.Accent, bold: true);
         Theme.Label(s, "reward fee", "added to your balance", 0, 30, 18, reward, Theme.TextDim, 340);
         reward.AddComponent<AudioSource>().clip = Synth.Tone("coins", 1046.5f, 0.35f, 0.25f, 1568f);
         var home = Theme.Label(s, "heading home", "Back to the home screen in a moment...", Mid, 560, 17, color: Theme.TextDim, w: 400).gameObject;
 
-        // 2 and 3: sound only.
+        // Sound only.
         var fanfare = s.Ui("fanfare");
         fanfare.AddComponent<AudioSource>().clip = Synth.Fanfare("fanfare");
         var cheer = s.Ui("cheer");
@@ -45,7 +45,15 @@ public static class WinnerScreen
         // Covers the screen until it starts, so the first frame never shows it half set up.
         var curtain = Theme.Panel(s, "curtain", Mid, Theme.H / 2, Theme.W, Theme.H, 0x1B2A24FF, radius: 0);
 
-        c.ob = [banner, reward, fanfare, cheer, home, left, right, trophy, null, null];
+        c.ob = new GameObject?[WinnerSlot.Count];
+        c.ob[WinnerSlot.Banner] = banner;
+        c.ob[WinnerSlot.Reward] = reward;
+        c.ob[WinnerSlot.Fanfare] = fanfare;
+        c.ob[WinnerSlot.Cheer] = cheer;
+        c.ob[WinnerSlot.Home] = home;
+        c.ob[WinnerSlot.RibbonLeft] = left;
+        c.ob[WinnerSlot.RibbonRight] = right;
+        c.ob[WinnerSlot.Trophy] = trophy;
         c.loading = loading;
         c.gb = curtain;
         foreach (var o in new[] { banner, reward, home, left, right, trophy, loading }) o.SetActive(false);

@@ -4,7 +4,10 @@ using Threemill.Platform;
 
 namespace Threemill.Turns;
 
-/// <summary>Line checker on the centre place: the four lines through place 5.</summary>
+/// <summary>
+/// Line checker on the centre place: the four lines through it, each held as its two ends (f1 with l3, f2 with l2,
+/// f3 with l1, m1 with m3), as the match screen takes them from <see cref="MatchRules.Lines"/>.
+/// </summary>
 public sealed class center : Behaviour
 {
     public pl? f1, f2, f3;

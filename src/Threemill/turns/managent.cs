@@ -55,7 +55,7 @@ public sealed class managent : Behaviour
             coins1dis();
             chose = 2;
             lefttime = maxtime;
-            SetIde(0);
+            SetIde(Announce.Release);
             if (coin1 is not null) coin1.fillAmount = 1f;
             Show(coin1, false);
             if (choos == 0) SendValidate(ena, which);
@@ -68,7 +68,7 @@ public sealed class managent : Behaviour
             coins2dis();
             chose = 1;
             lefttime = maxtime;
-            SetIde(0);
+            SetIde(Announce.Release);
             if (coin2 is not null) coin2.fillAmount = 1f;
             Show(coin2, false);
             if (choos == 0) SendValidate1(ena, which);
@@ -81,10 +81,10 @@ public sealed class managent : Behaviour
         StartCoroutine(GuardOff());
     }
 
-    public void coins1ena() => SetSide(1, 0, q1, q2, q3);
-    public void coins1dis() => SetSide(1, 2, q1, q2, q3);
-    public void coins2ena() => SetSide(2, 0, f1, f2, f3);
-    public void coins2dis() => SetSide(2, 2, f1, f2, f3);
+    public void coins1ena() => SetSide(1, PieceState.Touchable, q1, q2, q3);
+    public void coins1dis() => SetSide(1, PieceState.Locked, q1, q2, q3);
+    public void coins2ena() => SetSide(2, PieceState.Touchable, f1, f2, f3);
+    public void coins2dis() => SetSide(2, PieceState.Locked, f1, f2, f3);
 
     /// <summary>Handler of "validate": the sender's turn ended while it dragged piece <paramref name="b"/> of side 1.</summary>
     [Remote]
@@ -100,9 +100,9 @@ public sealed class managent : Behaviour
         poda = 1;
         if (piece?.GetComponent<touchc>() is not { } c) return;
         c.moveAllowed = false;
-        c.each = 3;
+        c.each = PieceState.ReturnDone;
         c.mai = 0;
-        SetIde(0);
+        SetIde(Announce.Release);
         piece.transform.position = initial;
         which = 0;
     }

@@ -84,7 +84,7 @@ internal sealed class MatchBoard : IDisposable
         Release();
     }
 
-    public void Drop(int id, int place) => DropAt(id, MatchScreen.PlaceAt(place));
+    public void Drop(int id, int place) => DropAt(id, BoardGeometry.PlaceAt(place));
 
     /// <summary>Half a second: a drop is judged, the turn passes and the switch guard is off again.</summary>
     public void Settle() => Run(0.5f);

@@ -170,7 +170,7 @@ internal sealed class OnlineMatch : IAsyncDisposable
 
     public void AssertBoardsAgree() => Assert.Equal(Board(side2), Board(side1));
 
-    public static Vector2 Tray(int id) => MatchScreen.TrayAt(id);
+    public static Vector2 Tray(int id) => BoardGeometry.TrayAt(id);
 
     public async ValueTask DisposeAsync()
     {

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Threemill.Economy;
+using Threemill.Match;
 using Threemill.Platform;
 using Threemill.Screens;
 using Threemill.Shell;
@@ -64,7 +65,7 @@ public sealed class OnlineMatchTests
     {
         await using var m = await OnlineMatch.Start();
         var (side2, side1) = (m.side2, m.side1);
-        var held = MatchScreen.PlaceAt(5) + new Vector2(0.2f, -0.1f);
+        var held = BoardGeometry.PlaceAt(5) + new Vector2(0.2f, -0.1f);
         side2.PickUp(4);
         side2.MoveTo(held);
         // The drag reaches the other board through the streamed positions.
@@ -77,7 +78,7 @@ public sealed class OnlineMatchTests
         Assert.Equal(1, m.Side(firstToSwitch).Turns.chose);
 
         // The finger is still down on side 2: moving and lifting it does nothing now.
-        side2.MoveTo(MatchScreen.PlaceAt(8));
+        side2.MoveTo(BoardGeometry.PlaceAt(8));
         side2.Release();
         m.Side(3 - firstToSwitch).Turns.lefttime = 0f; // the other timer runs out a moment later
         m.Until(() => side2.Turns.chose == 1 && side1.Turns.chose == 1, "the turn passed on both");

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Threemill.Match;
 using Threemill.Platform;
 using Threemill.Screens;
 
@@ -22,7 +23,7 @@ public sealed class OnlineStreamTests
         m.Until(() => side1.ColliderOf(4).enabled && side2.ColliderOf(4).enabled, "piece 4 judged on both");
         m.Settle();
         m.AssertBoardsAgree();
-        Assert.Equal(MatchScreen.PlaceAt(3), side1.At(4));
+        Assert.Equal(BoardGeometry.PlaceAt(3), side1.At(4));
         Assert.Equal(2, side1.Turns.chose);
         foreach (var b in new[] { side2, side1 })
         {
@@ -51,10 +52,10 @@ public sealed class OnlineStreamTests
         // role reached the dragging device only after the drag.
         view.RPC("n", start, 4, id);
         view.RPC("n", start, 0, id);
-        side2.h.screen.Find("piece 4")!.transform.position = MatchScreen.PlaceAt(8);
+        side2.h.screen.Find("piece 4")!.transform.position = BoardGeometry.PlaceAt(8);
         m.Until(() => !side1.ColliderOf(4).enabled, "piece 4 locked on side 1");
         m.Until(() => side1.ColliderOf(4).enabled, "piece 4's collider back on side 1");
-        Assert.Equal(MatchScreen.PlaceAt(8), side1.At(4));
+        Assert.Equal(BoardGeometry.PlaceAt(8), side1.At(4));
         m.Until(() => side1.Place(8).recive == 2, "place 8 takes piece 4");
     }
 
@@ -64,7 +65,7 @@ public sealed class OnlineStreamTests
         await using var m = await OnlineMatch.Start();
         var (side2, side1) = (m.side2, m.side1);
         side2.PickUp(4);
-        var held = MatchScreen.PlaceAt(5) + new Vector2(0.25f, 0.2f);
+        var held = BoardGeometry.PlaceAt(5) + new Vector2(0.25f, 0.2f);
         side2.MoveTo(held);
         m.Until(() => Vec2Tolerance.Near(side1.At(4), held), "side 1 follows the drag");
 
@@ -82,6 +83,6 @@ public sealed class OnlineStreamTests
         m.Until(() => side1.Turns.chose == 1 && side2.Turns.chose == 1, "the turn passed on both");
         m.Settle();
         m.AssertBoardsAgree();
-        Assert.Equal(MatchScreen.PlaceAt(5), side1.At(4));
+        Assert.Equal(BoardGeometry.PlaceAt(5), side1.At(4));
     }
 }

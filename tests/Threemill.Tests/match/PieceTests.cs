@@ -14,9 +14,9 @@ public class PieceTests
     {
         using var b = new MatchBoard();
         var before = b.At(4);
-        b.h.TouchDownWorld(MatchScreen.PlaceAt(5));
+        b.h.TouchDownWorld(BoardGeometry.PlaceAt(5));
         b.h.Frame();
-        b.MoveTo(MatchScreen.PlaceAt(6));
+        b.MoveTo(BoardGeometry.PlaceAt(6));
         b.Release();
         for (var id = 1; id <= 6; id++)
         {
@@ -33,7 +33,7 @@ public class PieceTests
         using var b = new MatchBoard();
         var start = b.At(5);
         b.Piece(5).each = 2;
-        b.DropAt(5, MatchScreen.PlaceAt(8));
+        b.DropAt(5, BoardGeometry.PlaceAt(8));
         b.Settle();
         Assert.Equal(start, b.At(5));
         Assert.False(b.Piece(5).moveAllowed);
@@ -99,7 +99,7 @@ public class PieceTests
         using var b = new MatchBoard();
         b.Drop(5, place);
         b.Settle();
-        Assert.Equal(MatchScreen.PlaceAt(place), b.At(5));
+        Assert.Equal(BoardGeometry.PlaceAt(place), b.At(5));
         Assert.Equal(2, b.Place(place).recive);
         Assert.Equal(1, b.Tracker.addresses[5]);
         Assert.Equal(1, b.Turns.chose);
@@ -113,7 +113,7 @@ public class PieceTests
         var chose = b.Turns.chose;
         b.Drop(4, 7); // piece 4 is on corner 3; 7 is the opposite corner
         b.Settle();
-        Assert.Equal(MatchScreen.PlaceAt(3), b.At(4));
+        Assert.Equal(BoardGeometry.PlaceAt(3), b.At(4));
         Assert.Equal(0, b.Place(7).recive);
         Assert.Equal(chose, b.Turns.chose);
     }
@@ -125,12 +125,12 @@ public class PieceTests
         b.Play(MatchBoard.Opening);
         var chose = b.Turns.chose;
         b.Play("2>5");
-        Assert.Equal(MatchScreen.PlaceAt(5), b.At(2));
+        Assert.Equal(BoardGeometry.PlaceAt(5), b.At(2));
         Assert.False(b.Piece(2).flage);
         Assert.Equal(3 - chose, b.Turns.chose);
         // From edge 2, place 9 would be out of reach; from the centre it is open.
         b.Play("2>9");
-        Assert.Equal(MatchScreen.PlaceAt(9), b.At(2));
+        Assert.Equal(BoardGeometry.PlaceAt(9), b.At(2));
         Assert.Equal(1, b.Place(9).recive);
         Assert.Equal(chose, b.Turns.chose);
         Assert.Equal(9, b.Piece(2).preve);
@@ -157,7 +157,7 @@ public class PieceTests
             c.flage = true;
             c.inp = 1;
             c.temp = 0;
-            var side = c.looper(to, MatchScreen.PlaceAt(to));
+            var side = c.looper(to, BoardGeometry.PlaceAt(to));
             var expected = reachable.Contains((char)('0' + to)) ? 1 : 0;
             Assert.True(expected == side, $"from {from} to {to}: looper gave {side}");
         }
@@ -171,8 +171,8 @@ public class PieceTests
         c.Odd(1);
         c.flage = true;
         c.inp = 1;
-        Assert.Equal(0, c.looper(9, MatchScreen.PlaceAt(9)));
-        Assert.Equal(0, c.looper(2, MatchScreen.PlaceAt(2)));
+        Assert.Equal(0, c.looper(9, BoardGeometry.PlaceAt(9)));
+        Assert.Equal(0, c.looper(2, BoardGeometry.PlaceAt(2)));
         Assert.Equal(6, c.inp);
     }
 
@@ -193,8 +193,8 @@ public class PieceTests
         var elsewhere = new Vector2(7.2f, 2.2f);
         b.h.TouchDownWorld(elsewhere);
         b.h.Frame();
-        b.MoveTo(MatchScreen.PlaceAt(8));
-        Assert.Equal(MatchScreen.PlaceAt(8), b.At(4), new Vec2Tolerance());
+        b.MoveTo(BoardGeometry.PlaceAt(8));
+        Assert.Equal(BoardGeometry.PlaceAt(8), b.At(4), new Vec2Tolerance());
         b.Release();
         b.Settle();
         Assert.False(b.Piece(4).moveAllowed);

@@ -1,3 +1,4 @@
+using Threemill.Match;
 using Threemill.Screens;
 
 namespace Threemill.Tests.Match;
@@ -26,7 +27,7 @@ public class PlaceTests
         // The snap comes on the release frame or the next one.
         if (place.i == 0) b.h.Frame();
         Assert.Equal(1, place.i);
-        Assert.Equal(MatchScreen.PlaceAt(5), b.At(4));
+        Assert.Equal(BoardGeometry.PlaceAt(5), b.At(4));
         Assert.Equal(2, place.recive);
 
         var choseByFrame = new List<int>();
@@ -67,7 +68,7 @@ public class PlaceTests
         Assert.Equal(chose, b.Turns.chose);
         Assert.Equal(1, b.Place(6).recive);
         Assert.True(b.Place(6).i >= 4);
-        Assert.Equal(MatchScreen.PlaceAt(6), b.At(3));
+        Assert.Equal(BoardGeometry.PlaceAt(6), b.At(3));
     }
 
     [Fact]
@@ -93,7 +94,7 @@ public class PlaceTests
         b.Drop(1, 9); // corner to the opposite corner
         b.Settle();
         Assert.Equal(chose, b.Turns.chose);
-        Assert.Equal(MatchScreen.PlaceAt(1), b.At(1));
+        Assert.Equal(BoardGeometry.PlaceAt(1), b.At(1));
         Assert.Equal(1, b.Place(9).i);
         Assert.Equal(0, b.Place(9).recive);
         Assert.Equal(0, b.Place(1).recive);

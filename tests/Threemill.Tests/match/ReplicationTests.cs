@@ -1,5 +1,6 @@
 using System.Numerics;
 using Threemill.Economy;
+using Threemill.Match;
 using Threemill.Platform;
 using Threemill.Screens;
 
@@ -35,7 +36,7 @@ public class ReplicationTests
         Assert.True(own.Y > Input.height / 2);
         b.Drop(1, 5);
         b.Settle();
-        Assert.Equal(MatchScreen.PlaceAt(5), b.At(1));
+        Assert.Equal(BoardGeometry.PlaceAt(5), b.At(1));
     }
 
     [Fact]
@@ -58,7 +59,7 @@ public class ReplicationTests
         b.h.Frame();
         var online = b.Online;
         var start = b.At(5);
-        var to = MatchScreen.PlaceAt(8);
+        var to = BoardGeometry.PlaceAt(8);
         online.n(start, 5, "other");
         var c = b.Piece(5);
         Assert.Same(b.h.screen.Find("piece 5"), online.tester);
@@ -85,7 +86,7 @@ public class ReplicationTests
         b.h.Run(0.5f);
         Assert.True(b.ColliderOf(5).enabled);
         Assert.Equal(2, b.Place(8).recive);
-        Assert.Equal(MatchScreen.PlaceAt(8), b.At(5));
+        Assert.Equal(BoardGeometry.PlaceAt(8), b.At(5));
     }
 
     [Fact]

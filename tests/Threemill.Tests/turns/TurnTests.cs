@@ -1,4 +1,5 @@
 using System.Numerics;
+using Threemill.Match;
 using Threemill.Platform;
 using Threemill.Screens;
 using Threemill.Tests.Match;
@@ -15,7 +16,7 @@ public class TurnTests
         var t = b.Turns;
         Assert.True(b.h.Shown("bar 2"));
         Assert.False(b.h.Shown("bar 1"));
-        b.h.Run(MatchScreen.TurnSeconds / 2);
+        b.h.Run(MatchRules.TurnSeconds / 2);
         Assert.InRange(t.coin2!.fillAmount, 0.48f, 0.52f);
         Assert.Equal(1f, t.coin1!.fillAmount);
     }
@@ -32,7 +33,7 @@ public class TurnTests
         Assert.False(b.h.Shown("bar 2"));
         Assert.Equal(1f, t.coin2!.fillAmount);
         Assert.InRange(t.coin1!.fillAmount, 0.98f, 1f);
-        Assert.InRange(t.lefttime, MatchScreen.TurnSeconds - 0.1f, MatchScreen.TurnSeconds);
+        Assert.InRange(t.lefttime, MatchRules.TurnSeconds - 0.1f, MatchRules.TurnSeconds);
         // Nobody was dragging: the forced-return request changed nothing.
         Assert.Equal(0, t.poda);
         for (var id = 1; id <= 6; id++) Assert.Equal(0, b.Piece(id).each);
@@ -84,8 +85,8 @@ public class TurnTests
         b.h.Run(0.3f);
         Assert.Equal(2, b.Turns.chose);
         Assert.Equal(0, c.each);
-        b.MoveTo(MatchScreen.PlaceAt(8));
-        Assert.Equal(MatchScreen.PlaceAt(8), b.At(4), new Vec2Tolerance());
+        b.MoveTo(BoardGeometry.PlaceAt(8));
+        Assert.Equal(BoardGeometry.PlaceAt(8), b.At(4), new Vec2Tolerance());
     }
 
     /// <summary>Pieces start marked 7 (a state no step acts on) so every change a switch makes shows.</summary>
@@ -119,7 +120,7 @@ public class TurnTests
         using var b = new MatchBoard();
         b.h.Frame();
         var t = b.Turns;
-        t.initial = MatchScreen.PlaceAt(7);
+        t.initial = BoardGeometry.PlaceAt(7);
         t.which = bArg;
         if (message == "validate") t.validate(a, bArg);
         else t.validate1(a, bArg);
@@ -128,7 +129,7 @@ public class TurnTests
         {
             var c = b.Piece(id);
             Assert.Equal(id == returned ? 3 : 0, c.each);
-            if (id == returned) Assert.Equal(MatchScreen.PlaceAt(7), b.At(id));
+            if (id == returned) Assert.Equal(BoardGeometry.PlaceAt(7), b.At(id));
         }
         Assert.Equal(returned == 0 ? bArg : 0, t.which);
     }

@@ -7,7 +7,7 @@ namespace Threemill.Platform;
 // The frame-loop half: queued events applied in delivery order, callbacks, and remote calls.
 public sealed partial class RoomClient
 {
-    static readonly ConcurrentDictionary<(Type, string), MethodInfo[]> handlerCache = new();
+    static readonly ConcurrentDictionary<(Type, string), (MethodInfo method, int order)[]> handlerCache = new();
 
     /// <summary>
     /// Start of a frame: everything queued so far, in the order it arrived. What arrives while this
@@ -192,29 +192,33 @@ public sealed partial class RoomClient
 
     void Invoke(NetView view, string method, object[] args)
     {
-        var hit = false;
+        var targets = new List<(int order, Behaviour b, MethodInfo m)>(2);
         foreach (var component in view.gameObject.Components.ToArray())
         {
             if (component is not Behaviour b) continue;
-            foreach (var m in Handlers(b.GetType(), method))
+            foreach (var (m, order) in Handlers(b.GetType(), method))
+                if (Matches(m, args)) targets.Add((order, b, m));
+        }
+        // Stable: handlers of the same order keep the order their components were added in.
+        foreach (var (_, b, m) in targets.OrderBy(t => t.order))
+        {
+            try { m.Invoke(b, args); }
+            catch (TargetInvocationException e)
             {
-                if (!Matches(m, args)) continue;
-                hit = true;
-                try { m.Invoke(b, args); }
-                catch (TargetInvocationException e)
-                {
-                    log.Error($"remote call '{method}' on {view.gameObject.name} failed: {e.InnerException}");
-                }
+                log.Error($"remote call '{method}' on {view.gameObject.name} failed: {e.InnerException}");
             }
         }
-        if (!hit)
+        if (targets.Count == 0)
             log.Warning($"remote call '{method}{RemoteArgs.Describe(args)}' reaches no handler on {view.gameObject.name}");
     }
 
-    static MethodInfo[] Handlers(Type type, string name) =>
+    static (MethodInfo method, int order)[] Handlers(Type type, string name) =>
         handlerCache.GetOrAdd((type, name), k => k.Item1
             .GetMethods(BindingFlags.Public | BindingFlags.Instance)
-            .Where(m => m.Name == k.Item2 && m.IsDefined(typeof(RemoteAttribute), inherit: true))
+            .Where(m => m.Name == k.Item2)
+            .Select(m => (m, remote: m.GetCustomAttribute<RemoteAttribute>(inherit: true)))
+            .Where(h => h.remote is not null)
+            .Select(h => (h.m, h.remote!.Order))
             .ToArray());
 
     static bool Matches(MethodInfo m, object[] args)

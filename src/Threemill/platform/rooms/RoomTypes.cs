@@ -104,6 +104,13 @@ public interface IRoomCallbacks
     void OnFriendListUpdate(IReadOnlyList<FriendInfo> friends) { }
 }
 
-/// <summary>Marks a public controller method that remote calls may reach.</summary>
+/// <summary>
+/// Marks a public controller method that remote calls may reach. The handlers on one networked object hear a call
+/// in the order of their <see cref="Order"/>, lowest first, and handlers of the same order in the order their
+/// components were added.
+/// </summary>
 [AttributeUsage(AttributeTargets.Method)]
-public sealed class RemoteAttribute : Attribute;
+public sealed class RemoteAttribute : Attribute
+{
+    public int Order { get; init; }
+}

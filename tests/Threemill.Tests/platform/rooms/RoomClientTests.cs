@@ -146,6 +146,18 @@ public sealed class RoomClientTests
         }
     }
 
+    [Fact]
+    public async Task The_components_of_one_object_hear_a_call_in_their_handlers_order_not_in_the_order_they_were_added()
+    {
+        await using var service = await RoomService.Start();
+        var all = await InOneRoom(service, 2);
+        var (a, b) = (all[0], all[1]);
+
+        a.View().RPC("Heard", 3);
+        Pump.Sentinel(a, b);
+        foreach (var h in all) Assert.Equal(["Heard 3 first", "Heard 3 by the probe"], h.Probe().calls.Where(c => c.StartsWith("Heard")));
+    }
+
     public static TheoryData<string, object[]> Mismatches => new()
     {
         { "Ping", [7f, "a"] },

@@ -172,6 +172,16 @@ internal sealed class Probe : Behaviour, IRoomCallbacks
 
     // Public but not marked: remote calls must not reach it.
     public void Unmarked(int n) => calls.Add($"Unmarked {n}");
+
+    [Remote]
+    public void Heard(int n) => calls.Add($"Heard {n} by the probe");
+}
+
+/// <summary>Added after the probe, but asks to hear "Heard" first.</summary>
+internal sealed class EarlyEar : Behaviour
+{
+    [Remote(Order = -1)]
+    public void Heard(int n) => gameObject.Require<Probe>().calls.Add($"Heard {n} first");
 }
 
 internal static class RoomScreens
@@ -195,5 +205,6 @@ internal static class RoomScreens
         var o = s.World("probe");
         o.AddComponent<NetView>().viewId = 1;
         o.AddComponent<Probe>();
+        o.AddComponent<EarlyEar>();
     }
 }
