@@ -92,7 +92,8 @@ public class ShellTests
         {
             h.Load(entry.index);
             h.Frames(3);
-            Assert.Equal(entry.index, h.screen.index);
+            // The profile screen belongs to a signed-in player; this device has none, so it leads to the account screen.
+            Assert.Equal(entry.index == ScreenTable.profile ? ScreenTable.account : entry.index, h.screen.index);
             Assert.DoesNotContain(h.device.log.entries, e => e.level == LogLevel.Error);
         }
     }
