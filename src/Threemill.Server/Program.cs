@@ -1,4 +1,5 @@
 using Threemill.Server.Accounts;
+using Threemill.Server.Coins;
 using Threemill.Server.Data;
 using Threemill.Server.Hosting;
 using Threemill.Server.Mail;
@@ -15,6 +16,7 @@ public partial class Program
         builder.Services.AddData();
         builder.Services.AddMail(options);
         builder.Services.AddAccounts();
+        builder.Services.AddCoins(builder.Configuration);
         builder.Services.AddRooms(builder.Configuration);
     }
 
@@ -23,6 +25,7 @@ public partial class Program
         app.MapSettings();
         app.MapAccounts();
         app.MapData();
+        app.MapCoins();
         app.MapRooms();
         app.MapOutbox();
     }

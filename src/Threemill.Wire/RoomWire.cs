@@ -53,8 +53,13 @@ public static class ToClient
     public const string Call = "Call";
     /// <summary>(string sender, byte[] states): position batches from the master client.</summary>
     public const string Sync = "Sync";
-    /// <summary>(string sender, int index): the master client loaded a screen.</summary>
+    /// <summary>
+    /// (string sender, int index): the master client loaded a screen. For the match screen it goes to the master
+    /// too, which waits for it: the screen loads only once the fees are taken.
+    /// </summary>
     public const string Load = "Load";
+    /// <summary>(string matchId): the fees are taken; sent to every player of the room just before the match screen's load.</summary>
+    public const string Match = "Match";
     /// <summary>(string sender): the master client removed the room's networked objects.</summary>
     public const string DestroyAll = "DestroyAll";
     /// <summary>(short code, string message): a request was refused.</summary>
@@ -85,6 +90,8 @@ public static class RoomCodes
     public const short TooLarge = 10;
     public const short RateLimited = 11;
     public const short AlreadyInRoom = 12;
+    /// <summary>The match screen was not loaded: a player's coins could not pay the fee (sent to every player of the room).</summary>
+    public const short FeeRefused = 13;
 }
 
 /// <summary>Limits both sides hold to: the service refuses past them, the game does not send past them.</summary>

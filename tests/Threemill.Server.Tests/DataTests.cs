@@ -20,14 +20,21 @@ public sealed class DataTests : IAsyncLifetime
 
     string Own(string rest = "") => $"users/{ann.uid}{rest}";
 
+    string AnnRecord => Record.Replace("\"email\":\"b\"", $"\"email\":\"{ann.email}\"");
+
+    // How the account screen makes a new player's record: with a balance of 0, only where none is yet.
+    async Task CreateRecord() =>
+        Assert.Equal(HttpStatusCode.OK, (await service.Send(HttpMethod.Put, $"/db/{Own()}.json?ifAbsent=true", ann.token, AnnRecord)).status);
+
     [Theory]
     [InlineData(Record)]
     [InlineData("{\"name1\":\"Zoë \\\"Z\\\" \\\\ \\n\\u0001 ☃\",\"coin\":-20,\"email\":\"z@example.com\",\"coinvalue\":0,\"paytmid\":0}")]
     [InlineData("{\"name1\":\"\\u00e9\",\"coin\":2147483647,\"email\":\"\",\"coinvalue\":7,\"paytmid\":0}")]
     public async Task A_record_reads_back_byte_for_byte(string json)
     {
-        Assert.Equal(HttpStatusCode.OK, (await service.Put(ann.token, Own(), json)).status);
-        var (status, body) = await service.Get(ann.token, Own());
+        // A copy kept in the player's own record: the record itself (and any balance) is not the player's to write.
+        Assert.Equal(HttpStatusCode.OK, (await service.Put(ann.token, Own("/copy"), json)).status);
+        var (status, body) = await service.Get(ann.token, Own("/copy"));
         Assert.Equal(HttpStatusCode.OK, status);
         Assert.Equal(json, body);
     }
@@ -36,21 +43,21 @@ public sealed class DataTests : IAsyncLifetime
     public async Task Values_read_as_raw_json_and_children_as_their_own_nodes()
     {
         Assert.Equal("null", (await service.Get(ann.token, Own())).body);
-        await service.Put(ann.token, Own(), Record);
+        await CreateRecord();
         Assert.Equal("0", (await service.Get(ann.token, Own("/coin"))).body);
         Assert.Equal("\"a\"", (await service.Get(ann.token, Own("/name1"))).body);
         Assert.Equal("null", (await service.Get(ann.token, Own("/missing"))).body);
 
         // Setting a member keeps its place; a new member goes last; spacing in a body is not kept.
-        await service.Put(ann.token, Own("/coin"), "100");
+        await service.Put(ann.token, Own("/name1"), "\"z\"");
         await service.Put(ann.token, Own("/extra"), "{ \"b\" : 1 , \"a\" : \"x\" }");
-        Assert.Equal("{\"name1\":\"a\",\"coin\":100,\"email\":\"b\",\"coinvalue\":0,\"paytmid\":0,\"extra\":{\"b\":1,\"a\":\"x\"}}",
+        Assert.Equal($"{{\"name1\":\"z\",\"coin\":0,\"email\":\"{ann.email}\",\"coinvalue\":0,\"paytmid\":0,\"extra\":{{\"b\":1,\"a\":\"x\"}}}}",
             (await service.Get(ann.token, Own())).body);
 
         // Null removes, and an object left empty goes with its last member.
         await service.Put(ann.token, Own("/extra/b"), "null");
         await service.Put(ann.token, Own("/extra/a"), "null");
-        Assert.Equal(Record.Replace("\"coin\":0", "\"coin\":100"), (await service.Get(ann.token, Own())).body);
+        Assert.Equal(AnnRecord.Replace("\"name1\":\"a\"", "\"name1\":\"z\""), (await service.Get(ann.token, Own())).body);
         await service.Put(ann.token, Own("/deep/er/still"), "5");
         await service.Put(ann.token, Own("/deep/er/still"), "null");
         Assert.Equal("null", (await service.Get(ann.token, Own("/deep"))).body);
@@ -84,11 +91,11 @@ public sealed class DataTests : IAsyncLifetime
     [InlineData("{\"a\":{\"b\":{\"c\":{\"d\":{\"e\":{\"f\":{\"g\":1}}}}}}}", "nested too deeply")]
     public async Task Bad_bodies_get_400_and_change_nothing(string json, string error)
     {
-        await service.Put(ann.token, Own(), Record);
-        var (status, body) = await service.Put(ann.token, Own("/coin"), json);
+        await CreateRecord();
+        var (status, body) = await service.Put(ann.token, Own("/name1"), json);
         Assert.Equal(HttpStatusCode.BadRequest, status);
         Assert.Contains(error, ServiceApp.Error(body));
-        Assert.Equal(Record, (await service.Get(ann.token, Own())).body);
+        Assert.Equal(AnnRecord, (await service.Get(ann.token, Own())).body);
     }
 
     [Fact]
@@ -104,25 +111,25 @@ public sealed class DataTests : IAsyncLifetime
     [Fact]
     public async Task An_oversized_body_gets_413_and_changes_nothing()
     {
-        await service.Put(ann.token, Own(), Record);
+        await CreateRecord();
         var (status, body) = await service.Put(ann.token, Own("/name1"), "\"" + new string('x', 5000) + "\"");
         Assert.Equal(HttpStatusCode.RequestEntityTooLarge, status);
         Assert.Contains("larger than 4096 bytes", ServiceApp.Error(body));
-        Assert.Equal(Record, (await service.Get(ann.token, Own())).body);
+        Assert.Equal(AnnRecord, (await service.Get(ann.token, Own())).body);
     }
 
     [Fact]
     public async Task An_increment_is_applied_once_per_key_and_a_retry_gets_the_same_answer()
     {
-        await service.Put(ann.token, Own(), Record);
+        await CreateRecord();
         Task<(HttpStatusCode, string)> Increment(long by, string? key) =>
-            service.Send(HttpMethod.Post, $"/db/{Own("/coin")}.json?op=increment", ann.token, key is null ? $"{{\"by\":{by}}}" : $"{{\"by\":{by},\"key\":\"{key}\"}}");
+            service.Send(HttpMethod.Post, $"/db/{Own("/count")}.json?op=increment", ann.token, key is null ? $"{{\"by\":{by}}}" : $"{{\"by\":{by},\"key\":\"{key}\"}}");
 
         Assert.Equal((HttpStatusCode.OK, "100"), await Increment(100, "welcome"));
         Assert.Equal((HttpStatusCode.OK, "80"), await Increment(-20, "fee-1"));
         Assert.Equal((HttpStatusCode.OK, "80"), await Increment(-20, "fee-1"));
         Assert.Equal((HttpStatusCode.OK, "60"), await Increment(-20, null));
-        Assert.Equal("60", (await service.Get(ann.token, Own("/coin"))).body);
+        Assert.Equal("60", (await service.Get(ann.token, Own("/count"))).body);
 
         var (reused, body) = await Increment(5, "fee-1");
         Assert.Equal(HttpStatusCode.Conflict, reused);
@@ -132,13 +139,13 @@ public sealed class DataTests : IAsyncLifetime
     [Fact]
     public async Task Concurrent_increments_all_count()
     {
-        await service.Put(ann.token, Own("/coin"), "0");
+        await service.Put(ann.token, Own("/count"), "0");
         var all = Enumerable.Range(0, 40).Select(i =>
-            service.Send(HttpMethod.Post, $"/db/{Own("/coin")}.json?op=increment", ann.token, $"{{\"by\":1,\"key\":\"k{i}\"}}"));
+            service.Send(HttpMethod.Post, $"/db/{Own("/count")}.json?op=increment", ann.token, $"{{\"by\":1,\"key\":\"k{i}\"}}"));
         var results = await Task.WhenAll(all);
         Assert.All(results, r => Assert.Equal(HttpStatusCode.OK, r.status));
         Assert.Equal(Enumerable.Range(1, 40).Select(n => n.ToString()).Order(), results.Select(r => r.body).Order());
-        Assert.Equal("40", (await service.Get(ann.token, Own("/coin"))).body);
+        Assert.Equal("40", (await service.Get(ann.token, Own("/count"))).body);
     }
 
     [Theory]
@@ -151,29 +158,28 @@ public sealed class DataTests : IAsyncLifetime
     [InlineData("1", "{\"by\":1,\"key\":\"\"}", 400, "\"key\" must be")]
     public async Task Increments_that_cannot_be_made_are_refused_and_change_nothing(string current, string request, int status, string error)
     {
-        await service.Put(ann.token, Own("/coin"), current);
-        var (code, body) = await service.Send(HttpMethod.Post, $"/db/{Own("/coin")}.json?op=increment", ann.token, request);
+        await service.Put(ann.token, Own("/count"), current);
+        var (code, body) = await service.Send(HttpMethod.Post, $"/db/{Own("/count")}.json?op=increment", ann.token, request);
         Assert.Equal(status, (int)code);
         Assert.Contains(error, ServiceApp.Error(body));
-        Assert.Equal(current, (await service.Get(ann.token, Own("/coin"))).body);
+        Assert.Equal(current, (await service.Get(ann.token, Own("/count"))).body);
     }
 
     [Fact]
     public async Task Data_increment_keys_and_sessions_survive_a_restart()
     {
-        await service.Put(ann.token, Own(), Record);
+        await CreateRecord();
         await service.Put(ann.token, Own("/later"), "{\"z\":1,\"a\":2}");
-        var first = await service.Send(HttpMethod.Post, $"/db/{Own("/coin")}.json?op=increment", ann.token, "{\"by\":100,\"key\":\"welcome\"}");
+        var first = await service.Send(HttpMethod.Post, $"/db/{Own("/count")}.json?op=increment", ann.token, "{\"by\":100,\"key\":\"welcome\"}");
         var admin = service.adminId;
 
         await service.Restart();
 
         Assert.Equal(admin, service.adminId);
-        Assert.Equal("{\"name1\":\"a\",\"coin\":100,\"email\":\"b\",\"coinvalue\":0,\"paytmid\":0,\"later\":{\"z\":1,\"a\":2}}",
-            (await service.Get(ann.token, Own())).body);
-        var retry = await service.Send(HttpMethod.Post, $"/db/{Own("/coin")}.json?op=increment", ann.token, "{\"by\":100,\"key\":\"welcome\"}");
+        Assert.Equal(AnnRecord[..^1] + ",\"later\":{\"z\":1,\"a\":2},\"count\":100}", (await service.Get(ann.token, Own())).body);
+        var retry = await service.Send(HttpMethod.Post, $"/db/{Own("/count")}.json?op=increment", ann.token, "{\"by\":100,\"key\":\"welcome\"}");
         Assert.Equal(first, retry);
-        Assert.Equal("100", (await service.Get(ann.token, Own("/coin"))).body);
+        Assert.Equal("100", (await service.Get(ann.token, Own("/count"))).body);
 
         // Members added after the restart still go last.
         await service.Put(ann.token, Own("/later/m"), "3");

@@ -134,13 +134,22 @@ public sealed class ServiceApp : IAsyncDisposable
         return new Account(json.RootElement.GetProperty("userId").GetString()!, json.RootElement.GetProperty("token").GetString()!, email);
     }
 
-    /// <summary>A new account with a player record, as the account screen writes it.</summary>
+    /// <summary>
+    /// A new account with a player record, as the account screen writes it (with a balance of 0); a balance other
+    /// than 0 is then given by an operator's adjustment, the only way coins reach a player outside the game's flow.
+    /// </summary>
     public async Task<Account> Player(string name, int coin = 0)
     {
         var account = await SignUp(NewEmail(name));
-        var record = $"{{\"name1\":\"{name}\",\"coin\":{coin},\"email\":\"{account.email}\",\"coinvalue\":0,\"paytmid\":0}}";
-        var (status, _) = await Put(account.token, $"users/{account.uid}", record);
+        var record = $"{{\"name1\":\"{name}\",\"coin\":0,\"email\":\"{account.email}\",\"coinvalue\":0,\"paytmid\":0}}";
+        var (status, _) = await Send(HttpMethod.Put, $"/db/users/{account.uid}.json?ifAbsent=true", account.token, record);
         Assert.Equal(HttpStatusCode.OK, status);
+        if (coin != 0)
+        {
+            var (adjusted, body) = await Send(HttpMethod.Post, "/admin/coins/adjust", null,
+                JsonSerializer.Serialize(new { user = account.uid, amount = coin, reason = "test balance", key = Guid.NewGuid().ToString("N") }), "operator-key");
+            Assert.True(adjusted == HttpStatusCode.OK, body);
+        }
         return account;
     }
 

@@ -196,6 +196,30 @@ public sealed class TreeService : IDisposable
         }
     }
 
+    /// <summary>The id of the scalar node at <paramref name="path"/>, or null when there is none.</summary>
+    internal long? LeafId(IReadOnlyList<string> path)
+    {
+        lock (gate)
+        {
+            return Find(path) is { Leaf: not null } node ? node.Id : null;
+        }
+    }
+
+    /// <summary>
+    /// Brings memory up to a scalar that was changed in the database directly (a coin balance, written in the same
+    /// transaction as its ledger line). Nothing happens when the node has since been replaced.
+    /// </summary>
+    internal void SetCommittedLeaf(IReadOnlyList<string> path, long id, string raw)
+    {
+        lock (gate)
+        {
+            if (Find(path) is { } node && node.Id == id && node.Leaf is not null)
+            {
+                node.Leaf = raw;
+            }
+        }
+    }
+
     private TreeNode? Find(IReadOnlyList<string> path)
     {
         var node = root;

@@ -21,6 +21,8 @@ public static class Cli
           admin set-coinvalue N     set the coin value published in the administrator record
           admin list-redeem         list the open redeem requests, with the account that filed each
           admin mark-paid NAME      record the open request filed under NAME as paid out and close it
+          admin adjust USER AMOUNT REASON   add AMOUNT coins (negative takes) to USER's balance, with a ledger line
+          admin audit               check that every balance is the sum of its ledger lines
           send-test-mail ADDRESS    send one fixed test message
         settings (appsettings.json, THREEMILL_ environment variables or --Name=value): ServiceUrl, AdminKey, Smtp:*
         """;
@@ -110,6 +112,11 @@ public static class Cli
             case ("mark-paid", [var name]):
                 await MarkPaidAsync(http, name, output);
                 return 0;
+            case ("adjust", [var user, var amount, .. var reason]) when reason.Length > 0:
+                await AdjustAsync(http, user, Integer(amount), string.Join(' ', reason), output);
+                return 0;
+            case ("audit", []):
+                return await AuditAsync(http, output);
             default:
                 throw new CliError(Usage);
         }
@@ -140,6 +147,33 @@ public static class Cli
         var r = paid.RootElement;
         await output.WriteLineAsync($"paid {Field(r, "name")}: {Field(r, "amount")} coins to wallet {Field(r, "paytmid")} (account {Field(r, "user")})");
         await output.WriteLineAsync($"ledger: {Field(r, "reference")}");
+    }
+
+    private static async Task AdjustAsync(HttpClient http, string user, long amount, string reason, TextWriter output)
+    {
+        // A fresh key each time: the operator running the command twice means two adjustments.
+        var body = JsonSerializer.Serialize(new { user, amount, reason, key = "adjust-" + Guid.NewGuid().ToString("N") });
+        using var content = new StringContent(body, Encoding.UTF8, "application/json");
+        using var response = await http.PostAsync(Wire.CoinWire.AdminAdjust, content);
+        using var answer = JsonDocument.Parse(await CheckedBodyAsync(response));
+        await output.WriteLineAsync($"{user}: {amount:+0;-0} ({reason}), balance {answer.RootElement.GetProperty("balance").GetInt64()}");
+    }
+
+    private static async Task<int> AuditAsync(HttpClient http, TextWriter output)
+    {
+        using var answer = JsonDocument.Parse(await GetAsync(http, Wire.CoinWire.AdminAudit));
+        var findings = answer.RootElement.GetProperty("findings");
+        if (findings.GetArrayLength() == 0)
+        {
+            await output.WriteLineAsync("every balance is the sum of its ledger lines");
+            return 0;
+        }
+        await output.WriteLineAsync("user\tbalance\tledger sum\tlast line's balance");
+        foreach (var f in findings.EnumerateArray())
+        {
+            await output.WriteLineAsync(string.Join('\t', f.GetProperty("userId").GetString(), Field(f, "balance"), Field(f, "ledgerSum"), Field(f, "lastLineBalance")));
+        }
+        return 2;
     }
 
     private static string Field(JsonElement request, string name) =>

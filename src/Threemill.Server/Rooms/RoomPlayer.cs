@@ -1,10 +1,13 @@
 namespace Threemill.Server.Rooms;
 
 /// <summary>One connection of the room service and the player id the service gave it.</summary>
-internal sealed class RoomPlayer(string connectionId, string id)
+internal sealed class RoomPlayer(string connectionId, string id, string? userId)
 {
     public readonly string connectionId = connectionId;
     public readonly string id = id;
+
+    /// <summary>The signed-in account behind the connection (null only where no sign-in is asked for, as in tests).</summary>
+    public readonly string? userId = userId;
 
     /// <summary>Set once by the client's hello; players of different versions never meet.</summary>
     public string? version;
@@ -94,6 +97,8 @@ internal sealed class Room(string version, string name, long seq, int capacity, 
     public readonly bool open = open;
     public readonly List<RoomPlayer> players = new(2);
     public RoomPlayer? master;
+    /// <summary>Whether the match screen's fees are being taken or were taken; under <see cref="gate"/>.</summary>
+    public MatchFee fee;
     /// <summary>Guards players and master; every send to the room is issued under it.</summary>
     public readonly object gate = new();
 
@@ -127,3 +132,10 @@ internal sealed class Room(string version, string name, long seq, int capacity, 
 
 /// <summary>What tests and diagnostics can see of a room.</summary>
 public sealed record RoomView(string name, string version, IReadOnlyList<string> players, string master, int capacity, bool visible, bool open);
+
+internal enum MatchFee
+{
+    None,
+    Taking,
+    Taken,
+}

@@ -53,8 +53,68 @@ public sealed partial class RoomRegistry
             if (p.room != r) return NotInRoom(p, room);
             if (r.master != p)
                 return Refuse(p, RoomCodes.NotMaster, "only the master client loads a screen for the whole room");
+            if (fees is not null && index == fees.MatchScreen)
+                return StartMatch(p, r, index);
             return ToOthers(r, p, ToClient.Load, [p.id, index]);
         }
+    }
+
+    // Under the room's lock. The fees of two signed-in players are taken before anyone loads the match screen;
+    // the master's repeated requests while that is under way are ignored.
+    Task StartMatch(RoomPlayer p, Room r, int index)
+    {
+        switch (r.fee)
+        {
+            case MatchFee.Taking:
+                return Task.CompletedTask;
+            case MatchFee.Taken:
+                return ToAll(r, ToClient.Load, [p.id, index]);
+        }
+        if (r.players.Count != 2 || r.players.Any(x => x.userId is null))
+            return ToAll(r, ToClient.Load, [p.id, index]);
+        r.fee = MatchFee.Taking;
+        var other = r.players.Find(x => x != p)!;
+        return TakeFees(p, other, r, index);
+    }
+
+    async Task TakeFees(RoomPlayer master, RoomPlayer other, Room r, int index)
+    {
+        MatchStart start;
+        try
+        {
+            start = await fees!.StartAsync(r.name, master.userId!, other.userId!).ConfigureAwait(false);
+        }
+        catch (Exception e)
+        {
+            log.LogError(e, "the fees of room {Room} could not be taken", r.name);
+            start = new MatchStart(null, "unavailable", "the match could not be started; try again");
+        }
+        Task sent;
+        lock (r.gate)
+        {
+            if (start.MatchId is not { } matchId)
+            {
+                r.fee = MatchFee.None;
+                log.LogInformation("room {Room}: match refused: {Message}", r.name, start.Message);
+                sent = ToAll(r, ToClient.Refused, [RoomCodes.FeeRefused, start.Message ?? "the match was refused"]);
+            }
+            else
+            {
+                r.fee = MatchFee.Taken;
+                var batch = new Batch();
+                batch.Add(ToAll(r, ToClient.Match, [matchId]));
+                batch.Add(ToAll(r, ToClient.Load, [master.id, index]));
+                sent = batch.all;
+            }
+        }
+        await sent.ConfigureAwait(false);
+    }
+
+    Task ToAll(Room r, string method, object?[] args)
+    {
+        var batch = new Batch();
+        foreach (var other in r.players) batch.Add(outbox.Send(other.connectionId, method, args));
+        return batch.all;
     }
 
     public Task DestroyAll(string connectionId, string? room)

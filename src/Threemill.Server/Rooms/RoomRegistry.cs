@@ -12,7 +12,7 @@ namespace Threemill.Server.Rooms;
 /// and master. Membership changes take both (gate first); remote calls take only the room's lock,
 /// so rooms do not slow each other down.
 /// </summary>
-public sealed partial class RoomRegistry(IRoomOutbox outbox, RoomsSettings settings, TimeProvider time, ILogger<RoomRegistry> log)
+public sealed partial class RoomRegistry(IRoomOutbox outbox, RoomsSettings settings, TimeProvider time, ILogger<RoomRegistry> log, IMatchFees? fees = null)
 {
     readonly ConcurrentDictionary<string, RoomPlayer> players = new();
     readonly Dictionary<(string version, string name), Room> rooms = new();
@@ -27,10 +27,10 @@ public sealed partial class RoomRegistry(IRoomOutbox outbox, RoomsSettings setti
 
     public int connectionCount => players.Count;
 
-    /// <summary>A new connection: it gets an unguessable player id of its own.</summary>
-    public string Connect(string connectionId)
+    /// <summary>A new connection of the signed-in <paramref name="userId"/>: it gets an unguessable player id of its own.</summary>
+    public string Connect(string connectionId, string? userId = null)
     {
-        var p = new RoomPlayer(connectionId, NewId(16));
+        var p = new RoomPlayer(connectionId, NewId(16), userId);
         players[connectionId] = p;
         return p.id;
     }

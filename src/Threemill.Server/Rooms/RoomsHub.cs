@@ -1,4 +1,5 @@
 using Microsoft.AspNetCore.SignalR;
+using Threemill.Server.Accounts;
 using Threemill.Server.Hosting;
 
 namespace Threemill.Server.Rooms;
@@ -12,7 +13,7 @@ public sealed class RoomsHub(RoomRegistry rooms, IdleTracker? idle = null) : Hub
 {
     public override Task OnConnectedAsync()
     {
-        rooms.Connect(Context.ConnectionId);
+        rooms.Connect(Context.ConnectionId, Context.User?.UserId());
         idle?.BeginConnection();
         return Task.CompletedTask;
     }

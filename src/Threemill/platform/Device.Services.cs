@@ -9,6 +9,7 @@ public sealed partial class Device
     HttpClient? http;
     SignInService? signIn;
     CloudDatabase? database;
+    CoinClient? coinClient;
     ServiceSettings? deployment;
 
     /// <summary>The sign-in service client.</summary>
@@ -16,6 +17,9 @@ public sealed partial class Device
 
     /// <summary>The cloud database client.</summary>
     public CloudDatabase db => database!;
+
+    /// <summary>The coin operations of the game service (signed in like the cloud database).</summary>
+    public CoinClient coins => coinClient!;
 
     /// <summary>The deployment settings the service publishes (administrator id, links, ad units); defaults until fetched.</summary>
     public ServiceSettings settings => deployment ??= new ServiceSettings { BaseUrl = serviceUrl ?? Nowhere };
@@ -29,6 +33,7 @@ public sealed partial class Device
             : new FileSessionStore(Path.Combine(profileDir, "session.json"));
         signIn = new SignInService(http, url, sessions, e => log.Error(e));
         database = new CloudDatabase(http, url, () => signIn.Token);
+        coinClient = new CoinClient(http, url, () => signIn.Token);
         token = () => signIn.Token;
         if (serviceUrl is null) return;
         _ = ServiceSettings.FetchAsync(http, url).ContinueWith(t =>

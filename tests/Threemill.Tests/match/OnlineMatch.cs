@@ -71,7 +71,9 @@ internal sealed class OnlineMatch : IAsyncDisposable
         var reply = await http.PostAsJsonAsync("/accounts/signup", new { email = $"{name}-{Guid.NewGuid():N}@example.com", password = "secret-password" });
         reply.EnsureSuccessStatusCode();
         using var json = JsonDocument.Parse(await reply.Content.ReadAsStringAsync());
-        var token = json.RootElement.GetProperty("token").GetString();
+        var token = json.RootElement.GetProperty("token").GetString()!;
+        // A match takes its fee from both players, so each starts with coins to pay it.
+        await service.FundAsync(json.RootElement.GetProperty("userId").GetString()!, token, 100, name);
         var h = new Harness(Screens, serviceUrl: service.BaseUrl, name: name);
         h.device.token = () => token;
         h.device.rooms.GameVersion = "1";

@@ -58,6 +58,40 @@ public sealed class TestService : IAsyncDisposable
 
     public HttpClient NewHttpClient() => new() { BaseAddress = BaseUrl };
 
+    /// <summary>
+    /// Gives a signed-up player a record (as the account screen makes it, with 0 coins) and then a balance of
+    /// <paramref name="coins"/> through an operator's adjustment, so that it can pay for matches.
+    /// </summary>
+    public async Task FundAsync(string userId, string token, int coins, string name = "player")
+    {
+        using var http = NewHttpClient();
+        using (var create = new HttpRequestMessage(HttpMethod.Put, $"db/users/{userId}.json?ifAbsent=true"))
+        {
+            create.Headers.Authorization = new System.Net.Http.Headers.AuthenticationHeaderValue("Bearer", token);
+            var me = await MeAsync(http, token);
+            create.Content = new StringContent($"{{\"name1\":\"{name}\",\"coin\":0,\"email\":\"{me}\",\"coinvalue\":0,\"paytmid\":0}}",
+                System.Text.Encoding.UTF8, "application/json");
+            using var created = await http.SendAsync(create);
+            if (created.StatusCode != System.Net.HttpStatusCode.Conflict) created.EnsureSuccessStatusCode();
+        }
+        if (coins == 0) return;
+        using var adjust = new HttpRequestMessage(HttpMethod.Post, "admin/coins/adjust");
+        adjust.Headers.Add(Threemill.Server.Accounts.TokenAuthentication.AdminKeyHeader, AdminKey);
+        adjust.Content = System.Net.Http.Json.JsonContent.Create(new { user = userId, amount = coins, reason = "test balance", key = Guid.NewGuid().ToString("N") });
+        using var adjusted = await http.SendAsync(adjust);
+        adjusted.EnsureSuccessStatusCode();
+    }
+
+    static async Task<string> MeAsync(HttpClient http, string token)
+    {
+        using var request = new HttpRequestMessage(HttpMethod.Get, "accounts/me");
+        request.Headers.Authorization = new System.Net.Http.Headers.AuthenticationHeaderValue("Bearer", token);
+        using var reply = await http.SendAsync(request);
+        reply.EnsureSuccessStatusCode();
+        using var json = System.Text.Json.JsonDocument.Parse(await reply.Content.ReadAsStringAsync());
+        return json.RootElement.GetProperty("email").GetString()!;
+    }
+
     public IReadOnlyList<MimeMessage> Mails()
     {
         var outbox = Path.Combine(DataDir, "outbox");

@@ -1,0 +1,244 @@
+using System.Security.Cryptography;
+using System.Text.Json;
+using Threemill.Server.Rooms;
+
+namespace Threemill.Server.Coins;
+
+/// <summary>
+/// A match's coins. The fee is taken from both players when the match starts; the match then stays open until it is
+/// settled: paid (the winner's claim met the loser's report: the winner gets both fees), or void (both reported a
+/// loss, as after an interrupted match; both claimed the win; or the claim waited longer than the window for the
+/// loser's report). A void match pays nobody, so both fees stay taken.
+/// </summary>
+public sealed class CoinMatches : IMatchFees
+{
+    private const string Schema = """
+        CREATE TABLE IF NOT EXISTS coin_matches (id TEXT PRIMARY KEY, player1 TEXT NOT NULL, player2 TEXT NOT NULL, room TEXT NOT NULL,
+            opened INTEGER NOT NULL, loss1 INTEGER NOT NULL DEFAULT 0, loss2 INTEGER NOT NULL DEFAULT 0,
+            claim1 INTEGER, claim2 INTEGER, settled INTEGER NOT NULL DEFAULT 0, winner TEXT);
+        """;
+
+    private const int Open = 0, Paid = 1, Void = 2;
+
+    private readonly CoinService coins;
+    private readonly CoinSettings settings;
+
+    public CoinMatches(CoinService coins, CoinSettings settings, Data.SqliteDatabase database)
+    {
+        this.coins = coins;
+        this.settings = settings;
+        database.WriteAsync(c => Data.SqliteDatabase.Execute(c, Schema)).GetAwaiter().GetResult();
+    }
+
+    public int MatchScreen => settings.MatchScreen;
+
+    /// <summary>Takes the fee from both players and opens the match; refused when either balance is under the fee.</summary>
+    public async Task<MatchStart> StartAsync(string room, string master, string other)
+    {
+        var id = "m" + Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(12));
+        try
+        {
+            await coins.ApplyAsync("service", id, CoinOps.Fee, tx =>
+            {
+                foreach (var player in new[] { master, other })
+                {
+                    if (tx.BalanceOf(player) is not { } balance)
+                    {
+                        tx.Refuse(CoinCodes.NoRecord, "a player of this room has no record yet");
+                    }
+                    else if (balance < settings.Fee)
+                    {
+                        tx.Refuse(CoinCodes.BalanceLow, $"a match needs at least {settings.Fee} coins from each player");
+                    }
+                }
+                tx.Add(master, -settings.Fee, id);
+                tx.Add(other, -settings.Fee, id);
+                var open = tx.Statement("INSERT INTO coin_matches (id, player1, player2, room, opened) VALUES ($id, $p1, $p2, $room, $at)",
+                    "$id", "$p1", "$p2", "$room", "$at");
+                open.Parameters["$id"].Value = id;
+                open.Parameters["$p1"].Value = master;
+                open.Parameters["$p2"].Value = other;
+                open.Parameters["$room"].Value = room;
+                open.Parameters["$at"].Value = tx.Now.ToUnixTimeMilliseconds();
+                open.ExecuteNonQuery();
+            }).ConfigureAwait(false);
+        }
+        catch (CoinRefused refused)
+        {
+            return new MatchStart(null, refused.Refusal.Code, refused.Refusal.Message);
+        }
+        return new MatchStart(id, null, null);
+    }
+
+    /// <summary>The player's device reports the match lost (or interrupted); pays the winner whose claim is waiting.</summary>
+    public Task<CoinResult> LossAsync(string userId, string key, string matchId) => coins.ApplyAsync(userId, key, CoinOps.Loss, tx =>
+    {
+        var match = Load(tx, matchId, userId);
+        if (match.Settled == Open)
+        {
+            match.SetLoss(userId);
+            if (match.Loss1 && match.Loss2)
+            {
+                match.Settled = Void;
+            }
+            else if (match.ClaimOf(match.Other(userId)) is { } claimed)
+            {
+                if (tx.Now <= claimed + Window)
+                {
+                    Pay(tx, match, match.Other(userId));
+                }
+                else
+                {
+                    match.Settled = Void;
+                }
+            }
+            match.Save(tx);
+        }
+        tx.Answer(userId, 0, matchId);
+    });
+
+    /// <summary>
+    /// The player's device claims the win. Paid at once when the other device has reported the loss; otherwise the
+    /// claim is kept (the answer is pending) and the loss report pays it, if it comes within the window.
+    /// </summary>
+    public Task<CoinResult> WinAsync(string userId, string key, string matchId) => coins.ApplyAsync(userId, key, CoinOps.Win, tx =>
+    {
+        var match = Load(tx, matchId, userId);
+        var other = match.Other(userId);
+        if (match.Settled != Open)
+        {
+            tx.Refuse(CoinCodes.MatchSettled, "this match is already settled");
+        }
+        if (match.LossOf(userId))
+        {
+            tx.Refuse(CoinCodes.LossReported, "this device already reported this match as lost");
+        }
+        if (match.ClaimOf(other) is not null)
+        {
+            match.Settled = Void;
+            match.Save(tx);
+            tx.Decline(CoinCodes.WinContested, "both players claimed this win, so the match pays nobody");
+            tx.Answer(userId, 0, matchId);
+            return;
+        }
+        if (match.ClaimOf(userId) is { } claimed && tx.Now > claimed + Window)
+        {
+            match.Settled = Void;
+            match.Save(tx);
+            tx.Decline(CoinCodes.WinUnreported, "the other player's device never reported this match, so it pays nobody");
+            tx.Answer(userId, 0, matchId);
+            return;
+        }
+        if (match.LossOf(other))
+        {
+            Pay(tx, match, userId);
+            match.Save(tx);
+            return;
+        }
+        match.SetClaim(userId, tx.Now);
+        match.Save(tx);
+        tx.Answer(userId, 0, matchId, pending: true);
+    });
+
+    private TimeSpan Window => TimeSpan.FromSeconds(settings.WinWindowSeconds);
+
+    private void Pay(CoinTransaction tx, MatchRow match, string winner)
+    {
+        tx.Add(winner, 2 * settings.Fee, match.Id);
+        match.Settled = Paid;
+        match.Winner = winner;
+    }
+
+    private static MatchRow Load(CoinTransaction tx, string matchId, string userId)
+    {
+        var query = tx.Statement("SELECT player1, player2, loss1, loss2, claim1, claim2, settled, winner FROM coin_matches WHERE id = $id", "$id");
+        query.Parameters["$id"].Value = matchId;
+        MatchRow? match = null;
+        using (var reader = query.ExecuteReader())
+        {
+            if (reader.Read())
+            {
+                match = new MatchRow(matchId, reader.GetString(0), reader.GetString(1))
+                {
+                    Loss1 = reader.GetInt64(2) != 0,
+                    Loss2 = reader.GetInt64(3) != 0,
+                    Claim1 = reader.IsDBNull(4) ? null : DateTimeOffset.FromUnixTimeMilliseconds(reader.GetInt64(4)),
+                    Claim2 = reader.IsDBNull(5) ? null : DateTimeOffset.FromUnixTimeMilliseconds(reader.GetInt64(5)),
+                    Settled = (int)reader.GetInt64(6),
+                    Winner = reader.IsDBNull(7) ? null : reader.GetString(7),
+                };
+            }
+        }
+        if (match is null)
+        {
+            tx.Refuse(CoinCodes.MatchUnknown, "there is no such match");
+        }
+        if (match!.Player1 != userId && match.Player2 != userId)
+        {
+            tx.Refuse(CoinCodes.NotInMatch, "this player did not play that match", StatusCodes.Status403Forbidden);
+        }
+        return match;
+    }
+
+    private sealed class MatchRow(string id, string player1, string player2)
+    {
+        public string Id { get; } = id;
+        public string Player1 { get; } = player1;
+        public string Player2 { get; } = player2;
+        public bool Loss1 { get; set; }
+        public bool Loss2 { get; set; }
+        public DateTimeOffset? Claim1 { get; set; }
+        public DateTimeOffset? Claim2 { get; set; }
+        public int Settled { get; set; }
+        public string? Winner { get; set; }
+
+        public string Other(string userId) => userId == Player1 ? Player2 : Player1;
+        public bool LossOf(string userId) => userId == Player1 ? Loss1 : Loss2;
+        public DateTimeOffset? ClaimOf(string userId) => userId == Player1 ? Claim1 : Claim2;
+
+        public void SetLoss(string userId)
+        {
+            if (userId == Player1) Loss1 = true;
+            else Loss2 = true;
+        }
+
+        public void SetClaim(string userId, DateTimeOffset at)
+        {
+            if (userId == Player1) Claim1 = at;
+            else Claim2 = at;
+        }
+
+        public void Save(CoinTransaction tx)
+        {
+            var update = tx.Statement("""
+                UPDATE coin_matches SET loss1 = $l1, loss2 = $l2, claim1 = $c1, claim2 = $c2, settled = $s, winner = $w WHERE id = $id
+                """, "$id", "$l1", "$l2", "$c1", "$c2", "$s", "$w");
+            update.Parameters["$id"].Value = Id;
+            update.Parameters["$l1"].Value = Loss1 ? 1 : 0;
+            update.Parameters["$l2"].Value = Loss2 ? 1 : 0;
+            update.Parameters["$c1"].Value = (object?)Claim1?.ToUnixTimeMilliseconds() ?? DBNull.Value;
+            update.Parameters["$c2"].Value = (object?)Claim2?.ToUnixTimeMilliseconds() ?? DBNull.Value;
+            update.Parameters["$s"].Value = Settled;
+            update.Parameters["$w"].Value = (object?)Winner ?? DBNull.Value;
+            update.ExecuteNonQuery();
+        }
+    }
+}
+
+/// <summary>"loss": body {"key", "match"}.</summary>
+public sealed class LossOperation(CoinMatches matches) : ICoinOperation
+{
+    public string Name => CoinOps.Loss;
+
+    public Task<CoinResult> RunAsync(string userId, string key, JsonElement request) =>
+        matches.LossAsync(userId, key, CoinRequest.RequireString(request, CoinWire.MatchMember));
+}
+
+/// <summary>"win": body {"key", "match"}; answered 202 with "pending": true while the claim waits for the loser's report.</summary>
+public sealed class WinOperation(CoinMatches matches) : ICoinOperation
+{
+    public string Name => CoinOps.Win;
+
+    public Task<CoinResult> RunAsync(string userId, string key, JsonElement request) =>
+        matches.WinAsync(userId, key, CoinRequest.RequireString(request, CoinWire.MatchMember));
+}

@@ -1,0 +1,237 @@
+using System.Text.Json;
+using Microsoft.Data.Sqlite;
+using Threemill.Server.Data;
+
+namespace Threemill.Server.Coins;
+
+/// <summary>
+/// The only writer of every player's "coin". A change runs as one body inside one database transaction: it reads
+/// balances, checks what it must, adds ledger lines and makes its own writes; the balances, the lines and the
+/// idempotency key are stored together or not at all. A retry under the same key gets the first answer and
+/// changes nothing. The tree's copy of a balance is brought up to date only once the transaction has committed,
+/// so no reader ever sees a balance whose ledger line might still be lost.
+///
+/// Bodies run on the database's single writer, one after another, so two changes of one balance can never
+/// interleave; changes of many players still share one commit.
+/// </summary>
+public sealed class CoinService
+{
+    private const string Schema = """
+        CREATE TABLE IF NOT EXISTS coin_ledger (id INTEGER PRIMARY KEY AUTOINCREMENT, uid TEXT NOT NULL, at INTEGER NOT NULL,
+            operation TEXT NOT NULL, amount INTEGER NOT NULL, balance INTEGER NOT NULL, reference TEXT NOT NULL);
+        CREATE INDEX IF NOT EXISTS coin_ledger_uid ON coin_ledger (uid, id);
+        CREATE TABLE IF NOT EXISTS coin_keys (scope TEXT NOT NULL, key TEXT NOT NULL, operation TEXT NOT NULL,
+            answer TEXT NOT NULL, at INTEGER NOT NULL, PRIMARY KEY (scope, key));
+        """;
+
+    private static readonly JsonSerializerOptions Json = new(JsonSerializerDefaults.Web);
+
+    private readonly SqliteDatabase database;
+    private readonly TreeService tree;
+    private readonly TimeProvider clock;
+    private readonly Lock memoryGate = new();
+    private readonly Dictionary<string, long> shownLine = new(StringComparer.Ordinal);
+
+    public CoinService(SqliteDatabase database, TreeService tree, TimeProvider clock)
+    {
+        this.database = database;
+        this.tree = tree;
+        this.clock = clock;
+        database.WriteAsync(c => SqliteDatabase.Execute(c, Schema)).GetAwaiter().GetResult();
+    }
+
+    /// <summary>
+    /// Applies one change. <paramref name="scope"/> owns the key (the player's id, or "operator"/"service"), so two
+    /// players' keys never collide. Refusals come as <see cref="CoinRefused"/>; nothing is changed by one.
+    /// </summary>
+    public async Task<CoinResult> ApplyAsync(string scope, string key, string operation, Action<CoinTransaction> body)
+    {
+        CheckKey(key);
+        var outcome = await database.WriteAsync(c => Run(c, scope, key, operation, body), isolated: false).ConfigureAwait(false);
+        if (outcome.Error is { } error)
+        {
+            throw error;
+        }
+        lock (memoryGate)
+        {
+            foreach (var balance in outcome.Changed)
+            {
+                if (shownLine.GetValueOrDefault(balance.UserId) < balance.LastLine)
+                {
+                    shownLine[balance.UserId] = balance.LastLine;
+                    tree.SetCommittedLeaf(["users", balance.UserId, "coin"], balance.NodeId, balance.Raw);
+                }
+            }
+        }
+        return outcome.Refusal is { } refusal ? throw new CoinRefused(refusal) : outcome.Result!;
+    }
+
+    public static void CheckKey(string? key)
+    {
+        if (string.IsNullOrEmpty(key) || key.Length > CoinWire.MaxKeyLength)
+        {
+            throw new CoinRefused(new CoinRefusal(CoinCodes.BadKey,
+                $"every coin request needs a \"key\" of 1 to {CoinWire.MaxKeyLength} characters", StatusCodes.Status400BadRequest));
+        }
+    }
+
+    private Outcome Run(SqliteConnection connection, string scope, string key, string operation, Action<CoinTransaction> body)
+    {
+        SqliteDatabase.Execute(connection, "SAVEPOINT coin");
+        try
+        {
+            var earlier = database.Statement("SELECT operation, answer FROM coin_keys WHERE scope = $scope AND key = $key", "$scope", "$key");
+            earlier.Parameters["$scope"].Value = scope;
+            earlier.Parameters["$key"].Value = key;
+            using (var reader = earlier.ExecuteReader())
+            {
+                if (reader.Read())
+                {
+                    var (op, answer) = (reader.GetString(0), reader.GetString(1));
+                    reader.Close();
+                    SqliteDatabase.Execute(connection, "RELEASE coin");
+                    return op == operation
+                        ? Stored.Read(answer)
+                        : Outcome.Refused(new CoinRefusal(CoinCodes.KeyReused, "this key was already used for a different coin operation"));
+                }
+            }
+            var tx = new CoinTransaction(database, tree, connection, operation, clock.GetUtcNow());
+            body(tx);
+            tx.WriteBalances();
+            var insert = database.Statement(
+                "INSERT INTO coin_ledger (uid, at, operation, amount, balance, reference) VALUES ($uid, $at, $op, $amount, $balance, $ref) RETURNING id",
+                "$uid", "$at", "$op", "$amount", "$balance", "$ref");
+            var changed = tx.Changed.ToDictionary(b => b.UserId);
+            foreach (var line in tx.Lines)
+            {
+                insert.Parameters["$uid"].Value = line.UserId;
+                insert.Parameters["$at"].Value = tx.Now.ToUnixTimeMilliseconds();
+                insert.Parameters["$op"].Value = line.Operation;
+                insert.Parameters["$amount"].Value = line.Amount;
+                insert.Parameters["$balance"].Value = line.Balance;
+                insert.Parameters["$ref"].Value = line.Reference;
+                changed[line.UserId].LastLine = (long)insert.ExecuteScalar()!;
+            }
+            var result = tx.Result ?? (tx.Lines.Count > 0
+                ? new CoinResult(operation, tx.Lines[0].Amount, tx.Lines[0].Balance, tx.Lines[0].Reference)
+                : throw new InvalidOperationException($"the {operation} change neither added a line nor gave an answer"));
+            var outcome = new Outcome(tx.Declined is null ? result : null, tx.Declined, null, [.. changed.Values]);
+            var keep = database.Statement("INSERT INTO coin_keys (scope, key, operation, answer, at) VALUES ($scope, $key, $op, $answer, $at)",
+                "$scope", "$key", "$op", "$answer", "$at");
+            keep.Parameters["$scope"].Value = scope;
+            keep.Parameters["$key"].Value = key;
+            keep.Parameters["$op"].Value = operation;
+            keep.Parameters["$answer"].Value = Stored.Write(outcome);
+            keep.Parameters["$at"].Value = tx.Now.ToUnixTimeMilliseconds();
+            keep.ExecuteNonQuery();
+            SqliteDatabase.Execute(connection, "RELEASE coin");
+            return outcome;
+        }
+        catch (Exception e)
+        {
+            SqliteDatabase.Execute(connection, "ROLLBACK TO coin");
+            SqliteDatabase.Execute(connection, "RELEASE coin");
+            return e is CoinRefused refused ? Outcome.Refused(refused.Refusal) : new Outcome(null, null, e, []);
+        }
+    }
+
+    /// <summary>The player's lines, newest first, older than line <paramref name="before"/> when it is given.</summary>
+    public LedgerPage Ledger(string userId, int limit, long? before)
+    {
+        limit = Math.Clamp(limit, 1, CoinWire.MaxLedgerPage);
+        using var connection = database.OpenRead();
+        using var query = connection.CreateCommand();
+        query.CommandText = """
+            SELECT id, at, operation, amount, balance, reference FROM coin_ledger
+            WHERE uid = $uid AND id < $before ORDER BY id DESC LIMIT $limit
+            """;
+        query.Parameters.AddWithValue("$uid", userId);
+        query.Parameters.AddWithValue("$before", before ?? long.MaxValue);
+        query.Parameters.AddWithValue("$limit", limit + 1);
+        using var reader = query.ExecuteReader();
+        var lines = new List<LedgerLine>();
+        while (reader.Read())
+        {
+            lines.Add(new LedgerLine(reader.GetInt64(0), DateTimeOffset.FromUnixTimeMilliseconds(reader.GetInt64(1)), reader.GetString(2),
+                reader.GetInt64(3), reader.GetInt64(4), reader.GetString(5)));
+        }
+        var more = lines.Count > limit;
+        if (more)
+        {
+            lines.RemoveAt(limit);
+        }
+        return new LedgerPage(lines, more ? lines[^1].Id : null);
+    }
+
+    /// <summary>
+    /// Every player whose balance is not the sum of their ledger lines, or whose last line does not end on the balance.
+    /// Empty when the books are right. Run it while no operation is under way: a balance just committed reaches the
+    /// tree a moment after its line reaches the ledger.
+    /// </summary>
+    public IReadOnlyList<AuditFinding> Audit()
+    {
+        var sums = new Dictionary<string, (long Sum, long Last)>(StringComparer.Ordinal);
+        using (var connection = database.OpenRead())
+        using (var query = connection.CreateCommand())
+        {
+            query.CommandText = """
+                SELECT uid, SUM(amount), (SELECT balance FROM coin_ledger l2 WHERE l2.uid = l.uid ORDER BY id DESC LIMIT 1)
+                FROM coin_ledger l GROUP BY uid
+                """;
+            using var reader = query.ExecuteReader();
+            while (reader.Read())
+            {
+                sums[reader.GetString(0)] = (reader.GetInt64(1), reader.GetInt64(2));
+            }
+        }
+        var findings = new List<AuditFinding>();
+        var players = new HashSet<string>(StringComparer.Ordinal);
+        if (tree.Read(["users"]) is { } users)
+        {
+            using var json = JsonDocument.Parse(users);
+            foreach (var member in json.RootElement.EnumerateObject())
+            {
+                players.Add(member.Name);
+                long? balance = member.Value.ValueKind == JsonValueKind.Object && member.Value.TryGetProperty("coin", out var coin)
+                    && coin.TryGetInt64(out var value) ? value : null;
+                if (balance is null && !sums.ContainsKey(member.Name))
+                {
+                    continue;
+                }
+                var (sum, last) = sums.TryGetValue(member.Name, out var s) ? s : (0, 0);
+                if (balance != sum || (sums.ContainsKey(member.Name) && last != balance))
+                {
+                    findings.Add(new AuditFinding(member.Name, balance, sum, sums.ContainsKey(member.Name) ? last : null));
+                }
+            }
+        }
+        foreach (var (uid, (sum, last)) in sums)
+        {
+            if (!players.Contains(uid))
+            {
+                findings.Add(new AuditFinding(uid, null, sum, last));
+            }
+        }
+        return findings;
+    }
+
+    private sealed record Outcome(CoinResult? Result, CoinRefusal? Refusal, Exception? Error, IReadOnlyList<CoinTransaction.Balance> Changed)
+    {
+        public static Outcome Refused(CoinRefusal refusal) => new(null, refusal, null, []);
+    }
+
+    // The first answer, as kept under its key: a result or a refusal that was kept with its writes.
+    private sealed record Stored(CoinResult? Result, CoinRefusal? Refusal)
+    {
+        public static string Write(Outcome outcome) => JsonSerializer.Serialize(new Stored(outcome.Result, outcome.Refusal), Json);
+
+        public static Outcome Read(string text)
+        {
+            var stored = JsonSerializer.Deserialize<Stored>(text, Json)!;
+            return new Outcome(stored.Result, stored.Refusal, null, []);
+        }
+    }
+}
+
+/// <summary>A player whose books do not add up: the balance held (null: no record), the ledger's sum and last balance.</summary>
+public sealed record AuditFinding(string UserId, long? Balance, long LedgerSum, long? LastLineBalance);

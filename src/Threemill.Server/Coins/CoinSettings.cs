@@ -1,0 +1,17 @@
+namespace Threemill.Server.Coins;
+
+/// <summary>The coin rules of the service, from the "Coins" section of the settings.</summary>
+public sealed class CoinSettings
+{
+    public long Welcome { get; set; } = 100;
+    public long Video { get; set; } = 5;
+
+    /// <summary>Taken from each player when a match starts; the winner gets both back.</summary>
+    public long Fee { get; set; } = 20;
+
+    /// <summary>How long a win claim waits for the loser's report before the match pays nobody.</summary>
+    public int WinWindowSeconds { get; set; } = 120;
+
+    /// <summary>The screen whose synchronised load starts a match (and takes the fees).</summary>
+    public int MatchScreen { get; set; } = 3;
+}

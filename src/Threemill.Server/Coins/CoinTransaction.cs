@@ -1,0 +1,147 @@
+using System.Globalization;
+using Microsoft.Data.Sqlite;
+using Threemill.Server.Data;
+
+namespace Threemill.Server.Coins;
+
+/// <summary>
+/// What a coin change's body sees while it runs inside the database transaction, on the database's single writer:
+/// the balances as stored, the ledger lines it adds, and the connection for the change's own checks and writes
+/// (a redeem request, a once-per-account mark). Nothing it does is visible to anyone until the transaction commits;
+/// a refusal (or any exception) rolls all of it back. Bodies run one at a time, so keep them short and never wait.
+/// </summary>
+public sealed class CoinTransaction
+{
+    private readonly SqliteDatabase database;
+    private readonly TreeService tree;
+    private readonly Dictionary<string, Balance> balances = new(StringComparer.Ordinal);
+    private readonly List<PendingLine> lines = [];
+
+    internal CoinTransaction(SqliteDatabase database, TreeService tree, SqliteConnection connection, string operation, DateTimeOffset now)
+    {
+        this.database = database;
+        this.tree = tree;
+        Connection = connection;
+        Operation = operation;
+        Now = now;
+    }
+
+    /// <summary>The writer's connection, inside the open transaction.</summary>
+    public SqliteConnection Connection { get; }
+
+    public string Operation { get; }
+
+    public DateTimeOffset Now { get; }
+
+    /// <summary>Set by the body to answer something other than its first ledger line (see <see cref="Answer"/>).</summary>
+    internal CoinResult? Result { get; private set; }
+
+    /// <summary>A refusal the body wants kept with its writes (a contested win closes the match and says so).</summary>
+    internal CoinRefusal? Declined { get; private set; }
+
+    internal IReadOnlyList<PendingLine> Lines => lines;
+
+    internal IEnumerable<Balance> Changed => balances.Values.Where(b => b.Changed);
+
+    /// <summary>Refuses the operation: nothing of it is kept. Never returns.</summary>
+    public void Refuse(string code, string message, int status = StatusCodes.Status409Conflict) =>
+        throw new CoinRefused(new CoinRefusal(code, message, status));
+
+    /// <summary>The player's balance as it stands in this transaction, or null when the player has no record.</summary>
+    public long? BalanceOf(string userId) => Find(userId)?.Value;
+
+    /// <summary>The balance, refusing the operation when the player has no record.</summary>
+    public long RequireBalance(string userId) => Find(userId)?.Value ?? throw new CoinRefused(new CoinRefusal(CoinCodes.NoRecord,
+        "this player has no record yet, so no coins can be counted for it"));
+
+    /// <summary>Adds <paramref name="amount"/> (negative takes) to the balance, with one ledger line.</summary>
+    public long Add(string userId, long amount, string reference)
+    {
+        var balance = Find(userId) ?? throw new CoinRefused(new CoinRefusal(CoinCodes.NoRecord,
+            "this player has no record yet, so no coins can be counted for it"));
+        var after = balance.Value + amount;
+        if (after is < int.MinValue or > int.MaxValue)
+        {
+            Refuse(CoinCodes.BalanceRange, "that change would take the balance out of its range");
+        }
+        balance.Value = after;
+        balance.Changed = true;
+        lines.Add(new PendingLine(userId, Operation, amount, after, reference));
+        return after;
+    }
+
+    /// <summary>Sets the balance to <paramref name="value"/>; the ledger line carries the difference.</summary>
+    public long SetTo(string userId, long value, string reference) => Add(userId, value - RequireBalance(userId), reference);
+
+    /// <summary>Whether the player's ledger already holds a line of this operation (a once-per-account check).</summary>
+    public bool HasLine(string userId, string operation)
+    {
+        if (lines.Any(l => l.UserId == userId && l.Operation == operation))
+        {
+            return true;
+        }
+        var query = database.Statement("SELECT 1 FROM coin_ledger WHERE uid = $uid AND operation = $op LIMIT 1", "$uid", "$op");
+        query.Parameters["$uid"].Value = userId;
+        query.Parameters["$op"].Value = operation;
+        return query.ExecuteScalar() is not null;
+    }
+
+    /// <summary>
+    /// Answers with this player's balance as it stands at the end of the change, an amount and a reference, instead of
+    /// the first ledger line (for an operation that may add no line, such as a reported loss).
+    /// </summary>
+    public void Answer(string userId, long amount, string reference, bool pending = false) =>
+        Result = new CoinResult(Operation, amount, RequireBalance(userId), reference, pending);
+
+    /// <summary>Keeps the body's writes, and answers the caller with a refusal (stored under the key like any answer).</summary>
+    public void Decline(string code, string message, int status = StatusCodes.Status409Conflict) =>
+        Declined = new CoinRefusal(code, message, status);
+
+    /// <summary>A prepared statement of the writer, for the body's own reads and writes.</summary>
+    public SqliteCommand Statement(string sql, params string[] parameters) => database.Statement(sql, parameters);
+
+    private Balance? Find(string userId)
+    {
+        if (balances.TryGetValue(userId, out var known))
+        {
+            return known;
+        }
+        string[] path = ["users", userId, "coin"];
+        if (tree.LeafId(path) is not { } id)
+        {
+            return null;
+        }
+        var query = database.Statement("SELECT value FROM nodes WHERE id = $id", "$id");
+        query.Parameters["$id"].Value = id;
+        if (query.ExecuteScalar() is not string raw || TreeLeaf.IntegerOf(raw) is not { } value)
+        {
+            return null;
+        }
+        var balance = new Balance(userId, id, value);
+        balances[userId] = balance;
+        return balance;
+    }
+
+    internal void WriteBalances()
+    {
+        var update = database.Statement("UPDATE nodes SET value = $value WHERE id = $id", "$id", "$value");
+        foreach (var balance in Changed)
+        {
+            update.Parameters["$id"].Value = balance.NodeId;
+            update.Parameters["$value"].Value = balance.Raw;
+            update.ExecuteNonQuery();
+        }
+    }
+
+    internal sealed class Balance(string userId, long nodeId, long value)
+    {
+        public string UserId { get; } = userId;
+        public long NodeId { get; } = nodeId;
+        public long Value { get; set; } = value;
+        public bool Changed { get; set; }
+        public long LastLine { get; set; }
+        public string Raw => Value.ToString(CultureInfo.InvariantCulture);
+    }
+
+    internal sealed record PendingLine(string UserId, string Operation, long Amount, long Balance, string Reference);
+}

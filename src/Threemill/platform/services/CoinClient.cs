@@ -1,0 +1,102 @@
+using System.Globalization;
+using System.Net.Http.Headers;
+using System.Text;
+using System.Text.Json;
+
+namespace Threemill.Platform;
+
+/// <summary>What the service did: the amount changed, the balance after it and the ledger reference.</summary>
+/// <param name="Pending">A win claim kept until the other device reports the loss; nothing paid yet.</param>
+public sealed record CoinAnswer(string Operation, long Amount, long Balance, string Reference, bool Pending);
+
+/// <summary>A refused operation: the service's code (see <see cref="CoinCodes"/>) and the message for the player.</summary>
+public sealed record CoinRefusal(string Code, string Message, int Status);
+
+/// <summary>An operation's outcome: exactly one of <see cref="Answer"/> and <see cref="Refusal"/> is set.</summary>
+public sealed record CoinOutcome(CoinAnswer? Answer, CoinRefusal? Refusal);
+
+public sealed record CoinLine(long Id, DateTimeOffset Time, string Operation, long Amount, long Balance, string Reference);
+
+public sealed record CoinLedger(IReadOnlyList<CoinLine> Lines, long? Next);
+
+/// <summary>
+/// The coin operations of the game service. A device asks; the service checks and changes the balance, with a
+/// ledger line. Every request carries an idempotency key: sending the same key again (after a lost answer, a
+/// restart) gets the first answer and changes nothing. Tasks complete off the frame loop: controllers store what
+/// they get in fields and act on it in their per-frame step. A refusal completes the task normally (with
+/// <see cref="CoinOutcome.Refusal"/>); only a failure to reach the service faults it.
+/// </summary>
+public sealed class CoinClient(HttpClient http, Uri baseUrl, Func<string?> token)
+{
+    public async Task<CoinOutcome> SendAsync(string operation, IReadOnlyDictionary<string, string>? members, string key)
+    {
+        var body = new StringBuilder("{\"").Append(CoinWire.KeyMember).Append("\":");
+        JsonText.Quote(body, key);
+        foreach (var (name, value) in members ?? new Dictionary<string, string>())
+        {
+            body.Append(',');
+            JsonText.Quote(body, name);
+            body.Append(':');
+            JsonText.Quote(body, value);
+        }
+        body.Append('}');
+        var (status, text) = await Send(HttpMethod.Post, CoinWire.OperationPrefix + Uri.EscapeDataString(operation), body.ToString()).ConfigureAwait(false);
+        using var json = Parse(text, status);
+        var root = json.RootElement;
+        if (status is >= 200 and < 300)
+        {
+            return new CoinOutcome(new CoinAnswer(Str(root, "operation"), root.GetProperty("amount").GetInt64(), root.GetProperty("balance").GetInt64(),
+                Str(root, "reference"), root.TryGetProperty(CoinWire.PendingMember, out var p) && p.ValueKind == JsonValueKind.True), null);
+        }
+        if (status >= 500 || !root.TryGetProperty("code", out _))
+        {
+            throw new ServiceException(Str(root, "error"), status);
+        }
+        return new CoinOutcome(null, new CoinRefusal(Str(root, "code"), Str(root, "error"), status));
+    }
+
+    /// <summary>The player's own lines, newest first; <paramref name="before"/> is the "next" of the page before.</summary>
+    public async Task<CoinLedger> LedgerAsync(int limit = 20, long? before = null)
+    {
+        var query = CoinWire.Ledger + "?limit=" + limit.ToString(CultureInfo.InvariantCulture)
+            + (before is { } b ? "&before=" + b.ToString(CultureInfo.InvariantCulture) : "");
+        var (status, text) = await Send(HttpMethod.Get, query, null).ConfigureAwait(false);
+        using var json = Parse(text, status);
+        if (status is < 200 or >= 300) throw new ServiceException(Str(json.RootElement, "error"), status);
+        var lines = new List<CoinLine>();
+        foreach (var l in json.RootElement.GetProperty("lines").EnumerateArray())
+        {
+            lines.Add(new CoinLine(l.GetProperty("id").GetInt64(),
+                DateTimeOffset.Parse(Str(l, "time"), CultureInfo.InvariantCulture, DateTimeStyles.AssumeUniversal | DateTimeStyles.AdjustToUniversal),
+                Str(l, "operation"), l.GetProperty("amount").GetInt64(), l.GetProperty("balance").GetInt64(), Str(l, "reference")));
+        }
+        var next = json.RootElement.TryGetProperty("next", out var n) && n.ValueKind == JsonValueKind.Number ? n.GetInt64() : (long?)null;
+        return new CoinLedger(lines, next);
+    }
+
+    async Task<(int status, string body)> Send(HttpMethod method, string path, string? json)
+    {
+        using var request = new HttpRequestMessage(method, ServiceCalls.Url(baseUrl, path));
+        if (token() is { } t) request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", t);
+        if (json is not null) request.Content = new StringContent(json, Encoding.UTF8, "application/json");
+        using var response = await http.SendAsync(request).ConfigureAwait(false);
+        return ((int)response.StatusCode, await response.Content.ReadAsStringAsync().ConfigureAwait(false));
+    }
+
+    static JsonDocument Parse(string text, int status)
+    {
+        try
+        {
+            var doc = JsonDocument.Parse(text);
+            if (doc.RootElement.ValueKind == JsonValueKind.Object) return doc;
+            doc.Dispose();
+        }
+        catch (JsonException)
+        {
+        }
+        throw new ServiceException($"the service answered {status}", status);
+    }
+
+    static string Str(JsonElement e, string name) =>
+        e.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.String ? v.GetString()! : "";
+}
