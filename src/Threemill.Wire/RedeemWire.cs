@@ -22,9 +22,9 @@ public static class RedeemWire
     public static bool IsWallet(string? text) =>
         text is { Length: >= ShortestWallet and <= LongestWallet } && !text.Any(char.IsControl);
 
-    // Refusal codes: nothing was written.
-    public const string BadWallet = "bad-wallet", BadName = "bad-name", NameTaken = "name-taken",
-        LowBalance = "low-balance", NoRecord = "no-record", NothingOpen = "nothing-open";
+    // Refusal codes besides the coin operations' own (a balance under the price is CoinCodes.BalanceLow, a player
+    // without a record CoinCodes.NoRecord): nothing was written.
+    public const string BadWallet = "bad-wallet", BadName = "bad-name", NameTaken = "name-taken", NothingOpen = "nothing-open";
 
     /// <summary>GET: the open requests, each with the account that filed it.</summary>
     public const string Open = "admin/redeem";

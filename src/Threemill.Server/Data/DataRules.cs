@@ -20,15 +20,14 @@ public enum ReadAccess
 
 /// <summary>
 /// Who may read and write which part of the tree. A player owns users/{own id}. Of the administrator record a
-/// player sees the coin value and single referral entries, registers their own referral code, and files a redeem
-/// request under their own name with their own e-mail and balance; nobody but the operator reads the requests.
+/// player sees the coin value and single referral entries and registers their own referral code. Redeem requests
+/// are filed by the redeem coin operation alone (it takes the coins in the same step), so no player writes one here;
+/// nobody but the operator reads them.
 /// The update flag is public to read and the operator's to write.
 /// </summary>
-public sealed class DataRules(TreeService tree, AdminRecord admin)
+public sealed class DataRules(AdminRecord admin)
 {
     public const string UpdateFlag = DbWire.UpdateFlag;
-
-    private static readonly HashSet<string> RecordMembers = ["name1", "coin", "email", "coinvalue", "paytmid", AdminRecord.ReferralsKey];
 
     public static bool IsPublic(IReadOnlyList<string> path) => path is [UpdateFlag];
 
@@ -77,32 +76,12 @@ public sealed class DataRules(TreeService tree, AdminRecord admin)
         {
             return false;
         }
-        return path switch
-        {
-            [_, _, AdminRecord.ReferralsKey, var code] => code == uid[..Math.Min(5, uid.Length)] && AsString(value) == uid,
-            [_, _, var name, var member] => IsOwnRequest(uid, name) && IsOwnRequestMember(uid, member, value),
-            [_, _, var name] => IsOwnRequest(uid, name) && value is TreeObject request
-                && request.Members.All(m => IsOwnRequestMember(uid, m.Key, m.Value)),
-            _ => false,
-        };
+        return path is [_, _, AdminRecord.ReferralsKey, var code] && code == uid[..Math.Min(5, uid.Length)] && AsString(value) == uid;
     }
 
     /// <summary>Increments touch coin balances; a player may only count on their own record.</summary>
     public bool CanIncrement(Caller caller, IReadOnlyList<string> path) =>
         caller.IsOperator || (caller.UserId is { } uid && path is ["users", var owner, _, ..] && owner == uid);
 
-    private bool IsOwnRequest(string uid, string name) =>
-        !RecordMembers.Contains(name) && tree.ReadString(["users", uid, "name1"]) == name;
-
-    private bool IsOwnRequestMember(string uid, string member, TreeValue value) => member switch
-    {
-        "email" => AsString(value) is { } email && email == tree.ReadString(["users", uid, "email"]),
-        "coins" => AsInteger(value) is { } coins && coins == tree.ReadInteger(["users", uid, "coin"]),
-        "paytmid" => AsString(value) is not null,
-        _ => false,
-    };
-
     private static string? AsString(TreeValue value) => TreeLeaf.StringOf((value as TreeLeaf)?.Raw);
-
-    private static long? AsInteger(TreeValue value) => TreeLeaf.IntegerOf((value as TreeLeaf)?.Raw);
 }

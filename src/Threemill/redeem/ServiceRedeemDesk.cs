@@ -1,4 +1,3 @@
-using System.Text.Json;
 using Threemill.Platform;
 
 namespace Threemill.Redeem;
@@ -6,29 +5,26 @@ namespace Threemill.Redeem;
 /// <summary>Refusal codes of the redeem operation the screen acts on.</summary>
 public static class RedeemCodes
 {
+    /// <summary>The service did not know the player (signed out, or the session expired).</summary>
     public const string SignedOut = "signed-out";
 }
 
-/// <summary>The redeem operation of the game service's coin operations, signed in like the cloud database.</summary>
-internal sealed class ServiceRedeemDesk(CloudDatabase db) : IRedeemDesk
+/// <summary>The redeem operation among the service's coin operations, signed in like the cloud database.</summary>
+internal sealed class ServiceRedeemDesk(CoinClient coins) : IRedeemDesk
 {
     public async Task<RedeemAnswer> FileAsync(string paytmid, string key)
     {
-        var body = "{\"key\":" + JsonText.Quote(key) + ",\"paytmid\":" + JsonText.Quote(paytmid) + "}";
-        string reply;
+        CoinOutcome outcome;
         try
         {
-            reply = await ServiceCalls.SendAsync(db.http, HttpMethod.Post, ServiceCalls.Url(db.baseUrl, "coins/redeem"), db.token(), body).ConfigureAwait(false);
+            outcome = await coins.SendAsync(CoinOps.Redeem, new Dictionary<string, string> { [RedeemWire.Wallet] = paytmid }, key).ConfigureAwait(false);
         }
         catch (ServiceException e) when (e.StatusCode == 401)
         {
             return RedeemAnswer.Refused(RedeemCodes.SignedOut, e.Message);
         }
-        catch (ServiceException e) when (e.StatusCode is >= 400 and < 500)
-        {
-            return RedeemAnswer.Refused("", e.Message);
-        }
-        using var doc = JsonDocument.Parse(reply);
-        return RedeemAnswer.Filed(doc.RootElement.GetProperty("balance").GetInt32());
+        return outcome.Answer is { } answer
+            ? RedeemAnswer.Filed((int)answer.Balance)
+            : RedeemAnswer.Refused(outcome.Refusal!.Code, outcome.Refusal.Message);
     }
 }

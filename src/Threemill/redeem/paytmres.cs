@@ -46,7 +46,7 @@ public sealed class paytmres : Behaviour
         auth = device.auth;
         a = device.prefs.GetString(Keys.uservalue);
         referenc = device.db.RootReference;
-        desk ??= new ServiceRedeemDesk(device.db);
+        desk ??= new ServiceRedeemDesk(device.coins);
         var log = device.log;
         CloudPaths.User(referenc!, a).GetValueAsync().ContinueWith(t =>
         {
