@@ -117,7 +117,7 @@ public sealed class paytmres : Behaviour
             return;
         }
         device.log.Info($"redeem request filed, balance {answer.balance}");
-        if (left is not null) left.text = $"{Coins.Redeem} coins were taken off. Your balance is now {answer.balance.ToString(CultureInfo.InvariantCulture)}.";
+        if (left is not null) left.text = $"{Coins.Redeem} coins were taken off.\nYour balance is now {answer.balance.ToString(CultureInfo.InvariantCulture)}.";
         if (balance is not null) balance.text = Balance(answer.balance);
         inform?.SetActive(true);
     }

@@ -52,8 +52,8 @@ public static class RedeemScreen
         var box = Theme.Panel(s, "inform box", 0, -40, 380, 260, Theme.PanelLight, shade);
         box.Require<UiPanel>().outline = Theme.Good;
         Theme.Label(s, "inform title", "Request sent", 0, -90, 26, box, Theme.Good, bold: true);
-        c.left = Theme.Label(s, "inform left", "", 0, -40, 17, box, w: 360);
-        Theme.Label(s, "inform line", "We pay it out to your wallet\nonce the request has been processed.", 0, 10, 16, box, Theme.TextDim, 360);
+        c.left = Theme.Label(s, "inform left", "", 0, -38, 17, box, w: 360);
+        Theme.Label(s, "inform line", "We pay it out to your wallet\nonce the request has been processed.", 0, 22, 15, box, Theme.TextDim, 360);
         Theme.Button(s, "inform close", "OK", 0, 84, c.close, 160, 50, parent: box);
         return shade;
     }

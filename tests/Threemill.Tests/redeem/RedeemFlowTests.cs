@@ -53,7 +53,7 @@ public sealed class RedeemFlowTests : IAsyncLifetime
         Assert.True(h.Shown("busy"));
         h.Until(() => h.Shown("inform"), what: "the confirmation");
         Assert.False(h.Shown("busy"));
-        Assert.Equal("500 coins were taken off. Your balance is now 100.", h.Get<UiText>("inform left").text);
+        Assert.Equal("500 coins were taken off.\nYour balance is now 100.", h.Get<UiText>("inform left").text);
         Assert.Equal(100, await HomeKit.Coin(service, h.Uid()));
         var email = JsonDocument.Parse(await Request("ann")).RootElement.GetProperty("email").GetString();
         Assert.Equal($"{{\"email\":\"{email}\",\"paytmid\":\"007007\",\"coins\":600}}", await Request("ann"));
@@ -80,7 +80,7 @@ public sealed class RedeemFlowTests : IAsyncLifetime
         h.RunUntil(() => false, 0.5f, realMillisPerFrame: 2);
         Assert.Equal(700, await HomeKit.Coin(service, h.Uid()));
         Assert.Equal(1, await RedeemLines(h.Uid()));
-        Assert.Equal("500 coins were taken off. Your balance is now 700.", h.Get<UiText>("inform left").text);
+        Assert.Equal("500 coins were taken off.\nYour balance is now 700.", h.Get<UiText>("inform left").text);
     }
 
     [Fact]

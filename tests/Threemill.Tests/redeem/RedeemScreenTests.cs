@@ -76,7 +76,7 @@ public sealed class RedeemScreenTests : IAsyncLifetime
         call.answer.SetResult(RedeemAnswer.Filed(100));
         h.Until(() => h.Shown("inform"), what: "the confirmation");
         Assert.False(h.Shown("busy"));
-        Assert.Equal("500 coins were taken off. Your balance is now 100.", h.Get<UiText>("inform left").text);
+        Assert.Equal("500 coins were taken off.\nYour balance is now 100.", h.Get<UiText>("inform left").text);
         Assert.Equal("Your balance: 100 coins", h.Get<UiText>("balance").text);
         h.Tap("inform close");
         Assert.False(h.Shown("inform"));
