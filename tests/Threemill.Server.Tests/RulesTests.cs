@@ -154,7 +154,7 @@ public sealed class RulesTests : IAsyncLifetime
         Assert.Contains($"\"adminUserId\":\"{adm}\"", body);
         foreach (var member in new[] { "deepLinkPrefix", "baseLink", "androidPackageId", "iosBundleId", "bannerAdUnit", "interstitialAdUnit", "rewardedAdUnit", "gameVersion" })
             Assert.Contains($"\"{member}\":", body);
-        Assert.DoesNotContain("operator-key", body);
+        Assert.DoesNotContain(ServiceKit.OperatorKey, body);
     }
 
     /// <summary>Files a request through the redeem operation; the name is the player's display name.</summary>

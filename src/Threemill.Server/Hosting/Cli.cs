@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Net.Http.Json;
 using System.Text;
 using System.Text.Json;
 using Threemill.Server.Accounts;
@@ -46,7 +45,7 @@ public static class Cli
                     {
                         throw new CliError("no administrator key: set AdminKey (for example THREEMILL_AdminKey) to the service's key");
                     }
-                    using (var http = new HttpClient(handler ?? new HttpClientHandler(), disposeHandler: handler is null))
+                    using (var http = handler is null ? new HttpClient() : new HttpClient(handler, disposeHandler: false))
                     {
                         http.BaseAddress = new Uri(options.ServiceUrl.TrimEnd('/') + "/");
                         http.DefaultRequestHeaders.Add(TokenAuthentication.AdminKeyHeader, options.AdminKey);
@@ -81,7 +80,8 @@ public static class Cli
             : new OutboxMailSender(options, TimeProvider.System, logs.CreateLogger<OutboxMailSender>());
         try
         {
-            await sender.SendAsync(new Mails(options).Test(address));
+            using var message = new Mails(options).Test(address);
+            await sender.SendAsync(message);
         }
         catch (Exception e) when (e is IOException or MailKit.ProtocolException or MailKit.CommandException or System.Net.Sockets.SocketException or MailKit.Security.AuthenticationException)
         {

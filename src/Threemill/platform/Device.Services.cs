@@ -6,6 +6,7 @@ public sealed partial class Device
     // which the controllers treat as "not loaded", like a phone without a network.
     static readonly Uri Nowhere = new("http://127.0.0.1:9/");
 
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Reliability", "CA2213", Justification = "Dispose calls DisposeHttp, which disposes it")]
     HttpClient? http;
     SignInService? signIn;
     CloudDatabase? database;

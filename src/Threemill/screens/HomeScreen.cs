@@ -75,7 +75,7 @@ public static class HomeScreen
         // Bottom bar: always there.
         Theme.Button(s, "profile button", "Profile", Mid - 142, 748, balance.profilepic, 128, 46, Theme.PanelLight, Theme.Text, textSize: 18);
         Theme.Button(s, "offline button", "Offline game", Mid, 748, check.showsearch, 140, 46, Theme.PanelLight, Theme.Text, textSize: 18);
-        Theme.Button(s, "more button", "More games", Mid + 142, 748, reward.gotogame, 128, 46, Theme.PanelLight, Theme.Text, textSize: 18);
+        Theme.Button(s, "more button", "Practice", Mid + 142, 748, reward.gotogame, 128, 46, Theme.PanelLight, Theme.Text, textSize: 18);
 
         // Panels over the screen, later ones on top.
         var (search, searchBox) = Modal(s, "search panel", 390, 270, BoxY);

@@ -7,7 +7,6 @@ namespace Threemill.Screens;
 /// <summary>Screens whose content is still to come: each shows its name and a way home.</summary>
 public static class PlaceholderScreens
 {
-    public static void Screen2(Screen s) => Frame(s, "Screen 2", "More games are on their way.");
     public static void OfflineGame(Screen s)
     {
         Frame(s, "Offline game", "Play against the computer: coming soon.");

@@ -13,7 +13,7 @@ public static class ScreenTable
     [
         new(account, "account screen", AccountScreen.Build),
         new(home, "home screen", HomeScreen.Build),
-        new(screen2, "screen 2", PlaceholderScreens.Screen2),
+        new(screen2, "screen 2", PracticeScreen.Build),
         new(match, "match screen", MatchScreen.Build),
         new(interrupted, "interrupted-match screen", InterruptedScreen.Build),
         new(winner, "winner's screen", WinnerScreen.Build),
