@@ -1,4 +1,3 @@
-using Threemill.Economy;
 using Threemill.Platform;
 using Threemill.Redeem;
 using Threemill.Shell;
