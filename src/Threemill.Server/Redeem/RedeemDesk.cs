@@ -97,6 +97,7 @@ public sealed class RedeemDesk
         }
         // One payout per set of filings: two runs of the command for the same ones pay once.
         var key = "paid-" + string.Join('-', open.Select(f => f.Id.ToString(CultureInfo.InvariantCulture)));
+        RedeemPayout? payout = null;
         var answer = await Guarded(coins.ApplyAsync("operator", key, CoinOps.Redeem, tx =>
         {
             var filings = OpenFilings(name);
@@ -119,10 +120,12 @@ public sealed class RedeemDesk
                     update.ExecuteNonQuery();
                 }
                 tx.Answer(group.Key, 0, reference);
+                payout = new RedeemPayout(name, group.Key, group.Last().Paytmid, group.Sum(f => f.Amount), reference);
             }
             tree.WriteInTransaction(RequestPath(name), null);
         })).ConfigureAwait(false);
-        return new RedeemPayout(name, open[^1].UserId, open[^1].Paytmid, open.Sum(f => f.Amount), answer.Reference);
+        // A retry of a payout already made runs no body; its first answer still names it.
+        return payout ?? new RedeemPayout(name, open[^1].UserId, open[^1].Paytmid, open.Sum(f => f.Amount), answer.Reference);
     }
 
     /// <summary>The open requests as the administrator record holds them, each with who filed it.</summary>

@@ -16,10 +16,10 @@ public sealed class ProfileTests : IAsyncLifetime
 
     public async Task DisposeAsync() => await service.DisposeAsync();
 
-    static async Task<(Harness h, profilema c)> Profile(Harness h)
+    /// <summary>The profile screen once both records are on show. The administrator id comes with the deployment
+    /// settings, which a device fetches in the background when it starts, as here.</summary>
+    static (Harness h, profilema c) Profile(Harness h)
     {
-        // The deployment settings (with the administrator id) arrive in the background, as at a real start.
-        await Task.Yield();
         h.Load(ScreenTable.profile);
         var c = h.Find<profilema>();
         h.Until(() => c.u is not null && c.admi is not null, what: "both records");
@@ -34,7 +34,7 @@ public sealed class ProfileTests : IAsyncLifetime
     public async Task The_card_shows_the_upper_cased_name_the_balance_and_the_published_value(string name, int coins, string shownName, string shownCoins)
     {
         using var player = await HomeKit.Player(service, coins, name);
-        var (h, _) = await Profile(player);
+        var (h, _) = Profile(player);
         Assert.Equal(shownName, h.Get<UiText>("namer").text);
         Assert.Equal(shownCoins, h.Get<UiText>("co").text);
         Assert.Equal("50rs", h.Get<UiText>("rupe").text);
@@ -51,7 +51,7 @@ public sealed class ProfileTests : IAsyncLifetime
     public async Task The_redeem_control_opens_the_redeem_screen_from_500_coins_on(int coins, int screen, string? hint)
     {
         using var player = await HomeKit.Player(service, coins);
-        var (h, _) = await Profile(player);
+        var (h, _) = Profile(player);
         Assert.Equal(hint is not null, h.Shown("hint"));
         if (hint is not null) Assert.Equal(hint, h.Get<UiText>("hint").text);
         h.Tap("redeem button");
@@ -63,7 +63,7 @@ public sealed class ProfileTests : IAsyncLifetime
     public async Task The_redeem_control_judges_the_balance_held_at_the_press_and_refreshes_it_for_the_next()
     {
         using var player = await HomeKit.Player(service, 300);
-        var (h, c) = await Profile(player);
+        var (h, c) = Profile(player);
         await HomeKit.Put(service, $"users/{h.Uid()}/coin", "800");
         h.Tap("redeem button");
         Assert.Equal(ScreenTable.profile, h.screen.index);
@@ -105,7 +105,7 @@ public sealed class ProfileTests : IAsyncLifetime
     public async Task Sign_out_clears_pot_at_once_and_leads_to_the_account_screen_after_a_quarter_second()
     {
         using var player = await HomeKit.Player(service, 40);
-        var (h, _) = await Profile(player);
+        var (h, _) = Profile(player);
         var uid = h.Uid();
         h.prefs.SetInt(Keys.pot, 1);
         h.Tap("sign out");
@@ -122,7 +122,7 @@ public sealed class ProfileTests : IAsyncLifetime
     public async Task The_coin_sheet_opens_over_the_screen_and_closes_and_Back_leads_home()
     {
         using var player = await HomeKit.Player(service, 600);
-        var (h, _) = await Profile(player);
+        var (h, _) = Profile(player);
         Assert.False(h.Shown("coinsheet"));
         h.Tap("coin info");
         Assert.True(h.Shown("coinsheet"));

@@ -123,4 +123,25 @@ public sealed class RedeemFlowTests : IAsyncLifetime
         Assert.Equal(900, await HomeKit.Coin(service, other.Uid()));
         Assert.Contains("\"paytmid\":\"dee-wallet\"", await Request("dee"));
     }
+
+    [Fact]
+    public async Task A_session_the_service_no_longer_knows_leads_to_the_account_screen_with_nothing_taken()
+    {
+        using var h = await HomeKit.Player(service, 600, "eve");
+        Open(h);
+        // Signed out elsewhere: the service has forgotten the session this device still holds.
+        using (var http = service.NewHttpClient())
+        {
+            using var signout = new HttpRequestMessage(HttpMethod.Post, "accounts/signout");
+            signout.Headers.Authorization = new("Bearer", h.device.auth.Token);
+            using var reply = await http.SendAsync(signout);
+            reply.EnsureSuccessStatusCode();
+        }
+        var uid = h.Uid();
+        h.TypeInto("pay", "wallet-1");
+        h.Tap("submit");
+        h.Until(() => h.screen.index == ScreenTable.account, what: "the account screen");
+        Assert.Equal(600, await HomeKit.Coin(service, uid));
+        Assert.Equal("null", await Request("eve"));
+    }
 }
