@@ -24,6 +24,9 @@ public static class Keys
     public const string rew = "rew";               // int: welcome reward 0 never offered, 1 offered, 2 collected
     public const string first = "first";           // int: 1 = re-read the balance after the welcome reward, 2 done
 
-    // Besides these, the balance display keeps the idempotency keys of coin changes not yet confirmed by the
-    // service under "<flag>.key" (strings; see the pending-change journal beside the balance display).
+    // Besides these seventeen, the game keeps keys of its own:
+    public const string matchid = "matchid";       // string: the id of the last match the service started here
+    public const string videoreceipt = "videoreceipt"; // string: the receipt of the rewarded view "videoreward" pays for
+    // and, under "<flag>.key", the coin changes not yet answered by the service (see the journal beside the
+    // balance display).
 }
