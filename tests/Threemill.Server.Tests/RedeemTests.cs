@@ -19,7 +19,12 @@ public sealed class RedeemTests : IAsyncLifetime
         adm = service.adminId;
     }
 
-    public async Task DisposeAsync() => await service.DisposeAsync();
+    public async Task DisposeAsync()
+    {
+        // Whatever a test filed, refused or paid, every balance is still the sum of its ledger lines.
+        Assert.Empty(service.services.GetRequiredService<Coins.CoinService>().Audit());
+        await service.DisposeAsync();
+    }
 
     Task<(HttpStatusCode status, string body)> File(Account player, object body) =>
         service.Post("/coins/redeem", body, player.token);

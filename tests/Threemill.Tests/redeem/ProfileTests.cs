@@ -64,7 +64,7 @@ public sealed class ProfileTests : IAsyncLifetime
     {
         using var player = await HomeKit.Player(service, 300);
         var (h, c) = Profile(player);
-        await HomeKit.Put(service, $"users/{h.Uid()}/coin", "800");
+        await service.AdjustAsync(h.Uid(), 500);
         h.Tap("redeem button");
         Assert.Equal(ScreenTable.profile, h.screen.index);
         h.Until(() => c.u!.coin == 800, what: "the refreshed record");

@@ -63,6 +63,7 @@ public sealed class RedeemFlowTests : IAsyncLifetime
         h.Frame();
         Assert.Equal(" coins  :100", h.Get<UiText>("co").text);
         Assert.Equal("400 more coins to redeem", h.Get<UiText>("hint").text);
+        service.AssertBooksBalance();
     }
 
     [Fact]
@@ -81,6 +82,7 @@ public sealed class RedeemFlowTests : IAsyncLifetime
         Assert.Equal(700, await HomeKit.Coin(service, h.Uid()));
         Assert.Equal(1, await RedeemLines(h.Uid()));
         Assert.Equal("500 coins were taken off.\nYour balance is now 700.", h.Get<UiText>("inform left").text);
+        service.AssertBooksBalance();
     }
 
     [Fact]
@@ -89,12 +91,7 @@ public sealed class RedeemFlowTests : IAsyncLifetime
         using var h = await HomeKit.Player(service, 600, "cy");
         Open(h);
         // Spent elsewhere meanwhile (another device, a match).
-        using (var http = HomeKit.Operator(service))
-        {
-            using var reply = await http.PostAsync("admin/coins/adjust", new StringContent(
-                JsonSerializer.Serialize(new { user = h.Uid(), amount = -150, reason = "spent elsewhere", key = "k-spent" })));
-            reply.EnsureSuccessStatusCode();
-        }
+        await service.AdjustAsync(h.Uid(), -150);
         h.TypeInto("pay", "wallet-1");
         h.Tap("submit");
         h.Until(() => h.Shown("refusal"), what: "the refusal");
