@@ -50,7 +50,8 @@ public static class ProfileScreen
         c.worth = Theme.Label(s, "worth", "", 0, -160, 18, box, Theme.Good, 380, bold: true);
         Theme.Label(s, "ledger title", "Your coin history", 0, -122, 18, box, w: 360, align: TextAlign.Left, bold: true);
         // The coin history sits here.
-        Theme.Panel(s, "ledger spot", 0, 56, 370, 330, Theme.PanelColor, box, hits: false);
+        var spot = Theme.Panel(s, "ledger spot", 0, 56, 370, 330, Theme.PanelColor, box, hits: false);
+        Theme.Label(s, "ledger soon", "Every coin in and out will be listed here.", 0, 0, 15, spot, Theme.TextDim, 350);
         Theme.Button(s, "coinsheet close", "Close", 0, 262, c.close, 160, 48, parent: box);
         return sheet;
     }
