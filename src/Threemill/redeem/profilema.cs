@@ -32,6 +32,10 @@ public sealed class profilema : Behaviour
     public UiText? hint;
     /// <summary>The coin sheet's line on what coins are worth.</summary>
     public UiText? worth;
+    /// <summary>The ledger lines on the coin sheet.</summary>
+    public coinsheet? ledger;
+    /// <summary>The touch button that leads home; it lies under the coin sheet, which must not pass presses to it.</summary>
+    public GameObject? home;
 
     public override void Start()
     {
@@ -65,8 +69,9 @@ public sealed class profilema : Behaviour
         {
             var value = published.coinvalue.ToString(CultureInfo.InvariantCulture) + ValueSuffix;
             if (rupe is not null) rupe.text = value;
-            if (worth is not null) worth.text = "Coin value today: " + value;
+            if (worth is not null) worth.text = $"Coin value today: {value}. From {Coins.Redeem} coins you can redeem.";
         }
+        Shield();
         if (device.input.GetKey(Key.Back)) device.LoadScreen(ScreenTable.home);
     }
 
@@ -77,9 +82,23 @@ public sealed class profilema : Behaviour
         if (u is { } record && record.coin >= Coins.Redeem) device.LoadScreen(ScreenTable.redeem);
     }
 
-    public void showcoins() => coinsheet?.SetActive(true);
+    /// <summary>Shows the coin sheet, with the newest ledger lines.</summary>
+    public void showcoins()
+    {
+        coinsheet?.SetActive(true);
+        ledger?.open();
+    }
 
     public void close() => coinsheet?.SetActive(false);
+
+    // A touch button answers touches whatever lies over it, so it is off while the sheet is up, and comes back only
+    // once the finger that closed the sheet has left the screen.
+    void Shield()
+    {
+        if (home is null) return;
+        if (coinsheet is { activeSelf: true }) home.SetActive(false);
+        else if (!home.activeSelf && device.input.touchCount == 0) home.SetActive(true);
+    }
 
     public void signout()
     {

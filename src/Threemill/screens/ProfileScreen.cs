@@ -31,28 +31,11 @@ public static class ProfileScreen
         Theme.Button(s, "coin info", "About coins", Mid, 520, c.showcoins, 300, 50, Theme.PanelLight, Theme.Text);
         Theme.Button(s, "sign out", "Sign out", Mid, 590, c.signout, 220, 50, Theme.PanelColor, Theme.Bad, textSize: 20);
 
-        PlaceholderScreens.HomeButton(s, 0f, -4.1f);
+        c.home = PlaceholderScreens.HomeButton(s, 0f, -4.1f).gameObject;
 
-        c.coinsheet = CoinSheet(s, c);
-        c.coinsheet.SetActive(false);
-    }
-
-    /// <summary>What coins are and what they are worth, with room for the player's coin history.</summary>
-    static GameObject CoinSheet(Screen s, profilema c)
-    {
-        var sheet = Theme.Curtain(s, "coinsheet");
-        var box = Theme.Panel(s, "coinsheet box", 0, -10, 400, 620, Theme.PanelLight, sheet);
-        Theme.Label(s, "coinsheet title", "About coins", 0, -278, 26, box, bold: true);
-        Theme.Label(s, "coinsheet worth",
-            $"Every match puts {Coins.Fee} coins at stake; videos and\nreferrals add more. From {Coins.Redeem} coins you can redeem:\n"
-            + $"{Coins.Redeem} coins go off your balance and are paid out\nto your wallet.",
-            0, -210, 15, box, Theme.TextDim, 380);
-        c.worth = Theme.Label(s, "worth", "", 0, -160, 18, box, Theme.Good, 380, bold: true);
-        Theme.Label(s, "ledger title", "Your coin history", 0, -122, 18, box, w: 360, align: TextAlign.Left, bold: true);
-        // The coin history sits here.
-        var spot = Theme.Panel(s, "ledger spot", 0, 56, 370, 330, Theme.PanelColor, box, hits: false);
-        Theme.Label(s, "ledger soon", "Every coin in and out will be listed here.", 0, 0, 15, spot, Theme.TextDim, 350);
-        Theme.Button(s, "coinsheet close", "Close", 0, 262, c.close, 160, 48, parent: box);
-        return sheet;
+        // The coin information sheet: the player's ledger, with a line on what coins are worth.
+        c.ledger = LedgerPanel.Build(s);
+        c.coinsheet = c.ledger.sheet;
+        c.worth = Theme.Label(s, "worth", "", 0, -274, 16, s.Find("coin sheet box"), Theme.Good, 400, bold: true);
     }
 }

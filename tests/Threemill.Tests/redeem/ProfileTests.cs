@@ -38,7 +38,6 @@ public sealed class ProfileTests : IAsyncLifetime
         Assert.Equal(shownName, h.Get<UiText>("namer").text);
         Assert.Equal(shownCoins, h.Get<UiText>("co").text);
         Assert.Equal("50rs", h.Get<UiText>("rupe").text);
-        Assert.Equal("Coin value today: 50rs", h.Get<UiText>("worth").text);
         // The e-mail text is the layout's own.
         Assert.Equal("Signed in with your e-mail address", h.Get<UiText>("mail").text);
     }
@@ -119,20 +118,23 @@ public sealed class ProfileTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task The_coin_sheet_opens_over_the_screen_and_closes_and_Back_leads_home()
+    public async Task The_coin_sheet_opens_over_the_screen_shields_it_and_closes_and_Back_leads_home()
     {
         using var player = await HomeKit.Player(service, 600);
         var (h, _) = Profile(player);
-        Assert.False(h.Shown("coinsheet"));
+        Assert.False(h.Shown("coin sheet"));
         h.Tap("coin info");
-        Assert.True(h.Shown("coinsheet"));
-        // The sheet shields what lies behind it.
+        Assert.True(h.Shown("coin sheet"));
+        Assert.Equal("Coin value today: 50rs. From 500 coins you can redeem.", h.Get<UiText>("worth").text);
+        // Neither the redeem control nor the touch button home beneath the sheet's Close answers through it.
         h.Tap("redeem button");
         h.Frame();
         Assert.Equal(ScreenTable.profile, h.screen.index);
-        Assert.True(h.Shown("coinsheet"));
-        h.Tap("coinsheet close");
-        Assert.False(h.Shown("coinsheet"));
+        h.Tap("coin sheet close");
+        h.Frames(3);
+        Assert.Equal(ScreenTable.profile, h.screen.index);
+        Assert.False(h.Shown("coin sheet"));
+        Assert.True(h.Shown("home button"));
 
         h.HoldKey(Key.Back);
         h.Frame();

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Threemill.Economy;
 using Threemill.Platform;
 using Threemill.Redeem;
 using Threemill.Shell;
@@ -63,6 +64,12 @@ public sealed class RedeemFlowTests : IAsyncLifetime
         h.Frame();
         Assert.Equal(" coins  :100", h.Get<UiText>("co").text);
         Assert.Equal("400 more coins to redeem", h.Get<UiText>("hint").text);
+
+        // The coin sheet lists the request among the ledger lines.
+        h.Tap("coin info");
+        var sheet = h.Find<coinsheet>();
+        h.Until(() => sheet.rows[0]!.activeInHierarchy, what: "the ledger lines");
+        Assert.Equal(("Redeem request", "-500", "100"), (sheet.what[0]!.text, sheet.amount[0]!.text, sheet.after[0]!.text));
         service.AssertBooksBalance();
     }
 
