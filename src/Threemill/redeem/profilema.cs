@@ -69,7 +69,7 @@ public sealed class profilema : Behaviour
         {
             var value = published.coinvalue.ToString(CultureInfo.InvariantCulture) + ValueSuffix;
             if (rupe is not null) rupe.text = value;
-            if (worth is not null) worth.text = $"Coin value today: {value}. From {Coins.Redeem} coins you can redeem.";
+            if (worth is not null) worth.text = $"Coin value today: {value} · redeem from {Coins.Redeem} coins";
         }
         Shield();
         if (device.input.GetKey(Key.Back)) device.LoadScreen(ScreenTable.home);

@@ -36,6 +36,6 @@ public static class ProfileScreen
         // The coin information sheet: the player's ledger, with a line on what coins are worth.
         c.ledger = LedgerPanel.Build(s);
         c.coinsheet = c.ledger.sheet;
-        c.worth = Theme.Label(s, "worth", "", 0, -274, 16, s.Find("coin sheet box"), Theme.Good, 400, bold: true);
+        c.worth = Theme.Label(s, "worth", "", 0, -274, 15, s.Find("coin sheet box"), Theme.Good, 400, bold: true);
     }
 }

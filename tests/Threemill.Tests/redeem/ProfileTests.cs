@@ -125,7 +125,7 @@ public sealed class ProfileTests : IAsyncLifetime
         Assert.False(h.Shown("coin sheet"));
         h.Tap("coin info");
         Assert.True(h.Shown("coin sheet"));
-        Assert.Equal("Coin value today: 50rs. From 500 coins you can redeem.", h.Get<UiText>("worth").text);
+        Assert.Equal("Coin value today: 50rs · redeem from 500 coins", h.Get<UiText>("worth").text);
         // Neither the redeem control nor the touch button home beneath the sheet's Close answers through it.
         h.Tap("redeem button");
         h.Frame();
