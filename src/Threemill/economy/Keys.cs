@@ -24,10 +24,6 @@ public static class Keys
     public const string rew = "rew";               // int: welcome reward 0 never offered, 1 offered, 2 collected
     public const string first = "first";           // int: 1 = re-read the balance after the welcome reward, 2 done
 
-    // Besides these seventeen, the game keeps keys of its own:
-    public const string matchid = "matchid";       // string: the id of the last match the service started here
-    public const string videoreceipt = "videoreceipt"; // string: the receipt of the rewarded view "videoreward" pays for
-
     // The offline game and the review; none of them touches coins.
     public const string lastmatch = "lastmatch";   // string: the last online match as this device saw it, see MoveRecord
     public const string offlinelevel = "offlinelevel"; // int: the computer's level last chosen (0 easy, 1 medium, 2 perfect)
@@ -38,6 +34,9 @@ public static class Keys
     /// <summary>int: games against the computer at <paramref name="level"/> that ended "won", "drawn" or "lost".</summary>
     public static string offlinestat(int level, string outcome) => $"offline.{level}.{outcome}";
 
-    // And, under "<flag>.key", the coin changes not yet answered by the service (see the journal beside the
+    // The coin service's details of pending coin changes:
+    public const string matchid = "matchid";       // string: the id of the last match the service started here
+    public const string videoreceipt = "videoreceipt"; // string: the receipt of the rewarded view "videoreward" pays for
+    // and, under "<flag>.key", the coin changes not yet answered by the service (see the journal beside the
     // balance display).
 }

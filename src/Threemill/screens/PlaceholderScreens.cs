@@ -1,4 +1,3 @@
-using Threemill.Economy;
 using Threemill.Platform;
 using Threemill.Shell;
 
@@ -7,7 +6,6 @@ namespace Threemill.Screens;
 /// <summary>Screens whose content is still to come: each shows its name and a way home.</summary>
 public static class PlaceholderScreens
 {
-    public static void Video(Screen s) => Frame(s, "Videos", $"Watch a video for {Coins.Video} coins: coming soon.");
 
     /// <summary>A title, a line of text, a home button (a touch button leading home) and the exit dialog.</summary>
     internal static void Frame(Screen s, string title, string subtitle)

@@ -20,6 +20,6 @@ public static class ScreenTable
         new(offlineGame, "offline game screen", OfflineScreen.Build),
         new(profile, "profile screen", ProfileScreen.Build),
         new(redeem, "redeem screen", RedeemScreen.Build),
-        new(video, "video screen", PlaceholderScreens.Video),
+        new(video, "video screen", VideoScreen.Build),
     ];
 }
