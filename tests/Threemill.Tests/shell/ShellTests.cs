@@ -50,7 +50,8 @@ public class ShellTests
     [Fact]
     public void Back_opens_the_exit_dialog_whose_answers_quit_or_close_it()
     {
-        using var h = At(ScreenTable.redeem);
+        // The redeem screen is real now (Back leads home there); the practice screen keeps the exit dialog.
+        using var h = At(ScreenTable.screen2);
         var dialog = h.Find<loading>();
         Assert.All(dialog.exit, o => Assert.False(o!.activeSelf));
         h.HoldKey(Key.Back);
