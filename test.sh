@@ -21,6 +21,7 @@ dotnet build Threemill.sln -c Release -warnaserror
 status=0
 summary=$(mktemp)
 for project in tests/*/; do
+  ls "$project"*.csproj >/dev/null 2>&1 || continue # shared sources, not a project
   dotnet test "$project" -c Release --no-build 2>&1 | tee -a "$summary" || status=1
 done
 

@@ -33,7 +33,8 @@ public static class DataLoad
 
         var adminKey = OptionText(args, "--admin-key") ?? "load-operator-key";
         var settings = new List<string> { $"--Data:Synchronous={synchronous}", "--Logging:LogLevel:Default=Warning", $"--AdminKey={adminKey}" };
-        if (iterations is not null) settings.Add($"--Accounts:HashIterations={iterations}");
+        // The in-process service hashes with one round unless told otherwise; without --hash-iterations it hashes as deployed.
+        settings.Add($"--Accounts:HashIterations={iterations ?? new Threemill.Server.Settings.AccountOptions().HashIterations.ToString(CultureInfo.InvariantCulture)}");
         await using var service = url is null ? await RoomsLoad.InProcessService.Start([.. settings]) : null;
         var baseUrl = new Uri((url ?? service!.url.ToString()).TrimEnd('/') + "/");
         using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = clients * 2, PooledConnectionLifetime = Timeout.InfiniteTimeSpan })

@@ -6,9 +6,7 @@ using System.Text.Json;
 using System.Net;
 using System.Net.Sockets;
 using System.Runtime;
-using Microsoft.AspNetCore.Builder;
 using Threemill.Platform;
-using Threemill.Server.Hosting;
 
 namespace Threemill.Bench;
 
@@ -169,34 +167,17 @@ internal static class RoomsLoad
     static int Int(string[] args, string name, int fallback) =>
         Arg(args, name) is { } v ? int.Parse(v, CultureInfo.InvariantCulture) : fallback;
 
-    /// <summary>The game service in this process, on its own port and data folder.</summary>
+    /// <summary>The game service in this process, started the way the tests start it (the settings given override its defaults).</summary>
     internal sealed class InProcessService : IService
     {
-        readonly WebApplication app;
-        readonly string dir;
-        public Uri url { get; }
+        readonly ServiceKit kit;
+        public Uri url => kit.Url;
 
-        InProcessService(WebApplication app, string dir)
-        {
-            this.app = app;
-            this.dir = dir;
-            url = new Uri(app.Urls.First());
-        }
+        InProcessService(ServiceKit kit) => this.kit = kit;
 
-        public static async Task<IService> Start(string[] settings)
-        {
-            var dir = NewDataDir();
-            var app = ServiceHost.Build(["--urls", "http://127.0.0.1:0", "--DataDir", dir, .. settings]);
-            await app.StartAsync();
-            return new InProcessService(app, dir);
-        }
+        public static async Task<IService> Start(string[] settings) => new InProcessService(await ServiceKit.Start(settings));
 
-        public async ValueTask DisposeAsync()
-        {
-            await app.StopAsync();
-            await app.DisposeAsync();
-            try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
-        }
+        public ValueTask DisposeAsync() => kit.DisposeAsync();
     }
 
     internal interface IService : IAsyncDisposable

@@ -1,5 +1,4 @@
 using Threemill.Platform;
-using Threemill.Shell;
 
 namespace Threemill.Desktop;
 

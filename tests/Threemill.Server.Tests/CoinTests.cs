@@ -65,7 +65,7 @@ public sealed class CoinTests : IAsyncLifetime
         var verb = method.Split('?');
         var url = $"/db/{path.Replace("{me}", ann.uid)}.json" + (verb.Length > 1 ? "?" + verb[1] : "");
         var (status, answer) = await service.Send(new HttpMethod(verb[0]), url, asOperator ? null : ann.token,
-            body.Replace("{mail}", ann.email), asOperator ? "operator-key" : null);
+            body.Replace("{mail}", ann.email), asOperator ? ServiceKit.OperatorKey : null);
         Assert.Equal(HttpStatusCode.Forbidden, status);
         Assert.Contains("coin operations", ServiceApp.Error(answer));
         Assert.Equal(before, await service.Operator(HttpMethod.Get, ""));
@@ -91,7 +91,7 @@ public sealed class CoinTests : IAsyncLifetime
     [Fact]
     public async Task The_welcome_sets_100_once_per_account_and_a_retry_gets_the_first_answer()
     {
-        await service.Send(HttpMethod.Post, "/admin/coins/adjust", null, JsonSerializer.Serialize(new { user = ann.uid, amount = 30, reason = "referral before", key = "a1" }), "operator-key");
+        await service.Send(HttpMethod.Post, "/admin/coins/adjust", null, JsonSerializer.Serialize(new { user = ann.uid, amount = 30, reason = "referral before", key = "a1" }), ServiceKit.OperatorKey);
         var (status, body) = await service.Coin(ann, "welcome", "w1");
         Assert.Equal(HttpStatusCode.OK, status);
         Assert.Equal("{\"operation\":\"welcome\",\"amount\":70,\"balance\":100,\"reference\":\"\"}", body);
@@ -170,7 +170,7 @@ public sealed class CoinTests : IAsyncLifetime
     [Fact]
     public async Task The_operator_adjusts_with_a_reason_and_nobody_else_can()
     {
-        Task<(HttpStatusCode status, string body)> Adjust(object request, string? key = "operator-key", string? token = null) =>
+        Task<(HttpStatusCode status, string body)> Adjust(object request, string? key = ServiceKit.OperatorKey, string? token = null) =>
             service.Send(HttpMethod.Post, "/admin/coins/adjust", token, JsonSerializer.Serialize(request), key);
 
         var (status, body) = await Adjust(new { user = ann.uid, amount = -15, reason = "chargeback", key = "k1" });
@@ -208,7 +208,7 @@ public sealed class CoinTests : IAsyncLifetime
         Assert.Equal(JsonValueKind.Null, older.GetProperty("next").ValueKind);
 
         // The operator reads anyone's; a player only their own, and no one without signing in.
-        var bobs = Json((await service.Send(HttpMethod.Get, $"/admin/coins/ledger?user={bob.uid}", null, null, "operator-key")).body);
+        var bobs = Json((await service.Send(HttpMethod.Get, $"/admin/coins/ledger?user={bob.uid}", null, null, ServiceKit.OperatorKey)).body);
         Assert.Equal("welcome", bobs.GetProperty("lines")[0].GetProperty("operation").GetString());
         Assert.Equal(HttpStatusCode.Forbidden, (await service.Send(HttpMethod.Get, $"/admin/coins/ledger?user={bob.uid}", ann.token)).status);
         Assert.Equal(HttpStatusCode.Unauthorized, (await service.Send(HttpMethod.Get, "/coins/ledger", null)).status);
@@ -221,7 +221,7 @@ public sealed class CoinTests : IAsyncLifetime
         var videos = Enumerable.Range(0, 48).Select(i => service.Coin(ann, "video", "v" + i, new { receipt = "good-" + i }));
         var retries = Enumerable.Range(0, 16).Select(i => service.Coin(ann, "video", "v" + i, new { receipt = "good-" + i }));
         var adjusts = Enumerable.Range(0, 16).Select(i => service.Send(HttpMethod.Post, "/admin/coins/adjust", null,
-            JsonSerializer.Serialize(new { user = ann.uid, amount = -2, reason = "fix", key = "a" + i }), "operator-key"));
+            JsonSerializer.Serialize(new { user = ann.uid, amount = -2, reason = "fix", key = "a" + i }), ServiceKit.OperatorKey));
         var answers = await Task.WhenAll([.. videos, .. retries, .. adjusts]);
         Assert.All(answers, a => Assert.Equal(HttpStatusCode.OK, a.status));
 
@@ -260,7 +260,7 @@ public sealed class CoinTests : IAsyncLifetime
             "INSERT INTO coin_ledger (uid, at, operation, amount, balance, reference) VALUES ($u, 0, 'adjust', 7, 107, 'stray')", ("$u", ann.uid)));
         var finding = Assert.Single(service.services.GetRequiredService<CoinService>().Audit());
         Assert.Equal(new AuditFinding(ann.uid, 100, 107, 107), finding);
-        var (status, body) = await service.Send(HttpMethod.Get, "/admin/coins/audit", null, null, "operator-key");
+        var (status, body) = await service.Send(HttpMethod.Get, "/admin/coins/audit", null, null, ServiceKit.OperatorKey);
         Assert.Equal(HttpStatusCode.OK, status);
         Assert.Contains(ann.uid, body);
         // Put right, so the books balance at the end of this test as of every other.
@@ -272,7 +272,7 @@ public sealed class CoinTests : IAsyncLifetime
     {
         var output = new StringWriter();
         var errors = new StringWriter();
-        string[] auth = [$"--ServiceUrl={service.url}", "--AdminKey=operator-key"];
+        string[] auth = [$"--ServiceUrl={service.url}", $"--AdminKey={ServiceKit.OperatorKey}"];
         Assert.Equal(0, await Hosting.Cli.RunAsync(["admin", "adjust", ann.uid, "25", "lost", "coins", "refund", .. auth], output, errors));
         Assert.Contains("balance 25", output.ToString());
         Assert.Equal(25, service.Balance(ann.uid));

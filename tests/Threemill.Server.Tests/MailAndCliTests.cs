@@ -87,7 +87,7 @@ public sealed class MailAndCliTests
     public async Task The_admin_commands_set_the_flag_and_coin_value_and_list_redeem_requests()
     {
         await using var service = await ServiceApp.Start();
-        string[] auth = [$"--ServiceUrl={service.url}", "--AdminKey=operator-key"];
+        string[] auth = [$"--ServiceUrl={service.url}", $"--AdminKey={ServiceKit.OperatorKey}"];
         Assert.Contains("no redeem requests", (await Cli(["admin", "list-redeem", .. auth])).output);
 
         Assert.Equal(0, (await Cli(["admin", "set-flag", "1", .. auth])).code);

@@ -177,7 +177,7 @@ public sealed class RulesTests : IAsyncLifetime
         Assert.Contains($"\"adminUserId\":\"{adm}\"", body);
         foreach (var member in new[] { "deepLinkPrefix", "baseLink", "androidPackageId", "iosBundleId", "bannerAdUnit", "interstitialAdUnit", "rewardedAdUnit", "gameVersion" })
             Assert.Contains($"\"{member}\":", body);
-        Assert.DoesNotContain("operator-key", body);
+        Assert.DoesNotContain(ServiceKit.OperatorKey, body);
     }
 
     async Task FileRequestAs(Account player, string name, string wallet = "wallet-42")

@@ -1,10 +1,10 @@
 using System.Net;
+using Microsoft.AspNetCore.Builder;
 using System.Net.Http.Headers;
 using System.Net.Http.Json;
 using System.Text;
 using System.Text.Json;
 using System.Text.RegularExpressions;
-using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http.Connections;
 using Microsoft.AspNetCore.SignalR.Client;
 using Microsoft.Extensions.DependencyInjection;
@@ -12,7 +12,6 @@ using Microsoft.Extensions.Logging;
 using MimeKit;
 using Threemill.Server.Accounts;
 using Threemill.Server.Data;
-using Threemill.Server.Hosting;
 
 namespace Threemill.Server.Tests;
 
@@ -58,38 +57,35 @@ public sealed class CapturedLogs : ILoggerProvider
 public sealed record Account(string uid, string token, string email);
 
 /// <summary>
-/// A fresh game service on 127.0.0.1 (port 0) with a data folder of its own, deleted afterwards. Restart keeps the
-/// folder, as a service that was stopped and started again would.
+/// A fresh game service started by <see cref="ServiceKit"/>, with a clock a test can push ahead and every log line
+/// kept (from the information level up, so a test can show a secret never reached it). Restart keeps the folder,
+/// as a service that was stopped and started again would.
 /// </summary>
 public sealed class ServiceApp : IAsyncDisposable
 {
     static int emails;
 
-    readonly string[] settings;
-    readonly Action<WebApplicationBuilder>? configure;
-    WebApplication app;
+    readonly ServiceKit kit;
 
-    public readonly string dataDir;
     public readonly ShiftedClock clock;
     public readonly CapturedLogs logs;
     public Uri url;
     public HttpClient http;
 
-    ServiceApp(WebApplication app, string dataDir, string[] settings, ShiftedClock clock, CapturedLogs logs, Action<WebApplicationBuilder>? configure)
+    ServiceApp(ServiceKit kit, ShiftedClock clock, CapturedLogs logs)
     {
-        this.configure = configure;
-        this.app = app;
+        this.kit = kit;
         this.logs = logs;
-        this.dataDir = dataDir;
-        this.settings = settings;
         this.clock = clock;
-        url = new Uri(app.Urls.First());
+        url = kit.Url;
         http = new HttpClient { BaseAddress = url };
     }
 
-    public IServiceProvider services => app.Services;
+    public string dataDir => kit.DataDir;
 
-    public string adminId => app.Services.GetRequiredService<AdminRecord>().UserId;
+    public IServiceProvider services => kit.Services;
+
+    public string adminId => kit.Services.GetRequiredService<AdminRecord>().UserId;
 
     public string outbox => Path.Combine(dataDir, "outbox");
 
@@ -98,34 +94,24 @@ public sealed class ServiceApp : IAsyncDisposable
     /// <param name="configure">More changes to the service's set-up (a test receipt source, say).</param>
     public static async Task<ServiceApp> Start(Action<WebApplicationBuilder>? configure, params string[] settings)
     {
-        var dir = Path.Combine(Path.GetTempPath(), "threemill-svc-" + Guid.NewGuid().ToString("N")[..12]);
         var clock = new ShiftedClock();
         var logs = new CapturedLogs();
-        var app = await Launch(dir, settings, clock, logs, configure);
-        return new ServiceApp(app, dir, settings, clock, logs, configure);
-    }
-
-    static async Task<WebApplication> Launch(string dir, string[] settings, ShiftedClock clock, CapturedLogs logs, Action<WebApplicationBuilder>? configure)
-    {
-        string[] args = ["--urls", "http://127.0.0.1:0", "--DataDir", dir, "--AdminKey", "operator-key", .. settings];
-        var app = ServiceHost.Build(args, b =>
+        var kit = await ServiceKit.Start(["--Logging:LogLevel:Default", "Information", .. settings], b =>
         {
             b.Services.AddSingleton<TimeProvider>(clock);
             b.Logging.ClearProviders();
             b.Logging.AddProvider(logs);
             configure?.Invoke(b);
         });
-        await app.StartAsync();
-        return app;
+        return new ServiceApp(kit, clock, logs);
     }
 
     /// <summary>Stops the service and starts a new one on the same data folder.</summary>
     public async Task Restart()
     {
-        await app.DisposeAsync();
         http.Dispose();
-        app = await Launch(dataDir, settings, clock, logs, configure);
-        url = new Uri(app.Urls.First());
+        await kit.Restart();
+        url = kit.Url;
         http = new HttpClient { BaseAddress = url };
     }
 
@@ -172,7 +158,7 @@ public sealed class ServiceApp : IAsyncDisposable
         if (coin != 0)
         {
             var (adjusted, body) = await Send(HttpMethod.Post, "/admin/coins/adjust", null,
-                JsonSerializer.Serialize(new { user = account.uid, amount = coin, reason = "test balance", key = Guid.NewGuid().ToString("N") }), "operator-key");
+                JsonSerializer.Serialize(new { user = account.uid, amount = coin, reason = "test balance", key = Guid.NewGuid().ToString("N") }), ServiceKit.OperatorKey);
             Assert.True(adjusted == HttpStatusCode.OK, body);
         }
         return account;
@@ -193,7 +179,7 @@ public sealed class ServiceApp : IAsyncDisposable
     public Task<(HttpStatusCode status, string body)> Put(string? token, string path, string json) => Send(HttpMethod.Put, $"/db/{path}.json", token, json);
 
     public Task<(HttpStatusCode status, string body)> Operator(HttpMethod method, string path, string? json = null) =>
-        Send(method, $"/db/{path}.json", null, json, "operator-key");
+        Send(method, $"/db/{path}.json", null, json, ServiceKit.OperatorKey);
 
     public Task<(HttpStatusCode status, string body)> Post(string path, object body, string? token = null) =>
         Send(HttpMethod.Post, path, token, JsonSerializer.Serialize(body));
@@ -228,13 +214,6 @@ public sealed class ServiceApp : IAsyncDisposable
     public async ValueTask DisposeAsync()
     {
         http.Dispose();
-        await app.DisposeAsync();
-        try
-        {
-            Directory.Delete(dataDir, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
+        await kit.DisposeAsync();
     }
 }

@@ -110,7 +110,7 @@ public sealed class SmtpListener : IAsyncDisposable
     public async ValueTask DisposeAsync()
     {
         stop.Cancel();
-        listener.Stop();
+        listener.Dispose();
         await accepting;
         stop.Dispose();
     }

@@ -1,8 +1,6 @@
 using Microsoft.AspNetCore.Authentication;
 using Threemill.Server.Data;
 using Threemill.Server.Hosting;
-using Threemill.Server.Mail;
-using Threemill.Server.Settings;
 
 namespace Threemill.Server.Accounts;
 

@@ -176,7 +176,8 @@ public sealed class AccountService
     {
         var user = store.FindById(uid) ?? throw ClientError.NotFound("the account no longer exists");
         var token = await IssueMailTokenAsync(uid, VerifyPurpose, TimeSpan.FromHours(Math.Max(1, options.VerifyLinkHours))).ConfigureAwait(false);
-        await SendAsync(mails.Verification(user.Email, links.Verify(token))).ConfigureAwait(false);
+        using var message = mails.Verification(user.Email, links.Verify(token));
+        await SendAsync(message).ConfigureAwait(false);
     }
 
     public async Task SendPasswordResetAsync(string? email)
@@ -188,7 +189,8 @@ public sealed class AccountService
         CheckEmail(email);
         var user = store.FindByEmail(EmailKey(email)) ?? throw ClientError.NotFound("there is no account with this e-mail address");
         var token = await IssueMailTokenAsync(user.Uid, ResetPurpose, TimeSpan.FromMinutes(Math.Max(1, options.ResetLinkMinutes))).ConfigureAwait(false);
-        await SendAsync(mails.PasswordReset(user.Email, links.Reset(token))).ConfigureAwait(false);
+        using var message = mails.PasswordReset(user.Email, links.Reset(token));
+        await SendAsync(message).ConfigureAwait(false);
     }
 
     /// <summary>Confirms the address the link was sent to; false when the link is unknown, used or expired.</summary>

@@ -5,7 +5,7 @@ namespace Threemill.Server.Coins;
 /// <summary>
 /// An operation a signed-in player asks for with POST /coins/{Name}. Each one is registered in DI
 /// (services.AddSingleton&lt;ICoinOperation, ...&gt;()) and builds its change on <see cref="CoinService.ApplyAsync"/>
-/// under the player's own key scope. <paramref name="request"/> is the whole JSON object of the request.
+/// under the player's own key scope. The request is the whole JSON object of the request.
 /// </summary>
 public interface ICoinOperation
 {

@@ -2,7 +2,7 @@ namespace Threemill.Server.Coins;
 
 /// <summary>
 /// Checks a rewarded-view receipt for the "video" operation. <see cref="Consume"/> runs inside the coin
-/// transaction: it marks the receipt used for this player (through <paramref name="tx"/>'s connection, so the mark
+/// transaction: it marks the receipt used for this player (through the transaction's connection, so the mark
 /// and the coins are kept together or not at all) and returns the reference for the ledger line, or refuses through
 /// <see cref="CoinTransaction.Refuse"/> (code <see cref="CoinCodes.ReceiptRefused"/>) when the receipt is unknown,
 /// someone else's or used.

@@ -1,5 +1,3 @@
-using Microsoft.Data.Sqlite;
-
 namespace Threemill.Server.Data;
 
 public sealed class SqliteTreeStore(SqliteDatabase database) : ITreeStore

@@ -1,5 +1,3 @@
-using Microsoft.AspNetCore.Http;
-
 namespace Threemill.Server.Hosting;
 
 /// <summary>A request the caller got wrong; the message is shown to the caller as {"error": message}.</summary>

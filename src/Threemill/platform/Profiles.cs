@@ -41,7 +41,10 @@ public sealed class ProfileLock : IDisposable
                 ?? throw new IOException($"profile '{requested}' is in use by another running client");
         }
         for (var i = 1; i < 1000; i++)
-            if (TryTake(profiles, i.ToString()) is { } taken) return taken;
+        {
+            var taken = TryTake(profiles, i.ToString());
+            if (taken is not null) return taken;
+        }
         throw new IOException("no free profile");
     }
 

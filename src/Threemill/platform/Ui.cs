@@ -23,6 +23,15 @@ public abstract class UiGraphic : Component
     }
 }
 
+/// <summary>
+/// A component beside a UI element that can turn pointer hits on it away; the hit test then looks at
+/// the element below. Every filter on the element's object is asked.
+/// </summary>
+public interface IHitFilter
+{
+    bool IsRaycastLocationValid(Vector2 screenPoint, Camera? eventCamera);
+}
+
 /// <summary>A filled rectangle, optionally rounded and outlined.</summary>
 public sealed class UiPanel : UiGraphic
 {
@@ -178,7 +187,7 @@ internal static class Ui
             else if (t.phase == TouchPhase.Canceled) ui.pressed = null;
         }
 
-        var typed = input.typedText;
+        var typed = input.covered ? "" : input.typedText;
         if (typed.Length == 0) return;
         if (typed.Contains(UiKeys.Tab) && ui.focus is not null)
         {
@@ -195,10 +204,20 @@ internal static class Ui
         for (var i = list.Count - 1; i >= 0; i--)
         {
             if (list[i] is UiGraphic g && g.raycastTarget && g.gameObject.layer == Layer.Ui
-                && g.gameObject.activeInHierarchy && g.Contains(p))
+                && g.gameObject.activeInHierarchy && g.Contains(p) && Accepts(g.gameObject, p, s.mainCamera))
                 return g;
         }
         return null;
+    }
+
+    static bool Accepts(GameObject o, Vector2 p, Camera? cam)
+    {
+        foreach (var c in o.components)
+        {
+            if (c is not IHitFilter f || c is Behaviour { enabled: false }) continue;
+            if (!f.IsRaycastLocationValid(p, cam)) return false;
+        }
+        return true;
     }
 
     static T? Find<T>(GameObject o) where T : Component

@@ -13,13 +13,13 @@ public static class ScreenTable
     [
         new(account, "account screen", AccountScreen.Build),
         new(home, "home screen", HomeScreen.Build),
-        new(screen2, "screen 2", PlaceholderScreens.Screen2),
+        new(screen2, "screen 2", PracticeScreen.Build),
         new(match, "match screen", MatchScreen.Build),
         new(interrupted, "interrupted-match screen", InterruptedScreen.Build),
         new(winner, "winner's screen", WinnerScreen.Build),
-        new(offlineGame, "offline game screen", PlaceholderScreens.OfflineGame),
+        new(offlineGame, "offline game screen", OfflineScreen.Build),
         new(profile, "profile screen", PlaceholderScreens.Profile),
         new(redeem, "redeem screen", PlaceholderScreens.Redeem),
-        new(video, "video screen", PlaceholderScreens.Video),
+        new(video, "video screen", VideoScreen.Build),
     ];
 }

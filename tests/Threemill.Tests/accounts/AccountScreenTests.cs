@@ -286,7 +286,10 @@ public sealed class AccountScreenTests : IAsyncLifetime
         using var again = Open(profile);
         again.Frames(30);
         Assert.Equal(expected, again.screen.index);
-        Assert.Equal(0, again.prefs.GetInt(Keys.banner));
+        // "banner" went back to 0 at launch: on the account screen it stays so; the home screen's banner-once
+        // advert then asks for this launch's banner and sets it again.
+        Assert.Equal(expected == ScreenTable.home ? 1 : 0, again.prefs.GetInt(Keys.banner));
+        Assert.Equal(expected == ScreenTable.home ? 1 : 0, again.device.ads.banners.Count);
     }
 
     // --- Helpers -----------------------------------------------------------------------

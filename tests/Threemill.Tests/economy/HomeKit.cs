@@ -83,7 +83,7 @@ internal static class HomeKit
     public static HttpClient Operator(TestService service)
     {
         var http = service.NewHttpClient();
-        http.DefaultRequestHeaders.Add("X-Admin-Key", TestService.AdminKey);
+        http.DefaultRequestHeaders.Add("X-Admin-Key", ServiceKit.OperatorKey);
         return http;
     }
 

@@ -2,7 +2,6 @@ using System.Numerics;
 using Threemill.Economy;
 using Threemill.Match;
 using Threemill.Platform;
-using Threemill.Screens;
 using Threemill.Shell;
 using Threemill.Turns;
 

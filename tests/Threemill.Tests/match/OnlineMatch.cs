@@ -1,9 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
-using System.Net.Http.Json;
 using System.Numerics;
 using System.Text;
-using System.Text.Json;
 using Threemill.Economy;
 using Threemill.Match;
 using Threemill.Platform;
@@ -173,6 +171,8 @@ internal sealed class OnlineMatch : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
+        side2.Dispose(); // boards on devices they do not own: the devices go next
+        side1.Dispose();
         foreach (var d in devices) d.Dispose();
         // Let the service see the connections go before it stops, or it stops in the middle of their goodbyes.
         var registry = service.Services.GetRequiredService<RoomRegistry>();

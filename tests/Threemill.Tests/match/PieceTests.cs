@@ -1,7 +1,6 @@
 using System.Numerics;
 using Threemill.Match;
 using Threemill.Platform;
-using Threemill.Screens;
 
 namespace Threemill.Tests.Match;
 

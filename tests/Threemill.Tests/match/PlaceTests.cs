@@ -1,5 +1,4 @@
 using Threemill.Match;
-using Threemill.Screens;
 
 namespace Threemill.Tests.Match;
 

@@ -2,7 +2,6 @@ using System.Numerics;
 using Threemill.Economy;
 using Threemill.Match;
 using Threemill.Platform;
-using Threemill.Screens;
 
 namespace Threemill.Tests.Match;
 
@@ -100,5 +99,25 @@ public class ReplicationTests
         Assert.Equal(9, b.Online.ide);
         Assert.Null(b.Online.tester);
         for (var id = 1; id <= 6; id++) Assert.Equal(0, b.Piece(id).each);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_piece_streams_refuse_to_start_behind_olinetouch_on_the_replication_object(bool streamsFirst)
+    {
+        using var h = new Harness([new ScreenEntry(0, "replication", s =>
+        {
+            var o = s.World("online");
+            if (streamsFirst) o.AddComponent<PieceStreams>().online = o.AddComponent<olinetouch>();
+            else
+            {
+                var online = o.AddComponent<olinetouch>();
+                o.AddComponent<PieceStreams>().online = online;
+            }
+        })]);
+        h.Load(0);
+        h.Frame();
+        Assert.Equal(!streamsFirst, h.device.log.Contains(LogLevel.Error, "before olinetouch"));
     }
 }

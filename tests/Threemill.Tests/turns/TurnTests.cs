@@ -1,7 +1,6 @@
 using System.Numerics;
 using Threemill.Match;
 using Threemill.Platform;
-using Threemill.Screens;
 using Threemill.Tests.Match;
 using Threemill.Turns;
 

@@ -15,7 +15,7 @@ public sealed class LastCallTests
     {
         public async ValueTask<object?> InvokeMethodAsync(HubInvocationContext context, Func<HubInvocationContext, ValueTask<object?>> next)
         {
-            if (context.HubMethodName == "Call") await Task.Delay(300);
+            if (context.HubMethodName == nameof(IRoomsHub.Call)) await Task.Delay(300);
             return await next(context);
         }
     }

@@ -5,41 +5,32 @@ using System.Text.Json;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.Extensions.DependencyInjection;
 using Threemill.Platform;
-using Threemill.Server.Hosting;
 using Threemill.Server.Rooms;
 
 namespace Threemill.Tests.Platform.Rooms;
 
-/// <summary>The real game service on 127.0.0.1 (own port, own data folder) for the devices of one test.</summary>
+/// <summary>The real game service (started by <see cref="ServiceKit"/>) for the devices of one test.</summary>
 internal sealed class RoomService : IAsyncDisposable
 {
-    readonly WebApplication app;
-    readonly string dataDir;
+    readonly ServiceKit kit;
     readonly HttpClient http;
     readonly List<Harness> devices = new();
     int accounts;
 
-    RoomService(WebApplication app, string dataDir)
+    RoomService(ServiceKit kit)
     {
-        this.app = app;
-        this.dataDir = dataDir;
-        url = new Uri(app.Urls.First());
+        this.kit = kit;
+        url = kit.Url;
         http = new HttpClient { BaseAddress = url };
     }
 
     public readonly Uri url;
 
-    public RoomRegistry registry => app.Services.GetRequiredService<RoomRegistry>();
+    public RoomRegistry registry => kit.Services.GetRequiredService<RoomRegistry>();
 
     /// <param name="configure">Changes to the service's set-up, for a test that needs the service to behave otherwise.</param>
-    public static async Task<RoomService> Start(Action<WebApplicationBuilder>? configure = null)
-    {
-        var dir = Path.Combine(Path.GetTempPath(), "threemill-rooms-" + Guid.NewGuid().ToString("N")[..12]);
-        Directory.CreateDirectory(dir);
-        var app = ServiceHost.Build(["--urls", "http://127.0.0.1:0", "--DataDir", dir, "--Accounts:HashIterations", "1", "--Logging:LogLevel:Default", "Warning"], configure);
-        await app.StartAsync();
-        return new RoomService(app, dir);
-    }
+    public static async Task<RoomService> Start(Action<WebApplicationBuilder>? configure = null) =>
+        new(await ServiceKit.Start(configure: configure));
 
     /// <summary>A device on the test screens, signed in as a fresh account (or not signed in at all).</summary>
     public async Task<Harness> Device(string name, bool signedIn = true)
@@ -90,9 +81,7 @@ internal sealed class RoomService : IAsyncDisposable
     {
         foreach (var d in devices) d.Dispose();
         http.Dispose();
-        await app.StopAsync();
-        await app.DisposeAsync();
-        try { Directory.Delete(dataDir, recursive: true); } catch (IOException) { }
+        await kit.DisposeAsync();
     }
 }
 

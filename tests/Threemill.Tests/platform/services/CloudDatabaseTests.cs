@@ -68,7 +68,7 @@ public sealed class CloudDatabaseTests : IAsyncLifetime
     public async Task The_update_flag_is_readable_and_another_record_is_not()
     {
         using var operatorHttp = service.NewHttpClient();
-        operatorHttp.DefaultRequestHeaders.Add("X-Admin-Key", TestService.AdminKey);
+        operatorHttp.DefaultRequestHeaders.Add("X-Admin-Key", ServiceKit.OperatorKey);
         (await operatorHttp.PutAsync("db/admin098.json", new StringContent("1"))).EnsureSuccessStatusCode();
         Assert.Equal("1", (await db.GetReference("admin098").GetValueAsync()).GetRawJsonValue());
         Assert.Equal("1", (await new CloudDatabase(http, service.BaseUrl, () => null).GetReference("admin098").GetValueAsync()).GetRawJsonValue());

@@ -3,70 +3,47 @@ using Microsoft.AspNetCore.Builder;
 using Microsoft.Extensions.DependencyInjection;
 using MimeKit;
 using Threemill.Server.Data;
-using Threemill.Server.Hosting;
 
 namespace Threemill.Tests.Platform.Services;
 
 /// <summary>
-/// A real game service for one test: in this process, on 127.0.0.1 with a port of its own, over a fresh data folder
-/// that is deleted afterwards. Mails land in its outbox, where <see cref="LinkFor"/> finds them. Passwords are hashed
-/// with one round unless a test passes --Accounts:HashIterations itself, so making accounts stays quick.
+/// A real game service for one test, started by <see cref="ServiceKit"/> (its defaults apply). Mails land in its
+/// outbox, where <see cref="LinkFor"/> finds them.
 /// </summary>
 public sealed class TestService : IAsyncDisposable
 {
-    public const string AdminKey = "test-operator-key";
+    readonly ServiceKit kit;
 
-    readonly string[] settings;
-    WebApplication app;
+    TestService(ServiceKit kit) => this.kit = kit;
 
-    TestService(WebApplication app, string dataDir, string[] settings)
-    {
-        this.app = app;
-        this.settings = settings;
-        DataDir = dataDir;
-    }
+    public Uri BaseUrl => kit.Url;
 
-    public Uri BaseUrl => new(app.Urls.First() + "/");
+    public string DataDir => kit.DataDir;
 
-    public string DataDir { get; }
+    public IServiceProvider Services => kit.Services;
 
-    public IServiceProvider Services => app.Services;
-
-    public string AdminUserId => app.Services.GetRequiredService<AdminRecord>().UserId;
+    public string AdminUserId => kit.Services.GetRequiredService<AdminRecord>().UserId;
 
     /// <param name="settings">More settings as --Name=value, e.g. "--CoinValue=50" or "--Local=true".</param>
     public static Task<TestService> StartAsync(params string[] settings) => StartAsync(null, settings);
 
     /// <param name="configure">Changes to the service's set-up (a test receipt source, say).</param>
-    public static async Task<TestService> StartAsync(Action<WebApplicationBuilder>? configure, params string[] settings)
-    {
-        var dir = Path.Combine(Path.GetTempPath(), "threemill-test-" + Guid.NewGuid().ToString("N")[..12]);
-        return new TestService(await Launch(dir, settings, configure), dir, settings) { configure = configure };
-    }
+    public static async Task<TestService> StartAsync(Action<WebApplicationBuilder>? configure, params string[] settings) =>
+        new(await ServiceKit.Start(settings, configure));
 
-    Action<WebApplicationBuilder>? configure;
-
-    static async Task<WebApplication> Launch(string dir, string[] settings, Action<WebApplicationBuilder>? configure)
-    {
-        string[] args = ["--urls", "http://127.0.0.1:0", "--DataDir", dir, "--AdminKey", AdminKey, "--Accounts:HashIterations=1", "--Logging:LogLevel:Default=Warning", .. settings];
-        var app = ServiceHost.Build(args, configure);
-        await app.StartAsync();
-        return app;
-    }
+    /// <param name="clock">The service's clock, for tests that move its time (rewarded views).</param>
+    public static Task<TestService> StartWithClockAsync(TimeProvider clock, params string[] settings) =>
+        StartAsync(b => b.Services.AddSingleton(clock), settings);
 
     /// <summary>Stops the service and starts it again on the same data folder (the address changes).</summary>
-    public async Task RestartAsync()
-    {
-        await app.DisposeAsync();
-        app = await Launch(DataDir, settings, configure);
-    }
+    public Task RestartAsync() => kit.Restart();
 
     /// <summary>Adds <paramref name="amount"/> coins to a player's balance as the operator (with its ledger line).</summary>
     public async Task AdjustAsync(string userId, int amount)
     {
         using var http = NewHttpClient();
         using var adjust = new HttpRequestMessage(HttpMethod.Post, CoinWire.AdminAdjust);
-        adjust.Headers.Add(Threemill.Server.Accounts.TokenAuthentication.AdminKeyHeader, AdminKey);
+        adjust.Headers.Add(Threemill.Server.Accounts.TokenAuthentication.AdminKeyHeader, ServiceKit.OperatorKey);
         adjust.Content = System.Net.Http.Json.JsonContent.Create(new { user = userId, amount, reason = "test balance", key = Guid.NewGuid().ToString("N") });
         using var adjusted = await http.SendAsync(adjust);
         adjusted.EnsureSuccessStatusCode();
@@ -132,15 +109,5 @@ public sealed class TestService : IAsyncDisposable
         reply.EnsureSuccessStatusCode();
     }
 
-    public async ValueTask DisposeAsync()
-    {
-        await app.DisposeAsync();
-        try
-        {
-            Directory.Delete(DataDir, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
-    }
+    public ValueTask DisposeAsync() => kit.DisposeAsync();
 }

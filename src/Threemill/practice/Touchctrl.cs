@@ -1,0 +1,136 @@
+using System.Numerics;
+using Threemill.Platform;
+
+namespace Threemill.Practice;
+
+/// <summary>
+/// A practice piece that one finger drags. What happens when it touches something is decided by the
+/// other object's <see cref="Objdet"/>: a place keeps it where it is, a blocker sends it back at once.
+/// Dropped where it touched neither, it goes back to where it was picked up on the next frame.
+/// <see cref="each"/>: 0 follows touches, 1 runs the drop check on the next frame.
+/// </summary>
+public sealed class Touchctrl : Behaviour
+{
+    public const int Following = 0, Dropped = 1;
+
+    public oenable? o;
+    public float deltaX, deltaY;
+    public float x, y;
+    public int each;
+    public Vector2 touchPos;
+    public Touch ptouch;
+    public Rigidbody2D? rb;
+    public Collider2D? coli;
+    public bool moveAllowed;
+
+    Collider2D? own;
+    Objdet? tag;
+
+    public override void Start()
+    {
+        rb = gameObject.GetComponent<Rigidbody2D>();
+        own = gameObject.GetComponent<Collider2D>();
+        tag = gameObject.GetComponent<Objdet>();
+    }
+
+    public override void Update()
+    {
+        switch (each)
+        {
+            case Dropped:
+                each = Following;
+                check();
+                break;
+            case Following:
+                Follow();
+                break;
+        }
+    }
+
+    void Follow()
+    {
+        var input = device.input;
+        if (input.touchCount < 1) return;
+        var cam = gameObject.screen.mainCamera;
+        if (cam is null) return;
+        ptouch = input.GetTouch(0);
+        var w = cam.ScreenToWorldPoint(new Vector3(ptouch.position, 0f));
+        touchPos = new Vector2(w.X, w.Y);
+
+        switch (ptouch.phase)
+        {
+            case TouchPhase.Began:
+                if (own is not null && gameObject.screen.physics.OverlapPoint(touchPos) == own) PickUp();
+                break;
+            case TouchPhase.Moved when moveAllowed:
+                rb?.MovePosition(new Vector2(touchPos.X - deltaX, touchPos.Y - deltaY));
+                break;
+            case TouchPhase.Ended:
+                // Every piece hears the end of every touch; the drop check sorts out which one moved.
+                if (own is not null) own.enabled = true;
+                each = Dropped;
+                moveAllowed = false;
+                break;
+        }
+    }
+
+    void PickUp()
+    {
+        // The place this piece rested in takes pieces again.
+        if (coli is not null) coli.enabled = true;
+        if (tag is not null) tag.incollide = Objdet.Lifted;
+        var at = transform.position;
+        deltaX = touchPos.X - at.X;
+        deltaY = touchPos.Y - at.Y;
+        x = at.X;
+        y = at.Y;
+        moveAllowed = true;
+        if (rb is not null)
+        {
+            rb.freezeRotation = true;
+            rb.velocity = Vector2.Zero;
+        }
+        if (own is not null) own.enabled = false;
+    }
+
+    /// <summary>The drop check: a piece that touched nothing since it was picked up goes back.</summary>
+    public void check()
+    {
+        if (tag is null || tag.incollide != Objdet.Lifted) return;
+        // A pick-up point on an axis reads as "no pick-up point": the piece stays where it was dropped.
+        if (x == 0f || y == 0f) return;
+        rb?.MovePosition(new Vector2(x, y));
+        device.log.Info($"{gameObject.name} back to ({x}, {y})");
+    }
+
+    public override void FixedUpdate() => o?.parse(ptouch);
+
+    public override void OnTriggerEnter2D(Collider2D other)
+    {
+        var what = other.gameObject.GetComponent<Objdet>();
+        if (what is null) return;
+        if (what.type == Objdet.Blocker && own is not null
+            && gameObject.screen.physics.OverlapPoint(touchPos) == own)
+        {
+            rb?.MovePosition(new Vector2(x, y));
+            if (tag is not null) tag.incollide = Objdet.Touched;
+            other.enabled = false;
+        }
+        else if (what.type == Objdet.Place)
+        {
+            coli = other;
+            if (tag is not null) tag.incollide = Objdet.Touched;
+            var place = other.gameObject.GetComponent<oenable>();
+            place?.parse(ptouch);
+            o = place;
+        }
+    }
+
+    /// <summary>Gives the piece its collider back.</summary>
+    public int c()
+    {
+        device.log.Info($"{gameObject.name}: collider on");
+        if (own is not null) own.enabled = true;
+        return 1;
+    }
+}

@@ -1,0 +1,37 @@
+using Threemill.Platform;
+using Threemill.Practice;
+
+namespace Threemill.Screens;
+
+/// <summary>
+/// View only, on the practice field: a place or blocker shows whether its collider is on, and a piece
+/// under the finger is drawn above the rest, a touch larger.
+/// </summary>
+public sealed class PracticeLook : Behaviour
+{
+    public Sprite? face;
+    public Collider2D? watch;
+    public uint on, off;
+    public Touchctrl? piece;
+
+    const float Lifted = 1.12f;
+    System.Numerics.Vector2 size;
+    int order;
+
+    public override void Start()
+    {
+        if (face is null) return;
+        size = face.size;
+        order = face.order;
+    }
+
+    public override void Update()
+    {
+        if (face is null) return;
+        if (watch is not null) face.color = watch.enabled ? on : off;
+        if (piece is null) return;
+        var up = piece.moveAllowed;
+        face.size = up ? size * Lifted : size;
+        face.order = up ? order + 20 : order;
+    }
+}
