@@ -77,7 +77,7 @@ public sealed class CoinService
 
     private Outcome Run(SqliteConnection connection, string scope, string key, string operation, Action<CoinTransaction> body)
     {
-        SqliteDatabase.Execute(connection, "SAVEPOINT coin");
+        Run("SAVEPOINT coin");
         try
         {
             var earlier = database.Statement("SELECT operation, answer FROM coin_keys WHERE scope = $scope AND key = $key", "$scope", "$key");
@@ -89,7 +89,7 @@ public sealed class CoinService
                 {
                     var (op, answer) = (reader.GetString(0), reader.GetString(1));
                     reader.Close();
-                    SqliteDatabase.Execute(connection, "RELEASE coin");
+                    Run("RELEASE coin");
                     return op == operation
                         ? Stored.Read(answer)
                         : Outcome.Refused(new CoinRefusal(CoinCodes.KeyReused, "this key was already used for a different coin operation"));
@@ -124,16 +124,18 @@ public sealed class CoinService
             keep.Parameters["$answer"].Value = Stored.Write(outcome);
             keep.Parameters["$at"].Value = tx.Now.ToUnixTimeMilliseconds();
             keep.ExecuteNonQuery();
-            SqliteDatabase.Execute(connection, "RELEASE coin");
+            Run("RELEASE coin");
             return outcome;
         }
         catch (Exception e)
         {
-            SqliteDatabase.Execute(connection, "ROLLBACK TO coin");
-            SqliteDatabase.Execute(connection, "RELEASE coin");
+            Run("ROLLBACK TO coin");
+            Run("RELEASE coin");
             return e is CoinRefused refused ? Outcome.Refused(refused.Refusal) : new Outcome(null, null, e, []);
         }
     }
+
+    private void Run(string sql) => database.Statement(sql).ExecuteNonQuery();
 
     /// <summary>The player's lines, newest first, older than line <paramref name="before"/> when it is given.</summary>
     public LedgerPage Ledger(string userId, int limit, long? before)

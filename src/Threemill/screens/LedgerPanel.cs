@@ -26,9 +26,9 @@ public static class LedgerPanel
             var row = s.Ui("coin line " + i, 0, Y(i), box);
             controller.rows[i] = row;
             controller.when[i] = Theme.Label(s, "coin line when", "", -150, 0, 15, row, Theme.TextDim, 110, TextAlign.Left);
-            controller.what[i] = Theme.Label(s, "coin line what", "", -30, 0, 16, row, Theme.Text, 150, TextAlign.Left);
-            controller.amount[i] = Theme.Label(s, "coin line amount", "", 100, 0, 16, row, Theme.Accent, 70, TextAlign.Right, bold: true);
-            controller.after[i] = Theme.Label(s, "coin line balance", "", 175, 0, 16, row, Theme.Text, 70, TextAlign.Right);
+            controller.what[i] = Theme.Label(s, "coin line what", "", -38, 0, 16, row, Theme.Text, 150, TextAlign.Left);
+            controller.amount[i] = Theme.Label(s, "coin line amount", "", 88, 0, 16, row, Theme.Accent, 70, TextAlign.Right, bold: true);
+            controller.after[i] = Theme.Label(s, "coin line balance", "", 160, 0, 16, row, Theme.Text, 70, TextAlign.Right);
         }
         controller.status = Theme.Label(s, "coin sheet status", "", 0, -120, 18, box, Theme.TextDim, 380);
 
@@ -45,8 +45,8 @@ public static class LedgerPanel
     {
         var head = s.Ui("coin sheet header", 0, y, box);
         Theme.Label(s, "coin head when", "When (UTC)", -150, 0, 14, head, Theme.TextDim, 110, TextAlign.Left, bold: true);
-        Theme.Label(s, "coin head what", "What", -30, 0, 14, head, Theme.TextDim, 150, TextAlign.Left, bold: true);
-        Theme.Label(s, "coin head amount", "Coins", 100, 0, 14, head, Theme.TextDim, 70, TextAlign.Right, bold: true);
-        Theme.Label(s, "coin head balance", "Balance", 175, 0, 14, head, Theme.TextDim, 70, TextAlign.Right, bold: true);
+        Theme.Label(s, "coin head what", "What", -38, 0, 14, head, Theme.TextDim, 150, TextAlign.Left, bold: true);
+        Theme.Label(s, "coin head amount", "Coins", 88, 0, 14, head, Theme.TextDim, 70, TextAlign.Right, bold: true);
+        Theme.Label(s, "coin head balance", "Balance", 160, 0, 14, head, Theme.TextDim, 70, TextAlign.Right, bold: true);
     }
 }
