@@ -180,4 +180,24 @@ public sealed class RedeemTests : IAsyncLifetime
             line.GetProperty("balance").GetInt32(), line.GetProperty("reference").GetString()));
         await Assert.ThrowsAsync<Coins.CoinRefused>(() => desk.MarkPaidAsync("rich"));
     }
+
+    [Fact]
+    public async Task Two_payouts_of_one_request_at_once_record_it_once()
+    {
+        Assert.Equal(HttpStatusCode.OK, (await File(ann, "wallet-42")).status);
+        var desk = service.services.GetRequiredService<RedeemDesk>();
+        var both = await Task.WhenAll(Enumerable.Range(0, 2).Select(async _ =>
+        {
+            try
+            {
+                return (await desk.MarkPaidAsync("ann")).Reference;
+            }
+            catch (Coins.CoinRefused refused)
+            {
+                return refused.Refusal.Code;
+            }
+        }));
+        Assert.All(both, r => Assert.True(r.StartsWith("paid 500 coins") || r == "nothing-open", r));
+        Assert.Single(await Ledger(ann), l => l.GetProperty("reference").GetString()!.StartsWith("paid "));
+    }
 }

@@ -95,8 +95,9 @@ public sealed class RedeemDesk
         {
             throw new CoinRefused(RedeemRules.NothingOpen(name));
         }
-        // One payout per set of filings: two runs of the command for the same ones pay once.
-        var key = "paid-" + string.Join('-', open.Select(f => f.Id.ToString(CultureInfo.InvariantCulture)));
+        // One payout per set of filings: two runs of the command for the same ones pay once. Filings are paid all
+        // together and never reopen, so the first and last id with the count name the set.
+        var key = string.Create(CultureInfo.InvariantCulture, $"paid-{open[0].Id}-{open[^1].Id}-{open.Count}");
         RedeemPayout? payout = null;
         var answer = await Guarded(coins.ApplyAsync("operator", key, CoinOps.Redeem, tx =>
         {
