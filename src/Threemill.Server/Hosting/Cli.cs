@@ -143,8 +143,8 @@ public static class Cli
         await output.WriteLineAsync("name\temail\tpaytmid\tcoins\taccount\tfiled");
         foreach (var request in requests)
         {
-            await output.WriteLineAsync(string.Join('\t', Field(request, "name"), Field(request, "email"), Field(request, "paytmid"),
-                Field(request, "coins"), Field(request, "user"), Field(request, "filed")));
+            await output.WriteLineAsync(string.Join('\t', Printable(Field(request, "name")), Printable(Field(request, "email")),
+                Printable(Field(request, "paytmid")), Printable(Field(request, "coins")), Printable(Field(request, "user")), Field(request, "filed")));
         }
     }
 
@@ -154,8 +154,8 @@ public static class Cli
         using var response = await http.PostAsync(RedeemWire.Paid, body);
         using var paid = JsonDocument.Parse(await CheckedBodyAsync(response));
         var r = paid.RootElement;
-        await output.WriteLineAsync($"paid {Field(r, "name")}: {Field(r, "amount")} coins to wallet {Field(r, "paytmid")} (account {Field(r, "user")})");
-        await output.WriteLineAsync($"ledger: {Field(r, "reference")}");
+        await output.WriteLineAsync($"paid {Printable(Field(r, "name"))}: {Field(r, "amount")} coins to wallet {Printable(Field(r, "paytmid"))} (account {Printable(Field(r, "user"))})");
+        await output.WriteLineAsync($"ledger: {Printable(Field(r, "reference"))}");
     }
 
     private static async Task AdjustAsync(HttpClient http, string user, long amount, string reason, TextWriter output)
@@ -180,9 +180,35 @@ public static class Cli
         await output.WriteLineAsync("user\tbalance\tledger sum\tlast line's balance");
         foreach (var f in findings.EnumerateArray())
         {
-            await output.WriteLineAsync(string.Join('\t', f.GetProperty("userId").GetString(), Field(f, "balance"), Field(f, "ledgerSum"), Field(f, "lastLineBalance")));
+            await output.WriteLineAsync(string.Join('\t', Printable(f.GetProperty("userId").GetString() ?? ""), Field(f, "balance"), Field(f, "ledgerSum"), Field(f, "lastLineBalance")));
         }
         return 2;
+    }
+
+    /// <summary>
+    /// Player data as one line of plain text: a newline, tab or terminal escape sequence in a value would forge lines
+    /// or send commands to the operator's terminal, so control and line-separator characters (and the backslash that
+    /// introduces an escape) are written as escapes.
+    /// </summary>
+    public static string Printable(string value)
+    {
+        var text = new StringBuilder(value.Length);
+        foreach (var c in value)
+        {
+            switch (c)
+            {
+                case '\\': text.Append("\\\\"); break;
+                case '\n': text.Append("\\n"); break;
+                case '\r': text.Append("\\r"); break;
+                case '\t': text.Append("\\t"); break;
+                case < ' ' or (>= '\u007f' and <= '\u009f'): text.Append(CultureInfo.InvariantCulture, $"\\x{(int)c:x2}"); break;
+                case '\u2028' or '\u2029' or (>= '\u202a' and <= '\u202e') or (>= '\u2066' and <= '\u2069') or '\u200e' or '\u200f':
+                    text.Append(CultureInfo.InvariantCulture, $"\\u{(int)c:x4}");
+                    break;
+                default: text.Append(c); break;
+            }
+        }
+        return text.ToString();
     }
 
     private static string Field(JsonElement request, string name) =>
@@ -228,7 +254,7 @@ public static class Cli
         {
             message = body;
         }
-        throw new CliError($"the service refused: {message} ({(int)response.StatusCode})");
+        throw new CliError($"the service refused: {Printable(message)} ({(int)response.StatusCode})");
     }
 
     internal static long Integer(string text) =>
