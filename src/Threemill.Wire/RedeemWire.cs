@@ -16,11 +16,14 @@ public static class RedeemWire
     public const string Wallet = "paytmid";
 
     /// <summary>
-    /// Any characters pass except control characters (they would garble the operator's list); the length is
-    /// 6 to 64.
+    /// Any characters pass except control characters and line breaks (they would garble the operator's list);
+    /// the length is 6 to 64.
     /// </summary>
     public static bool IsWallet(string? text) =>
-        text is { Length: >= ShortestWallet and <= LongestWallet } && !text.Any(char.IsControl);
+        text is { Length: >= ShortestWallet and <= LongestWallet } && !text.Any(BreaksLines);
+
+    /// <summary>A control character, or a line or paragraph separator.</summary>
+    public static bool BreaksLines(char c) => char.IsControl(c) || c is '\u2028' or '\u2029';
 
     // Refusal codes besides the coin operations' own (a balance under the price is CoinCodes.BalanceLow, a player
     // without a record CoinCodes.NoRecord): nothing was written.

@@ -93,6 +93,7 @@ public sealed class RedeemTests : IAsyncLifetime
     [InlineData("01234567890123456789012345678901234567890123456789012345678901234")]
     [InlineData("wallet\u0007id")]
     [InlineData("wallet\nid")]
+    [InlineData("wallet\u2028id")]
     [InlineData(null)]
     public async Task A_wallet_id_outside_6_to_64_characters_or_with_control_characters_is_refused(string? wallet)
     {

@@ -21,7 +21,7 @@ public static class RedeemRules
         null => BadWallet("Type the id of your payment wallet."),
         { Length: < RedeemWire.ShortestWallet } => BadWallet($"A wallet id has at least {RedeemWire.ShortestWallet} characters."),
         { Length: > RedeemWire.LongestWallet } => BadWallet($"A wallet id has at most {RedeemWire.LongestWallet} characters."),
-        _ when paytmid.Any(char.IsControl) => BadWallet("A wallet id cannot hold line breaks, tabs or other control characters."),
+        _ when paytmid.Any(RedeemWire.BreaksLines) => BadWallet("A wallet id cannot hold line breaks, tabs or other control characters."),
         _ => null,
     };
 

@@ -50,6 +50,7 @@ public sealed class RedeemScreenTests : IAsyncLifetime
     [InlineData("01234567890123456789012345678901234567890123456789012345678901234", false)]
     [InlineData("wallet\u0007id", false)]
     [InlineData("wallet\nid", false)]
+    [InlineData("wallet\u2028id", false)]
     public async Task The_wallet_id_needs_6_to_64_characters_without_control_characters(string wallet, bool sent)
     {
         var (h, c, desk) = await Redeem();
