@@ -33,9 +33,6 @@ public static class CoinEndpoints
 
     public static IEndpointRouteBuilder MapCoins(this IEndpointRouteBuilder app)
     {
-        // Made now, before any request: their tables are created on the database's writer, and waiting for that
-        // inside a request would hold a pool thread while many requests wait for the same first construction.
-        app.ServiceProvider.GetRequiredService<CoinMatches>();
         app.MapGet("/" + CoinWire.Ledger, (HttpContext context, CoinService coins, int? limit, long? before) =>
             Results.Json(Page(coins.Ledger(Player(context), limit ?? CoinWire.DefaultLedgerPage, before))));
         app.MapPost("/" + CoinWire.OperationPrefix + "{operation}", Operate);

@@ -16,13 +16,6 @@ namespace Threemill.Server.Coins;
 /// </summary>
 public sealed class CoinService
 {
-    private const string Schema = """
-        CREATE TABLE IF NOT EXISTS coin_ledger (id INTEGER PRIMARY KEY AUTOINCREMENT, uid TEXT NOT NULL, at INTEGER NOT NULL,
-            operation TEXT NOT NULL, amount INTEGER NOT NULL, balance INTEGER NOT NULL, reference TEXT NOT NULL);
-        CREATE INDEX IF NOT EXISTS coin_ledger_uid ON coin_ledger (uid, id);
-        CREATE TABLE IF NOT EXISTS coin_keys (scope TEXT NOT NULL, key TEXT NOT NULL, operation TEXT NOT NULL,
-            answer TEXT NOT NULL, at INTEGER NOT NULL, PRIMARY KEY (scope, key));
-        """;
 
     private static readonly JsonSerializerOptions Json = new(JsonSerializerDefaults.Web);
 
@@ -37,7 +30,6 @@ public sealed class CoinService
         this.database = database;
         this.tree = tree;
         this.clock = clock;
-        database.WriteAsync(c => SqliteDatabase.Execute(c, Schema)).GetAwaiter().GetResult();
     }
 
     /// <summary>

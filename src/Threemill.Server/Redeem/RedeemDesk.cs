@@ -15,13 +15,6 @@ namespace Threemill.Server.Redeem;
 /// </summary>
 public sealed class RedeemDesk
 {
-    private const string Schema = """
-        CREATE TABLE IF NOT EXISTS redeem_filings (id INTEGER PRIMARY KEY AUTOINCREMENT, name TEXT NOT NULL, uid TEXT NOT NULL,
-            email TEXT NOT NULL, paytmid TEXT NOT NULL, coins INTEGER NOT NULL, amount INTEGER NOT NULL, filed INTEGER NOT NULL,
-            paid INTEGER, paid_reference TEXT);
-        CREATE INDEX IF NOT EXISTS redeem_filings_open ON redeem_filings (name) WHERE paid IS NULL;
-        """;
-
     private static readonly JsonSerializerOptions Strings = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
 
     private readonly CoinService coins;
@@ -37,7 +30,6 @@ public sealed class RedeemDesk
         this.admin = admin;
         this.accounts = accounts;
         this.database = database;
-        database.WriteAsync(c => SqliteDatabase.Execute(c, Schema)).GetAwaiter().GetResult();
     }
 
     /// <summary>
@@ -215,6 +207,20 @@ public sealed class RedeemDesk
         !request.TryGetProperty(member, out var value) ? null : value.ValueKind == JsonValueKind.String ? value.GetString() : value.GetRawText();
 
     private sealed record Filing(long Id, string UserId, string Paytmid, long Amount, long Filed);
+}
+
+/// <summary>
+/// The filings table, created with the rest of the database when it is opened: every redeem request with the account
+/// that filed it, open until it is paid out, then kept with the payout's reference.
+/// </summary>
+public static class RedeemTables
+{
+    public const string Schema = """
+        CREATE TABLE IF NOT EXISTS redeem_filings (id INTEGER PRIMARY KEY AUTOINCREMENT, name TEXT NOT NULL, uid TEXT NOT NULL,
+            email TEXT NOT NULL, paytmid TEXT NOT NULL, coins INTEGER NOT NULL, amount INTEGER NOT NULL, filed INTEGER NOT NULL,
+            paid INTEGER, paid_reference TEXT);
+        CREATE INDEX IF NOT EXISTS redeem_filings_open ON redeem_filings (name) WHERE paid IS NULL;
+        """;
 }
 
 public sealed record OpenRequest(string Name, string? Email, string? Paytmid, string? Coins, string? User, DateTimeOffset? Filed, long Owed);
