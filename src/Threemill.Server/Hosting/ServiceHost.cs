@@ -37,10 +37,10 @@ public static class ServiceHost
         app.Services.GetRequiredService<DataFolder>();
         app.Services.GetRequiredService<AdminRecord>();
         app.Services.GetRequiredService<AccountService>();
-        // The room registry too, with the coin tables behind it: made lazily, it was made by the first room
-        // connection while every other connection that arrived with it waited on the container's lock, each
-        // holding a pool thread, and the table set-up that waits for the database writer could not get one;
-        // a fresh service that many players reached at once dropped them all.
+        // The room registry too, with everything behind it: made lazily, it is made by the first room connection
+        // while every other connection arriving with it waits on the container's lock, each holding a pool thread,
+        // so any set-up in it that needs a pool thread (the coin tables' once did) starves them all and a fresh
+        // service that many players reach at once drops them.
         app.Services.GetRequiredService<RoomRegistry>();
 
         app.UseJsonErrors();
