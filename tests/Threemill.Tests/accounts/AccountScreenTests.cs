@@ -123,7 +123,8 @@ public sealed class AccountScreenTests : IAsyncLifetime
     {
         var uid = await Account("dan@example.com", confirmed: true);
         var existing = new userdetails("Dan", "dan@example.com", 100, 0).ToJson();
-        await HomeKit.Put(service, $"users/{uid}", existing);
+        await HomeKit.Put(service, $"users/{uid}", new userdetails("Dan", "dan@example.com", 0, 0).ToJson(), ifAbsent: true);
+        await service.AdjustAsync(uid, 100);
         var profile = NewProfile();
         using (var mark = new Harness(ScreenTable.all, profile, service.BaseUrl))
         {
