@@ -51,7 +51,7 @@ public static class CoinOps
     public const string Redeem = "redeem";
     /// <summary>The operator's correction, with a reason.</summary>
     public const string Adjust = "adjust";
-    /// <summary>Gives a match's fees back.</summary>
+    /// <summary>{"match"}: this device agrees that match was drawn; once both have, each fee is given back.</summary>
     public const string Refund = "refund";
 }
 

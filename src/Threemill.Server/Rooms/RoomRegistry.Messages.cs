@@ -101,6 +101,7 @@ public sealed partial class RoomRegistry
             else
             {
                 r.fee = MatchFee.Taken;
+                r.matchId = matchId;
                 var batch = new Batch();
                 batch.Add(ToAll(r, ToClient.Match, [matchId]));
                 batch.Add(ToAll(r, ToClient.Load, [master.id, index]));
