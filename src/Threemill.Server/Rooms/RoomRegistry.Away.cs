@@ -79,7 +79,8 @@ public sealed partial class RoomRegistry
                 var at = room.players.FindIndex(x => x.id == playerId);
                 var old = at < 0 ? null : room.players[at];
                 // The player id travels in the room's messages, so the account behind it is what proves the claim.
-                if (old is null || !old.away || old.gone || old.userId is null || old.userId != p.userId)
+                // The old connection may not have been seen to drop yet; the new one of the same account takes over.
+                if (old is null || room.matchId is null || old.gone || old.userId is null || old.userId != p.userId)
                     return Refuse(p, RoomCodes.RejoinRefused, $"no place is kept for player '{playerId}' in room '{roomName}'");
                 LeaveLobby(p);
                 var back = new RoomPlayer(connectionId, old.id, old.userId) { version = p.version, room = room };

@@ -1,9 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
-using System.Net.Http.Json;
 using System.Numerics;
 using System.Text;
-using System.Text.Json;
 using Threemill.Economy;
 using Threemill.Match;
 using Threemill.Platform;
@@ -33,6 +31,8 @@ internal sealed class OnlineMatch : IAsyncDisposable
 
     readonly TestService service;
     readonly Harness[] devices;
+    // Devices whose app is gone: no more frames.
+    readonly HashSet<Harness> frozen = new();
 
     /// <summary>The room's creator, master client when it loads the match screen: side 2.</summary>
     public readonly MatchBoard side2;
@@ -47,15 +47,19 @@ internal sealed class OnlineMatch : IAsyncDisposable
         side1 = new MatchBoard(second, Rounds);
     }
 
-    public static async Task<OnlineMatch> Start()
+    public TestService Service => service;
+
+    /// <param name="fees">Start the match as matchmaking does, through the service, which takes both fees first.</param>
+    /// <param name="settings">The service's settings, as --Name=value.</param>
+    public static async Task<OnlineMatch> Start(bool fees = false, params string[] settings)
     {
-        var service = await TestService.StartAsync();
+        var service = await TestService.StartAsync(settings);
         var first = await Device(service, "side2");
         var second = await Device(service, "side1");
         var m = new OnlineMatch(service, first, second);
         try
         {
-            m.Meet();
+            m.Meet(fees);
         }
         catch
         {
@@ -67,21 +71,18 @@ internal sealed class OnlineMatch : IAsyncDisposable
 
     static async Task<Harness> Device(TestService service, string name)
     {
-        using var http = service.NewHttpClient();
-        var reply = await http.PostAsJsonAsync("/accounts/signup", new { email = $"{name}-{Guid.NewGuid():N}@example.com", password = "secret-password" });
-        reply.EnsureSuccessStatusCode();
-        using var json = JsonDocument.Parse(await reply.Content.ReadAsStringAsync());
-        var token = json.RootElement.GetProperty("token").GetString()!;
-        // A match takes its fee from both players, so each starts with coins to pay it.
-        await service.FundAsync(json.RootElement.GetProperty("userId").GetString()!, token, 100, name);
+        // Signed in on the device itself, so its rooms, records and coin requests all go as that player.
         var h = new Harness(Screens, serviceUrl: service.BaseUrl, name: name);
-        h.device.token = () => token;
+        var user = await h.device.auth.CreateUserWithEmailAndPasswordAsync($"{name}-{Guid.NewGuid():N}@example.com", "secret-password");
+        // A match takes its fee from both players, so each starts with coins to pay it.
+        await service.FundAsync(user.UserId, h.device.auth.Token!, 100, name);
+        h.prefs.SetString(Keys.uservalue, user.UserId);
         h.device.rooms.GameVersion = "1";
         h.Load(ScreenTable.account);
         return h;
     }
 
-    void Meet()
+    void Meet(bool fees)
     {
         var (a, b) = (devices[0].device.rooms, devices[1].device.rooms);
         a.ConnectUsingSettings();
@@ -98,13 +99,27 @@ internal sealed class OnlineMatch : IAsyncDisposable
             d.device.rooms.AutomaticallySyncScene = true;
             d.prefs.SetInt(Keys.activator, 1);
         }
-        a.LoadLevel(ScreenTable.match);
+        if (fees) a.StartMatch(ScreenTable.match);
+        else a.LoadLevel(ScreenTable.match);
         Until(() => devices.All(d => d.screen.index == ScreenTable.match), "both on the match screen");
         // Side 1 claims the master role with its first announcement; both know it before anyone moves.
         Until(() => b.IsMasterClient && a.MasterClient?.Id == b.LocalPlayerId, "the master role with side 1");
     }
 
     public MatchBoard Side(int side) => side == 2 ? side2 : side1;
+
+    /// <summary>The device's connection dies without a goodbye; with <paramref name="frozen"/> its app is gone too (no more frames).</summary>
+    public void Cut(MatchBoard b, bool frozen)
+    {
+        b.h.device.rooms.KillConnection();
+        if (frozen) this.frozen.Add(b.h);
+    }
+
+    /// <summary>The device's app runs again (its frames go on).</summary>
+    public void Thaw(MatchBoard b) => frozen.Remove(b.h);
+
+    /// <summary>The player's balance as the service holds it.</summary>
+    public int Coin(MatchBoard b) => Threemill.Tests.Economy.HomeKit.Coin(service, b.h.prefs.GetString(Keys.uservalue)).GetAwaiter().GetResult();
 
     /// <summary>The board of the side that owns piece <paramref name="id"/>.</summary>
     public MatchBoard Owner(int id) => Side(id <= 3 ? 1 : 2);
@@ -119,7 +134,8 @@ internal sealed class OnlineMatch : IAsyncDisposable
 
     void Round()
     {
-        foreach (var d in devices) d.Frame();
+        foreach (var d in devices)
+            if (!frozen.Contains(d)) d.Frame();
         Thread.Sleep(RoundMillis);
     }
 
@@ -168,7 +184,7 @@ internal sealed class OnlineMatch : IAsyncDisposable
     }
 
     public string Describe() =>
-        devices.All(d => d.screen.index == ScreenTable.match) ? $"side 2: {Board(side2)}\nside 1: {Board(side1)}" : "";
+        devices.All(d => d.screen.index == ScreenTable.match && !frozen.Contains(d)) ? $"side 2: {Board(side2)}\nside 1: {Board(side1)}" : "";
 
     public void AssertBoardsAgree() => Assert.Equal(Board(side2), Board(side1));
 
