@@ -269,7 +269,8 @@ public static class MatchScreen
         var o = s.World(name, Center.X, Center.Y);
         var shade = s.World(name + " shade", 0, 0, o).AddComponent<Sprite>();
         shade.shape = Shape2D.Rect;
-        shade.size = new Vector2(12f, 12f);
+        // Wide enough to cover the whole screen wherever the banner stands.
+        shade.size = new Vector2(30f, 30f);
         // Light enough that the board, and the line a match ended on, show through.
         shade.color = 0x00000070;
         shade.order = BannerOrder - 1;
