@@ -34,7 +34,7 @@ public static class Keys
     /// <summary>int: games against the computer at <paramref name="level"/> that ended "won", "drawn" or "lost".</summary>
     public static string offlinestat(int level, string outcome) => $"offline.{level}.{outcome}";
 
-    // The coins of a match:
+    // The coin service's details of pending coin changes:
     public const string matchid = "matchid";       // string: the id of the last match the service started here
     public const string drawn = "drawn";           // int: 1 = a drawn match's fee is still to be asked back
     public const string videoreceipt = "videoreceipt"; // string: the receipt of the rewarded view "videoreward" pays for

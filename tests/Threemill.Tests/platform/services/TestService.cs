@@ -31,6 +31,10 @@ public sealed class TestService : IAsyncDisposable
     public static async Task<TestService> StartAsync(Action<WebApplicationBuilder>? configure, params string[] settings) =>
         new(await ServiceKit.Start(settings, configure));
 
+    /// <param name="clock">The service's clock, for tests that move its time (rewarded views).</param>
+    public static Task<TestService> StartWithClockAsync(TimeProvider clock, params string[] settings) =>
+        StartAsync(b => b.Services.AddSingleton(clock), settings);
+
     /// <summary>Stops the service and starts it again on the same data folder (the address changes).</summary>
     public Task RestartAsync() => kit.Restart();
 
