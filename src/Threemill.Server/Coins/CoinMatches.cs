@@ -285,10 +285,13 @@ public sealed class WinOperation(CoinMatches matches) : ICoinOperation
         matches.WinAsync(userId, key, CoinRequest.RequireString(request, CoinWire.MatchMember));
 }
 
-/// <summary>"refund": body {"key", "match"}: this device agrees the match was drawn; 202 with "pending" until the other agrees too.</summary>
+/// <summary>
+/// "draw": body {"key", "match"}: this device agrees the match was drawn; 202 with "pending" until the other agrees
+/// too, then each fee comes back as a "refund" line.
+/// </summary>
 public sealed class DrawOperation(CoinMatches matches) : ICoinOperation
 {
-    public string Name => CoinOps.Refund;
+    public string Name => CoinOps.Draw;
 
     public Task<CoinResult> RunAsync(string userId, string key, JsonElement request) =>
         matches.DrawAsync(userId, key, CoinRequest.RequireString(request, CoinWire.MatchMember));

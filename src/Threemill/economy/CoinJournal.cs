@@ -20,7 +20,7 @@ internal sealed class CoinJournal(LocalPrefs prefs)
     /// </summary>
     public static readonly (string flag, string operation, int shown)[] changes =
         [(Keys.videoreward, CoinOps.Video, Coins.Video), (Keys.rewaerset, CoinOps.Win, Coins.Payout), (Keys.youlost, CoinOps.Loss, 0),
-         (Keys.drawn, CoinOps.Refund, Coins.Fee)];
+         (Keys.drawn, CoinOps.Draw, Coins.Fee)];
 
     public static string KeyOf(string flag) => flag + ".key";
 

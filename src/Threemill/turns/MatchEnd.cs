@@ -54,7 +54,7 @@ internal static class MatchEnd
         // The refund is marked before the fee's mark goes, so an app closed in between still asks for it.
         device.prefs.SetInt(Keys.drawn, 1);
         device.prefs.SetInt(Keys.youlost, 0);
-        Report(device, CoinOps.Refund);
+        Report(device, CoinOps.Draw);
         yield return 3f;
         device.rooms.Disconnect();
         drawn?.SetActive(false);
