@@ -40,6 +40,7 @@ internal static class MatchControls
         offersObject.AddComponent<NetView>().viewId = MatchScreen.OffersView;
         var deal = offersObject.AddComponent<offers>();
         deal.end = end;
+        end.deal = deal;
         Theme.Button(s, "draw button", "Offer draw", 262 - Mid, 0, deal.drawpressed, 130, 44, Theme.PanelLight, Theme.Text, row, 17);
         Theme.Button(s, "resign button", "Resign", 386 - Mid, 0, deal.resignpressed, 104, 44, Theme.Bad, Theme.Text, row, 17);
         deal.note = Theme.Label(s, "offer note", "", Mid, 785, 15, color: Theme.TextDim, w: 420);

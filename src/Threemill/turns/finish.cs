@@ -38,7 +38,10 @@ public sealed class finish : Behaviour
     public GameObject? controls;
     /// <summary>Where the banners go when the match ends, clear of the board: above it as each player sees it.</summary>
     public Vector2 bannerSide2, bannerSide1;
+    /// <summary>Tells the other device when this one reached the move limit.</summary>
+    public offers? deal;
     float limitAt = -1f;
+    bool limitSent;
 
     public override void Start()
     {
@@ -52,7 +55,18 @@ public sealed class finish : Behaviour
         if (over != Playing || limit <= 0 || turns is null || turns.moves < limit) return;
         var now = device.time.time;
         if (limitAt < 0f) limitAt = (float)now + LimitGrace;
-        if (now >= limitAt) Draw($"The move limit of {limit} was reached.");
+        if (now < limitAt || limitSent) return;
+        limitSent = true;
+        // Both devices end it, even if one of them saw one move fewer (a move lost to the turn guard).
+        if (deal is not null) deal.SendLimit(turns.moves);
+        else Limit(turns.moves);
+    }
+
+    /// <summary>A device reached the move limit after <paramref name="moves"/> moves: drawn, unless this board is far behind.</summary>
+    public void Limit(int moves)
+    {
+        if (limit <= 0 || moves < limit || turns is null || turns.moves < limit - 1) return;
+        Draw($"The move limit of {limit} was reached.");
     }
 
     /// <summary>A checker saw a line of <paramref name="side"/>. False when the match already ended another way.</summary>

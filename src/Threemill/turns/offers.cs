@@ -5,7 +5,7 @@ namespace Threemill.Turns;
 
 /// <summary>
 /// Resigning and offering a draw. Each goes through a confirmation on this device, then to both devices as its own
-/// message ("resign", "offer", "answer", each with the sender's side), on their own networked object, which a device
+/// message ("resign", "offer", "answer", each with the sender's side, and "limit" when the move limit is reached), on their own networked object, which a device
 /// that does not know them ignores. A resignation is the resigner's loss and the other's win; an offer shows on the
 /// other device until it is accepted (a draw on both) or declined (play goes on).
 /// </summary>
@@ -116,6 +116,17 @@ public sealed class offers : Behaviour
             Show(None);
             Say("Draw declined — play on");
         }
+    }
+
+    /// <summary>A device reached the move limit after <paramref name="moves"/> moves.</summary>
+    [Remote]
+    public void limit(int moves) => end?.Limit(moves);
+
+    public void SendLimit(int moves)
+    {
+        // With nobody to tell, this board ends it alone.
+        if (device.rooms.InRoom) Send(nameof(limit), moves);
+        else limit(moves);
     }
 
     void Show(int what)

@@ -127,8 +127,10 @@ public sealed class IntegrityTests
         Assert.Equal((80, 80), (m.Coin(offering), m.Coin(answering)));
     }
 
-    [Fact]
-    public async Task The_move_limit_published_in_the_config_ends_the_match_drawn_when_it_is_reached()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)] // one board lost a move to the turn guard: the other's word ends it there too
+    public async Task The_move_limit_published_in_the_config_ends_the_match_drawn_when_it_is_reached(bool oneBehind)
     {
         await using var m = await OnlineMatch.Start(true, "--MoveLimit=6");
         using (var http = m.Service.NewHttpClient())
@@ -139,6 +141,7 @@ public sealed class IntegrityTests
         var moves = MatchBoard.Moves(MatchBoard.Opening).ToList();
         foreach (var (id, place) in moves.Take(5)) m.Move(id, place);
         Assert.False(m.side2.h.Shown("draw card"));
+        if (oneBehind) m.side1.Turns.moves--;
         m.Owner(3).Drop(3, 6);
         m.Until(() => m.side2.h.Shown("draw card") && m.side1.h.Shown("draw card"), "the draw on both");
         Assert.Equal("The move limit of 6 was reached.", m.side1.h.Get<UiText>("draw reason").text);
