@@ -50,10 +50,9 @@ internal static class MatchControls
         var card = Theme.Panel(s, "confirm card", 0, 0, 370, 190, parent: confirm);
         deal.question = Theme.Label(s, "confirm question", "", 0, -40, 19, card, w: 340);
         deal.question.size = new Vector2(340, 56);
-        var yes = Theme.Button(s, "confirm yes", "Resign", -88, 50, deal.yes, 150, 48, Theme.Accent, Theme.AccentText, card, 19);
+        Theme.Button(s, "confirm yes", "Resign", -88, 50, deal.yes, 150, 48, Theme.Accent, Theme.AccentText, card, 19);
         deal.yesCaption = s.Find("confirm yes caption")?.GetComponent<UiText>();
         Theme.Button(s, "confirm no", "Keep playing", 88, 50, deal.no, 150, 48, Theme.PanelLight, Theme.Text, card, 17);
-        _ = yes;
         deal.confirm = confirm;
         confirm.SetActive(false);
 
