@@ -29,7 +29,7 @@ internal sealed class OnlineMatch : IAsyncDisposable
     public static readonly IReadOnlyList<ScreenEntry> Screens =
         ScreenTable.all.Select(e => e.index == ScreenTable.account ? new ScreenEntry(e.index, "lobby", s => Theme.Camera(s)) : e).ToArray();
 
-    readonly TestService service;
+    public readonly TestService service;
     readonly Harness[] devices;
     // Devices whose app is gone: no more frames.
     readonly HashSet<Harness> frozen = new();
@@ -47,11 +47,8 @@ internal sealed class OnlineMatch : IAsyncDisposable
         side1 = new MatchBoard(second, Rounds);
     }
 
-    public TestService Service => service;
-
-    /// <param name="fees">Start the match as matchmaking does, through the service, which takes both fees first.</param>
     /// <param name="settings">The service's settings, as --Name=value.</param>
-    public static async Task<OnlineMatch> Start(bool fees = false, params string[] settings)
+    public static async Task<OnlineMatch> Start(params string[] settings)
     {
         var service = await TestService.StartAsync(settings);
         var first = await Device(service, "side2");
@@ -59,7 +56,7 @@ internal sealed class OnlineMatch : IAsyncDisposable
         var m = new OnlineMatch(service, first, second);
         try
         {
-            m.Meet(fees);
+            m.Meet();
         }
         catch
         {
@@ -71,18 +68,17 @@ internal sealed class OnlineMatch : IAsyncDisposable
 
     static async Task<Harness> Device(TestService service, string name)
     {
-        // Signed in on the device itself, so its rooms, records and coin requests all go as that player.
         var h = new Harness(Screens, serviceUrl: service.BaseUrl, name: name);
         var user = await h.device.auth.CreateUserWithEmailAndPasswordAsync($"{name}-{Guid.NewGuid():N}@example.com", "secret-password");
         // A match takes its fee from both players, so each starts with coins to pay it.
-        await service.FundAsync(user.UserId, h.device.auth.Token!, 100, name);
+        await service.FundAsync(user.UserId, user.Token, 100, name);
         h.prefs.SetString(Keys.uservalue, user.UserId);
         h.device.rooms.GameVersion = "1";
         h.Load(ScreenTable.account);
         return h;
     }
 
-    void Meet(bool fees)
+    void Meet()
     {
         var (a, b) = (devices[0].device.rooms, devices[1].device.rooms);
         a.ConnectUsingSettings();
@@ -99,8 +95,8 @@ internal sealed class OnlineMatch : IAsyncDisposable
             d.device.rooms.AutomaticallySyncScene = true;
             d.prefs.SetInt(Keys.activator, 1);
         }
-        if (fees) a.StartMatch(ScreenTable.match);
-        else a.LoadLevel(ScreenTable.match);
+        // As the matchmaking does it: the service takes both fees, then loads the match screen on both devices.
+        a.StartMatch(ScreenTable.match);
         Until(() => devices.All(d => d.screen.index == ScreenTable.match), "both on the match screen");
         // Side 1 claims the master role with its first announcement; both know it before anyone moves.
         Until(() => b.IsMasterClient && a.MasterClient?.Id == b.LocalPlayerId, "the master role with side 1");

@@ -17,7 +17,7 @@ public sealed class IntegrityTests
     [Fact]
     public async Task A_player_whose_connection_dies_loses_by_forfeit_after_the_wait_the_other_saw_counting_down()
     {
-        await using var m = await OnlineMatch.Start(true, ShortWait);
+        await using var m = await OnlineMatch.Start(ShortWait);
         m.Move(4, 3);
         m.Move(1, 1);
         var (stay, gone) = (m.side2, m.side1);
@@ -40,13 +40,13 @@ public sealed class IntegrityTests
         m.Until(() => stay.ScreenIndex == ScreenTable.home, "home after the winner's screen");
         m.Until(() => m.Coin(stay) == 120, "the payout of both fees");
         Assert.Equal(80, m.Coin(gone));
-        m.Service.AssertBooksBalance();
+        m.service.AssertBooksBalance();
     }
 
     [Fact]
     public async Task A_connection_back_within_the_wait_takes_its_place_again_and_the_match_goes_on()
     {
-        await using var m = await OnlineMatch.Start(true, "--Rooms:AwaySeconds=30");
+        await using var m = await OnlineMatch.Start("--Rooms:AwaySeconds=30");
         m.Move(4, 3);
         var (stay, back) = (m.side2, m.side1);
         var id = back.h.device.rooms.LocalPlayerId;
@@ -74,7 +74,7 @@ public sealed class IntegrityTests
     [Fact]
     public async Task A_resignation_confirmed_is_the_resigners_loss_and_the_others_win_settled_by_the_service()
     {
-        await using var m = await OnlineMatch.Start(true);
+        await using var m = await OnlineMatch.Start();
         var (quits, wins) = (m.side1, m.side2);
         m.Move(4, 3);
 
@@ -91,7 +91,7 @@ public sealed class IntegrityTests
         m.Until(() => wins.ScreenIndex == ScreenTable.home && quits.ScreenIndex == ScreenTable.home, "both home");
         m.Until(() => m.Coin(wins) == 120, "the payout");
         Assert.Equal(80, m.Coin(quits));
-        m.Service.AssertBooksBalance();
+        m.service.AssertBooksBalance();
     }
 
     [Theory]
@@ -99,7 +99,7 @@ public sealed class IntegrityTests
     [InlineData(false)]
     public async Task A_draw_offered_and_accepted_gives_both_fees_back_and_one_declined_lets_play_go_on(bool accepted)
     {
-        await using var m = await OnlineMatch.Start(true);
+        await using var m = await OnlineMatch.Start();
         var (offering, answering) = (m.side2, m.side1);
         offering.h.Tap("draw button");
         offering.h.Tap("confirm yes");
@@ -115,7 +115,7 @@ public sealed class IntegrityTests
             Assert.Equal("Both players agreed to a draw.", offering.h.Get<UiText>("draw reason").text);
             m.Until(() => offering.ScreenIndex == ScreenTable.home && answering.ScreenIndex == ScreenTable.home, "both home");
             m.Until(() => m.Coin(offering) == 100 && m.Coin(answering) == 100, "both fees back");
-            m.Service.AssertBooksBalance();
+            m.service.AssertBooksBalance();
             return;
         }
         m.Until(() => offering.h.Get<UiText>("offer note").text == "Draw declined — play on", "the answer");
@@ -132,8 +132,8 @@ public sealed class IntegrityTests
     [InlineData(true)] // one board lost a move to the turn guard: the other's word ends it there too
     public async Task The_move_limit_published_in_the_config_ends_the_match_drawn_when_it_is_reached(bool oneBehind)
     {
-        await using var m = await OnlineMatch.Start(true, "--MoveLimit=6");
-        using (var http = m.Service.NewHttpClient())
+        await using var m = await OnlineMatch.Start("--MoveLimit=6");
+        using (var http = m.service.NewHttpClient())
         using (var config = JsonDocument.Parse(await http.GetStringAsync("config")))
             Assert.Equal(6, config.RootElement.GetProperty("moveLimit").GetInt32());
         m.Until(() => m.side2.h.Find<finish>().limit == 6 && m.side1.h.Find<finish>().limit == 6, "the limit read");
@@ -146,7 +146,7 @@ public sealed class IntegrityTests
         m.Until(() => m.side2.h.Shown("draw card") && m.side1.h.Shown("draw card"), "the draw on both");
         Assert.Equal("The move limit of 6 was reached.", m.side1.h.Get<UiText>("draw reason").text);
         m.Until(() => m.Coin(m.side2) == 100 && m.Coin(m.side1) == 100, "both fees back");
-        m.Service.AssertBooksBalance();
+        m.service.AssertBooksBalance();
     }
 
     [Fact]
