@@ -17,6 +17,11 @@ internal sealed class RoomPlayer(string connectionId, string id, string? userId)
 
     public bool inLobby;
 
+    /// <summary>Its connection dropped during a match and the room keeps its place; under the room's lock.</summary>
+    public bool away;
+    /// <summary>The wait for it is over and its forfeit is being recorded: no rejoin any more.</summary>
+    public bool gone;
+
     readonly object rateGate = new();
     bool rateStarted;
     double tokens;
@@ -99,6 +104,8 @@ internal sealed class Room(string version, string name, long seq, int capacity, 
     public RoomPlayer? master;
     /// <summary>Whether the match screen's fees are being taken, or were taken (or needed none); under <see cref="gate"/>.</summary>
     public MatchFee fee;
+    /// <summary>The match the fees were taken for, once they were; under <see cref="gate"/>.</summary>
+    public string? matchId;
     /// <summary>Guards players and master; every send to the room is issued under it.</summary>
     public readonly object gate = new();
     /// <summary>The argument array of the room's remote calls, reused while its sends complete at once; under the lock.</summary>

@@ -45,6 +45,7 @@ public sealed partial class RoomRegistry(IRoomOutbox outbox, RoomsSettings setti
         var batch = new Batch();
         lock (gate)
         {
+            if (KeepPlace(p, ref batch)) return batch.all;
             LeaveLobby(p);
             if (p.room is { } room) Leave(p, room, tellLeaver: false, ref batch);
         }

@@ -44,4 +44,5 @@ public sealed class RoomsHub(RoomRegistry rooms, IdleTracker? idle = null) : Hub
     public Task Sync(string? room, byte[]? states) => rooms.Sync(Context.ConnectionId, room, states);
     public Task LoadLevel(string? room, int index) => rooms.LoadLevel(Context.ConnectionId, room, index);
     public Task DestroyAll(string? room) => rooms.DestroyAll(Context.ConnectionId, room);
+    public Task Rejoin(string? room, string? playerId) => rooms.Rejoin(Context.ConnectionId, room, playerId);
 }

@@ -10,7 +10,8 @@ namespace Threemill.Economy;
 /// The home screen's balance display. It reads the player's record, shows the balance, and from then on settles
 /// every pending coin change it finds in the local flags by asking the service for the matching operation: a
 /// video's reward ("video", with the view's receipt), a won match ("win") and a lost or interrupted one ("loss",
-/// which only confirms: the fee was taken when the match started), and a fresh read after the welcome reward.
+/// which only confirms: the fee was taken when the match started), a drawn one ("draw", the fee back once both
+/// players agree), and a fresh read after the welcome reward.
 /// The balance after each change shows at once, then the balance read back a second later. Each request carries
 /// its own idempotency key, kept in <see cref="CoinJournal"/> until the service answers, so two changes close
 /// together both count and a change resent after a failure or a crash counts once. A refusal is an answer too:
@@ -72,6 +73,7 @@ public sealed class coinvalue : Behaviour
         if (prefs.GetInt(Keys.videoreward) == 1) setreward();
         if (prefs.GetInt(Keys.rewaerset) == 1) setwinnerrew();
         if (prefs.GetInt(Keys.youlost) == 1) dedeuctcoin();
+        if (prefs.GetInt(Keys.drawn) == 1) setdraw();
         if (prefs.GetInt(Keys.first) == 1) firsttime();
         Settle();
     }
@@ -83,6 +85,9 @@ public sealed class coinvalue : Behaviour
     }
 
     public void setwinnerrew() => Add(Keys.rewaerset, MatchKey(CoinOps.Win), device.prefs.GetString(Keys.matchid), Coins.Payout);
+
+    /// <summary>A drawn match: both players agreed (or reached the move limit), so each asks for the fee back.</summary>
+    public void setdraw() => Add(Keys.drawn, MatchKey(CoinOps.Draw), device.prefs.GetString(Keys.matchid), Coins.Fee);
 
     public void dedeuctcoin()
     {

@@ -15,7 +15,7 @@ namespace Threemill.Screens;
 public static class MatchScreen
 {
     /// <summary>Network ids of the screen's objects; both devices build the same ones.</summary>
-    public const int OnlineView = 31, TurnsView = 32, LeaveView = 33, PieceView = 300;
+    public const int OnlineView = 31, TurnsView = 32, LeaveView = 33, OffersView = 34, PieceView = 300;
 
     const float LineWidth = 0.07f;
     internal const int PieceOrder = 10, LiftedOrder = 30, BannerOrder = 50;
@@ -89,7 +89,8 @@ public static class MatchScreen
         var bars = s.Ui("bars").AddComponent<low>();
         bars.coin1 = bar1.gameObject;
         bars.coin2 = bar2.gameObject;
-        Theme.Label(s, "hint", "Three in a row wins", Theme.W / 2, 768, 16, color: Theme.TextDim);
+        // A match between two devices has its own controls there.
+        if (!room) Theme.Label(s, "hint", "Three in a row wins", Theme.W / 2, 768, 16, color: Theme.TextDim);
 
         // --- References the layout sets -------------------------------------------------
         foreach (var p in places.AsSpan(1))
@@ -151,6 +152,7 @@ public static class MatchScreen
         // One checker per outer line, each on the edge place in its middle.
         foreach (var (from, middle, to) in MatchRules.Lines)
             if (middle != MatchRules.CentrePlace) OuterLine(places[middle], places[from], places[to], guard, winner, loser);
+        MatchControls.Build(s, parts);
         return parts;
     }
 
@@ -267,8 +269,10 @@ public static class MatchScreen
         var o = s.World(name, Center.X, Center.Y);
         var shade = s.World(name + " shade", 0, 0, o).AddComponent<Sprite>();
         shade.shape = Shape2D.Rect;
-        shade.size = new Vector2(12f, 12f);
-        shade.color = Theme.Shade;
+        // Wide enough to cover the whole screen wherever the banner stands.
+        shade.size = new Vector2(30f, 30f);
+        // Light enough that the board, and the line a match ended on, show through.
+        shade.color = 0x00000070;
         shade.order = BannerOrder - 1;
         var sp = o.AddComponent<Sprite>();
         sp.shape = Shape2D.RoundedRect;

@@ -22,3 +22,7 @@ internal sealed record LoadEvent(string sender, int index) : RoomEvent;
 internal sealed record MatchEvent(string matchId) : RoomEvent;
 internal sealed record DestroyAllEvent(string sender) : RoomEvent;
 internal sealed record RefusedEvent(short code, string message) : RoomEvent;
+internal sealed record PlayerAwayEvent(string playerId, int seconds) : RoomEvent;
+internal sealed record PlayerBackEvent(string playerId) : RoomEvent;
+internal sealed record PlayerGoneEvent(string playerId) : RoomEvent;
+internal sealed record RejoinedEvent(string playerId) : RoomEvent;

@@ -55,6 +55,10 @@ internal sealed class RoomLink
         hub.On<string>(ToClient.Match, id => Deliver(new MatchEvent(id)));
         hub.On<string>(ToClient.DestroyAll, sender => Deliver(new DestroyAllEvent(sender)));
         hub.On<short, string>(ToClient.Refused, (code, message) => Deliver(new RefusedEvent(code, message)));
+        hub.On<string, int>(ToClient.PlayerAway, (id, seconds) => Deliver(new PlayerAwayEvent(id, seconds)));
+        hub.On<string>(ToClient.PlayerBack, id => Deliver(new PlayerBackEvent(id)));
+        hub.On<string>(ToClient.PlayerGone, id => Deliver(new PlayerGoneEvent(id)));
+        hub.On<string>(ToClient.Rejoined, id => Deliver(new RejoinedEvent(id)));
         hub.Closed += e =>
         {
             Deliver(new LinkDown(closing ? DisconnectCause.ClientRequest : DisconnectCause.ConnectionLost, e?.Message));
