@@ -216,7 +216,7 @@ internal sealed class Fonts : IDisposable
 
     public Fonts()
     {
-        var glyphs = Enumerable.Range(32, 95).Concat([0x2022, 0x00B7, 0x2013, 0x2014, 0x00D7, 0x2192, 0x2190, 0x2713, 0x20B9]).ToArray();
+        var glyphs = Enumerable.Range(32, 95).Concat([0x2022, 0x00B7, 0x2013, 0x2014, 0x00D7, 0x2192, 0x2190, 0x2713, 0x20B9, 0x201C, 0x201D, 0x2026, 0x2212]).ToArray();
         var reg = Find("DejaVuSans.ttf");
         var b = Find("DejaVuSans-Bold.ttf") ?? reg;
         if (reg is not null)

@@ -97,11 +97,15 @@ public sealed class coinvalue : Behaviour
         StartCoroutine(refresh());
     }
 
-    /// <summary>Cancels a search. The search's timeout keeps running.</summary>
+    /// <summary>Cancels a search, and with it the search's give-up.</summary>
     public void serchclose()
     {
         device.rooms.Disconnect();
-        if (launcher?.GetComponent<Launcher>() is { } l) l.playerCount = 0;
+        if (launcher?.GetComponent<Launcher>() is { } l)
+        {
+            l.playerCount = 0;
+            l.endsearch();
+        }
         seracher?.SetActive(false);
     }
 
