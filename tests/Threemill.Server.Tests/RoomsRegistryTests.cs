@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Logging.Abstractions;
 using Threemill.Server.Rooms;
 
@@ -401,5 +402,34 @@ public sealed class RoomsRegistryTests
         rooms.CreateRoom("watcher", "mine", Options());
         rooms.CreateRoom("a", "later", Options());
         Assert.Equal(heard, To("watcher", ToClient.RoomList).Count());
+    }
+
+    sealed class Lines : ILogger<RoomRegistry>
+    {
+        public readonly List<(LogLevel level, string text)> lines = new();
+        public IDisposable? BeginScope<TState>(TState state) where TState : notnull => null;
+        public bool IsEnabled(LogLevel logLevel) => true;
+        public void Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter) =>
+            lines.Add((logLevel, formatter(state, exception)));
+    }
+
+    [Theory]
+    [InlineData(true, true)]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    public void A_dropped_connection_is_logged_for_the_operator_and_a_closed_one_quietly(bool broke, bool inRoom)
+    {
+        var log = new Lines();
+        var registry = new RoomRegistry(outbox, settings, clock, log);
+        var id = registry.Connect("a", "user-7");
+        registry.Hello("a", "1");
+        if (inRoom) registry.CreateRoom("a", "oak", Options());
+
+        registry.Disconnect("a", broke ? new IOException("the peer stopped answering") : null);
+
+        var line = Assert.Single(log.lines, l => l.text.Contains(id) && l.text.Contains("user-7") && !l.text.Contains("created"));
+        Assert.Equal(broke ? LogLevel.Warning : LogLevel.Information, line.level);
+        Assert.Equal(inRoom, line.text.Contains("room oak"));
+        Assert.Equal(broke, line.text.Contains("the peer stopped answering"));
     }
 }

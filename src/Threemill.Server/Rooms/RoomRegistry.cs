@@ -37,16 +37,30 @@ public sealed partial class RoomRegistry(IRoomOutbox outbox, RoomsSettings setti
 
     public string? PlayerId(string connectionId) => players.TryGetValue(connectionId, out var p) ? p.id : null;
 
-    /// <summary>A connection that closed, cleanly or not, leaves its room as a leave would.</summary>
-    public Task Disconnect(string connectionId)
+    /// <summary>
+    /// A connection that closed, cleanly or not, leaves its room as a leave would. A connection that broke
+    /// (<paramref name="error"/> set) is worth an operator's look, above all in a room: its match has lost a player.
+    /// </summary>
+    public Task Disconnect(string connectionId, Exception? error = null)
     {
         if (!players.TryRemove(connectionId, out var p)) return Task.CompletedTask;
         var batch = new Batch();
+        string? left = null;
         lock (gate)
         {
             LeaveLobby(p);
-            if (p.room is { } room) Leave(p, room, tellLeaver: false, ref batch);
+            if (p.room is { } room)
+            {
+                left = room.name;
+                Leave(p, room, tellLeaver: false, ref batch);
+            }
         }
+        if (error is not null)
+            log.LogWarning("player {Player} (user {User}) dropped{InRoom}: {Cause}", p.id, p.userId ?? "none",
+                left is null ? "" : $" out of room {left}", error.GetBaseException().Message);
+        else
+            log.LogInformation("player {Player} (user {User}) disconnected{InRoom}", p.id, p.userId ?? "none",
+                left is null ? "" : $" from room {left}");
         return batch.all;
     }
 

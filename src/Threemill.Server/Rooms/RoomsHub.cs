@@ -21,7 +21,7 @@ public sealed class RoomsHub(RoomRegistry rooms, IdleTracker? idle = null) : Hub
     public override Task OnDisconnectedAsync(Exception? exception)
     {
         idle?.EndConnection();
-        return rooms.Disconnect(Context.ConnectionId);
+        return rooms.Disconnect(Context.ConnectionId, exception);
     }
 
     public Task Hello(string? gameVersion) => rooms.Hello(Context.ConnectionId, gameVersion);
