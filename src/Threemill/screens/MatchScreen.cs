@@ -77,6 +77,8 @@ public static class MatchScreen
 
         var (winner, loser) = (Banner(s, "winner banner", "You win!", Theme.Accent, Theme.AccentText),
             Banner(s, "loser banner", "You lose", 0x8E2B30FF, Theme.Text));
+        // The loser goes straight home after the banner; the line says so while it waits.
+        BannerLine(s, loser, "Back to the home screen\u2026");
 
         var rig1 = Rig(s, "rig 1", pieces[1], pieces[2], pieces[3]);
         var rig2 = Rig(s, "rig 2", pieces[4], pieces[5], pieces[6]);
@@ -282,6 +284,18 @@ public static class MatchScreen
         sp.order = BannerOrder;
         o.SetActive(false);
         return o;
+    }
+
+    static void BannerLine(Screen s, GameObject banner, string text)
+    {
+        var line = s.World(banner.name + " line", 0, -1.05f, banner).AddComponent<Sprite>();
+        line.shape = Shape2D.Rect;
+        line.size = new Vector2(4.4f, 0.5f);
+        line.color = 0;
+        line.label = text;
+        line.labelSize = 0.3f;
+        line.labelColor = Theme.Text;
+        line.order = BannerOrder;
     }
 
     static UiImage TurnBar(Screen s, string name, string caption, uint color)
