@@ -127,7 +127,8 @@ public static class HomeScreen
         balance.waring = low;
         balance.coi = coinText;
         balance.seracher = search;
-        balance.arr = [busy, pill, controls];
+        // The controls are not a content slot: they stay, under the busy indicator's veil.
+        balance.arr = [busy, pill, null];
 
         launcher.offl = failed;
         launcher.warning = low;
