@@ -46,6 +46,9 @@ public sealed class Window : IDisposable
             serviceUrl = service,
         });
         device.log.Info($"profile {profile.name}, game service {service}");
+        // The first screen's controllers may need the deployment's settings (the ad unit ids); they come at once
+        // from a service that runs.
+        device.settingsRead.Wait(TimeSpan.FromSeconds(3));
         device.LoadScreenNow(options.screen ?? ScreenTable.account);
 
         // --- Loop -------------------------------------------------------------------

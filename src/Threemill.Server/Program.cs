@@ -1,4 +1,5 @@
 using Threemill.Server.Accounts;
+using Threemill.Server.Ads;
 using Threemill.Server.Coins;
 using Threemill.Server.Data;
 using Threemill.Server.Hosting;
@@ -18,6 +19,7 @@ public partial class Program
         builder.Services.AddAccounts();
         builder.Services.AddCoins(builder.Configuration);
         builder.Services.AddRooms(builder.Configuration);
+        builder.Services.AddAds();
     }
 
     internal static void MapEndpoints(WebApplication app)
@@ -27,6 +29,7 @@ public partial class Program
         app.MapData();
         app.MapCoins();
         app.MapRooms();
+        app.MapAds();
         app.MapOutbox();
     }
 }
