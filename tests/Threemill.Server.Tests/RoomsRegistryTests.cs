@@ -432,4 +432,25 @@ public sealed class RoomsRegistryTests
         Assert.Equal(inRoom, line.text.Contains("room oak"));
         Assert.Equal(broke, line.text.Contains("the peer stopped answering"));
     }
+
+    sealed class Names : IPlayerNames
+    {
+        public string NameOf(string userId) => userId == "u-ann" ? "Ann" : "";
+    }
+
+    [Fact]
+    public void Entries_carry_each_player_s_display_name()
+    {
+        var registry = new RoomRegistry(outbox, settings, clock, NullLogger<RoomRegistry>.Instance, names: new Names());
+        var ann = registry.Connect("a", "u-ann");
+        registry.Hello("a", "1");
+        registry.Connect("b", "u-bob");
+        registry.Hello("b", "1");
+        registry.CreateRoom("a", "oak", Options());
+        registry.JoinRoom("b", "oak");
+
+        Assert.Equal(["Ann", ""], (string[])Last("b", ToClient.Joined).args[7]!);
+        Assert.Equal(ann, ((string[])Last("b", ToClient.Joined).args[4]!)[0]);
+        Assert.Equal("", (string)Last("a", ToClient.PlayerEntered).args[1]!);
+    }
 }

@@ -12,7 +12,7 @@ namespace Threemill.Server.Rooms;
 /// and master. Membership changes take both (gate first); remote calls take only the room's lock,
 /// so rooms do not slow each other down.
 /// </summary>
-public sealed partial class RoomRegistry(IRoomOutbox outbox, RoomsSettings settings, TimeProvider time, ILogger<RoomRegistry> log, IMatchFees? fees = null)
+public sealed partial class RoomRegistry(IRoomOutbox outbox, RoomsSettings settings, TimeProvider time, ILogger<RoomRegistry> log, IMatchFees? fees = null, IPlayerNames? names = null)
 {
     readonly ConcurrentDictionary<string, RoomPlayer> players = new();
     readonly Dictionary<(string version, string name), Room> rooms = new();
@@ -31,6 +31,7 @@ public sealed partial class RoomRegistry(IRoomOutbox outbox, RoomsSettings setti
     public string Connect(string connectionId, string? userId = null)
     {
         var p = new RoomPlayer(connectionId, NewId(16), userId);
+        if (userId is not null && names is not null) p.name = names.NameOf(userId);
         players[connectionId] = p;
         return p.id;
     }
@@ -228,7 +229,7 @@ public sealed partial class RoomRegistry(IRoomOutbox outbox, RoomsSettings setti
             p.room = room;
             batch.Add(outbox.Send(p.connectionId, ToClient.Joined, room.Joined(created)));
             foreach (var other in room.players)
-                if (other != p) batch.Add(outbox.Send(other.connectionId, ToClient.PlayerEntered, [p.id]));
+                if (other != p) batch.Add(outbox.Send(other.connectionId, ToClient.PlayerEntered, [p.id, p.name]));
         }
         if (room.visible) TellLobby(room, removed: false, ref batch);
     }

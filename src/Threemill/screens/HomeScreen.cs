@@ -108,6 +108,15 @@ public static class HomeScreen
         var oops = Theme.Panel(s, "no opponent", Mid, 351, 340, 52, Theme.Bad);
         Theme.Label(s, "no opponent text", "No opponent found", 0, 0, 22, oops, Theme.Text, bold: true);
 
+        // Over the same gap, for the few seconds after a coin change was settled.
+        var note = Theme.Panel(s, "coin notice", Mid, 351, 380, 62, Theme.PanelLight);
+        note.Require<UiPanel>().outline = Theme.Accent;
+        var noteText = Theme.Label(s, "coin notice text", "", 0, 0, 16, note, Theme.Text, 366);
+        var notes = s.Ui("coin notes").AddComponent<coinnote>();
+        notes.panel = note;
+        notes.text = noteText;
+        balance.notes = notes.gameObject;
+
         var (failed, failedBox) = Modal(s, "search failed", 360, 230, 400);
         Theme.Label(s, "failed title", "Nobody to play right now", 0, -70, 23, failedBox, bold: true);
         Theme.Label(s, "failed line", "Try again in a moment,\nor play an offline game.", 0, -20, 17, failedBox, Theme.TextDim, 340);
@@ -156,7 +165,7 @@ public static class HomeScreen
         check.offline1 = offline;
         check.customroom = [named, playRow, friendRow, earnRow, tipRow];
 
-        foreach (var o in new[] { pointer.gameObject, update, named, noRoom, search, low, oops, failed, offline, welcome, collect })
+        foreach (var o in new[] { pointer.gameObject, update, named, noRoom, note, search, low, oops, failed, offline, welcome, collect })
             o.SetActive(false);
     }
 

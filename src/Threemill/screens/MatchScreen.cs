@@ -70,6 +70,10 @@ public static class MatchScreen
             // Before olinetouch, so its frame step runs just ahead of it (checked when it starts).
             streams = onlineObject.AddComponent<PieceStreams>();
             online = onlineObject.AddComponent<olinetouch>();
+            // After olinetouch, whose start gives this device its side.
+            var names = onlineObject.AddComponent<sidenames>();
+            names.side1 = NameLine(s, side1Label);
+            names.side2 = NameLine(s, side2Label);
             var leaveObject = s.World("leave");
             leaveObject.AddComponent<NetView>().viewId = LeaveView;
             leaveObject.AddComponent<checker>().cooschek = 0;
@@ -214,6 +218,18 @@ public static class MatchScreen
         sp.labelColor = Theme.TextDim;
         sp.order = 3;
         return o;
+    }
+
+    /// <summary>Under a side's label, turning with it: the player's name.</summary>
+    static Sprite NameLine(Screen s, GameObject label)
+    {
+        var sp = s.World(label.name + " name", 0, -0.32f, label).AddComponent<Sprite>();
+        sp.color = 0;
+        sp.size = new Vector2(0.01f, 0.01f);
+        sp.labelSize = 0.2f;
+        sp.labelColor = Theme.Text;
+        sp.order = 3;
+        return sp;
     }
 
     static touchc Piece(Screen s, int id)

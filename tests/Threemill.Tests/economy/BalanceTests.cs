@@ -211,12 +211,13 @@ public sealed class BalanceTests : IAsyncLifetime
         using var h = await HomeKit.Player(service, 50);
         h.Home();
         Assert.False(h.Shown("controls veil"));
-        h.prefs.SetInt(Keys.videoreward, 1);
+        // The welcome reward's fresh read: busy for the second the read-back takes.
+        h.prefs.SetInt(Keys.first, 1);
         h.Frame();
         Assert.True(h.Shown("balance busy"));
         Assert.True(h.Shown("play"));
         Assert.True(h.Shown("friend button"));
-        h.Until(() => !h.Shown("balance busy") && h.Balance().u!.coin == 55, what: "the read-back");
+        h.Until(() => !h.Shown("balance busy") && h.prefs.GetInt(Keys.first) == 2, what: "the read-back");
         Assert.True(h.Shown("play"));
         Assert.False(h.Shown("controls veil"));
     }

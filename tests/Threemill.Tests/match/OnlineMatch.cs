@@ -68,7 +68,8 @@ internal sealed class OnlineMatch : IAsyncDisposable
     static async Task<Harness> Device(TestService service, string name)
     {
         using var http = service.NewHttpClient();
-        var reply = await http.PostAsJsonAsync("/accounts/signup", new { email = $"{name}-{Guid.NewGuid():N}@example.com", password = "secret-password" });
+        var email = $"{name}-{Guid.NewGuid():N}@example.com";
+        var reply = await http.PostAsJsonAsync("/accounts/signup", new { email, password = "secret-password" });
         reply.EnsureSuccessStatusCode();
         using var json = JsonDocument.Parse(await reply.Content.ReadAsStringAsync());
         var token = json.RootElement.GetProperty("token").GetString()!;
@@ -76,6 +77,9 @@ internal sealed class OnlineMatch : IAsyncDisposable
         await service.FundAsync(json.RootElement.GetProperty("userId").GetString()!, token, 100, name);
         var h = new Harness(Screens, serviceUrl: service.BaseUrl, name: name);
         h.device.token = () => token;
+        // The home screen, when a test goes there, reads this player's record and asks for its coin operations.
+        h.prefs.SetString(Keys.uservalue, json.RootElement.GetProperty("userId").GetString()!);
+        await h.device.auth.SignInWithEmailAndPasswordAsync(email, "secret-password");
         h.device.rooms.GameVersion = "1";
         h.Load(ScreenTable.account);
         return h;
