@@ -68,6 +68,7 @@ public static class AccountScreen
         help.resetwords = "Type the e-mail address of your account\nto get a reset link.";
         c.loginlog = Message(s, "loginlog", "Sign-in failed: wrong e-mail address or password,\nor no connection. Forgot it? Reset your password.", 716, Theme.Bad);
         c.resetlog = Message(s, "resetlog", "Reset link sent. Open it from your inbox,\nthen sign in with your new password.", 760, Theme.Good);
+        c.maillog = Message(s, "maillog", "Too many mails were sent to this address.\nWait an hour, then ask for the link again.", 760, Theme.Bad);
     }
 
     static GameObject ModeTitle(Screen s, string name, string title, string subtitle, string swapCaption)
