@@ -109,9 +109,9 @@ public static class HomeScreen
         Theme.Label(s, "no opponent text", "No opponent found", 0, 0, 22, oops, Theme.Text, bold: true);
 
         // Over the same gap, for the few seconds after a coin change was settled.
-        var note = Theme.Panel(s, "coin notice", Mid, 351, 380, 62, Theme.PanelLight);
+        var note = Theme.Panel(s, "coin notice", Mid, 351, 380, 50, Theme.PanelLight);
         note.Require<UiPanel>().outline = Theme.Accent;
-        var noteText = Theme.Label(s, "coin notice text", "", 0, 0, 16, note, Theme.Text, 366);
+        var noteText = Theme.Label(s, "coin notice text", "", 0, 0, 15, note, Theme.Text, 366);
         var notes = s.Ui("coin notes").AddComponent<coinnote>();
         notes.panel = note;
         notes.text = noteText;
