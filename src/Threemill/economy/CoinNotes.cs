@@ -19,8 +19,9 @@ public static class CoinNotes
         [(CoinOps.Loss, Lost)] = $"Entry fee, lost match: \u2212{Coins.Fee}",
         [(CoinOps.Loss, Interrupted)] = $"Entry fee, interrupted match: \u2212{Coins.Fee}",
         [(CoinOps.Loss, Unfinished)] = $"Entry fee, unfinished match: \u2212{Coins.Fee}",
-        [(CoinOps.Win, "")] = $"Match won: +{Coins.Payout}",
-        [(CoinOps.Win, Pending)] = $"Match won: +{Coins.Payout} (on its way)",
+        // The winner's screen speaks of the 20 won; the balance moves by the fee back as well.
+        [(CoinOps.Win, "")] = $"Match won: +{Coins.Payout} (your {Coins.Fee} back, {Coins.Prize} won)",
+        [(CoinOps.Win, Pending)] = $"Match won: +{Coins.Payout} on its way",
         [(CoinOps.Video, "")] = $"Video watched: +{Coins.Video}",
     };
 

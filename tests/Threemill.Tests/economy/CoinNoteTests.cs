@@ -22,8 +22,8 @@ public sealed class CoinNoteTests
     }
 
     [Theory]
-    [InlineData(CoinOps.Win, "", "Match won: +40")]
-    [InlineData(CoinOps.Win, CoinNotes.Pending, "Match won: +40 (on its way)")]
+    [InlineData(CoinOps.Win, "", "Match won: +40 (your 20 back, 20 won)")]
+    [InlineData(CoinOps.Win, CoinNotes.Pending, "Match won: +40 on its way")]
     [InlineData(CoinOps.Video, "", "Video watched: +5")]
     public void Wins_and_videos_have_their_own_notes(string operation, string how, string note) =>
         Assert.Equal(note, CoinNotes.Line(operation, how));
@@ -61,12 +61,17 @@ public sealed class CoinNoteTests
                 expected = "Entry fee, lost match: \u221220";
                 break;
         }
-        m.Until(() => side1.h.Shown("coin notice"), "the coin notice; log:\n" + string.Join("\n", side1.h.device.log.entries.TakeLast(15).Select(e => e.text)));
+        m.Until(() => side1.h.Shown("coin notice"), "the coin notice");
         Assert.Equal(expected, side1.h.Get<UiText>("coin notice text").text);
         Assert.Equal(0, side1.h.prefs.GetInt(Keys.youlost));
 
         // It goes after a few seconds.
         side1.h.Run(5.5f);
         Assert.False(side1.h.Shown("coin notice"));
+
+        if (ending != "lost") return;
+        // The winner's home screen, after the winner's screen, says what the win paid.
+        m.Until(() => side2.ScreenIndex == ScreenTable.home && side2.h.Shown("coin notice"), "the winner's coin notice");
+        Assert.Equal("Match won: +40 (your 20 back, 20 won)", side2.h.Get<UiText>("coin notice text").text);
     }
 }

@@ -102,7 +102,8 @@ internal sealed class OnlineMatch : IAsyncDisposable
             d.device.rooms.AutomaticallySyncScene = true;
             d.prefs.SetInt(Keys.activator, 1);
         }
-        a.LoadLevel(ScreenTable.match);
+        // As the home screen asks for it: the service takes both fees, then tells both devices the match id and the load.
+        a.StartMatch(ScreenTable.match);
         Until(() => devices.All(d => d.screen.index == ScreenTable.match), "both on the match screen");
         // Side 1 claims the master role with its first announcement; both know it before anyone moves.
         Until(() => b.IsMasterClient && a.MasterClient?.Id == b.LocalPlayerId, "the master role with side 1");
