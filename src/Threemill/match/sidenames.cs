@@ -10,7 +10,7 @@ namespace Threemill.Match;
 public sealed class sidenames : Behaviour
 {
     /// <summary>The most letters shown of a name before it is cut.</summary>
-    public const int Shown = 10;
+    public const int Shown = 8;
 
     public Sprite? side1;
     public Sprite? side2;
