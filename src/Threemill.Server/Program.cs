@@ -4,6 +4,7 @@ using Threemill.Server.Coins;
 using Threemill.Server.Data;
 using Threemill.Server.Hosting;
 using Threemill.Server.Mail;
+using Threemill.Server.Redeem;
 using Threemill.Server.Rooms;
 using Threemill.Server.Settings;
 
@@ -18,6 +19,7 @@ public partial class Program
         builder.Services.AddMail(options);
         builder.Services.AddAccounts();
         builder.Services.AddCoins(builder.Configuration);
+        builder.Services.AddRedeem();
         builder.Services.AddRooms(builder.Configuration);
         builder.Services.AddAds();
     }
@@ -28,6 +30,7 @@ public partial class Program
         app.MapAccounts();
         app.MapData();
         app.MapCoins();
+        app.MapRedeem();
         app.MapRooms();
         app.MapAds();
         app.MapOutbox();

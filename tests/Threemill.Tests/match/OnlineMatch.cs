@@ -1,9 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
-using System.Net.Http.Json;
 using System.Numerics;
 using System.Text;
-using System.Text.Json;
 using Threemill.Economy;
 using Threemill.Match;
 using Threemill.Platform;
@@ -31,7 +29,7 @@ internal sealed class OnlineMatch : IAsyncDisposable
     public static readonly IReadOnlyList<ScreenEntry> Screens =
         ScreenTable.all.Select(e => e.index == ScreenTable.account ? new ScreenEntry(e.index, "lobby", s => Theme.Camera(s)) : e).ToArray();
 
-    readonly TestService service;
+    public readonly TestService service;
     readonly Harness[] devices;
 
     /// <summary>The room's creator, master client when it loads the match screen: side 2.</summary>
@@ -67,19 +65,11 @@ internal sealed class OnlineMatch : IAsyncDisposable
 
     static async Task<Harness> Device(TestService service, string name)
     {
-        using var http = service.NewHttpClient();
-        var email = $"{name}-{Guid.NewGuid():N}@example.com";
-        var reply = await http.PostAsJsonAsync("/accounts/signup", new { email, password = "secret-password" });
-        reply.EnsureSuccessStatusCode();
-        using var json = JsonDocument.Parse(await reply.Content.ReadAsStringAsync());
-        var token = json.RootElement.GetProperty("token").GetString()!;
-        // A match takes its fee from both players, so each starts with coins to pay it.
-        await service.FundAsync(json.RootElement.GetProperty("userId").GetString()!, token, 100, name);
         var h = new Harness(Screens, serviceUrl: service.BaseUrl, name: name);
-        h.device.token = () => token;
-        // The home screen, when a test goes there, reads this player's record and asks for its coin operations.
-        h.prefs.SetString(Keys.uservalue, json.RootElement.GetProperty("userId").GetString()!);
-        await h.device.auth.SignInWithEmailAndPasswordAsync(email, "secret-password");
+        var user = await h.device.auth.CreateUserWithEmailAndPasswordAsync($"{name}-{Guid.NewGuid():N}@example.com", "secret-password");
+        // A match takes its fee from both players, so each starts with coins to pay it.
+        await service.FundAsync(user.UserId, user.Token, 100, name);
+        h.prefs.SetString(Keys.uservalue, user.UserId);
         h.device.rooms.GameVersion = "1";
         h.Load(ScreenTable.account);
         return h;
@@ -102,7 +92,7 @@ internal sealed class OnlineMatch : IAsyncDisposable
             d.device.rooms.AutomaticallySyncScene = true;
             d.prefs.SetInt(Keys.activator, 1);
         }
-        // As the home screen asks for it: the service takes both fees, then tells both devices the match id and the load.
+        // As the matchmaking does it: the service takes both fees, then loads the match screen on both devices.
         a.StartMatch(ScreenTable.match);
         Until(() => devices.All(d => d.screen.index == ScreenTable.match), "both on the match screen");
         // Side 1 claims the master role with its first announcement; both know it before anyone moves.
