@@ -87,7 +87,14 @@ public sealed class Launcher : Behaviour, IRoomCallbacks
     public void createroom()
     {
         var name = tp?.text ?? "";
-        if (name.Length == 0) return;
+        if (name.Length == 0)
+        {
+            // Nothing to make yet: say so where the missing room would be said, until a name is typed.
+            missed = "";
+            if (noroomtext is not null) noroomtext.text = "Type a room name first,\nthe one your friend types too.";
+            noroom?.SetActive(true);
+            return;
+        }
         Search(named: false, create: name);
     }
 

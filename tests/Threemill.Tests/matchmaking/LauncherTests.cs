@@ -147,7 +147,13 @@ public sealed class LauncherTests : IAsyncLifetime
         h.Home();
         Assert.False(h.device.rooms.IsConnected);
         h.Tap("friend button");
+        // Without a name there is nothing to make, and the panel says so.
+        h.Tap("create room");
+        Assert.True(h.Shown("no room"));
+        Assert.False(h.Shown("search panel"));
+        Assert.False(h.device.rooms.IsConnected);
         h.TypeInto("room name", "pine bench");
+        Assert.False(h.Shown("no room"));
         h.Tap("create room");
         Assert.True(h.Shown("search panel"));
         h.Until(() => h.device.rooms.InRoom, what: "the friend's room");
