@@ -43,13 +43,13 @@ public static class ToClient
     /// the whole list, or the changed lines only; one line per index.
     /// </summary>
     public const string RoomList = "RoomList";
-    /// <summary>(string name, int maxPlayers, bool isVisible, bool isOpen, string[] players in order, string master, bool created).</summary>
+    /// <summary>(string name, int maxPlayers, bool isVisible, bool isOpen, string[] players in order, string master, bool created, string[] display names of the players).</summary>
     public const string Joined = "Joined";
     /// <summary>(byte op, short code, string message).</summary>
     public const string JoinFailed = "JoinFailed";
     /// <summary>(): the connection has left its room.</summary>
     public const string Left = "Left";
-    /// <summary>(string playerId).</summary>
+    /// <summary>(string playerId, string display name).</summary>
     public const string PlayerEntered = "PlayerEntered";
     /// <summary>(string playerId, string master).</summary>
     public const string PlayerLeft = "PlayerLeft";
@@ -124,6 +124,9 @@ public static class RoomCodes
 /// <summary>Limits both sides hold to: the service refuses past them, the game does not send past them.</summary>
 public static class RoomLimits
 {
+    /// <summary>The longest display name the room service passes on to the other players.</summary>
+    public const int NameLength = 20;
+
     /// <summary>Largest remote-call argument block or position batch, in bytes (the service's default).</summary>
     public const int MaxPayloadBytes = 4096;
 

@@ -37,8 +37,8 @@ public sealed class MatchCoinTests : IAsyncLifetime
             this.account = account;
             this.hub = hub;
             hub.On<string>(ToClient.Welcome, x => heard.Writer.TryWrite((ToClient.Welcome, [x])));
-            hub.On<string, int, bool, bool, string[], string, bool>(ToClient.Joined, (n, m, v, o, p, master, c) => heard.Writer.TryWrite((ToClient.Joined, [n])));
-            hub.On<string>(ToClient.PlayerEntered, x => heard.Writer.TryWrite((ToClient.PlayerEntered, [x])));
+            hub.On<string, int, bool, bool, string[], string, bool, string[]>(ToClient.Joined, (n, m, v, o, p, master, c, names) => heard.Writer.TryWrite((ToClient.Joined, [n])));
+            hub.On<string, string>(ToClient.PlayerEntered, (x, name) => heard.Writer.TryWrite((ToClient.PlayerEntered, [x])));
             hub.On<string>(ToClient.Match, x => heard.Writer.TryWrite((ToClient.Match, [x])));
             hub.On<string, int>(ToClient.Load, (s, i) => heard.Writer.TryWrite((ToClient.Load, [s, i])));
             hub.On<short, string>(ToClient.Refused, (c, m) => heard.Writer.TryWrite((ToClient.Refused, [c, m])));

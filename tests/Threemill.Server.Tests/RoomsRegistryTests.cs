@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Logging.Abstractions;
 using Threemill.Server.Rooms;
 
@@ -494,5 +495,55 @@ public sealed class RoomsRegistryTests
         Assert.Single(To("e", ToClient.PlayerLeft));
         Assert.Empty(To("e", ToClient.PlayerAway));
         Assert.Empty(fees.forfeits);
+    }
+
+    sealed class Lines : ILogger<RoomRegistry>
+    {
+        public readonly List<(LogLevel level, string text)> lines = new();
+        public IDisposable? BeginScope<TState>(TState state) where TState : notnull => null;
+        public bool IsEnabled(LogLevel logLevel) => true;
+        public void Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter) =>
+            lines.Add((logLevel, formatter(state, exception)));
+    }
+
+    [Theory]
+    [InlineData(true, true)]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    public async Task A_dropped_connection_is_logged_for_the_operator_and_a_closed_one_quietly(bool broke, bool inRoom)
+    {
+        var log = new Lines();
+        var registry = new RoomRegistry(outbox, settings, clock, log);
+        var id = registry.Connect("a", "user-7");
+        await registry.Hello("a", "1");
+        if (inRoom) await registry.CreateRoom("a", "oak", Options());
+
+        await registry.Disconnect("a", broke ? new IOException("the peer stopped answering") : null);
+
+        var line = Assert.Single(log.lines, l => l.text.Contains(id) && l.text.Contains("user-7") && !l.text.Contains("created"));
+        Assert.Equal(broke ? LogLevel.Warning : LogLevel.Information, line.level);
+        Assert.Equal(inRoom, line.text.Contains("room oak"));
+        Assert.Equal(broke, line.text.Contains("the peer stopped answering"));
+    }
+
+    sealed class Names : IPlayerNames
+    {
+        public string NameOf(string userId) => userId == "u-ann" ? "Ann" : "";
+    }
+
+    [Fact]
+    public async Task Entries_carry_each_player_s_display_name()
+    {
+        var registry = new RoomRegistry(outbox, settings, clock, NullLogger<RoomRegistry>.Instance, names: new Names());
+        var ann = registry.Connect("a", "u-ann");
+        await registry.Hello("a", "1");
+        registry.Connect("b", "u-bob");
+        await registry.Hello("b", "1");
+        await registry.CreateRoom("a", "oak", Options());
+        await registry.JoinRoom("b", "oak");
+
+        Assert.Equal(["Ann", ""], (string[])Last("b", ToClient.Joined).args[7]!);
+        Assert.Equal(ann, ((string[])Last("b", ToClient.Joined).args[4]!)[0]);
+        Assert.Equal("", (string)Last("a", ToClient.PlayerEntered).args[1]!);
     }
 }

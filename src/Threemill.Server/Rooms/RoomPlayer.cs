@@ -9,6 +9,9 @@ internal sealed class RoomPlayer(string connectionId, string id, string? userId)
     /// <summary>The signed-in account behind the connection (null only where no sign-in is asked for, as in tests).</summary>
     public readonly string? userId = userId;
 
+    /// <summary>The display name the other players of its rooms are told; empty when the account has none.</summary>
+    public string name = "";
+
     /// <summary>Set once by the client's hello; players of different versions never meet.</summary>
     public string? version;
 
@@ -117,8 +120,9 @@ internal sealed class Room(string version, string name, long seq, int capacity, 
     public object?[] Joined(bool created)
     {
         var ids = new string[players.Count];
-        for (var i = 0; i < ids.Length; i++) ids[i] = players[i].id;
-        return [name, capacity, visible, open, ids, master?.id ?? "", created];
+        var names = new string[players.Count];
+        for (var i = 0; i < ids.Length; i++) (ids[i], names[i]) = (players[i].id, players[i].name);
+        return [name, capacity, visible, open, ids, master?.id ?? "", created, names];
     }
 
     /// <summary>The arguments of <see cref="ToClient.RoomList"/> for these lines.</summary>

@@ -27,7 +27,7 @@ public sealed class RoomsHub(RoomRegistry rooms, IdleTracker? idle = null) : Hub
         // A connection refused at connect never began; it has nothing to end.
         if (rooms.PlayerId(Context.ConnectionId) is null) return Task.CompletedTask;
         idle?.EndConnection();
-        return rooms.Disconnect(Context.ConnectionId);
+        return rooms.Disconnect(Context.ConnectionId, exception);
     }
 
     public Task Hello(string? gameVersion) => rooms.Hello(Context.ConnectionId, gameVersion);

@@ -74,7 +74,7 @@ public sealed class DataOptions
 
 public sealed class AccountOptions
 {
-    public int MinPasswordLength { get; set; } = 6;
+    public int MinPasswordLength { get; set; } = AccountRules.MinPassword;
     public int MaxPasswordLength { get; set; } = 1024;
     public int SessionDays { get; set; } = 60;
     public int VerifyLinkHours { get; set; } = 24;

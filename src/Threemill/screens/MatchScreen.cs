@@ -70,6 +70,10 @@ public static class MatchScreen
             // Before olinetouch, so its frame step runs just ahead of it (checked when it starts).
             streams = onlineObject.AddComponent<PieceStreams>();
             online = onlineObject.AddComponent<olinetouch>();
+            // After olinetouch, whose start gives this device its side.
+            var names = onlineObject.AddComponent<sidenames>();
+            names.side1 = NameLine(s, side1Label);
+            names.side2 = NameLine(s, side2Label);
             var leaveObject = s.World("leave");
             leaveObject.AddComponent<NetView>().viewId = LeaveView;
             leaveObject.AddComponent<checker>().cooschek = 0;
@@ -77,6 +81,8 @@ public static class MatchScreen
 
         var (winner, loser) = (Banner(s, "winner banner", "You win!", Theme.Accent, Theme.AccentText),
             Banner(s, "loser banner", "You lose", 0x8E2B30FF, Theme.Text));
+        // The loser goes straight home after the banner; the line says so while it waits.
+        BannerLine(s, loser, "Back to the home screen\u2026");
 
         var rig1 = Rig(s, "rig 1", pieces[1], pieces[2], pieces[3]);
         var rig2 = Rig(s, "rig 2", pieces[4], pieces[5], pieces[6]);
@@ -216,6 +222,18 @@ public static class MatchScreen
         return o;
     }
 
+    /// <summary>Under a side's label, turning with it: the player's name.</summary>
+    static Sprite NameLine(Screen s, GameObject label)
+    {
+        var sp = s.World(label.name + " name", 0, -0.32f, label).AddComponent<Sprite>();
+        sp.color = 0;
+        sp.size = new Vector2(0.01f, 0.01f);
+        sp.labelSize = 0.2f;
+        sp.labelColor = Theme.Text;
+        sp.order = 3;
+        return sp;
+    }
+
     static touchc Piece(Screen s, int id)
     {
         var side = id <= 3 ? 1 : 2;
@@ -286,6 +304,18 @@ public static class MatchScreen
         sp.order = BannerOrder;
         o.SetActive(false);
         return o;
+    }
+
+    static void BannerLine(Screen s, GameObject banner, string text)
+    {
+        var line = s.World(banner.name + " line", 0, -1.05f, banner).AddComponent<Sprite>();
+        line.shape = Shape2D.Rect;
+        line.size = new Vector2(4.4f, 0.5f);
+        line.color = 0;
+        line.label = text;
+        line.labelSize = 0.3f;
+        line.labelColor = Theme.Text;
+        line.order = BannerOrder;
     }
 
     static UiImage TurnBar(Screen s, string name, string caption, uint color)

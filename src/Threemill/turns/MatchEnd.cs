@@ -72,6 +72,7 @@ internal static class MatchEnd
 
     public static IEnumerator Loss(Device device, GameObject? winner, GameObject? looser)
     {
+        CoinNotes.Mark(device.prefs, CoinNotes.Lost);
         ReportLoss(device);
         yield return 3f;
         device.rooms.Disconnect();

@@ -164,7 +164,7 @@ public sealed partial class RoomClient
                 Callbacks(c => c.OnLeftRoom());
                 break;
             case PlayerEnteredEvent p when InRoom:
-                room!.players.Add(new Player(this, p.playerId));
+                room!.players.Add(new Player(this, p.playerId) { NickName = p.name });
                 break;
             case PlayerLeftEvent p when InRoom:
                 room!.players.RemoveAll(x => x.Id == p.playerId);
@@ -196,7 +196,8 @@ public sealed partial class RoomClient
     void Enter(JoinedEvent w)
     {
         var r = new Room(w.name, w.maxPlayers, w.isVisible, w.isOpen);
-        foreach (var id in w.players) r.players.Add(new Player(this, id));
+        for (var i = 0; i < w.players.Length; i++)
+            r.players.Add(new Player(this, w.players[i]) { NickName = i < w.names.Length ? w.names[i] : "" });
         r.master = r.Find(w.master);
         room = r;
         leaving = false;

@@ -10,10 +10,10 @@ internal sealed record LinkDown(DisconnectCause cause, string? reason) : RoomEve
 internal sealed record WelcomeEvent(string playerId) : RoomEvent;
 internal sealed record LobbyJoinedEvent : RoomEvent;
 internal sealed record RoomListEvent(RoomInfo[] rooms, bool full) : RoomEvent;
-internal sealed record JoinedEvent(string name, int maxPlayers, bool isVisible, bool isOpen, string[] players, string master, bool created) : RoomEvent;
+internal sealed record JoinedEvent(string name, int maxPlayers, bool isVisible, bool isOpen, string[] players, string master, bool created, string[] names) : RoomEvent;
 internal sealed record JoinFailedEvent(JoinOp op, short code, string message) : RoomEvent;
 internal sealed record LeftEvent : RoomEvent;
-internal sealed record PlayerEnteredEvent(string playerId) : RoomEvent;
+internal sealed record PlayerEnteredEvent(string playerId, string name) : RoomEvent;
 internal sealed record PlayerLeftEvent(string playerId, string master) : RoomEvent;
 internal sealed record MasterChangedEvent(string master) : RoomEvent;
 internal sealed record CallEvent(string sender, int viewId, string method, byte[] args) : RoomEvent;

@@ -43,6 +43,9 @@ public sealed class Player
     /// <summary>The id the room service issued to that player's connection.</summary>
     public string Id { get; }
 
+    /// <summary>The display name the room service knows for that player's account; empty when there is none.</summary>
+    public string NickName { get; internal set; } = "";
+
     public bool IsLocal => Id == client.LocalPlayerId;
 
     public bool IsMasterClient => client.CurrentRoom?.MasterClient == this;
