@@ -15,7 +15,8 @@ public static class LedgerPanel
     {
         var controller = s.Ui("coin sheet controller").AddComponent<coinsheet>();
         var sheet = Theme.Curtain(s, "coin sheet");
-        var box = Theme.Panel(s, "coin sheet box", 0, 0, Theme.W - 24, Theme.H - 60, Theme.PanelColor, sheet);
+        // From near the top down to the banner advert's edge, which stays over the screen.
+        var box = Theme.Panel(s, "coin sheet box", 0, -14, Theme.W - 24, Theme.BannerTop - 38, Theme.PanelColor, sheet);
         Theme.Label(s, "coin sheet title", "Your coins", 0, -340, 28, box, bold: true);
         Theme.Label(s, "coin sheet line", "Every change of your balance, newest first", 0, -306, 15, box, Theme.TextDim, 400);
 

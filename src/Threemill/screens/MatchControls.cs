@@ -12,7 +12,8 @@ namespace Threemill.Screens;
 /// </summary>
 internal static class MatchControls
 {
-    const float RowY = 748f, Mid = Theme.W / 2;
+    // The row under the lower tray ends above the banner advert; the offer's note sits under the turn bar.
+    const float RowY = 722f, NoteY = 82f, Mid = Theme.W / 2;
 
     public static void Build(Screen s, MatchScreen.Parts parts)
     {
@@ -43,7 +44,7 @@ internal static class MatchControls
         end.deal = deal;
         Theme.Button(s, "draw button", "Offer draw", 262 - Mid, 0, deal.drawpressed, 130, 44, Theme.PanelLight, Theme.Text, row, 17);
         Theme.Button(s, "resign button", "Resign", 386 - Mid, 0, deal.resignpressed, 104, 44, Theme.Bad, Theme.Text, row, 17);
-        deal.note = Theme.Label(s, "offer note", "", Mid, 785, 15, color: Theme.TextDim, w: 420);
+        deal.note = Theme.Label(s, "offer note", "", Mid, NoteY, 15, color: Theme.TextDim, w: 420);
 
         // --- Confirmation of this device's resignation or offer --------------------------
         var confirm = Theme.Curtain(s, "confirm dialog");

@@ -20,6 +20,12 @@ public static class MatchScreen
     const float LineWidth = 0.07f;
     internal const int PieceOrder = 10, LiftedOrder = 30, BannerOrder = 50;
 
+    /// <summary>
+    /// The camera sees a little more than the board and its trays, so the row under the lower tray ends above the
+    /// bottom banner advert.
+    /// </summary>
+    internal const float ViewSize = 5.35f;
+
     static readonly Lazy<SoundClip> DragSound = new(() => Synth.Slide("piece drag", 4f));
 
     /// <summary>What the board's layout made, for a screen that plays on it.</summary>
@@ -36,7 +42,7 @@ public static class MatchScreen
     internal static Parts Layout(Screen s, bool room)
     {
         s.background = Theme.Background;
-        var cam = Theme.Camera(s);
+        var cam = Theme.Camera(s, ViewSize);
         cam.transform.position = Center;
 
         Board(s);
@@ -96,7 +102,7 @@ public static class MatchScreen
         bars.coin1 = bar1.gameObject;
         bars.coin2 = bar2.gameObject;
         // A match between two devices has its own controls there.
-        if (!room) Theme.Label(s, "hint", "Three in a row wins", Theme.W / 2, 768, 16, color: Theme.TextDim);
+        if (!room) Theme.Label(s, "hint", "Three in a row wins", Theme.W / 2, Theme.BannerTop - 26, 16, color: Theme.TextDim);
 
         // --- References the layout sets -------------------------------------------------
         foreach (var p in places.AsSpan(1))

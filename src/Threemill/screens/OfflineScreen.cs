@@ -30,7 +30,7 @@ public static class OfflineScreen
         (play.winner, play.loser, play.drawn) = (board.winner, board.loser, drawn);
         play.status = s.Find("hint")?.GetComponent<UiText>();
 
-        play.passButton = Theme.Button(s, "pass", "Pass", Theme.W - 52, 768, play.pass, 84, 38, Theme.PanelLight, Theme.Text, textSize: 16);
+        play.passButton = Theme.Button(s, "pass", "Pass", Theme.W - 52, Theme.BannerTop - 26, play.pass, 84, 38, Theme.PanelLight, Theme.Text, textSize: 16);
         Choices(s, play);
         Ending(s, play);
         play.review = ReviewView(s, board);
@@ -87,7 +87,7 @@ public static class OfflineScreen
         var top = Theme.Panel(s, "review top", Theme.W / 2 + 45, 50, Theme.W - 100, 92, Theme.PanelColor, panel, 12);
         view.title = Theme.Label(s, "review title", "", 0, -22, 17, top, bold: true, w: Theme.W - 110);
         view.values = Theme.Label(s, "review values", "", 0, 14, 15, top, Theme.TextDim, Theme.W - 110);
-        var bottom = Theme.Panel(s, "review bottom", Theme.W / 2, 752, Theme.W, 96, Theme.PanelColor, panel, 0);
+        var bottom = Theme.Panel(s, "review bottom", Theme.W / 2, Theme.BannerTop - 48, Theme.W, 96, Theme.PanelColor, panel, 0);
         view.mark = Theme.Label(s, "review mark", "", 0, -26, 17, bottom, bold: true, w: Theme.W - 20);
         Theme.Button(s, "review prev", "Back", -160, 18, view.prev, 100, 42, Theme.PanelLight, Theme.Text, bottom, 17);
         Theme.Button(s, "review next", "Next", -50, 18, view.next, 100, 42, Theme.PanelLight, Theme.Text, bottom, 17);

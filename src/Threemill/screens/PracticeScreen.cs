@@ -47,13 +47,13 @@ public static class PracticeScreen
         Theme.Label(s, "held caption", "Hold a finger still on the grey piece", Theme.W / 2, 578, 16, color: Theme.TextDim);
         var held = Held(s);
 
-        PlaceholderScreens.HomeButton(s, -1.42f, -4.0f);
+        PlaceholderScreens.HomeButton(s, -1.42f, -3.9f);
         var reset = s.Ui("practice").AddComponent<PracticeReset>();
         reset.pieces = pieces;
         reset.places = places;
         reset.blockers = posts;
         reset.held = held;
-        var button = Theme.Button(s, "reset button", "Reset", Theme.W / 2 + 114, 720, reset.Reset, 200, 64, Theme.PanelLight, Theme.Text);
+        var button = Theme.Button(s, "reset button", "Reset", Theme.W / 2 + 114, 712, reset.Reset, 200, 64, Theme.PanelLight, Theme.Text);
         button.AddComponent<IgnoreUiRaycastWhenInactive>();
 
         PlaceholderScreens.ExitDialog(s);

@@ -31,7 +31,7 @@ public static class ProfileScreen
         Theme.Button(s, "coin info", "About coins", Mid, 520, c.showcoins, 300, 50, Theme.PanelLight, Theme.Text);
         Theme.Button(s, "sign out", "Sign out", Mid, 590, c.signout, 220, 50, Theme.PanelColor, Theme.Bad, textSize: 20);
 
-        c.home = PlaceholderScreens.HomeButton(s, 0f, -4.1f).gameObject;
+        c.home = PlaceholderScreens.HomeButton(s, 0f, -3.8f).gameObject;
 
         // The coin information sheet: the player's ledger, with a line on what coins are worth.
         c.ledger = LedgerPanel.Build(s);

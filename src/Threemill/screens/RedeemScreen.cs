@@ -32,7 +32,7 @@ public static class RedeemScreen
         c.refusaltext = c.refusal.transform.children[0].gameObject.Require<UiText>();
         Theme.Label(s, "redeem note", "The payout happens outside the game, once the\nrequest has been processed.", Mid, 580, 15, color: Theme.TextDim);
 
-        PlaceholderScreens.HomeButton(s, 0f, -4.1f);
+        PlaceholderScreens.HomeButton(s, 0f, -3.8f);
 
         c.inform = Confirmation(s, c);
         foreach (var o in new[] { c.busy, c.diploge, c.refusal, c.inform }) o.SetActive(false);

@@ -24,6 +24,12 @@ public static class Theme
 
     public const float W = Input.width, H = Input.height;
 
+    /// <summary>
+    /// Where the bottom banner advert begins. Once shown it stays over every screen that follows the home screen, so
+    /// their controls and texts end above this line.
+    /// </summary>
+    public static readonly float BannerTop = H - AdSize.Banner.height;
+
     /// <param name="hits">False for decoration: the panel lets presses through to what lies behind it.</param>
     public static GameObject Panel(Screen s, string name, float x, float y, float w, float h, uint color = PanelColor, GameObject? parent = null, float radius = 14f, bool hits = true)
     {
