@@ -20,7 +20,10 @@ public static class OfflineScreen
         s.World("offline marker").AddComponent<errorhandler>();
         // Outside a room nobody hears a forced-return request; the game puts a dragged piece back itself.
         board.turns.choos = 1;
-        PlaceholderScreens.HomeButton(s, 2.85f, 9.62f, 1.1f, 0.42f);
+        // In the top left corner, beside the turn bar: placed in canvas pixels through the match camera.
+        var cam = s.mainCamera!;
+        var corner = cam.ScreenToWorldPoint(new Vector3(53, 30, 0));
+        PlaceholderScreens.HomeButton(s, corner.X, corner.Y, 88 * cam.unitsPerPixel, 34 * cam.unitsPerPixel);
         var drawn = MatchScreen.Banner(s, "draw banner", "Draw", Theme.PanelLight, Theme.Text);
 
         var play = s.World("offline game").AddComponent<offlineplay>();
