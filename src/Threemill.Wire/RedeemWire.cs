@@ -7,7 +7,7 @@ namespace Threemill.Wire;
 public static class RedeemWire
 {
     /// <summary>The lowest balance that may file a request, and the coins one request takes off.</summary>
-    public const int Price = 500;
+    public const int Price = CoinAmounts.Redeem;
 
     /// <summary>Wallet ids are counted in UTF-16 units, as typed.</summary>
     public const int ShortestWallet = 6, LongestWallet = 64;

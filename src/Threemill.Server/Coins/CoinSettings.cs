@@ -1,13 +1,16 @@
 namespace Threemill.Server.Coins;
 
-/// <summary>The coin rules of the service, from the "Coins" section of the settings.</summary>
+/// <summary>
+/// The coin rules of the service, from the "Coins" section of the settings; the amounts default to the ones the game
+/// shows (<see cref="CoinAmounts"/>).
+/// </summary>
 public sealed class CoinSettings
 {
-    public long Welcome { get; set; } = 100;
-    public long Video { get; set; } = 5;
+    public long Welcome { get; set; } = CoinAmounts.Welcome;
+    public long Video { get; set; } = CoinAmounts.Video;
 
     /// <summary>Taken from each player when a match starts; the winner gets both back.</summary>
-    public long Fee { get; set; } = 20;
+    public long Fee { get; set; } = CoinAmounts.Fee;
 
     /// <summary>How long a win claim waits for the loser's report before the match pays nobody.</summary>
     public int WinWindowSeconds { get; set; } = 120;

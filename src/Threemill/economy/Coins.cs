@@ -2,25 +2,28 @@ using Threemill.Platform;
 
 namespace Threemill.Economy;
 
-/// <summary>Every coin amount of the game, read by the controllers, the coin journal and the screens' texts.</summary>
+/// <summary>
+/// Every coin amount of the game, read by the controllers, the coin journal and the screens' texts; the figures are
+/// the ones the service books (<see cref="CoinAmounts"/>).
+/// </summary>
 public static class Coins
 {
     /// <summary>What a match puts at stake: a search needs this much, and the loser pays it.</summary>
-    public const int Fee = 20;
+    public const int Fee = CoinAmounts.Fee;
     /// <summary>What the winner of a match gains.</summary>
-    public const int Prize = 20;
+    public const int Prize = CoinAmounts.Prize;
     /// <summary>What the service pays the winner once the loser's device reported the loss: its own fee back and the loser's.</summary>
-    public const int Payout = Fee + Prize;
+    public const int Payout = CoinAmounts.Payout;
     /// <summary>What a watched rewarded video earns.</summary>
-    public const int Video = 5;
+    public const int Video = CoinAmounts.Video;
     /// <summary>The balance the one-time welcome reward sets (a set, not an increment).</summary>
-    public const int Welcome = 100;
+    public const int Welcome = CoinAmounts.Welcome;
     /// <summary>What the player who enters a friend's referral code gains.</summary>
-    public const int ReferralEntered = 10;
+    public const int ReferralEntered = CoinAmounts.ReferralEntered;
     /// <summary>What the owner of the entered referral code gains.</summary>
-    public const int ReferralOwner = 20;
-    /// <summary>The balance a redeem request needs, and what it takes off (the service holds the same figure).</summary>
-    public const int Redeem = RedeemWire.Price;
+    public const int ReferralOwner = CoinAmounts.ReferralOwner;
+    /// <summary>The balance a redeem request needs, and what it takes off.</summary>
+    public const int Redeem = CoinAmounts.Redeem;
 }
 
 /// <summary>Where the game's coin data lives in the cloud database: the player records under "users".</summary>
