@@ -176,5 +176,5 @@ public static class DataLoad
     static int Option(string[] args, string name, int fallback) =>
         OptionText(args, name) is { } text && int.TryParse(text, CultureInfo.InvariantCulture, out var value) ? value : fallback;
 
-    static string? OptionText(string[] args, string name) => RoomsLoad.Arg(args, name);
+    static string? OptionText(string[] args, string name) => Options.Text(args, name);
 }

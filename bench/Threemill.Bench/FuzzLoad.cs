@@ -1,8 +1,6 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Globalization;
-using System.Net;
-using System.Net.Sockets;
 using System.Text;
 using System.Text.Json;
 
@@ -24,10 +22,10 @@ internal static class FuzzLoad
 {
     public static async Task<int> Run(string[] args)
     {
-        var seconds = Int(args, "--seconds", 20);
-        var clients = Int(args, "--clients", 16);
-        var seed = Int(args, "--seed", 1);
-        var iterations = Int(args, "--hash-iterations", 1);
+        var seconds = Options.Int(args, "--seconds", 20);
+        var clients = Options.Int(args, "--clients", 16);
+        var seed = Options.Int(args, "--seed", 1);
+        var iterations = Options.Int(args, "--hash-iterations", 1);
 
         await using var service = await FuzzService.Start([
             "--Accounts:HashIterations", iterations.ToString(CultureInfo.InvariantCulture),
@@ -107,12 +105,6 @@ internal static class FuzzLoad
     }
 
     static StringContent Json(string text) => new(text, Encoding.UTF8, "application/json");
-
-    static int Int(string[] args, string name, int fallback)
-    {
-        var i = Array.IndexOf(args, name);
-        return i >= 0 && i + 1 < args.Length ? int.Parse(args[i + 1], CultureInfo.InvariantCulture) : fallback;
-    }
 
     /// <summary>Makes one hostile request at a time from a seeded random source.</summary>
     sealed class Requests(Random random, IReadOnlyList<(string uid, string token)> players)
@@ -277,51 +269,24 @@ internal static class FuzzLoad
     /// <summary>The game service in its own process on a free loopback port, with its error log collected.</summary>
     sealed class FuzzService : IAsyncDisposable
     {
-        readonly Process process;
+        Process process = null!;
         readonly string dir;
         readonly List<string> errors = [];
         public Uri url { get; }
 
-        FuzzService(Process process, string dir, Uri url)
+        FuzzService(string dir, Uri url)
         {
-            this.process = process;
             this.dir = dir;
             this.url = url;
         }
 
         public static async Task<FuzzService> Start(string[] settings)
         {
-            var dir = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "threemill-fuzz-" + Guid.NewGuid().ToString("N")[..12]);
-            Directory.CreateDirectory(dir);
-            int port;
-            using (var probe = new TcpListener(IPAddress.Loopback, 0))
-            {
-                probe.Start();
-                port = ((IPEndPoint)probe.LocalEndpoint).Port;
-            }
-            var url = new Uri($"http://127.0.0.1:{port}/");
-            var start = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-            string[] args = [System.IO.Path.Combine(AppContext.BaseDirectory, "Threemill.Server.dll"), "--urls", url.ToString().TrimEnd('/'), "--DataDir", dir, .. settings];
-            foreach (var a in args) start.ArgumentList.Add(a);
-            var process = Process.Start(start) ?? throw new InvalidOperationException("the service did not start");
-            var service = new FuzzService(process, dir, url);
-            process.OutputDataReceived += (_, e) => service.Heard(e.Data);
-            process.ErrorDataReceived += (_, e) => service.Heard(e.Data);
-            process.BeginOutputReadLine();
-            process.BeginErrorReadLine();
-            using var http = new HttpClient { BaseAddress = url };
-            for (var i = 0; ; i++)
-            {
-                try
-                {
-                    await http.GetAsync("health");
-                    break;
-                }
-                catch (HttpRequestException) when (i < 100 && !process.HasExited)
-                {
-                    await Task.Delay(100);
-                }
-            }
+            var dir = ServiceLaunch.NewDataDir("threemill-fuzz-");
+            var url = ServiceLaunch.FreeLoopbackUrl();
+            var service = new FuzzService(dir, url);
+            service.process = ServiceLaunch.Start(ServiceLaunch.StartInfo("dotnet", [], url, dir, settings), service.Heard);
+            await ServiceLaunch.Answering(url, "health", service.process);
             return service;
         }
 

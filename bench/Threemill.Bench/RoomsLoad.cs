@@ -3,8 +3,6 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Net.Http.Json;
 using System.Text.Json;
-using System.Net;
-using System.Net.Sockets;
 using System.Runtime;
 using Threemill.Platform;
 
@@ -214,21 +212,11 @@ internal static class RoomsLoad
         }
     }
 
-    internal static string? Arg(string[] args, string name)
-    {
-        var i = Array.IndexOf(args, name);
-        return i >= 0 && i + 1 < args.Length ? args[i + 1] : null;
-    }
+    static string? Arg(string[] args, string name) => Options.Text(args, name);
 
-    /// <summary>Every value of an option that may be given more than once.</summary>
-    static IEnumerable<string> Args(string[] args, string name)
-    {
-        for (var i = 0; i + 1 < args.Length; i++)
-            if (args[i] == name) yield return args[i + 1];
-    }
+    static IEnumerable<string> Args(string[] args, string name) => Options.All(args, name);
 
-    static int Int(string[] args, string name, int fallback) =>
-        Arg(args, name) is { } v ? int.Parse(v, CultureInfo.InvariantCulture) : fallback;
+    static int Int(string[] args, string name, int fallback) => Options.Int(args, name, fallback);
 
     /// <summary>The game service in this process, started the way the tests start it (the settings given override its defaults).</summary>
     internal sealed class InProcessService : IService
@@ -246,13 +234,6 @@ internal static class RoomsLoad
     internal interface IService : IAsyncDisposable
     {
         Uri url { get; }
-    }
-
-    static string NewDataDir()
-    {
-        var dir = Path.Combine(Path.GetTempPath(), "threemill-load-" + Guid.NewGuid().ToString("N")[..12]);
-        Directory.CreateDirectory(dir);
-        return dir;
     }
 
     static async Task<string> SignUp(Uri url, string email)
@@ -284,39 +265,15 @@ internal static class RoomsLoad
 
         public static async Task<IService> Start(string[] settings, IReadOnlyDictionary<string, string> env, int? core)
         {
-            var dir = NewDataDir();
-            int port;
-            using (var probe = new TcpListener(IPAddress.Loopback, 0))
-            {
-                probe.Start();
-                port = ((IPEndPoint)probe.LocalEndpoint).Port;
-            }
-            var url = new Uri($"http://127.0.0.1:{port}/");
-            var start = new ProcessStartInfo(core is null ? "dotnet" : "taskset") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+            var dir = ServiceLaunch.NewDataDir("threemill-load-");
+            var url = ServiceLaunch.FreeLoopbackUrl();
+            string[] pin = core is { } c ? ["-c", c.ToString(CultureInfo.InvariantCulture), "dotnet"] : [];
+            var start = ServiceLaunch.StartInfo(core is null ? "dotnet" : "taskset", pin, url, dir, settings);
             foreach (var name in start.Environment.Keys.Where(k => k.StartsWith("DOTNET_", StringComparison.OrdinalIgnoreCase) || k == RestartedMark).ToList())
                 start.Environment.Remove(name);
             foreach (var (name, value) in env) start.Environment[name] = value;
-            string[] pin = core is { } c ? ["-c", c.ToString(CultureInfo.InvariantCulture), "dotnet"] : [];
-            string[] args = [.. pin, Path.Combine(AppContext.BaseDirectory, "Threemill.Server.dll"), "--urls", url.ToString().TrimEnd('/'), "--DataDir", dir, .. settings];
-            foreach (var a in args) start.ArgumentList.Add(a);
-            var process = Process.Start(start) ?? throw new InvalidOperationException("the service did not start");
-            process.OutputDataReceived += (_, e) => { if (e.Data is not null) Console.Error.WriteLine("service: " + e.Data); };
-            process.ErrorDataReceived += (_, e) => { if (e.Data is not null) Console.Error.WriteLine("service: " + e.Data); };
-            process.BeginOutputReadLine();
-            process.BeginErrorReadLine();
-            using var http = new HttpClient { BaseAddress = url };
-            for (var i = 0; ; i++)
-            {
-                try
-                {
-                    await http.GetAsync("/");
-                    break;
-                }
-                catch (HttpRequestException) when (i < 100 && !process.HasExited)
-                {
-                    await Task.Delay(100);
-                }
-            }
+            var process = ServiceLaunch.Start(start, line => { if (line is not null) Console.Error.WriteLine("service: " + line); });
+            await ServiceLaunch.Answering(url, "/", process);
             return new ServiceProcess(process, dir, url);
         }
 
