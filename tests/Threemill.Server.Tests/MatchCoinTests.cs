@@ -1,6 +1,5 @@
 using System.Net;
 using System.Text.Json;
-using System.Threading.Channels;
 using Microsoft.AspNetCore.SignalR.Client;
 using Microsoft.Extensions.DependencyInjection;
 using Threemill.Server.Coins;
@@ -30,48 +29,38 @@ public sealed class MatchCoinTests : IAsyncLifetime
     {
         public readonly Account account;
         public readonly HubConnection hub;
-        readonly Channel<(string method, object?[] args)> heard = Channel.CreateUnbounded<(string, object?[])>();
+        readonly HubInbox heard = new();
 
         Player(Account account, HubConnection hub)
         {
             this.account = account;
             this.hub = hub;
-            hub.On<string>(ToClient.Welcome, x => heard.Writer.TryWrite((ToClient.Welcome, [x])));
-            hub.On<string, int, bool, bool, string[], string, bool, string[]>(ToClient.Joined, (n, m, v, o, p, master, c, names) => heard.Writer.TryWrite((ToClient.Joined, [n])));
-            hub.On<string, string>(ToClient.PlayerEntered, (x, name) => heard.Writer.TryWrite((ToClient.PlayerEntered, [x])));
-            hub.On<string>(ToClient.Match, x => heard.Writer.TryWrite((ToClient.Match, [x])));
-            hub.On<string, int>(ToClient.Load, (s, i) => heard.Writer.TryWrite((ToClient.Load, [s, i])));
-            hub.On<short, string>(ToClient.Refused, (c, m) => heard.Writer.TryWrite((ToClient.Refused, [c, m])));
+            hub.On<string>(ToClient.Welcome, x => heard.Put(ToClient.Welcome, x));
+            hub.On<string, int, bool, bool, string[], string, bool, string[]>(ToClient.Joined, (n, m, v, o, p, master, c, names) => heard.Put(ToClient.Joined, n));
+            hub.On<string, string>(ToClient.PlayerEntered, (x, name) => heard.Put(ToClient.PlayerEntered, x));
+            hub.On<string>(ToClient.Match, x => heard.Put(ToClient.Match, x));
+            hub.On<string, int>(ToClient.Load, (s, i) => heard.Put(ToClient.Load, s, i));
+            hub.On<short, string>(ToClient.Refused, (c, m) => heard.Put(ToClient.Refused, c, m));
         }
 
         public static async Task<Player> Start(ServiceApp service, string name, int coins)
         {
             var account = await service.Player(name, coins);
             var p = new Player(account, service.RoomConnection(account.token));
-            await p.hub.StartAsync();
-            await p.hub.SendAsync("Hello", "1");
-            await p.Next(ToClient.Welcome);
+            await p.heard.Hello(p.hub);
             return p;
         }
 
-        public async Task<object?[]> Next(string method)
-        {
-            using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(5));
-            while (true)
-            {
-                var (m, args) = await heard.Reader.ReadAsync(timeout.Token);
-                if (m == method) return args;
-            }
-        }
+        public Task<object?[]> Next(string method) => heard.Next(method);
 
         /// <summary>What arrived among the kinds named, up to the first of <paramref name="last"/>.</summary>
         public async Task<List<string>> Until(string last, params string[] kinds)
         {
             var seen = new List<string>();
-            using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(5));
+            using var timeout = HubInbox.Timeout();
             while (true)
             {
-                var (m, _) = await heard.Reader.ReadAsync(timeout.Token);
+                var (m, _) = await heard.Read(timeout.Token);
                 if (kinds.Contains(m) || m == last) seen.Add(m);
                 if (m == last) return seen;
             }

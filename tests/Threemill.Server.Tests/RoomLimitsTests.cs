@@ -1,4 +1,3 @@
-using System.Threading.Channels;
 using Microsoft.AspNetCore.SignalR.Client;
 using Microsoft.Extensions.DependencyInjection;
 using Threemill.Server.Rooms;
@@ -16,7 +15,7 @@ public sealed class RoomLimitsTests
     sealed class Peer : IAsyncDisposable
     {
         public readonly HubConnection hub;
-        readonly Channel<(string method, object?[] args)> heard = Channel.CreateUnbounded<(string, object?[])>();
+        readonly HubInbox heard = new();
 
         public Peer(ServiceApp service, string token)
         {
@@ -27,32 +26,19 @@ public sealed class RoomLimitsTests
             hub.On<string[], int[], int[], bool[], bool[], bool>(ToClient.RoomList, (n, c, m, o, r, f) => Put(ToClient.RoomList, n, f));
         }
 
-        void Put(string method, params object?[] args) => heard.Writer.TryWrite((method, args));
+        void Put(string method, params object?[] args) => heard.Put(method, args);
 
-        public async Task Ready()
-        {
-            await hub.StartAsync();
-            await hub.SendAsync("Hello", "1");
-            await Next(ToClient.Welcome);
-        }
+        public Task Ready() => heard.Hello(hub);
 
-        public async Task<object?[]> Next(string method)
-        {
-            using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(5));
-            while (true)
-            {
-                var (m, args) = await heard.Reader.ReadAsync(timeout.Token);
-                if (m == method) return args;
-            }
-        }
+        public Task<object?[]> Next(string method) => heard.Next(method);
 
         /// <summary>The answer to a join request: the room joined, or the failure's code and message.</summary>
         public async Task<(string? joined, short code, string message)> Answer()
         {
-            using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(5));
+            using var timeout = HubInbox.Timeout();
             while (true)
             {
-                var (m, args) = await heard.Reader.ReadAsync(timeout.Token);
+                var (m, args) = await heard.Read(timeout.Token);
                 if (m == ToClient.Joined) return ((string)args[0]!, 0, "");
                 if (m == ToClient.JoinFailed) return (null, (short)args[1]!, (string)args[2]!);
             }

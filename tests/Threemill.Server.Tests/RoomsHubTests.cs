@@ -1,4 +1,3 @@
-using System.Threading.Channels;
 using Microsoft.AspNetCore.SignalR.Client;
 using Microsoft.Extensions.DependencyInjection;
 using Threemill.Server.Hosting;
@@ -20,7 +19,7 @@ public sealed class RoomsHubTests
     sealed class Peer : IAsyncDisposable
     {
         public readonly HubConnection hub;
-        readonly Channel<(string method, object?[] args)> heard = Channel.CreateUnbounded<(string, object?[])>();
+        readonly HubInbox heard = new();
         public string id = "";
 
         Peer(HubConnection hub)
@@ -35,37 +34,27 @@ public sealed class RoomsHubTests
             hub.On<short, string>(ToClient.Refused, (c, m) => Put(ToClient.Refused, c, m));
         }
 
-        void Put(string method, params object?[] args) => heard.Writer.TryWrite((method, args));
+        void Put(string method, params object?[] args) => heard.Put(method, args);
 
         public static async Task<Peer> SignedIn(ServiceApp service)
         {
             var p = new Peer(service.RoomConnection((await service.SignUp()).token));
-            await p.hub.StartAsync();
-            await p.hub.SendAsync("Hello", "1");
-            p.id = (string)(await p.Next(ToClient.Welcome))[0]!;
+            p.id = await p.heard.Hello(p.hub);
             return p;
         }
 
         /// <summary>The next message of that kind; others on the way are passed over.</summary>
-        public async Task<object?[]> Next(string method)
-        {
-            using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(5));
-            while (true)
-            {
-                var (m, args) = await heard.Reader.ReadAsync(timeout.Token);
-                if (m == method) return args;
-            }
-        }
+        public Task<object?[]> Next(string method) => heard.Next(method);
 
         /// <summary>Everything heard so far, once the service has answered a request sent after it.</summary>
         public async Task<List<(string method, object?[] args)>> Drain()
         {
             await hub.SendAsync("Hello", "1"); // refused in order, after everything before it
             var all = new List<(string, object?[])>();
-            using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(5));
+            using var timeout = HubInbox.Timeout();
             while (true)
             {
-                var e = await heard.Reader.ReadAsync(timeout.Token);
+                var e = await heard.Read(timeout.Token);
                 if (e.method == ToClient.Refused && (string)e.args[1]! == "hello was already said") return all;
                 all.Add(e);
             }
