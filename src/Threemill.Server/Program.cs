@@ -3,6 +3,7 @@ using Threemill.Server.Coins;
 using Threemill.Server.Data;
 using Threemill.Server.Hosting;
 using Threemill.Server.Mail;
+using Threemill.Server.Referrals;
 using Threemill.Server.Rooms;
 using Threemill.Server.Settings;
 
@@ -17,6 +18,7 @@ public partial class Program
         builder.Services.AddMail(options);
         builder.Services.AddAccounts();
         builder.Services.AddCoins(builder.Configuration);
+        builder.Services.AddReferrals();
         builder.Services.AddRooms(builder.Configuration);
     }
 
@@ -26,6 +28,7 @@ public partial class Program
         app.MapAccounts();
         app.MapData();
         app.MapCoins();
+        app.MapReferrals();
         app.MapRooms();
         app.MapOutbox();
     }

@@ -26,8 +26,11 @@ public sealed class ServiceOptions
     /// <summary>The coin value published in a freshly created administrator record.</summary>
     public int CoinValue { get; set; }
 
-    public string DeepLinkPrefix { get; set; } = "https://threemill.example/";
-    public string BaseLink { get; set; } = "https://threemill.example/invite";
+    /// <summary>Invite links are this prefix followed by a code (it ends in a slash). Empty: the public address + "/".</summary>
+    public string DeepLinkPrefix { get; set; } = "";
+
+    /// <summary>The link prefix of long invite links, where the service's invite page answers. Empty: the public address + "/invite".</summary>
+    public string BaseLink { get; set; } = "";
     public string AndroidPackageId { get; set; } = "com.threemill.game";
     public string IosBundleId { get; set; } = "com.threemill.game";
     public string BannerAdUnit { get; set; } = "banner-test";
