@@ -24,6 +24,16 @@ public static class Keys
     public const string rew = "rew";               // int: welcome reward 0 never offered, 1 offered, 2 collected
     public const string first = "first";           // int: 1 = re-read the balance after the welcome reward, 2 done
 
+    // The offline game and the review; none of them touches coins.
+    public const string lastmatch = "lastmatch";   // string: the last online match as this device saw it, see MoveRecord
+    public const string offlinelevel = "offlinelevel"; // int: the computer's level last chosen (0 easy, 1 medium, 2 perfect)
+    public const string offlineside = "offlineside";   // int: the side the player last chose (0 = never chosen: side 1)
+    public const string offlineopen = "offlineopen";   // int: who opens: 0 the player, 1 the computer, 2 in turns
+    public const string offlinenext = "offlinenext";   // int: in turns, 1 = the computer opens the next game
+
+    /// <summary>int: games against the computer at <paramref name="level"/> that ended "won", "drawn" or "lost".</summary>
+    public static string offlinestat(int level, string outcome) => $"offline.{level}.{outcome}";
+
     // Besides these, the balance display keeps the idempotency keys of coin changes not yet confirmed by the
     // service under "<flag>.key" (strings; see the pending-change journal beside the balance display).
 }

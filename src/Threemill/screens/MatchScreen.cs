@@ -22,7 +22,18 @@ public static class MatchScreen
 
     static readonly Lazy<SoundClip> DragSound = new(() => Synth.Slide("piece drag", 4f));
 
-    public static void Build(Screen s)
+    /// <summary>What the board's layout made, for a screen that plays on it.</summary>
+    internal sealed record Parts(Camera cam, pl[] places, touchc[] pieces, boardhelper tracker, managent turns,
+        coin12 guard, UiImage bar1, UiImage bar2, GameObject winner, GameObject loser);
+
+    public static void Build(Screen s) => Layout(s, room: true);
+
+    /// <summary>
+    /// The board, its places and pieces, the turn controller with its bars, the placement guard and the
+    /// banners. With <paramref name="room"/> also what a match between two devices needs: the replication,
+    /// the leave handler and the line checkers, which end the match through the winner's screen.
+    /// </summary>
+    internal static Parts Layout(Screen s, bool room)
     {
         s.background = Theme.Background;
         var cam = Theme.Camera(s);
@@ -50,14 +61,19 @@ public static class MatchScreen
         var turnsObject = s.World("turns");
         turnsObject.AddComponent<NetView>().viewId = TurnsView;
         var turns = turnsObject.AddComponent<managent>();
-        var onlineObject = s.World("online");
-        onlineObject.AddComponent<NetView>().viewId = OnlineView;
-        // Before olinetouch, so its frame step runs just ahead of it (checked when it starts).
-        var streams = onlineObject.AddComponent<PieceStreams>();
-        var online = onlineObject.AddComponent<olinetouch>();
-        var leaveObject = s.World("leave");
-        leaveObject.AddComponent<NetView>().viewId = LeaveView;
-        leaveObject.AddComponent<checker>().cooschek = 0;
+        olinetouch? online = null;
+        PieceStreams? streams = null;
+        if (room)
+        {
+            var onlineObject = s.World("online");
+            onlineObject.AddComponent<NetView>().viewId = OnlineView;
+            // Before olinetouch, so its frame step runs just ahead of it (checked when it starts).
+            streams = onlineObject.AddComponent<PieceStreams>();
+            online = onlineObject.AddComponent<olinetouch>();
+            var leaveObject = s.World("leave");
+            leaveObject.AddComponent<NetView>().viewId = LeaveView;
+            leaveObject.AddComponent<checker>().cooschek = 0;
+        }
 
         var (winner, loser) = (Banner(s, "winner banner", "You win!", Theme.Accent, Theme.AccentText),
             Banner(s, "loser banner", "You lose", 0x8E2B30FF, Theme.Text));
@@ -85,7 +101,7 @@ public static class MatchScreen
         {
             var c = pieces[id];
             c.manag = turnsObject;
-            c.game = online.gameObject;
+            c.game = online?.gameObject;
             c.helper = tracker.gameObject;
         }
 
@@ -97,11 +113,13 @@ public static class MatchScreen
         turns.choos = 0;
         (turns.q1, turns.q2, turns.q3) = (pieces[1].gameObject, pieces[2].gameObject, pieces[3].gameObject);
         (turns.f1, turns.f2, turns.f3) = (pieces[4].gameObject, pieces[5].gameObject, pieces[6].gameObject);
-        turns.online = online.gameObject;
+        turns.online = online?.gameObject;
         (turns.a1, turns.a2, turns.a3) = (places[1].gameObject, places[2].gameObject, places[3].gameObject);
         (turns.b1, turns.b2, turns.b3) = (places[4].gameObject, places[5].gameObject, places[6].gameObject);
         (turns.c1, turns.c2, turns.c3) = (places[7].gameObject, places[8].gameObject, places[9].gameObject);
         bar1.gameObject.SetActive(false); // side 2 opens the match
+        var parts = new Parts(cam, places, pieces, tracker, turns, guard, bar1, bar2, winner, loser);
+        if (online is null || streams is null) return parts;
 
         (online.cn1, online.cn2, online.cn3) = (pieces[1].gameObject, pieces[2].gameObject, pieces[3].gameObject);
         (online.cn11, online.cn12, online.cn13) = (pieces[4].gameObject, pieces[5].gameObject, pieces[6].gameObject);
@@ -115,6 +133,10 @@ public static class MatchScreen
         online.winner = winner;
         online.losse = loser;
         streams.online = online;
+        // The review of the last match reads what this device saw.
+        var record = s.World("record").AddComponent<recorder>();
+        record.turns = turns;
+        for (var id = 1; id <= 6; id++) record.pieces[id] = pieces[id];
         for (var id = 1; id <= 6; id++) streams.pieces[id] = pieces[id].gameObject;
 
         // The lines through the centre: one checker there holds their ends in pairs.
@@ -129,6 +151,7 @@ public static class MatchScreen
         // One checker per outer line, each on the edge place in its middle.
         foreach (var (from, middle, to) in MatchRules.Lines)
             if (middle != MatchRules.CentrePlace) OuterLine(places[middle], places[from], places[to], guard, winner, loser);
+        return parts;
     }
 
     static void Board(Screen s)
@@ -239,7 +262,7 @@ public static class MatchScreen
         return c;
     }
 
-    static GameObject Banner(Screen s, string name, string text, uint color, uint textColor)
+    internal static GameObject Banner(Screen s, string name, string text, uint color, uint textColor)
     {
         var o = s.World(name, Center.X, Center.Y);
         var shade = s.World(name + " shade", 0, 0, o).AddComponent<Sprite>();

@@ -8,11 +8,6 @@ namespace Threemill.Screens;
 /// <summary>Screens whose content is still to come: each shows its name and a way home.</summary>
 public static class PlaceholderScreens
 {
-    public static void OfflineGame(Screen s)
-    {
-        Frame(s, "Offline game", "Play against the computer: coming soon.");
-        s.World("offline marker").AddComponent<errorhandler>();
-    }
     public static void Profile(Screen s)
     {
         Frame(s, "Profile", "Your name and balance: coming soon.");
@@ -33,13 +28,13 @@ public static class PlaceholderScreens
     }
 
     /// <summary>A touch button in option 3: leave the room and load the home screen.</summary>
-    internal static startl HomeButton(Screen s, float x, float y)
+    internal static startl HomeButton(Screen s, float x, float y, float w = 2.6f, float h = 0.8f)
     {
-        var o = Theme.Sign(s, "home button", "Home", x, y, 2.6f, 0.8f);
+        var o = Theme.Sign(s, "home button", "Home", x, y, w, h);
         var glow = s.World("home button highlight", 0, 0, o);
         var g = glow.AddComponent<Sprite>();
         g.shape = Shape2D.RoundedRect;
-        g.size = new(2.8f, 1.0f);
+        g.size = new(w + 0.2f, h + 0.2f);
         g.color = 0xFFFFFF40;
         g.order = 19;
         glow.SetActive(false);

@@ -17,7 +17,7 @@ public static class ScreenTable
         new(match, "match screen", MatchScreen.Build),
         new(interrupted, "interrupted-match screen", InterruptedScreen.Build),
         new(winner, "winner's screen", WinnerScreen.Build),
-        new(offlineGame, "offline game screen", PlaceholderScreens.OfflineGame),
+        new(offlineGame, "offline game screen", OfflineScreen.Build),
         new(profile, "profile screen", PlaceholderScreens.Profile),
         new(redeem, "redeem screen", PlaceholderScreens.Redeem),
         new(video, "video screen", PlaceholderScreens.Video),

@@ -55,6 +55,21 @@ public sealed class OnlineMatchTests
         Assert.False(winner.h.Shown("loser banner"));
         Assert.False(loser.h.Shown("winner banner"));
         m.Until(() => winner.ScreenIndex == ScreenTable.winner && loser.ScreenIndex == ScreenTable.home, "the match's screens loaded");
+
+        // Both devices wrote the match down alike for the review, each with its own side.
+        var where = new int[7];
+        var codes = MatchBoard.Moves(moves).Select(mv =>
+        {
+            var code = $"{where[mv.id]}-{mv.place}";
+            where[mv.id] = mv.place;
+            return code;
+        }).ToList();
+        foreach (var d in new[] { side2, side1 })
+        {
+            Assert.True(Threemill.Turns.MoveRecord.TryRead(d.h.prefs.GetString(Keys.lastmatch), out var opener, out var player, out var record));
+            Assert.Equal((2, d.Side), (opener, player));
+            Assert.Equal(string.Join(' ', codes), string.Join(' ', record.Select(r => r.Code)));
+        }
     }
 
     [Theory]

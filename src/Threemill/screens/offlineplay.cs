@@ -1,0 +1,351 @@
+using System.Collections;
+using System.Numerics;
+using Threemill.Economy;
+using Threemill.Match;
+using Threemill.Platform;
+using Threemill.Turns;
+
+namespace Threemill.Screens;
+
+/// <summary>
+/// The game against the computer on the match's own board. The player's side is this device's side,
+/// so the turn controller unlocks and locks its pieces as in a match; the computer's pieces stay
+/// locked and move the way the other device's do: picked up, carried to their place and let go, after
+/// which the places judge the drop and pass the turn. Each turn the board is read off the pieces and
+/// played into an <see cref="OfflineGame"/>, which says when the game is over. No coins are involved.
+/// <see cref="state"/>: 0 choosing, 1 playing, 2 over.
+/// </summary>
+public sealed class offlineplay : Behaviour
+{
+    public const int Choosing = 0, Playing = 1, Over = 2;
+    public const float GlideSeconds = 0.4f, ThinkMin = 0.6f, ThinkMax = 1.4f, EndWait = 2f;
+
+    public managent? turns;
+    public boardhelper? tracker;
+    public touchc?[] pieces = new touchc?[7];
+    public GameObject? setup, end;
+    public UiText? status, result, reason;
+    public UiText?[] stats = new UiText?[3];
+    public GameObject? winner, loser, drawn;
+    public GameObject?[] levelButtons = new GameObject?[3];
+    public GameObject?[] sideButtons = new GameObject?[3];
+    public GameObject?[] openButtons = new GameObject?[3];
+    public GameObject? lastMatch, passButton;
+    public offlinereview? review;
+    /// <summary>Seeds the computer's choices and its thinking time; 0 for a fresh seed every game.</summary>
+    public int seed;
+
+    public int state;
+    public int level, player = 1, open;
+    public OfflineGame? game;
+    public Computer? computer;
+    /// <summary>Seconds the computer still thinks before it moves; below 0 when it is not thinking.</summary>
+    public float thinking = -1f;
+    /// <summary>The computer's piece on its way to a place, or 0.</summary>
+    public int moving;
+
+    int lastChose;
+    Vector2 glideFrom, glideTo;
+    float glide;
+    Random random = new();
+
+    public int computerSide => 3 - player;
+
+    public override void Start()
+    {
+        var prefs = device.prefs;
+        level = Math.Clamp(prefs.GetInt(Keys.offlinelevel), Computer.Easy, Computer.Perfect);
+        player = prefs.GetInt(Keys.offlineside) == 2 ? 2 : 1;
+        open = Math.Clamp(prefs.GetInt(Keys.offlineopen), 0, 2);
+        if (turns is not null) turns.chose = 0; // no clock runs while the player chooses
+        Bars(0);
+        for (var id = 1; id <= 6; id++) Lock(id);
+        setup?.SetActive(true);
+        end?.SetActive(false);
+        passButton?.SetActive(false);
+        lastMatch?.SetActive(MoveRecord.TryRead(prefs.GetString(Keys.lastmatch), out _, out _, out var moves) && moves.Count > 0);
+        Refresh();
+    }
+
+    // --- Choices before a game (buttons) -----------------------------------------------
+
+    public void easy() => Level(Computer.Easy);
+    public void medium() => Level(Computer.Medium);
+    public void perfect() => Level(Computer.Perfect);
+    public void red() => Side(1);
+    public void blue() => Side(2);
+    public void youopen() => Open(0);
+    public void computeropens() => Open(1);
+    public void inturns() => Open(2);
+
+    void Level(int k)
+    {
+        level = k;
+        device.prefs.SetInt(Keys.offlinelevel, k);
+        Refresh();
+    }
+
+    void Side(int s)
+    {
+        player = s;
+        device.prefs.SetInt(Keys.offlineside, s);
+        Refresh();
+    }
+
+    void Open(int k)
+    {
+        open = k;
+        device.prefs.SetInt(Keys.offlineopen, k);
+        Refresh();
+    }
+
+    /// <summary>Starts a game with the choices made.</summary>
+    public void play()
+    {
+        if (state != Choosing || turns is null) return;
+        var prefs = device.prefs;
+        var computerOpens = open == 1;
+        if (open == 2)
+        {
+            computerOpens = prefs.GetInt(Keys.offlinenext) == 1;
+            prefs.SetInt(Keys.offlinenext, computerOpens ? 0 : 1);
+        }
+        var opener = computerOpens ? computerSide : player;
+        if (seed != 0) random = new Random(seed);
+        computer = new Computer(level, random);
+        game = new OfflineGame(opener);
+        // The turn controller unlocks and locks the pieces of this device's side.
+        prefs.SetInt(Keys.swapid, player);
+        turns.chose = lastChose = opener;
+        turns.lefttime = turns.maxtime;
+        Bars(opener);
+        for (var id = 1; id <= 6; id++)
+        {
+            if (SideOf(id) == opener && opener == player) Unlock(id);
+            else Lock(id);
+        }
+        setup?.SetActive(false);
+        passButton?.SetActive(true);
+        state = Playing;
+        if (opener == computerSide) Think();
+        Status();
+    }
+
+    /// <summary>Ends the player's turn without a move, as if its time had run out.</summary>
+    public void pass()
+    {
+        if (state != Playing || turns is null || turns.chose != player || turns.ena == 1 || turns.wep != 0) return;
+        turns.lefttime = 0f;
+    }
+
+    public void again() => device.LoadScreen(Shell.ScreenTable.offlineGame);
+
+    /// <summary>Steps through the game just played.</summary>
+    public void reviewgame()
+    {
+        if (game is null || review is null) return;
+        end?.SetActive(false);
+        review.Open(new Review(game.opener, game.moves, player, "the computer"), end);
+    }
+
+    /// <summary>Steps through the last online match as this device saw it.</summary>
+    public void reviewlast()
+    {
+        if (review is null || !MoveRecord.TryRead(device.prefs.GetString(Keys.lastmatch), out var opener, out var side, out var moves)) return;
+        setup?.SetActive(false);
+        review.Open(new Review(opener, moves, side, "your opponent"), setup);
+    }
+
+    // --- The game ----------------------------------------------------------------------
+
+    public override void Update()
+    {
+        if (state != Playing || turns is null || game is null) return;
+        var chose = turns.chose;
+        if (chose != lastChose && chose is 1 or 2) TurnPassed(lastChose, chose);
+        if (state != Playing) return;
+
+        // A piece put back after its time ran out is touchable again at once; it waits for its turn.
+        if (chose != player)
+            for (var id = 1; id <= 6; id++)
+                if (SideOf(id) == player && pieces[id] is { each: PieceState.Touchable }) Lock(id);
+
+        if (moving != 0) Glide();
+        else if (thinking >= 0f && chose == computerSide)
+        {
+            thinking -= device.time.deltaTime;
+            if (thinking < 0f) ComputerMoves();
+        }
+    }
+
+    void TurnPassed(int mover, int next)
+    {
+        var g = game!;
+        var t = turns!;
+        // The turn ran out during a drag: with no room to ask, the piece goes back here.
+        var forced = t.ena == 1 && t.which != 0 ? t.which : 0;
+        var m = MoveRecord.Diff(g.position, MoveRecord.Read(pieces, next), mover);
+        if (g.position.side != mover || !g.Play(m))
+        {
+            device.log.Warning($"offline game: turn of side {mover} not read at {g.position}");
+            if (g.position.side == mover) g.Play(Move.Pass);
+        }
+        if (forced != 0)
+        {
+            if (forced <= 3) t.validate(1, forced);
+            else t.validate1(1, forced);
+        }
+        lastChose = next;
+        if (g.Over)
+        {
+            Finish();
+            return;
+        }
+        if (next == computerSide) Think();
+        Status();
+    }
+
+    void Think() => thinking = ThinkMin + (float)random.NextDouble() * (ThinkMax - ThinkMin);
+
+    void ComputerMoves()
+    {
+        var g = game!;
+        var m = computer!.Choose(g.position);
+        if (m.IsPass)
+        {
+            turns!.swaping();
+            return;
+        }
+        var id = PieceFor(m);
+        if (id == 0 || pieces[id] is not { } c)
+        {
+            device.log.Warning($"offline game: no piece for {m} at {g.position}");
+            turns!.swaping();
+            return;
+        }
+        // Picked up as if on the other device: the place it leaves frees itself, the drop is judged anew.
+        c.gameObject.GetComponent<Collider2D>()!.enabled = false;
+        c.co = 0;
+        c.inp = 1;
+        c.temp = 0;
+        c.mai = 1;
+        turns!.initial = c.transform.position;
+        turns.which = id;
+        turns.ena = 1;
+        tracker?.dec(id);
+        moving = id;
+        glideFrom = c.transform.position;
+        glideTo = BoardGeometry.PlaceAt(m.to);
+        glide = 0f;
+        Status();
+    }
+
+    void Glide()
+    {
+        var c = pieces[moving]!;
+        glide = MathF.Min(1f, glide + device.time.deltaTime / GlideSeconds);
+        var k = glide * glide * (3f - 2f * glide);
+        c.transform.position = Vector2.Lerp(glideFrom, glideTo, k);
+        if (glide < 1f) return;
+        // Let go: the collider comes back shortly and the place under it takes the piece.
+        c.mai = 0;
+        c.each = PieceState.ReleasedElsewhere;
+        moving = 0;
+    }
+
+    /// <summary>The computer's piece that makes <paramref name="m"/>: the one on its start place, or one still in the tray.</summary>
+    int PieceFor(Move m)
+    {
+        var side = computerSide;
+        for (var id = side * 3 - 2; id <= side * 3; id++)
+        {
+            if (pieces[id] is not { } c) continue;
+            var at = MoveRecord.PlaceUnder(c.transform.position);
+            if (m.from == 0 ? at == 0 : at == m.from) return id;
+        }
+        return 0;
+    }
+
+    void Finish()
+    {
+        var g = game!;
+        state = Over;
+        thinking = -1f;
+        if (turns is not null) turns.chose = 0;
+        Bars(0);
+        passButton?.SetActive(false);
+        for (var id = 1; id <= 6; id++) Lock(id);
+        var outcome = g.Winner == player ? "won" : g.Winner == computerSide ? "lost" : "drawn";
+        var banner = outcome switch { "won" => winner, "lost" => loser, _ => drawn };
+        banner?.SetActive(true);
+        var key = Keys.offlinestat(level, outcome);
+        device.prefs.SetInt(key, device.prefs.GetInt(key) + 1);
+        if (result is not null)
+            result.text = outcome switch { "won" => "You win!", "lost" => "The computer wins", _ => "A draw" };
+        if (reason is not null)
+            reason.text = outcome == "drawn" ? Capital(g.drawReason) : $"after {g.moves.Count} turns";
+        if (status is not null) status.text = "Game over";
+        StartCoroutine(ShowEnd(banner));
+    }
+
+    IEnumerator ShowEnd(GameObject? banner)
+    {
+        yield return EndWait;
+        banner?.SetActive(false);
+        end?.SetActive(true);
+    }
+
+    // --- Helpers -----------------------------------------------------------------------
+
+    static int SideOf(int id) => id <= 3 ? 1 : 2;
+
+    void Lock(int id)
+    {
+        if (pieces[id] is { } c) c.each = PieceState.Locked;
+    }
+
+    void Unlock(int id)
+    {
+        if (pieces[id] is { } c) c.each = PieceState.Touchable;
+    }
+
+    void Bars(int side)
+    {
+        if (turns is null) return;
+        turns.coin1?.gameObject.SetActive(side == 1);
+        turns.coin2?.gameObject.SetActive(side == 2);
+        if (turns.coin1 is not null) turns.coin1.fillAmount = 1f;
+        if (turns.coin2 is not null) turns.coin2.fillAmount = 1f;
+    }
+
+    void Status()
+    {
+        if (status is null || game is null) return;
+        var who = game.position.side == player ? "Your move" : moving != 0 ? "The computer moves" : "The computer is thinking";
+        status.text = $"{Computer.LevelNames[level]} · you are {(player == 1 ? "Red" : "Blue")} · {who}";
+    }
+
+    void Refresh()
+    {
+        Mark(levelButtons, level);
+        Mark(sideButtons, player - 1);
+        Mark(openButtons, open);
+        var prefs = device.prefs;
+        for (var k = 0; k < 3; k++)
+            if (stats[k] is { } t)
+                t.text = $"{Computer.LevelNames[k]}: won {prefs.GetInt(Keys.offlinestat(k, "won"))} · drawn {prefs.GetInt(Keys.offlinestat(k, "drawn"))} · lost {prefs.GetInt(Keys.offlinestat(k, "lost"))}";
+    }
+
+    static void Mark(GameObject?[] buttons, int chosen)
+    {
+        for (var k = 0; k < buttons.Length; k++)
+        {
+            if (buttons[k] is not { } b) continue;
+            if (b.GetComponent<UiPanel>() is { } p) p.color = k == chosen ? Theme.Accent : Theme.PanelLight;
+            foreach (var child in b.transform.children)
+                if (child.gameObject.GetComponent<UiText>() is { } t) t.color = k == chosen ? Theme.AccentText : Theme.Text;
+        }
+    }
+
+    static string Capital(string s) => s.Length == 0 ? s : char.ToUpperInvariant(s[0]) + s[1..];
+}

@@ -1,0 +1,224 @@
+using System.Numerics;
+using Threemill.Economy;
+using Threemill.Match;
+using Threemill.Platform;
+using Threemill.Screens;
+using Threemill.Shell;
+using Threemill.Turns;
+
+namespace Threemill.Tests.Screens;
+
+/// <summary>The offline game screen on one headless device: the player drags, the computer answers.</summary>
+public class OfflineScreenTests
+{
+    sealed class Offline : IDisposable
+    {
+        public readonly Harness h = new(ScreenTable.all);
+
+        public Offline(int level = Computer.Perfect, int side = 1, int open = 0)
+        {
+            h.prefs.SetInt(Keys.offlinelevel, level);
+            h.prefs.SetInt(Keys.offlineside, side);
+            h.prefs.SetInt(Keys.offlineopen, open);
+            h.Load(ScreenTable.offlineGame);
+            Play.seed = 99;
+            h.Frame();
+        }
+
+        public offlineplay Play => h.Find<offlineplay>();
+        public OfflineGame Game => Play.game!;
+        public touchc Piece(int id) => h.Get<touchc>($"piece {id}");
+
+        /// <summary>Drags the player's piece that makes <paramref name="m"/> and lets go.</summary>
+        public void Drag(Move m)
+        {
+            var side = Play.player;
+            var id = Enumerable.Range(side * 3 - 2, 3).First(i =>
+                MoveRecord.PlaceUnder(Piece(i).transform.position) == m.from);
+            h.DragWorld(Piece(id).transform.position, BoardGeometry.PlaceAt(m.to));
+        }
+
+        /// <summary>Frames until the game has one more turn in it, or is over.</summary>
+        public void UntilTurn()
+        {
+            var n = Game.moves.Count;
+            Assert.True(h.RunUntil(() => Game.moves.Count > n || Game.Over, 20f), $"no turn after {n} at {Game.position}");
+        }
+
+        public void Dispose() => h.Dispose();
+    }
+
+    [Fact]
+    public void A_game_against_the_perfect_computer_ends_without_a_loss_for_it_and_touches_no_coins()
+    {
+        using var o = new Offline();
+        o.h.prefs.SetInt(Keys.youlost, 0);
+        Assert.True(o.h.Shown("setup"));
+        Assert.Equal(1, o.h.prefs.GetInt(Keys.offline));
+        o.h.Tap("start game");
+        Assert.Equal(offlineplay.Playing, o.Play.state);
+        Assert.False(o.h.Shown("setup"));
+
+        var random = new Random(4);
+        var table = Solution.Match;
+        var seen = new List<Move>();
+        var timedOut = false;
+        while (!o.Game.Over)
+        {
+            var p = o.Game.position;
+            Assert.Equal(p.side, o.Play.turns!.chose);
+            if (p.side == o.Play.player)
+            {
+                var moves = table.rules.Moves(p).Where(m => !m.IsPass).ToList();
+                if (!timedOut && moves.Count > 0)
+                {
+                    // Hold a piece until the turn runs out: it goes back and the turn is a pass.
+                    timedOut = true;
+                    var id = Enumerable.Range(o.Play.player * 3 - 2, 3).First(i => MoveRecord.PlaceUnder(o.Piece(i).transform.position) == moves[0].from);
+                    var start = o.Piece(id).transform.position;
+                    o.h.TouchDownWorld(start);
+                    o.h.Frames(2);
+                    o.h.TouchMoveWorld(start + new Vector2(0.3f, 0.4f));
+                    o.UntilTurn();
+                    o.h.TouchUp();
+                    o.h.Run(0.5f);
+                    Assert.Equal(Move.Pass, o.Game.moves[^1]);
+                    Assert.Equal(start, o.Piece(id).transform.position);
+                    Assert.Equal(PieceState.Locked, o.Piece(id).each);
+                    seen.Add(Move.Pass);
+                    continue;
+                }
+                if (moves.Count == 0)
+                {
+                    // Nothing to move while the other side still has pieces in its tray: the turn runs out.
+                    o.UntilTurn();
+                    Assert.Equal(Move.Pass, o.Game.moves[^1]);
+                    seen.Add(Move.Pass);
+                    continue;
+                }
+                var m = moves[random.Next(moves.Count)];
+                o.Drag(m);
+                o.UntilTurn();
+                Assert.Equal(m, o.Game.moves[^1]);
+                seen.Add(m);
+            }
+            else
+            {
+                o.UntilTurn();
+                seen.Add(o.Game.moves[^1]);
+            }
+            // The board the pieces show is the game's position.
+            o.h.Run(0.3f);
+            if (!o.Game.Over) Assert.Equal(o.Game.position.board, MoveRecord.Read(Enumerable.Range(0, 7).Select(i => i == 0 ? null : o.Piece(i)).ToList(), 1).board);
+        }
+        Assert.True(timedOut);
+        Assert.Equal(seen, o.Game.moves);
+        // Nobody beats the perfect level.
+        Assert.NotEqual(o.Play.player, o.Game.Winner);
+        Assert.Equal(offlineplay.Over, o.Play.state);
+
+        var outcome = o.Game.Winner == o.Play.computerSide ? "lost" : "drawn";
+        Assert.True(o.h.Shown(outcome == "lost" ? "loser banner" : "draw banner"));
+        Assert.Equal(1, o.h.prefs.GetInt(Keys.offlinestat(Computer.Perfect, outcome)));
+        o.h.Run(offlineplay.EndWait + 0.1f);
+        Assert.True(o.h.Shown("game over"));
+        Assert.Equal(ScreenTable.offlineGame, o.h.screen.index);
+        Assert.Equal(0, o.h.prefs.GetInt(Keys.youlost));
+        Assert.Equal(0, o.h.prefs.GetInt(Keys.rewaerset));
+
+        o.h.Tap("review game");
+        var review = o.h.Find<offlinereview>();
+        Assert.True(o.h.Shown("review panel"));
+        Assert.False(o.h.Shown("piece 1"));
+        Assert.Equal(o.Game.moves.Count, review.review!.steps.Count);
+        o.h.Tap("review close");
+        Assert.True(o.h.Shown("game over"));
+        Assert.True(o.h.Shown("piece 1"));
+
+        o.h.Tap("play again");
+        o.h.Frame();
+        Assert.True(o.h.Shown("setup"));
+        Assert.Equal(outcome == "lost" ? "Perfect: won 0 · drawn 0 · lost 1" : "Perfect: won 0 · drawn 1 · lost 0", o.h.Get<UiText>("stats 2").text);
+    }
+
+    [Fact]
+    public void The_computer_opens_when_chosen_and_the_players_pieces_wait_locked()
+    {
+        using var o = new Offline(Computer.Easy, side: 2, open: 1);
+        o.h.Tap("start game");
+        Assert.Equal(1, o.Play.computerSide);
+        Assert.Equal(1, o.Play.turns!.chose);
+        for (var id = 1; id <= 6; id++) Assert.Equal(PieceState.Locked, o.Piece(id).each);
+        o.UntilTurn();
+        var first = o.Game.moves[0];
+        Assert.False(first.IsPass);
+        Assert.Equal(2, o.Play.turns.chose);
+        o.h.Run(0.3f);
+        // The computer's piece glided onto the place it chose.
+        Assert.Contains(first.to, Enumerable.Range(1, 3).Select(i => MoveRecord.PlaceUnder(o.Piece(i).transform.position)));
+        for (var id = 4; id <= 6; id++) Assert.Equal(PieceState.Touchable, o.Piece(id).each);
+        for (var id = 1; id <= 3; id++) Assert.Equal(PieceState.Locked, o.Piece(id).each);
+    }
+
+    [Fact]
+    public void The_pass_button_ends_the_players_turn_as_running_out_of_time_does()
+    {
+        using var o = new Offline(Computer.Easy);
+        o.h.Tap("start game");
+        Assert.True(o.h.Shown("pass"));
+        // Not while a piece is held: the drag would be cut short.
+        o.h.TouchDownWorld(o.Piece(1).transform.position);
+        o.h.Frames(2);
+        o.Play.pass();
+        o.h.Frames(2);
+        Assert.Equal(1, o.Play.turns!.chose);
+        o.h.TouchUp();
+        o.h.Run(0.5f);
+        Assert.Empty(o.Game.moves);
+        o.h.Tap("pass");
+        o.h.Frame();
+        Assert.Equal([Move.Pass], o.Game.moves);
+        Assert.Equal(2, o.Play.turns.chose);
+        // The computer's turn is not the player's to pass.
+        o.Play.pass();
+        o.h.Frames(2);
+        Assert.Equal(2, o.Play.turns.chose);
+    }
+
+    [Fact]
+    public void In_turns_the_opener_alternates_from_game_to_game()
+    {
+        using var o = new Offline(Computer.Easy, side: 1, open: 2);
+        var openers = new List<int>();
+        for (var k = 0; k < 3; k++)
+        {
+            o.h.Tap("start game");
+            openers.Add(o.Game.opener);
+            o.h.Load(ScreenTable.offlineGame);
+            o.h.Frame();
+        }
+        Assert.Equal([1, 2, 1], openers);
+    }
+
+    [Fact]
+    public void The_last_online_match_opens_in_the_review_with_its_marked_move()
+    {
+        using var o = new Offline();
+        // Side 2 played the match; its last piece on 8 threw away a win in 3.
+        o.h.prefs.SetString(Keys.lastmatch, "1|2|0-1 0-4 0-2 0-5 0-6 0-8 6-3");
+        o.h.Load(ScreenTable.offlineGame);
+        o.h.Frame();
+        Assert.True(o.h.Shown("review last match"));
+        o.h.Tap("review last match");
+        var view = o.h.Find<offlinereview>();
+        Assert.Equal(5, view.step); // the first marked turn
+        Assert.Equal("This let you win", o.h.Get<UiText>("review mark").text);
+        o.h.Tap("review mark button");
+        Assert.Equal(6, view.step);
+        Assert.Equal("A win in 3 was here: place 3", o.h.Get<UiText>("review mark").text);
+        Assert.Equal(BoardGeometry.PlaceAt(8), o.h.Get<Sprite>("review to").transform.position);
+        o.h.Tap("review next");
+        Assert.Contains("Your opponent: 6 to 3", o.h.Get<UiText>("review title").text);
+        Assert.Equal("Before: you lose in 1  →  After: you have lost", o.h.Get<UiText>("review values").text);
+    }
+}
