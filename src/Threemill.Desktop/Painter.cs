@@ -9,7 +9,7 @@ namespace Threemill.Desktop;
 /// Draws the current screen: the board through its camera, then the UI canvas on top. It only reads
 /// the engine's objects; it never changes game state.
 /// </summary>
-internal sealed class Painter : IDisposable
+internal sealed partial class Painter : IDisposable
 {
     readonly Fonts fonts = new();
     readonly List<(Sprite sprite, int index)> sprites = new(64);
@@ -26,6 +26,7 @@ internal sealed class Painter : IDisposable
         Raylib.BeginScissorMode((int)canvas.X, (int)canvas.Y, (int)canvas.Width, (int)canvas.Height);
         if (s.mainCamera is { } cam) DrawWorld(s, cam, view);
         DrawUi(device, s, view);
+        DrawAds(device, view);
         Raylib.EndScissorMode();
     }
 
@@ -202,7 +203,11 @@ internal sealed class Painter : IDisposable
     static Color Rgba(uint c) => new((byte)(c >> 24), (byte)(c >> 16), (byte)(c >> 8), (byte)c);
     static Color Rgb(uint c) => new((byte)(c >> 16), (byte)(c >> 8), (byte)c, (byte)255);
 
-    public void Dispose() => fonts.Dispose();
+    public void Dispose()
+    {
+        DisposeAds();
+        fonts.Dispose();
+    }
 }
 
 /// <summary>The UI fonts: DejaVu Sans where the system has it, raylib's own font otherwise.</summary>

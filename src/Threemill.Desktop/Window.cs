@@ -50,6 +50,9 @@ public sealed class Window : IDisposable
         var deviceLinks = device.links;
         using var handoff = LinkHandoff.Listen(profile.dir, deviceLinks.Receive, device.log.Warning);
         if (options.link is { } link) deviceLinks.Receive(link);
+        // The first screen's controllers may need the deployment's settings (the ad unit ids); they come at once
+        // from a service that runs.
+        device.settingsRead.Wait(TimeSpan.FromSeconds(3));
         device.LoadScreenNow(options.screen ?? ScreenTable.account);
 
         // --- Loop -------------------------------------------------------------------

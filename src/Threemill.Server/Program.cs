@@ -1,4 +1,5 @@
 using Threemill.Server.Accounts;
+using Threemill.Server.Ads;
 using Threemill.Server.Coins;
 using Threemill.Server.Data;
 using Threemill.Server.Hosting;
@@ -20,6 +21,7 @@ public partial class Program
         builder.Services.AddCoins(builder.Configuration);
         builder.Services.AddReferrals();
         builder.Services.AddRooms(builder.Configuration);
+        builder.Services.AddAds();
     }
 
     internal static void MapEndpoints(WebApplication app)
@@ -30,6 +32,7 @@ public partial class Program
         app.MapCoins();
         app.MapReferrals();
         app.MapRooms();
+        app.MapAds();
         app.MapOutbox();
     }
 }

@@ -1,4 +1,5 @@
 using System.Net;
+using Microsoft.AspNetCore.Builder;
 using System.Net.Http.Headers;
 using System.Net.Http.Json;
 using System.Text;
@@ -88,7 +89,10 @@ public sealed class ServiceApp : IAsyncDisposable
 
     public string outbox => Path.Combine(dataDir, "outbox");
 
-    public static async Task<ServiceApp> Start(params string[] settings)
+    public static Task<ServiceApp> Start(params string[] settings) => Start(null, settings);
+
+    /// <param name="configure">More changes to the service's set-up (a test receipt source, say).</param>
+    public static async Task<ServiceApp> Start(Action<WebApplicationBuilder>? configure, params string[] settings)
     {
         var clock = new ShiftedClock();
         var logs = new CapturedLogs();
@@ -97,6 +101,7 @@ public sealed class ServiceApp : IAsyncDisposable
             b.Services.AddSingleton<TimeProvider>(clock);
             b.Logging.ClearProviders();
             b.Logging.AddProvider(logs);
+            configure?.Invoke(b);
         });
         return new ServiceApp(kit, clock, logs);
     }
@@ -108,6 +113,25 @@ public sealed class ServiceApp : IAsyncDisposable
         await kit.Restart();
         url = kit.Url;
         http = new HttpClient { BaseAddress = url };
+    }
+
+    /// <summary>A coin operation as the player: POST /coins/{operation} with the key and the members given.</summary>
+    public Task<(HttpStatusCode status, string body)> Coin(Account player, string operation, string key, object? members = null)
+    {
+        var body = new Dictionary<string, object?> { ["key"] = key };
+        if (members is not null)
+            foreach (var p in members.GetType().GetProperties()) body[p.Name] = p.GetValue(members);
+        return Send(HttpMethod.Post, "/coins/" + operation, player.token, JsonSerializer.Serialize(body));
+    }
+
+    /// <summary>The balance as the tree holds it.</summary>
+    public long Balance(string uid) => services.GetRequiredService<TreeService>().ReadInteger(["users", uid, "coin"]) ?? throw new InvalidOperationException("no balance");
+
+    /// <summary>Every balance must be the sum of its ledger lines: checked at the end of every coin scenario.</summary>
+    public void AssertBooksBalance()
+    {
+        var findings = services.GetRequiredService<Coins.CoinService>().Audit();
+        Assert.True(findings.Count == 0, "books out of balance: " + string.Join("; ", findings));
     }
 
     public static string NewEmail(string name = "player") => $"{name}{Interlocked.Increment(ref emails)}@example.com";

@@ -1,3 +1,4 @@
+using Microsoft.Extensions.DependencyInjection.Extensions;
 using System.Text.Json;
 using Threemill.Server.Accounts;
 using Threemill.Server.Data;
@@ -21,7 +22,8 @@ public static class CoinEndpoints
         services.AddSingleton<CoinMatches>();
         services.AddSingleton<IMatchFees>(s => s.GetRequiredService<CoinMatches>());
         services.AddSingleton<CoinAdjustments>();
-        services.AddSingleton<IViewReceipts, NoViewReceipts>();
+        // Kept when a receipt source (the ad server) was registered first.
+        services.TryAddSingleton<IViewReceipts, NoViewReceipts>();
         services.AddSingleton<ICoinOperation, WelcomeOperation>();
         services.AddSingleton<ICoinOperation, VideoOperation>();
         services.AddSingleton<ICoinOperation, LossOperation>();

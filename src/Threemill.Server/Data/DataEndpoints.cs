@@ -54,11 +54,12 @@ public static class DataEndpoints
         var caller = CallerOf(context, allowAnonymous: false);
         var body = await Bodies.ReadAsync(context.Request, tree.Limits.MaxBodyBytes).ConfigureAwait(false);
         var value = TreeValue.Parse(body, tree.Limits.MaxDepth - path.Count, tree.Limits.MaxKeyBytes);
-        if (!rules.CanWrite(caller, path, value))
+        var ifAbsent = context.Request.Query[DbWire.IfAbsent] == "true";
+        if (rules.WriteRefusal(caller, path, value, ifAbsent) is { } refusal)
         {
-            throw ClientError.Forbidden();
+            throw new ClientError(StatusCodes.Status403Forbidden, refusal);
         }
-        if (context.Request.Query[DbWire.IfAbsent] == "true")
+        if (ifAbsent)
         {
             if (value is null || !await tree.WriteIfAbsentAsync(path, value).ConfigureAwait(false))
             {
@@ -80,7 +81,7 @@ public static class DataEndpoints
         var caller = CallerOf(context, allowAnonymous: false);
         if (path.Count == 0 || !rules.CanIncrement(caller, path))
         {
-            throw ClientError.Forbidden();
+            throw DataRules.HoldsBalance(path) ? new ClientError(StatusCodes.Status403Forbidden, DataRules.BalanceRefusal) : ClientError.Forbidden();
         }
         var body = await Bodies.ReadAsync(context.Request, tree.Limits.MaxBodyBytes).ConfigureAwait(false);
         var request = Bodies.Deserialize<IncrementRequest>(body);

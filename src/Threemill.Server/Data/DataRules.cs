@@ -1,3 +1,5 @@
+using Threemill.Server.Accounts;
+
 namespace Threemill.Server.Data;
 
 /// <summary>Who is asking: a signed-in player, the operator (administrator key), or nobody.</summary>
@@ -23,9 +25,16 @@ public enum ReadAccess
 /// player sees the coin value and single referral entries, registers their own referral code, and files a redeem
 /// request under their own name with their own e-mail and balance; nobody but the operator reads the requests.
 /// The update flag is public to read and the operator's to write.
+///
+/// Balances ("coin" of every record) are written by the coin service alone, so no request over /db may write one,
+/// nor a node that holds one, the operator's included; the one exception is a new record with "coin" 0, written
+/// only where no record exists yet. A player's own "email" must be the address of their account.
 /// </summary>
-public sealed class DataRules(TreeService tree, AdminRecord admin)
+public sealed class DataRules(TreeService tree, AdminRecord admin, IAccountStore accounts)
 {
+    public const string BalanceRefusal = "coins change only through the coin operations (/coins); a balance cannot be written";
+    public const string EmailRefusal = "the e-mail address of a record must be the address of the account";
+
     public const string UpdateFlag = DbWire.UpdateFlag;
 
     private static readonly HashSet<string> RecordMembers = ["name1", "coin", "email", "coinvalue", "paytmid", AdminRecord.ReferralsKey];
@@ -59,19 +68,29 @@ public sealed class DataRules(TreeService tree, AdminRecord admin)
         };
     }
 
-    public bool CanWrite(Caller caller, IReadOnlyList<string> path, TreeValue? value)
+    public bool CanWrite(Caller caller, IReadOnlyList<string> path, TreeValue? value, bool ifAbsent = false) =>
+        WriteRefusal(caller, path, value, ifAbsent) is null;
+
+    /// <summary>Null when the write is allowed; otherwise why it is not.</summary>
+    public string? WriteRefusal(Caller caller, IReadOnlyList<string> path, TreeValue? value, bool ifAbsent)
     {
-        if (caller.IsOperator)
+        var own = caller.UserId is { } uid && path is ["users", var owner, ..] && owner == uid;
+        if (!caller.IsOperator && !own)
         {
-            return true;
+            return CanWriteOthers(caller, path, value) ? null : "permission denied";
         }
+        if (HoldsBalance(path) && !IsNewRecord(path, value, ifAbsent))
+        {
+            return BalanceRefusal;
+        }
+        return caller.IsOperator || OwnEmailMatches(caller.UserId!, path, value) ? null : EmailRefusal;
+    }
+
+    private bool CanWriteOthers(Caller caller, IReadOnlyList<string> path, TreeValue? value)
+    {
         if (caller.UserId is not { } uid || path is not ["users", var owner, ..])
         {
             return false;
-        }
-        if (owner == uid)
-        {
-            return true;
         }
         if (owner != admin.UserId || value is null)
         {
@@ -87,9 +106,33 @@ public sealed class DataRules(TreeService tree, AdminRecord admin)
         };
     }
 
-    /// <summary>Increments touch coin balances; a player may only count on their own record.</summary>
-    public bool CanIncrement(Caller caller, IReadOnlyList<string> path) =>
-        caller.IsOperator || (caller.UserId is { } uid && path is ["users", var owner, _, ..] && owner == uid);
+    /// <summary>A player may only count on their own record; nobody counts on a balance (see <see cref="HoldsBalance"/>).</summary>
+    public bool CanIncrement(Caller caller, IReadOnlyList<string> path) => !HoldsBalance(path)
+        && (caller.IsOperator || (caller.UserId is { } uid && path is ["users", var owner, _, ..] && owner == uid));
+
+    /// <summary>The root, "users", a whole record, or anything at or under a record's "coin".</summary>
+    public static bool HoldsBalance(IReadOnlyList<string> path) => path is [] or ["users"] or ["users", _] or ["users", _, "coin", ..];
+
+    // A record written where none is yet, starting from a balance of 0: how a new player's record comes into being.
+    private static bool IsNewRecord(IReadOnlyList<string> path, TreeValue? value, bool ifAbsent) =>
+        ifAbsent && path is ["users", _] && value is TreeObject record
+        && record.Members.Any(m => m.Key == "coin" && m.Value is TreeLeaf { Raw: "0" });
+
+    private bool OwnEmailMatches(string uid, IReadOnlyList<string> path, TreeValue? value)
+    {
+        TreeValue? email = path switch
+        {
+            [_, _, "email"] => value,
+            [_, _] when value is TreeObject record => record.Members.FirstOrDefault(m => m.Key == "email").Value,
+            _ => null,
+        };
+        if (email is null)
+        {
+            return path is not [_, _, "email"] || value is null;
+        }
+        return AsString(email) is { } address && accounts.FindById(uid) is { } account
+            && string.Equals(address, account.Email, StringComparison.OrdinalIgnoreCase);
+    }
 
     private bool IsOwnRequest(string uid, string name) =>
         !RecordMembers.Contains(name) && tree.ReadString(["users", uid, "name1"]) == name;

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text;
 using System.Text.Json;
 using Threemill.Server.Accounts;
+using Threemill.Server.Ads;
 using Threemill.Server.Mail;
 using Threemill.Server.Settings;
 
@@ -14,11 +15,16 @@ namespace Threemill.Server.Hosting;
 /// </summary>
 public static class Cli
 {
-    private const string Usage = """
+    internal const string Usage = """
         usage:
           admin set-flag N          set the update flag "admin098" (1 asks every device to update)
           admin set-coinvalue N     set the coin value published in the administrator record
           admin list-redeem         list the redeem requests filed in the administrator record
+          admin ads list            list the adverts by ad unit
+          admin ads add UNIT IMAGE.png TITLE TEXT LINK [SECONDS [FRAMES]]
+                                    add an advert (a rewarded video lasts SECONDS, default 15; FRAMES side by side)
+          admin ads remove ID       take an advert out of rotation (its counts stay)
+          admin ads stats           impressions, clicks and completed views per advert
           admin adjust USER AMOUNT REASON   add AMOUNT coins (negative takes) to USER's balance, with a ledger line
           admin audit               check that every balance is the sum of its ledger lines
           send-test-mail ADDRESS    send one fixed test message
@@ -108,6 +114,9 @@ public static class Cli
             case ("list-redeem", []):
                 await ListRedeemAsync(http, output);
                 return 0;
+            case ("ads", [var sub, .. var more]):
+                await AdsCli.RunAsync(http, sub, more, output);
+                return 0;
             case ("adjust", [var user, var amount, .. var reason]) when reason.Length > 0:
                 await AdjustAsync(http, user, Integer(amount), string.Join(' ', reason), output);
                 return 0;
@@ -182,7 +191,7 @@ public static class Cli
         return settings?.AdminUserId ?? throw new CliError("the service sent no administrator user id");
     }
 
-    private static async Task<string> GetAsync(HttpClient http, string path)
+    internal static async Task<string> GetAsync(HttpClient http, string path)
     {
         using var response = await http.GetAsync(path);
         return await CheckedBodyAsync(response);
@@ -195,7 +204,7 @@ public static class Cli
         await CheckedBodyAsync(response);
     }
 
-    private static async Task<string> CheckedBodyAsync(HttpResponseMessage response)
+    internal static async Task<string> CheckedBodyAsync(HttpResponseMessage response)
     {
         var body = await response.Content.ReadAsStringAsync();
         if (response.IsSuccessStatusCode)
@@ -214,8 +223,8 @@ public static class Cli
         throw new CliError($"the service refused: {message} ({(int)response.StatusCode})");
     }
 
-    private static long Integer(string text) =>
+    internal static long Integer(string text) =>
         long.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var value) ? value : throw new CliError($"not an integer: {text}");
 
-    private sealed class CliError(string message) : Exception(message);
+    internal sealed class CliError(string message) : Exception(message);
 }

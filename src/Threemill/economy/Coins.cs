@@ -9,6 +9,8 @@ public static class Coins
     public const int Fee = 20;
     /// <summary>What the winner of a match gains.</summary>
     public const int Prize = 20;
+    /// <summary>What the service pays the winner once the loser's device reported the loss: its own fee back and the loser's.</summary>
+    public const int Payout = Fee + Prize;
     /// <summary>What a watched rewarded video earns.</summary>
     public const int Video = 5;
     /// <summary>The balance the one-time welcome reward sets (a set, not an increment).</summary>

@@ -34,6 +34,9 @@ public static class Keys
     /// <summary>int: games against the computer at <paramref name="level"/> that ended "won", "drawn" or "lost".</summary>
     public static string offlinestat(int level, string outcome) => $"offline.{level}.{outcome}";
 
-    // Besides these, the balance display keeps the idempotency keys of coin changes not yet confirmed by the
-    // service under "<flag>.key" (strings; see the pending-change journal beside the balance display).
+    // The coin service's details of pending coin changes:
+    public const string matchid = "matchid";       // string: the id of the last match the service started here
+    public const string videoreceipt = "videoreceipt"; // string: the receipt of the rewarded view "videoreward" pays for
+    // and, under "<flag>.key", the coin changes not yet answered by the service (see the journal beside the
+    // balance display).
 }

@@ -8,16 +8,20 @@ namespace Threemill.Economy;
 
 /// <summary>
 /// The home screen's balance display. It reads the player's record, shows the balance, and from then on settles
-/// every pending coin change it finds in the local flags (a video's reward, a win's prize, an entry fee: see
-/// <see cref="Coins"/>), and
-/// a fresh read after the welcome reward. Each change goes to the service as an increment of "coin" under its own
-/// idempotency key, kept in <see cref="CoinJournal"/> until the service confirms it, so two changes close together
-/// both count and a change resent after a failure or a crash counts once.
+/// every pending coin change it finds in the local flags by asking the service for the matching operation: a
+/// video's reward ("video", with the view's receipt), a won match ("win") and a lost or interrupted one ("loss",
+/// which only confirms: the fee was taken when the match started), and a fresh read after the welcome reward.
+/// The balance after each change shows at once, then the balance read back a second later. Each request carries
+/// its own idempotency key, kept in <see cref="CoinJournal"/> until the service answers, so two changes close
+/// together both count and a change resent after a failure or a crash counts once. A refusal is an answer too:
+/// the change is dropped and the read-back shows what the service holds.
 /// </summary>
 public sealed class coinvalue : Behaviour
 {
     const int MaxTries = 5;
     const float RetryPause = 2f;
+    // How long after a win claim that still waits for the loser's report the balance is read again.
+    const float PendingLook = 4f;
 
     public GameObject? launcher;
     public GameObject? waring;
@@ -72,9 +76,13 @@ public sealed class coinvalue : Behaviour
         Settle();
     }
 
-    public void setreward() => Add(Keys.videoreward, Coins.Video);
+    public void setreward()
+    {
+        var receipt = device.prefs.GetString(Keys.videoreceipt);
+        Add(Keys.videoreward, CoinOps.Video + "-" + Guid.NewGuid().ToString("N"), receipt, Coins.Video);
+    }
 
-    public void setwinnerrew() => Add(Keys.rewaerset, Coins.Prize);
+    public void setwinnerrew() => Add(Keys.rewaerset, MatchKey(CoinOps.Win), device.prefs.GetString(Keys.matchid), Coins.Payout);
 
     public void dedeuctcoin()
     {
@@ -87,7 +95,7 @@ public sealed class coinvalue : Behaviour
             return;
         }
         acc = false;
-        mon = Add(Keys.youlost, -Coins.Fee);
+        mon = Add(Keys.youlost, MatchKey(CoinOps.Loss), device.prefs.GetString(Keys.matchid), 0);
     }
 
     public void firsttime()
@@ -110,17 +118,32 @@ public sealed class coinvalue : Behaviour
     public void close() => waring?.SetActive(false);
 
     /// <summary>Takes the change pending under <paramref name="flag"/>, sends it, and returns the balance now shown.</summary>
-    int Add(string flag, int by)
+    int Add(string flag, string key, string detail, int shown)
     {
         Busy(true);
-        var key = journal.Claim(flag);
-        ahead += by;
-        Send(new CoinSend(flag, key, by));
+        var operation = Operation(flag);
+        if (detail.Length == 0)
+        {
+            // A match the service never started (no id came with it) or a video without a receipt: nothing to ask for.
+            device.prefs.SetInt(flag, 0);
+            device.log.Warning($"coin change {operation} dropped: nothing to show the service");
+        }
+        else
+        {
+            journal.Claim(flag, key, detail);
+            ahead += shown;
+            Send(new CoinSend(flag, operation, key, detail));
+        }
         var balance = u!.coin + ahead;
         Show(balance);
         StartCoroutine(refresh());
         return balance;
     }
+
+    // A match's loss and win have one key per match, so the loss sequence's report and this screen's are one request.
+    string MatchKey(string operation) => operation + "-" + device.prefs.GetString(Keys.matchid);
+
+    static string Operation(string flag) => CoinJournal.changes.First(c => c.flag == flag).operation;
 
     IEnumerator refresh()
     {
@@ -153,12 +176,12 @@ public sealed class coinvalue : Behaviour
         }, TaskScheduler.Default);
     }
 
-    /// <summary>Changes taken on an earlier visit whose confirmation never came: sent again under their own keys.</summary>
+    /// <summary>Changes taken on an earlier visit whose answer never came: sent again under their own keys.</summary>
     void ResendLeftovers()
     {
-        foreach (var (flag, by) in CoinJournal.changes)
-            foreach (var key in journal.Pending(flag))
-                Send(new CoinSend(flag, key, by) { resent = true });
+        foreach (var (flag, operation, _) in CoinJournal.changes)
+            foreach (var (key, detail) in journal.Pending(flag))
+                Send(new CoinSend(flag, operation, key, detail) { resent = true });
     }
 
     void Send(CoinSend change)
@@ -167,14 +190,22 @@ public sealed class coinvalue : Behaviour
         Volatile.Write(ref change.outcome, CoinSend.Waiting);
         if (!sending.Contains(change)) sending.Add(change);
         var log = device.log;
-        CloudPaths.CoinOf(referenc!, a).IncrementAsync(change.by, change.key).ContinueWith(t =>
+        var member = change.operation == CoinOps.Video ? CoinWire.ReceiptMember : CoinWire.MatchMember;
+        device.coins.SendAsync(change.operation, new Dictionary<string, string> { [member] = change.detail }, change.key).ContinueWith(t =>
         {
-            if (!t.IsCompletedSuccessfully) log.Warning($"coin change {change.by:+0;-0} not written: {t.Exception?.GetBaseException().Message ?? "canceled"}");
-            Volatile.Write(ref change.outcome, t.IsCompletedSuccessfully ? CoinSend.Done : CoinSend.Failed);
+            if (!t.IsCompletedSuccessfully)
+            {
+                log.Warning($"coin change {change.operation} not answered: {t.Exception?.GetBaseException().Message ?? "canceled"}");
+                Volatile.Write(ref change.outcome, CoinSend.Failed);
+                return;
+            }
+            if (t.Result.Refusal is { } refusal) log.Info($"coin change {change.operation} refused: {refusal.Code}: {refusal.Message}");
+            change.pending = t.Result.Answer?.Pending == true;
+            Volatile.Write(ref change.outcome, CoinSend.Done);
         }, TaskScheduler.Default);
     }
 
-    /// <summary>Confirmed changes leave the journal; failed ones are sent again, with the same key, after a pause.</summary>
+    /// <summary>Answered changes leave the journal; failed ones are sent again, with the same key, after a pause.</summary>
     void Settle()
     {
         var now = device.time.time;
@@ -186,12 +217,14 @@ public sealed class coinvalue : Behaviour
                 case CoinSend.Done:
                     journal.Confirm(change.flag, change.key);
                     sending.RemoveAt(i);
-                    // The read-back of the first attempt may have come too early to include this one.
+                    // The read-back of the first attempt may have come too early to include this one; a win still
+                    // waiting for the loser's report is looked at again a little later.
                     if (change.resent) StartCoroutine(refresh());
+                    if (change.pending) StartCoroutine(refreshLater());
                     break;
                 case CoinSend.Failed when change.tries >= MaxTries:
                     // Still in the journal: the next home screen tries again with the same key.
-                    device.log.Warning($"coin change {change.by:+0;-0} left for the next visit");
+                    device.log.Warning($"coin change {change.operation} left for the next visit");
                     sending.RemoveAt(i);
                     break;
                 case CoinSend.Failed when change.retryAt == 0:
@@ -204,6 +237,12 @@ public sealed class coinvalue : Behaviour
                     break;
             }
         }
+    }
+
+    IEnumerator refreshLater()
+    {
+        yield return PendingLook;
+        Read();
     }
 
     void Show(int balance)
@@ -219,15 +258,17 @@ public sealed class coinvalue : Behaviour
     }
 }
 
-/// <summary>One coin change on its way to the service. The continuation only sets <see cref="outcome"/>.</summary>
-internal sealed class CoinSend(string flag, string key, int by)
+/// <summary>One coin change on its way to the service. The continuation only sets <see cref="outcome"/> and <see cref="pending"/>.</summary>
+internal sealed class CoinSend(string flag, string operation, string key, string detail)
 {
     public const int Waiting = 0, Done = 1, Failed = 2;
 
     public readonly string flag = flag;
+    public readonly string operation = operation;
     public readonly string key = key;
-    public readonly int by = by;
+    public readonly string detail = detail;
     public int outcome;
+    public bool pending;
     public int tries;
     public double retryAt;
     public bool resent;

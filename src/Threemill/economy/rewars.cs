@@ -8,7 +8,7 @@ namespace Threemill.Economy;
 /// <summary>
 /// The home screen's welcome reward: offered on every start of the home screen on a device where a new account was
 /// made, until collected once; collecting sets the balance to exactly 100. It also quits the app on Back, leads to
-/// screen 2 and the video screen, and holds the deduction a search start arms.
+/// screen 2 and the video screen, and holds the deduction a search start arms (the fee itself is taken by the service).
 /// </summary>
 public sealed class rewars : Behaviour
 {
@@ -42,8 +42,14 @@ public sealed class rewars : Behaviour
         var prefs = device.prefs;
         if (prefs.GetInt(Keys.rew) != 1 || prefs.GetInt(Keys.approve) != 1) return;
         gameObject.GetComponent<AudioSource>()?.Play();
-        // A set, not an increment: whatever the balance was, the welcome reward makes it the welcome amount.
-        _ = CloudPaths.CoinOf(refer!, a).SetValueAsync(Coins.Welcome);
+        // The service sets the balance to the welcome amount, whatever it was, once per account ever: another device
+        // or a reinstall asking again is refused there. The answer is not waited for; "first" reads the balance again.
+        var log = device.log;
+        device.coins.SendAsync(CoinOps.Welcome, null, CoinOps.Welcome + "-" + Guid.NewGuid().ToString("N")).ContinueWith(t =>
+        {
+            if (!t.IsCompletedSuccessfully) log.Warning($"welcome reward not answered: {t.Exception?.GetBaseException().Message ?? "canceled"}");
+            else if (t.Result.Refusal is { } refusal) log.Info($"welcome reward refused: {refusal.Message}");
+        }, TaskScheduler.Default);
         if (cooi is not null) cooi.text = Coins.Welcome.ToString(CultureInfo.InvariantCulture);
         prefs.SetInt(Keys.rew, 2);
         that?.SetActive(false);
@@ -57,13 +63,14 @@ public sealed class rewars : Behaviour
 
     public void videoadd() => device.LoadScreen(ScreenTable.video);
 
-    /// <summary>The fee a search start arms; at most once per arming. No control of the home screen is bound to it.</summary>
+    /// <summary>
+    /// The deduction a search start arms; at most once per arming. No control of the home screen is bound to it. The
+    /// fee itself is the service's to take, when the match starts, so disarming is all that is left to do here.
+    /// </summary>
     public void dedeuctcoin()
     {
         if (!acc) return;
         if (!int.TryParse(cooi?.text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out _)) return;
-        // Taken off on the service rather than written as text minus the fee, so it cannot undo a change made meanwhile.
-        _ = CloudPaths.CoinOf(refer!, a).IncrementAsync(-Coins.Fee, "deduction-" + Guid.NewGuid().ToString("N"));
         acc = false;
     }
 

@@ -29,6 +29,8 @@ public sealed class olinetouch : Behaviour
     {
         var prefs = device.prefs;
         prefs.SetInt(Keys.youlost, 1);
+        // The match the service started (and took the fees for): the end of the match is reported under it.
+        prefs.SetString(Keys.matchid, device.rooms.MatchId);
         playerid = LocalPlayerId();
         if (IsMaster())
         {

@@ -44,8 +44,9 @@ public sealed class Launcher : Behaviour, IRoomCallbacks
         if (playerCount == 3)
         {
             ser?.SetActive(false);
-            // Asked again every frame until the match screen has replaced this one.
-            rooms.LoadLevel(ScreenTable.match);
+            // Asked every frame until the match screen has replaced this one; the room client sends it once. The
+            // service loads the screen on both devices once it has taken both fees.
+            rooms.StartMatch(ScreenTable.match);
         }
         if (playerCount < 0) rooms.Disconnect();
         if (playerCount == 1 && i == 1) StartCoroutine(waiting());
@@ -154,6 +155,16 @@ public sealed class Launcher : Behaviour, IRoomCallbacks
     public void OnRoomListUpdate(IReadOnlyList<RoomInfo> roomList)
     {
         foreach (var r in roomList) device.log.Info($"room {r.Name}");
+    }
+
+    /// <summary>A balance of the room could not pay the fee: no match. Both devices show the low-balance notice.</summary>
+    public void OnMatchRefused(string message)
+    {
+        device.log.Info($"match refused: {message}");
+        ser?.SetActive(false);
+        warning?.SetActive(true);
+        playerCount = 0;
+        rooms.Disconnect();
     }
 
     public void OnDisconnected(DisconnectCause cause) => device.log.Warning($"disconnected: {cause}");

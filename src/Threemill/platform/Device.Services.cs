@@ -32,6 +32,9 @@ public sealed partial class Device
     /// <summary>The deployment settings the service publishes (administrator id, links, ad units); defaults until fetched.</summary>
     public ServiceSettings settings => deployment ??= new ServiceSettings { BaseUrl = serviceUrl ?? Nowhere };
 
+    /// <summary>Completes once the service's settings were read, or could not be.</summary>
+    public Task settingsRead { get; private set; } = Task.CompletedTask;
+
     partial void InitServices()
     {
         var url = serviceUrl ?? Nowhere;
@@ -45,7 +48,7 @@ public sealed partial class Device
         deepLinks = new DeepLinkService(this, http, url);
         token = () => signIn.Token;
         if (serviceUrl is null) return;
-        _ = ServiceSettings.FetchAsync(http, url).ContinueWith(t =>
+        settingsRead = ServiceSettings.FetchAsync(http, url).ContinueWith(t =>
         {
             if (t.IsCompletedSuccessfully) deployment = t.Result;
             else log.Warning($"deployment settings not read: {t.Exception?.GetBaseException().Message}");

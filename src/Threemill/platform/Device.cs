@@ -13,6 +13,8 @@ public sealed class DeviceOptions
     /// <summary>The game service's address, when the device talks to one.</summary>
     public Uri? serviceUrl;
     public bool logToConsole = true;
+    /// <summary>Opens a web address in the player's browser; null: the system's browser.</summary>
+    public Action<string>? openLink;
 }
 
 /// <summary>
@@ -20,7 +22,8 @@ public sealed class DeviceOptions
 /// screen. Several devices can run in one process (tests); nothing here is static.
 ///
 /// A frame, in this fixed order:
-/// 1. input (the host or harness has set it before calling <see cref="Frame"/>), UI presses;
+/// 1. input (the host or harness has set it before calling <see cref="Frame"/>); the advert step, with its
+///    events (a full-screen advert takes the frame's touches and keys); UI presses;
 /// 2. queued service events and remote calls, pause/resume notices, posted actions;
 /// 3. physics steps from the accumulator (0.02 s each, at most five a frame, the rest dropped),
 ///    each: controllers' FixedUpdate, pending body moves, the step, trigger entries;
@@ -43,6 +46,8 @@ public sealed partial class Device : IDisposable
     public readonly IAudioBackend audio;
     public readonly IReadOnlyList<ScreenEntry> screens;
     public Uri? serviceUrl;
+    /// <summary>Opens a web address (an advert's link) in the player's browser.</summary>
+    public readonly Action<string> openLink;
     readonly IClock clock;
 
     /// <summary>The clock that times this device's frames.</summary>
@@ -74,12 +79,14 @@ public sealed partial class Device : IDisposable
         {
             console = options.logToConsole,
         };
+        openLink = options.openLink ?? (link => LinkOpener.Open(link, log));
         prefs = new LocalPrefs(profileDir is null ? null : Path.Combine(profileDir, "prefs.json"), log);
         InitServices();
     }
 
     partial void InitServices();
     partial void BeginFrameRooms();
+    partial void BeginFrameAds(float dt);
     partial void DisposeServices();
     partial void DisposeHttp();
 
@@ -137,6 +144,7 @@ public sealed partial class Device : IDisposable
         if (s is null) return;
 
         input.BeginFrame();
+        BeginFrameAds(dt);
         Ui.ProcessPointer(s, input);
 
         BeginFrameRooms();

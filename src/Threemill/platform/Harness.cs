@@ -10,6 +10,8 @@ namespace Threemill.Platform;
 public sealed class Harness : IDisposable
 {
     public readonly Device device;
+    /// <summary>Web addresses the game asked to open in a browser, in order.</summary>
+    public readonly List<string> openedLinks = new();
     readonly string? tempDir;
     Vector2 pointer;
     bool down;
@@ -33,6 +35,7 @@ public sealed class Harness : IDisposable
             screens = screens,
             serviceUrl = serviceUrl,
             logToConsole = false,
+            openLink = openedLinks.Add,
         });
     }
 

@@ -54,19 +54,30 @@ public sealed class Input
     /// <summary>Typed text of this frame, for the focused input field.</summary>
     public string typedText { get; private set; } = "";
 
-    public int touchCount => touch is null ? 0 : 1 + secondFinger;
+    /// <summary>Set for a frame whose touches and keys an advert on show takes: the screen sees none.</summary>
+    internal bool covered;
+
+    /// <summary>Set for a frame whose touch belongs to the banner: the screen sees no touch, but its keys.</summary>
+    internal bool touchTaken;
+
+    public int touchCount => touch is null || covered || touchTaken ? 0 : 1 + secondFinger;
 
     public Touch GetTouch(int index)
     {
-        if (index != 0 || touch is null) throw new ArgumentOutOfRangeException(nameof(index));
+        if (index != 0 || touch is null || covered || touchTaken) throw new ArgumentOutOfRangeException(nameof(index));
         return touch.Value;
     }
 
     /// <summary>Whether the key is held down in this frame.</summary>
-    public bool GetKey(Key key) => held.Contains(key);
+    public bool GetKey(Key key) => !covered && held.Contains(key);
 
     /// <summary>Whether the key went down in this frame.</summary>
-    public bool GetKeyDown(Key key) => pressedThisFrame.Contains(key);
+    public bool GetKeyDown(Key key) => !covered && pressedThisFrame.Contains(key);
+
+    /// <summary>The first touch whether or not an advert covers the screen (for the advert itself).</summary>
+    internal Touch? rawTouch => touch;
+
+    internal bool RawKeyDown(Key key) => pressedThisFrame.Contains(key);
 
     internal void BeginFrame()
     {

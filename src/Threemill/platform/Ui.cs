@@ -187,7 +187,7 @@ internal static class Ui
             else if (t.phase == TouchPhase.Canceled) ui.pressed = null;
         }
 
-        var typed = input.typedText;
+        var typed = input.covered ? "" : input.typedText;
         if (typed.Length == 0) return;
         if (typed.Contains(UiKeys.Tab) && ui.focus is not null)
         {

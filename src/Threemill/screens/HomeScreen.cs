@@ -1,4 +1,5 @@
 using System.Numerics;
+using Threemill.Ads;
 using Threemill.Economy;
 using Threemill.Matchmaking;
 using Threemill.Platform;
@@ -16,6 +17,7 @@ public static class HomeScreen
     // The named-room panel and the search box share one place, so the create control of the one sits in a free
     // slot of the other and can be reached while a named search waits.
     const float BoxY = 530, RowY = 592;
+    const float BarY = 702;
 
     public static void Build(Screen s)
     {
@@ -34,6 +36,8 @@ public static class HomeScreen
         var chime = rewardObject.AddComponent<AudioSource>();
         chime.clip = Synth.Tone("chime", 880f, 0.25f, slideTo: 1320f);
         var check = s.Ui("update check").AddComponent<updatecheck>();
+        // The bottom banner, once per launch; it stays over the screens that follow, below the bottom bar.
+        s.Ui("banner advert").AddComponent<adshow>().select = adshow.BannerOnce;
 
         // Top bar: the balance, and a spinner in its place while it loads or changes.
         var busy = Theme.Spinner(s, "balance busy", 360, 48);
@@ -72,10 +76,10 @@ public static class HomeScreen
         Theme.Button(s, "join room", "Join", -90, RowY - BoxY, launcher.cusomconnect, 160, 52, parent: named);
         Theme.Button(s, "named back", "Back", 0, 112, check.hidecustom, 120, 36, Theme.PanelLight, Theme.Text, named, 17);
 
-        // Bottom bar: always there.
-        Theme.Button(s, "profile button", "Profile", Mid - 142, 748, balance.profilepic, 128, 46, Theme.PanelLight, Theme.Text, textSize: 18);
-        Theme.Button(s, "offline button", "Offline game", Mid, 748, check.showsearch, 140, 46, Theme.PanelLight, Theme.Text, textSize: 18);
-        Theme.Button(s, "more button", "Practice", Mid + 142, 748, reward.gotogame, 128, 46, Theme.PanelLight, Theme.Text, textSize: 18);
+        // Bottom bar: always there, clear of the banner advert under it.
+        Theme.Button(s, "profile button", "Profile", Mid - 142, BarY, balance.profilepic, 128, 46, Theme.PanelLight, Theme.Text, textSize: 18);
+        Theme.Button(s, "offline button", "Offline game", Mid, BarY, check.showsearch, 140, 46, Theme.PanelLight, Theme.Text, textSize: 18);
+        Theme.Button(s, "more button", "Practice", Mid + 142, BarY, reward.gotogame, 128, 46, Theme.PanelLight, Theme.Text, textSize: 18);
 
         // Panels over the screen, later ones on top.
         var (search, searchBox) = Modal(s, "search panel", 390, 270, BoxY);

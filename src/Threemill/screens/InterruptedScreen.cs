@@ -1,4 +1,5 @@
 using System.Numerics;
+using Threemill.Ads;
 using Threemill.Economy;
 using Threemill.Platform;
 
@@ -7,7 +8,8 @@ namespace Threemill.Screens;
 /// <summary>
 /// Screen 4, where both devices of a match land when one player paused or left it: what happened,
 /// that the entry fee is still due, and a touch button that leaves the room and goes home. It has
-/// no Back handling, so a Back still held from the match screen does nothing here.
+/// no Back handling, so a Back still held from the match screen does nothing here. An interstitial
+/// advert shows here while the match settles; once it closes, a line points the player home.
 /// </summary>
 public static class InterruptedScreen
 {
@@ -35,7 +37,15 @@ public static class InterruptedScreen
         slash.color = Theme.Bad;
         slash.order = 1;
 
-        // Leaves the room and loads the home screen, where the fee is settled.
+        // Leaves the room and loads the home screen, where the fee is settled. Always there, so an advert
+        // that never loads keeps nobody here.
         PlaceholderScreens.HomeButton(s, 0f, -2.6f);
+
+        var ad = s.Ui("interstitial").AddComponent<adshow>();
+        ad.select = adshow.Interstitial;
+        ad.loading = Theme.Spinner(s, "advert busy", Theme.W / 2, 690);
+        var end = Theme.Label(s, "after advert", "Thanks for waiting. Home is a tap away.", Theme.W / 2, 690, 17, color: Theme.TextDim).gameObject;
+        end.SetActive(false);
+        ad.end = end;
     }
 }

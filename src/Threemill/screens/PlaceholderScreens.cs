@@ -15,7 +15,6 @@ public static class PlaceholderScreens
         Theme.Button(s, "sign out", "Sign out", Theme.W / 2, 470, c.logout, 220, 54, Theme.PanelLight, Theme.Text);
     }
     public static void Redeem(Screen s) => Frame(s, "Redeem", $"Redeem {Coins.Redeem} coins: coming soon.");
-    public static void Video(Screen s) => Frame(s, "Videos", $"Watch a video for {Coins.Video} coins: coming soon.");
 
     /// <summary>A title, a line of text, a home button (a touch button leading home) and the exit dialog.</summary>
     internal static void Frame(Screen s, string title, string subtitle)

@@ -20,6 +20,6 @@ public static class ScreenTable
         new(offlineGame, "offline game screen", OfflineScreen.Build),
         new(profile, "profile screen", PlaceholderScreens.Profile),
         new(redeem, "redeem screen", PlaceholderScreens.Redeem),
-        new(video, "video screen", PlaceholderScreens.Video),
+        new(video, "video screen", VideoScreen.Build),
     ];
 }

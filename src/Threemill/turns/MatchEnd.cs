@@ -23,6 +23,22 @@ internal static class MatchEnd
         }
     }
 
+    /// <summary>
+    /// Tells the service at once that this device lost, so the winner's claim finds the report. The answer is not
+    /// waited for: the home screen confirms the loss again under the same key, which the service answers alike.
+    /// </summary>
+    static void ReportLoss(Device device)
+    {
+        var match = device.prefs.GetString(Keys.matchid);
+        if (match.Length == 0) return;
+        var log = device.log;
+        device.coins.SendAsync(CoinOps.Loss, new Dictionary<string, string> { [CoinWire.MatchMember] = match }, CoinOps.Loss + "-" + match)
+            .ContinueWith(t =>
+            {
+                if (!t.IsCompletedSuccessfully) log.Warning($"loss not reported yet: {t.Exception?.GetBaseException().Message ?? "canceled"}");
+            }, TaskScheduler.Default);
+    }
+
     public static IEnumerator Win(Device device, GameObject? winner, GameObject? looser, float wait)
     {
         yield return wait;
@@ -34,6 +50,7 @@ internal static class MatchEnd
 
     public static IEnumerator Loss(Device device, GameObject? winner, GameObject? looser)
     {
+        ReportLoss(device);
         yield return 3f;
         device.rooms.Disconnect();
         winner?.SetActive(false);

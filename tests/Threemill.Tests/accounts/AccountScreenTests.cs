@@ -123,7 +123,8 @@ public sealed class AccountScreenTests : IAsyncLifetime
     {
         var uid = await Account("dan@example.com", confirmed: true);
         var existing = new userdetails("Dan", "dan@example.com", 100, 0).ToJson();
-        await HomeKit.Put(service, $"users/{uid}", existing);
+        await HomeKit.Put(service, $"users/{uid}", new userdetails("Dan", "dan@example.com", 0, 0).ToJson(), ifAbsent: true);
+        await service.AdjustAsync(uid, 100);
         var profile = NewProfile();
         using (var mark = new Harness(ScreenTable.all, profile, service.BaseUrl))
         {
@@ -285,7 +286,10 @@ public sealed class AccountScreenTests : IAsyncLifetime
         using var again = Open(profile);
         again.Frames(30);
         Assert.Equal(expected, again.screen.index);
-        Assert.Equal(0, again.prefs.GetInt(Keys.banner));
+        // "banner" went back to 0 at launch: on the account screen it stays so; the home screen's banner-once
+        // advert then asks for this launch's banner and sets it again.
+        Assert.Equal(expected == ScreenTable.home ? 1 : 0, again.prefs.GetInt(Keys.banner));
+        Assert.Equal(expected == ScreenTable.home ? 1 : 0, again.device.ads.banners.Count);
     }
 
     // --- Helpers -----------------------------------------------------------------------

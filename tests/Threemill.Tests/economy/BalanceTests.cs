@@ -8,38 +8,49 @@ namespace Threemill.Tests.Economy;
 /// <summary>The home screen's balance display against a real service: pending changes, their keys, and their limits.</summary>
 public sealed class BalanceTests : IAsyncLifetime
 {
+    readonly TestReceipts receipts = new();
     TestService service = null!;
 
-    public async Task InitializeAsync() => service = await TestService.StartAsync();
+    public async Task InitializeAsync() => service = await TestService.StartAsync(receipts.Install);
 
-    public async Task DisposeAsync() => await service.DisposeAsync();
+    public async Task DisposeAsync()
+    {
+        service.AssertBooksBalance();
+        await service.DisposeAsync();
+    }
 
     static readonly string[] Flags = [Keys.videoreward, Keys.rewaerset, Keys.youlost];
 
+    // The player starts with 50 and plays a match, which takes 20 at its start; the opponent reported the loss.
+    // A won match then pays both fees, a lost one nothing more, a video 5.
     [Theory]
     [InlineData(1, 0, 0, 5)]
-    [InlineData(0, 1, 0, 20)]
-    [InlineData(0, 0, 1, -20)]
-    [InlineData(1, 1, 0, 25)]
-    [InlineData(1, 0, 1, -15)]
-    [InlineData(1, 1, 1, 5)]
-    public async Task Pending_changes_found_in_one_frame_are_each_applied_once(int video, int win, int fee, int change)
+    [InlineData(0, 1, 0, 40)]
+    [InlineData(0, 0, 1, 0)]
+    [InlineData(1, 1, 0, 45)]
+    [InlineData(1, 0, 1, 5)]
+    [InlineData(1, 1, 1, 45)]
+    public async Task Pending_changes_found_in_one_frame_are_each_applied_once(int video, int win, int loss, int change)
     {
         using var h = await HomeKit.Player(service, 50);
+        var (match, opponent) = await HomeKit.Match(service, h);
+        using var _ = opponent;
+        await opponent.ReportLoss(match);
+        h.prefs.SetString(Keys.videoreceipt, "good-" + Guid.NewGuid().ToString("N"));
         h.prefs.SetInt(Keys.videoreward, video);
         h.prefs.SetInt(Keys.rewaerset, win);
-        h.prefs.SetInt(Keys.youlost, fee);
+        h.prefs.SetInt(Keys.youlost, loss);
 
         h.Home();
         // The new balance shows at once, before the service has answered.
-        Assert.Equal((50 + change).ToString(), h.Shown());
+        Assert.Equal((30 + change).ToString(), h.Shown());
         Assert.All(Flags, f => Assert.Equal(0, h.prefs.GetInt(f)));
         Assert.True(h.Shown("balance busy"));
 
-        h.Until(() => h.Shown("balance") && h.Balance().u!.coin == 50 + change, what: "the read-back");
-        Assert.Equal((50 + change).ToString(), h.Shown());
+        h.Until(() => h.Shown("balance") && h.Balance().u!.coin == 30 + change, what: "the read-back");
+        Assert.Equal((30 + change).ToString(), h.Shown());
         h.Run(3f);
-        Assert.Equal(50 + change, await HomeKit.Coin(service, h.Uid()));
+        Assert.Equal(30 + change, await HomeKit.Coin(service, h.Uid()));
         Assert.All(Flags, f => Assert.Equal("", h.prefs.GetString(CoinJournal.KeyOf(f))));
     }
 
@@ -53,6 +64,7 @@ public sealed class BalanceTests : IAsyncLifetime
             uid = h.Uid();
             h.prefs.SetInt(Keys.youlost, 1);
             h.prefs.SetInt(Keys.videoreward, 1);
+            h.prefs.SetString(Keys.videoreceipt, "good-wait");
             h.Load(ScreenTable.home);
             h.Run(0.5f);
             h.RunUntil(() => false, 3f, realMillisPerFrame: 2);
@@ -64,66 +76,77 @@ public sealed class BalanceTests : IAsyncLifetime
             Assert.False(h.Shown("play"));
             Assert.Equal(1, h.prefs.GetInt(Keys.youlost));
             Assert.Equal(1, h.prefs.GetInt(Keys.videoreward));
-            await h.device.db.GetReference("users/" + uid).SetRawJsonValueAsync(new userdetails("ann", "", 40, 0).ToJson());
+            await HomeKit.Record(service, h, 40);
         }
 
+        // The video pays; the loss names no match the service started, so there is nothing to report.
         using var again = HomeKit.Relaunch(service, dir);
         again.Home();
-        again.Until(() => again.Balance().u!.coin == 25, what: "the read-back");
-        Assert.Equal(25, await HomeKit.Coin(service, uid));
+        again.Until(() => again.Balance().u!.coin == 45, what: "the read-back");
+        Assert.Equal(45, await HomeKit.Coin(service, uid));
+        Assert.Equal(0, again.prefs.GetInt(Keys.youlost));
         Directory.Delete(dir, recursive: true);
     }
 
     [Fact]
-    public async Task The_entry_fee_is_taken_at_most_once_per_home_screen()
+    public async Task A_lost_match_costs_nothing_more_at_home_and_is_reported_at_most_once_per_home_screen()
     {
         using var h = await HomeKit.Player(service, 50);
+        var (match, opponent) = await HomeKit.Match(service, h);
+        using var _ = opponent;
         h.prefs.SetInt(Keys.youlost, 1);
         h.Home();
-        h.Until(() => h.Balance().u!.coin == 30, what: "the first fee");
+        // The fee was taken when the match started; the display takes nothing off a second time.
+        Assert.Equal("30", h.Shown());
+        h.Until(() => h.prefs.GetString(CoinJournal.KeyOf(Keys.youlost)) == "", what: "the loss report");
+        Assert.Equal(30, await HomeKit.Coin(service, h.Uid()));
 
         h.prefs.SetInt(Keys.youlost, 1);
         h.Frame();
         Assert.Equal(0, h.prefs.GetInt(Keys.youlost));
-        h.RunUntil(() => false, 2f, realMillisPerFrame: 2);
-        Assert.Equal(30, await HomeKit.Coin(service, h.Uid()));
-        Assert.Equal("30", h.Shown());
+        Assert.Equal("", h.prefs.GetString(CoinJournal.KeyOf(Keys.youlost)));
 
-        // A new visit of the home screen may take the next one.
-        h.prefs.SetInt(Keys.youlost, 1);
-        h.Home();
-        h.Until(() => h.Balance().u!.coin == 10, what: "the second visit's fee");
+        // The report reached the service: the opponent's claim is paid.
+        var win = await opponent.Send(CoinOps.Win, "win-" + match, CoinWire.MatchMember, match);
+        Assert.Equal((40, 120), (win.Answer!.Amount, win.Answer.Balance));
+        Assert.Equal(30, await HomeKit.Coin(service, h.Uid()));
     }
 
     [Fact]
-    public async Task Nothing_stops_a_negative_balance()
+    public async Task A_loss_with_no_match_started_costs_nothing()
     {
         using var h = await HomeKit.Player(service, 10);
         h.prefs.SetInt(Keys.youlost, 1);
         h.Home();
-        Assert.Equal("-10", h.Shown());
-        h.Until(() => h.Balance().u!.coin == -10, what: "the read-back");
+        Assert.Equal("10", h.Shown());
+        h.RunUntil(() => false, 1.5f, realMillisPerFrame: 2);
+        Assert.Equal(10, await HomeKit.Coin(service, h.Uid()));
+        Assert.Equal(0, h.prefs.GetInt(Keys.youlost));
     }
 
-    // A change taken on an earlier visit, found in the journal at start: "~" marks one whose flag the app may not
-    // have cleared before it died; "applied" says whether the service got it before the app died.
+    // A video taken on an earlier visit, found in the journal at start: "~" marks one whose flag the app may not
+    // have cleared before it died; "applied" says whether the service got it before the app died. A flag found
+    // set besides is a second video, with a receipt of its own.
     [Theory]
-    [InlineData("rewaerset-k1", 0, true, 20)]
-    [InlineData("rewaerset-k1", 0, false, 20)]
-    [InlineData("rewaerset-k1~", 1, false, 20)]
-    [InlineData("rewaerset-k1~", 0, true, 20)]
-    [InlineData("rewaerset-k1", 1, true, 40)]
+    [InlineData("video-k1:good-1", 0, true, 5)]
+    [InlineData("video-k1:good-1", 0, false, 5)]
+    [InlineData("video-k1:good-1~", 1, false, 5)]
+    [InlineData("video-k1:good-1~", 0, true, 5)]
+    [InlineData("video-k1:good-1", 1, true, 10)]
     public async Task A_change_resent_after_a_crash_counts_once(string journal, int flag, bool applied, int gained)
     {
+        var receipt = "good-" + Guid.NewGuid().ToString("N");
+        journal = journal.Replace("good-1", receipt);
         using var h = await HomeKit.Player(service, 50);
-        if (applied) await h.Increment(20, "rewaerset-k1");
-        h.prefs.SetString(CoinJournal.KeyOf(Keys.rewaerset), journal);
-        h.prefs.SetInt(Keys.rewaerset, flag);
+        if (applied) Assert.NotNull((await h.Send(CoinOps.Video, "video-k1", CoinWire.ReceiptMember, receipt)).Answer);
+        h.prefs.SetString(CoinJournal.KeyOf(Keys.videoreward), journal);
+        h.prefs.SetInt(Keys.videoreward, flag);
+        h.prefs.SetString(Keys.videoreceipt, receipt + "-second");
 
         h.Home();
-        h.Until(() => h.prefs.GetString(CoinJournal.KeyOf(Keys.rewaerset)) == "", what: "the journal to empty");
+        h.Until(() => h.prefs.GetString(CoinJournal.KeyOf(Keys.videoreward)) == "", what: "the journal to empty");
         h.Run(2f);
-        Assert.Equal(0, h.prefs.GetInt(Keys.rewaerset));
+        Assert.Equal(0, h.prefs.GetInt(Keys.videoreward));
         Assert.Equal(50 + gained, await HomeKit.Coin(service, h.Uid()));
         h.Until(() => h.Balance().u!.coin == 50 + gained, what: "the read-back");
     }
@@ -133,20 +156,35 @@ public sealed class BalanceTests : IAsyncLifetime
     {
         using var h = await HomeKit.Player(service, 50);
         h.Home();
-        // A balance the service cannot add to makes the increment fail.
-        await HomeKit.Put(service, $"users/{h.Uid()}/coin", "\"broken\"");
-        h.prefs.SetInt(Keys.rewaerset, 1);
+        receipts.failing = true;
+        h.prefs.SetString(Keys.videoreceipt, "good-retried");
+        h.prefs.SetInt(Keys.videoreward, 1);
         h.Frame();
-        var key = h.prefs.GetString(CoinJournal.KeyOf(Keys.rewaerset));
-        Assert.StartsWith("rewaerset-", key);
-        h.Until(() => h.device.log.Contains(LogLevel.Warning, "coin change +20 not written"), what: "the failure");
+        var entry = h.prefs.GetString(CoinJournal.KeyOf(Keys.videoreward));
+        Assert.StartsWith("video-", entry);
+        h.Until(() => h.device.log.Contains(LogLevel.Warning, "coin change video not answered"), what: "the failure");
 
-        await HomeKit.Put(service, $"users/{h.Uid()}/coin", "50");
-        h.Until(() => h.prefs.GetString(CoinJournal.KeyOf(Keys.rewaerset)) == "", what: "the retry to land");
-        Assert.Equal(70, await HomeKit.Coin(service, h.Uid()));
-        h.Until(() => h.Balance().u!.coin == 70, what: "the read-back after the retry");
+        receipts.failing = false;
+        h.Until(() => h.prefs.GetString(CoinJournal.KeyOf(Keys.videoreward)) == "", what: "the retry to land");
+        Assert.Equal(55, await HomeKit.Coin(service, h.Uid()));
+        h.Until(() => h.Balance().u!.coin == 55, what: "the read-back after the retry");
         // The retry was the same change: sending its key again changes nothing.
-        Assert.Equal(70, await h.Increment(20, key));
+        var again = await h.Send(CoinOps.Video, entry[..entry.IndexOf(':')], CoinWire.ReceiptMember, "good-retried");
+        Assert.Equal(55, again.Answer!.Balance);
+        Assert.Equal(55, await HomeKit.Coin(service, h.Uid()));
+    }
+
+    [Fact]
+    public async Task A_refused_change_is_dropped_and_the_display_shows_what_the_service_holds()
+    {
+        using var h = await HomeKit.Player(service, 50);
+        h.prefs.SetString(Keys.videoreceipt, "forged");
+        h.prefs.SetInt(Keys.videoreward, 1);
+        h.Home();
+        Assert.Equal("55", h.Shown());
+        h.Until(() => h.prefs.GetString(CoinJournal.KeyOf(Keys.videoreward)) == "", what: "the refusal");
+        h.Until(() => h.Shown() == "50", what: "the read-back");
+        Assert.True(h.device.log.Contains(LogLevel.Info, "receipt-refused"));
     }
 
     [Fact]

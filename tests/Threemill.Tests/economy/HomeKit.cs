@@ -2,6 +2,8 @@ using System.Globalization;
 using Threemill.Economy;
 using Threemill.Platform;
 using Threemill.Shell;
+using Microsoft.Extensions.DependencyInjection;
+using Threemill.Server.Coins;
 using Threemill.Tests.Platform.Services;
 
 namespace Threemill.Tests.Economy;
@@ -19,10 +21,40 @@ internal static class HomeKit
         var email = $"{name}-{Guid.NewGuid().ToString("N")[..8]}@example.com";
         var user = await h.device.auth.CreateUserWithEmailAndPasswordAsync(email, "secret-password");
         h.prefs.SetString(Keys.uservalue, user.UserId);
-        if (coins is { } c)
-            await h.device.db.GetReference("users/" + user.UserId).SetRawJsonValueAsync(new userdetails(name, email, c, 0).ToJson());
+        if (coins is { } c) await Record(service, h, c, name, email);
         return h;
     }
+
+    /// <summary>
+    /// The player's record as the account screen makes it (0 coins, only where none is yet), then the balance given
+    /// by the operator: nobody else may write a balance.
+    /// </summary>
+    public static async Task Record(TestService service, Harness h, int coins, string name = "ann", string? email = null)
+    {
+        email ??= h.device.auth.CurrentUser!.Email;
+        Assert.True(await h.device.db.GetReference("users/" + h.Uid()).CreateRawJsonValueAsync(new userdetails(name, email, 0, 0).ToJson()));
+        if (coins != 0) await service.AdjustAsync(h.Uid(), coins);
+    }
+
+    /// <summary>
+    /// A match between this device's player and a fresh opponent with <paramref name="opponentCoins"/>, started as the
+    /// room service starts it (both fees taken), its id left in the device's preferences as the match screen leaves it.
+    /// </summary>
+    public static async Task<(string match, Harness opponent)> Match(TestService service, Harness h, int opponentCoins = 100)
+    {
+        var opponent = await Player(service, opponentCoins, "opp");
+        var start = await service.Services.GetRequiredService<CoinMatches>().StartAsync("room-test", h.Uid(), opponent.Uid());
+        Assert.True(start.MatchId is not null, start.Message);
+        h.prefs.SetString(Keys.matchid, start.MatchId);
+        return (start.MatchId!, opponent);
+    }
+
+    /// <summary>Sends a coin operation from this device and waits for the service's answer.</summary>
+    public static Task<CoinOutcome> Send(this Harness h, string operation, string key, string? member = null, string? value = null) =>
+        h.device.coins.SendAsync(operation, member is null ? null : new Dictionary<string, string> { [member] = value! }, key);
+
+    /// <summary>This device reports the match lost, as its loss sequence does.</summary>
+    public static Task<CoinOutcome> ReportLoss(this Harness h, string match) => h.Send(CoinOps.Loss, CoinOps.Loss + "-" + match, CoinWire.MatchMember, match);
 
     /// <summary>The same device after its app was closed: preferences and session from its profile folder.</summary>
     public static Harness Relaunch(TestService service, string profileDir, string name = "ann") =>
@@ -38,17 +70,14 @@ internal static class HomeKit
         return int.Parse(raw, CultureInfo.InvariantCulture);
     }
 
-    /// <summary>Sets a node to raw JSON as the operator (the update flag, or a broken balance).</summary>
-    public static async Task Put(TestService service, string path, string json)
+    /// <summary>Sets a node to raw JSON as the operator (the update flag, say).</summary>
+    public static async Task Put(TestService service, string path, string json, bool ifAbsent = false)
     {
         using var http = Operator(service);
-        using var reply = await http.PutAsync($"db/{path}.json", new StringContent(json));
+        using var reply = await http.PutAsync($"db/{path}.json" + (ifAbsent ? DbWire.IfAbsentQuery : ""), new StringContent(json));
         reply.EnsureSuccessStatusCode();
     }
 
-    /// <summary>Adds to the balance under an idempotency key, as the player (a change the service already has).</summary>
-    public static Task<long> Increment(this Harness h, long by, string key) =>
-        h.device.db.GetReference($"users/{h.Uid()}/coin").IncrementAsync(by, key);
 
     /// <summary>A client of the service's operator, who may read and write any node.</summary>
     public static HttpClient Operator(TestService service)

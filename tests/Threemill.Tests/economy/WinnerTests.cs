@@ -12,12 +12,17 @@ public sealed class WinnerTests : IAsyncLifetime
 
     public async Task InitializeAsync() => service = await TestService.StartAsync();
 
-    public async Task DisposeAsync() => await service.DisposeAsync();
+    public async Task DisposeAsync()
+    {
+        service.AssertBooksBalance();
+        await service.DisposeAsync();
+    }
 
+    // Both players start with 100; the match took 20 from each when it started, and the opponent reported the loss.
     [Theory]
-    [InlineData(0.5f, 80)]  // closed while celebrating: the fee is still due and no reward is
+    [InlineData(0.5f, 80)]  // closed while celebrating: the device reports a loss, so nobody is paid
     [InlineData(3.9f, 80)]
-    [InlineData(4.1f, 120)] // closed after the flags changed: the reward is due and the fee is not
+    [InlineData(4.1f, 120)] // closed after the flags changed: the win is claimed and paid both fees
     [InlineData(5.9f, 120)]
     public async Task A_winner_whose_app_closes_early_pays_or_gains_by_the_four_second_mark(float closedAt, int balance)
     {
@@ -26,6 +31,9 @@ public sealed class WinnerTests : IAsyncLifetime
         using (var h = await HomeKit.Player(service, 100, profileDir: dir))
         {
             uid = h.Uid();
+            var (match, opponent) = await HomeKit.Match(service, h);
+            using var _ = opponent;
+            await opponent.ReportLoss(match);
             h.prefs.SetInt(Keys.youlost, 1); // as the match screen leaves it
             h.Load(ScreenTable.winner);
             h.Run(closedAt);
@@ -45,6 +53,9 @@ public sealed class WinnerTests : IAsyncLifetime
     public async Task The_screen_goes_home_at_six_seconds_where_the_win_is_paid()
     {
         using var h = await HomeKit.Player(service, 100);
+        var (match, opponent) = await HomeKit.Match(service, h);
+        using var _ = opponent;
+        await opponent.ReportLoss(match);
         h.prefs.SetInt(Keys.youlost, 1);
         h.Load(ScreenTable.winner);
         h.Run(5.95f);

@@ -50,7 +50,7 @@ public class ShellTests
     [Fact]
     public void Back_opens_the_exit_dialog_whose_answers_quit_or_close_it()
     {
-        using var h = At(ScreenTable.video);
+        using var h = At(ScreenTable.redeem);
         var dialog = h.Find<loading>();
         Assert.All(dialog.exit, o => Assert.False(o!.activeSelf));
         h.HoldKey(Key.Back);

@@ -33,6 +33,12 @@ public sealed class OnlineLeaveTests
             Assert.False(b.h.device.rooms.InRoom); // the screen's home button left the room
         }
 
+        // The screen's interstitial advert covers it first; once closed, the home button is the player's again.
+        m.Until(() => m.side1.h.device.ads.covering is InterstitialAd, "the interstitial on side 1");
+        m.Rounds((int)(AdLayout.CloseDelay * 60) + 1);
+        m.side1.h.TapAt(AdLayout.CloseCentre);
+        Assert.Null(m.side1.h.device.ads.covering);
+
         // Its home button leads home.
         var home = m.side1.h.screen.Find("home button")!;
         Assert.Equal(3, home.Require<startl>().option);

@@ -48,6 +48,15 @@ public sealed partial class RoomClient
                 if (l.wasInRoom) Callbacks(c => c.OnLeftRoom());
                 Callbacks(c => c.OnDisconnected(DisconnectCause.ClientRequest));
                 break;
+            case RefusedEvent r when r.code == RoomCodes.FeeRefused:
+                log.Warning($"room service: match refused: {r.message}");
+                matchAsked = null;
+                Callbacks(c => c.OnMatchRefused(r.message));
+                break;
+            case MatchEvent m:
+                MatchId = m.matchId;
+                log.Info($"room service: match {m.matchId} started");
+                break;
             case RefusedEvent r:
                 log.Warning($"room service refused: {r.message}");
                 if (!ready)

@@ -22,6 +22,8 @@ public sealed partial class RoomClient : IDisposable
     bool leaving;
     string localId = "";
     Player? localPlayer;
+    // The room in which this device, as master, already asked for the match to start; asked once per room.
+    Room? matchAsked;
 
     internal RoomClient(Device device) => this.device = device;
 
@@ -40,6 +42,12 @@ public sealed partial class RoomClient : IDisposable
     public Room? CurrentRoom => InRoom ? room : null;
     public bool IsMasterClient => InRoom && room!.master?.Id == localId;
     public Player? MasterClient => CurrentRoom?.master;
+
+    /// <summary>
+    /// The id of the last match the service started for this device's room (its fees taken); empty until then.
+    /// Kept after the room is left, for the match screen and the reports of the match's end.
+    /// </summary>
+    public string MatchId { get; private set; } = "";
 
     /// <summary>The id the service issued to this connection; empty until connected and ready.</summary>
     public string LocalPlayerId => localId;
@@ -172,6 +180,26 @@ public sealed partial class RoomClient : IDisposable
         device.LoadScreen(index);
     }
 
+    /// <summary>
+    /// Master client only: asks the service to start the match screen <paramref name="index"/> for the whole room.
+    /// Unlike <see cref="LoadLevel"/> the screen does not load here at once: the service first takes the fee from
+    /// both players, then tells every device of the room, this one too, the match id and the load. When a balance
+    /// cannot pay, every device hears <see cref="IRoomCallbacks.OnMatchRefused"/> instead. Asked once per room;
+    /// repeating it is harmless. Outside any room the screen simply loads here.
+    /// </summary>
+    public void StartMatch(int index)
+    {
+        if (!IsMasterClient)
+        {
+            // Outside a room there is no fee to take: the screen loads here, as LoadLevel would.
+            if (!InRoom) device.LoadScreen(index);
+            return;
+        }
+        if (matchAsked == room) return;
+        matchAsked = room;
+        link!.Send(nameof(IRoomsHub.LoadLevel), room!.Name, index);
+    }
+
     /// <summary>Master client only: deactivates the room's networked objects here and on every other device.</summary>
     public bool DestroyAll()
     {
@@ -217,6 +245,7 @@ public sealed partial class RoomClient : IDisposable
         inLobby = false;
         room = null;
         leaving = false;
+        matchAsked = null;
     }
 }
 

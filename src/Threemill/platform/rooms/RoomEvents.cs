@@ -19,5 +19,6 @@ internal sealed record MasterChangedEvent(string master) : RoomEvent;
 internal sealed record CallEvent(string sender, int viewId, string method, byte[] args) : RoomEvent;
 internal sealed record SyncEvent(string sender, byte[] states) : RoomEvent;
 internal sealed record LoadEvent(string sender, int index) : RoomEvent;
+internal sealed record MatchEvent(string matchId) : RoomEvent;
 internal sealed record DestroyAllEvent(string sender) : RoomEvent;
 internal sealed record RefusedEvent(short code, string message) : RoomEvent;

@@ -52,6 +52,7 @@ internal sealed class RoomLink
         hub.On<string, int, string, byte[]>(ToClient.Call, (sender, view, method, args) => Deliver(new CallEvent(sender, view, method, args)));
         hub.On<string, byte[]>(ToClient.Sync, (sender, states) => Deliver(new SyncEvent(sender, states)));
         hub.On<string, int>(ToClient.Load, (sender, index) => Deliver(new LoadEvent(sender, index)));
+        hub.On<string>(ToClient.Match, id => Deliver(new MatchEvent(id)));
         hub.On<string>(ToClient.DestroyAll, sender => Deliver(new DestroyAllEvent(sender)));
         hub.On<short, string>(ToClient.Refused, (code, message) => Deliver(new RefusedEvent(code, message)));
         hub.Closed += e =>

@@ -102,6 +102,8 @@ public interface IRoomCallbacks
     void OnRoomListUpdate(IReadOnlyList<RoomInfo> rooms) { }
     void OnDisconnected(DisconnectCause cause) { }
     void OnFriendListUpdate(IReadOnlyList<FriendInfo> friends) { }
+    /// <summary>The match the master asked for was not started: a player's balance cannot pay the fee. Every device of the room hears it.</summary>
+    void OnMatchRefused(string message) { }
 }
 
 /// <summary>

@@ -30,7 +30,7 @@ public sealed class CloudDatabaseTests : IAsyncLifetime
     public async Task A_new_record_reads_back_as_written_and_by_child()
     {
         var record = new userdetails("Ann \"A\"", "ann@example.com", 0, 0);
-        await db.RootReference.Child("users").Child(uid).SetRawJsonValueAsync(record.ToJson());
+        Assert.True(await db.RootReference.Child("users").Child(uid).CreateRawJsonValueAsync(record.ToJson()));
 
         var snapshot = await db.GetReference("users/" + uid).GetValueAsync();
         Assert.True(snapshot.Exists);
@@ -47,9 +47,9 @@ public sealed class CloudDatabaseTests : IAsyncLifetime
     public async Task Integers_and_strings_are_set_and_read_as_raw_json()
     {
         var me = db.GetReference($"users/{uid}");
-        await me.Child("coin").SetValueAsync(-20);
+        await me.Child("level").SetValueAsync(-20);
         await me.Child("note").SetValueAsync("line\nbreak \"quoted\" é");
-        Assert.Equal("-20", (await me.Child("coin").GetValueAsync()).GetRawJsonValue());
+        Assert.Equal("-20", (await me.Child("level").GetValueAsync()).GetRawJsonValue());
         Assert.Equal("\"line\\nbreak \\\"quoted\\\" é\"", (await me.Child("note").GetValueAsync()).GetRawJsonValue());
         Assert.Equal($"users/{uid}/coin", me.Child("coin").Path);
         Assert.Equal(me.Child("a").Child("b").Path, db.GetReference($"users/{uid}/a/b").Path);
@@ -91,18 +91,47 @@ public sealed class CloudDatabaseTests : IAsyncLifetime
     [Fact]
     public async Task An_increment_with_a_key_is_applied_once()
     {
+        var count = db.GetReference($"users/{uid}/count");
+        await count.SetValueAsync(100);
+        Assert.Equal(80, await count.IncrementAsync(-20, "step-1"));
+        Assert.Equal(80, await count.IncrementAsync(-20, "step-1"));
+        Assert.Equal(85, await count.IncrementAsync(5, "step-2"));
+        Assert.Equal("85", (await count.GetValueAsync()).GetRawJsonValue());
+    }
+
+    [Fact]
+    public async Task The_balance_is_not_the_device_s_to_write_and_a_refused_write_changes_nothing()
+    {
+        Assert.True(await db.GetReference($"users/{uid}").CreateRawJsonValueAsync(new userdetails("ann", "ann@example.com", 0, 0).ToJson()));
         var coin = db.GetReference($"users/{uid}/coin");
-        await coin.SetValueAsync(100);
-        Assert.Equal(80, await coin.IncrementAsync(-20, "fee-1"));
-        Assert.Equal(80, await coin.IncrementAsync(-20, "fee-1"));
-        Assert.Equal(85, await coin.IncrementAsync(5, "video-1"));
-        Assert.Equal("85", (await coin.GetValueAsync()).GetRawJsonValue());
+        var writes = new Func<Task>[]
+        {
+            () => coin.SetValueAsync(1000),
+            () => coin.IncrementAsync(1000, "more"),
+            () => db.GetReference($"users/{uid}").SetRawJsonValueAsync(new userdetails("ann", "ann@example.com", 1000, 0).ToJson()),
+            () => db.GetReference($"users/{uid}").CreateRawJsonValueAsync(new userdetails("ann", "ann@example.com", 1000, 0).ToJson()),
+            () => db.GetReference($"users/{uid}/coin/x").SetValueAsync(1),
+        };
+        foreach (var write in writes)
+        {
+            var refused = await Assert.ThrowsAsync<ServiceException>(write);
+            Assert.Equal(403, refused.StatusCode);
+            Assert.Contains("coin operations", refused.Message);
+        }
+        Assert.Equal("0", (await coin.GetValueAsync()).GetRawJsonValue());
+        // Its other members stay the player's, the address checked against the account's.
+        await db.GetReference($"users/{uid}/name1").SetValueAsync("Ann");
+        var other = await Assert.ThrowsAsync<ServiceException>(() => db.GetReference($"users/{uid}/email").SetValueAsync("mallory@example.com"));
+        Assert.Equal(403, other.StatusCode);
+        await db.GetReference($"users/{uid}/email").SetValueAsync("ANN@example.com");
+        Assert.Equal("{\"name1\":\"Ann\",\"coin\":0,\"email\":\"ANN@example.com\",\"coinvalue\":0,\"paytmid\":0}",
+            (await db.GetReference($"users/{uid}").GetValueAsync()).GetRawJsonValue());
     }
 
     [Fact]
     public async Task Writes_survive_a_restart_of_the_service()
     {
-        await db.GetReference($"users/{uid}").SetRawJsonValueAsync(new userdetails("ann", "ann@example.com", 0, 0).ToJson());
+        Assert.True(await db.GetReference($"users/{uid}").CreateRawJsonValueAsync(new userdetails("ann", "ann@example.com", 0, 0).ToJson()));
         await service.RestartAsync();
         var again = new CloudDatabase(http, service.BaseUrl, () => signIn.Token);
         Assert.Equal("{\"name1\":\"ann\",\"coin\":0,\"email\":\"ann@example.com\",\"coinvalue\":0,\"paytmid\":0}",

@@ -1,4 +1,5 @@
 using System.Text.RegularExpressions;
+using Microsoft.AspNetCore.Builder;
 using Microsoft.Extensions.DependencyInjection;
 using MimeKit;
 using Threemill.Server.Data;
@@ -24,10 +25,36 @@ public sealed class TestService : IAsyncDisposable
     public string AdminUserId => kit.Services.GetRequiredService<AdminRecord>().UserId;
 
     /// <param name="settings">More settings as --Name=value, e.g. "--CoinValue=50" or "--Local=true".</param>
-    public static async Task<TestService> StartAsync(params string[] settings) => new(await ServiceKit.Start(settings));
+    public static Task<TestService> StartAsync(params string[] settings) => StartAsync(null, settings);
+
+    /// <param name="configure">Changes to the service's set-up (a test receipt source, say).</param>
+    public static async Task<TestService> StartAsync(Action<WebApplicationBuilder>? configure, params string[] settings) =>
+        new(await ServiceKit.Start(settings, configure));
+
+    /// <param name="clock">The service's clock, for tests that move its time (rewarded views).</param>
+    public static Task<TestService> StartWithClockAsync(TimeProvider clock, params string[] settings) =>
+        StartAsync(b => b.Services.AddSingleton(clock), settings);
 
     /// <summary>Stops the service and starts it again on the same data folder (the address changes).</summary>
     public Task RestartAsync() => kit.Restart();
+
+    /// <summary>Adds <paramref name="amount"/> coins to a player's balance as the operator (with its ledger line).</summary>
+    public async Task AdjustAsync(string userId, int amount)
+    {
+        using var http = NewHttpClient();
+        using var adjust = new HttpRequestMessage(HttpMethod.Post, CoinWire.AdminAdjust);
+        adjust.Headers.Add(Threemill.Server.Accounts.TokenAuthentication.AdminKeyHeader, ServiceKit.OperatorKey);
+        adjust.Content = System.Net.Http.Json.JsonContent.Create(new { user = userId, amount, reason = "test balance", key = Guid.NewGuid().ToString("N") });
+        using var adjusted = await http.SendAsync(adjust);
+        adjusted.EnsureSuccessStatusCode();
+    }
+
+    /// <summary>The coin books: every balance must be the sum of its ledger lines. Run at the end of each coin scenario.</summary>
+    public void AssertBooksBalance()
+    {
+        var findings = Services.GetRequiredService<Threemill.Server.Coins.CoinService>().Audit();
+        Assert.True(findings.Count == 0, "books out of balance: " + string.Join("; ", findings));
+    }
 
     public HttpClient NewHttpClient() => new() { BaseAddress = BaseUrl };
 
@@ -47,12 +74,7 @@ public sealed class TestService : IAsyncDisposable
             using var created = await http.SendAsync(create);
             if (created.StatusCode != System.Net.HttpStatusCode.Conflict) created.EnsureSuccessStatusCode();
         }
-        if (coins == 0) return;
-        using var adjust = new HttpRequestMessage(HttpMethod.Post, "admin/coins/adjust");
-        adjust.Headers.Add(Threemill.Server.Accounts.TokenAuthentication.AdminKeyHeader, ServiceKit.OperatorKey);
-        adjust.Content = System.Net.Http.Json.JsonContent.Create(new { user = userId, amount = coins, reason = "test balance", key = Guid.NewGuid().ToString("N") });
-        using var adjusted = await http.SendAsync(adjust);
-        adjusted.EnsureSuccessStatusCode();
+        if (coins != 0) await AdjustAsync(userId, coins);
     }
 
     static async Task<string> MeAsync(HttpClient http, string token)
