@@ -26,6 +26,9 @@ public sealed class ServiceOptions
     /// <summary>The coin value published in a freshly created administrator record.</summary>
     public int CoinValue { get; set; }
 
+    /// <summary>The game's web site, where the house adverts lead.</summary>
+    public string Site { get; set; } = "https://threemill.example/";
+
     /// <summary>Invite links are this prefix followed by a code (it ends in a slash). Empty: the public address + "/".</summary>
     public string DeepLinkPrefix { get; set; } = "";
 
