@@ -110,8 +110,8 @@ public static class HomeScreen
         Theme.Button(s, "offline start", "Start", -80, 62, check.offline, 150, 50, parent: offlineBox);
         Theme.Button(s, "offline close", "Close", 85, 62, check.hidesearch, 130, 50, Theme.PanelColor, Theme.Text, offlineBox);
 
-        // Referrals: a row above the bottom bar and their two panels, under the welcome reward's.
-        ReferralPanels.Build(s, 698, coinText);
+        // Referrals: a row under the emblem and their two panels, under the welcome reward's.
+        ReferralPanels.Build(s, 352, coinText);
 
         var (welcome, welcomeBox) = Modal(s, "welcome panel", 360, 320, 400);
         welcomeBox.Require<UiPanel>().outline = Theme.Accent;
