@@ -28,7 +28,13 @@ public static class DataLoad
         var readRate = Option(args, "--read-rate", 20_000);
         var writeRate = Option(args, "--write-rate", 5_000);
 
-        var settings = new List<string> { $"--Data:Synchronous={synchronous}", "--Logging:LogLevel:Default=Warning" };
+        var settings = new List<string>
+        {
+            $"--Data:Synchronous={synchronous}", "--Logging:LogLevel:Default=Warning",
+            // All clients come from one loopback address and each hammers its own record.
+            $"--Accounts:SignUpsPerClient={clients}", "--Accounts:MaxFailuresPerClient=1000000",
+            "--Data:WriteBurst=1000000", "--Data:WritesPerSecond=1000000",
+        };
         // The in-process service hashes with one round unless told otherwise; without --hash-iterations it hashes as deployed.
         settings.Add($"--Accounts:HashIterations={iterations ?? new Threemill.Server.Settings.AccountOptions().HashIterations.ToString(CultureInfo.InvariantCulture)}");
         await using var service = url is null ? await RoomsLoad.InProcessService.Start([.. settings]) : null;

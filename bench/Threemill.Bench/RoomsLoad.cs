@@ -16,7 +16,8 @@ namespace Threemill.Bench;
 /// a second, the send-to-delivery time (client → service → other client) and every error: refusals,
 /// dropped connections, calls lost or out of order.
 ///
-///   rooms [--rooms 500] [--rate 20 | --rates 20,40,80] [--seconds 20] [--warmup 3] [--url http://host:port --token T]
+///   rooms [--rooms 500] [--rate 20 | --rates 20,40,80] [--seconds 20] [--warmup 3] [--url http://host:port --token T --token2 T2]
+///   (a service of its own needs Rooms:MaxConnectionsPerAccount and Rooms:MaxRoomsPerAccount of at least --rooms)
 ///
 /// Without --url it starts the game service as its own process on 127.0.0.1, with a fresh data
 /// folder and a message limit above the tested rates.
@@ -37,20 +38,24 @@ internal static class RoomsLoad
         var warmup = Int(args, "--warmup", 3);
         var url = Arg(args, "--url");
         var token = Arg(args, "--token");
+        var token2 = Arg(args, "--token2");
         ThreadPool.SetMinThreads(Math.Max(64, Environment.ProcessorCount * 8), Math.Max(64, Environment.ProcessorCount * 8));
 
         var limit = Math.Max(240, rates.Max() * 4).ToString(CultureInfo.InvariantCulture);
-        string[] settings = ["--Accounts:HashIterations", "1", "--Logging:LogLevel:Default", "Warning", "--Rooms:MessagesPerSecond", limit, "--Rooms:Burst", limit];
+        string[] settings = ["--Accounts:HashIterations", "1", "--Logging:LogLevel:Default", "Warning", "--Rooms:MessagesPerSecond", limit, "--Rooms:Burst", limit,
+            // Two accounts, one per side of every room, each holding one connection per room.
+            "--Rooms:MaxConnectionsPerAccount", rooms.ToString(CultureInfo.InvariantCulture), "--Rooms:MaxRoomsPerAccount", rooms.ToString(CultureInfo.InvariantCulture)];
         await using var service = url is not null ? null
             : args.Contains("--separate") ? await ServiceProcess.Start(settings)
             : await InProcessService.Start(settings);
         var target = url is null ? service!.url : new Uri(url);
-        token ??= service is null ? null : await SignUp(target);
+        token ??= service is null ? null : await SignUp(target, "load@example.com");
+        token2 ??= service is null ? token : await SignUp(target, "load-other@example.com");
         Console.WriteLine($"room service at {target}{(service is ServiceProcess ? " (own process)" : service is null ? "" : " (in this process)")}; " +
             $"{rooms} rooms ({rooms * 2} clients); {Environment.ProcessorCount} cores; {(GCSettings.IsServerGC ? "server" : "workstation")} GC" +
             (Environment.GetEnvironmentVariable("DOTNET_GCDynamicAdaptationMode") == "0" ? " without adaptive sizing" : ""));
 
-        var clients = await LoadClient.Connect(target, token, rooms);
+        var clients = await LoadClient.Connect(target, [token, token2], rooms);
         if (clients is null) return 1;
         var results = new List<(int rate, Result result)>();
         foreach (var rate in rates)
@@ -192,10 +197,10 @@ internal static class RoomsLoad
         return dir;
     }
 
-    static async Task<string> SignUp(Uri url)
+    static async Task<string> SignUp(Uri url, string email)
     {
         using var http = new HttpClient { BaseAddress = url };
-        var reply = await http.PostAsJsonAsync("/" + ServicePaths.SignUp, new { email = "load@example.com", password = "load-test-password" });
+        var reply = await http.PostAsJsonAsync("/" + ServicePaths.SignUp, new { email, password = "load-test-password" });
         reply.EnsureSuccessStatusCode();
         using var json = JsonDocument.Parse(await reply.Content.ReadAsStringAsync());
         return json.RootElement.GetProperty("token").GetString()!;
@@ -354,7 +359,7 @@ internal sealed class LoadClient
     }
 
     /// <summary>Connects 2 × rooms clients (a batch at a time) and puts each pair in a hidden room of its own.</summary>
-    public static async Task<LoadClient[]?> Connect(Uri service, string? token, int rooms)
+    public static async Task<LoadClient[]?> Connect(Uri service, string?[] tokens, int rooms)
     {
         var hub = new Uri(service, ServicePaths.Rooms);
         var clients = new LoadClient[rooms * 2];
@@ -363,6 +368,7 @@ internal sealed class LoadClient
         for (var i = 0; i < clients.Length; i++)
         {
             var c = clients[i] = new LoadClient { phase = random.NextDouble(), room = $"load-{i / 2}" };
+            var token = tokens[i % 2];
             c.link = new RoomLink(hub, () => token, c.OnEvent);
         }
         for (var i = 0; i < clients.Length; i += 2)

@@ -92,6 +92,10 @@ public static class RoomCodes
     public const short AlreadyInRoom = 12;
     /// <summary>The match screen was not loaded: a player's coins could not pay the fee (sent to every player of the room).</summary>
     public const short FeeRefused = 13;
+    /// <summary>The account already holds as many rooms as one account may.</summary>
+    public const short TooManyRooms = 14;
+    /// <summary>The account is already in that room: a match needs two different players.</summary>
+    public const short SamePlayer = 15;
 }
 
 /// <summary>Limits both sides hold to: the service refuses past them, the game does not send past them.</summary>

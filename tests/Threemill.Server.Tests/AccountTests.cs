@@ -2,6 +2,8 @@ using System.Net;
 using System.Text;
 using System.Text.Json;
 using System.Text.RegularExpressions;
+using Microsoft.Extensions.DependencyInjection;
+using Threemill.Server.Accounts;
 
 namespace Threemill.Server.Tests;
 
@@ -158,18 +160,21 @@ public sealed class AccountTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task Too_many_failed_sign_ins_lock_the_address_for_a_while_even_for_the_right_password()
+    public async Task Failed_sign_ins_slow_down_the_next_attempts_on_that_address_until_the_window_forgets_them()
     {
         await service.SignUp("eve@example.com", "right-password");
+        var limiter = service.services.GetRequiredService<SignInLimiter>();
         for (var i = 0; i < 5; i++) Assert.Equal(HttpStatusCode.Unauthorized, (await SignIn("eve@example.com", "guess" + i)).status);
-        var (locked, json) = await SignIn("eve@example.com", "right-password");
-        Assert.Equal(HttpStatusCode.TooManyRequests, locked);
-        Assert.Contains("too many failed sign-in attempts", json.GetProperty("error").GetString());
-        // Another address from the same caller is not locked with it.
+        Assert.Equal(5, limiter.FailuresOf("eve@example.com", "127.0.0.1"));
+        Assert.True(limiter.DelayAfter(5) > TimeSpan.Zero);
+        // Another address from the same caller is not slowed with it.
         var other = await service.SignUp();
+        Assert.Equal(0, limiter.FailuresOf(other.email, "127.0.0.1"));
         Assert.Equal(HttpStatusCode.OK, (await SignIn(other.email, "secret1")).status);
 
         service.clock.shift = TimeSpan.FromMinutes(6);
+        Assert.Equal(0, limiter.FailuresOf("eve@example.com", "127.0.0.1"));
+        Assert.Equal(TimeSpan.Zero, limiter.DelayOf("eve@example.com", "127.0.0.1"));
         Assert.Equal(HttpStatusCode.OK, (await SignIn("eve@example.com", "right-password")).status);
     }
 

@@ -20,6 +20,10 @@ public sealed class DataTests : IAsyncLifetime
 
     string Own(string rest = "") => $"users/{ann.uid}{rest}";
 
+    // A player record holds only its own members; the tree's handling of anything else is shown through the
+    // operator, who is not bound to the record's shape.
+    const string OperatorKey = ServiceKit.OperatorKey;
+
     string AnnRecord => Record.Replace("\"email\":\"b\"", $"\"email\":\"{ann.email}\"");
 
     // How the account screen makes a new player's record: with a balance of 0, only where none is yet.
@@ -33,7 +37,7 @@ public sealed class DataTests : IAsyncLifetime
     public async Task A_record_reads_back_byte_for_byte(string json)
     {
         // A copy kept in the player's own record: the record itself (and any balance) is not the player's to write.
-        Assert.Equal(HttpStatusCode.OK, (await service.Put(ann.token, Own("/copy"), json)).status);
+        Assert.Equal(HttpStatusCode.OK, (await service.Operator(HttpMethod.Put, Own("/copy"), json)).status);
         var (status, body) = await service.Get(ann.token, Own("/copy"));
         Assert.Equal(HttpStatusCode.OK, status);
         Assert.Equal(json, body);
@@ -50,16 +54,16 @@ public sealed class DataTests : IAsyncLifetime
 
         // Setting a member keeps its place; a new member goes last; spacing in a body is not kept.
         await service.Put(ann.token, Own("/name1"), "\"z\"");
-        await service.Put(ann.token, Own("/extra"), "{ \"b\" : 1 , \"a\" : \"x\" }");
+        await service.Operator(HttpMethod.Put, Own("/extra"), "{ \"b\" : 1 , \"a\" : \"x\" }");
         Assert.Equal($"{{\"name1\":\"z\",\"coin\":0,\"email\":\"{ann.email}\",\"coinvalue\":0,\"paytmid\":0,\"extra\":{{\"b\":1,\"a\":\"x\"}}}}",
             (await service.Get(ann.token, Own())).body);
 
         // Null removes, and an object left empty goes with its last member.
-        await service.Put(ann.token, Own("/extra/b"), "null");
-        await service.Put(ann.token, Own("/extra/a"), "null");
+        await service.Operator(HttpMethod.Put, Own("/extra/b"), "null");
+        await service.Operator(HttpMethod.Put, Own("/extra/a"), "null");
         Assert.Equal(AnnRecord.Replace("\"name1\":\"a\"", "\"name1\":\"z\""), (await service.Get(ann.token, Own())).body);
-        await service.Put(ann.token, Own("/deep/er/still"), "5");
-        await service.Put(ann.token, Own("/deep/er/still"), "null");
+        await service.Operator(HttpMethod.Put, Own("/deep/er/still"), "5");
+        await service.Operator(HttpMethod.Put, Own("/deep/er/still"), "null");
         Assert.Equal("null", (await service.Get(ann.token, Own("/deep"))).body);
     }
 
@@ -102,8 +106,8 @@ public sealed class DataTests : IAsyncLifetime
     public async Task Keys_at_the_length_limit_pass_and_longer_ones_do_not()
     {
         var longest = new string('k', 768);
-        Assert.Equal(HttpStatusCode.OK, (await service.Put(ann.token, Own("/" + longest), "1")).status);
-        var (status, body) = await service.Put(ann.token, Own("/" + longest + "k"), "1");
+        Assert.Equal(HttpStatusCode.OK, (await service.Operator(HttpMethod.Put, Own("/" + longest), "1")).status);
+        var (status, body) = await service.Operator(HttpMethod.Put, Own("/" + longest + "k"), "1");
         Assert.Equal(HttpStatusCode.BadRequest, status);
         Assert.Contains("at most 768 bytes", ServiceApp.Error(body));
     }
@@ -123,7 +127,7 @@ public sealed class DataTests : IAsyncLifetime
     {
         await CreateRecord();
         Task<(HttpStatusCode, string)> Increment(long by, string? key) =>
-            service.Send(HttpMethod.Post, $"/db/{Own("/count")}.json?op=increment", ann.token, key is null ? $"{{\"by\":{by}}}" : $"{{\"by\":{by},\"key\":\"{key}\"}}");
+            service.Send(HttpMethod.Post, $"/db/{Own("/count")}.json?op=increment", null, key is null ? $"{{\"by\":{by}}}" : $"{{\"by\":{by},\"key\":\"{key}\"}}", OperatorKey);
 
         Assert.Equal((HttpStatusCode.OK, "100"), await Increment(100, "welcome"));
         Assert.Equal((HttpStatusCode.OK, "80"), await Increment(-20, "fee-1"));
@@ -139,9 +143,9 @@ public sealed class DataTests : IAsyncLifetime
     [Fact]
     public async Task Concurrent_increments_all_count()
     {
-        await service.Put(ann.token, Own("/count"), "0");
+        await service.Operator(HttpMethod.Put, Own("/count"), "0");
         var all = Enumerable.Range(0, 40).Select(i =>
-            service.Send(HttpMethod.Post, $"/db/{Own("/count")}.json?op=increment", ann.token, $"{{\"by\":1,\"key\":\"k{i}\"}}"));
+            service.Send(HttpMethod.Post, $"/db/{Own("/count")}.json?op=increment", null, $"{{\"by\":1,\"key\":\"k{i}\"}}", OperatorKey));
         var results = await Task.WhenAll(all);
         Assert.All(results, r => Assert.Equal(HttpStatusCode.OK, r.status));
         Assert.Equal(Enumerable.Range(1, 40).Select(n => n.ToString()).Order(), results.Select(r => r.body).Order());
@@ -158,8 +162,8 @@ public sealed class DataTests : IAsyncLifetime
     [InlineData("1", "{\"by\":1,\"key\":\"\"}", 400, "\"key\" must be")]
     public async Task Increments_that_cannot_be_made_are_refused_and_change_nothing(string current, string request, int status, string error)
     {
-        await service.Put(ann.token, Own("/count"), current);
-        var (code, body) = await service.Send(HttpMethod.Post, $"/db/{Own("/count")}.json?op=increment", ann.token, request);
+        await service.Operator(HttpMethod.Put, Own("/count"), current);
+        var (code, body) = await service.Send(HttpMethod.Post, $"/db/{Own("/count")}.json?op=increment", null, request, OperatorKey);
         Assert.Equal(status, (int)code);
         Assert.Contains(error, ServiceApp.Error(body));
         Assert.Equal(current, (await service.Get(ann.token, Own("/count"))).body);
@@ -169,20 +173,20 @@ public sealed class DataTests : IAsyncLifetime
     public async Task Data_increment_keys_and_sessions_survive_a_restart()
     {
         await CreateRecord();
-        await service.Put(ann.token, Own("/later"), "{\"z\":1,\"a\":2}");
-        var first = await service.Send(HttpMethod.Post, $"/db/{Own("/count")}.json?op=increment", ann.token, "{\"by\":100,\"key\":\"welcome\"}");
+        await service.Operator(HttpMethod.Put, Own("/later"), "{\"z\":1,\"a\":2}");
+        var first = await service.Send(HttpMethod.Post, $"/db/{Own("/count")}.json?op=increment", null, "{\"by\":100,\"key\":\"welcome\"}", OperatorKey);
         var admin = service.adminId;
 
         await service.Restart();
 
         Assert.Equal(admin, service.adminId);
         Assert.Equal(AnnRecord[..^1] + ",\"later\":{\"z\":1,\"a\":2},\"count\":100}", (await service.Get(ann.token, Own())).body);
-        var retry = await service.Send(HttpMethod.Post, $"/db/{Own("/count")}.json?op=increment", ann.token, "{\"by\":100,\"key\":\"welcome\"}");
+        var retry = await service.Send(HttpMethod.Post, $"/db/{Own("/count")}.json?op=increment", null, "{\"by\":100,\"key\":\"welcome\"}", OperatorKey);
         Assert.Equal(first, retry);
         Assert.Equal("100", (await service.Get(ann.token, Own("/count"))).body);
 
         // Members added after the restart still go last.
-        await service.Put(ann.token, Own("/later/m"), "3");
+        await service.Operator(HttpMethod.Put, Own("/later/m"), "3");
         Assert.Equal("{\"z\":1,\"a\":2,\"m\":3}", (await service.Get(ann.token, Own("/later"))).body);
     }
 

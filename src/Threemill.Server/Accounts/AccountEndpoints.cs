@@ -15,6 +15,7 @@ public static class AccountEndpoints
     {
         services.AddSingleton<IAccountStore, SqliteAccountStore>();
         services.AddSingleton<SignInLimiter>();
+        services.AddSingleton<UnknownSessionLog>();
         services.AddSingleton<MailLinks>();
         services.AddSingleton<AccountService>();
         services.AddAuthentication(TokenAuthentication.SchemeName)
@@ -26,16 +27,15 @@ public static class AccountEndpoints
     public static IEndpointRouteBuilder MapAccounts(this IEndpointRouteBuilder app)
     {
         var accounts = app;
-        accounts.MapPost("/" + ServicePaths.SignUp, async (HttpRequest request, AccountService service) =>
+        accounts.MapPost("/" + ServicePaths.SignUp, async (HttpContext context, AccountService service) =>
         {
-            var body = await Bodies.ReadJsonAsync<Credentials>(request, MaxBody);
-            return Results.Json(await service.SignUpAsync(body.Email, body.Password));
+            var body = await Bodies.ReadJsonAsync<Credentials>(context.Request, MaxBody);
+            return Results.Json(await service.SignUpAsync(body.Email, body.Password, CallerAddress(context)));
         });
         accounts.MapPost("/" + ServicePaths.SignIn, async (HttpContext context, AccountService service) =>
         {
             var body = await Bodies.ReadJsonAsync<Credentials>(context.Request, MaxBody);
-            var client = context.Connection.RemoteIpAddress?.ToString() ?? "unknown";
-            return Results.Json(await service.SignInAsync(body.Email, body.Password, client));
+            return Results.Json(await service.SignInAsync(body.Email, body.Password, CallerAddress(context)));
         });
         accounts.MapGet("/" + ServicePaths.Me, async (HttpContext context, AccountService service) =>
         {
@@ -46,13 +46,13 @@ public static class AccountEndpoints
         accounts.MapPost("/" + ServicePaths.Verification, async (HttpContext context, AccountService service) =>
         {
             var session = RequireSession(context, service);
-            await service.SendVerificationAsync(session.Uid);
+            await service.SendVerificationAsync(session.Uid, CallerAddress(context));
             return Results.Json(new { sent = true });
         });
-        accounts.MapPost("/" + ServicePaths.ResetMail, async (HttpRequest request, AccountService service) =>
+        accounts.MapPost("/" + ServicePaths.ResetMail, async (HttpContext context, AccountService service) =>
         {
-            var body = await Bodies.ReadJsonAsync<Credentials>(request, MaxBody);
-            await service.SendPasswordResetAsync(body.Email);
+            var body = await Bodies.ReadJsonAsync<Credentials>(context.Request, MaxBody);
+            await service.SendPasswordResetAsync(body.Email, CallerAddress(context));
             return Results.Json(new { sent = true });
         });
         accounts.MapPost("/" + ServicePaths.SignOut, async (HttpContext context, AccountService service) =>
@@ -72,7 +72,7 @@ public static class AccountEndpoints
             {
                 throw ClientError.BadRequest("send the form of the reset page");
             }
-            var form = await request.ReadFormAsync();
+            var form = await ReadFormAsync(request);
             var token = form["token"].ToString();
             var password = form["password"].ToString();
             if (password != form["confirm"].ToString())
@@ -94,6 +94,23 @@ public static class AccountEndpoints
             return AccountPages.Message("Password changed", "Your new password is set. Sign in with it in the game.");
         }).DisableAntiforgery();
         return app;
+    }
+
+    /// <summary>The address a request came from, which the per-caller limits count by.</summary>
+    public static string CallerAddress(HttpContext context) => context.Connection.RemoteIpAddress?.ToString() ?? "unknown";
+
+    // A body that claims to be a form but is not one (a multipart type with no boundary or a broken part) is the
+    // caller's mistake, not ours.
+    private static async Task<IFormCollection> ReadFormAsync(HttpRequest request)
+    {
+        try
+        {
+            return await request.ReadFormAsync();
+        }
+        catch (Exception e) when (e is InvalidDataException or InvalidOperationException or IOException && !request.HttpContext.RequestAborted.IsCancellationRequested)
+        {
+            throw ClientError.BadRequest("the form could not be read; send the form of the reset page");
+        }
     }
 
     private static SessionRow RequireSession(HttpContext context, AccountService service)

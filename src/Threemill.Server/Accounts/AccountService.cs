@@ -40,9 +40,13 @@ public sealed class AccountService
     // session from the store just before its removal was committed must not put it back into the cache.
     private readonly ConcurrentDictionary<string, DateTimeOffset> signedOut = new();
 
-    // Hashing keeps a core busy for tens of milliseconds; letting more run at once than there are cores would
-    // only starve the requests that are quick.
-    private readonly SemaphoreSlim hashing = new(Environment.ProcessorCount);
+    // Hashing keeps a core busy for tens of milliseconds. It gets a bounded share of the cores, so a burst of
+    // sign-ups or sign-ins queues for that share while every other request still finds a free core.
+    private readonly SemaphoreSlim hashing;
+
+    private readonly SlidingCounter signUps;
+    private readonly SlidingCounter mailsTo;
+    private readonly SlidingCounter mailsFrom;
 
     public AccountService(IAccountStore store, SignInLimiter limiter, IMailSender mail, Mails mails, MailLinks links,
         ServiceOptions options, TimeProvider clock, ILogger<AccountService> log)
@@ -60,10 +64,14 @@ public sealed class AccountService
             CompatibilityMode = PasswordHasherCompatibilityMode.IdentityV3,
             IterationCount = Math.Max(1, options.Accounts.HashIterations),
         }));
+        hashing = new SemaphoreSlim(options.Accounts.HashingThreads > 0 ? options.Accounts.HashingThreads : Math.Max(1, Environment.ProcessorCount / 2));
+        signUps = new SlidingCounter(TimeSpan.FromSeconds(Math.Max(1, options.Accounts.SignUpWindowSeconds)), clock);
+        mailsTo = new SlidingCounter(TimeSpan.FromSeconds(Math.Max(1, options.Accounts.MailWindowSeconds)), clock);
+        mailsFrom = new SlidingCounter(TimeSpan.FromSeconds(Math.Max(1, options.Accounts.MailWindowSeconds)), clock);
         decoyHash = new Lazy<string>(() => hasher.HashPassword(null!, "decoy password"));
     }
 
-    public async Task<SignedIn> SignUpAsync(string? email, string? password)
+    public async Task<SignedIn> SignUpAsync(string? email, string? password, string client)
     {
         CheckEmail(email);
         CheckPassword(password);
@@ -71,6 +79,11 @@ public sealed class AccountService
         if (store.FindByEmail(key) is not null)
         {
             throw Duplicate();
+        }
+        // Counted before the hash is spent: each new account costs a full-strength hash.
+        if (!signUps.TryAdd(client, Math.Max(1, options.SignUpsPerClient)))
+        {
+            throw ClientError.TooMany("too many new accounts from this address; try again later");
         }
         var hash = await HashAsync(() => hasher.HashPassword(null!, password)).ConfigureAwait(false);
         var user = new UserRow(UserIds.New(), email, key, hash, false, clock.GetUtcNow());
@@ -90,18 +103,18 @@ public sealed class AccountService
         }
         CheckEmail(email);
         var key = EmailKey(email);
-        if (limiter.IsBlocked(key, client))
+        UserRow? user;
+        using (await limiter.EnterAsync(key, client).ConfigureAwait(false))
         {
-            throw ClientError.TooMany("too many failed sign-in attempts; wait a few minutes and try again");
+            user = store.FindByEmail(key);
+            var result = await HashAsync(() => hasher.VerifyHashedPassword(null!, user?.PasswordHash ?? decoyHash.Value, password)).ConfigureAwait(false);
+            if (user is null || result == PasswordVerificationResult.Failed)
+            {
+                limiter.Failed(key, client);
+                throw ClientError.Unauthorized("wrong e-mail address or password");
+            }
+            limiter.Succeeded(key, client);
         }
-        var user = store.FindByEmail(key);
-        var result = await HashAsync(() => hasher.VerifyHashedPassword(null!, user?.PasswordHash ?? decoyHash.Value, password)).ConfigureAwait(false);
-        if (user is null || result == PasswordVerificationResult.Failed)
-        {
-            limiter.Failed(key, client);
-            throw ClientError.Unauthorized("wrong e-mail address or password");
-        }
-        limiter.Succeeded(key);
         return await StartSessionAsync(user).ConfigureAwait(false);
     }
 
@@ -172,15 +185,16 @@ public sealed class AccountService
         await store.RemoveSessionAsync(session.TokenHash).ConfigureAwait(false);
     }
 
-    public async Task SendVerificationAsync(string uid)
+    public async Task SendVerificationAsync(string uid, string client)
     {
         var user = store.FindById(uid) ?? throw ClientError.NotFound("the account no longer exists");
+        CountMail(user.EmailKey, client);
         var token = await IssueMailTokenAsync(uid, VerifyPurpose, TimeSpan.FromHours(Math.Max(1, options.VerifyLinkHours))).ConfigureAwait(false);
         using var message = mails.Verification(user.Email, links.Verify(token));
         await SendAsync(message).ConfigureAwait(false);
     }
 
-    public async Task SendPasswordResetAsync(string? email)
+    public async Task SendPasswordResetAsync(string? email, string client)
     {
         if (string.IsNullOrEmpty(email))
         {
@@ -188,6 +202,7 @@ public sealed class AccountService
         }
         CheckEmail(email);
         var user = store.FindByEmail(EmailKey(email)) ?? throw ClientError.NotFound("there is no account with this e-mail address");
+        CountMail(user.EmailKey, client);
         var token = await IssueMailTokenAsync(user.Uid, ResetPurpose, TimeSpan.FromMinutes(Math.Max(1, options.ResetLinkMinutes))).ConfigureAwait(false);
         using var message = mails.PasswordReset(user.Email, links.Reset(token));
         await SendAsync(message).ConfigureAwait(false);
@@ -241,6 +256,20 @@ public sealed class AccountService
         await store.AddSessionAsync(session).ConfigureAwait(false);
         sessions[session.TokenHash] = session;
         return new SignedIn(user.Uid, user.Email, user.Verified, token, session.Expires);
+    }
+
+    /// <summary>Verification and reset mails share one limit per address and one per caller.</summary>
+    private void CountMail(string emailKey, string client)
+    {
+        if (!mailsTo.TryAdd(emailKey, Math.Max(1, options.MailsPerAddress)))
+        {
+            throw ClientError.TooMany("too many mails were sent to this address; wait an hour and try again");
+        }
+        if (!mailsFrom.TryAdd(client, Math.Max(1, options.MailsPerClient)))
+        {
+            mailsTo.Remove(emailKey);
+            throw ClientError.TooMany("too many mails were asked for from this address; wait an hour and try again");
+        }
     }
 
     private async Task<string> IssueMailTokenAsync(string uid, string purpose, TimeSpan life)

@@ -1,86 +1,193 @@
 using System.Collections.Concurrent;
+using Threemill.Server.Hosting;
 using Threemill.Server.Settings;
 
 namespace Threemill.Server.Accounts;
 
 /// <summary>
-/// Counts failed sign-ins per address and per caller within a sliding window. Once either count is full, further
-/// attempts are refused without looking at the password, so guessing costs the guesser time rather than the
-/// service hashing work. Successful sign-ins are not counted: a busy shared address is no reason to lock players out.
+/// Slows down password and operator-key guessing without letting a guesser lock the owner out. Failures are counted
+/// per account and caller together: after a few, each further attempt of that caller on that account waits a delay
+/// that doubles with every failure up to a cap, and one attempt of the pair runs at a time, so parallel guesses
+/// queue up. The right password still gets in after its wait, and the owner signing in from elsewhere is not slowed
+/// at all. A caller whose failures across all accounts pass a flood-sized cap is refused outright until the window
+/// moves on; that is the only refusal, so players sharing an address with one bad guesser keep signing in.
 /// </summary>
 public sealed class SignInLimiter(ServiceOptions options, TimeProvider clock)
 {
-    private readonly ConcurrentDictionary<string, Window> accounts = new();
-    private readonly ConcurrentDictionary<string, Window> clients = new();
+    /// <summary>The account name under which operator-key guesses are counted.</summary>
+    public const string OperatorKey = "\u0001operator";
+
+    private readonly ConcurrentDictionary<(string Account, string Client), Pair> pairs = new();
+    private readonly SlidingCounter clients = new(TimeSpan.FromSeconds(Math.Max(1, options.Accounts.FailureWindowSeconds)), clock);
+    private readonly AccountOptions settings = options.Accounts;
     private readonly TimeSpan span = TimeSpan.FromSeconds(Math.Max(1, options.Accounts.FailureWindowSeconds));
 
-    public bool IsBlocked(string emailKey, string client)
+    /// <summary>
+    /// Waits for this caller's turn on the account (and its delay); dispose the result when the attempt is judged.
+    /// Refuses with 429 only a caller past the flood cap.
+    /// </summary>
+    public async Task<IDisposable> EnterAsync(string account, string client, CancellationToken cancel = default)
     {
-        var now = clock.GetUtcNow();
-        return Count(accounts, emailKey, now) >= options.Accounts.MaxFailuresPerAccount
-            || Count(clients, client, now) >= options.Accounts.MaxFailuresPerClient;
+        CheckFlood(client);
+        var pair = pairs.GetOrAdd((account, client), _ => new Pair());
+        // Attempts queue one behind the other, each holding a connection while it waits; a caller who keeps
+        // more than a few waiting on one account is refused rather than queued.
+        if (Interlocked.Increment(ref pair.waiting) > MaxWaiting)
+        {
+            Interlocked.Decrement(ref pair.waiting);
+            throw ClientError.TooMany("too many sign-in attempts at once; wait for the answer before trying again");
+        }
+        try
+        {
+            await pair.Gate.WaitAsync(cancel).ConfigureAwait(false);
+        }
+        catch
+        {
+            Interlocked.Decrement(ref pair.waiting);
+            throw;
+        }
+        try
+        {
+            var wait = pair.NotBefore - clock.GetUtcNow();
+            if (wait > TimeSpan.Zero)
+            {
+                await Task.Delay(wait, clock, cancel).ConfigureAwait(false);
+            }
+        }
+        catch
+        {
+            pair.Release();
+            throw;
+        }
+        return new Turn(pair);
     }
 
-    public void Failed(string emailKey, string client)
+    /// <summary>Refuses a caller whose failures fill the flood cap, before any hashing is spent on it.</summary>
+    public void CheckFlood(string client)
     {
-        var now = clock.GetUtcNow();
-        Add(accounts, emailKey, now);
-        Add(clients, client, now);
+        if (clients.Count(client) >= Math.Max(1, settings.MaxFailuresPerClient))
+        {
+            throw ClientError.TooMany("too many failed sign-in attempts from this address; wait a few minutes and try again");
+        }
     }
 
-    public void Succeeded(string emailKey) => accounts.TryRemove(emailKey, out _);
-
-    private int Count(ConcurrentDictionary<string, Window> windows, string key, DateTimeOffset now)
+    public void Failed(string account, string client)
     {
-        if (!windows.TryGetValue(key, out var window))
+        var now = clock.GetUtcNow();
+        clients.Add(client);
+        if (pairs.Count > 100_000)
+        {
+            Sweep(now);
+        }
+        var pair = pairs.GetOrAdd((account, client), _ => new Pair());
+        lock (pair)
+        {
+            pair.Trim(now - span);
+            pair.Failures.Enqueue(now);
+            pair.NotBefore = now + DelayAfter(pair.Failures.Count);
+        }
+    }
+
+    public void Succeeded(string account, string client)
+    {
+        if (pairs.TryGetValue((account, client), out var pair))
+        {
+            lock (pair)
+            {
+                pair.Failures.Clear();
+                pair.NotBefore = DateTimeOffset.MinValue;
+            }
+        }
+    }
+
+    /// <summary>The failures of this caller on this account still within the window; they set its delay.</summary>
+    public int FailuresOf(string account, string client)
+    {
+        if (!pairs.TryGetValue((account, client), out var pair))
         {
             return 0;
         }
-        lock (window)
+        lock (pair)
         {
-            window.Trim(now - span);
-            return window.Failures.Count;
+            pair.Trim(clock.GetUtcNow() - span);
+            return pair.Failures.Count;
         }
     }
 
-    private void Add(ConcurrentDictionary<string, Window> windows, string key, DateTimeOffset now)
+    /// <summary>How long the next attempt of this caller on this account waits.</summary>
+    public TimeSpan DelayOf(string account, string client)
     {
-        if (windows.Count > 100_000)
+        if (!pairs.TryGetValue((account, client), out var pair))
         {
-            Sweep(windows, now);
+            return TimeSpan.Zero;
         }
-        var window = windows.GetOrAdd(key, _ => new Window());
-        lock (window)
-        {
-            window.Trim(now - span);
-            window.Failures.Enqueue(now);
-        }
+        var wait = pair.NotBefore - clock.GetUtcNow();
+        return wait > TimeSpan.Zero ? wait : TimeSpan.Zero;
     }
 
-    private void Sweep(ConcurrentDictionary<string, Window> windows, DateTimeOffset now)
+    /// <summary>No wait for the first few failures, then the first delay, doubling each time up to the cap.</summary>
+    public TimeSpan DelayAfter(int failures)
     {
-        foreach (var (key, window) in windows)
+        var beyond = failures - Math.Max(0, settings.FreeFailures);
+        if (beyond <= 0)
         {
-            lock (window)
+            return TimeSpan.Zero;
+        }
+        var first = Math.Max(1, settings.FailureDelayMilliseconds);
+        var cap = Math.Max(first, settings.MaxFailureDelayMilliseconds);
+        var delay = beyond >= 31 ? cap : Math.Min(cap, first * (double)(1L << (beyond - 1)));
+        return TimeSpan.FromMilliseconds(delay);
+    }
+
+    private void Sweep(DateTimeOffset now)
+    {
+        foreach (var (key, pair) in pairs)
+        {
+            lock (pair)
             {
-                window.Trim(now - span);
-                if (window.Failures.Count == 0)
+                pair.Trim(now - span);
+                if (pair.Failures.Count == 0 && pair.NotBefore <= now && Volatile.Read(ref pair.waiting) == 0)
                 {
-                    windows.TryRemove(key, out _);
+                    pairs.TryRemove(key, out _);
                 }
             }
         }
     }
 
-    private sealed class Window
+    private const int MaxWaiting = 4;
+
+    private sealed class Pair
     {
+        public int waiting;
+
         public Queue<DateTimeOffset> Failures { get; } = new();
+        public SemaphoreSlim Gate { get; } = new(1, 1);
+        public DateTimeOffset NotBefore { get; set; } = DateTimeOffset.MinValue;
 
         public void Trim(DateTimeOffset before)
         {
             while (Failures.Count > 0 && Failures.Peek() <= before)
             {
                 Failures.Dequeue();
+            }
+        }
+
+        public void Release()
+        {
+            Interlocked.Decrement(ref waiting);
+            Gate.Release();
+        }
+    }
+
+    private sealed class Turn(Pair pair) : IDisposable
+    {
+        private int done;
+
+        public void Dispose()
+        {
+            if (Interlocked.Exchange(ref done, 1) == 0)
+            {
+                pair.Release();
             }
         }
     }

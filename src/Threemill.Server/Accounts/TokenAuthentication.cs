@@ -4,20 +4,26 @@ using System.Text;
 using System.Text.Encodings.Web;
 using Microsoft.AspNetCore.Authentication;
 using Microsoft.Extensions.Options;
+using Threemill.Server.Hosting;
 using Threemill.Server.Settings;
 
 namespace Threemill.Server.Accounts;
 
 /// <summary>
 /// Turns "Authorization: Bearer {session token}" into a signed-in player (the user id is the name identifier, so a
-/// hub's Context.UserIdentifier is the player's id) and "X-Admin-Key" into the operator. WebSocket and
-/// server-sent-event requests cannot set headers, so there the token may come as ?access_token=.
+/// hub's Context.UserIdentifier is the player's id) and "X-Admin-Key" into the operator. The token is read from that
+/// header only, the hub's WebSocket upgrade included (the game's client sets it there too); a token in the query
+/// string would end up in access logs and proxies' histories, so ?access_token= is never looked at.
+/// A wrong operator key counts as a failed sign-in of the caller. Unknown sessions are logged as a count once a
+/// second, not a line each.
 /// </summary>
 public sealed class TokenAuthentication(
     IOptionsMonitor<AuthenticationSchemeOptions> schemeOptions,
     ILoggerFactory logger,
     UrlEncoder encoder,
     AccountService accounts,
+    SignInLimiter limiter,
+    UnknownSessionLog unknownSessions,
     ServiceOptions options)
     : AuthenticationHandler<AuthenticationSchemeOptions>(schemeOptions, logger, encoder)
 {
@@ -25,23 +31,41 @@ public sealed class TokenAuthentication(
     public const string OperatorRole = "operator";
     public const string AdminKeyHeader = "X-Admin-Key";
 
-    protected override Task<AuthenticateResult> HandleAuthenticateAsync()
+    protected override async Task<AuthenticateResult> HandleAuthenticateAsync()
     {
         if (Request.Headers.TryGetValue(AdminKeyHeader, out var key))
         {
-            return Task.FromResult(IsAdminKey(key.ToString())
-                ? Success(new Claim(ClaimTypes.Role, OperatorRole), new Claim(ClaimTypes.Name, OperatorRole))
-                : AuthenticateResult.Fail("wrong administrator key"));
+            var client = AccountEndpoints.CallerAddress(Context);
+            // Guesses wait out the caller's delay and count towards its flood cap; the operator's own requests, often
+            // many at once, are not queued behind each other as sign-ins are.
+            limiter.CheckFlood(client);
+            var wait = limiter.DelayOf(SignInLimiter.OperatorKey, client);
+            if (wait > TimeSpan.Zero)
+            {
+                await Task.Delay(wait, Context.RequestAborted).ConfigureAwait(false);
+            }
+            if (IsAdminKey(key.ToString()))
+            {
+                limiter.Succeeded(SignInLimiter.OperatorKey, client);
+                return Success(new Claim(ClaimTypes.Role, OperatorRole), new Claim(ClaimTypes.Name, OperatorRole));
+            }
+            limiter.Failed(SignInLimiter.OperatorKey, client);
+            unknownSessions.WrongKey(client);
+            // No result rather than a failure: the endpoint answers 401 itself, and a failure would log a second line.
+            return AuthenticateResult.NoResult();
         }
         var token = TokenOf(Request);
         if (token is null)
         {
-            return Task.FromResult(AuthenticateResult.NoResult());
+            return AuthenticateResult.NoResult();
         }
         var session = accounts.Validate(token);
-        return Task.FromResult(session is null
-            ? AuthenticateResult.Fail("unknown or expired session")
-            : Success(new Claim(ClaimTypes.NameIdentifier, session.Uid)));
+        if (session is null)
+        {
+            unknownSessions.Seen();
+            return AuthenticateResult.NoResult();
+        }
+        return Success(new Claim(ClaimTypes.NameIdentifier, session.Uid));
     }
 
     /// <summary>Whether the request tried to identify itself at all (so a failure means "sign in again", not "sign in").</summary>
@@ -51,13 +75,7 @@ public sealed class TokenAuthentication(
     public static string? TokenOf(HttpRequest request)
     {
         var header = request.Headers.Authorization.ToString();
-        if (header.StartsWith("Bearer ", StringComparison.OrdinalIgnoreCase))
-        {
-            return header["Bearer ".Length..].Trim();
-        }
-        var streaming = request.HttpContext.WebSockets.IsWebSocketRequest
-            || request.Headers.Accept.ToString().Contains("text/event-stream", StringComparison.OrdinalIgnoreCase);
-        return streaming && request.Query.TryGetValue("access_token", out var query) ? query.ToString() : null;
+        return header.StartsWith("Bearer ", StringComparison.OrdinalIgnoreCase) ? header["Bearer ".Length..].Trim() : null;
     }
 
     private bool IsAdminKey(string presented)
@@ -73,6 +91,33 @@ public sealed class TokenAuthentication(
 
     private AuthenticateResult Success(params Claim[] claims) =>
         AuthenticateResult.Success(new AuthenticationTicket(new ClaimsPrincipal(new ClaimsIdentity(claims, SchemeName)), SchemeName));
+}
+
+/// <summary>
+/// Requests with an unknown or expired session, and wrong operator keys, logged as one line a second with their
+/// count. (The handler's own lines, one per challenge, are kept out of the log by the host: a client retrying with
+/// a stale token would write one for every attempt.)
+/// </summary>
+public sealed class UnknownSessionLog(TimeProvider clock, ILogger<UnknownSessionLog> log)
+{
+    private readonly CountedLog counted = new(clock);
+    private readonly CountedLog wrongKeys = new(clock);
+
+    public void WrongKey(string client)
+    {
+        if (wrongKeys.Count(out var count))
+        {
+            log.LogWarning("{Count} request(s) with a wrong administrator key, the latest from {Client}", count, client);
+        }
+    }
+
+    public void Seen()
+    {
+        if (counted.Count(out var count))
+        {
+            log.LogInformation("{Count} request(s) with an unknown or expired session", count);
+        }
+    }
 }
 
 public static class PlayerClaims

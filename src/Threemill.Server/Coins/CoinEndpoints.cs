@@ -76,6 +76,11 @@ public static class CoinEndpoints
         {
             return Refusal(CoinRefusal.BadInput("the body is not JSON"));
         }
+        catch (InvalidOperationException e) when (e.TargetSite?.Module.Assembly == typeof(JsonDocument).Assembly)
+        {
+            // A string that escapes half of a surrogate pair parses, but cannot be read as text.
+            return Refusal(CoinRefusal.BadInput("the body holds a string that is not valid text"));
+        }
         catch (CoinRefused refused)
         {
             return Refusal(refused.Refusal);

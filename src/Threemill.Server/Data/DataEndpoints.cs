@@ -20,6 +20,7 @@ public static class DataEndpoints
         services.AddSingleton<TreeService>();
         services.AddSingleton<AdminRecord>();
         services.AddSingleton<DataRules>();
+        services.AddSingleton<PlayerWrites>();
         return services;
     }
 
@@ -48,17 +49,18 @@ public static class DataEndpoints
         }
     }
 
-    private static async Task<IResult> Put(HttpContext context, TreeService tree, DataRules rules)
+    private static async Task<IResult> Put(HttpContext context, TreeService tree, DataRules rules, PlayerWrites writes)
     {
         var path = ParsePath(context, tree.Limits);
         var caller = CallerOf(context, allowAnonymous: false);
-        var body = await Bodies.ReadAsync(context.Request, tree.Limits.MaxBodyBytes).ConfigureAwait(false);
+        var body = await Bodies.ReadAsync(context.Request, writes.MaxBodyBytes(caller)).ConfigureAwait(false);
         var value = TreeValue.Parse(body, tree.Limits.MaxDepth - path.Count, tree.Limits.MaxKeyBytes);
         var ifAbsent = context.Request.Query[DbWire.IfAbsent] == "true";
         if (rules.WriteRefusal(caller, path, value, ifAbsent) is { } refusal)
         {
             throw new ClientError(StatusCodes.Status403Forbidden, refusal);
         }
+        writes.Check(caller, path, value);
         if (ifAbsent)
         {
             if (value is null || !await tree.WriteIfAbsentAsync(path, value).ConfigureAwait(false))
@@ -71,7 +73,7 @@ public static class DataEndpoints
         return Json(tree.Read(path));
     }
 
-    private static async Task<IResult> Post(HttpContext context, TreeService tree, DataRules rules)
+    private static async Task<IResult> Post(HttpContext context, TreeService tree, DataRules rules, PlayerWrites writes)
     {
         var path = ParsePath(context, tree.Limits);
         if (context.Request.Query[DbWire.Op] != DbWire.Increment)
@@ -83,7 +85,8 @@ public static class DataEndpoints
         {
             throw DataRules.HoldsBalance(path) ? new ClientError(StatusCodes.Status403Forbidden, DataRules.BalanceRefusal) : ClientError.Forbidden();
         }
-        var body = await Bodies.ReadAsync(context.Request, tree.Limits.MaxBodyBytes).ConfigureAwait(false);
+        writes.CheckIncrement(caller, path);
+        var body = await Bodies.ReadAsync(context.Request, writes.MaxBodyBytes(caller)).ConfigureAwait(false);
         var request = Bodies.Deserialize<IncrementRequest>(body);
         if (request.By is not { } by)
         {
@@ -109,6 +112,11 @@ public static class DataEndpoints
         {
             return new Caller(uid, false);
         }
+        // A public node reads the same for everyone: a stale token or a wrong key is no reason to hide it.
+        if (allowAnonymous)
+        {
+            return Caller.Anonymous;
+        }
         if (context.Request.Headers.ContainsKey(TokenAuthentication.AdminKeyHeader))
         {
             throw ClientError.Unauthorized("wrong administrator key");
@@ -117,7 +125,7 @@ public static class DataEndpoints
         {
             throw ClientError.Unauthorized("the session has expired or was signed out; sign in again");
         }
-        return allowAnonymous ? Caller.Anonymous : throw ClientError.Unauthorized("sign-in required");
+        throw ClientError.Unauthorized("sign-in required");
     }
 
     /// <summary>Splits "/db/users/abc.json" into ["users", "abc"]; "/db/.json" is the root.</summary>

@@ -140,7 +140,8 @@ public static class Cli
                 {
                     continue;
                 }
-                lines.Add(string.Join('\t', member.Name, Field(member.Value, "email"), Field(member.Value, "paytmid"), Field(member.Value, "coins")));
+                lines.Add(string.Join('\t', Printable(member.Name), Printable(Field(member.Value, "email")),
+                    Printable(Field(member.Value, "paytmid")), Printable(Field(member.Value, "coins"))));
             }
         }
         if (lines.Count == 0)
@@ -177,9 +178,35 @@ public static class Cli
         await output.WriteLineAsync("user\tbalance\tledger sum\tlast line's balance");
         foreach (var f in findings.EnumerateArray())
         {
-            await output.WriteLineAsync(string.Join('\t', f.GetProperty("userId").GetString(), Field(f, "balance"), Field(f, "ledgerSum"), Field(f, "lastLineBalance")));
+            await output.WriteLineAsync(string.Join('\t', Printable(f.GetProperty("userId").GetString() ?? ""), Field(f, "balance"), Field(f, "ledgerSum"), Field(f, "lastLineBalance")));
         }
         return 2;
+    }
+
+    /// <summary>
+    /// Player data as one line of plain text: a newline, tab or terminal escape sequence in a value would forge lines
+    /// or send commands to the operator's terminal, so control and line-separator characters (and the backslash that
+    /// introduces an escape) are written as escapes.
+    /// </summary>
+    public static string Printable(string value)
+    {
+        var text = new StringBuilder(value.Length);
+        foreach (var c in value)
+        {
+            switch (c)
+            {
+                case '\\': text.Append("\\\\"); break;
+                case '\n': text.Append("\\n"); break;
+                case '\r': text.Append("\\r"); break;
+                case '\t': text.Append("\\t"); break;
+                case < ' ' or (>= '\u007f' and <= '\u009f'): text.Append(CultureInfo.InvariantCulture, $"\\x{(int)c:x2}"); break;
+                case '\u2028' or '\u2029' or (>= '\u202a' and <= '\u202e') or (>= '\u2066' and <= '\u2069') or '\u200e' or '\u200f':
+                    text.Append(CultureInfo.InvariantCulture, $"\\u{(int)c:x4}");
+                    break;
+                default: text.Append(c); break;
+            }
+        }
+        return text.ToString();
     }
 
     private static string Field(JsonElement request, string name) =>
@@ -220,7 +247,7 @@ public static class Cli
         {
             message = body;
         }
-        throw new CliError($"the service refused: {message} ({(int)response.StatusCode})");
+        throw new CliError($"the service refused: {Printable(message)} ({(int)response.StatusCode})");
     }
 
     internal static long Integer(string text) =>

@@ -22,6 +22,8 @@ public static class ServiceHost
             o.SingleLine = true;
             o.TimestampFormat = "HH:mm:ss ";
         });
+        // The sign-in handler writes an information line for every request it challenges; those come as a count.
+        builder.Logging.AddFilter(typeof(TokenAuthentication).FullName, LogLevel.Warning);
         configure?.Invoke(builder);
         var options = builder.Configuration.Get<ServiceOptions>() ?? new ServiceOptions();
         builder.Services.TryAddSingleton(TimeProvider.System);

@@ -41,6 +41,7 @@ public sealed partial class RoomRegistry(IRoomOutbox outbox, RoomsSettings setti
     public Task Disconnect(string connectionId)
     {
         if (!players.TryRemove(connectionId, out var p)) return Task.CompletedTask;
+        ReleaseAccount(p);
         var batch = new Batch();
         lock (gate)
         {
@@ -75,9 +76,7 @@ public sealed partial class RoomRegistry(IRoomOutbox outbox, RoomsSettings setti
                 p.inLobby = true;
                 LobbyOf(p.version!).Add(p);
             }
-            var lines = new List<(Room, bool)>();
-            foreach (var r in rooms.Values)
-                if (r.version == p.version && r.visible) lines.Add((r, false));
+            var lines = Listed(p.version!);
             // Player counts change only under the gate, which is held here.
             batch.Add(outbox.Send(p.connectionId, ToClient.LobbyJoined, []));
             batch.Add(outbox.Send(p.connectionId, ToClient.RoomList, Room.List(lines, full: true)));
@@ -122,7 +121,7 @@ public sealed partial class RoomRegistry(IRoomOutbox outbox, RoomsSettings setti
                 return JoinFailed(p, JoinOp.Random, RoomCodes.AlreadyInRoom, "already in a room");
             Room? oldest = null;
             foreach (var r in rooms.Values)
-                if (r.version == p.version && r.visible && r.open && !r.full && (oldest is null || r.seq < oldest.seq))
+                if (r.version == p.version && r.visible && r.open && !r.full && (oldest is null || r.seq < oldest.seq) && !HasAccountIn(p, r))
                     oldest = r;
             if (oldest is null)
                 return JoinFailed(p, JoinOp.Random, RoomCodes.NoMatch, "no open room to join");
@@ -183,6 +182,8 @@ public sealed partial class RoomRegistry(IRoomOutbox outbox, RoomsSettings setti
         }
         else if (rooms.ContainsKey((p.version!, name)))
             return JoinFailed(p, op, RoomCodes.NameTaken, $"a room named '{name}' already exists");
+        if (EntryRefusal(p, null, creating: true) is { } refusal)
+            return JoinFailed(p, op, refusal.code, refusal.message);
         var room = new Room(p.version!, name, ++roomSeq, capacity, options.IsVisible, options.IsOpen);
         rooms.Add((room.version, room.name), room);
         log.LogInformation("room {Room} (version {Version}) created by {Player}", room.name, room.version, p.id);
@@ -198,6 +199,8 @@ public sealed partial class RoomRegistry(IRoomOutbox outbox, RoomsSettings setti
             return JoinFailed(p, op, RoomCodes.RoomClosed, $"room '{room.name}' is closed");
         if (room.full)
             return JoinFailed(p, op, RoomCodes.RoomFull, $"room '{room.name}' is full");
+        if (EntryRefusal(p, room, creating: false) is { } refusal)
+            return JoinFailed(p, op, refusal.code, refusal.message);
         var batch = new Batch();
         Enter(p, room, created: false, ref batch);
         return batch.all;
@@ -212,6 +215,7 @@ public sealed partial class RoomRegistry(IRoomOutbox outbox, RoomsSettings setti
             room.players.Add(p);
             if (created) room.master = p;
             p.room = room;
+            CountRoom(p, +1);
             batch.Add(outbox.Send(p.connectionId, ToClient.Joined, room.Joined(created)));
             foreach (var other in room.players)
                 if (other != p) batch.Add(outbox.Send(other.connectionId, ToClient.PlayerEntered, [p.id]));
@@ -229,6 +233,7 @@ public sealed partial class RoomRegistry(IRoomOutbox outbox, RoomsSettings setti
             if (at < 0) return;
             room.players.RemoveAt(at);
             p.room = null;
+            CountRoom(p, -1);
             if (room.players.Count == 0)
             {
                 room.master = null;
@@ -248,6 +253,22 @@ public sealed partial class RoomRegistry(IRoomOutbox outbox, RoomsSettings setti
             log.LogInformation("room {Room} (version {Version}) closed: its last player left", room.name, room.version);
         }
         if (room.visible) TellLobby(room, removed: gone, ref batch);
+    }
+
+    // Under gate. The lobby's full list is bounded: open rooms with a free place come first (those are the ones
+    // a joiner can use), each group oldest first.
+    List<(Room, bool)> Listed(string version)
+    {
+        var lines = new List<(Room, bool)>();
+        foreach (var r in rooms.Values)
+            if (r.version == version && r.visible) lines.Add((r, false));
+        var most = Math.Max(1, settings.MaxListedRooms);
+        if (lines.Count <= most) return lines;
+        lines.Sort((x, y) => (x.Item1.open && !x.Item1.full) != (y.Item1.open && !y.Item1.full)
+            ? (x.Item1.open && !x.Item1.full ? -1 : 1)
+            : x.Item1.seq.CompareTo(y.Item1.seq));
+        lines.RemoveRange(most, lines.Count - most);
+        return lines;
     }
 
     // Under gate.

@@ -13,13 +13,19 @@ public sealed class RoomsHub(RoomRegistry rooms, IdleTracker? idle = null) : Hub
 {
     public override Task OnConnectedAsync()
     {
-        rooms.Connect(Context.ConnectionId, Context.User?.UserId());
+        // The hub admits signed-in players only; an account past its share of connections is turned away.
+        if (rooms.TryConnect(Context.ConnectionId, Context.User?.UserId()) is null)
+        {
+            throw new HubException("this account already holds as many room connections as it may; close one first");
+        }
         idle?.BeginConnection();
         return Task.CompletedTask;
     }
 
     public override Task OnDisconnectedAsync(Exception? exception)
     {
+        // A connection refused at connect never began; it has nothing to end.
+        if (rooms.PlayerId(Context.ConnectionId) is null) return Task.CompletedTask;
         idle?.EndConnection();
         return rooms.Disconnect(Context.ConnectionId);
     }

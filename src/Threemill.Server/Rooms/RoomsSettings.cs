@@ -19,6 +19,15 @@ public sealed class RoomsSettings
     /// </summary>
     public double MessagesPerSecond { get; set; } = 240;
 
+    /// <summary>Connections one account may hold at once.</summary>
+    public int MaxConnectionsPerAccount { get; set; } = 4;
+
+    /// <summary>Rooms one account's connections may be in at once.</summary>
+    public int MaxRoomsPerAccount { get; set; } = 2;
+
+    /// <summary>Rooms in the full list a lobby joiner gets: open rooms with a free place first, the oldest first.</summary>
+    public int MaxListedRooms { get; set; } = 100;
+
     /// <summary>Messages a connection may send at once before the average applies.</summary>
     public int Burst { get; set; } = 480;
 }

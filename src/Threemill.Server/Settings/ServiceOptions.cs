@@ -58,6 +58,19 @@ public sealed class DataOptions
     /// <summary>"Full" syncs the log at every commit (survives power loss); "Normal" survives a killed process only.</summary>
     public string Synchronous { get; set; } = "Full";
 
+    /// <summary>Largest body of a player's write (the operator's may reach MaxBodyBytes).</summary>
+    public int MaxPlayerBodyBytes { get; set; } = 4096;
+
+    /// <summary>Values and bytes one player record may hold.</summary>
+    public int MaxNodesPerPlayer { get; set; } = 32;
+
+    public int MaxBytesPerPlayer { get; set; } = 4096;
+
+    /// <summary>A player's writes and increments: this many at once, then this many a second on average.</summary>
+    public int WriteBurst { get; set; } = 60;
+
+    public double WritesPerSecond { get; set; } = 5;
+
     /// <summary>How long a retried increment with the same key still returns the first result.</summary>
     public int IncrementKeyHours { get; set; } = 48;
 }
@@ -70,13 +83,36 @@ public sealed class AccountOptions
     public int VerifyLinkHours { get; set; } = 24;
     public int ResetLinkMinutes { get; set; } = 60;
 
-    /// <summary>Failed sign-ins allowed per address within the window before further attempts are refused.</summary>
-    public int MaxFailuresPerAccount { get; set; } = 5;
+    /// <summary>Failed sign-ins of one caller on one account within the window before its attempts are slowed down.</summary>
+    public int FreeFailures { get; set; } = 3;
 
-    /// <summary>Failed sign-ins allowed per caller address within the window (many players may share one address).</summary>
-    public int MaxFailuresPerClient { get; set; } = 100;
+    /// <summary>The first delay after the free failures; each further failure doubles it, up to the cap.</summary>
+    public int FailureDelayMilliseconds { get; set; } = 1000;
+
+    public int MaxFailureDelayMilliseconds { get; set; } = 30_000;
+
+    /// <summary>
+    /// Failed sign-ins and operator-key guesses of one caller address, on all accounts together, within the window
+    /// before the address is refused: a flood, far beyond what the players behind one shared address get wrong.
+    /// </summary>
+    public int MaxFailuresPerClient { get; set; } = 1000;
 
     public int FailureWindowSeconds { get; set; } = 300;
+
+    /// <summary>Verification and reset mails to one address, and asked for by one caller, within the mail window.</summary>
+    public int MailsPerAddress { get; set; } = 5;
+
+    public int MailsPerClient { get; set; } = 30;
+
+    public int MailWindowSeconds { get; set; } = 3600;
+
+    /// <summary>New accounts from one caller address within the sign-up window.</summary>
+    public int SignUpsPerClient { get; set; } = 30;
+
+    public int SignUpWindowSeconds { get; set; } = 3600;
+
+    /// <summary>Password hashes computed at once. 0: half the cores, so hashing never takes the whole machine.</summary>
+    public int HashingThreads { get; set; }
 
     /// <summary>PBKDF2 rounds of the password hash; the default is the hasher's own full strength.</summary>
     public int HashIterations { get; set; } = 100_000;

@@ -26,6 +26,8 @@ public sealed class authlogin : Behaviour
     public GameObject? signuplog;
     public GameObject? loginlog;
     public GameObject? resetlog;
+    /// <summary>Message that the address got as many mails as it may for now; the player waits before asking again.</summary>
+    public GameObject? maillog;
     public GameObject? loadingr;
     public GameObject? em;
 
@@ -44,6 +46,8 @@ public sealed class authlogin : Behaviour
     public volatile int j;
     public volatile bool flag;
     public volatile bool Resett;
+    /// <summary>The service refused the reset mail because too many were asked for; show <see cref="maillog"/>.</summary>
+    public volatile bool Mailwait;
 
     public SignInService? auth;
     public DatabaseReference? reference;
@@ -94,6 +98,11 @@ public sealed class authlogin : Behaviour
         }
 
         if (Resett) Show(resetlog, true);
+        if (Mailwait)
+        {
+            Show(maillog, true);
+            Mailwait = false;
+        }
     }
 
     // --- Buttons ---------------------------------------------------------------------
@@ -116,8 +125,10 @@ public sealed class authlogin : Behaviour
     {
         Show(hidepasss, true);
         Resett = false;
+        Mailwait = false;
         Show(button3, false);
         Show(resetlog, false);
+        Show(maillog, false);
         Show(loadingr, false);
         var toSignIn = i % 2 == 0;
         Show(txt1, !toSignIn);
@@ -194,10 +205,13 @@ public sealed class authlogin : Behaviour
             Show(signuplog, true);
             return;
         }
+        Show(maillog, false);
         Api().SendPasswordResetEmailAsync(address).ContinueWith(t =>
         {
             if (t.IsCanceled) device.log.Error("the reset mail request was canceled");
             else if (t.IsCompletedSuccessfully) Resett = true;
+            // Any other failure shows nothing, as before; only the mail limit gets a message, since waiting is the fix.
+            else if (t.Exception?.InnerException is ServiceException { StatusCode: 429 }) Mailwait = true;
         }, TaskScheduler.Default);
     }
 

@@ -59,6 +59,7 @@ public static class AccountScreen
         c.signuplog = Message(s, "signuplog", "Check the e-mail address, and use a password of 6 or\nmore characters. Already registered? Sign in instead.", 672, Theme.Bad);
         c.loginlog = Message(s, "loginlog", "Sign-in failed: wrong e-mail address or password,\nor no connection. Forgot it? Reset your password.", 716, Theme.Bad);
         c.resetlog = Message(s, "resetlog", "Reset link sent. Open it from your inbox,\nthen sign in with your new password.", 760, Theme.Good);
+        c.maillog = Message(s, "maillog", "Too many mails were sent to this address.\nWait an hour, then ask for the link again.", 760, Theme.Bad);
     }
 
     static GameObject ModeTitle(Screen s, string name, string title, string subtitle, string swapCaption)

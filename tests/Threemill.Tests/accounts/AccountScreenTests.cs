@@ -224,6 +224,27 @@ public sealed class AccountScreenTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task Asking_for_more_reset_mails_than_an_address_may_get_says_so_and_a_swap_clears_it()
+    {
+        await Account("fay@example.com", confirmed: false);
+        using (var http = new HttpClient())
+        {
+            var api = new SignInService(http, service.BaseUrl, new MemorySessionStore());
+            for (var n = 0; n < 5; n++) await api.SendPasswordResetEmailAsync("fay@example.com");
+        }
+        using var h = Open();
+        h.Tap("restcall");
+        h.TypeInto("email", "fay@example.com");
+        h.Tap("button3");
+        Assert.True(Wait(h, () => h.Shown("maillog")));
+        Assert.False(h.Shown("resetlog"));
+        Assert.False(h.Shown("signuplog"));
+
+        h.Tap("swap");
+        Assert.False(h.Shown("maillog"));
+    }
+
+    [Fact]
     public void Swapping_switches_titles_buttons_and_the_name_field_and_back()
     {
         using var h = new Harness(ScreenTable.all);

@@ -47,10 +47,10 @@ public sealed class CloudDatabaseTests : IAsyncLifetime
     public async Task Integers_and_strings_are_set_and_read_as_raw_json()
     {
         var me = db.GetReference($"users/{uid}");
-        await me.Child("level").SetValueAsync(-20);
-        await me.Child("note").SetValueAsync("line\nbreak \"quoted\" é");
-        Assert.Equal("-20", (await me.Child("level").GetValueAsync()).GetRawJsonValue());
-        Assert.Equal("\"line\\nbreak \\\"quoted\\\" é\"", (await me.Child("note").GetValueAsync()).GetRawJsonValue());
+        await me.Child("coinvalue").SetValueAsync(-20);
+        await me.Child("name1").SetValueAsync("line\nbreak \"quoted\" é");
+        Assert.Equal("-20", (await me.Child("coinvalue").GetValueAsync()).GetRawJsonValue());
+        Assert.Equal("\"line\\nbreak \\\"quoted\\\" é\"", (await me.Child("name1").GetValueAsync()).GetRawJsonValue());
         Assert.Equal($"users/{uid}/coin", me.Child("coin").Path);
         Assert.Equal(me.Child("a").Child("b").Path, db.GetReference($"users/{uid}/a/b").Path);
     }
@@ -91,7 +91,7 @@ public sealed class CloudDatabaseTests : IAsyncLifetime
     [Fact]
     public async Task An_increment_with_a_key_is_applied_once()
     {
-        var count = db.GetReference($"users/{uid}/count");
+        var count = db.GetReference($"users/{uid}/coinvalue");
         await count.SetValueAsync(100);
         Assert.Equal(80, await count.IncrementAsync(-20, "step-1"));
         Assert.Equal(80, await count.IncrementAsync(-20, "step-1"));
