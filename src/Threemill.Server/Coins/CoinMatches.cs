@@ -12,22 +12,16 @@ namespace Threemill.Server.Coins;
 /// </summary>
 public sealed class CoinMatches : IMatchFees
 {
-    private const string Schema = """
-        CREATE TABLE IF NOT EXISTS coin_matches (id TEXT PRIMARY KEY, player1 TEXT NOT NULL, player2 TEXT NOT NULL, room TEXT NOT NULL,
-            opened INTEGER NOT NULL, loss1 INTEGER NOT NULL DEFAULT 0, loss2 INTEGER NOT NULL DEFAULT 0,
-            claim1 INTEGER, claim2 INTEGER, settled INTEGER NOT NULL DEFAULT 0, winner TEXT);
-        """;
 
     private const int Open = 0, Paid = 1, Void = 2;
 
     private readonly CoinService coins;
     private readonly CoinSettings settings;
 
-    public CoinMatches(CoinService coins, CoinSettings settings, Data.SqliteDatabase database)
+    public CoinMatches(CoinService coins, CoinSettings settings)
     {
         this.coins = coins;
         this.settings = settings;
-        database.WriteAsync(c => Data.SqliteDatabase.Execute(c, Schema)).GetAwaiter().GetResult();
     }
 
     public int MatchScreen => settings.MatchScreen;
