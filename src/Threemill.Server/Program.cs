@@ -4,6 +4,7 @@ using Threemill.Server.Coins;
 using Threemill.Server.Data;
 using Threemill.Server.Hosting;
 using Threemill.Server.Mail;
+using Threemill.Server.Redeem;
 using Threemill.Server.Referrals;
 using Threemill.Server.Rooms;
 using Threemill.Server.Settings;
@@ -20,6 +21,7 @@ public partial class Program
         builder.Services.AddAccounts();
         builder.Services.AddCoins(builder.Configuration);
         builder.Services.AddReferrals();
+        builder.Services.AddRedeem();
         builder.Services.AddRooms(builder.Configuration);
         builder.Services.AddAds();
     }
@@ -31,6 +33,7 @@ public partial class Program
         app.MapData();
         app.MapCoins();
         app.MapReferrals();
+        app.MapRedeem();
         app.MapRooms();
         app.MapAds();
         app.MapOutbox();

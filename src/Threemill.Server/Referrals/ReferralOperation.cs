@@ -10,26 +10,8 @@ namespace Threemill.Server.Referrals;
 /// and a player's own code pays nothing. The code must be something that can be a key of the tree; anything else is
 /// refused before anything is looked up.
 /// </summary>
-public sealed class ReferralOperation : ICoinOperation
+public sealed class ReferralOperation(CoinService coins, CoinSettings settings, TreeService tree, AdminRecord admin) : ICoinOperation
 {
-    private const string Schema = """
-        CREATE TABLE IF NOT EXISTS referral_uses (uid TEXT PRIMARY KEY, owner TEXT NOT NULL, code TEXT NOT NULL, at INTEGER NOT NULL);
-        """;
-
-    private readonly CoinService coins;
-    private readonly CoinSettings settings;
-    private readonly TreeService tree;
-    private readonly AdminRecord admin;
-
-    public ReferralOperation(CoinService coins, CoinSettings settings, TreeService tree, AdminRecord admin, SqliteDatabase database)
-    {
-        this.coins = coins;
-        this.settings = settings;
-        this.tree = tree;
-        this.admin = admin;
-        database.WriteAsync(c => SqliteDatabase.Execute(c, Schema)).GetAwaiter().GetResult();
-    }
-
     public string Name => CoinOps.Referral;
 
     public Task<CoinResult> RunAsync(string userId, string key, JsonElement request)
@@ -75,4 +57,12 @@ public sealed class ReferralOperation : ICoinOperation
             mark.ExecuteNonQuery();
         });
     }
+}
+
+/// <summary>The accounts that have applied a referral code, each once, created with the rest of the database.</summary>
+public static class ReferralTables
+{
+    public const string Schema = """
+        CREATE TABLE IF NOT EXISTS referral_uses (uid TEXT PRIMARY KEY, owner TEXT NOT NULL, code TEXT NOT NULL, at INTEGER NOT NULL);
+        """;
 }

@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Globalization;
 using Threemill.Economy;
 using Threemill.Platform;
 
@@ -38,8 +37,8 @@ public sealed class dylink : Behaviour
     public GameObject? copied;
     /// <summary>Why a code was refused, under <see cref="invalid"/>.</summary>
     public UiText? why;
-    /// <summary>The home screen's balance text, set to the balance the service reports after a code was applied.</summary>
-    public UiText? cooi;
+    /// <summary>Told the balance the service reports once a code was applied, for the screen to show it.</summary>
+    public Action<long>? paid;
     /// <summary>The service's answer to the referral, taken once its request ended; null while it has not, or when it failed.</summary>
     public CoinOutcome? answer;
     /// <summary>The referral request under way, or the last one.</summary>
@@ -193,10 +192,10 @@ public sealed class dylink : Behaviour
         while (request is { IsCompleted: false }) yield return null;
         if (request is { IsCompletedSuccessfully: true }) answer = request.Result;
         else device.log.Error($"referral not sent: {request?.Exception?.GetBaseException().Message}");
-        if (answer?.Answer is { } paid)
+        if (answer?.Answer is { } done)
         {
             device.prefs.SetInt(Keys.apply, 1);
-            if (cooi is not null) cooi.text = paid.Balance.ToString(CultureInfo.InvariantCulture);
+            this.paid?.Invoke(done.Balance);
             StartCoroutine(coroutin1());
             yield break;
         }

@@ -36,6 +36,8 @@ public static class HomeScreen
         var chime = rewardObject.AddComponent<AudioSource>();
         chime.clip = Synth.Tone("chime", 880f, 0.25f, slideTo: 1320f);
         var check = s.Ui("update check").AddComponent<updatecheck>();
+        // An invite link that reaches the game leads on to the profile screen's code-entry panel.
+        s.Ui("received links").AddComponent<Referrals.ReceivedLinks>();
         // The bottom banner, once per launch; it stays over the screens that follow, below the bottom bar.
         s.Ui("banner advert").AddComponent<adshow>().select = adshow.BannerOnce;
 
@@ -112,9 +114,6 @@ public static class HomeScreen
         Theme.Label(s, "offline line", "Practise on this device.\nNo coins at stake.", 0, -20, 17, offlineBox, Theme.TextDim, 340);
         Theme.Button(s, "offline start", "Start", -80, 62, check.offline, 150, 50, parent: offlineBox);
         Theme.Button(s, "offline close", "Close", 85, 62, check.hidesearch, 130, 50, Theme.PanelColor, Theme.Text, offlineBox);
-
-        // Referrals: a row under the emblem and their two panels, under the welcome reward's.
-        ReferralPanels.Build(s, 352, coinText);
 
         var (welcome, welcomeBox) = Modal(s, "welcome panel", 360, 320, 400);
         welcomeBox.Require<UiPanel>().outline = Theme.Accent;

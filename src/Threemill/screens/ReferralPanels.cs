@@ -5,7 +5,7 @@ using Threemill.Referrals;
 namespace Threemill.Screens;
 
 /// <summary>
-/// The referral controls of the home screen: a row with "Invite friends" and "Enter a code", the invite panel (the
+/// The referral controls of the profile screen: a row with "Invite friends" and "Enter a code", the invite panel (the
 /// player's code, the invite link, copying it) and the code-entry panel (a friend's code, applying it).
 /// </summary>
 public static class ReferralPanels
@@ -14,8 +14,7 @@ public static class ReferralPanels
     const float PanelY = 400;
 
     /// <param name="rowY">Where the row of the two buttons sits.</param>
-    /// <param name="balanceText">The screen's balance text, brought up to date when a code has been applied.</param>
-    public static dylink Build(Screen s, float rowY, UiText? balanceText)
+    public static dylink Build(Screen s, float rowY)
     {
         var invite = s.Ui("referrals").AddComponent<dylink>();
 
@@ -68,7 +67,6 @@ public static class ReferralPanels
         invite.loading = loading;
         invite.copied = copied;
         invite.why = why;
-        invite.cooi = balanceText;
         foreach (var o in new[] { invt, copied, codeapply, invalid, applied, loading })
             o.SetActive(false);
         return invite;

@@ -24,7 +24,7 @@ public sealed class LinkHandoffTests : IAsyncLifetime
         var profiles = Path.Combine(root, "profiles");
         var (b, _) = await ReferralKit.Player(service, 50, "bob");
         using var bob = b;
-        bob.HomeWithLink();
+        bob.ProfileWithLink();
         var (a, _) = await ReferralKit.Player(service, 30, "ann");
         using var ann = a;
         // Ann's window runs on profile "2"; profile "1" was left behind by a window that is gone.
@@ -34,7 +34,7 @@ public sealed class LinkHandoffTests : IAsyncLifetime
         File.WriteAllText(Path.Combine(profiles, "1", LinkHandoff.SocketName), "");
         using var handoff = LinkHandoff.Listen(dir, ann.device.links.Receive, _ => { });
         Assert.NotNull(handoff);
-        ann.HomeWithLink();
+        ann.ProfileWithLink();
         Assert.False(ann.Shown("code panel"));
 
         var link = $"threemill://invite/{bob.Code()}";

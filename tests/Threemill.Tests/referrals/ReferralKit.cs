@@ -35,10 +35,10 @@ internal static class ReferralKit
 
     public static dylink Invite(this Harness h) => h.Find<dylink>();
 
-    /// <summary>The home screen, once the code is registered and the invite link is built.</summary>
-    public static void HomeWithLink(this Harness h)
+    /// <summary>The profile screen, once the code is registered and the invite link is built.</summary>
+    public static void ProfileWithLink(this Harness h)
     {
-        h.Load(ScreenTable.home);
+        h.Load(ScreenTable.profile);
         h.Until(() => h.prefs.GetString(Keys.link).Length > 0 && h.Invite().b.Length > 0, what: "the invite link");
     }
 

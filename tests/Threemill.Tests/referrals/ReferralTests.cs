@@ -7,7 +7,7 @@ using Threemill.Tests.Platform.Services;
 
 namespace Threemill.Tests.Referrals;
 
-/// <summary>Referral codes on the home screen against a real service: registering, the invite link, applying a code.</summary>
+/// <summary>Referral codes on the profile screen against a real service: registering, the invite link, applying a code.</summary>
 public sealed class ReferralTests : IAsyncLifetime
 {
     TestService service = null!;
@@ -35,13 +35,13 @@ public sealed class ReferralTests : IAsyncLifetime
         using var bob = b;
         var (a, annMail) = await ReferralKit.Player(service, 30, "ann");
         using var ann = a;
-        bob.HomeWithLink();
+        bob.ProfileWithLink();
         Assert.Equal($"\"{bob.Uid()}\"", await ReferralKit.Entry(service, bob.Code()));
         Assert.Equal(bob.Code(), bob.prefs.GetString(Keys.reff));
         var read = Lookups; // the operator's read just now
 
-        ann.HomeWithLink();
-        ann.Until(() => ann.Balance().advall, what: "the balance");
+        ann.ProfileWithLink();
+        ann.Until(() => ann.Get<UiText>("co").text == " coins  :30", what: "the balance");
         ann.Apply(bob.Code());
         var d = ann.Invite();
         Assert.True(ann.Shown("code loading"));
@@ -58,7 +58,8 @@ public sealed class ReferralTests : IAsyncLifetime
         Assert.True(ann.device.time.time >= 6f);
         Assert.False(ann.Shown("code loading"));
         Assert.Equal(bob.Uid(), d.k);
-        Assert.Equal("40", ann.Shown());
+        ann.Frame();
+        Assert.Equal(" coins  :40", ann.Get<UiText>("co").text);
 
         Assert.Equal(40, await HomeKit.Coin(service, ann.Uid()));
         Assert.Equal(70, await HomeKit.Coin(service, bob.Uid()));
@@ -79,7 +80,7 @@ public sealed class ReferralTests : IAsyncLifetime
 
         // The same account on a device that never applied a code: the service refuses it and pays nothing.
         using var second = await ReferralKit.SecondDevice(service, annMail, "ann");
-        second.HomeWithLink();
+        second.ProfileWithLink();
         second.Apply(bob.Code());
         second.Until(() => second.Shown("code invalid"), what: "the refusal");
         Assert.Equal("this account has already applied a referral code", second.Get<UiText>("code invalid why").text);
@@ -95,7 +96,7 @@ public sealed class ReferralTests : IAsyncLifetime
     {
         var (b, _) = await ReferralKit.Player(service, 50, "bob");
         using var bob = b;
-        bob.HomeWithLink();
+        bob.ProfileWithLink();
         bob.Apply(bob.Code());
         bob.Until(() => bob.Shown("code invalid"), what: "the refusal");
         Assert.Equal(1, Referrals);
@@ -132,13 +133,13 @@ public sealed class ReferralTests : IAsyncLifetime
         using var bob = b;
         var (a, _) = await ReferralKit.Player(service, 30, "ann");
         using var ann = a;
-        bob.HomeWithLink();
+        bob.ProfileWithLink();
         var code = bob.Code();
         var swapped = new string(code.Select(c => char.IsUpper(c) ? char.ToLowerInvariant(c) : char.ToUpperInvariant(c)).ToArray());
         Assert.NotEqual(code, swapped); // ids always hold letters
         typed = typed.Replace("{swapcase}", swapped).Replace("{code4}", code[..4]).Replace("{code}", code);
 
-        ann.HomeWithLink();
+        ann.ProfileWithLink();
         ann.Apply(typed);
         if (!lookedUp) Assert.True(ann.Shown("code invalid"));
         ann.Until(() => ann.Shown("code invalid"), what: "the refusal");
@@ -159,12 +160,12 @@ public sealed class ReferralTests : IAsyncLifetime
         using var cid = c;
         var (a, _) = await ReferralKit.Player(service, 0, "ann");
         using var ann = a;
-        bob.HomeWithLink();
+        bob.ProfileWithLink();
         var link = bob.prefs.GetString(Keys.link);
 
         // Another player whose id begins the same way opened the screen last: the entry names that player.
         await HomeKit.Put(service, $"users/{service.AdminUserId}/refferels/{bob.Code()}", $"\"{cid.Uid()}\"");
-        ann.HomeWithLink();
+        ann.ProfileWithLink();
         ann.Apply(bob.Code());
         ann.Until(() => ann.Shown("code applied"), what: "applied");
         Assert.Equal(cid.Uid(), ann.Invite().k);
@@ -173,7 +174,7 @@ public sealed class ReferralTests : IAsyncLifetime
 
         // Bob opens the screen again: the entry is his once more, the link unchanged.
         bob.prefs.SetString(Keys.link, "");
-        bob.HomeWithLink();
+        bob.ProfileWithLink();
         bob.Until(() => ReferralKit.Entry(service, bob.Code()).Result == $"\"{bob.Uid()}\"", what: "the entry rewritten");
         Assert.Equal(link, bob.prefs.GetString(Keys.link));
     }
@@ -185,7 +186,7 @@ public sealed class ReferralTests : IAsyncLifetime
             "--AndroidPackageId=org.example.three", "--IosBundleId=org.example.ios");
         var (b, _) = await ReferralKit.Player(custom, 0, "bob");
         using var bob = b;
-        bob.HomeWithLink();
+        bob.ProfileWithLink();
         var code = bob.Code();
         var expected = $"https://play.example/go?link=https%3A%2F%2Fplay.example%2F{code}&apn=org.example.three&ibi=org.example.ios";
         Assert.Equal(expected, bob.prefs.GetString(Keys.link));
@@ -211,24 +212,25 @@ public sealed class ReferralTests : IAsyncLifetime
     [InlineData("threemill://invite/{code}/more", false)]
     [InlineData("threemill://other/{code}", false)]
     [InlineData("https://elsewhere.example/{code}", false)]
-    public async Task A_received_invite_link_fills_the_code_panel_even_when_it_came_before_the_home_screen(string link, bool fills)
+    public async Task A_received_invite_link_leads_from_home_to_the_filled_code_panel_even_when_it_came_before(string link, bool fills)
     {
         var (b, _) = await ReferralKit.Player(service, 50, "bob");
         using var bob = b;
         var (a, _) = await ReferralKit.Player(service, 30, "ann");
         using var ann = a;
-        bob.HomeWithLink();
+        bob.ProfileWithLink();
         link = link.Replace("{code}", bob.Code()).Replace("{service}", service.BaseUrl.ToString());
 
         // As with --link: the link arrives while the account screen is up, and waits for the home screen.
         ann.Load(Threemill.Shell.ScreenTable.account);
         ann.device.links.Receive(link);
         ann.Frames(3);
-        ann.HomeWithLink();
-        ann.Frames(2);
-        Assert.Contains(ann.device.log.entries, e => e.text == $"received link: {link}");
-        Assert.Equal(fills, ann.Shown("code panel"));
+        ann.Load(Threemill.Shell.ScreenTable.home);
+        ann.Frames(4);
+        Assert.Single(ann.device.log.entries, e => e.text == $"received link: {link}");
+        Assert.Equal(fills ? Threemill.Shell.ScreenTable.profile : Threemill.Shell.ScreenTable.home, ann.screen.index);
         if (!fills) return;
+        Assert.True(ann.Shown("code panel"));
         Assert.Equal(bob.Code(), ann.Get<UiInputField>("code field").text);
         ann.Tap("code apply");
         ann.Until(() => ann.Shown("code applied"), what: "applied");
