@@ -4,6 +4,7 @@ using Threemill.Server.Coins;
 using Threemill.Server.Data;
 using Threemill.Server.Hosting;
 using Threemill.Server.Mail;
+using Threemill.Server.Operator;
 using Threemill.Server.Rooms;
 using Threemill.Server.Settings;
 
@@ -20,6 +21,7 @@ public partial class Program
         builder.Services.AddCoins(builder.Configuration);
         builder.Services.AddRooms(builder.Configuration);
         builder.Services.AddAds();
+        builder.Services.AddOperatorConsole(options);
     }
 
     internal static void MapEndpoints(WebApplication app)
@@ -31,5 +33,6 @@ public partial class Program
         app.MapRooms();
         app.MapAds();
         app.MapOutbox();
+        app.MapOperatorConsole();
     }
 }

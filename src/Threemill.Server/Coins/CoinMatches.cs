@@ -22,11 +22,13 @@ public sealed class CoinMatches : IMatchFees
 
     private readonly CoinService coins;
     private readonly CoinSettings settings;
+    private readonly Data.SqliteDatabase database;
 
     public CoinMatches(CoinService coins, CoinSettings settings, Data.SqliteDatabase database)
     {
         this.coins = coins;
         this.settings = settings;
+        this.database = database;
         database.WriteAsync(c => Data.SqliteDatabase.Execute(c, Schema)).GetAwaiter().GetResult();
     }
 
@@ -68,6 +70,19 @@ public sealed class CoinMatches : IMatchFees
             return new MatchStart(null, refused.Refusal.Code, refused.Refusal.Message);
         }
         return new MatchStart(id, null, null);
+    }
+
+    /// <summary>Matches not settled yet, and matches opened since <paramref name="since"/>.</summary>
+    public (long Open, long OpenedSince) Counts(DateTimeOffset since)
+    {
+        using var connection = database.OpenRead();
+        using var query = connection.CreateCommand();
+        query.CommandText = "SELECT COUNT(*) FILTER (WHERE settled = $open), COUNT(*) FILTER (WHERE opened >= $since) FROM coin_matches";
+        query.Parameters.AddWithValue("$open", Open);
+        query.Parameters.AddWithValue("$since", since.ToUnixTimeMilliseconds());
+        using var reader = query.ExecuteReader();
+        reader.Read();
+        return (reader.GetInt64(0), reader.GetInt64(1));
     }
 
     /// <summary>The player's device reports the match lost (or interrupted); pays the winner whose claim is waiting.</summary>
