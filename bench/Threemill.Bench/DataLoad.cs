@@ -8,10 +8,13 @@ using System.Text.Json;
 namespace Threemill.Bench;
 
 /// <summary>
-/// Load on the cloud database and the sign-in service: N concurrent signed-in clients on loopback, each working on
-/// its own record. Prints sign-ins/s, get-once/s and sets/s with p50/p99 latency.
+/// Load on the cloud database, the sign-in service and the coin operations: N concurrent signed-in clients on
+/// loopback, each working on its own record. Prints sign-ins/s, get-once/s, sets/s and coin operations/s with
+/// p50/p99 latency. The coin mix, per client in turn: two balance changes (the operator's adjustment, a
+/// transaction with its ledger line and key), a retry of the last one under its key (answered from the key
+/// table), and a read of the newest ledger page; the books are audited at the end.
 ///
-///   dotnet run -c Release --project bench/Threemill.Bench -- db [--clients 64] [--seconds 10] [--url http://127.0.0.1:5280]
+///   dotnet run -c Release --project bench/Threemill.Bench -- db [--clients 64] [--seconds 10] [--url http://127.0.0.1:5280 --admin-key KEY]
 ///
 /// Without --url the service runs in this process (real HTTP on 127.0.0.1, its own temporary data folder, the
 /// password hash at full strength unless --hash-iterations says otherwise).
@@ -28,9 +31,10 @@ public static class DataLoad
         var readRate = Option(args, "--read-rate", 20_000);
         var writeRate = Option(args, "--write-rate", 5_000);
 
+        var adminKey = OptionText(args, "--admin-key") ?? "load-operator-key";
         var settings = new List<string>
         {
-            $"--Data:Synchronous={synchronous}", "--Logging:LogLevel:Default=Warning",
+            $"--Data:Synchronous={synchronous}", "--Logging:LogLevel:Default=Warning", $"--AdminKey={adminKey}",
             // All clients come from one loopback address and each hammers its own record.
             $"--Accounts:SignUpsPerClient={clients}", "--Accounts:MaxFailuresPerClient=1000000",
             "--Data:WriteBurst=1000000", "--Data:WritesPerSecond=1000000",
@@ -47,10 +51,22 @@ public static class DataLoad
             + (iterations is null ? "  hash at full strength" : $"  hash iterations {iterations}"));
 
         Task<bool> Read(Account a, long _) => Check(http, Get(a, $"db/users/{a.uid}.json"));
-        Task<bool> Write(Account a, long n) => Check(http, Put(a, $"db/users/{a.uid}/coin.json", n.ToString(CultureInfo.InvariantCulture)));
+        // A member of the player's own record; the balance is the coin operations' alone.
+        Task<bool> Write(Account a, long n) => Check(http, Put(a, $"db/users/{a.uid}/name1.json", "\"n" + n.ToString(CultureInfo.InvariantCulture) + "\""));
+        Task<bool> Coins(Account a, long n)
+        {
+            // Every fourth request retries the one before it, same key, same change.
+            var k = n % 4 == 3 ? n - 1 : n;
+            var key = $"load-{a.uid[..8]}-{k}";
+            return (n % 4) switch
+            {
+                0 => Check(http, Get(a, CoinWire.Ledger + "?limit=20")),
+                _ => Check(http, Admin(adminKey, CoinWire.AdminAdjust, $"{{\"user\":\"{a.uid}\",\"amount\":{(k % 2 == 0 ? 1 : -1)},\"reason\":\"load\",\"key\":\"{key}\"}}")),
+            };
+        }
         var run = Guid.NewGuid().ToString("N")[..6];
         var accounts = await Task.WhenAll(Enumerable.Range(0, clients).Select(i => SignUp(http, $"load-{run}-{i}@example.com")));
-        await Task.WhenAll(accounts.Select(a => Check(http, Put(a, $"db/users/{a.uid}.json",
+        await Task.WhenAll(accounts.Select(a => Check(http, Put(a, $"db/users/{a.uid}.json" + DbWire.IfAbsentQuery,
             $"{{\"name1\":\"load{a.uid[..5]}\",\"coin\":0,\"email\":\"{a.email}\",\"coinvalue\":0,\"paytmid\":0}}"))));
 
         var phases = new List<(string name, Result result)>
@@ -60,7 +76,12 @@ public static class DataLoad
             ("set", await Phase(accounts, seconds, 0, Write)),
             ($"get@{readRate}", await Phase(accounts, seconds, readRate, Read)),
             ($"set@{writeRate}", await Phase(accounts, seconds, writeRate, Write)),
+            ("coin mix", await Phase(accounts, seconds, 0, Coins)),
+            ($"coin@{writeRate}", await Phase(accounts, seconds, writeRate, Coins)),
         };
+        using (var audit = Admin(adminKey, CoinWire.AdminAudit, null))
+        using (var reply = await http.SendAsync(audit))
+            Console.WriteLine($"audit after the coin phases: {await reply.Content.ReadAsStringAsync()}");
         Console.WriteLine();
         Console.WriteLine($"{"phase",-12} {"ops",9} {"ops/s",10} {"p50 ms",8} {"p99 ms",8} {"errors",7}");
         foreach (var (name, r) in phases)
@@ -68,7 +89,8 @@ public static class DataLoad
         Console.WriteLine();
         Console.WriteLine("plain phases: every client sends its next request as soon as the last is answered (the most the service takes);");
         Console.WriteLine("name@rate phases: the clients together send that many requests a second, each on its own schedule.");
-        Console.WriteLine("goal with 64 clients: get once 20000/s, set 5000/s, p99 under 5 ms; sign-in 500/s at full hash strength");
+        Console.WriteLine("goal with 64 clients: get once 20000/s, set 5000/s, p99 under 5 ms; sign-in 500/s at full hash strength;");
+        Console.WriteLine("coin operations 5000/s with p99 under 10 ms");
         return 0;
     }
 
@@ -133,6 +155,14 @@ public static class DataLoad
 
     static HttpRequestMessage Put(Account a, string path, string json) =>
         Authed(new HttpRequestMessage(HttpMethod.Put, path) { Content = new StringContent(json, Encoding.UTF8, "application/json") }, a);
+
+    /// <summary>An operator's request (the administrator key); GET without a body, POST with one.</summary>
+    static HttpRequestMessage Admin(string key, string path, string? json)
+    {
+        var request = json is null ? new HttpRequestMessage(HttpMethod.Get, path) : Post(path, json);
+        request.Headers.Add("X-Admin-Key", key);
+        return request;
+    }
 
     static HttpRequestMessage Post(string path, string json) =>
         new(HttpMethod.Post, path) { Content = new StringContent(json, Encoding.UTF8, "application/json") };

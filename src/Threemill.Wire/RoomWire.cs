@@ -54,8 +54,9 @@ public static class ToClient
     /// <summary>(string sender, byte[] states): position batches from the master client.</summary>
     public const string Sync = "Sync";
     /// <summary>
-    /// (string sender, int index): the master client loaded a screen. For the match screen it goes to the master
-    /// too, which waits for it: the screen loads only once the fees are taken.
+    /// (string sender, int index): the master client loaded a screen. For the match screen the master first hears
+    /// its own load back once the fees are taken (the go-ahead); it then loads and asks again, and that request
+    /// reaches the others.
     /// </summary>
     public const string Load = "Load";
     /// <summary>(string matchId): the fees are taken; sent to every player of the room just before the match screen's load.</summary>

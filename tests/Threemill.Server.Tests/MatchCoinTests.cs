@@ -99,8 +99,10 @@ public sealed class MatchCoinTests : IAsyncLifetime
     {
         await master.hub.SendAsync("LoadLevel", room, MatchScreen);
         var id = (string)(await master.Next(ToClient.Match))[0]!;
+        // The go-ahead: the master's own load, sent back to it alone; it loads and asks again for the others.
         Assert.Equal(MatchScreen, (int)(await master.Next(ToClient.Load))[1]!);
         Assert.Equal(id, (string)(await other.Next(ToClient.Match))[0]!);
+        await master.hub.SendAsync("LoadLevel", room, MatchScreen);
         Assert.Equal(MatchScreen, (int)(await other.Next(ToClient.Load))[1]!);
         return id;
     }

@@ -12,11 +12,6 @@ namespace Threemill.Server.Coins;
 /// </summary>
 public sealed class CoinMatches : IMatchFees
 {
-    private const string Schema = """
-        CREATE TABLE IF NOT EXISTS coin_matches (id TEXT PRIMARY KEY, player1 TEXT NOT NULL, player2 TEXT NOT NULL, room TEXT NOT NULL,
-            opened INTEGER NOT NULL, loss1 INTEGER NOT NULL DEFAULT 0, loss2 INTEGER NOT NULL DEFAULT 0,
-            claim1 INTEGER, claim2 INTEGER, settled INTEGER NOT NULL DEFAULT 0, winner TEXT);
-        """;
 
     private const int Open = 0, Paid = 1, Void = 2;
 
@@ -29,7 +24,6 @@ public sealed class CoinMatches : IMatchFees
         this.coins = coins;
         this.settings = settings;
         this.database = database;
-        database.WriteAsync(c => Data.SqliteDatabase.Execute(c, Schema)).GetAwaiter().GetResult();
     }
 
     public int MatchScreen => settings.MatchScreen;

@@ -16,13 +16,6 @@ namespace Threemill.Server.Coins;
 /// </summary>
 public sealed class CoinService
 {
-    private const string Schema = """
-        CREATE TABLE IF NOT EXISTS coin_ledger (id INTEGER PRIMARY KEY AUTOINCREMENT, uid TEXT NOT NULL, at INTEGER NOT NULL,
-            operation TEXT NOT NULL, amount INTEGER NOT NULL, balance INTEGER NOT NULL, reference TEXT NOT NULL);
-        CREATE INDEX IF NOT EXISTS coin_ledger_uid ON coin_ledger (uid, id);
-        CREATE TABLE IF NOT EXISTS coin_keys (scope TEXT NOT NULL, key TEXT NOT NULL, operation TEXT NOT NULL,
-            answer TEXT NOT NULL, at INTEGER NOT NULL, PRIMARY KEY (scope, key));
-        """;
 
     private static readonly JsonSerializerOptions Json = new(JsonSerializerDefaults.Web);
 
@@ -37,7 +30,6 @@ public sealed class CoinService
         this.database = database;
         this.tree = tree;
         this.clock = clock;
-        database.WriteAsync(c => SqliteDatabase.Execute(c, Schema)).GetAwaiter().GetResult();
     }
 
     /// <summary>
@@ -77,7 +69,7 @@ public sealed class CoinService
 
     private Outcome Run(SqliteConnection connection, string scope, string key, string operation, Action<CoinTransaction> body)
     {
-        SqliteDatabase.Execute(connection, "SAVEPOINT coin");
+        Run("SAVEPOINT coin");
         try
         {
             var earlier = database.Statement("SELECT operation, answer FROM coin_keys WHERE scope = $scope AND key = $key", "$scope", "$key");
@@ -89,7 +81,7 @@ public sealed class CoinService
                 {
                     var (op, answer) = (reader.GetString(0), reader.GetString(1));
                     reader.Close();
-                    SqliteDatabase.Execute(connection, "RELEASE coin");
+                    Run("RELEASE coin");
                     return op == operation
                         ? Stored.Read(answer)
                         : Outcome.Refused(new CoinRefusal(CoinCodes.KeyReused, "this key was already used for a different coin operation"));
@@ -124,16 +116,18 @@ public sealed class CoinService
             keep.Parameters["$answer"].Value = Stored.Write(outcome);
             keep.Parameters["$at"].Value = tx.Now.ToUnixTimeMilliseconds();
             keep.ExecuteNonQuery();
-            SqliteDatabase.Execute(connection, "RELEASE coin");
+            Run("RELEASE coin");
             return outcome;
         }
         catch (Exception e)
         {
-            SqliteDatabase.Execute(connection, "ROLLBACK TO coin");
-            SqliteDatabase.Execute(connection, "RELEASE coin");
+            Run("ROLLBACK TO coin");
+            Run("RELEASE coin");
             return e is CoinRefused refused ? Outcome.Refused(refused.Refusal) : new Outcome(null, null, e, []);
         }
     }
+
+    private void Run(string sql) => database.Statement(sql).ExecuteNonQuery();
 
     /// <summary>The player's lines, newest first, older than line <paramref name="before"/> when it is given.</summary>
     public LedgerPage Ledger(string userId, int limit, long? before)

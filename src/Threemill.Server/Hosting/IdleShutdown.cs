@@ -11,6 +11,14 @@ public sealed class IdleShutdown(IdleTracker tracker, ServiceOptions options, IH
 {
     protected override async Task ExecuteAsync(CancellationToken stoppingToken)
     {
+        // Idle time counts from the moment the service listens: a slow start on a busy machine is not idleness,
+        // and stopping the host while it still binds its port fails the start instead of ending the service.
+        var started = new TaskCompletionSource();
+        using (lifetime.ApplicationStarted.Register(() => started.TrySetResult()))
+        {
+            await started.Task.WaitAsync(stoppingToken).ConfigureAwait(false);
+        }
+        tracker.Touch();
         var limit = TimeSpan.FromSeconds(Math.Max(1, options.IdleShutdownSeconds));
         var period = TimeSpan.FromMilliseconds(Math.Clamp(limit.TotalMilliseconds / 4, 200, 5000));
         using var timer = new PeriodicTimer(period);

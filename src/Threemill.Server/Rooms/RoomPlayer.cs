@@ -97,7 +97,7 @@ internal sealed class Room(string version, string name, long seq, int capacity, 
     public readonly bool open = open;
     public readonly List<RoomPlayer> players = new(2);
     public RoomPlayer? master;
-    /// <summary>Whether the match screen's fees are being taken or were taken; under <see cref="gate"/>.</summary>
+    /// <summary>Whether the match screen's fees are being taken, or were taken (or needed none); under <see cref="gate"/>.</summary>
     public MatchFee fee;
     /// <summary>Guards players and master; every send to the room is issued under it.</summary>
     public readonly object gate = new();

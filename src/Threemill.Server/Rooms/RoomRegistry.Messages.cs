@@ -59,8 +59,9 @@ public sealed partial class RoomRegistry
         }
     }
 
-    // Under the room's lock. The fees of two signed-in players are taken before anyone loads the match screen;
-    // the master's repeated requests while that is under way are ignored.
+    // Under the room's lock. The fees of two signed-in players are taken before anyone loads the match screen:
+    // the master hears the go-ahead (its own load sent back), loads, and asks again; from then on its request
+    // reaches the others. Its repeated requests while the fees are being taken are ignored.
     Task StartMatch(RoomPlayer p, Room r, int index)
     {
         switch (r.fee)
@@ -68,10 +69,14 @@ public sealed partial class RoomRegistry
             case MatchFee.Taking:
                 return Task.CompletedTask;
             case MatchFee.Taken:
-                return ToAll(r, ToClient.Load, [p.id, index]);
+                return ToOthers(r, p, ToClient.Load, [p.id, index]);
         }
         if (r.players.Count != 2 || r.players.Any(x => x.userId is null))
-            return ToAll(r, ToClient.Load, [p.id, index]);
+        {
+            // No fees to take (no two signed-in players): the go-ahead at once.
+            r.fee = MatchFee.Taken;
+            return outbox.Send(p.connectionId, ToClient.Load, [p.id, index]);
+        }
         r.fee = MatchFee.Taking;
         var other = r.players.Find(x => x != p)!;
         return TakeFees(p, other, r, index);
@@ -103,7 +108,9 @@ public sealed partial class RoomRegistry
                 r.fee = MatchFee.Taken;
                 var batch = new Batch();
                 batch.Add(ToAll(r, ToClient.Match, [matchId]));
-                batch.Add(ToAll(r, ToClient.Load, [master.id, index]));
+                // The go-ahead goes to the master alone: it loads the screen and asks again, which the others
+                // follow as they follow any load, so the master's screen is always up first.
+                if (master.room == r) batch.Add(outbox.Send(master.connectionId, ToClient.Load, [master.id, index]));
                 sent = batch.all;
             }
         }

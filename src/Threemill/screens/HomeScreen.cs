@@ -46,6 +46,9 @@ public static class HomeScreen
         Theme.Panel(s, "coin mark", 0, 0, 16, 16, Theme.DarkGold, coin, radius: 8);
         var coinText = Theme.Label(s, "balance text", "", 18, 0, 26, pill, Theme.Accent, 110, bold: true);
         var pointer = Theme.Label(s, "coins pointer", "your coins →", 170, 48, 22, color: Theme.Accent, w: 180, align: TextAlign.Right, bold: true);
+        // The coin sheet (built last, over everything): every change of the balance as the service's ledger holds it.
+        coinsheet? sheet = null;
+        Theme.Button(s, "coin history", "History", 62, 48, () => sheet!.open(), 96, 38, Theme.PanelLight, Theme.Text, textSize: 16);
 
         Theme.Label(s, "title", "Threemill", Mid, 118, 42, bold: true);
         Theme.Label(s, "subtitle", $"Three in a row · {Coins.Fee} coins a match", Mid, 160, 18, color: Theme.TextDim);
@@ -116,6 +119,7 @@ public static class HomeScreen
         Theme.Label(s, "welcome amount", "+100", 0, -45, 56, welcomeBox, Theme.Accent, bold: true);
         Theme.Label(s, "welcome line", $"Your first coins. Every match\nputs {Coins.Fee} of them at stake.", 0, 20, 17, welcomeBox, Theme.TextDim, 340);
         var collect = Theme.Button(s, "collect", "Collect", 0, 100, reward.collection, 200, 56, parent: welcomeBox);
+        sheet = LedgerPanel.Build(s);
 
         balance.launcher = launcherObject;
         balance.waring = low;

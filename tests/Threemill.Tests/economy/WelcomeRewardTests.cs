@@ -12,7 +12,11 @@ public sealed class WelcomeRewardTests : IAsyncLifetime
 
     public async Task InitializeAsync() => service = await TestService.StartAsync();
 
-    public async Task DisposeAsync() => await service.DisposeAsync();
+    public async Task DisposeAsync()
+    {
+        service.AssertBooksBalance();
+        await service.DisposeAsync();
+    }
 
     [Theory]
     [InlineData(1, 0, true)]   // a new account made here, never offered
@@ -83,4 +87,41 @@ public sealed class WelcomeRewardTests : IAsyncLifetime
         h.Frame();
         Assert.True(h.device.quitRequested);
     }
+
+    [Fact]
+    public async Task A_welcome_claimed_again_from_a_second_device_or_after_a_reinstall_pays_once()
+    {
+        var profile = Path.Combine(Path.GetTempPath(), "threemill-w-" + Guid.NewGuid().ToString("N")[..8]);
+        using var first = await HomeKit.Player(service, 0, profileDir: profile);
+        first.prefs.SetInt(Keys.approve, 1);
+        first.Home();
+        first.Run(0.6f);
+        first.Tap("collect");
+        first.Until(() => first.Balance().u!.coin == 100, what: "the welcome");
+        // Coins spent since: a claim that went through again would put the balance back to 100.
+        await service.AdjustAsync(first.Uid(), -30);
+
+        // The same account on a device whose preferences say the reward was never collected: a second phone, or
+        // this one reinstalled with its preferences cleared.
+        foreach (var again in new[] { new Harness(ScreenTable.all, null, service.BaseUrl, name: "second"), first })
+        {
+            if (again != first) await again.device.auth.SignInWithEmailAndPasswordAsync(first.device.auth.CurrentUser!.Email, "secret-password");
+            again.prefs.SetString(Keys.uservalue, first.Uid());
+            again.prefs.SetInt(Keys.approve, 1);
+            again.prefs.SetInt(Keys.rew, 0);
+            again.Home();
+            again.Run(0.6f);
+            again.Tap("collect");
+            // The display shows the reward at once, then what the service holds.
+            Assert.Equal("100", again.Shown());
+            again.Until(() => again.device.log.Contains(LogLevel.Info, "welcome reward refused"), what: "the refusal");
+            again.Until(() => again.Shown() == "70" && again.Balance().u!.coin == 70, what: "the read-back");
+            if (again != first) again.Dispose();
+        }
+        Assert.Equal(70, await HomeKit.Coin(service, first.Uid()));
+        Assert.Single(await Lines(first), l => l == "welcome");
+        Directory.Delete(profile, recursive: true);
+    }
+
+    async Task<List<string>> Lines(Harness h) => (await h.device.coins.LedgerAsync()).Lines.Select(l => l.Operation).ToList();
 }

@@ -1,9 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
-using System.Net.Http.Json;
 using System.Numerics;
 using System.Text;
-using System.Text.Json;
 using Threemill.Economy;
 using Threemill.Match;
 using Threemill.Platform;
@@ -31,7 +29,7 @@ internal sealed class OnlineMatch : IAsyncDisposable
     public static readonly IReadOnlyList<ScreenEntry> Screens =
         ScreenTable.all.Select(e => e.index == ScreenTable.account ? new ScreenEntry(e.index, "lobby", s => Theme.Camera(s)) : e).ToArray();
 
-    readonly TestService service;
+    public readonly TestService service;
     readonly Harness[] devices;
 
     /// <summary>The room's creator, master client when it loads the match screen: side 2.</summary>
@@ -67,15 +65,11 @@ internal sealed class OnlineMatch : IAsyncDisposable
 
     static async Task<Harness> Device(TestService service, string name)
     {
-        using var http = service.NewHttpClient();
-        var reply = await http.PostAsJsonAsync("/accounts/signup", new { email = $"{name}-{Guid.NewGuid():N}@example.com", password = "secret-password" });
-        reply.EnsureSuccessStatusCode();
-        using var json = JsonDocument.Parse(await reply.Content.ReadAsStringAsync());
-        var token = json.RootElement.GetProperty("token").GetString()!;
-        // A match takes its fee from both players, so each starts with coins to pay it.
-        await service.FundAsync(json.RootElement.GetProperty("userId").GetString()!, token, 100, name);
         var h = new Harness(Screens, serviceUrl: service.BaseUrl, name: name);
-        h.device.token = () => token;
+        var user = await h.device.auth.CreateUserWithEmailAndPasswordAsync($"{name}-{Guid.NewGuid():N}@example.com", "secret-password");
+        // A match takes its fee from both players, so each starts with coins to pay it.
+        await service.FundAsync(user.UserId, user.Token, 100, name);
+        h.prefs.SetString(Keys.uservalue, user.UserId);
         h.device.rooms.GameVersion = "1";
         h.Load(ScreenTable.account);
         return h;
@@ -98,7 +92,8 @@ internal sealed class OnlineMatch : IAsyncDisposable
             d.device.rooms.AutomaticallySyncScene = true;
             d.prefs.SetInt(Keys.activator, 1);
         }
-        a.LoadLevel(ScreenTable.match);
+        // As the matchmaking does it: the service takes both fees, then loads the match screen on both devices.
+        a.StartMatch(ScreenTable.match);
         Until(() => devices.All(d => d.screen.index == ScreenTable.match), "both on the match screen");
         // Side 1 claims the master role with its first announcement; both know it before anyone moves.
         Until(() => b.IsMasterClient && a.MasterClient?.Id == b.LocalPlayerId, "the master role with side 1");

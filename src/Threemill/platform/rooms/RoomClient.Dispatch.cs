@@ -110,6 +110,10 @@ public sealed partial class RoomClient
             case SyncEvent s when InRoom:
                 ApplySync(s.states);
                 break;
+            case LoadEvent l when InRoom && l.sender == localId:
+                // The service's go-ahead for the match this device asked to start: load it, and let the others follow.
+                if (IsMasterClient && device.screen?.index != l.index) LoadLevel(l.index);
+                break;
             case LoadEvent l when InRoom:
                 // The same screen again is no new load (a request repeated while the load was on its way).
                 if (AutomaticallySyncScene && device.screen?.index != l.index) device.LoadScreen(l.index);

@@ -183,7 +183,8 @@ public sealed partial class RoomClient : IDisposable
     /// <summary>
     /// Master client only: asks the service to start the match screen <paramref name="index"/> for the whole room.
     /// Unlike <see cref="LoadLevel"/> the screen does not load here at once: the service first takes the fee from
-    /// both players, then tells every device of the room, this one too, the match id and the load. When a balance
+    /// both players and tells every device of the room the match id; it then gives this device the go-ahead, on
+    /// which the screen loads here and, through <see cref="LoadLevel"/>, on the others. When a balance
     /// cannot pay, every device hears <see cref="IRoomCallbacks.OnMatchRefused"/> instead. Asked once per room;
     /// repeating it is harmless. Outside any room the screen simply loads here.
     /// </summary>

@@ -1,0 +1,141 @@
+using System.Globalization;
+using Threemill.Platform;
+
+namespace Threemill.Economy;
+
+/// <summary>
+/// The coin information sheet: the player's ledger as the service keeps it, 20 lines a page, newest first (when,
+/// what, amount, balance after), with a way to older pages and back. It reads only: the lines come from the
+/// service's ledger, never from what this device computed. A host screen builds it with LedgerPanel and binds
+/// <see cref="open"/> to one of its controls.
+/// </summary>
+public sealed class coinsheet : Behaviour
+{
+    public const int PageSize = CoinWire.DefaultLedgerPage;
+
+    /// <summary>The sheet itself, shown by <see cref="open"/>.</summary>
+    public GameObject? sheet;
+    /// <summary>One row per line of a page: when, what, amount, balance after.</summary>
+    public UiText?[] when = new UiText?[PageSize], what = new UiText?[PageSize], amount = new UiText?[PageSize], after = new UiText?[PageSize];
+    public GameObject?[] rows = new GameObject?[PageSize];
+    /// <summary>"Loading...", "No coins yet", or why the lines could not be read.</summary>
+    public UiText? status;
+    public GameObject? olderButton, newerButton;
+
+    /// <summary>The "before" of each page shown so far (null: the newest), so "newer" can step back.</summary>
+    readonly List<long?> pages = [];
+    long? next;
+    CoinLedger? received;
+    string? failed;
+    int asked;
+
+    public override void Update()
+    {
+        if (Volatile.Read(ref received) is { } page)
+        {
+            Volatile.Write(ref received, null);
+            Show(page);
+        }
+        if (Volatile.Read(ref failed) is { } why)
+        {
+            Volatile.Write(ref failed, null);
+            SetStatus("The coin lines could not be read: " + why);
+        }
+    }
+
+    /// <summary>Shows the sheet with the newest lines.</summary>
+    public void open()
+    {
+        sheet?.SetActive(true);
+        pages.Clear();
+        Load(null);
+    }
+
+    public void older()
+    {
+        if (next is { } before) Load(before);
+    }
+
+    public void newer()
+    {
+        if (pages.Count < 2) return;
+        pages.RemoveAt(pages.Count - 1);
+        var before = pages[^1];
+        pages.RemoveAt(pages.Count - 1);
+        Load(before);
+    }
+
+    public void close() => sheet?.SetActive(false);
+
+    void Load(long? before)
+    {
+        pages.Add(before);
+        Clear();
+        SetStatus("Loading...");
+        var ticket = ++asked;
+        var log = device.log;
+        device.coins.LedgerAsync(PageSize, before).ContinueWith(t =>
+        {
+            // A page asked for before the latest one is of no use any more.
+            if (ticket != Volatile.Read(ref asked)) return;
+            if (t.IsCompletedSuccessfully) Volatile.Write(ref received, t.Result);
+            else
+            {
+                var message = t.Exception?.GetBaseException().Message ?? "canceled";
+                log.Warning($"coin lines not read: {message}");
+                Volatile.Write(ref failed, message);
+            }
+        }, TaskScheduler.Default);
+    }
+
+    void Show(CoinLedger page)
+    {
+        next = page.Next;
+        for (var i = 0; i < PageSize; i++)
+        {
+            var line = i < page.Lines.Count ? page.Lines[i] : null;
+            rows[i]?.SetActive(line is not null);
+            if (line is null) continue;
+            Set(when[i], line.Time.UtcDateTime.ToString("d MMM HH:mm", CultureInfo.InvariantCulture));
+            Set(what[i], Describe(line.Operation));
+            Set(amount[i], line.Amount.ToString("+0;-0;0", CultureInfo.InvariantCulture));
+            Set(after[i], line.Balance.ToString(CultureInfo.InvariantCulture));
+        }
+        SetStatus(page.Lines.Count == 0 && pages.Count == 1 ? "No coins yet" : "");
+        olderButton?.SetActive(page.Next is not null);
+        newerButton?.SetActive(pages.Count > 1);
+    }
+
+    /// <summary>What a ledger operation was, in the player's words.</summary>
+    public static string Describe(string operation) => operation switch
+    {
+        CoinOps.Welcome => "Welcome reward",
+        CoinOps.Fee => "Match fee",
+        CoinOps.Win => "Match won",
+        CoinOps.Video => "Video watched",
+        CoinOps.Referral => "Referral",
+        CoinOps.Redeem => "Redeem request",
+        CoinOps.Adjust => "Correction",
+        CoinOps.Refund => "Fee returned",
+        _ => operation,
+    };
+
+    void Clear()
+    {
+        foreach (var row in rows) row?.SetActive(false);
+        olderButton?.SetActive(false);
+        newerButton?.SetActive(false);
+    }
+
+    void SetStatus(string text)
+    {
+        if (status is null) return;
+        status.text = text;
+        status.gameObject.SetActive(text.Length > 0);
+    }
+
+    static void Set(UiText? t, string text)
+    {
+        if (t is not null) t.text = text;
+    }
+}
