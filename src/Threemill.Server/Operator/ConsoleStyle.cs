@@ -42,6 +42,7 @@ internal static class ConsoleStyle
         .muted { color: var(--muted); }
         .plus { color: var(--good); }
         .minus { color: var(--bad); }
+        td.title { min-width: 260px; }
         img.thumb { max-height: 48px; max-width: 160px; border: 1px solid var(--line); border-radius: 4px; background: #eee; }
         .signin { max-width: 380px; margin: 12vh auto; }
         .signin input { width: 100%; }
