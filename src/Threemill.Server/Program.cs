@@ -5,6 +5,7 @@ using Threemill.Server.Data;
 using Threemill.Server.Hosting;
 using Threemill.Server.Mail;
 using Threemill.Server.Operator;
+using Threemill.Server.Redeem;
 using Threemill.Server.Rooms;
 using Threemill.Server.Settings;
 
@@ -19,6 +20,7 @@ public partial class Program
         builder.Services.AddMail(options);
         builder.Services.AddAccounts();
         builder.Services.AddCoins(builder.Configuration);
+        builder.Services.AddRedeem();
         builder.Services.AddRooms(builder.Configuration);
         builder.Services.AddAds();
         builder.Services.AddOperatorConsole(options);
@@ -30,6 +32,7 @@ public partial class Program
         app.MapAccounts();
         app.MapData();
         app.MapCoins();
+        app.MapRedeem();
         app.MapRooms();
         app.MapAds();
         app.MapOutbox();

@@ -5,6 +5,7 @@ using Threemill.Economy;
 using Threemill.Platform;
 using Threemill.Server.Ads;
 using Threemill.Server.Coins;
+using Threemill.Server.Data;
 using Threemill.Shell;
 
 namespace Threemill.Operator.Tests;
@@ -218,6 +219,43 @@ public sealed class ConsoleActionTests(ConsoleSite site) : IClassFixture<Console
         Assert.Equal(400, answer.Status);
         Assert.Contains("the image must be a PNG", await page.InnerTextAsync("#error"));
         Assert.DoesNotContain(server.List(withRemoved: true), c => c.Title == "Broken");
+        await page.Context.CloseAsync();
+    }
+
+    [Fact]
+    public async Task A_redeem_request_marked_paid_leaves_the_open_list_and_shows_in_the_players_ledger()
+    {
+        var player = await site.Player(Name(), 650);
+        await site.Send(HttpMethod.Post, "/coins/redeem", JsonSerializer.Serialize(new { key = "redeem-1", paytmid = "wallet-0042" }), player.token);
+        Assert.Equal(150, site.Balance(player.uid));
+
+        var page = await SignedIn("/operator/redeem");
+        var open = page.Locator("#open tr", new PageLocatorOptions { HasText = player.name });
+        Assert.Equal(["wallet-0042", "650", "500"], (await open.Locator("td").AllInnerTextsAsync()).Skip(2).Take(3));
+        Assert.Contains(player.uid, await open.InnerTextAsync());
+        await ConsoleSite.Shot(page, "redeem-open");
+
+        await open.Locator("button:text-is('Mark paid')").ClickAsync();
+        await page.WaitForURLAsync(u => u.Contains("done=paid"));
+        await ConsoleSite.Shot(page, "redeem-paid");
+        Assert.Equal(0, await page.Locator("#open tr", new PageLocatorOptions { HasText = player.name }).CountAsync());
+        var paid = page.Locator("#paid tr", new PageLocatorOptions { HasText = player.name });
+        Assert.Equal(["wallet-0042", "500"], (await paid.Locator("td").AllInnerTextsAsync()).Skip(2).Take(2));
+        Assert.Null(site.service.Services.GetRequiredService<TreeService>().Read(["users", site.adminId, player.name]));
+
+        // The payout is a line of 0 coins on the player's ledger saying what was paid; the balance stays.
+        await page.GotoAsync("/operator/players/" + player.uid);
+        var top = await page.Locator("#ledger tr").Nth(1).Locator("td").AllInnerTextsAsync();
+        Assert.Equal(["redeem", "0", "150"], top.Skip(1).Take(3));
+        Assert.StartsWith("paid 500 coins to wallet wallet-0042", top[4]);
+        Assert.Equal("150", await page.InnerTextAsync("#balance"));
+        site.AssertBooksBalance();
+
+        // A second payout of the same request has nothing open to pay.
+        await page.GotoAsync("/operator/redeem");
+        Assert.Equal(0, await page.Locator("#open tr", new PageLocatorOptions { HasText = player.name }).CountAsync());
+        await page.GotoAsync("/operator");
+        Assert.Contains($"marked the request of {player.name} paid: 500 coins to wallet wallet-0042", await page.InnerTextAsync("#changes"));
         await page.Context.CloseAsync();
     }
 

@@ -84,7 +84,7 @@ public sealed class MailAndCliTests
     }
 
     [Fact]
-    public async Task The_admin_commands_set_the_flag_and_coin_value_and_list_redeem_requests()
+    public async Task The_admin_commands_set_the_flag_and_coin_value_list_redeem_requests_and_mark_one_paid()
     {
         await using var service = await ServiceApp.Start();
         string[] auth = [$"--ServiceUrl={service.url}", $"--AdminKey={ServiceKit.OperatorKey}"];
@@ -97,12 +97,26 @@ public sealed class MailAndCliTests
         Assert.Equal((HttpStatusCode.OK, "{\"coinvalue\":40}"), await service.Get(player.token, $"users/{service.adminId}"));
 
         await service.Put(player.token, $"users/{service.adminId}/refferels/{player.uid[..5]}", $"\"{player.uid}\"");
-        await service.Put(player.token, $"users/{service.adminId}/hank/email", $"\"{player.email}\"");
-        await service.Put(player.token, $"users/{service.adminId}/hank/paytmid", "\"wallet-77\"");
-        await service.Put(player.token, $"users/{service.adminId}/hank/coins", "650");
+        var (filed, body) = await service.Post("/coins/redeem", new { key = "visit-1", paytmid = "wallet-77" }, player.token);
+        Assert.True(filed == HttpStatusCode.OK, body);
         var (code, output, _) = await Cli(["admin", "list-redeem", .. auth]);
         Assert.Equal(0, code);
-        Assert.Equal($"name\temail\tpaytmid\tcoins\nhank\t{player.email}\twallet-77\t650\n", output.Replace("\r\n", "\n"));
+        var lines = output.Replace("\r\n", "\n").Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Equal("name\temail\tpaytmid\tcoins\taccount\tfiled", lines[0]);
+        Assert.Matches($"^hank\t{Regex.Escape(player.email)}\twallet-77\t650\t{player.uid}\t\\d{{4}}-\\d\\d-\\d\\dT\\d\\d:\\d\\d:\\d\\dZ$", lines[1]);
+        Assert.Equal(2, lines.Length);
+
+        var (paidCode, paid, _) = await Cli(["admin", "mark-paid", "hank", .. auth]);
+        Assert.Equal(0, paidCode);
+        Assert.StartsWith($"paid hank: 500 coins to wallet wallet-77 (account {player.uid})", paid);
+        Assert.Contains("ledger: paid 500 coins to wallet wallet-77 on ", paid);
+        Assert.Contains("no redeem requests", (await Cli(["admin", "list-redeem", .. auth])).output);
+        // The payout is in the player's ledger, and a second one finds nothing to pay.
+        var (_, ledger) = await service.Send(HttpMethod.Get, "/coins/ledger", player.token);
+        Assert.Contains("\"reference\":\"paid 500 coins to wallet wallet-77 on ", ledger);
+        var (again, _, errors) = await Cli(["admin", "mark-paid", "hank", .. auth]);
+        Assert.Equal(1, again);
+        Assert.Contains("no open request was filed under \"hank\"", errors);
     }
 
     [Theory]

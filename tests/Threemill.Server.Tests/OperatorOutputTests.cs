@@ -19,7 +19,8 @@ public sealed class OperatorOutputTests
         Assert.Equal(0, await Hosting.Cli.RunAsync(["admin", "list-redeem", .. auth], output, new StringWriter()));
         var lines = output.ToString().Replace("\r\n", "\n").TrimEnd('\n').Split('\n');
         Assert.Equal(2, lines.Length);
-        Assert.Equal(4, lines[1].Split('\t').Length);
+        // name, email, wallet, coins, the account that filed it (none here: the operator wrote it) and when.
+        Assert.Equal(6, lines[1].Split('\t').Length);
         Assert.DoesNotContain(lines[1], c => char.IsControl(c) && c != '\t' || c is '\u2028' or '\u2029');
         Assert.Contains("w1\\nmallory\\tforged@example.com", lines[1]);
         Assert.Contains("\\x1b[2J", lines[1]);

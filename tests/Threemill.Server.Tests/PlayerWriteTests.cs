@@ -96,13 +96,13 @@ public sealed class PlayerWriteTests
     {
         await using var service = await Start();
         var player = await service.Player("hank", coin: 650);
-        var path = $"users/{service.adminId}/hank/paytmid";
-        var (code, _) = await service.Put(player.token, path, $"\"{wallet}\"");
+        var path = $"users/{service.adminId}/hank";
+        // Requests are filed by the redeem operation alone; a direct write of one is not a player's to make at all.
+        Assert.Equal(HttpStatusCode.Forbidden, (await service.Put(player.token, $"{path}/paytmid", $"\"{wallet}\"")).status);
+        var (code, body) = await service.Send(HttpMethod.Post, "/coins/redeem", player.token, $"{{\"key\":\"k1\",\"paytmid\":\"{wallet}\"}}");
         Assert.Equal(HttpStatusCode.BadRequest, code);
+        Assert.Contains("\"code\":\"bad-wallet\"", body);
         Assert.Equal("null", (await service.Operator(HttpMethod.Get, path)).body);
-        var (whole, _) = await service.Put(player.token, $"users/{service.adminId}/hank",
-            $"{{\"email\":\"{player.email}\",\"paytmid\":\"{wallet}\",\"coins\":650}}");
-        Assert.Equal(HttpStatusCode.BadRequest, whole);
-        Assert.Equal(HttpStatusCode.OK, (await service.Put(player.token, path, "\"wallet-77\"")).status);
+        Assert.Equal(HttpStatusCode.OK, (await service.Send(HttpMethod.Post, "/coins/redeem", player.token, "{\"key\":\"k2\",\"paytmid\":\"wallet-77\"}")).status);
     }
 }

@@ -58,6 +58,10 @@ public sealed class RulesTests : IAsyncLifetime
     [InlineData("users/{adm}/ann/other", "\"x\"")]
     [InlineData("users/{adm}/ann", "{\"email\":\"{annmail}\",\"coins\":1}")]
     [InlineData("users/{adm}/ann/email/x", "\"{annmail}\"")]
+    // A player's own request too: only the redeem operation files one, with the coins taken in the same step.
+    [InlineData("users/{adm}/ann/email", "\"{annmail}\"")]
+    [InlineData("users/{adm}/ann/paytmid", "\"wallet-42\"")]
+    [InlineData("users/{adm}/ann", "{\"email\":\"{annmail}\",\"paytmid\":\"wallet-42\",\"coins\":600}")]
     public async Task A_player_cannot_write_what_is_not_theirs_and_nothing_changes(string path, string json)
     {
         var before = await service.Operator(HttpMethod.Get, "");
@@ -108,39 +112,12 @@ public sealed class RulesTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task A_player_files_a_redeem_request_under_their_own_name_member_by_member_or_whole()
+    public async Task A_filed_request_is_the_operators_to_read_even_for_the_player_who_filed_it()
     {
         await FileRequestAs(ann, "ann");
         var (_, filed) = await service.Operator(HttpMethod.Get, $"users/{adm}/ann");
         Assert.Equal($"{{\"email\":\"{ann.email}\",\"paytmid\":\"wallet-42\",\"coins\":600}}", filed);
-
-        var whole = $"{{\"email\":\"{ann.email}\",\"paytmid\":\"999999\",\"coins\":600}}";
-        Assert.Equal(HttpStatusCode.OK, (await service.Put(ann.token, $"users/{adm}/ann", whole)).status);
-        Assert.Equal(whole, (await service.Operator(HttpMethod.Get, $"users/{adm}/ann")).body);
-        // Reading it back, even one's own, is the operator's business.
         Assert.Equal(HttpStatusCode.Forbidden, (await service.Get(ann.token, $"users/{adm}/ann")).status);
-    }
-
-    [Fact]
-    public async Task Two_players_with_one_name_share_a_request_and_the_later_one_wins()
-    {
-        var other = await service.Player("ann", coin: 900);
-        await FileRequestAs(ann, "ann");
-        await FileRequestAs(other, "ann", "other-wallet");
-        Assert.Equal($"{{\"email\":\"{other.email}\",\"paytmid\":\"other-wallet\",\"coins\":900}}",
-            (await service.Operator(HttpMethod.Get, $"users/{adm}/ann")).body);
-    }
-
-    [Theory]
-    [InlineData("coinvalue")]
-    [InlineData("refferels")]
-    [InlineData("coin")]
-    public async Task A_name_that_is_a_member_of_the_record_cannot_carry_a_request(string name)
-    {
-        var tricky = await service.Player(name, coin: 10);
-        var (status, _) = await service.Put(tricky.token, $"users/{adm}/{name}/email", $"\"{tricky.email}\"");
-        Assert.Equal(HttpStatusCode.Forbidden, status);
-        Assert.Equal("50", (await service.Operator(HttpMethod.Get, $"users/{adm}/coinvalue")).body);
     }
 
     [Fact]
@@ -180,13 +157,12 @@ public sealed class RulesTests : IAsyncLifetime
         Assert.DoesNotContain(ServiceKit.OperatorKey, body);
     }
 
+    /// <summary>Files a request through the redeem operation; the name is the player's display name.</summary>
     async Task FileRequestAs(Account player, string name, string wallet = "wallet-42")
     {
-        var record = (await service.Get(player.token, $"users/{player.uid}")).body;
-        var coins = System.Text.Json.JsonDocument.Parse(record).RootElement.GetProperty("coin").GetInt32();
-        Assert.Equal(HttpStatusCode.OK, (await service.Put(player.token, $"users/{adm}/{name}/email", $"\"{player.email}\"")).status);
-        Assert.Equal(HttpStatusCode.OK, (await service.Put(player.token, $"users/{adm}/{name}/paytmid", $"\"{wallet}\"")).status);
-        Assert.Equal(HttpStatusCode.OK, (await service.Put(player.token, $"users/{adm}/{name}/coins", coins.ToString())).status);
+        Assert.Equal(name, (await service.Get(player.token, $"users/{player.uid}/name1")).body.Trim('"'));
+        var (status, body) = await service.Post("/coins/redeem", new { key = Guid.NewGuid().ToString("N"), paytmid = wallet }, player.token);
+        Assert.True(status == HttpStatusCode.OK, body);
     }
 
     string Fill(string text) => text

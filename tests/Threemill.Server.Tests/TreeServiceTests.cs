@@ -28,6 +28,12 @@ public sealed class TreeServiceTests
                 failNext--;
                 return Task.FromException(new StorageException("the disk is full", new IOException()));
             }
+            Apply(changes);
+            return Task.CompletedTask;
+        }
+
+        public void Apply(IReadOnlyList<RowChange> changes)
+        {
             lock (rows)
             {
                 foreach (var change in changes)
@@ -36,7 +42,6 @@ public sealed class TreeServiceTests
                     else rows[change.Row.Id] = change.Op == RowOp.Update ? rows[change.Row.Id] with { Value = change.Row.Value } : change.Row;
                 }
             }
-            return Task.CompletedTask;
         }
 
         public Task PruneIncrementsAsync(DateTimeOffset before) => Task.CompletedTask;

@@ -22,22 +22,21 @@ public enum ReadAccess
 
 /// <summary>
 /// Who may read and write which part of the tree. A player owns users/{own id}. Of the administrator record a
-/// player sees the coin value and single referral entries, registers their own referral code, and files a redeem
-/// request under their own name with their own e-mail and balance; nobody but the operator reads the requests.
+/// player sees the coin value and single referral entries and registers their own referral code. Redeem requests
+/// are filed by the redeem coin operation alone (it takes the coins in the same step), so no player writes one here;
+/// nobody but the operator reads them.
 /// The update flag is public to read and the operator's to write.
 ///
 /// Balances ("coin" of every record) are written by the coin service alone, so no request over /db may write one,
 /// nor a node that holds one, the operator's included; the one exception is a new record with "coin" 0, written
 /// only where no record exists yet. A player's own "email" must be the address of their account.
 /// </summary>
-public sealed class DataRules(TreeService tree, AdminRecord admin, IAccountStore accounts)
+public sealed class DataRules(AdminRecord admin, IAccountStore accounts)
 {
     public const string BalanceRefusal = "coins change only through the coin operations (/coins); a balance cannot be written";
     public const string EmailRefusal = "the e-mail address of a record must be the address of the account";
 
     public const string UpdateFlag = DbWire.UpdateFlag;
-
-    private static readonly HashSet<string> RecordMembers = ["name1", "coin", "email", "coinvalue", "paytmid", AdminRecord.ReferralsKey];
 
     public static bool IsPublic(IReadOnlyList<string> path) => path is [UpdateFlag];
 
@@ -96,14 +95,7 @@ public sealed class DataRules(TreeService tree, AdminRecord admin, IAccountStore
         {
             return false;
         }
-        return path switch
-        {
-            [_, _, AdminRecord.ReferralsKey, var code] => code == uid[..Math.Min(5, uid.Length)] && AsString(value) == uid,
-            [_, _, var name, var member] => IsOwnRequest(uid, name) && IsOwnRequestMember(uid, member, value),
-            [_, _, var name] => IsOwnRequest(uid, name) && value is TreeObject request
-                && request.Members.All(m => IsOwnRequestMember(uid, m.Key, m.Value)),
-            _ => false,
-        };
+        return path is [_, _, AdminRecord.ReferralsKey, var code] && code == uid[..Math.Min(5, uid.Length)] && AsString(value) == uid;
     }
 
     /// <summary>A player may only count on their own record; nobody counts on a balance (see <see cref="HoldsBalance"/>).</summary>
@@ -134,18 +126,5 @@ public sealed class DataRules(TreeService tree, AdminRecord admin, IAccountStore
             && string.Equals(address, account.Email, StringComparison.OrdinalIgnoreCase);
     }
 
-    private bool IsOwnRequest(string uid, string name) =>
-        !RecordMembers.Contains(name) && tree.ReadString(["users", uid, "name1"]) == name;
-
-    private bool IsOwnRequestMember(string uid, string member, TreeValue value) => member switch
-    {
-        "email" => AsString(value) is { } email && email == tree.ReadString(["users", uid, "email"]),
-        "coins" => AsInteger(value) is { } coins && coins == tree.ReadInteger(["users", uid, "coin"]),
-        "paytmid" => AsString(value) is not null,
-        _ => false,
-    };
-
     private static string? AsString(TreeValue value) => TreeLeaf.StringOf((value as TreeLeaf)?.Raw);
-
-    private static long? AsInteger(TreeValue value) => TreeLeaf.IntegerOf((value as TreeLeaf)?.Raw);
 }

@@ -13,6 +13,9 @@ public interface ITreeStore
     /// <summary>Stores the changes (and the increment's retry record, if any) in one transaction.</summary>
     Task CommitAsync(IReadOnlyList<RowChange> changes, IncrementRow? increment);
 
+    /// <summary>Stores the changes inside the transaction already open on the database's writer (only from there).</summary>
+    void Apply(IReadOnlyList<RowChange> changes);
+
     Task PruneIncrementsAsync(DateTimeOffset before);
 
     string? GetMeta(string key);

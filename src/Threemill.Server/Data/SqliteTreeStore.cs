@@ -35,6 +35,18 @@ public sealed class SqliteTreeStore(SqliteDatabase database) : ITreeStore
     // Tree changes cannot collide with each other (memory already applied them in order), so they need no savepoint.
     public Task CommitAsync(IReadOnlyList<RowChange> changes, IncrementRow? increment) => database.WriteAsync(connection =>
     {
+        Apply(changes);
+        if (increment is not null)
+        {
+            SqliteDatabase.Execute(connection,
+                "INSERT OR REPLACE INTO increments (scope, key, path, by, result, at) VALUES ($scope, $key, $path, $by, $result, $at)",
+                ("$scope", increment.Scope), ("$key", increment.Key), ("$path", increment.Path), ("$by", increment.By),
+                ("$result", increment.Result), ("$at", increment.At.ToUnixTimeMilliseconds()));
+        }
+    }, isolated: false);
+
+    public void Apply(IReadOnlyList<RowChange> changes)
+    {
         var insert = database.Statement("INSERT INTO nodes (id, parent, pos, key, value) VALUES ($id, $parent, $pos, $key, $value)", "$id", "$parent", "$pos", "$key", "$value");
         var update = database.Statement("UPDATE nodes SET value = $value WHERE id = $id", "$id", "$value");
         var delete = database.Statement("DELETE FROM nodes WHERE id = $id", "$id");
@@ -55,14 +67,7 @@ public sealed class SqliteTreeStore(SqliteDatabase database) : ITreeStore
             }
             command.ExecuteNonQuery();
         }
-        if (increment is not null)
-        {
-            SqliteDatabase.Execute(connection,
-                "INSERT OR REPLACE INTO increments (scope, key, path, by, result, at) VALUES ($scope, $key, $path, $by, $result, $at)",
-                ("$scope", increment.Scope), ("$key", increment.Key), ("$path", increment.Path), ("$by", increment.By),
-                ("$result", increment.Result), ("$at", increment.At.ToUnixTimeMilliseconds()));
-        }
-    }, isolated: false);
+    }
 
     public Task PruneIncrementsAsync(DateTimeOffset before) => database.WriteAsync(connection =>
         SqliteDatabase.Execute(connection, "DELETE FROM increments WHERE at < $before", ("$before", before.ToUnixTimeMilliseconds())));

@@ -164,6 +164,38 @@ public sealed class TreeService : IDisposable
         return result;
     }
 
+    /// <summary>
+    /// Sets (or, with null, removes) a node as part of a transaction already open on the database's writer, such as
+    /// a coin change that files what it pays for: its rows go into that transaction. Memory changes at once, as with
+    /// every write; when the surrounding transaction is not committed, <see cref="Reload"/> puts memory back. For
+    /// nodes that only such transactions write, so that no queued write of the same node can overtake it.
+    /// </summary>
+    internal void WriteInTransaction(IReadOnlyList<string> path, TreeValue? value)
+    {
+        lock (gate)
+        {
+            var changes = new List<RowChange>();
+            if (value is null)
+            {
+                Remove(path, changes);
+            }
+            else
+            {
+                Place(path, value, changes);
+            }
+            store.Apply(changes);
+        }
+    }
+
+    /// <summary>Goes back to what the database holds, after a change made in memory was not stored.</summary>
+    internal void Reload()
+    {
+        lock (gate)
+        {
+            Load();
+        }
+    }
+
     /// <summary>The id of the scalar node at <paramref name="path"/>, or null when there is none.</summary>
     internal long? LeafId(IReadOnlyList<string> path)
     {

@@ -19,7 +19,8 @@ public static class Cli
         usage:
           admin set-flag N          set the update flag "admin098" (1 asks every device to update)
           admin set-coinvalue N     set the coin value published in the administrator record
-          admin list-redeem         list the redeem requests filed in the administrator record
+          admin list-redeem         list the open redeem requests, with the account that filed each
+          admin mark-paid NAME      record the open request filed under NAME as paid out and close it
           admin ads list            list the adverts by ad unit
           admin ads add UNIT IMAGE.png TITLE TEXT LINK [SECONDS [FRAMES]]
                                     add an advert (a rewarded video lasts SECONDS, default 15; FRAMES side by side)
@@ -114,6 +115,9 @@ public static class Cli
             case ("list-redeem", []):
                 await ListRedeemAsync(http, output);
                 return 0;
+            case ("mark-paid", [var name]):
+                await MarkPaidAsync(http, name, output);
+                return 0;
             case ("ads", [var sub, .. var more]):
                 await AdsCli.RunAsync(http, sub, more, output);
                 return 0;
@@ -129,31 +133,29 @@ public static class Cli
 
     private static async Task ListRedeemAsync(HttpClient http, TextWriter output)
     {
-        var admin = await AdminUserIdAsync(http);
-        using var record = JsonDocument.Parse(await GetAsync(http, DbWire.PathOf(["users", admin])));
-        var lines = new List<string>();
-        if (record.RootElement.ValueKind == JsonValueKind.Object)
-        {
-            foreach (var member in record.RootElement.EnumerateObject())
-            {
-                if (member.Name == Data.AdminRecord.ReferralsKey || member.Value.ValueKind != JsonValueKind.Object)
-                {
-                    continue;
-                }
-                lines.Add(string.Join('\t', Printable(member.Name), Printable(Field(member.Value, "email")),
-                    Printable(Field(member.Value, "paytmid")), Printable(Field(member.Value, "coins"))));
-            }
-        }
-        if (lines.Count == 0)
+        using var list = JsonDocument.Parse(await GetAsync(http, RedeemWire.Open));
+        var requests = list.RootElement.GetProperty("requests").EnumerateArray().ToList();
+        if (requests.Count == 0)
         {
             await output.WriteLineAsync("no redeem requests");
             return;
         }
-        await output.WriteLineAsync("name\temail\tpaytmid\tcoins");
-        foreach (var line in lines)
+        await output.WriteLineAsync("name\temail\tpaytmid\tcoins\taccount\tfiled");
+        foreach (var request in requests)
         {
-            await output.WriteLineAsync(line);
+            await output.WriteLineAsync(string.Join('\t', Printable(Field(request, "name")), Printable(Field(request, "email")),
+                Printable(Field(request, "paytmid")), Printable(Field(request, "coins")), Printable(Field(request, "user")), Field(request, "filed")));
         }
+    }
+
+    private static async Task MarkPaidAsync(HttpClient http, string name, TextWriter output)
+    {
+        using var body = JsonContent.Create(new { name });
+        using var response = await http.PostAsync(RedeemWire.Paid, body);
+        using var paid = JsonDocument.Parse(await CheckedBodyAsync(response));
+        var r = paid.RootElement;
+        await output.WriteLineAsync($"paid {Printable(Field(r, "name"))}: {Field(r, "amount")} coins to wallet {Printable(Field(r, "paytmid"))} (account {Printable(Field(r, "user"))})");
+        await output.WriteLineAsync($"ledger: {Printable(Field(r, "reference"))}");
     }
 
     private static async Task AdjustAsync(HttpClient http, string user, long amount, string reason, TextWriter output)
@@ -210,7 +212,12 @@ public static class Cli
     }
 
     private static string Field(JsonElement request, string name) =>
-        !request.TryGetProperty(name, out var value) ? "" : value.ValueKind == JsonValueKind.String ? value.GetString()! : value.GetRawText();
+        !request.TryGetProperty(name, out var value) ? "" : value.ValueKind switch
+        {
+            JsonValueKind.String => value.GetString()!,
+            JsonValueKind.Null => "",
+            _ => value.GetRawText(),
+        };
 
     private static async Task<string> AdminUserIdAsync(HttpClient http)
     {

@@ -19,8 +19,8 @@ public static class Coins
     public const int ReferralEntered = 10;
     /// <summary>What the owner of the entered referral code gains.</summary>
     public const int ReferralOwner = 20;
-    /// <summary>The balance a redeem request needs, and what it takes off.</summary>
-    public const int Redeem = 500;
+    /// <summary>The balance a redeem request needs, and what it takes off (the service holds the same figure).</summary>
+    public const int Redeem = RedeemWire.Price;
 }
 
 /// <summary>Where the game's coin data lives in the cloud database: the player records under "users".</summary>

@@ -1,6 +1,4 @@
-using Threemill.Economy;
 using Threemill.Platform;
-using Threemill.Redeem;
 using Threemill.Shell;
 
 namespace Threemill.Screens;
@@ -8,13 +6,6 @@ namespace Threemill.Screens;
 /// <summary>Screens whose content is still to come: each shows its name and a way home.</summary>
 public static class PlaceholderScreens
 {
-    public static void Profile(Screen s)
-    {
-        Frame(s, "Profile", "Your name and balance: coming soon.");
-        var c = s.Ui("profile").AddComponent<signout>();
-        Theme.Button(s, "sign out", "Sign out", Theme.W / 2, 470, c.logout, 220, 54, Theme.PanelLight, Theme.Text);
-    }
-    public static void Redeem(Screen s) => Frame(s, "Redeem", $"Redeem {Coins.Redeem} coins: coming soon.");
 
     /// <summary>A title, a line of text, a home button (a touch button leading home) and the exit dialog.</summary>
     internal static void Frame(Screen s, string title, string subtitle)

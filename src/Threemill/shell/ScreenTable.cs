@@ -18,8 +18,8 @@ public static class ScreenTable
         new(interrupted, "interrupted-match screen", InterruptedScreen.Build),
         new(winner, "winner's screen", WinnerScreen.Build),
         new(offlineGame, "offline game screen", OfflineScreen.Build),
-        new(profile, "profile screen", PlaceholderScreens.Profile),
-        new(redeem, "redeem screen", PlaceholderScreens.Redeem),
+        new(profile, "profile screen", ProfileScreen.Build),
+        new(redeem, "redeem screen", RedeemScreen.Build),
         new(video, "video screen", VideoScreen.Build),
     ];
 }

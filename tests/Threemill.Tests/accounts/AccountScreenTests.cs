@@ -290,6 +290,8 @@ public sealed class AccountScreenTests : IAsyncLifetime
                 case "profile sign-out":
                     h.Load(ScreenTable.profile);
                     h.Tap("sign out");
+                    // The profile screen looks for a current user a quarter second after signing out.
+                    h.Run(0.3f);
                     Assert.Equal(ScreenTable.account, h.screen.index);
                     h.Frames(30);
                     Assert.Equal(ScreenTable.account, h.screen.index);

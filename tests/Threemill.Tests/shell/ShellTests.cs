@@ -50,7 +50,8 @@ public class ShellTests
     [Fact]
     public void Back_opens_the_exit_dialog_whose_answers_quit_or_close_it()
     {
-        using var h = At(ScreenTable.redeem);
+        // The redeem screen is real now (Back leads home there); the practice screen keeps the exit dialog.
+        using var h = At(ScreenTable.screen2);
         var dialog = h.Find<loading>();
         Assert.All(dialog.exit, o => Assert.False(o!.activeSelf));
         h.HoldKey(Key.Back);
@@ -92,7 +93,8 @@ public class ShellTests
         {
             h.Load(entry.index);
             h.Frames(3);
-            Assert.Equal(entry.index, h.screen.index);
+            // The profile screen belongs to a signed-in player; this device has none, so it leads to the account screen.
+            Assert.Equal(entry.index == ScreenTable.profile ? ScreenTable.account : entry.index, h.screen.index);
             Assert.DoesNotContain(h.device.log.entries, e => e.level == LogLevel.Error);
         }
     }

@@ -1,0 +1,41 @@
+using Threemill.Economy;
+using Threemill.Platform;
+using Threemill.Redeem;
+
+namespace Threemill.Screens;
+
+/// <summary>
+/// Screen 7: the player's card (name, balance, what coins are worth), the way to redeem, the coin information
+/// sheet and sign-out. Back leads home, so there is no exit dialog here.
+/// </summary>
+public static class ProfileScreen
+{
+    const float Mid = Theme.W / 2;
+
+    public static void Build(Screen s)
+    {
+        s.background = Theme.Background;
+        Theme.Camera(s);
+        var c = s.Ui("profile").AddComponent<profilema>();
+        Theme.Title(s, "Profile");
+
+        var card = Theme.Panel(s, "profile card", Mid, 262, 380, 190);
+        c.namer = Theme.Label(s, "namer", " name  :", 0, -58, 24, card, w: 340, align: TextAlign.Left, bold: true);
+        c.co = Theme.Label(s, "co", " coins  :", 0, -16, 24, card, Theme.Accent, 340, TextAlign.Left, bold: true);
+        Theme.Label(s, "value label", "Coin value", -70, 34, 17, card, Theme.TextDim, 200, TextAlign.Left);
+        c.rupe = Theme.Label(s, "rupe", "", 70, 34, 22, card, Theme.Good, 200, TextAlign.Right, bold: true);
+        c.mail = Theme.Label(s, "mail", "Signed in with your e-mail address", 0, 70, 15, card, Theme.TextDim, 360);
+
+        Theme.Button(s, "redeem button", $"Redeem {Coins.Redeem} coins", Mid, 420, c.redeemcheck, 300, 58);
+        c.hint = Theme.Label(s, "hint", "", Mid, 464, 16, color: Theme.TextDim, w: 360);
+        Theme.Button(s, "coin info", "About coins", Mid, 520, c.showcoins, 300, 50, Theme.PanelLight, Theme.Text);
+        Theme.Button(s, "sign out", "Sign out", Mid, 590, c.signout, 220, 50, Theme.PanelColor, Theme.Bad, textSize: 20);
+
+        c.home = PlaceholderScreens.HomeButton(s, 0f, -4.1f).gameObject;
+
+        // The coin information sheet: the player's ledger, with a line on what coins are worth.
+        c.ledger = LedgerPanel.Build(s);
+        c.coinsheet = c.ledger.sheet;
+        c.worth = Theme.Label(s, "worth", "", 0, -274, 15, s.Find("coin sheet box"), Theme.Good, 400, bold: true);
+    }
+}

@@ -1,0 +1,143 @@
+using Threemill.Economy;
+using Threemill.Platform;
+using Threemill.Redeem;
+using Threemill.Shell;
+using Threemill.Tests.Economy;
+using Threemill.Tests.Platform.Services;
+
+namespace Threemill.Tests.Redeem;
+
+/// <summary>The profile screen against a real service publishing a coin value of 50.</summary>
+public sealed class ProfileTests : IAsyncLifetime
+{
+    TestService service = null!;
+
+    public async Task InitializeAsync() => service = await TestService.StartAsync("--CoinValue=50");
+
+    public async Task DisposeAsync() => await service.DisposeAsync();
+
+    /// <summary>The profile screen once both records are on show. The administrator id comes with the deployment
+    /// settings, which a device fetches in the background when it starts, as here.</summary>
+    static (Harness h, profilema c) Profile(Harness h)
+    {
+        h.Load(ScreenTable.profile);
+        var c = h.Find<profilema>();
+        h.Until(() => c.u is not null && c.admi is not null, what: "both records");
+        h.Frame();
+        return (h, c);
+    }
+
+    [Theory]
+    [InlineData("ann", 1200, " name  :ANN", " coins  :1200")]
+    [InlineData("Zoë", 0, " name  :ZOË", " coins  :0")]
+    [InlineData("bo_b", -15, " name  :BO_B", " coins  :-15")]
+    public async Task The_card_shows_the_upper_cased_name_the_balance_and_the_published_value(string name, int coins, string shownName, string shownCoins)
+    {
+        using var player = await HomeKit.Player(service, coins, name);
+        var (h, _) = Profile(player);
+        Assert.Equal(shownName, h.Get<UiText>("namer").text);
+        Assert.Equal(shownCoins, h.Get<UiText>("co").text);
+        Assert.Equal("50rs", h.Get<UiText>("rupe").text);
+        // The e-mail text is the layout's own.
+        Assert.Equal("Signed in with your e-mail address", h.Get<UiText>("mail").text);
+    }
+
+    [Theory]
+    [InlineData(499, ScreenTable.profile, "1 more coins to redeem")]
+    [InlineData(12, ScreenTable.profile, "488 more coins to redeem")]
+    [InlineData(500, ScreenTable.redeem, null)]
+    [InlineData(7000, ScreenTable.redeem, null)]
+    public async Task The_redeem_control_opens_the_redeem_screen_from_500_coins_on(int coins, int screen, string? hint)
+    {
+        using var player = await HomeKit.Player(service, coins);
+        var (h, _) = Profile(player);
+        Assert.Equal(hint is not null, h.Shown("hint"));
+        if (hint is not null) Assert.Equal(hint, h.Get<UiText>("hint").text);
+        h.Tap("redeem button");
+        h.Frame();
+        Assert.Equal(screen, h.screen.index);
+    }
+
+    [Fact]
+    public async Task The_redeem_control_judges_the_balance_held_at_the_press_and_refreshes_it_for_the_next()
+    {
+        using var player = await HomeKit.Player(service, 300);
+        var (h, c) = Profile(player);
+        await service.AdjustAsync(h.Uid(), 500);
+        h.Tap("redeem button");
+        Assert.Equal(ScreenTable.profile, h.screen.index);
+        h.Until(() => c.u!.coin == 800, what: "the refreshed record");
+        h.Frame();
+        Assert.Equal(" coins  :800", h.Get<UiText>("co").text);
+        Assert.False(h.Shown("hint"));
+        h.Tap("redeem button");
+        Assert.Equal(ScreenTable.redeem, h.screen.index);
+    }
+
+    [Fact]
+    public async Task Without_a_record_the_texts_keep_their_layout_values_and_redeem_does_nothing()
+    {
+        using var h = await HomeKit.Player(service, null);
+        h.Load(ScreenTable.profile);
+        var c = h.Find<profilema>();
+        h.Until(() => c.admi is not null, what: "the administrator record");
+        h.RunUntil(() => false, 0.5f, realMillisPerFrame: 2);
+        Assert.Null(c.u);
+        Assert.Equal(" name  :", h.Get<UiText>("namer").text);
+        Assert.Equal(" coins  :", h.Get<UiText>("co").text);
+        h.Tap("redeem button");
+        h.Frames(3);
+        Assert.Equal(ScreenTable.profile, h.screen.index);
+    }
+
+    [Fact]
+    public async Task A_signed_out_player_is_sent_to_the_account_screen()
+    {
+        using var h = await HomeKit.Player(service, 900);
+        h.device.auth.SignOut();
+        h.Load(ScreenTable.profile);
+        h.Frame();
+        Assert.Equal(ScreenTable.account, h.screen.index);
+    }
+
+    [Fact]
+    public async Task Sign_out_clears_pot_at_once_and_leads_to_the_account_screen_after_a_quarter_second()
+    {
+        using var player = await HomeKit.Player(service, 40);
+        var (h, _) = Profile(player);
+        var uid = h.Uid();
+        h.prefs.SetInt(Keys.pot, 1);
+        h.Tap("sign out");
+        Assert.Equal(0, h.prefs.GetInt(Keys.pot));
+        Assert.Null(h.device.auth.CurrentUser);
+        Assert.Equal(ScreenTable.profile, h.screen.index);
+        h.Run(0.25f);
+        h.Frame();
+        Assert.Equal(ScreenTable.account, h.screen.index);
+        Assert.Equal(uid, h.prefs.GetString(Keys.uservalue));
+    }
+
+    [Fact]
+    public async Task The_coin_sheet_opens_over_the_screen_shields_it_and_closes_and_Back_leads_home()
+    {
+        using var player = await HomeKit.Player(service, 600);
+        var (h, _) = Profile(player);
+        Assert.False(h.Shown("coin sheet"));
+        h.Tap("coin info");
+        Assert.True(h.Shown("coin sheet"));
+        Assert.Equal("Coin value today: 50rs · redeem from 500 coins", h.Get<UiText>("worth").text);
+        // Neither the redeem control nor the touch button home beneath the sheet's Close answers through it.
+        h.Tap("redeem button");
+        h.Frame();
+        Assert.Equal(ScreenTable.profile, h.screen.index);
+        h.Tap("coin sheet close");
+        h.Frames(3);
+        Assert.Equal(ScreenTable.profile, h.screen.index);
+        Assert.False(h.Shown("coin sheet"));
+        Assert.True(h.Shown("home button"));
+
+        h.HoldKey(Key.Back);
+        h.Frame();
+        Assert.Equal(ScreenTable.home, h.screen.index);
+    }
+}
