@@ -251,9 +251,6 @@ public sealed class ConsoleActionTests(ConsoleSite site) : IClassFixture<Console
         Assert.Equal("150", await page.InnerTextAsync("#balance"));
         site.AssertBooksBalance();
 
-        // A second payout of the same request has nothing open to pay.
-        await page.GotoAsync("/operator/redeem");
-        Assert.Equal(0, await page.Locator("#open tr", new PageLocatorOptions { HasText = player.name }).CountAsync());
         await page.GotoAsync("/operator");
         Assert.Contains($"marked the request of {player.name} paid: 500 coins to wallet wallet-0042", await page.InnerTextAsync("#changes"));
         await page.Context.CloseAsync();

@@ -26,6 +26,7 @@ internal static class ConsoleStyle
         th, td { text-align: left; padding: 7px 10px; border-bottom: 1px solid var(--line); vertical-align: top; }
         th { font-size: 12px; text-transform: uppercase; letter-spacing: .04em; color: var(--muted); font-weight: 600; }
         td.num, th.num { text-align: right; font-variant-numeric: tabular-nums; }
+        td.id, button { white-space: nowrap; }
         code, .id { font-family: ui-monospace, "SFMono-Regular", Menlo, monospace; font-size: 13px; }
         form.inline { display: inline; margin: 0; }
         .row { display: flex; gap: 10px; align-items: end; flex-wrap: wrap; }
