@@ -80,7 +80,9 @@ public static class OperatorConsole
         app.UseWhen(c => c.Request.Path.StartsWithSegments(Path), branch => branch.Use((context, next) =>
         {
             var headers = context.Response.Headers;
-            headers.CacheControl = "no-store";
+            // As the antiforgery tokens of the pages' forms would set them anyway (it warns when it has to).
+            headers.CacheControl = "no-cache, no-store";
+            headers.Pragma = "no-cache";
             headers.XContentTypeOptions = "nosniff";
             headers["Referrer-Policy"] = "same-origin";
             headers.ContentSecurityPolicy = "default-src 'none'; img-src 'self'; style-src 'self'; form-action 'self'; frame-ancestors 'none'; base-uri 'none'";
