@@ -57,6 +57,29 @@ public sealed class ConsoleActionTests(ConsoleSite site) : IClassFixture<Console
     }
 
     [Fact]
+    public async Task The_same_adjustment_form_sent_twice_adjusts_once()
+    {
+        var player = await site.Player(Name(), 40);
+        var page = await SignedIn("/operator/players/" + player.uid);
+        var form = page.Locator("form:has(#adjust)");
+        var token = await form.Locator("input[name=__RequestVerificationToken]").GetAttributeAsync("value");
+        var key = await form.Locator("input[name=key]").GetAttributeAsync("value");
+        var action = new Uri(new Uri(page.Url), await form.GetAttributeAsync("action")).ToString();
+        for (var send = 0; send < 2; send++)
+        {
+            var answer = await page.Context.APIRequest.PostAsync(action, new APIRequestContextOptions
+            {
+                Form = Fields(page, ("__RequestVerificationToken", token!), ("key", key!), ("amount", "15"), ("reason", "double click")),
+                MaxRedirects = 0,
+            });
+            Assert.Equal(302, answer.Status);
+        }
+        Assert.Equal(55, site.Balance(player.uid));
+        Assert.Single(site.service.Services.GetRequiredService<CoinService>().Ledger(player.uid, 10, null).Lines, l => l.Reference == "double click");
+        await page.Context.CloseAsync();
+    }
+
+    [Fact]
     public async Task A_refused_adjustment_says_why_and_changes_nothing()
     {
         var player = await site.Player(Name(), 40);

@@ -132,3 +132,9 @@ public sealed class KeylessSite : ConsoleSite
 {
     protected override string[] Settings => ["--AdminKey="];
 }
+
+/// <summary>A service that refuses a caller after two failed sign-ins (the flood cap, made small).</summary>
+public sealed class TightSite : ConsoleSite
+{
+    protected override string[] Settings => ["--Accounts:MaxFailuresPerClient=2"];
+}

@@ -126,3 +126,30 @@ public sealed class KeylessSignInTests(KeylessSite site) : IClassFixture<Keyless
         await page.Context.CloseAsync();
     }
 }
+
+/// <summary>Key guesses in the console count with the X-Admin-Key header's towards the caller's cap.</summary>
+public sealed class SignInFloodTests(TightSite site) : IClassFixture<TightSite>
+{
+    [Fact]
+    public async Task Past_the_callers_cap_of_failed_sign_ins_even_the_right_key_is_refused()
+    {
+        var page = await site.NewPage();
+        // One wrong key in the header, one in the console: the cap of two is reached.
+        using (var request = new HttpRequestMessage(HttpMethod.Get, "/admin/coins/audit"))
+        {
+            request.Headers.Add(TokenAuthentication.AdminKeyHeader, "guess-1");
+            using var reply = await site.Http.SendAsync(request);
+            Assert.Equal(System.Net.HttpStatusCode.Unauthorized, reply.StatusCode);
+        }
+        await page.GotoAsync("/operator/signin");
+        await page.FillAsync("#key", "guess-2");
+        Assert.Equal(401, (await page.RunAndWaitForResponseAsync(() => page.ClickAsync("#signin"), r => r.Request.Method == "POST")).Status);
+
+        await page.FillAsync("#key", ServiceKit.OperatorKey);
+        var answer = await page.RunAndWaitForResponseAsync(() => page.ClickAsync("#signin"), r => r.Request.Method == "POST");
+        Assert.Equal(429, answer.Status);
+        Assert.Contains("too many failed sign-in attempts", await page.InnerTextAsync("#error"));
+        Assert.DoesNotContain(await page.Context.CookiesAsync(), c => c.Name == "threemill-operator");
+        await page.Context.CloseAsync();
+    }
+}
