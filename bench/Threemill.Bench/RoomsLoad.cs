@@ -16,23 +16,37 @@ namespace Threemill.Bench;
 /// a second, the send-to-delivery time (client → service → other client) and every error: refusals,
 /// dropped connections, calls lost or out of order.
 ///
-///   rooms [--rooms 500] [--rate 20 | --rates 20,40,80] [--seconds 20] [--warmup 3] [--url http://host:port --token T --token2 T2]
+///   rooms [--rooms 500 | --rooms 100,200,300] [--rate 20 | --rates 20,40,80] [--seconds 20] [--warmup 3]
+///         [--separate] [--one-core [--core N]] [--service-env NAME=VALUE ...] [--url http://host:port --token T --token2 T2]
 ///   (a service of its own needs Rooms:MaxConnectionsPerAccount and Rooms:MaxRoomsPerAccount of at least --rooms)
 ///
-/// Without --url it starts the game service as its own process on 127.0.0.1, with a fresh data
-/// folder and a message limit above the tested rates.
+/// Without --url it starts the game service on 127.0.0.1 with a fresh data folder and a message
+/// limit above the tested rates: in this process, or with --separate as its own process with the
+/// settings its build ships with (no collector variables of this tool leak into it; --service-env
+/// adds some on purpose, to try one). --one-core runs the service alone on one core (taskset, the
+/// last core unless --core says) and this tool on the others, and adds the service's CPU time per
+/// 1,000 delivered calls and its resident memory. A list of room counts connects the largest and
+/// lets the first N rooms send in each step, from the smallest up, so one run finds the knee.
 /// </summary>
 internal static class RoomsLoad
 {
+    /// <summary>Set on the tool's second run, so it knows its collector and cores are the ones it asked for.</summary>
+    const string RestartedMark = "THREEMILL_LOAD_RESTARTED";
+
     public static async Task<int> Run(string[] args)
     {
         // Thousands of connections in one process need the server garbage collector with its fixed,
         // large young generation: a console app starts with the workstation collector, and the server
         // collector's default adaptive sizing collects several times a second here, ~10 ms each; either
-        // alone breaks a 10 ms budget. So the tool runs itself again with both set, unless told otherwise.
-        if (!GCSettings.IsServerGC && Environment.GetEnvironmentVariable("DOTNET_gcServer") is null)
-            return await Restart(args);
-        var rooms = Int(args, "--rooms", 500);
+        // alone breaks a 10 ms budget. So the tool runs itself again with both set (and, for --one-core,
+        // kept off the service's core), unless told otherwise. None of this reaches the service process.
+        var oneCore = args.Contains("--one-core");
+        var core = Int(args, "--core", Environment.ProcessorCount - 1);
+        if (Environment.GetEnvironmentVariable(RestartedMark) is null &&
+            (oneCore || (!GCSettings.IsServerGC && Environment.GetEnvironmentVariable("DOTNET_gcServer") is null)))
+            return await Restart(args, oneCore ? core : null);
+        var roomSteps = (Arg(args, "--rooms")?.Split(',').Select(int.Parse).ToArray() ?? [500]).Order().ToArray();
+        var rooms = roomSteps[^1];
         var rates = Arg(args, "--rates")?.Split(',').Select(int.Parse).ToArray() ?? [Int(args, "--rate", 20)];
         var seconds = Int(args, "--seconds", 20);
         var warmup = Int(args, "--warmup", 3);
@@ -45,44 +59,57 @@ internal static class RoomsLoad
         string[] settings = ["--Accounts:HashIterations", "1", "--Logging:LogLevel:Default", "Warning", "--Rooms:MessagesPerSecond", limit, "--Rooms:Burst", limit,
             // Two accounts, one per side of every room, each holding one connection per room.
             "--Rooms:MaxConnectionsPerAccount", rooms.ToString(CultureInfo.InvariantCulture), "--Rooms:MaxRoomsPerAccount", rooms.ToString(CultureInfo.InvariantCulture)];
+        var serviceEnv = Args(args, "--service-env").Select(x => x.Split('=', 2)).ToDictionary(x => x[0], x => x.Length > 1 ? x[1] : "");
         await using var service = url is not null ? null
-            : args.Contains("--separate") ? await ServiceProcess.Start(settings)
+            : oneCore ? await ServiceProcess.Start(settings, serviceEnv, core)
+            : args.Contains("--separate") ? await ServiceProcess.Start(settings, serviceEnv, null)
             : await InProcessService.Start(settings);
         var target = url is null ? service!.url : new Uri(url);
         token ??= service is null ? null : await SignUp(target, "load@example.com");
         token2 ??= service is null ? token : await SignUp(target, "load-other@example.com");
-        Console.WriteLine($"room service at {target}{(service is ServiceProcess ? " (own process)" : service is null ? "" : " (in this process)")}; " +
-            $"{rooms} rooms ({rooms * 2} clients); {Environment.ProcessorCount} cores; {(GCSettings.IsServerGC ? "server" : "workstation")} GC" +
+        Console.WriteLine($"room service at {target}{(service is ServiceProcess s ? " (own process" + (oneCore ? $", on core {core} alone" : "") + (serviceEnv.Count > 0 ? ", with " + string.Join(" ", serviceEnv.Select(e => e.Key + "=" + e.Value)) : "") + ")" : service is null ? "" : " (in this process)")}; " +
+            $"{rooms} rooms ({rooms * 2} clients); {Environment.ProcessorCount} cores for this tool; {(GCSettings.IsServerGC ? "server" : "workstation")} GC" +
             (Environment.GetEnvironmentVariable("DOTNET_GCDynamicAdaptationMode") == "0" ? " without adaptive sizing" : ""));
 
         var clients = await LoadClient.Connect(target, [token, token2], rooms);
         if (clients is null) return 1;
-        var results = new List<(int rate, Result result)>();
-        foreach (var rate in rates)
+        var results = new List<(int rooms, int rate, Result result)>();
+        foreach (var active in roomSteps)
         {
-            var serviceCpu = (service as ServiceProcess)?.cpu;
-            var r = await Measure(clients, rate, seconds, warmup);
-            r.Print(rooms, rate, seconds, warmup);
-            if (serviceCpu is { } before)
-                Console.WriteLine(FormattableString.Invariant($"  service       {((ServiceProcess)service!).cpu.Subtract(before).TotalSeconds / (seconds + warmup):F1} cores busy (own process)"));
-            results.Add((rate, r));
+            foreach (var rate in rates)
+            {
+                var r = await Measure(clients[..(active * 2)], rate, seconds, warmup, service as ServiceProcess);
+                r.Print(active, rate, seconds, warmup);
+                results.Add((active, rate, r));
+            }
         }
-        var held = results.Where(x => x.result.p99 < 10.0 && x.result.clean).Select(x => x.rate).DefaultIfEmpty(0).Max();
+        var held = results.Where(x => x.result.p99 < 10.0 && x.result.clean).Select(x => x.rooms * 2L * x.rate).DefaultIfEmpty(0).Max();
         Console.WriteLine(held > 0
-            ? $"highest rate with p99 under 10 ms and no errors: {held} calls/s per client ({held * rooms * 2:N0} delivered calls/s)"
-            : "no tested rate held p99 under 10 ms without errors");
+            ? $"highest load with p99 under 10 ms and no errors: {held:N0} delivered calls/s"
+            : "no tested load held p99 under 10 ms without errors");
         foreach (var c in clients) c.link.Close();
         await Task.Delay(500);
         return 0;
     }
 
-    static async Task<int> Restart(string[] args)
+    static async Task<int> Restart(string[] args, int? serviceCore)
     {
         var start = new ProcessStartInfo(Environment.ProcessPath!) { UseShellExecute = false };
+        if (serviceCore is { } keepOff)
+        {
+            // Every core but the service's; taskset sets the mask before the runtime starts any thread.
+            var others = Enumerable.Range(0, Environment.ProcessorCount).Where(c => c != keepOff).ToArray();
+            if (others.Length == 0) throw new InvalidOperationException("--one-core needs at least two cores");
+            start = new ProcessStartInfo("taskset") { UseShellExecute = false };
+            start.ArgumentList.Add("-c");
+            start.ArgumentList.Add(string.Join(',', others));
+            start.ArgumentList.Add(Environment.ProcessPath!);
+        }
         if (Path.GetFileNameWithoutExtension(Environment.ProcessPath!) == "dotnet")
             start.ArgumentList.Add(typeof(RoomsLoad).Assembly.Location);
         start.ArgumentList.Add("rooms");
         foreach (var a in args) start.ArgumentList.Add(a);
+        start.Environment[RestartedMark] = "1";
         start.Environment["DOTNET_gcServer"] = "1";
         if (Environment.GetEnvironmentVariable("DOTNET_GCDynamicAdaptationMode") is null)
             start.Environment["DOTNET_GCDynamicAdaptationMode"] = "0";
@@ -91,7 +118,7 @@ internal static class RoomsLoad
         return child.ExitCode;
     }
 
-    static async Task<Result> Measure(LoadClient[] clients, int rate, int seconds, int warmup)
+    static async Task<Result> Measure(LoadClient[] clients, int rate, int seconds, int warmup, ServiceProcess? service)
     {
         Latency.Reset();
         foreach (var c in clients) c.ResetCounters();
@@ -101,6 +128,14 @@ internal static class RoomsLoad
         var end = measureFrom + seconds * freq;
         LoadClient.measureFrom = measureFrom;
         LoadClient.measureTo = end;
+        var load = File.Exists("/proc/loadavg") ? File.ReadAllText("/proc/loadavg").Trim() : "";
+
+        // The service's CPU time over the measured window only: read once the warm-up is over.
+        var serviceCpuFrom = Task.Run(async () =>
+        {
+            await Task.Delay(TimeSpan.FromSeconds(warmup));
+            return service?.cpu ?? TimeSpan.Zero;
+        });
         var gcBefore = (GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2), GC.GetTotalPauseDuration());
         var cpuBefore = Process.GetCurrentProcess().TotalProcessorTime;
 
@@ -125,6 +160,8 @@ internal static class RoomsLoad
         }) { IsBackground = true, Name = "load sender " + t }).ToArray();
         foreach (var s in senders) s.Start();
         foreach (var s in senders) s.Join();
+        var serviceCpu = service is null ? 0 : (service.cpu - await serviceCpuFrom).TotalSeconds;
+        var memory = service?.memory ?? default;
         var cpu = (Process.GetCurrentProcess().TotalProcessorTime - cpuBefore).TotalSeconds / ((end - start) / (double)freq);
         var gc = (GC.CollectionCount(0) - gcBefore.Item1, GC.CollectionCount(1) - gcBefore.Item2, GC.CollectionCount(2) - gcBefore.Item3,
             (GC.GetTotalPauseDuration() - gcBefore.Item4).TotalMilliseconds);
@@ -144,22 +181,36 @@ internal static class RoomsLoad
             refused: clients.Sum(c => c.refused),
             dropped: clients.Count(c => c.down),
             gc: gc,
-            cores: cpu);
+            cores: cpu,
+            service: service is null ? null : new ServiceFigures(serviceCpu, memory.resident, memory.peak),
+            load: load);
     }
 
+    /// <summary>The service process over the measured window: CPU seconds, and resident memory at its end and at its peak (bytes).</summary>
+    sealed record ServiceFigures(double cpuSeconds, long resident, long peak);
+
     sealed record Result(long delivered, double p50, double p99, double p999, double max, long sent, long lost, long reordered, long refused, int dropped,
-        (int gen0, int gen1, int gen2, double pauseMs) gc, double cores)
+        (int gen0, int gen1, int gen2, double pauseMs) gc, double cores, ServiceFigures? service, string load)
     {
         public bool clean => lost == 0 && reordered == 0 && refused == 0 && dropped == 0;
 
         public void Print(int rooms, int rate, int seconds, int warmup)
         {
             Console.WriteLine();
-            Console.WriteLine($"rooms {rooms} ({rooms * 2} clients), {rate} calls/s per client, {seconds} s measured after {warmup} s warm-up");
+            Console.WriteLine($"rooms {rooms} ({rooms * 2} clients), {rate} calls/s per client, {seconds} s measured after {warmup} s warm-up; load average {load}");
             Console.WriteLine($"  delivered   {delivered / (double)seconds:N0} calls/s ({delivered:N0} in {seconds} s; target {rooms * 2L * rate:N0}/s)");
             Console.WriteLine(FormattableString.Invariant($"  round trip  p50 {p50:F2} ms  p99 {p99:F2} ms  p99.9 {p999:F2} ms  max {max:F2} ms   (sender -> service -> other client)"));
             Console.WriteLine($"  errors      lost {lost}  out of order {reordered}  refused {refused}  connections dropped {dropped}  (of {sent:N0} sent)");
             Console.WriteLine(FormattableString.Invariant($"  this process  {cores:F1} cores busy; garbage collections {gc.gen0} gen0, {gc.gen1} gen1, {gc.gen2} gen2, {gc.pauseMs:F0} ms paused in all"));
+            if (service is { } s)
+            {
+                var perThousand = delivered == 0 ? double.NaN : s.cpuSeconds * 1000 / delivered;
+                Console.WriteLine(FormattableString.Invariant(
+                    $"  service     {perThousand:F4} CPU-s per 1,000 delivered; {s.cpuSeconds / seconds:F2} cores busy; resident {s.resident / 1048576.0:F0} MB (peak {s.peak / 1048576.0:F0} MB)"));
+                // One line per step for collecting repetitions.
+                Console.WriteLine(FormattableString.Invariant(
+                    $"  summary     rooms={rooms} rate={rate} delivered/s={delivered / (double)seconds:F0} p50={p50:F2} p99={p99:F2} p99.9={p999:F2} cpu-s/1k={perThousand:F4} rss-mb={s.resident / 1048576.0:F0} peak-mb={s.peak / 1048576.0:F0} clean={clean} load=\"{load}\""));
+            }
         }
     }
 
@@ -167,6 +218,13 @@ internal static class RoomsLoad
     {
         var i = Array.IndexOf(args, name);
         return i >= 0 && i + 1 < args.Length ? args[i + 1] : null;
+    }
+
+    /// <summary>Every value of an option that may be given more than once.</summary>
+    static IEnumerable<string> Args(string[] args, string name)
+    {
+        for (var i = 0; i + 1 < args.Length; i++)
+            if (args[i] == name) yield return args[i + 1];
     }
 
     static int Int(string[] args, string name, int fallback) =>
@@ -207,8 +265,9 @@ internal static class RoomsLoad
     }
 
     /// <summary>
-    /// The game service as deployed: its own process (with the server garbage collector its build
-    /// selects), on a free local port and a fresh data folder, stopped at the end.
+    /// The game service as deployed: its own process with the runtime settings its build ships with,
+    /// on a free local port and a fresh data folder, stopped at the end. The collector variables this
+    /// tool runs with are taken out of its environment; <c>env</c> puts chosen ones back in.
     /// </summary>
     sealed class ServiceProcess : IService
     {
@@ -223,7 +282,7 @@ internal static class RoomsLoad
             this.url = url;
         }
 
-        public static async Task<IService> Start(string[] settings)
+        public static async Task<IService> Start(string[] settings, IReadOnlyDictionary<string, string> env, int? core)
         {
             var dir = NewDataDir();
             int port;
@@ -233,8 +292,12 @@ internal static class RoomsLoad
                 port = ((IPEndPoint)probe.LocalEndpoint).Port;
             }
             var url = new Uri($"http://127.0.0.1:{port}/");
-            var start = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-            string[] args = [Path.Combine(AppContext.BaseDirectory, "Threemill.Server.dll"), "--urls", url.ToString().TrimEnd('/'), "--DataDir", dir, .. settings];
+            var start = new ProcessStartInfo(core is null ? "dotnet" : "taskset") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+            foreach (var name in start.Environment.Keys.Where(k => k.StartsWith("DOTNET_", StringComparison.OrdinalIgnoreCase) || k == RestartedMark).ToList())
+                start.Environment.Remove(name);
+            foreach (var (name, value) in env) start.Environment[name] = value;
+            string[] pin = core is { } c ? ["-c", c.ToString(CultureInfo.InvariantCulture), "dotnet"] : [];
+            string[] args = [.. pin, Path.Combine(AppContext.BaseDirectory, "Threemill.Server.dll"), "--urls", url.ToString().TrimEnd('/'), "--DataDir", dir, .. settings];
             foreach (var a in args) start.ArgumentList.Add(a);
             var process = Process.Start(start) ?? throw new InvalidOperationException("the service did not start");
             process.OutputDataReceived += (_, e) => { if (e.Data is not null) Console.Error.WriteLine("service: " + e.Data); };
@@ -263,6 +326,27 @@ internal static class RoomsLoad
             {
                 process.Refresh();
                 return process.TotalProcessorTime;
+            }
+        }
+
+        /// <summary>Resident memory now and at its peak, in bytes, from the kernel's status of the process.</summary>
+        public (long resident, long peak) memory
+        {
+            get
+            {
+                long Field(string[] lines, string name) =>
+                    lines.FirstOrDefault(l => l.StartsWith(name, StringComparison.Ordinal)) is { } l
+                        ? long.Parse(l[name.Length..].Trim().Split(' ')[0], CultureInfo.InvariantCulture) * 1024 : 0;
+                try
+                {
+                    var status = File.ReadAllLines($"/proc/{process.Id}/status");
+                    return (Field(status, "VmRSS:"), Field(status, "VmHWM:"));
+                }
+                catch (IOException)
+                {
+                    process.Refresh();
+                    return (process.WorkingSet64, process.PeakWorkingSet64);
+                }
             }
         }
 

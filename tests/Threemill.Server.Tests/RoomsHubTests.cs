@@ -98,6 +98,25 @@ public sealed class RoomsHubTests
     }
 
     [Fact]
+    public async Task A_fresh_service_lets_in_every_one_of_many_players_who_connect_at_once()
+    {
+        await using var service = await Start("--Rooms:MaxConnectionsPerAccount", "64");
+        var token = (await service.SignUp()).token;
+        var hubs = Enumerable.Range(0, 64).Select(_ => service.RoomConnection(token)).ToList();
+        // A bound on the wait, so a service that lets them hang fails the test instead of stalling it.
+        using var cancel = new CancellationTokenSource(TimeSpan.FromSeconds(30));
+        try
+        {
+            await Task.WhenAll(hubs.Select(h => h.StartAsync(cancel.Token)));
+            Assert.Equal(64, Registry(service).connectionCount);
+        }
+        finally
+        {
+            foreach (var h in hubs) await h.DisposeAsync();
+        }
+    }
+
+    [Fact]
     public async Task An_open_room_connection_counts_as_use_of_the_service()
     {
         await using var service = await Start();

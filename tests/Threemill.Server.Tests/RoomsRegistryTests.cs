@@ -13,7 +13,8 @@ public sealed class RoomsRegistryTests
         public readonly List<Sent> sent = new();
         public Task Send(string connectionId, string method, object?[] args)
         {
-            sent.Add(new Sent(connectionId, method, args));
+            // The registry lends the array for the send only.
+            sent.Add(new Sent(connectionId, method, args.ToArray()));
             return Task.CompletedTask;
         }
     }
@@ -274,6 +275,43 @@ public sealed class RoomsRegistryTests
         Assert.Empty(To("outsider", ToClient.Call));
         foreach (var x in new[] { "b", "c" })
             Assert.Equal(new object?[] { a, 5, "n", block }, Last(x, ToClient.Call).args);
+    }
+
+    /// <summary>Keeps the very arrays it is given, and leaves the sends it is told to hold unfinished.</summary>
+    sealed class SlowOutbox : IRoomOutbox
+    {
+        public readonly List<(string method, object?[] args)> kept = new();
+        public bool hold;
+        public Task Send(string connectionId, string method, object?[] args)
+        {
+            kept.Add((method, args));
+            return hold ? new TaskCompletionSource().Task : Task.CompletedTask;
+        }
+    }
+
+    [Fact]
+    public void A_call_still_on_its_way_keeps_its_arguments_while_the_next_calls_go_out()
+    {
+        var slow = new SlowOutbox();
+        var registry = new RoomRegistry(slow, settings, clock, NullLogger<RoomRegistry>.Instance);
+        foreach (var c in new[] { "a", "b" })
+        {
+            registry.Connect(c);
+            registry.Hello(c, "1");
+        }
+        registry.CreateRoom("a", "r", Options());
+        registry.JoinRoom("b", "r");
+        slow.hold = true;
+        registry.Call("a", "r", 1, "first", Args(1, 1, 0, 0, 0));
+        slow.hold = false;
+        registry.Call("a", "r", 2, "second", Args(1, 2, 0, 0, 0));
+        registry.Call("a", "r", 3, "third", Args(1, 3, 0, 0, 0));
+        var calls = slow.kept.Where(k => k.method == ToClient.Call).Select(k => k.args).ToList();
+        Assert.Equal(3, calls.Count);
+        var first = calls[0];
+        Assert.Equal(new object?[] { registry.PlayerId("a"), 1, "first" }, first[..3]);
+        Assert.Equal(Args(1, 1, 0, 0, 0), first[3]);
+        Assert.Equal(new object?[] { registry.PlayerId("a"), 3, "third" }, calls[2][..3]);
     }
 
     [Theory]

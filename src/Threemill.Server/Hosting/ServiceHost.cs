@@ -1,6 +1,7 @@
 using Microsoft.Extensions.DependencyInjection.Extensions;
 using Threemill.Server.Accounts;
 using Threemill.Server.Data;
+using Threemill.Server.Rooms;
 using Threemill.Server.Settings;
 
 namespace Threemill.Server.Hosting;
@@ -36,6 +37,11 @@ public static class ServiceHost
         app.Services.GetRequiredService<DataFolder>();
         app.Services.GetRequiredService<AdminRecord>();
         app.Services.GetRequiredService<AccountService>();
+        // The room registry too, with everything behind it: made lazily, it is made by the first room connection
+        // while every other connection arriving with it waits on the container's lock, each holding a pool thread,
+        // so any set-up in it that needs a pool thread (the coin tables' once did) starves them all and a fresh
+        // service that many players reach at once drops them.
+        app.Services.GetRequiredService<RoomRegistry>();
 
         app.UseJsonErrors();
         app.UseIdleTracking();

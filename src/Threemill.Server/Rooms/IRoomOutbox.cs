@@ -5,18 +5,23 @@ namespace Threemill.Server.Rooms;
 /// <summary>
 /// Where the registry's messages go. Each send is started in the order the registry issues it
 /// (a room's sends are issued under that room's lock), which is the order its clients see.
+/// The arguments are lent for the send: once it has returned a completed task, the registry may
+/// fill the same array for its next message, so an outbox that keeps them keeps a copy.
 /// </summary>
 public interface IRoomOutbox
 {
     Task Send(string connectionId, string method, object?[] args);
 }
 
-/// <summary>Sends through the hub's connections.</summary>
-public sealed class HubOutbox(IHubContext<RoomsHub> hub, ILogger<HubOutbox> log) : IRoomOutbox
+/// <summary>
+/// Sends through the hub's connections: straight to the connection's writer, which serialises the
+/// message before it returns, without a client proxy made per message.
+/// </summary>
+public sealed class HubOutbox(HubLifetimeManager<RoomsHub> connections, ILogger<HubOutbox> log) : IRoomOutbox
 {
     public Task Send(string connectionId, string method, object?[] args)
     {
-        var t = hub.Clients.Client(connectionId).SendCoreAsync(method, args);
+        var t = connections.SendConnectionAsync(connectionId, method, args);
         return t.IsCompletedSuccessfully ? t : Observe(t, connectionId, method);
     }
 

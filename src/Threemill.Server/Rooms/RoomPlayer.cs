@@ -101,6 +101,8 @@ internal sealed class Room(string version, string name, long seq, int capacity, 
     public MatchFee fee;
     /// <summary>Guards players and master; every send to the room is issued under it.</summary>
     public readonly object gate = new();
+    /// <summary>The argument array of the room's remote calls, reused while its sends complete at once; under the lock.</summary>
+    public object?[]? callArgs;
 
     public bool full => players.Count >= capacity;
 

@@ -18,7 +18,17 @@ public sealed partial class RoomRegistry
         lock (r.gate)
         {
             if (p.room != r) return NotInRoom(p, room);
-            return ToOthers(r, p, ToClient.Call, [p.id, viewId, method, args]);
+            // The busiest message of a match: one argument array per room, filled again for each call
+            // while the sends before it have all completed (the outbox has then written it out).
+            var relay = r.callArgs ?? new object?[4];
+            r.callArgs = null;
+            relay[0] = p.id;
+            relay[1] = Boxed.Int(viewId);
+            relay[2] = method;
+            relay[3] = args;
+            var sent = ToOthers(r, p, ToClient.Call, relay);
+            if (sent.IsCompletedSuccessfully) r.callArgs = relay;
+            return sent;
         }
     }
 
@@ -221,6 +231,14 @@ public sealed partial class RoomRegistry
     {
         log.LogInformation("player {Player}: {Op} failed: {Message}", p.id, op, message);
         return outbox.Send(p.connectionId, ToClient.JoinFailed, [(byte)op, code, message]);
+    }
+
+    /// <summary>Boxes for the small integers a match sends over and over (view ids), made once.</summary>
+    static class Boxed
+    {
+        static readonly object[] small = Enumerable.Range(0, 1024).Select(i => (object)i).ToArray();
+
+        public static object Int(int value) => (uint)value < (uint)small.Length ? small[value] : value;
     }
 
     /// <summary>The sends of one request; the hub awaits them all before the connection's next request.</summary>
