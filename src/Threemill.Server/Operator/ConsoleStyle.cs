@@ -14,10 +14,10 @@ internal static class ConsoleStyle
         header nav a.here, header nav a:hover { background: #2a3950; color: #fff; }
         header form { margin: 0; }
         header button { background: transparent; color: #c9d3e3; border: 1px solid #3a4a63; }
-        main { max-width: 1180px; margin: 24px auto; padding: 0 24px; }
+        main { max-width: 1280px; margin: 24px auto; padding: 0 24px; }
         h1 { font-size: 22px; margin: 0 0 16px; }
         h2 { font-size: 17px; margin: 0 0 12px; }
-        .card { background: var(--card); border: 1px solid var(--line); border-radius: 10px; padding: 18px 20px; margin-bottom: 18px; }
+        .card { background: var(--card); border: 1px solid var(--line); border-radius: 10px; padding: 18px 20px; margin-bottom: 18px; overflow-x: auto; }
         .tiles { display: grid; grid-template-columns: repeat(auto-fit, minmax(160px, 1fr)); gap: 14px; margin-bottom: 18px; }
         .tile { background: var(--card); border: 1px solid var(--line); border-radius: 10px; padding: 14px 16px; }
         .tile .n { font-size: 28px; font-weight: 700; }
@@ -43,8 +43,8 @@ internal static class ConsoleStyle
         .muted { color: var(--muted); }
         .plus { color: var(--good); }
         .minus { color: var(--bad); }
-        td.title { min-width: 260px; }
-        img.thumb { max-height: 48px; max-width: 160px; border: 1px solid var(--line); border-radius: 4px; background: #eee; }
+        td.title { min-width: 200px; }
+        img.thumb { max-height: 48px; max-width: 120px; border: 1px solid var(--line); border-radius: 4px; background: #eee; }
         .signin { max-width: 380px; margin: 12vh auto; }
         .signin input { width: 100%; }
         .pager { display: flex; gap: 12px; margin-top: 12px; }
