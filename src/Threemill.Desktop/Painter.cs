@@ -12,6 +12,7 @@ namespace Threemill.Desktop;
 internal sealed partial class Painter : IDisposable
 {
     readonly Fonts fonts = new();
+    Rectangle canvas;
     readonly List<(Sprite sprite, int index)> sprites = new(64);
     static readonly Comparison<(Sprite sprite, int index)> ByOrder =
         (a, b) => a.sprite.order != b.sprite.order ? a.sprite.order.CompareTo(b.sprite.order) : a.index.CompareTo(b.index);
@@ -23,7 +24,8 @@ internal sealed partial class Painter : IDisposable
         if (s is null) return;
         var canvas = new Rectangle(view.offset.X, view.offset.Y, Input.width * view.scale, Input.height * view.scale);
         Raylib.DrawRectangleRec(canvas, Rgb(s.background));
-        Raylib.BeginScissorMode((int)canvas.X, (int)canvas.Y, (int)canvas.Width, (int)canvas.Height);
+        this.canvas = canvas;
+        Clip(canvas);
         if (s.mainCamera is { } cam) DrawWorld(s, cam, view);
         DrawUi(device, s, view);
         DrawAds(device, view);
@@ -149,18 +151,22 @@ internal sealed partial class Painter : IDisposable
         var text = empty ? f.placeholder : shown;
         var color = empty ? Rgba(0x6B7390FF) : Rgba(0xF2F4F8FF);
         var y = rect.Y + (rect.Height - size) / 2f;
-        Raylib.BeginScissorMode((int)rect.X, (int)rect.Y, (int)rect.Width, (int)rect.Height);
+        // The text keeps the padding on both sides, however long it is: it is cut at the padding, not at the rim.
+        var caretW = 2f * scale;
+        var inner = new Rectangle(rect.X + pad, rect.Y, rect.Width - 2 * pad, rect.Height);
+        Clip(Overlap(inner, canvas));
         // Keep the caret in view: scroll left when the text is wider than the field.
         var before = empty ? default : shown.AsSpan(0, Math.Min(f.caret, shown.Length));
         var caretX = fonts.Measure(before, size, false).X;
-        var scroll = MathF.Max(0f, caretX - (rect.Width - 2 * pad));
-        Raylib.DrawTextEx(fonts.regular, text, new Vector2(rect.X + pad - scroll, y), size, 0f, color);
+        var scroll = MathF.Max(0f, caretX + caretW - inner.Width);
+        Raylib.DrawTextEx(fonts.regular, text, new Vector2(inner.X - scroll, y), size, 0f, color);
         if (focused && (int)(Raylib.GetTime() * 2) % 2 == 0)
         {
-            var x = rect.X + pad + caretX - scroll;
-            Raylib.DrawRectangleRec(new Rectangle(x, y, 2f * scale, size), Rgba(0xF2B33DFF));
+            var x = inner.X + caretX - scroll;
+            Raylib.DrawRectangleRec(new Rectangle(x, y, caretW, size), Rgba(0xF2B33DFF));
         }
-        Raylib.EndScissorMode();
+        // Back to the canvas's own clip for what is drawn after the field.
+        Clip(canvas);
     }
 
     void DrawBlock(string text, Rectangle rect, float size, Color color, TextAlign align, bool bold)
@@ -192,6 +198,15 @@ internal sealed partial class Painter : IDisposable
         Raylib.DrawTextPro(bold ? fonts.bold : fonts.regular, text, center, m / 2f, turn, size, 0f, color);
     }
 
+    static void Clip(Rectangle r) => Raylib.BeginScissorMode((int)r.X, (int)r.Y, (int)MathF.Max(0, r.Width), (int)MathF.Max(0, r.Height));
+
+    static Rectangle Overlap(Rectangle a, Rectangle b)
+    {
+        var x = MathF.Max(a.X, b.X);
+        var y = MathF.Max(a.Y, b.Y);
+        return new Rectangle(x, y, MathF.Min(a.X + a.Width, b.X + b.Width) - x, MathF.Min(a.Y + a.Height, b.Y + b.Height) - y);
+    }
+
     static void Rounded(Rectangle r, float radius, Color c)
     {
         if (radius <= 0.5f) Raylib.DrawRectangleRec(r, c);
@@ -221,21 +236,31 @@ internal sealed class Fonts : IDisposable
 
     public Fonts()
     {
-        var glyphs = Enumerable.Range(32, 95).Concat([0x2022, 0x00B7, 0x2013, 0x2014, 0x00D7, 0x2192, 0x2190, 0x2713, 0x20B9]).ToArray();
+        var glyphs = Enumerable.Range(32, 95).Concat([0x2022, 0x00B7, 0x2013, 0x2014, 0x00D7, 0x2192, 0x2190, 0x2713, 0x20B9, 0x201C, 0x201D, 0x2026, 0x2212]).ToArray();
         var reg = Find("DejaVuSans.ttf");
         var b = Find("DejaVuSans-Bold.ttf") ?? reg;
         if (reg is not null)
         {
-            regular = Raylib.LoadFontEx(reg, BaseSize, glyphs, glyphs.Length);
-            bold = Raylib.LoadFontEx(b!, BaseSize, glyphs, glyphs.Length);
-            Raylib.SetTextureFilter(regular.Texture, TextureFilter.Bilinear);
-            Raylib.SetTextureFilter(bold.Texture, TextureFilter.Bilinear);
+            regular = Load(reg, glyphs);
+            bold = Load(b!, glyphs);
             loaded = true;
         }
         else
         {
             regular = bold = Raylib.GetFontDefault();
         }
+    }
+
+    /// <summary>
+    /// Glyphs are drawn from one large atlas at every size. Scaled far down with plain bilinear filtering, thin
+    /// strokes fall between the samples and letters drop out of small labels; mipmaps keep them at any size.
+    /// </summary>
+    static Font Load(string path, int[] glyphs)
+    {
+        var font = Raylib.LoadFontEx(path, BaseSize, glyphs, glyphs.Length);
+        Raylib.GenTextureMipmaps(ref font.Texture);
+        Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
+        return font;
     }
 
     static string? Find(string file)

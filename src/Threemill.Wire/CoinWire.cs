@@ -51,8 +51,10 @@ public static class CoinOps
     public const string Redeem = "redeem";
     /// <summary>The operator's correction, with a reason.</summary>
     public const string Adjust = "adjust";
-    /// <summary>Gives a match's fees back.</summary>
+    /// <summary>A match's fee given back (the ledger's name for the lines of an agreed draw); never asked for by a device.</summary>
     public const string Refund = "refund";
+    /// <summary>{"match"}: this device agrees that match was drawn; once both have, each fee is given back ("refund" lines).</summary>
+    public const string Draw = "draw";
 }
 
 /// <summary>Why a coin operation was refused.</summary>

@@ -20,6 +20,12 @@ public interface IRoomsHub
     Task Sync(string? room, byte[]? states);
     Task LoadLevel(string? room, int index);
     Task DestroyAll(string? room);
+    /// <summary>
+    /// A new connection of a player whose connection dropped during a match takes its place again: same room, same
+    /// player id, same signed-in account. Answered with <see cref="ToClient.Rejoined"/> and <see cref="ToClient.Joined"/>,
+    /// or refused with <see cref="RoomCodes.RejoinRefused"/> once the wait is over.
+    /// </summary>
+    Task Rejoin(string? room, string? playerId);
 }
 
 /// <summary>
@@ -37,13 +43,13 @@ public static class ToClient
     /// the whole list, or the changed lines only; one line per index.
     /// </summary>
     public const string RoomList = "RoomList";
-    /// <summary>(string name, int maxPlayers, bool isVisible, bool isOpen, string[] players in order, string master, bool created).</summary>
+    /// <summary>(string name, int maxPlayers, bool isVisible, bool isOpen, string[] players in order, string master, bool created, string[] display names of the players).</summary>
     public const string Joined = "Joined";
     /// <summary>(byte op, short code, string message).</summary>
     public const string JoinFailed = "JoinFailed";
     /// <summary>(): the connection has left its room.</summary>
     public const string Left = "Left";
-    /// <summary>(string playerId).</summary>
+    /// <summary>(string playerId, string display name).</summary>
     public const string PlayerEntered = "PlayerEntered";
     /// <summary>(string playerId, string master).</summary>
     public const string PlayerLeft = "PlayerLeft";
@@ -65,6 +71,20 @@ public static class ToClient
     public const string DestroyAll = "DestroyAll";
     /// <summary>(short code, string message): a request was refused.</summary>
     public const string Refused = "Refused";
+    /// <summary>
+    /// (string playerId, int seconds): that player's connection dropped during a match; the room keeps its place for
+    /// that many seconds. A device that does not know it ignores it.
+    /// </summary>
+    public const string PlayerAway = "PlayerAway";
+    /// <summary>(string playerId): the player who was away is back on a new connection, with the same id.</summary>
+    public const string PlayerBack = "PlayerBack";
+    /// <summary>
+    /// (string playerId): the wait for the player who was away is over; the service has recorded that player's loss of
+    /// the match (a <see cref="PlayerLeft"/> follows).
+    /// </summary>
+    public const string PlayerGone = "PlayerGone";
+    /// <summary>(string playerId): this connection took back its place in the room as that player; a <see cref="Joined"/> follows.</summary>
+    public const string Rejoined = "Rejoined";
 }
 
 /// <summary>Which request a join failure answers.</summary>
@@ -97,11 +117,16 @@ public static class RoomCodes
     public const short TooManyRooms = 14;
     /// <summary>The account is already in that room: a match needs two different players.</summary>
     public const short SamePlayer = 15;
+    /// <summary>A rejoin found no place kept for that player (the wait is over, or it is not that account's).</summary>
+    public const short RejoinRefused = 16;
 }
 
 /// <summary>Limits both sides hold to: the service refuses past them, the game does not send past them.</summary>
 public static class RoomLimits
 {
+    /// <summary>The longest display name the room service passes on to the other players.</summary>
+    public const int NameLength = 20;
+
     /// <summary>Largest remote-call argument block or position batch, in bytes (the service's default).</summary>
     public const int MaxPayloadBytes = 4096;
 

@@ -37,8 +37,8 @@ public sealed class MatchCoinTests : IAsyncLifetime
             this.account = account;
             this.hub = hub;
             hub.On<string>(ToClient.Welcome, x => heard.Writer.TryWrite((ToClient.Welcome, [x])));
-            hub.On<string, int, bool, bool, string[], string, bool>(ToClient.Joined, (n, m, v, o, p, master, c) => heard.Writer.TryWrite((ToClient.Joined, [n])));
-            hub.On<string>(ToClient.PlayerEntered, x => heard.Writer.TryWrite((ToClient.PlayerEntered, [x])));
+            hub.On<string, int, bool, bool, string[], string, bool, string[]>(ToClient.Joined, (n, m, v, o, p, master, c, names) => heard.Writer.TryWrite((ToClient.Joined, [n])));
+            hub.On<string, string>(ToClient.PlayerEntered, (x, name) => heard.Writer.TryWrite((ToClient.PlayerEntered, [x])));
             hub.On<string>(ToClient.Match, x => heard.Writer.TryWrite((ToClient.Match, [x])));
             hub.On<string, int>(ToClient.Load, (s, i) => heard.Writer.TryWrite((ToClient.Load, [s, i])));
             hub.On<short, string>(ToClient.Refused, (c, m) => heard.Writer.TryWrite((ToClient.Refused, [c, m])));
@@ -159,6 +159,33 @@ public sealed class MatchCoinTests : IAsyncLifetime
         service.clock.shift += TimeSpan.FromSeconds(110);
         await Report(b, CoinOps.Loss, match);
         Assert.Equal((120, 80), (service.Balance(a.account.uid), service.Balance(b.account.uid)));
+    }
+
+    [Fact]
+    public async Task A_draw_both_players_report_gives_each_fee_back_and_one_report_alone_gives_nothing()
+    {
+        var (a, b, match) = await Started();
+        await using var _ = a;
+        await using var __ = b;
+        var first = await Report(a, CoinOps.Draw, match);
+        Assert.Equal(HttpStatusCode.Accepted, first.status);
+        Assert.Equal((80, 80), (service.Balance(a.account.uid), service.Balance(b.account.uid)));
+        // One device's word is no draw: the other's win claim still waits for a loss report.
+        Assert.Equal(HttpStatusCode.Accepted, (await Report(b, CoinOps.Win, match)).status);
+
+        var second = await Report(b, CoinOps.Draw, match);
+        Assert.Equal(HttpStatusCode.OK, second.status);
+        Assert.Equal($"{{\"operation\":\"refund\",\"amount\":20,\"balance\":100,\"reference\":\"{match}\"}}", second.body);
+        Assert.Equal((100, 100), (service.Balance(a.account.uid), service.Balance(b.account.uid)));
+        foreach (var p in new[] { a, b })
+            Assert.Equal([("refund", 20L, 100L), ("fee", -20L, 80L)], Lines(p).Where(l => l.Reference == match).Select(l => (l.Operation, l.Amount, l.Balance)));
+        // Asked again under the first key: the first answer; under another, the refund as it stands. A late loss
+        // report or claim changes nothing.
+        Assert.Equal(first, await Report(a, CoinOps.Draw, match));
+        Assert.Equal(HttpStatusCode.OK, (await Report(a, CoinOps.Draw, match, "again")).status);
+        await Report(a, CoinOps.Loss, match);
+        Assert.Equal("match-settled", Code((await Report(b, CoinOps.Win, match, "late")).body));
+        Assert.Equal((100, 100), (service.Balance(a.account.uid), service.Balance(b.account.uid)));
     }
 
     [Fact]

@@ -22,7 +22,7 @@ public sealed class RoomLimitsTests
         {
             hub = service.RoomConnection(token);
             hub.On<string>(ToClient.Welcome, x => Put(ToClient.Welcome, x));
-            hub.On<string, int, bool, bool, string[], string, bool>(ToClient.Joined, (n, m, v, o, p, master, c) => Put(ToClient.Joined, n));
+            hub.On<string, int, bool, bool, string[], string, bool, string[]>(ToClient.Joined, (n, m, v, o, p, master, c, names) => Put(ToClient.Joined, n));
             hub.On<byte, short, string>(ToClient.JoinFailed, (o, c, m) => Put(ToClient.JoinFailed, o, c, m));
             hub.On<string[], int[], int[], bool[], bool[], bool>(ToClient.RoomList, (n, c, m, o, r, f) => Put(ToClient.RoomList, n, f));
         }

@@ -27,9 +27,9 @@ public sealed class RoomsHubTests
         {
             this.hub = hub;
             hub.On<string>(ToClient.Welcome, x => Put(ToClient.Welcome, x));
-            hub.On<string, int, bool, bool, string[], string, bool>(ToClient.Joined, (n, m, v, o, p, master, c) => Put(ToClient.Joined, n, m, v, o, p, master, c));
+            hub.On<string, int, bool, bool, string[], string, bool, string[]>(ToClient.Joined, (n, m, v, o, p, master, c, names) => Put(ToClient.Joined, n, m, v, o, p, master, c, names));
             hub.On<byte, short, string>(ToClient.JoinFailed, (o, c, m) => Put(ToClient.JoinFailed, o, c, m));
-            hub.On<string>(ToClient.PlayerEntered, x => Put(ToClient.PlayerEntered, x));
+            hub.On<string, string>(ToClient.PlayerEntered, (x, name) => Put(ToClient.PlayerEntered, x, name));
             hub.On<string, string>(ToClient.PlayerLeft, (x, m) => Put(ToClient.PlayerLeft, x, m));
             hub.On<string, int, string, byte[]>(ToClient.Call, (s, v, m, a) => Put(ToClient.Call, s, v, m, a));
             hub.On<short, string>(ToClient.Refused, (c, m) => Put(ToClient.Refused, c, m));

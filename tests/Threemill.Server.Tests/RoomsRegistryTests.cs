@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Logging.Abstractions;
 using Threemill.Server.Rooms;
 
@@ -439,5 +440,110 @@ public sealed class RoomsRegistryTests
         rooms.CreateRoom("watcher", "mine", Options());
         rooms.CreateRoom("a", "later", Options());
         Assert.Equal(heard, To("watcher", ToClient.RoomList).Count());
+    }
+
+    sealed class Fees : IMatchFees
+    {
+        public readonly List<(string match, string loser)> forfeits = new();
+        public int MatchScreen => 3;
+        public Task<MatchStart> StartAsync(string room, string master, string other) => Task.FromResult(new MatchStart("m-" + room, null, null));
+        public Task ForfeitAsync(string matchId, string loser)
+        {
+            forfeits.Add((matchId, loser));
+            return Task.CompletedTask;
+        }
+    }
+
+    [Fact]
+    public async Task A_match_players_dropped_connection_keeps_its_place_for_a_new_connection_of_the_same_account_only()
+    {
+        settings.AwaySeconds = 30;
+        var fees = new Fees();
+        var match = new RoomRegistry(outbox, settings, clock, NullLogger<RoomRegistry>.Instance, fees);
+        foreach (var (connection, user) in new[] { ("a", "ann"), ("b", "bob"), ("c", "eve"), ("d", "bob"), ("e", "cat"), ("f", "dan") })
+        {
+            match.Connect(connection, user);
+            await match.Hello(connection, "1");
+        }
+        await match.CreateRoom("a", "r", Options());
+        await match.JoinRoom("b", "r");
+        var bob = (string)Last("b", ToClient.Welcome).args[0]!;
+        await match.LoadLevel("a", "r", fees.MatchScreen);
+        Assert.Equal("m-r", Last("a", ToClient.Match).args[0]);
+
+        await match.Disconnect("b");
+        Assert.Equal([bob, 30], Last("a", ToClient.PlayerAway).args);
+        Assert.Equal(2, match.Describe("1", "r")!.players.Count);
+        Assert.Empty(To("a", ToClient.PlayerLeft));
+
+        // Someone else's account cannot take the place, whatever player id it names.
+        await match.Rejoin("c", "r", bob);
+        Assert.Equal(RoomCodes.RejoinRefused, Last("c", ToClient.Refused).args[0]);
+        await match.Rejoin("d", "r", bob);
+        Assert.Equal(bob, Last("d", ToClient.Rejoined).args[0]);
+        Assert.Equal(new[] { (string)Last("a", ToClient.Welcome).args[0]!, bob }, Joined("d").Players);
+        Assert.Equal([bob], Last("a", ToClient.PlayerBack).args);
+        // The new connection speaks for the player now.
+        Assert.True(RemoteArgs.TryEncode([1], out var block, out _));
+        await match.Call("d", "r", 1, "n", block);
+        Assert.Equal(bob, Last("a", ToClient.Call).args[0]);
+
+        // A room with no match started lets a dropped player go at once.
+        await match.CreateRoom("e", "plain", Options());
+        await match.JoinRoom("f", "plain");
+        await match.Disconnect("f");
+        Assert.Single(To("e", ToClient.PlayerLeft));
+        Assert.Empty(To("e", ToClient.PlayerAway));
+        Assert.Empty(fees.forfeits);
+    }
+
+    sealed class Lines : ILogger<RoomRegistry>
+    {
+        public readonly List<(LogLevel level, string text)> lines = new();
+        public IDisposable? BeginScope<TState>(TState state) where TState : notnull => null;
+        public bool IsEnabled(LogLevel logLevel) => true;
+        public void Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter) =>
+            lines.Add((logLevel, formatter(state, exception)));
+    }
+
+    [Theory]
+    [InlineData(true, true)]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    public async Task A_dropped_connection_is_logged_for_the_operator_and_a_closed_one_quietly(bool broke, bool inRoom)
+    {
+        var log = new Lines();
+        var registry = new RoomRegistry(outbox, settings, clock, log);
+        var id = registry.Connect("a", "user-7");
+        await registry.Hello("a", "1");
+        if (inRoom) await registry.CreateRoom("a", "oak", Options());
+
+        await registry.Disconnect("a", broke ? new IOException("the peer stopped answering") : null);
+
+        var line = Assert.Single(log.lines, l => l.text.Contains(id) && l.text.Contains("user-7") && !l.text.Contains("created"));
+        Assert.Equal(broke ? LogLevel.Warning : LogLevel.Information, line.level);
+        Assert.Equal(inRoom, line.text.Contains("room oak"));
+        Assert.Equal(broke, line.text.Contains("the peer stopped answering"));
+    }
+
+    sealed class Names : IPlayerNames
+    {
+        public string NameOf(string userId) => userId == "u-ann" ? "Ann" : "";
+    }
+
+    [Fact]
+    public async Task Entries_carry_each_player_s_display_name()
+    {
+        var registry = new RoomRegistry(outbox, settings, clock, NullLogger<RoomRegistry>.Instance, names: new Names());
+        var ann = registry.Connect("a", "u-ann");
+        await registry.Hello("a", "1");
+        registry.Connect("b", "u-bob");
+        await registry.Hello("b", "1");
+        await registry.CreateRoom("a", "oak", Options());
+        await registry.JoinRoom("b", "oak");
+
+        Assert.Equal(["Ann", ""], (string[])Last("b", ToClient.Joined).args[7]!);
+        Assert.Equal(ann, ((string[])Last("b", ToClient.Joined).args[4]!)[0]);
+        Assert.Equal("", (string)Last("a", ToClient.PlayerEntered).args[1]!);
     }
 }

@@ -28,6 +28,7 @@ public static class CoinEndpoints
         services.AddSingleton<ICoinOperation, VideoOperation>();
         services.AddSingleton<ICoinOperation, LossOperation>();
         services.AddSingleton<ICoinOperation, WinOperation>();
+        services.AddSingleton<ICoinOperation, DrawOperation>();
         return services;
     }
 

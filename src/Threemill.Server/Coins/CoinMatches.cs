@@ -8,12 +8,13 @@ namespace Threemill.Server.Coins;
 /// A match's coins. The fee is taken from both players when the match starts; the match then stays open until it is
 /// settled: paid (the winner's claim met the loser's report: the winner gets both fees), or void (both reported a
 /// loss, as after an interrupted match; both claimed the win; or the claim waited longer than the window for the
-/// loser's report). A void match pays nobody, so both fees stay taken.
+/// loser's report). A void match pays nobody, so both fees stay taken. A match both players agree was drawn
+/// (an accepted offer, or the move limit reached on both devices) gives each fee back: refunded.
 /// </summary>
 public sealed class CoinMatches : IMatchFees
 {
 
-    private const int Open = 0, Paid = 1, Void = 2;
+    private const int Open = 0, Paid = 1, Void = 2, Refunded = 3;
 
     private readonly CoinService coins;
     private readonly CoinSettings settings;
@@ -149,6 +150,46 @@ public sealed class CoinMatches : IMatchFees
         tx.Answer(userId, 0, matchId, pending: true);
     });
 
+    /// <summary>
+    /// The room service's own record of a dropped connection that never came back: the same report, under the same
+    /// key, as the loser's device would have made.
+    /// </summary>
+    public Task ForfeitAsync(string matchId, string loser) => LossAsync(loser, CoinOps.Loss + "-" + matchId, matchId);
+
+    /// <summary>
+    /// The player's device reports the match drawn. Once both players have, each gets the fee back (a ledger line
+    /// each); until then the answer is pending.
+    /// </summary>
+    public Task<CoinResult> DrawAsync(string userId, string key, string matchId) => coins.ApplyAsync(userId, key, CoinOps.Refund, tx =>
+    {
+        var match = Load(tx, matchId, userId);
+        if (match.Settled == Refunded)
+        {
+            tx.Answer(userId, settings.Fee, matchId);
+            return;
+        }
+        if (match.Settled != Open)
+        {
+            tx.Refuse(CoinCodes.MatchSettled, "this match is already settled");
+        }
+        var agree = tx.Statement("INSERT OR IGNORE INTO coin_draws (match, uid) VALUES ($m, $u)", "$m", "$u");
+        agree.Parameters["$m"].Value = matchId;
+        agree.Parameters["$u"].Value = userId;
+        agree.ExecuteNonQuery();
+        var count = tx.Statement("SELECT COUNT(*) FROM coin_draws WHERE match = $m", "$m");
+        count.Parameters["$m"].Value = matchId;
+        if ((long)count.ExecuteScalar()! < 2)
+        {
+            tx.Answer(userId, 0, matchId, pending: true);
+            return;
+        }
+        tx.Add(match.Player1, settings.Fee, matchId);
+        tx.Add(match.Player2, settings.Fee, matchId);
+        match.Settled = Refunded;
+        match.Save(tx);
+        tx.Answer(userId, settings.Fee, matchId);
+    });
+
     private TimeSpan Window => TimeSpan.FromSeconds(settings.WinWindowSeconds);
 
     private void Pay(CoinTransaction tx, MatchRow match, string winner)
@@ -250,4 +291,16 @@ public sealed class WinOperation(CoinMatches matches) : ICoinOperation
 
     public Task<CoinResult> RunAsync(string userId, string key, JsonElement request) =>
         matches.WinAsync(userId, key, CoinRequest.RequireString(request, CoinWire.MatchMember));
+}
+
+/// <summary>
+/// "draw": body {"key", "match"}: this device agrees the match was drawn; 202 with "pending" until the other agrees
+/// too, then each fee comes back as a "refund" line.
+/// </summary>
+public sealed class DrawOperation(CoinMatches matches) : ICoinOperation
+{
+    public string Name => CoinOps.Draw;
+
+    public Task<CoinResult> RunAsync(string userId, string key, JsonElement request) =>
+        matches.DrawAsync(userId, key, CoinRequest.RequireString(request, CoinWire.MatchMember));
 }

@@ -2,7 +2,8 @@ namespace Threemill.Server.Coins;
 
 /// <summary>
 /// The coin tables, created with the rest of the database when it is opened: one line per change of a balance,
-/// the first answer under each idempotency key, and each match's state from its fees to its settlement.
+/// the first answer under each idempotency key, each match's state from its fees to its settlement,
+/// and which players of a match agreed it was drawn.
 /// </summary>
 public static class CoinTables
 {
@@ -15,5 +16,6 @@ public static class CoinTables
         CREATE TABLE IF NOT EXISTS coin_matches (id TEXT PRIMARY KEY, player1 TEXT NOT NULL, player2 TEXT NOT NULL, room TEXT NOT NULL,
             opened INTEGER NOT NULL, loss1 INTEGER NOT NULL DEFAULT 0, loss2 INTEGER NOT NULL DEFAULT 0,
             claim1 INTEGER, claim2 INTEGER, settled INTEGER NOT NULL DEFAULT 0, winner TEXT);
+        CREATE TABLE IF NOT EXISTS coin_draws (match TEXT NOT NULL, uid TEXT NOT NULL, PRIMARY KEY (match, uid));
         """;
 }

@@ -9,6 +9,12 @@ public interface IMatchFees
     int MatchScreen { get; }
 
     Task<MatchStart> StartAsync(string room, string master, string other);
+
+    /// <summary>
+    /// The room service saw <paramref name="loser"/>'s connection drop and the wait for it end: that record stands as
+    /// the loser's report of the match, so the other player's win claim is paid.
+    /// </summary>
+    Task ForfeitAsync(string matchId, string loser);
 }
 
 /// <summary>The match id when the fees were taken, otherwise the refusal's code and message.</summary>

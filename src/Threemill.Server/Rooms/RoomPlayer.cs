@@ -9,6 +9,9 @@ internal sealed class RoomPlayer(string connectionId, string id, string? userId)
     /// <summary>The signed-in account behind the connection (null only where no sign-in is asked for, as in tests).</summary>
     public readonly string? userId = userId;
 
+    /// <summary>The display name the other players of its rooms are told; empty when the account has none.</summary>
+    public string name = "";
+
     /// <summary>Set once by the client's hello; players of different versions never meet.</summary>
     public string? version;
 
@@ -16,6 +19,11 @@ internal sealed class RoomPlayer(string connectionId, string id, string? userId)
     public volatile Room? room;
 
     public bool inLobby;
+
+    /// <summary>Its connection dropped during a match and the room keeps its place; under the room's lock.</summary>
+    public bool away;
+    /// <summary>The wait for it is over and its forfeit is being recorded: no rejoin any more.</summary>
+    public bool gone;
 
     readonly object rateGate = new();
     bool rateStarted;
@@ -99,6 +107,8 @@ internal sealed class Room(string version, string name, long seq, int capacity, 
     public RoomPlayer? master;
     /// <summary>Whether the match screen's fees are being taken, or were taken (or needed none); under <see cref="gate"/>.</summary>
     public MatchFee fee;
+    /// <summary>The match the fees were taken for, once they were; under <see cref="gate"/>.</summary>
+    public string? matchId;
     /// <summary>Guards players and master; every send to the room is issued under it.</summary>
     public readonly object gate = new();
     /// <summary>The argument array of the room's remote calls, reused while its sends complete at once; under the lock.</summary>
@@ -110,8 +120,9 @@ internal sealed class Room(string version, string name, long seq, int capacity, 
     public object?[] Joined(bool created)
     {
         var ids = new string[players.Count];
-        for (var i = 0; i < ids.Length; i++) ids[i] = players[i].id;
-        return [name, capacity, visible, open, ids, master?.id ?? "", created];
+        var names = new string[players.Count];
+        for (var i = 0; i < ids.Length; i++) (ids[i], names[i]) = (players[i].id, players[i].name);
+        return [name, capacity, visible, open, ids, master?.id ?? "", created, names];
     }
 
     /// <summary>The arguments of <see cref="ToClient.RoomList"/> for these lines.</summary>

@@ -116,6 +116,7 @@ public sealed partial class RoomRegistry
             else
             {
                 r.fee = MatchFee.Taken;
+                r.matchId = matchId;
                 var batch = new Batch();
                 batch.Add(ToAll(r, ToClient.Match, [matchId]));
                 // The go-ahead goes to the master alone: it loads the screen and asks again, which the others

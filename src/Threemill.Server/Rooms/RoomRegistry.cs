@@ -12,7 +12,7 @@ namespace Threemill.Server.Rooms;
 /// and master. Membership changes take both (gate first); remote calls take only the room's lock,
 /// so rooms do not slow each other down.
 /// </summary>
-public sealed partial class RoomRegistry(IRoomOutbox outbox, RoomsSettings settings, TimeProvider time, ILogger<RoomRegistry> log, IMatchFees? fees = null)
+public sealed partial class RoomRegistry(IRoomOutbox outbox, RoomsSettings settings, TimeProvider time, ILogger<RoomRegistry> log, IMatchFees? fees = null, IPlayerNames? names = null)
 {
     readonly ConcurrentDictionary<string, RoomPlayer> players = new();
     readonly Dictionary<(string version, string name), Room> rooms = new();
@@ -31,23 +31,39 @@ public sealed partial class RoomRegistry(IRoomOutbox outbox, RoomsSettings setti
     public string Connect(string connectionId, string? userId = null)
     {
         var p = new RoomPlayer(connectionId, NewId(16), userId);
+        if (userId is not null && names is not null) p.name = names.NameOf(userId);
         players[connectionId] = p;
         return p.id;
     }
 
     public string? PlayerId(string connectionId) => players.TryGetValue(connectionId, out var p) ? p.id : null;
 
-    /// <summary>A connection that closed, cleanly or not, leaves its room as a leave would.</summary>
-    public Task Disconnect(string connectionId)
+    /// <summary>
+    /// A connection that closed, cleanly or not, leaves its room as a leave would. A connection that broke
+    /// (<paramref name="error"/> set) is worth an operator's look, above all in a room: its match has lost a player.
+    /// </summary>
+    public Task Disconnect(string connectionId, Exception? error = null)
     {
         if (!players.TryRemove(connectionId, out var p)) return Task.CompletedTask;
         ReleaseAccount(p);
         var batch = new Batch();
+        string? left = null;
         lock (gate)
         {
+            if (KeepPlace(p, ref batch)) return batch.all;
             LeaveLobby(p);
-            if (p.room is { } room) Leave(p, room, tellLeaver: false, ref batch);
+            if (p.room is { } room)
+            {
+                left = room.name;
+                Leave(p, room, tellLeaver: false, ref batch);
+            }
         }
+        if (error is not null)
+            log.LogWarning("player {Player} (user {User}) dropped{InRoom}: {Cause}", p.id, p.userId ?? "none",
+                left is null ? "" : $" out of room {left}", error.GetBaseException().Message);
+        else
+            log.LogInformation("player {Player} (user {User}) disconnected{InRoom}", p.id, p.userId ?? "none",
+                left is null ? "" : $" from room {left}");
         return batch.all;
     }
 
@@ -218,7 +234,7 @@ public sealed partial class RoomRegistry(IRoomOutbox outbox, RoomsSettings setti
             CountRoom(p, +1);
             batch.Add(outbox.Send(p.connectionId, ToClient.Joined, room.Joined(created)));
             foreach (var other in room.players)
-                if (other != p) batch.Add(outbox.Send(other.connectionId, ToClient.PlayerEntered, [p.id]));
+                if (other != p) batch.Add(outbox.Send(other.connectionId, ToClient.PlayerEntered, [p.id, p.name]));
         }
         if (room.visible) TellLobby(room, removed: false, ref batch);
     }

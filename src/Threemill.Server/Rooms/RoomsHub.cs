@@ -27,7 +27,7 @@ public sealed class RoomsHub(RoomRegistry rooms, IdleTracker? idle = null) : Hub
         // A connection refused at connect never began; it has nothing to end.
         if (rooms.PlayerId(Context.ConnectionId) is null) return Task.CompletedTask;
         idle?.EndConnection();
-        return rooms.Disconnect(Context.ConnectionId);
+        return rooms.Disconnect(Context.ConnectionId, exception);
     }
 
     public Task Hello(string? gameVersion) => rooms.Hello(Context.ConnectionId, gameVersion);
@@ -44,4 +44,5 @@ public sealed class RoomsHub(RoomRegistry rooms, IdleTracker? idle = null) : Hub
     public Task Sync(string? room, byte[]? states) => rooms.Sync(Context.ConnectionId, room, states);
     public Task LoadLevel(string? room, int index) => rooms.LoadLevel(Context.ConnectionId, room, index);
     public Task DestroyAll(string? room) => rooms.DestroyAll(Context.ConnectionId, room);
+    public Task Rejoin(string? room, string? playerId) => rooms.Rejoin(Context.ConnectionId, room, playerId);
 }

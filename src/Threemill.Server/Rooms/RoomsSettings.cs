@@ -30,4 +30,10 @@ public sealed class RoomsSettings
 
     /// <summary>Messages a connection may send at once before the average applies.</summary>
     public int Burst { get; set; } = 480;
+
+    /// <summary>
+    /// How long a match's room keeps the place of a player whose connection dropped, in seconds. The other device
+    /// shows the wait; a player back within it plays on, one who is not loses the match by forfeit.
+    /// </summary>
+    public int AwaySeconds { get; set; } = 20;
 }

@@ -12,6 +12,7 @@ public static class RoomsSetup
         services.AddSingleton(settings);
         services.TryAddSingleton(TimeProvider.System);
         services.AddSingleton<IRoomOutbox, HubOutbox>();
+        services.AddSingleton<IPlayerNames, RecordNames>();
         services.AddSingleton<RoomRegistry>();
         services.AddSignalR().AddHubOptions<RoomsHub>(o =>
         {

@@ -38,6 +38,9 @@ public sealed class ServiceOptions
     public string RewardedAdUnit { get; set; } = "rewarded-test";
     public string GameVersion { get; set; } = "1";
 
+    /// <summary>Moves in all (placements too) after which a match ends drawn; 0 lets a match go on until a line.</summary>
+    public int MoveLimit { get; set; } = 60;
+
     /// <summary>Address the admin command line talks to.</summary>
     public string ServiceUrl { get; set; } = "http://127.0.0.1:5280";
 
@@ -74,7 +77,7 @@ public sealed class DataOptions
 
 public sealed class AccountOptions
 {
-    public int MinPasswordLength { get; set; } = 6;
+    public int MinPasswordLength { get; set; } = AccountRules.MinPassword;
     public int MaxPasswordLength { get; set; } = 1024;
     public int SessionDays { get; set; } = 60;
     public int VerifyLinkHours { get; set; } = 24;

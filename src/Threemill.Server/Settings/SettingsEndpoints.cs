@@ -23,7 +23,8 @@ public static class SettingsEndpoints
         app.MapGet("/" + ServicePaths.Health, () => Results.Ok(new { status = "ok" }));
         app.MapGet("/" + ServicePaths.Config, (ServiceOptions options, AdminRecord admin) => Results.Json(new DeploymentSettings(
             admin.UserId, options.DeepLinkPrefix, options.BaseLink, options.AndroidPackageId, options.IosBundleId,
-            options.BannerAdUnit, options.InterstitialAdUnit, options.RewardedAdUnit, options.GameVersion)));
+            options.BannerAdUnit, options.InterstitialAdUnit, options.RewardedAdUnit, options.GameVersion,
+            Math.Max(0, options.MoveLimit))));
         return app;
     }
 }
@@ -37,4 +38,5 @@ public sealed record DeploymentSettings(
     string BannerAdUnit,
     string InterstitialAdUnit,
     string RewardedAdUnit,
-    string GameVersion);
+    string GameVersion,
+    int MoveLimit);

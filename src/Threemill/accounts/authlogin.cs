@@ -61,6 +61,8 @@ public sealed class authlogin : Behaviour
         emailveriff = prefs.GetString(Keys.emailverif);
         if (prefs.GetInt(Keys.pot) != 0 && auth.CurrentUser is not null) device.LoadScreen(ScreenTable.home);
         reference = device.db.RootReference;
+        // A device that has had an account (entered with it, or made it here) most likely signs in again.
+        if (prefs.GetString(Keys.uservalue).Length > 0 || emailveriff.Length > 0) swap();
     }
 
     public override void Update()
@@ -69,6 +71,9 @@ public sealed class authlogin : Behaviour
         if (img)
         {
             Show(em, true);
+            // A message from before the panel is about the form, not the panel.
+            Show(signuplog, false);
+            Show(loginlog, false);
             img = false;
             prefs.SetInt(Keys.verif, 1);
             prefs.SetString(Keys.emailverif, Text(email));
@@ -97,7 +102,11 @@ public sealed class authlogin : Behaviour
             flag = false;
         }
 
-        if (Resett) Show(resetlog, true);
+        if (Resett)
+        {
+            Show(resetlog, true);
+            Show(signuplog, false);
+        }
         if (Mailwait)
         {
             Show(maillog, true);
@@ -215,10 +224,13 @@ public sealed class authlogin : Behaviour
         }, TaskScheduler.Default);
     }
 
+    /// <summary>Signs out from the confirmation panel, which closes; the form waits for a sign-in.</summary>
     public void logout()
     {
         device.prefs.SetInt(Keys.pot, 0);
         Api().SignOut();
+        Show(em, false);
+        if (lo == 2) swap();
     }
 
     // --- Sign-in service ---------------------------------------------------------------

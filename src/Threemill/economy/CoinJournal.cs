@@ -16,10 +16,11 @@ internal sealed class CoinJournal(LocalPrefs prefs)
 
     /// <summary>
     /// The pending changes, the operation each becomes and what the display adds at once. A loss adds nothing: the
-    /// fee was taken when the match started; a win shows the payout of both fees.
+    /// fee was taken when the match started; a win shows the payout of both fees, a draw the fee given back.
     /// </summary>
     public static readonly (string flag, string operation, int shown)[] changes =
-        [(Keys.videoreward, CoinOps.Video, Coins.Video), (Keys.rewaerset, CoinOps.Win, Coins.Payout), (Keys.youlost, CoinOps.Loss, 0)];
+        [(Keys.videoreward, CoinOps.Video, Coins.Video), (Keys.rewaerset, CoinOps.Win, Coins.Payout), (Keys.youlost, CoinOps.Loss, 0),
+         (Keys.drawn, CoinOps.Draw, Coins.Fee)];
 
     public static string KeyOf(string flag) => flag + ".key";
 

@@ -10,7 +10,8 @@ namespace Threemill.Economy;
 /// The home screen's balance display. It reads the player's record, shows the balance, and from then on settles
 /// every pending coin change it finds in the local flags by asking the service for the matching operation: a
 /// video's reward ("video", with the view's receipt), a won match ("win") and a lost or interrupted one ("loss",
-/// which only confirms: the fee was taken when the match started), and a fresh read after the welcome reward.
+/// which only confirms: the fee was taken when the match started), a drawn one ("draw", the fee back once both
+/// players agree), and a fresh read after the welcome reward.
 /// The balance after each change shows at once, then the balance read back a second later. Each request carries
 /// its own idempotency key, kept in <see cref="CoinJournal"/> until the service answers, so two changes close
 /// together both count and a change resent after a failure or a crash counts once. A refusal is an answer too:
@@ -35,6 +36,8 @@ public sealed class coinvalue : Behaviour
     public GameObject?[] arr = new GameObject?[3];
     public bool acc = true;
     public int mon;
+    /// <summary>The object with the coin notice, told of every change the service settled.</summary>
+    public GameObject? notes;
 
     CoinJournal journal = null!;
     readonly List<CoinSend> sending = new();
@@ -72,6 +75,7 @@ public sealed class coinvalue : Behaviour
         if (prefs.GetInt(Keys.videoreward) == 1) setreward();
         if (prefs.GetInt(Keys.rewaerset) == 1) setwinnerrew();
         if (prefs.GetInt(Keys.youlost) == 1) dedeuctcoin();
+        if (prefs.GetInt(Keys.drawn) == 1) setdraw();
         if (prefs.GetInt(Keys.first) == 1) firsttime();
         Settle();
     }
@@ -83,6 +87,9 @@ public sealed class coinvalue : Behaviour
     }
 
     public void setwinnerrew() => Add(Keys.rewaerset, MatchKey(CoinOps.Win), device.prefs.GetString(Keys.matchid), Coins.Payout);
+
+    /// <summary>A drawn match: both players agreed (or reached the move limit), so each asks for the fee back.</summary>
+    public void setdraw() => Add(Keys.drawn, MatchKey(CoinOps.Draw), device.prefs.GetString(Keys.matchid), Coins.Fee);
 
     public void dedeuctcoin()
     {
@@ -105,11 +112,15 @@ public sealed class coinvalue : Behaviour
         StartCoroutine(refresh());
     }
 
-    /// <summary>Cancels a search. The search's timeout keeps running.</summary>
+    /// <summary>Cancels a search, and with it the search's give-up.</summary>
     public void serchclose()
     {
         device.rooms.Disconnect();
-        if (launcher?.GetComponent<Launcher>() is { } l) l.playerCount = 0;
+        if (launcher?.GetComponent<Launcher>() is { } l)
+        {
+            l.playerCount = 0;
+            l.endsearch();
+        }
         seracher?.SetActive(false);
     }
 
@@ -132,13 +143,15 @@ public sealed class coinvalue : Behaviour
         {
             journal.Claim(flag, key, detail);
             ahead += shown;
-            Send(new CoinSend(flag, operation, key, detail));
+            Send(new CoinSend(flag, operation, key, detail) { how = How(operation, detail) });
         }
         var balance = u!.coin + ahead;
         Show(balance);
         StartCoroutine(refresh());
         return balance;
     }
+
+    string How(string operation, string detail) => operation == CoinOps.Loss ? CoinNotes.How(device.prefs, detail) : "";
 
     // A match's loss and win have one key per match, so the loss sequence's report and this screen's are one request.
     string MatchKey(string operation) => operation + "-" + device.prefs.GetString(Keys.matchid);
@@ -181,7 +194,7 @@ public sealed class coinvalue : Behaviour
     {
         foreach (var (flag, operation, _) in CoinJournal.changes)
             foreach (var (key, detail) in journal.Pending(flag))
-                Send(new CoinSend(flag, operation, key, detail) { resent = true });
+                Send(new CoinSend(flag, operation, key, detail) { resent = true, how = How(operation, detail) });
     }
 
     void Send(CoinSend change)
@@ -200,6 +213,7 @@ public sealed class coinvalue : Behaviour
                 return;
             }
             if (t.Result.Refusal is { } refusal) log.Info($"coin change {change.operation} refused: {refusal.Code}: {refusal.Message}");
+            change.refused = t.Result.Refusal is not null;
             change.pending = t.Result.Answer?.Pending == true;
             Volatile.Write(ref change.outcome, CoinSend.Done);
         }, TaskScheduler.Default);
@@ -217,6 +231,9 @@ public sealed class coinvalue : Behaviour
                 case CoinSend.Done:
                     journal.Confirm(change.flag, change.key);
                     sending.RemoveAt(i);
+                    // A refused change moved nothing, so it gets no note; the read-back shows what the service holds.
+                    if (!change.refused)
+                        notes?.GetComponent<coinnote>()?.Post(CoinNotes.Line(change.operation, change.pending ? CoinNotes.Pending : change.how));
                     // The read-back of the first attempt may have come too early to include this one; a win still
                     // waiting for the loser's report is looked at again a little later.
                     if (change.resent) StartCoroutine(refresh());
@@ -258,7 +275,7 @@ public sealed class coinvalue : Behaviour
     }
 }
 
-/// <summary>One coin change on its way to the service. The continuation only sets <see cref="outcome"/> and <see cref="pending"/>.</summary>
+/// <summary>One coin change on its way to the service. The continuation only sets <see cref="outcome"/>, <see cref="pending"/> and <see cref="refused"/>.</summary>
 internal sealed class CoinSend(string flag, string operation, string key, string detail)
 {
     public const int Waiting = 0, Done = 1, Failed = 2;
@@ -269,6 +286,9 @@ internal sealed class CoinSend(string flag, string operation, string key, string
     public readonly string detail = detail;
     public int outcome;
     public bool pending;
+    public bool refused;
+    /// <summary>For a loss, how the match ended (see <see cref="CoinNotes"/>).</summary>
+    public string how = "";
     public int tries;
     public double retryAt;
     public bool resent;

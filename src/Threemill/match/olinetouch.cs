@@ -104,6 +104,7 @@ public sealed class olinetouch : Behaviour
                 held.co = 0;
                 held.inp = 1;
                 held.temp = 0;
+                held.back = 0;
                 held.mai = 1;
             }
             if (manag?.GetComponent<managent>() is { } turns)

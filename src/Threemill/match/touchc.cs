@@ -38,6 +38,10 @@ public sealed class touchc : Behaviour
     public Rigidbody2D? rb;
     public bool moveAllowed;
     public int preve;
+    /// <summary>The place the piece last settled on (the centre too), or 0 while it waits in its tray.</summary>
+    public int home;
+    /// <summary>After a refused drop: the place the piece is on its way back to, where it counts as settled again.</summary>
+    public int back;
 
     managent? turns;
     olinetouch? online;
@@ -135,6 +139,7 @@ public sealed class touchc : Behaviour
         temp = 0;
         co = 0;
         inp = 1;
+        back = 0;
     }
 
     void Released()
@@ -170,12 +175,18 @@ public sealed class touchc : Behaviour
     /// <summary>The snap rule: the piece's side if it may rest on place <paramref name="a"/>, otherwise 0.</summary>
     public int looper(int a, Vector2 vec)
     {
-        if (inp != 1) return temp;
+        if (inp != 1)
+        {
+            // A refused piece put back on the place it came from stands on it again, for the lines too; both
+            // devices see it arrive there, so both decide alike.
+            if (back == 0 || a != back) return temp;
+            back = 0;
+        }
         inp = 6;
         mai = 0;
         if (a == 5 || !flage)
         {
-            Accept(vec);
+            Accept(a, vec);
             flage = true;
             temp = type;
             if (a % 2 == 0) even(a);
@@ -187,16 +198,21 @@ public sealed class touchc : Behaviour
             : Adjacency.IsCorner(preve) && Adjacency.Contains(odds, a);
         if (allowed)
         {
-            Accept(vec);
+            Accept(a, vec);
             temp = type;
             if (a % 2 == 0) even(a);
             else if (Adjacency.IsCorner(a)) Odd(a);
         }
+        else
+        {
+            back = home;
+        }
         return temp;
     }
 
-    void Accept(Vector2 vec)
+    void Accept(int a, Vector2 vec)
     {
+        home = a;
         if (turns is not null) turns.ena = 0;
         co = 1;
         tracker?.inc(addr);

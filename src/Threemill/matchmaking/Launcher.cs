@@ -9,7 +9,9 @@ namespace Threemill.Matchmaking;
 /// The home screen's matchmaking: the fee test, the connection, a random room (made for two when none is open) or
 /// a named one, and the count of room entries announced with "UpdatePlayerCount". The creator of the room reaches
 /// a count of 3 when the opponent arrives and, as the room's master client, loads the match screen for both.
-/// A search that finds nobody is given up 50 seconds after it started waiting.
+/// A search that finds nobody is given up 50 seconds after it started waiting; each search has its own give-up,
+/// so a cancelled or failed one never ends the search that follows it. A friend's room is made for two, once
+/// connected, like any search; a named room that is not there is said at once, with the offer to make it.
 /// </summary>
 public sealed class Launcher : Behaviour, IRoomCallbacks
 {
@@ -29,6 +31,19 @@ public sealed class Launcher : Behaviour, IRoomCallbacks
     public GameObject? valuecoin;
     public int i;
     public string gameVersion = "1";
+    /// <summary>Shows how long the search has run, while the search panel is up.</summary>
+    public UiText? clock;
+    /// <summary>The notice that a named room is not there (or cannot be entered), with its text.</summary>
+    public GameObject? noroom;
+    public UiText? noroomtext;
+    /// <summary>The friend's room to make once the connection is ready; null when none is asked for.</summary>
+    public string? make;
+    /// <summary>Numbers the searches of this screen; a give-up acts only on the search it was started for.</summary>
+    public int search;
+    /// <summary>The room name the last notice was about; editing the name takes the notice away.</summary>
+    public string missed = "";
+
+    double since;
 
     /// <summary>1: the next connection goes on to the named room. Set by the named search and never set back.</summary>
     public int Select { get; set; }
@@ -50,6 +65,12 @@ public sealed class Launcher : Behaviour, IRoomCallbacks
         }
         if (playerCount < 0) rooms.Disconnect();
         if (playerCount == 1 && i == 1) StartCoroutine(waiting());
+        if (clock is not null && ser is { activeSelf: true })
+        {
+            var t = (int)Math.Max(0, device.time.time - since);
+            clock.text = $"Searching for {t / 60}:{t % 60:00}";
+        }
+        if (noroom is { activeSelf: true } && (tp?.text ?? "") != missed) noroom.SetActive(false);
     }
 
     /// <summary>A search for a random opponent; the play control.</summary>
@@ -60,6 +81,28 @@ public sealed class Launcher : Behaviour, IRoomCallbacks
     {
         Select = 1;
         Search(named: true);
+    }
+
+    /// <summary>Makes the friend's room named in <see cref="tp"/> (or enters it, if the friend was first); the create control.</summary>
+    public void createroom()
+    {
+        var name = tp?.text ?? "";
+        if (name.Length == 0)
+        {
+            // Nothing to make yet: say so where the missing room would be said, until a name is typed.
+            missed = "";
+            if (noroomtext is not null) noroomtext.text = "Type a room name first,\nthe one your friend types too.";
+            noroom?.SetActive(true);
+            return;
+        }
+        Search(named: false, create: name);
+    }
+
+    /// <summary>The search panel's cancel: the search ends, and its give-up with it.</summary>
+    public void endsearch()
+    {
+        search++;
+        make = null;
     }
 
     public void concc() => rooms.JoinRoom(tp?.text ?? "");
@@ -77,12 +120,15 @@ public sealed class Launcher : Behaviour, IRoomCallbacks
     public void JoinOrCreatePrivateRoom(string nameEveryFriendKnows)
     {
         device.log.Info($"private room {nameEveryFriendKnows}");
-        rooms.JoinOrCreateRoom(nameEveryFriendKnows, new RoomOptions { IsVisible = false });
+        // A friend's room is for the two friends, like any room of this game.
+        rooms.JoinOrCreateRoom(nameEveryFriendKnows, new RoomOptions { IsVisible = false, MaxPlayers = maxPlayersPerRoom });
     }
 
-    void Search(bool named)
+    void Search(bool named, string? create = null)
     {
-        if (!rooms.InLobby) rooms.JoinLobby();
+        // Not connected yet, the lobby comes with the connection's own room requests; asking now would only be refused.
+        if (rooms.IsConnectedAndReady && !rooms.InLobby) rooms.JoinLobby();
+        noroom?.SetActive(false);
         ser?.SetActive(true);
         if (valuecoin?.GetComponent<coinvalue>()?.u is not { } record)
         {
@@ -103,12 +149,16 @@ public sealed class Launcher : Behaviour, IRoomCallbacks
         }
         ser?.SetActive(true);
         i = 1;
+        search++;
+        since = device.time.time;
+        make = create;
         // A cancelled or given-up search leaves the count at 0. Counting from 0, the creator of the next room
         // would stop at 2 and never start the match, so each new search counts from the home screen's start value.
         if (playerCount == 0) playerCount = StartCount;
         if (rooms.IsConnectedAndReady)
         {
-            if (named) concc();
+            if (create is not null) Make();
+            else if (named) concc();
             else concc2();
             return;
         }
@@ -119,7 +169,12 @@ public sealed class Launcher : Behaviour, IRoomCallbacks
     public IEnumerator waiting()
     {
         i++;
+        var mine = search;
         yield return 50f;
+        // The search this give-up belongs to was cancelled, failed or replaced: the present one keeps its own time.
+        if (mine != search) yield break;
+        search++;
+        make = null;
         rooms.Disconnect();
         ser?.SetActive(false);
         oops?.SetActive(true);
@@ -136,16 +191,47 @@ public sealed class Launcher : Behaviour, IRoomCallbacks
 
     public void OnConnectedToMaster()
     {
-        if (Select == 1) concc();
+        if (make is not null) Make();
+        else if (Select == 1) concc();
         else concc2();
+    }
+
+    void Make()
+    {
+        var name = make!;
+        make = null;
+        JoinOrCreatePrivateRoom(name);
+    }
+
+    /// <summary>
+    /// The named room is not there (or is full or closed): the search ends at once, connected still, and the
+    /// notice says so; for a missing room it offers the create control beside it.
+    /// </summary>
+    public void OnJoinRoomFailed(short code, string message)
+    {
+        if (i == 0) return;
+        search++;
+        i = 0;
+        playerCount = 0;
+        ser?.SetActive(false);
+        missed = tp?.text ?? "";
+        if (noroomtext is not null)
+            noroomtext.text = code switch
+            {
+                RoomCodes.RoomMissing => $"No room is called \u201C{missed}\u201D yet.\nCreate it, or check the name.",
+                RoomCodes.RoomFull => $"Room \u201C{missed}\u201D already has two players.",
+                _ => $"Room \u201C{missed}\u201D cannot be entered now.",
+            };
+        noroom?.SetActive(true);
     }
 
     public void OnJoinedRoom() => gameObject.GetComponent<NetView>()?.RPC(nameof(UpdatePlayerCount), true);
 
     public void OnLeftRoom()
     {
-        // By now this device is out of the room, so the room client turns the call down; nothing waits for it.
-        gameObject.GetComponent<NetView>()?.RPC(nameof(UpdatePlayerCount), false);
+        // The notice of leaving can only go out while some room is still this device's; once out, nothing is
+        // sent (and nothing waits for it), so it is only asked for then.
+        if (rooms.InRoom) gameObject.GetComponent<NetView>()?.RPC(nameof(UpdatePlayerCount), false);
         device.log.Info("left the room");
     }
 
@@ -164,8 +250,14 @@ public sealed class Launcher : Behaviour, IRoomCallbacks
         ser?.SetActive(false);
         warning?.SetActive(true);
         playerCount = 0;
+        endsearch();
         rooms.Disconnect();
     }
 
-    public void OnDisconnected(DisconnectCause cause) => device.log.Warning($"disconnected: {cause}");
+    public void OnDisconnected(DisconnectCause cause)
+    {
+        // A disconnection this device asked for (a cancel, a give-up, a match's end) is the normal road.
+        if (cause == DisconnectCause.ClientRequest) device.log.Info("disconnected: asked for");
+        else device.log.Warning($"disconnected: {cause}");
+    }
 }

@@ -32,17 +32,24 @@ public static class AccountScreen
         c.txt2 = ModeTitle(s, "txt2", "Welcome back", "Sign in to play for coins.", "New here?  Create an account");
         c.txt2.SetActive(false);
 
+        var help = s.Ui("form help").AddComponent<formhelp>();
+        help.form = c;
+
         c.inp = s.Ui("inp", X, NameY);
         FieldLabel(s, "name label", "Display name", c.inp);
+        help.namehint = Hint(s, "name hint", c.inp);
         c.namer = Theme.Field(s, "namer", "e.g. Ravi", 0, FieldBelow, c.inp);
+        c.namer.characterLimit = formhelp.NameLength;
 
         var mail = s.Ui("email group", X, EmailY);
         FieldLabel(s, "email label", "E-mail address", mail);
+        help.emailhint = Hint(s, "email hint", mail);
         c.email = Theme.Field(s, "email", "you@example.com", 0, FieldBelow, mail);
 
         c.hidepasss = s.Ui("hidepasss", X, PasswordY);
         FieldLabel(s, "password label", "Password", c.hidepasss);
-        c.password = Theme.Field(s, "password", "6 characters or more", 0, FieldBelow, c.hidepasss, password: true);
+        help.passwordhint = Hint(s, "password hint", c.hidepasss);
+        c.password = Theme.Field(s, "password", $"{AccountRules.MinPassword} characters or more", 0, FieldBelow, c.hidepasss, password: true);
         Theme.Button(s, "restcall", "Forgot your password?", FieldW / 2 - 100, FieldBelow + 42, c.restcall, 200, 30, Clear, Theme.TextDim, c.hidepasss, 16);
 
         c.buttton1 = Theme.Button(s, "buttton1", "Create account", X, ActionY, c.getdata, 300);
@@ -56,7 +63,9 @@ public static class AccountScreen
         c.em = VerificationPanel(s, c);
 
         // Messages come last so they stay readable above the verification panel's shade.
-        c.signuplog = Message(s, "signuplog", "Check the e-mail address, and use a password of 6 or\nmore characters. Already registered? Sign in instead.", 672, Theme.Bad);
+        c.signuplog = Message(s, "signuplog", $"Check the e-mail address, and use a password of {AccountRules.MinPassword} or\nmore characters. Already registered? Sign in instead.", 672, Theme.Bad);
+        help.signupline = c.signuplog.transform.children[0].gameObject.Require<UiText>();
+        help.resetwords = "Type the e-mail address of your account\nto get a reset link.";
         c.loginlog = Message(s, "loginlog", "Sign-in failed: wrong e-mail address or password,\nor no connection. Forgot it? Reset your password.", 716, Theme.Bad);
         c.resetlog = Message(s, "resetlog", "Reset link sent. Open it from your inbox,\nthen sign in with your new password.", 760, Theme.Good);
         c.maillog = Message(s, "maillog", "Too many mails were sent to this address.\nWait an hour, then ask for the link again.", 760, Theme.Bad);
@@ -70,6 +79,10 @@ public static class AccountScreen
         Theme.Label(s, name + " swap caption", swapCaption, 0, SwapY - TitleY, 17, o, Theme.Accent, 360, bold: true);
         return o;
     }
+
+    /// <summary>On the label's line, at the right: quiet, and empty while the field looks right.</summary>
+    static UiText Hint(Screen s, string name, GameObject group) =>
+        Theme.Label(s, name, "", 0, 0, 14, group, Theme.Accent, FieldW, TextAlign.Right);
 
     static void FieldLabel(Screen s, string name, string text, GameObject group) =>
         Theme.Label(s, name, text, 0, 0, 16, group, Theme.TextDim, FieldW, TextAlign.Left);

@@ -76,8 +76,16 @@ public static class HomeScreen
         Theme.Label(s, "named hint", "Agree on a room name. One of you\ncreates the room, the other joins it.", 0, -60, 16, named, Theme.TextDim, 370);
         var roomName = Theme.Field(s, "room name", "Room name", 0, -2, named);
         roomName.characterLimit = 32;
+        // Over the hint while it lasts: the named room is not there, and the create control beside it makes it.
+        var noRoom = Theme.Panel(s, "no room", 0, -60, 370, 50, Theme.PanelColor, named, hits: false);
+        noRoom.Require<UiPanel>().outline = Theme.Bad;
+        var noRoomText = Theme.Label(s, "no room text", "", 0, 0, 15, noRoom, Theme.Text, 356);
         Theme.Button(s, "join room", "Join", -90, RowY - BoxY, launcher.cusomconnect, 160, 52, parent: named);
         Theme.Button(s, "named back", "Back", 0, 112, check.hidecustom, 120, 36, Theme.PanelLight, Theme.Text, named, 17);
+
+        // Part of the busy indicator: while the balance is loading or changing, what needs it stays in view, dimmed
+        // and out of reach, instead of going away.
+        Theme.Panel(s, "controls veil", Mid - 360, 528 - 48, Theme.W, 296, Theme.Background << 8 | 0xB0, busy, radius: 0);
 
         // Bottom bar: always there, clear of the banner advert under it.
         Theme.Button(s, "profile button", "Profile", Mid - 142, BarY, balance.profilepic, 128, 46, Theme.PanelLight, Theme.Text, textSize: 18);
@@ -89,8 +97,9 @@ public static class HomeScreen
         Theme.Spinner(s, "search spinner", 0, -92, searchBox);
         Theme.Label(s, "search title", "Looking for an opponent...", 0, -44, 22, searchBox, bold: true);
         Theme.Label(s, "search line", "A match starts as soon as someone joins.", 0, -12, 16, searchBox, Theme.TextDim, 370);
+        var searchClock = Theme.Label(s, "search clock", "", 0, 16, 15, searchBox, Theme.TextDim, 370);
         Theme.Button(s, "cancel search", "Cancel", -90, RowY - BoxY, balance.serchclose, 160, 52, Theme.PanelColor, Theme.Text, searchBox);
-        Theme.Button(s, "create room", "Create", 90, RowY - BoxY, () => launcher.JoinOrCreatePrivateRoom(roomName.text), 160, 52, Theme.Good, Theme.AccentText, named);
+        Theme.Button(s, "create room", "Create", 90, RowY - BoxY, launcher.createroom, 160, 52, Theme.Good, Theme.AccentText, named);
 
         var (low, lowBox) = Modal(s, "low balance", 360, 230, 400);
         Theme.Label(s, "low title", "Not enough coins", 0, -70, 24, lowBox, bold: true);
@@ -98,8 +107,18 @@ public static class HomeScreen
         Theme.Button(s, "low video", "Watch a video", -80, 62, reward.videoadd, 150, 50, Theme.Good, Theme.AccentText, lowBox, 18);
         Theme.Button(s, "low close", "OK", 85, 62, balance.close, 130, 50, Theme.PanelColor, Theme.Text, lowBox);
 
-        var oops = Theme.Panel(s, "no opponent", Mid, 250, 340, 70, Theme.Bad);
+        // Between the board picture and the play button, so neither is covered.
+        var oops = Theme.Panel(s, "no opponent", Mid, 351, 340, 52, Theme.Bad);
         Theme.Label(s, "no opponent text", "No opponent found", 0, 0, 22, oops, Theme.Text, bold: true);
+
+        // Over the same gap, for the few seconds after a coin change was settled.
+        var note = Theme.Panel(s, "coin notice", Mid, 351, 380, 50, Theme.PanelLight);
+        note.Require<UiPanel>().outline = Theme.Accent;
+        var noteText = Theme.Label(s, "coin notice text", "", 0, 0, 15, note, Theme.Text, 366);
+        var notes = s.Ui("coin notes").AddComponent<coinnote>();
+        notes.panel = note;
+        notes.text = noteText;
+        balance.notes = notes.gameObject;
 
         var (failed, failedBox) = Modal(s, "search failed", 360, 230, 400);
         Theme.Label(s, "failed title", "Nobody to play right now", 0, -70, 23, failedBox, bold: true);
@@ -125,7 +144,8 @@ public static class HomeScreen
         balance.waring = low;
         balance.coi = coinText;
         balance.seracher = search;
-        balance.arr = [busy, pill, controls];
+        // The controls are not a content slot: they stay, under the busy indicator's veil.
+        balance.arr = [busy, pill, null];
 
         launcher.offl = failed;
         launcher.warning = low;
@@ -134,6 +154,9 @@ public static class HomeScreen
         launcher.oops = oops;
         launcher.ser = search;
         launcher.valuecoin = balance.gameObject;
+        launcher.clock = searchClock;
+        launcher.noroom = noRoom;
+        launcher.noroomtext = noRoomText;
 
         reward.that = welcome;
         reward.collect = collect;
@@ -146,7 +169,7 @@ public static class HomeScreen
         check.offline1 = offline;
         check.customroom = [named, playRow, friendRow, earnRow, tipRow];
 
-        foreach (var o in new[] { pointer.gameObject, update, named, search, low, oops, failed, offline, welcome, collect })
+        foreach (var o in new[] { pointer.gameObject, update, named, noRoom, note, search, low, oops, failed, offline, welcome, collect })
             o.SetActive(false);
     }
 

@@ -17,6 +17,7 @@ public static class InterruptedScreen
     {
         s.background = Theme.Background;
         Theme.Camera(s);
+        s.Ui("match end").AddComponent<matchend>().how = CoinNotes.Interrupted;
         Theme.Title(s, "Match interrupted", "A player paused or left the match.");
 
         var card = Theme.Panel(s, "fee card", Theme.W / 2, 300, 360, 150);

@@ -15,7 +15,7 @@ namespace Threemill.Screens;
 public static class MatchScreen
 {
     /// <summary>Network ids of the screen's objects; both devices build the same ones.</summary>
-    public const int OnlineView = 31, TurnsView = 32, LeaveView = 33, PieceView = 300;
+    public const int OnlineView = 31, TurnsView = 32, LeaveView = 33, OffersView = 34, PieceView = 300;
 
     const float LineWidth = 0.07f;
     internal const int PieceOrder = 10, LiftedOrder = 30, BannerOrder = 50;
@@ -70,6 +70,10 @@ public static class MatchScreen
             // Before olinetouch, so its frame step runs just ahead of it (checked when it starts).
             streams = onlineObject.AddComponent<PieceStreams>();
             online = onlineObject.AddComponent<olinetouch>();
+            // After olinetouch, whose start gives this device its side.
+            var names = onlineObject.AddComponent<sidenames>();
+            names.side1 = NameLine(s, side1Label);
+            names.side2 = NameLine(s, side2Label);
             var leaveObject = s.World("leave");
             leaveObject.AddComponent<NetView>().viewId = LeaveView;
             leaveObject.AddComponent<checker>().cooschek = 0;
@@ -77,6 +81,8 @@ public static class MatchScreen
 
         var (winner, loser) = (Banner(s, "winner banner", "You win!", Theme.Accent, Theme.AccentText),
             Banner(s, "loser banner", "You lose", 0x8E2B30FF, Theme.Text));
+        // The loser goes straight home after the banner; the line says so while it waits.
+        BannerLine(s, loser, "Back to the home screen\u2026");
 
         var rig1 = Rig(s, "rig 1", pieces[1], pieces[2], pieces[3]);
         var rig2 = Rig(s, "rig 2", pieces[4], pieces[5], pieces[6]);
@@ -89,7 +95,8 @@ public static class MatchScreen
         var bars = s.Ui("bars").AddComponent<low>();
         bars.coin1 = bar1.gameObject;
         bars.coin2 = bar2.gameObject;
-        Theme.Label(s, "hint", "Three in a row wins", Theme.W / 2, 768, 16, color: Theme.TextDim);
+        // A match between two devices has its own controls there.
+        if (!room) Theme.Label(s, "hint", "Three in a row wins", Theme.W / 2, 768, 16, color: Theme.TextDim);
 
         // --- References the layout sets -------------------------------------------------
         foreach (var p in places.AsSpan(1))
@@ -151,6 +158,7 @@ public static class MatchScreen
         // One checker per outer line, each on the edge place in its middle.
         foreach (var (from, middle, to) in MatchRules.Lines)
             if (middle != MatchRules.CentrePlace) OuterLine(places[middle], places[from], places[to], guard, winner, loser);
+        MatchControls.Build(s, parts);
         return parts;
     }
 
@@ -214,6 +222,18 @@ public static class MatchScreen
         return o;
     }
 
+    /// <summary>Under a side's label, turning with it: the player's name.</summary>
+    static Sprite NameLine(Screen s, GameObject label)
+    {
+        var sp = s.World(label.name + " name", 0, -0.32f, label).AddComponent<Sprite>();
+        sp.color = 0;
+        sp.size = new Vector2(0.01f, 0.01f);
+        sp.labelSize = 0.2f;
+        sp.labelColor = Theme.Text;
+        sp.order = 3;
+        return sp;
+    }
+
     static touchc Piece(Screen s, int id)
     {
         var side = id <= 3 ? 1 : 2;
@@ -267,8 +287,10 @@ public static class MatchScreen
         var o = s.World(name, Center.X, Center.Y);
         var shade = s.World(name + " shade", 0, 0, o).AddComponent<Sprite>();
         shade.shape = Shape2D.Rect;
-        shade.size = new Vector2(12f, 12f);
-        shade.color = Theme.Shade;
+        // Wide enough to cover the whole screen wherever the banner stands.
+        shade.size = new Vector2(30f, 30f);
+        // Light enough that the board, and the line a match ended on, show through.
+        shade.color = 0x00000070;
         shade.order = BannerOrder - 1;
         var sp = o.AddComponent<Sprite>();
         sp.shape = Shape2D.RoundedRect;
@@ -282,6 +304,18 @@ public static class MatchScreen
         sp.order = BannerOrder;
         o.SetActive(false);
         return o;
+    }
+
+    static void BannerLine(Screen s, GameObject banner, string text)
+    {
+        var line = s.World(banner.name + " line", 0, -1.05f, banner).AddComponent<Sprite>();
+        line.shape = Shape2D.Rect;
+        line.size = new Vector2(4.4f, 0.5f);
+        line.color = 0;
+        line.label = text;
+        line.labelSize = 0.3f;
+        line.labelColor = Theme.Text;
+        line.order = BannerOrder;
     }
 
     static UiImage TurnBar(Screen s, string name, string caption, uint color)

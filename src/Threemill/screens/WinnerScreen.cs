@@ -5,7 +5,9 @@ namespace Threemill.Screens;
 
 /// <summary>
 /// Screen 5, the winner's: a trophy and ribbons, a fanfare and a cheer, and a button that turns the banner into the
-/// reward line. The way home is on a timer, not on the button.
+/// reward line. The way home is on a timer, not on the button, and the line that says so is there from the start.
+/// The button belongs to the banner and goes with it, so it is pressed once: what a second press would take
+/// away (the reward line and the decoration) stays in view until the home screen comes.
 /// </summary>
 public static class WinnerScreen
 {
@@ -31,7 +33,7 @@ public static class WinnerScreen
         Theme.Label(s, "reward amount", $"+{Coins.Prize} coins", 0, -22, 40, reward, Theme.Accent, bold: true);
         Theme.Label(s, "reward fee", "added to your balance", 0, 30, 18, reward, Theme.TextDim, 340);
         reward.AddComponent<AudioSource>().clip = Synth.Tone("coins", 1046.5f, 0.35f, 0.25f, 1568f);
-        var home = Theme.Label(s, "heading home", "Back to the home screen in a moment...", Mid, 560, 17, color: Theme.TextDim, w: 400).gameObject;
+        var home = Theme.Label(s, "heading home", "Back to the home screen in a moment\u2026", Mid, 560, 17, color: Theme.TextDim, w: 400).gameObject;
 
         // Sound only.
         var fanfare = s.Ui("fanfare");
@@ -39,7 +41,7 @@ public static class WinnerScreen
         var cheer = s.Ui("cheer");
         cheer.AddComponent<AudioSource>().clip = Synth.Tone("cheer", 659.25f, 0.6f, 0.2f, 987.8f);
 
-        Theme.Button(s, "winner button", "Collect", Mid, 660, c.buttoncaller, 240, 60);
+        Theme.Button(s, "winner button", "Collect", 0, 660 - 440, c.buttoncaller, 240, 60, parent: banner);
         var loading = Theme.Spinner(s, "loading", Mid, 740);
 
         // Covers the screen until it starts, so the first frame never shows it half set up.
@@ -56,7 +58,7 @@ public static class WinnerScreen
         c.ob[WinnerSlot.Trophy] = trophy;
         c.loading = loading;
         c.gb = curtain;
-        foreach (var o in new[] { banner, reward, home, left, right, trophy, loading }) o.SetActive(false);
+        foreach (var o in new[] { banner, reward, left, right, trophy, loading }) o.SetActive(false);
     }
 
     static GameObject Ribbon(Screen s, string name, float x, uint color)

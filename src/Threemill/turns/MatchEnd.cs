@@ -11,6 +11,9 @@ internal static class MatchEnd
     /// <summary>A line of the local side is this device's win; any other side's is its loss.</summary>
     public static void Decide(Behaviour checker, int side, GameObject? winner, GameObject? looser, Func<IEnumerator> auth, Func<IEnumerator> lost)
     {
+        var end = checker.gameObject.screen.FindComponents<finish>().FirstOrDefault();
+        // A match already ended another way (a resignation, a forfeit, a draw) has no line to decide any more.
+        if (end is not null && !end.Line(side)) return;
         if (side == checker.device.prefs.GetInt(Keys.swapid))
         {
             winner?.SetActive(true);
@@ -27,16 +30,35 @@ internal static class MatchEnd
     /// Tells the service at once that this device lost, so the winner's claim finds the report. The answer is not
     /// waited for: the home screen confirms the loss again under the same key, which the service answers alike.
     /// </summary>
-    static void ReportLoss(Device device)
+    static void ReportLoss(Device device) => Report(device, CoinOps.Loss);
+
+    /// <summary>The same at once for a draw: the second of the two reports gives both fees back.</summary>
+    static void Report(Device device, string operation)
     {
         var match = device.prefs.GetString(Keys.matchid);
         if (match.Length == 0) return;
         var log = device.log;
-        device.coins.SendAsync(CoinOps.Loss, new Dictionary<string, string> { [CoinWire.MatchMember] = match }, CoinOps.Loss + "-" + match)
+        device.coins.SendAsync(operation, new Dictionary<string, string> { [CoinWire.MatchMember] = match }, operation + "-" + match)
             .ContinueWith(t =>
             {
-                if (!t.IsCompletedSuccessfully) log.Warning($"loss not reported yet: {t.Exception?.GetBaseException().Message ?? "canceled"}");
+                if (!t.IsCompletedSuccessfully) log.Warning($"{operation} not reported yet: {t.Exception?.GetBaseException().Message ?? "canceled"}");
             }, TaskScheduler.Default);
+    }
+
+    /// <summary>
+    /// A drawn match: the fee is asked back (now, and again by the home screen under the same key), the result shows
+    /// for a moment, then home.
+    /// </summary>
+    public static IEnumerator Draw(Device device, GameObject? drawn)
+    {
+        // The refund is marked before the fee's mark goes, so an app closed in between still asks for it.
+        device.prefs.SetInt(Keys.drawn, 1);
+        device.prefs.SetInt(Keys.youlost, 0);
+        Report(device, CoinOps.Draw);
+        yield return 3f;
+        device.rooms.Disconnect();
+        drawn?.SetActive(false);
+        device.LoadScreen(ScreenTable.home);
     }
 
     public static IEnumerator Win(Device device, GameObject? winner, GameObject? looser, float wait)
@@ -50,6 +72,7 @@ internal static class MatchEnd
 
     public static IEnumerator Loss(Device device, GameObject? winner, GameObject? looser)
     {
+        CoinNotes.Mark(device.prefs, CoinNotes.Lost);
         ReportLoss(device);
         yield return 3f;
         device.rooms.Disconnect();

@@ -27,9 +27,14 @@ public sealed class managent : Behaviour
     public GameObject? a1, a2, a3, b1, b2, b3, c1, c2, c3;
     public int wep;
     public int choos;
+    /// <summary>Not 0 while the match waits (the other player's connection dropped): the turn's time stands still.</summary>
+    public int pause;
+    /// <summary>Moves made so far, placements included: turns passed by a place before the time ran out.</summary>
+    public int moves;
 
     public override void Update()
     {
+        if (pause != 0) return;
         if (lefttime > 0f)
         {
             var bar = chose switch { 2 => coin2, 1 => coin1, _ => null };
@@ -47,6 +52,8 @@ public sealed class managent : Behaviour
     public void swaping()
     {
         if (wep != 0) return;
+        // Time left means a place passed the turn: a move. A turn that timed out is none.
+        if (lefttime > 0f && chose is 1 or 2) moves++;
         if (chose == 1)
         {
             wep = 1;

@@ -315,6 +315,109 @@ public sealed class AccountScreenTests : IAsyncLifetime
         Assert.Equal(expected == ScreenTable.home ? 1 : 0, again.device.ads.banners.Count);
     }
 
+    [Theory]
+    [InlineData("email", "ann", "needs an @")]
+    [InlineData("email", "ann@", "needs a domain like example.com")]
+    [InlineData("email", "ann@example", "needs a domain like example.com")]
+    [InlineData("email", "ann@example.com", "")]
+    [InlineData("password", "abc", "3 more characters")]
+    [InlineData("password", "abcde", "1 more character")]
+    [InlineData("password", "abcdef", "")]
+    [InlineData("namer", "  ", "other players will see it")]
+    [InlineData("namer", "Ravi", "")]
+    public void Hints_under_the_fields_follow_the_typing(string field, string typed, string hint)
+    {
+        using var h = new Harness(ScreenTable.all);
+        h.Load(ScreenTable.account);
+        var name = field switch { "email" => "email hint", "password" => "password hint", _ => "name hint" };
+        Assert.Equal("", h.Get<UiText>(name).text);
+        if (field == "namer") h.TypeInto("email", "a");
+        h.TypeInto(field, typed);
+        h.Frame();
+        Assert.Equal(hint, h.Get<UiText>(name).text);
+    }
+
+    [Fact]
+    public void In_sign_in_mode_a_short_password_gets_no_hint()
+    {
+        using var h = new Harness(ScreenTable.all);
+        h.Load(ScreenTable.account);
+        h.Tap("swap");
+        h.TypeInto("password", "abc");
+        h.Frame();
+        Assert.Equal("", h.Get<UiText>("password hint").text);
+    }
+
+    [Fact]
+    public async Task An_old_failure_message_goes_when_a_field_is_edited_the_mode_changes_or_the_panel_opens()
+    {
+        using var h = Open();
+        h.TypeInto("email", "nobody@example");
+        h.TypeInto("password", "123");
+        h.Tap("buttton1");
+        Assert.True(Wait(h, () => h.Shown("signuplog")));
+        h.TypeInto("password", "4567");
+        Assert.False(h.Shown("signuplog"));
+
+        // Into reset mode: the sign-up message went with the mode, and when it comes it speaks of the reset.
+        h.Tap("buttton1");
+        Assert.True(Wait(h, () => h.Shown("signuplog")));
+        h.Tap("restcall");
+        Assert.False(h.Shown("signuplog"));
+        h.Tap("button3");
+        h.Frame();
+        Assert.True(h.Shown("signuplog"));
+        var words = h.Get<UiText>("signuplog text").text;
+        Assert.Contains("reset link", words);
+        Assert.DoesNotContain("password", words);
+
+        // Reset link sent: the red message does not stay beside the green one.
+        await Account("gil@example.com", confirmed: true);
+        h.Tap("button3");
+        h.Frame();
+        h.Get<UiInputField>("email").text = "gil@example.com";
+        h.Tap("button3");
+        Assert.True(Wait(h, () => h.Shown("resetlog")));
+        Assert.False(h.Shown("signuplog"));
+
+        // Back in a mode with a password, the sign-up message speaks of passwords again; the panel clears it.
+        h.Tap("swap");
+        h.Tap("swap");
+        Assert.Contains("password", h.Get<UiText>("signuplog text").text);
+        h.TypeInto("password", "123");
+        h.Tap("buttton1");
+        Assert.True(Wait(h, () => h.Shown("signuplog")));
+        h.Get<UiInputField>("email").text = "";
+        h.Frame();
+        Assert.False(h.Shown("signuplog"));
+        h.Get<authlogin>("account").flag = true;
+        h.Frame();
+        Assert.True(h.Shown("signuplog"));
+        SignUp(h, "hal@example.com", "Hal");
+        Assert.False(h.Shown("signuplog"));
+    }
+
+    [Fact]
+    public void Signing_out_on_the_panel_closes_it_and_the_next_visit_opens_in_sign_in_mode()
+    {
+        var profile = NewProfile();
+        using (var h = Open(profile))
+        {
+            Assert.Equal(2, Controller(h).lo);
+            SignUp(h, "ivy@example.com", "Ivy");
+            h.Tap("logout");
+            Assert.False(h.Shown("em"));
+            Assert.Equal(1, Controller(h).lo);
+            Assert.True(h.Shown("buttto2"));
+            Assert.False(h.Shown("inp"));
+        }
+        using var again = Open(profile);
+        again.Frame();
+        Assert.Equal(1, Controller(again).lo);
+        Assert.True(again.Shown("txt2"));
+        Assert.True(again.Shown("buttto2"));
+    }
+
     // --- Helpers -----------------------------------------------------------------------
 
     Harness Open(string? profileDir = null)
@@ -349,7 +452,8 @@ public sealed class AccountScreenTests : IAsyncLifetime
 
     static void SignIn(Harness h, string email)
     {
-        h.Tap("swap");
+        // A device that has had an account opens in sign-in mode already.
+        if (Controller(h).lo != 1) h.Tap("swap");
         h.TypeInto("email", email);
         h.TypeInto("password", Password);
         h.Tap("buttto2");

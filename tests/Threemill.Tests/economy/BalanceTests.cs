@@ -73,7 +73,12 @@ public sealed class BalanceTests : IAsyncLifetime
             Assert.False(h.Balance().advall);
             Assert.True(h.Shown("balance busy"));
             Assert.False(h.Shown("balance"));
-            Assert.False(h.Shown("play"));
+            // The controls stay in view, dimmed and out of reach, until the balance is known.
+            Assert.True(h.Shown("play"));
+            Assert.True(h.Shown("controls veil"));
+            h.Tap("play");
+            Assert.False(h.Shown("search panel"));
+            Assert.False(h.Shown("low balance"));
             Assert.Equal(1, h.prefs.GetInt(Keys.youlost));
             Assert.Equal(1, h.prefs.GetInt(Keys.videoreward));
             await HomeKit.Record(service, h, 40);
@@ -198,5 +203,22 @@ public sealed class BalanceTests : IAsyncLifetime
         Assert.False(h.device.rooms.IsConnected);
         Assert.Equal(0, h.Find<Threemill.Matchmaking.Launcher>().playerCount);
         Assert.False(h.Shown("search panel"));
+    }
+
+    [Fact]
+    public async Task The_play_controls_stay_in_view_while_a_change_is_settled()
+    {
+        using var h = await HomeKit.Player(service, 50);
+        h.Home();
+        Assert.False(h.Shown("controls veil"));
+        // The welcome reward's fresh read: busy for the second the read-back takes.
+        h.prefs.SetInt(Keys.first, 1);
+        h.Frame();
+        Assert.True(h.Shown("balance busy"));
+        Assert.True(h.Shown("play"));
+        Assert.True(h.Shown("friend button"));
+        h.Until(() => !h.Shown("balance busy") && h.prefs.GetInt(Keys.first) == 2, what: "the read-back");
+        Assert.True(h.Shown("play"));
+        Assert.False(h.Shown("controls veil"));
     }
 }

@@ -78,7 +78,8 @@ public sealed class WinnerTests : IAsyncLifetime
         Assert.False(h.Shown("curtain"));
         Assert.All(new[] { 0, 5, 6, 7 }, k => Assert.True(Slot(k)));
         Assert.False(Slot(1));
-        Assert.False(Slot(4));
+        // The way home is said from the start, pressed or not.
+        Assert.True(Slot(4));
         Assert.Equal(1, Sound(2).plays);
         Assert.Equal(0, Sound(3).plays);
         h.Run(1.05f);
@@ -93,8 +94,15 @@ public sealed class WinnerTests : IAsyncLifetime
         Assert.Equal(1, Sound(1).plays);
         Assert.False(h.Shown("loading"));
 
+        // The button went with the banner: a second tap where it was leaves the reward and the decoration up.
+        Assert.False(h.Shown("winner button"));
         h.Tap("winner button");
-        h.Tap("winner button");
+        Assert.All(new[] { 1, 4, 5, 6, 7 }, k => Assert.True(Slot(k)));
+        Assert.False(h.Shown("loading"));
+
+        // The controller's own later presses, should anything call it again, still only show loading.
+        c.buttoncaller();
+        c.buttoncaller();
         Assert.True(h.Shown("loading"));
         Assert.All(new[] { 1, 5, 6, 7 }, k => Assert.False(Slot(k)));
         Assert.Equal(1, Sound(1).plays);

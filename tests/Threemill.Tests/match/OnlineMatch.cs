@@ -31,6 +31,8 @@ internal sealed class OnlineMatch : IAsyncDisposable
 
     public readonly TestService service;
     readonly Harness[] devices;
+    // Devices whose app is gone: no more frames.
+    readonly HashSet<Harness> frozen = new();
 
     /// <summary>The room's creator, master client when it loads the match screen: side 2.</summary>
     public readonly MatchBoard side2;
@@ -45,9 +47,10 @@ internal sealed class OnlineMatch : IAsyncDisposable
         side1 = new MatchBoard(second, Rounds);
     }
 
-    public static async Task<OnlineMatch> Start()
+    /// <param name="settings">The service's settings, as --Name=value.</param>
+    public static async Task<OnlineMatch> Start(params string[] settings)
     {
-        var service = await TestService.StartAsync();
+        var service = await TestService.StartAsync(settings);
         var first = await Device(service, "side2");
         var second = await Device(service, "side1");
         var m = new OnlineMatch(service, first, second);
@@ -101,6 +104,19 @@ internal sealed class OnlineMatch : IAsyncDisposable
 
     public MatchBoard Side(int side) => side == 2 ? side2 : side1;
 
+    /// <summary>The device's connection dies without a goodbye; with <paramref name="frozen"/> its app is gone too (no more frames).</summary>
+    public void Cut(MatchBoard b, bool frozen)
+    {
+        b.h.device.rooms.KillConnection();
+        if (frozen) this.frozen.Add(b.h);
+    }
+
+    /// <summary>The device's app runs again (its frames go on).</summary>
+    public void Thaw(MatchBoard b) => frozen.Remove(b.h);
+
+    /// <summary>The player's balance as the service holds it.</summary>
+    public int Coin(MatchBoard b) => Threemill.Tests.Economy.HomeKit.Coin(service, b.h.prefs.GetString(Keys.uservalue)).GetAwaiter().GetResult();
+
     /// <summary>The board of the side that owns piece <paramref name="id"/>.</summary>
     public MatchBoard Owner(int id) => Side(id <= 3 ? 1 : 2);
 
@@ -114,7 +130,8 @@ internal sealed class OnlineMatch : IAsyncDisposable
 
     void Round()
     {
-        foreach (var d in devices) d.Frame();
+        foreach (var d in devices)
+            if (!frozen.Contains(d)) d.Frame();
         Thread.Sleep(RoundMillis);
     }
 
@@ -163,7 +180,7 @@ internal sealed class OnlineMatch : IAsyncDisposable
     }
 
     public string Describe() =>
-        devices.All(d => d.screen.index == ScreenTable.match) ? $"side 2: {Board(side2)}\nside 1: {Board(side1)}" : "";
+        devices.All(d => d.screen.index == ScreenTable.match && !frozen.Contains(d)) ? $"side 2: {Board(side2)}\nside 1: {Board(side1)}" : "";
 
     public void AssertBoardsAgree() => Assert.Equal(Board(side2), Board(side1));
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Threemill.Match;
 using Threemill.Platform;
+using Threemill.Shell;
 
 namespace Threemill.Tests.Match;
 
@@ -27,13 +28,35 @@ public sealed class OnlineStreamTests
         foreach (var b in new[] { side2, side1 })
         {
             Assert.Equal(1, b.Place(7).i); // found once where it fell, and refused there
-            Assert.Equal(0, b.Place(3).recive); // back on its place, which records no side until it moves again
+            Assert.Equal(2, b.Place(3).recive); // back on its place, which holds its side again
         }
 
         // The refusal changed nothing else: the same piece may try a real neighbour.
         m.Move(4, 5);
         m.AssertBoardsAgree();
         Assert.Equal(2, side1.Place(5).recive);
+    }
+
+    [Fact]
+    public async Task A_line_through_a_piece_put_back_after_a_refused_drop_wins_on_both_devices()
+    {
+        await using var m = await OnlineMatch.Start();
+        // After these side 2 holds 3, 5 and 8, side 1 holds 1, 2 and 9, and side 2 is to move.
+        foreach (var (id, place) in MatchBoard.Moves(MatchBoard.Opening + " 5>5 3>9")) m.Move(id, place);
+        var (side2, side1) = (m.side2, m.side1);
+
+        // Piece 4 tries the opposite corner from 3, is refused and goes back to 3.
+        side2.Drop(4, 7);
+        m.Until(() => side1.ColliderOf(4).enabled && side2.ColliderOf(4).enabled && side2.At(4) == BoardGeometry.PlaceAt(3), "piece 4 back on 3");
+        m.Settle();
+        m.AssertBoardsAgree();
+        Assert.Equal(2, side2.Turns.chose);
+
+        // The diagonal 3-5-7 closes through it.
+        side2.Drop(6, 7);
+        m.Until(() => side2.h.Shown("winner banner") && side1.h.Shown("loser banner"), "the line decided on both");
+        foreach (var b in new[] { side2, side1 }) Assert.True(b.h.Shown("winning line"));
+        m.Until(() => side2.ScreenIndex == ScreenTable.winner && side1.ScreenIndex == ScreenTable.home, "the match's screens");
     }
 
     [Fact]

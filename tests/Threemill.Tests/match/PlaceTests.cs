@@ -85,7 +85,7 @@ public class PlaceTests
     }
 
     [Fact]
-    public void A_refused_piece_advances_the_counter_of_the_place_that_found_it_and_is_recorded_as_nothing_back_home()
+    public void A_refused_piece_advances_the_counter_of_the_place_that_found_it_and_stands_on_its_own_place_again_back_home()
     {
         using var b = new MatchBoard();
         b.Play(MatchBoard.Opening);
@@ -96,7 +96,9 @@ public class PlaceTests
         Assert.Equal(BoardGeometry.PlaceAt(1), b.At(1));
         Assert.Equal(1, b.Place(9).i);
         Assert.Equal(0, b.Place(9).recive);
-        Assert.Equal(0, b.Place(1).recive);
+        // Back home it is set down again, as far as the lines and the tracker go, and counts as no new arrival.
+        Assert.Equal(1, b.Place(1).recive);
+        Assert.Equal(1, b.Tracker.addresses[1]);
         Assert.True(b.Place(1).i >= 4);
         Assert.True(b.ColliderOf(1).enabled);
     }

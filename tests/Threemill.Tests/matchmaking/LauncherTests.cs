@@ -75,8 +75,10 @@ public sealed class LauncherTests : IAsyncLifetime
         Assert.True(h.Shown("search failed"));
     }
 
-    [Fact]
-    public async Task Cancelling_does_not_stop_the_timeout_which_also_ends_a_search_started_since()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public async Task Each_search_has_its_own_give_up_which_a_cancel_ends(bool searchAgain)
     {
         using var h = await HomeKit.Player(service, 100);
         h.Home();
@@ -84,6 +86,7 @@ public sealed class LauncherTests : IAsyncLifetime
         h.Tap("play");
         var started = h.device.time.time;
         h.Until(() => h.device.rooms.InRoom, what: "a room");
+        RunTo(h, started + 4);
         h.Tap("cancel search");
         Assert.False(h.device.rooms.IsConnected);
         Assert.Equal(0, launcher.playerCount);
@@ -92,18 +95,129 @@ public sealed class LauncherTests : IAsyncLifetime
         var registry = service.Services.GetRequiredService<Threemill.Server.Rooms.RoomRegistry>();
         h.Until(() => registry.roomCount == 0, what: "the first room to close");
 
-        // A new search counts from the start value again: its own entry makes 2.
-        RunTo(h, started + 20);
+        if (!searchAgain)
+        {
+            // The cancelled search is over: its give-up never shows up later.
+            RunTo(h, started + 53);
+            Assert.False(h.Shown("no opponent"));
+            Assert.False(h.Shown("search failed"));
+            return;
+        }
+
+        // A new search 7 seconds after the cancel counts from the start value again: its own entry makes 2.
+        RunTo(h, started + 11);
         h.Tap("play");
+        var again = h.device.time.time;
         h.Until(() => h.device.rooms.InRoom, what: "the second search's room");
         Assert.Equal(2, launcher.playerCount);
 
-        RunTo(h, started + 50.1);
+        // The first search's 50 seconds pass without touching the second one.
+        RunTo(h, started + 50.5);
+        Assert.True(h.device.rooms.InRoom);
+        Assert.True(h.Shown("search panel"));
+        Assert.False(h.Shown("no opponent"));
+        Assert.Equal(2, launcher.playerCount);
+
+        RunTo(h, again + 49.9);
+        Assert.True(h.device.rooms.InRoom);
+        RunTo(h, again + 50.1);
         Assert.False(h.device.rooms.IsConnected);
         Assert.True(h.Shown("no opponent"));
         Assert.Equal(0, launcher.playerCount);
-        RunTo(h, started + 52.1);
+        RunTo(h, again + 52.1);
         Assert.True(h.Shown("search failed"));
+    }
+
+    [Fact]
+    public async Task The_search_panel_shows_how_long_the_search_has_run()
+    {
+        using var h = await HomeKit.Player(service, 100);
+        h.Home();
+        h.Tap("play");
+        var started = h.device.time.time;
+        h.Until(() => h.device.rooms.InRoom, what: "a room");
+        RunTo(h, started + 47.5);
+        Assert.Equal("Searching for 0:47", h.Get<UiText>("search clock").text);
+    }
+
+    [Fact]
+    public async Task A_friend_s_room_is_made_for_two_on_a_home_screen_not_yet_connected()
+    {
+        using var h = await HomeKit.Player(service, 100);
+        h.Home();
+        Assert.False(h.device.rooms.IsConnected);
+        h.Tap("friend button");
+        // Without a name there is nothing to make, and the panel says so.
+        h.Tap("create room");
+        Assert.True(h.Shown("no room"));
+        Assert.False(h.Shown("search panel"));
+        Assert.False(h.device.rooms.IsConnected);
+        h.TypeInto("room name", "pine bench");
+        Assert.False(h.Shown("no room"));
+        h.Tap("create room");
+        Assert.True(h.Shown("search panel"));
+        h.Until(() => h.device.rooms.InRoom, what: "the friend's room");
+
+        var room = h.device.rooms.CurrentRoom!;
+        Assert.Equal("pine bench", room.Name);
+        Assert.False(room.IsVisible);
+        Assert.Equal(2, room.MaxPlayers);
+        Assert.Equal(2, h.Find<Launcher>().playerCount);
+        // The way a first press goes is no fault worth a warning.
+        Assert.DoesNotContain(h.device.log.entries, e => e.level == LogLevel.Warning && e.text.Contains("not connected and ready"));
+    }
+
+    [Theory]
+    [InlineData("play")]
+    [InlineData("join room")]
+    public async Task The_normal_road_of_a_search_warns_of_nothing(string control)
+    {
+        using var h = await HomeKit.Player(service, 100);
+        h.Home();
+        if (control == "join room")
+        {
+            h.Tap("friend button");
+            h.TypeInto("room name", "no such room");
+        }
+        h.Tap(control);
+        h.Until(() => h.device.rooms.InRoom || h.Shown("no room"), what: "the search's answer");
+        h.Tap(control == "play" ? "cancel search" : "named back");
+        h.Tap(control == "play" ? "play" : "friend button");
+        h.Run(0.5f);
+        Assert.DoesNotContain(h.device.log.entries, e => e.level != LogLevel.Info);
+    }
+
+    [Fact]
+    public async Task A_named_room_that_is_not_there_is_said_at_once_with_the_offer_to_make_it()
+    {
+        using var h = await HomeKit.Player(service, 100);
+        h.Home();
+        var launcher = h.Find<Launcher>();
+        h.Tap("friend button");
+        h.TypeInto("room name", "elm");
+        h.Tap("join room");
+        var asked = h.device.time.time;
+        h.Until(() => h.Shown("no room"), what: "the notice");
+
+        Assert.True(h.device.time.time - asked < 10);
+        Assert.False(h.Shown("search panel"));
+        Assert.Contains("\u201Celm\u201D", h.Get<UiText>("no room text").text);
+        Assert.True(h.Shown("create room"));
+        Assert.True(h.device.rooms.IsConnectedAndReady);
+        Assert.Equal(0, launcher.playerCount);
+
+        // The failed search gives nothing up later.
+        h.Run(55f);
+        Assert.False(h.Shown("no opponent"));
+        Assert.True(h.device.rooms.IsConnectedAndReady);
+
+        // A changed name takes the notice away; the offer makes the room, for two.
+        h.TypeInto("room name", "wood");
+        Assert.False(h.Shown("no room"));
+        h.Tap("create room");
+        h.Until(() => h.device.rooms.InRoom, what: "the room");
+        Assert.Equal("elmwood", h.device.rooms.CurrentRoom!.Name);
+        Assert.Equal(2, h.device.rooms.CurrentRoom!.MaxPlayers);
     }
 
     [Fact]

@@ -20,12 +20,81 @@ public sealed partial class RoomClient
             if (item.from is not null && item.from != link) continue;
             Apply(item.e);
         }
+        if (Rejoining && link is null && device.time.time >= retryAt) Retry();
+    }
+
+    // The connection of a match in progress dropped: the service keeps this device's place for a while, so connect
+    // again and ask for it back as the same player.
+    void BeginRejoin(string roomName)
+    {
+        rejoinRoom = roomName;
+        rejoinId = localId;
+        rejoinUntil = device.time.time + RejoinSeconds;
+        retryAt = 0;
+        log.Warning($"room service: connection lost during match {MatchId}; taking the place in room {roomName} back");
+        Callbacks(c => c.OnConnectionLost());
+    }
+
+    void Retry()
+    {
+        if (device.time.time >= rejoinUntil || device.serviceUrl is not { } service)
+        {
+            EndRejoin("the service stayed out of reach");
+            return;
+        }
+        Open(service);
+    }
+
+    void EndRejoin(string why)
+    {
+        rejoinRoom = "";
+        log.Warning($"room service: the match's place was not taken back: {why}");
+        Callbacks(c => c.OnRejoinFailed());
     }
 
     void Apply(RoomEvent e)
     {
         switch (e)
         {
+            case LinkDown d when Rejoining:
+                // One more attempt that did not get through; the next one after a pause.
+                link = null;
+                Reset();
+                retryAt = device.time.time + 1.0;
+                log.Info($"room service: reconnecting failed ({d.cause}); trying again");
+                break;
+            case LinkDown d when d.cause == DisconnectCause.ConnectionLost && room is not null && !leaving && MatchId.Length > 0:
+                var lostRoom = room.Name;
+                link = null;
+                Reset();
+                BeginRejoin(lostRoom);
+                break;
+            case WelcomeEvent w when Rejoining:
+                localId = w.playerId;
+                ready = true;
+                link!.Send(nameof(IRoomsHub.Rejoin), rejoinRoom, rejoinId);
+                break;
+            case RejoinedEvent r:
+                localId = r.playerId;
+                break;
+            case JoinedEvent j when Rejoining:
+                rejoinRoom = "";
+                Enter(j);
+                log.Info("room service: back in the match's room");
+                Callbacks(c => c.OnRejoined());
+                break;
+            case RefusedEvent r when r.code == RoomCodes.RejoinRefused:
+                if (Rejoining) EndRejoin(r.message);
+                break;
+            case PlayerAwayEvent a when InRoom:
+                Callbacks(c => c.OnPlayerAway(a.playerId, a.seconds));
+                break;
+            case PlayerBackEvent b when InRoom:
+                Callbacks(c => c.OnPlayerBack(b.playerId));
+                break;
+            case PlayerGoneEvent g when InRoom:
+                Callbacks(c => c.OnPlayerGone(g.playerId));
+                break;
             case LinkUp:
                 transportUp = true;
                 link!.Send(nameof(IRoomsHub.Hello), GameVersion);
@@ -95,7 +164,7 @@ public sealed partial class RoomClient
                 Callbacks(c => c.OnLeftRoom());
                 break;
             case PlayerEnteredEvent p when InRoom:
-                room!.players.Add(new Player(this, p.playerId));
+                room!.players.Add(new Player(this, p.playerId) { NickName = p.name });
                 break;
             case PlayerLeftEvent p when InRoom:
                 room!.players.RemoveAll(x => x.Id == p.playerId);
@@ -127,7 +196,8 @@ public sealed partial class RoomClient
     void Enter(JoinedEvent w)
     {
         var r = new Room(w.name, w.maxPlayers, w.isVisible, w.isOpen);
-        foreach (var id in w.players) r.players.Add(new Player(this, id));
+        for (var i = 0; i < w.players.Length; i++)
+            r.players.Add(new Player(this, w.players[i]) { NickName = i < w.names.Length ? w.names[i] : "" });
         r.master = r.Find(w.master);
         room = r;
         leaving = false;

@@ -24,6 +24,11 @@ public sealed partial class RoomClient : IDisposable
     Player? localPlayer;
     // The room in which this device, as master, already asked for the match to start; asked once per room.
     Room? matchAsked;
+    // A match's room whose place this device is taking back after its connection dropped, as which player, until when.
+    string rejoinRoom = "";
+    string rejoinId = "";
+    double rejoinUntil;
+    double retryAt;
 
     internal RoomClient(Device device) => this.device = device;
 
@@ -34,6 +39,12 @@ public sealed partial class RoomClient : IDisposable
 
     /// <summary>When on, a screen load by the room's master client is followed here.</summary>
     public bool AutomaticallySyncScene { get; set; }
+
+    /// <summary>How long a device whose connection dropped during a match keeps trying to take its place back.</summary>
+    public float RejoinSeconds { get; set; } = 60f;
+
+    /// <summary>The connection dropped during a match and this device is connecting again to take its place back.</summary>
+    public bool Rejoining => rejoinRoom.Length > 0;
 
     public bool IsConnected => link is not null && transportUp;
     public bool IsConnectedAndReady => link is not null && ready;
@@ -75,10 +86,15 @@ public sealed partial class RoomClient : IDisposable
             log.Error("room service: no service address is set");
             return false;
         }
-        link = new RoomLink(ServiceCalls.Url(service, ServicePaths.Rooms), device.token, (from, e) => inbox.Enqueue((from, e)));
-        link.Start();
+        Open(service);
         log.Info("room service: connecting");
         return true;
+    }
+
+    void Open(Uri service)
+    {
+        link = new RoomLink(ServiceCalls.Url(service, ServicePaths.Rooms), device.token, (from, e) => inbox.Enqueue((from, e)));
+        link.Start();
     }
 
     public bool JoinLobby()
@@ -140,6 +156,7 @@ public sealed partial class RoomClient : IDisposable
     /// </summary>
     public void Disconnect()
     {
+        rejoinRoom = "";
         if (link is null) return;
         var wasInRoom = InRoom;
         // Leaving first makes sure a last remote call is run by the service before the connection goes.
@@ -216,6 +233,7 @@ public sealed partial class RoomClient : IDisposable
 
     public void Dispose()
     {
+        rejoinRoom = "";
         link?.Close();
         link = null;
         Reset();

@@ -42,11 +42,11 @@ internal sealed class RoomLink
         hub.On(ToClient.LobbyJoined, () => Deliver(new LobbyJoinedEvent()));
         hub.On<string[], int[], int[], bool[], bool[], bool>(ToClient.RoomList, (names, counts, max, open, removed, full) =>
             Deliver(new RoomListEvent(names.Select((n, i) => new RoomInfo(n, counts[i], max[i], open[i], removed[i])).ToArray(), full)));
-        hub.On<string, int, bool, bool, string[], string, bool>(ToClient.Joined, (name, max, visible, open, players, master, created) =>
-            Deliver(new JoinedEvent(name, max, visible, open, players, master, created)));
+        hub.On<string, int, bool, bool, string[], string, bool, string[]>(ToClient.Joined, (name, max, visible, open, players, master, created, names) =>
+            Deliver(new JoinedEvent(name, max, visible, open, players, master, created, names)));
         hub.On<byte, short, string>(ToClient.JoinFailed, (op, code, message) => Deliver(new JoinFailedEvent((JoinOp)op, code, message)));
         hub.On(ToClient.Left, () => Deliver(new LeftEvent()));
-        hub.On<string>(ToClient.PlayerEntered, id => Deliver(new PlayerEnteredEvent(id)));
+        hub.On<string, string>(ToClient.PlayerEntered, (id, name) => Deliver(new PlayerEnteredEvent(id, name)));
         hub.On<string, string>(ToClient.PlayerLeft, (id, master) => Deliver(new PlayerLeftEvent(id, master)));
         hub.On<string>(ToClient.MasterChanged, master => Deliver(new MasterChangedEvent(master)));
         hub.On<string, int, string, byte[]>(ToClient.Call, (sender, view, method, args) => Deliver(new CallEvent(sender, view, method, args)));
@@ -55,6 +55,10 @@ internal sealed class RoomLink
         hub.On<string>(ToClient.Match, id => Deliver(new MatchEvent(id)));
         hub.On<string>(ToClient.DestroyAll, sender => Deliver(new DestroyAllEvent(sender)));
         hub.On<short, string>(ToClient.Refused, (code, message) => Deliver(new RefusedEvent(code, message)));
+        hub.On<string, int>(ToClient.PlayerAway, (id, seconds) => Deliver(new PlayerAwayEvent(id, seconds)));
+        hub.On<string>(ToClient.PlayerBack, id => Deliver(new PlayerBackEvent(id)));
+        hub.On<string>(ToClient.PlayerGone, id => Deliver(new PlayerGoneEvent(id)));
+        hub.On<string>(ToClient.Rejoined, id => Deliver(new RejoinedEvent(id)));
         hub.Closed += e =>
         {
             Deliver(new LinkDown(closing ? DisconnectCause.ClientRequest : DisconnectCause.ConnectionLost, e?.Message));

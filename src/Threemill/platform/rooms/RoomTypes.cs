@@ -43,6 +43,9 @@ public sealed class Player
     /// <summary>The id the room service issued to that player's connection.</summary>
     public string Id { get; }
 
+    /// <summary>The display name the room service knows for that player's account; empty when there is none.</summary>
+    public string NickName { get; internal set; } = "";
+
     public bool IsLocal => Id == client.LocalPlayerId;
 
     public bool IsMasterClient => client.CurrentRoom?.MasterClient == this;
@@ -104,6 +107,18 @@ public interface IRoomCallbacks
     void OnFriendListUpdate(IReadOnlyList<FriendInfo> friends) { }
     /// <summary>The match the master asked for was not started: a player's balance cannot pay the fee. Every device of the room hears it.</summary>
     void OnMatchRefused(string message) { }
+    /// <summary>The other player's connection dropped during the match; the service keeps its place for <paramref name="seconds"/>.</summary>
+    void OnPlayerAway(string playerId, int seconds) { }
+    /// <summary>The player who was away is back in the room, with the same id.</summary>
+    void OnPlayerBack(string playerId) { }
+    /// <summary>The wait for the player who was away is over: the service recorded the match as that player's loss.</summary>
+    void OnPlayerGone(string playerId) { }
+    /// <summary>This device's connection dropped during a match; it is connecting again to take its place back.</summary>
+    void OnConnectionLost() { }
+    /// <summary>This device is back in its match's room, as the same player.</summary>
+    void OnRejoined() { }
+    /// <summary>This device could not take its place back: the wait is over (the match was lost by forfeit) or the service is out of reach.</summary>
+    void OnRejoinFailed() { }
 }
 
 /// <summary>

@@ -20,6 +20,10 @@ public sealed class ServiceSettings
     public string InterstitialAdUnit = "";
     public string RewardedAdUnit = "";
     public string GameVersion = "";
+    /// <summary>Moves in all after which a match ends drawn; 0 = no limit. The service's default until it has answered.</summary>
+    public int MoveLimit = DefaultMoveLimit;
+
+    public const int DefaultMoveLimit = 60;
 
     public static async Task<ServiceSettings> FetchAsync(HttpClient http, Uri baseUrl)
     {
@@ -37,9 +41,10 @@ public sealed class ServiceSettings
             InterstitialAdUnit = wire.InterstitialAdUnit ?? "",
             RewardedAdUnit = wire.RewardedAdUnit ?? "",
             GameVersion = wire.GameVersion ?? "",
+            MoveLimit = Math.Max(0, wire.MoveLimit ?? DefaultMoveLimit),
         };
     }
 
     sealed record Wire(string? AdminUserId, string? DeepLinkPrefix, string? BaseLink, string? AndroidPackageId, string? IosBundleId,
-        string? BannerAdUnit, string? InterstitialAdUnit, string? RewardedAdUnit, string? GameVersion);
+        string? BannerAdUnit, string? InterstitialAdUnit, string? RewardedAdUnit, string? GameVersion, int? MoveLimit);
 }

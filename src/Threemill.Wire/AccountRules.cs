@@ -2,7 +2,7 @@ using System.Diagnostics.CodeAnalysis;
 using System.Net.Mail;
 using System.Text.RegularExpressions;
 
-namespace Threemill.Server.Accounts;
+namespace Threemill.Wire;
 
 /// <summary>An address is taken as typed: one @, no spaces or control characters, a dot in the domain.</summary>
 public static partial class EmailRule
@@ -15,4 +15,11 @@ public static partial class EmailRule
 
     [GeneratedRegex(@"^[^\s@\p{Cc}]+@[^\s@\p{Cc}]+\.[^\s@\p{Cc}.]+$")]
     private static partial Regex Shape();
+}
+
+/// <summary>What the sign-up form checks as the player types; the service holds to the same by default.</summary>
+public static class AccountRules
+{
+    /// <summary>The shortest password a new account may have (the service's default; a deployment may ask for more).</summary>
+    public const int MinPassword = 6;
 }

@@ -1,0 +1,25 @@
+using Threemill.Economy;
+using Threemill.Platform;
+
+namespace Threemill.Turns;
+
+/// <summary>Which side this device plays and whose turn it is, in words, every frame.</summary>
+public sealed class sides : Behaviour
+{
+    public managent? turns;
+    /// <summary>"You are Blue".</summary>
+    public UiText? mine;
+    /// <summary>The captions of the two turn bars: "Your turn" on this device's bar, "Red to move" on the other's.</summary>
+    public UiText? caption1, caption2;
+
+    public static string Name(int side) => side == 1 ? "Red" : "Blue";
+
+    public override void Update()
+    {
+        var side = device.prefs.GetInt(Keys.swapid);
+        if (side is not (1 or 2)) return;
+        if (mine is not null) mine.text = "You are " + Name(side);
+        if (caption1 is not null) caption1.text = side == 1 ? "Your turn" : Name(1) + " to move";
+        if (caption2 is not null) caption2.text = side == 2 ? "Your turn" : Name(2) + " to move";
+    }
+}

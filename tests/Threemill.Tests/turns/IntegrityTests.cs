@@ -1,0 +1,166 @@
+using System.Text.Json;
+using Threemill.Platform;
+using Threemill.Shell;
+using Threemill.Tests.Match;
+using Threemill.Turns;
+
+namespace Threemill.Tests.Turns;
+
+/// <summary>
+/// Two devices on a real service, in a match the service started (both fees of 20 taken from 100): a player whose
+/// connection dies, a resignation, a draw offered and answered, and the move limit, each settled by the service.
+/// </summary>
+public sealed class IntegrityTests
+{
+    const string ShortWait = "--Rooms:AwaySeconds=3";
+
+    [Fact]
+    public async Task A_player_whose_connection_dies_loses_by_forfeit_after_the_wait_the_other_saw_counting_down()
+    {
+        await using var m = await OnlineMatch.Start(ShortWait);
+        m.Move(4, 3);
+        m.Move(1, 1);
+        var (stay, gone) = (m.side2, m.side1);
+        Assert.Equal((80, 80), (m.Coin(stay), m.Coin(gone)));
+
+        m.Cut(gone, frozen: true);
+        m.Until(() => stay.h.Shown("away notice"), "the notice");
+        Assert.Equal("Opponent disconnected — waiting 3 s", stay.h.Get<UiText>("away text").text);
+        Assert.Equal(1, stay.Turns.pause);
+        Assert.False(stay.h.Shown("match controls"));
+        var left = stay.Turns.lefttime;
+        m.Rounds(30);
+        // The turn's time stands still, the pieces too, and the countdown runs.
+        Assert.Equal(left, stay.Turns.lefttime);
+        Assert.Equal("222222", stay.States);
+        Assert.Matches("^Opponent disconnected — waiting [0-3] s$", stay.h.Get<UiText>("away text").text);
+
+        m.Until(() => stay.h.Shown("winner banner"), "the win by forfeit");
+        Assert.False(stay.h.Shown("away notice"));
+        m.Until(() => stay.ScreenIndex == ScreenTable.home, "home after the winner's screen");
+        m.Until(() => m.Coin(stay) == 120, "the payout of both fees");
+        Assert.Equal(80, m.Coin(gone));
+        m.service.AssertBooksBalance();
+    }
+
+    [Fact]
+    public async Task A_connection_back_within_the_wait_takes_its_place_again_and_the_match_goes_on()
+    {
+        await using var m = await OnlineMatch.Start("--Rooms:AwaySeconds=30");
+        m.Move(4, 3);
+        var (stay, back) = (m.side2, m.side1);
+        var id = back.h.device.rooms.LocalPlayerId;
+
+        // The network drops, the app stands still a moment, then runs on and connects again.
+        m.Cut(back, frozen: true);
+        m.Until(() => stay.h.Shown("away notice"), "the notice");
+        m.Thaw(back);
+        m.Until(() => back.h.device.rooms.InRoom && !stay.h.Shown("away notice") && stay.Turns.pause == 0, "back in the room");
+        Assert.Equal(id, back.h.device.rooms.LocalPlayerId);
+        Assert.Equal(0, back.Turns.pause);
+        Assert.True(back.h.Shown("match controls"));
+        m.AssertBoardsAgree();
+
+        // Side 1 is to move again, and both boards follow the rest of the match.
+        Assert.Equal("000222", back.States);
+        foreach (var (piece, place) in MatchBoard.Moves("1>1 5>4 2>2"))
+        {
+            m.Move(piece, place);
+            m.AssertBoardsAgree();
+        }
+        Assert.Equal((80, 80), (m.Coin(stay), m.Coin(back)));
+    }
+
+    [Fact]
+    public async Task A_resignation_confirmed_is_the_resigners_loss_and_the_others_win_settled_by_the_service()
+    {
+        await using var m = await OnlineMatch.Start();
+        var (quits, wins) = (m.side1, m.side2);
+        m.Move(4, 3);
+
+        quits.h.Tap("resign button");
+        Assert.True(quits.h.Shown("confirm dialog"));
+        quits.h.Tap("confirm no");
+        Assert.False(quits.h.Shown("confirm dialog"));
+        m.Rounds(20);
+        Assert.False(wins.h.Shown("winner banner"));
+
+        quits.h.Tap("resign button");
+        quits.h.Tap("confirm yes");
+        m.Until(() => wins.h.Shown("winner banner") && quits.h.Shown("loser banner"), "the banners");
+        m.Until(() => wins.ScreenIndex == ScreenTable.home && quits.ScreenIndex == ScreenTable.home, "both home");
+        m.Until(() => m.Coin(wins) == 120, "the payout");
+        Assert.Equal(80, m.Coin(quits));
+        m.service.AssertBooksBalance();
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public async Task A_draw_offered_and_accepted_gives_both_fees_back_and_one_declined_lets_play_go_on(bool accepted)
+    {
+        await using var m = await OnlineMatch.Start();
+        var (offering, answering) = (m.side2, m.side1);
+        offering.h.Tap("draw button");
+        offering.h.Tap("confirm yes");
+        Assert.Equal("Draw offered — waiting for the answer", offering.h.Get<UiText>("offer note").text);
+        m.Until(() => answering.h.Shown("offer dialog"), "the offer shown");
+        Assert.Equal("Blue offers a draw", answering.h.Get<UiText>("offer text").text);
+        Assert.False(offering.h.Shown("offer dialog"));
+
+        answering.h.Tap(accepted ? "offer accept" : "offer decline");
+        if (accepted)
+        {
+            m.Until(() => offering.h.Shown("draw card") && answering.h.Shown("draw card"), "the draw on both");
+            Assert.Equal("Both players agreed to a draw.", offering.h.Get<UiText>("draw reason").text);
+            m.Until(() => offering.ScreenIndex == ScreenTable.home && answering.ScreenIndex == ScreenTable.home, "both home");
+            m.Until(() => m.Coin(offering) == 100 && m.Coin(answering) == 100, "both fees back");
+            m.service.AssertBooksBalance();
+            return;
+        }
+        m.Until(() => offering.h.Get<UiText>("offer note").text == "Draw declined — play on", "the answer");
+        Assert.False(answering.h.Shown("offer dialog"));
+        m.Move(4, 3);
+        m.Move(1, 1);
+        m.AssertBoardsAgree();
+        Assert.False(offering.h.Shown("draw card") || answering.h.Shown("draw card"));
+        Assert.Equal((80, 80), (m.Coin(offering), m.Coin(answering)));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)] // one board lost a move to the turn guard: the other's word ends it there too
+    public async Task The_move_limit_published_in_the_config_ends_the_match_drawn_when_it_is_reached(bool oneBehind)
+    {
+        await using var m = await OnlineMatch.Start("--MoveLimit=6");
+        using (var http = m.service.NewHttpClient())
+        using (var config = JsonDocument.Parse(await http.GetStringAsync("config")))
+            Assert.Equal(6, config.RootElement.GetProperty("moveLimit").GetInt32());
+        m.Until(() => m.side2.h.Find<finish>().limit == 6 && m.side1.h.Find<finish>().limit == 6, "the limit read");
+
+        var moves = MatchBoard.Moves(MatchBoard.Opening).ToList();
+        foreach (var (id, place) in moves.Take(5)) m.Move(id, place);
+        Assert.False(m.side2.h.Shown("draw card"));
+        if (oneBehind) m.side1.Turns.moves--;
+        m.Owner(3).Drop(3, 6);
+        m.Until(() => m.side2.h.Shown("draw card") && m.side1.h.Shown("draw card"), "the draw on both");
+        Assert.Equal("The move limit of 6 was reached.", m.side1.h.Get<UiText>("draw reason").text);
+        m.Until(() => m.Coin(m.side2) == 100 && m.Coin(m.side1) == 100, "both fees back");
+        m.service.AssertBooksBalance();
+    }
+
+    [Fact]
+    public async Task The_match_screen_says_which_side_this_device_plays_and_whose_turn_it_is()
+    {
+        await using var m = await OnlineMatch.Start();
+        m.Rounds(2);
+        Assert.Equal("You are Blue", m.side2.h.Get<UiText>("side label").text);
+        Assert.Equal("You are Red", m.side1.h.Get<UiText>("side label").text);
+        // Side 2 opens.
+        Assert.Equal(("Your turn", "Blue to move"), (m.side2.h.Get<UiText>("bar 2 caption").text, m.side1.h.Get<UiText>("bar 2 caption").text));
+        Assert.True(m.side2.h.Shown("bar 2") && m.side1.h.Shown("bar 2"));
+        m.Move(4, 3);
+        Assert.Equal(("Red to move", "Your turn"), (m.side2.h.Get<UiText>("bar 1 caption").text, m.side1.h.Get<UiText>("bar 1 caption").text));
+        Assert.True(m.side2.h.Shown("bar 1") && !m.side2.h.Shown("bar 2"));
+    }
+}
