@@ -4,6 +4,7 @@ using Threemill.Server.Coins;
 using Threemill.Server.Data;
 using Threemill.Server.Hosting;
 using Threemill.Server.Mail;
+using Threemill.Server.Operator;
 using Threemill.Server.Redeem;
 using Threemill.Server.Referrals;
 using Threemill.Server.Rooms;
@@ -24,6 +25,7 @@ public partial class Program
         builder.Services.AddRedeem();
         builder.Services.AddRooms(builder.Configuration);
         builder.Services.AddAds();
+        builder.Services.AddOperatorConsole(options);
     }
 
     internal static void MapEndpoints(WebApplication app)
@@ -37,5 +39,6 @@ public partial class Program
         app.MapRooms();
         app.MapAds();
         app.MapOutbox();
+        app.MapOperatorConsole();
     }
 }

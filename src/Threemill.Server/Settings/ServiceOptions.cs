@@ -23,6 +23,9 @@ public sealed class ServiceOptions
     /// <summary>Lets an operator write the update flag and the administrator record. Empty: no operator access over HTTP.</summary>
     public string AdminKey { get; set; } = "";
 
+    /// <summary>How long an operator console session lasts without use before the key is asked for again.</summary>
+    public int OperatorSessionMinutes { get; set; } = 30;
+
     /// <summary>The coin value published in a freshly created administrator record.</summary>
     public int CoinValue { get; set; }
 
