@@ -5,6 +5,9 @@ cd "$(dirname "$0")"
 
 # Non-interactive: no banners, no prompts, nothing read from standard input.
 export DOTNET_NOLOGO=1 DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_SKIP_FIRST_TIME_EXPERIENCE=1
+# The operator console's browser tests use the system's chromium (THREEMILL_CHROMIUM, default /usr/bin/chromium);
+# no build or test step fetches a browser.
+export PLAYWRIGHT_SKIP_BROWSER_DOWNLOAD=1
 exec </dev/null
 
 if ! command -v dotnet >/dev/null; then

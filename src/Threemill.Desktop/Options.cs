@@ -1,3 +1,5 @@
+using Threemill.Wire;
+
 namespace Threemill.Desktop;
 
 /// <summary>Command-line options of the window host.</summary>
@@ -8,6 +10,8 @@ public sealed class Options
     public string? screenshot;
     public string? profile;
     public string? service;
+    public string? link;
+    public bool registerLinks;
     public int scale = 1;
     public bool help;
 
@@ -19,6 +23,10 @@ public sealed class Options
           --profile NAME      use the named device profile (default: the first free one)
           --service URL       use this game service instead of the local one
           --scale N           window size as a multiple of 450x800 (default 1)
+          --link URL          open a link (an invite link: its code is filled in); a window already
+                              running on the profile gets the link instead of a new window
+          --register-links    make this game open threemill:// links for this user (writes an XDG
+                              desktop entry; with --profile, links go to that profile), then exit
         """;
 
     public static Options Parse(string[] args)
@@ -35,12 +43,20 @@ public sealed class Options
                 case "--profile": o.profile = Next(); break;
                 case "--service": o.service = Next(); break;
                 case "--scale": o.scale = Int(Next(), 1, 4, "--scale"); break;
+                case "--link": o.link = Link(Next()); break;
+                case "--register-links": o.registerLinks = true; break;
                 case "-h" or "--help": o.help = true; break;
                 default: throw new ArgumentException($"unknown option {args[i]}");
             }
         }
         return o;
     }
+
+    static string Link(string s) =>
+        s.Length <= ReferralWire.MaxLinkLength && !s.Any(char.IsControl) && Uri.TryCreate(s, UriKind.Absolute, out var u)
+        && (u.Scheme == ReferralWire.Scheme || u.Scheme == Uri.UriSchemeHttp || u.Scheme == Uri.UriSchemeHttps)
+            ? s
+            : throw new ArgumentException($"--link takes a {ReferralWire.Scheme}:// or web address");
 
     static int Int(string s, int min, int max, string name) =>
         int.TryParse(s, out var v) && v >= min && v <= max ? v : throw new ArgumentException($"{name} takes a number from {min} to {max}");

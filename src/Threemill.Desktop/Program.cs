@@ -23,6 +23,24 @@ public static class Program
             return 0;
         }
 
+        if (options.profile is { } named && !ProfileLock.IsSafeName(named))
+        {
+            Console.Error.WriteLine("a profile name is letters, digits, '-' or '_' (at most 32)");
+            return 2;
+        }
+        if (options.registerLinks)
+        {
+            var entry = LinkRegistration.Register(LinkRegistration.OwnCommand(typeof(Program).Assembly.Location), options.profile, Console.Error.WriteLine);
+            Console.WriteLine($"threemill:// links now open this game: {entry}");
+            return 0;
+        }
+        // A window already running on the profile (or, without a profile, any running window) takes the link.
+        if (options.link is { } link && LinkHandoff.TrySendToRunning(options.profile, link))
+        {
+            Console.WriteLine("the link went to the running window");
+            return 0;
+        }
+
         ProfileLock profile;
         try
         {

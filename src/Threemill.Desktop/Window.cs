@@ -46,6 +46,10 @@ public sealed class Window : IDisposable
             serviceUrl = service,
         });
         device.log.Info($"profile {profile.name}, game service {service}");
+        device.share = new ClipboardShare();
+        var deviceLinks = device.links;
+        using var handoff = LinkHandoff.Listen(profile.dir, deviceLinks.Receive, device.log.Warning);
+        if (options.link is { } link) deviceLinks.Receive(link);
         // The first screen's controllers may need the deployment's settings (the ad unit ids); they come at once
         // from a service that runs.
         device.settingsRead.Wait(TimeSpan.FromSeconds(3));
@@ -124,6 +128,12 @@ public sealed class Window : IDisposable
         audio?.Dispose();
         if (Raylib.IsWindowReady()) Raylib.CloseWindow();
     }
+}
+
+/// <summary>The desktop's share sheet: the shared text goes to the clipboard, as it is.</summary>
+sealed class ClipboardShare : IShareSheet
+{
+    public void Share(string text) => Raylib.SetClipboardText(text);
 }
 
 /// <summary>Where the 450x800 canvas sits in the window: a uniform scale and an offset, bars around it.</summary>

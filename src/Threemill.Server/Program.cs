@@ -4,7 +4,9 @@ using Threemill.Server.Coins;
 using Threemill.Server.Data;
 using Threemill.Server.Hosting;
 using Threemill.Server.Mail;
+using Threemill.Server.Operator;
 using Threemill.Server.Redeem;
+using Threemill.Server.Referrals;
 using Threemill.Server.Rooms;
 using Threemill.Server.Settings;
 
@@ -19,9 +21,11 @@ public partial class Program
         builder.Services.AddMail(options);
         builder.Services.AddAccounts();
         builder.Services.AddCoins(builder.Configuration);
+        builder.Services.AddReferrals();
         builder.Services.AddRedeem();
         builder.Services.AddRooms(builder.Configuration);
         builder.Services.AddAds();
+        builder.Services.AddOperatorConsole(options);
     }
 
     internal static void MapEndpoints(WebApplication app)
@@ -30,9 +34,11 @@ public partial class Program
         app.MapAccounts();
         app.MapData();
         app.MapCoins();
+        app.MapReferrals();
         app.MapRedeem();
         app.MapRooms();
         app.MapAds();
         app.MapOutbox();
+        app.MapOperatorConsole();
     }
 }

@@ -47,6 +47,7 @@ public static class CoinOps
     public const string Win = "win";
     /// <summary>{"receipt"}: a rewarded view, each receipt once.</summary>
     public const string Video = "video";
+    /// <summary>{"code"}: a friend's referral code; the one who enters it and the code's owner are paid, once per account.</summary>
     public const string Referral = "referral";
     public const string Redeem = "redeem";
     /// <summary>The operator's correction, with a reason.</summary>
@@ -86,4 +87,10 @@ public static class CoinCodes
     /// <summary>The claim waited past the window without the loser's report: the match is closed and pays nobody.</summary>
     public const string WinUnreported = "win-unreported";
     public const string ReceiptRefused = "receipt-refused";
+    /// <summary>No player owns the entered referral code.</summary>
+    public const string ReferralUnknown = "referral-unknown";
+    /// <summary>The entered referral code is the player's own.</summary>
+    public const string ReferralOwn = "referral-own";
+    /// <summary>This account has applied a referral code before.</summary>
+    public const string ReferralTaken = "referral-taken";
 }

@@ -46,6 +46,26 @@ public static class DbWire
     /// <summary>The top-level key of the update flag: 1 asks every device to update. Anyone may read it.</summary>
     public const string UpdateFlag = "admin098";
 
+    /// <summary>
+    /// Whether the text can be one key of the tree: not empty, and none of . $ # [ ] /, a control character or a
+    /// broken surrogate pair. (The service also limits a key's length in bytes.)
+    /// </summary>
+    public static bool IsKey(string? key)
+    {
+        if (string.IsNullOrEmpty(key)) return false;
+        for (var i = 0; i < key.Length; i++)
+        {
+            var c = key[i];
+            if (char.IsHighSurrogate(c) && i + 1 < key.Length && char.IsLowSurrogate(key[i + 1]))
+            {
+                i++;
+                continue;
+            }
+            if (c is '.' or '$' or '#' or '[' or ']' or '/' || char.IsControl(c) || char.IsSurrogate(c)) return false;
+        }
+        return true;
+    }
+
     /// <summary>The relative address of a node, from its keys.</summary>
     public static string PathOf(IEnumerable<string> keys) => Prefix + string.Join('/', keys.Select(Uri.EscapeDataString)) + Suffix;
 }

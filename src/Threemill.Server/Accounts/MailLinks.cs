@@ -14,7 +14,8 @@ public sealed class MailLinks(ServiceOptions options, IServer server)
 
     public string Reset(string token) => $"{Base()}/{ServicePaths.Reset}?token={Uri.EscapeDataString(token)}";
 
-    private string Base()
+    /// <summary>The service's public address, without a trailing slash.</summary>
+    public string Base()
     {
         if (options.PublicBaseUrl.Length > 0)
         {

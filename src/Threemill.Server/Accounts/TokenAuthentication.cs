@@ -44,7 +44,7 @@ public sealed class TokenAuthentication(
             {
                 await Task.Delay(wait, Context.RequestAborted).ConfigureAwait(false);
             }
-            if (IsAdminKey(key.ToString()))
+            if (IsAdminKey(options, key.ToString()))
             {
                 limiter.Succeeded(SignInLimiter.OperatorKey, client);
                 return Success(new Claim(ClaimTypes.Role, OperatorRole), new Claim(ClaimTypes.Name, OperatorRole));
@@ -78,9 +78,10 @@ public sealed class TokenAuthentication(
         return header.StartsWith("Bearer ", StringComparison.OrdinalIgnoreCase) ? header["Bearer ".Length..].Trim() : null;
     }
 
-    private bool IsAdminKey(string presented)
+    /// <summary>The presented key against the service's (the header's and the operator console's sign-in); never true while no key is set.</summary>
+    public static bool IsAdminKey(ServiceOptions options, string? presented)
     {
-        if (options.AdminKey.Length == 0)
+        if (options.AdminKey.Length == 0 || presented is null)
         {
             return false;
         }

@@ -29,7 +29,7 @@ public sealed class AdServer
             ["interstitial"] = options.InterstitialAdUnit,
             ["rewarded"] = options.RewardedAdUnit,
         };
-        var house = HouseAds.All(options.DeepLinkPrefix).Select(h =>
+        var house = HouseAds.All(options.Site).Select(h =>
         {
             var image = h.Draw();
             var (w, hgt) = Picture.PngSize(image)!.Value;

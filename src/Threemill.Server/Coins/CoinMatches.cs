@@ -18,11 +18,13 @@ public sealed class CoinMatches : IMatchFees
 
     private readonly CoinService coins;
     private readonly CoinSettings settings;
+    private readonly Data.SqliteDatabase database;
 
-    public CoinMatches(CoinService coins, CoinSettings settings)
+    public CoinMatches(CoinService coins, CoinSettings settings, Data.SqliteDatabase database)
     {
         this.coins = coins;
         this.settings = settings;
+        this.database = database;
     }
 
     public int MatchScreen => settings.MatchScreen;
@@ -63,6 +65,19 @@ public sealed class CoinMatches : IMatchFees
             return new MatchStart(null, refused.Refusal.Code, refused.Refusal.Message);
         }
         return new MatchStart(id, null, null);
+    }
+
+    /// <summary>Matches not settled yet, and matches opened since <paramref name="since"/>.</summary>
+    public (long Open, long OpenedSince) Counts(DateTimeOffset since)
+    {
+        using var connection = database.OpenRead();
+        using var query = connection.CreateCommand();
+        query.CommandText = "SELECT COUNT(*) FILTER (WHERE settled = $open), COUNT(*) FILTER (WHERE opened >= $since) FROM coin_matches";
+        query.Parameters.AddWithValue("$open", Open);
+        query.Parameters.AddWithValue("$since", since.ToUnixTimeMilliseconds());
+        using var reader = query.ExecuteReader();
+        reader.Read();
+        return (reader.GetInt64(0), reader.GetInt64(1));
     }
 
     /// <summary>The player's device reports the match lost (or interrupted); pays the winner whose claim is waiting.</summary>

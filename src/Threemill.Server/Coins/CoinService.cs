@@ -157,6 +157,22 @@ public sealed class CoinService
         return new LedgerPage(lines, more ? lines[^1].Id : null);
     }
 
+    /// <summary>The ledger lines written since <paramref name="since"/>, counted per operation with the coins they moved.</summary>
+    public IReadOnlyList<OperationCount> OperationsSince(DateTimeOffset since)
+    {
+        using var connection = database.OpenRead();
+        using var query = connection.CreateCommand();
+        query.CommandText = "SELECT operation, COUNT(*), SUM(amount) FROM coin_ledger WHERE at >= $since GROUP BY operation ORDER BY operation";
+        query.Parameters.AddWithValue("$since", since.ToUnixTimeMilliseconds());
+        using var reader = query.ExecuteReader();
+        var counts = new List<OperationCount>();
+        while (reader.Read())
+        {
+            counts.Add(new OperationCount(reader.GetString(0), reader.GetInt64(1), reader.GetInt64(2)));
+        }
+        return counts;
+    }
+
     /// <summary>
     /// Every player whose balance is not the sum of their ledger lines, or whose last line does not end on the balance.
     /// Empty when the books are right. Run it while no operation is under way: a balance just committed reaches the
@@ -226,6 +242,9 @@ public sealed class CoinService
         }
     }
 }
+
+/// <summary>Ledger lines of one operation within a span of time, and the coins they moved together.</summary>
+public sealed record OperationCount(string Operation, long Lines, long Coins);
 
 /// <summary>A player whose books do not add up: the balance held (null: no record), the ledger's sum and last balance.</summary>
 public sealed record AuditFinding(string UserId, long? Balance, long LedgerSum, long? LastLineBalance);

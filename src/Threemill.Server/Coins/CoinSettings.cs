@@ -9,6 +9,10 @@ public sealed class CoinSettings
     public long Welcome { get; set; } = CoinAmounts.Welcome;
     public long Video { get; set; } = CoinAmounts.Video;
 
+    /// <summary>A referral: what the player who enters a friend's code gains, and what the code's owner gains.</summary>
+    public long ReferralEntered { get; set; } = 10;
+    public long ReferralOwner { get; set; } = 20;
+
     /// <summary>Taken from each player when a match starts; the winner gets both back.</summary>
     public long Fee { get; set; } = CoinAmounts.Fee;
 

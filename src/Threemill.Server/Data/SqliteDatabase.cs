@@ -52,7 +52,7 @@ public sealed class SqliteDatabase : IDisposable
         CREATE TABLE IF NOT EXISTS sessions (token_hash TEXT PRIMARY KEY, uid TEXT NOT NULL, expires INTEGER NOT NULL, renewed INTEGER NOT NULL);
         CREATE INDEX IF NOT EXISTS sessions_uid ON sessions (uid);
         CREATE TABLE IF NOT EXISTS mail_tokens (token_hash TEXT PRIMARY KEY, uid TEXT NOT NULL, purpose TEXT NOT NULL, expires INTEGER NOT NULL, used INTEGER NOT NULL);
-        """ + Coins.CoinTables.Schema + Redeem.RedeemTables.Schema;
+        """ + Coins.CoinTables.Schema + Redeem.RedeemTables.Schema + Referrals.ReferralTables.Schema;
 
     /// <summary>
     /// Runs <paramref name="change"/> inside the next batch transaction; completes once that is committed. An

@@ -122,18 +122,9 @@ public static class TreeKeys
         {
             throw ClientError.BadRequest("a key may not be empty");
         }
-        for (var i = 0; i < key.Length; i++)
+        if (!DbWire.IsKey(key))
         {
-            var c = key[i];
-            if (char.IsHighSurrogate(c) && i + 1 < key.Length && char.IsLowSurrogate(key[i + 1]))
-            {
-                i++;
-                continue;
-            }
-            if (c is '.' or '$' or '#' or '[' or ']' or '/' || char.IsControl(c) || char.IsSurrogate(c))
-            {
-                throw ClientError.BadRequest($"the key \"{Printable(key)}\" holds a character keys may not contain (. $ # [ ] / a control character or a broken surrogate)");
-            }
+            throw ClientError.BadRequest($"the key \"{Printable(key)}\" holds a character keys may not contain (. $ # [ ] / a control character or a broken surrogate)");
         }
         if (Encoding.UTF8.GetByteCount(key) > maxKeyBytes)
         {

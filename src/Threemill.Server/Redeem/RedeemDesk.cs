@@ -144,6 +144,27 @@ public sealed class RedeemDesk
         return list;
     }
 
+    /// <summary>The latest filings paid out, newest payout first.</summary>
+    public IReadOnlyList<PaidFiling> Paid(int limit)
+    {
+        using var connection = database.OpenRead();
+        using var query = connection.CreateCommand();
+        query.CommandText = """
+            SELECT name, uid, email, paytmid, amount, filed, paid, paid_reference FROM redeem_filings
+            WHERE paid IS NOT NULL ORDER BY paid DESC, id DESC LIMIT $limit
+            """;
+        query.Parameters.AddWithValue("$limit", limit);
+        using var reader = query.ExecuteReader();
+        var list = new List<PaidFiling>();
+        while (reader.Read())
+        {
+            list.Add(new PaidFiling(reader.GetString(0), reader.GetString(1), reader.GetString(2), reader.GetString(3), reader.GetInt64(4),
+                DateTimeOffset.FromUnixTimeMilliseconds(reader.GetInt64(5)), DateTimeOffset.FromUnixTimeMilliseconds(reader.GetInt64(6)),
+                reader.IsDBNull(7) ? "" : reader.GetString(7)));
+        }
+        return list;
+    }
+
     private IReadOnlyList<string> RequestPath(string name) => ["users", admin.UserId, name];
 
     private static TreeObject Request(string email, string paytmid, long coins) => new(
@@ -224,5 +245,8 @@ public static class RedeemTables
 }
 
 public sealed record OpenRequest(string Name, string? Email, string? Paytmid, string? Coins, string? User, DateTimeOffset? Filed, long Owed);
+
+/// <summary>A filing once paid out: who filed it, for which wallet, and the ledger reference of the payout.</summary>
+public sealed record PaidFiling(string Name, string UserId, string Email, string Paytmid, long Amount, DateTimeOffset Filed, DateTimeOffset Paid, string Reference);
 
 public sealed record RedeemPayout(string Name, string UserId, string Paytmid, long Amount, string Reference);

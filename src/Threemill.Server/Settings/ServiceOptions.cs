@@ -23,11 +23,20 @@ public sealed class ServiceOptions
     /// <summary>Lets an operator write the update flag and the administrator record. Empty: no operator access over HTTP.</summary>
     public string AdminKey { get; set; } = "";
 
+    /// <summary>How long an operator console session lasts without use before the key is asked for again.</summary>
+    public int OperatorSessionMinutes { get; set; } = 30;
+
     /// <summary>The coin value published in a freshly created administrator record.</summary>
     public int CoinValue { get; set; }
 
-    public string DeepLinkPrefix { get; set; } = "https://threemill.example/";
-    public string BaseLink { get; set; } = "https://threemill.example/invite";
+    /// <summary>The game's web site, where the house adverts lead.</summary>
+    public string Site { get; set; } = "https://threemill.example/";
+
+    /// <summary>Invite links are this prefix followed by a code (it ends in a slash). Empty: the public address + "/".</summary>
+    public string DeepLinkPrefix { get; set; } = "";
+
+    /// <summary>The link prefix of long invite links, where the service's invite page answers. Empty: the public address + "/invite".</summary>
+    public string BaseLink { get; set; } = "";
     public string AndroidPackageId { get; set; } = "com.threemill.game";
     public string IosBundleId { get; set; } = "com.threemill.game";
     public string BannerAdUnit { get; set; } = "banner-test";

@@ -21,8 +21,8 @@ public static class SettingsEndpoints
     public static IEndpointRouteBuilder MapSettings(this IEndpointRouteBuilder app)
     {
         app.MapGet("/" + ServicePaths.Health, () => Results.Ok(new { status = "ok" }));
-        app.MapGet("/" + ServicePaths.Config, (ServiceOptions options, AdminRecord admin) => Results.Json(new DeploymentSettings(
-            admin.UserId, options.DeepLinkPrefix, options.BaseLink, options.AndroidPackageId, options.IosBundleId,
+        app.MapGet("/" + ServicePaths.Config, (ServiceOptions options, AdminRecord admin, Referrals.DeepLinks links) => Results.Json(new DeploymentSettings(
+            admin.UserId, links.Prefix, links.BaseLink, options.AndroidPackageId, options.IosBundleId,
             options.BannerAdUnit, options.InterstitialAdUnit, options.RewardedAdUnit, options.GameVersion,
             Math.Max(0, options.MoveLimit))));
         return app;

@@ -12,6 +12,10 @@ public sealed partial class Device
     CloudDatabase? database;
     CoinClient? coinClient;
     ServiceSettings? deployment;
+    DeepLinkService? deepLinks;
+
+    /// <summary>Where shared texts go: the host sets the clipboard; without a window they are kept in memory.</summary>
+    public IShareSheet share = new MemoryShareSheet();
 
     /// <summary>The sign-in service client.</summary>
     public SignInService auth => signIn!;
@@ -21,6 +25,9 @@ public sealed partial class Device
 
     /// <summary>The coin operations of the game service (signed in like the cloud database).</summary>
     public CoinClient coins => coinClient!;
+
+    /// <summary>The deep-link service: long invite links, and links the app received.</summary>
+    public DeepLinkService links => deepLinks!;
 
     /// <summary>The deployment settings the service publishes (administrator id, links, ad units); defaults until fetched.</summary>
     public ServiceSettings settings => deployment ??= new ServiceSettings { BaseUrl = serviceUrl ?? Nowhere };
@@ -38,6 +45,7 @@ public sealed partial class Device
         signIn = new SignInService(http, url, sessions, e => log.Error(e));
         database = new CloudDatabase(http, url, () => signIn.Token);
         coinClient = new CoinClient(http, url, () => signIn.Token);
+        deepLinks = new DeepLinkService(this, http, url);
         token = () => signIn.Token;
         if (serviceUrl is null) return;
         settingsRead = ServiceSettings.FetchAsync(http, url).ContinueWith(t =>

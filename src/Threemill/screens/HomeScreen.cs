@@ -36,6 +36,8 @@ public static class HomeScreen
         var chime = rewardObject.AddComponent<AudioSource>();
         chime.clip = Synth.Tone("chime", 880f, 0.25f, slideTo: 1320f);
         var check = s.Ui("update check").AddComponent<updatecheck>();
+        // An invite link that reaches the game leads on to the profile screen's code-entry panel.
+        s.Ui("received links").AddComponent<Referrals.ReceivedLinks>();
         // The bottom banner, once per launch; it stays over the screens that follow, below the bottom bar.
         s.Ui("banner advert").AddComponent<adshow>().select = adshow.BannerOnce;
 

@@ -33,6 +33,11 @@ public static class ProfileScreen
 
         c.home = PlaceholderScreens.HomeButton(s, 0f, -3.8f).gameObject;
 
+        // Referrals: a row above the home button and the invite and code-entry panels; a code applied here shows
+        // the balance the service reports on the card at once.
+        var invite = ReferralPanels.Build(s, 656);
+        invite.paid = balance => c.u?.coin = (int)balance;
+
         // The coin information sheet: the player's ledger, with a line on what coins are worth.
         c.ledger = LedgerPanel.Build(s);
         c.coinsheet = c.ledger.sheet;

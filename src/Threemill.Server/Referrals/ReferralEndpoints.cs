@@ -1,0 +1,37 @@
+using Threemill.Server.Coins;
+using Threemill.Server.Data;
+
+namespace Threemill.Server.Referrals;
+
+/// <summary>The long-link builder, the address long links open, and the invite page; the referral coin operation.</summary>
+public static class ReferralEndpoints
+{
+    public static IServiceCollection AddReferrals(this IServiceCollection services)
+    {
+        services.AddSingleton<DeepLinks>();
+        services.AddSingleton<ICoinOperation, ReferralOperation>();
+        return services;
+    }
+
+    public static IEndpointRouteBuilder MapReferrals(this IEndpointRouteBuilder app)
+    {
+        app.MapGet("/" + ReferralWire.LongLink, (string? link, string? prefix, string? apn, string? ibi) =>
+            DeepLinks.Build(link, prefix, apn, ibi) is { } built
+                ? Results.Json(new Dictionary<string, string> { [ReferralWire.LongLinkMember] = built })
+                : Results.Json(new { error = "a long link needs a link and a prefix (web addresses) and the Android and iOS app ids" },
+                    statusCode: StatusCodes.Status400BadRequest));
+
+        // A long link opens here with its invite link in ?link=; only a link of this service's own prefix leads on,
+        // and only ever to this service's invite page.
+        app.MapGet("/" + ReferralWire.InvitePage, (string? link, DeepLinks links) =>
+            links.CodeOfLink(link) is { } code
+                ? Results.Redirect("/" + ReferralWire.InvitePage + "/" + Uri.EscapeDataString(code))
+                : InvitePage.Unknown());
+
+        app.MapGet("/" + ReferralWire.InvitePage + "/{code}", (string code, TreeService tree, AdminRecord admin) =>
+            ReferralWire.IsCode(code) && tree.ReadString(["users", admin.UserId, AdminRecord.ReferralsKey, code]) is { Length: > 0 }
+                ? InvitePage.For(code)
+                : InvitePage.Unknown());
+        return app;
+    }
+}

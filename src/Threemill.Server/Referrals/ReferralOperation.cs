@@ -1,0 +1,68 @@
+using System.Text.Json;
+using Threemill.Server.Coins;
+using Threemill.Server.Data;
+
+namespace Threemill.Server.Referrals;
+
+/// <summary>
+/// "referral": the player enters a friend's code; the player gains 10 and the code's owner 20, in one change with a
+/// ledger line each. An account applies a code once ever, whichever device it uses (the mark is kept with the change),
+/// and a player's own code pays nothing. The code must be something that can be a key of the tree; anything else is
+/// refused before anything is looked up.
+/// </summary>
+public sealed class ReferralOperation(CoinService coins, CoinSettings settings, TreeService tree, AdminRecord admin) : ICoinOperation
+{
+    public string Name => CoinOps.Referral;
+
+    public Task<CoinResult> RunAsync(string userId, string key, JsonElement request)
+    {
+        var code = request.TryGetProperty(ReferralWire.CodeMember, out var member) && member.ValueKind == JsonValueKind.String
+            ? member.GetString()
+            : null;
+        if (!ReferralWire.IsCode(code))
+        {
+            throw new CoinRefused(CoinRefusal.BadInput(
+                $"a referral code is 1 to {ReferralWire.CodeLength} characters, none of them . $ # [ ] / or a control character"));
+        }
+        return coins.ApplyAsync(userId, key, Name, tx =>
+        {
+            if (tree.ReadString(["users", admin.UserId, AdminRecord.ReferralsKey, code!]) is not { Length: > 0 } owner)
+            {
+                tx.Refuse(CoinCodes.ReferralUnknown, "no player has this referral code");
+                return;
+            }
+            if (owner == userId)
+            {
+                tx.Refuse(CoinCodes.ReferralOwn, "this is your own referral code; enter a friend's");
+            }
+            var used = tx.Statement("SELECT 1 FROM referral_uses WHERE uid = $uid", "$uid");
+            used.Parameters["$uid"].Value = userId;
+            if (used.ExecuteScalar() is not null)
+            {
+                tx.Refuse(CoinCodes.ReferralTaken, "this account has already applied a referral code");
+            }
+            tx.RequireBalance(userId);
+            if (tx.BalanceOf(owner) is null)
+            {
+                tx.Refuse(CoinCodes.ReferralUnknown, "the owner of this referral code has no record yet");
+            }
+            tx.Add(userId, settings.ReferralEntered, owner);
+            tx.Add(owner, settings.ReferralOwner, userId);
+            var mark = tx.Statement("INSERT INTO referral_uses (uid, owner, code, at) VALUES ($uid, $owner, $code, $at)",
+                "$uid", "$owner", "$code", "$at");
+            mark.Parameters["$uid"].Value = userId;
+            mark.Parameters["$owner"].Value = owner;
+            mark.Parameters["$code"].Value = code;
+            mark.Parameters["$at"].Value = tx.Now.ToUnixTimeMilliseconds();
+            mark.ExecuteNonQuery();
+        });
+    }
+}
+
+/// <summary>The accounts that have applied a referral code, each once, created with the rest of the database.</summary>
+public static class ReferralTables
+{
+    public const string Schema = """
+        CREATE TABLE IF NOT EXISTS referral_uses (uid TEXT PRIMARY KEY, owner TEXT NOT NULL, code TEXT NOT NULL, at INTEGER NOT NULL);
+        """;
+}

@@ -1,0 +1,25 @@
+using Threemill.Platform;
+using Threemill.Shell;
+
+namespace Threemill.Referrals;
+
+/// <summary>
+/// On the home screen, where a started or signed-in game arrives: an invite link that reaches the game leads to the
+/// profile screen, whose code-entry panel then takes the same link. Any other link is only logged.
+/// </summary>
+public sealed class ReceivedLinks : Behaviour
+{
+    public override void Start() => device.links.Subscribe(this, received);
+
+    public void received(string link)
+    {
+        if (ReferralWire.CodeOf(link) is null)
+        {
+            device.log.Info($"received link: {link}");
+            return;
+        }
+        // The home screen is gone by the time the link is reported again, so only the profile screen hears it.
+        device.links.Receive(link);
+        device.LoadScreen(ScreenTable.profile);
+    }
+}

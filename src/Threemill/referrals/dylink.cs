@@ -1,0 +1,233 @@
+using System.Collections;
+using Threemill.Economy;
+using Threemill.Platform;
+
+namespace Threemill.Referrals;
+
+/// <summary>
+/// The player's referral code and invite link, and applying a friend's code. When its screen starts it registers the
+/// player's code (the first five characters of the user id) under the administrator record, builds the invite link and
+/// listens for received links. The invite panel shows the code and the link and copies the link; the code-entry panel
+/// applies a friend's code in three steps, each 2 seconds after the last: the code is looked up, the game service
+/// pays both players in one change, the panel says it is done.
+/// </summary>
+public sealed class dylink : Behaviour
+{
+    public GameObject? invt;
+    public string b = "";
+    public string c = "";
+    public UiText? ter;
+    public string refferealcode = "";
+    public string adminid = "";
+    public DatabaseReference? referenc;
+    public UiInputField? inv;
+    public UiInputField? coderecive;
+    public GameObject? codeapply;
+    /// <summary>The raw JSON of the entered code's entry (the owner's id in quotes); null when it has none.</summary>
+    public string? s;
+    /// <summary>The entered code's entry under "refferels", as last read.</summary>
+    public DataSnapshot? snapshot;
+    public string f = "";
+    public string k = "";
+    public GameObject? invalid;
+    public GameObject? applied;
+    public GameObject? loading;
+
+    /// <summary>The "link copied" notice, shown for a moment after the link went to the clipboard.</summary>
+    public GameObject? copied;
+    /// <summary>Why a code was refused, under <see cref="invalid"/>.</summary>
+    public UiText? why;
+    /// <summary>Told the balance the service reports once a code was applied, for the screen to show it.</summary>
+    public Action<long>? paid;
+    /// <summary>The service's answer to the referral, taken once its request ended; null while it has not, or when it failed.</summary>
+    public CoinOutcome? answer;
+    /// <summary>The referral request under way, or the last one.</summary>
+    public Task<CoinOutcome>? request;
+
+    public const float StepWait = 2f;
+    public const float CopiedTime = 2f;
+    public const string Refused = "This code can't be applied here.";
+    public const string NoAnswer = "The game service did not answer. Try again.";
+
+    // The long link, stored by its request's completion and taken over on the next frame.
+    string? built;
+    Routine? copiedTimer;
+
+    public override void Start()
+    {
+        c = device.prefs.GetString(Keys.uservalue);
+        referenc = device.db.RootReference;
+        StartCoroutine(begin());
+        device.links.Subscribe(this, received);
+    }
+
+    public override void Update()
+    {
+        if (Interlocked.Exchange(ref built, null) is { } link)
+        {
+            b = link;
+            device.prefs.SetString(Keys.link, link);
+        }
+    }
+
+    // The administrator id and the link prefixes come with the deployment settings, which a freshly started game may
+    // still be fetching.
+    IEnumerator begin()
+    {
+        while ((adminid = device.settings.AdminUserId).Length == 0) yield return null;
+        codegen();
+    }
+
+    public void codegen()
+    {
+        if (c.Length < ReferralWire.CodeLength)
+        {
+            device.log.Warning($"no referral code: the user id \"{c}\" is shorter than {ReferralWire.CodeLength} characters");
+            return;
+        }
+        refferealcode = "";
+        for (var i = 0; i < ReferralWire.CodeLength; i++) refferealcode += c[i];
+        _ = ReferralPaths.Entry(referenc!, adminid, refferealcode).SetValueAsync(c).ContinueWith(t =>
+            device.log.Error($"referral code not registered: {t.Exception?.GetBaseException().Message}"),
+            TaskContinuationOptions.OnlyOnFaulted);
+        dyn();
+        device.prefs.SetString(Keys.reff, refferealcode);
+    }
+
+    public void dyn()
+    {
+        var settings = device.settings;
+        if (!Uri.TryCreate(settings.DeepLinkPrefix + refferealcode, UriKind.Absolute, out var link))
+        {
+            device.log.Warning($"no invite link: the link prefix \"{settings.DeepLinkPrefix}\" is not an address");
+            return;
+        }
+        var components = new DynamicLinkComponents(link, settings.BaseLink,
+            new AndroidParameters(settings.AndroidPackageId), new IosParameters(settings.IosBundleId));
+        _ = device.links.GetLongLinkAsync(components).ContinueWith(t =>
+        {
+            if (t.IsCompletedSuccessfully) Volatile.Write(ref built, t.Result.ToString());
+            else device.log.Error($"invite link not built: {t.Exception?.GetBaseException().Message}");
+        }, TaskScheduler.Default);
+    }
+
+    public void invitebut()
+    {
+        invt?.SetActive(true);
+        if (ter is not null) ter.text = device.prefs.GetString(Keys.reff);
+        if (inv is not null) inv.text = device.prefs.GetString(Keys.link);
+    }
+
+    public void close() => invt?.SetActive(false);
+
+    /// <summary>Hands the invite link, and nothing else, to the share sheet.</summary>
+    public void sharee()
+    {
+        if (b.Length == 0) return;
+        device.share.Share(b);
+        copied?.SetActive(true);
+        if (copiedTimer is { } running) StopCoroutine(running);
+        copiedTimer = StartCoroutine(hidecopied());
+    }
+
+    public void redeembu() => codeapply?.SetActive(true);
+
+    public void redeemcanc() => codeapply?.SetActive(false);
+
+    public void apllycode()
+    {
+        invalid?.SetActive(false);
+        f = coderecive?.text ?? "";
+        // A code that cannot be a key of the tree (or is longer than a code) is refused like an empty one, unread.
+        if (f.Length == 0 || device.prefs.GetInt(Keys.apply) == 1 || !ReferralWire.IsCode(f))
+        {
+            loading?.SetActive(false);
+            refuse(Refused);
+            return;
+        }
+        applied?.SetActive(false);
+        loading?.SetActive(true);
+        snapshot = null;
+        answer = null;
+        request = null;
+        _ = ReferralPaths.Entry(referenc!, adminid, f).GetValueAsync().ContinueWith(t =>
+        {
+            if (t.IsCompletedSuccessfully) snapshot = t.Result;
+            else if (t.IsFaulted) device.log.Error($"referral code not read: {t.Exception?.GetBaseException().Message}");
+        }, TaskScheduler.Default);
+        StartCoroutine(codecheck());
+    }
+
+    /// <summary>A link reached the game: logged, and an invite link's code is filled into the code-entry panel.</summary>
+    public void received(string link)
+    {
+        device.log.Info($"received link: {link}");
+        if (ReferralWire.CodeOf(link) is not { } code) return;
+        codeapply?.SetActive(true);
+        invalid?.SetActive(false);
+        applied?.SetActive(false);
+        if (coderecive is not null) coderecive.text = code;
+    }
+
+    IEnumerator codecheck()
+    {
+        yield return StepWait;
+        s = snapshot?.GetRawJsonValue();
+        if (s is null)
+        {
+            refuse(Refused);
+            loading?.SetActive(false);
+            yield break;
+        }
+        var members = new Dictionary<string, string> { [ReferralWire.CodeMember] = f };
+        request = device.coins.SendAsync(CoinOps.Referral, members, "referral-" + Guid.NewGuid().ToString("N"));
+        StartCoroutine(exeee());
+    }
+
+    IEnumerator exeee()
+    {
+        k = s is { Length: >= 2 } quoted && quoted[0] == '"' && quoted[^1] == '"' ? quoted[1..^1] : "";
+        yield return StepWait;
+        // Coins are paid or not by the service; an answer still on its way is waited for rather than guessed.
+        while (request is { IsCompleted: false }) yield return null;
+        if (request is { IsCompletedSuccessfully: true }) answer = request.Result;
+        else device.log.Error($"referral not sent: {request?.Exception?.GetBaseException().Message}");
+        if (answer?.Answer is { } done)
+        {
+            device.prefs.SetInt(Keys.apply, 1);
+            this.paid?.Invoke(done.Balance);
+            StartCoroutine(coroutin1());
+            yield break;
+        }
+        refuse(answer?.Refusal?.Message ?? NoAnswer);
+        loading?.SetActive(false);
+    }
+
+    IEnumerator coroutin1()
+    {
+        yield return StepWait;
+        applied?.SetActive(true);
+        loading?.SetActive(false);
+    }
+
+    void refuse(string reason)
+    {
+        if (why is not null) why.text = reason;
+        invalid?.SetActive(true);
+    }
+
+    IEnumerator hidecopied()
+    {
+        yield return CopiedTime;
+        copied?.SetActive(false);
+    }
+}
+
+/// <summary>Where referral codes live: users/{administrator id}/refferels/{code}, holding the owner's user id.</summary>
+public static class ReferralPaths
+{
+    public const string Referrals = "refferels";
+
+    public static DatabaseReference Entry(DatabaseReference root, string adminId, string code) =>
+        CloudPaths.User(root, adminId).Child(Referrals).Child(code);
+}
