@@ -10,8 +10,8 @@ public sealed class CoinSettings
     public long Video { get; set; } = CoinAmounts.Video;
 
     /// <summary>A referral: what the player who enters a friend's code gains, and what the code's owner gains.</summary>
-    public long ReferralEntered { get; set; } = 10;
-    public long ReferralOwner { get; set; } = 20;
+    public long ReferralEntered { get; set; } = CoinAmounts.ReferralEntered;
+    public long ReferralOwner { get; set; } = CoinAmounts.ReferralOwner;
 
     /// <summary>Taken from each player when a match starts; the winner gets both back.</summary>
     public long Fee { get; set; } = CoinAmounts.Fee;
