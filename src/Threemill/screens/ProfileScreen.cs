@@ -28,14 +28,14 @@ public static class ProfileScreen
 
         Theme.Button(s, "redeem button", $"Redeem {Coins.Redeem} coins", Mid, 420, c.redeemcheck, 300, 58);
         c.hint = Theme.Label(s, "hint", "", Mid, 464, 16, color: Theme.TextDim, w: 360);
-        Theme.Button(s, "coin info", "About coins", Mid, 520, c.showcoins, 300, 50, Theme.PanelLight, Theme.Text);
-        Theme.Button(s, "sign out", "Sign out", Mid, 590, c.signout, 220, 50, Theme.PanelColor, Theme.Bad, textSize: 20);
+        Theme.Button(s, "coin info", "About coins", Mid, 512, c.showcoins, 300, 50, Theme.PanelLight, Theme.Text);
+        Theme.Button(s, "sign out", "Sign out", Mid, 570, c.signout, 220, 50, Theme.PanelColor, Theme.Bad, textSize: 20);
 
-        c.home = PlaceholderScreens.HomeButton(s, 0f, -3.8f).gameObject;
+        c.home = PlaceholderScreens.HomeButton(s, 0f, -3.75f).gameObject;
 
         // Referrals: a row above the home button and the invite and code-entry panels; a code applied here shows
         // the balance the service reports on the card at once.
-        var invite = ReferralPanels.Build(s, 656);
+        var invite = ReferralPanels.Build(s, 626);
         invite.paid = balance => c.u?.coin = (int)balance;
 
         // The coin information sheet: the player's ledger, with a line on what coins are worth.
