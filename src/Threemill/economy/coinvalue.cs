@@ -143,7 +143,11 @@ public sealed class coinvalue : Behaviour
         {
             journal.Claim(flag, key, detail);
             ahead += shown;
-            Send(new CoinSend(flag, operation, key, detail) { how = How(operation, detail) });
+            var change = new CoinSend(flag, operation, key, detail) { how = How(operation, detail) };
+            // This device's loss report for a match whose win it also claims waits for the claim's answer: sent
+            // together, whichever reached the service first would decide the match.
+            if (WinOnItsWay(change)) Hold(change);
+            else Send(change);
         }
         var balance = u!.coin + ahead;
         Show(balance);
@@ -219,6 +223,15 @@ public sealed class coinvalue : Behaviour
         }, TaskScheduler.Default);
     }
 
+    bool WinOnItsWay(CoinSend change) =>
+        change.operation == CoinOps.Loss && sending.Any(c => c.operation == CoinOps.Win && c.detail == change.detail);
+
+    void Hold(CoinSend change)
+    {
+        Volatile.Write(ref change.outcome, CoinSend.Held);
+        sending.Add(change);
+    }
+
     /// <summary>Answered changes leave the journal; failed ones are sent again, with the same key, after a pause.</summary>
     void Settle()
     {
@@ -228,6 +241,9 @@ public sealed class coinvalue : Behaviour
             var change = sending[i];
             switch (Volatile.Read(ref change.outcome))
             {
+                case CoinSend.Held when !WinOnItsWay(change):
+                    Send(change);
+                    break;
                 case CoinSend.Done:
                     journal.Confirm(change.flag, change.key);
                     sending.RemoveAt(i);
@@ -278,7 +294,7 @@ public sealed class coinvalue : Behaviour
 /// <summary>One coin change on its way to the service. The continuation only sets <see cref="outcome"/>, <see cref="pending"/> and <see cref="refused"/>.</summary>
 internal sealed class CoinSend(string flag, string operation, string key, string detail)
 {
-    public const int Waiting = 0, Done = 1, Failed = 2;
+    public const int Waiting = 0, Done = 1, Failed = 2, Held = 3;
 
     public readonly string flag = flag;
     public readonly string operation = operation;
