@@ -1,5 +1,6 @@
 #!/usr/bin/env bash
-# Builds everything and runs every test suite. Needs only the .NET SDK (global.json) and NuGet.
+# Builds everything and runs every test suite. Needs the .NET SDK (global.json), NuGet, and Debian's chromium for
+# the browser tests, which this script installs when it is missing and it may (as root, with apt-get).
 set -euo pipefail
 cd "$(dirname "$0")"
 
@@ -13,6 +14,17 @@ exec </dev/null
 if ! command -v dotnet >/dev/null; then
   echo "the .NET 10 SDK is needed (dotnet on PATH)" >&2
   exit 1
+fi
+
+# The browser tests (the operator console, the invite page) drive the system's chromium.
+if [ -z "${THREEMILL_CHROMIUM:-}" ] && ! command -v chromium >/dev/null; then
+  if [ "$(id -u)" = 0 ] && command -v apt-get >/dev/null; then
+    export DEBIAN_FRONTEND=noninteractive
+    apt-get update -q && apt-get install -y -q chromium
+  else
+    echo "the browser tests need chromium: install Debian's package (sudo apt-get install chromium) or set THREEMILL_CHROMIUM" >&2
+    exit 1
+  fi
 fi
 
 if [ -f .config/dotnet-tools.json ]; then

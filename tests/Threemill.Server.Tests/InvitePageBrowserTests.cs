@@ -7,7 +7,7 @@ namespace Threemill.Server.Tests;
 /// <summary>The invite page as a friend's browser opens it: Debian's chromium, headless, following a long invite link.</summary>
 public sealed class InvitePageBrowserTests : IAsyncLifetime
 {
-    const string Chromium = "/usr/bin/chromium";
+    static readonly string Chromium = Environment.GetEnvironmentVariable("THREEMILL_CHROMIUM") is { Length: > 0 } path ? path : "/usr/bin/chromium";
 
     ServiceApp service = null!;
     readonly string scratch = Path.Combine(Path.GetTempPath(), "tm-browser-" + Guid.NewGuid().ToString("N")[..8]);
