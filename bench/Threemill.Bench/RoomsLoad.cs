@@ -107,6 +107,12 @@ internal static class RoomsLoad
             start.ArgumentList.Add(typeof(RoomsLoad).Assembly.Location);
         start.ArgumentList.Add("rooms");
         foreach (var a in args) start.ArgumentList.Add(a);
+        // The second run sees fewer cores (the mask above), so it must not work the service's core out again.
+        if (serviceCore is { } chosen && !args.Contains("--core"))
+        {
+            start.ArgumentList.Add("--core");
+            start.ArgumentList.Add(chosen.ToString(CultureInfo.InvariantCulture));
+        }
         start.Environment[RestartedMark] = "1";
         start.Environment["DOTNET_gcServer"] = "1";
         if (Environment.GetEnvironmentVariable("DOTNET_GCDynamicAdaptationMode") is null)
