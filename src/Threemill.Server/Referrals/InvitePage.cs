@@ -1,4 +1,5 @@
 using System.Net;
+using Threemill.Server.Hosting;
 
 namespace Threemill.Server.Referrals;
 
@@ -12,7 +13,7 @@ public static class InvitePage
     {
         var shown = WebUtility.HtmlEncode(code);
         var gameLink = WebUtility.HtmlEncode(ReferralWire.GameLink(code));
-        return new Page(StatusCodes.Status200OK, "You are invited to Threemill",
+        return new HtmlPage(StatusCodes.Status200OK, "You are invited to Threemill",
             "<p>A friend invites you to Threemill, a two-player board game: three pieces each, three in a row wins.</p>"
             + $"<p class=\"code\">Your friend's code<br><b id=\"code\">{shown}</b></p>"
             + $"<p><a class=\"open\" id=\"open\" href=\"{gameLink}\">Open Threemill with this code</a></p>"
@@ -22,29 +23,15 @@ public static class InvitePage
             + "<li>Start the game: <code>dotnet run --project src/Threemill.Desktop</code></li>"
             + "<li>So that this page's link opens the game, register it once: "
             + "<code>dotnet run --project src/Threemill.Desktop -- --register-links</code></li>"
-            + $"<li>Or enter the code <b>{shown}</b> yourself under <b>Enter a code</b> on the home screen.</li></ol>");
+            + $"<li>Or enter the code <b>{shown}</b> yourself under <b>Enter a code</b> on the home screen.</li></ol>", Style);
     }
 
-    public static IResult Unknown() => new Page(StatusCodes.Status404NotFound, "Invite not found",
-        "<p>This invite link does not lead to a known code. Ask your friend to share it again.</p>");
+    public static IResult Unknown() => new HtmlPage(StatusCodes.Status404NotFound, "Invite not found",
+        "<p>This invite link does not lead to a known code. Ask your friend to share it again.</p>", Style);
 
-    private sealed class Page(int status, string title, string body) : IResult
-    {
-        public Task ExecuteAsync(HttpContext context)
-        {
-            context.Response.StatusCode = status;
-            context.Response.ContentType = "text/html; charset=utf-8";
-            context.Response.Headers.CacheControl = "no-store";
-            context.Response.Headers["Referrer-Policy"] = "no-referrer";
-            context.Response.Headers.ContentSecurityPolicy = "default-src 'none'; style-src 'unsafe-inline'";
-            var encodedTitle = WebUtility.HtmlEncode(title);
-            return context.Response.WriteAsync(
-                $"<!doctype html><html lang=\"en\"><head><meta charset=\"utf-8\"><meta name=\"viewport\" content=\"width=device-width\"><title>{encodedTitle}</title>"
-                + "<style>body{font-family:sans-serif;background:#1e2230;color:#f2f4f8;max-width:32em;margin:2em auto;padding:0 1em;line-height:1.45}"
-                + "h1{color:#f2b33d}h2{font-size:1.1em;margin-top:2em}.code{font-size:1.1em}.code b{font-size:2.2em;letter-spacing:.15em;color:#f2b33d}"
-                + "a.open{display:inline-block;background:#f2b33d;color:#1e2230;padding:.7em 1.4em;border-radius:2em;text-decoration:none;font-weight:bold}"
-                + "code{background:#394159;padding:.1em .3em;border-radius:.3em}</style></head>"
-                + $"<body><h1>{encodedTitle}</h1>{body}</body></html>");
-        }
-    }
+    const string Style =
+        "body{font-family:sans-serif;background:#1e2230;color:#f2f4f8;max-width:32em;margin:2em auto;padding:0 1em;line-height:1.45}"
+        + "h1{color:#f2b33d}h2{font-size:1.1em;margin-top:2em}.code{font-size:1.1em}.code b{font-size:2.2em;letter-spacing:.15em;color:#f2b33d}"
+        + "a.open{display:inline-block;background:#f2b33d;color:#1e2230;padding:.7em 1.4em;border-radius:2em;text-decoration:none;font-weight:bold}"
+        + "code{background:#394159;padding:.1em .3em;border-radius:.3em}";
 }
