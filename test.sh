@@ -1,6 +1,7 @@
 #!/usr/bin/env bash
-# Builds everything and runs every test suite. Needs the .NET SDK (global.json), NuGet, and Debian's chromium for
-# the browser tests, which this script installs when it is missing and it may (as root, with apt-get).
+# Builds everything and runs every test suite. Needs the .NET SDK (global.json), NuGet, Debian's chromium for the
+# browser tests and Debian's PostgreSQL server for the data tests, which this script installs when they are missing
+# and it may (as root, with apt-get).
 set -euo pipefail
 cd "$(dirname "$0")"
 
@@ -25,6 +26,24 @@ if [ -z "${THREEMILL_CHROMIUM:-}" ] && ! command -v chromium >/dev/null; then
     echo "the browser tests need chromium: install Debian's package (sudo apt-get install chromium) or set THREEMILL_CHROMIUM" >&2
     exit 1
   fi
+fi
+
+# The data and cluster tests run against a throwaway PostgreSQL server of their own, started here on a free port of
+# 127.0.0.1 (as the "postgres" user when run as root) and deleted when the run ends.
+if [ -z "${THREEMILL_TEST_POSTGRES:-}" ]; then
+  if ! ls /usr/lib/postgresql/*/bin/pg_ctl >/dev/null 2>&1; then
+    if [ "$(id -u)" = 0 ] && command -v apt-get >/dev/null; then
+      export DEBIAN_FRONTEND=noninteractive
+      apt-get update -q && apt-get install -y -q postgresql
+    else
+      echo "the data tests need PostgreSQL's server: install Debian's package (sudo apt-get install postgresql) or set THREEMILL_TEST_POSTGRES" >&2
+      exit 1
+    fi
+  fi
+  pgdir=$(mktemp -d "${TMPDIR:-/tmp}/threemill-pg.XXXXXX")
+  trap 'bash scripts/postgres.sh stop "$pgdir" || true; rm -rf "$pgdir"' EXIT
+  THREEMILL_TEST_POSTGRES=$(bash scripts/postgres.sh start "$pgdir" fsync=off)
+  export THREEMILL_TEST_POSTGRES
 fi
 
 if [ -f .config/dotnet-tools.json ]; then

@@ -51,12 +51,24 @@ public sealed class ServiceOptions
     public string ServiceUrl { get; set; } = "http://127.0.0.1:5280";
 
     public DataOptions Data { get; set; } = new();
+    public ClusterOptions Cluster { get; set; } = new();
     public AccountOptions Accounts { get; set; } = new();
     public SmtpOptions Smtp { get; set; } = new();
 }
 
 public sealed class DataOptions
 {
+    /// <summary>
+    /// "Sqlite": one file in the data folder, for one service process (the default, and the game's local service).
+    /// "Postgres": the database the connection string <see cref="Postgres"/> names, shared by every node of a cluster.
+    /// </summary>
+    public string Provider { get; set; } = "Sqlite";
+
+    /// <summary>Npgsql connection string; holds a password, so it comes from the environment or a protected file and is never logged.</summary>
+    public string Postgres { get; set; } = "";
+
+    public bool UsesPostgres => string.Equals(Provider, "Postgres", StringComparison.OrdinalIgnoreCase);
+
     public int MaxBodyBytes { get; set; } = 256 * 1024;
     public int MaxDepth { get; set; } = 32;
     public int MaxKeyBytes { get; set; } = 768;
@@ -139,4 +151,19 @@ public sealed class SmtpOptions
     public string From { get; set; } = "Threemill <threemill@localhost>";
 
     public override string ToString() => $"{Host}:{Port}";
+}
+
+/// <summary>Several service nodes as one: membership and the room directory are shared through the cluster.</summary>
+public sealed class ClusterOptions
+{
+    /// <summary>Off: this service is alone (the default). On: it joins the cluster <see cref="Id"/> (needs Data:Provider Postgres).</summary>
+    public bool Enabled { get; set; }
+
+    public string Id { get; set; } = "threemill";
+
+    /// <summary>This node's own address as devices reach it (e.g. "http://10.0.0.5:5280/"), given to devices sent here.</summary>
+    public string NodeAddress { get; set; } = "";
+
+    /// <summary>The port the nodes talk to each other on; 0 picks a free one.</summary>
+    public int SiloPort { get; set; } = 11111;
 }
