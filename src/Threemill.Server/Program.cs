@@ -17,6 +17,7 @@ public partial class Program
     internal static void AddServices(WebApplicationBuilder builder)
     {
         var options = builder.Configuration.Get<ServiceOptions>() ?? new ServiceOptions();
+        builder.Services.AddPostgres(options);
         builder.Services.AddData();
         builder.Services.AddMail(options);
         builder.Services.AddAccounts();

@@ -1,0 +1,51 @@
+using Npgsql;
+using Threemill.Server.Settings;
+
+namespace Threemill.Server.Data;
+
+/// <summary>
+/// The PostgreSQL database shared by every node of a cluster, when Data:Provider is "Postgres": one pooled
+/// <see cref="NpgsqlDataSource"/> for the whole service.
+/// </summary>
+public static class PostgresSource
+{
+    /// <summary>Session-level advisory lock that makes schema set-up run once at a time across all nodes.</summary>
+    private const long SchemaLock = 0x7468_7265_6d69_6c6c; // "thremill"
+
+    public static IServiceCollection AddPostgres(this IServiceCollection services, ServiceOptions options)
+    {
+        if (!options.Data.UsesPostgres)
+        {
+            return services;
+        }
+        if (string.IsNullOrWhiteSpace(options.Data.Postgres))
+        {
+            throw new InvalidOperationException("Data:Provider is Postgres but no Data:Postgres connection string is set");
+        }
+        var builder = new NpgsqlConnectionStringBuilder(options.Data.Postgres);
+        // Several nodes each hold a pool; commands that wait on a lock longer than this fail rather than hang.
+        builder.CommandTimeout = Math.Max(builder.CommandTimeout, 30);
+        services.AddSingleton(_ => NpgsqlDataSource.Create(builder.ConnectionString));
+        return services;
+    }
+
+    /// <summary>
+    /// Runs <paramref name="sql"/> (CREATE ... IF NOT EXISTS statements) while holding the schema lock, so that two
+    /// nodes starting together do not both try to create the same table (PostgreSQL fails the second one).
+    /// </summary>
+    public static void EnsureSchema(NpgsqlDataSource source, string sql)
+    {
+        using var connection = source.OpenConnection();
+        using var transaction = connection.BeginTransaction();
+        using (var lockCommand = new NpgsqlCommand("SELECT pg_advisory_xact_lock(@key)", connection, transaction))
+        {
+            lockCommand.Parameters.AddWithValue("key", SchemaLock);
+            lockCommand.ExecuteNonQuery();
+        }
+        using (var command = new NpgsqlCommand(sql, connection, transaction))
+        {
+            command.ExecuteNonQuery();
+        }
+        transaction.Commit();
+    }
+}
