@@ -15,13 +15,39 @@ namespace Threemill.Bench;
 /// table), and a read of the newest ledger page; the books are audited at the end.
 ///
 ///   dotnet run -c Release --project bench/Threemill.Bench -- db [--clients 64] [--seconds 10] [--url http://127.0.0.1:5280 --admin-key KEY]
+///       [--postgres "CONNECTION STRING"]
 ///
 /// Without --url the service runs in this process (real HTTP on 127.0.0.1, its own temporary data folder, the
-/// password hash at full strength unless --hash-iterations says otherwise).
+/// password hash at full strength unless --hash-iterations says otherwise). With --postgres the same phases run
+/// twice, first on the SQLite file and then on the PostgreSQL database the connection string names (a throwaway
+/// one: scripts/postgres.sh starts a server), and the two are printed side by side. The connection string is
+/// passed to the service only, never printed.
 /// </summary>
 public static class DataLoad
 {
     public static async Task<int> Run(string[] args)
+    {
+        if (OptionText(args, "--postgres") is not { } postgres)
+        {
+            await RunOnce(args, "sqlite", []);
+            return 0;
+        }
+        if (OptionText(args, "--url") is not null)
+        {
+            Console.Error.WriteLine("--postgres runs the service in this process; it cannot be given with --url");
+            return 2;
+        }
+        var sqlite = await RunOnce(args, "sqlite", []);
+        Console.WriteLine();
+        var shared = await RunOnce(args, "postgres", ["--Data:Provider=Postgres", "--Data:Postgres=" + postgres]);
+        Console.WriteLine();
+        Console.WriteLine($"{"phase",-12} {"sqlite/s",10} {"p99 ms",8} {"postgres/s",11} {"p99 ms",8}");
+        foreach (var ((name, a), (_, b)) in sqlite.Zip(shared))
+            Console.WriteLine($"{name,-12} {a.rate,10:F0} {a.p99,8:F2} {b.rate,11:F0} {b.p99,8:F2}");
+        return 0;
+    }
+
+    static async Task<List<(string name, Result result)>> RunOnce(string[] args, string data, string[] dataSettings)
     {
         var clients = Option(args, "--clients", 64);
         var seconds = Option(args, "--seconds", 10);
@@ -39,6 +65,7 @@ public static class DataLoad
             $"--Accounts:SignUpsPerClient={clients}", "--Accounts:MaxFailuresPerClient=1000000",
             "--Data:WriteBurst=1000000", "--Data:WritesPerSecond=1000000",
         };
+        settings.AddRange(dataSettings);
         // The in-process service hashes with one round unless told otherwise; without --hash-iterations it hashes as deployed.
         settings.Add($"--Accounts:HashIterations={iterations ?? new Threemill.Server.Settings.AccountOptions().HashIterations.ToString(CultureInfo.InvariantCulture)}");
         await using var service = url is null ? await RoomsLoad.InProcessService.Start([.. settings]) : null;
@@ -47,7 +74,7 @@ public static class DataLoad
         {
             BaseAddress = baseUrl,
         };
-        Console.WriteLine($"service {baseUrl}  clients {clients}  {seconds} s per phase  {Environment.ProcessorCount} cores  sync {synchronous}"
+        Console.WriteLine($"service {baseUrl}  data {data}  clients {clients}  {seconds} s per phase  {Environment.ProcessorCount} cores  sync {synchronous}"
             + (iterations is null ? "  hash at full strength" : $"  hash iterations {iterations}"));
 
         Task<bool> Read(Account a, long _) => Check(http, Get(a, $"db/users/{a.uid}.json"));
@@ -91,7 +118,7 @@ public static class DataLoad
         Console.WriteLine("name@rate phases: the clients together send that many requests a second, each on its own schedule.");
         Console.WriteLine("goal with 64 clients: get once 20000/s, set 5000/s, p99 under 5 ms; sign-in 500/s at full hash strength;");
         Console.WriteLine("coin operations 5000/s with p99 under 10 ms");
-        return 0;
+        return phases;
     }
 
     sealed record Account(string uid, string token, string email);

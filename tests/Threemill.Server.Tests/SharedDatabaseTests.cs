@@ -112,6 +112,22 @@ public sealed class SharedDatabaseTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task Refused_changes_in_the_same_commit_as_good_ones_take_nothing_with_them()
+    {
+        await a.Operator(HttpMethod.Put, "counts", "{\"text\":\"x\",\"total\":0}");
+        // Refusals (not an integer, a key reused for another change) race good increments on both nodes.
+        var all = Enumerable.Range(0, 40).Select(i => (i % 2 == 0 ? a : b).Send(HttpMethod.Post,
+            i % 4 < 2 ? "/db/counts/total.json?op=increment" : "/db/counts/text.json?op=increment", null,
+            $"{{\"by\":1,\"key\":\"k{i % 4}-{i / 4}\"}}", ServiceKit.OperatorKey)).ToList();
+        var results = await Task.WhenAll(all);
+        for (var i = 0; i < results.Length; i++)
+        {
+            Assert.Equal(i % 4 < 2 ? HttpStatusCode.OK : HttpStatusCode.Conflict, results[i].status);
+        }
+        Assert.Equal("{\"text\":\"x\",\"total\":20}", (await b.Operator(HttpMethod.Get, "counts")).body);
+    }
+
+    [Fact]
     public async Task A_coin_operation_retried_on_the_other_node_is_applied_once()
     {
         var ann = await a.Player("ann");

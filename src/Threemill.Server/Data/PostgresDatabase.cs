@@ -16,7 +16,7 @@ public sealed class PostgresDatabase : Database
     private const int MaxBatch = 512;
 
     /// <summary>Transaction-level advisory lock that every node's writer holds while its batch runs.</summary>
-    private const string TakeWriteLock = "SELECT pg_advisory_xact_lock(7526461920453718892)";
+    private const string Begin = "BEGIN; SELECT pg_advisory_xact_lock(7526461920453718892)";
 
     private readonly Channel<WriteItem> queue = Channel.CreateUnbounded<WriteItem>(new UnboundedChannelOptions { SingleReader = true });
     private readonly NpgsqlDataSource source;
@@ -39,7 +39,7 @@ public sealed class PostgresDatabase : Database
         CREATE TABLE IF NOT EXISTS nodes (id BIGINT PRIMARY KEY, parent BIGINT NOT NULL, pos BIGINT NOT NULL, key TEXT NOT NULL, value TEXT,
             UNIQUE (parent, key));
         CREATE INDEX IF NOT EXISTS nodes_order ON nodes (parent, pos);
-        CREATE SEQUENCE IF NOT EXISTS node_ids;
+        CREATE SEQUENCE IF NOT EXISTS node_ids INCREMENT BY 1024;
         CREATE TABLE IF NOT EXISTS increments (scope TEXT NOT NULL, key TEXT NOT NULL, path TEXT NOT NULL, by BIGINT NOT NULL,
             result BIGINT NOT NULL, at BIGINT NOT NULL, PRIMARY KEY (scope, key));
         CREATE INDEX IF NOT EXISTS increments_at ON increments (at);
@@ -116,21 +116,30 @@ public sealed class PostgresDatabase : Database
         try
         {
             Connect();
-            Run("BEGIN");
-            Run(TakeWriteLock);
+            Run(Begin);
             foreach (var item in batch)
             {
                 if (!item.Isolated)
                 {
-                    item.Apply(writer!);
-                    applied.Add(item);
+                    // A change without a savepoint refuses (a client's error) only before it writes anything, so
+                    // its refusal leaves the transaction as it was; any other failure fails the whole batch.
+                    try
+                    {
+                        item.Apply(writer!);
+                        applied.Add(item);
+                    }
+                    catch (Hosting.ClientError e)
+                    {
+                        item.Fail(e);
+                    }
                     continue;
                 }
+                // A savepoint per change, never released: releasing costs a round trip and changes nothing, as the
+                // next change's savepoint of the same name is the one a rollback goes back to.
                 Run("SAVEPOINT change");
                 try
                 {
                     item.Apply(writer!);
-                    Run("RELEASE change");
                     applied.Add(item);
                 }
                 catch (Exception e) when (writer!.State == System.Data.ConnectionState.Open)
@@ -138,7 +147,6 @@ public sealed class PostgresDatabase : Database
                     // Any failure of one change (a key taken, a refusal thrown by its body) undoes that change alone;
                     // PostgreSQL also needs the rollback before the transaction takes another statement.
                     Run("ROLLBACK TO change");
-                    Run("RELEASE change");
                     item.Fail(e);
                 }
             }

@@ -47,6 +47,12 @@ internal sealed class SharedTree(Database database, TimeProvider clock)
 
     private const string AllNodes = "SELECT id, parent, pos, key, value FROM nodes ORDER BY parent, pos";
 
+    /// <summary>Node ids come from the database's sequence a block at a time; each node's writer numbers within its block.</summary>
+    private const long IdBlock = 1024;
+
+    // Used only on the writer's thread.
+    private long nextId, blockEnd;
+
     public string? Read(IReadOnlyList<string> path) => OnConnection(c =>
     {
         var node = LoadSubtree(c, path);
@@ -66,7 +72,9 @@ internal sealed class SharedTree(Database database, TimeProvider clock)
     public long? LeafId(IReadOnlyList<string> path) =>
         path.Count == 0 ? null : OnConnection<long?>(c => LoadSubtree(c, path) is { Leaf: not null } node ? node.Id : null);
 
-    public Task WriteAsync(IReadOnlyList<string> path, TreeValue? value) => database.WriteAsync(c => Write(c, path, value));
+    // Tree changes need no savepoint of their own: each refuses, if at all, before it writes, and the rows it writes
+    // cannot collide with another change's, as every change works on what the ones before it left.
+    public Task WriteAsync(IReadOnlyList<string> path, TreeValue? value) => database.WriteAsync(c => Write(c, path, value), isolated: false);
 
     public Task<bool> WriteIfAbsentAsync(IReadOnlyList<string> path, TreeValue value) => database.WriteAsync(c =>
     {
@@ -77,7 +85,7 @@ internal sealed class SharedTree(Database database, TimeProvider clock)
         }
         Store(c, root, path, value);
         return true;
-    });
+    }, isolated: false);
 
     /// <summary>Inside a change already running on the writer: the rows go into its transaction.</summary>
     public void WriteInTransaction(IReadOnlyList<string> path, TreeValue? value) =>
@@ -118,7 +126,7 @@ internal sealed class SharedTree(Database database, TimeProvider clock)
                 ("@scope", scope), ("@key", key), ("@path", pathText), ("@by", by), ("@result", result), ("@at", clock.GetUtcNow().ToUnixTimeMilliseconds()));
         }
         return result;
-    });
+    }, isolated: false);
 
     public Task PruneIncrementsAsync(DateTimeOffset before) => database.WriteAsync(c =>
         Database.Execute(c, "DELETE FROM increments WHERE at < @before", ("@before", before.ToUnixTimeMilliseconds())));
@@ -138,38 +146,32 @@ internal sealed class SharedTree(Database database, TimeProvider clock)
         }
     }
 
-    private static void Store(DbConnection c, TreeNode root, IReadOnlyList<string> path, TreeValue value)
+    private void Store(DbConnection c, TreeNode root, IReadOnlyList<string> path, TreeValue value)
     {
         var changes = new List<RowChange>();
-        // New nodes get stand-in ids here and their own from the database's sequence when they are stored.
-        long stand = 0;
-        TreeEdits.Place(root, path, value, changes, () => --stand);
+        TreeEdits.Place(root, path, value, changes, () => NewId(c));
         Save(c, changes);
     }
 
-    /// <summary>Stores the row changes in order, in one round trip, new rows numbered from the sequence.</summary>
+    private long NewId(DbConnection c)
+    {
+        if (nextId == blockEnd)
+        {
+            using var next = Database.Command(c, "SELECT nextval('node_ids')");
+            nextId = (long)next.ExecuteScalar()!;
+            blockEnd = nextId + IdBlock;
+        }
+        return nextId++;
+    }
+
+    /// <summary>Stores the row changes in order, in one round trip.</summary>
     private static void Save(DbConnection c, List<RowChange> changes)
     {
         if (changes.Count == 0)
         {
             return;
         }
-        var connection = (NpgsqlConnection)c;
-        var ids = new Dictionary<long, long>();
-        var inserts = changes.Count(x => x.Op == RowOp.Insert);
-        if (inserts > 0)
-        {
-            using var next = new NpgsqlCommand("SELECT nextval('node_ids') FROM generate_series(1, @count)", connection);
-            next.Parameters.AddWithValue("count", inserts);
-            using var reader = next.ExecuteReader();
-            var stand = -1L;
-            while (reader.Read())
-            {
-                ids[stand--] = reader.GetInt64(0);
-            }
-        }
-        long Real(long id) => id < 0 ? ids[id] : id;
-        using var batch = new NpgsqlBatch(connection);
+        using var batch = new NpgsqlBatch((NpgsqlConnection)c);
         foreach (var (op, row) in changes)
         {
             var command = op switch
@@ -178,15 +180,15 @@ internal sealed class SharedTree(Database database, TimeProvider clock)
                 {
                     Parameters =
                     {
-                        new() { Value = Real(row.Id) }, new() { Value = Real(row.Parent) }, new() { Value = row.Pos },
+                        new() { Value = row.Id }, new() { Value = row.Parent }, new() { Value = row.Pos },
                         new() { Value = row.Key }, new() { Value = (object?)row.Value ?? DBNull.Value, NpgsqlDbType = NpgsqlDbType.Text },
                     },
                 },
                 RowOp.Update => new NpgsqlBatchCommand("UPDATE nodes SET value = $2 WHERE id = $1")
                 {
-                    Parameters = { new() { Value = Real(row.Id) }, new() { Value = (object?)row.Value ?? DBNull.Value, NpgsqlDbType = NpgsqlDbType.Text } },
+                    Parameters = { new() { Value = row.Id }, new() { Value = (object?)row.Value ?? DBNull.Value, NpgsqlDbType = NpgsqlDbType.Text } },
                 },
-                _ => new NpgsqlBatchCommand("DELETE FROM nodes WHERE id = $1") { Parameters = { new() { Value = Real(row.Id) } } },
+                _ => new NpgsqlBatchCommand("DELETE FROM nodes WHERE id = $1") { Parameters = { new() { Value = row.Id } } },
             };
             batch.BatchCommands.Add(command);
         }
@@ -205,27 +207,34 @@ internal sealed class SharedTree(Database database, TimeProvider clock)
         }
         var root = TreeNode.NewRoot();
         var parent = root;
-        using (var query = PathCommand(c, PathQuery, path))
-        using (var reader = query.ExecuteReader())
+        // The path and the subtree in one round trip: the subtree query finds the target itself, if there is one.
+        using var batch = new NpgsqlBatch((NpgsqlConnection)c);
+        foreach (var sql in new[] { PathQuery, SubtreeQuery })
         {
-            while (reader.Read())
-            {
-                var depth = reader.GetInt32(0);
-                var node = depth == 0
-                    ? root
-                    : new TreeNode(reader.GetInt64(1), parent, path[depth - 1], reader.GetInt64(2), reader.IsDBNull(3) ? null : reader.GetString(3));
-                if (depth > 0)
-                {
-                    parent.Children ??= new();
-                    parent.Children.Add(node.Key, node);
-                }
-                node.NextPos = reader.GetInt64(4);
-                node.HasUnloaded = reader.GetBoolean(5);
-                parent = node;
-            }
+            var command = new NpgsqlBatchCommand(sql);
+            command.Parameters.Add(new NpgsqlParameter("path", NpgsqlDbType.Array | NpgsqlDbType.Text) { Value = path.ToArray() });
+            batch.BatchCommands.Add(command);
         }
+        using var reader = batch.ExecuteReader();
+        while (reader.Read())
+        {
+            var depth = reader.GetInt32(0);
+            var node = depth == 0
+                ? root
+                : new TreeNode(reader.GetInt64(1), parent, path[depth - 1], reader.GetInt64(2), reader.IsDBNull(3) ? null : reader.GetString(3));
+            if (depth > 0)
+            {
+                parent.Children ??= new();
+                parent.Children.Add(node.Key, node);
+            }
+            node.NextPos = reader.GetInt64(4);
+            node.HasUnloaded = reader.GetBoolean(5);
+            parent = node;
+        }
+        reader.NextResult();
+        var rows = Rows(reader);
         // The walk ends at the target's parent, if the path leads that far; the target comes whole, if there is one.
-        if (Depth(parent) == path.Count - 1 && Build(ReadRows(c, SubtreeQuery, path), -1) is { } target)
+        if (Depth(parent) == path.Count - 1 && Build(rows, -1) is { } target)
         {
             target.Parent = parent;
             parent.Children ??= new();
@@ -297,6 +306,11 @@ internal sealed class SharedTree(Database database, TimeProvider clock)
     {
         using var query = path is null ? Database.Command(c, sql) : PathCommand(c, sql, path);
         using var reader = query.ExecuteReader();
+        return Rows(reader);
+    }
+
+    private static List<NodeRow> Rows(DbDataReader reader)
+    {
         var rows = new List<NodeRow>();
         while (reader.Read())
         {
