@@ -45,6 +45,16 @@ internal sealed class SharedTree(Database database, TimeProvider clock)
         SELECT id, parent, pos, key, value FROM sub ORDER BY parent, pos
         """;
 
+    // A scalar that replaces a scalar keeps its node: the most common change of all, made in one statement.
+    private const string LeafUpdate = """
+        WITH RECURSIVE walk(id, depth) AS (
+            SELECT 0::bigint, 0
+            UNION ALL
+            SELECT n.id, w.depth + 1 FROM walk w JOIN nodes n ON n.parent = w.id AND n.key = (@path)[w.depth + 1]
+            WHERE w.depth < cardinality(@path))
+        UPDATE nodes SET value = @value WHERE id = (SELECT id FROM walk WHERE depth = cardinality(@path)) AND value IS NOT NULL
+        """;
+
     private const string AllNodes = "SELECT id, parent, pos, key, value FROM nodes ORDER BY parent, pos";
 
     /// <summary>Node ids come from the database's sequence a block at a time; each node's writer numbers within its block.</summary>
@@ -133,6 +143,14 @@ internal sealed class SharedTree(Database database, TimeProvider clock)
 
     private void Write(DbConnection c, IReadOnlyList<string> path, TreeValue? value)
     {
+        if (value is TreeLeaf leaf && path.Count > 0)
+        {
+            using var update = PathCommand(c, LeafUpdate, path).With("value", leaf.Raw);
+            if (update.ExecuteNonQuery() == 1)
+            {
+                return;
+            }
+        }
         var root = LoadForChange(c, path);
         if (value is null)
         {
