@@ -20,7 +20,8 @@ public static class DataEndpoints
         services.AddSingleton<TreeService>();
         services.AddSingleton<AdminRecord>();
         services.AddSingleton<DataRules>();
-        services.AddSingleton<PlayerWrites>();
+        services.AddSingleton(s => new PlayerWrites(s.GetRequiredService<ServiceOptions>(), s.GetRequiredService<TreeService>(),
+            s.GetRequiredService<TimeProvider>(), s.GetService<PostgresLimits>()));
         return services;
     }
 

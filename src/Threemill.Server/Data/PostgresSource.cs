@@ -26,6 +26,8 @@ public static class PostgresSource
         // Several nodes each hold a pool; commands that wait on a lock longer than this fail rather than hang.
         builder.CommandTimeout = Math.Max(builder.CommandTimeout, 30);
         services.AddSingleton(_ => NpgsqlDataSource.Create(builder.ConnectionString));
+        // The rate limits count the attempts of every node together.
+        services.AddSingleton(s => new PostgresLimits(s.GetRequiredService<NpgsqlDataSource>()));
         return services;
     }
 
