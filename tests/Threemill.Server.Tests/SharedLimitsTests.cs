@@ -1,3 +1,6 @@
+using System.Net;
+using System.Net.Http.Json;
+using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Time.Testing;
 using Npgsql;
 using Threemill.Server.Accounts;
@@ -258,5 +261,28 @@ public sealed class SharedLimitsTests
         Assert.Equal(2, await nodes.Rows("limit_events"));
         Assert.Equal(1, await nodes.Rows("limit_buckets"));
         Assert.Equal(1, counter.Count("198.51.100.0"));
+    }
+
+    [Fact]
+    public async Task Two_services_on_one_database_refuse_a_guesser_whose_failures_are_split_between_them()
+    {
+        await using var db = await PostgresKit.Create();
+        string[] settings = [.. db.Settings, "--Accounts:HashIterations=1", "--Accounts:MaxFailuresPerClient=4"];
+        await using var one = await ServiceApp.Start(settings);
+        await using var two = await ServiceApp.Start(settings);
+        Assert.NotNull(one.services.GetService<PostgresLimits>());
+        async Task<HttpStatusCode> SignIn(ServiceApp node, string address)
+        {
+            using var http = OtherCaller.Client(node, address);
+            using var reply = await http.PostAsJsonAsync("/accounts/signin", new { email = ServiceApp.NewEmail("sprayed"), password = "guess" });
+            return reply.StatusCode;
+        }
+        for (var i = 0; i < 4; i++) Assert.Equal(HttpStatusCode.Unauthorized, await SignIn(i % 2 == 0 ? one : two, "127.0.0.2"));
+
+        Assert.Equal(HttpStatusCode.TooManyRequests, await SignIn(one, "127.0.0.2"));
+        Assert.Equal(HttpStatusCode.TooManyRequests, await SignIn(two, "127.0.0.2"));
+        Assert.Equal(HttpStatusCode.Unauthorized, await SignIn(two, "127.0.0.3"));
+        await two.Restart();
+        Assert.Equal(HttpStatusCode.TooManyRequests, await SignIn(two, "127.0.0.2"));
     }
 }
