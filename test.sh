@@ -50,7 +50,9 @@ if [ -f .config/dotnet-tools.json ]; then
   dotnet tool restore
 fi
 
-dotnet build Threemill.sln -c Release -warnaserror
+# A compiler server left running by another build (another tree, another SDK state) has failed the operator
+# pages here before; this build compiles in its own processes.
+dotnet build Threemill.sln -c Release -warnaserror -p:UseSharedCompilation=false
 
 status=0
 summary=$(mktemp)

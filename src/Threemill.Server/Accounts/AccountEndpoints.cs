@@ -1,6 +1,7 @@
 using Microsoft.AspNetCore.Authentication;
 using Threemill.Server.Data;
 using Threemill.Server.Hosting;
+using Threemill.Server.Settings;
 
 namespace Threemill.Server.Accounts;
 
@@ -14,7 +15,8 @@ public static class AccountEndpoints
     public static IServiceCollection AddAccounts(this IServiceCollection services)
     {
         services.AddSingleton<IAccountStore, AccountStore>();
-        services.AddSingleton<SignInLimiter>();
+        services.AddSingleton(s => new SignInLimiter(s.GetRequiredService<ServiceOptions>(), s.GetRequiredService<TimeProvider>(),
+            s.GetService<PostgresLimits>()));
         services.AddSingleton<UnknownSessionLog>();
         services.AddSingleton<MailLinks>();
         services.AddSingleton<AccountService>();

@@ -68,9 +68,9 @@ public sealed class AccountService
             IterationCount = Math.Max(1, options.Accounts.HashIterations),
         }));
         hashing = new SemaphoreSlim(options.Accounts.HashingThreads > 0 ? options.Accounts.HashingThreads : Math.Max(1, Environment.ProcessorCount / 2));
-        signUps = new SlidingCounter(TimeSpan.FromSeconds(Math.Max(1, options.Accounts.SignUpWindowSeconds)), clock);
-        mailsTo = new SlidingCounter(TimeSpan.FromSeconds(Math.Max(1, options.Accounts.MailWindowSeconds)), clock);
-        mailsFrom = new SlidingCounter(TimeSpan.FromSeconds(Math.Max(1, options.Accounts.MailWindowSeconds)), clock);
+        signUps = limiter.Counter("sign-ups", TimeSpan.FromSeconds(Math.Max(1, options.Accounts.SignUpWindowSeconds)));
+        mailsTo = limiter.Counter("mails-to", TimeSpan.FromSeconds(Math.Max(1, options.Accounts.MailWindowSeconds)));
+        mailsFrom = limiter.Counter("mails-from", TimeSpan.FromSeconds(Math.Max(1, options.Accounts.MailWindowSeconds)));
         decoyHash = new Lazy<string>(() => hasher.HashPassword(null!, "decoy password"));
     }
 

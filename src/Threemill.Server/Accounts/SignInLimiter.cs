@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using Threemill.Server.Data;
 using Threemill.Server.Hosting;
 using Threemill.Server.Settings;
 
@@ -11,16 +12,41 @@ namespace Threemill.Server.Accounts;
 /// queue up. The right password still gets in after its wait, and the owner signing in from elsewhere is not slowed
 /// at all. A caller whose failures across all accounts pass a flood-sized cap is refused outright until the window
 /// moves on; that is the only refusal, so players sharing an address with one bad guesser keep signing in.
+/// With a shared store (nodes on one database) the failures and the flood count live there, so guesses spread over
+/// nodes count together and a restart forgets none of them; the delay is waited out on the node the caller is on,
+/// and the one-at-a-time gate of a pair is this node's own (each node lets one attempt of the pair run at a time).
 /// </summary>
-public sealed class SignInLimiter(ServiceOptions options, TimeProvider clock)
+public sealed class SignInLimiter
 {
     /// <summary>The account name under which operator-key guesses are counted.</summary>
     public const string OperatorKey = "\u0001operator";
 
+    private const string PairCounter = "sign-in-failures";
+    private const string ClientCounter = "sign-in-callers";
+
     private readonly ConcurrentDictionary<(string Account, string Client), Pair> pairs = new();
-    private readonly SlidingCounter clients = new(TimeSpan.FromSeconds(Math.Max(1, options.Accounts.FailureWindowSeconds)), clock);
-    private readonly AccountOptions settings = options.Accounts;
-    private readonly TimeSpan span = TimeSpan.FromSeconds(Math.Max(1, options.Accounts.FailureWindowSeconds));
+    private readonly SlidingCounter clients;
+    private readonly AccountOptions settings;
+    private readonly TimeSpan span;
+    private readonly TimeProvider clock;
+    private readonly PostgresLimits? shared;
+
+    public SignInLimiter(ServiceOptions options, TimeProvider clock) : this(options, clock, null)
+    {
+    }
+
+    /// <summary>A limiter that keeps its counts in <paramref name="shared"/>, or in this process when that is null.</summary>
+    public SignInLimiter(ServiceOptions options, TimeProvider clock, PostgresLimits? shared)
+    {
+        this.clock = clock;
+        this.shared = shared;
+        settings = options.Accounts;
+        span = TimeSpan.FromSeconds(Math.Max(1, options.Accounts.FailureWindowSeconds));
+        clients = new SlidingCounter(ClientCounter, span, clock, shared);
+    }
+
+    /// <summary>A counter for another limit of the account service, kept where this limiter keeps its own counts.</summary>
+    public SlidingCounter Counter(string name, TimeSpan window) => new(name, window, clock, shared);
 
     /// <summary>
     /// Waits for this caller's turn on the account (and its delay); dispose the result when the attempt is judged.
@@ -48,7 +74,7 @@ public sealed class SignInLimiter(ServiceOptions options, TimeProvider clock)
         }
         try
         {
-            var wait = pair.NotBefore - clock.GetUtcNow();
+            var wait = shared is null ? pair.NotBefore - clock.GetUtcNow() : DelayOf(account, client);
             if (wait > TimeSpan.Zero)
             {
                 await Task.Delay(wait, clock, cancel).ConfigureAwait(false);
@@ -79,6 +105,11 @@ public sealed class SignInLimiter(ServiceOptions options, TimeProvider clock)
         {
             Sweep(now);
         }
+        if (shared is not null)
+        {
+            shared.Add(PairCounter, PairKey(account, client), now, now - span);
+            return;
+        }
         var pair = pairs.GetOrAdd((account, client), _ => new Pair());
         lock (pair)
         {
@@ -90,6 +121,11 @@ public sealed class SignInLimiter(ServiceOptions options, TimeProvider clock)
 
     public void Succeeded(string account, string client)
     {
+        if (shared is not null)
+        {
+            shared.Clear(PairCounter, PairKey(account, client));
+            return;
+        }
         if (pairs.TryGetValue((account, client), out var pair))
         {
             lock (pair)
@@ -103,6 +139,10 @@ public sealed class SignInLimiter(ServiceOptions options, TimeProvider clock)
     /// <summary>The failures of this caller on this account still within the window; they set its delay.</summary>
     public int FailuresOf(string account, string client)
     {
+        if (shared is not null)
+        {
+            return shared.Count(PairCounter, PairKey(account, client), clock.GetUtcNow() - span);
+        }
         if (!pairs.TryGetValue((account, client), out var pair))
         {
             return 0;
@@ -117,11 +157,22 @@ public sealed class SignInLimiter(ServiceOptions options, TimeProvider clock)
     /// <summary>How long the next attempt of this caller on this account waits.</summary>
     public TimeSpan DelayOf(string account, string client)
     {
-        if (!pairs.TryGetValue((account, client), out var pair))
+        DateTimeOffset notBefore;
+        if (shared is not null)
+        {
+            // The stored failures are those inside the window at the last one, which set the delay as it was counted.
+            var failures = shared.Events(PairCounter, PairKey(account, client));
+            notBefore = failures.Count == 0 ? DateTimeOffset.MinValue : failures[^1] + DelayAfter(failures.Count);
+        }
+        else if (pairs.TryGetValue((account, client), out var pair))
+        {
+            notBefore = pair.NotBefore;
+        }
+        else
         {
             return TimeSpan.Zero;
         }
-        var wait = pair.NotBefore - clock.GetUtcNow();
+        var wait = notBefore - clock.GetUtcNow();
         return wait > TimeSpan.Zero ? wait : TimeSpan.Zero;
     }
 
@@ -155,6 +206,9 @@ public sealed class SignInLimiter(ServiceOptions options, TimeProvider clock)
     }
 
     private const int MaxWaiting = 4;
+
+    // Unambiguous whatever either part holds.
+    private static string PairKey(string account, string client) => $"{account.Length}:{account}{client}";
 
     private sealed class Pair
     {

@@ -1,20 +1,35 @@
 using System.Collections.Concurrent;
+using Threemill.Server.Data;
 
 namespace Threemill.Server.Accounts;
 
 /// <summary>
 /// Counts events per key within a sliding window (failed sign-ins per caller, mails per address, sign-ups per
 /// caller). Keys whose window has emptied are swept once the table grows large, so a spray of keys cannot keep
-/// memory.
+/// memory. Made with a shared store, the counts live in the database every node uses instead (under the counter's
+/// name), so a limit counts the events of all nodes together and survives a restart.
 /// </summary>
 public sealed class SlidingCounter(TimeSpan window, TimeProvider clock)
 {
     private const int SweepAbove = 100_000;
 
     private readonly ConcurrentDictionary<string, Queue<DateTimeOffset>> keys = new();
+    private readonly PostgresLimits? shared;
+    private readonly string name = "";
+
+    /// <summary>A counter named <paramref name="name"/> in <paramref name="shared"/>, or in this process when that is null.</summary>
+    public SlidingCounter(string name, TimeSpan window, TimeProvider clock, PostgresLimits? shared) : this(window, clock)
+    {
+        this.name = name;
+        this.shared = shared;
+    }
 
     public int Count(string key)
     {
+        if (shared is not null)
+        {
+            return shared.Count(name, key, clock.GetUtcNow() - window);
+        }
         if (!keys.TryGetValue(key, out var times))
         {
             return 0;
@@ -29,6 +44,11 @@ public sealed class SlidingCounter(TimeSpan window, TimeProvider clock)
     public void Add(string key)
     {
         var now = clock.GetUtcNow();
+        if (shared is not null)
+        {
+            shared.Add(name, key, now, now - window);
+            return;
+        }
         if (keys.Count > SweepAbove)
         {
             Sweep(now);
@@ -45,6 +65,10 @@ public sealed class SlidingCounter(TimeSpan window, TimeProvider clock)
     public bool TryAdd(string key, int limit)
     {
         var now = clock.GetUtcNow();
+        if (shared is not null)
+        {
+            return shared.TryAdd(name, key, limit, now, now - window);
+        }
         if (keys.Count > SweepAbove)
         {
             Sweep(now);
@@ -65,6 +89,11 @@ public sealed class SlidingCounter(TimeSpan window, TimeProvider clock)
     /// <summary>Takes back one event counted by <see cref="TryAdd"/> (another limit refused the request after all).</summary>
     public void Remove(string key)
     {
+        if (shared is not null)
+        {
+            shared.RemoveNewest(name, key);
+            return;
+        }
         if (keys.TryGetValue(key, out var times))
         {
             lock (times)

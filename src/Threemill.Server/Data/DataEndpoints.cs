@@ -26,7 +26,8 @@ public static class DataEndpoints
             : ActivatorUtilities.CreateInstance<TreeService>(s));
         services.AddSingleton<AdminRecord>();
         services.AddSingleton<DataRules>();
-        services.AddSingleton<PlayerWrites>();
+        services.AddSingleton(s => new PlayerWrites(s.GetRequiredService<ServiceOptions>(), s.GetRequiredService<TreeService>(),
+            s.GetRequiredService<TimeProvider>(), s.GetService<PostgresLimits>()));
         return services;
     }
 

@@ -11,11 +11,19 @@ namespace Threemill.Server.Data;
 /// A player record holds only the members the game keeps there, each of its type and each string bounded; it is
 /// never deleted; the record as a whole stays within a quota of nodes and bytes; a redeem request's wallet id is
 /// bounded text without control characters; and each player's writes are rate-limited. The operator is not bound
-/// by any of this. Every refusal is a 4xx with a reason, and nothing is stored.
+/// by any of this. Every refusal is a 4xx with a reason, and nothing is stored. With a shared store (nodes on one
+/// database) each player's bucket lives there, so writes spread over nodes draw on the one bucket.
 /// </summary>
 public sealed class PlayerWrites(ServiceOptions settings, TreeService tree, TimeProvider clock)
 {
     private readonly DataOptions options = settings.Data;
+    private readonly PostgresLimits? shared;
+
+    /// <summary>Rate-limits in <paramref name="shared"/>, or in this process when that is null.</summary>
+    public PlayerWrites(ServiceOptions settings, TreeService tree, TimeProvider clock, PostgresLimits? shared) : this(settings, tree, clock)
+    {
+        this.shared = shared;
+    }
 
     /// <summary>The members of a player record and what each holds. Add a member here when the game starts keeping it.</summary>
     public static readonly IReadOnlyDictionary<string, MemberKind> RecordMembers = new Dictionary<string, MemberKind>
@@ -169,6 +177,14 @@ public sealed class PlayerWrites(ServiceOptions settings, TreeService tree, Time
     private void Admit(string uid)
     {
         var now = clock.GetUtcNow();
+        if (shared is not null)
+        {
+            if (!shared.TryTake(uid, Math.Max(1, options.WriteBurst), Math.Max(0, options.WritesPerSecond), now))
+            {
+                throw ClientError.TooMany("too many writes; slow down and try again in a moment");
+            }
+            return;
+        }
         if (buckets.Count > 100_000)
         {
             foreach (var (key, old) in buckets)

@@ -31,6 +31,8 @@ public static class PostgresSource
             builder.MaxAutoPrepare = 128;
         }
         services.AddSingleton(_ => NpgsqlDataSource.Create(builder.ConnectionString));
+        // The rate limits count the attempts of every node together.
+        services.AddSingleton(s => new PostgresLimits(s.GetRequiredService<NpgsqlDataSource>()));
         return services;
     }
 
