@@ -4,15 +4,18 @@ using System.Text.Json;
 using System.Text.RegularExpressions;
 using Microsoft.Extensions.DependencyInjection;
 using Threemill.Server.Accounts;
+using Threemill.Server.Data;
 
 namespace Threemill.Server.Tests;
 
 /// <summary>The sign-in service against a real service on loopback, mails read from its outbox.</summary>
-public sealed class AccountTests : IAsyncLifetime
+public class AccountTests : IAsyncLifetime
 {
     ServiceApp service = null!;
 
-    public async Task InitializeAsync() => service = await ServiceApp.Start();
+    protected virtual bool OnPostgres => false;
+
+    public async Task InitializeAsync() => service = await ServiceApp.Start(OnPostgres, null);
 
     public async Task DisposeAsync() => await service.DisposeAsync();
 
@@ -231,11 +234,29 @@ public sealed class AccountTests : IAsyncLifetime
         var account = await service.SignUp("frank@example.com", "very-secret-password");
         await service.Send(HttpMethod.Post, "/accounts/verification", account.token);
         var linkToken = TokenOf(service.LinkFor("frank@example.com"));
-        var all = string.Concat(Directory.GetFiles(service.dataDir, "threemill.db*").Select(ReadShared));
+        var all = OnPostgres ? StoredRows() : string.Concat(Directory.GetFiles(service.dataDir, "threemill.db*").Select(ReadShared));
         Assert.Contains("frank@example.com", all);
         Assert.DoesNotContain("very-secret-password", all);
         Assert.DoesNotContain(account.token, all);
         Assert.DoesNotContain(linkToken, all);
+    }
+
+    // Every value of the account tables, as the shared database holds them.
+    string StoredRows()
+    {
+        using var connection = service.services.GetRequiredService<Database>().OpenRead();
+        var text = new StringBuilder();
+        foreach (var table in new[] { "users", "sessions", "mail_tokens" })
+        {
+            using var command = connection.CreateCommand();
+            command.CommandText = "SELECT * FROM " + table;
+            using var reader = command.ExecuteReader();
+            while (reader.Read())
+            {
+                for (var i = 0; i < reader.FieldCount; i++) text.Append(reader.GetValue(i)).Append('\t');
+            }
+        }
+        return text.ToString();
     }
 
     static string ReadShared(string path)
@@ -245,4 +266,9 @@ public sealed class AccountTests : IAsyncLifetime
         file.CopyTo(copy);
         return Encoding.Latin1.GetString(copy.ToArray());
     }
+}
+
+public sealed class AccountTestsOnPostgres : AccountTests
+{
+    protected override bool OnPostgres => true;
 }

@@ -67,6 +67,9 @@ public sealed class ServiceApp : IAsyncDisposable
 
     readonly ServiceKit kit;
 
+    // The database this service was given to keep (and drop) when it was started on PostgreSQL.
+    PostgresKit? ownDatabase;
+
     public readonly ShiftedClock clock;
     public readonly CapturedLogs logs;
     public Uri url;
@@ -90,6 +93,19 @@ public sealed class ServiceApp : IAsyncDisposable
     public string outbox => Path.Combine(dataDir, "outbox");
 
     public static Task<ServiceApp> Start(params string[] settings) => Start(null, settings);
+
+    /// <summary>A service on a fresh PostgreSQL database of its own (dropped with it), or on SQLite as usual.</summary>
+    public static async Task<ServiceApp> Start(bool onPostgres, Action<WebApplicationBuilder>? configure, params string[] settings)
+    {
+        if (!onPostgres)
+        {
+            return await Start(configure, settings);
+        }
+        var db = await PostgresKit.Create();
+        var app = await Start(configure, [.. db.Settings, .. settings]);
+        app.ownDatabase = db;
+        return app;
+    }
 
     /// <param name="configure">More changes to the service's set-up (a test receipt source, say).</param>
     public static async Task<ServiceApp> Start(Action<WebApplicationBuilder>? configure, params string[] settings)
@@ -215,5 +231,9 @@ public sealed class ServiceApp : IAsyncDisposable
     {
         http.Dispose();
         await kit.DisposeAsync();
+        if (ownDatabase is not null)
+        {
+            await ownDatabase.DisposeAsync();
+        }
     }
 }

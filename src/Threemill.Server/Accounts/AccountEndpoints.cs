@@ -13,7 +13,7 @@ public static class AccountEndpoints
 
     public static IServiceCollection AddAccounts(this IServiceCollection services)
     {
-        services.AddSingleton<IAccountStore, SqliteAccountStore>();
+        services.AddSingleton<IAccountStore, AccountStore>();
         services.AddSingleton<SignInLimiter>();
         services.AddSingleton<UnknownSessionLog>();
         services.AddSingleton<MailLinks>();

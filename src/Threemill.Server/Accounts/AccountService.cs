@@ -17,7 +17,8 @@ public sealed record AccountView(string UserId, string Email, bool EmailVerified
 /// <summary>
 /// Accounts and sessions. Passwords are kept only as the slow salted hash; session and mail-link tokens are random
 /// and kept only as their SHA-256, so a copy of the database signs nobody in. Session checks run on every request,
-/// so live sessions are cached by that hash.
+/// so with the local database live sessions are cached by that hash. With a shared database another node may end a
+/// session at any moment (a sign-out, a password reset), so every check reads the database and nothing is cached.
 /// </summary>
 public sealed class AccountService
 {
@@ -35,6 +36,7 @@ public sealed class AccountService
     private readonly PasswordHasher<UserRow> hasher;
     private readonly Lazy<string> decoyHash;
     private readonly ConcurrentDictionary<string, SessionRow> sessions = new();
+    private readonly bool cacheSessions;
 
     // Sessions signed out while this process runs, until they would have expired anyway. A check that read the
     // session from the store just before its removal was committed must not put it back into the cache.
@@ -57,6 +59,7 @@ public sealed class AccountService
         this.mails = mails;
         this.links = links;
         this.options = options.Accounts;
+        cacheSessions = !options.Data.UsesPostgres;
         this.clock = clock;
         this.log = log;
         hasher = new PasswordHasher<UserRow>(Options.Create(new PasswordHasherOptions
@@ -128,6 +131,10 @@ public sealed class AccountService
             return null;
         }
         var hash = Hash(token);
+        if (!cacheSessions)
+        {
+            return store.FindSession(hash) is { } stored && stored.Expires > clock.GetUtcNow() ? stored : null;
+        }
         if (signedOut.ContainsKey(hash))
         {
             return null;
@@ -164,7 +171,7 @@ public sealed class AccountService
         }
         var renewed = session with { Expires = now + SessionLife, Renewed = now };
         await store.RenewSessionAsync(session.TokenHash, renewed.Expires, now).ConfigureAwait(false);
-        if (!signedOut.ContainsKey(session.TokenHash))
+        if (cacheSessions && !signedOut.ContainsKey(session.TokenHash))
         {
             sessions[session.TokenHash] = renewed;
         }
@@ -172,16 +179,19 @@ public sealed class AccountService
 
     public async Task SignOutAsync(SessionRow session)
     {
-        var now = clock.GetUtcNow();
-        foreach (var (hash, until) in signedOut)
+        if (cacheSessions)
         {
-            if (until <= now)
+            var now = clock.GetUtcNow();
+            foreach (var (hash, until) in signedOut)
             {
-                signedOut.TryRemove(hash, out _);
+                if (until <= now)
+                {
+                    signedOut.TryRemove(hash, out _);
+                }
             }
+            signedOut[session.TokenHash] = session.Expires;
+            sessions.TryRemove(session.TokenHash, out _);
         }
-        signedOut[session.TokenHash] = session.Expires;
-        sessions.TryRemove(session.TokenHash, out _);
         await store.RemoveSessionAsync(session.TokenHash).ConfigureAwait(false);
     }
 
@@ -254,7 +264,10 @@ public sealed class AccountService
         var now = clock.GetUtcNow();
         var session = new SessionRow(Hash(token), user.Uid, now + SessionLife, now);
         await store.AddSessionAsync(session).ConfigureAwait(false);
-        sessions[session.TokenHash] = session;
+        if (cacheSessions)
+        {
+            sessions[session.TokenHash] = session;
+        }
         return new SignedIn(user.Uid, user.Email, user.Verified, token, session.Expires);
     }
 

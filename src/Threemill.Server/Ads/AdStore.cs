@@ -1,4 +1,4 @@
-using Microsoft.Data.Sqlite;
+using System.Data.Common;
 using Threemill.Server.Data;
 
 namespace Threemill.Server.Ads;
@@ -33,15 +33,15 @@ public sealed class AdStore
     public AdStore(SqliteDatabase database)
     {
         this.database = database;
-        database.WriteAsync(c => SqliteDatabase.Execute(c, Schema)).GetAwaiter().GetResult();
+        database.WriteAsync(c => Database.Execute(c, Schema)).GetAwaiter().GetResult();
     }
 
     /// <summary>Stores the built-in set once, on the service's first start; an operator's removals are never undone.</summary>
     public Task SeedOnceAsync(IEnumerable<(Creative creative, byte[] image)> house, long now) => database.WriteAsync(c =>
     {
         using var seen = c.CreateCommand();
-        seen.CommandText = "SELECT 1 FROM meta WHERE key = $key";
-        seen.Parameters.AddWithValue("$key", SeededKey);
+        seen.CommandText = "SELECT 1 FROM meta WHERE key = @key";
+        seen.With("@key", SeededKey);
         if (seen.ExecuteScalar() is not null)
         {
             return;
@@ -50,41 +50,41 @@ public sealed class AdStore
         {
             Insert(c, creative, image, now);
         }
-        SqliteDatabase.Execute(c, "INSERT INTO meta (key, value) VALUES ($key, '1')", ("$key", SeededKey));
+        Database.Execute(c, "INSERT INTO meta (key, value) VALUES (@key, '1')", ("@key", SeededKey));
     });
 
     public Task AddAsync(Creative creative, byte[] image, long now) => database.WriteAsync(c => Insert(c, creative, image, now));
 
-    private static void Insert(SqliteConnection c, Creative k, byte[] image, long now) => SqliteDatabase.Execute(c,
+    private static void Insert(DbConnection c, Creative k, byte[] image, long now) => Database.Execute(c,
         "INSERT INTO ad_creatives (id, unit, title, text, link, seconds, frames, width, height, image, house, created) " +
-        "VALUES ($id, $unit, $title, $text, $link, $seconds, $frames, $width, $height, $image, $house, $created)",
-        ("$id", k.Id), ("$unit", k.Unit), ("$title", k.Title), ("$text", k.Text), ("$link", k.Link), ("$seconds", k.Seconds),
-        ("$frames", k.Frames), ("$width", k.Width), ("$height", k.Height), ("$image", image), ("$house", k.House ? 1 : 0), ("$created", now));
+        "VALUES (@id, @unit, @title, @text, @link, @seconds, @frames, @width, @height, @image, @house, @created)",
+        ("@id", k.Id), ("@unit", k.Unit), ("@title", k.Title), ("@text", k.Text), ("@link", k.Link), ("@seconds", k.Seconds),
+        ("@frames", k.Frames), ("@width", k.Width), ("@height", k.Height), ("@image", image), ("@house", k.House ? 1 : 0), ("@created", now));
 
     /// <summary>Marks a creative removed (its counts stay for the statistics); false when there is no live one by that id.</summary>
     public Task<bool> RemoveAsync(string id) => database.WriteAsync(c =>
     {
         using var command = c.CreateCommand();
-        command.CommandText = "UPDATE ad_creatives SET removed = 1 WHERE id = $id AND removed = 0";
-        command.Parameters.AddWithValue("$id", id);
+        command.CommandText = "UPDATE ad_creatives SET removed = 1 WHERE id = @id AND removed = 0";
+        command.With("@id", id);
         return command.ExecuteNonQuery() == 1;
     });
 
     public IReadOnlyList<Creative> List(bool withRemoved) =>
         Query($"SELECT {Columns} FROM ad_creatives {(withRemoved ? "" : "WHERE removed = 0")} ORDER BY unit, created, id");
 
-    public Creative? Find(string id) => Query($"SELECT {Columns} FROM ad_creatives WHERE id = $p", id).FirstOrDefault();
+    public Creative? Find(string id) => Query($"SELECT {Columns} FROM ad_creatives WHERE id = @p", id).FirstOrDefault();
 
     /// <summary>The live creative of a unit that has been shown least, so a unit's adverts take turns.</summary>
     public Creative? Pick(string unit) =>
-        Query($"SELECT {Columns} FROM ad_creatives WHERE unit = $p AND removed = 0 ORDER BY impressions, created, id LIMIT 1", unit).FirstOrDefault();
+        Query($"SELECT {Columns} FROM ad_creatives WHERE unit = @p AND removed = 0 ORDER BY impressions, created, id LIMIT 1", unit).FirstOrDefault();
 
     public byte[]? Image(string id)
     {
         using var connection = database.OpenRead();
         using var command = connection.CreateCommand();
-        command.CommandText = "SELECT image FROM ad_creatives WHERE id = $id";
-        command.Parameters.AddWithValue("$id", id);
+        command.CommandText = "SELECT image FROM ad_creatives WHERE id = @id";
+        command.With("@id", id);
         return command.ExecuteScalar() as byte[];
     }
 
@@ -93,18 +93,18 @@ public sealed class AdStore
     {
         using var command = c.CreateCommand();
         command.CommandText = click
-            ? "UPDATE ad_creatives SET clicks = clicks + 1 WHERE id = $id AND removed = 0"
-            : "UPDATE ad_creatives SET impressions = impressions + 1 WHERE id = $id AND removed = 0";
-        command.Parameters.AddWithValue("$id", id);
+            ? "UPDATE ad_creatives SET clicks = clicks + 1 WHERE id = @id AND removed = 0"
+            : "UPDATE ad_creatives SET impressions = impressions + 1 WHERE id = @id AND removed = 0";
+        command.With("@id", id);
         return command.ExecuteNonQuery() == 1;
     });
 
     /// <summary>A rewarded view begins: its ticket, whose view it is, and the length it must last; counted as an impression.</summary>
     public Task StartViewAsync(string ticketHash, string uid, Creative creative, long now) => database.WriteAsync(c =>
     {
-        SqliteDatabase.Execute(c, "INSERT INTO ad_views (ticket_hash, uid, creative, seconds, started) VALUES ($t, $uid, $creative, $seconds, $now)",
-            ("$t", ticketHash), ("$uid", uid), ("$creative", creative.Id), ("$seconds", creative.Seconds), ("$now", now));
-        SqliteDatabase.Execute(c, "UPDATE ad_creatives SET impressions = impressions + 1 WHERE id = $id", ("$id", creative.Id));
+        Database.Execute(c, "INSERT INTO ad_views (ticket_hash, uid, creative, seconds, started) VALUES (@t, @uid, @creative, @seconds, @now)",
+            ("@t", ticketHash), ("@uid", uid), ("@creative", creative.Id), ("@seconds", creative.Seconds), ("@now", now));
+        Database.Execute(c, "UPDATE ad_creatives SET impressions = impressions + 1 WHERE id = @id", ("@id", creative.Id));
     });
 
     /// <summary>
@@ -119,9 +119,9 @@ public sealed class AdStore
         string creative;
         using (var read = c.CreateCommand())
         {
-            read.CommandText = "SELECT started, seconds, consumed, completed IS NULL, creative FROM ad_views WHERE ticket_hash = $t AND uid = $uid";
-            read.Parameters.AddWithValue("$t", ticketHash);
-            read.Parameters.AddWithValue("$uid", uid);
+            read.CommandText = "SELECT started, seconds, consumed, completed IS NULL, creative FROM ad_views WHERE ticket_hash = @t AND uid = @uid";
+            read.With("@t", ticketHash);
+            read.With("@uid", uid);
             using var row = read.ExecuteReader();
             if (!row.Read())
             {
@@ -140,20 +140,20 @@ public sealed class AdStore
         using (var overlap = c.CreateCommand())
         {
             // One player watches one video at a time: views begun together cannot all pay.
-            overlap.CommandText = "SELECT 1 FROM ad_views WHERE uid = $uid AND ticket_hash <> $t AND completed IS NOT NULL AND completed > $started LIMIT 1";
-            overlap.Parameters.AddWithValue("$uid", uid);
-            overlap.Parameters.AddWithValue("$t", ticketHash);
-            overlap.Parameters.AddWithValue("$started", started);
+            overlap.CommandText = "SELECT 1 FROM ad_views WHERE uid = @uid AND ticket_hash <> @t AND completed IS NOT NULL AND completed > @started LIMIT 1";
+            overlap.With("@uid", uid);
+            overlap.With("@t", ticketHash);
+            overlap.With("@started", started);
             if (overlap.ExecuteScalar() is not null)
             {
                 return ViewOutcome.Overlapping;
             }
         }
-        SqliteDatabase.Execute(c, "UPDATE ad_views SET receipt_hash = $r, completed = COALESCE(completed, $now) WHERE ticket_hash = $t",
-            ("$r", receiptHash), ("$now", now), ("$t", ticketHash));
+        Database.Execute(c, "UPDATE ad_views SET receipt_hash = @r, completed = COALESCE(completed, @now) WHERE ticket_hash = @t",
+            ("@r", receiptHash), ("@now", now), ("@t", ticketHash));
         if (firstEnd)
         {
-            SqliteDatabase.Execute(c, "UPDATE ad_creatives SET completed = completed + 1 WHERE id = $id", ("$id", creative));
+            Database.Execute(c, "UPDATE ad_creatives SET completed = completed + 1 WHERE id = @id", ("@id", creative));
         }
         return ViewOutcome.Receipt;
     });
@@ -162,12 +162,12 @@ public sealed class AdStore
     /// Uses a receipt for its player, inside the caller's transaction: the view it belongs to, or null when there is
     /// no such unused receipt of that player.
     /// </summary>
-    public static string? Consume(SqliteConnection c, string receiptHash, string uid)
+    public static string? Consume(DbConnection c, string receiptHash, string uid)
     {
         using var command = c.CreateCommand();
-        command.CommandText = "UPDATE ad_views SET consumed = 1 WHERE receipt_hash = $r AND uid = $uid AND consumed = 0 RETURNING rowid, creative";
-        command.Parameters.AddWithValue("$r", receiptHash);
-        command.Parameters.AddWithValue("$uid", uid);
+        command.CommandText = "UPDATE ad_views SET consumed = 1 WHERE receipt_hash = @r AND uid = @uid AND consumed = 0 RETURNING rowid, creative";
+        command.With("@r", receiptHash);
+        command.With("@uid", uid);
         using var row = command.ExecuteReader();
         return row.Read() ? $"view {row.GetInt64(0)} of {row.GetString(1)}" : null;
     }
@@ -179,7 +179,7 @@ public sealed class AdStore
         command.CommandText = sql;
         if (parameter is not null)
         {
-            command.Parameters.AddWithValue("$p", parameter);
+            command.With("@p", parameter);
         }
         using var row = command.ExecuteReader();
         var list = new List<Creative>();

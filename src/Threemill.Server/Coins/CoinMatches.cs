@@ -1,5 +1,6 @@
 using System.Security.Cryptography;
 using System.Text.Json;
+using Threemill.Server.Data;
 using Threemill.Server.Rooms;
 
 namespace Threemill.Server.Coins;
@@ -50,13 +51,13 @@ public sealed class CoinMatches : IMatchFees
                 }
                 tx.Add(master, -settings.Fee, id);
                 tx.Add(other, -settings.Fee, id);
-                var open = tx.Statement("INSERT INTO coin_matches (id, player1, player2, room, opened) VALUES ($id, $p1, $p2, $room, $at)",
-                    "$id", "$p1", "$p2", "$room", "$at");
-                open.Parameters["$id"].Value = id;
-                open.Parameters["$p1"].Value = master;
-                open.Parameters["$p2"].Value = other;
-                open.Parameters["$room"].Value = room;
-                open.Parameters["$at"].Value = tx.Now.ToUnixTimeMilliseconds();
+                var open = tx.Statement("INSERT INTO coin_matches (id, player1, player2, room, opened) VALUES (@id, @p1, @p2, @room, @at)",
+                    "@id", "@p1", "@p2", "@room", "@at");
+                open.Parameters["@id"].Value = id;
+                open.Parameters["@p1"].Value = master;
+                open.Parameters["@p2"].Value = other;
+                open.Parameters["@room"].Value = room;
+                open.Parameters["@at"].Value = tx.Now.ToUnixTimeMilliseconds();
                 open.ExecuteNonQuery();
             }).ConfigureAwait(false);
         }
@@ -72,9 +73,9 @@ public sealed class CoinMatches : IMatchFees
     {
         using var connection = database.OpenRead();
         using var query = connection.CreateCommand();
-        query.CommandText = "SELECT COUNT(*) FILTER (WHERE settled = $open), COUNT(*) FILTER (WHERE opened >= $since) FROM coin_matches";
-        query.Parameters.AddWithValue("$open", Open);
-        query.Parameters.AddWithValue("$since", since.ToUnixTimeMilliseconds());
+        query.CommandText = "SELECT COUNT(*) FILTER (WHERE settled = @open), COUNT(*) FILTER (WHERE opened >= @since) FROM coin_matches";
+        query.With("@open", Open);
+        query.With("@since", since.ToUnixTimeMilliseconds());
         using var reader = query.ExecuteReader();
         reader.Read();
         return (reader.GetInt64(0), reader.GetInt64(1));
@@ -172,12 +173,12 @@ public sealed class CoinMatches : IMatchFees
         {
             tx.Refuse(CoinCodes.MatchSettled, "this match is already settled");
         }
-        var agree = tx.Statement("INSERT OR IGNORE INTO coin_draws (match, uid) VALUES ($m, $u)", "$m", "$u");
-        agree.Parameters["$m"].Value = matchId;
-        agree.Parameters["$u"].Value = userId;
+        var agree = tx.Statement("INSERT OR IGNORE INTO coin_draws (match, uid) VALUES (@m, @u)", "@m", "@u");
+        agree.Parameters["@m"].Value = matchId;
+        agree.Parameters["@u"].Value = userId;
         agree.ExecuteNonQuery();
-        var count = tx.Statement("SELECT COUNT(*) FROM coin_draws WHERE match = $m", "$m");
-        count.Parameters["$m"].Value = matchId;
+        var count = tx.Statement("SELECT COUNT(*) FROM coin_draws WHERE match = @m", "@m");
+        count.Parameters["@m"].Value = matchId;
         if ((long)count.ExecuteScalar()! < 2)
         {
             tx.Answer(userId, 0, matchId, pending: true);
@@ -201,8 +202,8 @@ public sealed class CoinMatches : IMatchFees
 
     private static MatchRow Load(CoinTransaction tx, string matchId, string userId)
     {
-        var query = tx.Statement("SELECT player1, player2, loss1, loss2, claim1, claim2, settled, winner FROM coin_matches WHERE id = $id", "$id");
-        query.Parameters["$id"].Value = matchId;
+        var query = tx.Statement("SELECT player1, player2, loss1, loss2, claim1, claim2, settled, winner FROM coin_matches WHERE id = @id", "@id");
+        query.Parameters["@id"].Value = matchId;
         MatchRow? match = null;
         using (var reader = query.ExecuteReader())
         {
@@ -261,15 +262,15 @@ public sealed class CoinMatches : IMatchFees
         public void Save(CoinTransaction tx)
         {
             var update = tx.Statement("""
-                UPDATE coin_matches SET loss1 = $l1, loss2 = $l2, claim1 = $c1, claim2 = $c2, settled = $s, winner = $w WHERE id = $id
-                """, "$id", "$l1", "$l2", "$c1", "$c2", "$s", "$w");
-            update.Parameters["$id"].Value = Id;
-            update.Parameters["$l1"].Value = Loss1 ? 1 : 0;
-            update.Parameters["$l2"].Value = Loss2 ? 1 : 0;
-            update.Parameters["$c1"].Value = (object?)Claim1?.ToUnixTimeMilliseconds() ?? DBNull.Value;
-            update.Parameters["$c2"].Value = (object?)Claim2?.ToUnixTimeMilliseconds() ?? DBNull.Value;
-            update.Parameters["$s"].Value = Settled;
-            update.Parameters["$w"].Value = (object?)Winner ?? DBNull.Value;
+                UPDATE coin_matches SET loss1 = @l1, loss2 = @l2, claim1 = @c1, claim2 = @c2, settled = @s, winner = @w WHERE id = @id
+                """, "@id", "@l1", "@l2", "@c1", "@c2", "@s", "@w");
+            update.Parameters["@id"].Value = Id;
+            update.Parameters["@l1"].Value = Loss1 ? 1 : 0;
+            update.Parameters["@l2"].Value = Loss2 ? 1 : 0;
+            update.Parameters["@c1"].Value = (object?)Claim1?.ToUnixTimeMilliseconds() ?? DBNull.Value;
+            update.Parameters["@c2"].Value = (object?)Claim2?.ToUnixTimeMilliseconds() ?? DBNull.Value;
+            update.Parameters["@s"].Value = Settled;
+            update.Parameters["@w"].Value = (object?)Winner ?? DBNull.Value;
             update.ExecuteNonQuery();
         }
     }

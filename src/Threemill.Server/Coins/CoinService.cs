@@ -1,5 +1,5 @@
 using System.Text.Json;
-using Microsoft.Data.Sqlite;
+using System.Data.Common;
 using Threemill.Server.Data;
 
 namespace Threemill.Server.Coins;
@@ -67,14 +67,14 @@ public sealed class CoinService
         }
     }
 
-    private Outcome Run(SqliteConnection connection, string scope, string key, string operation, Action<CoinTransaction> body)
+    private Outcome Run(DbConnection connection, string scope, string key, string operation, Action<CoinTransaction> body)
     {
         Run("SAVEPOINT coin");
         try
         {
-            var earlier = database.Statement("SELECT operation, answer FROM coin_keys WHERE scope = $scope AND key = $key", "$scope", "$key");
-            earlier.Parameters["$scope"].Value = scope;
-            earlier.Parameters["$key"].Value = key;
+            var earlier = database.Statement("SELECT operation, answer FROM coin_keys WHERE scope = @scope AND key = @key", "@scope", "@key");
+            earlier.Parameters["@scope"].Value = scope;
+            earlier.Parameters["@key"].Value = key;
             using (var reader = earlier.ExecuteReader())
             {
                 if (reader.Read())
@@ -91,30 +91,30 @@ public sealed class CoinService
             body(tx);
             tx.WriteBalances();
             var insert = database.Statement(
-                "INSERT INTO coin_ledger (uid, at, operation, amount, balance, reference) VALUES ($uid, $at, $op, $amount, $balance, $ref) RETURNING id",
-                "$uid", "$at", "$op", "$amount", "$balance", "$ref");
+                "INSERT INTO coin_ledger (uid, at, operation, amount, balance, reference) VALUES (@uid, @at, @op, @amount, @balance, @ref) RETURNING id",
+                "@uid", "@at", "@op", "@amount", "@balance", "@ref");
             var changed = tx.Changed.ToDictionary(b => b.UserId);
             foreach (var line in tx.Lines)
             {
-                insert.Parameters["$uid"].Value = line.UserId;
-                insert.Parameters["$at"].Value = tx.Now.ToUnixTimeMilliseconds();
-                insert.Parameters["$op"].Value = line.Operation;
-                insert.Parameters["$amount"].Value = line.Amount;
-                insert.Parameters["$balance"].Value = line.Balance;
-                insert.Parameters["$ref"].Value = line.Reference;
+                insert.Parameters["@uid"].Value = line.UserId;
+                insert.Parameters["@at"].Value = tx.Now.ToUnixTimeMilliseconds();
+                insert.Parameters["@op"].Value = line.Operation;
+                insert.Parameters["@amount"].Value = line.Amount;
+                insert.Parameters["@balance"].Value = line.Balance;
+                insert.Parameters["@ref"].Value = line.Reference;
                 changed[line.UserId].LastLine = (long)insert.ExecuteScalar()!;
             }
             var result = tx.Result ?? (tx.Lines.Count > 0
                 ? new CoinResult(operation, tx.Lines[0].Amount, tx.Lines[0].Balance, tx.Lines[0].Reference)
                 : throw new InvalidOperationException($"the {operation} change neither added a line nor gave an answer"));
             var outcome = new Outcome(tx.Declined is null ? result : null, tx.Declined, null, [.. changed.Values]);
-            var keep = database.Statement("INSERT INTO coin_keys (scope, key, operation, answer, at) VALUES ($scope, $key, $op, $answer, $at)",
-                "$scope", "$key", "$op", "$answer", "$at");
-            keep.Parameters["$scope"].Value = scope;
-            keep.Parameters["$key"].Value = key;
-            keep.Parameters["$op"].Value = operation;
-            keep.Parameters["$answer"].Value = Stored.Write(outcome);
-            keep.Parameters["$at"].Value = tx.Now.ToUnixTimeMilliseconds();
+            var keep = database.Statement("INSERT INTO coin_keys (scope, key, operation, answer, at) VALUES (@scope, @key, @op, @answer, @at)",
+                "@scope", "@key", "@op", "@answer", "@at");
+            keep.Parameters["@scope"].Value = scope;
+            keep.Parameters["@key"].Value = key;
+            keep.Parameters["@op"].Value = operation;
+            keep.Parameters["@answer"].Value = Stored.Write(outcome);
+            keep.Parameters["@at"].Value = tx.Now.ToUnixTimeMilliseconds();
             keep.ExecuteNonQuery();
             Run("RELEASE coin");
             return outcome;
@@ -137,11 +137,11 @@ public sealed class CoinService
         using var query = connection.CreateCommand();
         query.CommandText = """
             SELECT id, at, operation, amount, balance, reference FROM coin_ledger
-            WHERE uid = $uid AND id < $before ORDER BY id DESC LIMIT $limit
+            WHERE uid = @uid AND id < @before ORDER BY id DESC LIMIT @limit
             """;
-        query.Parameters.AddWithValue("$uid", userId);
-        query.Parameters.AddWithValue("$before", before ?? long.MaxValue);
-        query.Parameters.AddWithValue("$limit", limit + 1);
+        query.With("@uid", userId);
+        query.With("@before", before ?? long.MaxValue);
+        query.With("@limit", limit + 1);
         using var reader = query.ExecuteReader();
         var lines = new List<LedgerLine>();
         while (reader.Read())
@@ -162,8 +162,8 @@ public sealed class CoinService
     {
         using var connection = database.OpenRead();
         using var query = connection.CreateCommand();
-        query.CommandText = "SELECT operation, COUNT(*), SUM(amount) FROM coin_ledger WHERE at >= $since GROUP BY operation ORDER BY operation";
-        query.Parameters.AddWithValue("$since", since.ToUnixTimeMilliseconds());
+        query.CommandText = "SELECT operation, COUNT(*), SUM(amount) FROM coin_ledger WHERE at >= @since GROUP BY operation ORDER BY operation";
+        query.With("@since", since.ToUnixTimeMilliseconds());
         using var reader = query.ExecuteReader();
         var counts = new List<OperationCount>();
         while (reader.Read())

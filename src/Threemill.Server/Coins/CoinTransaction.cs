@@ -1,5 +1,5 @@
 using System.Globalization;
-using Microsoft.Data.Sqlite;
+using System.Data.Common;
 using Threemill.Server.Data;
 
 namespace Threemill.Server.Coins;
@@ -17,7 +17,7 @@ public sealed class CoinTransaction
     private readonly Dictionary<string, Balance> balances = new(StringComparer.Ordinal);
     private readonly List<PendingLine> lines = [];
 
-    internal CoinTransaction(SqliteDatabase database, TreeService tree, SqliteConnection connection, string operation, DateTimeOffset now)
+    internal CoinTransaction(SqliteDatabase database, TreeService tree, DbConnection connection, string operation, DateTimeOffset now)
     {
         this.database = database;
         this.tree = tree;
@@ -27,7 +27,7 @@ public sealed class CoinTransaction
     }
 
     /// <summary>The writer's connection, inside the open transaction.</summary>
-    public SqliteConnection Connection { get; }
+    public DbConnection Connection { get; }
 
     public string Operation { get; }
 
@@ -80,9 +80,9 @@ public sealed class CoinTransaction
         {
             return true;
         }
-        var query = database.Statement("SELECT 1 FROM coin_ledger WHERE uid = $uid AND operation = $op LIMIT 1", "$uid", "$op");
-        query.Parameters["$uid"].Value = userId;
-        query.Parameters["$op"].Value = operation;
+        var query = database.Statement("SELECT 1 FROM coin_ledger WHERE uid = @uid AND operation = @op LIMIT 1", "@uid", "@op");
+        query.Parameters["@uid"].Value = userId;
+        query.Parameters["@op"].Value = operation;
         return query.ExecuteScalar() is not null;
     }
 
@@ -98,7 +98,7 @@ public sealed class CoinTransaction
         Declined = new CoinRefusal(code, message, status);
 
     /// <summary>A prepared statement of the writer, for the body's own reads and writes.</summary>
-    public SqliteCommand Statement(string sql, params string[] parameters) => database.Statement(sql, parameters);
+    public DbCommand Statement(string sql, params string[] parameters) => database.Statement(sql, parameters);
 
     private Balance? Find(string userId)
     {
@@ -111,8 +111,8 @@ public sealed class CoinTransaction
         {
             return null;
         }
-        var query = database.Statement("SELECT value FROM nodes WHERE id = $id", "$id");
-        query.Parameters["$id"].Value = id;
+        var query = database.Statement("SELECT value FROM nodes WHERE id = @id", "@id");
+        query.Parameters["@id"].Value = id;
         if (query.ExecuteScalar() is not string raw || TreeLeaf.IntegerOf(raw) is not { } value)
         {
             return null;
@@ -124,11 +124,11 @@ public sealed class CoinTransaction
 
     internal void WriteBalances()
     {
-        var update = database.Statement("UPDATE nodes SET value = $value WHERE id = $id", "$id", "$value");
+        var update = database.Statement("UPDATE nodes SET value = @value WHERE id = @id", "@id", "@value");
         foreach (var balance in Changed)
         {
-            update.Parameters["$id"].Value = balance.NodeId;
-            update.Parameters["$value"].Value = balance.Raw;
+            update.Parameters["@id"].Value = balance.NodeId;
+            update.Parameters["@value"].Value = balance.Raw;
             update.ExecuteNonQuery();
         }
     }

@@ -16,6 +16,10 @@ public static class DataEndpoints
     public static IServiceCollection AddData(this IServiceCollection services)
     {
         services.AddSingleton<SqliteDatabase>();
+        services.AddSingleton<PostgresDatabase>();
+        services.AddSingleton<Database>(s => s.GetRequiredService<ServiceOptions>().Data.UsesPostgres
+            ? s.GetRequiredService<PostgresDatabase>()
+            : s.GetRequiredService<SqliteDatabase>());
         services.AddSingleton<ITreeStore, SqliteTreeStore>();
         services.AddSingleton<TreeService>();
         services.AddSingleton<AdminRecord>();

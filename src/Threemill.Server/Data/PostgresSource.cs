@@ -25,6 +25,11 @@ public static class PostgresSource
         var builder = new NpgsqlConnectionStringBuilder(options.Data.Postgres);
         // Several nodes each hold a pool; commands that wait on a lock longer than this fail rather than hang.
         builder.CommandTimeout = Math.Max(builder.CommandTimeout, 30);
+        // Every statement is one of a few constant texts: prepared once per connection after its second use.
+        if (builder.MaxAutoPrepare == 0)
+        {
+            builder.MaxAutoPrepare = 128;
+        }
         services.AddSingleton(_ => NpgsqlDataSource.Create(builder.ConnectionString));
         return services;
     }

@@ -1,3 +1,4 @@
+using System.Data.Common;
 using System.Threading.Channels;
 using Microsoft.Data.Sqlite;
 using Threemill.Server.Settings;
@@ -9,7 +10,7 @@ namespace Threemill.Server.Data;
 /// is queued into one transaction, so many players' writes share one log sync and each caller still only hears
 /// "done" once its change is on disk. Each change runs in its own savepoint: one that fails rolls back alone.
 /// </summary>
-public sealed class SqliteDatabase : IDisposable
+public sealed class SqliteDatabase : Database
 {
     private const int MaxBatch = 512;
 
@@ -58,7 +59,7 @@ public sealed class SqliteDatabase : IDisposable
     /// Runs <paramref name="change"/> inside the next batch transaction; completes once that is committed. An
     /// isolated change gets a savepoint of its own, so that its failure (a unique key taken) undoes it alone.
     /// </summary>
-    public Task<T> WriteAsync<T>(Func<SqliteConnection, T> change, bool isolated = true)
+    public override Task<T> WriteAsync<T>(Func<DbConnection, T> change, bool isolated = true)
     {
         var item = new WriteItem<T>(change, isolated);
         if (!queue.Writer.TryWrite(item))
@@ -68,17 +69,14 @@ public sealed class SqliteDatabase : IDisposable
         return item.Done.Task;
     }
 
-    public Task WriteAsync(Action<SqliteConnection> change, bool isolated = true) => WriteAsync<bool>(c =>
-    {
-        change(c);
-        return true;
-    }, isolated);
+    public override bool Shared => false;
 
-    /// <summary>
-    /// A prepared statement of the writer, kept for reuse; only for use inside a change. Parameters keep their names
-    /// and take new values each time.
-    /// </summary>
-    public SqliteCommand Statement(string sql, params string[] parameters)
+    public override DbConnection? InChange => Thread.CurrentThread == writerThread ? writer : null;
+
+    public override void CreateTables(string sqliteSchema, string postgresSchema) => WriteAsync(c => Execute(c, sqliteSchema)).GetAwaiter().GetResult();
+
+    /// <summary>A prepared statement of the writer, kept for reuse (see <see cref="Database.Statement"/>).</summary>
+    public override SqliteCommand Statement(string sql, params string[] parameters)
     {
         if (!statements.TryGetValue(sql, out var command))
         {
@@ -97,22 +95,11 @@ public sealed class SqliteDatabase : IDisposable
     private void Run(string sql) => Statement(sql).ExecuteNonQuery();
 
     /// <summary>A pooled read-only connection; WAL lets it read the last commit while the writer works.</summary>
-    public SqliteConnection OpenRead()
+    public override SqliteConnection OpenRead()
     {
         var connection = new SqliteConnection(readConnectionString);
         connection.Open();
         return connection;
-    }
-
-    public static void Execute(SqliteConnection connection, string sql, params (string Name, object? Value)[] parameters)
-    {
-        using var command = connection.CreateCommand();
-        command.CommandText = sql;
-        foreach (var (name, value) in parameters)
-        {
-            command.Parameters.AddWithValue(name, value ?? DBNull.Value);
-        }
-        command.ExecuteNonQuery();
     }
 
     private void WriteLoop()
@@ -210,8 +197,16 @@ public sealed class SqliteDatabase : IDisposable
         }
     }
 
-    public void Dispose()
+    private bool disposed;
+
+    public override void Dispose()
     {
+        // The container may hold this database under two names and dispose it for each.
+        if (disposed)
+        {
+            return;
+        }
+        disposed = true;
         checkpointTimer.Dispose();
         lock (checkpointGate)
         {
@@ -231,16 +226,16 @@ public sealed class SqliteDatabase : IDisposable
     {
         public bool Isolated { get; init; }
 
-        public abstract void Apply(SqliteConnection connection);
+        public abstract void Apply(DbConnection connection);
         public abstract void Complete();
         public abstract void Fail(Exception e);
     }
 
     private sealed class WriteItem<T> : WriteItem
     {
-        private readonly Func<SqliteConnection, T> change;
+        private readonly Func<DbConnection, T> change;
 
-        public WriteItem(Func<SqliteConnection, T> change, bool isolated)
+        public WriteItem(Func<DbConnection, T> change, bool isolated)
         {
             this.change = change;
             Isolated = isolated;
@@ -250,11 +245,8 @@ public sealed class SqliteDatabase : IDisposable
 
         public TaskCompletionSource<T> Done { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
 
-        public override void Apply(SqliteConnection connection) => result = change(connection);
+        public override void Apply(DbConnection connection) => result = change(connection);
         public override void Complete() => Done.TrySetResult(result!);
         public override void Fail(Exception e) => Done.TrySetException(e);
     }
 }
-
-/// <summary>The database could not store a change (disk full, file gone); the caller hears 503.</summary>
-public sealed class StorageException(string message, Exception inner) : Exception(message, inner);

@@ -24,7 +24,7 @@ public sealed class OperatorChanges
         this.database = database;
         this.clock = clock;
         this.log = log;
-        database.WriteAsync(c => SqliteDatabase.Execute(c, Schema)).GetAwaiter().GetResult();
+        database.WriteAsync(c => Database.Execute(c, Schema)).GetAwaiter().GetResult();
     }
 
     public async Task RecordAsync(string change)
@@ -32,8 +32,8 @@ public sealed class OperatorChanges
         var now = clock.GetUtcNow();
         var text = Cli.Printable(change);
         log.LogInformation("operator console, {Time}: {Change}", Stamp(now), text);
-        await database.WriteAsync(c => SqliteDatabase.Execute(c, "INSERT INTO operator_changes (at, change) VALUES ($at, $change)",
-            ("$at", now.ToUnixTimeMilliseconds()), ("$change", text))).ConfigureAwait(false);
+        await database.WriteAsync(c => Database.Execute(c, "INSERT INTO operator_changes (at, change) VALUES (@at, @change)",
+            ("@at", now.ToUnixTimeMilliseconds()), ("@change", text))).ConfigureAwait(false);
     }
 
     /// <summary>The latest changes, newest first.</summary>
@@ -41,8 +41,8 @@ public sealed class OperatorChanges
     {
         using var connection = database.OpenRead();
         using var query = connection.CreateCommand();
-        query.CommandText = "SELECT at, change FROM operator_changes ORDER BY id DESC LIMIT $count";
-        query.Parameters.AddWithValue("$count", count);
+        query.CommandText = "SELECT at, change FROM operator_changes ORDER BY id DESC LIMIT @count";
+        query.With("@count", count);
         using var reader = query.ExecuteReader();
         var list = new List<(DateTimeOffset, string)>();
         while (reader.Read())

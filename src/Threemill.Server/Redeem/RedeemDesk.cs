@@ -1,3 +1,4 @@
+using System.Data.Common;
 using System.Globalization;
 using System.Text.Encodings.Web;
 using System.Text.Json;
@@ -60,15 +61,15 @@ public sealed class RedeemDesk
             tx.Add(userId, -RedeemWire.Price, $"request {name}, wallet {wallet}");
             var insert = tx.Statement("""
                 INSERT INTO redeem_filings (name, uid, email, paytmid, coins, amount, filed)
-                VALUES ($name, $uid, $email, $paytmid, $coins, $amount, $filed)
-                """, "$name", "$uid", "$email", "$paytmid", "$coins", "$amount", "$filed");
-            insert.Parameters["$name"].Value = name;
-            insert.Parameters["$uid"].Value = userId;
-            insert.Parameters["$email"].Value = email;
-            insert.Parameters["$paytmid"].Value = wallet;
-            insert.Parameters["$coins"].Value = before;
-            insert.Parameters["$amount"].Value = RedeemWire.Price;
-            insert.Parameters["$filed"].Value = tx.Now.ToUnixTimeMilliseconds();
+                VALUES (@name, @uid, @email, @paytmid, @coins, @amount, @filed)
+                """, "@name", "@uid", "@email", "@paytmid", "@coins", "@amount", "@filed");
+            insert.Parameters["@name"].Value = name;
+            insert.Parameters["@uid"].Value = userId;
+            insert.Parameters["@email"].Value = email;
+            insert.Parameters["@paytmid"].Value = wallet;
+            insert.Parameters["@coins"].Value = before;
+            insert.Parameters["@amount"].Value = RedeemWire.Price;
+            insert.Parameters["@filed"].Value = tx.Now.ToUnixTimeMilliseconds();
             insert.ExecuteNonQuery();
             // Last, so that no refusal can follow a change memory has already made.
             tree.WriteInTransaction(RequestPath(name), Request(email, wallet, before));
@@ -100,16 +101,16 @@ public sealed class RedeemDesk
             }
             var now = tx.Now.ToUnixTimeMilliseconds();
             var at = tx.Now.UtcDateTime.ToString("yyyy-MM-dd HH:mm 'UTC'", CultureInfo.InvariantCulture);
-            var update = tx.Statement("UPDATE redeem_filings SET paid = $paid, paid_reference = $ref WHERE id = $id", "$paid", "$ref", "$id");
+            var update = tx.Statement("UPDATE redeem_filings SET paid = @paid, paid_reference = @ref WHERE id = @id", "@paid", "@ref", "@id");
             foreach (var group in filings.GroupBy(f => f.UserId))
             {
                 var reference = $"paid {group.Sum(f => f.Amount)} coins to wallet {group.Last().Paytmid} on {at} (request {name}, {group.Count()} filed)";
                 tx.Add(group.Key, 0, reference);
                 foreach (var filing in group)
                 {
-                    update.Parameters["$paid"].Value = now;
-                    update.Parameters["$ref"].Value = reference;
-                    update.Parameters["$id"].Value = filing.Id;
+                    update.Parameters["@paid"].Value = now;
+                    update.Parameters["@ref"].Value = reference;
+                    update.Parameters["@id"].Value = filing.Id;
                     update.ExecuteNonQuery();
                 }
                 tx.Answer(group.Key, 0, reference);
@@ -151,9 +152,9 @@ public sealed class RedeemDesk
         using var query = connection.CreateCommand();
         query.CommandText = """
             SELECT name, uid, email, paytmid, amount, filed, paid, paid_reference FROM redeem_filings
-            WHERE paid IS NOT NULL ORDER BY paid DESC, id DESC LIMIT $limit
+            WHERE paid IS NOT NULL ORDER BY paid DESC, id DESC LIMIT @limit
             """;
-        query.Parameters.AddWithValue("$limit", limit);
+        query.With("@limit", limit);
         using var reader = query.ExecuteReader();
         var list = new List<PaidFiling>();
         while (reader.Read())
@@ -199,8 +200,8 @@ public sealed class RedeemDesk
     /// <summary>Open filings under the name, oldest first, as the writer's open transaction sees them.</summary>
     private List<Filing> OpenFilings(string name)
     {
-        var query = database.Statement("SELECT id, uid, paytmid, amount, filed FROM redeem_filings WHERE name = $name AND paid IS NULL ORDER BY id", "$name");
-        query.Parameters["$name"].Value = name;
+        var query = database.Statement("SELECT id, uid, paytmid, amount, filed FROM redeem_filings WHERE name = @name AND paid IS NULL ORDER BY id", "@name");
+        query.Parameters["@name"].Value = name;
         return ReadFilings(query);
     }
 
@@ -208,12 +209,12 @@ public sealed class RedeemDesk
     {
         using var connection = database.OpenRead();
         using var query = connection.CreateCommand();
-        query.CommandText = "SELECT id, uid, paytmid, amount, filed FROM redeem_filings WHERE name = $name AND paid IS NULL ORDER BY id";
-        query.Parameters.AddWithValue("$name", name);
+        query.CommandText = "SELECT id, uid, paytmid, amount, filed FROM redeem_filings WHERE name = @name AND paid IS NULL ORDER BY id";
+        query.With("@name", name);
         return ReadFilings(query);
     }
 
-    private static List<Filing> ReadFilings(Microsoft.Data.Sqlite.SqliteCommand query)
+    private static List<Filing> ReadFilings(DbCommand query)
     {
         using var reader = query.ExecuteReader();
         var list = new List<Filing>();

@@ -35,8 +35,8 @@ public sealed class ReferralOperation(CoinService coins, CoinSettings settings, 
             {
                 tx.Refuse(CoinCodes.ReferralOwn, "this is your own referral code; enter a friend's");
             }
-            var used = tx.Statement("SELECT 1 FROM referral_uses WHERE uid = $uid", "$uid");
-            used.Parameters["$uid"].Value = userId;
+            var used = tx.Statement("SELECT 1 FROM referral_uses WHERE uid = @uid", "@uid");
+            used.Parameters["@uid"].Value = userId;
             if (used.ExecuteScalar() is not null)
             {
                 tx.Refuse(CoinCodes.ReferralTaken, "this account has already applied a referral code");
@@ -48,12 +48,12 @@ public sealed class ReferralOperation(CoinService coins, CoinSettings settings, 
             }
             tx.Add(userId, settings.ReferralEntered, owner);
             tx.Add(owner, settings.ReferralOwner, userId);
-            var mark = tx.Statement("INSERT INTO referral_uses (uid, owner, code, at) VALUES ($uid, $owner, $code, $at)",
-                "$uid", "$owner", "$code", "$at");
-            mark.Parameters["$uid"].Value = userId;
-            mark.Parameters["$owner"].Value = owner;
-            mark.Parameters["$code"].Value = code;
-            mark.Parameters["$at"].Value = tx.Now.ToUnixTimeMilliseconds();
+            var mark = tx.Statement("INSERT INTO referral_uses (uid, owner, code, at) VALUES (@uid, @owner, @code, @at)",
+                "@uid", "@owner", "@code", "@at");
+            mark.Parameters["@uid"].Value = userId;
+            mark.Parameters["@owner"].Value = owner;
+            mark.Parameters["@code"].Value = code;
+            mark.Parameters["@at"].Value = tx.Now.ToUnixTimeMilliseconds();
             mark.ExecuteNonQuery();
         });
     }
