@@ -133,6 +133,7 @@ public sealed class ClusterKit : IAsyncDisposable
                 "--Cluster:SiloAddress", "127.0.0.1", .. kit.settings,
             ];
             foreach (var a in args) start.ArgumentList.Add(a);
+            process?.Dispose();
             var p = Process.Start(start) ?? throw new InvalidOperationException("the node did not start");
             p.OutputDataReceived += (_, e) => Heard(e.Data);
             p.ErrorDataReceived += (_, e) => Heard(e.Data);
@@ -189,14 +190,14 @@ public sealed class ClusterKit : IAsyncDisposable
 
         public async ValueTask DisposeAsync()
         {
-            if (process is { } p)
+            if (process is not null)
             {
-                if (!p.HasExited)
+                if (!process.HasExited)
                 {
-                    p.Kill(entireProcessTree: true);
-                    await p.WaitForExitAsync();
+                    process.Kill(entireProcessTree: true);
+                    await process.WaitForExitAsync();
                 }
-                p.Dispose();
+                process.Dispose();
             }
             try
             {
@@ -292,7 +293,8 @@ public sealed class TcpBalancer : IAsyncDisposable
     public ValueTask DisposeAsync()
     {
         stop.Cancel();
-        listener.Stop();
+        listener.Dispose();
+        stop.Dispose();
         return ValueTask.CompletedTask;
     }
 }

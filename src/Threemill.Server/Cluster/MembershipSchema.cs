@@ -3,7 +3,8 @@ namespace Threemill.Server.Cluster;
 /// <summary>
 /// The tables and queries of Orleans' ADO.NET membership for PostgreSQL, as the provider documents them (its query
 /// table, the version and member tables, and the queries it reads by key), written so that running them again changes
-/// nothing: nodes run them at every start, one at a time under the schema lock.
+/// nothing: nodes run them at every start, one at a time under the schema lock. Times are timestamptz, the type Npgsql
+/// sends the provider's UTC times as.
 /// </summary>
 internal static class MembershipSchema
 {
@@ -18,7 +19,7 @@ internal static class MembershipSchema
         CREATE TABLE IF NOT EXISTS OrleansMembershipVersionTable
         (
             DeploymentId varchar(150) NOT NULL,
-            Timestamp timestamp(3) NOT NULL DEFAULT (now() at time zone 'utc'),
+            Timestamp timestamptz NOT NULL DEFAULT now(),
             Version integer NOT NULL DEFAULT 0,
             CONSTRAINT PK_OrleansMembershipVersionTable_DeploymentId PRIMARY KEY(DeploymentId)
         );
@@ -34,8 +35,8 @@ internal static class MembershipSchema
             Status integer NOT NULL,
             ProxyPort integer NULL,
             SuspectTimes varchar(8000) NULL,
-            StartTime timestamp(3) NOT NULL,
-            IAmAliveTime timestamp(3) NOT NULL,
+            StartTime timestamptz NOT NULL,
+            IAmAliveTime timestamptz NOT NULL,
             CONSTRAINT PK_MembershipTable_DeploymentId PRIMARY KEY(DeploymentId, Address, Port, Generation),
             CONSTRAINT FK_MembershipTable_MembershipVersionTable_DeploymentId FOREIGN KEY (DeploymentId) REFERENCES OrleansMembershipVersionTable (DeploymentId)
         );
@@ -102,7 +103,7 @@ internal static class MembershipSchema
                     RETURN;
                 END IF;
                 UPDATE OrleansMembershipVersionTable
-                SET Timestamp = (now() at time zone 'utc'), Version = Version + 1
+                SET Timestamp = now(), Version = Version + 1
                 WHERE DeploymentId = DeploymentIdArg AND DeploymentIdArg IS NOT NULL
                     AND Version = VersionArg AND VersionArg IS NOT NULL;
                 GET DIAGNOSTICS RowCountVar = ROW_COUNT;
@@ -133,7 +134,7 @@ internal static class MembershipSchema
         BEGIN
             BEGIN
                 UPDATE OrleansMembershipVersionTable
-                SET Timestamp = (now() at time zone 'utc'), Version = Version + 1
+                SET Timestamp = now(), Version = Version + 1
                 WHERE DeploymentId = DeploymentIdArg AND DeploymentIdArg IS NOT NULL
                     AND Version = VersionArg AND VersionArg IS NOT NULL;
                 GET DIAGNOSTICS RowCountVar = ROW_COUNT;
