@@ -4,11 +4,13 @@ using System.Text.Json;
 namespace Threemill.Server.Tests;
 
 /// <summary>The coin service's "video" operation paying on the ad server's receipts: once each, only to their player.</summary>
-public sealed class AdReceiptTests : IAsyncLifetime
+public class AdReceiptTests : IAsyncLifetime
 {
+    protected virtual bool OnPostgres => false;
+
     ServiceApp service = null!;
 
-    public async Task InitializeAsync() => service = await ServiceApp.Start();
+    public async Task InitializeAsync() => service = await ServiceApp.Start(OnPostgres, null);
 
     public async Task DisposeAsync() => await service.DisposeAsync();
 
@@ -110,4 +112,9 @@ public sealed class AdReceiptTests : IAsyncLifetime
         Assert.Equal(HttpStatusCode.OK, (await Video(player, receipt)).status);
         Assert.Equal(5, await Coin(player));
     }
+}
+
+public sealed class AdReceiptTestsOnPostgres : AdReceiptTests
+{
+    protected override bool OnPostgres => true;
 }

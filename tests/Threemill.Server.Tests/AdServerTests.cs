@@ -5,12 +5,14 @@ using Threemill.Server.Ads;
 namespace Threemill.Server.Tests;
 
 /// <summary>The service's own ad server: house adverts, units without adverts, the operator's creatives, and rewarded views.</summary>
-public sealed class AdServerTests : IAsyncLifetime
+public class AdServerTests : IAsyncLifetime
 {
+    protected virtual bool OnPostgres => false;
+
     const string Key = ServiceKit.OperatorKey;
     ServiceApp service = null!;
 
-    public async Task InitializeAsync() => service = await ServiceApp.Start();
+    public async Task InitializeAsync() => service = await ServiceApp.Start(OnPostgres, null);
 
     public async Task DisposeAsync() => await service.DisposeAsync();
 
@@ -222,4 +224,9 @@ public sealed class AdServerTests : IAsyncLifetime
         Assert.Equal(1, failed);
         Assert.Contains("http or https", why);
     }
+}
+
+public sealed class AdServerTestsOnPostgres : AdServerTests
+{
+    protected override bool OnPostgres => true;
 }

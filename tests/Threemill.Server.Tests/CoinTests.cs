@@ -25,14 +25,16 @@ public sealed class GoodReceipts : IViewReceipts
 }
 
 /// <summary>The coin operations over HTTP: who may change a balance, each operation's checks, keys, the ledger and the books.</summary>
-public sealed class CoinTests : IAsyncLifetime
+public class CoinTests : IAsyncLifetime
 {
+    protected virtual bool OnPostgres => false;
+
     ServiceApp service = null!;
     Account ann = null!;
 
     public async Task InitializeAsync()
     {
-        service = await ServiceApp.Start(GoodReceipts.Install, "--Accounts:HashIterations", "1");
+        service = await ServiceApp.Start(OnPostgres, GoodReceipts.Install, "--Accounts:HashIterations", "1");
         ann = await service.Player("ann");
     }
 
@@ -256,15 +258,15 @@ public sealed class CoinTests : IAsyncLifetime
         await service.Coin(ann, "welcome", "w1");
         Assert.Empty(service.services.GetRequiredService<CoinService>().Audit());
         // A line written behind the service's back, as a damaged database would hold it.
-        await service.services.GetRequiredService<SqliteDatabase>().WriteAsync(c => SqliteDatabase.Execute(c,
-            "INSERT INTO coin_ledger (uid, at, operation, amount, balance, reference) VALUES ($u, 0, 'adjust', 7, 107, 'stray')", ("$u", ann.uid)));
+        await service.services.GetRequiredService<Database>().WriteAsync(c => Database.Execute(c,
+            "INSERT INTO coin_ledger (uid, at, operation, amount, balance, reference) VALUES (@u, 0, 'adjust', 7, 107, 'stray')", ("@u", ann.uid)));
         var finding = Assert.Single(service.services.GetRequiredService<CoinService>().Audit());
         Assert.Equal(new AuditFinding(ann.uid, 100, 107, 107), finding);
         var (status, body) = await service.Send(HttpMethod.Get, "/admin/coins/audit", null, null, ServiceKit.OperatorKey);
         Assert.Equal(HttpStatusCode.OK, status);
         Assert.Contains(ann.uid, body);
         // Put right, so the books balance at the end of this test as of every other.
-        await service.services.GetRequiredService<SqliteDatabase>().WriteAsync(c => SqliteDatabase.Execute(c, "DELETE FROM coin_ledger WHERE reference = 'stray'"));
+        await service.services.GetRequiredService<Database>().WriteAsync(c => Database.Execute(c, "DELETE FROM coin_ledger WHERE reference = 'stray'"));
     }
 
     [Fact]
@@ -283,11 +285,16 @@ public sealed class CoinTests : IAsyncLifetime
         output.GetStringBuilder().Clear();
         Assert.Equal(0, await Hosting.Cli.RunAsync(["admin", "audit", .. auth], output, errors));
         Assert.Contains("every balance is the sum of its ledger lines", output.ToString());
-        await service.services.GetRequiredService<SqliteDatabase>().WriteAsync(c => SqliteDatabase.Execute(c,
-            "INSERT INTO coin_ledger (uid, at, operation, amount, balance, reference) VALUES ($u, 0, 'adjust', 7, 32, 'stray')", ("$u", ann.uid)));
+        await service.services.GetRequiredService<Database>().WriteAsync(c => Database.Execute(c,
+            "INSERT INTO coin_ledger (uid, at, operation, amount, balance, reference) VALUES (@u, 0, 'adjust', 7, 32, 'stray')", ("@u", ann.uid)));
         output.GetStringBuilder().Clear();
         Assert.Equal(2, await Hosting.Cli.RunAsync(["admin", "audit", .. auth], output, errors));
         Assert.Contains($"{ann.uid}\t25\t32\t32", output.ToString());
-        await service.services.GetRequiredService<SqliteDatabase>().WriteAsync(c => SqliteDatabase.Execute(c, "DELETE FROM coin_ledger WHERE reference = 'stray'"));
+        await service.services.GetRequiredService<Database>().WriteAsync(c => Database.Execute(c, "DELETE FROM coin_ledger WHERE reference = 'stray'"));
     }
+}
+
+public sealed class CoinTestsOnPostgres : CoinTests
+{
+    protected override bool OnPostgres => true;
 }

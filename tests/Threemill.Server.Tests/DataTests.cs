@@ -3,8 +3,10 @@ using System.Net;
 namespace Threemill.Server.Tests;
 
 /// <summary>The cloud database over HTTP: values, keys, limits, increments and what survives a restart.</summary>
-public sealed class DataTests : IAsyncLifetime
+public class DataTests : IAsyncLifetime
 {
+    protected virtual bool OnPostgres => false;
+
     const string Record = "{\"name1\":\"a\",\"coin\":0,\"email\":\"b\",\"coinvalue\":0,\"paytmid\":0}";
 
     ServiceApp service = null!;
@@ -12,7 +14,7 @@ public sealed class DataTests : IAsyncLifetime
 
     public async Task InitializeAsync()
     {
-        service = await ServiceApp.Start("--Data:MaxBodyBytes=4096", "--Data:MaxDepth=8");
+        service = await ServiceApp.Start(OnPostgres, null, "--Data:MaxBodyBytes=4096", "--Data:MaxDepth=8");
         ann = await service.SignUp();
     }
 
@@ -203,4 +205,9 @@ public sealed class DataTests : IAsyncLifetime
         Assert.Equal(HttpStatusCode.BadRequest, post);
         Assert.Contains("op=increment", ServiceApp.Error(body3));
     }
+}
+
+public sealed class DataTestsOnPostgres : DataTests
+{
+    protected override bool OnPostgres => true;
 }

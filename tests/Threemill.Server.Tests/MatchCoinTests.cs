@@ -10,13 +10,15 @@ namespace Threemill.Server.Tests;
 /// A match's coins through the real room hub: the master's load of the match screen takes both fees (or is refused
 /// to both), and the devices' reports settle it.
 /// </summary>
-public sealed class MatchCoinTests : IAsyncLifetime
+public class MatchCoinTests : IAsyncLifetime
 {
+    protected virtual bool OnPostgres => false;
+
     const int MatchScreen = 3;
 
     ServiceApp service = null!;
 
-    public async Task InitializeAsync() => service = await ServiceApp.Start("--Accounts:HashIterations", "1", "--Coins:WinWindowSeconds", "120");
+    public async Task InitializeAsync() => service = await ServiceApp.Start(OnPostgres, null, "--Accounts:HashIterations", "1", "--Coins:WinWindowSeconds", "120");
 
     public async Task DisposeAsync()
     {
@@ -286,4 +288,9 @@ public sealed class MatchCoinTests : IAsyncLifetime
         Assert.Equal((80, 80), (service.Balance(a.account.uid), service.Balance(b.account.uid)));
         Assert.Single(Lines(b), l => l.Operation == CoinOps.Fee);
     }
+}
+
+public sealed class MatchCoinTestsOnPostgres : MatchCoinTests
+{
+    protected override bool OnPostgres => true;
 }

@@ -6,15 +6,17 @@ using Threemill.Server.Redeem;
 namespace Threemill.Server.Tests;
 
 /// <summary>Redeem requests through the coin operation, and the operator's list and payout, against a real service.</summary>
-public sealed class RedeemTests : IAsyncLifetime
+public class RedeemTests : IAsyncLifetime
 {
+    protected virtual bool OnPostgres => false;
+
     ServiceApp service = null!;
     Account ann = null!;
     string adm = null!;
 
     public async Task InitializeAsync()
     {
-        service = await ServiceApp.Start();
+        service = await ServiceApp.Start(OnPostgres, null);
         ann = await service.Player("ann", coin: 600);
         adm = service.adminId;
     }
@@ -201,4 +203,9 @@ public sealed class RedeemTests : IAsyncLifetime
         Assert.All(both, r => Assert.True(r.StartsWith("paid 500 coins") || r == "nothing-open", r));
         Assert.Single(await Ledger(ann), l => l.GetProperty("reference").GetString()!.StartsWith("paid "));
     }
+}
+
+public sealed class RedeemTestsOnPostgres : RedeemTests
+{
+    protected override bool OnPostgres => true;
 }

@@ -4,11 +4,13 @@ using System.Text.Json;
 namespace Threemill.Server.Tests;
 
 /// <summary>The referral coin operation, the long-link builder and the invite page, over HTTP.</summary>
-public sealed class ReferralTests : IAsyncLifetime
+public class ReferralTests : IAsyncLifetime
 {
+    protected virtual bool OnPostgres => false;
+
     ServiceApp service = null!;
 
-    public async Task InitializeAsync() => service = await ServiceApp.Start();
+    public async Task InitializeAsync() => service = await ServiceApp.Start(OnPostgres, null);
 
     public async Task DisposeAsync() => await service.DisposeAsync();
 
@@ -151,4 +153,9 @@ public sealed class ReferralTests : IAsyncLifetime
         Assert.Contains("href=\"threemill://invite/a%3Cb%26\"", odd);
         Assert.Equal(HttpStatusCode.NotFound, (await http.GetAsync("/invite/abcde")).StatusCode);
     }
+}
+
+public sealed class ReferralTestsOnPostgres : ReferralTests
+{
+    protected override bool OnPostgres => true;
 }

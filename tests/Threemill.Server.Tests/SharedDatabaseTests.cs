@@ -1,5 +1,7 @@
 using System.Net;
 using System.Text.RegularExpressions;
+using Microsoft.Extensions.DependencyInjection;
+using Threemill.Server.Coins;
 
 namespace Threemill.Server.Tests;
 
@@ -16,12 +18,16 @@ public sealed class SharedDatabaseTests : IAsyncLifetime
     public async Task InitializeAsync()
     {
         db = await PostgresKit.Create();
-        var nodes = await Task.WhenAll(ServiceApp.Start(null, [.. db.Settings]), ServiceApp.Start(null, [.. db.Settings]));
+        // Each on a thread of its own, so that both really start together (a start is mostly synchronous).
+        var nodes = await Task.WhenAll(Task.Run(StartNode), Task.Run(StartNode));
         (a, b) = (nodes[0], nodes[1]);
     }
 
+    Task<ServiceApp> StartNode() => ServiceApp.Start(null, [.. db.Settings]);
+
     public async Task DisposeAsync()
     {
+        a.AssertBooksBalance();
         await a.DisposeAsync();
         await b.DisposeAsync();
         await db.DisposeAsync();
@@ -69,5 +75,142 @@ public sealed class SharedDatabaseTests : IAsyncLifetime
         var (status, _) = await b.Post("/accounts/signup", new { email = account.email.ToUpperInvariant(), password = "secret1" });
         Assert.Equal(HttpStatusCode.Conflict, status);
         Assert.Equal(HttpStatusCode.OK, (await b.Post("/accounts/signin", new { email = account.email, password = "secret1" })).status);
+    }
+
+    [Fact]
+    public async Task A_write_on_one_node_is_read_at_once_on_the_other()
+    {
+        var ann = await a.Player("ann");
+        Assert.Equal("\"ann\"", (await b.Get(ann.token, $"users/{ann.uid}/name1")).body);
+        Assert.Equal(HttpStatusCode.OK, (await b.Put(ann.token, $"users/{ann.uid}/name1", "\"Ann\"")).status);
+        Assert.Equal("\"Ann\"", (await a.Get(ann.token, $"users/{ann.uid}/name1")).body);
+        // The record exists for both: creating it again on the other node is refused and resets nothing.
+        var again = await b.Send(HttpMethod.Put, $"/db/users/{ann.uid}.json?ifAbsent=true", ann.token, "{\"name1\":\"x\",\"coin\":0}");
+        Assert.Equal(HttpStatusCode.Conflict, again.status);
+        Assert.Equal($"{{\"name1\":\"Ann\",\"coin\":0,\"email\":\"{ann.email}\",\"coinvalue\":0,\"paytmid\":0}}", (await a.Get(ann.token, $"users/{ann.uid}")).body);
+        // Removing on one removes for both, the emptied parent with it.
+        await a.Operator(HttpMethod.Put, "extra/deep/leaf", "1");
+        Assert.Equal("{\"deep\":{\"leaf\":1}}", (await b.Operator(HttpMethod.Get, "extra")).body);
+        await b.Operator(HttpMethod.Put, "extra/deep/leaf", "null");
+        Assert.Equal("null", (await a.Operator(HttpMethod.Get, "extra")).body);
+    }
+
+    [Fact]
+    public async Task An_increment_retried_on_the_other_node_is_applied_once()
+    {
+        Task<(HttpStatusCode, string)> Increment(ServiceApp node, string key) =>
+            node.Send(HttpMethod.Post, "/db/counts/total.json?op=increment", null, $"{{\"by\":5,\"key\":\"{key}\"}}", ServiceKit.OperatorKey);
+
+        Assert.Equal((HttpStatusCode.OK, "5"), await Increment(a, "first"));
+        Assert.Equal((HttpStatusCode.OK, "5"), await Increment(b, "first"));
+        // Sent to both at once, many times: still once.
+        var racing = await Task.WhenAll(Enumerable.Range(0, 20).Select(i => Increment(i % 2 == 0 ? a : b, "second")));
+        Assert.All(racing, r => Assert.Equal((HttpStatusCode.OK, "10"), r));
+        Assert.Equal("10", (await b.Operator(HttpMethod.Get, "counts/total")).body);
+        var (reused, _) = await b.Send(HttpMethod.Post, "/db/counts/total.json?op=increment", null, "{\"by\":6,\"key\":\"first\"}", ServiceKit.OperatorKey);
+        Assert.Equal(HttpStatusCode.Conflict, reused);
+    }
+
+    [Fact]
+    public async Task A_coin_operation_retried_on_the_other_node_is_applied_once()
+    {
+        var ann = await a.Player("ann");
+        var first = await a.Coin(ann, "welcome", "welcome-key");
+        Assert.Equal(HttpStatusCode.OK, first.status);
+        Assert.Equal(first, await b.Coin(ann, "welcome", "welcome-key"));
+        Assert.Equal(100, b.Balance(ann.uid));
+        // A new key for the same once-per-account reward is refused on either node.
+        Assert.Equal(HttpStatusCode.Conflict, (await b.Coin(ann, "welcome", "another-key")).status);
+        Assert.Single(b.services.GetRequiredService<CoinService>().Ledger(ann.uid, 10, null).Lines);
+    }
+
+    [Fact]
+    public async Task Concurrent_matches_settled_through_both_nodes_leave_every_balance_exact()
+    {
+        const int players = 8, matches = 40, start = 1000;
+        var fee = a.services.GetRequiredService<CoinSettings>().Fee;
+        var accounts = new List<Account>();
+        for (var i = 0; i < players; i++) accounts.Add(await (i % 2 == 0 ? a : b).Player("p" + i, start));
+        var expected = accounts.ToDictionary(p => p.uid, _ => (long)start);
+        var random = new Random(7);
+        var plan = Enumerable.Range(0, matches).Select(_ =>
+        {
+            var winner = random.Next(players);
+            var loser = (winner + 1 + random.Next(players - 1)) % players;
+            return (winner: accounts[winner], loser: accounts[loser], node: random.Next(2));
+        }).ToList();
+        foreach (var (winner, loser, _) in plan)
+        {
+            expected[winner.uid] += fee;
+            expected[loser.uid] -= fee;
+        }
+
+        async Task Play((Account winner, Account loser, int node) m)
+        {
+            var (here, there) = m.node == 0 ? (a, b) : (b, a);
+            var started = await here.services.GetRequiredService<CoinMatches>().StartAsync("room", m.winner.uid, m.loser.uid);
+            Assert.NotNull(started.MatchId);
+            var match = new { match = started.MatchId };
+            // Each report goes to one node and is retried on the other, the two in either order.
+            var reports = new[]
+            {
+                here.Coin(m.loser, "loss", "l-" + started.MatchId, match), there.Coin(m.loser, "loss", "l-" + started.MatchId, match),
+                there.Coin(m.winner, "win", "w-" + started.MatchId, match), here.Coin(m.winner, "win", "w-" + started.MatchId, match),
+            };
+            foreach (var (status, body) in await Task.WhenAll(reports))
+            {
+                Assert.True(status is HttpStatusCode.OK or HttpStatusCode.Accepted, body);
+            }
+        }
+        await Task.WhenAll(plan.Select(m => Task.Run(() => Play(m))));
+
+        foreach (var (uid, balance) in expected)
+        {
+            Assert.Equal(balance, a.Balance(uid));
+            Assert.Equal(balance, b.Balance(uid));
+        }
+        // Per match: the two fees and the one payout; per player the adjustment that gave the starting balance.
+        var coins = b.services.GetRequiredService<CoinService>();
+        Assert.Equal(players + 3 * matches, accounts.Sum(p => coins.Ledger(p.uid, 500, null).Lines.Count));
+        Assert.Empty(coins.Audit());
+    }
+
+    [Fact]
+    public async Task Nodes_starting_together_make_one_administrator_record()
+    {
+        Assert.Equal(a.adminId, b.adminId);
+        Assert.Equal(HttpStatusCode.OK, (await a.Operator(HttpMethod.Put, $"users/{a.adminId}/coinvalue", "77")).status);
+        // Two more nodes, together again: the record that exists is kept as it is.
+        var more = await Task.WhenAll(Task.Run(StartNode), Task.Run(StartNode));
+        try
+        {
+            Assert.All(more, node => Assert.Equal(a.adminId, node.adminId));
+            Assert.Equal("77", (await more[1].Operator(HttpMethod.Get, $"users/{a.adminId}/coinvalue")).body);
+        }
+        finally
+        {
+            foreach (var node in more) await node.DisposeAsync();
+        }
+    }
+
+    [Fact]
+    public async Task A_node_started_afresh_on_the_database_finds_everything_without_its_old_data_folder()
+    {
+        var ann = await a.Player("ann", 30);
+        await a.Operator(HttpMethod.Put, "later", "{\"z\":1,\"a\":2}");
+        await a.Send(HttpMethod.Post, "/db/later/n.json?op=increment", null, "{\"by\":3,\"key\":\"k\"}", ServiceKit.OperatorKey);
+        var admin = a.adminId;
+        await a.DisposeAsync();
+        await b.DisposeAsync();
+
+        a = await StartNode();
+        b = await StartNode();
+        Assert.Equal(admin, a.adminId);
+        Assert.Equal(HttpStatusCode.OK, (await a.Send(HttpMethod.Get, "/accounts/me", ann.token)).status);
+        Assert.Equal(30, a.Balance(ann.uid));
+        Assert.Equal((HttpStatusCode.OK, "3"), await a.Send(HttpMethod.Post, "/db/later/n.json?op=increment", null, "{\"by\":3,\"key\":\"k\"}", ServiceKit.OperatorKey));
+        // Members keep their order, and a new one still goes last.
+        await b.Operator(HttpMethod.Put, "later/m", "4");
+        Assert.Equal("{\"z\":1,\"a\":2,\"n\":3,\"m\":4}", (await a.Operator(HttpMethod.Get, "later")).body);
     }
 }

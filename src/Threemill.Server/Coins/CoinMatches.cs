@@ -19,9 +19,9 @@ public sealed class CoinMatches : IMatchFees
 
     private readonly CoinService coins;
     private readonly CoinSettings settings;
-    private readonly Data.SqliteDatabase database;
+    private readonly Database database;
 
-    public CoinMatches(CoinService coins, CoinSettings settings, Data.SqliteDatabase database)
+    public CoinMatches(CoinService coins, CoinSettings settings, Database database)
     {
         this.coins = coins;
         this.settings = settings;
@@ -173,7 +173,7 @@ public sealed class CoinMatches : IMatchFees
         {
             tx.Refuse(CoinCodes.MatchSettled, "this match is already settled");
         }
-        var agree = tx.Statement("INSERT OR IGNORE INTO coin_draws (match, uid) VALUES (@m, @u)", "@m", "@u");
+        var agree = tx.Statement("INSERT INTO coin_draws (match, uid) VALUES (@m, @u) ON CONFLICT DO NOTHING", "@m", "@u");
         agree.Parameters["@m"].Value = matchId;
         agree.Parameters["@u"].Value = userId;
         agree.ExecuteNonQuery();

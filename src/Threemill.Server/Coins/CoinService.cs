@@ -11,21 +11,22 @@ namespace Threemill.Server.Coins;
 /// changes nothing. The tree's copy of a balance is brought up to date only once the transaction has committed,
 /// so no reader ever sees a balance whose ledger line might still be lost.
 ///
-/// Bodies run on the database's single writer, one after another, so two changes of one balance can never
-/// interleave; changes of many players still share one commit.
+/// Bodies run on the database's single writer, one after another (with the shared database, under the lock every
+/// node's writer takes), so two changes of one balance can never interleave, whichever node runs them; changes of
+/// many players still share one commit.
 /// </summary>
 public sealed class CoinService
 {
 
     private static readonly JsonSerializerOptions Json = new(JsonSerializerDefaults.Web);
 
-    private readonly SqliteDatabase database;
+    private readonly Database database;
     private readonly TreeService tree;
     private readonly TimeProvider clock;
     private readonly Lock memoryGate = new();
     private readonly Dictionary<string, long> shownLine = new(StringComparer.Ordinal);
 
-    public CoinService(SqliteDatabase database, TreeService tree, TimeProvider clock)
+    public CoinService(Database database, TreeService tree, TimeProvider clock)
     {
         this.database = database;
         this.tree = tree;
@@ -162,7 +163,7 @@ public sealed class CoinService
     {
         using var connection = database.OpenRead();
         using var query = connection.CreateCommand();
-        query.CommandText = "SELECT operation, COUNT(*), SUM(amount) FROM coin_ledger WHERE at >= @since GROUP BY operation ORDER BY operation";
+        query.CommandText = "SELECT operation, COUNT(*), CAST(SUM(amount) AS BIGINT) FROM coin_ledger WHERE at >= @since GROUP BY operation ORDER BY operation";
         query.With("@since", since.ToUnixTimeMilliseconds());
         using var reader = query.ExecuteReader();
         var counts = new List<OperationCount>();
@@ -185,7 +186,7 @@ public sealed class CoinService
         using (var query = connection.CreateCommand())
         {
             query.CommandText = """
-                SELECT uid, SUM(amount), (SELECT balance FROM coin_ledger l2 WHERE l2.uid = l.uid ORDER BY id DESC LIMIT 1)
+                SELECT uid, CAST(SUM(amount) AS BIGINT), (SELECT balance FROM coin_ledger l2 WHERE l2.uid = l.uid ORDER BY id DESC LIMIT 1)
                 FROM coin_ledger l GROUP BY uid
                 """;
             using var reader = query.ExecuteReader();

@@ -12,12 +12,12 @@ namespace Threemill.Server.Coins;
 /// </summary>
 public sealed class CoinTransaction
 {
-    private readonly SqliteDatabase database;
+    private readonly Database database;
     private readonly TreeService tree;
     private readonly Dictionary<string, Balance> balances = new(StringComparer.Ordinal);
     private readonly List<PendingLine> lines = [];
 
-    internal CoinTransaction(SqliteDatabase database, TreeService tree, DbConnection connection, string operation, DateTimeOffset now)
+    internal CoinTransaction(Database database, TreeService tree, DbConnection connection, string operation, DateTimeOffset now)
     {
         this.database = database;
         this.tree = tree;

@@ -21,7 +21,9 @@ public static class DataEndpoints
             ? s.GetRequiredService<PostgresDatabase>()
             : s.GetRequiredService<SqliteDatabase>());
         services.AddSingleton<ITreeStore, SqliteTreeStore>();
-        services.AddSingleton<TreeService>();
+        services.AddSingleton(s => s.GetRequiredService<ServiceOptions>().Data.UsesPostgres
+            ? new TreeService(s.GetRequiredService<Database>(), s.GetRequiredService<ServiceOptions>(), s.GetRequiredService<TimeProvider>(), s.GetRequiredService<ILogger<TreeService>>())
+            : ActivatorUtilities.CreateInstance<TreeService>(s));
         services.AddSingleton<AdminRecord>();
         services.AddSingleton<DataRules>();
         services.AddSingleton<PlayerWrites>();

@@ -49,7 +49,7 @@ public sealed class PostgresDatabase : Database
         CREATE INDEX IF NOT EXISTS sessions_uid ON sessions (uid);
         CREATE TABLE IF NOT EXISTS mail_tokens (token_hash TEXT PRIMARY KEY, uid TEXT NOT NULL, purpose TEXT NOT NULL, expires BIGINT NOT NULL,
             used BIGINT NOT NULL);
-        """;
+        """ + Coins.CoinTables.PostgresSchema + Redeem.RedeemTables.PostgresSchema + Referrals.ReferralTables.PostgresSchema;
 
     public override bool Shared => true;
 
@@ -133,7 +133,7 @@ public sealed class PostgresDatabase : Database
                     Run("RELEASE change");
                     applied.Add(item);
                 }
-                catch (Exception e) when (writer!.FullState == System.Data.ConnectionState.Open)
+                catch (Exception e) when (writer!.State == System.Data.ConnectionState.Open)
                 {
                     // Any failure of one change (a key taken, a refusal thrown by its body) undoes that change alone;
                     // PostgreSQL also needs the rollback before the transaction takes another statement.

@@ -5,7 +5,7 @@ namespace Threemill.Server.Data;
 /// <summary>One node of the in-memory tree: a scalar (its JSON text in <see cref="Leaf"/>) or an object.</summary>
 internal sealed class TreeNode(long id, TreeNode? parent, string key, long pos, string? leaf)
 {
-    public long Id { get; } = id;
+    public long Id { get; set; } = id;
     public TreeNode? Parent { get; set; } = parent;
     public string Key { get; } = key;
     public long Pos { get; } = pos;
@@ -15,6 +15,9 @@ internal sealed class TreeNode(long id, TreeNode? parent, string key, long pos, 
     public OrderedDictionary<string, TreeNode>? Children { get; set; }
 
     public long NextPos { get; set; }
+
+    /// <summary>True when the node has children that were not loaded with it (a partly loaded tree).</summary>
+    public bool HasUnloaded { get; set; }
 
     public static TreeNode NewRoot() => new(0, null, "", 0, null) { Children = new() };
 

@@ -6,14 +6,16 @@ using Threemill.Server.Settings;
 namespace Threemill.Server.Data;
 
 /// <summary>
-/// The cloud database's JSON tree, held in memory so that reads never touch the disk. Every change is applied under
-/// one lock (so a read of a subtree always sees one state) and queued to the store in the same order; the caller's
-/// task completes once the store has committed it.
+/// The cloud database's JSON tree. With the local database it is held in memory so that reads never touch the disk:
+/// every change is applied under one lock (so a read of a subtree always sees one state) and queued to the store in
+/// the same order; the caller's task completes once the store has committed it. With the shared database the tree
+/// lives only there (<see cref="SharedTree"/>), so that every node reads what any node wrote.
 /// </summary>
 public sealed class TreeService : IDisposable
 {
     private readonly Lock gate = new();
-    private readonly ITreeStore store;
+    private readonly ITreeStore store = null!;
+    private readonly SharedTree? shared;
     private readonly TimeProvider clock;
     private readonly ILogger<TreeService> log;
     private readonly TimeSpan incrementKeyLife;
@@ -37,11 +39,25 @@ public sealed class TreeService : IDisposable
         pruneTimer = clock.CreateTimer(_ => PruneIncrements(), null, TimeSpan.FromHours(1), TimeSpan.FromHours(1));
     }
 
+    internal TreeService(Database database, ServiceOptions options, TimeProvider clock, ILogger<TreeService> log)
+    {
+        shared = new SharedTree(database, clock);
+        this.clock = clock;
+        this.log = log;
+        Limits = options.Data;
+        incrementKeyLife = TimeSpan.FromHours(Math.Max(1, options.Data.IncrementKeyHours));
+        pruneTimer = clock.CreateTimer(_ => PruneIncrements(), null, TimeSpan.FromHours(1), TimeSpan.FromHours(1));
+    }
+
     public DataOptions Limits { get; }
 
     /// <summary>The node's compact JSON, or null when there is no node.</summary>
     public string? Read(IReadOnlyList<string> path)
     {
+        if (shared is not null)
+        {
+            return shared.Read(path);
+        }
         lock (gate)
         {
             var node = Find(path);
@@ -59,15 +75,26 @@ public sealed class TreeService : IDisposable
     public string? ReadString(IReadOnlyList<string> path)
     {
         string? raw;
-        lock (gate)
+        if (shared is not null)
         {
-            raw = Find(path)?.Leaf;
+            raw = shared.ReadLeaf(path);
+        }
+        else
+        {
+            lock (gate)
+            {
+                raw = Find(path)?.Leaf;
+            }
         }
         return TreeLeaf.StringOf(raw);
     }
 
     public long? ReadInteger(IReadOnlyList<string> path)
     {
+        if (shared is not null)
+        {
+            return TreeLeaf.IntegerOf(shared.ReadLeaf(path));
+        }
         lock (gate)
         {
             return TreeLeaf.IntegerOf(Find(path)?.Leaf);
@@ -80,6 +107,10 @@ public sealed class TreeService : IDisposable
         if (path.Count == 0 && value is TreeLeaf)
         {
             throw ClientError.BadRequest("the root can only hold an object");
+        }
+        if (shared is not null)
+        {
+            return shared.WriteAsync(path, value);
         }
         lock (gate)
         {
@@ -102,6 +133,10 @@ public sealed class TreeService : IDisposable
     /// </summary>
     public async Task<bool> WriteIfAbsentAsync(IReadOnlyList<string> path, TreeValue value)
     {
+        if (shared is not null)
+        {
+            return await shared.WriteIfAbsentAsync(path, value).ConfigureAwait(false);
+        }
         Task committed;
         lock (gate)
         {
@@ -123,6 +158,10 @@ public sealed class TreeService : IDisposable
     /// </summary>
     public async Task<long> IncrementAsync(IReadOnlyList<string> path, long by, string scope, string? key)
     {
+        if (shared is not null)
+        {
+            return await shared.IncrementAsync(path, by, scope, key).ConfigureAwait(false);
+        }
         var pathText = string.Join('/', path);
         PendingIncrement? earlier = null;
         Task committed;
@@ -172,6 +211,11 @@ public sealed class TreeService : IDisposable
     /// </summary>
     internal void WriteInTransaction(IReadOnlyList<string> path, TreeValue? value)
     {
+        if (shared is not null)
+        {
+            shared.WriteInTransaction(path, value);
+            return;
+        }
         lock (gate)
         {
             var changes = new List<RowChange>();
@@ -190,6 +234,10 @@ public sealed class TreeService : IDisposable
     /// <summary>Goes back to what the database holds, after a change made in memory was not stored.</summary>
     internal void Reload()
     {
+        if (shared is not null)
+        {
+            return;
+        }
         lock (gate)
         {
             Load();
@@ -199,6 +247,10 @@ public sealed class TreeService : IDisposable
     /// <summary>The id of the scalar node at <paramref name="path"/>, or null when there is none.</summary>
     internal long? LeafId(IReadOnlyList<string> path)
     {
+        if (shared is not null)
+        {
+            return shared.LeafId(path);
+        }
         lock (gate)
         {
             return Find(path) is { Leaf: not null } node ? node.Id : null;
@@ -211,6 +263,10 @@ public sealed class TreeService : IDisposable
     /// </summary>
     internal void SetCommittedLeaf(IReadOnlyList<string> path, long id, string raw)
     {
+        if (shared is not null)
+        {
+            return;
+        }
         lock (gate)
         {
             if (Find(path) is { } node && node.Id == id && node.Leaf is not null)
@@ -220,136 +276,11 @@ public sealed class TreeService : IDisposable
         }
     }
 
-    private TreeNode? Find(IReadOnlyList<string> path)
-    {
-        var node = root;
-        foreach (var key in path)
-        {
-            if (node.Children is null || !node.Children.TryGetValue(key, out var child))
-            {
-                return null;
-            }
-            node = child;
-        }
-        return node;
-    }
+    private TreeNode? Find(IReadOnlyList<string> path) => TreeEdits.Find(root, path);
 
-    private void Place(IReadOnlyList<string> path, TreeValue value, List<RowChange> changes)
-    {
-        if (path.Count == 0)
-        {
-            ClearChildren(root, changes);
-            AddChildren(root, (TreeObject)value, changes);
-            return;
-        }
-        var node = root;
-        for (var i = 0; i < path.Count - 1; i++)
-        {
-            node = node.Children is not null && node.Children.TryGetValue(path[i], out var child)
-                ? MakeObject(child, changes)
-                : AddChild(node, path[i], null, changes);
-        }
-        var last = path[^1];
-        if (node.Children is not null && node.Children.TryGetValue(last, out var existing))
-        {
-            ClearChildren(existing, changes);
-            if (value is TreeLeaf leaf)
-            {
-                existing.Leaf = leaf.Raw;
-                existing.Children = null;
-                changes.Add(new RowChange(RowOp.Update, existing.Row()));
-            }
-            else
-            {
-                MakeObject(existing, changes);
-                AddChildren(existing, (TreeObject)value, changes);
-            }
-        }
-        else
-        {
-            AddValue(node, last, value, changes);
-        }
-    }
+    private void Place(IReadOnlyList<string> path, TreeValue value, List<RowChange> changes) => TreeEdits.Place(root, path, value, changes, () => ++nextId);
 
-    private void Remove(IReadOnlyList<string> path, List<RowChange> changes)
-    {
-        if (path.Count == 0)
-        {
-            ClearChildren(root, changes);
-            return;
-        }
-        var node = Find(path);
-        if (node is null)
-        {
-            return;
-        }
-        // Objects exist only while they hold something, so removing the last member removes the parent too.
-        while (node.Parent is { } parent)
-        {
-            ClearChildren(node, changes);
-            changes.Add(new RowChange(RowOp.Delete, node.Row()));
-            parent.Children!.Remove(node.Key);
-            if (parent == root || parent.Children.Count > 0)
-            {
-                break;
-            }
-            node = parent;
-        }
-    }
-
-    private TreeNode MakeObject(TreeNode node, List<RowChange> changes)
-    {
-        if (node.Leaf is not null)
-        {
-            node.Leaf = null;
-            node.Children = new();
-            changes.Add(new RowChange(RowOp.Update, node.Row()));
-        }
-        return node;
-    }
-
-    private void AddValue(TreeNode parent, string key, TreeValue value, List<RowChange> changes)
-    {
-        if (value is TreeLeaf leaf)
-        {
-            AddChild(parent, key, leaf.Raw, changes);
-        }
-        else
-        {
-            AddChildren(AddChild(parent, key, null, changes), (TreeObject)value, changes);
-        }
-    }
-
-    private void AddChildren(TreeNode node, TreeObject value, List<RowChange> changes)
-    {
-        foreach (var (key, member) in value.Members)
-        {
-            AddValue(node, key, member, changes);
-        }
-    }
-
-    private TreeNode AddChild(TreeNode parent, string key, string? leaf, List<RowChange> changes)
-    {
-        var child = new TreeNode(++nextId, parent, key, parent.NextPos++, leaf);
-        parent.Children ??= new();
-        parent.Children.Add(key, child);
-        changes.Add(new RowChange(RowOp.Insert, child.Row()));
-        return child;
-    }
-
-    private static void ClearChildren(TreeNode node, List<RowChange> changes)
-    {
-        if (node.Children is null)
-        {
-            return;
-        }
-        foreach (var child in node.Children.Values)
-        {
-            ClearChildren(child, changes);
-            changes.Add(new RowChange(RowOp.Delete, child.Row()));
-        }
-        node.Children.Clear();
-    }
+    private void Remove(IReadOnlyList<string> path, List<RowChange> changes) => TreeEdits.Remove(root, path, changes);
 
     private Task Commit(List<RowChange> changes, IncrementRow? increment)
     {
@@ -403,6 +334,12 @@ public sealed class TreeService : IDisposable
     private void PruneIncrements()
     {
         var before = clock.GetUtcNow() - incrementKeyLife;
+        if (shared is not null)
+        {
+            shared.PruneIncrementsAsync(before).ContinueWith(t => log.LogWarning(t.Exception, "Pruning increment keys failed"),
+                CancellationToken.None, TaskContinuationOptions.OnlyOnFaulted, TaskScheduler.Default);
+            return;
+        }
         lock (gate)
         {
             foreach (var (key, entry) in increments.Where(e => e.Value.Row.At < before).ToList())

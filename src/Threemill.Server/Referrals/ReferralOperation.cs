@@ -65,4 +65,8 @@ public static class ReferralTables
     public const string Schema = """
         CREATE TABLE IF NOT EXISTS referral_uses (uid TEXT PRIMARY KEY, owner TEXT NOT NULL, code TEXT NOT NULL, at INTEGER NOT NULL);
         """;
+
+    public const string PostgresSchema = """
+        CREATE TABLE IF NOT EXISTS referral_uses (uid TEXT PRIMARY KEY, owner TEXT NOT NULL, code TEXT NOT NULL, at BIGINT NOT NULL);
+        """;
 }
