@@ -23,8 +23,6 @@ public sealed class ClusterRoomTests : IAsyncLifetime
         return h;
     }
 
-    public enum Way { ByName, JoinOrCreate, Random }
-
     [Theory]
     [InlineData(Way.ByName)]
     [InlineData(Way.JoinOrCreate)]
