@@ -15,7 +15,7 @@ namespace Threemill.Bench;
 /// dropped connections, calls lost or out of order.
 ///
 ///   rooms [--rooms 500 | --rooms 100,200,300] [--rate 20 | --rates 20,40,80] [--seconds 20] [--warmup 3]
-///         [--separate] [--one-core [--core N]] [--service-env NAME=VALUE ...] [--url http://host:port --token T --token2 T2]
+///         [--separate | --nodes N] [--one-core [--core N]] [--service-env NAME=VALUE ...] [--url http://host:port --token T --token2 T2]
 ///   (a service of its own needs Rooms:MaxConnectionsPerAccount and Rooms:MaxRoomsPerAccount of at least --rooms)
 ///
 /// Without --url it starts the game service on 127.0.0.1 with a fresh data folder and a message
@@ -24,7 +24,9 @@ namespace Threemill.Bench;
 /// adds some on purpose, to try one). --one-core runs the service alone on one core (taskset, the
 /// last core unless --core says) and this tool on the others, and adds the service's CPU time per
 /// 1,000 delivered calls and its resident memory. A list of room counts connects the largest and
-/// lets the first N rooms send in each step, from the smallest up, so one run finds the knee.
+/// lets the first N rooms send in each step, from the smallest up, so one run finds the knee. --nodes N starts N
+/// clustered nodes, each its own process, on one fresh PostgreSQL database (THREEMILL_TEST_POSTGRES, or a throwaway
+/// server of its own), and puts room i with both its clients on node i mod N; it prints each node's CPU.
 /// </summary>
 internal static class RoomsLoad
 {
@@ -58,6 +60,8 @@ internal static class RoomsLoad
             // Two accounts, one per side of every room, each holding one connection per room.
             "--Rooms:MaxConnectionsPerAccount", rooms.ToString(CultureInfo.InvariantCulture), "--Rooms:MaxRoomsPerAccount", rooms.ToString(CultureInfo.InvariantCulture)];
         var serviceEnv = Args(args, "--service-env").Select(x => x.Split('=', 2)).ToDictionary(x => x[0], x => x.Length > 1 ? x[1] : "");
+        var nodes = Int(args, "--nodes", 0);
+        if (nodes > 0) return await RunNodes(nodes, settings, serviceEnv, roomSteps, rates, seconds, warmup);
         await using var service = url is not null ? null
             : oneCore ? await ServiceProcess.Start(settings, serviceEnv, core)
             : args.Contains("--separate") ? await ServiceProcess.Start(settings, serviceEnv, null)
@@ -88,6 +92,54 @@ internal static class RoomsLoad
         foreach (var c in clients) c.link.Close();
         await Task.Delay(500);
         return 0;
+    }
+
+    // Several nodes of one clustered service: each room's two clients on the node that holds it, as a redirect leaves them.
+    static async Task<int> RunNodes(int count, string[] settings, IReadOnlyDictionary<string, string> env, int[] roomSteps, int[] rates, int seconds, int warmup)
+    {
+        await using var database = await PostgresKit.Create();
+        var cluster = "load" + Guid.NewGuid().ToString("N")[..8];
+        var nodes = new List<ServiceProcess>();
+        try
+        {
+            var urls = Enumerable.Range(0, count).Select(_ => ServiceLaunch.FreeLoopbackUrl()).ToArray();
+            var starts = urls.Select(u => ServiceProcess.Start([.. settings, .. database.Settings, "--Cluster:Enabled", "true", "--Cluster:Id", cluster,
+                "--Cluster:NodeAddress", u.ToString(), "--Cluster:SiloPort", ServiceLaunch.FreeLoopbackUrl().Port.ToString(CultureInfo.InvariantCulture),
+                "--Cluster:SiloAddress", "127.0.0.1"], env, null, u)).ToArray();
+            foreach (var s in await Task.WhenAll(starts)) nodes.Add((ServiceProcess)s);
+            var token = await SignUp(nodes[0].url, "load@example.com");
+            var token2 = await SignUp(nodes[0].url, "load-other@example.com");
+            var rooms = roomSteps[^1];
+            Console.WriteLine($"{count} nodes ({string.Join(", ", nodes.Select(n => n.url))}) on one PostgreSQL; {rooms} rooms ({rooms * 2} clients), room i on node i mod {count}");
+            var byNode = new LoadClient[count][];
+            for (var n = 0; n < count; n++)
+            {
+                var mine = Enumerable.Range(0, rooms).Count(r => r % count == n);
+                byNode[n] = await LoadClient.Connect(nodes[n].url, [token, token2], mine, $"n{n}-") ?? throw new InvalidOperationException($"node {n}: clients did not connect");
+            }
+            // Interleaved back into room order, so a step of N rooms spreads over the nodes too.
+            var clients = Enumerable.Range(0, rooms).SelectMany(r => { var c = byNode[r % count]; var at = r / count * 2; return new[] { c[at], c[at + 1] }; }).ToArray();
+            foreach (var active in roomSteps)
+            {
+                foreach (var rate in rates)
+                {
+                    var before = nodes.Select(n => n.cpu).ToArray();
+                    var r = await Measure(clients[..(active * 2)], rate, seconds, warmup, null);
+                    var after = nodes.Select(n => n.cpu).ToArray();
+                    r.Print(active, rate, seconds, warmup);
+                    var cpu = after.Select((a, i) => (a - before[i]).TotalSeconds / (seconds + warmup)).ToArray();
+                    var total = after.Select((a, i) => (a - before[i]).TotalSeconds).Sum();
+                    Console.WriteLine(FormattableString.Invariant($"  nodes       {string.Join("  ", cpu.Select((c, i) => $"node {i}: {c:F2} cores busy"))}; all nodes {total * 1000 / Math.Max(1, r.delivered * (seconds + warmup) / (double)seconds):F4} CPU-s per 1,000 delivered (warm-up included)"));
+                }
+            }
+            foreach (var c in clients) c.link.Close();
+            await Task.Delay(500);
+            return 0;
+        }
+        finally
+        {
+            foreach (var n in nodes) await n.DisposeAsync();
+        }
     }
 
     static async Task<int> Restart(string[] args, int? serviceCore)
@@ -269,10 +321,10 @@ internal static class RoomsLoad
             this.url = url;
         }
 
-        public static async Task<IService> Start(string[] settings, IReadOnlyDictionary<string, string> env, int? core)
+        public static async Task<IService> Start(string[] settings, IReadOnlyDictionary<string, string> env, int? core, Uri? at = null)
         {
             var dir = ServiceLaunch.NewDataDir("threemill-load-");
-            var url = ServiceLaunch.FreeLoopbackUrl();
+            var url = at ?? ServiceLaunch.FreeLoopbackUrl();
             string[] pin = core is { } c ? ["-c", c.ToString(CultureInfo.InvariantCulture), "dotnet"] : [];
             var start = ServiceLaunch.StartInfo(core is null ? "dotnet" : "taskset", pin, url, dir, settings);
             foreach (var name in start.Environment.Keys.Where(k => k.StartsWith("DOTNET_", StringComparison.OrdinalIgnoreCase) || k == RestartedMark).ToList())
@@ -406,7 +458,7 @@ internal sealed class LoadClient
     }
 
     /// <summary>Connects 2 × rooms clients (a batch at a time) and puts each pair in a hidden room of its own.</summary>
-    public static async Task<LoadClient[]?> Connect(Uri service, string?[] tokens, int rooms)
+    public static async Task<LoadClient[]?> Connect(Uri service, string?[] tokens, int rooms, string prefix = "")
     {
         var hub = new Uri(service, ServicePaths.Rooms);
         var clients = new LoadClient[rooms * 2];
@@ -414,7 +466,7 @@ internal sealed class LoadClient
         var clock = Stopwatch.StartNew();
         for (var i = 0; i < clients.Length; i++)
         {
-            var c = clients[i] = new LoadClient { phase = random.NextDouble(), room = $"load-{i / 2}" };
+            var c = clients[i] = new LoadClient { phase = random.NextDouble(), room = $"load-{prefix}{i / 2}" };
             var token = tokens[i % 2];
             c.link = new RoomLink(hub, () => token, c.OnEvent);
         }

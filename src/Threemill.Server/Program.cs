@@ -1,5 +1,6 @@
 using Threemill.Server.Accounts;
 using Threemill.Server.Ads;
+using Threemill.Server.Cluster;
 using Threemill.Server.Coins;
 using Threemill.Server.Data;
 using Threemill.Server.Hosting;
@@ -25,6 +26,7 @@ public partial class Program
         builder.Services.AddReferrals();
         builder.Services.AddRedeem();
         builder.Services.AddRooms(builder.Configuration);
+        builder.AddCluster(options);
         builder.Services.AddAds();
         builder.Services.AddOperatorConsole(options);
     }

@@ -26,6 +26,12 @@ public interface IRoomsHub
     /// or refused with <see cref="RoomCodes.RejoinRefused"/> once the wait is over.
     /// </summary>
     Task Rejoin(string? room, string? playerId);
+    /// <summary>
+    /// After a <see cref="ToClient.Redirect"/>: the new connection, on the node that holds the room, takes the seat the
+    /// ticket was issued for (once, by the same signed-in account, within seconds). Answered like the join that led
+    /// here: <see cref="ToClient.Joined"/>, or <see cref="ToClient.JoinFailed"/>.
+    /// </summary>
+    Task Seat(string? room, string? ticket);
 }
 
 /// <summary>
@@ -85,6 +91,12 @@ public static class ToClient
     public const string PlayerGone = "PlayerGone";
     /// <summary>(string playerId): this connection took back its place in the room as that player; a <see cref="Joined"/> follows.</summary>
     public const string Rejoined = "Rejoined";
+    /// <summary>
+    /// (string nodeAddress, string room, string ticket): the room this join found is held by another node of the service.
+    /// The device connects to that address with the same sign-in, says hello, and asks for its seat with
+    /// <see cref="IRoomsHub.Seat"/>; it is not in the room until that node's <see cref="Joined"/>. The ticket is a secret.
+    /// </summary>
+    public const string Redirect = "Redirect";
 }
 
 /// <summary>Which request a join failure answers.</summary>
@@ -119,6 +131,10 @@ public static class RoomCodes
     public const short SamePlayer = 15;
     /// <summary>A rejoin found no place kept for that player (the wait is over, or it is not that account's).</summary>
     public const short RejoinRefused = 16;
+    /// <summary>A seat ticket that is unknown, used, expired or another account's; or a service that is not a cluster.</summary>
+    public const short SeatRefused = 17;
+    /// <summary>The node holding the room could not be reached (reported by the device itself).</summary>
+    public const short NodeUnreachable = 18;
 }
 
 /// <summary>Limits both sides hold to: the service refuses past them, the game does not send past them.</summary>

@@ -150,6 +150,8 @@ public class MatchCoinTests : IAsyncLifetime
         service.clock.shift += TimeSpan.FromSeconds(110);
         await Report(b, CoinOps.Loss, match);
         Assert.Equal((120, 80), (service.Balance(a.account.uid), service.Balance(b.account.uid)));
+        // The payout is the winner's win in the books, though the loss report made it.
+        Assert.Equal([("win", 40L, 120L), ("fee", -20L, 80L)], Lines(a).Where(l => l.Reference == match).Select(l => (l.Operation, l.Amount, l.Balance)));
     }
 
     [Fact]

@@ -195,7 +195,7 @@ public sealed class CoinMatches : IMatchFees
 
     private void Pay(CoinTransaction tx, MatchRow match, string winner)
     {
-        tx.Add(winner, 2 * settings.Fee, match.Id);
+        tx.Add(winner, 2 * settings.Fee, match.Id, CoinOps.Win);
         match.Settled = Paid;
         match.Winner = winner;
     }

@@ -54,8 +54,12 @@ public sealed class CoinTransaction
     public long RequireBalance(string userId) => Find(userId)?.Value ?? throw new CoinRefused(new CoinRefusal(CoinCodes.NoRecord,
         "this player has no record yet, so no coins can be counted for it"));
 
-    /// <summary>Adds <paramref name="amount"/> (negative takes) to the balance, with one ledger line.</summary>
-    public long Add(string userId, long amount, string reference)
+    /// <summary>
+    /// Adds <paramref name="amount"/> (negative takes) to the balance, with one ledger line under this change's
+    /// operation, or under <paramref name="operation"/> when the change pays out for another (a loss report that
+    /// pays the winner's waiting claim books a win).
+    /// </summary>
+    public long Add(string userId, long amount, string reference, string? operation = null)
     {
         var balance = Find(userId) ?? throw new CoinRefused(new CoinRefusal(CoinCodes.NoRecord,
             "this player has no record yet, so no coins can be counted for it"));
@@ -66,7 +70,7 @@ public sealed class CoinTransaction
         }
         balance.Value = after;
         balance.Changed = true;
-        lines.Add(new PendingLine(userId, Operation, amount, after, reference));
+        lines.Add(new PendingLine(userId, operation ?? Operation, amount, after, reference));
         return after;
     }
 

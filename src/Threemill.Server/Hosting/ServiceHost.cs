@@ -32,6 +32,8 @@ public static class ServiceHost
         Program.AddServices(builder);
 
         var app = builder.Build();
+        // The cluster's membership tables exist before the silo starts with the host.
+        Cluster.ClusterSetup.EnsureSchema(app.Services, options);
         // Open the data folder, the database and the administrator record now, so a second service on the same
         // folder fails here and the first request finds everything loaded.
         app.Services.GetRequiredService<DataFolder>();

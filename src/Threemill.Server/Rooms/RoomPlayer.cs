@@ -100,6 +100,8 @@ internal sealed class Room(string version, string name, long seq, int capacity, 
     public readonly string name = name;
     /// <summary>Creation order; a random join fills the oldest room first.</summary>
     public readonly long seq = seq;
+    /// <summary>When it was made (UTC ticks): across a cluster's nodes, a random join fills the room that has waited longest.</summary>
+    public long created;
     public readonly int capacity = capacity;
     public readonly bool visible = visible;
     public readonly bool open = open;

@@ -12,7 +12,8 @@ namespace Threemill.Server.Rooms;
 /// and master. Membership changes take both (gate first); remote calls take only the room's lock,
 /// so rooms do not slow each other down.
 /// </summary>
-public sealed partial class RoomRegistry(IRoomOutbox outbox, RoomsSettings settings, TimeProvider time, ILogger<RoomRegistry> log, IMatchFees? fees = null, IPlayerNames? names = null)
+public sealed partial class RoomRegistry(IRoomOutbox outbox, RoomsSettings settings, TimeProvider time, ILogger<RoomRegistry> log, IMatchFees? fees = null, IPlayerNames? names = null,
+    IRoomDirectory? directory = null)
 {
     readonly ConcurrentDictionary<string, RoomPlayer> players = new();
     readonly Dictionary<(string version, string name), Room> rooms = new();
@@ -95,7 +96,7 @@ public sealed partial class RoomRegistry(IRoomOutbox outbox, RoomsSettings setti
             var lines = Listed(p.version!);
             // Player counts change only under the gate, which is held here.
             batch.Add(outbox.Send(p.connectionId, ToClient.LobbyJoined, []));
-            batch.Add(outbox.Send(p.connectionId, ToClient.RoomList, Room.List(lines, full: true)));
+            batch.Add(outbox.Send(p.connectionId, ToClient.RoomList, clustered ? ClusterList(p.version!) : Room.List(lines, full: true)));
         }
         return batch.all;
     }
@@ -109,8 +110,9 @@ public sealed partial class RoomRegistry(IRoomOutbox outbox, RoomsSettings setti
         {
             if (p.room is not null)
                 return JoinFailed(p, JoinOp.Create, RoomCodes.AlreadyInRoom, "already in a room");
-            return Create(p, name, options, JoinOp.Create);
+            if (!clustered) return Create(p, name, options, JoinOp.Create);
         }
+        return ClaimAndCreate(p, name, options, JoinOp.Create);
     }
 
     public Task JoinRoom(string connectionId, string? name)
@@ -122,15 +124,18 @@ public sealed partial class RoomRegistry(IRoomOutbox outbox, RoomsSettings setti
         {
             if (p.room is not null)
                 return JoinFailed(p, JoinOp.Join, RoomCodes.AlreadyInRoom, "already in a room");
-            if (!rooms.TryGetValue((p.version!, name!), out var room))
+            if (rooms.TryGetValue((p.version!, name!), out var room))
+                return TryEnter(p, room, JoinOp.Join);
+            if (!clustered)
                 return JoinFailed(p, JoinOp.Join, RoomCodes.RoomMissing, $"room '{name}' does not exist");
-            return TryEnter(p, room, JoinOp.Join);
         }
+        return JoinElsewhere(p, name!, JoinOp.Join);
     }
 
     public Task JoinRandomRoom(string connectionId)
     {
         if (!Ready(connectionId, out var p, out var refused)) return refused;
+        RoomSummary? elsewhere;
         lock (gate)
         {
             if (p.room is not null)
@@ -139,12 +144,17 @@ public sealed partial class RoomRegistry(IRoomOutbox outbox, RoomsSettings setti
             foreach (var r in rooms.Values)
                 if (r.version == p.version && r.visible && r.open && !r.full && (oldest is null || r.seq < oldest.seq) && !HasAccountIn(p, r))
                     oldest = r;
-            if (oldest is null)
+            elsewhere = clustered ? OlderElsewhere(p, oldest) : null;
+            if (elsewhere is null && oldest is null)
                 return JoinFailed(p, JoinOp.Random, RoomCodes.NoMatch, "no open room to join");
-            var batch = new Batch();
-            Enter(p, oldest, created: false, ref batch);
-            return batch.all;
+            if (elsewhere is null)
+            {
+                var batch = new Batch();
+                Enter(p, oldest!, created: false, ref batch);
+                return batch.all;
+            }
         }
+        return RandomElsewhere(p, elsewhere);
     }
 
     public Task JoinOrCreateRoom(string connectionId, string? name, NewRoomOptions? options)
@@ -156,10 +166,12 @@ public sealed partial class RoomRegistry(IRoomOutbox outbox, RoomsSettings setti
         {
             if (p.room is not null)
                 return JoinFailed(p, JoinOp.JoinOrCreate, RoomCodes.AlreadyInRoom, "already in a room");
-            return rooms.TryGetValue((p.version!, name!), out var room)
-                ? TryEnter(p, room, JoinOp.JoinOrCreate)
-                : Create(p, name, options, JoinOp.JoinOrCreate);
+            if (rooms.TryGetValue((p.version!, name!), out var room))
+                return TryEnter(p, room, JoinOp.JoinOrCreate);
+            if (!clustered)
+                return Create(p, name, options, JoinOp.JoinOrCreate);
         }
+        return ClaimAndCreate(p, name, options, JoinOp.JoinOrCreate);
     }
 
     public Task LeaveRoom(string connectionId)
@@ -187,7 +199,8 @@ public sealed partial class RoomRegistry(IRoomOutbox outbox, RoomsSettings setti
     }
 
     // Under gate; the name, if any, is valid.
-    Task Create(RoomPlayer p, string? name, NewRoomOptions? options, JoinOp op)
+    // A clustered node has claimed the name with <paramref name="key"/> already, which becomes the room's sequence number.
+    Task Create(RoomPlayer p, string? name, NewRoomOptions? options, JoinOp op, long key = 0)
     {
         options ??= new NewRoomOptions();
         var capacity = options.MaxPlayers == 0 ? settings.MaxRoomPlayers : Math.Min((int)options.MaxPlayers, settings.MaxRoomPlayers);
@@ -200,7 +213,10 @@ public sealed partial class RoomRegistry(IRoomOutbox outbox, RoomsSettings setti
             return JoinFailed(p, op, RoomCodes.NameTaken, $"a room named '{name}' already exists");
         if (EntryRefusal(p, null, creating: true) is { } refusal)
             return JoinFailed(p, op, refusal.code, refusal.message);
-        var room = new Room(p.version!, name, ++roomSeq, capacity, options.IsVisible, options.IsOpen);
+        var room = new Room(p.version!, name, key != 0 ? key : Interlocked.Increment(ref roomSeq), capacity, options.IsVisible, options.IsOpen)
+        {
+            created = time.GetUtcNow().UtcTicks,
+        };
         rooms.Add((room.version, room.name), room);
         log.LogInformation("room {Room} (version {Version}) created by {Player}", room.name, room.version, p.id);
         var batch = new Batch();
@@ -266,6 +282,7 @@ public sealed partial class RoomRegistry(IRoomOutbox outbox, RoomsSettings setti
         if (gone)
         {
             rooms.Remove((room.version, room.name));
+            directory?.Release(room.version, room.name, room.seq);
             log.LogInformation("room {Room} (version {Version}) closed: its last player left", room.name, room.version);
         }
         if (room.visible) TellLobby(room, removed: gone, ref batch);
@@ -290,6 +307,7 @@ public sealed partial class RoomRegistry(IRoomOutbox outbox, RoomsSettings setti
     // Under gate.
     void TellLobby(Room room, bool removed, ref Batch batch)
     {
+        if (clustered) lock (room.gate) NoteVisible(room, removed);
         if (!lobbies.TryGetValue(room.version, out var lobby) || lobby.Count == 0) return;
         object?[] args;
         lock (room.gate) args = Room.List([(room, removed)], full: false);

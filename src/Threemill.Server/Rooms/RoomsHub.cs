@@ -45,4 +45,5 @@ public sealed class RoomsHub(RoomRegistry rooms, IdleTracker? idle = null) : Hub
     public Task LoadLevel(string? room, int index) => rooms.LoadLevel(Context.ConnectionId, room, index);
     public Task DestroyAll(string? room) => rooms.DestroyAll(Context.ConnectionId, room);
     public Task Rejoin(string? room, string? playerId) => rooms.Rejoin(Context.ConnectionId, room, playerId);
+    public Task Seat(string? room, string? ticket) => rooms.Seat(Context.ConnectionId, room, ticket);
 }

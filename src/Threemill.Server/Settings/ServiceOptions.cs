@@ -166,4 +166,34 @@ public sealed class ClusterOptions
 
     /// <summary>The port the nodes talk to each other on; 0 picks a free one.</summary>
     public int SiloPort { get; set; } = 11111;
+
+    /// <summary>
+    /// The IP address the node listens on for the other nodes, and at which they reach it (it listens on no other).
+    /// Empty: the address <see cref="NodeAddress"/>'s host resolves to.
+    /// </summary>
+    public string SiloAddress { get; set; } = "";
+
+    /// <summary>
+    /// Failure detection: each node probes the others this often, with this long for an answer; after
+    /// <see cref="MissedProbes"/> unanswered probes it suspects the node, and <see cref="DeathVotes"/> suspicions
+    /// declare it dead. The defaults declare a killed node dead within a few seconds.
+    /// </summary>
+    public int ProbeMilliseconds { get; set; } = 1000;
+
+    public int MissedProbes { get; set; } = 2;
+
+    /// <summary>Suspicions needed to declare a node dead. One suits a few nodes; a larger cluster may ask for two.</summary>
+    public int DeathVotes { get; set; } = 1;
+
+    /// <summary>How often each node reads the membership table (and heartbeats into it), in seconds.</summary>
+    public int TableRefreshSeconds { get; set; } = 2;
+
+    /// <summary>How long a call between nodes waits for its answer before it counts as failed, in seconds.</summary>
+    public int CallTimeoutSeconds { get; set; } = 5;
+
+    /// <summary>How long a seat ticket for a room on another node stays valid, in seconds. It is good for one seat.</summary>
+    public int SeatTicketSeconds { get; set; } = 15;
+
+    /// <summary>How often the node tells the cluster's lobby of its rooms' changes and reads the other nodes' rooms, in milliseconds.</summary>
+    public int LobbySyncMilliseconds { get; set; } = 250;
 }

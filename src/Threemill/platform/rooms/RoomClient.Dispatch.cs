@@ -31,6 +31,7 @@ public sealed partial class RoomClient
         rejoinId = localId;
         rejoinUntil = device.time.time + RejoinSeconds;
         retryAt = 0;
+        rejoinVia = node;
         log.Warning($"room service: connection lost during match {MatchId}; taking the place in room {roomName} back");
         Callbacks(c => c.OnConnectionLost());
     }
@@ -42,7 +43,44 @@ public sealed partial class RoomClient
             EndRejoin("the service stayed out of reach");
             return;
         }
-        Open(service);
+        // The node that held the room first; if it cannot be reached, the configured address, whose node knows
+        // whether the room is still anywhere (a node that died took its rooms with it).
+        Open(rejoinVia ?? service);
+        node = rejoinVia;
+        rejoinVia = null;
+    }
+
+    Uri? rejoinVia;
+
+    // The service answered the join with another node's address: move there and take the seat, without the game
+    // hearing of the move; it hears the seat's Joined, or the join's failure, as from any join.
+    void MoveForSeat(RedirectEvent r)
+    {
+        if (!Uri.TryCreate(r.address, UriKind.Absolute, out var to) || (to.Scheme != Uri.UriSchemeHttp && to.Scheme != Uri.UriSchemeHttps))
+        {
+            log.Error($"room service: room {r.room} is said to be on a node with no usable address");
+            JoinFailedHere(lastJoin, RoomCodes.NodeUnreachable, "the node holding the room has no usable address");
+            return;
+        }
+        var lobby = inLobby;
+        link!.Close();
+        link = null;
+        Reset();
+        seating = new Seating(r.room, r.ticket, lastJoin, lobby);
+        node = to;
+        log.Info($"room service: room {r.room} is on the node at {to}; moving there");
+        Open(to);
+    }
+
+    void JoinFailedHere(JoinOp op, short code, string message)
+    {
+        Action<IRoomCallbacks> failed = op switch
+        {
+            JoinOp.Random => c => c.OnJoinRandomFailed(code, message),
+            JoinOp.Create => c => c.OnCreateRoomFailed(code, message),
+            _ => c => c.OnJoinRoomFailed(code, message),
+        };
+        Callbacks(failed);
     }
 
     void EndRejoin(string why)
@@ -68,6 +106,31 @@ public sealed partial class RoomClient
                 link = null;
                 Reset();
                 BeginRejoin(lostRoom);
+                break;
+            case RedirectEvent r when ready && !InRoom && seating is null:
+                MoveForSeat(r);
+                break;
+            case WelcomeEvent w when seating is not null:
+                localId = w.playerId;
+                ready = true;
+                log.Info($"room service: connected to the room's node as {localId}");
+                if (seating.lobby) link!.Send(nameof(IRoomsHub.JoinLobby));
+                link!.Send(nameof(IRoomsHub.Seat), seating.room, seating.ticket);
+                break;
+            case JoinFailedEvent f when seating is not null:
+                var op = seating.op;
+                seating = null;
+                log.Info($"room service: {f.message}");
+                JoinFailedHere(op, f.code, f.message);
+                break;
+            case LinkDown d when seating is not null:
+                var lost = seating;
+                seating = null;
+                link = null;
+                Reset();
+                log.Warning($"room service: the node holding room {lost.room} could not be reached: {d.cause}");
+                JoinFailedHere(lost.op, RoomCodes.NodeUnreachable, "the node holding the room could not be reached");
+                Callbacks(c => c.OnDisconnected(d.cause == DisconnectCause.Refused ? DisconnectCause.Refused : DisconnectCause.ConnectFailed));
                 break;
             case WelcomeEvent w when Rejoining:
                 localId = w.playerId;
@@ -134,6 +197,11 @@ public sealed partial class RoomClient
                     link?.Close();
                     link = null;
                     Reset();
+                    if (seating is { } refusedSeat)
+                    {
+                        seating = null;
+                        JoinFailedHere(refusedSeat.op, RoomCodes.NodeUnreachable, "the node holding the room turned the connection down");
+                    }
                     Callbacks(c => c.OnDisconnected(DisconnectCause.Refused));
                 }
                 break;
@@ -144,19 +212,14 @@ public sealed partial class RoomClient
                 Callbacks(c => c.OnRoomListUpdate(l.rooms));
                 break;
             case JoinedEvent j:
+                seating = null;
                 Enter(j);
                 if (j.created) Callbacks(c => c.OnCreatedRoom());
                 Callbacks(c => c.OnJoinedRoom());
                 break;
             case JoinFailedEvent f:
                 log.Info($"room service: {f.message}");
-                Action<IRoomCallbacks> failed = f.op switch
-                {
-                    JoinOp.Random => c => c.OnJoinRandomFailed(f.code, f.message),
-                    JoinOp.Create => c => c.OnCreateRoomFailed(f.code, f.message),
-                    _ => c => c.OnJoinRoomFailed(f.code, f.message),
-                };
-                Callbacks(failed);
+                JoinFailedHere(f.op, f.code, f.message);
                 break;
             case LeftEvent:
                 room = null;

@@ -29,6 +29,17 @@ public sealed partial class RoomClient : IDisposable
     string rejoinId = "";
     double rejoinUntil;
     double retryAt;
+    // The node of the service this device's connection goes to when a join sent it there; null: the configured address.
+    Uri? node;
+    // The join whose room another node holds, while this device moves there for its seat.
+    Seating? seating;
+    // The last join asked for, which a redirect answers.
+    JoinOp lastJoin;
+
+    sealed record Seating(string room, string ticket, JoinOp op, bool lobby)
+    {
+        public override string ToString() => $"seat in {room}";
+    }
 
     internal RoomClient(Device device) => this.device = device;
 
@@ -86,6 +97,7 @@ public sealed partial class RoomClient : IDisposable
             log.Error("room service: no service address is set");
             return false;
         }
+        node = null;
         Open(service);
         log.Info("room service: connecting");
         return true;
@@ -108,6 +120,7 @@ public sealed partial class RoomClient : IDisposable
     public bool JoinRandomRoom()
     {
         if (!ReadyOutsideRoom("join a random room")) return false;
+        lastJoin = JoinOp.Random;
         link!.Send(nameof(IRoomsHub.JoinRandomRoom));
         return true;
     }
@@ -117,6 +130,7 @@ public sealed partial class RoomClient : IDisposable
     {
         if (!ReadyOutsideRoom("create a room")) return false;
         options ??= new RoomOptions();
+        lastJoin = JoinOp.Create;
         link!.Send(nameof(IRoomsHub.CreateRoom), name, options.MaxPlayers, options.IsVisible, options.IsOpen);
         return true;
     }
@@ -124,6 +138,7 @@ public sealed partial class RoomClient : IDisposable
     public bool JoinRoom(string name)
     {
         if (!ReadyOutsideRoom("join a room")) return false;
+        lastJoin = JoinOp.Join;
         link!.Send(nameof(IRoomsHub.JoinRoom), name);
         return true;
     }
@@ -132,6 +147,7 @@ public sealed partial class RoomClient : IDisposable
     {
         if (!ReadyOutsideRoom("join or create a room")) return false;
         options ??= new RoomOptions();
+        lastJoin = JoinOp.JoinOrCreate;
         link!.Send(nameof(IRoomsHub.JoinOrCreateRoom), name, options.MaxPlayers, options.IsVisible, options.IsOpen);
         return true;
     }
@@ -157,6 +173,7 @@ public sealed partial class RoomClient : IDisposable
     public void Disconnect()
     {
         rejoinRoom = "";
+        seating = null;
         if (link is null) return;
         var wasInRoom = InRoom;
         // Leaving first makes sure a last remote call is run by the service before the connection goes.
@@ -234,6 +251,7 @@ public sealed partial class RoomClient : IDisposable
     public void Dispose()
     {
         rejoinRoom = "";
+        seating = null;
         link?.Close();
         link = null;
         Reset();

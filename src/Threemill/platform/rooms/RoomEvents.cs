@@ -26,3 +26,9 @@ internal sealed record PlayerAwayEvent(string playerId, int seconds) : RoomEvent
 internal sealed record PlayerBackEvent(string playerId) : RoomEvent;
 internal sealed record PlayerGoneEvent(string playerId) : RoomEvent;
 internal sealed record RejoinedEvent(string playerId) : RoomEvent;
+
+/// <summary>The room is held by another node of the service; the ticket is a secret and stays out of every log line.</summary>
+internal sealed record RedirectEvent(string address, string room, string ticket) : RoomEvent
+{
+    public override string ToString() => $"RedirectEvent {{ address = {address}, room = {room} }}";
+}

@@ -11,7 +11,8 @@ namespace Threemill.Platform;
 /// One connection to the room service. Requests go out through a single queue, one after
 /// another, so the service sees them in the order they were made; everything the service sends
 /// is handed to <c>deliver</c> in the order it arrived, on the connection's receive thread.
-/// A link is used once: after it closes, a new connection is a new link (and a new player id).
+/// A link is used once: after it closes, a new connection is a new link (and a new player id), to the same
+/// address or to the node of the service that holds the device's room.
 /// </summary>
 internal sealed class RoomLink
 {
@@ -59,6 +60,7 @@ internal sealed class RoomLink
         hub.On<string>(ToClient.PlayerBack, id => Deliver(new PlayerBackEvent(id)));
         hub.On<string>(ToClient.PlayerGone, id => Deliver(new PlayerGoneEvent(id)));
         hub.On<string>(ToClient.Rejoined, id => Deliver(new RejoinedEvent(id)));
+        hub.On<string, string, string>(ToClient.Redirect, (address, room, ticket) => Deliver(new RedirectEvent(address, room, ticket)));
         hub.Closed += e =>
         {
             Deliver(new LinkDown(closing ? DisconnectCause.ClientRequest : DisconnectCause.ConnectionLost, e?.Message));

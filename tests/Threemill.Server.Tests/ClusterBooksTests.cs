@@ -1,0 +1,220 @@
+using System.Net;
+using System.Net.Http.Headers;
+using System.Text;
+using System.Text.Json;
+using Microsoft.AspNetCore.Http.Connections;
+using Microsoft.AspNetCore.SignalR.Client;
+
+namespace Threemill.Server.Tests;
+
+/// <summary>
+/// The books of a two-node service: matches settled through whichever node a request reaches, each request sent to
+/// both nodes (the retry a device makes when its first answer is lost), while one node is killed and started again.
+/// </summary>
+public sealed class ClusterBooksTests : IAsyncLifetime
+{
+    const int MatchScreen = 3;
+    const int Matches = 12;
+
+    ClusterKit cluster = null!;
+    int unanswered;
+    readonly HttpClient http = new() { Timeout = TimeSpan.FromSeconds(10) };
+
+    public async Task InitializeAsync() => cluster = await ClusterKit.Start(2, "--Coins:WinWindowSeconds", "600");
+
+    public async Task DisposeAsync()
+    {
+        http.Dispose();
+        await cluster.DisposeAsync();
+    }
+
+    Uri Node(int i) => cluster.Nodes[i].Url;
+
+    [Fact]
+    public async Task Matches_settled_through_both_nodes_while_one_is_killed_and_restarted_leave_every_balance_exact_with_one_line_per_key()
+    {
+        var random = new Random(22);
+        var players = await Task.WhenAll(Enumerable.Range(0, 2 * Matches).Select(i => NewPlayer($"p{i}", random.Next(2))));
+        // Each pair's room lives on one node; half the matches on the node that is going to be killed.
+        var matches = await Task.WhenAll(Enumerable.Range(0, Matches).Select(i => StartMatch(players[2 * i], players[2 * i + 1], Node(i % 2))));
+        foreach (var p in players) Assert.Equal(80, await Balance(p, 1));
+
+        var reports = new List<Task>();
+        foreach (var (winner, loser, match, _) in matches)
+        {
+            var first = random.Next(2);
+            reports.Add(Twice(loser, "coins/loss", new { key = "loss-" + match, match }, first, random.Next(400)));
+            reports.Add(Twice(winner, "coins/win", new { key = "win-" + match, match }, 1 - first, random.Next(400)));
+        }
+        // Node 0 goes down while the reports are on their way, and comes back on the same address.
+        await Task.Delay(150);
+        cluster.Nodes[0].Kill();
+        await Task.Delay(300);
+        await cluster.Nodes[0].Restart();
+        await Task.WhenAll(reports);
+        Assert.True(unanswered > 0, "the kill came after every report had been answered");
+
+        foreach (var (winner, loser, match, rooms) in matches)
+        {
+            foreach (var node in new[] { 0, 1 })
+            {
+                Assert.Equal(120, await Balance(winner, node));
+                Assert.Equal(80, await Balance(loser, node));
+            }
+            Assert.Equal([("adjust", 100L), ("fee", -20L), ("win", 40L)], await Lines(winner));
+            Assert.Equal([("adjust", 100L), ("fee", -20L)], await Lines(loser));
+            await rooms.DisposeAsync();
+        }
+        using var audit = await Operator(HttpMethod.Get, 1, "admin/coins/audit");
+        Assert.Equal("[]", JsonDocument.Parse(await audit.Content.ReadAsStringAsync()).RootElement.GetProperty("findings").GetRawText());
+    }
+
+    [Fact]
+    public async Task A_sign_out_on_one_node_is_refused_at_once_on_the_other()
+    {
+        var p = await NewPlayer("leaver", 0);
+        using (var before = await Send(HttpMethod.Get, 1, $"db/users/{p.uid}.json", p.token))
+            Assert.Equal(HttpStatusCode.OK, before.StatusCode);
+        using (var signOut = await Send(HttpMethod.Post, 0, "accounts/signout", p.token, "{}"))
+            Assert.Equal(HttpStatusCode.OK, signOut.StatusCode);
+        using var after = await Send(HttpMethod.Get, 1, $"db/users/{p.uid}.json", p.token);
+        Assert.Equal(HttpStatusCode.Unauthorized, after.StatusCode);
+    }
+
+    /// <summary>A new account with its record and 100 coins from the operator, the grant sent to both nodes under one key.</summary>
+    async Task<Account> NewPlayer(string name, int node)
+    {
+        var email = ServiceApp.NewEmail(name);
+        using var signUp = await Send(HttpMethod.Post, node, "accounts/signup", null, JsonSerializer.Serialize(new { email, password = "secret1" }));
+        Assert.Equal(HttpStatusCode.OK, signUp.StatusCode);
+        using var json = JsonDocument.Parse(await signUp.Content.ReadAsStringAsync());
+        var p = new Account(json.RootElement.GetProperty("userId").GetString()!, json.RootElement.GetProperty("token").GetString()!, email);
+        var record = $"{{\"name1\":\"{name}\",\"coin\":0,\"email\":\"{email}\",\"coinvalue\":0,\"paytmid\":0}}";
+        using (var put = await Send(HttpMethod.Put, 1 - node, $"db/users/{p.uid}.json?ifAbsent=true", p.token, record))
+            Assert.Equal(HttpStatusCode.OK, put.StatusCode);
+        var grant = JsonSerializer.Serialize(new { user = p.uid, amount = 100, reason = "test balance", key = "grant-" + p.uid });
+        foreach (var n in new[] { node, 1 - node })
+        {
+            using var adjusted = await Operator(HttpMethod.Post, n, "admin/coins/adjust", grant);
+            Assert.Equal(HttpStatusCode.OK, adjusted.StatusCode);
+        }
+        return p;
+    }
+
+    /// <summary>Both players on one node's rooms: a room, the match screen loaded (both fees taken), the match's id.</summary>
+    async Task<(Account winner, Account loser, string match, Rooms rooms)> StartMatch(Account a, Account b, Uri node)
+    {
+        var rooms = new Rooms(await Connection.Open(node, a), await Connection.Open(node, b));
+        var room = "r-" + Guid.NewGuid().ToString("N")[..8];
+        await rooms.master.hub.SendAsync("CreateRoom", room, (byte)2, false, true);
+        await rooms.master.heard.Next(ToClient.Joined);
+        await rooms.other.hub.SendAsync("JoinRoom", room);
+        await rooms.other.heard.Next(ToClient.Joined);
+        await rooms.master.heard.Next(ToClient.PlayerEntered);
+        await rooms.master.hub.SendAsync("LoadLevel", room, MatchScreen);
+        var match = (string)(await rooms.master.heard.Next(ToClient.Match))[0]!;
+        Assert.Equal(match, (string)(await rooms.other.heard.Next(ToClient.Match))[0]!);
+        return (a, b, match, rooms);
+    }
+
+    /// <summary>
+    /// Sends a coin request to one node and then the same request to the other, as a device does when an answer is
+    /// lost; a node that is down is tried again until it answers. Both answers must be the same success.
+    /// </summary>
+    async Task Twice(Account p, string path, object body, int first, int delayMs)
+    {
+        await Task.Delay(delayMs);
+        var json = JsonSerializer.Serialize(body);
+        var answers = new List<string>();
+        foreach (var node in new[] { first, 1 - first })
+        {
+            for (var attempt = 0; ; attempt++)
+            {
+                try
+                {
+                    using var reply = await Send(HttpMethod.Post, node, path, p.token, json);
+                    var text = await reply.Content.ReadAsStringAsync();
+                    Assert.True(reply.StatusCode is HttpStatusCode.OK or HttpStatusCode.Accepted, $"{path} on node {node}: {(int)reply.StatusCode} {text}");
+                    answers.Add(text);
+                    break;
+                }
+                catch (Exception e) when (e is HttpRequestException or TaskCanceledException && attempt < 300)
+                {
+                    Interlocked.Increment(ref unanswered);
+                    await Task.Delay(100);
+                }
+            }
+        }
+        // A win claim may wait for the loss report on its first answer; the retry then finds it paid.
+        if (!answers[0].Contains("\"pending\":true", StringComparison.Ordinal)) Assert.Equal(answers[0], answers[1]);
+    }
+
+    async Task<long> Balance(Account p, int node)
+    {
+        using var reply = await Send(HttpMethod.Get, node, $"db/users/{p.uid}/coin.json", p.token);
+        Assert.Equal(HttpStatusCode.OK, reply.StatusCode);
+        return long.Parse(await reply.Content.ReadAsStringAsync());
+    }
+
+    /// <summary>The player's ledger lines, oldest first, as operation and amount.</summary>
+    async Task<List<(string, long)>> Lines(Account p)
+    {
+        using var reply = await Operator(HttpMethod.Get, 1, $"admin/coins/ledger?user={p.uid}&limit=100");
+        using var json = JsonDocument.Parse(await reply.Content.ReadAsStringAsync());
+        return json.RootElement.GetProperty("lines").EnumerateArray()
+            .Select(l => (l.GetProperty("operation").GetString()!, l.GetProperty("amount").GetInt64())).Reverse().ToList();
+    }
+
+    Task<HttpResponseMessage> Operator(HttpMethod method, int node, string path, string? body = null) =>
+        Send(method, node, path, null, body, ServiceKit.OperatorKey);
+
+    async Task<HttpResponseMessage> Send(HttpMethod method, int node, string path, string? token, string? body = null, string? adminKey = null)
+    {
+        using var request = new HttpRequestMessage(method, new Uri(Node(node), path));
+        if (token is not null) request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
+        if (adminKey is not null) request.Headers.Add(Accounts.TokenAuthentication.AdminKeyHeader, adminKey);
+        if (body is not null) request.Content = new StringContent(body, Encoding.UTF8, "application/json");
+        return await http.SendAsync(request);
+    }
+
+    /// <summary>The two players' room connections to one node.</summary>
+    sealed class Rooms(Connection master, Connection other) : IAsyncDisposable
+    {
+        public readonly Connection master = master;
+        public readonly Connection other = other;
+
+        public async ValueTask DisposeAsync()
+        {
+            await master.hub.DisposeAsync();
+            await other.hub.DisposeAsync();
+        }
+    }
+
+    sealed class Connection
+    {
+        public readonly HubConnection hub;
+        public readonly HubInbox heard = new();
+        Connection(Uri node, Account player)
+        {
+            hub = new HubConnectionBuilder()
+                .WithUrl(new Uri(node, "rooms"), o =>
+                {
+                    o.Transports = HttpTransportType.WebSockets;
+                    o.SkipNegotiation = true;
+                    o.AccessTokenProvider = () => Task.FromResult<string?>(player.token);
+                })
+                .Build();
+            hub.On<string>(ToClient.Welcome, x => heard.Put(ToClient.Welcome, x));
+            hub.On<string, int, bool, bool, string[], string, bool, string[]>(ToClient.Joined, (n, m, v, o, p, master, c, names) => heard.Put(ToClient.Joined, n));
+            hub.On<string, string>(ToClient.PlayerEntered, (x, name) => heard.Put(ToClient.PlayerEntered, x));
+            hub.On<string>(ToClient.Match, x => heard.Put(ToClient.Match, x));
+        }
+
+        public static async Task<Connection> Open(Uri node, Account player)
+        {
+            var c = new Connection(node, player);
+            await c.heard.Hello(c.hub);
+            return c;
+        }
+    }
+}
