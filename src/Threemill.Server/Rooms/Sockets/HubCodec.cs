@@ -44,6 +44,9 @@ internal abstract class HubCodec
 {
     public const byte RecordSeparator = 0x1e;
 
+    /// <summary>JSON as clients read it, without escaping quotes and the like for HTML.</summary>
+    protected static readonly JsonWriterOptions Plain = new() { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
+
     public abstract string name { get; }
     public abstract WebSocketMessageType frames { get; }
 
@@ -107,7 +110,7 @@ internal abstract class HubCodec
     /// <summary>The handshake's answer: empty for yes, with the error for no.</summary>
     public static void WriteHandshakeAnswer(IBufferWriter<byte> output, string? error)
     {
-        using (var json = new Utf8JsonWriter(output))
+        using (var json = new Utf8JsonWriter(output, Plain))
         {
             json.WriteStartObject();
             if (error is not null) json.WriteString("error", error);
@@ -551,7 +554,7 @@ internal sealed class JsonCodec : HubCodec
 
     static Utf8JsonWriter Writer(IBufferWriter<byte> output)
     {
-        var json = writer ??= new Utf8JsonWriter(output);
+        var json = writer ??= new Utf8JsonWriter(output, Plain);
         json.Reset(output);
         return json;
     }
