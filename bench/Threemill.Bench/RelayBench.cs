@@ -1,6 +1,7 @@
 using System.Buffers;
 using System.Buffers.Binary;
 using System.IO.Pipelines;
+using System.Net.WebSockets;
 using System.Runtime.CompilerServices;
 using System.Text;
 using BenchmarkDotNet.Attributes;
@@ -16,15 +17,21 @@ using Threemill.Server.Rooms;
 namespace Threemill.Bench;
 
 /// <summary>
-/// One remote call relayed through the room hub as the service runs it: the sender's MessagePack
-/// frame goes into its connection's input pipe, the hub parses and dispatches it, the registry checks
-/// it and sends it on, and the benchmark reads the frame the opponent's connection writes. No socket,
-/// so what is left is the service's own work (and every byte it allocates, on whatever thread) per call.
-/// The second benchmark is the registry alone, with an outbox that drops what it is given.
+/// One remote call relayed through the room endpoint as the service runs it, for each transport: "signalr", the
+/// sender's MessagePack frame goes into its connection's input pipe, the hub parses and dispatches it, the registry
+/// checks it and sends it on, and the benchmark reads the frame the opponent's connection writes (no socket and no
+/// WebSocket framing); "sockets", the service's own endpoint, with a WebSocket on each side of an in-memory stream
+/// (so its figures also hold both sides' WebSocket framing and the streams' work, which the first leaves out). What
+/// is left is the service's own work (and every byte allocated, on whatever thread) per call. The last benchmark is
+/// the registry alone, with an outbox that drops what it is given.
 /// </summary>
 [MemoryDiagnoser]
 public class RelayBench
 {
+    [Params("signalr", "sockets")]
+    public string Transport { get; set; } = "sockets";
+
+    SocketLink socketSender = null!, socketReceiver = null!;
     const string Room = "bench";
 
     WebApplication app = null!;
@@ -126,7 +133,12 @@ public class RelayBench
         dir = Path.Combine(Path.GetTempPath(), "threemill-relay-" + Guid.NewGuid().ToString("N")[..12]);
         Directory.CreateDirectory(dir);
         app = ServiceHost.Build(["--urls", "http://127.0.0.1:0", "--DataDir", dir, "--Logging:LogLevel:Default", "Warning",
-            "--Rooms:MessagesPerSecond", "1000000000", "--Rooms:Burst", "1000000000"]);
+            "--Rooms:MessagesPerSecond", "1000000000", "--Rooms:Burst", "1000000000", "--Rooms:Transport", Transport]);
+        if (Transport == "sockets")
+        {
+            await SetupSockets();
+            return;
+        }
         var handler = app.Services.GetRequiredService<HubConnectionHandler<RoomsHub>>();
         var protocol = app.Services.GetServices<IHubProtocol>().Single(p => p.Name == "messagepack");
 
@@ -152,7 +164,94 @@ public class RelayBench
         callFrame = protocol.GetMessageBytes(new InvocationMessage("Call", [Room, 1, "n", args])).ToArray();
         await sender.Send(callFrame);
         relayedLength = await receiver.Receive(0);
+        await SetupRegistry();
+    }
 
+    async Task SetupSockets()
+    {
+        var endpoint = app.Services.GetRequiredService<RoomEndpoint>();
+        var protocol = new MessagePackHubProtocol();
+        socketSender = SocketLink.Open("sender", endpoint);
+        socketReceiver = SocketLink.Open("receiver", endpoint);
+        foreach (var link in new[] { socketSender, socketReceiver })
+        {
+            await link.Send(Encoding.UTF8.GetBytes("{\"protocol\":\"messagepack\",\"version\":1}\u001e"));
+            await link.Receive(0); // the handshake's answer
+            await link.Send(protocol.GetMessageBytes(new InvocationMessage("Hello", ["1"])));
+            await link.Receive(0); // Welcome
+        }
+        await socketSender.Send(protocol.GetMessageBytes(new InvocationMessage("CreateRoom", [Room, (byte)2, false, true])));
+        await socketSender.Receive(0); // Joined
+        await socketReceiver.Send(protocol.GetMessageBytes(new InvocationMessage("JoinRoom", [Room])));
+        await socketReceiver.Receive(0); // Joined
+        await socketSender.Receive(0); // PlayerEntered
+        var args = new byte[15];
+        args[0] = args[5] = args[10] = 1;
+        BinaryPrimitives.WriteInt32LittleEndian(args.AsSpan(1), 42);
+        callFrame = protocol.GetMessageBytes(new InvocationMessage("Call", [Room, 1, "n", args])).ToArray();
+        await socketSender.Send(callFrame);
+        relayedLength = await socketReceiver.Receive(0);
+        await SetupRegistry();
+    }
+
+    /// <summary>
+    /// A client's WebSocket joined to one of the endpoint's connections by two in-memory pipes. Each frame it gets
+    /// holds whole messages (the endpoint sends no partial ones), so a frame's length tells which message came.
+    /// </summary>
+    sealed class SocketLink
+    {
+        readonly WebSocket client;
+        readonly byte[] buffer = new byte[64 * 1024];
+
+        SocketLink(WebSocket client) => this.client = client;
+
+        public static SocketLink Open(string id, RoomEndpoint endpoint)
+        {
+            Pipe up = new(), down = new();
+            var client = WebSocket.CreateFromStream(new Duplex(down.Reader.AsStream(), up.Writer.AsStream()), new WebSocketCreationOptions { IsServer = false });
+            var server = WebSocket.CreateFromStream(new Duplex(up.Reader.AsStream(), down.Writer.AsStream()), new WebSocketCreationOptions { IsServer = true });
+            var socket = new RoomSocket(id, server, endpoint, TimeProvider.System);
+            endpoint.connections.Add(socket);
+            _ = socket.Run(null);
+            return new SocketLink(client);
+        }
+
+        public ValueTask Send(ReadOnlyMemory<byte> frame) => client.SendAsync(frame, WebSocketMessageType.Binary, true, CancellationToken.None);
+
+        /// <summary>Reads frames until one of <paramref name="length"/> bytes (or any, for 0) came; answers its length.</summary>
+        [AsyncMethodBuilder(typeof(PoolingAsyncValueTaskMethodBuilder<>))]
+        public async ValueTask<int> Receive(int length)
+        {
+            while (true)
+            {
+                var read = await client.ReceiveAsync(buffer.AsMemory(), CancellationToken.None);
+                if (read.MessageType == WebSocketMessageType.Close) throw new InvalidOperationException("the endpoint closed the connection");
+                if (length == 0 || read.Count == length) return read.Count;
+            }
+        }
+
+        public void Close() => client.Abort();
+
+        sealed class Duplex(Stream input, Stream output) : Stream
+        {
+            public override bool CanRead => true;
+            public override bool CanWrite => true;
+            public override bool CanSeek => false;
+            public override long Length => throw new NotSupportedException();
+            public override long Position { get => throw new NotSupportedException(); set => throw new NotSupportedException(); }
+            public override void Flush() => output.Flush();
+            public override Task FlushAsync(CancellationToken cancel) => output.FlushAsync(cancel);
+            public override int Read(byte[] buffer, int offset, int count) => input.Read(buffer, offset, count);
+            public override ValueTask<int> ReadAsync(Memory<byte> buffer, CancellationToken cancel = default) => input.ReadAsync(buffer, cancel);
+            public override void Write(byte[] buffer, int offset, int count) => output.Write(buffer, offset, count);
+            public override ValueTask WriteAsync(ReadOnlyMemory<byte> buffer, CancellationToken cancel = default) => output.WriteAsync(buffer, cancel);
+            public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
+            public override void SetLength(long value) => throw new NotSupportedException();
+        }
+    }
+
+    async Task SetupRegistry()
+    {
         registry = new RoomRegistry(new DropOutbox(), new RoomsSettings { MessagesPerSecond = 1e9, Burst = 1_000_000_000 },
             TimeProvider.System, NullLogger<RoomRegistry>.Instance);
         registry.Connect("a");
@@ -172,8 +271,16 @@ public class RelayBench
     [GlobalCleanup]
     public async Task Cleanup()
     {
-        sender.toService.Writer.Complete();
-        receiver.toService.Writer.Complete();
+        if (Transport == "sockets")
+        {
+            socketSender.Close();
+            socketReceiver.Close();
+        }
+        else
+        {
+            sender.toService.Writer.Complete();
+            receiver.toService.Writer.Complete();
+        }
         await app.DisposeAsync();
         try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
     }
@@ -182,6 +289,11 @@ public class RelayBench
     [AsyncMethodBuilder(typeof(PoolingAsyncValueTaskMethodBuilder<>))]
     public async ValueTask<int> RelayedCall()
     {
+        if (Transport == "sockets")
+        {
+            await socketSender.Send(callFrame);
+            return await socketReceiver.Receive(relayedLength);
+        }
         await sender.Send(callFrame);
         return await receiver.Receive(relayedLength);
     }

@@ -20,7 +20,12 @@ public sealed class ShiftedClock : TimeProvider
 {
     public TimeSpan shift;
 
+    /// <summary>Pushes the monotonic clock ahead (keep-alives, time-outs, rate windows) without moving the date.</summary>
+    public TimeSpan tickShift;
+
     public override DateTimeOffset GetUtcNow() => base.GetUtcNow() + shift;
+
+    public override long GetTimestamp() => base.GetTimestamp() + (long)(tickShift.TotalSeconds * TimestampFrequency);
 }
 
 /// <summary>Everything the service logged, so a test can show a secret never reached the log.</summary>
@@ -200,7 +205,7 @@ public sealed class ServiceApp : IAsyncDisposable
     public Task<(HttpStatusCode status, string body)> Post(string path, object body, string? token = null) =>
         Send(HttpMethod.Post, path, token, JsonSerializer.Serialize(body));
 
-    /// <summary>A raw connection to the room hub with this sign-in token, not yet started.</summary>
+    /// <summary>A raw connection to the room endpoint with this sign-in token, not yet started (JSON, no negotiation).</summary>
     public HubConnection RoomConnection(string? token) =>
         new HubConnectionBuilder()
             .WithUrl(new Uri(url, "rooms"), o =>

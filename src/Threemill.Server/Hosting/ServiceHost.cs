@@ -26,6 +26,8 @@ public static class ServiceHost
         // The sign-in handler writes an information line for every request it challenges; those come as a count.
         builder.Logging.AddFilter(typeof(TokenAuthentication).FullName, LogLevel.Warning);
         configure?.Invoke(builder);
+        var sockets = builder.Configuration.GetSection("Sockets");
+        builder.WebHost.UseSockets(o => sockets.Bind(o));
         var options = builder.Configuration.Get<ServiceOptions>() ?? new ServiceOptions();
         builder.Services.TryAddSingleton(TimeProvider.System);
         builder.Services.AddSettings(options);

@@ -14,6 +14,16 @@ public interface IRoomOutbox
 }
 
 /// <summary>
+/// A byte block among a message's arguments that is only lent: its bytes are valid while the send runs (until it
+/// returns, whatever task it returns), so an outbox that writes later copies them first. The relayed requests pass
+/// the sender's block on this way, straight from where it was received.
+/// </summary>
+public sealed class LentBytes
+{
+    public ReadOnlyMemory<byte> bytes;
+}
+
+/// <summary>
 /// Sends through the hub's connections: straight to the connection's writer, which serialises the
 /// message before it returns, without a client proxy made per message.
 /// </summary>
@@ -21,6 +31,9 @@ public sealed class HubOutbox(HubLifetimeManager<RoomsHub> connections, ILogger<
 {
     public Task Send(string connectionId, string method, object?[] args)
     {
+        // The hub's writer may serialise after this returns, so lent blocks become blocks of its own.
+        if (Array.Exists(args, a => a is LentBytes))
+            args = Array.ConvertAll(args, a => a is LentBytes lent ? lent.bytes.ToArray() : a);
         var t = connections.SendConnectionAsync(connectionId, method, args);
         return t.IsCompletedSuccessfully ? t : Observe(t, connectionId, method);
     }

@@ -115,6 +115,19 @@ internal sealed class Room(string version, string name, long seq, int capacity, 
     public readonly object gate = new();
     /// <summary>The argument array of the room's remote calls, reused while its sends complete at once; under the lock.</summary>
     public object?[]? callArgs;
+    /// <summary>The same for the room's position batches.</summary>
+    public object?[]? syncArgs;
+    readonly LentBytes lent = new();
+
+    /// <summary>
+    /// The holder of a block lent for the sends issued under the lock (the outbox is done with it when a send returns);
+    /// under the lock.
+    /// </summary>
+    public LentBytes Lend(ReadOnlyMemory<byte> bytes)
+    {
+        lent.bytes = bytes;
+        return lent;
+    }
 
     public bool full => players.Count >= capacity;
 

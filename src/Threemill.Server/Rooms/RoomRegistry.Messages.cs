@@ -4,15 +4,22 @@ namespace Threemill.Server.Rooms;
 public sealed partial class RoomRegistry
 {
     /// <summary>A remote call to every other player of the room; the sender ran its own copy already.</summary>
-    public Task Call(string connectionId, string? room, int viewId, string? method, byte[]? args)
+    public Task Call(string connectionId, string? room, int viewId, string? method, byte[]? args) =>
+        Call(connectionId, room, viewId, method, args ?? [], args ?? []);
+
+    /// <summary>A remote call whose block is only lent (see <see cref="LentBytes"/>): valid until this returns.</summary>
+    public Task Call(string connectionId, string? room, int viewId, string? method, ReadOnlyMemory<byte> args) =>
+        Call(connectionId, room, viewId, method, args, null);
+
+    // The block goes on as the array it came as, or lent when it came as memory.
+    Task Call(string connectionId, string? room, int viewId, string? method, ReadOnlyMemory<byte> args, byte[]? array)
     {
         if (!Ready(connectionId, out var p, out var refused)) return refused;
         if (string.IsNullOrEmpty(method) || method.Length > settings.MaxNameLength)
             return Refuse(p, RoomCodes.BadInput, $"a remote call names a handler of 1 to {settings.MaxNameLength} characters");
-        args ??= [];
         if (args.Length > settings.MaxPayloadBytes)
             return Refuse(p, RoomCodes.TooLarge, $"remote call '{method}' carries {args.Length} bytes of arguments, more than the {settings.MaxPayloadBytes} allowed");
-        if (!RemoteArgs.IsWellFormed(args))
+        if (!RemoteArgs.IsWellFormed(args.Span))
             return Refuse(p, RoomCodes.BadInput, $"remote call '{method}' has a malformed argument block");
         if (!InRoom(p, room, out var r, out refused)) return refused;
         lock (r.gate)
@@ -25,7 +32,7 @@ public sealed partial class RoomRegistry
             relay[0] = p.id;
             relay[1] = Boxed.Int(viewId);
             relay[2] = method;
-            relay[3] = args;
+            relay[3] = array ?? (object)r.Lend(args);
             var sent = ToOthers(r, p, ToClient.Call, relay);
             if (sent.IsCompletedSuccessfully) r.callArgs = relay;
             return sent;
@@ -33,10 +40,16 @@ public sealed partial class RoomRegistry
     }
 
     /// <summary>Positions of networked objects, streamed by the master client.</summary>
-    public Task Sync(string connectionId, string? room, byte[]? states)
+    public Task Sync(string connectionId, string? room, byte[]? states) =>
+        states is null ? Sync(connectionId, room, default, null) : Sync(connectionId, room, states, states);
+
+    /// <summary>A position batch that is only lent (see <see cref="LentBytes"/>): valid until this returns.</summary>
+    public Task Sync(string connectionId, string? room, ReadOnlyMemory<byte> states) => Sync(connectionId, room, states, null);
+
+    Task Sync(string connectionId, string? room, ReadOnlyMemory<byte> states, byte[]? array)
     {
         if (!Ready(connectionId, out var p, out var refused)) return refused;
-        if (states is null || !PositionBatch.IsWellFormed(states))
+        if (!PositionBatch.IsWellFormed(states.Span))
             return Refuse(p, RoomCodes.BadInput, $"a position batch is a non-empty run of {PositionBatch.EntryBytes}-byte entries");
         if (states.Length > settings.MaxPayloadBytes)
             return Refuse(p, RoomCodes.TooLarge, $"a position batch of {states.Length} bytes is more than the {settings.MaxPayloadBytes} allowed");
@@ -47,7 +60,13 @@ public sealed partial class RoomRegistry
             // A former master may still be streaming while it hears of the hand-over; only the
             // master's positions count, so those are dropped without fuss.
             if (r.master != p) return Task.CompletedTask;
-            return ToOthers(r, p, ToClient.Sync, [p.id, states]);
+            var relay = r.syncArgs ?? new object?[2];
+            r.syncArgs = null;
+            relay[0] = p.id;
+            relay[1] = array ?? (object)r.Lend(states);
+            var sent = ToOthers(r, p, ToClient.Sync, relay);
+            if (sent.IsCompletedSuccessfully) r.syncArgs = relay;
+            return sent;
         }
     }
 

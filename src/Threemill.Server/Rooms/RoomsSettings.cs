@@ -36,4 +36,28 @@ public sealed class RoomsSettings
     /// shows the wait; a player back within it plays on, one who is not loses the match by forfeit.
     /// </summary>
     public int AwaySeconds { get; set; } = 20;
+
+    /// <summary>
+    /// Largest message a room connection may send, envelope included: room for the largest argument block in any
+    /// encoding (base64 in JSON) plus the rest. A larger one closes its connection; one below it whose block is over
+    /// <see cref="MaxPayloadBytes"/> is refused by the registry with a reason.
+    /// </summary>
+    public int MaxMessageBytes => MaxPayloadBytes * 2 + 1024;
+
+    /// <summary>A connection that heard nothing for this long is sent a keep-alive, in seconds (as SignalR's default).</summary>
+    public double KeepAliveSeconds { get; set; } = 15;
+
+    /// <summary>A client that sent nothing, not even its keep-alive, for this long is dropped, in seconds.</summary>
+    public double ClientTimeoutSeconds { get; set; } = 30;
+
+    /// <summary>How long a new connection (or a negotiated token) may take to finish its handshake, in seconds.</summary>
+    public double HandshakeSeconds { get; set; } = 15;
+
+    /// <summary>
+    /// "sockets": the service's own endpoint; "signalr": the same protocol through SignalR's hub (the one before,
+    /// kept for comparison).
+    /// </summary>
+    public string Transport { get; set; } = "sockets";
+
+    public bool UsesSignalR => string.Equals(Transport, "signalr", StringComparison.OrdinalIgnoreCase);
 }

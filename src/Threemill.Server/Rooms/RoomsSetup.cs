@@ -1,35 +1,57 @@
 using System.Security.Claims;
+using Microsoft.AspNetCore.Authorization;
 using Microsoft.Extensions.DependencyInjection.Extensions;
 
 namespace Threemill.Server.Rooms;
 
 public static class RoomsSetup
 {
-    /// <summary>The room service: settings from the "Rooms" section, the registry and the hub's limits.</summary>
+    /// <summary>The room service: settings from the "Rooms" section, the registry and its endpoint.</summary>
     public static IServiceCollection AddRooms(this IServiceCollection services, IConfiguration configuration)
     {
         var settings = configuration.GetSection("Rooms").Get<RoomsSettings>() ?? new RoomsSettings();
         services.AddSingleton(settings);
         services.TryAddSingleton(TimeProvider.System);
-        services.AddSingleton<IRoomOutbox, HubOutbox>();
         services.AddSingleton<IPlayerNames, RecordNames>();
         services.AddSingleton<RoomRegistry>();
-        services.AddSignalR().AddHubOptions<RoomsHub>(o =>
+        if (settings.UsesSignalR)
         {
-            // Room for the largest allowed argument block in any encoding plus the envelope; a
-            // message past this closes its connection, one below it but over the block limit is
-            // refused by the registry with a reason.
-            o.MaximumReceiveMessageSize = settings.MaxPayloadBytes * 2 + 1024;
-            o.EnableDetailedErrors = false;
-        }).AddMessagePackProtocol();
+            services.AddSingleton<IRoomOutbox, HubOutbox>();
+            services.AddSignalR().AddHubOptions<RoomsHub>(o =>
+            {
+                o.MaximumReceiveMessageSize = settings.MaxMessageBytes;
+                o.EnableDetailedErrors = false;
+                o.KeepAliveInterval = TimeSpan.FromSeconds(settings.KeepAliveSeconds);
+                o.ClientTimeoutInterval = TimeSpan.FromSeconds(settings.ClientTimeoutSeconds);
+                o.HandshakeTimeout = TimeSpan.FromSeconds(settings.HandshakeSeconds);
+            }).AddMessagePackProtocol();
+        }
+        else
+        {
+            services.AddSingleton<RoomConnections>();
+            services.AddSingleton<IRoomOutbox>(s => s.GetRequiredService<RoomConnections>());
+            services.AddSingleton<RoomEndpoint>();
+        }
         return services;
     }
 
-    /// <summary>The hub at /rooms, for signed-in players only (the sign-in token comes with the connection).</summary>
+    /// <summary>The room endpoint at /rooms, for signed-in players only (the sign-in token comes with the connection).</summary>
     public static WebApplication MapRooms(this WebApplication app)
     {
-        app.MapHub<RoomsHub>("/" + ServicePaths.Rooms)
-            .RequireAuthorization(p => p.RequireAuthenticatedUser().RequireClaim(ClaimTypes.NameIdentifier));
+        var path = "/" + ServicePaths.Rooms;
+        static void SignedIn(AuthorizationPolicyBuilder p) => p.RequireAuthenticatedUser().RequireClaim(ClaimTypes.NameIdentifier);
+        Action<AuthorizationPolicyBuilder> signedIn = SignedIn;
+        if (app.Services.GetRequiredService<RoomsSettings>().UsesSignalR)
+        {
+            app.MapHub<RoomsHub>(path).RequireAuthorization(signedIn);
+            return app;
+        }
+        var endpoint = app.Services.GetRequiredService<RoomEndpoint>();
+        var sockets = ((IEndpointRouteBuilder)app).CreateApplicationBuilder();
+        sockets.UseWebSockets();
+        sockets.Run(endpoint.Connect);
+        app.Map(path, sockets.Build()).RequireAuthorization(signedIn);
+        app.MapPost(path + "/negotiate", endpoint.Negotiate).RequireAuthorization(signedIn);
         return app;
     }
 }

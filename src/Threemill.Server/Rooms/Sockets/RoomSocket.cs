@@ -1,0 +1,409 @@
+using System.Buffers;
+using System.Net.WebSockets;
+
+namespace Threemill.Server.Rooms;
+
+/// <summary>
+/// One room connection on its WebSocket. A single receive loop reads into a pooled buffer and hands each request
+/// straight to the registry, one after another. Sends are written, already encoded, into this connection's pending
+/// buffer by whichever thread issues them; the first one to find no send in flight sends, on its own thread, and
+/// goes on sending whatever piled up meanwhile as one frame, until nothing is left. So a relayed call costs the
+/// sender's wake-up and a write to the receiver's socket, and no thread is woken only to pass a message on.
+/// </summary>
+internal sealed class RoomSocket
+{
+    /// <summary>Pending bytes past which a sender waits for this connection to catch up (a slow reader slows its room).</summary>
+    const int Backlog = 64 * 1024;
+    const int FirstBuffer = 4096;
+
+    public readonly string id;
+    readonly WebSocket socket;
+    readonly RoomEndpoint owner;
+    readonly TimeProvider time;
+
+    /// <summary>Set by the handshake: how this connection's messages are encoded.</summary>
+    public volatile HubCodec? codec;
+    WebSocketMessageType frames = WebSocketMessageType.Text;
+
+    readonly object sendGate = new();
+    ArrayBufferWriter<byte> pending = new(256), inflight = new(256);
+    bool sending, closed;
+    TaskCompletionSource? drained, idle;
+
+    public readonly long opened;
+    long lastReceive, lastSend;
+    Exception? abortedBy;
+
+    byte[] input = [];
+    int filled;
+    readonly HubRequest request = new();
+
+    public RoomSocket(string id, WebSocket socket, RoomEndpoint owner, TimeProvider time)
+    {
+        this.id = id;
+        this.socket = socket;
+        this.owner = owner;
+        this.time = time;
+        opened = lastReceive = lastSend = time.GetTimestamp();
+    }
+
+    public long receivedAt => Volatile.Read(ref lastReceive);
+    public long sentAt => Volatile.Read(ref lastSend);
+
+    /// <summary>The connection from handshake to close; returns once it is closed and forgotten.</summary>
+    public async Task Run(string? account)
+    {
+        Exception? error = null;
+        string? closeError = null;
+        var sendClose = false;
+        var connected = false;
+        var rooms = owner.rooms;
+        try
+        {
+            input = ArrayPool<byte>.Shared.Rent(FirstBuffer);
+            if (!await Handshake().ConfigureAwait(false)) return;
+            // Signed-in players only, each account with a bounded share of connections.
+            if (rooms.TryConnect(id, account) is null)
+            {
+                sendClose = true;
+                closeError = "Connection closed with an error. HubException: this account already holds as many room connections as it may; close one first";
+                return;
+            }
+            connected = true;
+            owner.idle?.BeginConnection();
+            error = await Serve().ConfigureAwait(false);
+            if (error is InvalidDataException)
+            {
+                sendClose = true;
+                closeError = "Connection closed with an error.";
+            }
+        }
+        catch (Exception e)
+        {
+            error = Volatile.Read(ref abortedBy) ?? e;
+        }
+        finally
+        {
+            if (connected)
+            {
+                owner.idle?.EndConnection();
+                try
+                {
+                    await rooms.Disconnect(id, error).ConfigureAwait(false);
+                }
+                catch (Exception e)
+                {
+                    owner.log.LogError(e, "the room connection {Connection} did not leave cleanly", id);
+                }
+            }
+            await Close(sendClose, closeError).ConfigureAwait(false);
+            owner.connections.Remove(this);
+            ArrayPool<byte>.Shared.Return(input);
+            input = [];
+        }
+    }
+
+    // The client names its encoding first; the answer is "{}" for yes or the reason for no.
+    async Task<bool> Handshake()
+    {
+        while (true)
+        {
+            if (!await Fill().ConfigureAwait(false)) return false;
+            if (!HubCodec.ReadHandshake(input.AsSpan(0, filled), out var used, out var chosen, out var refusal))
+            {
+                if (filled >= owner.maxMessage) refusal = "An unexpected error occurred during connection handshake. InvalidDataException: the handshake request is too long.";
+                else continue;
+            }
+            Consume(used);
+            if (chosen is not null) frames = chosen.frames;
+            var answer = new ArrayBufferWriter<byte>(32);
+            HubCodec.WriteHandshakeAnswer(answer, refusal);
+            lock (sendGate) pending.Write(answer.WrittenSpan);
+            if (chosen is null)
+            {
+                owner.log.LogDebug("room connection {Connection} refused at its handshake: {Reason}", id, refusal);
+                Flush(claim: true);
+                return false;
+            }
+            codec = chosen;
+            Flush(claim: true);
+            return true;
+        }
+    }
+
+    // Null when the client closed its side; the cause when the connection ended on a message it may not send.
+    async Task<Exception?> Serve()
+    {
+        var codec = this.codec!;
+        var max = owner.maxMessage;
+        while (true)
+        {
+            var at = 0;
+            while (at < filled)
+            {
+                var frame = codec.Read(input.AsMemory(at, filled - at), max, request, out var used);
+                if (frame == HubFrame.Incomplete) break;
+                if (frame == HubFrame.TooLarge)
+                    return new InvalidDataException($"The maximum message size of {max}B was exceeded. The message size can be configured in AddHubOptions.");
+                at += used;
+                if (frame == HubFrame.Close) return null;
+                if (frame != HubFrame.Invocation) continue;
+                var handled = Invoke();
+                // A connection's requests run in order: the next waits until this one is done with its buffer.
+                if (!handled.IsCompletedSuccessfully) await handled.ConfigureAwait(false);
+            }
+            Consume(at);
+            if (!await Fill().ConfigureAwait(false)) return null;
+        }
+    }
+
+    // Reads more of the socket behind what is held; false once the client has closed.
+    async ValueTask<bool> Fill()
+    {
+        if (filled == input.Length)
+        {
+            if (input.Length >= owner.maxMessage) throw new InvalidDataException("the buffer is full without a whole message");
+            var larger = ArrayPool<byte>.Shared.Rent(Math.Min(owner.maxMessage, input.Length * 2));
+            input.AsSpan(0, filled).CopyTo(larger);
+            ArrayPool<byte>.Shared.Return(input);
+            input = larger;
+        }
+        var read = await socket.ReceiveAsync(input.AsMemory(filled), CancellationToken.None).ConfigureAwait(false);
+        if (read.MessageType == WebSocketMessageType.Close) return false;
+        filled += read.Count;
+        Volatile.Write(ref lastReceive, time.GetTimestamp());
+        return true;
+    }
+
+    void Consume(int used)
+    {
+        if (used == 0) return;
+        input.AsSpan(used, filled - used).CopyTo(input);
+        filled -= used;
+    }
+
+    Task Invoke()
+    {
+        var q = request;
+        var method = q.method;
+        if (method is null || !q.bound)
+        {
+            var name = method?.name ?? q.unknown;
+            owner.log.LogDebug("room connection {Connection}: request '{Method}' {Why}", id, name, method is null ? "is unknown" : "has arguments that do not fit");
+            if (q.invocationId is { } invocation)
+                SendCompletion(invocation, method is null
+                    ? $"Failed to invoke '{name}' due to an error on the server. HubException: Method does not exist."
+                    : $"Failed to invoke '{name}' due to an error on the server.");
+            q.args.Clear();
+            return Task.CompletedTask;
+        }
+        Task run;
+        try
+        {
+            run = method.run(owner.rooms, id, q.args);
+        }
+        catch (Exception e)
+        {
+            run = Task.FromException(e);
+        }
+        if (run.IsCompletedSuccessfully && q.invocationId is null)
+        {
+            q.args.Clear();
+            return run;
+        }
+        return Complete(run, method.name, q.invocationId);
+    }
+
+    async Task Complete(Task run, string method, string? invocationId)
+    {
+        string? error = null;
+        try
+        {
+            await run.ConfigureAwait(false);
+        }
+        catch (Exception e)
+        {
+            owner.log.LogError(e, "request '{Method}' of room connection {Connection} failed", method, id);
+            error = $"An unexpected error occurred invoking '{method}' on the server.";
+        }
+        request.args.Clear();
+        if (invocationId is not null) SendCompletion(invocationId, error);
+    }
+
+    /// <summary>A message to this connection's client; a connection that is closing drops it.</summary>
+    public Task Send(string method, object?[] args)
+    {
+        Task wait;
+        lock (sendGate)
+        {
+            if (closed || codec is not { } c) return Task.CompletedTask;
+            c.WriteInvocation(pending, method, args);
+            if (!Claim(out wait)) return wait;
+        }
+        Flush(claim: false);
+        return Task.CompletedTask;
+    }
+
+    void SendCompletion(string invocationId, string? error)
+    {
+        lock (sendGate)
+        {
+            if (closed) return;
+            codec!.WriteCompletion(pending, invocationId, error);
+            if (!Claim(out _)) return;
+        }
+        Flush(claim: false);
+    }
+
+    /// <summary>The keep-alive, sent when nothing else was for a while.</summary>
+    public void SendPing()
+    {
+        lock (sendGate)
+        {
+            if (closed || codec is not { } c) return;
+            c.WritePing(pending);
+            if (!Claim(out _)) return;
+        }
+        Flush(claim: false);
+    }
+
+    // Under sendGate, with something written: true when this caller is the one to send it now. A caller that finds
+    // a send in flight leaves its bytes for that send's next frame.
+    bool Claim(out Task wait)
+    {
+        Volatile.Write(ref lastSend, time.GetTimestamp());
+        if (sending)
+        {
+            wait = pending.WrittenCount > Backlog ? (drained ??= new(TaskCreationOptions.RunContinuationsAsynchronously)).Task : Task.CompletedTask;
+            return false;
+        }
+        sending = true;
+        (pending, inflight) = (inflight, pending);
+        wait = Task.CompletedTask;
+        return true;
+    }
+
+    // Sends what is in flight and whatever piles up meanwhile, on this thread while the socket takes it at once.
+    void Flush(bool claim)
+    {
+        if (claim)
+        {
+            lock (sendGate)
+            {
+                if (sending || pending.WrittenCount == 0) return;
+                sending = true;
+                (pending, inflight) = (inflight, pending);
+            }
+        }
+        while (true)
+        {
+            ValueTask sent;
+            try
+            {
+                sent = socket.SendAsync(inflight.WrittenMemory, frames, endOfMessage: true, CancellationToken.None);
+            }
+            catch (Exception e)
+            {
+                Broken(e);
+                return;
+            }
+            if (!sent.IsCompletedSuccessfully)
+            {
+                _ = FlushLater(sent);
+                return;
+            }
+            sent.GetAwaiter().GetResult();
+            if (!Next()) return;
+        }
+    }
+
+    async Task FlushLater(ValueTask sent)
+    {
+        try
+        {
+            await sent.ConfigureAwait(false);
+        }
+        catch (Exception e)
+        {
+            Broken(e);
+            return;
+        }
+        if (Next()) Flush(claim: false);
+    }
+
+    // After a send: true (with the next frame in flight) when more piled up.
+    bool Next()
+    {
+        TaskCompletionSource? release = null, done = null;
+        bool more;
+        lock (sendGate)
+        {
+            inflight.ResetWrittenCount();
+            more = pending.WrittenCount > 0;
+            if (more) (pending, inflight) = (inflight, pending);
+            else
+            {
+                sending = false;
+                (done, idle) = (idle, null);
+            }
+            (release, drained) = (drained, null);
+        }
+        release?.TrySetResult();
+        done?.TrySetResult();
+        return more;
+    }
+
+    void Broken(Exception e)
+    {
+        TaskCompletionSource? release, done;
+        lock (sendGate)
+        {
+            closed = true;
+            sending = false;
+            pending.ResetWrittenCount();
+            inflight.ResetWrittenCount();
+            (release, drained) = (drained, null);
+            (done, idle) = (idle, null);
+        }
+        release?.TrySetResult();
+        done?.TrySetResult();
+        Abort(e);
+    }
+
+    /// <summary>Ends the connection at once (a silent client, a broken send): its receive loop stops with this cause.</summary>
+    public void Abort(Exception cause)
+    {
+        Interlocked.CompareExchange(ref abortedBy, cause, null);
+        socket.Abort();
+    }
+
+    // The closing message (when there is one), everything before it, then the WebSocket's own close.
+    async Task Close(bool sendClose, string? error)
+    {
+        if (sendClose && codec is { } c)
+        {
+            lock (sendGate)
+            {
+                if (!closed) c.WriteClose(pending, error, allowReconnect: false);
+            }
+            Flush(claim: true);
+        }
+        Task left;
+        lock (sendGate)
+        {
+            closed = true;
+            left = sending ? (idle ??= new(TaskCreationOptions.RunContinuationsAsynchronously)).Task : Task.CompletedTask;
+        }
+        using var bounded = new CancellationTokenSource(TimeSpan.FromSeconds(5));
+        try
+        {
+            await left.WaitAsync(bounded.Token).ConfigureAwait(false);
+            if (socket.State is WebSocketState.Open or WebSocketState.CloseReceived)
+                await socket.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, null, bounded.Token).ConfigureAwait(false);
+        }
+        catch (Exception e) when (e is OperationCanceledException or WebSocketException or IOException or ObjectDisposedException)
+        {
+            // The other side is gone or not listening: nothing more to say to it.
+        }
+    }
+}
