@@ -27,6 +27,7 @@ internal static class RoomRequests
         [nameof(IRoomsHub.LoadLevel)] = (r, c, a) => r.LoadLevel(c, a.Text(0), a.Int(1)),
         [nameof(IRoomsHub.DestroyAll)] = (r, c, a) => r.DestroyAll(c, a.Text(0)),
         [nameof(IRoomsHub.Rejoin)] = (r, c, a) => r.Rejoin(c, a.Text(0), a.Text(1)),
+        [nameof(IRoomsHub.Seat)] = (r, c, a) => r.Seat(c, a.Text(0), a.Text(1)),
     };
 
     /// <summary>One request: its name (also as UTF-8, as it comes on the wire), its argument kinds and its handler.</summary>
