@@ -112,9 +112,11 @@ public sealed class RoomNameGrain(IClusterMembershipService membership, TimeProv
     public Task<byte?> Redeem(SiloAddress node, string ticket, string account)
     {
         var key = Hash(ticket);
-        if (holder is null || !holder.Node.Equals(node) || !tickets.Remove(key, out var t)) return Task.FromResult<byte?>(null);
-        var valid = t.account == account && time.GetUtcNow() < t.until;
-        return Task.FromResult<byte?>(valid ? t.op : null);
+        // Another account's try neither takes the seat nor spends the ticket, so a ticket that leaked cannot be
+        // used to keep its player out.
+        if (holder is null || !holder.Node.Equals(node) || !tickets.TryGetValue(key, out var t) || t.account != account) return Task.FromResult<byte?>(null);
+        tickets.Remove(key);
+        return Task.FromResult<byte?>(time.GetUtcNow() < t.until ? t.op : null);
     }
 
     SeatOffer Issue(string account, byte op)

@@ -2,16 +2,16 @@ using System.Net;
 using System.Net.Http.Headers;
 using System.Text;
 using System.Text.Json;
-using Microsoft.AspNetCore.Http.Connections;
 using Microsoft.AspNetCore.SignalR.Client;
 
 namespace Threemill.Server.Tests;
 
 /// <summary>
-/// The books of a two-node service: matches settled through whichever node a request reaches, each request sent to
-/// both nodes (the retry a device makes when its first answer is lost), while one node is killed and started again.
+/// The service on two nodes, over HTTP and raw room connections: the books when matches are settled through whichever
+/// node a request reaches, each request sent to both nodes (the retry a device makes when its first answer is lost),
+/// while one node is killed and started again; sign-outs; the seat tickets that send a device to a room's node.
 /// </summary>
-public sealed class ClusterBooksTests : IAsyncLifetime
+public sealed class ClusterServiceTests : IAsyncLifetime
 {
     const int MatchScreen = 3;
     const int Matches = 12;
@@ -81,6 +81,41 @@ public sealed class ClusterBooksTests : IAsyncLifetime
         Assert.Equal(HttpStatusCode.Unauthorized, after.StatusCode);
     }
 
+    [Fact]
+    public async Task A_seat_ticket_seats_only_the_account_it_was_given_to_and_only_once()
+    {
+        await using var ann = await NodeConnection.Open(Node(0), await NewPlayer("ann", 0));
+        var room = "r-" + Guid.NewGuid().ToString("N")[..8];
+        await ann.hub.SendAsync("CreateRoom", room, (byte)3, false, true);
+        await ann.heard.Next(ToClient.Joined);
+
+        // Bob asks node 1 for the room node 0 holds: he is sent there with a ticket, not seated.
+        var bobAccount = await NewPlayer("bob", 1);
+        await using var bobAsked = await NodeConnection.Open(Node(1), bobAccount);
+        await bobAsked.hub.SendAsync("JoinRoom", room);
+        var redirect = await bobAsked.heard.Next(ToClient.Redirect);
+        Assert.Equal((Node(0).ToString(), room), ((string)redirect[0]!, (string)redirect[1]!));
+        var ticket = (string)redirect[2]!;
+
+        // Someone else who learned the ticket cannot take the seat with it, nor can a made-up ticket.
+        await using var eve = await NodeConnection.Open(Node(0), await NewPlayer("eve", 0));
+        foreach (var tried in new[] { ticket, ticket[..^2] + "xx" })
+        {
+            await eve.hub.SendAsync("Seat", room, tried);
+            Assert.Equal(RoomCodes.SeatRefused, (short)(await eve.heard.Next(ToClient.JoinFailed))[1]!);
+        }
+
+        await using var bob = await NodeConnection.Open(Node(0), bobAccount);
+        await bob.hub.SendAsync("Seat", room, ticket);
+        Assert.Equal(room, (string)(await bob.heard.Next(ToClient.Joined))[0]!);
+        await ann.heard.Next(ToClient.PlayerEntered);
+
+        // Used once, the ticket is spent: Bob's second connection is refused with it.
+        await using var bobAgain = await NodeConnection.Open(Node(0), bobAccount);
+        await bobAgain.hub.SendAsync("Seat", room, ticket);
+        Assert.Equal(RoomCodes.SeatRefused, (short)(await bobAgain.heard.Next(ToClient.JoinFailed))[1]!);
+    }
+
     /// <summary>A new account with its record and 100 coins from the operator, the grant sent to both nodes under one key.</summary>
     async Task<Account> NewPlayer(string name, int node)
     {
@@ -104,7 +139,7 @@ public sealed class ClusterBooksTests : IAsyncLifetime
     /// <summary>Both players on one node's rooms: a room, the match screen loaded (both fees taken), the match's id.</summary>
     async Task<(Account winner, Account loser, string match, Rooms rooms)> StartMatch(Account a, Account b, Uri node)
     {
-        var rooms = new Rooms(await Connection.Open(node, a), await Connection.Open(node, b));
+        var rooms = new Rooms(await NodeConnection.Open(node, a), await NodeConnection.Open(node, b));
         var room = "r-" + Guid.NewGuid().ToString("N")[..8];
         await rooms.master.hub.SendAsync("CreateRoom", room, (byte)2, false, true);
         await rooms.master.heard.Next(ToClient.Joined);
@@ -175,46 +210,5 @@ public sealed class ClusterBooksTests : IAsyncLifetime
         if (adminKey is not null) request.Headers.Add(Accounts.TokenAuthentication.AdminKeyHeader, adminKey);
         if (body is not null) request.Content = new StringContent(body, Encoding.UTF8, "application/json");
         return await http.SendAsync(request);
-    }
-
-    /// <summary>The two players' room connections to one node.</summary>
-    sealed class Rooms(Connection master, Connection other) : IAsyncDisposable
-    {
-        public readonly Connection master = master;
-        public readonly Connection other = other;
-
-        public async ValueTask DisposeAsync()
-        {
-            await master.hub.DisposeAsync();
-            await other.hub.DisposeAsync();
-        }
-    }
-
-    sealed class Connection
-    {
-        public readonly HubConnection hub;
-        public readonly HubInbox heard = new();
-        Connection(Uri node, Account player)
-        {
-            hub = new HubConnectionBuilder()
-                .WithUrl(new Uri(node, "rooms"), o =>
-                {
-                    o.Transports = HttpTransportType.WebSockets;
-                    o.SkipNegotiation = true;
-                    o.AccessTokenProvider = () => Task.FromResult<string?>(player.token);
-                })
-                .Build();
-            hub.On<string>(ToClient.Welcome, x => heard.Put(ToClient.Welcome, x));
-            hub.On<string, int, bool, bool, string[], string, bool, string[]>(ToClient.Joined, (n, m, v, o, p, master, c, names) => heard.Put(ToClient.Joined, n));
-            hub.On<string, string>(ToClient.PlayerEntered, (x, name) => heard.Put(ToClient.PlayerEntered, x));
-            hub.On<string>(ToClient.Match, x => heard.Put(ToClient.Match, x));
-        }
-
-        public static async Task<Connection> Open(Uri node, Account player)
-        {
-            var c = new Connection(node, player);
-            await c.heard.Hello(c.hub);
-            return c;
-        }
     }
 }
