@@ -55,6 +55,25 @@ internal sealed class SharedTree(Database database, TimeProvider clock)
         UPDATE nodes SET value = @value WHERE id = (SELECT id FROM walk WHERE depth = cardinality(@path)) AND value IS NOT NULL
         """;
 
+    // Many scalars that each replace a scalar, in one statement, in their order (the last write of a node wins); all
+    // of them or, when any path does not end at a scalar now, none. Path i is keys[start + 1 .. start + lengths[i]].
+    private const string LeafUpdates = """
+        WITH RECURSIVE input(ord, path, value) AS (
+            SELECT u.ord, (@keys)[u.start + 1 : u.start + u.len], u.value
+            FROM (SELECT x.ord, x.len, x.value, (SUM(x.len) OVER (ORDER BY x.ord) - x.len)::int AS start
+                  FROM unnest(@lengths, @values) WITH ORDINALITY AS x(len, value, ord)) u),
+        walk(ord, id, depth) AS (
+            SELECT ord, 0::bigint, 0 FROM input
+            UNION ALL
+            SELECT w.ord, n.id, w.depth + 1 FROM walk w JOIN input i ON i.ord = w.ord JOIN nodes n ON n.parent = w.id AND n.key = i.path[w.depth + 1]
+            WHERE w.depth < cardinality(i.path)),
+        target AS (
+            SELECT i.ord, n.id, i.value FROM input i JOIN walk w ON w.ord = i.ord AND w.depth = cardinality(i.path) JOIN nodes n ON n.id = w.id
+            WHERE n.value IS NOT NULL)
+        UPDATE nodes SET value = t.value FROM (SELECT DISTINCT ON (id) id, value FROM target ORDER BY id, ord DESC) t
+        WHERE nodes.id = t.id AND (SELECT count(*) FROM target) = (SELECT count(*) FROM input)
+        """;
+
     private const string AllNodes = "SELECT id, parent, pos, key, value FROM nodes ORDER BY parent, pos";
 
     /// <summary>Node ids come from the database's sequence a block at a time; each node's writer numbers within its block.</summary>
@@ -84,7 +103,32 @@ internal sealed class SharedTree(Database database, TimeProvider clock)
 
     // Tree changes need no savepoint of their own: each refuses, if at all, before it writes, and the rows it writes
     // cannot collide with another change's, as every change works on what the ones before it left.
-    public Task WriteAsync(IReadOnlyList<string> path, TreeValue? value) => database.WriteAsync(c => Write(c, path, value), isolated: false);
+    // A scalar over a scalar, the most common change, may go with its neighbours in one statement.
+    public Task WriteAsync(IReadOnlyList<string> path, TreeValue? value) =>
+        value is TreeLeaf leaf && path.Count > 0 && database is PostgresDatabase shared
+            ? shared.WriteFoldedAsync(c => Write(c, path, value), Leaves, new LeafWrite(path, leaf.Raw))
+            : database.WriteAsync(c => Write(c, path, value), isolated: false);
+
+    private static readonly LeafFold Leaves = new();
+
+    private sealed record LeafWrite(IReadOnlyList<string> Path, string Raw);
+
+    /// <summary>
+    /// Scalars written over scalars change no node but their own, so applied together they give what they give one by
+    /// one, as long as every path ends at a scalar before any of them is written.
+    /// </summary>
+    private sealed class LeafFold : Fold
+    {
+        public override bool TryApplyAll(NpgsqlConnection connection, IReadOnlyList<object> parts)
+        {
+            var writes = parts.Cast<LeafWrite>().ToList();
+            using var command = new NpgsqlCommand(LeafUpdates, connection);
+            command.Parameters.Add(new NpgsqlParameter("keys", NpgsqlDbType.Array | NpgsqlDbType.Text) { Value = writes.SelectMany(w => w.Path).ToArray() });
+            command.Parameters.Add(new NpgsqlParameter("lengths", NpgsqlDbType.Array | NpgsqlDbType.Integer) { Value = writes.Select(w => w.Path.Count).ToArray() });
+            command.Parameters.Add(new NpgsqlParameter("values", NpgsqlDbType.Array | NpgsqlDbType.Text) { Value = writes.Select(w => w.Raw).ToArray() });
+            return command.ExecuteNonQuery() > 0;
+        }
+    }
 
     public Task<bool> WriteIfAbsentAsync(IReadOnlyList<string> path, TreeValue value) => database.WriteAsync(c =>
     {
