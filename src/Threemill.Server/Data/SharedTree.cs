@@ -101,6 +101,10 @@ internal sealed class SharedTree(Database database, TimeProvider clock)
     public long? LeafId(IReadOnlyList<string> path) =>
         path.Count == 0 ? null : OnConnection<long?>(c => LoadSubtree(c, path) is { Leaf: not null } node ? node.Id : null);
 
+    /// <summary>The row id and JSON of the scalar node at the path, read on the writer inside a change.</summary>
+    public (long Id, string Raw)? LeafWithValue(IReadOnlyList<string> path) =>
+        path.Count == 0 ? null : OnConnection<(long, string)?>(c => LoadSubtree(c, path) is { Leaf: { } raw } node ? (node.Id, raw) : null);
+
     // Tree changes need no savepoint of their own: each refuses, if at all, before it writes, and the rows it writes
     // cannot collide with another change's, as every change works on what the ones before it left.
     // A scalar over a scalar, the most common change, may go with its neighbours in one statement.
