@@ -28,10 +28,11 @@ public static class PostgresSource
         var builder = new NpgsqlConnectionStringBuilder(options.Data.Postgres);
         // Several nodes each hold a pool; commands that wait on a lock longer than this fail rather than hang.
         builder.CommandTimeout = Math.Max(builder.CommandTimeout, 30);
-        // Every statement is one of a few constant texts: prepared once per connection after its second use.
+        // Every statement is one of a few constant texts (the tree's reads one per path length): prepared once per
+        // connection after a few uses.
         if (builder.MaxAutoPrepare == 0)
         {
-            builder.MaxAutoPrepare = 128;
+            builder.MaxAutoPrepare = 256;
         }
         // Nothing here leaves state on a session (no SET, LISTEN, temporary table or session-level lock; an open
         // transaction is rolled back on close anyway), so a connection going back to the pool is not reset: the

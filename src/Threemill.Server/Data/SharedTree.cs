@@ -31,19 +31,37 @@ internal sealed class SharedTree(Database database, TimeProvider clock)
         FROM walk w LEFT JOIN nodes n ON n.id = w.id WHERE w.depth < cardinality(@path) ORDER BY w.depth
         """;
 
-    // The node at the path and everything below it.
-    private const string SubtreeQuery = """
-        WITH RECURSIVE walk(id, depth) AS (
-            SELECT 0::bigint, 0
-            UNION ALL
-            SELECT n.id, w.depth + 1 FROM walk w JOIN nodes n ON n.parent = w.id AND n.key = (@path)[w.depth + 1]
-            WHERE w.depth < cardinality(@path)),
-        sub(id, parent, pos, key, value) AS (
-            SELECT n.id, n.parent, n.pos, n.key, n.value FROM nodes n WHERE n.id = (SELECT id FROM walk WHERE depth = cardinality(@path))
-            UNION ALL
-            SELECT n.id, n.parent, n.pos, n.key, n.value FROM nodes n JOIN sub s ON n.parent = s.id)
-        SELECT id, parent, pos, key, value FROM sub ORDER BY parent, pos
-        """;
+    // The node at the path and everything below it. The path is walked by one unique-key lookup per member, written
+    // out for its length, which the planner answers from the (parent, key) index at any table size; a text per
+    // length, each prepared once per connection.
+    private static readonly string[] SubtreeQueries = new string[MaxPath + 1];
+
+    private const int MaxPath = 64;
+
+    private static string SubtreeQuery(int length)
+    {
+        if (length > MaxPath)
+        {
+            return Subtree(length);
+        }
+        return SubtreeQueries[length] ??= Subtree(length);
+    }
+
+    private static string Subtree(int length)
+    {
+        var target = "0::bigint";
+        for (var i = 1; i <= length; i++)
+        {
+            target = $"(SELECT id FROM nodes WHERE parent = {target} AND key = (@path)[{i}])";
+        }
+        return $"""
+            WITH RECURSIVE sub(id, parent, pos, key, value) AS (
+                SELECT n.id, n.parent, n.pos, n.key, n.value FROM nodes n WHERE n.id = {target}
+                UNION ALL
+                SELECT n.id, n.parent, n.pos, n.key, n.value FROM nodes n JOIN sub s ON n.parent = s.id)
+            SELECT id, parent, pos, key, value FROM sub ORDER BY parent, pos
+            """;
+    }
 
     // A scalar that replaces a scalar keeps its node: the most common change of all, made in one statement.
     private const string LeafUpdate = """
@@ -275,7 +293,7 @@ internal sealed class SharedTree(Database database, TimeProvider clock)
         var parent = root;
         // The path and the subtree in one round trip: the subtree query finds the target itself, if there is one.
         using var batch = new NpgsqlBatch((NpgsqlConnection)c);
-        foreach (var sql in new[] { PathQuery, SubtreeQuery })
+        foreach (var sql in new[] { PathQuery, SubtreeQuery(path.Count) })
         {
             var command = new NpgsqlBatchCommand(sql);
             command.Parameters.Add(new NpgsqlParameter("path", NpgsqlDbType.Array | NpgsqlDbType.Text) { Value = path.ToArray() });
@@ -321,7 +339,7 @@ internal sealed class SharedTree(Database database, TimeProvider clock)
 
     /// <summary>The node at the path with its subtree, or null when there is none; for the root, the whole tree.</summary>
     private static TreeNode? LoadSubtree(DbConnection c, IReadOnlyList<string> path) =>
-        path.Count == 0 ? Build(ReadRows(c, AllNodes, null), 0) : Build(ReadRows(c, SubtreeQuery, path), -1);
+        path.Count == 0 ? Build(ReadRows(c, AllNodes, null), 0) : Build(ReadRows(c, SubtreeQuery(path.Count), path), -1);
 
     /// <summary>
     /// Links rows (ordered by parent and position) into nodes, as the in-memory tree loads itself. With
