@@ -34,7 +34,7 @@ internal sealed class SharedTree(Database database, TimeProvider clock)
     // The node at the path and everything below it. The path is walked by one unique-key lookup per member, written
     // out for its length, which the planner answers from the (parent, key) index at any table size; a text per
     // length, each prepared once per connection.
-    private static readonly string[] SubtreeQueries = new string[MaxPath + 1];
+    private static readonly string[] SubtreeTexts = new string[MaxPath + 1];
 
     private const int MaxPath = 64;
 
@@ -44,16 +44,23 @@ internal sealed class SharedTree(Database database, TimeProvider clock)
         {
             return Subtree(length);
         }
-        return SubtreeQueries[length] ??= Subtree(length);
+        return SubtreeTexts[length] ??= Subtree(length);
     }
 
-    private static string Subtree(int length)
+    /// <summary>The id of the node at @path (null when there is none), as one unique-key lookup per member.</summary>
+    private static string Target(int length)
     {
         var target = "0::bigint";
         for (var i = 1; i <= length; i++)
         {
             target = $"(SELECT id FROM nodes WHERE parent = {target} AND key = (@path)[{i}])";
         }
+        return target;
+    }
+
+    private static string Subtree(int length)
+    {
+        var target = Target(length);
         return $"""
             WITH RECURSIVE sub(id, parent, pos, key, value) AS (
                 SELECT n.id, n.parent, n.pos, n.key, n.value FROM nodes n WHERE n.id = {target}
@@ -64,18 +71,15 @@ internal sealed class SharedTree(Database database, TimeProvider clock)
     }
 
     // A scalar that replaces a scalar keeps its node: the most common change of all, made in one statement.
-    private const string LeafUpdate = """
-        WITH RECURSIVE walk(id, depth) AS (
-            SELECT 0::bigint, 0
-            UNION ALL
-            SELECT n.id, w.depth + 1 FROM walk w JOIN nodes n ON n.parent = w.id AND n.key = (@path)[w.depth + 1]
-            WHERE w.depth < cardinality(@path))
-        UPDATE nodes SET value = @value WHERE id = (SELECT id FROM walk WHERE depth = cardinality(@path)) AND value IS NOT NULL
-        """;
+    private static readonly string[] LeafUpdateTexts = new string[MaxPath + 1];
+
+    private static string LeafUpdate(int length) => length > MaxPath
+        ? $"UPDATE nodes SET value = @value WHERE id = {Target(length)} AND value IS NOT NULL"
+        : LeafUpdateTexts[length] ??= $"UPDATE nodes SET value = @value WHERE id = {Target(length)} AND value IS NOT NULL";
 
     // Many scalars that each replace a scalar, in one statement, in their order (the last write of a node wins); all
     // of them or, when any path does not end at a scalar now, none. Path i is keys[start + 1 .. start + lengths[i]].
-    private const string LeafUpdates = """
+    private const string FoldedLeafUpdate = """
         WITH RECURSIVE input(ord, path, value) AS (
             SELECT u.ord, (@keys)[u.start + 1 : u.start + u.len], u.value
             FROM (SELECT x.ord, x.len, x.value, (SUM(x.len) OVER (ORDER BY x.ord) - x.len)::int AS start
@@ -144,7 +148,7 @@ internal sealed class SharedTree(Database database, TimeProvider clock)
         public override bool TryApplyAll(NpgsqlConnection connection, IReadOnlyList<object> parts)
         {
             var writes = parts.Cast<LeafWrite>().ToList();
-            using var command = new NpgsqlCommand(LeafUpdates, connection);
+            using var command = new NpgsqlCommand(FoldedLeafUpdate, connection);
             command.Parameters.Add(new NpgsqlParameter("keys", NpgsqlDbType.Array | NpgsqlDbType.Text) { Value = writes.SelectMany(w => w.Path).ToArray() });
             command.Parameters.Add(new NpgsqlParameter("lengths", NpgsqlDbType.Array | NpgsqlDbType.Integer) { Value = writes.Select(w => w.Path.Count).ToArray() });
             command.Parameters.Add(new NpgsqlParameter("values", NpgsqlDbType.Array | NpgsqlDbType.Text) { Value = writes.Select(w => w.Raw).ToArray() });
@@ -211,7 +215,7 @@ internal sealed class SharedTree(Database database, TimeProvider clock)
     {
         if (value is TreeLeaf leaf && path.Count > 0)
         {
-            using var update = PathCommand(c, LeafUpdate, path).With("value", leaf.Raw);
+            using var update = PathCommand(c, LeafUpdate(path.Count), path).With("value", leaf.Raw);
             if (update.ExecuteNonQuery() == 1)
             {
                 return;
