@@ -1,5 +1,4 @@
 using System.Data.Common;
-using System.Threading.Channels;
 using Npgsql;
 
 namespace Threemill.Server.Data;
@@ -13,14 +12,11 @@ namespace Threemill.Server.Data;
 /// </summary>
 public sealed class PostgresDatabase : Database
 {
-    private const int MaxBatch = 512;
-
     /// <summary>Transaction-level advisory lock that every node's writer holds while its batch runs.</summary>
     private const string Begin = "BEGIN; SELECT pg_advisory_xact_lock(7526461920453718892)";
 
-    private readonly Channel<WriteItem> queue = Channel.CreateUnbounded<WriteItem>(new UnboundedChannelOptions { SingleReader = true });
+    private readonly WriteQueue queue;
     private readonly NpgsqlDataSource source;
-    private readonly Thread writerThread;
     private readonly ILogger<PostgresDatabase> log;
     private readonly Dictionary<string, NpgsqlCommand> statements = new(StringComparer.Ordinal);
     private NpgsqlConnection? writer;
@@ -30,8 +26,8 @@ public sealed class PostgresDatabase : Database
         this.source = source;
         this.log = log;
         PostgresSource.EnsureSchema(source, Schema);
-        writerThread = new Thread(WriteLoop) { IsBackground = true, Name = "threemill-pg-writer" };
-        writerThread.Start();
+        queue = new WriteQueue(nameof(PostgresDatabase), "threemill-pg-writer", Commit);
+        queue.Start();
     }
 
     public const string Schema = """
@@ -53,16 +49,11 @@ public sealed class PostgresDatabase : Database
 
     public override bool Shared => true;
 
-    public override DbConnection? InChange => Thread.CurrentThread == writerThread ? writer : null;
+    public override DbConnection? InChange => queue.OnWriter ? writer : null;
 
     public override Task<T> WriteAsync<T>(Func<DbConnection, T> change, bool isolated = true)
     {
-        var item = new WriteItem<T>(change, isolated);
-        if (!queue.Writer.TryWrite(item))
-        {
-            throw new ObjectDisposedException(nameof(PostgresDatabase));
-        }
-        return item.Done.Task;
+        return queue.Add(new WriteItem<T>(change, isolated));
     }
 
     /// <summary>
@@ -77,11 +68,7 @@ public sealed class PostgresDatabase : Database
             change(c);
             return true;
         }, isolated: false) { Fold = fold, Part = part };
-        if (!queue.Writer.TryWrite(item))
-        {
-            throw new ObjectDisposedException(nameof(PostgresDatabase));
-        }
-        return item.Done.Task;
+        return queue.Add(item);
     }
 
     public override NpgsqlCommand Statement(string sql, params string[] parameters)
@@ -105,29 +92,6 @@ public sealed class PostgresDatabase : Database
     public override void CreateTables(string sqliteSchema, string postgresSchema) => PostgresSource.EnsureSchema(source, postgresSchema);
 
     private void Run(string sql) => Statement(sql).ExecuteNonQuery();
-
-    private void WriteLoop()
-    {
-        var batch = new List<WriteItem>(MaxBatch);
-        while (true)
-        {
-            if (!queue.Reader.TryRead(out var first))
-            {
-                if (!queue.Reader.WaitToReadAsync().AsTask().GetAwaiter().GetResult())
-                {
-                    return;
-                }
-                continue;
-            }
-            batch.Add(first);
-            while (batch.Count < MaxBatch && queue.Reader.TryRead(out var next))
-            {
-                batch.Add(next);
-            }
-            Commit(batch);
-            batch.Clear();
-        }
-    }
 
     private void Commit(List<WriteItem> batch)
     {
@@ -266,40 +230,8 @@ public sealed class PostgresDatabase : Database
             return;
         }
         disposed = true;
-        queue.Writer.TryComplete();
-        writerThread.Join();
+        queue.Stop();
         Disconnect();
-    }
-
-    private abstract class WriteItem
-    {
-        public bool Isolated { get; init; }
-
-        public Fold? Fold { get; init; }
-
-        public object? Part { get; init; }
-
-        public abstract void Apply(DbConnection connection);
-        public abstract void Complete();
-        public abstract void Fail(Exception e);
-    }
-
-    private sealed class WriteItem<T> : WriteItem
-    {
-        private readonly Func<DbConnection, T> change;
-        private T? result;
-
-        public WriteItem(Func<DbConnection, T> change, bool isolated)
-        {
-            this.change = change;
-            Isolated = isolated;
-        }
-
-        public TaskCompletionSource<T> Done { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
-
-        public override void Apply(DbConnection connection) => result = change(connection);
-        public override void Complete() => Done.TrySetResult(result!);
-        public override void Fail(Exception e) => Done.TrySetException(e);
     }
 }
 

@@ -1,5 +1,4 @@
 using System.Data.Common;
-using System.Threading.Channels;
 using Microsoft.Data.Sqlite;
 using Threemill.Server.Settings;
 
@@ -12,12 +11,9 @@ namespace Threemill.Server.Data;
 /// </summary>
 public sealed class SqliteDatabase : Database
 {
-    private const int MaxBatch = 512;
-
-    private readonly Channel<WriteItem> queue = Channel.CreateUnbounded<WriteItem>(new UnboundedChannelOptions { SingleReader = true });
+    private readonly WriteQueue queue;
     private readonly string readConnectionString;
     private readonly SqliteConnection writer;
-    private readonly Thread writerThread;
     private readonly ILogger<SqliteDatabase> log;
     private readonly Dictionary<string, SqliteCommand> statements = new(StringComparer.Ordinal);
     private readonly SqliteConnection checkpointer;
@@ -41,8 +37,8 @@ public sealed class SqliteDatabase : Database
         checkpointTimer = new Timer(_ => Checkpoint(), null, TimeSpan.FromSeconds(1), TimeSpan.FromSeconds(1));
         builder.Mode = SqliteOpenMode.ReadOnly;
         readConnectionString = builder.ToString();
-        writerThread = new Thread(WriteLoop) { IsBackground = true, Name = "threemill-db-writer" };
-        writerThread.Start();
+        queue = new WriteQueue(nameof(SqliteDatabase), "threemill-db-writer", Commit);
+        queue.Start();
     }
 
     private const string Schema = """
@@ -61,17 +57,12 @@ public sealed class SqliteDatabase : Database
     /// </summary>
     public override Task<T> WriteAsync<T>(Func<DbConnection, T> change, bool isolated = true)
     {
-        var item = new WriteItem<T>(change, isolated);
-        if (!queue.Writer.TryWrite(item))
-        {
-            throw new ObjectDisposedException(nameof(SqliteDatabase));
-        }
-        return item.Done.Task;
+        return queue.Add(new WriteItem<T>(change, isolated));
     }
 
     public override bool Shared => false;
 
-    public override DbConnection? InChange => Thread.CurrentThread == writerThread ? writer : null;
+    public override DbConnection? InChange => queue.OnWriter ? writer : null;
 
     public override void CreateTables(string sqliteSchema, string postgresSchema) => WriteAsync(c => Execute(c, sqliteSchema)).GetAwaiter().GetResult();
 
@@ -100,29 +91,6 @@ public sealed class SqliteDatabase : Database
         var connection = new SqliteConnection(readConnectionString);
         connection.Open();
         return connection;
-    }
-
-    private void WriteLoop()
-    {
-        var batch = new List<WriteItem>(MaxBatch);
-        while (true)
-        {
-            if (!queue.Reader.TryRead(out var first))
-            {
-                if (!queue.Reader.WaitToReadAsync().AsTask().GetAwaiter().GetResult())
-                {
-                    return;
-                }
-                continue;
-            }
-            batch.Add(first);
-            while (batch.Count < MaxBatch && queue.Reader.TryRead(out var next))
-            {
-                batch.Add(next);
-            }
-            Commit(batch);
-            batch.Clear();
-        }
     }
 
     private void Commit(List<WriteItem> batch)
@@ -212,41 +180,12 @@ public sealed class SqliteDatabase : Database
         {
             checkpointer.Dispose();
         }
-        queue.Writer.TryComplete();
-        writerThread.Join();
+        queue.Stop();
         foreach (var command in statements.Values)
         {
             command.Dispose();
         }
         writer.Dispose();
         SqliteConnection.ClearAllPools();
-    }
-
-    private abstract class WriteItem
-    {
-        public bool Isolated { get; init; }
-
-        public abstract void Apply(DbConnection connection);
-        public abstract void Complete();
-        public abstract void Fail(Exception e);
-    }
-
-    private sealed class WriteItem<T> : WriteItem
-    {
-        private readonly Func<DbConnection, T> change;
-
-        public WriteItem(Func<DbConnection, T> change, bool isolated)
-        {
-            this.change = change;
-            Isolated = isolated;
-        }
-
-        private T? result;
-
-        public TaskCompletionSource<T> Done { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
-
-        public override void Apply(DbConnection connection) => result = change(connection);
-        public override void Complete() => Done.TrySetResult(result!);
-        public override void Fail(Exception e) => Done.TrySetException(e);
     }
 }

@@ -1,0 +1,100 @@
+using System.Data.Common;
+using System.Threading.Channels;
+
+namespace Threemill.Server.Data;
+
+/// <summary>
+/// The changes waiting for a database's one writer thread. Callers queue a change and get a task; the writer takes
+/// whatever is queued (up to <see cref="MaxBatch"/>) as one batch and hands it to the database's commit, which
+/// completes or fails each change.
+/// </summary>
+internal sealed class WriteQueue
+{
+    public const int MaxBatch = 512;
+
+    private readonly Channel<WriteItem> queue = Channel.CreateUnbounded<WriteItem>(new UnboundedChannelOptions { SingleReader = true });
+    private readonly Thread writer;
+    private readonly string owner;
+
+    public WriteQueue(string owner, string threadName, Action<List<WriteItem>> commit)
+    {
+        this.owner = owner;
+        writer = new Thread(() => Loop(commit)) { IsBackground = true, Name = threadName };
+    }
+
+    public void Start() => writer.Start();
+
+    /// <summary>True on the writer thread, that is inside a change.</summary>
+    public bool OnWriter => Thread.CurrentThread == writer;
+
+    public Task<T> Add<T>(WriteItem<T> item)
+    {
+        if (!queue.Writer.TryWrite(item))
+        {
+            throw new ObjectDisposedException(owner);
+        }
+        return item.Done.Task;
+    }
+
+    /// <summary>Lets the writer finish what is queued and waits for it to end.</summary>
+    public void Stop()
+    {
+        queue.Writer.TryComplete();
+        writer.Join();
+    }
+
+    private void Loop(Action<List<WriteItem>> commit)
+    {
+        var batch = new List<WriteItem>(MaxBatch);
+        while (true)
+        {
+            if (!queue.Reader.TryRead(out var first))
+            {
+                if (!queue.Reader.WaitToReadAsync().AsTask().GetAwaiter().GetResult())
+                {
+                    return;
+                }
+                continue;
+            }
+            batch.Add(first);
+            while (batch.Count < MaxBatch && queue.Reader.TryRead(out var next))
+            {
+                batch.Add(next);
+            }
+            commit(batch);
+            batch.Clear();
+        }
+    }
+}
+
+internal abstract class WriteItem
+{
+    public bool Isolated { get; init; }
+
+    /// <summary>With PostgreSQL: a kind of change that a run of several may apply in one statement (see <see cref="Data.Fold"/>).</summary>
+    public Fold? Fold { get; init; }
+
+    public object? Part { get; init; }
+
+    public abstract void Apply(DbConnection connection);
+    public abstract void Complete();
+    public abstract void Fail(Exception e);
+}
+
+internal sealed class WriteItem<T> : WriteItem
+{
+    private readonly Func<DbConnection, T> change;
+    private T? result;
+
+    public WriteItem(Func<DbConnection, T> change, bool isolated)
+    {
+        this.change = change;
+        Isolated = isolated;
+    }
+
+    public TaskCompletionSource<T> Done { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
+
+    public override void Apply(DbConnection connection) => result = change(connection);
+    public override void Complete() => Done.TrySetResult(result!);
+    public override void Fail(Exception e) => Done.TrySetException(e);
+}
