@@ -96,16 +96,18 @@ public static class ServiceHost
     /// <summary>The runtime's switch for running socket completions on the socket threads, read once, at the process's first socket.</summary>
     public const string InlineCompletionsVariable = "DOTNET_SYSTEM_NET_SOCKETS_INLINE_COMPLETIONS";
 
-    // The service's own process runs socket completions on the socket threads themselves, with no hand-off to the
-    // pool for each read and write, unless Sockets:InlineCompletions=false (or the variable itself) says otherwise.
-    // Only here, before any socket is opened: the switch holds for every socket of the process, so a process that
-    // hosts the service beside code of its own (the game, a test) keeps its own choice.
+    // Sockets:InlineCompletions=true runs the socket completions of the service's own process on the socket threads
+    // themselves, with no hand-off to the pool for each read and write. Off unless asked for: the switch holds for
+    // every socket of the process, the database driver's and the cluster's too, whose continuations then run on
+    // the socket threads where they may block (two nodes under a burst of matches stopped answering room requests
+    // with it on). Only here, before any socket is opened; a process that hosts the service beside code of its
+    // own (the game, a test) keeps its own choice.
     static void PreferInlineCompletions(string[] args)
     {
         if (Environment.GetEnvironmentVariable(InlineCompletionsVariable) is not null) return;
         var configuration = new ConfigurationBuilder().SetBasePath(AppContext.BaseDirectory).AddJsonFile("appsettings.json", optional: true);
         AddSources(configuration, args);
-        if (configuration.Build().GetValue("Sockets:InlineCompletions", true))
+        if (configuration.Build().GetValue("Sockets:InlineCompletions", false))
             Environment.SetEnvironmentVariable(InlineCompletionsVariable, "1");
     }
 
