@@ -15,12 +15,13 @@ namespace Threemill.Bench;
 /// table), and a read of the newest ledger page; the books are audited at the end.
 ///
 ///   dotnet run -c Release --project bench/Threemill.Bench -- db [--clients 64] [--seconds 10] [--url http://127.0.0.1:5280 --admin-key KEY]
-///       [--postgres "CONNECTION STRING"]
+///       [--postgres "CONNECTION STRING" [--only postgres]]
 ///
 /// Without --url the service runs in this process (real HTTP on 127.0.0.1, its own temporary data folder, the
 /// password hash at full strength unless --hash-iterations says otherwise). With --postgres the same phases run
 /// twice, first on the SQLite file and then on the PostgreSQL database the connection string names (a throwaway
-/// one: scripts/postgres.sh starts a server), and the two are printed side by side. The connection string is
+/// one: scripts/postgres.sh starts a server), and the two are printed side by side; with --only postgres the SQLite run is
+/// left out. The connection string is
 /// passed to the service only, never printed.
 /// </summary>
 public static class DataLoad
@@ -36,6 +37,11 @@ public static class DataLoad
         {
             Console.Error.WriteLine("--postgres runs the service in this process; it cannot be given with --url");
             return 2;
+        }
+        if (OptionText(args, "--only") == "postgres")
+        {
+            await RunOnce(args, "postgres", ["--Data:Provider=Postgres", "--Data:Postgres=" + postgres]);
+            return 0;
         }
         var sqlite = await RunOnce(args, "sqlite", []);
         Console.WriteLine();

@@ -2,6 +2,7 @@ using System.Net;
 using System.Text.RegularExpressions;
 using Microsoft.Extensions.DependencyInjection;
 using Threemill.Server.Coins;
+using Threemill.Server.Data;
 
 namespace Threemill.Server.Tests;
 
@@ -228,5 +229,53 @@ public sealed class SharedDatabaseTests : IAsyncLifetime
         // Members keep their order, and a new one still goes last.
         await b.Operator(HttpMethod.Put, "later/m", "4");
         Assert.Equal("{\"z\":1,\"a\":2,\"n\":3,\"m\":4}", (await a.Operator(HttpMethod.Get, "later")).body);
+    }
+
+    // Scalar writes queued together may be applied in one statement; whatever is queued, the result must be what
+    // the same writes give one at a time. Each row: the record before, then the writes in order ("null" removes).
+    public static TheoryData<string, string[]> QueuedWrites => new()
+    {
+        // Only scalars over scalars, one written twice: the last write of a node wins.
+        { "{\"a\":1,\"b\":{\"c\":2},\"d\":\"x\"}", ["a=10", "b/c=20", "a=11", "d=\"y\"", "b/c=21"] },
+        // A scalar over an object, then a scalar below what is now a scalar: the object comes back.
+        { "{\"a\":1,\"b\":{\"c\":2}}", ["a=10", "b=5", "b/c=6", "a=12"] },
+        // New keys and a removal between scalar writes: order of members and removal hold.
+        { "{\"a\":1,\"b\":2}", ["b=3", "e=4", "a=null", "a=5", "e=6", "f/g=7", "f/g=8"] },
+        // Every path missing at first.
+        { "{}", ["x=1", "x=2", "y/z=3"] },
+    };
+
+    [Theory]
+    [MemberData(nameof(QueuedWrites))]
+    public async Task Scalar_writes_queued_together_give_what_they_give_one_at_a_time(string before, string[] writes)
+    {
+        var tree = a.services.GetRequiredService<TreeService>();
+        var database = a.services.GetRequiredService<Database>();
+        static TreeValue? Value(string json) => TreeValue.Parse(System.Text.Encoding.UTF8.GetBytes(json), 32, 768);
+        var steps = writes.Select(w => w.Split('=', 2)).Select(w => (path: w[0].Split('/'), value: Value(w[1]))).ToList();
+        await tree.WriteAsync(["one"], Value(before));
+        await tree.WriteAsync(["queued"], Value(before));
+
+        foreach (var (path, value) in steps)
+        {
+            await tree.WriteAsync(["one", .. path], value);
+        }
+
+        // Hold the writer so that every write below lands in its next transaction, in this order.
+        using var started = new ManualResetEventSlim();
+        using var release = new ManualResetEventSlim();
+        var hold = database.WriteAsync(_ =>
+        {
+            started.Set();
+            Assert.True(release.Wait(TimeSpan.FromSeconds(30)));
+        });
+        Assert.True(started.Wait(TimeSpan.FromSeconds(30)));
+        var queued = steps.Select(s => tree.WriteAsync(["queued", .. s.path], s.value)).ToList();
+        release.Set();
+        await hold;
+        await Task.WhenAll(queued);
+
+        Assert.Equal(tree.Read(["one"]), tree.Read(["queued"]));
+        Assert.Equal(tree.Read(["one"]), (await b.Operator(HttpMethod.Get, "queued")).body);
     }
 }

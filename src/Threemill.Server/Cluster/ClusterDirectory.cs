@@ -22,6 +22,8 @@ public sealed class ClusterDirectory(IGrainFactory grains, ILocalSiloDetails loc
         public RoomSummary[] list = [];
         /// <summary>Last asked for (ticks); a version nobody asks about stops being read.</summary>
         public long wanted;
+        /// <summary>When the background read last brought this version's lines (ticks).</summary>
+        public long readAt;
     }
 
     public SiloAddress node => local.SiloAddress;
@@ -69,6 +71,19 @@ public sealed class ClusterDirectory(IGrainFactory grains, ILocalSiloDetails loc
         return Volatile.Read(ref o.list);
     }
 
+    // The background read follows only the versions asked about lately, so the first random join on a quiet node
+    // would find none of the rooms other nodes hold and make a room of its own beside a waiting one. This reads the
+    // lobby for it; only the list is replaced, so the background read still tells this node's lobby what changed.
+    public async Task Fresh(string version)
+    {
+        var o = others.GetOrAdd(version, _ => new OthersCache());
+        Volatile.Write(ref o.wanted, Environment.TickCount64);
+        var recent = 2L * Math.Max(20, options.Cluster.LobbySyncMilliseconds);
+        if (Environment.TickCount64 - Volatile.Read(ref o.readAt) < recent) return;
+        if (await Lobby(version).Read(long.MinValue).ConfigureAwait(false) is not { } view) return;
+        Volatile.Write(ref o.list, view.Lines.Where(l => !l.Node.Equals(node)).Select(Summary).ToArray());
+    }
+
     /// <summary>The changes since the last call, by game version.</summary>
     internal List<(string version, RoomLine[] changed, string[] removed)> TakePending()
     {
@@ -105,6 +120,7 @@ public sealed class ClusterDirectory(IGrainFactory grains, ILocalSiloDetails loc
         cache.lines = fresh;
         cache.version = view.Version;
         Volatile.Write(ref cache.list, fresh.Values.Select(Summary).ToArray());
+        Volatile.Write(ref cache.readAt, Environment.TickCount64);
         return (changed, removed);
     }
 

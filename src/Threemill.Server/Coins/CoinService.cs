@@ -70,10 +70,11 @@ public sealed class CoinService
 
     private Outcome Run(DbConnection connection, string scope, string key, string operation, Action<CoinTransaction> body)
     {
-        Run("SAVEPOINT coin");
         try
         {
-            var earlier = database.Statement("SELECT operation, answer FROM coin_keys WHERE scope = @scope AND key = @key", "@scope", "@key");
+            // The savepoint goes with the first statement and its release with the last: round trips made while every
+            // node's writer waits on the shared lock are the cost of a coin operation.
+            var earlier = database.Statement("SAVEPOINT coin; SELECT operation, answer FROM coin_keys WHERE scope = @scope AND key = @key", "@scope", "@key");
             earlier.Parameters["@scope"].Value = scope;
             earlier.Parameters["@key"].Value = key;
             using (var reader = earlier.ExecuteReader())
@@ -109,7 +110,7 @@ public sealed class CoinService
                 ? new CoinResult(operation, tx.Lines[0].Amount, tx.Lines[0].Balance, tx.Lines[0].Reference)
                 : throw new InvalidOperationException($"the {operation} change neither added a line nor gave an answer"));
             var outcome = new Outcome(tx.Declined is null ? result : null, tx.Declined, null, [.. changed.Values]);
-            var keep = database.Statement("INSERT INTO coin_keys (scope, key, operation, answer, at) VALUES (@scope, @key, @op, @answer, @at)",
+            var keep = database.Statement("INSERT INTO coin_keys (scope, key, operation, answer, at) VALUES (@scope, @key, @op, @answer, @at); RELEASE coin",
                 "@scope", "@key", "@op", "@answer", "@at");
             keep.Parameters["@scope"].Value = scope;
             keep.Parameters["@key"].Value = key;
@@ -117,13 +118,11 @@ public sealed class CoinService
             keep.Parameters["@answer"].Value = Stored.Write(outcome);
             keep.Parameters["@at"].Value = tx.Now.ToUnixTimeMilliseconds();
             keep.ExecuteNonQuery();
-            Run("RELEASE coin");
             return outcome;
         }
         catch (Exception e)
         {
-            Run("ROLLBACK TO coin");
-            Run("RELEASE coin");
+            Run("ROLLBACK TO coin; RELEASE coin");
             return e is CoinRefused refused ? Outcome.Refused(refused.Refusal) : new Outcome(null, null, e, []);
         }
     }

@@ -111,13 +111,29 @@ public sealed class CoinTransaction
             return known;
         }
         string[] path = ["users", userId, "coin"];
-        if (tree.LeafId(path) is not { } id)
+        long id;
+        string? raw;
+        if (database.Shared)
         {
-            return null;
+            // The shared tree is read on the writer itself: its answer already is what this change sees.
+            if (tree.SharedLeaf(path) is not { } leaf)
+            {
+                return null;
+            }
+            (id, raw) = leaf;
         }
-        var query = database.Statement("SELECT value FROM nodes WHERE id = @id", "@id");
-        query.Parameters["@id"].Value = id;
-        if (query.ExecuteScalar() is not string raw || TreeLeaf.IntegerOf(raw) is not { } value)
+        else
+        {
+            if (tree.LeafId(path) is not { } found)
+            {
+                return null;
+            }
+            id = found;
+            var query = database.Statement("SELECT value FROM nodes WHERE id = @id", "@id");
+            query.Parameters["@id"].Value = id;
+            raw = query.ExecuteScalar() as string;
+        }
+        if (raw is null || TreeLeaf.IntegerOf(raw) is not { } value)
         {
             return null;
         }

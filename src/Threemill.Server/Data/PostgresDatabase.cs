@@ -65,6 +65,25 @@ public sealed class PostgresDatabase : Database
         return item.Done.Task;
     }
 
+    /// <summary>
+    /// Like a change without a savepoint, but one the writer may apply together with the changes of the same
+    /// <paramref name="fold"/> queued right before or after it, in one statement, when that gives exactly what
+    /// applying them one by one would (see <see cref="Fold"/>); otherwise <paramref name="change"/> runs alone.
+    /// </summary>
+    public Task WriteFoldedAsync(Action<DbConnection> change, Fold fold, object part)
+    {
+        var item = new WriteItem<bool>(c =>
+        {
+            change(c);
+            return true;
+        }, isolated: false) { Fold = fold, Part = part };
+        if (!queue.Writer.TryWrite(item))
+        {
+            throw new ObjectDisposedException(nameof(PostgresDatabase));
+        }
+        return item.Done.Task;
+    }
+
     public override NpgsqlCommand Statement(string sql, params string[] parameters)
     {
         if (!statements.TryGetValue(sql, out var command))
@@ -117,8 +136,22 @@ public sealed class PostgresDatabase : Database
         {
             Connect();
             Run(Begin);
-            foreach (var item in batch)
+            // A run that could not be folded runs change by change, each tried alone.
+            var unfolded = 0;
+            for (var i = 0; i < batch.Count; i++)
             {
+                var item = batch[i];
+                if (item.Fold is { } fold && i >= unfolded && FoldRun(batch, i) is var end && end - i > 1)
+                {
+                    var parts = batch.GetRange(i, end - i);
+                    if (fold.TryApplyAll(writer!, parts.Select(p => p.Part!).ToList()))
+                    {
+                        applied.AddRange(parts);
+                        i = end - 1;
+                        continue;
+                    }
+                    unfolded = end;
+                }
                 if (!item.Isolated)
                 {
                     // A change without a savepoint refuses (a client's error) only before it writes anything, so
@@ -170,6 +203,17 @@ public sealed class PostgresDatabase : Database
         {
             item.Complete();
         }
+    }
+
+    /// <summary>The end (exclusive) of the run of changes of one fold that starts at <paramref name="start"/>.</summary>
+    private static int FoldRun(List<WriteItem> batch, int start)
+    {
+        var end = start + 1;
+        while (end < batch.Count && batch[end].Fold == batch[start].Fold)
+        {
+            end++;
+        }
+        return end;
     }
 
     // The writer's connection lasts as long as it works; after a failure (the server restarted, the network went)
@@ -231,6 +275,10 @@ public sealed class PostgresDatabase : Database
     {
         public bool Isolated { get; init; }
 
+        public Fold? Fold { get; init; }
+
+        public object? Part { get; init; }
+
         public abstract void Apply(DbConnection connection);
         public abstract void Complete();
         public abstract void Fail(Exception e);
@@ -253,4 +301,14 @@ public sealed class PostgresDatabase : Database
         public override void Complete() => Done.TrySetResult(result!);
         public override void Fail(Exception e) => Done.TrySetException(e);
     }
+}
+
+/// <summary>
+/// A kind of change that a run of several can be applied in one statement. <see cref="TryApplyAll"/> applies all of
+/// them, in their order, and returns true only where that is exactly what applying them one after another would
+/// do; otherwise it changes nothing and returns false, and each change then runs alone.
+/// </summary>
+public abstract class Fold
+{
+    public abstract bool TryApplyAll(NpgsqlConnection connection, IReadOnlyList<object> parts);
 }

@@ -31,28 +31,69 @@ internal sealed class SharedTree(Database database, TimeProvider clock)
         FROM walk w LEFT JOIN nodes n ON n.id = w.id WHERE w.depth < cardinality(@path) ORDER BY w.depth
         """;
 
-    // The node at the path and everything below it.
-    private const string SubtreeQuery = """
-        WITH RECURSIVE walk(id, depth) AS (
-            SELECT 0::bigint, 0
-            UNION ALL
-            SELECT n.id, w.depth + 1 FROM walk w JOIN nodes n ON n.parent = w.id AND n.key = (@path)[w.depth + 1]
-            WHERE w.depth < cardinality(@path)),
-        sub(id, parent, pos, key, value) AS (
-            SELECT n.id, n.parent, n.pos, n.key, n.value FROM nodes n WHERE n.id = (SELECT id FROM walk WHERE depth = cardinality(@path))
-            UNION ALL
-            SELECT n.id, n.parent, n.pos, n.key, n.value FROM nodes n JOIN sub s ON n.parent = s.id)
-        SELECT id, parent, pos, key, value FROM sub ORDER BY parent, pos
-        """;
+    // The node at the path and everything below it. The path is walked by one unique-key lookup per member, written
+    // out for its length, which the planner answers from the (parent, key) index at any table size; a text per
+    // length, each prepared once per connection.
+    private static readonly string[] SubtreeTexts = new string[MaxPath + 1];
+
+    private const int MaxPath = 64;
+
+    private static string SubtreeQuery(int length)
+    {
+        if (length > MaxPath)
+        {
+            return Subtree(length);
+        }
+        return SubtreeTexts[length] ??= Subtree(length);
+    }
+
+    /// <summary>The id of the node at @path (null when there is none), as one unique-key lookup per member.</summary>
+    private static string Target(int length)
+    {
+        var target = "0::bigint";
+        for (var i = 1; i <= length; i++)
+        {
+            target = $"(SELECT id FROM nodes WHERE parent = {target} AND key = (@path)[{i}])";
+        }
+        return target;
+    }
+
+    private static string Subtree(int length)
+    {
+        var target = Target(length);
+        return $"""
+            WITH RECURSIVE sub(id, parent, pos, key, value) AS (
+                SELECT n.id, n.parent, n.pos, n.key, n.value FROM nodes n WHERE n.id = {target}
+                UNION ALL
+                SELECT n.id, n.parent, n.pos, n.key, n.value FROM nodes n JOIN sub s ON n.parent = s.id)
+            SELECT id, parent, pos, key, value FROM sub ORDER BY parent, pos
+            """;
+    }
 
     // A scalar that replaces a scalar keeps its node: the most common change of all, made in one statement.
-    private const string LeafUpdate = """
-        WITH RECURSIVE walk(id, depth) AS (
-            SELECT 0::bigint, 0
+    private static readonly string[] LeafUpdateTexts = new string[MaxPath + 1];
+
+    private static string LeafUpdate(int length) => length > MaxPath
+        ? $"UPDATE nodes SET value = @value WHERE id = {Target(length)} AND value IS NOT NULL"
+        : LeafUpdateTexts[length] ??= $"UPDATE nodes SET value = @value WHERE id = {Target(length)} AND value IS NOT NULL";
+
+    // Many scalars that each replace a scalar, in one statement, in their order (the last write of a node wins); all
+    // of them or, when any path does not end at a scalar now, none. Path i is keys[start + 1 .. start + lengths[i]].
+    private const string FoldedLeafUpdate = """
+        WITH RECURSIVE input(ord, path, value) AS (
+            SELECT u.ord, (@keys)[u.start + 1 : u.start + u.len], u.value
+            FROM (SELECT x.ord, x.len, x.value, (SUM(x.len) OVER (ORDER BY x.ord) - x.len)::int AS start
+                  FROM unnest(@lengths, @values) WITH ORDINALITY AS x(len, value, ord)) u),
+        walk(ord, id, depth) AS (
+            SELECT ord, 0::bigint, 0 FROM input
             UNION ALL
-            SELECT n.id, w.depth + 1 FROM walk w JOIN nodes n ON n.parent = w.id AND n.key = (@path)[w.depth + 1]
-            WHERE w.depth < cardinality(@path))
-        UPDATE nodes SET value = @value WHERE id = (SELECT id FROM walk WHERE depth = cardinality(@path)) AND value IS NOT NULL
+            SELECT w.ord, n.id, w.depth + 1 FROM walk w JOIN input i ON i.ord = w.ord JOIN nodes n ON n.parent = w.id AND n.key = i.path[w.depth + 1]
+            WHERE w.depth < cardinality(i.path)),
+        target AS (
+            SELECT i.ord, n.id, i.value FROM input i JOIN walk w ON w.ord = i.ord AND w.depth = cardinality(i.path) JOIN nodes n ON n.id = w.id
+            WHERE n.value IS NOT NULL)
+        UPDATE nodes SET value = t.value FROM (SELECT DISTINCT ON (id) id, value FROM target ORDER BY id, ord DESC) t
+        WHERE nodes.id = t.id AND (SELECT count(*) FROM target) = (SELECT count(*) FROM input)
         """;
 
     private const string AllNodes = "SELECT id, parent, pos, key, value FROM nodes ORDER BY parent, pos";
@@ -82,9 +123,38 @@ internal sealed class SharedTree(Database database, TimeProvider clock)
     public long? LeafId(IReadOnlyList<string> path) =>
         path.Count == 0 ? null : OnConnection<long?>(c => LoadSubtree(c, path) is { Leaf: not null } node ? node.Id : null);
 
+    /// <summary>The row id and JSON of the scalar node at the path, read on the writer inside a change.</summary>
+    public (long Id, string Raw)? LeafWithValue(IReadOnlyList<string> path) =>
+        path.Count == 0 ? null : OnConnection<(long, string)?>(c => LoadSubtree(c, path) is { Leaf: { } raw } node ? (node.Id, raw) : null);
+
     // Tree changes need no savepoint of their own: each refuses, if at all, before it writes, and the rows it writes
     // cannot collide with another change's, as every change works on what the ones before it left.
-    public Task WriteAsync(IReadOnlyList<string> path, TreeValue? value) => database.WriteAsync(c => Write(c, path, value), isolated: false);
+    // A scalar over a scalar, the most common change, may go with its neighbours in one statement.
+    public Task WriteAsync(IReadOnlyList<string> path, TreeValue? value) =>
+        value is TreeLeaf leaf && path.Count > 0 && database is PostgresDatabase shared
+            ? shared.WriteFoldedAsync(c => Write(c, path, value), Leaves, new LeafWrite(path, leaf.Raw))
+            : database.WriteAsync(c => Write(c, path, value), isolated: false);
+
+    private static readonly LeafFold Leaves = new();
+
+    private sealed record LeafWrite(IReadOnlyList<string> Path, string Raw);
+
+    /// <summary>
+    /// Scalars written over scalars change no node but their own, so applied together they give what they give one by
+    /// one, as long as every path ends at a scalar before any of them is written.
+    /// </summary>
+    private sealed class LeafFold : Fold
+    {
+        public override bool TryApplyAll(NpgsqlConnection connection, IReadOnlyList<object> parts)
+        {
+            var writes = parts.Cast<LeafWrite>().ToList();
+            using var command = new NpgsqlCommand(FoldedLeafUpdate, connection);
+            command.Parameters.Add(new NpgsqlParameter("keys", NpgsqlDbType.Array | NpgsqlDbType.Text) { Value = writes.SelectMany(w => w.Path).ToArray() });
+            command.Parameters.Add(new NpgsqlParameter("lengths", NpgsqlDbType.Array | NpgsqlDbType.Integer) { Value = writes.Select(w => w.Path.Count).ToArray() });
+            command.Parameters.Add(new NpgsqlParameter("values", NpgsqlDbType.Array | NpgsqlDbType.Text) { Value = writes.Select(w => w.Raw).ToArray() });
+            return command.ExecuteNonQuery() > 0;
+        }
+    }
 
     public Task<bool> WriteIfAbsentAsync(IReadOnlyList<string> path, TreeValue value) => database.WriteAsync(c =>
     {
@@ -145,7 +215,7 @@ internal sealed class SharedTree(Database database, TimeProvider clock)
     {
         if (value is TreeLeaf leaf && path.Count > 0)
         {
-            using var update = PathCommand(c, LeafUpdate, path).With("value", leaf.Raw);
+            using var update = PathCommand(c, LeafUpdate(path.Count), path).With("value", leaf.Raw);
             if (update.ExecuteNonQuery() == 1)
             {
                 return;
@@ -227,7 +297,7 @@ internal sealed class SharedTree(Database database, TimeProvider clock)
         var parent = root;
         // The path and the subtree in one round trip: the subtree query finds the target itself, if there is one.
         using var batch = new NpgsqlBatch((NpgsqlConnection)c);
-        foreach (var sql in new[] { PathQuery, SubtreeQuery })
+        foreach (var sql in new[] { PathQuery, SubtreeQuery(path.Count) })
         {
             var command = new NpgsqlBatchCommand(sql);
             command.Parameters.Add(new NpgsqlParameter("path", NpgsqlDbType.Array | NpgsqlDbType.Text) { Value = path.ToArray() });
@@ -273,7 +343,7 @@ internal sealed class SharedTree(Database database, TimeProvider clock)
 
     /// <summary>The node at the path with its subtree, or null when there is none; for the root, the whole tree.</summary>
     private static TreeNode? LoadSubtree(DbConnection c, IReadOnlyList<string> path) =>
-        path.Count == 0 ? Build(ReadRows(c, AllNodes, null), 0) : Build(ReadRows(c, SubtreeQuery, path), -1);
+        path.Count == 0 ? Build(ReadRows(c, AllNodes, null), 0) : Build(ReadRows(c, SubtreeQuery(path.Count), path), -1);
 
     /// <summary>
     /// Links rows (ordered by parent and position) into nodes, as the in-memory tree loads itself. With

@@ -244,6 +244,13 @@ public sealed class TreeService : IDisposable
         }
     }
 
+    /// <summary>
+    /// With the shared database, inside a change: the id and JSON of the scalar node at <paramref name="path"/> as
+    /// the change sees it, in one query; null when there is none.
+    /// </summary>
+    internal (long Id, string Raw)? SharedLeaf(IReadOnlyList<string> path) =>
+        (shared ?? throw new InvalidOperationException("only with the shared database")).LeafWithValue(path);
+
     /// <summary>The id of the scalar node at <paramref name="path"/>, or null when there is none.</summary>
     internal long? LeafId(IReadOnlyList<string> path)
     {

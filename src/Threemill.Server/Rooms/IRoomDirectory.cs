@@ -27,6 +27,9 @@ public interface IRoomDirectory
 
     /// <summary>Visible rooms of the other nodes as last read, any order.</summary>
     IReadOnlyCollection<RoomSummary> Others(string version);
+
+    /// <summary>Makes <see cref="Others"/> current for a random join: read now unless the lobby was read a moment ago.</summary>
+    Task Fresh(string version);
 }
 
 /// <summary>Where a device goes for its seat: the node's address and a single-use ticket (a secret; never logged).</summary>

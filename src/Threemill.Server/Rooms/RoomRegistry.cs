@@ -135,6 +135,25 @@ public sealed partial class RoomRegistry(IRoomOutbox outbox, RoomsSettings setti
     public Task JoinRandomRoom(string connectionId)
     {
         if (!Ready(connectionId, out var p, out var refused)) return refused;
+        return clustered ? RandomAfterLobbyRead(p) : JoinRandom(p);
+    }
+
+    async Task RandomAfterLobbyRead(RoomPlayer p)
+    {
+        try
+        {
+            await directory!.Fresh(p.version!).ConfigureAwait(false);
+        }
+        catch (Exception e)
+        {
+            // The lobby is out of reach for a moment (its node just died): join from what was read last.
+            log.LogWarning("the cluster's lobby could not be read for a random join: {Cause}", e.GetBaseException().Message);
+        }
+        await JoinRandom(p).ConfigureAwait(false);
+    }
+
+    Task JoinRandom(RoomPlayer p)
+    {
         RoomSummary? elsewhere;
         lock (gate)
         {

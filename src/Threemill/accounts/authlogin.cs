@@ -300,14 +300,16 @@ public sealed class authlogin : Behaviour
         var record = new userdetails(name, email, 0, 0);
         var log = device.log;
         // Created only if absent: an account that already has a record (for example one that entered before
-        // without confirming) keeps its coins instead of starting again from 0.
+        // without confirming) keeps its coins instead of starting again from 0. The home screen comes once the
+        // service has answered: it reads the record at once, and a read that overtook a slow write found nothing
+        // and left the balance loading for good.
         CloudPaths.User(reference ?? device.db.RootReference, userId).CreateRawJsonValueAsync(record.ToJson())
             .ContinueWith(t =>
             {
                 if (!t.IsCompletedSuccessfully) log.Warning($"the new player record was not written: {t.Exception?.GetBaseException().Message}");
                 else if (!t.Result) log.Info("the player already has a record; it was kept");
+                j = 1;
             }, TaskScheduler.Default);
-        j = 1;
     }
 
     IEnumerator entering()

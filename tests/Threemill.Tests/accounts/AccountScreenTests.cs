@@ -1,3 +1,7 @@
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.DependencyInjection;
 using Threemill.Accounts;
 using Threemill.Economy;
 using Threemill.Platform;
@@ -16,10 +20,39 @@ public sealed class AccountScreenTests : IAsyncLifetime
     RequestLog requests = null!;
     readonly List<string> profiles = [];
 
+    // Record writes wait for this before the service takes them (completed unless a test holds them back).
+    volatile TaskCompletionSource recordWrites = Done();
+    int recordWritesSeen;
+
+    static TaskCompletionSource Done()
+    {
+        var done = new TaskCompletionSource();
+        done.SetResult();
+        return done;
+    }
+
     public async Task InitializeAsync()
     {
-        service = await TestService.StartAsync();
+        service = await TestService.StartAsync(b => b.Services.AddSingleton<IStartupFilter>(new HeldWrites(() =>
+        {
+            Interlocked.Increment(ref recordWritesSeen);
+            return recordWrites.Task;
+        })));
         requests = new RequestLog(service);
+    }
+
+    /// <summary>Holds PUTs under /db/users/ until the given task completes: a slow database, as a device sees it.</summary>
+    sealed class HeldWrites(Func<Task> until) : IStartupFilter
+    {
+        public Action<IApplicationBuilder> Configure(Action<IApplicationBuilder> next) => app =>
+        {
+            app.Use(async (context, then) =>
+            {
+                if (HttpMethods.IsPut(context.Request.Method) && context.Request.Path.StartsWithSegments("/db/users")) await until();
+                await then(context);
+            });
+            next(app);
+        };
     }
 
     public async Task DisposeAsync()
@@ -55,6 +88,20 @@ public sealed class AccountScreenTests : IAsyncLifetime
         Assert.Equal(1, h.prefs.GetInt(Keys.pot));
         Assert.Equal(0, h.prefs.GetInt(Keys.verif));
         Assert.Equal(uid, h.prefs.GetString(Keys.uservalue));
+    }
+
+    [Fact]
+    public void A_new_player_whose_record_write_is_slow_still_gets_a_balance_on_the_home_screen()
+    {
+        recordWrites = new TaskCompletionSource();
+        using var h = Open();
+        SignUp(h, "kim@example.com", "Kim");
+        h.Tap("Guest");
+        Assert.True(Wait(h, () => Volatile.Read(ref recordWritesSeen) == 1));
+        RunReal(h, 30);
+        recordWrites.SetResult();
+        Assert.True(Wait(h, () => h.screen.index == ScreenTable.home));
+        Assert.True(Wait(h, () => h.Find<coinvalue>().u is { coin: 0 }), "the home screen never read the new record");
     }
 
     [Fact]

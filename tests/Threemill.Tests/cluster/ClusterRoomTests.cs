@@ -60,4 +60,22 @@ public sealed class ClusterRoomTests : IAsyncLifetime
         a.View().RPC("Ping", 8, "ann");
         NodeDevices.Until(() => b.Probe().calls.Contains("Ping 8 ann"), "ann's call at bob", a, b);
     }
+
+    [Fact]
+    public async Task The_first_random_join_on_a_quiet_node_takes_the_room_waiting_on_the_other()
+    {
+        using var a = await Ready(0, "ann");
+        a.Rooms().JoinRandomRoom();
+        NodeDevices.Until(() => a.Probe().events.Any(x => x.StartsWith("random failed", StringComparison.Ordinal)), "ann's random join finding nothing", a);
+        var name = "elm-" + Guid.NewGuid().ToString("N")[..6];
+        a.Rooms().CreateRoom(name, new RoomOptions { MaxPlayers = 2, IsVisible = true });
+        NodeDevices.Until(() => a.Rooms().InRoom, "ann's room", a);
+        // Node 0 hands its rooms to the cluster's lobby a few times a second; nobody on node 1 has looked at it yet.
+        await Task.Delay(2000);
+
+        using var b = await Ready(1, "bob");
+        b.Rooms().JoinRandomRoom();
+        NodeDevices.Until(() => b.Rooms().InRoom || b.Probe().events.Any(x => x.StartsWith("random failed", StringComparison.Ordinal)), "bob's random join", a, b);
+        Assert.Equal(name, b.Rooms().CurrentRoom?.Name);
+    }
 }
