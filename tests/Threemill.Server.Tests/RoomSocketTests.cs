@@ -367,4 +367,84 @@ public sealed class RoomSocketTests
         await ha.SendAsync("Call", "r", 3, "n", new byte[] { 1, 7, 0, 0, 0 });
         Assert.Equal(new object?[] { idA, 3, "n", new byte[] { 1, 7, 0, 0, 0 } }, await b.Next(ToClient.Call));
     }
+
+    /// <summary>The real fees, each start held until the test lets it go.</summary>
+    sealed class HeldFees(IMatchFees fees) : IMatchFees
+    {
+        public readonly TaskCompletionSource started = new(TaskCreationOptions.RunContinuationsAsynchronously);
+        public readonly TaskCompletionSource release = new(TaskCreationOptions.RunContinuationsAsynchronously);
+
+        public int MatchScreen => fees.MatchScreen;
+
+        public async Task<MatchStart> StartAsync(string room, string master, string other)
+        {
+            started.TrySetResult();
+            await release.Task;
+            return await fees.StartAsync(room, master, other);
+        }
+
+        public Task ForfeitAsync(string matchId, string loser) => fees.ForfeitAsync(matchId, loser);
+    }
+
+    /// <summary>The invocations' targets, in the order they came, up to and including the <paramref name="count"/>-th of <paramref name="last"/>.</summary>
+    static async Task<List<string>> Targets(Raw raw, string last, int count = 1)
+    {
+        var seen = new List<string>();
+        while (count > 0)
+        {
+            var m = await raw.Next(1);
+            Assert.NotNull(m);
+            var target = (string)m[3]!;
+            seen.Add(target);
+            if (target == last) count--;
+        }
+        return seen;
+    }
+
+    /// <summary>
+    /// The master's match load waits on its fees; the relayed calls and positions it sends behind the load, in the
+    /// same frame or while the fees are being taken, reach the other player only after the load's effects.
+    /// </summary>
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public async Task Relayed_calls_behind_a_request_that_waits_arrive_after_its_effects(bool sameFrame)
+    {
+        HeldFees? held = null;
+        await using var service = await ServiceApp.Start(b => b.Services.AddSingleton<IMatchFees>(s => held = new HeldFees(s.GetRequiredService<Threemill.Server.Coins.CoinMatches>())),
+            "--Accounts:HashIterations", "1");
+        await using var ann = await Raw.Open(service, (await service.Player("ann", 100)).token);
+        await using var bob = await Raw.Open(service, (await service.Player("bob", 100)).token);
+        foreach (var raw in new[] { ann, bob })
+        {
+            Assert.Equal("{}", await raw.Handshake("messagepack"));
+            await raw.Send(Invocation(null, "Hello", "1"));
+            await Targets(raw, ToClient.Welcome);
+        }
+        await ann.Send(Invocation(null, "CreateRoom", "r", 2, true, true));
+        await Targets(ann, ToClient.Joined);
+        await bob.Send(Invocation(null, "JoinRoom", "r"));
+        await Targets(bob, ToClient.Joined);
+        await Targets(ann, ToClient.PlayerEntered);
+
+        var load = Invocation(null, "LoadLevel", "r", 3);
+        byte[] relayed = [.. Invocation(null, "Call", "r", 1, "first", new byte[] { 1, 7, 0, 0, 0 }),
+            .. Invocation(null, "Sync", "r", PositionBatch.One(1, new System.Numerics.Vector2(2, 3))),
+            .. Invocation(null, "Call", "r", 1, "last", new byte[] { 1, 8, 0, 0, 0 })];
+        if (sameFrame)
+        {
+            await ann.Send([.. load, .. relayed]);
+            await held!.started.Task.WaitAsync(TimeSpan.FromSeconds(5));
+        }
+        else
+        {
+            await ann.Send(load);
+            await held!.started.Task.WaitAsync(TimeSpan.FromSeconds(5));
+            await ann.Send(relayed);
+        }
+        held.release.SetResult();
+
+        Assert.Equal([ToClient.Match, ToClient.Call, ToClient.Sync, ToClient.Call], await Targets(bob, ToClient.Call, 2));
+        Assert.Equal([ToClient.Match, ToClient.Load], await Targets(ann, ToClient.Load));
+    }
 }

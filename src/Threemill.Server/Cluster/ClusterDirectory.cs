@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using Threemill.Server.Hosting;
 using Threemill.Server.Rooms;
 using Threemill.Server.Settings;
 
@@ -35,20 +36,31 @@ public sealed class ClusterDirectory(IGrainFactory grains, ILocalSiloDetails loc
 
     internal ILobbyGrain Lobby(string version) => grains.GetGrain<ILobbyGrain>(version);
 
+    // An answer may come on a socket thread (inline socket completions); the room request it belongs to goes on
+    // on the pool, where it may block (see PoolHop).
     public async Task<(bool claimed, Redirection? elsewhere)> Claim(string version, string name, long key, string? account, JoinOp op)
     {
         var answer = await Name(version, name).Claim(new RoomHolder(node, address, key), account, (byte)op).ConfigureAwait(false);
+        await PoolHop.ToPool();
         return (answer.Claimed, answer.Elsewhere is { } e ? new Redirection(e.Address, e.Ticket) : null);
     }
 
     public void Release(string version, string name, long key) => _ = Name(version, name).Release(node, key).ContinueWith(
         t => _ = t.Exception, TaskContinuationOptions.OnlyOnFaulted);
 
-    public async Task<Redirection?> Seat(string version, string name, string account, JoinOp op) =>
-        await Name(version, name).Ticket(node, account, (byte)op).ConfigureAwait(false) is { } offer ? new Redirection(offer.Address, offer.Ticket) : null;
+    public async Task<Redirection?> Seat(string version, string name, string account, JoinOp op)
+    {
+        var offer = await Name(version, name).Ticket(node, account, (byte)op).ConfigureAwait(false);
+        await PoolHop.ToPool();
+        return offer is null ? null : new Redirection(offer.Address, offer.Ticket);
+    }
 
-    public async Task<JoinOp?> Redeem(string version, string name, string ticket, string account) =>
-        await Name(version, name).Redeem(node, ticket, account).ConfigureAwait(false) is { } op ? (JoinOp)op : null;
+    public async Task<JoinOp?> Redeem(string version, string name, string ticket, string account)
+    {
+        var op = await Name(version, name).Redeem(node, ticket, account).ConfigureAwait(false);
+        await PoolHop.ToPool();
+        return op is { } o ? (JoinOp)o : null;
+    }
 
     public void Changed(string version, RoomSummary room, bool removed) => pending[(version, room.Name)] = (room, removed);
 

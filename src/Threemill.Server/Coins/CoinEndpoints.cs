@@ -20,7 +20,8 @@ public static class CoinEndpoints
         services.AddSingleton(configuration.GetSection("Coins").Get<CoinSettings>() ?? new CoinSettings());
         services.AddSingleton<CoinService>();
         services.AddSingleton<CoinMatches>();
-        services.AddSingleton<IMatchFees>(s => s.GetRequiredService<CoinMatches>());
+        // Kept when one was registered first (a test slowing the fees down).
+        services.TryAddSingleton<IMatchFees>(s => s.GetRequiredService<CoinMatches>());
         services.AddSingleton<CoinAdjustments>();
         // Kept when a receipt source (the ad server) was registered first.
         services.TryAddSingleton<IViewReceipts, NoViewReceipts>();

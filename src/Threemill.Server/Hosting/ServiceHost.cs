@@ -1,3 +1,6 @@
+using Microsoft.AspNetCore.Http.Features;
+using Microsoft.AspNetCore.Http.Metadata;
+using Microsoft.AspNetCore.WebUtilities;
 using Microsoft.Extensions.DependencyInjection.Extensions;
 using Threemill.Server.Accounts;
 using Threemill.Server.Data;
@@ -27,7 +30,13 @@ public static class ServiceHost
         builder.Logging.AddFilter(typeof(TokenAuthentication).FullName, LogLevel.Warning);
         configure?.Invoke(builder);
         var sockets = builder.Configuration.GetSection("Sockets");
-        builder.WebHost.UseSockets(o => sockets.Bind(o));
+        // Kestrel runs a connection's reads and writes on the thread the socket completed on, without another hop
+        // to the pool (Sockets:UnsafePreferInlineScheduling=false turns that off); what may block hops below.
+        builder.WebHost.UseSockets(o =>
+        {
+            o.UnsafePreferInlineScheduling = true;
+            sockets.Bind(o);
+        });
         var options = builder.Configuration.Get<ServiceOptions>() ?? new ServiceOptions();
         builder.Services.TryAddSingleton(TimeProvider.System);
         builder.Services.AddSettings(options);
@@ -48,11 +57,33 @@ public static class ServiceHost
         app.Services.GetRequiredService<RoomRegistry>();
 
         app.UseJsonErrors();
+        // Every request leaves the socket thread that read it before anything of it runs: endpoints hash passwords,
+        // read the database and wait on the cluster, and a socket thread serves many connections. A room connection
+        // comes back to the socket threads for its relayed calls (see RoomSocket).
+        app.Use(static (context, next) => PoolHop.Needed ? OnPool(context, next) : next(context));
         app.UseIdleTracking();
         app.UseAuthentication();
         app.UseAuthorization();
         Program.MapEndpoints(app);
         return app;
+    }
+
+    static async Task OnPool(HttpContext context, RequestDelegate next)
+    {
+        // A read of the body that waits for the network would go on where the socket completed: the body is read
+        // whole first (in memory, or a file past a small size), so the endpoint never waits on the socket.
+        if (context.Features.Get<IHttpRequestBodyDetectionFeature>() is { CanHaveBody: true })
+        {
+            // The endpoint's own size limit holds while the body is read here: once read, it can no longer be set.
+            if (context.GetEndpoint()?.Metadata.GetMetadata<IRequestSizeLimitMetadata>() is { MaxRequestBodySize: var most } &&
+                context.Features.Get<IHttpMaxRequestBodySizeFeature>() is { IsReadOnly: false } size)
+                size.MaxRequestBodySize = most;
+            context.Request.EnableBuffering();
+            await context.Request.Body.DrainAsync(context.RequestAborted);
+            context.Request.Body.Position = 0;
+        }
+        await PoolHop.ToPool();
+        await next(context);
     }
 
     /// <summary>appsettings.json, then THREEMILL_ environment variables, then the command line, each overriding the one before.</summary>
@@ -62,12 +93,31 @@ public static class ServiceHost
         configuration.AddCommandLine(args);
     }
 
+    /// <summary>The runtime's switch for running socket completions on the socket threads, read once, at the process's first socket.</summary>
+    public const string InlineCompletionsVariable = "DOTNET_SYSTEM_NET_SOCKETS_INLINE_COMPLETIONS";
+
+    // Sockets:InlineCompletions=true runs the socket completions of the service's own process on the socket threads
+    // themselves, with no hand-off to the pool for each read and write. Off unless asked for: the switch holds for
+    // every socket of the process, the database driver's and the cluster's too, whose continuations then run on
+    // the socket threads where they may block (two nodes under a burst of matches stopped answering room requests
+    // with it on). Only here, before any socket is opened; a process that hosts the service beside code of its
+    // own (the game, a test) keeps its own choice.
+    static void PreferInlineCompletions(string[] args)
+    {
+        if (Environment.GetEnvironmentVariable(InlineCompletionsVariable) is not null) return;
+        var configuration = new ConfigurationBuilder().SetBasePath(AppContext.BaseDirectory).AddJsonFile("appsettings.json", optional: true);
+        AddSources(configuration, args);
+        if (configuration.Build().GetValue("Sockets:InlineCompletions", false))
+            Environment.SetEnvironmentVariable(InlineCompletionsVariable, "1");
+    }
+
     public static async Task<int> RunAsync(string[] args)
     {
         if (Cli.Handles(args))
         {
             return await Cli.RunAsync(args, Console.Out, Console.Error);
         }
+        PreferInlineCompletions(args);
         WebApplication app;
         try
         {

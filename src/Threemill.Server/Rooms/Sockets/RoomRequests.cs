@@ -30,6 +30,13 @@ internal static class RoomRequests
         [nameof(IRoomsHub.Seat)] = (r, c, a) => r.Seat(c, a.Text(0), a.Text(1)),
     };
 
+    /// <summary>
+    /// The relay, the busiest requests of a match: they only take their room's lock and write to sockets, so they
+    /// run on the socket thread that read them. Every other request may wait (a fee transaction, the cluster's
+    /// directory) and runs on the thread pool.
+    /// </summary>
+    static readonly HashSet<string> relayed = [nameof(IRoomsHub.Call), nameof(IRoomsHub.Sync)];
+
     /// <summary>One request: its name (also as UTF-8, as it comes on the wire), its argument kinds and its handler.</summary>
     public sealed class Entry(string name, ArgKind[] kinds, Run run)
     {
@@ -37,6 +44,9 @@ internal static class RoomRequests
         public readonly byte[] utf8 = Encoding.UTF8.GetBytes(name);
         public readonly ArgKind[] kinds = kinds;
         public readonly Run run = run;
+
+        /// <summary>True for a request that never blocks nor waits on anything but the sockets (see <see cref="relayed"/>).</summary>
+        public readonly bool relay = relayed.Contains(name);
     }
 
     public static readonly Entry[] all = Build();

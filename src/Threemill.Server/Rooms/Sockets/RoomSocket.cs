@@ -1,5 +1,6 @@
 using System.Buffers;
 using System.Net.WebSockets;
+using Threemill.Server.Hosting;
 
 namespace Threemill.Server.Rooms;
 
@@ -8,7 +9,9 @@ namespace Threemill.Server.Rooms;
 /// straight to the registry, one after another. Sends are written, already encoded, into this connection's pending
 /// buffer by whichever thread issues them; the first one to find no send in flight sends, on its own thread, and
 /// goes on sending whatever piled up meanwhile as one frame, until nothing is left. So a relayed call costs the
-/// sender's wake-up and a write to the receiver's socket, and no thread is woken only to pass a message on.
+/// sender's wake-up and a write to the receiver's socket, and no thread is woken only to pass a message on. With
+/// inline socket completions the loop runs relayed calls on the socket thread that read them and moves to the
+/// thread pool for any other request (see <see cref="PoolHop"/>), keeping the connection's order.
 /// </summary>
 internal sealed class RoomSocket
 {
@@ -87,6 +90,8 @@ internal sealed class RoomSocket
             if (connected)
             {
                 owner.idle?.EndConnection();
+                // Leaving may settle a match or tell the cluster: not on a socket thread.
+                if (PoolHop.Needed) await PoolHop.ToPool();
                 try
                 {
                     await rooms.Disconnect(id, error).ConfigureAwait(false);
@@ -148,6 +153,9 @@ internal sealed class RoomSocket
                 at += used;
                 if (frame == HubFrame.Close) return null;
                 if (frame != HubFrame.Invocation) continue;
+                // Anything but the relay leaves the socket thread first, and the loop goes with it: the requests
+                // behind it, relayed calls too, wait until it is done, in the order they came.
+                if (request.method is { relay: false } && PoolHop.Needed) await PoolHop.ToPool();
                 var handled = Invoke();
                 // A connection's requests run in order: the next waits until this one is done with its buffer.
                 if (!handled.IsCompletedSuccessfully) await handled.ConfigureAwait(false);
