@@ -210,7 +210,7 @@ public class RelayBench
             Pipe up = new(), down = new();
             var client = WebSocket.CreateFromStream(new Duplex(down.Reader.AsStream(), up.Writer.AsStream()), new WebSocketCreationOptions { IsServer = false });
             var server = WebSocket.CreateFromStream(new Duplex(up.Reader.AsStream(), down.Writer.AsStream()), new WebSocketCreationOptions { IsServer = true });
-            var socket = new RoomSocket(id, server, endpoint, TimeProvider.System);
+            var socket = new RoomSocket(id, new WebSocketWire(server), endpoint, TimeProvider.System);
             endpoint.connections.Add(socket);
             _ = socket.Run(null);
             return new SocketLink(client);

@@ -31,6 +31,12 @@ public static class RoomsSetup
             services.AddSingleton<RoomConnections>();
             services.AddSingleton<IRoomOutbox>(s => s.GetRequiredService<RoomConnections>());
             services.AddSingleton<RoomEndpoint>();
+            // Registered after the socket transport, so Kestrel binds its addresses through the door.
+            if (settings.SocketThreadCount > 0 && SocketLoop.Supported)
+            {
+                services.AddSingleton<RoomDoor>();
+                services.AddSingleton<Microsoft.AspNetCore.Connections.IConnectionListenerFactory>(s => s.GetRequiredService<RoomDoor>());
+            }
         }
         return services;
     }

@@ -47,10 +47,16 @@ public sealed class RoomEndpoint(RoomRegistry rooms, RoomConnections connections
         }
         else id = NewId();
         using var ws = await context.WebSockets.AcceptWebSocketAsync();
-        var socket = new RoomSocket(id, ws, this, time);
+        await Serve(new WebSocketWire(ws), id, account);
+    }
+
+    /// <summary>An accepted room connection, from its handshake to its close.</summary>
+    internal async Task Serve(IRoomWire wire, string id, string? account)
+    {
+        var socket = new RoomSocket(id, wire, this, time);
         if (!connections.Add(socket))
         {
-            ws.Abort();
+            wire.Abort();
             return;
         }
         await socket.Run(account);
@@ -81,7 +87,7 @@ public sealed class RoomEndpoint(RoomRegistry rooms, RoomConnections connections
         json.WriteEndObject();
     }
 
-    static string NewId() => Convert.ToBase64String(RandomNumberGenerator.GetBytes(16)).TrimEnd('=').Replace('+', '-').Replace('/', '_');
+    internal static string NewId() => Convert.ToBase64String(RandomNumberGenerator.GetBytes(16)).TrimEnd('=').Replace('+', '-').Replace('/', '_');
 }
 
 internal enum Negotiated { Taken, Unknown, OtherAccount }

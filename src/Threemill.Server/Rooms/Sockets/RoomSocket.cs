@@ -1,5 +1,4 @@
 using System.Buffers;
-using System.Net.WebSockets;
 using Threemill.Server.Hosting;
 
 namespace Threemill.Server.Rooms;
@@ -20,13 +19,13 @@ internal sealed class RoomSocket
     const int FirstBuffer = 4096;
 
     public readonly string id;
-    readonly WebSocket socket;
+    readonly IRoomWire socket;
     readonly RoomEndpoint owner;
     readonly TimeProvider time;
 
     /// <summary>Set by the handshake: how this connection's messages are encoded.</summary>
     public volatile HubCodec? codec;
-    WebSocketMessageType frames = WebSocketMessageType.Text;
+    bool binary;
 
     readonly object sendGate = new();
     ArrayBufferWriter<byte> pending = new(256), inflight = new(256);
@@ -41,7 +40,7 @@ internal sealed class RoomSocket
     int filled;
     readonly HubRequest request = new();
 
-    public RoomSocket(string id, WebSocket socket, RoomEndpoint owner, TimeProvider time)
+    public RoomSocket(string id, IRoomWire socket, RoomEndpoint owner, TimeProvider time)
     {
         this.id = id;
         this.socket = socket;
@@ -120,7 +119,7 @@ internal sealed class RoomSocket
                 else continue;
             }
             Consume(used);
-            if (chosen is not null) frames = chosen.frames;
+            if (chosen is not null) binary = chosen.frames == System.Net.WebSockets.WebSocketMessageType.Binary;
             var answer = new ArrayBufferWriter<byte>(32);
             HubCodec.WriteHandshakeAnswer(answer, refusal);
             lock (sendGate) pending.Write(answer.WrittenSpan);
@@ -176,9 +175,9 @@ internal sealed class RoomSocket
             ArrayPool<byte>.Shared.Return(input);
             input = larger;
         }
-        var read = await socket.ReceiveAsync(input.AsMemory(filled), CancellationToken.None).ConfigureAwait(false);
-        if (read.MessageType == WebSocketMessageType.Close) return false;
-        filled += read.Count;
+        var read = await socket.Receive(input.AsMemory(filled)).ConfigureAwait(false);
+        if (read == 0) return false;
+        filled += read;
         Volatile.Write(ref lastReceive, time.GetTimestamp());
         return true;
     }
@@ -308,7 +307,7 @@ internal sealed class RoomSocket
             ValueTask sent;
             try
             {
-                sent = socket.SendAsync(inflight.WrittenMemory, frames, endOfMessage: true, CancellationToken.None);
+                sent = socket.Send(inflight.WrittenMemory, binary);
             }
             catch (Exception e)
             {
@@ -406,10 +405,9 @@ internal sealed class RoomSocket
         try
         {
             await left.WaitAsync(bounded.Token).ConfigureAwait(false);
-            if (socket.State is WebSocketState.Open or WebSocketState.CloseReceived)
-                await socket.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, null, bounded.Token).ConfigureAwait(false);
+            await socket.CloseOutput(bounded.Token).ConfigureAwait(false);
         }
-        catch (Exception e) when (e is OperationCanceledException or WebSocketException or IOException or ObjectDisposedException)
+        catch (Exception e) when (e is OperationCanceledException or System.Net.WebSockets.WebSocketException or IOException or ObjectDisposedException)
         {
             // The other side is gone or not listening: nothing more to say to it.
         }
