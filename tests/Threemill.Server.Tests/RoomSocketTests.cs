@@ -87,28 +87,7 @@ public sealed class RoomSocketTests
         }
 
         /// <summary>The MessagePack messages of the next frame, each as its array of parts.</summary>
-        public async Task<List<object?[]>?> Messages()
-        {
-            var frame = await Frame();
-            if (frame is null) return null;
-            var all = new List<object?[]>();
-            var at = 0;
-            while (at < frame.Length)
-            {
-                int length = 0, shift = 0;
-                byte b;
-                do
-                {
-                    b = frame[at++];
-                    length |= (b & 0x7f) << shift;
-                    shift += 7;
-                }
-                while ((b & 0x80) != 0);
-                all.Add(MessagePackSerializer.Deserialize<object?[]>(frame.AsMemory(at, length)));
-                at += length;
-            }
-            return all;
-        }
+        public async Task<List<object?[]>?> Messages() => await Frame() is { } frame ? Unframe(frame) : null;
 
         /// <summary>The next message of that type, passing over others (pings, or invocations of the client).</summary>
         public async Task<object?[]?> Next(int type)
@@ -129,8 +108,30 @@ public sealed class RoomSocketTests
 
     static CancellationToken Timeout() => new CancellationTokenSource(TimeSpan.FromSeconds(5)).Token;
 
+    /// <summary>The MessagePack messages of one frame, each behind its size, as arrays of their parts.</summary>
+    internal static List<object?[]> Unframe(byte[] frame)
+    {
+        var all = new List<object?[]>();
+        var at = 0;
+        while (at < frame.Length)
+        {
+            int length = 0, shift = 0;
+            byte b;
+            do
+            {
+                b = frame[at++];
+                length |= (b & 0x7f) << shift;
+                shift += 7;
+            }
+            while ((b & 0x80) != 0);
+            all.Add(MessagePackSerializer.Deserialize<object?[]>(frame.AsMemory(at, length)));
+            at += length;
+        }
+        return all;
+    }
+
     /// <summary>A MessagePack message behind its size, as a client frames it.</summary>
-    static byte[] Framed(params object?[] parts)
+    internal static byte[] Framed(params object?[] parts)
     {
         var body = MessagePackSerializer.Serialize(parts);
         var prefix = new List<byte>();
@@ -145,7 +146,7 @@ public sealed class RoomSocketTests
         return [.. prefix, .. body];
     }
 
-    static byte[] Invocation(string? id, string target, params object?[] args) =>
+    internal static byte[] Invocation(string? id, string target, params object?[] args) =>
         Framed(1, new Dictionary<string, string>(), id, target, args);
 
     const int Completion = 3, Ping = 6, Close = 7;

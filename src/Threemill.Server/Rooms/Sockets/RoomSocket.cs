@@ -165,6 +165,7 @@ internal sealed class RoomSocket
     }
 
     // Reads more of the socket behind what is held; false once the client has closed.
+    [System.Runtime.CompilerServices.AsyncMethodBuilder(typeof(System.Runtime.CompilerServices.PoolingAsyncValueTaskMethodBuilder<>))]
     async ValueTask<bool> Fill()
     {
         if (filled == input.Length)
