@@ -23,15 +23,19 @@ namespace Threemill.Bench;
 /// WebSocket framing); "sockets", the service's own endpoint, with a WebSocket on each side of an in-memory stream
 /// (so its figures also hold both sides' WebSocket framing and the streams' work, which the first leaves out). What
 /// is left is the service's own work (and every byte allocated, on whatever thread) per call. The last benchmark is
-/// the registry alone, with an outbox that drops what it is given.
+/// the registry alone, with an outbox that drops what it is given. "door" is the endpoint as the service serves it on
+/// Linux: a real loopback TCP connection per side, the service's side a WebSocket read and written straight on its
+/// socket by a socket loop thread, the client's side a stock client WebSocket (whose framing and masking are in the
+/// figures too, as are the kernel's loopback and the hand-over to the client's reading thread).
 /// </summary>
 [MemoryDiagnoser]
 public class RelayBench
 {
-    [Params("signalr", "sockets")]
+    [Params("signalr", "sockets", "door")]
     public string Transport { get; set; } = "sockets";
 
     SocketLink socketSender = null!, socketReceiver = null!;
+    SocketLoop? loop;
     const string Room = "bench";
 
     WebApplication app = null!;
@@ -133,8 +137,10 @@ public class RelayBench
         dir = Path.Combine(Path.GetTempPath(), "threemill-relay-" + Guid.NewGuid().ToString("N")[..12]);
         Directory.CreateDirectory(dir);
         app = ServiceHost.Build(["--urls", "http://127.0.0.1:0", "--DataDir", dir, "--Logging:LogLevel:Default", "Warning",
-            "--Rooms:MessagesPerSecond", "1000000000", "--Rooms:Burst", "1000000000", "--Rooms:Transport", Transport]);
-        if (Transport == "sockets")
+            "--Rooms:MessagesPerSecond", "1000000000", "--Rooms:Burst", "1000000000", "--Rooms:Transport", Transport,
+            // The receiving link never speaks: no time-out may end it while the benchmark runs.
+            "--Rooms:ClientTimeoutSeconds", "86400"]);
+        if (Transport is "sockets" or "door")
         {
             await SetupSockets();
             return;
@@ -171,8 +177,17 @@ public class RelayBench
     {
         var endpoint = app.Services.GetRequiredService<RoomEndpoint>();
         var protocol = new MessagePackHubProtocol();
-        socketSender = SocketLink.Open("sender", endpoint);
-        socketReceiver = SocketLink.Open("receiver", endpoint);
+        if (Transport == "door")
+        {
+            loop = new SocketLoop("bench room sockets", e => Console.Error.WriteLine(e));
+            socketSender = await SocketLink.OpenDoor("sender", endpoint, loop);
+            socketReceiver = await SocketLink.OpenDoor("receiver", endpoint, loop);
+        }
+        else
+        {
+            socketSender = SocketLink.Open("sender", endpoint);
+            socketReceiver = SocketLink.Open("receiver", endpoint);
+        }
         foreach (var link in new[] { socketSender, socketReceiver })
         {
             await link.Send(Encoding.UTF8.GetBytes("{\"protocol\":\"messagepack\",\"version\":1}\u001e"));
@@ -211,6 +226,23 @@ public class RelayBench
             var client = WebSocket.CreateFromStream(new Duplex(down.Reader.AsStream(), up.Writer.AsStream()), new WebSocketCreationOptions { IsServer = false });
             var server = WebSocket.CreateFromStream(new Duplex(up.Reader.AsStream(), down.Writer.AsStream()), new WebSocketCreationOptions { IsServer = true });
             var socket = new RoomSocket(id, new WebSocketWire(server), endpoint, TimeProvider.System);
+            endpoint.connections.Add(socket);
+            _ = socket.Run(null);
+            return new SocketLink(client);
+        }
+
+        /// <summary>A loopback TCP connection whose service side is a <see cref="RawWebSocket"/> on the loop.</summary>
+        public static async Task<SocketLink> OpenDoor(string id, RoomEndpoint endpoint, SocketLoop loop)
+        {
+            using var listen = new System.Net.Sockets.Socket(System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Tcp);
+            listen.Bind(new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, 0));
+            listen.Listen();
+            var near = new System.Net.Sockets.Socket(System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Tcp) { NoDelay = true };
+            await near.ConnectAsync(listen.LocalEndPoint!);
+            var far = await listen.AcceptAsync();
+            far.NoDelay = true;
+            var client = WebSocket.CreateFromStream(new System.Net.Sockets.NetworkStream(near, ownsSocket: true), new WebSocketCreationOptions { IsServer = false });
+            var socket = new RoomSocket(id, RawWebSocket.Watch(far, loop), endpoint, TimeProvider.System);
             endpoint.connections.Add(socket);
             _ = socket.Run(null);
             return new SocketLink(client);
@@ -271,10 +303,11 @@ public class RelayBench
     [GlobalCleanup]
     public async Task Cleanup()
     {
-        if (Transport == "sockets")
+        if (Transport is "sockets" or "door")
         {
             socketSender.Close();
             socketReceiver.Close();
+            loop?.Stop();
         }
         else
         {
@@ -289,7 +322,7 @@ public class RelayBench
     [AsyncMethodBuilder(typeof(PoolingAsyncValueTaskMethodBuilder<>))]
     public async ValueTask<int> RelayedCall()
     {
-        if (Transport == "sockets")
+        if (Transport is "sockets" or "door")
         {
             await socketSender.Send(callFrame);
             return await socketReceiver.Receive(relayedLength);

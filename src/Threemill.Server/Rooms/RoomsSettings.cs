@@ -61,11 +61,11 @@ public sealed class RoomsSettings
 
     /// <summary>
     /// Threads that serve room connections straight on their sockets (Linux), each waiting on its share of them;
-    /// 0 serves them through Kestrel's connection pipeline instead. Unset: a quarter of the processors, 1 to 8.
+    /// 0 serves them through Kestrel's connection pipeline instead. Unset: half the processors, 1 to 8.
     /// </summary>
     public int? SocketThreads { get; set; }
 
-    public int SocketThreadCount => SocketThreads ?? Math.Clamp(Environment.ProcessorCount / 4, 1, 8);
+    public int SocketThreadCount => SocketThreads ?? Math.Clamp(Environment.ProcessorCount / 2, 1, 8);
 
     public bool UsesSignalR => string.Equals(Transport, "signalr", StringComparison.OrdinalIgnoreCase);
 }

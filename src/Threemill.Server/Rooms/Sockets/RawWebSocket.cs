@@ -20,7 +20,7 @@ internal sealed class RawWebSocket : IRoomWire, ISocketReady, IValueTaskSource<i
 
     readonly Socket socket;
     readonly SocketLoop loop;
-    readonly long key;
+    long key;
 
     // What was read and not yet taken: frame headers and payload, still masked.
     readonly byte[] raw = new byte[ReceiveBuffer];
@@ -46,11 +46,22 @@ internal sealed class RawWebSocket : IRoomWire, ISocketReady, IValueTaskSource<i
     Exception? broken;
     volatile bool aborted;
 
+    /// <summary>The WebSocket of a socket the loop watches already, under that key (its handler is swapped to this).</summary>
     public RawWebSocket(Socket socket, SocketLoop loop, long key)
     {
         this.socket = socket;
         this.loop = loop;
         this.key = key;
+    }
+
+    /// <summary>The WebSocket of a connected socket whose upgrade is done, watched by the loop from now on.</summary>
+    public static RawWebSocket Watch(Socket socket, SocketLoop loop)
+    {
+        socket.Blocking = false;
+        var wire = new RawWebSocket(socket, loop, 0);
+        wire.key = loop.Add(wire);
+        loop.Watch(wire.key, socket);
+        return wire;
     }
 
     // ---- receiving
