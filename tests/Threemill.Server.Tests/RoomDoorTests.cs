@@ -371,6 +371,23 @@ public sealed class RoomDoorTests
         Assert.Matches("^[0-9a-f]{32}$", await welcome.Task.WaitAsync(TimeSpan.FromSeconds(5)));
     }
 
+    /// <summary>Two windows racing to start the local service: the one that finds the port taken ends with its own code.</summary>
+    [Fact]
+    public async Task A_second_service_on_a_taken_port_ends_with_the_code_that_says_so()
+    {
+        await using var service = await Start();
+        var dir = Directory.CreateTempSubdirectory("threemill-door-").FullName;
+        try
+        {
+            var code = await Hosting.ServiceHost.RunAsync(["--urls", service.url.ToString().TrimEnd('/'), "--DataDir", dir]).WaitAsync(TimeSpan.FromSeconds(30));
+            Assert.Equal(2, code);
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
     static async Task<object?[]> Next(Hand hand, string target)
     {
         while (await hand.Frame() is { } frame)

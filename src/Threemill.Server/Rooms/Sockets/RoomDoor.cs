@@ -61,7 +61,16 @@ internal sealed class RoomDoor : IConnectionListenerFactory, IConnectionListener
 
     public ValueTask<IConnectionListener> BindAsync(EndPoint endpoint, CancellationToken cancellationToken = default)
     {
-        var listen = transport.CreateBoundListenSocket(endpoint);
+        Socket listen;
+        try
+        {
+            listen = transport.CreateBoundListenSocket(endpoint);
+        }
+        catch (SocketException e) when (e.SocketErrorCode == SocketError.AddressAlreadyInUse)
+        {
+            // As Kestrel's own transport says it, so the host reports a taken port as it always has.
+            throw new AddressInUseException(e.Message, e);
+        }
         try
         {
             listen.Listen(transport.Backlog);
