@@ -1,4 +1,6 @@
 using System.Buffers;
+using System.Net.WebSockets;
+using System.Runtime.CompilerServices;
 using Threemill.Server.Hosting;
 
 namespace Threemill.Server.Rooms;
@@ -8,9 +10,10 @@ namespace Threemill.Server.Rooms;
 /// straight to the registry, one after another. Sends are written, already encoded, into this connection's pending
 /// buffer by whichever thread issues them; the first one to find no send in flight sends, on its own thread, and
 /// goes on sending whatever piled up meanwhile as one frame, until nothing is left. So a relayed call costs the
-/// sender's wake-up and a write to the receiver's socket, and no thread is woken only to pass a message on. With
-/// inline socket completions the loop runs relayed calls on the socket thread that read them and moves to the
-/// thread pool for any other request (see <see cref="PoolHop"/>), keeping the connection's order.
+/// sender's wake-up and a write to the receiver's socket, and no thread is woken only to pass a message on. The loop
+/// runs relayed calls on the socket thread that read them (a socket loop's, see <see cref="RawWebSocket"/>, or
+/// Kestrel's) and moves to the thread pool for any other request (see <see cref="PoolHop"/>), keeping the
+/// connection's order.
 /// </summary>
 internal sealed class RoomSocket
 {
@@ -119,7 +122,7 @@ internal sealed class RoomSocket
                 else continue;
             }
             Consume(used);
-            if (chosen is not null) binary = chosen.frames == System.Net.WebSockets.WebSocketMessageType.Binary;
+            if (chosen is not null) binary = chosen.frames == WebSocketMessageType.Binary;
             var answer = new ArrayBufferWriter<byte>(32);
             HubCodec.WriteHandshakeAnswer(answer, refusal);
             lock (sendGate) pending.Write(answer.WrittenSpan);
@@ -165,7 +168,7 @@ internal sealed class RoomSocket
     }
 
     // Reads more of the socket behind what is held; false once the client has closed.
-    [System.Runtime.CompilerServices.AsyncMethodBuilder(typeof(System.Runtime.CompilerServices.PoolingAsyncValueTaskMethodBuilder<>))]
+    [AsyncMethodBuilder(typeof(PoolingAsyncValueTaskMethodBuilder<>))]
     async ValueTask<bool> Fill()
     {
         if (filled == input.Length)
@@ -408,7 +411,7 @@ internal sealed class RoomSocket
             await left.WaitAsync(bounded.Token).ConfigureAwait(false);
             await socket.CloseOutput(bounded.Token).ConfigureAwait(false);
         }
-        catch (Exception e) when (e is OperationCanceledException or System.Net.WebSockets.WebSocketException or IOException or ObjectDisposedException)
+        catch (Exception e) when (e is OperationCanceledException or WebSocketException or IOException or ObjectDisposedException)
         {
             // The other side is gone or not listening: nothing more to say to it.
         }
