@@ -15,7 +15,7 @@ namespace Threemill.Bench;
 /// dropped connections, calls lost or out of order.
 ///
 ///   rooms [--rooms 500 | --rooms 100,200,300] [--rate 20 | --rates 20,40,80] [--seconds 20] [--warmup 3]
-///         [--separate | --nodes N] [--one-core [--core N]] [--service-env NAME=VALUE ...] [--url http://host:port --token T --token2 T2]
+///         [--separate | --nodes N] [--one-core [--core N]] [--js] [--service-env NAME=VALUE ...] [--url http://host:port --token T --token2 T2]
 ///   (a service of its own needs Rooms:MaxConnectionsPerAccount and Rooms:MaxRoomsPerAccount of at least --rooms)
 ///
 /// Without --url it starts the game service on 127.0.0.1 with a fresh data folder and a message
@@ -26,9 +26,10 @@ namespace Threemill.Bench;
 /// 1,000 delivered calls and its resident memory. A list of room counts connects the largest and
 /// lets the first N rooms send in each step, from the smallest up, so one run finds the knee. --nodes N starts N
 /// clustered nodes, each its own process, on one fresh PostgreSQL database (THREEMILL_TEST_POSTGRES, or a throwaway
-/// server of its own), and puts room i with both its clients on node i mod N; it prints each node's CPU.
+/// server of its own), and puts room i with both its clients on node i mod N; it prints each node's CPU. --js drives
+/// the service with the stock JavaScript client instead (bench/js-rooms, node and npm needed), one run per room count.
 /// </summary>
-internal static class RoomsLoad
+internal static partial class RoomsLoad
 {
     /// <summary>Set on the tool's second run, so it knows its collector and cores are the ones it asked for.</summary>
     const string RestartedMark = "THREEMILL_LOAD_RESTARTED";
@@ -73,6 +74,7 @@ internal static class RoomsLoad
             $"{rooms} rooms ({rooms * 2} clients); {Environment.ProcessorCount} cores for this tool; {(GCSettings.IsServerGC ? "server" : "workstation")} GC" +
             (Environment.GetEnvironmentVariable("DOTNET_GCDynamicAdaptationMode") == "0" ? " without adaptive sizing" : ""));
 
+        if (args.Contains("--js")) return await RunJs(service as ServiceProcess, target, roomSteps, rates[0], seconds, warmup);
         var clients = await LoadClient.Connect(target, [token, token2], rooms);
         if (clients is null) return 1;
         var results = new List<(int rooms, int rate, Result result)>();
