@@ -44,9 +44,7 @@ internal static partial class RoomsLoad
             }
             if (node.ExitCode == 0 && clean && p99 < 10) held = Math.Max(held, (long)delivered);
         }
-        Console.WriteLine(held > 0
-            ? $"highest load with p99 under 10 ms and no errors: {held:N0} delivered calls/s"
-            : "no tested load held p99 under 10 ms without errors");
+        PrintHeld(held);
         return 0;
     }
 

@@ -88,9 +88,7 @@ internal static partial class RoomsLoad
             }
         }
         var held = results.Where(x => x.result.p99 < 10.0 && x.result.clean).Select(x => x.rooms * 2L * x.rate).DefaultIfEmpty(0).Max();
-        Console.WriteLine(held > 0
-            ? $"highest load with p99 under 10 ms and no errors: {held:N0} delivered calls/s"
-            : "no tested load held p99 under 10 ms without errors");
+        PrintHeld(held);
         foreach (var c in clients) c.link.Close();
         await Task.Delay(500);
         return 0;
@@ -143,6 +141,12 @@ internal static partial class RoomsLoad
             foreach (var n in nodes) await n.DisposeAsync();
         }
     }
+
+    /// <summary>The knee: the highest load of the run that kept p99 under 10 ms with nothing lost, reordered or refused.</summary>
+    static void PrintHeld(long held) =>
+        Console.WriteLine(held > 0
+            ? $"highest load with p99 under 10 ms and no errors: {held:N0} delivered calls/s"
+            : "no tested load held p99 under 10 ms without errors");
 
     static async Task<int> Restart(string[] args, int? serviceCore)
     {

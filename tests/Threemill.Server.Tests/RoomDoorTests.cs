@@ -2,7 +2,6 @@ using System.Buffers.Binary;
 using System.Net.Sockets;
 using System.Security.Cryptography;
 using System.Text;
-using Microsoft.AspNetCore.Http.Connections;
 using Microsoft.AspNetCore.SignalR.Client;
 using Microsoft.Extensions.DependencyInjection;
 using Threemill.Server.Rooms;
@@ -358,12 +357,7 @@ public sealed class RoomDoorTests
         await using var service = await Start("--Rooms:SocketThreads", "0");
         Assert.Null(service.services.GetService<RoomDoor>());
         var token = (await service.SignUp()).token;
-        await using var hub = new HubConnectionBuilder().WithUrl(new Uri(service.url, "rooms"), o =>
-        {
-            o.Transports = HttpTransportType.WebSockets;
-            o.SkipNegotiation = true;
-            o.AccessTokenProvider = () => Task.FromResult<string?>(token);
-        }).AddMessagePackProtocol().Build();
+        await using var hub = service.RoomConnection(token, messagePack: true);
         var welcome = new TaskCompletionSource<string>();
         hub.On<string>(ToClient.Welcome, id => welcome.TrySetResult(id));
         await hub.StartAsync();

@@ -2,7 +2,6 @@ using System.Net;
 using System.Net.WebSockets;
 using System.Text;
 using MessagePack;
-using Microsoft.AspNetCore.Http.Connections;
 using Microsoft.AspNetCore.SignalR;
 using Microsoft.AspNetCore.SignalR.Client;
 using Microsoft.Extensions.DependencyInjection;
@@ -184,14 +183,7 @@ public sealed class RoomSocketTests
     {
         await using var service = await Start();
         var token = (await service.SignUp()).token;
-        var builder = new HubConnectionBuilder().WithUrl(new Uri(service.url, "rooms"), o =>
-        {
-            o.Transports = HttpTransportType.WebSockets;
-            o.SkipNegotiation = true;
-            o.AccessTokenProvider = () => Task.FromResult<string?>(token);
-        });
-        if (messagePack) builder.AddMessagePackProtocol();
-        await using var hub = builder.Build();
+        await using var hub = service.RoomConnection(token, messagePack);
         var welcome = new TaskCompletionSource<string>();
         hub.On<string>(ToClient.Welcome, id => welcome.TrySetResult(id));
         await hub.StartAsync();
@@ -300,13 +292,7 @@ public sealed class RoomSocketTests
     {
         await using var service = await Start();
         var token = (await service.SignUp()).token;
-        var builder = new HubConnectionBuilder().WithUrl(new Uri(service.url, "rooms"), o =>
-        {
-            o.Transports = HttpTransportType.WebSockets;
-            o.AccessTokenProvider = () => Task.FromResult<string?>(token);
-        });
-        if (messagePack) builder.AddMessagePackProtocol();
-        await using var hub = builder.Build();
+        await using var hub = service.RoomConnection(token, messagePack, negotiate: true);
         var welcome = new TaskCompletionSource<string>();
         hub.On<string>(ToClient.Welcome, id => welcome.TrySetResult(id));
         await hub.StartAsync();

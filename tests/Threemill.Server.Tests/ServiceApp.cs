@@ -205,16 +205,19 @@ public sealed class ServiceApp : IAsyncDisposable
     public Task<(HttpStatusCode status, string body)> Post(string path, object body, string? token = null) =>
         Send(HttpMethod.Post, path, token, JsonSerializer.Serialize(body));
 
-    /// <summary>A raw connection to the room endpoint with this sign-in token, not yet started (JSON, no negotiation).</summary>
-    public HubConnection RoomConnection(string? token) =>
-        new HubConnectionBuilder()
+    /// <summary>A raw connection to the room endpoint with this sign-in token, not yet started (JSON unless asked, no negotiation unless asked).</summary>
+    public HubConnection RoomConnection(string? token, bool messagePack = false, bool negotiate = false)
+    {
+        var builder = new HubConnectionBuilder()
             .WithUrl(new Uri(url, "rooms"), o =>
             {
                 o.Transports = HttpTransportType.WebSockets;
-                o.SkipNegotiation = true;
+                o.SkipNegotiation = !negotiate;
                 o.AccessTokenProvider = () => Task.FromResult(token);
-            })
-            .Build();
+            });
+        if (messagePack) builder.AddMessagePackProtocol();
+        return builder.Build();
+    }
 
     public IReadOnlyList<MimeMessage> Mails() =>
         Directory.Exists(outbox) ? Directory.GetFiles(outbox, "*.eml").Order().Select(f => MimeMessage.Load(f)).ToList() : [];

@@ -245,7 +245,7 @@ internal sealed class RawWebSocket : IRoomWire, ISocketReady, IValueTaskSource<i
         {
             // After its close a WebSocket says nothing more; a broken one cannot.
             if (closeSent || broken is not null) return;
-            _ = SendFrame(PongFrame, body, allowAfterClose: false);
+            _ = SendFrame(PongFrame, body);
         }
     }
 
@@ -285,7 +285,7 @@ internal sealed class RawWebSocket : IRoomWire, ISocketReady, IValueTaskSource<i
         BinaryPrimitives.WriteUInt16BigEndian(status, 1002);
         try
         {
-            SendFrame(CloseFrame, status, allowAfterClose: false);
+            SendFrame(CloseFrame, status);
         }
         catch (Exception)
         {
@@ -296,7 +296,7 @@ internal sealed class RawWebSocket : IRoomWire, ISocketReady, IValueTaskSource<i
 
     // ---- sending
 
-    public ValueTask Send(ReadOnlyMemory<byte> message, bool binary) => SendFrame(binary ? Binary : Text, message.Span, allowAfterClose: false);
+    public ValueTask Send(ReadOnlyMemory<byte> message, bool binary) => SendFrame(binary ? Binary : Text, message.Span);
 
     /// <summary>Bytes ahead of every frame, the upgrade's answer: written as they are.</summary>
     public ValueTask SendRaw(ReadOnlySpan<byte> bytes)
@@ -308,12 +308,12 @@ internal sealed class RawWebSocket : IRoomWire, ISocketReady, IValueTaskSource<i
         }
     }
 
-    ValueTask SendFrame(byte opcode, ReadOnlySpan<byte> payload, bool allowAfterClose)
+    ValueTask SendFrame(byte opcode, ReadOnlySpan<byte> payload)
     {
         lock (sendGate)
         {
             if (broken is { } e) throw new WebSocketException(WebSocketError.ConnectionClosedPrematurely, e);
-            if (closeSent && !allowAfterClose) throw new WebSocketException(WebSocketError.InvalidState, "The WebSocket has been closed.");
+            if (closeSent) throw new WebSocketException(WebSocketError.InvalidState, "The WebSocket has been closed.");
             Span<byte> header = stackalloc byte[10];
             header[0] = (byte)(0x80 | opcode);
             int size;
@@ -421,7 +421,7 @@ internal sealed class RawWebSocket : IRoomWire, ISocketReady, IValueTaskSource<i
             if (closeSent || broken is not null || aborted) return;
             Span<byte> status = stackalloc byte[2];
             BinaryPrimitives.WriteUInt16BigEndian(status, 1000);
-            sent = SendFrame(CloseFrame, status, allowAfterClose: false);
+            sent = SendFrame(CloseFrame, status);
         }
         await sent.AsTask().WaitAsync(cancel).ConfigureAwait(false);
     }
