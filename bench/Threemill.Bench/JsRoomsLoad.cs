@@ -10,7 +10,7 @@ internal static partial class RoomsLoad
     /// The stock JavaScript client (bench/js-rooms) as the load, once per room count, on this tool's cores; the
     /// service's CPU is read over the client's measured window (from its warm-up's end, timed from its "paired" line).
     /// </summary>
-    static async Task<int> RunJs(ServiceProcess? service, Uri target, int[] roomSteps, int rate, int seconds, int warmup)
+    static async Task<int> RunJs(ServiceProcess? service, Uri target, int[] roomSteps, int rate, int seconds, int warmup, string what)
     {
         var dir = JsDirectory();
         if (!Directory.Exists(Path.Combine(dir, "node_modules")) && await Npm(dir) != 0) return 1;
@@ -40,7 +40,7 @@ internal static partial class RoomsLoad
             {
                 var memory = service.memory;
                 Console.WriteLine(FormattableString.Invariant(
-                    $"  service     {cpu.TotalSeconds * 1000 / (delivered * seconds):F4} CPU-s per 1,000 delivered; {cpu.TotalSeconds / seconds:F2} cores busy; resident {memory.resident / 1048576.0:F0} MB (peak {memory.peak / 1048576.0:F0} MB)"));
+                    $"  {what,-11} {cpu.TotalSeconds * 1000 / (delivered * seconds):F4} CPU-s per 1,000 delivered; {cpu.TotalSeconds / seconds:F2} cores busy; resident {memory.resident / 1048576.0:F0} MB (peak {memory.peak / 1048576.0:F0} MB)"));
             }
             if (node.ExitCode == 0 && clean && p99 < 10) held = Math.Max(held, (long)delivered);
         }

@@ -15,7 +15,7 @@ namespace Threemill.Bench;
 /// dropped connections, calls lost or out of order.
 ///
 ///   rooms [--rooms 500 | --rooms 100,200,300] [--rate 20 | --rates 20,40,80] [--seconds 20] [--warmup 3]
-///         [--separate | --nodes N] [--one-core [--core N]] [--js] [--service-env NAME=VALUE ...] [--url http://host:port --token T --token2 T2]
+///         [--separate | --nodes N] [--one-core [--core N]] [--js [--reference]] [--service-env NAME=VALUE ...] [--url http://host:port --token T --token2 T2]
 ///   (a service of its own needs Rooms:MaxConnectionsPerAccount and Rooms:MaxRoomsPerAccount of at least --rooms)
 ///
 /// Without --url it starts the game service on 127.0.0.1 with a fresh data folder and a message
@@ -27,7 +27,9 @@ namespace Threemill.Bench;
 /// lets the first N rooms send in each step, from the smallest up, so one run finds the knee. --nodes N starts N
 /// clustered nodes, each its own process, on one fresh PostgreSQL database (THREEMILL_TEST_POSTGRES, or a throwaway
 /// server of its own), and puts room i with both its clients on node i mod N; it prints each node's CPU. --js drives
-/// the service with the stock JavaScript client instead (bench/js-rooms, node and npm needed), one run per room count.
+/// the service with the stock JavaScript client instead (bench/js-rooms, node and npm needed), one run per room count;
+/// --reference puts bench/js-rooms' bare Node.js relay of the same protocol where the service would be (pinned alike
+/// with --one-core), as a measure of what the sockets alone cost on this machine.
 /// </summary>
 internal static partial class RoomsLoad
 {
@@ -50,7 +52,7 @@ internal static partial class RoomsLoad
         var rooms = roomSteps[^1];
         var rates = Arg(args, "--rates")?.Split(',').Select(int.Parse).ToArray() ?? [Int(args, "--rate", 20)];
         var seconds = Int(args, "--seconds", 20);
-        var warmup = Int(args, "--warmup", 3);
+        var warmup = Int(args, "--warmup", oneCore ? 10 : 3);
         var url = Arg(args, "--url");
         var token = Arg(args, "--token");
         var token2 = Arg(args, "--token2");
@@ -61,6 +63,12 @@ internal static partial class RoomsLoad
             // Two accounts, one per side of every room, each holding one connection per room.
             "--Rooms:MaxConnectionsPerAccount", rooms.ToString(CultureInfo.InvariantCulture), "--Rooms:MaxRoomsPerAccount", rooms.ToString(CultureInfo.InvariantCulture)];
         var serviceEnv = Args(args, "--service-env").Select(x => x.Split('=', 2)).ToDictionary(x => x[0], x => x.Length > 1 ? x[1] : "");
+        if (args.Contains("--reference"))
+        {
+            await using var relay = await ServiceProcess.Reference(oneCore ? core : null);
+            Console.WriteLine($"reference relay at {relay.url} (node{(oneCore ? $", on core {core} alone" : "")}); {Environment.ProcessorCount} cores for this tool");
+            return await RunJs(relay, relay.url, roomSteps, rates[0], seconds, warmup, "relay");
+        }
         var nodes = Int(args, "--nodes", 0);
         if (nodes > 0) return await RunNodes(nodes, settings, serviceEnv, roomSteps, rates, seconds, warmup);
         await using var service = url is not null ? null
@@ -74,7 +82,7 @@ internal static partial class RoomsLoad
             $"{rooms} rooms ({rooms * 2} clients); {Environment.ProcessorCount} cores for this tool; {(GCSettings.IsServerGC ? "server" : "workstation")} GC" +
             (Environment.GetEnvironmentVariable("DOTNET_GCDynamicAdaptationMode") == "0" ? " without adaptive sizing" : ""));
 
-        if (args.Contains("--js")) return await RunJs(service as ServiceProcess, target, roomSteps, rates[0], seconds, warmup);
+        if (args.Contains("--js")) return await RunJs(service as ServiceProcess, target, roomSteps, rates[0], seconds, warmup, "service");
         var clients = await LoadClient.Connect(target, [token, token2], rooms);
         if (clients is null) return 1;
         var results = new List<(int rooms, int rate, Result result)>();
@@ -317,10 +325,10 @@ internal static partial class RoomsLoad
     sealed class ServiceProcess : IService
     {
         readonly Process process;
-        readonly string dir;
+        readonly string? dir;
         public Uri url { get; }
 
-        ServiceProcess(Process process, string dir, Uri url)
+        ServiceProcess(Process process, string? dir, Uri url)
         {
             this.process = process;
             this.dir = dir;
@@ -339,6 +347,22 @@ internal static partial class RoomsLoad
             var process = ServiceLaunch.Start(start, line => { if (line is not null) Console.Error.WriteLine("service: " + line); });
             await ServiceLaunch.Answering(url, "/", process);
             return new ServiceProcess(process, dir, url);
+        }
+
+        /// <summary>The reference relay of bench/js-rooms (node) in place of the service, on a free port.</summary>
+        public static async Task<ServiceProcess> Reference(int? core)
+        {
+            var start = new ProcessStartInfo(core is null ? "node" : "taskset") { WorkingDirectory = JsDirectory(), UseShellExecute = false, RedirectStandardOutput = true };
+            if (core is { } c) foreach (var a in new[] { "-c", c.ToString(CultureInfo.InvariantCulture), "node" }) start.ArgumentList.Add(a);
+            foreach (var a in new[] { "relay.mjs", "--port", "0" }) start.ArgumentList.Add(a);
+            var process = Process.Start(start) ?? throw new InvalidOperationException("could not start node");
+            var line = await process.StandardOutput.ReadLineAsync();
+            if (line is null || !line.StartsWith("listening on ", StringComparison.Ordinal))
+            {
+                if (!process.HasExited) process.Kill();
+                throw new InvalidOperationException("the reference relay did not start: " + line);
+            }
+            return new ServiceProcess(process, null, new Uri(line["listening on ".Length..]));
         }
 
         public TimeSpan cpu
@@ -376,7 +400,7 @@ internal static partial class RoomsLoad
             if (!process.HasExited) process.Kill();
             await process.WaitForExitAsync();
             process.Dispose();
-            try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
+            if (dir is not null) try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
         }
     }
 }

@@ -112,7 +112,7 @@ internal sealed class Room(string version, string name, long seq, int capacity, 
     /// <summary>The match the fees were taken for, once they were; under <see cref="gate"/>.</summary>
     public string? matchId;
     /// <summary>Guards players and master; every send to the room is issued under it.</summary>
-    public readonly object gate = new();
+    public readonly Lock gate = new();
     /// <summary>The argument array of the room's remote calls, reused while its sends complete at once; under the lock.</summary>
     public object?[]? callArgs;
     /// <summary>The same for the room's position batches.</summary>

@@ -38,7 +38,7 @@ internal sealed class RawWebSocket : IRoomWire, ISocketReady, IValueTaskSource<i
     Memory<byte> waitingInto;
     int readState;
 
-    readonly object sendGate = new();
+    readonly Lock sendGate = new();
     byte[] output = new byte[256];
     int outStart, outEnd;
     TaskCompletionSource? written;

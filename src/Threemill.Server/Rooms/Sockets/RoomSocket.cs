@@ -30,7 +30,7 @@ internal sealed class RoomSocket
     public volatile HubCodec? codec;
     bool binary;
 
-    readonly object sendGate = new();
+    readonly Lock sendGate = new();
     ArrayBufferWriter<byte> pending = new(256), inflight = new(256);
     bool sending, closed;
     TaskCompletionSource? drained, idle;
@@ -163,13 +163,25 @@ internal sealed class RoomSocket
                 if (!handled.IsCompletedSuccessfully) await handled.ConfigureAwait(false);
             }
             Consume(at);
-            if (!await Fill().ConfigureAwait(false)) return null;
+            // Awaited here rather than through Fill: a wait for the socket resumes this loop directly.
+            var read = await socket.Receive(Space()).ConfigureAwait(false);
+            if (read == 0) return null;
+            Received(read);
         }
     }
 
     // Reads more of the socket behind what is held; false once the client has closed.
     [AsyncMethodBuilder(typeof(PoolingAsyncValueTaskMethodBuilder<>))]
     async ValueTask<bool> Fill()
+    {
+        var read = await socket.Receive(Space()).ConfigureAwait(false);
+        if (read == 0) return false;
+        Received(read);
+        return true;
+    }
+
+    // Room behind what is held, the buffer grown (up to the message limit) when it is full.
+    Memory<byte> Space()
     {
         if (filled == input.Length)
         {
@@ -179,11 +191,13 @@ internal sealed class RoomSocket
             ArrayPool<byte>.Shared.Return(input);
             input = larger;
         }
-        var read = await socket.Receive(input.AsMemory(filled)).ConfigureAwait(false);
-        if (read == 0) return false;
+        return input.AsMemory(filled);
+    }
+
+    void Received(int read)
+    {
         filled += read;
         Volatile.Write(ref lastReceive, time.GetTimestamp());
-        return true;
     }
 
     void Consume(int used)

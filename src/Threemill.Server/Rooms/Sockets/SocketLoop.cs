@@ -37,7 +37,7 @@ internal sealed class SocketLoop
     }
 
     readonly int epoll;
-    readonly object gate = new();
+    readonly Lock gate = new();
     readonly Action<Exception> failed;
     volatile Registration?[] slots = new Registration?[64];
     readonly Stack<int> free = new();
