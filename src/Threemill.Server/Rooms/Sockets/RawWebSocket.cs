@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using System.Numerics;
 using System.Net.Sockets;
 using System.Net.WebSockets;
 using System.Threading.Tasks.Sources;
@@ -251,11 +252,15 @@ internal sealed class RawWebSocket : IRoomWire, ISocketReady, IValueTaskSource<i
 
     void Unmask(ReadOnlySpan<byte> from, Span<byte> to)
     {
-        for (var i = 0; i < from.Length; i++)
-        {
-            to[i] = (byte)(from[i] ^ (byte)(maskKey >> (8 * (maskAt & 3))));
-            maskAt++;
-        }
+        // The key turned to start where this piece of the payload does, then eight bytes at a time.
+        var key = BitOperations.RotateRight(maskKey, 8 * (maskAt & 3));
+        var wide = key | (ulong)key << 32;
+        var i = 0;
+        for (; i + 8 <= from.Length; i += 8)
+            BinaryPrimitives.WriteUInt64LittleEndian(to[i..], BinaryPrimitives.ReadUInt64LittleEndian(from[i..]) ^ wide);
+        for (; i < from.Length; i++)
+            to[i] = (byte)(from[i] ^ (byte)(key >> (8 * (i & 3))));
+        maskAt += from.Length;
     }
 
     // Reads more from the socket behind what is held: false when it has nothing for now.
