@@ -320,7 +320,8 @@ internal static partial class RoomsLoad
     /// <summary>
     /// The game service as deployed: its own process with the runtime settings its build ships with,
     /// on a free local port and a fresh data folder, stopped at the end. The collector variables this
-    /// tool runs with are taken out of its environment; <c>env</c> puts chosen ones back in.
+    /// tool runs with are taken out of its environment; <c>env</c> puts chosen ones back in. Or, from
+    /// <see cref="Reference"/>, the reference relay in its place, measured the same way.
     /// </summary>
     sealed class ServiceProcess : IService
     {
