@@ -22,12 +22,19 @@ public sealed class RoomsHub(RoomRegistry rooms, IdleTracker? idle = null) : Hub
         return Task.CompletedTask;
     }
 
-    public override Task OnDisconnectedAsync(Exception? exception)
+    public override async Task OnDisconnectedAsync(Exception? exception)
     {
         // A connection refused at connect never began; it has nothing to end.
-        if (rooms.PlayerId(Context.ConnectionId) is null) return Task.CompletedTask;
-        idle?.EndConnection();
-        return rooms.Disconnect(Context.ConnectionId, exception);
+        if (rooms.PlayerId(Context.ConnectionId) is null) return;
+        try
+        {
+            await rooms.Disconnect(Context.ConnectionId, exception);
+        }
+        finally
+        {
+            // Only once the player has left is the service idle of it.
+            idle?.EndConnection();
+        }
     }
 
     public Task Hello(string? gameVersion) => rooms.Hello(Context.ConnectionId, gameVersion);

@@ -91,7 +91,6 @@ internal sealed class RoomSocket
         {
             if (connected)
             {
-                owner.idle?.EndConnection();
                 // Leaving may settle a match or tell the cluster: not on a socket thread.
                 if (PoolHop.Needed) await PoolHop.ToPool();
                 try
@@ -102,6 +101,8 @@ internal sealed class RoomSocket
                 {
                     owner.log.LogError(e, "the room connection {Connection} did not leave cleanly", id);
                 }
+                // Only once the player has left is the service idle of it.
+                owner.idle?.EndConnection();
             }
             await Close(sendClose, closeError).ConfigureAwait(false);
             owner.connections.Remove(this);
