@@ -102,8 +102,8 @@ public sealed class ClusterKit : IAsyncDisposable
         {
             this.kit = kit;
             Index = index;
-            Url = new Uri($"http://127.0.0.1:{FreePort()}/");
-            SiloPort = FreePort();
+            Url = new Uri($"http://127.0.0.1:{LoopbackPorts.Free()}/");
+            SiloPort = LoopbackPorts.Free();
             DataDir = Path.Combine(Path.GetTempPath(), "threemill-node-" + Guid.NewGuid().ToString("N")[..12]);
             Directory.CreateDirectory(DataDir);
         }
@@ -209,12 +209,6 @@ public sealed class ClusterKit : IAsyncDisposable
         }
     }
 
-    static int FreePort()
-    {
-        using var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        return ((IPEndPoint)probe.LocalEndpoint).Port;
-    }
 }
 
 /// <summary>

@@ -1,5 +1,4 @@
 using System.Net;
-using System.Net.Sockets;
 using Threemill.Platform;
 
 namespace Threemill.Tests.Platform.Services;
@@ -7,13 +6,6 @@ namespace Threemill.Tests.Platform.Services;
 /// <summary>The local launcher: use a service that answers, or start one detached that stops itself when idle.</summary>
 public sealed class LocalServiceTests
 {
-    static int FreePort()
-    {
-        using var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        return ((IPEndPoint)probe.LocalEndpoint).Port;
-    }
-
     static async Task<bool> Answers(Uri url)
     {
         using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(1) };
@@ -43,7 +35,7 @@ public sealed class LocalServiceTests
         {
             var options = new LocalServiceOptions
             {
-                Port = FreePort(),
+                Port = LoopbackPorts.Free(),
                 DataDir = Path.Combine(dir, "service"),
                 LogFile = Path.Combine(dir, "service.log"),
                 ExtraArguments = ["--IdleShutdownSeconds=2", "--Accounts:HashIterations=1"],
