@@ -208,7 +208,6 @@ public sealed class ClusterKit : IAsyncDisposable
             }
         }
     }
-
 }
 
 /// <summary>

@@ -10,14 +10,11 @@ namespace Threemill.Testing;
 /// </summary>
 public static class LoopbackPorts
 {
-    static readonly (int low, int high) clientRange = ClientRange();
+    static readonly (int from, int to) outside = Outside();
 
     public static int Free()
     {
-        // The wider of the two stretches outside the client range.
-        var (from, to) = clientRange.low - 10_000 >= 65_535 - clientRange.high
-            ? (10_000, clientRange.low)
-            : (clientRange.high + 1, 65_536);
+        var (from, to) = outside;
         for (var tries = 0; tries < 1000; tries++)
         {
             var port = Random.Shared.Next(from, to);
@@ -32,6 +29,13 @@ public static class LoopbackPorts
             }
         }
         throw new InvalidOperationException($"no free loopback port between {from} and {to}");
+    }
+
+    /// <summary>The wider of the two stretches outside the client range (upper bound exclusive).</summary>
+    static (int, int) Outside()
+    {
+        var (low, high) = ClientRange();
+        return low - 10_000 >= 65_535 - high ? (10_000, low) : (high + 1, 65_536);
     }
 
     static (int, int) ClientRange()
