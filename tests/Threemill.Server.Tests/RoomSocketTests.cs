@@ -298,7 +298,9 @@ public sealed class RoomSocketTests
         await hub.StartAsync();
         Assert.NotNull(hub.ConnectionId);
         await hub.SendAsync("Hello", "1");
-        Assert.Equal(Registry(service).PlayerId(hub.ConnectionId!), await welcome.Task.WaitAsync(TimeSpan.FromSeconds(5)));
+        // The handshake is answered before the player is registered; the welcome comes after.
+        var welcomed = await welcome.Task.WaitAsync(TimeSpan.FromSeconds(5));
+        Assert.Equal(Registry(service).PlayerId(hub.ConnectionId!), welcomed);
     }
 
     [Fact]

@@ -97,6 +97,8 @@ public sealed class RoomsHubTests
         try
         {
             await Task.WhenAll(hubs.Select(h => h.StartAsync(cancel.Token)));
+            // Each is registered just after its handshake is answered.
+            while (Registry(service).connectionCount < 64 && !cancel.IsCancellationRequested) await Task.Delay(10);
             Assert.Equal(64, Registry(service).connectionCount);
         }
         finally
