@@ -30,7 +30,8 @@ public static class Program
         }
         if (options.registerLinks)
         {
-            var entry = LinkRegistration.Register(LinkRegistration.OwnCommand(typeof(Program).Assembly.Location), options.profile, Console.Error.WriteLine);
+            var entry = LinkRegistration.Register(LinkRegistration.OwnCommand(typeof(Program).Assembly.Location), options.profile, Console.Error.WriteLine,
+                service: options.service ?? Environment.GetEnvironmentVariable("THREEMILL_SERVICE"));
             Console.WriteLine($"threemill:// links now open this game: {entry}");
             return 0;
         }

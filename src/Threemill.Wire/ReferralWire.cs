@@ -42,10 +42,14 @@ public static class ReferralWire
     public static string GameLink(string code) => $"{Scheme}://{InviteHost}/{Uri.EscapeDataString(code)}";
 
     /// <summary>
-    /// The code a received link carries: threemill://invite/{code}, or a web address whose path is /invite/{code}
-    /// (the invite page itself). Null for anything else, or when what it carries cannot be a code.
+    /// The code a received link carries: threemill://invite/{code}; a web address whose path is /invite/{code} (the
+    /// invite page itself); a long link, /invite?link=…, whose own invite link carries it; or an invite link as the
+    /// link prefix makes it, {prefix}{code}, when <paramref name="deepLinkPrefix"/> is that prefix (inside a long link
+    /// any web address of one segment is taken as such). Null for anything else, or when what it carries cannot be a code.
     /// </summary>
-    public static string? CodeOf(string? link)
+    public static string? CodeOf(string? link, string? deepLinkPrefix = null) => CodeOf(link, deepLinkPrefix, inLongLink: false);
+
+    static string? CodeOf(string? link, string? deepLinkPrefix, bool inLongLink)
     {
         if (link is null || link.Length > MaxLinkLength || !Uri.TryCreate(link.Trim(), UriKind.Absolute, out var uri)) return null;
         string path;
@@ -54,24 +58,51 @@ public static class ReferralWire
             if (!string.Equals(uri.Host, InviteHost, StringComparison.OrdinalIgnoreCase)) return null;
             path = uri.AbsolutePath.TrimStart('/');
         }
-        else if (uri.Scheme is "http" or "https" && uri.AbsolutePath.StartsWith("/" + InvitePage + "/", StringComparison.Ordinal))
+        else if (uri.Scheme is not ("http" or "https"))
+        {
+            return null;
+        }
+        else if (uri.AbsolutePath.StartsWith("/" + InvitePage + "/", StringComparison.Ordinal))
         {
             path = uri.AbsolutePath[(InvitePage.Length + 2)..];
+        }
+        else if (uri.AbsolutePath == "/" + InvitePage)
+        {
+            // A long link holds an invite link, never another long link.
+            return inLongLink ? null : CodeOf(QueryValue(uri.Query, LinkParameter), deepLinkPrefix, inLongLink: true);
+        }
+        else if (inLongLink || (deepLinkPrefix is { Length: > 0 } prefix && link.Trim().StartsWith(prefix, StringComparison.Ordinal)))
+        {
+            path = uri.AbsolutePath.TrimStart('/');
         }
         else
         {
             return null;
         }
         if (path.Contains('/')) return null;
-        string code;
+        return Unescaped(path) is { } code && IsCode(code) ? code : null;
+    }
+
+    /// <summary>The unescaped value of the first <paramref name="name"/> in a query (with or without its "?"); null when absent.</summary>
+    static string? QueryValue(string query, string name)
+    {
+        foreach (var pair in query.TrimStart('?').Split('&'))
+        {
+            var equals = pair.IndexOf('=');
+            if (equals > 0 && pair.AsSpan(0, equals).SequenceEqual(name)) return Unescaped(pair[(equals + 1)..].Replace('+', ' '));
+        }
+        return null;
+    }
+
+    static string? Unescaped(string text)
+    {
         try
         {
-            code = Uri.UnescapeDataString(path);
+            return Uri.UnescapeDataString(text);
         }
         catch (UriFormatException)
         {
             return null;
         }
-        return IsCode(code) ? code : null;
     }
 }

@@ -148,10 +148,24 @@ public class ReferralTests : IAsyncLifetime
         var page = await http.GetStringAsync("/invite/AbCdE");
         Assert.Contains("<b id=\"code\">AbCdE</b>", page);
         Assert.Contains("href=\"threemill://invite/AbCdE\"", page);
+        // The code-entry control is on the profile screen, and the page says where.
+        Assert.Contains("open <b>Profile</b> from the home screen, then <b>Enter a code</b>", page);
         var odd = await http.GetStringAsync("/invite/" + Uri.EscapeDataString("a<b&"));
         Assert.Contains("<b id=\"code\">a&lt;b&amp;</b>", odd);
         Assert.Contains("href=\"threemill://invite/a%3Cb%26\"", odd);
         Assert.Equal(HttpStatusCode.NotFound, (await http.GetAsync("/invite/abcde")).StatusCode);
+
+        // The invite link itself, opened in a browser, leads to the same page; other addresses stay unknown.
+        using (var bare = await http.GetAsync("/AbCdE"))
+        {
+            Assert.Equal(HttpStatusCode.Redirect, bare.StatusCode);
+            Assert.Equal("/invite/AbCdE", bare.Headers.Location!.OriginalString);
+        }
+        using (var escaped = await http.GetAsync("/" + Uri.EscapeDataString("a<b&")))
+            Assert.Equal("/invite/a%3Cb%26", escaped.Headers.Location!.OriginalString);
+        foreach (var other in new[] { "/AbCdEF", "/a.b", "/AbCdE/x" })
+            Assert.Equal(HttpStatusCode.NotFound, (await http.GetAsync(other)).StatusCode);
+        Assert.Equal(HttpStatusCode.OK, (await http.GetAsync("/config")).StatusCode);
     }
 }
 

@@ -23,13 +23,15 @@ public static class InvitePage
             + "<li>Start the game: <code>dotnet run --project src/Threemill.Desktop</code></li>"
             + "<li>So that this page's link opens the game, register it once: "
             + "<code>dotnet run --project src/Threemill.Desktop -- --register-links</code></li>"
-            + $"<li>Or enter the code <b>{shown}</b> yourself under <b>Enter a code</b> on the home screen.</li></ol>", Style);
+            + $"<li>Or enter the code <b>{shown}</b> yourself: open <b>Profile</b> from the home screen, "
+            + "then <b>Enter a code</b>.</li></ol>", Style);
     }
 
     public static IResult Unknown() => new HtmlPage(StatusCodes.Status404NotFound, "Invite not found",
         "<p>This invite link does not lead to a known code. Ask your friend to share it again.</p>", Style);
 
-    const string Style =
+    /// <summary>The look of the service's own pages for players (the invite page, the password reset page).</summary>
+    public const string Style =
         "body{font-family:sans-serif;background:#1e2230;color:#f2f4f8;max-width:32em;margin:2em auto;padding:0 1em;line-height:1.45}"
         + "h1{color:#f2b33d}h2{font-size:1.1em;margin-top:2em}.code{font-size:1.1em}.code b{font-size:2.2em;letter-spacing:.15em;color:#f2b33d}"
         + "a.open{display:inline-block;background:#f2b33d;color:#1e2230;padding:.7em 1.4em;border-radius:2em;text-decoration:none;font-weight:bold}"

@@ -32,6 +32,12 @@ public static class ReferralEndpoints
             ReferralWire.IsCode(code) && tree.ReadString(["users", admin.UserId, AdminRecord.ReferralsKey, code]) is { Length: > 0 }
                 ? InvitePage.For(code)
                 : InvitePage.Unknown());
+
+        // An invite link itself is the link prefix followed by a code: opened in a browser, it is the invite page.
+        // Every named address of the service is a literal route and wins over this one.
+        app.MapGet("/{code}", (string code) => ReferralWire.IsCode(code)
+            ? Results.Redirect("/" + ReferralWire.InvitePage + "/" + Uri.EscapeDataString(code))
+            : Results.NotFound());
         return app;
     }
 }

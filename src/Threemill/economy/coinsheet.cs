@@ -97,7 +97,7 @@ public sealed class coinsheet : Behaviour
             rows[i]?.SetActive(line is not null);
             if (line is null) continue;
             Set(when[i], line.Time.UtcDateTime.ToString("d MMM HH:mm", CultureInfo.InvariantCulture));
-            Set(what[i], Describe(line.Operation));
+            Set(what[i], Describe(line));
             Set(amount[i], line.Amount.ToString("+0;-0;0", CultureInfo.InvariantCulture));
             Set(after[i], line.Balance.ToString(CultureInfo.InvariantCulture));
         }
@@ -105,6 +105,10 @@ public sealed class coinsheet : Behaviour
         olderButton?.SetActive(page.Next is not null);
         newerButton?.SetActive(pages.Count > 1);
     }
+
+    /// <summary>What a ledger line was: a redeem's payout is a line of 0 coins under the redeem operation.</summary>
+    public static string Describe(CoinLine line) =>
+        line.Operation == CoinOps.Redeem && line.Amount == 0 ? "Redeem paid out" : Describe(line.Operation);
 
     /// <summary>What a ledger operation was, in the player's words.</summary>
     public static string Describe(string operation) => operation switch

@@ -38,6 +38,8 @@ public sealed class coinvalue : Behaviour
     public int mon;
     /// <summary>The object with the coin notice, told of every change the service settled.</summary>
     public GameObject? notes;
+    /// <summary>Told of every fresh read of the record, to note the changes this device did not make.</summary>
+    public LedgerNotes? ledger;
 
     CoinJournal journal = null!;
     readonly List<CoinSend> sending = new();
@@ -63,6 +65,7 @@ public sealed class coinvalue : Behaviour
             ahead = 0;
             Busy(false);
             Volatile.Write(ref ab, false);
+            ledger?.Look();
             if (!advall)
             {
                 advall = true;

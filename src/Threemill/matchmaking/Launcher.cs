@@ -16,6 +16,13 @@ namespace Threemill.Matchmaking;
 public sealed class Launcher : Behaviour, IRoomCallbacks
 {
 
+    public const string RandomTitle = "Looking for an opponent...";
+    public const string RandomLine = "A match starts as soon as someone joins.";
+    public const string FriendTitle = "Waiting for your friend...";
+
+    /// <summary>The search panel's line while a friend's room waits: its name, and what the friend does with it.</summary>
+    public static string FriendLine(string room) => $"Room \u201C{room}\u201D is open. The match starts\nwhen your friend joins it by that name.";
+
     /// <summary>The count a search starts from: with it, the creator reaches 3 when the opponent enters.</summary>
     public const int StartCount = 1;
 
@@ -33,6 +40,8 @@ public sealed class Launcher : Behaviour, IRoomCallbacks
     public string gameVersion = "1";
     /// <summary>Shows how long the search has run, while the search panel is up.</summary>
     public UiText? clock;
+    /// <summary>The search panel's title and line: what the search waits for, and a friend's room by its name.</summary>
+    public UiText? title, line;
     /// <summary>The notice that a named room is not there (or cannot be entered), with its text.</summary>
     public GameObject? noroom;
     public UiText? noroomtext;
@@ -148,6 +157,7 @@ public sealed class Launcher : Behaviour, IRoomCallbacks
             audi.GetComponent<AudioSource>()?.Play();
         }
         ser?.SetActive(true);
+        Say(create, named);
         i = 1;
         search++;
         since = device.time.time;
@@ -164,6 +174,13 @@ public sealed class Launcher : Behaviour, IRoomCallbacks
         }
         rooms.ConnectUsingSettings();
         rooms.GameVersion = gameVersion;
+    }
+
+    void Say(string? create, bool named)
+    {
+        var room = create ?? (named ? tp?.text ?? "" : null);
+        if (title is not null) title.text = room is null ? RandomTitle : create is not null ? FriendTitle : $"Joining room \u201C{room}\u201D...";
+        if (line is not null) line.text = room is null ? RandomLine : create is not null ? FriendLine(room) : "The match starts once you are in.";
     }
 
     public IEnumerator waiting()

@@ -30,11 +30,16 @@ public static class LinkRegistration
         return Path.GetFileNameWithoutExtension(process) == "dotnet" ? [process, assemblyPath] : [process];
     }
 
-    /// <summary>The desktop entry for a command; <paramref name="profile"/>, when given, is passed on with --profile.</summary>
-    public static string Entry(IReadOnlyList<string> command, string? profile)
+    /// <summary>
+    /// The desktop entry for a command; <paramref name="profile"/> and <paramref name="service"/>, when given, are
+    /// passed on with --profile and --service, so a link opens the game on the profile and service it was registered
+    /// from.
+    /// </summary>
+    public static string Entry(IReadOnlyList<string> command, string? profile, string? service = null)
     {
         var exec = new List<string>(command);
         if (profile is not null) exec.AddRange(["--profile", profile]);
+        if (!string.IsNullOrEmpty(service)) exec.AddRange(["--service", service]);
         var line = string.Join(' ', exec.Select(Quote)) + " --link %u";
         return "[Desktop Entry]\n"
             + "Type=Application\n"
@@ -47,12 +52,13 @@ public static class LinkRegistration
     }
 
     /// <summary>Writes the entry and makes it the default handler; returns the entry's path.</summary>
-    public static string Register(IReadOnlyList<string> command, string? profile, Action<string> log, string? applicationsDir = null)
+    public static string Register(IReadOnlyList<string> command, string? profile, Action<string> log, string? applicationsDir = null,
+        string? service = null)
     {
         var dir = applicationsDir ?? ApplicationsDir();
         Directory.CreateDirectory(dir);
         var path = Path.Combine(dir, EntryName);
-        File.WriteAllText(path, Entry(command, profile));
+        File.WriteAllText(path, Entry(command, profile, service));
         Run(log, "xdg-mime", "default", EntryName, MimeType);
         Run(log, "update-desktop-database", dir);
         return path;

@@ -13,7 +13,7 @@ public sealed class ReceivedLinks : Behaviour
 
     public void received(string link)
     {
-        if (ReferralWire.CodeOf(link) is null)
+        if (ReferralWire.CodeOf(link, Prefix(device)) is null)
         {
             device.log.Info($"received link: {link}");
             return;
@@ -22,4 +22,8 @@ public sealed class ReceivedLinks : Behaviour
         device.links.Receive(link);
         device.LoadScreen(ScreenTable.profile);
     }
+
+    /// <summary>The prefix of invite links: the service's setting, or, until it is read, the service's own address, its default.</summary>
+    public static string Prefix(Device device) =>
+        device.settings.DeepLinkPrefix is { Length: > 0 } prefix ? prefix : device.settings.BaseUrl.ToString();
 }

@@ -48,6 +48,14 @@ public sealed class dylink : Behaviour
     public const float CopiedTime = 2f;
     public const string Refused = "This code can't be applied here.";
     public const string NoAnswer = "The game service did not answer. Try again.";
+    public const string Empty = "Type your friend's code first.";
+    public const string AlreadyUsed = "You have already used a code on this device.";
+    public const string NotACode = "That is not a code: a code is the five characters your friend's invite shows.";
+    public const string OwnCode = "This is your own code. Enter a friend's code.";
+    public const string AccountUsed = "You have already used a code.";
+
+    /// <summary>Why a code that was looked up found no owner.</summary>
+    public static string Unknown(string code) => $"No player has the code \u201C{code}\u201D. Check it with your friend.";
 
     // The long link, stored by its request's completion and taken over on the next frame.
     string? built;
@@ -138,11 +146,16 @@ public sealed class dylink : Behaviour
     {
         invalid?.SetActive(false);
         f = coderecive?.text ?? "";
-        // A code that cannot be a key of the tree (or is longer than a code) is refused like an empty one, unread.
-        if (f.Length == 0 || device.prefs.GetInt(Keys.apply) == 1 || !ReferralWire.IsCode(f))
+        // A code that cannot be a key of the tree (or is longer than a code) is refused like an empty one, unread,
+        // each with its own reason.
+        var reason = f.Length == 0 ? Empty
+            : device.prefs.GetInt(Keys.apply) == 1 ? AlreadyUsed
+            : !ReferralWire.IsCode(f) ? NotACode
+            : null;
+        if (reason is not null)
         {
             loading?.SetActive(false);
-            refuse(Refused);
+            refuse(reason);
             return;
         }
         applied?.SetActive(false);
@@ -162,7 +175,7 @@ public sealed class dylink : Behaviour
     public void received(string link)
     {
         device.log.Info($"received link: {link}");
-        if (ReferralWire.CodeOf(link) is not { } code) return;
+        if (ReferralWire.CodeOf(link, ReceivedLinks.Prefix(device)) is not { } code) return;
         codeapply?.SetActive(true);
         invalid?.SetActive(false);
         applied?.SetActive(false);
@@ -175,7 +188,7 @@ public sealed class dylink : Behaviour
         s = snapshot?.GetRawJsonValue();
         if (s is null)
         {
-            refuse(Refused);
+            refuse(Unknown(f));
             loading?.SetActive(false);
             yield break;
         }
@@ -199,20 +212,32 @@ public sealed class dylink : Behaviour
             StartCoroutine(coroutin1());
             yield break;
         }
-        refuse(answer?.Refusal?.Message ?? NoAnswer);
+        refuse(answer?.Refusal is { } refusal ? Why(refusal) : NoAnswer);
         loading?.SetActive(false);
     }
 
     IEnumerator coroutin1()
     {
         yield return StepWait;
+        invalid?.SetActive(false);
         applied?.SetActive(true);
         loading?.SetActive(false);
     }
 
+    /// <summary>The service's refusal in the player's words; a refusal this screen does not know keeps the service's.</summary>
+    string Why(CoinRefusal refusal) => refusal.Code switch
+    {
+        CoinCodes.ReferralTaken => AccountUsed,
+        CoinCodes.ReferralOwn => OwnCode,
+        CoinCodes.ReferralUnknown => Unknown(f),
+        _ => refusal.Message,
+    };
+
+    // One answer on show at a time: a refusal replaces an earlier "applied".
     void refuse(string reason)
     {
         if (why is not null) why.text = reason;
+        applied?.SetActive(false);
         invalid?.SetActive(true);
     }
 

@@ -14,8 +14,8 @@ namespace Threemill.Screens;
 public static class HomeScreen
 {
     const float Mid = Theme.W / 2;
-    // The named-room panel and the search box share one place, so the create control of the one sits in a free
-    // slot of the other and can be reached while a named search waits.
+    // The named-room panel and the search box share one place; the search box covers the panel's controls while a
+    // search waits, so nothing there can start a second search.
     const float BoxY = 530, RowY = 592;
     const float BarY = 702;
 
@@ -67,7 +67,7 @@ public static class HomeScreen
         play.transform.children[0].localPosition = new Vector2(0, -10);
         Theme.Label(s, "play fee", $"{Coins.Fee} coins at stake", 0, 17, 15, play, 0x5A4630FF);
         var friendRow = s.Ui("friend row", 0, 0, controls);
-        Theme.Button(s, "friend button", "Play with a friend", Mid, 500, check.showcustomimgae, 320, 56, Theme.PanelLight, Theme.Text, friendRow);
+        var friend = Theme.Button(s, "friend button", "Play with a friend", Mid, 500, check.showcustomimgae, 320, 56, Theme.PanelLight, Theme.Text, friendRow);
         var earnRow = s.Ui("earn row", 0, 0, controls);
         var earn = Theme.Button(s, "earn", $"Watch a video  +{Coins.Video} coins", Mid, 572, reward.videoadd, 320, 56, Theme.Good, Theme.AccentText, earnRow);
         var tipRow = s.Ui("tip row", 0, 0, controls);
@@ -83,6 +83,7 @@ public static class HomeScreen
         noRoom.Require<UiPanel>().outline = Theme.Bad;
         var noRoomText = Theme.Label(s, "no room text", "", 0, 0, 15, noRoom, Theme.Text, 356);
         Theme.Button(s, "join room", "Join", -90, RowY - BoxY, launcher.cusomconnect, 160, 52, parent: named);
+        Theme.Button(s, "create room", "Create", 90, RowY - BoxY, launcher.createroom, 160, 52, Theme.Good, Theme.AccentText, named);
         Theme.Button(s, "named back", "Back", 0, 112, check.hidecustom, 120, 36, Theme.PanelLight, Theme.Text, named, 17);
 
         // Part of the busy indicator: while the balance is loading or changing, what needs it stays in view, dimmed
@@ -97,11 +98,10 @@ public static class HomeScreen
         // Panels over the screen, later ones on top.
         var (search, searchBox) = Modal(s, "search panel", 390, 270, BoxY);
         Theme.Spinner(s, "search spinner", 0, -92, searchBox);
-        Theme.Label(s, "search title", "Looking for an opponent...", 0, -44, 22, searchBox, bold: true);
-        Theme.Label(s, "search line", "A match starts as soon as someone joins.", 0, -12, 16, searchBox, Theme.TextDim, 370);
-        var searchClock = Theme.Label(s, "search clock", "", 0, 16, 15, searchBox, Theme.TextDim, 370);
+        var searchTitle = Theme.Label(s, "search title", Launcher.RandomTitle, 0, -44, 22, searchBox, bold: true);
+        var searchLine = Theme.Label(s, "search line", Launcher.RandomLine, 0, -8, 16, searchBox, Theme.TextDim, 370);
+        var searchClock = Theme.Label(s, "search clock", "", 0, 30, 15, searchBox, Theme.TextDim, 370);
         Theme.Button(s, "cancel search", "Cancel", -90, RowY - BoxY, balance.serchclose, 160, 52, Theme.PanelColor, Theme.Text, searchBox);
-        Theme.Button(s, "create room", "Create", 90, RowY - BoxY, launcher.createroom, 160, 52, Theme.Good, Theme.AccentText, named);
 
         var (low, lowBox) = Modal(s, "low balance", 360, 230, 400);
         Theme.Label(s, "low title", "Not enough coins", 0, -70, 24, lowBox, bold: true);
@@ -121,6 +121,8 @@ public static class HomeScreen
         notes.panel = note;
         notes.text = noteText;
         balance.notes = notes.gameObject;
+        balance.ledger = notes.gameObject.AddComponent<LedgerNotes>();
+        balance.ledger.notes = notes;
 
         var (failed, failedBox) = Modal(s, "search failed", 360, 230, 400);
         Theme.Label(s, "failed title", "Nobody to play right now", 0, -70, 23, failedBox, bold: true);
@@ -157,6 +159,8 @@ public static class HomeScreen
         launcher.ser = search;
         launcher.valuecoin = balance.gameObject;
         launcher.clock = searchClock;
+        launcher.title = searchTitle;
+        launcher.line = searchLine;
         launcher.noroom = noRoom;
         launcher.noroomtext = noRoomText;
 
@@ -168,6 +172,7 @@ public static class HomeScreen
         check.update = update;
         check.play = play;
         check.earn = earn;
+        check.friend = friend;
         check.offline1 = offline;
         check.customroom = [named, playRow, friendRow, earnRow, tipRow];
 

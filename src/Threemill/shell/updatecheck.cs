@@ -7,13 +7,16 @@ namespace Threemill.Shell;
 /// <summary>
 /// Reads the update flag once per start of the home screen: at 1 the update notice shows and the ways into play
 /// and into earning coins are hidden, so an outdated app starts no matches. Also clears the offline mark, leads to
-/// the offline game, and switches the home screen's search and named-room groups.
+/// the offline game, and switches the home screen's search and named-room groups. A friend's room is online play
+/// with coins at stake like any match, so its way in goes with the play control.
 /// </summary>
 public sealed class updatecheck : Behaviour
 {
     public GameObject? update;
     public GameObject? play;
     public GameObject? earn;
+    /// <summary>The way into a friend's room; hidden with <see cref="play"/>, and the room panel with it.</summary>
+    public GameObject? friend;
     public GameObject? offline1;
     public GameObject?[] customroom = new GameObject?[5];
     /// <summary>The flag's raw JSON as received; null until the read completes and again once it has been handled.</summary>
@@ -51,6 +54,8 @@ public sealed class updatecheck : Behaviour
             update?.SetActive(true);
             play?.SetActive(false);
             earn?.SetActive(false);
+            friend?.SetActive(false);
+            customroom[0]?.SetActive(false);
             return;
         }
         s = null;

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Microsoft.Extensions.DependencyInjection;
 using Threemill.Economy;
 using Threemill.Matchmaking;
@@ -163,6 +164,27 @@ public sealed class LauncherTests : IAsyncLifetime
         Assert.False(room.IsVisible);
         Assert.Equal(2, room.MaxPlayers);
         Assert.Equal(2, h.Find<Launcher>().playerCount);
+
+        // The waiting panel names the room, and covers the create control: pressing where it was starts nothing.
+        Assert.Equal(Launcher.FriendTitle, h.Get<UiText>("search title").text);
+        Assert.Equal(Launcher.FriendLine("pine bench"), h.Get<UiText>("search line").text);
+        Assert.Contains("\u201Cpine bench\u201D", h.Get<UiText>("search line").text);
+        var launcher = h.Find<Launcher>();
+        var search = launcher.search;
+        h.Run(2f);
+        h.Tap("create room");
+        h.Frame();
+        Assert.Equal(search, launcher.search);
+        // The search's clock runs on from the first press: at least the 2 seconds run here, never back to 0.
+        var clock = h.Get<UiText>("search clock").text.Split(' ')[^1].Split(':');
+        Assert.True(int.Parse(clock[0], CultureInfo.InvariantCulture) * 60 + int.Parse(clock[1], CultureInfo.InvariantCulture) >= 2, string.Join(':', clock));
+        Assert.True(h.device.rooms.InRoom);
+
+        // A random search afterwards speaks of an opponent again.
+        h.Tap("cancel search");
+        h.Tap("named back");
+        h.Tap("play");
+        Assert.Equal(Launcher.RandomTitle, h.Get<UiText>("search title").text);
         // The way a first press goes is no fault worth a warning.
         Assert.DoesNotContain(h.device.log.entries, e => e.level == LogLevel.Warning && e.text.Contains("not connected and ready"));
     }

@@ -1,3 +1,5 @@
+using Threemill.Server.Redeem;
+using Microsoft.Extensions.DependencyInjection;
 using System.Text.Json;
 using Threemill.Economy;
 using Threemill.Platform;
@@ -71,6 +73,14 @@ public sealed class RedeemFlowTests : IAsyncLifetime
         h.Until(() => sheet.rows[0]!.activeInHierarchy, what: "the ledger lines");
         Assert.Equal(("Redeem request", "-500", "100"), (sheet.what[0]!.text, sheet.amount[0]!.text, sheet.after[0]!.text));
         service.AssertBooksBalance();
+
+        // Paid out by the operator: a line of its own, named as what it is rather than a second request.
+        await service.Services.GetRequiredService<RedeemDesk>().MarkPaidAsync("ann");
+        sheet.close();
+        h.Tap("coin info");
+        h.Until(() => sheet.what[0]!.text == "Redeem paid out", what: "the payout line");
+        Assert.Equal(("0", "100"), (sheet.amount[0]!.text, sheet.after[0]!.text));
+        Assert.Equal("Redeem request", sheet.what[1]!.text);
     }
 
     [Fact]

@@ -62,5 +62,9 @@ public sealed class LinkHandoffTests : IAsyncLifetime
         Assert.Contains("MimeType=x-scheme-handler/threemill;", lines);
         Assert.Contains("Exec=/usr/bin/threemill --link %u", LinkRegistration.Entry(["/usr/bin/threemill"], null).Split('\n'));
         Assert.Contains("Exec=/g/100%%/tm --link %u", LinkRegistration.Entry(["/g/100%/tm"], null).Split('\n'));
+        // A game registered against another service opens links on that service, not on the default one.
+        Assert.Contains("Exec=/usr/bin/threemill --profile p1 --service \"http://play.example:8080/?a=1&b=2\" --link %u",
+            LinkRegistration.Entry(["/usr/bin/threemill"], "p1", "http://play.example:8080/?a=1&b=2").Split('\n'));
+        Assert.Contains("Exec=/usr/bin/threemill --link %u", LinkRegistration.Entry(["/usr/bin/threemill"], null, "").Split('\n'));
     }
 }

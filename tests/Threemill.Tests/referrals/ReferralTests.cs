@@ -70,9 +70,12 @@ public sealed class ReferralTests : IAsyncLifetime
         Assert.Equal(read + 1, Lookups);
         Assert.Equal(1, Referrals);
 
-        // Any code again on this device: refused at once, nothing read or sent.
+        // Any code again on this device: refused at once, nothing read or sent, with the reason, and the earlier
+        // "applied" makes way for it.
         ann.Apply(bob.Code());
         Assert.True(ann.Shown("code invalid"));
+        Assert.False(ann.Shown("code applied"));
+        Assert.Equal(dylink.AlreadyUsed, ann.Get<UiText>("code invalid why").text);
         Assert.False(ann.Shown("code loading"));
         ann.RunUntil(() => false, 3f, realMillisPerFrame: 1);
         Assert.Equal(read + 1, Lookups);
@@ -83,7 +86,7 @@ public sealed class ReferralTests : IAsyncLifetime
         second.ProfileWithLink();
         second.Apply(bob.Code());
         second.Until(() => second.Shown("code invalid"), what: "the refusal");
-        Assert.Equal("this account has already applied a referral code", second.Get<UiText>("code invalid why").text);
+        Assert.Equal(dylink.AccountUsed, second.Get<UiText>("code invalid why").text);
         Assert.Equal(0, second.prefs.GetInt(Keys.apply));
         Assert.False(second.Shown("code loading"));
         Assert.Equal(2, Referrals);
@@ -100,7 +103,7 @@ public sealed class ReferralTests : IAsyncLifetime
         bob.Apply(bob.Code());
         bob.Until(() => bob.Shown("code invalid"), what: "the refusal");
         Assert.Equal(1, Referrals);
-        Assert.Equal("this is your own referral code; enter a friend's", bob.Get<UiText>("code invalid why").text);
+        Assert.Equal(dylink.OwnCode, bob.Get<UiText>("code invalid why").text);
         Assert.Equal(0, bob.prefs.GetInt(Keys.apply));
         Assert.Equal(50, await HomeKit.Coin(service, bob.Uid()));
         Assert.Single(await ReferralKit.Ledger(service, bob.Uid()));
@@ -113,6 +116,7 @@ public sealed class ReferralTests : IAsyncLifetime
         { " {code4}", true },
         { "{code4} ", true },
         { "{code4}", true },
+        { "ab!", true },
         // ... anything else is refused unread: empty, longer than a code, or a character no key may hold.
         { "", false },
         { "{code} ", false },
@@ -127,7 +131,7 @@ public sealed class ReferralTests : IAsyncLifetime
 
     [Theory]
     [MemberData(nameof(Refused))]
-    public async Task Codes_that_are_not_registered_exactly_are_refused_with_invalid_and_pay_nothing(string typed, bool lookedUp)
+    public async Task Codes_that_are_not_registered_exactly_are_refused_with_their_reason_and_pay_nothing(string typed, bool lookedUp)
     {
         var (b, _) = await ReferralKit.Player(service, 50, "bob");
         using var bob = b;
@@ -144,7 +148,8 @@ public sealed class ReferralTests : IAsyncLifetime
         if (!lookedUp) Assert.True(ann.Shown("code invalid"));
         ann.Until(() => ann.Shown("code invalid"), what: "the refusal");
         Assert.False(ann.Shown("code loading"));
-        Assert.Equal(dylink.Refused, ann.Get<UiText>("code invalid why").text);
+        Assert.Equal(lookedUp ? dylink.Unknown(typed) : typed.Length == 0 ? dylink.Empty : dylink.NotACode,
+            ann.Get<UiText>("code invalid why").text);
         Assert.Equal(lookedUp ? 1 : 0, Lookups);
         Assert.Equal(0, Referrals);
         Assert.Equal(0, ann.prefs.GetInt(Keys.apply));
@@ -209,6 +214,8 @@ public sealed class ReferralTests : IAsyncLifetime
     [Theory]
     [InlineData("threemill://invite/{code}", true)]
     [InlineData("{service}invite/{code}", true)]
+    [InlineData("{service}{code}", true)] // the invite link itself
+    [InlineData("{long}", true)] // what "Copy link" gives
     [InlineData("threemill://invite/{code}/more", false)]
     [InlineData("threemill://other/{code}", false)]
     [InlineData("https://elsewhere.example/{code}", false)]
@@ -219,7 +226,8 @@ public sealed class ReferralTests : IAsyncLifetime
         var (a, _) = await ReferralKit.Player(service, 30, "ann");
         using var ann = a;
         bob.ProfileWithLink();
-        link = link.Replace("{code}", bob.Code()).Replace("{service}", service.BaseUrl.ToString());
+        link = link.Replace("{long}", bob.Invite().b).Replace("{code}", bob.Code()).Replace("{service}", service.BaseUrl.ToString());
+        Assert.Contains("?link=", bob.Invite().b);
 
         // As with --link: the link arrives while the account screen is up, and waits for the home screen.
         ann.Load(Threemill.Shell.ScreenTable.account);

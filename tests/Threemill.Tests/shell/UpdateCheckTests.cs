@@ -21,7 +21,7 @@ public sealed class UpdateCheckTests : IAsyncLifetime
     [InlineData(null, false)]
     [InlineData("\"1\"", false)] // the text 1 in quotes is no decimal integer
     [InlineData("-1", false)]
-    public async Task Only_the_integer_1_shows_the_notice_and_hides_play_and_earn(string? flag, bool notice)
+    public async Task Only_the_integer_1_shows_the_notice_and_hides_play_the_friend_s_room_and_earn(string? flag, bool notice)
     {
         if (flag is not null) await HomeKit.Put(service, "admin098", flag);
         using var h = await HomeKit.Player(service, 50);
@@ -31,13 +31,20 @@ public sealed class UpdateCheckTests : IAsyncLifetime
         {
             h.Home();
             var check = h.Find<updatecheck>();
+            // The friend's room panel, opened before the flag arrived, is no way round the notice either.
+            check.showcustomimgae();
+            Assert.True(h.Shown("named room"));
             if (notice) h.Until(() => check.s is not null, what: "the flag");
             else h.RunUntil(() => false, 1.5f, realMillisPerFrame: 4);
             h.Frame();
             Assert.Equal(notice, h.Shown("update notice"));
+            Assert.Equal(!notice, h.Shown("named room"));
+            // Back from the friend's room panel (its Back control), the rows of the home screen show again.
+            check.hidecustom();
+            h.Frame();
             Assert.Equal(!notice, h.Shown("play"));
             Assert.Equal(!notice, h.Shown("earn"));
-            Assert.True(h.Shown("friend button"));
+            Assert.Equal(!notice, h.Shown("friend button"));
             Assert.Equal(notice, check.s is not null);
             if (notice) Assert.Equal(1, check.mn);
         }
