@@ -30,6 +30,8 @@ public sealed class authlogin : Behaviour
     public GameObject? maillog;
     public GameObject? loadingr;
     public GameObject? em;
+    /// <summary>The confirmation panel's answer to its last press.</summary>
+    public UiText? emnote;
 
     /// <summary>2 = sign-up mode, 1 = sign-in mode.</summary>
     public int lo = 2;
@@ -48,6 +50,20 @@ public sealed class authlogin : Behaviour
     public volatile bool Resett;
     /// <summary>The service refused the reset mail because too many were asked for; show <see cref="maillog"/>.</summary>
     public volatile bool Mailwait;
+
+    /// <summary>The least time between two confirmation mails asked for from this screen.</summary>
+    public const float ResendPause = 60f;
+    public const string Checking = "Checking...";
+    public const string NotConfirmed = "Not confirmed yet. Open the link in the mail, then press this again.";
+    public const string Sending = "Sending...";
+    public const string NotSent = "The link could not be sent. Try again in a moment.";
+    public const string TooManyMails = "Too many mails were sent to this address. Wait an hour.";
+    public static string Sent(string address) => $"Link sent again to {address}.";
+
+    /// <summary>The confirmation panel's note as a continuation left it; taken over by the next frame.</summary>
+    public volatile string? note;
+    /// <summary>When another confirmation mail may be asked for (the screen's clock).</summary>
+    public double resendAt;
 
     public SignInService? auth;
     public DatabaseReference? reference;
@@ -78,7 +94,11 @@ public sealed class authlogin : Behaviour
             prefs.SetInt(Keys.verif, 1);
             prefs.SetString(Keys.emailverif, Text(email));
             Show(loadingr, false);
+            // The panel comes with a mail just sent.
+            resendAt = device.time.time + ResendPause;
+            SetNote("");
         }
+        if (Interlocked.Exchange(ref note, null) is { } said) SetNote(said);
 
         if (j == 1)
         {
@@ -159,12 +179,14 @@ public sealed class authlogin : Behaviour
     /// </summary>
     public void emailverification()
     {
+        SetNote(Checking);
         var mail = email1.Length > 0 ? email1 : Text(email);
         var secret = email1.Length > 0 ? password1 : Text(password);
         Api().SignInWithEmailAndPasswordAsync(mail, secret).ContinueWith(t =>
         {
             if (!t.IsCompletedSuccessfully)
             {
+                note = "";
                 flag = true;
                 Failed("confirmation check", t);
                 return;
@@ -175,9 +197,14 @@ public sealed class authlogin : Behaviour
                 img = false;
                 pass = true;
             }
+            else note = NotConfirmed;
         }, TaskScheduler.Default);
     }
 
+    /// <summary>
+    /// Sends the confirmation mail again, at most once a minute from this screen (the service has its own limit
+    /// per address); the note says when the next one may be asked for.
+    /// </summary>
     public void resendemail()
     {
         if (Api().CurrentUser is not { } user)
@@ -185,7 +212,22 @@ public sealed class authlogin : Behaviour
             device.log.Info("no signed-in account to send the confirmation mail to");
             return;
         }
-        Api().SendEmailVerificationAsync(user).ContinueWith(t => Finished("confirmation mail sent again", t), TaskScheduler.Default);
+        var wait = resendAt - device.time.time;
+        if (wait > 0)
+        {
+            SetNote($"A link was sent just now. You can ask again in {Math.Ceiling(wait):0} s.");
+            return;
+        }
+        resendAt = device.time.time + ResendPause;
+        SetNote(Sending);
+        var address = user.Email;
+        Api().SendEmailVerificationAsync(user).ContinueWith(t =>
+        {
+            Finished("confirmation mail sent again", t);
+            note = t.IsCompletedSuccessfully ? Sent(address)
+                : t.Exception?.InnerException is ServiceException { StatusCode: 429 } ? TooManyMails
+                : NotSent;
+        }, TaskScheduler.Default);
     }
 
     public void closeapp() => Show(em, false);
@@ -200,6 +242,9 @@ public sealed class authlogin : Behaviour
     public void restcall()
     {
         Resett = false;
+        // What was said about the form before is not about the reset.
+        Show(signuplog, false);
+        Show(loginlog, false);
         Show(button3, true);
         Show(inp, false);
         if (email is not null) email.text = "";
@@ -215,6 +260,7 @@ public sealed class authlogin : Behaviour
             return;
         }
         Show(maillog, false);
+        Show(signuplog, false);
         Api().SendPasswordResetEmailAsync(address).ContinueWith(t =>
         {
             if (t.IsCanceled) device.log.Error("the reset mail request was canceled");
@@ -222,6 +268,24 @@ public sealed class authlogin : Behaviour
             // Any other failure shows nothing, as before; only the mail limit gets a message, since waiting is the fix.
             else if (t.Exception?.InnerException is ServiceException { StatusCode: 429 }) Mailwait = true;
         }, TaskScheduler.Default);
+    }
+
+    /// <summary>Leaves reset mode for the sign-in form, from either mode.</summary>
+    public void backtosignin()
+    {
+        if (lo == 2)
+        {
+            swap();
+            return;
+        }
+        Show(hidepasss, true);
+        Resett = false;
+        Mailwait = false;
+        Show(button3, false);
+        Show(resetlog, false);
+        Show(maillog, false);
+        Show(signuplog, false);
+        Show(loadingr, false);
     }
 
     /// <summary>Signs out from the confirmation panel, which closes; the form waits for a sign-in.</summary>
@@ -326,6 +390,11 @@ public sealed class authlogin : Behaviour
     static string Text(UiInputField? field) => field?.text ?? "";
 
     static void Show(GameObject? o, bool shown) => o?.SetActive(shown);
+
+    void SetNote(string text)
+    {
+        if (emnote is not null) emnote.text = text;
+    }
 
     void Failed(string what, Task t) =>
         device.log.Error(t.IsCanceled ? $"{what} was canceled" : $"{what} failed: {t.Exception?.GetBaseException().Message}");

@@ -67,8 +67,10 @@ public static class AccountScreen
         help.signupline = c.signuplog.transform.children[0].gameObject.Require<UiText>();
         help.resetwords = "Type the e-mail address of your account\nto get a reset link.";
         c.loginlog = Message(s, "loginlog", "Sign-in failed: wrong e-mail address or password,\nor no connection. Forgot it? Reset your password.", 716, Theme.Bad);
-        c.resetlog = Message(s, "resetlog", "Reset link sent. Open it from your inbox,\nthen sign in with your new password.", 760, Theme.Good);
-        c.maillog = Message(s, "maillog", "Too many mails were sent to this address.\nWait an hour, then ask for the link again.", 760, Theme.Bad);
+        // Reset mode clears the other two messages, so its own take the sign-in message's place, clear of the banner
+        // advert that stays over this screen once the home screen has shown it.
+        c.resetlog = Message(s, "resetlog", "Reset link sent. Open it from your inbox,\nthen sign in with your new password.", 716, Theme.Good);
+        c.maillog = Message(s, "maillog", "Too many mails were sent to this address.\nWait an hour, then ask for the link again.", 716, Theme.Bad);
     }
 
     static GameObject ModeTitle(Screen s, string name, string title, string subtitle, string swapCaption)
@@ -94,6 +96,8 @@ public static class AccountScreen
         var cover = Theme.Panel(s, "reset heading", 0, TitleY + 18 - ActionY, 400, 88, Theme.PanelColor, b, 0, hits: false);
         Theme.Label(s, "reset title", "Reset your password", 0, -18, 27, cover, bold: true);
         Theme.Label(s, "reset hint", "Type your account's e-mail address and we will\nsend you a link to choose a new password.", 0, 22, 15, cover, Theme.TextDim);
+        // Over the swap control while reset mode lasts: the way back to the sign-in form.
+        Theme.Button(s, "reset back", "Back to sign in", 0, SwapY - ActionY, c.backtosignin, 360, 40, Theme.PanelColor, Theme.Accent, b, 17);
         b.SetActive(false);
         return b;
     }
@@ -102,14 +106,16 @@ public static class AccountScreen
     static GameObject VerificationPanel(Screen s, authlogin c)
     {
         var em = Theme.Curtain(s, "em");
-        var card = Theme.Panel(s, "em card", 0, -60, 390, 440, Theme.PanelLight, em);
+        var card = Theme.Panel(s, "em card", 0, -40, 390, 480, Theme.PanelLight, em);
         Theme.Label(s, "em title", "Confirm your e-mail address", 0, -180, 24, card, bold: true);
         Theme.Label(s, "em text", "We sent a confirmation link to your address.\nOpen it, then come back and tell us here.", 0, -128, 16, card, Theme.TextDim, 370);
         Theme.Button(s, "emailverification", "I've confirmed it", 0, -50, c.emailverification, 300, 54, Theme.Good, Theme.AccentText, card);
         Theme.Button(s, "resendemail", "Send the link again", 0, 18, c.resendemail, 300, 48, Theme.PanelColor, Theme.Text, card, 19);
         Theme.Button(s, "Guest", "Continue without confirming", 0, 80, c.Guest, 300, 48, Theme.PanelColor, Theme.Text, card, 19);
-        Theme.Button(s, "logout", "Sign out", -90, 160, c.logout, 140, 40, Clear, Theme.TextDim, card, 17);
-        Theme.Button(s, "closeapp", "Close", 90, 160, c.closeapp, 140, 40, Clear, Theme.TextDim, card, 17);
+        // What the last press came to: not confirmed yet, the link sent again, or when it may be asked for again.
+        c.emnote = Theme.Label(s, "em note", "", 0, 132, 15, card, Theme.Accent, 370);
+        Theme.Button(s, "logout", "Sign out", -90, 190, c.logout, 140, 40, Clear, Theme.TextDim, card, 17);
+        Theme.Button(s, "closeapp", "Close", 90, 190, c.closeapp, 140, 40, Clear, Theme.TextDim, card, 17);
         em.SetActive(false);
         return em;
     }

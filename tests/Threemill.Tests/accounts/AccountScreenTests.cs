@@ -111,10 +111,52 @@ public sealed class AccountScreenTests : IAsyncLifetime
         SignUp(h, "ann@example.com", "Ann");
         h.Tap("emailverification");
         Assert.True(Wait(h, () => requests.Count("POST", "/accounts/signin") == 1));
-        RunReal(h, 100);
+        // The press gets its answer on the panel.
+        Assert.True(Wait(h, () => h.Get<UiText>("em note").text == authlogin.NotConfirmed));
         Assert.True(h.Shown("em"));
         Assert.Equal(ScreenTable.account, h.screen.index);
         Assert.Equal(0, requests.CountStartingWith("PUT /db/"));
+    }
+
+    [Fact]
+    public void Sending_the_link_again_says_so_and_waits_a_minute_between_mails()
+    {
+        using var h = Open();
+        SignUp(h, "gus@example.com", "Gus");
+        var mails = "/" + ServicePaths.Verification;
+        Assert.True(Wait(h, () => requests.Count("POST", mails) == 1));
+
+        // The sign-up has just sent one: another is not sent yet, and the note says when it can be.
+        h.Tap("resendemail");
+        Assert.StartsWith("A link was sent just now. You can ask again in ", h.Get<UiText>("em note").text);
+        h.Run(authlogin.ResendPause + 1f);
+        h.Tap("resendemail");
+        Assert.True(Wait(h, () => h.Get<UiText>("em note").text == authlogin.Sent("gus@example.com")));
+        Assert.Equal(2, requests.Count("POST", mails));
+        h.Tap("resendemail");
+        Assert.StartsWith("A link was sent just now.", h.Get<UiText>("em note").text);
+        RunReal(h, 30);
+        Assert.Equal(2, requests.Count("POST", mails));
+        Assert.Equal(2, service.Mails().Count(m => m.To.Mailboxes.Any(a => a.Address == "gus@example.com")));
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_reset_form_leads_back_to_the_sign_in_form(bool fromSignIn)
+    {
+        using var h = Open();
+        if (fromSignIn) h.Tap("swap");
+        h.Tap("restcall");
+        Assert.True(h.Shown("reset back"));
+        Assert.False(h.Shown("hidepasss"));
+        h.Tap("reset back");
+        Assert.Equal(1, Controller(h).lo);
+        Assert.True(h.Shown("hidepasss"));
+        Assert.True(h.Shown("buttto2"));
+        Assert.True(h.Shown("txt2"));
+        Assert.False(h.Shown("button3"));
+        Assert.False(h.Shown("inp"));
     }
 
     [Fact]

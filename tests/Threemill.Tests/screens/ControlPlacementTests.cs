@@ -13,6 +13,7 @@ namespace Threemill.Tests.Screens;
 public class ControlPlacementTests
 {
     [Theory]
+    [InlineData(ScreenTable.account)] // after signing out
     [InlineData(ScreenTable.home)]
     [InlineData(ScreenTable.screen2)]
     [InlineData(ScreenTable.match)]
