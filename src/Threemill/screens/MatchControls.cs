@@ -45,6 +45,10 @@ internal static class MatchControls
         Theme.Button(s, "draw button", "Offer draw", 262 - Mid, 0, deal.drawpressed, 130, 44, Theme.PanelLight, Theme.Text, row, 17);
         Theme.Button(s, "resign button", "Resign", 386 - Mid, 0, deal.resignpressed, 104, 44, Theme.Bad, Theme.Text, row, 17);
         deal.note = Theme.Label(s, "offer note", "", Mid, NoteY, 15, color: Theme.TextDim, w: 420);
+        // On the note's line, at the right, clear of the note's middle.
+        var count = s.World("move count").AddComponent<movecount>();
+        count.turns = parts.turns;
+        count.text = Theme.Label(s, "move count text", "", Theme.W - 50, NoteY, 14, color: Theme.TextDim, w: 84, align: TextAlign.Right);
 
         // --- Confirmation of this device's resignation or offer --------------------------
         var confirm = Theme.Curtain(s, "confirm dialog");

@@ -97,7 +97,7 @@ public sealed class offers : Behaviour
     public void offer(int from)
     {
         if (from == side || end is not null && end.over != finish.Playing) return;
-        if (incomingText is not null) incomingText.text = (from == 1 ? "Red" : "Blue") + " offers a draw";
+        if (incomingText is not null) incomingText.text = OtherName(from) + " offers a draw";
         Show(Incoming);
     }
 
@@ -127,6 +127,13 @@ public sealed class offers : Behaviour
         // With nobody to tell, this board ends it alone.
         if (device.rooms.InRoom) Send(nameof(limit), moves);
         else limit(moves);
+    }
+
+    /// <summary>The other player's display name as the room knows it, or their side's colour when it has none.</summary>
+    string OtherName(int from)
+    {
+        var name = device.rooms.CurrentRoom?.Players.FirstOrDefault(p => !p.IsLocal)?.NickName;
+        return string.IsNullOrWhiteSpace(name) ? sides.Name(from) : name;
     }
 
     void Show(int what)

@@ -105,7 +105,8 @@ public sealed class IntegrityTests
         offering.h.Tap("confirm yes");
         Assert.Equal("Draw offered — waiting for the answer", offering.h.Get<UiText>("offer note").text);
         m.Until(() => answering.h.Shown("offer dialog"), "the offer shown");
-        Assert.Equal("Blue offers a draw", answering.h.Get<UiText>("offer text").text);
+        // By the name the offering player goes by (side 2's device signed up as "side2").
+        Assert.Equal("side2 offers a draw", answering.h.Get<UiText>("offer text").text);
         Assert.False(offering.h.Shown("offer dialog"));
 
         answering.h.Tap(accepted ? "offer accept" : "offer decline");
@@ -139,12 +140,17 @@ public sealed class IntegrityTests
         m.Until(() => m.side2.h.Find<finish>().limit == 6 && m.side1.h.Find<finish>().limit == 6, "the limit read");
 
         var moves = MatchBoard.Moves(MatchBoard.Opening).ToList();
+        Assert.Equal("Moves 0/6", m.side1.h.Get<UiText>("move count text").text);
         foreach (var (id, place) in moves.Take(5)) m.Move(id, place);
         Assert.False(m.side2.h.Shown("draw card"));
+        // Both boards count toward the limit.
+        m.Until(() => m.side2.h.Get<UiText>("move count text").text == "Moves 5/6"
+            && m.side1.h.Get<UiText>("move count text").text == "Moves 5/6", "the count at 5");
         if (oneBehind) m.side1.Turns.moves--;
         m.Owner(3).Drop(3, 6);
         m.Until(() => m.side2.h.Shown("draw card") && m.side1.h.Shown("draw card"), "the draw on both");
         Assert.Equal("The move limit of 6 was reached.", m.side1.h.Get<UiText>("draw reason").text);
+        Assert.Equal("Moves 6/6", m.side2.h.Get<UiText>("move count text").text);
         m.Until(() => m.Coin(m.side2) == 100 && m.Coin(m.side1) == 100, "both fees back");
         m.service.AssertBooksBalance();
     }
