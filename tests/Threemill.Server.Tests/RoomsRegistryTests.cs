@@ -150,21 +150,46 @@ public sealed class RoomsRegistryTests
     }
 
     [Fact]
-    public void A_hidden_room_is_reached_only_by_its_exact_name()
+    public void A_hidden_room_is_reached_only_by_its_name_in_any_case_and_keeps_the_name_it_was_made_with()
     {
         Hello("a");
         Hello("b");
         Hello("c");
+        Hello("d");
         rooms.JoinOrCreateRoom("a", "Friends", Options(0, visible: false));
         rooms.JoinRandomRoom("b");
         Assert.Equal((JoinOp.Random, RoomCodes.NoMatch), JoinFailure("b"));
-        rooms.JoinRoom("b", "friends");
+        rooms.JoinRoom("b", "Friend");
         Assert.Equal((JoinOp.Join, RoomCodes.RoomMissing), JoinFailure("b"));
-        rooms.JoinRoom("b", "Friends");
+        rooms.JoinRoom("b", "friends");
         Assert.Equal("Friends", Joined("b").Name);
-        rooms.JoinOrCreateRoom("c", "Friends", Options(0, visible: false));
+        rooms.JoinOrCreateRoom("c", "FRIENDS", Options(0, visible: false));
         Assert.False(Joined("c").Created);
-        Assert.Equal(3, rooms.Describe("1", "Friends")!.players.Count);
+        Assert.Equal("Friends", Joined("c").Name);
+        Assert.Equal(3, rooms.Describe("1", "fRIENDS")!.players.Count);
+        // Another room cannot take the name in another case either.
+        rooms.CreateRoom("d", "friends", Options());
+        Assert.Equal((JoinOp.Create, RoomCodes.NameTaken), JoinFailure("d"));
+    }
+
+    [Theory]
+    [InlineData("Lunch", "lunch", true)]
+    [InlineData("\u00C9clair", "\u00E9CLAIR", true)]
+    [InlineData("Lunch", "Lunch ", false)]
+    [InlineData("Lunch", "Lunch2", false)]
+    public void Room_names_that_differ_only_in_case_are_one_room(string made, string typed, bool same)
+    {
+        Hello("a");
+        Hello("b");
+        rooms.CreateRoom("a", made, Options());
+        rooms.JoinRoom("b", typed);
+        if (same) Assert.Equal(made, Joined("b").Name);
+        else Assert.Equal((JoinOp.Join, RoomCodes.RoomMissing), JoinFailure("b"));
+        // The room leaves the registry whatever case it is named in.
+        rooms.LeaveRoom("a");
+        if (same) rooms.LeaveRoom("b");
+        Assert.Null(rooms.Describe("1", typed));
+        Assert.Null(rooms.Describe("1", made));
     }
 
     [Theory]

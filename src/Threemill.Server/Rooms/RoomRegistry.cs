@@ -16,7 +16,7 @@ public sealed partial class RoomRegistry(IRoomOutbox outbox, RoomsSettings setti
     IRoomDirectory? directory = null)
 {
     readonly ConcurrentDictionary<string, RoomPlayer> players = new();
-    readonly Dictionary<(string version, string name), Room> rooms = new();
+    readonly Dictionary<(string version, string name), Room> rooms = new(RoomNames.Comparer);
     readonly Dictionary<string, HashSet<RoomPlayer>> lobbies = new();
     readonly object gate = new();
     long roomSeq;

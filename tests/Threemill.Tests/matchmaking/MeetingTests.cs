@@ -100,8 +100,9 @@ public sealed class MeetingTests : IAsyncLifetime
         c.Until(() => c.device.rooms.InRoom, what: "cid's own room");
         Assert.NotEqual("oak table", c.device.rooms.CurrentRoom!.Name);
 
+        // The friend types the name in other capitals: it is the same room.
         b.Tap("friend button");
-        b.TypeInto("room name", "oak table");
+        b.TypeInto("room name", "Oak Table");
         b.Tap("join room");
         Until(() => a.screen.index == ScreenTable.match && b.screen.index == ScreenTable.match, a, b);
         Assert.Equal("oak table", b.device.rooms.CurrentRoom!.Name);
