@@ -12,7 +12,7 @@ namespace Threemill.Screens;
 /// </summary>
 public static class OfflineScreen
 {
-    const float PanelW = 410f;
+    const float PanelW = 410f, StatusW = 320f;
 
     public static void Build(Screen s)
     {
@@ -22,8 +22,8 @@ public static class OfflineScreen
         board.turns.choos = 1;
         // In the top left corner, beside the turn bar: placed in canvas pixels through the match camera.
         var cam = s.mainCamera!;
-        var corner = cam.ScreenToWorldPoint(new Vector3(53, 30, 0));
-        PlaceholderScreens.HomeButton(s, corner.X, corner.Y, 88 * cam.unitsPerPixel, 34 * cam.unitsPerPixel);
+        var corner = cam.ScreenToWorldPoint(new Vector3(offlineplay.HomeCorner.X, offlineplay.HomeCorner.Y, 0));
+        var home = PlaceholderScreens.HomeButton(s, corner.X, corner.Y, 88 * cam.unitsPerPixel, 34 * cam.unitsPerPixel);
         var drawn = MatchScreen.Banner(s, "draw banner", "Draw", Theme.PanelLight, Theme.Text);
 
         var play = s.World("offline game").AddComponent<offlineplay>();
@@ -32,11 +32,23 @@ public static class OfflineScreen
         for (var id = 1; id <= 6; id++) play.pieces[id] = board.pieces[id];
         (play.winner, play.loser, play.drawn) = (board.winner, board.loser, drawn);
         play.status = s.Find("hint")?.GetComponent<UiText>();
+        // Left of the pass control, in two lines, so neither covers the other.
+        if (play.status is { } status)
+        {
+            status.transform.localPosition = new Vector2(StatusW / 2 + 12, Theme.BannerTop - 28);
+            status.size = new Vector2(StatusW, 40);
+        }
+        // The player's own tray is at the bottom: for Red the view turns half a turn, and what carries words turns
+        // with it so they read upright.
+        play.view = cam.gameObject;
+        play.home = home.gameObject;
+        play.turning = [s.Find("side 1 label"), s.Find("side 2 label"), board.winner, board.loser, drawn, home.gameObject];
 
         play.passButton = Theme.Button(s, "pass", "Pass", Theme.W - 52, Theme.BannerTop - 26, play.pass, 84, 38, Theme.PanelLight, Theme.Text, textSize: 16);
         Choices(s, play);
         Ending(s, play);
         play.review = ReviewView(s, board);
+        play.turning = [.. play.turning, .. play.review.numbers];
         PlaceholderScreens.ExitDialog(s);
     }
 
@@ -109,6 +121,20 @@ public static class OfflineScreen
             sp.outlineWidth = 0.05f;
             sp.order = MatchScreen.PieceOrder;
             view.standins[id] = sp;
+        }
+        // The review names places by number, so the board shows them while it lasts.
+        for (var a = 1; a <= 9; a++)
+        {
+            var at = BoardGeometry.PlaceAt(a);
+            // Beside the place's ring, clear of the piece on it.
+            var number = s.World($"review number {a}", at.X - 0.55f, at.Y + 0.55f).AddComponent<Sprite>();
+            number.color = 0;
+            number.size = new Vector2(0.01f, 0.01f);
+            number.label = a.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            number.labelSize = 0.3f;
+            number.labelColor = Theme.Accent;
+            number.order = MatchScreen.PieceOrder + 3;
+            view.numbers[a - 1] = number.gameObject;
         }
         view.fromRing = Ring(s, "review from", 0xFFFFFF90);
         view.toRing = Ring(s, "review to", Theme.Accent);

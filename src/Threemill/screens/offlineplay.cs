@@ -32,6 +32,13 @@ public sealed class offlineplay : Behaviour
     public GameObject?[] openButtons = new GameObject?[3];
     public GameObject? lastMatch, passButton;
     public offlinereview? review;
+    /// <summary>Where the home button sits, in canvas pixels: the top left corner, whichever way the view is turned.</summary>
+    public static readonly Vector2 HomeCorner = new(53, 30);
+    /// <summary>The board's camera, and the objects with words on them that turn with it.</summary>
+    public GameObject? view, home;
+    public GameObject?[] turning = [];
+    /// <summary>The view is turned half a turn, so side 1's tray is at the bottom.</summary>
+    public bool turned;
     /// <summary>Seeds the computer's choices and its thinking time; 0 for a fresh seed every game.</summary>
     public int seed;
 
@@ -65,6 +72,21 @@ public sealed class offlineplay : Behaviour
         passButton?.SetActive(false);
         lastMatch?.SetActive(MoveRecord.TryRead(prefs.GetString(Keys.lastmatch), out _, out _, out var moves) && moves.Count > 0);
         Refresh();
+        Face(player);
+    }
+
+    /// <summary>Turns the view so that <paramref name="side"/>'s tray is at the bottom, as a match shows it.</summary>
+    public void Face(int side)
+    {
+        if (turned == (side == 1)) return;
+        turned = side == 1;
+        view?.transform.Rotate(180f);
+        foreach (var o in turning) o?.transform.Rotate(180f);
+        if (home is not null && view?.GetComponent<Camera>() is { } cam)
+        {
+            var corner = cam.ScreenToWorldPoint(new Vector3(HomeCorner.X, HomeCorner.Y, 0));
+            home.transform.position = new Vector2(corner.X, corner.Y);
+        }
     }
 
     // --- Choices before a game (buttons) -----------------------------------------------
@@ -90,6 +112,7 @@ public sealed class offlineplay : Behaviour
         player = s;
         device.prefs.SetInt(Keys.offlineside, s);
         Refresh();
+        Face(s);
     }
 
     void Open(int k)
@@ -111,6 +134,7 @@ public sealed class offlineplay : Behaviour
             prefs.SetInt(Keys.offlinenext, computerOpens ? 0 : 1);
         }
         var opener = computerOpens ? computerSide : player;
+        Face(player);
         if (seed != 0) random = new Random(seed);
         computer = new Computer(level, random);
         game = new OfflineGame(opener);
@@ -153,6 +177,8 @@ public sealed class offlineplay : Behaviour
     {
         if (review is null || !MoveRecord.TryRead(device.prefs.GetString(Keys.lastmatch), out var opener, out var side, out var moves)) return;
         setup?.SetActive(false);
+        // As the match showed it: that device's own tray at the bottom.
+        Face(side);
         review.Open(new Review(opener, moves, side, "your opponent"), setup);
     }
 
@@ -322,7 +348,7 @@ public sealed class offlineplay : Behaviour
     {
         if (status is null || game is null) return;
         var who = game.position.side == player ? "Your move" : moving != 0 ? "The computer moves" : "The computer is thinking";
-        status.text = $"{Computer.LevelNames[level]} · you are {(player == 1 ? "Red" : "Blue")} · {who}";
+        status.text = $"{Computer.LevelNames[level]} · you are {(player == 1 ? "Red" : "Blue")}\n{who}";
     }
 
     void Refresh()

@@ -18,6 +18,10 @@ public sealed class offlinereview : Behaviour
     public Sprite?[] standins = new Sprite?[7];
     public GameObject?[] pieces = new GameObject?[7];
     public Sprite? fromRing, toRing;
+    /// <summary>The places' numbers, shown on the board while the review names places by them.</summary>
+    public GameObject?[] numbers = new GameObject?[9];
+
+    public const string NoneMarked = "No turn changed the outcome: nothing is marked";
 
     public Review? review;
     public int step;
@@ -55,7 +59,16 @@ public sealed class offlinereview : Behaviour
     {
         if (review is null) return;
         var marked = review.Marked.Select(s => s.number).ToList();
-        if (marked.Count == 0) return;
+        if (marked.Count == 0)
+        {
+            // Nothing to step to: the press still gets its answer.
+            if (mark is not null)
+            {
+                mark.text = NoneMarked;
+                mark.color = Theme.TextDim;
+            }
+            return;
+        }
         step = marked.FirstOrDefault(n => n > step, marked[0]);
         Draw();
     }
@@ -77,6 +90,7 @@ public sealed class offlinereview : Behaviour
         }
         fromRing?.gameObject.SetActive(false);
         toRing?.gameObject.SetActive(false);
+        foreach (var n in numbers) n?.SetActive(on);
     }
 
     void Draw()

@@ -221,4 +221,70 @@ public class OfflineScreenTests
         Assert.Contains("Your opponent: 6 to 3", o.h.Get<UiText>("review title").text);
         Assert.Equal("Before: you lose in 1  →  After: you have lost", o.h.Get<UiText>("review values").text);
     }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void The_player_s_own_tray_is_at_the_bottom_and_the_status_clear_of_the_pass_control(int side)
+    {
+        using var o = new Offline(Computer.Easy, side);
+        var cam = o.h.screen.mainCamera!;
+        Assert.Equal(side == 1, o.Play.turned);
+        // Choosing the other side turns the view before the game starts.
+        o.h.Tap(side == 1 ? "side blue" : "side red");
+        Assert.Equal(side != 1, o.Play.turned);
+        o.h.Tap(side == 1 ? "side red" : "side blue");
+        o.h.Tap("start game");
+
+        float CanvasY(int id) => cam.WorldToScreenPoint(BoardGeometry.TrayAt(id)).Y;
+        var own = side == 1 ? 1 : 4;
+        var other = side == 1 ? 4 : 1;
+        Assert.True(CanvasY(own) > Theme.H / 2 && CanvasY(other) < Theme.H / 2, $"own tray at {CanvasY(own)}, the other at {CanvasY(other)}");
+        // The home button stays in the top left corner, its word upright with the view.
+        var home = cam.WorldToScreenPoint(o.h.Get<Sprite>("home button").transform.position);
+        Assert.True(Vector2.Distance(home, offlineplay.HomeCorner) < 1f, $"home button at {home}");
+        Assert.Equal(cam.transform.rotation, o.h.Get<Sprite>("home button").transform.rotation);
+        Assert.Equal(cam.transform.rotation, o.h.Get<Sprite>("side 1 label").transform.rotation);
+
+        var status = o.h.Get<UiText>("hint");
+        var pass = o.h.Get<UiPanel>("pass");
+        Assert.Contains(side == 1 ? "you are Red" : "you are Blue", status.text);
+        var statusRight = status.transform.position.X + status.size.X / 2;
+        var passLeft = pass.transform.position.X - pass.size.X / 2;
+        Assert.True(statusRight <= passLeft, $"status to {statusRight}, pass from {passLeft}");
+        Assert.True(status.transform.position.Y + status.size.Y / 2 <= Theme.BannerTop);
+    }
+
+    [Fact]
+    public void The_review_shows_the_place_numbers_it_names_and_says_so_when_nothing_is_marked()
+    {
+        using var o = new Offline();
+        // A game of best moves only: no turn changes the outcome.
+        var game = new OfflineGame(1);
+        for (var k = 0; k < 6; k++) Assert.True(game.Play(Review.Best(Solution.Match, game.position)));
+        var record = MoveRecord.Write(1, 1, game.moves);
+        Assert.True(MoveRecord.TryRead(record, out var opener, out var player, out var moves));
+        Assert.Empty(new Review(opener, moves, player, "x").Marked);
+        o.h.prefs.SetString(Keys.lastmatch, record);
+        o.h.Load(ScreenTable.offlineGame);
+        o.h.Frame();
+        Assert.False(o.h.Shown("review number 5"));
+        o.h.Tap("review last match");
+        for (var a = 1; a <= 9; a++)
+        {
+            var number = o.h.Get<Sprite>($"review number {a}");
+            Assert.True(number.gameObject.activeInHierarchy);
+            Assert.Equal(a.ToString(System.Globalization.CultureInfo.InvariantCulture), number.label);
+            // Beside its own place, nearer to it than to any other.
+            var near = Enumerable.Range(1, 9).MinBy(b => Vector2.Distance(BoardGeometry.PlaceAt(b), number.transform.position));
+            Assert.Equal(a, near);
+        }
+        var view = o.h.Find<offlinereview>();
+        var step = view.step;
+        o.h.Tap("review mark button");
+        Assert.Equal(step, view.step);
+        Assert.Equal(offlinereview.NoneMarked, o.h.Get<UiText>("review mark").text);
+        o.h.Tap("review close");
+        Assert.False(o.h.Shown("review number 5"));
+    }
 }
