@@ -44,8 +44,71 @@ public sealed class InvitePageBrowserTests : IAsyncLifetime
 
         var shot = Path.Combine(scratch, "invite.png");
         await Browse($"--screenshot={shot}", longLink);
+        Keep(shot, "invite-page.png");
         var png = await File.ReadAllBytesAsync(shot);
         Assert.True(png.Length > 1000 && png[1] == 'P' && png[2] == 'N' && png[3] == 'G', "chromium wrote no picture of the page");
+        Assert.Equal((0x1e, 0x22, 0x30), Corner(png));
+
+        // The invite link itself leads to the same page.
+        Assert.Contains($"<b id=\"code\">{code}</b>", await Browse("--dump-dom", config.RootElement.GetProperty("deepLinkPrefix").GetString() + code));
+    }
+
+    [Fact]
+    public async Task The_password_reset_page_wears_the_invite_page_s_look()
+    {
+        Assert.True(File.Exists(Chromium), $"the reset page test needs Debian's chromium at {Chromium} (apt-get install -y chromium)");
+        var ann = await service.Player("ann");
+        Assert.Equal(HttpStatusCode.OK, (await service.Post("/" + ServicePaths.ResetMail, new { email = ann.email })).status);
+        var reset = service.LinkFor(ann.email);
+        Assert.Contains("/accounts/reset?token=", reset);
+
+        var dom = await Browse("--dump-dom", reset);
+        Assert.Contains("<title>Choose a new password</title>", dom);
+        Assert.Contains("type=\"password\" name=\"password\"", dom);
+        Assert.Contains(Threemill.Server.Hosting.HtmlPage.PlayerStyle, dom);
+        Assert.Contains("button{background:#f2b33d", dom);
+
+        // As the browser draws it: the game's dark background, not a bare white page.
+        var shot = Path.Combine(scratch, "reset.png");
+        await Browse($"--screenshot={shot}", reset);
+        Keep(shot, "reset-page.png");
+        var png = await File.ReadAllBytesAsync(shot);
+        Assert.True(png.Length > 1000 && png[1] == 'P' && png[2] == 'N' && png[3] == 'G', "chromium wrote no picture of the page");
+        Assert.Equal((0x1e, 0x22, 0x30), Corner(png));
+    }
+
+    /// <summary>
+    /// The colour of a PNG's top left pixel. Whatever a row's filter, the first pixel of the first row is stored as it
+    /// is, so inflating the image data is all it takes.
+    /// </summary>
+    static (int r, int g, int b) Corner(byte[] png)
+    {
+        var data = new MemoryStream();
+        var colourType = 0;
+        for (var at = 8; at + 8 <= png.Length;)
+        {
+            var length = System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(png.AsSpan(at));
+            var type = System.Text.Encoding.ASCII.GetString(png, at + 4, 4);
+            if (type == "IHDR") colourType = png[at + 8 + 9];
+            if (type == "IDAT") data.Write(png, at + 8, length);
+            at += 12 + length;
+        }
+        Assert.True(colourType is 2 or 6, $"unexpected PNG colour type {colourType}");
+        data.Position = 0;
+        using var inflated = new System.IO.Compression.ZLibStream(data, System.IO.Compression.CompressionMode.Decompress);
+        var first = new byte[4];
+        inflated.ReadExactly(first);
+        return (first[1], first[2], first[3]);
+    }
+
+    /// <summary>Keeps a picture of the page in THREEMILL_SHOTS, when it names a folder.</summary>
+    static void Keep(string shot, string name)
+    {
+        if (Environment.GetEnvironmentVariable("THREEMILL_SHOTS") is { Length: > 0 } folder)
+        {
+            Directory.CreateDirectory(folder);
+            File.Copy(shot, Path.Combine(folder, name), overwrite: true);
+        }
     }
 
     async Task<string> Browse(string what, string url)

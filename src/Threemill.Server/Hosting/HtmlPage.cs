@@ -9,6 +9,12 @@ namespace Threemill.Server.Hosting;
 /// </summary>
 public sealed class HtmlPage(int status, string title, string body, string style, bool postsForms = false) : IResult
 {
+    /// <summary>The game's look for the pages players open (an invite, a mail link): the colours of the game's screens.</summary>
+    public const string PlayerStyle =
+        "body{font-family:sans-serif;background:#1e2230;color:#f2f4f8;max-width:32em;margin:2em auto;padding:0 1em;line-height:1.45}"
+        + "h1{color:#f2b33d}h2{font-size:1.1em;margin-top:2em}a{color:#f2b33d}"
+        + "code{background:#394159;padding:.1em .3em;border-radius:.3em}";
+
     public Task ExecuteAsync(HttpContext context)
     {
         context.Response.StatusCode = status;

@@ -30,10 +30,7 @@ public static class InvitePage
     public static IResult Unknown() => new HtmlPage(StatusCodes.Status404NotFound, "Invite not found",
         "<p>This invite link does not lead to a known code. Ask your friend to share it again.</p>", Style);
 
-    /// <summary>The look of the service's own pages for players (the invite page, the password reset page).</summary>
-    public const string Style =
-        "body{font-family:sans-serif;background:#1e2230;color:#f2f4f8;max-width:32em;margin:2em auto;padding:0 1em;line-height:1.45}"
-        + "h1{color:#f2b33d}h2{font-size:1.1em;margin-top:2em}.code{font-size:1.1em}.code b{font-size:2.2em;letter-spacing:.15em;color:#f2b33d}"
-        + "a.open{display:inline-block;background:#f2b33d;color:#1e2230;padding:.7em 1.4em;border-radius:2em;text-decoration:none;font-weight:bold}"
-        + "code{background:#394159;padding:.1em .3em;border-radius:.3em}";
+    const string Style = HtmlPage.PlayerStyle
+        + ".code{font-size:1.1em}.code b{font-size:2.2em;letter-spacing:.15em;color:#f2b33d}"
+        + "a.open{display:inline-block;background:#f2b33d;color:#1e2230;padding:.7em 1.4em;border-radius:2em;text-decoration:none;font-weight:bold}";
 }
