@@ -54,11 +54,12 @@ public sealed class authlogin : Behaviour
     /// <summary>The least time between two confirmation mails asked for from this screen.</summary>
     public const float ResendPause = 60f;
     public const string Checking = "Checking...";
-    public const string NotConfirmed = "Not confirmed yet. Open the link in the mail, then press this again.";
+    public const string NotConfirmed = "Not confirmed yet.\nOpen the link in the mail, then press this again.";
     public const string Sending = "Sending...";
-    public const string NotSent = "The link could not be sent. Try again in a moment.";
-    public const string TooManyMails = "Too many mails were sent to this address. Wait an hour.";
-    public static string Sent(string address) => $"Link sent again to {address}.";
+    public const string NotSent = "The link could not be sent.\nTry again in a moment.";
+    public const string TooManyMails = "Too many mails were sent to this address.\nWait an hour, then ask again.";
+    public const string SentJustNow = "A link was sent just now.";
+    public static string Sent(string address) => $"Link sent again to {address}.\nOpen the newest mail.";
 
     /// <summary>The confirmation panel's note as a continuation left it; taken over by the next frame.</summary>
     public volatile string? note;
@@ -215,7 +216,7 @@ public sealed class authlogin : Behaviour
         var wait = resendAt - device.time.time;
         if (wait > 0)
         {
-            SetNote($"A link was sent just now. You can ask again in {Math.Ceiling(wait):0} s.");
+            SetNote($"{SentJustNow}\nYou can ask again in {Math.Ceiling(wait):0} s.");
             return;
         }
         resendAt = device.time.time + ResendPause;

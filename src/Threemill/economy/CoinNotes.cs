@@ -23,8 +23,6 @@ public static class CoinNotes
         [(CoinOps.Win, "")] = $"Match won: +{Coins.Payout} (your {Coins.Fee} back, {Coins.Prize} won)",
         [(CoinOps.Win, Pending)] = $"Match won: +{Coins.Payout} on its way",
         [(CoinOps.Video, "")] = $"Video watched: +{Coins.Video}",
-        // The fees given back show as the ledger's own line once both devices have reported the draw.
-        [(CoinOps.Draw, Pending)] = $"Drawn match: your {Coins.Fee} back once the other game reports it",
     };
 
     /// <summary>Marks how the current match ended, for the note its fee gets on the home screen.</summary>

@@ -77,7 +77,7 @@ public sealed class LedgerNotes : Behaviour
         {
             CoinOps.Referral when line.Amount == Coins.ReferralOwner => $"A friend used your code: {amount}",
             CoinOps.Referral => $"Friend's code applied: {amount}",
-            CoinOps.Adjust => $"Correction by the game's operator: {amount}" + (line.Reference.Length > 0 ? $" ({Short(line.Reference)})" : ""),
+            CoinOps.Adjust => $"Operator's correction: {amount}" + (line.Reference.Length > 0 ? $" ({Short(line.Reference)})" : ""),
             CoinOps.Refund => $"Drawn match, your fee back: {amount}",
             CoinOps.Redeem when line.Amount == 0 => "Your redeem request was paid out",
             _ => "",

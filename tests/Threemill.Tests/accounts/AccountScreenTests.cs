@@ -128,13 +128,13 @@ public sealed class AccountScreenTests : IAsyncLifetime
 
         // The sign-up has just sent one: another is not sent yet, and the note says when it can be.
         h.Tap("resendemail");
-        Assert.StartsWith("A link was sent just now. You can ask again in ", h.Get<UiText>("em note").text);
+        Assert.StartsWith(authlogin.SentJustNow + "\nYou can ask again in ", h.Get<UiText>("em note").text);
         h.Run(authlogin.ResendPause + 1f);
         h.Tap("resendemail");
         Assert.True(Wait(h, () => h.Get<UiText>("em note").text == authlogin.Sent("gus@example.com")));
         Assert.Equal(2, requests.Count("POST", mails));
         h.Tap("resendemail");
-        Assert.StartsWith("A link was sent just now.", h.Get<UiText>("em note").text);
+        Assert.StartsWith(authlogin.SentJustNow, h.Get<UiText>("em note").text);
         RunReal(h, 30);
         Assert.Equal(2, requests.Count("POST", mails));
         Assert.Equal(2, service.Mails().Count(m => m.To.Mailboxes.Any(a => a.Address == "gus@example.com")));

@@ -37,7 +37,7 @@ public sealed class LedgerNoteTests : IAsyncLifetime
 
         ann.Home();
         ann.Until(() => ann.Shown("coin notice"), what: "the notice of the two changes");
-        Assert.Equal("Correction by the game's operator: +25 (test balance)\nA friend used your code: +20",
+        Assert.Equal("Operator's correction: +25 (test balance)\nA friend used your code: +20",
             ann.Get<UiText>("coin notice text").text);
         Assert.True(Seen(ann) > start);
 
@@ -62,7 +62,8 @@ public sealed class LedgerNoteTests : IAsyncLifetime
 
         var first = await ann.Send(CoinOps.Draw, "draw-" + match, CoinWire.MatchMember, match);
         Assert.True(first.Answer?.Pending, first.Refusal?.Message);
-        Assert.StartsWith("Drawn match: your 20 back once", CoinNotes.Line(CoinOps.Draw, CoinNotes.Pending));
+        // The report itself moves nothing, so it has no note of its own: the fees given back are the ledger's line.
+        Assert.Equal("", CoinNotes.Line(CoinOps.Draw, CoinNotes.Pending));
         var second = await opp.Send(CoinOps.Draw, "draw-" + match, CoinWire.MatchMember, match);
         Assert.Equal(20, second.Answer?.Amount);
 
@@ -73,8 +74,8 @@ public sealed class LedgerNoteTests : IAsyncLifetime
 
     [Theory]
     [InlineData(CoinOps.Referral, 10, "", "Friend's code applied: +10")]
-    [InlineData(CoinOps.Adjust, -5, "", "Correction by the game's operator: \u22125")]
-    [InlineData(CoinOps.Adjust, 7, "a reason much longer than forty characters, cut", "Correction by the game's operator: +7 (a reason much longer than forty charact\u2026)")]
+    [InlineData(CoinOps.Adjust, -5, "", "Operator's correction: \u22125")]
+    [InlineData(CoinOps.Adjust, 7, "a reason much longer than forty characters, cut", "Operator's correction: +7 (a reason much longer than forty charact\u2026)")]
     [InlineData(CoinOps.Redeem, 0, "paid 500 coins", "Your redeem request was paid out")]
     // The changes this device settles itself have their notes from the balance display.
     [InlineData(CoinOps.Redeem, -500, "request x", "")]
