@@ -50,7 +50,7 @@ public sealed class RoomClientTests
     }
 
     [Fact]
-    public async Task A_hidden_room_is_reached_only_by_its_exact_name()
+    public async Task A_hidden_room_is_reached_only_by_its_name_in_any_case()
     {
         await using var service = await RoomService.Start();
         var a = await service.Ready("a");
@@ -65,12 +65,13 @@ public sealed class RoomClientTests
 
         b.Rooms().JoinRandomRoom();
         Pump.Until(() => b.Probe().events.Count > 1, b);
-        b.Rooms().JoinRoom("friends");
+        b.Rooms().JoinRoom("Friend");
         Pump.Until(() => b.Probe().events.Count > 2, b);
-        b.Rooms().JoinOrCreateRoom("Friends", new RoomOptions { IsVisible = false });
+        b.Rooms().JoinOrCreateRoom("fRIENDS", new RoomOptions { IsVisible = false });
         Pump.Until(() => b.Rooms().InRoom && a.Rooms().CurrentRoom!.PlayerCount == 2, a, b);
         Assert.Equal(["connected", $"random failed {RoomCodes.NoMatch}", $"join failed {RoomCodes.RoomMissing}", "joined"], b.Probe().events);
         Assert.False(b.Rooms().CurrentRoom!.IsVisible);
+        Assert.Equal("Friends", b.Rooms().CurrentRoom!.Name);
         Assert.DoesNotContain(c.Probe().events, e => e.Contains("Friends"));
     }
 
