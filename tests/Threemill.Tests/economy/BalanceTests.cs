@@ -49,9 +49,9 @@ public sealed class BalanceTests : IAsyncLifetime
 
         h.Until(() => h.Shown("balance") && h.Balance().u!.coin == 30 + change, what: "the read-back");
         Assert.Equal((30 + change).ToString(), h.Shown());
-        h.Run(3f);
+        // A loss held back for the win's answer is sent after it: the journal empties once the service answered both.
+        h.Until(() => Flags.All(f => h.prefs.GetString(CoinJournal.KeyOf(f)).Length == 0), what: "every answer");
         Assert.Equal(30 + change, await HomeKit.Coin(service, h.Uid()));
-        Assert.All(Flags, f => Assert.Equal("", h.prefs.GetString(CoinJournal.KeyOf(f))));
     }
 
     [Fact]
@@ -85,12 +85,15 @@ public sealed class BalanceTests : IAsyncLifetime
         }
 
         // The video pays; the loss names no match the service started, so there is nothing to report.
-        using var again = HomeKit.Relaunch(service, dir);
-        again.Home();
-        again.Until(() => again.Balance().u!.coin == 45, what: "the read-back");
-        Assert.Equal(45, await HomeKit.Coin(service, uid));
-        Assert.Equal(0, again.prefs.GetInt(Keys.youlost));
-        Directory.Delete(dir, recursive: true);
+        using (var again = HomeKit.Relaunch(service, dir))
+        {
+            again.Home();
+            again.Until(() => again.Balance().u!.coin == 45, what: "the read-back");
+            Assert.Equal(45, await HomeKit.Coin(service, uid));
+            Assert.Equal(0, again.prefs.GetInt(Keys.youlost));
+        }
+        // A reply still on its way may log into the folder as it goes; its leftovers are the system's to clear.
+        try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
     }
 
     [Fact]

@@ -40,13 +40,16 @@ public sealed class WinnerTests : IAsyncLifetime
             Assert.Equal(ScreenTable.winner, h.screen.index);
         }
 
-        using var again = HomeKit.Relaunch(service, dir);
-        again.Home();
-        again.Until(() => again.Balance().u!.coin == balance, what: "the settled balance");
-        Assert.Equal(balance, await HomeKit.Coin(service, uid));
-        Assert.Equal(0, again.prefs.GetInt(Keys.youlost));
-        Assert.Equal(0, again.prefs.GetInt(Keys.rewaerset));
-        Directory.Delete(dir, recursive: true);
+        using (var again = HomeKit.Relaunch(service, dir))
+        {
+            again.Home();
+            again.Until(() => again.Balance().u!.coin == balance, what: "the settled balance");
+            Assert.Equal(balance, await HomeKit.Coin(service, uid));
+            Assert.Equal(0, again.prefs.GetInt(Keys.youlost));
+            Assert.Equal(0, again.prefs.GetInt(Keys.rewaerset));
+        }
+        // A reply still on its way may log into the folder as it goes; its leftovers are the system's to clear.
+        try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
     }
 
     [Fact]
