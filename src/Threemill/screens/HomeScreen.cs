@@ -101,7 +101,7 @@ public static class HomeScreen
         var searchTitle = Theme.Label(s, "search title", Launcher.RandomTitle, 0, -44, 22, searchBox, bold: true);
         var searchLine = Theme.Label(s, "search line", Launcher.RandomLine, 0, -8, 16, searchBox, Theme.TextDim, 370);
         var searchClock = Theme.Label(s, "search clock", "", 0, 36, 15, searchBox, Theme.TextDim, 370);
-        Theme.Button(s, "cancel search", "Cancel", 0, RowY - BoxY + 6, balance.serchclose, 160, 52, Theme.PanelColor, Theme.Text, searchBox);
+        Theme.Button(s, "cancel search", "Cancel", 0, RowY - BoxY + 18, balance.serchclose, 160, 52, Theme.PanelColor, Theme.Text, searchBox);
 
         var (low, lowBox) = Modal(s, "low balance", 360, 230, 400);
         Theme.Label(s, "low title", "Not enough coins", 0, -70, 24, lowBox, bold: true);
