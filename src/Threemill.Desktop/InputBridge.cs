@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Text;
 using Raylib_cs;
 using Threemill.Platform;
@@ -28,7 +29,8 @@ internal static class InputBridge
     static bool wasFocused = true;
     static readonly StringBuilder text = new();
 
-    public static void Read(Input input, Letterbox view)
+    /// <summary>Reads this frame's input; true when the player did anything (moved, pressed, held a key, typed).</summary>
+    public static bool Read(Input input, Letterbox view)
     {
         var focused = Raylib.IsWindowFocused();
         if (wasFocused && !focused) input.CancelPointer();
@@ -49,5 +51,7 @@ internal static class InputBridge
             text.Append(clip.Replace("\r", "").Replace("\n", " "));
         }
         if (text.Length > 0) input.Type(text.ToString());
+        return text.Length > 0 || Raylib.IsMouseButtonDown(MouseButton.Left) || Raylib.GetMouseDelta() != Vector2.Zero
+            || Raylib.GetMouseWheelMove() != 0 || Raylib.GetKeyPressed() != 0 || Held.Any(k => Raylib.IsKeyDown(k.key));
     }
 }

@@ -29,7 +29,8 @@ public sealed class Window : IDisposable
         Raylib.InitWindow(Input.width * options.scale, Input.height * options.scale, $"Threemill · {profile.name}");
         Raylib.SetWindowMinSize(Input.width / 2, Input.height / 2);
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's Back key
-        Raylib.SetTargetFPS(60);
+        // No target frame rate: raylib would wait for the next frame in a busy loop. The loop below sleeps instead.
+        Raylib.SetTargetFPS(0);
         audio = RaylibAudio.TryOpen();
         painter = new Painter();
 
@@ -56,21 +57,33 @@ public sealed class Window : IDisposable
         device.LoadScreenNow(options.screen ?? ScreenTable.account);
 
         // --- Loop -------------------------------------------------------------------
+        // A frame runs 60 times a second while the window is shown, 20 while it is hidden or minimised; between
+        // frames the thread sleeps. The window is drawn only when what it shows changed (see RedrawGate); other
+        // frames just read the system's events.
         var frames = 0;
+        var gate = new RedrawGate();
+        var pace = System.Diagnostics.Stopwatch.StartNew();
         while (!Raylib.WindowShouldClose() && !device.quitRequested)
         {
+            var began = pace.Elapsed;
             var view = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-            InputBridge.Read(device.input, view);
-            TrackPause();
+            if (InputBridge.Read(device.input, view)) gate.Input(Raylib.GetTime());
+            var shownAgain = TrackPause();
             device.Frame();
 
-            Raylib.BeginDrawing();
-            painter.Draw(device, view);
             frames++;
             var last = options.frames is { } n && frames >= n;
-            if (last && options.screenshot is { } file) Screenshot(file);
-            Raylib.EndDrawing();
+            var draw = !paused && gate.ShouldDraw(FrameSignature.Of(device), Raylib.GetTime(), last || shownAgain || Raylib.IsWindowResized());
+            if (draw)
+            {
+                Raylib.BeginDrawing();
+                painter.Draw(device, view);
+                if (last && options.screenshot is { } file) Screenshot(file);
+                Raylib.EndDrawing(); // swaps, then reads the system's events
+            }
+            else Raylib.PollInputEvents();
             if (last) break;
+            Sleep(pace.Elapsed - began, paused ? FramePace.Hidden : FramePace.Shown);
         }
 
         // --- De-initialise ----------------------------------------------------------
@@ -94,21 +107,32 @@ public sealed class Window : IDisposable
         while (!finding.IsCompleted)
         {
             if (Raylib.WindowShouldClose()) return null;
+            var began = Raylib.GetTime();
             Raylib.BeginDrawing();
             painter!.Splash(Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()), "Starting the game service…");
             Raylib.EndDrawing();
+            Sleep(TimeSpan.FromSeconds(Raylib.GetTime() - began), FramePace.Shown);
         }
         if (finding.IsCompletedSuccessfully) return finding.Result;
         Console.Error.WriteLine($"no game service: {finding.Exception?.GetBaseException().Message}");
         return null;
     }
 
-    void TrackPause()
+    /// <summary>Follows the window being minimised or hidden; true when it was just shown again.</summary>
+    bool TrackPause()
     {
-        var minimized = Raylib.IsWindowMinimized();
-        if (minimized == paused) return;
-        paused = minimized;
+        var hidden = Raylib.IsWindowMinimized() || Raylib.IsWindowHidden();
+        if (hidden == paused) return false;
+        paused = hidden;
         device!.SetPaused(paused);
+        device.log.Info(paused ? "window hidden: nothing drawn" : "window shown again");
+        return !paused;
+    }
+
+    static void Sleep(TimeSpan took, TimeSpan interval)
+    {
+        var wait = FramePace.Wait(took, interval);
+        if (wait > TimeSpan.Zero) Thread.Sleep(wait);
     }
 
     static void Screenshot(string file)
