@@ -12,14 +12,15 @@ namespace Threemill.Bench;
 /// is a real process on the X display in DISPLAY (Xvfb), signed in as a fresh player of a service in this process;
 /// the search and the match are started with xdotool presses on "Play online".
 ///
-///   window --game DIR [--game DIR …] [--seconds 20] [--rounds 2]
+///   window --game [NAME=]DIR [--game [NAME=]DIR …] [--seconds 20] [--rounds 2]
 ///
-/// DIR holds a built Threemill.Desktop. The figure is the window process's user and system time over the stretch, as
+/// DIR holds a built Threemill.Desktop; NAME labels it in the figures. The figure is the window process's user and system time over the stretch, as
 /// a share of one core.
 /// </summary>
 public static class WindowBench
 {
     const int PlayX = 225, PlayY = 420; // "Play online", canvas pixels, window at scale 1
+    const int CancelX = 135, CancelY = 592; // the search panel's "Cancel"
 
     public static async Task<int> Run(string[] args)
     {
@@ -30,7 +31,7 @@ public static class WindowBench
         {
             switch (args[i])
             {
-                case "--game": games.Add(Path.GetFullPath(args[++i])); break;
+                case "--game": games.Add(args[++i]); break;
                 case "--seconds": seconds = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
                 case "--rounds": rounds = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
                 default: Console.Error.WriteLine($"unknown option {args[i]}"); return 2;
@@ -42,7 +43,7 @@ public static class WindowBench
             return 2;
         }
 
-        await using var service = await ServiceKit.Start(["--Rooms:AwaySeconds=60"]);
+        await using var service = await ServiceKit.Start();
         var data = Path.Combine(Path.GetTempPath(), "threemill-window-bench-" + Guid.NewGuid().ToString("N")[..8]);
         Console.WriteLine($"service {service.Url}; {seconds} s a stretch; {rounds} rounds");
         var results = new List<(string game, string scene, double share, string load)>();
@@ -56,7 +57,7 @@ public static class WindowBench
                         var share = await Measure(service, data, game, scene, seconds, ++n);
                         var load = File.ReadAllText("/proc/loadavg").Split(' ')[0];
                         results.Add((game, scene, share, load));
-                        Console.WriteLine($"{Label(game),-40} {scene,-7} {share,6:0.0} % of a core   (load {load})");
+                        Console.WriteLine($"{Label(game),-12} {scene,-7} {share,6:0.0} % of a core   (load {load})");
                     }
         }
         finally
@@ -66,11 +67,14 @@ public static class WindowBench
         Console.WriteLine();
         Console.WriteLine("mean over the rounds:");
         foreach (var g in results.GroupBy(r => (r.game, r.scene)))
-            Console.WriteLine($"{Label(g.Key.game),-40} {g.Key.scene,-7} {g.Average(r => r.share),6:0.0} % of a core");
+            Console.WriteLine($"{Label(g.Key.game),-12} {g.Key.scene,-7} {g.Average(r => r.share),6:0.0} % of a core");
         return 0;
     }
 
-    static string Label(string game) => Path.GetFileName(Path.GetDirectoryName(game.TrimEnd('/')) ?? game) + "/" + Path.GetFileName(game.TrimEnd('/'));
+    /// <summary>A build given as NAME=DIR is shown by its name, otherwise by its folder.</summary>
+    static string Label(string game) => game.Split('=', 2) is [var name, _] ? name : game;
+
+    static string Folder(string game) => Path.GetFullPath(game.Split('=', 2) is [_, var dir] ? dir : game);
 
     static async Task<double> Measure(ServiceKit service, string data, string game, string scene, int seconds, int n)
     {
@@ -87,14 +91,36 @@ public static class WindowBench
             foreach (var (w, p) in windows.Select((w, p) => (w, p))) await WaitForLog(w, "screen 1 (home screen)", $"bench{n}p{p}");
             // Side by side, so each press lands on its own window.
             for (var p = 0; p < players; p++) Xdotool("windowmove", Window($"bench{n}p{p}"), (p * 470).ToString(CultureInfo.InvariantCulture), "0");
-            await Task.Delay(TimeSpan.FromSeconds(3)); // the balance and the banner advert come in
+            // "Play online" is in reach once the balance is in; the banner advert comes with it.
+            foreach (var (w, p) in windows.Select((w, p) => (w, p))) await WaitForLog(w, "balance ", $"bench{n}p{p}");
+            await Task.Delay(TimeSpan.FromSeconds(2));
             if (scene != "idle")
-                for (var p = 0; p < players; p++) Press($"bench{n}p{p}", PlayX, PlayY);
-            if (scene == "match") await WaitForLog(windows[0], "screen 3 (match screen)", $"bench{n}p0");
+            {
+                // The first player's search opens a room before the second one looks, so the two meet in it.
+                Press($"bench{n}p0", PlayX, PlayY);
+                if (players == 2)
+                {
+                    await WaitForLog(windows[0], "room service: in room", $"bench{n}p0");
+                    Press($"bench{n}p1", PlayX, PlayY);
+                }
+            }
+            if (scene == "match" && !await WaitForLog(windows[0], "screen 3 (match screen)", $"bench{n}p0", TimeSpan.FromSeconds(30), fail: false))
+            {
+                var shot = Path.Combine(Path.GetTempPath(), $"window-bench-{n}.png");
+                Run("import", "-window", "root", shot);
+                lock (Logs) foreach (var l in Logs) Console.Error.WriteLine(l.line);
+                throw new TimeoutException($"no match in round {n}; the screen is in {shot}");
+            }
             else if (scene == "search") await Task.Delay(TimeSpan.FromSeconds(1));
             var before = CpuTicks(windows[0]);
             await Task.Delay(TimeSpan.FromSeconds(seconds));
             var after = CpuTicks(windows[0]);
+            if (scene == "search")
+            {
+                // Out of the lobby's room before the window goes, so the next search finds no stale room.
+                Press($"bench{n}p0", CancelX, CancelY);
+                await WaitForLog(windows[0], "left the room", $"bench{n}p0", TimeSpan.FromSeconds(10), fail: false);
+            }
             return (after - before) * 100.0 / (TicksPerSecond * seconds);
         }
         finally
@@ -126,7 +152,7 @@ public static class WindowBench
 
     static Process Start(string game, string data, string profile, Uri service)
     {
-        var start = new ProcessStartInfo(Path.Combine(game, "Threemill.Desktop"))
+        var start = new ProcessStartInfo(Path.Combine(Folder(game), "Threemill.Desktop"))
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
@@ -148,17 +174,17 @@ public static class WindowBench
 
     static readonly List<(int pid, string line)> Logs = new();
 
-    static async Task WaitForLog(Process p, string text, string profile)
+    static async Task<bool> WaitForLog(Process p, string text, string profile, TimeSpan? within = null, bool fail = true)
     {
         var deadline = Stopwatch.StartNew();
-        while (deadline.Elapsed < TimeSpan.FromSeconds(60))
+        while (deadline.Elapsed < (within ?? TimeSpan.FromSeconds(60)))
         {
             lock (Logs)
-                if (Logs.Any(l => l.pid == p.Id && l.line.Contains(text, StringComparison.Ordinal))) return;
+                if (Logs.Any(l => l.pid == p.Id && l.line.Contains(text, StringComparison.Ordinal))) return true;
             if (p.HasExited) throw new InvalidOperationException($"window {profile} ended before \"{text}\"");
             await Task.Delay(100);
         }
-        throw new TimeoutException($"window {profile} never logged \"{text}\"");
+        return fail ? throw new TimeoutException($"window {profile} never logged \"{text}\"") : false;
     }
 
     /// <summary>A press at a canvas point of the profile's window, through the X server, as a player's click.</summary>
@@ -173,14 +199,16 @@ public static class WindowBench
     static string Window(string profile) =>
         Xdotool("search", "--sync", "--name", $"Threemill · {profile}$").Split('\n', StringSplitOptions.RemoveEmptyEntries)[0];
 
-    static string Xdotool(params string[] args)
+    static string Xdotool(params string[] args) => Run("xdotool", args);
+
+    static string Run(string tool, params string[] args)
     {
-        var start = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, UseShellExecute = false };
+        var start = new ProcessStartInfo(tool) { RedirectStandardOutput = true, UseShellExecute = false };
         foreach (var a in args) start.ArgumentList.Add(a);
-        using var p = Process.Start(start) ?? throw new InvalidOperationException("xdotool did not start");
+        using var p = Process.Start(start) ?? throw new InvalidOperationException($"{tool} did not start");
         var output = p.StandardOutput.ReadToEnd();
         p.WaitForExit();
-        if (p.ExitCode != 0) throw new InvalidOperationException($"xdotool {string.Join(' ', args)} failed");
+        if (p.ExitCode != 0) throw new InvalidOperationException($"{tool} {string.Join(' ', args)} failed");
         return output;
     }
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Raylib_cs;
 using Threemill.Platform;
+using Threemill.Settings;
 using Threemill.Shell;
 
 namespace Threemill.Desktop;
@@ -14,6 +15,7 @@ public sealed class Window : IDisposable
     Painter? painter;
     RaylibAudio? audio;
     bool paused;
+    int scale;
 
     public Window(Options options, ProfileLock profile)
     {
@@ -26,7 +28,11 @@ public sealed class Window : IDisposable
         // --- Initialise -------------------------------------------------------------
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
-        Raylib.InitWindow(Input.width * options.scale, Input.height * options.scale, $"Threemill · {profile.name}");
+        // The player's settings, read before the device exists: the window's size and the service depend on them.
+        var stored = new GameSettings(new LocalPrefs(Path.Combine(profile.dir, "prefs.json")));
+        scale = options.scale ?? stored.windowScale;
+        Raylib.InitWindow(Input.width * scale, Input.height * scale, $"Threemill · {profile.name}");
+        FitScale(scale);
         Raylib.SetWindowMinSize(Input.width / 2, Input.height / 2);
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's Back key
         // No target frame rate: raylib would wait for the next frame in a busy loop. The loop below sleeps instead.
@@ -34,7 +40,7 @@ public sealed class Window : IDisposable
         audio = RaylibAudio.TryOpen();
         painter = new Painter();
 
-        var service = FindService();
+        var service = FindService(stored);
         if (service is null) return 1;
 
         device = new Device(new DeviceOptions
@@ -55,6 +61,8 @@ public sealed class Window : IDisposable
         // from a service that runs.
         device.settingsRead.Wait(TimeSpan.FromSeconds(3));
         device.LoadScreenNow(options.screen ?? ScreenTable.account);
+        var settings = new GameSettings(device.prefs);
+        var volume = -1f;
 
         // --- Loop -------------------------------------------------------------------
         // A frame runs 60 times a second while the window is shown, 20 while it is hidden or minimised; between
@@ -70,6 +78,8 @@ public sealed class Window : IDisposable
             if (InputBridge.Read(device.input, view)) gate.Input(Raylib.GetTime());
             var shownAgain = TrackPause();
             device.Frame();
+            if (settings.masterVolume != volume) Raylib.SetMasterVolume(volume = settings.masterVolume);
+            if (options.scale is null && settings.windowScale != scale) FitScale(scale = settings.windowScale);
 
             frames++;
             var last = options.frames is { } n && frames >= n;
@@ -91,19 +101,31 @@ public sealed class Window : IDisposable
     }
 
     /// <summary>
-    /// The game service: the one named on the command line or in THREEMILL_SERVICE, otherwise the local one,
-    /// started in the background if none is running. The window shows a splash meanwhile.
+    /// The game service: the one named on the command line or in THREEMILL_SERVICE, else the one chosen in the
+    /// settings, else the machine's (/etc/threemill/game.json), otherwise the local one (port 5280, or
+    /// THREEMILL_LOCAL_PORT), started in the background if none is running. The window shows a splash meanwhile.
     /// </summary>
-    Uri? FindService()
+    Uri? FindService(GameSettings stored)
     {
         var named = options.service ?? Environment.GetEnvironmentVariable("THREEMILL_SERVICE");
         if (!string.IsNullOrEmpty(named))
         {
-            if (Uri.TryCreate(named, UriKind.Absolute, out var u) && (u.Scheme == "http" || u.Scheme == "https")) return u;
+            if (ServiceAddress.TryParse(named, out var u)) return u;
             Console.Error.WriteLine($"not a service address: {named}");
             return null;
         }
-        var finding = LocalService.EnsureRunningAsync(log: Console.Error.WriteLine);
+        if (stored.serviceAddress is { } chosen) return chosen;
+        if (SystemConfig.Read(SystemConfig.DefaultPath, Console.Error.WriteLine).service is { } machine) return machine;
+        var local = new LocalServiceOptions();
+        if (Environment.GetEnvironmentVariable("THREEMILL_LOCAL_PORT") is { Length: > 0 } port)
+        {
+            if (!int.TryParse(port, out local.Port) || local.Port is < 1 or > 65535)
+            {
+                Console.Error.WriteLine($"THREEMILL_LOCAL_PORT is not a port: {port}");
+                return null;
+            }
+        }
+        var finding = LocalService.EnsureRunningAsync(local, log: Console.Error.WriteLine);
         while (!finding.IsCompleted)
         {
             if (Raylib.WindowShouldClose()) return null;
@@ -116,6 +138,19 @@ public sealed class Window : IDisposable
         if (finding.IsCompletedSuccessfully) return finding.Result;
         Console.Error.WriteLine($"no game service: {finding.Exception?.GetBaseException().Message}");
         return null;
+    }
+
+    /// <summary>
+    /// Sizes the window to <paramref name="multiple"/> times the canvas, but no larger than nine tenths of the monitor
+    /// (keeping the canvas's shape), so a big scale on a small screen never puts the window's bottom out of reach.
+    /// </summary>
+    static void FitScale(int multiple)
+    {
+        var monitor = Raylib.GetCurrentMonitor();
+        var (mw, mh) = (Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
+        var s = (float)multiple;
+        if (mw > 0 && mh > 0) s = MathF.Min(s, MathF.Max(0.5f, 0.9f * MathF.Min(mw / (float)Input.width, mh / (float)Input.height)));
+        Raylib.SetWindowSize((int)(Input.width * s), (int)(Input.height * s));
     }
 
     /// <summary>Follows the window being minimised or hidden; true when it was just shown again.</summary>
