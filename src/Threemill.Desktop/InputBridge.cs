@@ -28,6 +28,7 @@ internal static class InputBridge
 
     static bool wasFocused = true;
     static readonly StringBuilder text = new();
+    static readonly HashSet<KeyboardKey> tapped = new();
 
     /// <summary>Reads this frame's input; true when the player did anything (moved, pressed, held a key, typed).</summary>
     public static bool Read(Input input, Letterbox view)
@@ -37,13 +38,17 @@ internal static class InputBridge
         wasFocused = focused;
 
         input.SetPointer(Raylib.IsMouseButtonDown(MouseButton.Left), view.ToCanvas(Raylib.GetMousePosition()));
-        foreach (var (key, game) in Held) input.SetKey(game, Raylib.IsKeyDown(key));
+        // A key pressed and let go between two frames is up when the frame reads it; raylib's queue of pressed
+        // keys still has it, and the game sees it down for this one frame.
+        tapped.Clear();
+        for (var k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed()) tapped.Add((KeyboardKey)k);
+        foreach (var (key, game) in Held) input.SetKey(game, Raylib.IsKeyDown(key) || tapped.Contains(key));
 
         text.Clear();
         for (var c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
             text.Append(char.ConvertFromUtf32(c));
         foreach (var (key, code) in Editing)
-            if (Raylib.IsKeyPressed(key) || Raylib.IsKeyPressedRepeat(key)) text.Append(code);
+            if (Raylib.IsKeyPressed(key) || Raylib.IsKeyPressedRepeat(key) || (tapped.Contains(key) && !Raylib.IsKeyDown(key))) text.Append(code);
         var ctrl = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
         if (ctrl && Raylib.IsKeyPressed(KeyboardKey.V))
         {
@@ -52,6 +57,6 @@ internal static class InputBridge
         }
         if (text.Length > 0) input.Type(text.ToString());
         return text.Length > 0 || Raylib.IsMouseButtonDown(MouseButton.Left) || Raylib.GetMouseDelta() != Vector2.Zero
-            || Raylib.GetMouseWheelMove() != 0 || Raylib.GetKeyPressed() != 0 || Held.Any(k => Raylib.IsKeyDown(k.key));
+            || Raylib.GetMouseWheelMove() != 0 || tapped.Count > 0 || Held.Any(k => Raylib.IsKeyDown(k.key));
     }
 }

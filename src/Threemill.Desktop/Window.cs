@@ -150,7 +150,15 @@ public sealed class Window : IDisposable
         var (mw, mh) = (Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
         var s = (float)multiple;
         if (mw > 0 && mh > 0) s = MathF.Min(s, MathF.Max(0.5f, 0.9f * MathF.Min(mw / (float)Input.width, mh / (float)Input.height)));
-        Raylib.SetWindowSize((int)(Input.width * s), (int)(Input.height * s));
+        var (w, h) = ((int)(Input.width * s), (int)(Input.height * s));
+        Raylib.SetWindowSize(w, h);
+        if (mw <= 0 || mh <= 0) return;
+        // A window grown past the monitor's edge moves back onto it.
+        var origin = Raylib.GetMonitorPosition(monitor);
+        var at = Raylib.GetWindowPosition();
+        var x = Math.Clamp((int)at.X, (int)origin.X, (int)origin.X + Math.Max(0, mw - w));
+        var y = Math.Clamp((int)at.Y, (int)origin.Y, (int)origin.Y + Math.Max(0, mh - h));
+        if (x != (int)at.X || y != (int)at.Y) Raylib.SetWindowPosition(x, y);
     }
 
     /// <summary>Follows the window being minimised or hidden; true when it was just shown again.</summary>

@@ -171,18 +171,18 @@ public sealed class SettingsPanel : Behaviour
         Theme.Label(s, "settings title", "Settings", 0, -240, 28, box, bold: true);
 
         Theme.Label(s, "sound label", "Sound", -100, -170, 20, box, Theme.TextDim, 160, TextAlign.Left);
-        var soundButton = Theme.Button(s, "sound toggle", "", 110, -170, c.ToggleSound, 120, 44, Theme.PanelColor, Theme.Text, box, 20);
+        var soundButton = Theme.Button(s, "sound toggle", "", 100, -170, c.ToggleSound, 120, 44, Theme.PanelColor, Theme.Text, box, 20);
         c.sound = soundButton.transform.children[0].gameObject.Require<UiText>();
 
         Theme.Label(s, "volume label", "Volume", -100, -110, 20, box, Theme.TextDim, 160, TextAlign.Left);
-        Theme.Button(s, "volume down", "−", 40, -110, c.Softer, 44, 44, Theme.PanelColor, Theme.Text, box, 24);
-        c.volume = Theme.Label(s, "volume value", "", 110, -110, 20, box, w: 90, bold: true);
-        Theme.Button(s, "volume up", "+", 180, -110, c.Louder, 44, 44, Theme.PanelColor, Theme.Text, box, 24);
+        Theme.Button(s, "volume down", "−", 30, -110, c.Softer, 44, 44, Theme.PanelColor, Theme.Text, box, 24);
+        c.volume = Theme.Label(s, "volume value", "", 100, -110, 20, box, w: 90, bold: true);
+        Theme.Button(s, "volume up", "+", 170, -110, c.Louder, 44, 44, Theme.PanelColor, Theme.Text, box, 24);
 
         Theme.Label(s, "scale label", "Window size", -100, -50, 20, box, Theme.TextDim, 160, TextAlign.Left);
-        Theme.Button(s, "scale down", "−", 40, -50, c.Smaller, 44, 44, Theme.PanelColor, Theme.Text, box, 24);
-        c.scale = Theme.Label(s, "scale value", "", 110, -50, 20, box, w: 90, bold: true);
-        Theme.Button(s, "scale up", "+", 180, -50, c.Bigger, 44, 44, Theme.PanelColor, Theme.Text, box, 24);
+        Theme.Button(s, "scale down", "−", 30, -50, c.Smaller, 44, 44, Theme.PanelColor, Theme.Text, box, 24);
+        c.scale = Theme.Label(s, "scale value", "", 100, -50, 20, box, w: 90, bold: true);
+        Theme.Button(s, "scale up", "+", 170, -50, c.Bigger, 44, 44, Theme.PanelColor, Theme.Text, box, 24);
 
         Theme.Label(s, "service label", "Game service", 0, 10, 20, box, Theme.TextDim, 360, TextAlign.Left);
         c.current = Theme.Label(s, "service now", "", 0, 46, 14, box, Theme.Text, 360, TextAlign.Left);
