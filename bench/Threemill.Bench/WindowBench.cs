@@ -43,9 +43,8 @@ public static class WindowBench
             return 2;
         }
 
-        await using var service = await ServiceKit.Start();
         var data = Path.Combine(Path.GetTempPath(), "threemill-window-bench-" + Guid.NewGuid().ToString("N")[..8]);
-        Console.WriteLine($"service {service.Url}; {seconds} s a stretch; {rounds} rounds");
+        Console.WriteLine($"{seconds} s a stretch; {rounds} rounds; a fresh service for each");
         var results = new List<(string game, string scene, double share, string load)>();
         var n = 0;
         try
@@ -54,6 +53,8 @@ public static class WindowBench
                 foreach (var scene in new[] { "idle", "search", "match" })
                     foreach (var game in games)
                     {
+                        // A fresh service each time: a window ended here leaves its room waiting for it a while.
+                        await using var service = await ServiceKit.Start();
                         var share = await Measure(service, data, game, scene, seconds, ++n);
                         var load = File.ReadAllText("/proc/loadavg").Split(' ')[0];
                         results.Add((game, scene, share, load));

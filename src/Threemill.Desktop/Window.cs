@@ -27,7 +27,9 @@ public sealed class Window : IDisposable
     {
         // --- Initialise -------------------------------------------------------------
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        // Always run: raylib would otherwise block in its event wait while the window is minimised, and the game would
+        // stop hearing its service (an opponent's move, the turn's clock); the loop below draws nothing meanwhile.
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.AlwaysRunWindow);
         // The player's settings, read before the device exists: the window's size and the service depend on them.
         var stored = new GameSettings(new LocalPrefs(Path.Combine(profile.dir, "prefs.json")));
         scale = options.scale ?? stored.windowScale;
