@@ -33,6 +33,16 @@ out=$(cd "$out" && pwd)
 work=$(mktemp -d "${TMPDIR:-/tmp}/threemill-package.XXXXXX")
 trap 'rm -rf "$work"' EXIT
 
+# The game draws with raylib's native library, which the Raylib-cs package brings for some systems only.
+raylib_version=$(grep -oP 'Include="Raylib-cs" Version="\K[^"]+' "$root/Directory.Packages.props")
+raylib_pkg=${NUGET_PACKAGES:-$HOME/.nuget/packages}/raylib-cs/$raylib_version
+for arch in "${arches[@]}"; do
+  if [ -d "$raylib_pkg/runtimes" ] && [ ! -d "$raylib_pkg/runtimes/linux-$arch" ]; then
+    echo "Raylib-cs $raylib_version has no raylib library for linux-$arch: the game cannot be packaged for $arch" >&2
+    exit 1
+  fi
+done
+
 # The icon at the sizes desktops ask for, drawn by the same code as the house adverts.
 icons=$work/icons
 dotnet run "$root/scripts/package/icon.cs" -c Release -p:UseSharedCompilation=false -- "$icons" 32 48 64 128 256 >/dev/null
