@@ -28,6 +28,17 @@ if [ -z "${THREEMILL_CHROMIUM:-}" ] && ! command -v chromium >/dev/null; then
   fi
 fi
 
+# The package check starts the packaged game on a virtual display.
+if ! command -v Xvfb >/dev/null; then
+  if [ "$(id -u)" = 0 ] && command -v apt-get >/dev/null; then
+    export DEBIAN_FRONTEND=noninteractive
+    apt-get update -q && apt-get install -y -q xvfb
+  else
+    echo "the package check needs Xvfb: install Debian's package (sudo apt-get install xvfb)" >&2
+    exit 1
+  fi
+fi
+
 # The data and cluster tests run against a throwaway PostgreSQL server of their own, started here on a free port of
 # 127.0.0.1 (as the "postgres" user when run as root) and deleted when the run ends.
 if [ -z "${THREEMILL_TEST_POSTGRES:-}" ]; then
@@ -61,12 +72,16 @@ for project in tests/*/; do
   dotnet test "$project" -c Release --no-build 2>&1 | tee -a "$summary" || status=1
 done
 
+# The installable package: built, unpacked into a scratch root and started from there without the SDK.
+package=passed
+bash scripts/package/check.sh || { status=1; package=failed; }
+
 # One closing line for the whole run.
 passed=$(grep -oE 'Passed: +[0-9]+' "$summary" | awk '{s+=$2} END {print s+0}')
 failed=$(grep -oE 'Failed: +[0-9]+' "$summary" | awk '{s+=$2} END {print s+0}')
 skipped=$(grep -oE 'Skipped: +[0-9]+' "$summary" | awk '{s+=$2} END {print s+0}')
 rm -f "$summary"
-echo "tests: ${passed} passed, ${failed} failed, ${skipped} skipped"
+echo "tests: ${passed} passed, ${failed} failed, ${skipped} skipped; package check ${package}"
 if [ "$passed" -eq 0 ]; then
   echo "no test ran" >&2
   status=1

@@ -12,7 +12,8 @@ public sealed class Options
     public string? service;
     public string? link;
     public bool registerLinks;
-    public int scale = 1;
+    /// <summary>The window's scale from the command line; null: the one chosen in the settings.</summary>
+    public int? scale;
     public bool help;
 
     public const string Usage = """
@@ -22,7 +23,7 @@ public sealed class Options
           --screenshot FILE   write the last frame as a PNG
           --profile NAME      use the named device profile (default: the first free one)
           --service URL       use this game service instead of the local one
-          --scale N           window size as a multiple of 450x800 (default 1)
+          --scale N           window size as a multiple of 450x800 (default: as set in Settings, 1)
           --link URL          open a link (an invite link: its code is filled in); a window already
                               running on the profile gets the link instead of a new window
           --register-links    make this game open threemill:// links for this user (writes an XDG

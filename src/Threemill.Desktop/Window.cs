@@ -1,6 +1,7 @@
 using System.Numerics;
 using Raylib_cs;
 using Threemill.Platform;
+using Threemill.Settings;
 using Threemill.Shell;
 
 namespace Threemill.Desktop;
@@ -14,6 +15,7 @@ public sealed class Window : IDisposable
     Painter? painter;
     RaylibAudio? audio;
     bool paused;
+    int scale;
 
     public Window(Options options, ProfileLock profile)
     {
@@ -25,15 +27,22 @@ public sealed class Window : IDisposable
     {
         // --- Initialise -------------------------------------------------------------
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
-        Raylib.InitWindow(Input.width * options.scale, Input.height * options.scale, $"Threemill · {profile.name}");
+        // Always run: raylib would otherwise block in its event wait while the window is minimised, and the game would
+        // stop hearing its service (an opponent's move, the turn's clock); the loop below draws nothing meanwhile.
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.AlwaysRunWindow);
+        // The player's settings, read before the device exists: the window's size and the service depend on them.
+        var stored = new GameSettings(new LocalPrefs(Path.Combine(profile.dir, "prefs.json")));
+        scale = options.scale ?? stored.windowScale;
+        Raylib.InitWindow(Input.width * scale, Input.height * scale, $"Threemill · {profile.name}");
+        FitScale(scale);
         Raylib.SetWindowMinSize(Input.width / 2, Input.height / 2);
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's Back key
-        Raylib.SetTargetFPS(60);
+        // No target frame rate: raylib would wait for the next frame in a busy loop. The loop below sleeps instead.
+        Raylib.SetTargetFPS(0);
         audio = RaylibAudio.TryOpen();
         painter = new Painter();
 
-        var service = FindService();
+        var service = FindService(stored);
         if (service is null) return 1;
 
         device = new Device(new DeviceOptions
@@ -54,23 +63,39 @@ public sealed class Window : IDisposable
         // from a service that runs.
         device.settingsRead.Wait(TimeSpan.FromSeconds(3));
         device.LoadScreenNow(options.screen ?? ScreenTable.account);
+        var settings = new GameSettings(device.prefs);
+        var volume = -1f;
 
         // --- Loop -------------------------------------------------------------------
+        // A frame runs 60 times a second while the window is shown, 20 while it is hidden or minimised; between
+        // frames the thread sleeps. The window is drawn only when what it shows changed (see RedrawGate); other
+        // frames just read the system's events.
         var frames = 0;
+        var gate = new RedrawGate();
+        var pace = System.Diagnostics.Stopwatch.StartNew();
         while (!Raylib.WindowShouldClose() && !device.quitRequested)
         {
+            var began = pace.Elapsed;
             var view = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-            InputBridge.Read(device.input, view);
-            TrackPause();
+            if (InputBridge.Read(device.input, view)) gate.Input(Raylib.GetTime());
+            var shownAgain = TrackPause();
             device.Frame();
+            if (settings.masterVolume != volume) Raylib.SetMasterVolume(volume = settings.masterVolume);
+            if (options.scale is null && settings.windowScale != scale) FitScale(scale = settings.windowScale);
 
-            Raylib.BeginDrawing();
-            painter.Draw(device, view);
             frames++;
             var last = options.frames is { } n && frames >= n;
-            if (last && options.screenshot is { } file) Screenshot(file);
-            Raylib.EndDrawing();
+            var draw = !paused && gate.ShouldDraw(FrameSignature.Of(device), Raylib.GetTime(), last || shownAgain || Raylib.IsWindowResized());
+            if (draw)
+            {
+                Raylib.BeginDrawing();
+                painter.Draw(device, view);
+                if (last && options.screenshot is { } file) Screenshot(file);
+                Raylib.EndDrawing(); // swaps, then reads the system's events
+            }
+            else Raylib.PollInputEvents();
             if (last) break;
+            Sleep(pace.Elapsed - began, paused ? FramePace.Hidden : FramePace.Shown);
         }
 
         // --- De-initialise ----------------------------------------------------------
@@ -78,37 +103,81 @@ public sealed class Window : IDisposable
     }
 
     /// <summary>
-    /// The game service: the one named on the command line or in THREEMILL_SERVICE, otherwise the local one,
-    /// started in the background if none is running. The window shows a splash meanwhile.
+    /// The game service: the one named on the command line or in THREEMILL_SERVICE, else the one chosen in the
+    /// settings, else the machine's (/etc/threemill/game.json), otherwise the local one (port 5280, or
+    /// THREEMILL_LOCAL_PORT), started in the background if none is running. The window shows a splash meanwhile.
     /// </summary>
-    Uri? FindService()
+    Uri? FindService(GameSettings stored)
     {
         var named = options.service ?? Environment.GetEnvironmentVariable("THREEMILL_SERVICE");
         if (!string.IsNullOrEmpty(named))
         {
-            if (Uri.TryCreate(named, UriKind.Absolute, out var u) && (u.Scheme == "http" || u.Scheme == "https")) return u;
+            if (ServiceAddress.TryParse(named, out var u)) return u;
             Console.Error.WriteLine($"not a service address: {named}");
             return null;
         }
-        var finding = LocalService.EnsureRunningAsync(log: Console.Error.WriteLine);
+        if (stored.serviceAddress is { } chosen) return chosen;
+        if (SystemConfig.Read(SystemConfig.DefaultPath, Console.Error.WriteLine).service is { } machine) return machine;
+        var local = new LocalServiceOptions();
+        if (Environment.GetEnvironmentVariable("THREEMILL_LOCAL_PORT") is { Length: > 0 } port)
+        {
+            if (!int.TryParse(port, out local.Port) || local.Port is < 1 or > 65535)
+            {
+                Console.Error.WriteLine($"THREEMILL_LOCAL_PORT is not a port: {port}");
+                return null;
+            }
+        }
+        var finding = LocalService.EnsureRunningAsync(local, log: Console.Error.WriteLine);
         while (!finding.IsCompleted)
         {
             if (Raylib.WindowShouldClose()) return null;
+            var began = Raylib.GetTime();
             Raylib.BeginDrawing();
             painter!.Splash(Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()), "Starting the game service…");
             Raylib.EndDrawing();
+            Sleep(TimeSpan.FromSeconds(Raylib.GetTime() - began), FramePace.Shown);
         }
         if (finding.IsCompletedSuccessfully) return finding.Result;
         Console.Error.WriteLine($"no game service: {finding.Exception?.GetBaseException().Message}");
         return null;
     }
 
-    void TrackPause()
+    /// <summary>
+    /// Sizes the window to <paramref name="multiple"/> times the canvas, but no larger than nine tenths of the monitor
+    /// (keeping the canvas's shape), so a big scale on a small screen never puts the window's bottom out of reach.
+    /// </summary>
+    static void FitScale(int multiple)
     {
-        var minimized = Raylib.IsWindowMinimized();
-        if (minimized == paused) return;
-        paused = minimized;
+        var monitor = Raylib.GetCurrentMonitor();
+        var (mw, mh) = (Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
+        var s = (float)multiple;
+        if (mw > 0 && mh > 0) s = MathF.Min(s, MathF.Max(0.5f, 0.9f * MathF.Min(mw / (float)Input.width, mh / (float)Input.height)));
+        var (w, h) = ((int)(Input.width * s), (int)(Input.height * s));
+        Raylib.SetWindowSize(w, h);
+        if (mw <= 0 || mh <= 0) return;
+        // A window grown past the monitor's edge moves back onto it.
+        var origin = Raylib.GetMonitorPosition(monitor);
+        var at = Raylib.GetWindowPosition();
+        var x = Math.Clamp((int)at.X, (int)origin.X, (int)origin.X + Math.Max(0, mw - w));
+        var y = Math.Clamp((int)at.Y, (int)origin.Y, (int)origin.Y + Math.Max(0, mh - h));
+        if (x != (int)at.X || y != (int)at.Y) Raylib.SetWindowPosition(x, y);
+    }
+
+    /// <summary>Follows the window being minimised or hidden; true when it was just shown again.</summary>
+    bool TrackPause()
+    {
+        var hidden = Raylib.IsWindowMinimized() || Raylib.IsWindowHidden();
+        if (hidden == paused) return false;
+        paused = hidden;
         device!.SetPaused(paused);
+        device.log.Info(paused ? "window hidden: nothing drawn" : "window shown again");
+        return !paused;
+    }
+
+    static void Sleep(TimeSpan took, TimeSpan interval)
+    {
+        var wait = FramePace.Wait(took, interval);
+        if (wait > TimeSpan.Zero) Thread.Sleep(wait);
     }
 
     static void Screenshot(string file)

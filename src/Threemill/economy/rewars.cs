@@ -7,7 +7,7 @@ namespace Threemill.Economy;
 
 /// <summary>
 /// The home screen's welcome reward: offered on every start of the home screen on a device where a new account was
-/// made, until collected once; collecting sets the balance to exactly 100. It also quits the app on Back, leads to
+/// made, until collected once; collecting sets the balance to exactly 100. It also leads to
 /// screen 2 and the video screen, and holds the deduction a search start arms (the fee itself is taken by the service).
 /// </summary>
 public sealed class rewars : Behaviour
@@ -30,11 +30,6 @@ public sealed class rewars : Behaviour
         device.prefs.SetInt(Keys.rew, 1);
         StartCoroutine(wait());
         arrow?.SetActive(false);
-    }
-
-    public override void Update()
-    {
-        if (device.input.GetKey(Key.Back)) device.Quit();
     }
 
     public void collection()

@@ -51,6 +51,8 @@ public static class HomeScreen
         // The coin sheet (built last, over everything): every change of the balance as the service's ledger holds it.
         coinsheet? sheet = null;
         Theme.Button(s, "coin history", "History", 62, 48, () => sheet!.open(), 96, 38, Theme.PanelLight, Theme.Text, textSize: 16);
+        Settings.SettingsPanel? settings = null;
+        Theme.Button(s, "settings button", "Settings", 166, 48, () => settings!.Open(), 96, 38, Theme.PanelLight, Theme.Text, textSize: 16);
 
         Theme.Label(s, "title", "Threemill", Mid, 118, 42, bold: true);
         Theme.Label(s, "subtitle", $"Three in a row · {Coins.Fee} coins a match", Mid, 160, 18, color: Theme.TextDim);
@@ -143,6 +145,9 @@ public static class HomeScreen
         Theme.Label(s, "welcome line", $"Your first coins. Every match\nputs {Coins.Fee} of them at stake.", 0, 20, 17, welcomeBox, Theme.TextDim, 340);
         var collect = Theme.Button(s, "collect", "Collect", 0, 100, reward.collection, 200, 56, parent: welcomeBox);
         sheet = LedgerPanel.Build(s);
+        settings = Settings.SettingsPanel.Build(s);
+        // Back (Escape) asks before the game closes; the dialog lies over every panel.
+        PlaceholderScreens.ExitDialog(s);
 
         balance.launcher = launcherObject;
         balance.waring = low;

@@ -18,6 +18,8 @@ public static class ProfileScreen
         Theme.Camera(s);
         var c = s.Ui("profile").AddComponent<profilema>();
         Theme.Title(s, "Profile");
+        Settings.SettingsPanel? settings = null;
+        Theme.Button(s, "settings button", "Settings", 384, 40, () => settings!.Open(), 108, 36, Theme.PanelLight, Theme.Text, textSize: 16);
 
         var card = Theme.Panel(s, "profile card", Mid, 262, 380, 190);
         c.namer = Theme.Label(s, "namer", " name  :", 0, -58, 24, card, w: 340, align: TextAlign.Left, bold: true);
@@ -42,5 +44,6 @@ public static class ProfileScreen
         c.ledger = LedgerPanel.Build(s);
         c.coinsheet = c.ledger.sheet;
         c.worth = Theme.Label(s, "worth", "", 0, -274, 15, s.Find("coin sheet box"), Theme.Good, 400, bold: true);
+        settings = Settings.SettingsPanel.Build(s);
     }
 }

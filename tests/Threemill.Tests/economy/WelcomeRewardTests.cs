@@ -78,13 +78,28 @@ public sealed class WelcomeRewardTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task Back_on_the_home_screen_quits_the_app()
+    public async Task Back_on_the_home_screen_asks_before_the_app_quits()
     {
         using var h = await HomeKit.Player(service, 35);
         h.Home();
+        Assert.False(h.Shown("exit box"));
+        void Back()
+        {
+            h.HoldKey(Key.Back);
+            h.Frame();
+            h.HoldKey(Key.Back, false);
+            h.Frame();
+        }
+
+        Back();
+        Assert.True(h.Shown("exit box"));
         Assert.False(h.device.quitRequested);
-        h.HoldKey(Key.Back);
-        h.Frame();
+        h.Tap("exit no");
+        Assert.False(h.Shown("exit box"));
+        Assert.Equal(ScreenTable.home, h.screen.index);
+
+        Back();
+        h.Tap("exit yes");
         Assert.True(h.device.quitRequested);
     }
 

@@ -70,7 +70,12 @@ public static class LocalService
     {
         var dll = options.ServicePath ?? Path.Combine(AppContext.BaseDirectory, "Threemill.Server.dll");
         if (!File.Exists(dll)) throw new FileNotFoundException("the game service was not built next to the game", dll);
-        var arguments = new List<string> { dll, "--urls", $"http://127.0.0.1:{options.Port}", "--Local=true" };
+        // A self-contained game (the installed package) carries the runtime, and the service's own launcher beside
+        // its dll; a game run by dotnet runs the service with the same dotnet.
+        var launcher = OwnLauncher(dll);
+        var host = launcher ?? DotnetHost();
+        var arguments = new List<string> { "--urls", $"http://127.0.0.1:{options.Port}", "--Local=true" };
+        if (launcher is null) arguments.Insert(0, dll);
         if (options.DataDir is not null) arguments.Add($"--DataDir={options.DataDir}");
         arguments.AddRange(options.ExtraArguments);
         Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(logFile))!);
@@ -80,7 +85,7 @@ public static class LocalService
         {
             // A shell-started process has a console and process group of its own, so Ctrl+C in the game's console
             // does not reach it.
-            start = new ProcessStartInfo(DotnetHost())
+            start = new ProcessStartInfo(host)
             {
                 UseShellExecute = true,
                 WindowStyle = ProcessWindowStyle.Hidden,
@@ -100,10 +105,23 @@ public static class LocalService
                 """);
             start.ArgumentList.Add("threemill-service");
             start.ArgumentList.Add(logFile);
-            start.ArgumentList.Add(DotnetHost());
+            start.ArgumentList.Add(host);
             foreach (var argument in arguments) start.ArgumentList.Add(argument);
         }
         using var process = Process.Start(start) ?? throw new InvalidOperationException("the game service could not be started");
+    }
+
+    /// <summary>
+    /// The service's own executable when this game runs self-contained (not under dotnet) and the service was
+    /// published beside it; otherwise null.
+    /// </summary>
+    static string? OwnLauncher(string dll)
+    {
+        var self = Environment.ProcessPath;
+        if (self is null || Path.GetFileNameWithoutExtension(self).Equals("dotnet", StringComparison.OrdinalIgnoreCase)) return null;
+        if (!File.Exists(Path.Combine(AppContext.BaseDirectory, "libcoreclr.so")) && !File.Exists(Path.Combine(AppContext.BaseDirectory, "coreclr.dll"))) return null;
+        var exe = Path.ChangeExtension(dll, OperatingSystem.IsWindows() ? ".exe" : null);
+        return File.Exists(exe) ? exe : null;
     }
 
     /// <summary>The dotnet host running this game, so the service runs on the same runtime.</summary>
