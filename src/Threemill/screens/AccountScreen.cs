@@ -67,7 +67,7 @@ public static class AccountScreen
         help.signupline = c.signuplog.transform.children[0].gameObject.Require<UiText>();
         help.resetwords = "Type the e-mail address of your account\nto get a reset link.";
         c.loginlog = Message(s, "loginlog", "Sign-in failed: wrong e-mail address or password,\nor no connection. Forgot it? Reset your password.", 716, Theme.Bad);
-        c.resetlog = Message(s, "resetlog", "Reset link sent. Open it from your inbox,\nthen sign in with your new password.", 760, Theme.Good);
+        c.resetlog = Message(s, "resetlog", "If an account uses this address, a link is on its way.", 760, Theme.Good);
         c.maillog = Message(s, "maillog", "Too many mails were sent to this address.\nWait an hour, then ask for the link again.", 760, Theme.Bad);
     }
 
