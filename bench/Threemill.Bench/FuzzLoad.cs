@@ -73,7 +73,8 @@ internal static class FuzzLoad
                 Interlocked.Increment(ref sent);
                 try
                 {
-                    using var reply = await http.SendAsync(request);
+                    using var reply = await storage.SendAsync(http, request);
+                    if (reply is null) continue;
                     var status = (int)reply.StatusCode;
                     statuses.AddOrUpdate(status, 1, (_, n) => n + 1);
                     if (status >= 500 && failures.Count < 200) failures.Enqueue($"{status} {description}");

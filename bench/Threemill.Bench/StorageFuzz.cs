@@ -83,6 +83,28 @@ internal sealed class StorageFuzz
         return request;
     }
 
+    long givenUp;
+
+    /// <summary>
+    /// Sends a request of the run. An operator-key guess waits its turn behind the caller's earlier guesses, for as
+    /// long as their delays last; one not answered within a tenth of a second is given up (null), so the run's callers, who
+    /// share one address, go on sending everything else rather than all waiting in that queue.
+    /// </summary>
+    public async Task<HttpResponseMessage?> SendAsync(HttpClient http, HttpRequestMessage request)
+    {
+        if (!request.Headers.Contains("X-Admin-Key")) return await http.SendAsync(request);
+        using var patience = new CancellationTokenSource(TimeSpan.FromMilliseconds(100));
+        try
+        {
+            return await http.SendAsync(request, patience.Token);
+        }
+        catch (TaskCanceledException) when (patience.IsCancellationRequested)
+        {
+            Interlocked.Increment(ref givenUp);
+            return null;
+        }
+    }
+
     /// <summary>What the service has written so far: its log (console output) and its write-ahead log, in bytes.</summary>
     public static (long log, long wal) Sizes(string dir, long logBytes)
     {
@@ -92,6 +114,7 @@ internal sealed class StorageFuzz
 
     public void Summary((long log, long wal) before, (long log, long wal) after, (long log, long wal) settled)
     {
+        Console.WriteLine($"key guesses given up after 0.1 s in their queue: {Interlocked.Read(ref givenUp)}");
         Console.WriteLine("storage kinds sent: " + string.Join(", ", sent.OrderBy(k => k.Key).Select(k => $"{k.Key} {k.Value}")));
         Console.WriteLine($"service log      before {before.log / 1024.0:F1} KB, after {after.log / 1024.0:F1} KB, 3 s later {settled.log / 1024.0:F1} KB");
         Console.WriteLine($"write-ahead log  before {before.wal / 1024.0:F1} KB, after {after.wal / 1024.0:F1} KB, 3 s later {settled.wal / 1024.0:F1} KB");

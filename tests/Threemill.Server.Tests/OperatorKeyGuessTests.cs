@@ -1,6 +1,9 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Net;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.Extensions.DependencyInjection;
 using Threemill.Server.Accounts;
 
 namespace Threemill.Server.Tests;
@@ -51,6 +54,78 @@ public sealed class OperatorKeyGuessTests
         using var reply = await operatorElsewhere.SendAsync(own);
         Assert.Equal(HttpStatusCode.OK, reply.StatusCode);
         foreach (var c in clients) c.Dispose();
+    }
+
+    [Fact]
+    public async Task Guesses_given_up_while_they_wait_their_turn_leave_nothing_in_the_log()
+    {
+        var pipeline = new Outermost();
+        await using var service = await ServiceApp.Start(b => b.Services.AddSingleton<IStartupFilter>(pipeline));
+        var log = service.logs.Lines.Sum(l => l.Length);
+        using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = 64 }) { BaseAddress = service.url };
+        const int guesses = 2000;
+
+        await Task.WhenAll(Enumerable.Range(0, 64).Select(async worker =>
+        {
+            for (var n = worker; n < guesses; n += 64)
+            {
+                using var request = new HttpRequestMessage(HttpMethod.Get, "/admin/ads");
+                request.Headers.Add(TokenAuthentication.AdminKeyHeader, "guess-" + n);
+                using var patience = new CancellationTokenSource(TimeSpan.FromMilliseconds(20));
+                try
+                {
+                    using var reply = await http.SendAsync(request, patience.Token);
+                }
+                catch (TaskCanceledException)
+                {
+                }
+            }
+        }));
+        // Each guess that reached the service ends there once the service sees its caller gone.
+        var deadline = Stopwatch.StartNew();
+        while (pipeline.Ended < pipeline.Started)
+        {
+            Assert.True(deadline.Elapsed < TimeSpan.FromSeconds(60), $"{pipeline.Ended} of {pipeline.Started} requests ended");
+            await Task.Delay(20);
+        }
+
+        Assert.True(pipeline.Ended > guesses / 2, $"only {pipeline.Ended} guesses reached the service");
+        Assert.Equal(0, pipeline.Escaped);
+        Assert.True(service.logs.Lines.Sum(l => l.Length) - log < 4096, string.Join("\n", service.logs.Lines.TakeLast(3)));
+    }
+
+    /// <summary>Sees every request leave the service's own pipeline, and whether it left with an exception for the server to log.</summary>
+    sealed class Outermost : IStartupFilter
+    {
+        int started, ended, escaped;
+
+        public int Started => Volatile.Read(ref started);
+
+        public int Ended => Volatile.Read(ref ended);
+
+        public int Escaped => Volatile.Read(ref escaped);
+
+        public Action<IApplicationBuilder> Configure(Action<IApplicationBuilder> next) => app =>
+        {
+            app.Use(async (context, inner) =>
+            {
+                Interlocked.Increment(ref started);
+                try
+                {
+                    await inner(context);
+                }
+                catch
+                {
+                    Interlocked.Increment(ref escaped);
+                    throw;
+                }
+                finally
+                {
+                    Interlocked.Increment(ref ended);
+                }
+            });
+            next(app);
+        };
     }
 
     [Theory]
