@@ -18,7 +18,7 @@ namespace Threemill.Server.Tests;
 public sealed partial class BoundedStorageTests
 {
     const int Requests = 60_000;
-    const int Connections = 64;
+    const int Connections = 128;
 
     // What one row may add, whatever it sends: a few pages of database, a little log, and a write-ahead log that
     // never nears its truncation limit.

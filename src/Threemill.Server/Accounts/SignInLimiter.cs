@@ -274,7 +274,7 @@ public sealed class SignInLimiter
     }
 
     private const int MaxWaiting = 4;
-    private const int MaxOperatorWaiting = 32;
+    private const int MaxOperatorWaiting = 64;
 
     // Unambiguous whatever either part holds.
     private static string PairKey(string account, string client) => $"{account.Length}:{account}{client}";

@@ -30,6 +30,9 @@ public static class OperatorConsole
         // The framework's own key ring, which it opens at start whether anything uses it or not, is kept in memory
         // too: left to itself it would write an unencrypted key into the home folder at every start.
         services.AddDataProtection().AddKeyManagementOptions(o => o.XmlRepository = new MemoryKeyRing());
+        // Its warning at every start that the new key "may be persisted to storage in unencrypted form" speaks of
+        // that memory, so only its errors are kept.
+        services.Configure<LoggerFilterOptions>(o => o.AddFilter(typeof(Microsoft.AspNetCore.DataProtection.KeyManagement.XmlKeyManager).FullName, LogLevel.Error));
         services.AddAuthentication().AddCookie(CookieScheme, o =>
         {
             o.Cookie.Name = "threemill-operator";
