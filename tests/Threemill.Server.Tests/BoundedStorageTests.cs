@@ -15,6 +15,7 @@ namespace Threemill.Server.Tests;
 /// the answers it gets, and that the database file, its write-ahead log and the service's log grow by no more than
 /// the bounds below over the whole run. The requests go concurrently over keep-alive connections.
 /// </summary>
+[Collection(HeavyLoad.Name)]
 public sealed partial class BoundedStorageTests
 {
     const int Requests = 60_000;
@@ -314,4 +315,14 @@ public sealed partial class BoundedStorageTests
 
     [GeneratedRegex("name=\"__RequestVerificationToken\" type=\"hidden\" value=\"([^\"]+)\"")]
     private static partial Regex FormToken();
+}
+
+/// <summary>
+/// Tests that load the machine on purpose (tens of thousands of requests, megabytes of writes) run on their own,
+/// after the others, so their load never stretches another test's waits.
+/// </summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class HeavyLoad
+{
+    public const string Name = "heavy load";
 }

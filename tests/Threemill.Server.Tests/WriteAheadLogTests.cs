@@ -7,6 +7,7 @@ namespace Threemill.Server.Tests;
 /// The SQLite write-ahead log stays bounded under a stream of changes with reads alongside, is emptied once the
 /// service has been quiet for a while, and is left empty when the database closes.
 /// </summary>
+[Collection(HeavyLoad.Name)]
 public sealed class WriteAheadLogTests
 {
     const long Limit = 256 * 1024;
