@@ -13,7 +13,9 @@ namespace Threemill.Bench;
 /// cause the service logged, and the service's memory before, right after and a little after the run.
 /// Exits with 1 when any answer was a 500.
 ///
-///   fuzz [--seconds 20] [--clients 16] [--seed 1] [--hash-iterations 1]
+///   fuzz [--seconds 20] [--clients 16] [--seed 1] [--hash-iterations 1] [--storage 40] [--kinds a,b] [--guesses 200]
+///
+/// A share of the requests are of the kinds that cost storage (see <see cref="StorageFuzz"/>).
 ///
 /// The service runs as its own process on 127.0.0.1 with a fresh data folder (so its memory is its own); the tool
 /// never talks to anything but loopback.
@@ -51,6 +53,8 @@ internal static class FuzzLoad
             players.Add((json.RootElement.GetProperty("userId").GetString()!, json.RootElement.GetProperty("token").GetString()!));
         }
 
+        var storage = await StorageFuzz.Prepare(args, http, players);
+        var sizesBefore = StorageFuzz.Sizes(service.Dir, service.LogBytes);
         var before = service.MemoryKb();
         var storedBefore = service.StoredKb();
         var statuses = new ConcurrentDictionary<int, long>();
@@ -65,11 +69,12 @@ internal static class FuzzLoad
             var maker = new Requests(random, players);
             while (until.Elapsed < TimeSpan.FromSeconds(seconds))
             {
-                using var request = maker.Next(out var description);
+                using var request = storage.Next(random, out var description) ?? maker.Next(out description);
                 Interlocked.Increment(ref sent);
                 try
                 {
-                    using var reply = await http.SendAsync(request);
+                    using var reply = await storage.SendAsync(http, request);
+                    if (reply is null) continue;
                     var status = (int)reply.StatusCode;
                     statuses.AddOrUpdate(status, 1, (_, n) => n + 1);
                     if (status >= 500 && failures.Count < 200) failures.Enqueue($"{status} {description}");
@@ -84,8 +89,10 @@ internal static class FuzzLoad
         })));
 
         var after = service.MemoryKb();
+        var sizesAfter = StorageFuzz.Sizes(service.Dir, service.LogBytes);
         await Task.Delay(3000);
         var settled = service.MemoryKb();
+        var sizesSettled = StorageFuzz.Sizes(service.Dir, service.LogBytes);
         var elapsed = until.Elapsed.TotalSeconds;
 
         Console.WriteLine();
@@ -101,6 +108,8 @@ internal static class FuzzLoad
         foreach (var cause in causes.Take(20)) Console.WriteLine("  " + cause);
         Console.WriteLine($"service memory   before {before / 1024.0:F1} MB, after {after / 1024.0:F1} MB, 3 s later {settled / 1024.0:F1} MB");
         Console.WriteLine($"database files   before {storedBefore} KB, after {service.StoredKb()} KB");
+        storage.Summary(sizesBefore, sizesAfter, sizesSettled);
+        await StorageFuzz.GuessBursts(service.url, Options.Int(args, "--guesses", 200), TimeSpan.FromSeconds(10));
         return statuses.ContainsKey(500) ? 1 : 0;
     }
 
@@ -294,9 +303,17 @@ internal static class FuzzLoad
         // entry with the first line of its exception.
         string? pending;
 
+        /// <summary>The bytes of log the service has written so far.</summary>
+        public long LogBytes => Interlocked.Read(ref logBytes);
+
+        public string Dir => dir;
+
+        long logBytes;
+
         void Heard(string? line)
         {
             if (line is null) return;
+            Interlocked.Add(ref logBytes, Encoding.UTF8.GetByteCount(line) + 1);
             lock (errors)
             {
                 if (pending is not null)

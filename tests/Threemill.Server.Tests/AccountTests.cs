@@ -113,12 +113,20 @@ public class AccountTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task A_reset_mail_for_an_unknown_address_is_refused_and_sends_nothing()
+    public async Task A_reset_mail_answers_alike_for_a_known_and_an_unknown_address_and_both_count_against_the_limit()
     {
-        var (status, body) = await service.Post("/accounts/reset-mail", new { email = "nobody@example.com" });
-        Assert.Equal(HttpStatusCode.NotFound, status);
-        Assert.Equal("there is no account with this e-mail address", ServiceApp.Error(body));
-        Assert.Empty(service.Mails());
+        var known = await service.SignUp();
+        var answers = new Dictionary<string, List<(HttpStatusCode, string)>> { [known.email] = [], ["nobody@example.com"] = [] };
+        // The default limit per address is five mails; the sixth ask is refused for either address.
+        for (var i = 0; i < 6; i++)
+            foreach (var (email, seen) in answers)
+                seen.Add(await service.Post("/accounts/reset-mail", new { email }));
+
+        Assert.Equal(answers[known.email], answers["nobody@example.com"]);
+        Assert.All(answers[known.email].Take(5), a => Assert.Equal((HttpStatusCode.OK, "{\"sent\":true}"), a));
+        Assert.Equal(HttpStatusCode.TooManyRequests, answers[known.email][5].Item1);
+        Assert.Equal(5, service.Mails().Count);
+        Assert.All(service.Mails(), m => Assert.Equal(known.email, m.To.Mailboxes.Single().Address));
     }
 
     [Theory]

@@ -211,11 +211,24 @@ public sealed class AccountService
             throw ClientError.BadRequest("an e-mail address is needed");
         }
         CheckEmail(email);
-        var user = store.FindByEmail(EmailKey(email)) ?? throw ClientError.NotFound("there is no account with this e-mail address");
-        CountMail(user.EmailKey, client);
+        // Known or not, the address is counted alike against both mail limits and the caller hears the same: the
+        // answer must not tell who has an account. A mail that cannot be sent is only logged, for the same reason.
+        var key = EmailKey(email);
+        CountMail(key, client);
+        if (store.FindByEmail(key) is not { } user)
+        {
+            return;
+        }
         var token = await IssueMailTokenAsync(user.Uid, ResetPurpose, TimeSpan.FromMinutes(Math.Max(1, options.ResetLinkMinutes))).ConfigureAwait(false);
         using var message = mails.PasswordReset(user.Email, links.Reset(token));
-        await SendAsync(message).ConfigureAwait(false);
+        try
+        {
+            await SendAsync(message).ConfigureAwait(false);
+        }
+        catch (ClientError)
+        {
+            // SendAsync logged the cause.
+        }
     }
 
     /// <summary>Confirms the address the link was sent to; false when the link is unknown, used or expired.</summary>
@@ -271,17 +284,20 @@ public sealed class AccountService
         return new SignedIn(user.Uid, user.Email, user.Verified, token, session.Expires);
     }
 
-    /// <summary>Verification and reset mails share one limit per address and one per caller.</summary>
+    /// <summary>
+    /// Verification and reset mails share one limit per address and one per caller. The caller's is taken first:
+    /// a caller past its limit, spraying addresses, leaves no entry behind for any of them.
+    /// </summary>
     private void CountMail(string emailKey, string client)
     {
-        if (!mailsTo.TryAdd(emailKey, Math.Max(1, options.MailsPerAddress)))
-        {
-            throw ClientError.TooMany("too many mails were sent to this address; wait an hour and try again");
-        }
         if (!mailsFrom.TryAdd(client, Math.Max(1, options.MailsPerClient)))
         {
-            mailsTo.Remove(emailKey);
             throw ClientError.TooMany("too many mails were asked for from this address; wait an hour and try again");
+        }
+        if (!mailsTo.TryAdd(emailKey, Math.Max(1, options.MailsPerAddress)))
+        {
+            mailsFrom.Remove(client);
+            throw ClientError.TooMany("too many mails were sent to this address; wait an hour and try again");
         }
     }
 

@@ -15,6 +15,9 @@ namespace Threemill.Server.Accounts;
 /// With a shared store (nodes on one database) the failures and the flood count live there, so guesses spread over
 /// nodes count together and a restart forgets none of them; the delay is waited out on the node the caller is on,
 /// and the one-at-a-time gate of a pair is this node's own (each node lets one attempt of the pair run at a time).
+/// Operator-key guesses, through the console's form or the X-Admin-Key header alike, pass two such gates: the
+/// caller's address, and its network (see <see cref="NetworkOf"/>), so guesses spread over many addresses of one
+/// network queue and slow down together.
 /// </summary>
 public sealed class SignInLimiter
 {
@@ -52,13 +55,73 @@ public sealed class SignInLimiter
     /// Waits for this caller's turn on the account (and its delay); dispose the result when the attempt is judged.
     /// Refuses with 429 only a caller past the flood cap.
     /// </summary>
-    public async Task<IDisposable> EnterAsync(string account, string client, CancellationToken cancel = default)
+    public Task<IDisposable> EnterAsync(string account, string client, CancellationToken cancel = default) =>
+        EnterAsync(account, client, MaxWaiting, flood: true, cancel);
+
+    /// <summary>
+    /// Waits for an operator-key attempt's turn: the caller address's gate and delay, then its network's. The
+    /// operator's own tools may send a few requests at once, so more of them may wait than on a player's account.
+    /// </summary>
+    public async Task<IDisposable> EnterOperatorAsync(string client, CancellationToken cancel = default)
     {
-        CheckFlood(client);
+        var own = await EnterAsync(OperatorKey, client, MaxOperatorWaiting, flood: true, cancel).ConfigureAwait(false);
+        try
+        {
+            var network = await EnterAsync(OperatorKey, NetworkOf(client), MaxOperatorWaiting, flood: false, cancel).ConfigureAwait(false);
+            return new Turns(own, network);
+        }
+        catch
+        {
+            own.Dispose();
+            throw;
+        }
+    }
+
+    /// <summary>A wrong operator key: counted for the caller (towards its flood cap too) and for its network.</summary>
+    public void OperatorFailed(string client)
+    {
+        Failed(OperatorKey, client);
+        Failed(OperatorKey, NetworkOf(client), countClient: false);
+    }
+
+    /// <summary>The right key clears the caller's own failures; its network's stay, or a guesser beside the operator would gain by it.</summary>
+    public void OperatorSucceeded(string client) => Succeeded(OperatorKey, client);
+
+    /// <summary>
+    /// The network a caller address belongs to, as the key its operator-key guesses are also counted under: the
+    /// address's first <see cref="AccountOptions.OperatorNetworkBitsV4"/> bits (IPv4, IPv4 mapped into IPv6 too)
+    /// or <see cref="AccountOptions.OperatorNetworkBitsV6"/> bits (IPv6).
+    /// </summary>
+    public string NetworkOf(string client)
+    {
+        if (!System.Net.IPAddress.TryParse(client, out var address))
+        {
+            return "net:" + client;
+        }
+        if (address.IsIPv4MappedToIPv6)
+        {
+            address = address.MapToIPv4();
+        }
+        var bytes = address.GetAddressBytes();
+        var bits = Math.Clamp(bytes.Length == 4 ? settings.OperatorNetworkBitsV4 : settings.OperatorNetworkBitsV6, 0, bytes.Length * 8);
+        for (var i = 0; i < bytes.Length; i++)
+        {
+            var keep = Math.Clamp(bits - i * 8, 0, 8);
+            bytes[i] &= (byte)(0xFF << (8 - keep));
+        }
+        return $"net:{new System.Net.IPAddress(bytes)}/{bits}";
+    }
+
+    private async Task<IDisposable> EnterAsync(string account, string client, int maxWaiting, bool flood, CancellationToken cancel)
+    {
+        if (flood)
+        {
+            CheckFlood(client);
+        }
         var pair = pairs.GetOrAdd((account, client), _ => new Pair());
         // Attempts queue one behind the other, each holding a connection while it waits; a caller who keeps
         // more than a few waiting on one account is refused rather than queued.
-        if (Interlocked.Increment(ref pair.waiting) > MaxWaiting)
+        if (Interlocked.Increment(ref pair.waiting) > maxWaiting)
         {
             Interlocked.Decrement(ref pair.waiting);
             throw ClientError.TooMany("too many sign-in attempts at once; wait for the answer before trying again");
@@ -97,10 +160,15 @@ public sealed class SignInLimiter
         }
     }
 
-    public void Failed(string account, string client)
+    public void Failed(string account, string client) => Failed(account, client, countClient: true);
+
+    private void Failed(string account, string client, bool countClient)
     {
         var now = clock.GetUtcNow();
-        clients.Add(client);
+        if (countClient)
+        {
+            clients.Add(client);
+        }
         if (pairs.Count > 100_000)
         {
             Sweep(now);
@@ -206,6 +274,7 @@ public sealed class SignInLimiter
     }
 
     private const int MaxWaiting = 4;
+    private const int MaxOperatorWaiting = 64;
 
     // Unambiguous whatever either part holds.
     private static string PairKey(string account, string client) => $"{account.Length}:{account}{client}";
@@ -230,6 +299,15 @@ public sealed class SignInLimiter
         {
             Interlocked.Decrement(ref waiting);
             Gate.Release();
+        }
+    }
+
+    private sealed class Turns(IDisposable first, IDisposable second) : IDisposable
+    {
+        public void Dispose()
+        {
+            second.Dispose();
+            first.Dispose();
         }
     }
 

@@ -36,20 +36,18 @@ public sealed class TokenAuthentication(
         if (Request.Headers.TryGetValue(AdminKeyHeader, out var key))
         {
             var client = AccountEndpoints.CallerAddress(Context);
-            // Guesses wait out the caller's delay and count towards its flood cap; the operator's own requests, often
-            // many at once, are not queued behind each other as sign-ins are.
-            limiter.CheckFlood(client);
-            var wait = limiter.DelayOf(SignInLimiter.OperatorKey, client);
-            if (wait > TimeSpan.Zero)
+            // Every attempt, right or wrong, takes its turn at the caller's and its network's gate and waits out
+            // their delay, as the console's sign-in form does: guesses sent in parallel are judged one at a time.
+            // The operator's own requests pass quickly while their address has no failures.
+            using (await limiter.EnterOperatorAsync(client, Context.RequestAborted).ConfigureAwait(false))
             {
-                await Task.Delay(wait, Context.RequestAborted).ConfigureAwait(false);
+                if (IsAdminKey(options, key.ToString()))
+                {
+                    limiter.OperatorSucceeded(client);
+                    return Success(new Claim(ClaimTypes.Role, OperatorRole), new Claim(ClaimTypes.Name, OperatorRole));
+                }
+                limiter.OperatorFailed(client);
             }
-            if (IsAdminKey(options, key.ToString()))
-            {
-                limiter.Succeeded(SignInLimiter.OperatorKey, client);
-                return Success(new Claim(ClaimTypes.Role, OperatorRole), new Claim(ClaimTypes.Name, OperatorRole));
-            }
-            limiter.Failed(SignInLimiter.OperatorKey, client);
             unknownSessions.WrongKey(client);
             // No result rather than a failure: the endpoint answers 401 itself, and a failure would log a second line.
             return AuthenticateResult.NoResult();

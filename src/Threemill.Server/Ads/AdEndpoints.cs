@@ -19,6 +19,8 @@ public static class AdEndpoints
     public static IServiceCollection AddAds(this IServiceCollection services)
     {
         services.AddSingleton<AdStore>();
+        services.AddSingleton<AdCounts>();
+        services.AddSingleton<AdLimits>();
         services.AddSingleton<AdServer>();
         // The coin service's "video" operation pays on this ad server's receipts, in place of its refuse-all stand-in
         // (a source a test set up beforehand stays).
@@ -37,26 +39,30 @@ public static class AdEndpoints
 
         app.MapGet("/" + AdWire.Units + "/{unit}", (string unit, AdServer server) => Results.Json(ForGame(server.Next(unit))));
         app.MapGet($"/{AdWire.Creatives}/{{id}}/{AdWire.ImageSegment}", (string id, AdServer server) => Results.Bytes(server.Image(id), AdWire.ImageType));
-        app.MapPost($"/{AdWire.Creatives}/{{id}}/{AdWire.ImpressionSegment}", async (string id, AdServer server) =>
+        app.MapPost($"/{AdWire.Creatives}/{{id}}/{AdWire.ImpressionSegment}", (string id, HttpContext context, AdServer server, AdLimits limits) =>
         {
-            await server.CountAsync(id, click: false);
+            limits.Count(context);
+            server.Count(id, click: false);
             return Results.Json(new { counted = true });
         });
-        app.MapPost($"/{AdWire.Creatives}/{{id}}/{AdWire.ClickSegment}", async (string id, AdServer server) =>
+        app.MapPost($"/{AdWire.Creatives}/{{id}}/{AdWire.ClickSegment}", (string id, HttpContext context, AdServer server, AdLimits limits) =>
         {
-            await server.CountAsync(id, click: true);
+            limits.Count(context);
+            server.Count(id, click: true);
             return Results.Json(new { counted = true });
         });
-        app.MapPost("/" + AdWire.Views, async (HttpContext context, AdServer server) =>
+        app.MapPost("/" + AdWire.Views, async (HttpContext context, AdServer server, AdLimits limits) =>
         {
             var uid = Player(context);
+            limits.View(context);
             var body = await Bodies.ReadJsonAsync<ViewStart>(context.Request, MaxBody);
             var (ticket, seconds) = await server.StartViewAsync(uid, body.Creative ?? throw ClientError.BadRequest("the body needs \"creative\""));
             return Results.Json(new ViewTicket(ticket, seconds));
         });
-        app.MapPost("/" + AdWire.ViewsEnd, async (HttpContext context, AdServer server) =>
+        app.MapPost("/" + AdWire.ViewsEnd, async (HttpContext context, AdServer server, AdLimits limits) =>
         {
             var uid = Player(context);
+            limits.View(context);
             var body = await Bodies.ReadJsonAsync<ViewEnd>(context.Request, MaxBody);
             var receipt = await server.EndViewAsync(uid, body.Ticket ?? throw ClientError.BadRequest("the body needs \"ticket\""));
             return Results.Json(new ViewReceipt(receipt));

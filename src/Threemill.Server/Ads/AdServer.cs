@@ -17,10 +17,12 @@ public sealed class AdServer
     private readonly AdStore store;
     private readonly ServiceOptions options;
     private readonly TimeProvider clock;
+    private readonly AdCounts counts;
 
-    public AdServer(AdStore store, ServiceOptions options, TimeProvider clock)
+    public AdServer(AdStore store, AdCounts counts, ServiceOptions options, TimeProvider clock)
     {
         this.store = store;
+        this.counts = counts;
         this.options = options;
         this.clock = clock;
         var units = new Dictionary<string, string>
@@ -45,17 +47,29 @@ public sealed class AdServer
 
     public bool IsRewardedUnit(string unit) => unit == options.RewardedAdUnit;
 
-    /// <summary>The next advert for a unit; a unit with none has no advert to load.</summary>
-    public Creative Next(string unit) => store.Pick(unit) ?? throw ClientError.NotFound("no advert for this ad unit");
+    /// <summary>
+    /// The next advert for a unit, the one shown least (counting what is not stored yet), so a unit's adverts take
+    /// turns; a unit with none has no advert to load.
+    /// </summary>
+    public Creative Next(string unit) =>
+        store.LiveOf(unit).Select(WithWaiting).OrderBy(c => c.Impressions).FirstOrDefault() ?? throw ClientError.NotFound("no advert for this ad unit");
 
     public byte[] Image(string id) => store.Image(id) ?? throw ClientError.NotFound("no such advert");
 
-    public async Task CountAsync(string id, bool click)
+    /// <summary>Counts an impression or a click of a live creative (stored with the next flush).</summary>
+    public void Count(string id, bool click)
     {
-        if (!await store.CountAsync(id, click).ConfigureAwait(false))
+        if (store.Find(id) is not { Removed: false })
         {
             throw ClientError.NotFound("no such advert");
         }
+        counts.Add(id, click);
+    }
+
+    private Creative WithWaiting(Creative c)
+    {
+        var (impressions, clicks) = counts.Waiting(c.Id);
+        return impressions == 0 && clicks == 0 ? c : c with { Impressions = c.Impressions + impressions, Clicks = c.Clicks + clicks };
     }
 
     /// <summary>A rewarded video begins for a player: the ticket to end it with, and how long it lasts.</summary>
@@ -85,7 +99,7 @@ public sealed class AdServer
         };
     }
 
-    public IReadOnlyList<Creative> List(bool withRemoved) => store.List(withRemoved);
+    public IReadOnlyList<Creative> List(bool withRemoved) => [.. store.List(withRemoved).Select(WithWaiting)];
 
     /// <summary>Adds an operator's creative after checking every part of it.</summary>
     public async Task<Creative> AddAsync(string unit, string title, string text, string link, int? seconds, int? frames, byte[] image)

@@ -41,6 +41,9 @@ public sealed class AdStore
     private const string Columns = "id, unit, title, text, link, seconds, frames, width, height, house, removed, impressions, clicks, completed";
     private const string SeededKey = "ads.seeded";
 
+    /// <summary>Unfinished rewarded views kept per player.</summary>
+    public const int MaxOpenViews = 3;
+
     private readonly Database database;
 
     public AdStore(Database database)
@@ -88,9 +91,9 @@ public sealed class AdStore
 
     public Creative? Find(string id) => Query($"SELECT {Columns} FROM ad_creatives WHERE id = @p", id).FirstOrDefault();
 
-    /// <summary>The live creative of a unit that has been shown least, so a unit's adverts take turns.</summary>
-    public Creative? Pick(string unit) =>
-        Query($"SELECT {Columns} FROM ad_creatives WHERE unit = @p AND removed = 0 ORDER BY impressions, created, id LIMIT 1", unit).FirstOrDefault();
+    /// <summary>The live creatives of a unit, those shown least first.</summary>
+    public IReadOnlyList<Creative> LiveOf(string unit) =>
+        Query($"SELECT {Columns} FROM ad_creatives WHERE unit = @p AND removed = 0 ORDER BY impressions, created, id", unit);
 
     public byte[]? Image(string id)
     {
@@ -101,20 +104,26 @@ public sealed class AdStore
         return command.ExecuteScalar() as byte[];
     }
 
-    /// <summary>Counts one impression or click of a live creative; false when there is none by that id.</summary>
-    public Task<bool> CountAsync(string id, bool click) => database.WriteAsync(c =>
+    /// <summary>Adds impressions and clicks counted in memory, all in one change.</summary>
+    public Task AddCountsAsync(IReadOnlyList<(string id, long impressions, long clicks)> counts) => database.WriteAsync(c =>
     {
-        using var command = c.CreateCommand();
-        command.CommandText = click
-            ? "UPDATE ad_creatives SET clicks = clicks + 1 WHERE id = @id AND removed = 0"
-            : "UPDATE ad_creatives SET impressions = impressions + 1 WHERE id = @id AND removed = 0";
-        command.With("@id", id);
-        return command.ExecuteNonQuery() == 1;
+        foreach (var (id, impressions, clicks) in counts)
+        {
+            Database.Execute(c, "UPDATE ad_creatives SET impressions = impressions + @i, clicks = clicks + @k WHERE id = @id",
+                ("@i", impressions), ("@k", clicks), ("@id", id));
+        }
     });
 
-    /// <summary>A rewarded view begins: its ticket, whose view it is, and the length it must last; counted as an impression.</summary>
+    /// <summary>
+    /// A rewarded view begins: its ticket, whose view it is, and the length it must last; counted as an impression.
+    /// A player watches one video at a time, so only the newest few of a player's unfinished views are kept: a
+    /// player starting views without end cannot grow the table.
+    /// </summary>
     public Task StartViewAsync(string ticketHash, string uid, Creative creative, long now) => database.WriteAsync(c =>
     {
+        Database.Execute(c, "DELETE FROM ad_views WHERE uid = @uid AND completed IS NULL AND ticket_hash NOT IN " +
+            "(SELECT ticket_hash FROM ad_views WHERE uid = @uid AND completed IS NULL ORDER BY started DESC, ticket_hash LIMIT @keep)",
+            ("@uid", uid), ("@keep", MaxOpenViews - 1));
         Database.Execute(c, "INSERT INTO ad_views (ticket_hash, uid, creative, seconds, started) VALUES (@t, @uid, @creative, @seconds, @now)",
             ("@t", ticketHash), ("@uid", uid), ("@creative", creative.Id), ("@seconds", creative.Seconds), ("@now", now));
         Database.Execute(c, "UPDATE ad_creatives SET impressions = impressions + 1 WHERE id = @id", ("@id", creative.Id));

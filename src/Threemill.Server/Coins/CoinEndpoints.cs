@@ -89,7 +89,7 @@ public static class CoinEndpoints
         }
     }
 
-    private static async Task<IResult> Adjust(HttpContext context, CoinAdjustments adjustments)
+    private static async Task<IResult> Adjust(HttpContext context, CoinAdjustments adjustments, Accounts.IAccountStore accounts)
     {
         RequireOperator(context);
         try
@@ -98,6 +98,12 @@ public static class CoinEndpoints
             if (body.User is not { Length: > 0 } user || body.Amount is not { } amount || body.Key is not { } key)
             {
                 throw new CoinRefused(CoinRefusal.BadInput("an adjustment needs \"user\", \"amount\", \"reason\" and \"key\""));
+            }
+            // The operator may name the player by the account's e-mail address as well as by user id.
+            if (user.Contains('@', StringComparison.Ordinal))
+            {
+                user = accounts.FindByEmail(user.ToLowerInvariant())?.Uid
+                    ?? throw new CoinRefused(new CoinRefusal(CoinCodes.NoRecord, $"no account uses the e-mail address {user}", StatusCodes.Status404NotFound));
             }
             return Answer(await adjustments.AdjustAsync(user, amount, body.Reason ?? "", key).ConfigureAwait(false));
         }

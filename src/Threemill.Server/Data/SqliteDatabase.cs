@@ -1,5 +1,6 @@
 using System.Data.Common;
 using Microsoft.Data.Sqlite;
+using Threemill.Server.Hosting;
 using Threemill.Server.Settings;
 
 namespace Threemill.Server.Data;
@@ -8,6 +9,11 @@ namespace Threemill.Server.Data;
 /// The one SQLite file behind the tree and the accounts. All changes go through a single writer that folds whatever
 /// is queued into one transaction, so many players' writes share one log sync and each caller still only hears
 /// "done" once its change is on disk. Each change runs in its own savepoint: one that fails rolls back alone.
+/// The write-ahead log stays bounded: a background connection copies it into the database every second without
+/// waiting for anyone (a passive checkpoint), and the writer itself, between two batches, truncates it to nothing
+/// once it passes <see cref="DataOptions.WalLimitBytes"/>, when it has held anything for
+/// <see cref="DataOptions.WalTruncateSeconds"/>, and at shutdown. Passive checkpoints alone never shrink the file, and
+/// under steady reads and writes they never catch up with the log's end, so SQLite never starts it over.
 /// </summary>
 public sealed class SqliteDatabase : Database
 {
@@ -19,17 +25,27 @@ public sealed class SqliteDatabase : Database
     private readonly SqliteConnection checkpointer;
     private readonly Timer checkpointTimer;
     private readonly Lock checkpointGate = new();
+    private readonly string walPath;
+    private readonly long walLimit;
+    private readonly TimeSpan walAge;
+    private readonly CountedLog busyTruncates;
+    private long lastTruncate;
 
     public SqliteDatabase(DataFolder folder, ServiceOptions options, ILogger<SqliteDatabase> log)
     {
         this.log = log;
+        walPath = folder.DatabasePath + "-wal";
+        walLimit = Math.Max(64 * 1024, options.Data.WalLimitBytes);
+        walAge = TimeSpan.FromSeconds(Math.Max(1, options.Data.WalTruncateSeconds));
+        busyTruncates = new CountedLog(TimeProvider.System);
+        lastTruncate = Environment.TickCount64;
         var builder = new SqliteConnectionStringBuilder { DataSource = folder.DatabasePath, Pooling = true };
         writer = new SqliteConnection(builder.ToString());
         writer.Open();
         var synchronous = string.Equals(options.Data.Synchronous, "Normal", StringComparison.OrdinalIgnoreCase) ? "NORMAL" : "FULL";
         // Checkpoints copy the log into the database file and sync it; done by the writer they would stall every
         // caller queued behind it, so a checkpointer of its own does them in the background instead.
-        Execute(writer, $"PRAGMA journal_mode=WAL; PRAGMA synchronous={synchronous}; PRAGMA busy_timeout=5000; PRAGMA wal_autocheckpoint=0;");
+        Execute(writer, $"PRAGMA journal_mode=WAL; PRAGMA synchronous={synchronous}; PRAGMA busy_timeout=5000; PRAGMA wal_autocheckpoint=0; PRAGMA journal_size_limit={walLimit};");
         Execute(writer, Schema);
         checkpointer = new SqliteConnection(builder.ToString());
         checkpointer.Open();
@@ -37,7 +53,10 @@ public sealed class SqliteDatabase : Database
         checkpointTimer = new Timer(_ => Checkpoint(), null, TimeSpan.FromSeconds(1), TimeSpan.FromSeconds(1));
         builder.Mode = SqliteOpenMode.ReadOnly;
         readConnectionString = builder.ToString();
-        queue = new WriteQueue(nameof(SqliteDatabase), "threemill-db-writer", Commit);
+        // The truncating checkpoint runs on the writer, between batches: it needs the write lock anyway, so taken
+        // there it waits for no writer and no writer spins on a busy lock behind it, while changes queued
+        // meanwhile simply join the next, larger batch. It waits only for reads begun before it to end.
+        queue = new WriteQueue(nameof(SqliteDatabase), "threemill-db-writer", Commit, TruncateIfDue);
         queue.Start();
     }
 
@@ -165,6 +184,57 @@ public sealed class SqliteDatabase : Database
         }
     }
 
+    /// <summary>On the writer between batches: truncates the log once it is past its limit or has been kept too long.</summary>
+    private void TruncateIfDue()
+    {
+        long size;
+        try
+        {
+            size = new FileInfo(walPath).Length;
+        }
+        catch (IOException)
+        {
+            return;
+        }
+        catch (UnauthorizedAccessException)
+        {
+            return;
+        }
+        var aged = size > 0 && Environment.TickCount64 - lastTruncate >= walAge.TotalMilliseconds;
+        if (size > walLimit || aged)
+        {
+            Truncate();
+        }
+    }
+
+    private void Truncate()
+    {
+        try
+        {
+            using var command = writer.CreateCommand();
+            command.CommandText = "PRAGMA wal_checkpoint(TRUNCATE);";
+            using var row = command.ExecuteReader();
+            // A checkpoint that could not finish (a long read held it up) says so in its first column; the next
+            // batch tries again.
+            if (row.Read() && row.GetInt32(0) != 0)
+            {
+                if (busyTruncates.Count(out var count))
+                {
+                    log.LogWarning("{Count} truncation(s) of the write-ahead log waited in vain for reads to end; trying again", count);
+                }
+                return;
+            }
+            lastTruncate = Environment.TickCount64;
+        }
+        catch (SqliteException e)
+        {
+            if (busyTruncates.Count(out var count))
+            {
+                log.LogWarning(e, "{Count} truncation(s) of the write-ahead log failed; trying again", count);
+            }
+        }
+    }
+
     private bool disposed;
 
     public override void Dispose()
@@ -181,6 +251,8 @@ public sealed class SqliteDatabase : Database
             checkpointer.Dispose();
         }
         queue.Stop();
+        // The writer is done: the log goes into the database file, and the file is left empty.
+        Truncate();
         foreach (var command in statements.Values)
         {
             command.Dispose();

@@ -15,10 +15,15 @@ internal sealed class WriteQueue
     private readonly Channel<WriteItem> queue = Channel.CreateUnbounded<WriteItem>(new UnboundedChannelOptions { SingleReader = true });
     private readonly Thread writer;
     private readonly string owner;
+    private readonly Action? between;
+    private readonly TimeSpan idleTick;
 
-    public WriteQueue(string owner, string threadName, Action<List<WriteItem>> commit)
+    /// <param name="between">Run on the writer after each batch and once per <paramref name="idleTick"/> while nothing is queued.</param>
+    public WriteQueue(string owner, string threadName, Action<List<WriteItem>> commit, Action? between = null, TimeSpan idleTick = default)
     {
         this.owner = owner;
+        this.between = between;
+        this.idleTick = idleTick > TimeSpan.Zero ? idleTick : TimeSpan.FromSeconds(1);
         writer = new Thread(() => Loop(commit)) { IsBackground = true, Name = threadName };
     }
 
@@ -46,11 +51,20 @@ internal sealed class WriteQueue
     private void Loop(Action<List<WriteItem>> commit)
     {
         var batch = new List<WriteItem>(MaxBatch);
+        Task<bool>? waiting = null;
         while (true)
         {
             if (!queue.Reader.TryRead(out var first))
             {
-                if (!queue.Reader.WaitToReadAsync().AsTask().GetAwaiter().GetResult())
+                waiting ??= queue.Reader.WaitToReadAsync().AsTask();
+                if (between is not null && !waiting.Wait(idleTick))
+                {
+                    between();
+                    continue;
+                }
+                var more = waiting.GetAwaiter().GetResult();
+                waiting = null;
+                if (!more)
                 {
                     return;
                 }
@@ -63,6 +77,7 @@ internal sealed class WriteQueue
             }
             commit(batch);
             batch.Clear();
+            between?.Invoke();
         }
     }
 }

@@ -26,7 +26,8 @@ public static class Cli
                                     add an advert (a rewarded video lasts SECONDS, default 15; FRAMES side by side)
           admin ads remove ID       take an advert out of rotation (its counts stay)
           admin ads stats           impressions, clicks and completed views per advert
-          admin adjust USER AMOUNT REASON   add AMOUNT coins (negative takes) to USER's balance, with a ledger line
+          admin adjust USER AMOUNT REASON   add AMOUNT coins (negative takes) to USER's balance, with a ledger line;
+                                    USER is a user id or the account's e-mail address
           admin audit               check that every balance is the sum of its ledger lines
           send-test-mail ADDRESS    send one fixed test message
         settings (appsettings.json, THREEMILL_ environment variables or --Name=value): ServiceUrl, AdminKey, Smtp:*
@@ -36,9 +37,9 @@ public static class Cli
 
     public static async Task<int> RunAsync(string[] args, TextWriter output, TextWriter errors, HttpMessageHandler? handler = null)
     {
-        var words = args.TakeWhile(a => !a.StartsWith('-')).ToArray();
+        var (words, settings) = Split(args);
         var configuration = new ConfigurationBuilder().SetBasePath(AppContext.BaseDirectory).AddJsonFile("appsettings.json", optional: true);
-        ServiceHost.AddSources(configuration, args.Skip(words.Length).ToArray());
+        ServiceHost.AddSources(configuration, settings);
         var options = configuration.Build().Get<ServiceOptions>() ?? new ServiceOptions();
         try
         {
@@ -72,6 +73,36 @@ public static class Cli
             await errors.WriteLineAsync($"the service at {options.ServiceUrl} did not answer: {e.Message}");
             return 1;
         }
+    }
+
+    /// <summary>
+    /// The command's words and the settings among them ("--Name=value", or "--Name value"). A word that starts with
+    /// a minus but is a number ("-40") is a word, and after a lone "--" everything is.
+    /// </summary>
+    internal static (string[] words, string[] settings) Split(string[] args)
+    {
+        var words = new List<string>();
+        var settings = new List<string>();
+        for (var i = 0; i < args.Length; i++)
+        {
+            var a = args[i];
+            if (a == "--")
+            {
+                words.AddRange(args[(i + 1)..]);
+                break;
+            }
+            if (!a.StartsWith('-') || long.TryParse(a, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out _))
+            {
+                words.Add(a);
+                continue;
+            }
+            settings.Add(a);
+            if (!a.Contains('=', StringComparison.Ordinal) && i + 1 < args.Length)
+            {
+                settings.Add(args[++i]);
+            }
+        }
+        return ([.. words], [.. settings]);
     }
 
     private static async Task<int> SendTestMailAsync(ServiceOptions options, string address, TextWriter output)

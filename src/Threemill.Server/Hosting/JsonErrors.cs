@@ -30,6 +30,11 @@ public static class JsonErrors
                 context.Response.StatusCode = status;
                 await context.Response.WriteAsJsonAsync(new { error = message });
             }
+            catch (Exception e) when (context.RequestAborted.IsCancellationRequested && e is ClientError or OperationCanceledException)
+            {
+                // The caller went away before its refusal was ready (a guess given up in its queue, say): there is
+                // no one to answer, and nothing of ours to log, so a caller dropping requests at will writes no log.
+            }
         });
         app.UseStatusCodePages(async status =>
         {

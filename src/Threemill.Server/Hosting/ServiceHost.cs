@@ -56,6 +56,7 @@ public static class ServiceHost
         // service that many players reach at once drops them.
         app.Services.GetRequiredService<RoomRegistry>();
 
+        app.UseTrustedProxies(options);
         app.UseJsonErrors();
         // Every request leaves the socket thread that read it before anything of it runs: endpoints hash passwords,
         // read the database and wait on the cluster, and a socket thread serves many connections. A room connection

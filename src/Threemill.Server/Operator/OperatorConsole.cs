@@ -27,6 +27,12 @@ public static class OperatorConsole
         // Session cookies and form tokens are sealed with keys held in memory only: nothing secret is written to
         // disk, and a restart simply asks the operator to sign in again.
         services.AddSingleton<IDataProtectionProvider, EphemeralDataProtectionProvider>();
+        // The framework's own key ring, which it opens at start whether anything uses it or not, is kept in memory
+        // too: left to itself it would write an unencrypted key into the home folder at every start.
+        services.AddDataProtection().AddKeyManagementOptions(o => o.XmlRepository = new MemoryKeyRing());
+        // Its warning at every start that the new key "may be persisted to storage in unencrypted form" speaks of
+        // that memory, so only its errors are kept.
+        services.Configure<LoggerFilterOptions>(o => o.AddFilter(typeof(Microsoft.AspNetCore.DataProtection.KeyManagement.XmlKeyManager).FullName, LogLevel.Error));
         services.AddAuthentication().AddCookie(CookieScheme, o =>
         {
             o.Cookie.Name = "threemill-operator";
@@ -91,6 +97,28 @@ public static class OperatorConsole
         app.MapGet(Path + "/console.css", () => Results.Text(ConsoleStyle.Css, "text/css"));
         app.MapRazorPages();
         return app;
+    }
+
+    /// <summary>Data-protection keys that live as long as the process, and nowhere else.</summary>
+    private sealed class MemoryKeyRing : Microsoft.AspNetCore.DataProtection.Repositories.IXmlRepository
+    {
+        private readonly List<System.Xml.Linq.XElement> keys = [];
+
+        public IReadOnlyCollection<System.Xml.Linq.XElement> GetAllElements()
+        {
+            lock (keys)
+            {
+                return [.. keys.Select(k => new System.Xml.Linq.XElement(k))];
+            }
+        }
+
+        public void StoreElement(System.Xml.Linq.XElement element, string friendlyName)
+        {
+            lock (keys)
+            {
+                keys.Add(new System.Xml.Linq.XElement(element));
+            }
+        }
     }
 
     /// <summary>Whether the console can be signed into at all: only with an administrator key set.</summary>

@@ -54,6 +54,8 @@ public sealed class ServiceOptions
     public ClusterOptions Cluster { get; set; } = new();
     public AccountOptions Accounts { get; set; } = new();
     public SmtpOptions Smtp { get; set; } = new();
+    public AdOptions Ads { get; set; } = new();
+    public ProxyOptions Proxies { get; set; } = new();
 }
 
 public sealed class DataOptions
@@ -91,6 +93,14 @@ public sealed class DataOptions
 
     /// <summary>How long a retried increment with the same key still returns the first result.</summary>
     public int IncrementKeyHours { get; set; } = 48;
+
+    /// <summary>
+    /// SQLite's write-ahead log is checkpointed and truncated to nothing once it passes this size (and never kept
+    /// on disk past it), and at least every <see cref="WalTruncateSeconds"/> while it holds anything, and at shutdown.
+    /// </summary>
+    public long WalLimitBytes { get; set; } = 4 * 1024 * 1024;
+
+    public int WalTruncateSeconds { get; set; } = 30;
 }
 
 public sealed class AccountOptions
@@ -134,6 +144,11 @@ public sealed class AccountOptions
 
     /// <summary>PBKDF2 rounds of the password hash; the default is the hasher's own full strength.</summary>
     public int HashIterations { get; set; } = 100_000;
+
+    /// <summary>Operator-key guesses queue and slow down per caller address and per network of this many leading bits.</summary>
+    public int OperatorNetworkBitsV4 { get; set; } = 24;
+
+    public int OperatorNetworkBitsV6 { get; set; } = 64;
 }
 
 public sealed class SmtpOptions

@@ -69,7 +69,7 @@ public static class AccountScreen
         c.loginlog = Message(s, "loginlog", "Sign-in failed: wrong e-mail address or password,\nor no connection. Forgot it? Reset your password.", 716, Theme.Bad);
         // Reset mode clears the other two messages, so its own take the sign-in message's place, clear of the banner
         // advert that stays over this screen once the home screen has shown it.
-        c.resetlog = Message(s, "resetlog", "Reset link sent. Open it from your inbox,\nthen sign in with your new password.", 716, Theme.Good);
+        c.resetlog = Message(s, "resetlog", "If an account uses this address, a link is on its way.", 716, Theme.Good);
         c.maillog = Message(s, "maillog", "Too many mails were sent to this address.\nWait an hour, then ask for the link again.", 716, Theme.Bad);
     }
 

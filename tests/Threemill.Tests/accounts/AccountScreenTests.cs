@@ -312,6 +312,23 @@ public sealed class AccountScreenTests : IAsyncLifetime
         Assert.True(h.Shown("buttto2"));
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public async Task A_reset_for_an_address_with_or_without_an_account_shows_the_same_message(bool known)
+    {
+        if (known) await Account("hal@example.com", confirmed: true);
+        using var h = Open();
+        h.Tap("restcall");
+        h.TypeInto("email", "hal@example.com");
+        h.Tap("button3");
+
+        Assert.True(Wait(h, () => h.Shown("resetlog")));
+        Assert.Equal("If an account uses this address, a link is on its way.", h.Get<UiText>("resetlog text").text);
+        Assert.False(h.Shown("maillog"));
+        Assert.Equal(known ? 1 : 0, service.Mails().Count(m => (m.TextBody ?? "").Contains("/accounts/reset?token=")));
+    }
+
     [Fact]
     public async Task Asking_for_more_reset_mails_than_an_address_may_get_says_so_and_a_swap_clears_it()
     {

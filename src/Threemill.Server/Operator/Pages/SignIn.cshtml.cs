@@ -31,17 +31,17 @@ public sealed class SignInModel(ServiceOptions options, SignInLimiter limiter, U
         var client = AccountEndpoints.CallerAddress(HttpContext);
         try
         {
-            using (await limiter.EnterAsync(SignInLimiter.OperatorKey, client, HttpContext.RequestAborted))
+            using (await limiter.EnterOperatorAsync(client, HttpContext.RequestAborted))
             {
                 if (!TokenAuthentication.IsAdminKey(options, key))
                 {
-                    limiter.Failed(SignInLimiter.OperatorKey, client);
+                    limiter.OperatorFailed(client);
                     wrongKeys.WrongKey(client);
                     Error = string.IsNullOrEmpty(key) ? "Type the operator key." : "That is not the operator key.";
                     Response.StatusCode = StatusCodes.Status401Unauthorized;
                     return Page();
                 }
-                limiter.Succeeded(SignInLimiter.OperatorKey, client);
+                limiter.OperatorSucceeded(client);
             }
         }
         catch (ClientError e) when (e.Status == StatusCodes.Status429TooManyRequests)
@@ -55,10 +55,12 @@ public sealed class SignInModel(ServiceOptions options, SignInLimiter limiter, U
         return LocalRedirect(Back);
     }
 
-    // Only a page of the console itself, so the sign-in can never send the operator elsewhere.
+    // Only a page of the console itself, so the sign-in can never send the operator elsewhere. A redirect's address
+    // is a header, which may carry no control character, and is sent as ASCII: anything else, or an overlong
+    // address, leads to the console's first page instead.
     private static string LocalBack(string? back) =>
-        back is { Length: > 0 } && back.StartsWith(OperatorConsole.Path, StringComparison.Ordinal) && !back.Contains("//", StringComparison.Ordinal)
-            && !back.Contains('\\', StringComparison.Ordinal)
+        back is { Length: > 0 and <= 2048 } && back.StartsWith(OperatorConsole.Path, StringComparison.Ordinal) && !back.Contains("//", StringComparison.Ordinal)
+            && !back.Contains('\\', StringComparison.Ordinal) && back.All(c => c is > ' ' and < '\u007f')
             ? back
             : OperatorConsole.Path;
 }

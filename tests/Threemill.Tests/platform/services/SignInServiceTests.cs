@@ -119,8 +119,11 @@ public sealed class SignInServiceTests : IAsyncLifetime
         await signIn.SendPasswordResetEmailAsync("gus@example.com");
         Assert.Contains("/accounts/reset?token=", service.LinkFor("gus@example.com"));
 
+        // An address without an account hears the same as one with: the answer tells nobody who has an account.
+        var mails = service.Mails().Count;
         var unknown = await Settled(signIn.SendPasswordResetEmailAsync("nobody@example.com"));
-        Assert.True(unknown.IsFaulted);
+        Assert.True(unknown.IsCompletedSuccessfully);
+        Assert.Equal(mails, service.Mails().Count);
     }
 
     [Fact]
