@@ -52,7 +52,7 @@ public sealed class finish : Behaviour
 
     public override void Update()
     {
-        if (over != Playing || limit <= 0 || turns is null || turns.moves < limit) return;
+        if (over != Playing || turns is null || !MatchRules.LimitReached(turns.moves, limit)) return;
         var now = device.time.time;
         if (limitAt < 0f) limitAt = (float)now + LimitGrace;
         if (now < limitAt || limitSent) return;
@@ -65,7 +65,7 @@ public sealed class finish : Behaviour
     /// <summary>A device reached the move limit after <paramref name="moves"/> moves: drawn, unless this board is far behind.</summary>
     public void Limit(int moves)
     {
-        if (limit <= 0 || moves < limit || turns is null || turns.moves < limit - 1) return;
+        if (!MatchRules.LimitReached(moves, limit) || turns is null || turns.moves < limit - 1) return;
         Draw($"The move limit of {limit} was reached.");
     }
 
