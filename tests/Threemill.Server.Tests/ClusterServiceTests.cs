@@ -38,7 +38,20 @@ public sealed class ClusterServiceTests : IAsyncLifetime
         // Each pair's room lives on one node; half the matches on the node that is going to be killed.
         var matches = await Task.WhenAll(Enumerable.Range(0, Matches).Select(i => StartMatch(players[2 * i], players[2 * i + 1], Node(i % 2))));
         foreach (var p in players) Assert.Equal(80, await Balance(p, 1));
+        // Each loser (side 1, the room's second player) resigns; the referee on the room's node pays the win at once.
+        foreach (var (_, _, _, rooms) in matches)
+        {
+            Assert.True(RemoteArgs.TryEncode([1], out var resign, out _));
+            await rooms.other.hub.SendAsync("Call", rooms.name, MatchWire.OffersView, MatchWire.Resign, resign);
+        }
+        foreach (var (winner, _, _, _) in matches)
+            for (var tries = 0; await Balance(winner, 1) != 120; tries++)
+            {
+                Assert.True(tries < 500, "the referee's payout did not come");
+                await Task.Delay(10);
+            }
 
+        // The devices' reports, each sent to both nodes, while one node is killed and restarted, pay nothing more.
         var reports = new List<Task>();
         foreach (var (winner, loser, match, _) in matches)
         {
@@ -149,6 +162,7 @@ public sealed class ClusterServiceTests : IAsyncLifetime
         await rooms.master.hub.SendAsync("LoadLevel", room, MatchScreen);
         var match = (string)(await rooms.master.heard.Next(ToClient.Match))[0]!;
         Assert.Equal(match, (string)(await rooms.other.heard.Next(ToClient.Match))[0]!);
+        rooms.name = room;
         return (a, b, match, rooms);
     }
 

@@ -86,10 +86,12 @@ public sealed class coinvalue : Behaviour
         Add(Keys.videoreward, CoinOps.Video + "-" + Guid.NewGuid().ToString("N"), receipt, Coins.Video);
     }
 
-    public void setwinnerrew() => Add(Keys.rewaerset, MatchKey(CoinOps.Win), device.prefs.GetString(Keys.matchid), Coins.Payout);
+    // The service's referee paid a won match, or gave a drawn one's fee back, when it ended: the balance read here
+    // holds it already, and the claim only hears the result.
+    public void setwinnerrew() => Add(Keys.rewaerset, MatchKey(CoinOps.Win), device.prefs.GetString(Keys.matchid), 0);
 
-    /// <summary>A drawn match: both players agreed (or reached the move limit), so each asks for the fee back.</summary>
-    public void setdraw() => Add(Keys.drawn, MatchKey(CoinOps.Draw), device.prefs.GetString(Keys.matchid), Coins.Fee);
+    /// <summary>A drawn match: both players agreed (or reached the move limit); the referee gave each fee back.</summary>
+    public void setdraw() => Add(Keys.drawn, MatchKey(CoinOps.Draw), device.prefs.GetString(Keys.matchid), 0);
 
     public void dedeuctcoin()
     {

@@ -51,7 +51,7 @@ public sealed class absent : Behaviour, IRoomCallbacks
     {
         if (state != OtherAway) return;
         Resume();
-        end?.Win();
+        end?.Win(MatchEnds.Text(MatchEnds.Dropped, 3 - device.prefs.GetInt(Economy.Keys.swapid)));
     }
 
     public void OnConnectionLost()

@@ -89,10 +89,11 @@ public sealed class finish : Behaviour
         return true;
     }
 
-    /// <summary>This device's player wins without a line: the other resigned or did not come back.</summary>
-    public void Win()
+    /// <summary>This device's player wins without a line: the other resigned, left or did not move; <paramref name="how"/> says which.</summary>
+    public void Win(string how = "")
     {
         if (!End()) return;
+        Said(device, how);
         winner?.SetActive(true);
         StartCoroutine(MatchEnd.Win(device, winner, looser, 2f));
     }
@@ -127,6 +128,19 @@ public sealed class finish : Behaviour
         foreach (var c in gameObject.screen.FindComponents<center>()) c.acces = 1;
         foreach (var b in gameObject.screen.FindComponents<brai>()) b.acces = 1;
         return true;
+    }
+
+    /// <summary>Keeps how the match was won for the winner's screen and the home screen's notice.</summary>
+    public static void Said(Device device, string how)
+    {
+        if (how.Length > 0) device.prefs.SetString(Keys.endtext, device.prefs.GetString(Keys.matchid) + ":" + how);
+    }
+
+    /// <summary>How the match <paramref name="match"/> was won, as <see cref="Said"/> kept it; empty if it was not won here.</summary>
+    public static string WonBy(Device device, string match)
+    {
+        var text = device.prefs.GetString(Keys.endtext);
+        return match.Length > 0 && text.StartsWith(match + ":", StringComparison.Ordinal) ? text[(match.Length + 1)..] : "";
     }
 
     void Stop() => controls?.SetActive(false);

@@ -42,9 +42,10 @@ public sealed class CoinNoteTests
         switch (ending)
         {
             case "interrupted":
-                side2.h.HoldKey(Key.Back);
-                m.Until(() => side2.ScreenIndex == ScreenTable.interrupted && side1.ScreenIndex == ScreenTable.interrupted, "both interrupted");
-                side2.h.HoldKey(Key.Back, false);
+                // This device left the match.
+                side1.h.HoldKey(Key.Back);
+                m.Until(() => side1.ScreenIndex == ScreenTable.interrupted, "the leaver on the interrupted-match screen");
+                side1.h.HoldKey(Key.Back, false);
                 Assert.Equal(match + ":interrupted", side1.h.prefs.GetString(Keys.matchend));
                 side1.h.Load(ScreenTable.home);
                 expected = "Entry fee, interrupted match: \u221220";

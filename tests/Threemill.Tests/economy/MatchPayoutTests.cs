@@ -26,7 +26,7 @@ public sealed class MatchPayoutTests
         // Side 2 closes the diagonal 3-5-7.
         foreach (var (id, place) in MatchBoard.Moves(MatchBoard.Opening + " 5>7 3>9 6>5")) m.Move(id, place);
         m.Until(() => winner.ScreenIndex == ScreenTable.home && loser.ScreenIndex == ScreenTable.home, "both home screens");
-        m.Until(() => winner.h.Find<coinvalue>().u?.coin == 120 && loser.h.Find<coinvalue>().u?.coin == 80
+        m.Until(() => winner.h.Get<Threemill.Platform.UiText>("balance text").text == "120" && loser.h.Get<Threemill.Platform.UiText>("balance text").text == "80"
             && winner.h.prefs.GetString(CoinJournal.KeyOf(Keys.rewaerset)) == "" && loser.h.prefs.GetString(CoinJournal.KeyOf(Keys.youlost)) == "",
             "the balances read back");
         Assert.Equal("120", winner.h.Get<Threemill.Platform.UiText>("balance text").text);
