@@ -40,3 +40,44 @@ public sealed class MatchPayoutTests
         service.AssertBooksBalance();
     }
 }
+
+/// <summary>The winner's coins do not depend on the winner's window: the service paid them when the line was made.</summary>
+public sealed class KilledWinnerTests
+{
+    [Theory]
+    [InlineData("banner")]          // the window is killed while "You win!" shows on the board
+    [InlineData("before collect")]  // on the winner's screen, before its button and before the win is marked
+    [InlineData("winner's screen")] // on the winner's screen, after the win was marked for the home screen
+    public async Task The_winner_gets_both_fees_whenever_its_window_is_killed_and_the_next_launch_pays_nothing_twice(string when)
+    {
+        await using var m = await OnlineMatch.Start();
+        var (winner, loser) = (m.side2, m.side1);
+        foreach (var (id, place) in MatchBoard.Moves(MatchBoard.Opening + " 5>7 3>9 6>5")) m.Move(id, place);
+        switch (when)
+        {
+            case "banner":
+                m.Until(() => winner.h.Shown("winner banner"), "the banner");
+                break;
+            case "before collect":
+                m.Until(() => winner.ScreenIndex == ScreenTable.winner, "the winner's screen");
+                Assert.Equal(1, winner.h.prefs.GetInt(Keys.youlost));
+                break;
+            default:
+                m.Until(() => winner.ScreenIndex == ScreenTable.winner && winner.h.prefs.GetInt(Keys.rewaerset) == 1, "the win marked");
+                break;
+        }
+        m.Cut(winner, frozen: true);
+        m.Until(() => m.Coin(winner) == 120, "the payout");
+        Assert.Equal(80, m.Coin(loser));
+
+        // The next launch settles whatever the killed window left due: the fee already went, the win was paid.
+        m.Thaw(winner);
+        winner.h.Load(ScreenTable.home);
+        m.Until(() => winner.h.Get<Threemill.Platform.UiText>("balance text").text == "120" && winner.h.prefs.GetInt(Keys.youlost) == 0
+            && winner.h.prefs.GetString(CoinJournal.KeyOf(Keys.youlost)) == "" && winner.h.prefs.GetString(CoinJournal.KeyOf(Keys.rewaerset)) == "",
+            "the next home screen settled");
+        winner.Run(2f);
+        Assert.Equal((120, 80), (m.Coin(winner), m.Coin(loser)));
+        m.service.AssertBooksBalance();
+    }
+}
