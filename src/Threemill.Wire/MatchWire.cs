@@ -33,6 +33,9 @@ public static class MatchWire
     public const string Ended = "ended";
 
     public const string Check = "check", Resign = "resign", Offer = "offer", Answer = "answer";
+
+    /// <summary>The service's match records: "matches/{id}" for one match, "matches?limit=&amp;before=" for a player's, newest first.</summary>
+    public const string Matches = "matches";
 }
 
 /// <summary>How the referee saw a match end; kept with the match's record.</summary>

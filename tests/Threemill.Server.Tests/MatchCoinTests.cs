@@ -361,6 +361,61 @@ public class MatchCoinTests : IAsyncLifetime
         return ((int)ended[1]!, (string)ended[2]!);
     }
 
+    async Task<(HttpStatusCode status, JsonElement body)> Get(string path, Account? player)
+    {
+        using var request = new HttpRequestMessage(HttpMethod.Get, path);
+        if (player is null) request.Headers.Add(Threemill.Server.Accounts.TokenAuthentication.AdminKeyHeader, ServiceKit.OperatorKey);
+        else request.Headers.Authorization = new System.Net.Http.Headers.AuthenticationHeaderValue("Bearer", player.token);
+        using var reply = await service.http.SendAsync(request);
+        var text = await reply.Content.ReadAsStringAsync();
+        return (reply.StatusCode, text.Length == 0 ? default : JsonDocument.Parse(text).RootElement.Clone());
+    }
+
+    [Fact]
+    public async Task The_record_of_a_match_is_served_to_its_players_and_the_operator_and_a_player_s_matches_come_newest_first()
+    {
+        var (a, b, first) = await Started();
+        await using var _ = a;
+        await using var __ = b;
+        await Play(a, b, SideTwoWins);
+        await Ended(a, b);
+        await Balances(a, 120, b, 80);
+        // A second match of the two, in a room of its own, still on.
+        await a.hub.SendAsync("LeaveRoom");
+        await b.hub.SendAsync("LeaveRoom");
+        var room = "r-" + Guid.NewGuid().ToString("N")[..6];
+        await a.hub.SendAsync("CreateRoom", room, (byte)2, true, true);
+        await a.Next(ToClient.Joined);
+        await b.hub.SendAsync("JoinRoom", room);
+        await b.Next(ToClient.Joined);
+        var second = await Start(a, b, room);
+
+        var (status, record) = await Get($"matches/{first}", b.account);
+        Assert.Equal(HttpStatusCode.OK, status);
+        Assert.Equal((a.account.uid, b.account.uid, MatchEnds.Line, a.account.uid, "paid"),
+            (record.GetProperty("side2").GetString(), record.GetProperty("side1").GetString(), record.GetProperty("how").GetString(),
+                record.GetProperty("winner").GetString(), record.GetProperty("coins").GetString()));
+        var moves = record.GetProperty("moves").EnumerateArray().Select(m => $"{m.GetProperty("piece").GetInt32()}>{m.GetProperty("to").GetInt32()}");
+        Assert.Equal(SideTwoWins, string.Join(' ', moves));
+        Assert.True(record.GetProperty("moves")[0].GetProperty("ms").GetInt64() >= 0);
+        Assert.Equal(HttpStatusCode.OK, (await Get($"matches/{first}", null)).status);
+        var carl = await service.Player("carl", 0);
+        Assert.Equal(HttpStatusCode.Forbidden, (await Get($"matches/{first}", carl)).status);
+        Assert.Equal(HttpStatusCode.NotFound, (await Get("matches/m-none", a.account)).status);
+
+        // Newest first, a page at a time; the open match has no end yet.
+        var (_, page) = await Get("matches?limit=1", b.account);
+        var one = Assert.Single(page.GetProperty("matches").EnumerateArray());
+        Assert.Equal((second, JsonValueKind.Null), (one.GetProperty("id").GetString(), one.GetProperty("how").ValueKind));
+        var (_, next) = await Get($"matches?limit=1&before={page.GetProperty("next").GetInt64()}", b.account);
+        Assert.Equal(first, Assert.Single(next.GetProperty("matches").EnumerateArray()).GetProperty("id").GetString());
+        Assert.Equal(JsonValueKind.Null, next.GetProperty("next").ValueKind);
+        var (_, ofCarl) = await Get("matches", carl);
+        Assert.Empty(ofCarl.GetProperty("matches").EnumerateArray());
+        var (_, asOperator) = await Get($"matches?user={a.account.uid}", null);
+        Assert.Equal([second, first], asOperator.GetProperty("matches").EnumerateArray().Select(m => m.GetProperty("id").GetString()));
+    }
+
     [Fact]
     public async Task Only_the_match_s_players_report_it()
     {
