@@ -19,6 +19,8 @@ public sealed partial class RoomRegistry
         ArmClock(r);
     }
 
+    static readonly TimeSpan MaxClockWait = TimeSpan.FromDays(1);
+
     TimeSpan Now(Room r) => time.GetElapsedTime(r.refereeStart);
 
     static int SideOf(Room r, RoomPlayer p) => p.userId is null ? 0 : p.userId == r.side2 ? 2 : p.userId == r.side1 ? 1 : 0;
@@ -93,6 +95,8 @@ public sealed partial class RoomRegistry
         if (r.clock is null || r.referee is null) return;
         var due = r.referee.Deadline is { } d ? d - Now(r) + TimeSpan.FromMilliseconds(5) : Timeout.InfiniteTimeSpan;
         if (due != Timeout.InfiniteTimeSpan && due < TimeSpan.Zero) due = TimeSpan.Zero;
+        // A timer waits a few weeks at most; one that wakes early finds the turn still on and sleeps again.
+        if (due > MaxClockWait) due = MaxClockWait;
         r.clock.Change(due, Timeout.InfiniteTimeSpan);
     }
 

@@ -88,6 +88,11 @@ public sealed class IntegrityTests
         quits.h.Tap("resign button");
         quits.h.Tap("confirm yes");
         m.Until(() => wins.h.Shown("winner banner") && quits.h.Shown("loser banner"), "the banners");
+        // Nobody is to move any more.
+        m.Rounds(2);
+        foreach (var b in new[] { wins, quits })
+            Assert.Equal(("Match over", "Match over"), (b.h.Get<UiText>("bar 1 caption").text, b.h.Get<UiText>("bar 2 caption").text));
+        Assert.Equal("Red resigned", finish.WonBy(wins.h.device, wins.h.prefs.GetString(Threemill.Economy.Keys.matchid)));
         m.Until(() => wins.ScreenIndex == ScreenTable.home && quits.ScreenIndex == ScreenTable.home, "both home");
         m.Until(() => m.Coin(wins) == 120, "the payout");
         Assert.Equal(80, m.Coin(quits));
