@@ -40,14 +40,23 @@ public sealed partial class RoomRegistry
     {
         answer = Task.CompletedTask;
         var referee = r.referee!;
+        // "n" is the match's most frequent call: read in place, and a release goes on without a look at the clock.
+        var pickUp = 0;
+        if (method == MatchWire.N)
+        {
+            if (!PieceOfN(block, out pickUp)) return Refused(r, p, method, Verdict.Refuse("'n' is not a well-formed match message"), Now(r), out answer);
+            if (pickUp == 0) return true;
+        }
         var side = SideOf(r, p);
         var now = Now(r);
-        RemoteArgs.TryDecode(block, out var args);
+        var args = Array.Empty<object>();
+        if (pickUp == 0) RemoteArgs.TryDecode(block, out args);
+        var (sideBefore, movesBefore) = (referee.SideToMove, referee.Moves);
         Verdict verdict;
         switch (method)
         {
-            case MatchWire.N when args is [_, int piece, _]:
-                verdict = piece == 0 ? Verdict.Relay : referee.PickUp(side, piece, now);
+            case MatchWire.N:
+                verdict = referee.PickUp(side, pickUp, now);
                 break;
             case MatchWire.Placed when args is [int piece, int place]:
                 verdict = referee.SetDown(side, piece, place, now);
@@ -72,8 +81,24 @@ public sealed partial class RoomRegistry
                 verdict = Verdict.Refuse($"'{method}' is not a well-formed match message");
                 break;
         }
-        ArmClock(r);
-        if (verdict.relayed) return true;
+        // The clock moves with the turn: only a turn passed, a move or an end sets it again.
+        if (referee.SideToMove != sideBefore || referee.Moves != movesBefore || referee.Over) ArmClock(r);
+        return verdict.relayed || Refused(r, p, method, verdict, now, out answer);
+    }
+
+    // "n" is (Vector2 at, int piece, string player): the piece, read where the block holds it.
+    static bool PieceOfN(ReadOnlySpan<byte> block, out int piece)
+    {
+        piece = 0;
+        const byte Vec = 5, Int = 1, Str = 4;
+        if (block.Length < 17 || block[0] != Vec || block[9] != Int || block[14] != Str) return false;
+        piece = System.Buffers.Binary.BinaryPrimitives.ReadInt32LittleEndian(block[10..]);
+        return true;
+    }
+
+    // Under the room's lock: the sender hears the board instead of the other device hearing the call.
+    bool Refused(Room r, RoomPlayer p, string method, Verdict verdict, TimeSpan now, out Task answer)
+    {
         if (p.ShouldLog(time.GetTimestamp(), time.TimestampFrequency, out var skipped))
             log.LogWarning("room {Room}: refused '{Method}' of player {Player} in match {Match}: {Why} ({Skipped} more refused since the last report)",
                 r.name, method, p.id, r.matchId, verdict.refusal, skipped);

@@ -74,7 +74,8 @@ public sealed class coinvalue : Behaviour
         var prefs = device.prefs;
         if (prefs.GetInt(Keys.videoreward) == 1) setreward();
         if (prefs.GetInt(Keys.rewaerset) == 1) setwinnerrew();
-        if (prefs.GetInt(Keys.youlost) == 1) dedeuctcoin();
+        // A match whose seat is kept is still on: its fee is settled once it ends, or once the seat is not taken back.
+        if (prefs.GetInt(Keys.youlost) == 1 && Match.MatchSeat.Read(prefs) is null) dedeuctcoin();
         if (prefs.GetInt(Keys.drawn) == 1) setdraw();
         if (prefs.GetInt(Keys.first) == 1) firsttime();
         Settle();

@@ -20,6 +20,14 @@ public sealed class ruling : Behaviour
     /// <summary>How many boards the referee sent here (a refused move, or an answer to "where").</summary>
     public int boards;
 
+    public override void Start()
+    {
+        // Back after a restart: the board is the referee's, not the empty one this screen starts with.
+        if (device.prefs.GetInt(Keys.rejoining) != 1) return;
+        device.prefs.SetInt(Keys.rejoining, 0);
+        Ask();
+    }
+
     /// <summary>Piece <paramref name="piece"/>, dragged here, came to rest on place <paramref name="place"/>.</summary>
     public void Report(int piece, int place)
     {

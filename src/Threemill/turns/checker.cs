@@ -56,6 +56,7 @@ public sealed class checker : Behaviour
     void Send()
     {
         leaving = true;
+        Match.MatchSeat.Forget(device.prefs);
         gameObject.GetComponent<NetView>()?.RPC(nameof(check), true);
     }
 }

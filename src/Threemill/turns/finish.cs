@@ -74,6 +74,7 @@ public sealed class finish : Behaviour
     {
         if (over == Otherwise) return false;
         over = ByLine;
+        MatchSeat.Forget(device.prefs);
         Stop();
         foreach (var (from, middle, to) in MatchRules.Lines)
         {
@@ -119,6 +120,7 @@ public sealed class finish : Behaviour
     {
         if (over != Playing) return false;
         over = Otherwise;
+        MatchSeat.Forget(device.prefs);
         Stop();
         MoveBanners();
         // Nothing moves any more: the pieces are locked and the turn's time stands still.
