@@ -38,6 +38,8 @@ public sealed class comeback : Behaviour, IRoomCallbacks
         notice?.SetActive(false);
         var prefs = device.prefs;
         if (MatchSeat.Read(prefs) is not { } seat) return;
+        // The version the home screen's matchmaking speaks: the service seats only a device that says it.
+        device.rooms.GameVersion = gameObject.screen.FindComponents<Matchmaking.Launcher>().FirstOrDefault()?.gameVersion ?? "1";
         if (seat.match != prefs.GetString(Keys.matchid) || device.rooms.IsConnected || !device.rooms.RejoinMatch(seat.room, seat.player, seat.match))
         {
             MatchSeat.Forget(prefs);
