@@ -20,7 +20,7 @@ public sealed class ClusterServiceTests : IAsyncLifetime
     int unanswered;
     readonly HttpClient http = new() { Timeout = TimeSpan.FromSeconds(10) };
 
-    public async Task InitializeAsync() => cluster = await ClusterKit.Start(2, "--Coins:WinWindowSeconds", "600");
+    public async Task InitializeAsync() => cluster = await ClusterKit.Start(2);
 
     public async Task DisposeAsync()
     {
