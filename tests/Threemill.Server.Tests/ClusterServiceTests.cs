@@ -51,7 +51,10 @@ public sealed class ClusterServiceTests : IAsyncLifetime
                 await Task.Delay(10);
             }
 
-        // The devices' reports, each sent to both nodes, while one node is killed and restarted, pay nothing more.
+        // The devices' reports, each sent to both nodes, pay nothing more. They are answered at once now that nothing
+        // waits on them, so node 0 goes down just before they set out, and comes back on the same address while they
+        // are still on their way.
+        cluster.Nodes[0].Kill();
         var reports = new List<Task>();
         foreach (var (winner, loser, match, _) in matches)
         {
@@ -59,9 +62,6 @@ public sealed class ClusterServiceTests : IAsyncLifetime
             reports.Add(Twice(loser, "coins/loss", new { key = "loss-" + match, match }, first, random.Next(400)));
             reports.Add(Twice(winner, "coins/win", new { key = "win-" + match, match }, 1 - first, random.Next(400)));
         }
-        // Node 0 goes down while the reports are on their way, and comes back on the same address.
-        await Task.Delay(150);
-        cluster.Nodes[0].Kill();
         await Task.Delay(300);
         await cluster.Nodes[0].Restart();
         await Task.WhenAll(reports);

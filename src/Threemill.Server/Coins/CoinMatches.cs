@@ -92,7 +92,7 @@ public sealed class CoinMatches : IMatchFees
     /// </summary>
     public async Task SettleAsync(MatchOutcome outcome)
     {
-        var result = await coins.ApplyAsync("service", "settle-" + outcome.MatchId, CoinOps.Settle, tx =>
+        await coins.ApplyAsync("service", "settle-" + outcome.MatchId, CoinOps.Settle, tx =>
         {
             var match = Find(tx, outcome.MatchId) ?? throw new CoinRefused(new CoinRefusal(CoinCodes.MatchUnknown, "there is no such match"));
             if (match.Settled == Open)
@@ -117,7 +117,6 @@ public sealed class CoinMatches : IMatchFees
             tx.Answer(outcome.Winner ?? match.Player1, 0, match.Id);
         }).ConfigureAwait(false);
         log.LogInformation("match {Match} settled: {How}, {Winner}", outcome.MatchId, outcome.How, outcome.Winner is null ? "drawn" : "won by " + outcome.Winner);
-        _ = result;
     }
 
     /// <summary>
