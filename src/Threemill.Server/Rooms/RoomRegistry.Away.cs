@@ -39,10 +39,10 @@ public sealed partial class RoomRegistry
                 if (!p.away || !room.players.Contains(p)) return;
                 p.gone = true;
                 log.LogInformation("room {Room}: player {Player} did not come back to match {Match}", room.name, p.id, room.matchId);
-                // The referee ends the match as this player's loss, and the other's win is paid at once.
-                LeftMatch(room, p, MatchEnds.Dropped, ref batch);
                 foreach (var other in room.players)
                     if (other != p) batch.Add(outbox.Send(other.connectionId, ToClient.PlayerGone, [p.id]));
+                // The referee ends the match as this player's loss, and the other's win is paid at once.
+                LeftMatch(room, p, MatchEnds.Dropped, ref batch);
             }
             LeaveLobby(p);
             Leave(p, room, tellLeaver: false, ref batch);
