@@ -252,7 +252,9 @@ public sealed class coinvalue : Behaviour
                     sending.RemoveAt(i);
                     // A refused change moved nothing, so it gets no note; the read-back shows what the service holds.
                     if (!change.refused)
-                        notes?.GetComponent<coinnote>()?.Post(CoinNotes.Line(change.operation, change.pending ? CoinNotes.Pending : change.how));
+                        notes?.GetComponent<coinnote>()?.Post(change.operation == CoinOps.Win && !change.pending
+                            ? CoinNotes.Won(Turns.finish.WonBy(device, change.detail))
+                            : CoinNotes.Line(change.operation, change.pending ? CoinNotes.Pending : change.how));
                     // The read-back of the first attempt may have come too early to include this one; a win still
                     // waiting for the loser's report is looked at again a little later.
                     if (change.resent) StartCoroutine(refresh());

@@ -20,7 +20,8 @@ public sealed class OnlineLeaveTests
         m.Until(() => m.Coin(stays) == 120, "the payout of both fees");
         Assert.Equal(80, m.Coin(leaver));
         m.Until(() => stays.ScreenIndex == ScreenTable.home && stays.h.Shown("coin notice"), "the winner at home");
-        Assert.Equal("Match won: +40 (your 20 back, 20 won)", stays.h.Get<UiText>("coin notice text").text);
+        Assert.Equal((leaver.Side == 1 ? "Red" : "Blue") + " left the match \u2014 match won: +40 (your 20 back, 20 won)",
+            stays.h.Get<UiText>("coin notice text").text);
         m.service.AssertBooksBalance();
     }
 
