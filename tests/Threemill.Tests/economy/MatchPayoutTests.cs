@@ -38,6 +38,15 @@ public sealed class MatchPayoutTests
             .Where(l => l.Reference == match).Select(l => (l.Operation, l.Amount, l.Balance)).Order().ToList();
         Assert.Equal([("fee", -20L, 80L), ("fee", -20L, 80L), ("win", 40L, 120L)], lines);
         service.AssertBooksBalance();
+
+        // "Review last online match" steps through the service's record, not this device's own.
+        loser.h.prefs.SetString(Keys.lastmatch, "");
+        loser.h.Load(ScreenTable.offlineGame);
+        m.Until(() => loser.h.Find<Threemill.Screens.offlineplay>().lastRecord is not null && loser.h.Shown("review last match"), "the record read");
+        loser.h.Tap("review last match");
+        var review = loser.h.Find<Threemill.Screens.offlinereview>().review!;
+        Assert.Equal(MatchBoard.Moves(MatchBoard.Opening + " 5>7 3>9 6>5").Count(), review.steps.Count);
+        Assert.Equal(1, review.player);
     }
 }
 
