@@ -39,6 +39,15 @@ public sealed class MatchPayoutTests
         Assert.Equal([("fee", -20L, 80L), ("fee", -20L, 80L), ("win", 40L, 120L)], lines);
         service.AssertBooksBalance();
 
+        // The coin sheet's lines of the match say how it went, from the service's record.
+        foreach (var (b, expected) in new[] { (winner, new[] { "Match won +40 120", "Match fee, won -20 80" }), (loser, new[] { "Match fee, lost -20 80" }) })
+        {
+            b.h.Tap("coin history");
+            var sheet = b.h.Find<coinsheet>();
+            m.Until(() => sheet.what[expected.Length - 1]!.text.Contains(','), "the match's fee line named");
+            Assert.Equal(expected, Enumerable.Range(0, expected.Length).Select(i => $"{sheet.what[i]!.text} {sheet.amount[i]!.text} {sheet.after[i]!.text}"));
+        }
+
         // "Review last online match" steps through the service's record, not this device's own.
         loser.h.prefs.SetString(Keys.lastmatch, "");
         loser.h.Load(ScreenTable.offlineGame);
