@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using Threemill.Match;
 
 namespace Threemill.Bench;
 
@@ -38,7 +37,7 @@ public static class SolveCommand
     {
         var positions = new List<string>();
         var movesOf = new List<string>();
-        var rules = Rules.Match;
+        var rules = RuleSet.Match;
         for (var i = 0; i < args.Length; i++)
         {
             switch (args[i])
@@ -50,7 +49,7 @@ public static class SolveCommand
                     movesOf.Add(args[++i]);
                     break;
                 case "--standard":
-                    rules = Rules.Standard;
+                    rules = RuleSet.Standard;
                     break;
                 default:
                     Console.Error.WriteLine($"unknown option: {args[i]}");
@@ -94,7 +93,7 @@ public static class SolveCommand
             times.Add(clock.Elapsed.TotalMilliseconds);
         }
         times.Sort();
-        Console.WriteLine($"rules: {(rules == Rules.Match ? "this game's" : "standard")}");
+        Console.WriteLine($"rules: {(rules == RuleSet.Match ? "this game's" : "standard")}");
         Console.WriteLine($"positions: {table.size} in the table, {table.reachable} reachable from the empty board");
         Console.WriteLine($"table memory: {Position.Boards * 2 * 2 / 1024} KiB (two bytes a slot, {Position.Boards * 2} slots)");
         int won = 0, drawn = 0, lost = 0, longest = 0;
@@ -111,7 +110,7 @@ public static class SolveCommand
         Console.WriteLine($"values: {won} won, {drawn} drawn, {lost} lost for the side to move; longest end {longest} turns");
         Console.WriteLine($"build: first {table.buildTime.TotalMilliseconds:F1} ms, then median {times[times.Count / 2]:F1} ms");
         Console.WriteLine($"start: {table.Value(Position.Start(1))} for the side that opens");
-        if (rules == Rules.Match) ChoiceTimes();
+        if (rules == RuleSet.Match) ChoiceTimes();
         return 0;
     }
 }

@@ -37,6 +37,7 @@ public partial class Program
         app.MapAccounts();
         app.MapData();
         app.MapCoins();
+        Threemill.Server.Matches.MatchEndpoints.MapMatches(app);
         app.MapReferrals();
         app.MapRedeem();
         app.MapRooms();

@@ -43,7 +43,7 @@ public static class CoinOps
     public const string Fee = "fee";
     /// <summary>{"match"}: this device lost (or left) that match. Adds no ledger line of its own.</summary>
     public const string Loss = "loss";
-    /// <summary>{"match"}: this device won that match; paid (both fees) once the other device reported its loss.</summary>
+    /// <summary>{"match"}: this device won that match. The service's referee pays the winner (a "win" line of both fees) when the match ends; the claim only hears the result.</summary>
     public const string Win = "win";
     /// <summary>{"receipt"}: a rewarded view, each receipt once.</summary>
     public const string Video = "video";
@@ -52,10 +52,12 @@ public static class CoinOps
     public const string Redeem = "redeem";
     /// <summary>The operator's correction, with a reason.</summary>
     public const string Adjust = "adjust";
-    /// <summary>A match's fee given back (the ledger's name for the lines of an agreed draw); never asked for by a device.</summary>
+    /// <summary>A match's fee given back (the ledger's name for the lines of a drawn match); never asked for by a device.</summary>
     public const string Refund = "refund";
-    /// <summary>{"match"}: this device agrees that match was drawn; once both have, each fee is given back ("refund" lines).</summary>
+    /// <summary>{"match"}: this device saw that match drawn; the referee's draw gives each fee back ("refund" lines).</summary>
     public const string Draw = "draw";
+    /// <summary>The service's settlement of a match its referee ended; never asked for by a device.</summary>
+    public const string Settle = "settle";
 }
 
 /// <summary>Why a coin operation was refused.</summary>

@@ -80,6 +80,28 @@ public sealed class ConsoleActionTests(ConsoleSite site) : IClassFixture<Console
     }
 
     [Fact]
+    public async Task A_player_s_page_lists_the_player_s_matches_newest_first_as_the_service_recorded_them()
+    {
+        var (ann, bob) = (await site.Player(Name(), 100), await site.Player(Name(), 100));
+        var matches = site.service.Services.GetRequiredService<CoinMatches>();
+        var first = (await matches.StartAsync("room-1", ann.uid, bob.uid)).MatchId!;
+        await matches.SettleAsync(new Threemill.Server.Rooms.MatchOutcome(first, ann.uid, MatchEnds.Line, "2:4:0-5@900 1:1:0-1@2100", 2100));
+        var second = (await matches.StartAsync("room-2", bob.uid, ann.uid)).MatchId!;
+
+        var page = await SignedIn("/operator/players/" + ann.uid);
+        var rows = page.Locator("#matches tr");
+        Assert.Equal(3, await rows.CountAsync());
+        var newest = await rows.Nth(1).InnerTextAsync();
+        Assert.Contains(second, newest);
+        Assert.Contains("still on", newest);
+        var settled = await rows.Nth(2).InnerTextAsync();
+        foreach (var part in new[] { first, bob.uid, "won", "line", "paid" }) Assert.Contains(part, settled);
+        await page.GotoAsync("/operator/players/" + bob.uid);
+        Assert.Contains("lost", await page.Locator("#matches tr").Nth(2).InnerTextAsync());
+        await page.Context.CloseAsync();
+    }
+
+    [Fact]
     public async Task A_refused_adjustment_says_why_and_changes_nothing()
     {
         var player = await site.Player(Name(), 40);

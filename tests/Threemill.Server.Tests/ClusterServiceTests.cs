@@ -20,7 +20,7 @@ public sealed class ClusterServiceTests : IAsyncLifetime
     int unanswered;
     readonly HttpClient http = new() { Timeout = TimeSpan.FromSeconds(10) };
 
-    public async Task InitializeAsync() => cluster = await ClusterKit.Start(2, "--Coins:WinWindowSeconds", "600");
+    public async Task InitializeAsync() => cluster = await ClusterKit.Start(2);
 
     public async Task DisposeAsync()
     {
@@ -38,7 +38,23 @@ public sealed class ClusterServiceTests : IAsyncLifetime
         // Each pair's room lives on one node; half the matches on the node that is going to be killed.
         var matches = await Task.WhenAll(Enumerable.Range(0, Matches).Select(i => StartMatch(players[2 * i], players[2 * i + 1], Node(i % 2))));
         foreach (var p in players) Assert.Equal(80, await Balance(p, 1));
+        // Each loser (side 1, the room's second player) resigns; the referee on the room's node pays the win at once.
+        foreach (var (_, _, _, rooms) in matches)
+        {
+            Assert.True(RemoteArgs.TryEncode([1], out var resign, out _));
+            await rooms.other.hub.SendAsync("Call", rooms.name, MatchWire.OffersView, MatchWire.Resign, resign);
+        }
+        foreach (var (winner, _, _, _) in matches)
+            for (var tries = 0; await Balance(winner, 1) != 120; tries++)
+            {
+                Assert.True(tries < 500, "the referee's payout did not come");
+                await Task.Delay(10);
+            }
 
+        // The devices' reports, each sent to both nodes, pay nothing more. They are answered at once now that nothing
+        // waits on them, so node 0 goes down just before they set out, and comes back on the same address while they
+        // are still on their way.
+        cluster.Nodes[0].Kill();
         var reports = new List<Task>();
         foreach (var (winner, loser, match, _) in matches)
         {
@@ -46,9 +62,6 @@ public sealed class ClusterServiceTests : IAsyncLifetime
             reports.Add(Twice(loser, "coins/loss", new { key = "loss-" + match, match }, first, random.Next(400)));
             reports.Add(Twice(winner, "coins/win", new { key = "win-" + match, match }, 1 - first, random.Next(400)));
         }
-        // Node 0 goes down while the reports are on their way, and comes back on the same address.
-        await Task.Delay(150);
-        cluster.Nodes[0].Kill();
         await Task.Delay(300);
         await cluster.Nodes[0].Restart();
         await Task.WhenAll(reports);
@@ -149,6 +162,7 @@ public sealed class ClusterServiceTests : IAsyncLifetime
         await rooms.master.hub.SendAsync("LoadLevel", room, MatchScreen);
         var match = (string)(await rooms.master.heard.Next(ToClient.Match))[0]!;
         Assert.Equal(match, (string)(await rooms.other.heard.Next(ToClient.Match))[0]!);
+        rooms.name = room;
         return (a, b, match, rooms);
     }
 

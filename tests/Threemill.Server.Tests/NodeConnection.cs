@@ -7,6 +7,8 @@ sealed class Rooms(NodeConnection master, NodeConnection other) : IAsyncDisposab
 {
     public readonly NodeConnection master = master;
     public readonly NodeConnection other = other;
+    /// <summary>The room the two are in.</summary>
+    public string name = "";
 
     public async ValueTask DisposeAsync()
     {

@@ -372,7 +372,7 @@ public sealed class RoomSocketTests
             return await fees.StartAsync(room, master, other);
         }
 
-        public Task ForfeitAsync(string matchId, string loser) => fees.ForfeitAsync(matchId, loser);
+        public Task SettleAsync(MatchOutcome outcome) => fees.SettleAsync(outcome);
     }
 
     /// <summary>The invocations' targets, in the order they came, up to and including the <paramref name="count"/>-th of <paramref name="last"/>.</summary>

@@ -469,12 +469,12 @@ public sealed class RoomsRegistryTests
 
     sealed class Fees : IMatchFees
     {
-        public readonly List<(string match, string loser)> forfeits = new();
+        public readonly List<MatchOutcome> settled = new();
         public int MatchScreen => 3;
         public Task<MatchStart> StartAsync(string room, string master, string other) => Task.FromResult(new MatchStart("m-" + room, null, null));
-        public Task ForfeitAsync(string matchId, string loser)
+        public Task SettleAsync(MatchOutcome outcome)
         {
-            forfeits.Add((matchId, loser));
+            lock (settled) settled.Add(outcome);
             return Task.CompletedTask;
         }
     }
@@ -519,7 +519,7 @@ public sealed class RoomsRegistryTests
         await match.Disconnect("f");
         Assert.Single(To("e", ToClient.PlayerLeft));
         Assert.Empty(To("e", ToClient.PlayerAway));
-        Assert.Empty(fees.forfeits);
+        Assert.Empty(fees.settled);
     }
 
     sealed class Lines : ILogger<RoomRegistry>

@@ -168,7 +168,10 @@ public sealed class SharedDatabaseTests : IAsyncLifetime
             var started = await here.services.GetRequiredService<CoinMatches>().StartAsync("room", m.winner.uid, m.loser.uid);
             Assert.NotNull(started.MatchId);
             var match = new { match = started.MatchId };
-            // Each report goes to one node and is retried on the other, the two in either order.
+            // The referee's settlement, made on one node and (as a retry would) on the other; then the devices' reports,
+            // each to one node and retried on the other, the two in either order.
+            var outcome = new Threemill.Server.Rooms.MatchOutcome(started.MatchId!, m.winner.uid, MatchEnds.Line, "", 1000);
+            await Task.WhenAll(here.services.GetRequiredService<CoinMatches>().SettleAsync(outcome), there.services.GetRequiredService<CoinMatches>().SettleAsync(outcome));
             var reports = new[]
             {
                 here.Coin(m.loser, "loss", "l-" + started.MatchId, match), there.Coin(m.loser, "loss", "l-" + started.MatchId, match),

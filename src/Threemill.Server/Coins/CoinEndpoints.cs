@@ -19,6 +19,7 @@ public static class CoinEndpoints
     {
         services.AddSingleton(configuration.GetSection("Coins").Get<CoinSettings>() ?? new CoinSettings());
         services.AddSingleton<CoinService>();
+        services.AddSingleton<Matches.MatchRecords>();
         services.AddSingleton<CoinMatches>();
         // Kept when one was registered first (a test slowing the fees down).
         services.TryAddSingleton<IMatchFees>(s => s.GetRequiredService<CoinMatches>());

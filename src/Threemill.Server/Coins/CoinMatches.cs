@@ -6,26 +6,30 @@ using Threemill.Server.Rooms;
 namespace Threemill.Server.Coins;
 
 /// <summary>
-/// A match's coins. The fee is taken from both players when the match starts; the match then stays open until it is
-/// settled: paid (the winner's claim met the loser's report: the winner gets both fees), or void (both reported a
-/// loss, as after an interrupted match; both claimed the win; or the claim waited longer than the window for the
-/// loser's report). A void match pays nobody, so both fees stay taken. A match both players agree was drawn
-/// (an accepted offer, or the move limit reached on both devices) gives each fee back: refunded.
+/// A match's coins. The fee is taken from both players when the match starts; the match then stays open until the
+/// room service's referee settles it: paid (the winner gets both fees) or, on a draw, refunded (each fee goes back).
+/// The devices' own reports (a loss, a win claim, a draw) are still taken, so older devices get their answers, but
+/// they pay nothing: a claim answers with what the referee decided, and one that disagrees is logged and changes
+/// nothing.
 /// </summary>
 public sealed class CoinMatches : IMatchFees
 {
 
-    private const int Open = 0, Paid = 1, Void = 2, Refunded = 3;
+    // 2 was a match that paid nobody, when the devices' reports settled matches.
+    private const int Open = 0, Paid = 1, Refunded = 3;
 
     private readonly CoinService coins;
     private readonly CoinSettings settings;
     private readonly Database database;
+    private readonly ILogger<CoinMatches> log;
 
-    public CoinMatches(CoinService coins, CoinSettings settings, Database database)
+    public CoinMatches(CoinService coins, CoinSettings settings, Database database, Matches.MatchRecords records, ILogger<CoinMatches> log)
     {
+        _ = records; // its tables exist before the first match is settled
         this.coins = coins;
         this.settings = settings;
         this.database = database;
+        this.log = log;
     }
 
     public int MatchScreen => settings.MatchScreen;
@@ -81,85 +85,89 @@ public sealed class CoinMatches : IMatchFees
         return (reader.GetInt64(0), reader.GetInt64(1));
     }
 
-    /// <summary>The player's device reports the match lost (or interrupted); pays the winner whose claim is waiting.</summary>
-    public Task<CoinResult> LossAsync(string userId, string key, string matchId) => coins.ApplyAsync(userId, key, CoinOps.Loss, tx =>
+    /// <summary>
+    /// The referee's result: both fees to the winner, or each fee back on a draw, with the match's record, in one
+    /// transaction under the service's own key for the match (no player's key can take it first). A match settled
+    /// already is left as it is.
+    /// </summary>
+    public async Task SettleAsync(MatchOutcome outcome)
     {
-        var match = Load(tx, matchId, userId);
-        if (match.Settled == Open)
+        await coins.ApplyAsync("service", "settle-" + outcome.MatchId, CoinOps.Settle, tx =>
         {
-            match.SetLoss(userId);
-            if (match.Loss1 && match.Loss2)
+            var match = Find(tx, outcome.MatchId) ?? throw new CoinRefused(new CoinRefusal(CoinCodes.MatchUnknown, "there is no such match"));
+            if (match.Settled == Open)
             {
-                match.Settled = Void;
-            }
-            else if (match.ClaimOf(match.Other(userId)) is { } claimed)
-            {
-                if (tx.Now <= claimed + Window)
+                if (outcome.Winner is { } winner)
                 {
-                    Pay(tx, match, match.Other(userId));
+                    if (winner != match.Player1 && winner != match.Player2)
+                    {
+                        tx.Refuse(CoinCodes.NotInMatch, "the winner did not play that match");
+                    }
+                    Pay(tx, match, winner);
                 }
                 else
                 {
-                    match.Settled = Void;
+                    tx.Add(match.Player1, settings.Fee, match.Id, CoinOps.Refund);
+                    tx.Add(match.Player2, settings.Fee, match.Id, CoinOps.Refund);
+                    match.Settled = Refunded;
                 }
+                match.Save(tx);
+                Matches.MatchRecords.Write(tx, outcome);
             }
+            tx.Answer(outcome.Winner ?? match.Player1, 0, match.Id);
+        }).ConfigureAwait(false);
+        log.LogInformation("match {Match} settled: {How}, {Winner}", outcome.MatchId, outcome.How, outcome.Winner is null ? "drawn" : "won by " + outcome.Winner);
+    }
+
+    /// <summary>
+    /// The player's device reports the match lost (or interrupted). It pays nothing: the referee settles every match.
+    /// A report that disagrees with the referee's result is logged.
+    /// </summary>
+    public Task<CoinResult> LossAsync(string userId, string key, string matchId) => coins.ApplyAsync(userId, key, CoinOps.Loss, tx =>
+    {
+        var match = Load(tx, matchId, userId);
+        if (!match.LossOf(userId))
+        {
+            match.SetLoss(userId);
             match.Save(tx);
+        }
+        if (match.Settled == Paid && match.Winner == userId)
+        {
+            log.LogInformation("match {Match}: player {User} reported a loss, but the referee saw it win", matchId, userId);
         }
         tx.Answer(userId, 0, matchId);
     });
 
     /// <summary>
-    /// The player's device claims the win. Paid at once when the other device has reported the loss; otherwise the
-    /// claim is kept (the answer is pending) and the loss report pays it, if it comes within the window.
+    /// The player's device claims the win. It pays nothing on its own: the answer is what the referee decided (the
+    /// payout it made, or pending while the match is still on), and a claim the referee does not back is logged and
+    /// changes nothing.
     /// </summary>
     public Task<CoinResult> WinAsync(string userId, string key, string matchId) => coins.ApplyAsync(userId, key, CoinOps.Win, tx =>
     {
         var match = Load(tx, matchId, userId);
-        var other = match.Other(userId);
+        if (match.Settled == Paid && match.Winner == userId)
+        {
+            tx.Answer(userId, 2 * settings.Fee, matchId);
+            return;
+        }
         if (match.Settled != Open)
         {
+            log.LogWarning("match {Match}: player {User} claimed a win the referee did not see ({How})", matchId, userId,
+                match.Settled == Refunded ? "drawn" : "won by " + match.Winner);
             tx.Refuse(CoinCodes.MatchSettled, "this match is already settled");
         }
-        if (match.LossOf(userId))
+        if (match.ClaimOf(userId) is null)
         {
-            tx.Refuse(CoinCodes.LossReported, "this device already reported this match as lost");
-        }
-        if (match.ClaimOf(other) is not null)
-        {
-            match.Settled = Void;
+            match.SetClaim(userId, tx.Now);
             match.Save(tx);
-            tx.Decline(CoinCodes.WinContested, "both players claimed this win, so the match pays nobody");
-            tx.Answer(userId, 0, matchId);
-            return;
         }
-        if (match.ClaimOf(userId) is { } claimed && tx.Now > claimed + Window)
-        {
-            match.Settled = Void;
-            match.Save(tx);
-            tx.Decline(CoinCodes.WinUnreported, "the other player's device never reported this match, so it pays nobody");
-            tx.Answer(userId, 0, matchId);
-            return;
-        }
-        if (match.LossOf(other))
-        {
-            Pay(tx, match, userId);
-            match.Save(tx);
-            return;
-        }
-        match.SetClaim(userId, tx.Now);
-        match.Save(tx);
         tx.Answer(userId, 0, matchId, pending: true);
     });
 
     /// <summary>
-    /// The room service's own record of a dropped connection that never came back: the same report, under the same
-    /// key, as the loser's device would have made.
-    /// </summary>
-    public Task ForfeitAsync(string matchId, string loser) => LossAsync(loser, CoinOps.Loss + "-" + matchId, matchId);
-
-    /// <summary>
-    /// The player's device reports the match drawn. Once both players have, each gets the fee back (a ledger line
-    /// each); until then the answer is pending.
+    /// The player's device reports the match drawn. It gives nothing back on its own: once the referee has drawn the
+    /// match the answer is the fee it gave back; until then the answer is pending.
     /// </summary>
     public Task<CoinResult> DrawAsync(string userId, string key, string matchId) => coins.ApplyAsync(userId, key, CoinOps.Refund, tx =>
     {
@@ -171,27 +179,15 @@ public sealed class CoinMatches : IMatchFees
         }
         if (match.Settled != Open)
         {
+            log.LogWarning("match {Match}: player {User} reported a draw the referee did not see (won by {Winner})", matchId, userId, match.Winner);
             tx.Refuse(CoinCodes.MatchSettled, "this match is already settled");
         }
         var agree = tx.Statement("INSERT INTO coin_draws (match, uid) VALUES (@m, @u) ON CONFLICT DO NOTHING", "@m", "@u");
         agree.Parameters["@m"].Value = matchId;
         agree.Parameters["@u"].Value = userId;
         agree.ExecuteNonQuery();
-        var count = tx.Statement("SELECT COUNT(*) FROM coin_draws WHERE match = @m", "@m");
-        count.Parameters["@m"].Value = matchId;
-        if ((long)count.ExecuteScalar()! < 2)
-        {
-            tx.Answer(userId, 0, matchId, pending: true);
-            return;
-        }
-        tx.Add(match.Player1, settings.Fee, matchId);
-        tx.Add(match.Player2, settings.Fee, matchId);
-        match.Settled = Refunded;
-        match.Save(tx);
-        tx.Answer(userId, settings.Fee, matchId);
+        tx.Answer(userId, 0, matchId, pending: true);
     });
-
-    private TimeSpan Window => TimeSpan.FromSeconds(settings.WinWindowSeconds);
 
     private void Pay(CoinTransaction tx, MatchRow match, string winner)
     {
@@ -201,6 +197,20 @@ public sealed class CoinMatches : IMatchFees
     }
 
     private static MatchRow Load(CoinTransaction tx, string matchId, string userId)
+    {
+        var match = Find(tx, matchId);
+        if (match is null)
+        {
+            tx.Refuse(CoinCodes.MatchUnknown, "there is no such match");
+        }
+        if (match!.Player1 != userId && match.Player2 != userId)
+        {
+            tx.Refuse(CoinCodes.NotInMatch, "this player did not play that match", StatusCodes.Status403Forbidden);
+        }
+        return match;
+    }
+
+    private static MatchRow? Find(CoinTransaction tx, string matchId)
     {
         var query = tx.Statement("SELECT player1, player2, loss1, loss2, claim1, claim2, settled, winner FROM coin_matches WHERE id = @id", "@id");
         query.Parameters["@id"].Value = matchId;
@@ -219,14 +229,6 @@ public sealed class CoinMatches : IMatchFees
                     Winner = reader.IsDBNull(7) ? null : reader.GetString(7),
                 };
             }
-        }
-        if (match is null)
-        {
-            tx.Refuse(CoinCodes.MatchUnknown, "there is no such match");
-        }
-        if (match!.Player1 != userId && match.Player2 != userId)
-        {
-            tx.Refuse(CoinCodes.NotInMatch, "this player did not play that match", StatusCodes.Status403Forbidden);
         }
         return match;
     }

@@ -16,9 +16,6 @@ public sealed class CoinSettings
     /// <summary>Taken from each player when a match starts; the winner gets both back.</summary>
     public long Fee { get; set; } = CoinAmounts.Fee;
 
-    /// <summary>How long a win claim waits for the loser's report before the match pays nobody.</summary>
-    public int WinWindowSeconds { get; set; } = 120;
-
     /// <summary>The screen whose synchronised load starts a match (and takes the fees).</summary>
     public int MatchScreen { get; set; } = 3;
 }

@@ -11,11 +11,17 @@ public interface IMatchFees
     Task<MatchStart> StartAsync(string room, string master, string other);
 
     /// <summary>
-    /// The room service saw <paramref name="loser"/>'s connection drop and the wait for it end: that record stands as
-    /// the loser's report of the match, so the other player's win claim is paid.
+    /// The referee ended the match: the winner gets both fees, or on a draw each player gets the fee back, and the
+    /// match's record is kept. Settling a match twice changes nothing.
     /// </summary>
-    Task ForfeitAsync(string matchId, string loser);
+    Task SettleAsync(MatchOutcome outcome);
 }
+
+/// <summary>
+/// How the referee saw a match end: the winning account (null: drawn), how (<see cref="MatchEnds"/>), the moves as the
+/// record keeps them, and how long the match lasted.
+/// </summary>
+public sealed record MatchOutcome(string MatchId, string? Winner, string How, string Moves, long Milliseconds);
 
 /// <summary>The match id when the fees were taken, otherwise the refusal's code and message.</summary>
 public sealed record MatchStart(string? MatchId, string? Code, string? Message);

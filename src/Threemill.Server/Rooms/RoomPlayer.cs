@@ -111,6 +111,16 @@ internal sealed class Room(string version, string name, long seq, int capacity, 
     public MatchFee fee;
     /// <summary>The match the fees were taken for, once they were; under <see cref="gate"/>.</summary>
     public string? matchId;
+    /// <summary>The paid match's referee, from the moment its fees were taken; under <see cref="gate"/>.</summary>
+    public Matches.MatchReferee? referee;
+    /// <summary>The accounts playing side 1 and side 2 of the paid match.</summary>
+    public string? side1, side2;
+    /// <summary>When the referee's clock started (a timestamp of the registry's time provider).</summary>
+    public long refereeStart;
+    /// <summary>Wakes the referee when the turn under way runs out.</summary>
+    public ITimer? clock;
+    /// <summary>The referee's result was announced and its settlement begun: nothing more is judged.</summary>
+    public bool settled;
     /// <summary>Guards players and master; every send to the room is issued under it.</summary>
     public readonly Lock gate = new();
     /// <summary>The argument array of the room's remote calls, reused while its sends complete at once; under the lock.</summary>

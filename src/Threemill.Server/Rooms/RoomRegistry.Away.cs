@@ -11,8 +11,13 @@ public sealed partial class RoomRegistry
         if (p.room is not { } room || p.userId is null || settings.AwaySeconds <= 0) return false;
         lock (room.gate)
         {
-            if (room.matchId is null || room.players.Count != 2 || room.players.Any(x => x.away)) return false;
+            if (room.matchId is null || room.settled || room.players.Count != 2 || room.players.Any(x => x.away)) return false;
             p.away = true;
+            if (room.referee is { } referee)
+            {
+                referee.Pause(Now(room));
+                ArmClock(room);
+            }
             log.LogInformation("room {Room}: the connection of player {Player} dropped during match {Match}; keeping its place for {Seconds} s",
                 room.name, p.id, room.matchId, settings.AwaySeconds);
             foreach (var other in room.players)
@@ -25,8 +30,7 @@ public sealed partial class RoomRegistry
     async Task ExpireLater(RoomPlayer p, Room room)
     {
         await Task.Delay(TimeSpan.FromSeconds(settings.AwaySeconds), time).ConfigureAwait(false);
-        string? matchId;
-        string? winner;
+        var batch = new Batch();
         lock (gate)
         {
             lock (room.gate)
@@ -34,29 +38,12 @@ public sealed partial class RoomRegistry
                 // Back in time: the rejoin replaced this player object, which is no longer in the room.
                 if (!p.away || !room.players.Contains(p)) return;
                 p.gone = true;
-                matchId = room.matchId;
-                winner = room.players.Find(x => x != p && !x.away)?.userId;
-            }
-        }
-        // With nobody left to win (the other player left as well), there is no forfeit to record.
-        if (fees is not null && matchId is not null && winner is not null)
-        {
-            try
-            {
-                await fees.ForfeitAsync(matchId, p.userId!).ConfigureAwait(false);
-                log.LogInformation("room {Room}: player {Player} did not come back; match {Match} recorded as its loss", room.name, p.id, matchId);
-            }
-            catch (Exception e)
-            {
-                log.LogError(e, "room {Room}: the forfeit of match {Match} could not be recorded", room.name, matchId);
-            }
-        }
-        var batch = new Batch();
-        lock (gate)
-        {
-            lock (room.gate)
+                log.LogInformation("room {Room}: player {Player} did not come back to match {Match}", room.name, p.id, room.matchId);
                 foreach (var other in room.players)
                     if (other != p) batch.Add(outbox.Send(other.connectionId, ToClient.PlayerGone, [p.id]));
+                // The referee ends the match as this player's loss, and the other's win is paid at once.
+                LeftMatch(room, p, MatchEnds.Dropped, ref batch);
+            }
             LeaveLobby(p);
             Leave(p, room, tellLeaver: false, ref batch);
         }
@@ -80,7 +67,7 @@ public sealed partial class RoomRegistry
                 var old = at < 0 ? null : room.players[at];
                 // The player id travels in the room's messages, so the account behind it is what proves the claim.
                 // The old connection may not have been seen to drop yet; the new one of the same account takes over.
-                if (old is null || room.matchId is null || old.gone || old.userId is null || old.userId != p.userId)
+                if (old is null || room.matchId is null || room.settled || old.gone || old.userId is null || old.userId != p.userId)
                     return Refuse(p, RoomCodes.RejoinRefused, $"no place is kept for player '{playerId}' in room '{roomName}'");
                 LeaveLobby(p);
                 var back = new RoomPlayer(connectionId, old.id, old.userId) { version = p.version, room = room };
@@ -89,6 +76,11 @@ public sealed partial class RoomRegistry
                 if (room.master == old) room.master = back;
                 old.away = false;
                 old.room = null;
+                if (room.referee is { } referee)
+                {
+                    referee.Resume(Now(room));
+                    ArmClock(room);
+                }
                 log.LogInformation("room {Room}: player {Player} is back", room.name, back.id);
                 batch.Add(outbox.Send(connectionId, ToClient.Rejoined, [back.id]));
                 batch.Add(outbox.Send(connectionId, ToClient.Joined, room.Joined(false)));

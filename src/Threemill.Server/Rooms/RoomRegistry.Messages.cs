@@ -25,6 +25,9 @@ public sealed partial class RoomRegistry
         lock (r.gate)
         {
             if (p.room != r) return NotInRoom(p, room);
+            // A paid match's moves, leaves and offers pass its referee first; the rest goes on unread.
+            if (r.referee is not null && !r.settled && Refereed(viewId, method) && !Judge(r, p, viewId, method, args.Span, out var answer))
+                return answer;
             // The busiest message of a match: one argument array per room, filled again for each call
             // while the sends before it have all completed (the outbox has then written it out).
             var relay = r.callArgs ?? new object?[4];
@@ -35,6 +38,7 @@ public sealed partial class RoomRegistry
             relay[3] = array ?? (object)r.Lend(args);
             var sent = ToOthers(r, p, ToClient.Call, relay);
             if (sent.IsCompletedSuccessfully) r.callArgs = relay;
+            if (r.referee is { Over: true } && !r.settled) return Task.WhenAll(sent, Finish(r));
             return sent;
         }
     }
@@ -136,6 +140,7 @@ public sealed partial class RoomRegistry
             {
                 r.fee = MatchFee.Taken;
                 r.matchId = matchId;
+                StartReferee(r, master, other);
                 var batch = new Batch();
                 batch.Add(ToAll(r, ToClient.Match, [matchId]));
                 // The go-ahead goes to the master alone: it loads the screen and asks again, which the others

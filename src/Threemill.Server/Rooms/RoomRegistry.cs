@@ -282,6 +282,8 @@ public sealed partial class RoomRegistry(IRoomOutbox outbox, RoomsSettings setti
         {
             var at = room.players.IndexOf(p);
             if (at < 0) return;
+            // Leaving a paid match that is still on loses it; the other player wins.
+            LeftMatch(room, p, MatchEnds.Left, ref batch);
             room.players.RemoveAt(at);
             p.room = null;
             CountRoom(p, -1);

@@ -38,6 +38,21 @@ public sealed class RoomsSettings
     public int AwaySeconds { get; set; } = 20;
 
     /// <summary>
+    /// A turn of a paid match on the referee's clock, in seconds: the devices' turn time. Turns pass on it (after the
+    /// grace), so no device takes a longer turn than its timer shows.
+    /// </summary>
+    public double TurnSeconds { get; set; } = MatchRules.TurnSeconds;
+
+    /// <summary>How far the devices' turn clocks may run from the referee's (message delays, screen loads), in seconds.</summary>
+    public double TurnGraceSeconds { get; set; } = 2;
+
+    /// <summary>Turns in a row that run out without a move after which a player loses the match.</summary>
+    public int StallTurns { get; set; } = 3;
+
+    /// <summary>Moves after which a paid match is drawn (0: none); the service's own "MoveLimit" setting, which the devices get too.</summary>
+    public int MoveLimit { get; set; } = 60;
+
+    /// <summary>
     /// Largest message a room connection may send, envelope included: room for the largest argument block in any
     /// encoding (base64 in JSON) plus the rest. A larger one closes its connection; one below it whose block is over
     /// <see cref="MaxPayloadBytes"/> is refused by the registry with a reason.

@@ -10,6 +10,8 @@ public static class RoomsSetup
     public static IServiceCollection AddRooms(this IServiceCollection services, IConfiguration configuration)
     {
         var settings = configuration.GetSection("Rooms").Get<RoomsSettings>() ?? new RoomsSettings();
+        // The referee draws a match at the same move limit the devices are told.
+        settings.MoveLimit = Math.Max(0, configuration.GetValue("MoveLimit", settings.MoveLimit));
         services.AddSingleton(settings);
         services.TryAddSingleton(TimeProvider.System);
         services.AddSingleton<IPlayerNames, RecordNames>();

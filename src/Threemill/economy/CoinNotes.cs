@@ -38,6 +38,10 @@ public static class CoinNotes
         return Unfinished;
     }
 
+    /// <summary>The note of a win paid, with how the match was won when this device knows: "Red resigned — match won: +40 …".</summary>
+    public static string Won(string how) =>
+        how.Length == 0 ? Line(CoinOps.Win) : $"{how} \u2014 match won: +{Coins.Payout} (your {Coins.Fee} back, {Coins.Prize} won)";
+
     /// <summary>The note for a settled change: the operation, and for a loss how the match ended.</summary>
     public static string Line(string operation, string how = "") =>
         lines.TryGetValue((operation, how), out var line) ? line : lines.GetValueOrDefault((operation, ""), "");

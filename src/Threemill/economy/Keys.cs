@@ -38,8 +38,11 @@ public static class Keys
     public const string matchid = "matchid";       // string: the id of the last match the service started here
     public const string drawn = "drawn";           // int: 1 = a drawn match's fee is still to be asked back
     public const string matchend = "matchend";     // string: "{matchid}:lost" or ":interrupted", how the last match ended here
-    public const string videoreceipt = "videoreceipt";
-    public const string ledgerseen = "ledgerseen"; // string: "{user id}:{line id}", the newest ledger line the home screen has noted // string: the receipt of the rewarded view "videoreward" pays for
+    public const string matchseat = "matchseat";   // string: "{matchid}|{room}|{player id}|{side}", the seat of a match still on
+    public const string rejoining = "rejoining";   // int: 1 = the match screen loads for a match whose seat was taken back
+    public const string endtext = "endtext";       // string: "{matchid}:{text}", how the last match was won ("Red resigned", "Three in a row")
+    public const string videoreceipt = "videoreceipt"; // string: the receipt of the rewarded view "videoreward" pays for
+    public const string ledgerseen = "ledgerseen"; // string: "{user id}:{line id}", the newest ledger line the home screen has noted
     // and, under "<flag>.key", the coin changes not yet answered by the service (see the journal beside the
     // balance display).
 }

@@ -6,8 +6,9 @@ namespace Threemill.Economy;
 /// <summary>
 /// The coin information sheet: the player's ledger as the service keeps it, 20 lines a page, newest first (when,
 /// what, amount, balance after), with a way to older pages and back. It reads only: the lines come from the
-/// service's ledger, never from what this device computed. A host screen builds it with LedgerPanel and binds
-/// <see cref="open"/> to one of its controls.
+/// service's ledger, never from what this device computed. A match's lines say how the match went for the player, from
+/// the service's record of it (won, lost, drawn), once that has been read. A host screen builds it with LedgerPanel and
+/// binds <see cref="open"/> to one of its controls.
 /// </summary>
 public sealed class coinsheet : Behaviour
 {
@@ -28,6 +29,10 @@ public sealed class coinsheet : Behaviour
     CoinLedger? received;
     string? failed;
     int asked;
+    CoinLedger? shown;
+    // The player's newest matches as the service recorded them, by id; read once per opening of the sheet.
+    Dictionary<string, MatchRecord>? matches;
+    bool matchesNew;
 
     public override void Update()
     {
@@ -35,6 +40,11 @@ public sealed class coinsheet : Behaviour
         {
             Volatile.Write(ref received, null);
             Show(page);
+        }
+        if (Volatile.Read(ref matchesNew) && shown is not null)
+        {
+            Volatile.Write(ref matchesNew, false);
+            Show(shown);
         }
         if (Volatile.Read(ref failed) is { } why)
         {
@@ -49,6 +59,18 @@ public sealed class coinsheet : Behaviour
         sheet?.SetActive(true);
         pages.Clear();
         Load(null);
+        ReadMatches();
+    }
+
+    void ReadMatches()
+    {
+        var uid = device.prefs.GetString(Keys.uservalue);
+        device.coins.MatchesAsync(CoinWire.DefaultLedgerPage).ContinueWith(t =>
+        {
+            if (!t.IsCompletedSuccessfully) return;
+            Volatile.Write(ref matches, t.Result.ToDictionary(m => m.Id));
+            Volatile.Write(ref matchesNew, true);
+        }, TaskScheduler.Default);
     }
 
     public void older()
@@ -90,6 +112,7 @@ public sealed class coinsheet : Behaviour
 
     void Show(CoinLedger page)
     {
+        shown = page;
         next = page.Next;
         for (var i = 0; i < PageSize; i++)
         {
@@ -97,7 +120,7 @@ public sealed class coinsheet : Behaviour
             rows[i]?.SetActive(line is not null);
             if (line is null) continue;
             Set(when[i], line.Time.UtcDateTime.ToString("d MMM HH:mm", CultureInfo.InvariantCulture));
-            Set(what[i], Describe(line));
+            Set(what[i], Describe(line) + Outcome(line));
             Set(amount[i], line.Amount.ToString("+0;-0;0", CultureInfo.InvariantCulture));
             Set(after[i], line.Balance.ToString(CultureInfo.InvariantCulture));
         }
@@ -109,6 +132,15 @@ public sealed class coinsheet : Behaviour
     /// <summary>What a ledger line was: a redeem's payout is a line of 0 coins under the redeem operation.</summary>
     public static string Describe(CoinLine line) =>
         line.Operation == CoinOps.Redeem && line.Amount == 0 ? "Redeem paid out" : Describe(line.Operation);
+
+    /// <summary>For a match's fee, how the match went for the player as the service recorded it: ", won".</summary>
+    string Outcome(CoinLine line)
+    {
+        if (line.Operation != CoinOps.Fee) return "";
+        if (Volatile.Read(ref matches) is not { } known || !known.TryGetValue(line.Reference, out var m)) return "";
+        var uid = device.prefs.GetString(Keys.uservalue);
+        return m.How is null ? ", on" : m.Winner is null ? ", drawn" : m.Winner == uid ? ", won" : ", lost";
+    }
 
     /// <summary>What a ledger operation was, in the player's words.</summary>
     public static string Describe(string operation) => operation switch

@@ -77,7 +77,8 @@ public sealed class coinvalue : Behaviour
         var prefs = device.prefs;
         if (prefs.GetInt(Keys.videoreward) == 1) setreward();
         if (prefs.GetInt(Keys.rewaerset) == 1) setwinnerrew();
-        if (prefs.GetInt(Keys.youlost) == 1) dedeuctcoin();
+        // A match whose seat is kept is still on: its fee is settled once it ends, or once the seat is not taken back.
+        if (prefs.GetInt(Keys.youlost) == 1 && Match.MatchSeat.Read(prefs) is null) dedeuctcoin();
         if (prefs.GetInt(Keys.drawn) == 1) setdraw();
         if (prefs.GetInt(Keys.first) == 1) firsttime();
         Settle();
@@ -89,10 +90,12 @@ public sealed class coinvalue : Behaviour
         Add(Keys.videoreward, CoinOps.Video + "-" + Guid.NewGuid().ToString("N"), receipt, Coins.Video);
     }
 
-    public void setwinnerrew() => Add(Keys.rewaerset, MatchKey(CoinOps.Win), device.prefs.GetString(Keys.matchid), Coins.Payout);
+    // The service's referee paid a won match, or gave a drawn one's fee back, when it ended: the balance read here
+    // holds it already, and the claim only hears the result.
+    public void setwinnerrew() => Add(Keys.rewaerset, MatchKey(CoinOps.Win), device.prefs.GetString(Keys.matchid), 0);
 
-    /// <summary>A drawn match: both players agreed (or reached the move limit), so each asks for the fee back.</summary>
-    public void setdraw() => Add(Keys.drawn, MatchKey(CoinOps.Draw), device.prefs.GetString(Keys.matchid), Coins.Fee);
+    /// <summary>A drawn match: both players agreed (or reached the move limit); the referee gave each fee back.</summary>
+    public void setdraw() => Add(Keys.drawn, MatchKey(CoinOps.Draw), device.prefs.GetString(Keys.matchid), 0);
 
     public void dedeuctcoin()
     {
@@ -252,7 +255,9 @@ public sealed class coinvalue : Behaviour
                     sending.RemoveAt(i);
                     // A refused change moved nothing, so it gets no note; the read-back shows what the service holds.
                     if (!change.refused)
-                        notes?.GetComponent<coinnote>()?.Post(CoinNotes.Line(change.operation, change.pending ? CoinNotes.Pending : change.how));
+                        notes?.GetComponent<coinnote>()?.Post(change.operation == CoinOps.Win && !change.pending
+                            ? CoinNotes.Won(Turns.finish.WonBy(device, change.detail))
+                            : CoinNotes.Line(change.operation, change.pending ? CoinNotes.Pending : change.how));
                     // The read-back of the first attempt may have come too early to include this one; a win still
                     // waiting for the loser's report is looked at again a little later.
                     if (change.resent) StartCoroutine(refresh());

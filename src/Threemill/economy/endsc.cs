@@ -16,9 +16,13 @@ public sealed class endsc : Behaviour
     public int i;
     public GameObject? loading;
     public GameObject? gb;
+    /// <summary>The banner's line: how the match was won, when this device knows.</summary>
+    public UiText? how;
 
     public override void Start()
     {
+        var won = Turns.finish.WonBy(device, device.prefs.GetString(Keys.matchid));
+        if (how is not null && won.Length > 0) how.text = won + " — the match is yours.";
         // Nothing can destroy an object outright here; switched off, it is gone for the rest of the screen.
         gb?.SetActive(false);
         Set(true, WinnerSlot.RibbonLeft, WinnerSlot.RibbonRight, WinnerSlot.Trophy, WinnerSlot.Banner);

@@ -32,7 +32,10 @@ public sealed class olinetouch : Behaviour
         // The match the service started (and took the fees for): the end of the match is reported under it.
         prefs.SetString(Keys.matchid, device.rooms.MatchId);
         playerid = LocalPlayerId();
-        if (IsMaster())
+        // Taken back after a restart: the side is the one this device had, whoever is master now.
+        var kept = MatchSeat.Read(prefs) is { } seat && prefs.GetInt(Keys.rejoining) == 1 && seat.match == device.rooms.MatchId ? seat.side : 0;
+        if (kept == 1) prefs.SetInt(Keys.activator, 1);
+        if (kept == 2 || (kept == 0 && IsMaster()))
         {
             prefs.SetInt(Keys.activator, 5);
             Lock(place3);
@@ -54,6 +57,8 @@ public sealed class olinetouch : Behaviour
             prefs.SetInt(Keys.swapid, 1);
             prefs.SetInt(Keys.activator, 3);
         }
+        if (device.rooms.CurrentRoom is { } room && prefs.GetInt(Keys.swapid) is 1 or 2)
+            MatchSeat.Keep(prefs, new MatchSeat(device.rooms.MatchId, room.Name, playerid, prefs.GetInt(Keys.swapid)));
     }
 
     public override void Update()

@@ -45,6 +45,9 @@ public sealed class touchc : Behaviour
 
     managent? turns;
     olinetouch? online;
+    ruling? referee;
+    // Picked up here, and not yet set down or put back: its set-down is this device's to report.
+    bool dragged;
     boardhelper? tracker;
     Collider2D? own;
     AudioSource? sound;
@@ -56,6 +59,7 @@ public sealed class touchc : Behaviour
         sound = gameObject.GetComponent<AudioSource>();
         turns = manag?.GetComponent<managent>();
         online = game?.GetComponent<olinetouch>();
+        referee = game?.GetComponent<ruling>();
         tracker = helper?.GetComponent<boardhelper>();
     }
 
@@ -140,6 +144,7 @@ public sealed class touchc : Behaviour
         co = 0;
         inp = 1;
         back = 0;
+        dragged = true;
     }
 
     void Released()
@@ -153,12 +158,14 @@ public sealed class touchc : Behaviour
             inp = 1;
             return;
         }
+        dragged = false;
         if (own is not null) own.enabled = false;
         if (turns is not null && turns.poda == 0) check();
     }
 
     void ReturnDone()
     {
+        dragged = false;
         tracker?.inc(addr);
         each = PieceState.Touchable;
         if (turns is not null) turns.ena = 0;
@@ -212,6 +219,11 @@ public sealed class touchc : Behaviour
 
     void Accept(int a, Vector2 vec)
     {
+        if (dragged)
+        {
+            dragged = false;
+            referee?.Report(addr, a);
+        }
         home = a;
         if (turns is not null) turns.ena = 0;
         co = 1;
@@ -253,6 +265,42 @@ public sealed class touchc : Behaviour
         if (turns is not null) turns.ena = 0;
         transform.position = new Vector2(x, y);
         StartCoroutine(ColliderBack());
+    }
+
+    /// <summary>
+    /// Stands the piece on place <paramref name="a"/> (0: back in its tray) as the service's referee holds it, with
+    /// the places it may go to next, as if it had settled there.
+    /// </summary>
+    public void Put(int a)
+    {
+        mai = 0;
+        co = 0;
+        back = 0;
+        dragged = false;
+        moveAllowed = false;
+        if (own is not null) own.enabled = true;
+        var at = a == 0 ? BoardGeometry.TrayAt(addr) : BoardGeometry.PlaceAt(a);
+        transform.position = at;
+        (x, y) = (at.X, at.Y);
+        home = a;
+        if (a == 0)
+        {
+            flage = false;
+            temp = 0;
+            inp = 1;
+            dis = 0;
+            preve = 0;
+            if (rb is not null) rb.simulated = true;
+            return;
+        }
+        temp = type;
+        inp = 6;
+        // As after its first hold: out of the simulation until the placement guard brings all six back.
+        dis = 1;
+        if (rb is not null) rb.simulated = false;
+        flage = a != 5;
+        if (a % 2 == 0) even(a);
+        else if (Adjacency.IsCorner(a)) Odd(a);
     }
 
     public Vector2 Lp() => serv;

@@ -1,4 +1,3 @@
-using Threemill.Match;
 
 namespace Threemill.Screens;
 

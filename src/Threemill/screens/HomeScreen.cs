@@ -36,6 +36,9 @@ public static class HomeScreen
         var chime = rewardObject.AddComponent<AudioSource>();
         chime.clip = Synth.Tone("chime", 880f, 0.25f, slideTo: 1320f);
         var check = s.Ui("update check").AddComponent<updatecheck>();
+        // A match this app was closed in, still on: its seat is asked back before anything else.
+        s.Ui("comeback").AddComponent<Match.comeback>().notice =
+            Theme.Label(s, "comeback notice", "Taking your place back in the match\u2026", Theme.W / 2, 150, 18, color: Theme.Accent, bold: true).gameObject;
         // An invite link that reaches the game leads on to the profile screen's code-entry panel.
         s.Ui("received links").AddComponent<Referrals.ReceivedLinks>();
         // The bottom banner, once per launch; it stays over the screens that follow, below the bottom bar.

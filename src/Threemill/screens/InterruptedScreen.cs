@@ -6,8 +6,8 @@ using Threemill.Platform;
 namespace Threemill.Screens;
 
 /// <summary>
-/// Screen 4, where both devices of a match land when one player paused or left it: what happened,
-/// that the entry fee is still due, and a touch button that leaves the room and goes home. It has
+/// Screen 4, where the device of a player who paused or left a match lands: what happened, that the
+/// match and its entry fee went with it, and a touch button that leaves the room and goes home. It has
 /// no Back handling, so a Back still held from the match screen does nothing here. An interstitial
 /// advert shows here while the match settles; once it closes, a line points the player home.
 /// </summary>
@@ -18,11 +18,11 @@ public static class InterruptedScreen
         s.background = Theme.Background;
         Theme.Camera(s);
         s.Ui("match end").AddComponent<matchend>().how = CoinNotes.Interrupted;
-        Theme.Title(s, "Match interrupted", "A player paused or left the match.");
+        Theme.Title(s, "Match interrupted", "You left the match, so the other player wins it.");
 
         var card = Theme.Panel(s, "fee card", Theme.W / 2, 300, 360, 150);
-        Theme.Label(s, "fee title", "The entry fee stays due", 0, -34, 22, card, bold: true);
-        Theme.Label(s, "fee line", $"{Coins.Fee} coins go with an interrupted match,\nfor both players.", 0, 18, 17, card, Theme.TextDim, 340);
+        Theme.Label(s, "fee title", "The entry fee goes with it", 0, -34, 22, card, bold: true);
+        Theme.Label(s, "fee line", $"Your {Coins.Fee} coins go to the other player,\nwho is paid at once.", 0, 18, 17, card, Theme.TextDim, 340);
 
         // A broken board: the match that did not end.
         var mark = s.World("interrupted mark", 0.01f, -0.9f).AddComponent<Sprite>();

@@ -33,6 +33,7 @@ internal static class MatchControls
         var mine = Theme.Label(s, "side label", "", 78 - Mid, 0, 19, row, Theme.Text, 150, bold: true);
         var who = s.World("sides").AddComponent<sides>();
         who.turns = parts.turns;
+        who.end = end;
         who.mine = mine;
         who.caption1 = s.Find("bar 1 caption")?.GetComponent<UiText>();
         who.caption2 = s.Find("bar 2 caption")?.GetComponent<UiText>();

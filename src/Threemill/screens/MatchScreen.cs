@@ -15,7 +15,7 @@ namespace Threemill.Screens;
 public static class MatchScreen
 {
     /// <summary>Network ids of the screen's objects; both devices build the same ones.</summary>
-    public const int OnlineView = 31, TurnsView = 32, LeaveView = 33, OffersView = 34, PieceView = 300;
+    public const int OnlineView = MatchWire.OnlineView, TurnsView = 32, LeaveView = MatchWire.LeaveView, OffersView = MatchWire.OffersView, PieceView = 300;
 
     const float LineWidth = 0.07f;
     internal const int PieceOrder = 10, LiftedOrder = 30, BannerOrder = 50;
@@ -76,6 +76,7 @@ public static class MatchScreen
             // Before olinetouch, so its frame step runs just ahead of it (checked when it starts).
             streams = onlineObject.AddComponent<PieceStreams>();
             online = onlineObject.AddComponent<olinetouch>();
+            onlineObject.AddComponent<ruling>();
             // After olinetouch, whose start gives this device its side.
             var names = onlineObject.AddComponent<sidenames>();
             names.side1 = NameLine(s, side1Label);
@@ -165,6 +166,12 @@ public static class MatchScreen
         foreach (var (from, middle, to) in MatchRules.Lines)
             if (middle != MatchRules.CentrePlace) OuterLine(places[middle], places[from], places[to], guard, winner, loser);
         MatchControls.Build(s, parts);
+        var referee = online.gameObject.Require<ruling>();
+        for (var id = 1; id <= 6; id++) referee.pieces[id] = pieces[id];
+        for (var a = 1; a <= 9; a++) referee.places[a] = places[a];
+        referee.tracker = tracker;
+        referee.turns = turns;
+        referee.end = s.FindComponents<finish>().First();
         return parts;
     }
 

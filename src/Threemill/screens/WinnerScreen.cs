@@ -28,7 +28,7 @@ public static class WinnerScreen
         var banner = Theme.Panel(s, "win banner", Mid, 440, 360, 150, Theme.PanelLight);
         Theme.Label(s, "win title", "You won!", 0, -28, 44, banner, Theme.Accent, bold: true);
         // A match is also won by the other player resigning or not coming back, so the line names no way of winning.
-        Theme.Label(s, "win line", "The match is yours. Well played.", 0, 32, 18, banner, Theme.TextDim, 340);
+        c.how = Theme.Label(s, "win line", "The match is yours. Well played.", 0, 32, 18, banner, Theme.TextDim, 340);
         var reward = Theme.Panel(s, "reward line", Mid, 440, 360, 150, Theme.PanelLight);
         reward.Require<UiPanel>().outline = Theme.Accent;
         Theme.Label(s, "reward amount", $"+{Coins.Prize} coins", 0, -22, 40, reward, Theme.Accent, bold: true);

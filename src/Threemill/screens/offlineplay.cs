@@ -71,6 +71,7 @@ public sealed class offlineplay : Behaviour
         end?.SetActive(false);
         passButton?.SetActive(false);
         lastMatch?.SetActive(MoveRecord.TryRead(prefs.GetString(Keys.lastmatch), out _, out _, out var moves) && moves.Count > 0);
+        ReadLastMatch();
         Refresh();
         Face(player);
     }
@@ -87,6 +88,18 @@ public sealed class offlineplay : Behaviour
             var corner = cam.ScreenToWorldPoint(new Vector3(HomeCorner.X, HomeCorner.Y, 0));
             home.transform.position = new Vector2(corner.X, corner.Y);
         }
+    }
+
+    // The service's record of the last online match, once read (off the frame loop); this device's own until then.
+    internal MatchRecord? lastRecord;
+
+    void ReadLastMatch()
+    {
+        if (device.serviceUrl is null || device.prefs.GetString(Keys.uservalue).Length == 0) return;
+        device.coins.MatchesAsync(1).ContinueWith(t =>
+        {
+            if (t.IsCompletedSuccessfully && t.Result is [{ Moves.Count: > 0 } last]) Volatile.Write(ref lastRecord, last);
+        }, TaskScheduler.Default);
     }
 
     // --- Choices before a game (buttons) -----------------------------------------------
@@ -172,10 +185,19 @@ public sealed class offlineplay : Behaviour
         review.Open(new Review(game.opener, game.moves, player, "the computer"), end);
     }
 
-    /// <summary>Steps through the last online match as this device saw it.</summary>
+    /// <summary>Steps through the last online match as the service recorded it, or as this device saw it.</summary>
     public void reviewlast()
     {
-        if (review is null || !MoveRecord.TryRead(device.prefs.GetString(Keys.lastmatch), out var opener, out var side, out var moves)) return;
+        if (review is null) return;
+        var uid = device.prefs.GetString(Keys.uservalue);
+        if (Volatile.Read(ref lastRecord) is { } record && (record.Side2 == uid || record.Side1 == uid))
+        {
+            setup?.SetActive(false);
+            // Side 2 opens every match.
+            review.Open(new Review(2, record.Moves, record.Side2 == uid ? 2 : 1, "your opponent"), setup);
+            return;
+        }
+        if (!MoveRecord.TryRead(device.prefs.GetString(Keys.lastmatch), out var opener, out var side, out var moves)) return;
         setup?.SetActive(false);
         // As the match showed it: that device's own tray at the bottom.
         Face(side);
@@ -186,6 +208,7 @@ public sealed class offlineplay : Behaviour
 
     public override void Update()
     {
+        if (state == Choosing && lastMatch is not null && !lastMatch.activeSelf && Volatile.Read(ref lastRecord) is not null) lastMatch.SetActive(true);
         if (state != Playing || turns is null || game is null) return;
         var chose = turns.chose;
         if (chose != lastChose && chose is 1 or 2) TurnPassed(lastChose, chose);

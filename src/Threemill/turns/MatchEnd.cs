@@ -16,6 +16,7 @@ internal static class MatchEnd
         if (end is not null && !end.Line(side)) return;
         if (side == checker.device.prefs.GetInt(Keys.swapid))
         {
+            finish.Said(checker.device, MatchEnds.Text(MatchEnds.Line, 3 - side));
             winner?.SetActive(true);
             checker.StartCoroutine(auth());
         }

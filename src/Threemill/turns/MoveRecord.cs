@@ -51,7 +51,7 @@ public static class MoveRecord
         if (arrived != 1 || left > 1) return Move.Pass;
         if (left == 0 && before.InHand(mover) == 0) return Move.Pass;
         var m = new Move(from, to);
-        return Rules.Match.Allows(before with { side = mover }, m) ? m : Move.Pass;
+        return RuleSet.Match.Allows(before with { side = mover }, m) ? m : Move.Pass;
     }
 
     public static string Write(int opener, int player, IEnumerable<Move> moves) =>

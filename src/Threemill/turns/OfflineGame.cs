@@ -1,4 +1,3 @@
-using Threemill.Match;
 
 namespace Threemill.Turns;
 
@@ -17,7 +16,7 @@ public sealed class OfflineGame
     public const string DrawByLines = "both sides have a line", DrawByRepeat = "the same position came up three times",
         DrawByLength = "60 turns played";
 
-    public readonly Rules rules;
+    public readonly RuleSet rules;
     public readonly int opener;
     public Position position { get; private set; }
     public int result { get; private set; }
@@ -26,10 +25,10 @@ public sealed class OfflineGame
     public readonly List<Move> moves = [];
     readonly Dictionary<Position, int> seen = [];
 
-    public OfflineGame(int opener, Rules? rules = null)
+    public OfflineGame(int opener, RuleSet? rules = null)
     {
         this.opener = opener;
-        this.rules = rules ?? Rules.Match;
+        this.rules = rules ?? RuleSet.Match;
         position = Position.Start(opener);
         seen[position] = 1;
     }

@@ -29,6 +29,13 @@ public sealed class absent : Behaviour, IRoomCallbacks
 
     public override void Update()
     {
+        // Ended while waiting (the service's word came first): nothing is held any more.
+        if (state != Playing && end is not null && end.over != finish.Playing)
+        {
+            state = Playing;
+            notice?.SetActive(false);
+            return;
+        }
         if (state != OtherAway) return;
         left = MathF.Max(0f, left - device.time.deltaTime);
         Say($"Opponent disconnected — waiting {MathF.Ceiling(left).ToString(CultureInfo.InvariantCulture)} s");
@@ -51,7 +58,7 @@ public sealed class absent : Behaviour, IRoomCallbacks
     {
         if (state != OtherAway) return;
         Resume();
-        end?.Win();
+        end?.Win(MatchEnds.Text(MatchEnds.Dropped, 3 - device.prefs.GetInt(Economy.Keys.swapid)));
     }
 
     public void OnConnectionLost()

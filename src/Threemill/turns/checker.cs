@@ -1,17 +1,20 @@
+using Threemill.Economy;
 using Threemill.Platform;
 using Threemill.Shell;
 
 namespace Threemill.Turns;
 
 /// <summary>
-/// Nobody leaves or pauses a match alone: Back, Menu, Home and any change of the app's pause state
-/// send "check", and every device that hears it goes to the interrupted-match screen through the
-/// room's synchronised load. Menu and Home also close the app here, right after the send.
+/// Leaving a match: Back, Menu, Home and any change of the app's pause state send "check". The device that left goes
+/// to the interrupted-match screen, and its entry fee goes with the match; the other device hears it as the match won
+/// by forfeit (the service's referee pays that win). Menu and Home also close the app here, right after the send.
 /// </summary>
 public sealed class checker : Behaviour
 {
     /// <summary>0: pausing or resuming the app sends "check"; anything else: it does not.</summary>
     public int cooschek;
+    /// <summary>This device sent "check": the match was left here.</summary>
+    public bool leaving;
 
     public override void Update()
     {
@@ -38,7 +41,22 @@ public sealed class checker : Behaviour
 
     /// <summary>Handler of "check", on every device of the match, the sender included.</summary>
     [Remote]
-    public void check(bool a) => device.rooms.LoadLevel(ScreenTable.interrupted);
+    public void check(bool a)
+    {
+        if (leaving)
+        {
+            // This device alone: the other plays the match out as its win.
+            device.LoadScreen(ScreenTable.interrupted);
+            return;
+        }
+        var side = device.prefs.GetInt(Keys.swapid);
+        gameObject.screen.FindComponents<finish>().FirstOrDefault()?.Win(MatchEnds.Text(MatchEnds.Left, 3 - side));
+    }
 
-    void Send() => gameObject.GetComponent<NetView>()?.RPC(nameof(check), true);
+    void Send()
+    {
+        leaving = true;
+        Match.MatchSeat.Forget(device.prefs);
+        gameObject.GetComponent<NetView>()?.RPC(nameof(check), true);
+    }
 }

@@ -52,7 +52,7 @@ public sealed class finish : Behaviour
 
     public override void Update()
     {
-        if (over != Playing || limit <= 0 || turns is null || turns.moves < limit) return;
+        if (over != Playing || turns is null || !MatchRules.LimitReached(turns.moves, limit)) return;
         var now = device.time.time;
         if (limitAt < 0f) limitAt = (float)now + LimitGrace;
         if (now < limitAt || limitSent) return;
@@ -65,7 +65,7 @@ public sealed class finish : Behaviour
     /// <summary>A device reached the move limit after <paramref name="moves"/> moves: drawn, unless this board is far behind.</summary>
     public void Limit(int moves)
     {
-        if (limit <= 0 || moves < limit || turns is null || turns.moves < limit - 1) return;
+        if (!MatchRules.LimitReached(moves, limit) || turns is null || turns.moves < limit - 1) return;
         Draw($"The move limit of {limit} was reached.");
     }
 
@@ -74,6 +74,7 @@ public sealed class finish : Behaviour
     {
         if (over == Otherwise) return false;
         over = ByLine;
+        MatchSeat.Forget(device.prefs);
         Stop();
         foreach (var (from, middle, to) in MatchRules.Lines)
         {
@@ -89,10 +90,11 @@ public sealed class finish : Behaviour
         return true;
     }
 
-    /// <summary>This device's player wins without a line: the other resigned or did not come back.</summary>
-    public void Win()
+    /// <summary>This device's player wins without a line: the other resigned, left or did not move; <paramref name="how"/> says which.</summary>
+    public void Win(string how = "")
     {
         if (!End()) return;
+        Said(device, how);
         winner?.SetActive(true);
         StartCoroutine(MatchEnd.Win(device, winner, looser, 2f));
     }
@@ -118,6 +120,7 @@ public sealed class finish : Behaviour
     {
         if (over != Playing) return false;
         over = Otherwise;
+        MatchSeat.Forget(device.prefs);
         Stop();
         MoveBanners();
         // Nothing moves any more: the pieces are locked and the turn's time stands still.
@@ -127,6 +130,19 @@ public sealed class finish : Behaviour
         foreach (var c in gameObject.screen.FindComponents<center>()) c.acces = 1;
         foreach (var b in gameObject.screen.FindComponents<brai>()) b.acces = 1;
         return true;
+    }
+
+    /// <summary>Keeps how the match was won for the winner's screen and the home screen's notice.</summary>
+    public static void Said(Device device, string how)
+    {
+        if (how.Length > 0) device.prefs.SetString(Keys.endtext, device.prefs.GetString(Keys.matchid) + ":" + how);
+    }
+
+    /// <summary>How the match <paramref name="match"/> was won, as <see cref="Said"/> kept it; empty if it was not won here.</summary>
+    public static string WonBy(Device device, string match)
+    {
+        var text = device.prefs.GetString(Keys.endtext);
+        return match.Length > 0 && text.StartsWith(match + ":", StringComparison.Ordinal) ? text[(match.Length + 1)..] : "";
     }
 
     void Stop() => controls?.SetActive(false);

@@ -89,7 +89,7 @@ public sealed class offers : Behaviour
     public void resign(int from)
     {
         if (from == side) end?.Lose();
-        else end?.Win();
+        else end?.Win(MatchEnds.Text(MatchEnds.Resigned, from));
     }
 
     /// <summary>The player of side <paramref name="from"/> offers a draw.</summary>

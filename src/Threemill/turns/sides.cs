@@ -11,6 +11,8 @@ public sealed class sides : Behaviour
     public UiText? mine;
     /// <summary>The captions of the two turn bars: "Your turn" on this device's bar, "Red to move" on the other's.</summary>
     public UiText? caption1, caption2;
+    /// <summary>Once the match has ended nobody is to move: both captions say so.</summary>
+    public finish? end;
 
     public static string Name(int side) => side == 1 ? "Red" : "Blue";
 
@@ -19,6 +21,12 @@ public sealed class sides : Behaviour
         var side = device.prefs.GetInt(Keys.swapid);
         if (side is not (1 or 2)) return;
         if (mine is not null) mine.text = "You are " + Name(side);
+        if (end is not null && end.over != finish.Playing)
+        {
+            if (caption1 is not null) caption1.text = "Match over";
+            if (caption2 is not null) caption2.text = "Match over";
+            return;
+        }
         if (caption1 is not null) caption1.text = side == 1 ? "Your turn" : Name(1) + " to move";
         if (caption2 is not null) caption2.text = side == 2 ? "Your turn" : Name(2) + " to move";
     }

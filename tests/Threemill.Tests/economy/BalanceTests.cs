@@ -35,7 +35,9 @@ public sealed class BalanceTests : IAsyncLifetime
         using var h = await HomeKit.Player(service, 50);
         var (match, opponent) = await HomeKit.Match(service, h);
         using var _ = opponent;
-        await opponent.ReportLoss(match);
+        // The referee settled the match when it ended, before this home screen: won here, or lost.
+        if (win == 1) await HomeKit.Settle(service, match, h.Uid());
+        else if (loss == 1) await HomeKit.Settle(service, match, opponent.Uid());
         h.prefs.SetString(Keys.videoreceipt, "good-" + Guid.NewGuid().ToString("N"));
         h.prefs.SetInt(Keys.videoreward, video);
         h.prefs.SetInt(Keys.rewaerset, win);
@@ -114,8 +116,12 @@ public sealed class BalanceTests : IAsyncLifetime
         Assert.Equal(0, h.prefs.GetInt(Keys.youlost));
         Assert.Equal("", h.prefs.GetString(CoinJournal.KeyOf(Keys.youlost)));
 
-        // The report reached the service: the opponent's claim is paid.
+        // The report reached the service, but pays nobody: the opponent's claim waits for the referee, whose result pays.
         var win = await opponent.Send(CoinOps.Win, "win-" + match, CoinWire.MatchMember, match);
+        Assert.True(win.Answer!.Pending);
+        Assert.Equal((30, 80), (await HomeKit.Coin(service, h.Uid()), await HomeKit.Coin(service, opponent.Uid())));
+        await HomeKit.Settle(service, match, opponent.Uid());
+        win = await opponent.Send(CoinOps.Win, "win-again-" + match, CoinWire.MatchMember, match);
         Assert.Equal((40, 120), (win.Answer!.Amount, win.Answer.Balance));
         Assert.Equal(30, await HomeKit.Coin(service, h.Uid()));
     }

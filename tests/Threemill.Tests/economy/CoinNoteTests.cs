@@ -29,6 +29,11 @@ public sealed class CoinNoteTests
         Assert.Equal(note, CoinNotes.Line(operation, how));
 
     [Theory]
+    [InlineData("", "Match won: +40 (your 20 back, 20 won)")] // how it was won is not known here (the window was restarted)
+    [InlineData("Red resigned", "Red resigned \u2014 match won: +40 (your 20 back, 20 won)")]
+    public void A_paid_win_s_note_says_how_the_match_was_won(string how, string note) => Assert.Equal(note, CoinNotes.Won(how));
+
+    [Theory]
     [InlineData("interrupted")]
     [InlineData("window closed")]
     [InlineData("lost")]
@@ -42,9 +47,10 @@ public sealed class CoinNoteTests
         switch (ending)
         {
             case "interrupted":
-                side2.h.HoldKey(Key.Back);
-                m.Until(() => side2.ScreenIndex == ScreenTable.interrupted && side1.ScreenIndex == ScreenTable.interrupted, "both interrupted");
-                side2.h.HoldKey(Key.Back, false);
+                // This device left the match.
+                side1.h.HoldKey(Key.Back);
+                m.Until(() => side1.ScreenIndex == ScreenTable.interrupted, "the leaver on the interrupted-match screen");
+                side1.h.HoldKey(Key.Back, false);
                 Assert.Equal(match + ":interrupted", side1.h.prefs.GetString(Keys.matchend));
                 side1.h.Load(ScreenTable.home);
                 expected = "Entry fee, interrupted match: \u221220";
@@ -72,6 +78,6 @@ public sealed class CoinNoteTests
         if (ending != "lost") return;
         // The winner's home screen, after the winner's screen, says what the win paid.
         m.Until(() => side2.ScreenIndex == ScreenTable.home && side2.h.Shown("coin notice"), "the winner's coin notice");
-        Assert.Equal("Match won: +40 (your 20 back, 20 won)", side2.h.Get<UiText>("coin notice text").text);
+        Assert.Equal("Three in a row \u2014 match won: +40 (your 20 back, 20 won)", side2.h.Get<UiText>("coin notice text").text);
     }
 }

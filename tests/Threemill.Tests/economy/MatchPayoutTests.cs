@@ -26,7 +26,7 @@ public sealed class MatchPayoutTests
         // Side 2 closes the diagonal 3-5-7.
         foreach (var (id, place) in MatchBoard.Moves(MatchBoard.Opening + " 5>7 3>9 6>5")) m.Move(id, place);
         m.Until(() => winner.ScreenIndex == ScreenTable.home && loser.ScreenIndex == ScreenTable.home, "both home screens");
-        m.Until(() => winner.h.Find<coinvalue>().u?.coin == 120 && loser.h.Find<coinvalue>().u?.coin == 80
+        m.Until(() => winner.h.Get<Threemill.Platform.UiText>("balance text").text == "120" && loser.h.Get<Threemill.Platform.UiText>("balance text").text == "80"
             && winner.h.prefs.GetString(CoinJournal.KeyOf(Keys.rewaerset)) == "" && loser.h.prefs.GetString(CoinJournal.KeyOf(Keys.youlost)) == "",
             "the balances read back");
         Assert.Equal("120", winner.h.Get<Threemill.Platform.UiText>("balance text").text);
@@ -38,5 +38,64 @@ public sealed class MatchPayoutTests
             .Where(l => l.Reference == match).Select(l => (l.Operation, l.Amount, l.Balance)).Order().ToList();
         Assert.Equal([("fee", -20L, 80L), ("fee", -20L, 80L), ("win", 40L, 120L)], lines);
         service.AssertBooksBalance();
+
+        // The coin sheet's lines of the match say how it went, from the service's record.
+        foreach (var (b, expected) in new[] { (winner, new[] { "Match won +40 120", "Match fee, won -20 80" }), (loser, new[] { "Match fee, lost -20 80" }) })
+        {
+            b.h.Tap("coin history");
+            var sheet = b.h.Find<coinsheet>();
+            m.Until(() => sheet.what[expected.Length - 1]!.text.Contains(','), "the match's fee line named");
+            Assert.Equal(expected, Enumerable.Range(0, expected.Length).Select(i => $"{sheet.what[i]!.text} {sheet.amount[i]!.text} {sheet.after[i]!.text}"));
+        }
+
+        // "Review last online match" steps through the service's record, not this device's own.
+        loser.h.prefs.SetString(Keys.lastmatch, "");
+        loser.h.Load(ScreenTable.offlineGame);
+        m.Until(() => loser.h.Find<Threemill.Screens.offlineplay>().lastRecord is not null && loser.h.Shown("review last match"), "the record read");
+        loser.h.Tap("review last match");
+        var review = loser.h.Find<Threemill.Screens.offlinereview>().review!;
+        Assert.Equal(MatchBoard.Moves(MatchBoard.Opening + " 5>7 3>9 6>5").Count(), review.steps.Count);
+        Assert.Equal(1, review.player);
+    }
+}
+
+/// <summary>The winner's coins do not depend on the winner's window: the service paid them when the line was made.</summary>
+public sealed class KilledWinnerTests
+{
+    [Theory]
+    [InlineData("banner")]          // the window is killed while "You win!" shows on the board
+    [InlineData("before collect")]  // on the winner's screen, before its button and before the win is marked
+    [InlineData("winner's screen")] // on the winner's screen, after the win was marked for the home screen
+    public async Task The_winner_gets_both_fees_whenever_its_window_is_killed_and_the_next_launch_pays_nothing_twice(string when)
+    {
+        await using var m = await OnlineMatch.Start();
+        var (winner, loser) = (m.side2, m.side1);
+        foreach (var (id, place) in MatchBoard.Moves(MatchBoard.Opening + " 5>7 3>9 6>5")) m.Move(id, place);
+        switch (when)
+        {
+            case "banner":
+                m.Until(() => winner.h.Shown("winner banner"), "the banner");
+                break;
+            case "before collect":
+                m.Until(() => winner.ScreenIndex == ScreenTable.winner, "the winner's screen");
+                Assert.Equal(1, winner.h.prefs.GetInt(Keys.youlost));
+                break;
+            default:
+                m.Until(() => winner.ScreenIndex == ScreenTable.winner && winner.h.prefs.GetInt(Keys.rewaerset) == 1, "the win marked");
+                break;
+        }
+        m.Cut(winner, frozen: true);
+        m.Until(() => m.Coin(winner) == 120, "the payout");
+        Assert.Equal(80, m.Coin(loser));
+
+        // The next launch settles whatever the killed window left due: the fee already went, the win was paid.
+        m.Thaw(winner);
+        winner.h.Load(ScreenTable.home);
+        m.Until(() => winner.h.Get<Threemill.Platform.UiText>("balance text").text == "120" && winner.h.prefs.GetInt(Keys.youlost) == 0
+            && winner.h.prefs.GetString(CoinJournal.KeyOf(Keys.youlost)) == "" && winner.h.prefs.GetString(CoinJournal.KeyOf(Keys.rewaerset)) == "",
+            "the next home screen settled");
+        winner.Run(2f);
+        Assert.Equal((120, 80), (m.Coin(winner), m.Coin(loser)));
+        m.service.AssertBooksBalance();
     }
 }

@@ -18,13 +18,14 @@ public sealed class WinnerTests : IAsyncLifetime
         await service.DisposeAsync();
     }
 
-    // Both players start with 100; the match took 20 from each when it started, and the opponent reported the loss.
+    // Both players start with 100; the match took 20 from each when it started, and the referee paid the win when it
+    // ended, before the winner's screen: closing the app at any moment of it loses nothing.
     [Theory]
-    [InlineData(0.5f, 80)]  // closed while celebrating: the device reports a loss, so nobody is paid
-    [InlineData(3.9f, 80)]
-    [InlineData(4.1f, 120)] // closed after the flags changed: the win is claimed and paid both fees
+    [InlineData(0.5f, 120)] // closed while celebrating: the next home screen reports a loss, which pays and takes nothing
+    [InlineData(3.9f, 120)]
+    [InlineData(4.1f, 120)] // closed after the flags changed: the win is claimed and answered with the payout
     [InlineData(5.9f, 120)]
-    public async Task A_winner_whose_app_closes_early_pays_or_gains_by_the_four_second_mark(float closedAt, int balance)
+    public async Task A_winner_whose_app_closes_at_any_moment_of_the_winner_s_screen_keeps_its_payout(float closedAt, int balance)
     {
         var dir = Path.Combine(Path.GetTempPath(), "threemill-h1-" + Guid.NewGuid().ToString("N")[..8]);
         string uid;
@@ -33,7 +34,7 @@ public sealed class WinnerTests : IAsyncLifetime
             uid = h.Uid();
             var (match, opponent) = await HomeKit.Match(service, h);
             using var _ = opponent;
-            await opponent.ReportLoss(match);
+            await HomeKit.Settle(service, match, h.Uid());
             h.prefs.SetInt(Keys.youlost, 1); // as the match screen leaves it
             h.Load(ScreenTable.winner);
             h.Run(closedAt);
@@ -58,7 +59,7 @@ public sealed class WinnerTests : IAsyncLifetime
         using var h = await HomeKit.Player(service, 100);
         var (match, opponent) = await HomeKit.Match(service, h);
         using var _ = opponent;
-        await opponent.ReportLoss(match);
+        await HomeKit.Settle(service, match, h.Uid());
         h.prefs.SetInt(Keys.youlost, 1);
         h.Load(ScreenTable.winner);
         h.Run(5.95f);

@@ -35,9 +35,11 @@ internal sealed class OnlineMatch : IAsyncDisposable
     readonly HashSet<Harness> frozen = new();
 
     /// <summary>The room's creator, master client when it loads the match screen: side 2.</summary>
-    public readonly MatchBoard side2;
+    public MatchBoard side2;
     /// <summary>The device that joined: side 1, its view turned half a turn.</summary>
-    public readonly MatchBoard side1;
+    public MatchBoard side1;
+    // Each device's folder for its preferences and session, when its app is to be started again (null: none).
+    readonly string?[] profiles = new string?[2];
 
     OnlineMatch(TestService service, Harness first, Harness second)
     {
@@ -48,12 +50,18 @@ internal sealed class OnlineMatch : IAsyncDisposable
     }
 
     /// <param name="settings">The service's settings, as --Name=value.</param>
-    public static async Task<OnlineMatch> Start(params string[] settings)
+    public static Task<OnlineMatch> Start(params string[] settings) => Start(false, settings);
+
+    /// <param name="restartable">Each device keeps its preferences and session in a folder, so <see cref="Restart"/> can start its app again.</param>
+    public static async Task<OnlineMatch> Start(bool restartable, params string[] settings)
     {
         var service = await TestService.StartAsync(settings);
-        var first = await Device(service, "side2");
-        var second = await Device(service, "side1");
+        string? Folder() => restartable ? Path.Combine(Path.GetTempPath(), "threemill-m-" + Guid.NewGuid().ToString("N")[..8]) : null;
+        var (dir2, dir1) = (Folder(), Folder());
+        var first = await Device(service, "side2", dir2);
+        var second = await Device(service, "side1", dir1);
         var m = new OnlineMatch(service, first, second);
+        (m.profiles[0], m.profiles[1]) = (dir2, dir1);
         try
         {
             m.Meet();
@@ -66,9 +74,9 @@ internal sealed class OnlineMatch : IAsyncDisposable
         return m;
     }
 
-    static async Task<Harness> Device(TestService service, string name)
+    static async Task<Harness> Device(TestService service, string name, string? profileDir = null)
     {
-        var h = new Harness(Screens, serviceUrl: service.BaseUrl, name: name);
+        var h = new Harness(Screens, profileDir, service.BaseUrl, name: name);
         var user = await h.device.auth.CreateUserWithEmailAndPasswordAsync($"{name}-{Guid.NewGuid():N}@example.com", "secret-password");
         // A match takes its fee from both players, so each starts with coins to pay it.
         await service.FundAsync(user.UserId, user.Token, 100, name);
@@ -113,6 +121,27 @@ internal sealed class OnlineMatch : IAsyncDisposable
 
     /// <summary>The device's app runs again (its frames go on).</summary>
     public void Thaw(MatchBoard b) => frozen.Remove(b.h);
+
+    /// <summary>
+    /// The device's window is killed (no goodbye) and its app started again from its folder, on the home screen as a
+    /// launch that stays signed in reaches it. Answers the new device's board.
+    /// </summary>
+    public MatchBoard Restart(MatchBoard b)
+    {
+        var at = Array.IndexOf(devices, b.h);
+        var profile = profiles[at] ?? throw new InvalidOperationException("start the match restartable to restart a device");
+        b.h.device.rooms.KillConnection();
+        b.h.Dispose();
+        var h = new Harness(Screens, profile, service.BaseUrl, name: b.h.device.profile);
+        h.device.rooms.GameVersion = "1";
+        h.device.rooms.AutomaticallySyncScene = true;
+        h.Load(ScreenTable.home);
+        devices[at] = h;
+        var board = new MatchBoard(h, Rounds);
+        if (b == side2) side2 = board;
+        else side1 = board;
+        return board;
+    }
 
     /// <summary>The player's balance as the service holds it.</summary>
     public int Coin(MatchBoard b) => Threemill.Tests.Economy.HomeKit.Coin(service, b.h.prefs.GetString(Keys.uservalue)).GetAwaiter().GetResult();
@@ -191,6 +220,8 @@ internal sealed class OnlineMatch : IAsyncDisposable
         side2.Dispose(); // boards on devices they do not own: the devices go next
         side1.Dispose();
         foreach (var d in devices) d.Dispose();
+        foreach (var dir in profiles)
+            if (dir is not null && Directory.Exists(dir)) Directory.Delete(dir, recursive: true);
         // Let the service see the connections go before it stops, or it stops in the middle of their goodbyes.
         var registry = service.Services.GetRequiredService<RoomRegistry>();
         for (var i = 0; i < 100 && registry.connectionCount > 0; i++) await Task.Delay(20);

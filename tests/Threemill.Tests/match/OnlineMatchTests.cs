@@ -167,4 +167,26 @@ public sealed class OnlineMatchTests
         Assert.True(side1.ColliderOf(6).enabled);
         Assert.Equal(OnlineMatch.Tray(6), side2.At(6)); // its sender's own copy only set ide
     }
+
+    [Fact]
+    public async Task Set_downs_the_service_refuses_never_reach_the_other_board_and_their_sender_takes_the_referee_s_board()
+    {
+        await using var m = await OnlineMatch.Start();
+        m.Move(4, 3);
+        m.Move(1, 1);
+        var before = OnlineMatch.Board(m.side1);
+        // A modified device reports what the rules do not allow: out of turn, another side's piece, a taken place.
+        foreach (var (from, piece, place) in new[] { (m.side1, 2, 5), (m.side2, 1, 7), (m.side2, 5, 3) })
+            from.h.Get<NetView>("online").RPC(MatchWire.Placed, piece, place);
+        m.Until(() => m.side1.h.Find<ruling>().boards == 1 && m.side2.h.Find<ruling>().boards == 2, "the refusals");
+        m.Settle();
+        Assert.Equal(before, OnlineMatch.Board(m.side1));
+        m.AssertBoardsAgree();
+
+        // The match goes on from the position the referee holds, on both boards.
+        m.Move(5, 5);
+        m.Move(2, 2);
+        m.AssertBoardsAgree();
+        Assert.Equal((80, 80), (m.Coin(m.side1), m.Coin(m.side2)));
+    }
 }

@@ -34,7 +34,7 @@ public class SameRulesTests
             b.Drop(id, place);
             b.Settle();
             var m = new Move(where[id], place);
-            Assert.True(Rules.Match.Allows(p, m), $"setup move {id}>{place} refused by the table at {p}");
+            Assert.True(RuleSet.Match.Allows(p, m), $"setup move {id}>{place} refused by the table at {p}");
             p = m.Apply(p);
             where[id] = place;
         }
@@ -47,7 +47,7 @@ public class SameRulesTests
         var taken = b.Turns.chose != chose;
         Assert.Equal(allowed, taken);
         Assert.Equal(taken ? BoardGeometry.PlaceAt(to) : before, b.At(piece));
-        Assert.Equal(allowed, Rules.Match.Allows(p, new Move(where[piece], to)));
+        Assert.Equal(allowed, RuleSet.Match.Allows(p, new Move(where[piece], to)));
     }
 
     [Fact]

@@ -1,10 +1,9 @@
-using Threemill.Match;
 
 namespace Threemill.Tests.Match;
 
 public class SolutionTests
 {
-    static readonly Solution standard = new(Rules.Standard);
+    static readonly Solution standard = new(RuleSet.Standard);
 
     static Solution Table(string rules) => rules == "match" ? Solution.Match : standard;
 

@@ -1,4 +1,3 @@
-using Threemill.Match;
 using Threemill.Screens;
 using Threemill.Turns;
 

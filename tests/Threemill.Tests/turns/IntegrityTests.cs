@@ -1,4 +1,6 @@
 using System.Text.Json;
+using Threemill.Economy;
+using Threemill.Match;
 using Threemill.Platform;
 using Threemill.Shell;
 using Threemill.Tests.Match;
@@ -72,6 +74,39 @@ public sealed class IntegrityTests
     }
 
     [Fact]
+    public async Task A_window_killed_and_started_again_within_the_wait_takes_its_place_back_and_plays_on_from_the_same_position()
+    {
+        await using var m = await OnlineMatch.Start(restartable: true, "--Rooms:AwaySeconds=30");
+        foreach (var (piece, place) in MatchBoard.Moves("4>3 1>1 5>5")) m.Move(piece, place);
+        var stay = m.side2;
+        var before = OnlineMatch.Board(stay);
+
+        var back = m.Restart(m.side1);
+        m.Until(() => back.ScreenIndex == ScreenTable.match && back.h.Find<ruling>().boards == 1, "the match screen again, with the service's board");
+        m.Until(() => !stay.h.Shown("away notice") && stay.Turns.pause == 0, "the other device playing on");
+        m.Settle();
+        // The same side, the same position, the same side to move, and the turn's time as the service counts it.
+        Assert.Equal(1, back.Side);
+        Assert.Equal(before, OnlineMatch.Board(back));
+        m.AssertBoardsAgree();
+        Assert.InRange(back.Turns.lefttime, 0.1f, Threemill.Rules.MatchRules.TurnSeconds);
+        Assert.Equal("", back.h.prefs.GetString(CoinJournal.KeyOf(Threemill.Economy.Keys.youlost)));
+
+        // Play goes on, and ends as any match does.
+        foreach (var (piece, place) in MatchBoard.Moves("2>2 6>9 3>8"))
+        {
+            m.Move(piece, place);
+            m.AssertBoardsAgree();
+        }
+        Assert.Equal((80, 80), (m.Coin(stay), m.Coin(back)));
+        back.h.Tap("resign button");
+        back.h.Tap("confirm yes");
+        m.Until(() => m.Coin(stay) == 120, "the payout");
+        Assert.Equal(80, m.Coin(back));
+        m.service.AssertBooksBalance();
+    }
+
+    [Fact]
     public async Task A_resignation_confirmed_is_the_resigners_loss_and_the_others_win_settled_by_the_service()
     {
         await using var m = await OnlineMatch.Start();
@@ -88,6 +123,11 @@ public sealed class IntegrityTests
         quits.h.Tap("resign button");
         quits.h.Tap("confirm yes");
         m.Until(() => wins.h.Shown("winner banner") && quits.h.Shown("loser banner"), "the banners");
+        // Nobody is to move any more.
+        m.Rounds(2);
+        foreach (var b in new[] { wins, quits })
+            Assert.Equal(("Match over", "Match over"), (b.h.Get<UiText>("bar 1 caption").text, b.h.Get<UiText>("bar 2 caption").text));
+        Assert.Equal("Red resigned", finish.WonBy(wins.h.device, wins.h.prefs.GetString(Threemill.Economy.Keys.matchid)));
         m.Until(() => wins.ScreenIndex == ScreenTable.home && quits.ScreenIndex == ScreenTable.home, "both home");
         m.Until(() => m.Coin(wins) == 120, "the payout");
         Assert.Equal(80, m.Coin(quits));

@@ -6,46 +6,74 @@ using Threemill.Turns;
 
 namespace Threemill.Tests.Turns;
 
-/// <summary>Leaving or pausing a match takes both devices to the interrupted-match screen.</summary>
+/// <summary>
+/// Leaving a match (Back, Menu, Home, pausing the app, or leaving the room) loses it: the leaver goes to the
+/// interrupted-match screen and its fee goes, the other device shows the win, and the service pays that win at once.
+/// </summary>
 public sealed class OnlineLeaveTests
 {
-    static bool BothOn(OnlineMatch m, int screen) => m.side2.ScreenIndex == screen && m.side1.ScreenIndex == screen;
+    /// <summary>The leaver lost its 20, the other won both fees, and the books add up.</summary>
+    static void AssertForfeited(OnlineMatch m, MatchBoard leaver)
+    {
+        var stays = m.OtherThan(leaver);
+        // Paid by the service the moment the match was left, before any device asks.
+        m.Until(() => m.Coin(stays) == 120, "the payout of both fees");
+        Assert.Equal(80, m.Coin(leaver));
+        m.Until(() => stays.ScreenIndex == ScreenTable.home && stays.h.Shown("coin notice"), "the winner at home");
+        Assert.Equal((leaver.Side == 1 ? "Red" : "Blue") + " left the match \u2014 match won: +40 (your 20 back, 20 won)",
+            stays.h.Get<UiText>("coin notice text").text);
+        m.service.AssertBooksBalance();
+    }
 
     [Theory]
     [InlineData(1)]
     [InlineData(2)]
-    public async Task Back_on_either_device_takes_both_to_the_interrupted_match_screen_and_closes_neither_app(int side)
+    public async Task Back_on_either_device_loses_the_match_there_and_wins_it_for_the_other_and_closes_neither_app(int side)
     {
         await using var m = await OnlineMatch.Start();
         var presser = m.Side(side);
+        var other = m.OtherThan(presser);
         presser.h.HoldKey(Key.Back);
         presser.Frames(1); // the sender handles its own "check" within the send
         Assert.Equal(ScreenTable.interrupted, presser.ScreenIndex);
-        m.Until(() => BothOn(m, ScreenTable.interrupted), "both on the interrupted-match screen");
         presser.h.HoldKey(Key.Back, false);
-        m.Rounds(10);
-
-        foreach (var b in new[] { m.side2, m.side1 })
-        {
-            Assert.Equal(ScreenTable.interrupted, b.ScreenIndex);
-            Assert.False(b.h.device.quitRequested);
-            Assert.Equal(1, b.h.prefs.GetInt(Keys.youlost)); // the fee stays due on both
-            Assert.False(b.h.device.rooms.InRoom); // the screen's home button left the room
-        }
+        m.Until(() => other.h.Shown("winner banner"), "the win on the other device");
+        Assert.Equal((side == 1 ? "Red" : "Blue") + " left the match", finish.WonBy(other.h.device, other.h.prefs.GetString(Keys.matchid)));
+        m.Until(() => other.ScreenIndex == ScreenTable.winner, "the winner's screen");
+        Assert.StartsWith((side == 1 ? "Red" : "Blue") + " left the match", other.h.Get<UiText>("win line").text);
+        Assert.Equal(ScreenTable.interrupted, presser.ScreenIndex);
+        Assert.False(presser.h.device.quitRequested || other.h.device.quitRequested);
+        Assert.Equal(1, presser.h.prefs.GetInt(Keys.youlost)); // the fee goes with the match
+        AssertForfeited(m, presser);
 
         // The screen's interstitial advert covers it first; once closed, the home button is the player's again.
-        m.Until(() => m.side1.h.device.ads.covering is InterstitialAd, "the interstitial on side 1");
+        m.Until(() => presser.h.device.ads.covering is InterstitialAd, "the interstitial on the leaver's screen");
         m.Rounds((int)(AdLayout.CloseDelay * 60) + 1);
-        m.side1.h.TapAt(AdLayout.CloseCentre);
-        Assert.Null(m.side1.h.device.ads.covering);
+        presser.h.TapAt(AdLayout.CloseCentre);
+        Assert.Null(presser.h.device.ads.covering);
 
-        // Its home button leads home.
-        var home = m.side1.h.screen.Find("home button")!;
+        // Its home button leaves the room and leads home, where the fee's note says how the match ended.
+        var home = presser.h.screen.Find("home button")!;
         Assert.Equal(3, home.Require<startl>().option);
-        m.side1.h.TouchDownWorld(home.transform.position);
+        presser.h.TouchDownWorld(home.transform.position);
         m.Rounds(1);
-        m.side1.h.TouchUp();
-        m.Until(() => m.side1.ScreenIndex == ScreenTable.home, "side 1 at home");
+        presser.h.TouchUp();
+        m.Until(() => presser.ScreenIndex == ScreenTable.home, "the leaver at home");
+        Assert.False(presser.h.device.rooms.InRoom);
+        m.Until(() => presser.h.Shown("coin notice"), "the leaver's coin notice");
+        Assert.Equal("Entry fee, interrupted match: \u221220", presser.h.Get<UiText>("coin notice text").text);
+        Assert.Equal(80, m.Coin(presser));
+    }
+
+    [Fact]
+    public async Task Leaving_the_room_during_a_match_is_a_forfeit_too()
+    {
+        await using var m = await OnlineMatch.Start();
+        m.Move(4, 5);
+        m.side1.h.device.rooms.LeaveRoom();
+        m.Until(() => m.side2.h.Shown("winner banner"), "the win on the other device");
+        Assert.Equal("Red left the match", finish.WonBy(m.side2.h.device, m.side2.h.prefs.GetString(Keys.matchid)));
+        AssertForfeited(m, m.side1);
     }
 
     [Fact]
@@ -78,9 +106,11 @@ public sealed class OnlineLeaveTests
         m.side1.h.HoldKey(key);
         m.side1.Frames(1);
         Assert.True(m.side1.h.device.quitRequested);
-        m.Until(() => m.side2.ScreenIndex == ScreenTable.interrupted, "side 2 on the interrupted-match screen");
-        Assert.False(m.side2.h.device.quitRequested);
         Assert.Equal(ScreenTable.interrupted, m.side1.ScreenIndex); // its own copy ran before the quit
+        m.Cut(m.side1, frozen: true); // and then the app is gone
+        m.Until(() => m.side2.h.Shown("winner banner"), "the win on side 2");
+        Assert.False(m.side2.h.device.quitRequested);
+        AssertForfeited(m, m.side1);
     }
 
     [Theory]
@@ -96,11 +126,12 @@ public sealed class OnlineLeaveTests
         device.SetPaused(false);
         if (interrupts)
         {
-            m.Until(() => BothOn(m, ScreenTable.interrupted), "both on the interrupted-match screen");
+            m.Until(() => m.side2.ScreenIndex == ScreenTable.interrupted && m.side1.h.Shown("winner banner"), "the pause lost the match");
+            AssertForfeited(m, m.side2);
             return;
         }
         m.side2.Run(1f);
-        Assert.True(BothOn(m, ScreenTable.match));
+        Assert.True(m.side2.ScreenIndex == ScreenTable.match && m.side1.ScreenIndex == ScreenTable.match);
         Assert.False(device.quitRequested);
         // The match goes on: the side to move still plays.
         m.Move(4, 5);

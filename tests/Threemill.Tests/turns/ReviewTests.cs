@@ -1,4 +1,3 @@
-using Threemill.Match;
 using Threemill.Turns;
 
 namespace Threemill.Tests.Turns;

@@ -5,12 +5,17 @@ using Threemill.Server.Coins;
 namespace Threemill.Server.Operator.Pages;
 
 /// <summary>
-/// One player: account, record, balance and the ledger a page at a time, and the operator's adjustment. The form
+/// One player: account, record, balance, the ledger a page at a time, the latest matches as the service recorded
+/// them, and the operator's adjustment. The form
 /// carries an idempotency key made when the page was drawn, so sending the same form twice adjusts once.
 /// </summary>
-public sealed class PlayerModel(PlayerDirectory directory, CoinService coins, CoinAdjustments adjustments, OperatorChanges changes) : PageModel
+public sealed class PlayerModel(PlayerDirectory directory, CoinService coins, CoinAdjustments adjustments, OperatorChanges changes,
+    Matches.MatchRecords records) : PageModel
 {
     public const int PageSize = 20;
+
+    /// <summary>The player's newest matches, as many as a ledger page.</summary>
+    public IReadOnlyList<Matches.MatchView> Matches { get; private set; } = [];
 
     public string Id { get; private set; } = "";
     public PlayerRow? Player { get; private set; }
@@ -60,6 +65,7 @@ public sealed class PlayerModel(PlayerDirectory directory, CoinService coins, Co
         Player = directory.Find(id);
         Before = before;
         Ledger = coins.Ledger(id, PageSize, before);
+        Matches = records.Of(id, PageSize, null).Matches;
         Key = "console-" + Guid.NewGuid().ToString("N");
         if (Player is null)
         {

@@ -84,6 +84,26 @@ public sealed partial class RoomClient : IDisposable
         }
     }
 
+    /// <summary>
+    /// An app started again during a match takes its place back: connects, and asks for the seat of player
+    /// <paramref name="playerId"/> in room <paramref name="roomName"/>, as a dropped connection does.
+    /// <see cref="IRoomCallbacks.OnRejoined"/> or <see cref="IRoomCallbacks.OnRejoinFailed"/> follows.
+    /// </summary>
+    public bool RejoinMatch(string roomName, string playerId, string matchId)
+    {
+        if (link is not null || device.serviceUrl is not { } service || roomName.Length == 0) return false;
+        rejoinRoom = roomName;
+        rejoinId = playerId;
+        MatchId = matchId;
+        rejoinUntil = device.time.time + RejoinSeconds;
+        retryAt = 0;
+        rejoinVia = null;
+        node = null;
+        log.Info($"room service: taking the place in room {roomName} back for match {matchId}");
+        Open(service);
+        return true;
+    }
+
     /// <summary>Connects to the game service's room endpoint; ready for matchmaking once <see cref="IRoomCallbacks.OnConnectedToMaster"/> arrives.</summary>
     public bool ConnectUsingSettings()
     {

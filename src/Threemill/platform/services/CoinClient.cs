@@ -20,6 +20,12 @@ public sealed record CoinLine(long Id, DateTimeOffset Time, string Operation, lo
 public sealed record CoinLedger(IReadOnlyList<CoinLine> Lines, long? Next);
 
 /// <summary>
+/// A match as the service recorded it: the accounts of side 2 (who opened) and side 1, how it ended (null while it is
+/// on), the winner's account (null: drawn or on), and every turn: a move of a piece, or a pass.
+/// </summary>
+public sealed record MatchRecord(string Id, string Side2, string Side1, string? How, string? Winner, IReadOnlyList<Move> Moves);
+
+/// <summary>
 /// The coin operations of the game service. A device asks; the service checks and changes the balance, with a
 /// ledger line. Every request carries an idempotency key: sending the same key again (after a lost answer, a
 /// restart) gets the first answer and changes nothing. Tasks complete off the frame loop: controllers store what
@@ -72,6 +78,24 @@ public sealed class CoinClient(HttpClient http, Uri baseUrl, Func<string?> token
         }
         var next = json.RootElement.TryGetProperty("next", out var n) && n.ValueKind == JsonValueKind.Number ? n.GetInt64() : (long?)null;
         return new CoinLedger(lines, next);
+    }
+
+    /// <summary>The player's newest matches as the service recorded them, newest first.</summary>
+    public async Task<IReadOnlyList<MatchRecord>> MatchesAsync(int limit = 1)
+    {
+        var (status, text) = await Send(HttpMethod.Get, MatchWire.Matches + "?limit=" + limit.ToString(CultureInfo.InvariantCulture), null).ConfigureAwait(false);
+        using var json = Parse(text, status);
+        if (status is < 200 or >= 300) throw new ServiceException(Str(json.RootElement, "error"), status);
+        var matches = new List<MatchRecord>();
+        foreach (var m in json.RootElement.GetProperty("matches").EnumerateArray())
+        {
+            var moves = new List<Move>();
+            foreach (var t in m.GetProperty("moves").EnumerateArray())
+                moves.Add(t.GetProperty("piece").GetInt32() == 0 ? Move.Pass : new Move(t.GetProperty("from").GetInt32(), t.GetProperty("to").GetInt32()));
+            string? Maybe(string name) => m.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.String ? v.GetString() : null;
+            matches.Add(new MatchRecord(Str(m, "id"), Str(m, "side2"), Str(m, "side1"), Maybe("how"), Maybe("winner"), moves));
+        }
+        return matches;
     }
 
     async Task<(int status, string body)> Send(HttpMethod method, string path, string? json)

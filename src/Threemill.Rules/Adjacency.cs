@@ -1,4 +1,4 @@
-namespace Threemill.Match;
+namespace Threemill.Rules;
 
 /// <summary>
 /// Where a piece may go from the place it last settled on (places 1 to 9, row by row, 5 the centre).

@@ -1,6 +1,6 @@
 using System.Diagnostics;
 
-namespace Threemill.Match;
+namespace Threemill.Rules;
 
 /// <summary>
 /// The game solved: every position's value for the side to move (won, drawn or lost) and the
@@ -11,7 +11,7 @@ namespace Threemill.Match;
 /// </summary>
 public sealed class Solution
 {
-    public readonly Rules rules;
+    public readonly RuleSet rules;
     readonly sbyte[] kinds;
     readonly byte[] distances;
 
@@ -23,12 +23,12 @@ public sealed class Solution
 
     public TimeSpan buildTime { get; }
 
-    static readonly Lazy<Solution> match = new(() => new Solution(Rules.Match));
+    static readonly Lazy<Solution> match = new(() => new Solution(RuleSet.Match));
 
     /// <summary>The table for this game's own rules, built once on first use.</summary>
     public static Solution Match => match.Value;
 
-    public Solution(Rules rules)
+    public Solution(RuleSet rules)
     {
         var clock = Stopwatch.StartNew();
         this.rules = rules;

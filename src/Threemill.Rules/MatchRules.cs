@@ -1,6 +1,6 @@
-namespace Threemill.Match;
+namespace Threemill.Rules;
 
-/// <summary>The rules of a match a designer would change: the turn time and the lines of the board.</summary>
+/// <summary>The rules of a match a designer would change: the turn time, the lines of the board and when a match is drawn.</summary>
 public static class MatchRules
 {
     /// <summary>How long a side has for its move before the turn passes.</summary>
@@ -19,4 +19,10 @@ public static class MatchRules
         (1, 2, 3), (7, 8, 9), (1, 4, 7), (3, 6, 9),
         (1, 5, 9), (2, 5, 8), (3, 5, 7), (4, 5, 6),
     ];
+
+    /// <summary>
+    /// Whether <paramref name="moves"/> moves (placements included, timed-out turns not) reach a move limit of
+    /// <paramref name="limit"/>, after which the match is drawn; 0 is no limit. A line made by the last move wins first.
+    /// </summary>
+    public static bool LimitReached(int moves, int limit) => limit > 0 && moves >= limit;
 }

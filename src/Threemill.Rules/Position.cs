@@ -1,4 +1,4 @@
-namespace Threemill.Match;
+namespace Threemill.Rules;
 
 /// <summary>
 /// The game as the solved table sees it: which side holds each of the nine places, and the side to

@@ -1,4 +1,4 @@
-namespace Threemill.Match;
+namespace Threemill.Rules;
 
 /// <summary>
 /// The rules a table is solved under. <see cref="Match"/> is how the board of this game plays: a
@@ -7,10 +7,10 @@ namespace Threemill.Match;
 /// is the common form of the game, kept for comparison: a line wins the moment it stands, and
 /// every turn is a move (a side left without one has lost).
 /// </summary>
-public sealed record Rules(bool linesAtOnce, bool passing)
+public sealed record RuleSet(bool linesAtOnce, bool passing)
 {
-    public static readonly Rules Match = new(linesAtOnce: false, passing: true);
-    public static readonly Rules Standard = new(linesAtOnce: true, passing: false);
+    public static readonly RuleSet Match = new(linesAtOnce: false, passing: true);
+    public static readonly RuleSet Standard = new(linesAtOnce: true, passing: false);
 
     /// <summary>
     /// Whether the game is over at <paramref name="p"/>, and how it ended for the side to move.

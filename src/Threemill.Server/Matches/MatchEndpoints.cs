@@ -1,0 +1,74 @@
+using System.Globalization;
+using Threemill.Server.Accounts;
+using Threemill.Server.Hosting;
+
+namespace Threemill.Server.Matches;
+
+/// <summary>
+/// The match records over HTTP: one match for its two players and the operator, and a player's matches, newest first,
+/// a page at a time (the operator names the player with ?user=).
+/// </summary>
+public static class MatchEndpoints
+{
+    public static IEndpointRouteBuilder MapMatches(this IEndpointRouteBuilder app)
+    {
+        app.MapGet("/" + MatchWire.Matches + "/{id}", (HttpContext context, MatchRecords records, string id) =>
+        {
+            var (uid, isOperator) = Caller(context);
+            if (id.Length > 64) throw ClientError.BadRequest("a match id has at most 64 characters");
+            var match = records.Find(id) ?? throw ClientError.NotFound("there is no such match");
+            if (!isOperator && match.Player1 != uid && match.Player2 != uid) throw ClientError.Forbidden();
+            return Results.Json(Json(match));
+        });
+        app.MapGet("/" + MatchWire.Matches, (HttpContext context, MatchRecords records, string? user, int? limit, long? before) =>
+        {
+            var (uid, isOperator) = Caller(context);
+            var whose = isOperator ? user ?? throw ClientError.BadRequest("name the player with ?user=") : uid!;
+            var page = records.Of(whose, limit ?? 20, before);
+            return Results.Json(new { matches = page.Matches.Select(Json), next = page.Before });
+        });
+        return app;
+    }
+
+    static (string? uid, bool isOperator) Caller(HttpContext context)
+    {
+        if (context.User.IsInRole(TokenAuthentication.OperatorRole)) return (null, true);
+        if (context.User.UserId() is { } uid) return (uid, false);
+        throw context.Request.Headers.ContainsKey(TokenAuthentication.AdminKeyHeader)
+            ? ClientError.Unauthorized("wrong administrator key")
+            : ClientError.Unauthorized("sign-in required");
+    }
+
+    /// <summary>The record as the devices and the console read it; "side2" is the player who opened.</summary>
+    static object Json(MatchView m) => new
+    {
+        id = m.Id,
+        side2 = m.Player1,
+        side1 = m.Player2,
+        opened = Time(m.Opened),
+        ended = m.Ended is { } e ? Time(e) : null,
+        how = m.How,
+        winner = m.Winner,
+        coins = m.Coins,
+        seconds = m.Milliseconds / 1000.0,
+        moves = m.Moves.Split(' ', StringSplitOptions.RemoveEmptyEntries).Select(Move),
+    };
+
+    static object Move(string text)
+    {
+        // "side:piece:from-to@ms"
+        var at = text.IndexOf('@');
+        var parts = text[..at].Split(':', '-');
+        return new
+        {
+            side = int.Parse(parts[0], CultureInfo.InvariantCulture),
+            piece = int.Parse(parts[1], CultureInfo.InvariantCulture),
+            from = int.Parse(parts[2], CultureInfo.InvariantCulture),
+            to = int.Parse(parts[3], CultureInfo.InvariantCulture),
+            ms = long.Parse(text[(at + 1)..], CultureInfo.InvariantCulture),
+        };
+    }
+
+    static string Time(long ms) =>
+        DateTimeOffset.FromUnixTimeMilliseconds(ms).UtcDateTime.ToString("yyyy-MM-dd'T'HH:mm:ss.fff'Z'", CultureInfo.InvariantCulture);
+}

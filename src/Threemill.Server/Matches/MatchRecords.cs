@@ -1,0 +1,98 @@
+using Threemill.Server.Coins;
+using Threemill.Server.Data;
+using Threemill.Server.Rooms;
+
+namespace Threemill.Server.Matches;
+
+/// <summary>
+/// The record of every paid match the referee ended: how it ended, who won, how long it lasted and every move with
+/// its time. Written with the match's settlement, in the same transaction, so the coins and the record never part.
+/// </summary>
+public sealed class MatchRecords
+{
+    const string Schema = """
+        CREATE TABLE IF NOT EXISTS match_records (id TEXT PRIMARY KEY, how TEXT NOT NULL, winner TEXT, ended INTEGER NOT NULL,
+            millis INTEGER NOT NULL, moves TEXT NOT NULL);
+        """;
+
+    const string PostgresSchema = """
+        CREATE TABLE IF NOT EXISTS match_records (id TEXT PRIMARY KEY, how TEXT NOT NULL, winner TEXT, ended BIGINT NOT NULL,
+            millis BIGINT NOT NULL, moves TEXT NOT NULL);
+        """;
+
+    readonly Database database;
+
+    public MatchRecords(Database database)
+    {
+        this.database = database;
+        database.CreateTables(Schema, PostgresSchema);
+    }
+
+    /// <summary>Inside the settlement's transaction.</summary>
+    internal static void Write(CoinTransaction tx, MatchOutcome outcome)
+    {
+        var insert = tx.Statement("""
+            INSERT INTO match_records (id, how, winner, ended, millis, moves) VALUES (@id, @how, @winner, @ended, @millis, @moves)
+            ON CONFLICT (id) DO NOTHING
+            """, "@id", "@how", "@winner", "@ended", "@millis", "@moves");
+        insert.Parameters["@id"].Value = outcome.MatchId;
+        insert.Parameters["@how"].Value = outcome.How;
+        insert.Parameters["@winner"].Value = (object?)outcome.Winner ?? DBNull.Value;
+        insert.Parameters["@ended"].Value = tx.Now.ToUnixTimeMilliseconds();
+        insert.Parameters["@millis"].Value = outcome.Milliseconds;
+        insert.Parameters["@moves"].Value = outcome.Moves;
+        insert.ExecuteNonQuery();
+    }
+
+    /// <summary>One match as its record stands (null when there is no such match); an open match has no end yet.</summary>
+    public MatchView? Find(string matchId)
+    {
+        using var connection = database.OpenRead();
+        using var query = connection.CreateCommand();
+        query.CommandText = $"{Select} WHERE m.id = @id";
+        query.With("@id", matchId);
+        using var reader = query.ExecuteReader();
+        return reader.Read() ? Read(reader) : null;
+    }
+
+    /// <summary>The player's matches, newest first, opened before <paramref name="before"/> (milliseconds) when it is given.</summary>
+    public MatchPage Of(string userId, int limit, long? before)
+    {
+        limit = Math.Clamp(limit, 1, MaxPage);
+        using var connection = database.OpenRead();
+        using var query = connection.CreateCommand();
+        query.CommandText = $"{Select} WHERE (m.player1 = @uid OR m.player2 = @uid) AND m.opened < @before ORDER BY m.opened DESC, m.id DESC LIMIT @limit";
+        query.With("@uid", userId);
+        query.With("@before", before ?? long.MaxValue);
+        query.With("@limit", limit + 1);
+        using var reader = query.ExecuteReader();
+        var matches = new List<MatchView>();
+        while (reader.Read()) matches.Add(Read(reader));
+        var more = matches.Count > limit;
+        if (more) matches.RemoveAt(limit);
+        return new MatchPage(matches, more ? matches[^1].Opened : null);
+    }
+
+    public const int MaxPage = 50;
+
+    const string Select = """
+        SELECT m.id, m.player1, m.player2, m.opened, m.settled, r.how, r.winner, r.ended, r.millis, r.moves
+        FROM coin_matches m LEFT JOIN match_records r ON r.id = m.id
+        """;
+
+    static MatchView Read(System.Data.Common.DbDataReader r) => new(
+        r.GetString(0), r.GetString(1), r.GetString(2), r.GetInt64(3),
+        r.IsDBNull(5) ? null : r.GetString(5), r.IsDBNull(6) ? null : r.GetString(6),
+        r.IsDBNull(7) ? null : r.GetInt64(7), r.IsDBNull(8) ? null : r.GetInt64(8), r.IsDBNull(9) ? "" : r.GetString(9),
+        r.GetInt64(4) switch { 1 => "paid", 3 => "refunded", 0 => "open", _ => "void" });
+}
+
+/// <summary>
+/// A match as the service recorded it. Player 1 played side 2 (the room's master) and player 2 side 1; times are Unix
+/// milliseconds; <see cref="Moves"/> as <see cref="MatchReferee.RecordText"/> writes them; <see cref="Coins"/> is
+/// "open", "paid" (the winner got both fees), "refunded" (each fee back) or "void" (settled before the referee).
+/// </summary>
+public sealed record MatchView(string Id, string Player1, string Player2, long Opened, string? How, string? Winner, long? Ended,
+    long? Milliseconds, string Moves, string Coins);
+
+public sealed record MatchPage(IReadOnlyList<MatchView> Matches, long? Before);
