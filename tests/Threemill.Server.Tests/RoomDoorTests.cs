@@ -301,13 +301,14 @@ public sealed class RoomDoorTests
     }
 
     /// <summary>
-    /// A receiver that stops reading: what is relayed to it waits in its socket and then in the service, its
-    /// sender is held back, and once it reads again every call arrives, whole and in order.
+    /// A receiver that stops reading: what is relayed to it waits in its socket and then in the service, up to the
+    /// bound; past it the receiver is closed and leaves its room. Its sender is never held back, and everything the
+    /// receiver got before the close arrived whole and in order.
     /// </summary>
     [Fact]
-    public async Task Calls_to_a_receiver_that_stopped_reading_wait_for_it_and_all_arrive_in_order()
+    public async Task A_receiver_that_stopped_reading_is_closed_once_too_far_behind_and_never_holds_its_sender_back()
     {
-        await using var service = await Start();
+        await using var service = await Start("--Rooms:MaxQueuedBytes", "262144");
         await using var ann = await Upgraded(service, (await service.SignUp()).token);
         await using var bob = await Upgraded(service, (await service.SignUp()).token, receiveBuffer: 4096);
         foreach (var hand in new[] { ann, bob })
@@ -322,33 +323,31 @@ public sealed class RoomDoorTests
         await Next(bob, ToClient.Joined);
         await Next(ann, ToClient.PlayerEntered);
 
-        // About 12 MB for bob, who reads none of it until ann is held back.
+        // About 12 MB for bob, who reads none of it: far more than may wait for him.
         const int Calls = 3000;
         var padding = new string('x', 3950);
-        var sending = Task.Run(async () =>
+        for (var i = 0; i < Calls; i++)
         {
-            for (var i = 0; i < Calls; i++)
-            {
-                Assert.True(RemoteArgs.TryEncode([i, padding], out var block, out _));
-                await ann.Write(Masked(Binary, Invocation(null, "Call", "r", 1, "m", block)));
-            }
-        });
-        await Task.Delay(500);
-        Assert.False(sending.IsCompleted, "the sender was never held back");
+            Assert.True(RemoteArgs.TryEncode([i, padding], out var block, out _));
+            await ann.Write(Masked(Binary, Invocation(null, "Call", "r", 1, "m", block)));
+        }
+        // Ann was never held back: the service read all of it and tells her bob has gone.
+        await Next(ann, ToClient.PlayerLeft);
+        Assert.Equal(1, Registry(service).connectionCount);
+        Assert.Contains(service.logs.Lines, l => l.Contains("dropped out of room r") && l.Contains("behind"));
 
+        // What bob got before the close is whole and in order, then the stream ends.
         var expected = 0;
-        while (expected < Calls)
+        while (await FrameOrReset(bob) is { } frame && frame.opcode == Binary)
         {
-            var frame = await bob.Frame();
-            Assert.NotNull(frame);
-            foreach (var m in Unframe(frame.Value.payload))
+            foreach (var m in Unframe(frame.payload))
             {
                 if (Convert.ToInt32(m[0]) != 1 || (string)m[3]! != ToClient.Call) continue;
                 Assert.True(RemoteArgs.TryDecode((byte[])((object?[])m[4]!)[3]!, out var args));
                 Assert.Equal([expected++, padding], args);
             }
         }
-        await sending.WaitAsync(TimeSpan.FromSeconds(10));
+        Assert.InRange(expected, 1, Calls - 1);
     }
 
     [Fact]
@@ -388,6 +387,19 @@ public sealed class RoomDoorTests
             foreach (var m in Unframe(frame.payload))
                 if (Convert.ToInt32(m[0]) == 1 && (string)m[3]! == target) return m;
         throw new InvalidOperationException($"the connection closed before {target}");
+    }
+
+    // The next frame, or null once the stream ended, however the service ended it.
+    static async Task<(byte opcode, bool fin, byte[] payload)?> FrameOrReset(Hand hand)
+    {
+        try
+        {
+            return await hand.Frame();
+        }
+        catch (SocketException)
+        {
+            return null;
+        }
     }
 
     static async Task Until(Func<bool> condition)
