@@ -43,7 +43,7 @@ internal sealed class RoomDoor : IConnectionListenerFactory, IConnectionListener
     readonly ConcurrentDictionary<RawWebSocket, byte> open = new();
     readonly ITimer sweep;
     readonly RoomsSettings settings;
-    readonly long? maxConnections;
+    readonly IOptions<KestrelServerOptions> kestrel;
     readonly Lock admitting = new();
     readonly Dictionary<IPAddress, Caller> callers = new();
     readonly CountedLog acceptFailures, refusedAddress, refusedUpgrades, refusedTotal, handlerFailures, signInFailures;
@@ -56,7 +56,7 @@ internal sealed class RoomDoor : IConnectionListenerFactory, IConnectionListener
     {
         this.transport = transport.Value;
         this.settings = settings;
-        maxConnections = kestrel.Value.Limits.MaxConcurrentConnections;
+        this.kestrel = kestrel;
         acceptFailures = new(time);
         refusedAddress = new(time);
         refusedUpgrades = new(time);
@@ -108,7 +108,8 @@ internal sealed class RoomDoor : IConnectionListenerFactory, IConnectionListener
         int count = 0;
         lock (admitting)
         {
-            if (maxConnections is { } most && held >= most)
+            // Read here: Kestrel's settings are complete only once it starts, after it made its listeners.
+            if (kestrel.Value.Limits.MaxConcurrentConnections is { } most && held >= most)
                 (refusal, kind, count) = ("the service holds Kestrel's MaxConcurrentConnections", refusedTotal, held);
             else
             {
