@@ -13,7 +13,9 @@ namespace Threemill.Bench;
 /// cause the service logged, and the service's memory before, right after and a little after the run.
 /// Exits with 1 when any answer was a 500.
 ///
-///   fuzz [--seconds 20] [--clients 16] [--seed 1] [--hash-iterations 1]
+///   fuzz [--seconds 20] [--clients 16] [--seed 1] [--hash-iterations 1] [--no-sockets]
+///
+/// Then (unless --no-sockets) the room endpoint's own sockets, class by class (see <see cref="FuzzSockets"/>).
 ///
 /// The service runs as its own process on 127.0.0.1 with a fresh data folder (so its memory is its own); the tool
 /// never talks to anything but loopback.
@@ -101,6 +103,8 @@ internal static class FuzzLoad
         foreach (var cause in causes.Take(20)) Console.WriteLine("  " + cause);
         Console.WriteLine($"service memory   before {before / 1024.0:F1} MB, after {after / 1024.0:F1} MB, 3 s later {settled / 1024.0:F1} MB");
         Console.WriteLine($"database files   before {storedBefore} KB, after {service.StoredKb()} KB");
+        if (!args.Contains("--no-sockets"))
+            await FuzzSockets.Run(service.url, service.MemoryKb, players.Select(p => p.token).ToList(), new Random(seed), seconds);
         return statuses.ContainsKey(500) ? 1 : 0;
     }
 
