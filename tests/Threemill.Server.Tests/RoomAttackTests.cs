@@ -201,12 +201,12 @@ public sealed class RoomAttackTests(ITestOutputHelper output)
                 await hand.Write("GET /rooms HTTP/1.1\r\nHost: x\r\nUpgrade: websocket\r\n");
             }
             measure();
-            Assert.InRange(Door(service).Held(IPAddress.Loopback).looking, 1, settings.MaxUpgradesPerAddress);
+            Assert.InRange(Door(service).Held(IPAddress.Loopback).upgrading, 1, settings.MaxUpgradesPerAddress);
             var clock = Stopwatch.StartNew();
             foreach (var hand in hands) Assert.True(await hand.Ended());
             // Handshake time (3 s) and a sweep.
             Assert.True(clock.Elapsed < TimeSpan.FromSeconds(10), $"the last one was closed after {clock.Elapsed}");
-            Assert.Contains(service.logs.Lines, l => l.Contains("connection(s) refused") && l.Contains("looked at"));
+            Assert.Contains(service.logs.Lines, l => l.Contains("connection(s) refused") && l.Contains("under way"));
         }
         finally
         {
@@ -325,15 +325,39 @@ public sealed class RoomAttackTests(ITestOutputHelper output)
         var (soft, hard) = OpenFiles.Get();
         // Made before the limit is lowered: connecting them takes no new handle on this side.
         var waiting = Enumerable.Range(0, 20).Select(_ => new Socket(SocketType.Stream, ProtocolType.Tcp)).ToList();
+        // Whatever handle the process lets go of meanwhile (another test's service closing a connection) is taken
+        // here again, so none is left for the service's next accept.
+        var taken = new List<FileStream>();
+        void TakeAll()
+        {
+            try
+            {
+                while (true) taken.Add(new FileStream("/dev/null", FileMode.Open, FileAccess.Read));
+            }
+            catch (IOException)
+            {
+                // None left.
+            }
+        }
         try
         {
-            OpenFiles.Set(Directory.GetFiles("/proc/self/fd").Length - 1, hard);
-            foreach (var s in waiting) await s.ConnectAsync(service.url.Host, service.url.Port).WaitAsync(TimeSpan.FromSeconds(10));
-            await Until(() => service.logs.Lines.Any(l => l.Contains("accepting a connection failed")));
+            OpenFiles.Set(Directory.GetFiles("/proc/self/fd").Length, hard);
+            TakeAll();
+            foreach (var s in waiting)
+            {
+                await s.ConnectAsync(service.url.Host, service.url.Port).WaitAsync(TimeSpan.FromSeconds(10));
+                TakeAll();
+            }
+            await Until(() =>
+            {
+                TakeAll();
+                return service.logs.Lines.Any(l => l.Contains("accepting a connection failed"));
+            });
             measure();
         }
         finally
         {
+            foreach (var f in taken) f.Dispose();
             foreach (var s in waiting) s.Dispose();
             OpenFiles.Set(soft, hard);
         }

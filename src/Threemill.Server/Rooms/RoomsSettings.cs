@@ -73,8 +73,8 @@ public sealed class RoomsSettings
     public int MaxConnectionsPerAddress { get; set; } = 256;
 
     /// <summary>
-    /// New connections of one address still being looked at: not yet a room connection, not yet handed to the HTTP
-    /// pipeline. One more is closed at once.
+    /// Room upgrades of one address under way: begun (the request names the room endpoint) and not yet answered or
+    /// handed to the HTTP pipeline. One more is closed as soon as it shows what it is.
     /// </summary>
     public int MaxUpgradesPerAddress { get; set; } = 32;
 

@@ -19,9 +19,9 @@ namespace Threemill.Server.Rooms;
 /// other connection (and any upgrade this door would answer differently) is handed to Kestrel untouched, to be
 /// served as it always was. Rooms:SocketThreads=0 leaves every connection to Kestrel.
 ///
-/// Every connection the door accepts counts against its address's caps (open connections, and new ones still being
-/// looked at) and against Kestrel's MaxConcurrentConnections, whoever serves it, until it closes; one over a cap is
-/// closed at once. The accept loop outlives every error: out of file handles or memory, it waits a moment and
+/// Every connection the door accepts counts against its address's open connections and against Kestrel's
+/// MaxConcurrentConnections, whoever serves it, until it closes; a room upgrade also counts against its address's
+/// upgrades under way until it is answered. One over a cap is closed at once. The accept loop outlives every error: out of file handles or memory, it waits a moment and
 /// accepts again.
 /// </summary>
 internal sealed class RoomDoor : IConnectionListenerFactory, IConnectionListenerFactorySelector, IDisposable
@@ -86,17 +86,17 @@ internal sealed class RoomDoor : IConnectionListenerFactory, IConnectionListener
     /// <summary>Room connections served here and open now.</summary>
     public int openRoomConnections => Volatile.Read(ref roomHeld);
 
-    /// <summary>What one address holds now: open connections and those still being looked at (for tests and diagnostics).</summary>
-    public (int open, int looking) Held(IPAddress address)
+    /// <summary>What one address holds now: open connections, and room upgrades under way (for tests and diagnostics).</summary>
+    public (int open, int upgrading) Held(IPAddress address)
     {
-        lock (admitting) return callers.TryGetValue(Normal(address), out var c) ? (c.open, c.looking) : (0, 0);
+        lock (admitting) return callers.TryGetValue(Normal(address), out var c) ? (c.open, c.upgrading) : (0, 0);
     }
 
     static IPAddress Normal(IPAddress address) => address.IsIPv4MappedToIPv6 ? address.MapToIPv4() : address;
 
     sealed class Caller
     {
-        public int open, looking;
+        public int open, upgrading;
     }
 
     // A new connection's place under the caps, or null (with the refusal logged) when it has none.
@@ -116,12 +116,9 @@ internal sealed class RoomDoor : IConnectionListenerFactory, IConnectionListener
                 if (!callers.TryGetValue(address, out var c)) callers[address] = c = new Caller();
                 if (c.open >= Math.Max(1, settings.MaxConnectionsPerAddress))
                     (refusal, kind, count) = ("its address holds as many open connections as one may", refusedAddress, c.open);
-                else if (c.looking >= Math.Max(1, settings.MaxUpgradesPerAddress))
-                    (refusal, kind, count) = ("its address has as many new connections being looked at as one may", refusedUpgrades, c.looking);
                 else
                 {
                     c.open++;
-                    c.looking++;
                     held++;
                     return new Admission(this, address);
                 }
@@ -133,12 +130,31 @@ internal sealed class RoomDoor : IConnectionListenerFactory, IConnectionListener
         return null;
     }
 
-    void Release(IPAddress address, bool looking, bool open)
+    // A room upgrade of the address begins: false (with the refusal logged) when it has as many under way as it may.
+    bool BeginUpgrade(IPAddress address)
+    {
+        int count;
+        lock (admitting)
+        {
+            if (!callers.TryGetValue(address, out var c)) return false;
+            if (c.upgrading < Math.Max(1, settings.MaxUpgradesPerAddress))
+            {
+                c.upgrading++;
+                return true;
+            }
+            count = c.upgrading;
+        }
+        if (refusedUpgrades.Count(out var refused))
+            log.LogWarning("{Count} connection(s) refused, the latest from {Address}: its address has as many room upgrades under way as one may ({Held})", refused, address, count);
+        return false;
+    }
+
+    void Release(IPAddress address, bool upgrading, bool open)
     {
         lock (admitting)
         {
             if (!callers.TryGetValue(address, out var c)) return;
-            if (looking) c.looking--;
+            if (upgrading) c.upgrading--;
             if (open)
             {
                 c.open--;
@@ -151,19 +167,28 @@ internal sealed class RoomDoor : IConnectionListenerFactory, IConnectionListener
     /// <summary>One accepted connection's share of the caps, each part given back once.</summary>
     internal sealed class Admission(RoomDoor door, IPAddress address)
     {
-        int looking = 1, open = 1;
+        int upgrading, open = 1;
 
-        /// <summary>No longer being looked at: a room connection now, or Kestrel's.</summary>
+        /// <summary>It shows the start of a room upgrade: false when its address has as many under way as it may.</summary>
+        public bool Upgrading()
+        {
+            if (Volatile.Read(ref upgrading) == 1) return true;
+            if (!door.BeginUpgrade(address)) return false;
+            if (Interlocked.Exchange(ref upgrading, 1) == 1) door.Release(address, upgrading: true, open: false);
+            return true;
+        }
+
+        /// <summary>No longer under way: a room connection now, or Kestrel's.</summary>
         public void Decided()
         {
-            if (Interlocked.Exchange(ref looking, 0) == 1) door.Release(address, looking: true, open: false);
+            if (Interlocked.Exchange(ref upgrading, 0) == 1) door.Release(address, upgrading: true, open: false);
         }
 
         public void Closed()
         {
-            var stillLooking = Interlocked.Exchange(ref looking, 0) == 1;
+            var stillUpgrading = Interlocked.Exchange(ref upgrading, 0) == 1;
             var stillOpen = Interlocked.Exchange(ref open, 0) == 1;
-            if (stillLooking || stillOpen) door.Release(address, stillLooking, stillOpen);
+            if (stillUpgrading || stillOpen) door.Release(address, stillUpgrading, stillOpen);
         }
     }
 
@@ -436,10 +461,20 @@ internal sealed class RoomDoor : IConnectionListenerFactory, IConnectionListener
                 Drop();
                 return;
             }
-            switch (RoomUpgrade.Read(peeked.AsSpan(0, n), ServicePaths.Rooms, out var upgrade))
+            var verdict = RoomUpgrade.Read(peeked.AsSpan(0, n), ServicePaths.Rooms, out var upgrade);
+            if (verdict != RoomUpgrade.Verdict.NotOurs && n >= UpgradeBegun && !upgrading)
+            {
+                // A room upgrade under way: only so many at once from one address.
+                if (!admission.Upgrading())
+                {
+                    Drop();
+                    return;
+                }
+                upgrading = true;
+            }
+            switch (verdict)
             {
                 case RoomUpgrade.Verdict.NeedMore:
-                    if (n >= UpgradeBegun) upgrading = true;
                     Volatile.Write(ref deciding, 0);
                     return;
                 case RoomUpgrade.Verdict.NotOurs:
