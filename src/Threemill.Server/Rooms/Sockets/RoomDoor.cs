@@ -167,6 +167,8 @@ internal sealed class RoomDoor : IConnectionListenerFactory, IConnectionListener
     /// <summary>One accepted connection's share of the caps, each part given back once.</summary>
     internal sealed class Admission(RoomDoor door, IPAddress address)
     {
+        public readonly IPAddress address = address;
+
         int upgrading, open = 1;
 
         /// <summary>It shows the start of a room upgrade: false when its address has as many under way as it may.</summary>
@@ -581,6 +583,8 @@ internal sealed class RoomDoor : IConnectionListenerFactory, IConnectionListener
             {
                 await wire.SendRaw(upgrade.Answer()).ConfigureAwait(false);
                 admission.Decided();
+                // As Kestrel notes each of its connections, so the door's are in the same log.
+                door.log.LogDebug("room connection {Connection} from {Address} opened ({Open} connections open)", id, admission.address, door.openConnections);
                 await door.endpoint.Serve(wire, id, account).ConfigureAwait(false);
             }
             catch (Exception e)
@@ -593,6 +597,7 @@ internal sealed class RoomDoor : IConnectionListenerFactory, IConnectionListener
                 wire.Dispose();
                 Interlocked.Decrement(ref door.roomHeld);
                 admission.Closed();
+                door.log.LogDebug("room connection {Connection} closed", id);
             }
         }
     }
