@@ -89,16 +89,17 @@ internal static class FuzzSockets
             "GET /rooms HTTP/1.0\r\n\r\n",
             Encoding.Latin1.GetString(RandomNumberGenerator.GetBytes(200)),
         ];
-        // One of each kind at a time, side by side: those cut short wait for the service to give up on them.
-        for (var round = 0; round < 10; round++)
+        // Ten of each kind side by side (fewer than the upgrades one address may have under way): those cut short
+        // wait for the service to give up on them.
+        var sizes = Enumerable.Range(0, 10).Select(_ => random.Next(1, 400)).ToArray();
+        await Task.WhenAll(Enumerable.Range(0, 10).SelectMany(round => requests.Select(async (request, kind) =>
         {
-            await Task.WhenAll(requests.Select(async (request, kind) =>
-            {
-                await using var wire = await Wire.Open(url);
-                await wire.Write(Encoding.Latin1.GetBytes(kind == requests.Length - 1 ? Encoding.Latin1.GetString(RandomNumberGenerator.GetBytes(random.Next(1, 400))) : request));
-                Count(answers, $"request kind {kind}: {await wire.StatusLine()}");
-            }));
-        }
+            await using var wire = await Wire.Open(url);
+            await wire.Write(Encoding.Latin1.GetBytes(kind == requests.Length - 1 ? Encoding.Latin1.GetString(RandomNumberGenerator.GetBytes(sizes[round])) : request));
+            var clock = Stopwatch.StartNew();
+            var answer = await wire.StatusLine(TimeSpan.FromSeconds(30));
+            Count(answers, $"request kind {kind}: {answer}{(answer.StartsWith("closed", StringComparison.Ordinal) ? $" (after {clock.Elapsed.TotalSeconds:F0} s)" : "")}");
+        })));
         return answers;
     }
 
@@ -168,7 +169,7 @@ internal static class FuzzSockets
         }
         Count(answers, $"1,600 calls of 4 KB written in {clock.Elapsed.TotalSeconds:F1} s, slowest write {slowest.TotalMilliseconds:F0} ms");
         var left = await sender.Until("playerleft");
-        Count(answers, left ? $"receiver dropped, its opponent told {clock.Elapsed.TotalSeconds:F1} s after the first call" : "receiver never dropped");
+        Count(answers, left ? "receiver dropped, its opponent told it left" : "receiver never dropped");
         return answers;
     }
 
@@ -276,7 +277,7 @@ internal static class FuzzSockets
 
         public async Task Write(byte[] bytes) => await socket.SendAsync(bytes);
 
-        async Task<bool> More()
+        async Task<bool> More(TimeSpan? wait = null)
         {
             if (start == end) start = end = 0;
             if (end == buffer.Length)
@@ -285,7 +286,7 @@ internal static class FuzzSockets
                 (end, start) = (end - start, 0);
                 if (end == buffer.Length) (start, end) = (0, 0);
             }
-            using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(10));
+            using var timeout = new CancellationTokenSource(wait ?? TimeSpan.FromSeconds(10));
             try
             {
                 var n = await socket.ReceiveAsync(buffer.AsMemory(end), timeout.Token);
@@ -299,13 +300,13 @@ internal static class FuzzSockets
         }
 
         /// <summary>The status line of the HTTP answer, or what happened instead.</summary>
-        public async Task<string> StatusLine()
+        public async Task<string> StatusLine(TimeSpan? wait = null)
         {
             while (true)
             {
                 var at = buffer.AsSpan(start, end - start).IndexOf("\r\n"u8);
                 if (at >= 0) return Encoding.ASCII.GetString(buffer, start, at);
-                if (!await More()) return end > start ? "cut-off answer" : "closed without an answer";
+                if (!await More(wait)) return end > start ? "cut-off answer" : "closed without an answer";
             }
         }
 
