@@ -14,8 +14,10 @@ namespace Threemill.Bench;
 /// Exits with 1 when any answer was a 500.
 ///
 ///   fuzz [--seconds 20] [--clients 16] [--seed 1] [--hash-iterations 1] [--storage 40] [--kinds a,b] [--guesses 200]
+///        [--no-sockets]
 ///
-/// A share of the requests are of the kinds that cost storage (see <see cref="StorageFuzz"/>).
+/// A share of the requests are of the kinds that cost storage (see <see cref="StorageFuzz"/>). Then (unless
+/// --no-sockets) the room endpoint's own sockets, class by class (see <see cref="FuzzSockets"/>).
 ///
 /// The service runs as its own process on 127.0.0.1 with a fresh data folder (so its memory is its own); the tool
 /// never talks to anything but loopback.
@@ -110,6 +112,8 @@ internal static class FuzzLoad
         Console.WriteLine($"database files   before {storedBefore} KB, after {service.StoredKb()} KB");
         storage.Summary(sizesBefore, sizesAfter, sizesSettled);
         await StorageFuzz.GuessBursts(service.url, Options.Int(args, "--guesses", 200), TimeSpan.FromSeconds(10));
+        if (!args.Contains("--no-sockets"))
+            await FuzzSockets.Run(service.url, service.MemoryKb, players.Select(p => p.token).ToList(), new Random(seed), seconds);
         return statuses.ContainsKey(500) ? 1 : 0;
     }
 

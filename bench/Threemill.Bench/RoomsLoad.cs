@@ -61,7 +61,10 @@ internal static partial class RoomsLoad
         var limit = Math.Max(240, rates.Max() * 4).ToString(CultureInfo.InvariantCulture);
         string[] settings = ["--Accounts:HashIterations", "1", "--Logging:LogLevel:Default", "Warning", "--Rooms:MessagesPerSecond", limit, "--Rooms:Burst", limit,
             // Two accounts, one per side of every room, each holding one connection per room.
-            "--Rooms:MaxConnectionsPerAccount", rooms.ToString(CultureInfo.InvariantCulture), "--Rooms:MaxRoomsPerAccount", rooms.ToString(CultureInfo.InvariantCulture)];
+            "--Rooms:MaxConnectionsPerAccount", rooms.ToString(CultureInfo.InvariantCulture), "--Rooms:MaxRoomsPerAccount", rooms.ToString(CultureInfo.InvariantCulture),
+            // Every client of the load shares one address, and all connect at once.
+            "--Rooms:MaxConnectionsPerAddress", (rooms * 2 + 64).ToString(CultureInfo.InvariantCulture),
+            "--Rooms:MaxUpgradesPerAddress", (rooms * 2 + 64).ToString(CultureInfo.InvariantCulture)];
         var serviceEnv = Args(args, "--service-env").Select(x => x.Split('=', 2)).ToDictionary(x => x[0], x => x.Length > 1 ? x[1] : "");
         if (args.Contains("--reference"))
         {

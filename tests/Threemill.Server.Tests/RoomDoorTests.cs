@@ -23,14 +23,14 @@ public sealed class RoomDoorTests
     static RoomRegistry Registry(ServiceApp service) => service.services.GetRequiredService<RoomRegistry>();
 
     const string Key = "dGhlIHNhbXBsZSBub25jZQ==";
-    const byte Text = 1, Binary = 2, CloseFrame = 8, PingFrame = 9, PongFrame = 10;
+    internal const byte Text = 1, Binary = 2, CloseFrame = 8, PingFrame = 9, PongFrame = 10;
 
-    static string Upgrade(string? token, string target = "/rooms", string more = "") =>
+    internal static string Upgrade(string? token, string target = "/rooms", string more = "") =>
         $"GET {target} HTTP/1.1\r\nHost: 127.0.0.1\r\nUpgrade: websocket\r\nConnection: keep-alive, Upgrade\r\nSec-WebSocket-Key: {Key}\r\n" +
         $"Sec-WebSocket-Version: 13\r\n{(token is null ? "" : $"Authorization: Bearer {token}\r\n")}{more}\r\n";
 
     /// <summary>A TCP connection to the service on which the test writes requests and frames itself.</summary>
-    sealed class Hand : IAsyncDisposable
+    internal sealed class Hand : IAsyncDisposable
     {
         readonly Socket socket = new(SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
         byte[] buffer = new byte[1 << 16];
@@ -127,6 +127,13 @@ public sealed class RoomDoorTests
             }
         }
 
+        /// <summary>Ends the connection with a reset, as a client that vanished would.</summary>
+        public void Reset()
+        {
+            socket.LingerState = new LingerOption(true, 0);
+            socket.Dispose();
+        }
+
         public ValueTask DisposeAsync()
         {
             socket.Dispose();
@@ -135,7 +142,7 @@ public sealed class RoomDoorTests
     }
 
     /// <summary>A client's frame: masked with a fresh key, as RFC 6455 has clients send them.</summary>
-    static byte[] Masked(byte opcode, byte[] payload, bool fin = true, bool mask = true)
+    internal static byte[] Masked(byte opcode, byte[] payload, bool fin = true, bool mask = true)
     {
         var head = new List<byte> { (byte)((fin ? 0x80 : 0) | opcode) };
         var bit = mask ? 0x80 : 0;
@@ -151,7 +158,7 @@ public sealed class RoomDoorTests
         return [.. head, .. key, .. payload.Select((b, i) => (byte)(b ^ key[i % 4]))];
     }
 
-    static async Task<Hand> Upgraded(ServiceApp service, string token, int receiveBuffer = 0)
+    internal static async Task<Hand> Upgraded(ServiceApp service, string token, int receiveBuffer = 0)
     {
         var hand = await Hand.Open(service, receiveBuffer);
         await hand.Write(Upgrade(token));
@@ -159,7 +166,7 @@ public sealed class RoomDoorTests
         return hand;
     }
 
-    static async Task Handshake(Hand hand)
+    internal static async Task Handshake(Hand hand)
     {
         await hand.Write(Masked(Text, Encoding.UTF8.GetBytes("{\"protocol\":\"messagepack\",\"version\":1}\u001e")));
         var answer = await hand.Frame();
@@ -300,14 +307,115 @@ public sealed class RoomDoorTests
         await Until(() => Registry(service).connectionCount == 0);
     }
 
-    /// <summary>
-    /// A receiver that stops reading: what is relayed to it waits in its socket and then in the service, its
-    /// sender is held back, and once it reads again every call arrives, whole and in order.
-    /// </summary>
-    [Fact]
-    public async Task Calls_to_a_receiver_that_stopped_reading_wait_for_it_and_all_arrive_in_order()
+    /// <summary>Frames a client may not send, each answered with the close code that says why, then dropped.</summary>
+    public static TheoryData<string, byte[], ushort> BrokenFrames()
+    {
+        var data = new TheoryData<string, byte[], ushort>
+        {
+            { "text that is not UTF-8", Masked(Text, [0x7B, 0xC3, 0x28, 0x7D]), 1007 },
+            { "an overlong form", Masked(Text, [0xC0, 0xAF]), 1007 },
+            { "a surrogate", Masked(Text, [0xED, 0xA0, 0x80]), 1007 },
+            { "past U+10FFFF", Masked(Text, [0xF4, 0x90, 0x80, 0x80]), 1007 },
+            { "a sequence cut at the message's end", [.. Masked(Text, [0x41, 0xE2, 0x82], fin: false), .. Masked(0, [])], 1007 },
+            { "a sequence good across fragments, then a bad byte", [.. Masked(Text, [0xE2, 0x82], fin: false), .. Masked(0, [0xAC, 0xFF])], 1007 },
+            { "a close with a one-byte body", Masked(CloseFrame, [0x03]), 1002 },
+            { "a close reason that is not UTF-8", Masked(CloseFrame, [0x03, 0xE8, 0xC3, 0x28]), 1007 },
+        };
+        foreach (var code in new ushort[] { 0, 999, 1004, 1005, 1006, 1015, 1016, 2999, 5000, 65535 })
+            data.Add($"a close with status {code}", Masked(CloseFrame, [(byte)(code >> 8), (byte)code]), 1002);
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(BrokenFrames))]
+    public async Task A_frame_a_client_may_not_send_is_answered_with_the_code_that_says_why(string what, byte[] frame, ushort code)
     {
         await using var service = await Start();
+        await using var hand = await Upgraded(service, (await service.SignUp()).token);
+        await Handshake(hand);
+        await hand.Write(frame);
+        var close = await hand.Frame();
+        Assert.True(close is { opcode: CloseFrame }, what);
+        Assert.Equal(code, BinaryPrimitives.ReadUInt16BigEndian(close!.Value.payload));
+        Assert.True(await hand.Ended());
+        await Until(() => Registry(service).connectionCount == 0);
+    }
+
+    [Theory]
+    [InlineData(1000)]
+    [InlineData(1001)]
+    [InlineData(1012)]
+    [InlineData(3000)]
+    [InlineData(4999)]
+    public async Task A_close_with_a_status_a_client_may_send_and_a_UTF8_reason_is_answered_as_a_normal_close(ushort code)
+    {
+        await using var service = await Start();
+        await using var hand = await Upgraded(service, (await service.SignUp()).token);
+        await Handshake(hand);
+        await hand.Write(Masked(CloseFrame, [(byte)(code >> 8), (byte)code, .. "bye \u00e9"u8.ToArray()]));
+        var close = await hand.Frame();
+        Assert.Equal(CloseFrame, close!.Value.opcode);
+        Assert.Equal(1000, BinaryPrimitives.ReadUInt16BigEndian(close.Value.payload));
+        Assert.True(await hand.Ended());
+    }
+
+    [Fact]
+    public async Task Upgrades_without_a_host_or_of_another_version_are_refused_and_told_the_version_served()
+    {
+        await using var service = await Start();
+        var token = (await service.SignUp()).token;
+        await using (var hand = await Hand.Open(service))
+        {
+            await hand.Write(Upgrade(token).Replace("Host: 127.0.0.1\r\n", ""));
+            Assert.StartsWith("HTTP/1.1 400", await hand.Head());
+        }
+        await using (var hand = await Hand.Open(service))
+        {
+            await hand.Write(Upgrade(token).Replace("Sec-WebSocket-Version: 13", "Sec-WebSocket-Version: 8"));
+            var head = await hand.Head();
+            Assert.StartsWith("HTTP/1.1 400", head);
+            Assert.Contains("Sec-WebSocket-Version: 13", head);
+        }
+        Assert.Equal(0, Door(service).roomConnections);
+    }
+
+    /// <summary>
+    /// The service's own close (here, refusing the handshake) waits for the client's: answered, the connection
+    /// ends at once; unanswered, only after the wait.
+    /// </summary>
+    [Fact]
+    public async Task The_services_close_waits_for_the_clients_before_the_connection_ends()
+    {
+        await using var service = await Start();
+        var token = (await service.SignUp()).token;
+        var refusal = Masked(Text, Encoding.UTF8.GetBytes("{\"protocol\":\"no-such\",\"version\":1}\u001e"));
+        async Task<TimeSpan> Closed(bool answer)
+        {
+            await using var hand = await Upgraded(service, token);
+            await hand.Write(refusal);
+            (byte opcode, bool fin, byte[] payload)? frame;
+            while ((frame = await hand.Frame()) is { opcode: not CloseFrame })
+            {
+            }
+            Assert.NotNull(frame);
+            var clock = System.Diagnostics.Stopwatch.StartNew();
+            if (answer) await hand.Write(Masked(CloseFrame, [0x03, 0xE8]));
+            Assert.True(await hand.Ended());
+            return clock.Elapsed;
+        }
+        Assert.True(await Closed(answer: false) >= TimeSpan.FromSeconds(1.5), "the connection ended before the client could answer the close");
+        Assert.True(await Closed(answer: true) < TimeSpan.FromSeconds(1.5), "the connection was held on after the client's close");
+    }
+
+    /// <summary>
+    /// A receiver that stops reading: what is relayed to it waits in its socket and then in the service, up to the
+    /// bound; past it the receiver is closed and leaves its room. Its sender is never held back, and everything the
+    /// receiver got before the close arrived whole and in order.
+    /// </summary>
+    [Fact]
+    public async Task A_receiver_that_stopped_reading_is_closed_once_too_far_behind_and_never_holds_its_sender_back()
+    {
+        await using var service = await Start("--Rooms:MaxQueuedBytes", "262144");
         await using var ann = await Upgraded(service, (await service.SignUp()).token);
         await using var bob = await Upgraded(service, (await service.SignUp()).token, receiveBuffer: 4096);
         foreach (var hand in new[] { ann, bob })
@@ -322,33 +430,53 @@ public sealed class RoomDoorTests
         await Next(bob, ToClient.Joined);
         await Next(ann, ToClient.PlayerEntered);
 
-        // About 12 MB for bob, who reads none of it until ann is held back.
+        // About 12 MB for bob, who reads none of it: far more than may wait for him.
         const int Calls = 3000;
         var padding = new string('x', 3950);
-        var sending = Task.Run(async () =>
+        for (var i = 0; i < Calls; i++)
         {
-            for (var i = 0; i < Calls; i++)
-            {
-                Assert.True(RemoteArgs.TryEncode([i, padding], out var block, out _));
-                await ann.Write(Masked(Binary, Invocation(null, "Call", "r", 1, "m", block)));
-            }
-        });
-        await Task.Delay(500);
-        Assert.False(sending.IsCompleted, "the sender was never held back");
+            Assert.True(RemoteArgs.TryEncode([i, padding], out var block, out _));
+            await ann.Write(Masked(Binary, Invocation(null, "Call", "r", 1, "m", block)));
+        }
+        // Ann was never held back: the service read all of it and tells her bob has gone.
+        await Next(ann, ToClient.PlayerLeft);
+        Assert.Equal(1, Registry(service).connectionCount);
+        Assert.Contains(service.logs.Lines, l => l.Contains("dropped out of room r") && l.Contains("behind"));
 
+        // What bob got before the close is whole and in order, then the stream ends.
         var expected = 0;
-        while (expected < Calls)
+        while (await FrameOrReset(bob) is { } frame && frame.opcode == Binary)
         {
-            var frame = await bob.Frame();
-            Assert.NotNull(frame);
-            foreach (var m in Unframe(frame.Value.payload))
+            foreach (var m in Unframe(frame.payload))
             {
                 if (Convert.ToInt32(m[0]) != 1 || (string)m[3]! != ToClient.Call) continue;
                 Assert.True(RemoteArgs.TryDecode((byte[])((object?[])m[4]!)[3]!, out var args));
                 Assert.Equal([expected++, padding], args);
             }
         }
-        await sending.WaitAsync(TimeSpan.FromSeconds(10));
+        Assert.InRange(expected, 1, Calls - 1);
+    }
+
+    /// <summary>Kestrel's bound on connections counts the door's own as well as those it hands on.</summary>
+    [Fact]
+    public async Task Kestrels_connection_limit_bounds_room_connections_and_plain_ones_together()
+    {
+        await using var service = await ServiceApp.Start(b => b.Services.Configure<Microsoft.AspNetCore.Server.Kestrel.Core.KestrelServerOptions>(o => o.Limits.MaxConcurrentConnections = 3),
+            "--Accounts:HashIterations", "1");
+        var token = (await service.SignUp()).token;
+        // The sign-up's own connection is one of the three until the client lets it go.
+        service.http.Dispose();
+        await Until(() => Door(service).openConnections == 0);
+        await using var room = await Upgraded(service, token);
+        await Handshake(room);
+        await using var plain = await Hand.Open(service);
+        await plain.Write("GET /nothing-here HTTP/1.1\r\nHost: x\r\n\r\n");
+        Assert.StartsWith("HTTP/1.1 404", await plain.Head());
+        await using var third = await Upgraded(service, token);
+        Assert.Equal(3, Door(service).openConnections);
+        await using var fourth = await Hand.Open(service);
+        Assert.True(await fourth.Ended());
+        Assert.Equal(2, Door(service).openRoomConnections);
     }
 
     [Fact]
@@ -382,7 +510,7 @@ public sealed class RoomDoorTests
         }
     }
 
-    static async Task<object?[]> Next(Hand hand, string target)
+    internal static async Task<object?[]> Next(Hand hand, string target)
     {
         while (await hand.Frame() is { } frame)
             foreach (var m in Unframe(frame.payload))
@@ -390,7 +518,20 @@ public sealed class RoomDoorTests
         throw new InvalidOperationException($"the connection closed before {target}");
     }
 
-    static async Task Until(Func<bool> condition)
+    // The next frame, or null once the stream ended, however the service ended it.
+    internal static async Task<(byte opcode, bool fin, byte[] payload)?> FrameOrReset(Hand hand)
+    {
+        try
+        {
+            return await hand.Frame();
+        }
+        catch (SocketException)
+        {
+            return null;
+        }
+    }
+
+    internal static async Task Until(Func<bool> condition)
     {
         for (var i = 0; i < 200 && !condition(); i++) await Task.Delay(25);
         Assert.True(condition());

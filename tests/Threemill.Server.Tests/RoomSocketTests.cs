@@ -5,6 +5,7 @@ using MessagePack;
 using Microsoft.AspNetCore.SignalR;
 using Microsoft.AspNetCore.SignalR.Client;
 using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
 using Threemill.Server.Rooms;
 
 namespace Threemill.Server.Tests;
@@ -435,5 +436,130 @@ public sealed class RoomSocketTests
 
         Assert.Equal([ToClient.Match, ToClient.Call, ToClient.Sync, ToClient.Call], await Targets(bob, ToClient.Call, 2));
         Assert.Equal([ToClient.Match, ToClient.Load], await Targets(ann, ToClient.Load));
+    }
+
+    /// <summary>
+    /// Both players of a room gone at once: the first one's leave tells the second, whose socket is broken, and the
+    /// broken send ends the second connection while the first leave still holds the registry. The second leave must
+    /// not run inside the first (which would change the room's players under it): both complete, the room is gone.
+    /// </summary>
+    [Fact]
+    public async Task Two_players_gone_at_once_both_leave_and_their_room_closes()
+    {
+        var logs = new CapturedLogs();
+        using var factory = LoggerFactory.Create(b => b.AddProvider(logs));
+        var settings = new RoomsSettings();
+        using var connections = new RoomConnections(settings, TimeProvider.System);
+        var registry = new RoomRegistry(connections, settings, TimeProvider.System, factory.CreateLogger<RoomRegistry>());
+        var endpoint = new RoomEndpoint(registry, connections, settings, TimeProvider.System, factory.CreateLogger<RoomEndpoint>());
+        var ann = new ScriptedWire();
+        var bob = new ScriptedWire();
+        var served = new[] { endpoint.Serve(ann, "ann", "ann-account"), endpoint.Serve(bob, "bob", "bob-account") };
+        foreach (var wire in new[] { ann, bob })
+        {
+            wire.Feed(Encoding.UTF8.GetBytes("{\"protocol\":\"messagepack\",\"version\":1}\u001e"));
+            wire.Feed(Invocation(null, "Hello", "1"));
+        }
+        await Eventually(() => registry.connectionCount == 2 && ann.sent > 1 && bob.sent > 1);
+        ann.Feed(Invocation(null, "CreateRoom", "r", 2, true, true));
+        await Eventually(() => registry.roomCount == 1);
+        bob.Feed(Invocation(null, "JoinRoom", "r"));
+        await Eventually(() => registry.Describe("1", "r")?.players.Count == 2);
+
+        // Bob's socket is gone; ann's client closes, from a pool thread as a socket's completion would.
+        bob.broken = true;
+        await Task.Run(ann.Close);
+
+        await Task.WhenAll(served).WaitAsync(TimeSpan.FromSeconds(30));
+        Assert.Equal(0, registry.connectionCount);
+        Assert.Equal(0, registry.roomCount);
+        Assert.DoesNotContain(logs.Lines, l => l.Contains("did not leave cleanly"));
+    }
+
+    static async Task Eventually(Func<bool> condition)
+    {
+        for (var i = 0; i < 400 && !condition(); i++) await Task.Delay(25);
+        Assert.True(condition());
+    }
+
+    /// <summary>
+    /// A room connection's WebSocket played by the test: what it is fed is received, a waiting receive completes on
+    /// the thread that feeds, closes or aborts it (as a socket's completion does), and once broken every send fails.
+    /// </summary>
+    sealed class ScriptedWire : IRoomWire
+    {
+        readonly Lock gate = new();
+        readonly Queue<byte[]> fed = new();
+        TaskCompletionSource<int>? waiting;
+        Memory<byte> into;
+        bool closed, aborted;
+        public volatile bool broken;
+        public int sent;
+
+        public void Feed(byte[] bytes)
+        {
+            TaskCompletionSource<int>? wake;
+            lock (gate)
+            {
+                if (waiting is null)
+                {
+                    fed.Enqueue(bytes);
+                    return;
+                }
+                bytes.CopyTo(into);
+                (wake, waiting) = (waiting, null);
+            }
+            wake.SetResult(bytes.Length);
+        }
+
+        public void Close()
+        {
+            TaskCompletionSource<int>? wake;
+            lock (gate)
+            {
+                closed = true;
+                (wake, waiting) = (waiting, null);
+            }
+            wake?.SetResult(0);
+        }
+
+        public ValueTask<int> Receive(Memory<byte> into)
+        {
+            lock (gate)
+            {
+                if (aborted) return ValueTask.FromException<int>(new WebSocketException("aborted"));
+                if (fed.TryDequeue(out var bytes))
+                {
+                    bytes.CopyTo(into);
+                    return new ValueTask<int>(bytes.Length);
+                }
+                if (closed) return new ValueTask<int>(0);
+                this.into = into;
+                waiting = new TaskCompletionSource<int>();
+                return new ValueTask<int>(waiting.Task);
+            }
+        }
+
+        public ValueTask Send(ReadOnlyMemory<byte> message, bool binary)
+        {
+            if (broken) throw new WebSocketException(WebSocketError.ConnectionClosedPrematurely, "the connection was reset");
+            Interlocked.Increment(ref sent);
+            return ValueTask.CompletedTask;
+        }
+
+        public Task CloseOutput(CancellationToken cancel) => Task.CompletedTask;
+
+        public Task AwaitClose(TimeSpan limit) => Task.CompletedTask;
+
+        public void Abort()
+        {
+            TaskCompletionSource<int>? wake;
+            lock (gate)
+            {
+                aborted = true;
+                (wake, waiting) = (waiting, null);
+            }
+            wake?.SetException(new WebSocketException("aborted"));
+        }
     }
 }

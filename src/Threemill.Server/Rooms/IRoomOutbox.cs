@@ -7,6 +7,9 @@ namespace Threemill.Server.Rooms;
 /// (a room's sends are issued under that room's lock), which is the order its clients see.
 /// The arguments are lent for the send: once it has returned a completed task, the registry may
 /// fill the same array for its next message, so an outbox that keeps them keeps a copy.
+/// A send is issued under the registry's locks: it never calls back into the registry on the caller's
+/// thread (a failed send that ends its connection lets that connection leave as work of its own), and the
+/// room endpoint's never waits on the receiver's socket either (see <see cref="RoomConnections"/>).
 /// </summary>
 public interface IRoomOutbox
 {

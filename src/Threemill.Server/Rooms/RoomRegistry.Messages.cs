@@ -244,17 +244,24 @@ public sealed partial class RoomRegistry
         return false;
     }
 
-    // The player always hears why; the log hears it once a second per player, so bad input cannot flood it.
+    // The player always hears why; the log hears each kind of refusal once a second with its count, so bad input
+    // cannot flood it, from one player or many.
     Task Refuse(RoomPlayer p, short code, string message)
     {
-        if (p.ShouldLog(time.GetTimestamp(), time.TimestampFrequency, out var skipped))
-            log.LogWarning("refused a request of player {Player}: {Message} ({Skipped} more refused since the last report)", p.id, message, skipped);
+        if (RefusalLine(code).Count(out var count))
+            log.LogWarning("{Count} request(s) refused with code {Code}, the latest of player {Player}: {Message}", count, code, p.id, message);
         return outbox.Send(p.connectionId, ToClient.Refused, [code, message]);
     }
 
+    readonly System.Collections.Concurrent.ConcurrentDictionary<(JoinOp?, short), Hosting.CountedLog> refusalLines = new();
+
+    Hosting.CountedLog RefusalLine(short code, JoinOp? op = null) =>
+        refusalLines.GetOrAdd((op, code), static (_, t) => new Hosting.CountedLog(t), time);
+
     Task JoinFailed(RoomPlayer p, JoinOp op, short code, string message)
     {
-        log.LogInformation("player {Player}: {Op} failed: {Message}", p.id, op, message);
+        if (RefusalLine(code, op).Count(out var count))
+            log.LogInformation("{Count} {Op} request(s) failed with code {Code}, the latest of player {Player}: {Message}", count, op, code, p.id, message);
         return outbox.Send(p.connectionId, ToClient.JoinFailed, [(byte)op, code, message]);
     }
 

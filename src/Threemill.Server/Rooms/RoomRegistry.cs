@@ -37,6 +37,14 @@ public sealed partial class RoomRegistry(IRoomOutbox outbox, RoomsSettings setti
         return p.id;
     }
 
+    /// <summary>
+    /// A frame the connection's socket answers by itself (a ping), counted against the connection's message rate as
+    /// a request is: false when it is over that rate, and the frame goes unanswered.
+    /// </summary>
+    public bool AdmitFrame(string connectionId) =>
+        !players.TryGetValue(connectionId, out var p)
+        || p.Admit(time.GetTimestamp(), time.TimestampFrequency, settings.MessagesPerSecond, settings.Burst, out _) == RateVerdict.Admitted;
+
     public string? PlayerId(string connectionId) => players.TryGetValue(connectionId, out var p) ? p.id : null;
 
     /// <summary>

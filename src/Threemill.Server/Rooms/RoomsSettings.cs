@@ -69,6 +69,31 @@ public sealed class RoomsSettings
     public double HandshakeSeconds { get; set; } = 15;
 
     /// <summary>
+    /// Bytes waiting to go out to one room connection, the message being written included. A client that falls this
+    /// far behind (it stopped reading, or reads slower than its room talks) is closed and its player leaves as a drop
+    /// does; the players who talk to it are never held back by it.
+    /// </summary>
+    public int MaxQueuedBytes { get; set; } = 1024 * 1024;
+
+    /// <summary>
+    /// How long what was queued for a room connection may take to reach its socket, in seconds (as SignalR's
+    /// transport): a connection whose output has not drained in that time is closed and its player leaves its room.
+    /// </summary>
+    public double SendTimeoutSeconds { get; set; } = 10;
+
+    /// <summary>
+    /// Connections one address may hold open at once through the service's listening sockets, room connections and
+    /// plain HTTP alike; one more is closed at once. Players behind one shared address each take one or two.
+    /// </summary>
+    public int MaxConnectionsPerAddress { get; set; } = 256;
+
+    /// <summary>
+    /// Room upgrades of one address under way: begun (the request names the room endpoint) and not yet answered or
+    /// handed to the HTTP pipeline. One more is closed as soon as it shows what it is.
+    /// </summary>
+    public int MaxUpgradesPerAddress { get; set; } = 32;
+
+    /// <summary>
     /// "sockets": the service's own endpoint; "signalr": the same protocol through SignalR's hub (the one before,
     /// kept for comparison).
     /// </summary>

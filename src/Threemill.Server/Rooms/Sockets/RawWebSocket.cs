@@ -11,13 +11,18 @@ namespace Threemill.Server.Rooms;
 /// A receive reads what the socket holds at once and, when it holds nothing, waits for the loop to see it readable:
 /// the loop's thread then reads and goes on with the receiver's code itself. A send is written by the sending thread
 /// at once; only what the socket cannot take yet waits, for the loop to see it writable. Pings are answered with
-/// pongs; fragmented messages come through as one stream of bytes, which is all a room connection reads.
+/// pongs, only the latest while output is waiting and only while the connection is within its message rate;
+/// fragmented messages come through as one stream of bytes, which is all a room connection reads. Text must be UTF-8
+/// and close frames well formed, or the connection fails with 1007 or 1002.
 /// </summary>
 internal sealed class RawWebSocket : IRoomWire, ISocketReady, IValueTaskSource<int>
 {
     const int ReceiveBuffer = 4096, LongestControl = 125;
     const byte Continuation = 0, Text = 1, Binary = 2, CloseFrame = 8, PingFrame = 9, PongFrame = 10;
     const int Idle = 0, Waiting = 1, Readable = 2;
+    const ushort ProtocolError = 1002, InvalidData = 1007;
+    /// <summary>Output this large is let go of once it has been written, rather than kept for the next message.</summary>
+    const int KeptOutput = 256 * 1024;
 
     readonly Socket socket;
     readonly SocketLoop loop;
@@ -30,7 +35,9 @@ internal sealed class RawWebSocket : IRoomWire, ISocketReady, IValueTaskSource<i
     bool lastFrame, inMessage;
     uint maskKey;
     int maskAt;
-    bool closeReceived;
+    bool closeReceived, failed;
+    bool textMessage;
+    Utf8Stream utf8;
     // The last read took less than it had room for: the socket held no more then, and whatever comes after makes
     // the loop see it readable again, so the next read waits for that instead of asking the socket in vain.
     bool drained;
@@ -46,6 +53,15 @@ internal sealed class RawWebSocket : IRoomWire, ISocketReady, IValueTaskSource<i
     bool closeSent;
     Exception? broken;
     volatile bool aborted;
+    // The latest ping while output waits for the socket: answered once that output is out.
+    readonly byte[] pingBody = new byte[LongestControl];
+    int pingLength = -1;
+
+    /// <summary>
+    /// Asked for each ping or pong the client sends, which count against its message rate: false when it is over it
+    /// (that ping goes unanswered). Unset, every one is answered.
+    /// </summary>
+    public Func<bool>? controlAdmitted;
 
     /// <summary>The WebSocket of a socket the loop watches already, under that key (its handler is swapped to this).</summary>
     public RawWebSocket(Socket socket, SocketLoop loop, long key)
@@ -151,6 +167,7 @@ internal sealed class RawWebSocket : IRoomWire, ISocketReady, IValueTaskSource<i
     int TryReceive(Span<byte> into)
     {
         if (aborted) throw new WebSocketException(WebSocketError.InvalidState, "The WebSocket was aborted.");
+        if (failed) throw new WebSocketException(WebSocketError.Faulted, "The WebSocket client broke the protocol.");
         while (true)
         {
             if (closeReceived) return 0;
@@ -163,7 +180,10 @@ internal sealed class RawWebSocket : IRoomWire, ISocketReady, IValueTaskSource<i
                     Unmask(raw.AsSpan(rawStart, n), into);
                     rawStart += n;
                     payloadLeft -= n;
-                    if (payloadLeft == 0 && lastFrame) inMessage = false;
+                    var ends = payloadLeft == 0 && lastFrame;
+                    if (ends) inMessage = false;
+                    if (textMessage && (!utf8.Take(into[..n]) || ends && !utf8.complete))
+                        throw Protocol("a text message is not UTF-8", InvalidData);
                     return n;
                 }
             }
@@ -213,11 +233,13 @@ internal sealed class RawWebSocket : IRoomWire, ISocketReady, IValueTaskSource<i
             switch (opcode)
             {
                 case PingFrame:
-                    Pong(body);
+                    if (controlAdmitted?.Invoke() != false) Pong(body);
                     break;
                 case PongFrame:
+                    controlAdmitted?.Invoke();
                     break;
                 case CloseFrame:
+                    CheckClose(body);
                     closeReceived = true;
                     break;
                 default:
@@ -236,8 +258,27 @@ internal sealed class RawWebSocket : IRoomWire, ISocketReady, IValueTaskSource<i
         maskAt = 0;
         payloadLeft = length;
         lastFrame = fin;
+        if (opcode != Continuation)
+        {
+            textMessage = opcode == Text;
+            utf8 = default;
+        }
+        // An empty last frame ends the message here: a sequence cut before it stays cut.
+        if (fin && length == 0 && textMessage && !utf8.complete) throw Protocol("a text message is not UTF-8", InvalidData);
         inMessage = !(fin && length == 0);
         return true;
+    }
+
+    // A close frame's body: nothing, or a status a client may send and a UTF-8 reason.
+    void CheckClose(ReadOnlySpan<byte> body)
+    {
+        if (body.Length == 0) return;
+        if (body.Length == 1) throw Protocol("a close frame has a one-byte body");
+        var code = BinaryPrimitives.ReadUInt16BigEndian(body);
+        if (!(code is >= 1000 and <= 1003 or >= 1007 and <= 1014 or >= 3000 and <= 4999))
+            throw Protocol($"a close frame has status {code}, which a client may not send");
+        var reason = new Utf8Stream();
+        if (!reason.Take(body[2..]) || !reason.complete) throw Protocol("a close frame's reason is not UTF-8", InvalidData);
     }
 
     void Pong(ReadOnlySpan<byte> body)
@@ -246,6 +287,13 @@ internal sealed class RawWebSocket : IRoomWire, ISocketReady, IValueTaskSource<i
         {
             // After its close a WebSocket says nothing more; a broken one cannot.
             if (closeSent || broken is not null) return;
+            if (written is not null)
+            {
+                // Output waits for the socket already: only the latest ping is answered, once it has gone.
+                body.CopyTo(pingBody);
+                pingLength = body.Length;
+                return;
+            }
             _ = SendFrame(PongFrame, body);
         }
     }
@@ -283,14 +331,19 @@ internal sealed class RawWebSocket : IRoomWire, ISocketReady, IValueTaskSource<i
         return true;
     }
 
-    WebSocketException Protocol(string why)
+    WebSocketException Protocol(string why, ushort code = ProtocolError)
     {
-        // The client hears why, in the close frame's status (1002), before the connection ends.
+        // The client hears why, in the close frame's status (1002, or 1007 for text that is not UTF-8), before the
+        // connection ends; nothing it sends after is read.
+        failed = true;
         Span<byte> status = stackalloc byte[2];
-        BinaryPrimitives.WriteUInt16BigEndian(status, 1002);
+        BinaryPrimitives.WriteUInt16BigEndian(status, code);
         try
         {
-            SendFrame(CloseFrame, status);
+            lock (sendGate)
+            {
+                if (!closeSent && broken is null) _ = SendFrame(CloseFrame, status);
+            }
         }
         catch (Exception)
         {
@@ -319,6 +372,16 @@ internal sealed class RawWebSocket : IRoomWire, ISocketReady, IValueTaskSource<i
         {
             if (broken is { } e) throw new WebSocketException(WebSocketError.ConnectionClosedPrematurely, e);
             if (closeSent) throw new WebSocketException(WebSocketError.InvalidState, "The WebSocket has been closed.");
+            AppendFrame(opcode, payload);
+            if (opcode == CloseFrame) closeSent = true;
+            return Push();
+        }
+    }
+
+    // Under sendGate: one whole frame behind what waits.
+    void AppendFrame(byte opcode, ReadOnlySpan<byte> payload)
+    {
+        {
             Span<byte> header = stackalloc byte[10];
             header[0] = (byte)(0x80 | opcode);
             int size;
@@ -341,8 +404,6 @@ internal sealed class RawWebSocket : IRoomWire, ISocketReady, IValueTaskSource<i
             }
             Append(header[..size]);
             Append(payload);
-            if (opcode == CloseFrame) closeSent = true;
-            return Push();
         }
     }
 
@@ -397,6 +458,7 @@ internal sealed class RawWebSocket : IRoomWire, ISocketReady, IValueTaskSource<i
             outStart += n;
         }
         outStart = outEnd = 0;
+        if (output.Length > KeptOutput) output = new byte[256];
     }
 
     // On the loop's thread: the socket takes more now.
@@ -408,6 +470,13 @@ internal sealed class RawWebSocket : IRoomWire, ISocketReady, IValueTaskSource<i
         {
             if (written is null) return;
             Write();
+            if (outEnd == outStart && broken is null && pingLength >= 0 && !closeSent)
+            {
+                // The latest ping's answer, now that what was waiting has gone.
+                AppendFrame(PongFrame, pingBody.AsSpan(0, pingLength));
+                pingLength = -1;
+                Write();
+            }
             if (outEnd > outStart && broken is null) return;
             (done, written) = (written, null);
             failure = broken;
@@ -429,6 +498,24 @@ internal sealed class RawWebSocket : IRoomWire, ISocketReady, IValueTaskSource<i
             sent = SendFrame(CloseFrame, status);
         }
         await sent.AsTask().WaitAsync(cancel).ConfigureAwait(false);
+    }
+
+    public async Task AwaitClose(TimeSpan limit)
+    {
+        // Nothing to wait for: the client closed first, broke the protocol, or the connection is gone.
+        if (closeReceived || failed || aborted) return;
+        using var late = new Timer(static w => ((RawWebSocket)w!).Abort(), this, limit, Timeout.InfiniteTimeSpan);
+        var scratch = new byte[512];
+        try
+        {
+            while (await Receive(scratch).ConfigureAwait(false) > 0)
+            {
+            }
+        }
+        catch (Exception e) when (e is WebSocketException or ObjectDisposedException)
+        {
+            // Gone, or out of time: closed either way.
+        }
     }
 
     public void Abort()
@@ -467,6 +554,53 @@ internal sealed class RawWebSocket : IRoomWire, ISocketReady, IValueTaskSource<i
             // The other side went first.
         }
         socket.Dispose();
+    }
+
+    /// <summary>
+    /// UTF-8 checked as it comes, piece by piece: a sequence may be cut between pieces, and a fault is found at the
+    /// first byte that makes it one (overlong forms, surrogates and code points past U+10FFFF included).
+    /// </summary>
+    struct Utf8Stream
+    {
+        int need;
+        byte lower, upper;
+
+        public readonly bool complete => need == 0;
+
+        public bool Take(ReadOnlySpan<byte> bytes)
+        {
+            var i = 0;
+            while (i < bytes.Length)
+            {
+                if (need == 0)
+                {
+                    var other = bytes[i..].IndexOfAnyExceptInRange((byte)0, (byte)0x7F);
+                    if (other < 0) return true;
+                    i += other;
+                    var b = bytes[i++];
+                    (need, lower, upper) = b switch
+                    {
+                        >= 0xC2 and <= 0xDF => (1, (byte)0x80, (byte)0xBF),
+                        0xE0 => (2, (byte)0xA0, (byte)0xBF),
+                        0xED => (2, (byte)0x80, (byte)0x9F),
+                        >= 0xE1 and <= 0xEF => (2, (byte)0x80, (byte)0xBF),
+                        0xF0 => (3, (byte)0x90, (byte)0xBF),
+                        >= 0xF1 and <= 0xF3 => (3, (byte)0x80, (byte)0xBF),
+                        0xF4 => (3, (byte)0x80, (byte)0x8F),
+                        _ => (-1, (byte)0, (byte)0),
+                    };
+                    if (need < 0) return false;
+                }
+                else
+                {
+                    var b = bytes[i++];
+                    if (b < lower || b > upper) return false;
+                    need--;
+                    (lower, upper) = (0x80, 0xBF);
+                }
+            }
+            return true;
+        }
     }
 
     // ---- the waiting receive as a ValueTask

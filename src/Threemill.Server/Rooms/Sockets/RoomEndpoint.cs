@@ -21,12 +21,25 @@ public sealed class RoomEndpoint(RoomRegistry rooms, RoomConnections connections
     /// <summary>Largest message a client may send, its size prefix or separator included; a larger one closes the connection.</summary>
     internal int maxMessage => settings.MaxMessageBytes;
 
+    /// <summary>Bytes that may wait for one connection's socket; one more closes it.</summary>
+    internal int maxQueued => Math.Max(settings.MaxQueuedBytes, settings.MaxMessageBytes);
+
+    internal double sendTimeoutSeconds => settings.SendTimeoutSeconds > 0 ? settings.SendTimeoutSeconds : 10;
+
+    // One counted line a second for each request that fails, so a client cannot fill the log by repeating one.
+    readonly ConcurrentDictionary<string, CountedLog> failures = new();
+
+    internal CountedLog Failures(string method) => failures.GetOrAdd(method, static (_, t) => new CountedLog(t), time);
+
     /// <summary>GET /rooms with a WebSocket upgrade, with ?id= when the client negotiated first.</summary>
     public async Task Connect(HttpContext context)
     {
         if (!context.WebSockets.IsWebSocketRequest)
         {
             context.Response.StatusCode = StatusCodes.Status400BadRequest;
+            // A WebSocket upgrade of a version not served hears the one that is.
+            if (context.Request.Headers.Upgrade.ToString().Contains("websocket", StringComparison.OrdinalIgnoreCase))
+                context.Response.Headers.SecWebSocketVersion = "13";
             await context.Response.WriteAsync("Room connections are WebSockets only.");
             return;
         }
@@ -159,11 +172,17 @@ public sealed class RoomConnections : IRoomOutbox, IDisposable
         var keepAlive = (long)(settings.KeepAliveSeconds * f);
         var silent = (long)(settings.ClientTimeoutSeconds * f);
         var handshake = (long)(settings.HandshakeSeconds * f);
+        var sendLimit = (long)((settings.SendTimeoutSeconds > 0 ? settings.SendTimeoutSeconds : 10) * f);
         foreach (var socket in open.Values)
         {
             if (socket.codec is null)
             {
                 if (now - socket.opened >= handshake) socket.Abort(new TimeoutException("the client did not finish its handshake in time"));
+                continue;
+            }
+            if (socket.Stuck(now, sendLimit))
+            {
+                socket.Abort(new TimeoutException($"what was sent to the client did not reach it within {settings.SendTimeoutSeconds} s"));
                 continue;
             }
             if (now - socket.receivedAt >= silent)

@@ -14,12 +14,19 @@ namespace Threemill.Server.Rooms;
 /// runs relayed calls on the socket thread that read them (a socket loop's, see <see cref="RawWebSocket"/>, or
 /// Kestrel's) and moves to the thread pool for any other request (see <see cref="PoolHop"/>), keeping the
 /// connection's order.
+///
+/// A send never waits for this connection's socket: what it cannot take yet waits here, up to
+/// <see cref="RoomsSettings.MaxQueuedBytes"/> and for at most <see cref="RoomsSettings.SendTimeoutSeconds"/>. A
+/// client that falls further behind is closed and leaves as a drop does, so only it is held back, never the players
+/// who talk to it.
 /// </summary>
 internal sealed class RoomSocket
 {
-    /// <summary>Pending bytes past which a sender waits for this connection to catch up (a slow reader slows its room).</summary>
-    const int Backlog = 64 * 1024;
     const int FirstBuffer = 4096;
+    /// <summary>A send buffer this large is let go of once empty, rather than kept for the next message.</summary>
+    const int KeptBuffer = 64 * 1024;
+    /// <summary>How long this side's close waits for the client's before the connection ends.</summary>
+    static readonly TimeSpan CloseWait = TimeSpan.FromSeconds(2);
 
     public readonly string id;
     readonly IRoomWire socket;
@@ -33,7 +40,10 @@ internal sealed class RoomSocket
     readonly Lock sendGate = new();
     ArrayBufferWriter<byte> pending = new(256), inflight = new(256);
     bool sending, closed;
-    TaskCompletionSource? drained, idle;
+    TaskCompletionSource? idle;
+    // When the frame in flight went to the socket: a send that has not completed within the send time-out ends the
+    // connection.
+    long inflightSince;
 
     public readonly long opened;
     long lastReceive, lastSend;
@@ -76,6 +86,8 @@ internal sealed class RoomSocket
             }
             connected = true;
             owner.idle?.BeginConnection();
+            // The client's pings count against its message rate, as its requests do.
+            if (socket is RawWebSocket raw) raw.controlAdmitted = () => rooms.AdmitFrame(id);
             error = await Serve().ConfigureAwait(false);
             if (error is InvalidDataException)
             {
@@ -91,8 +103,10 @@ internal sealed class RoomSocket
         {
             if (connected)
             {
-                // Leaving may settle a match or tell the cluster: not on a socket thread.
-                if (PoolHop.Needed) await PoolHop.ToPool();
+                // Leaving may settle a match or tell the cluster: not on a socket thread. Nor inside another
+                // request's send, whose failure may have ended this connection while that request holds the
+                // registry's locks: the leave always runs as work of its own.
+                await Task.Yield();
                 try
                 {
                     await rooms.Disconnect(id, error).ConfigureAwait(false);
@@ -249,22 +263,25 @@ internal sealed class RoomSocket
         }
         catch (Exception e)
         {
-            owner.log.LogError(e, "request '{Method}' of room connection {Connection} failed", method, id);
+            if (owner.Failures(method).Count(out var count))
+                owner.log.LogError(e, "request '{Method}' of room connection {Connection} failed ({Count} time(s) since the last line)", method, id, count);
             error = $"An unexpected error occurred invoking '{method}' on the server.";
         }
         request.args.Clear();
         if (invocationId is not null) SendCompletion(invocationId, error);
     }
 
-    /// <summary>A message to this connection's client; a connection that is closing drops it.</summary>
+    /// <summary>
+    /// A message to this connection's client, queued when its socket cannot take it yet; a connection that is closing
+    /// drops it, and one whose queue would go over its bound is closed. Never waits: the task is always complete.
+    /// </summary>
     public Task Send(string method, object?[] args)
     {
-        Task wait;
         lock (sendGate)
         {
             if (closed || codec is not { } c) return Task.CompletedTask;
             c.WriteInvocation(pending, method, args);
-            if (!Claim(out wait)) return wait;
+            if (!Claim()) return Task.CompletedTask;
         }
         Flush(claim: false);
         return Task.CompletedTask;
@@ -276,7 +293,7 @@ internal sealed class RoomSocket
         {
             if (closed) return;
             codec!.WriteCompletion(pending, invocationId, error);
-            if (!Claim(out _)) return;
+            if (!Claim()) return;
         }
         Flush(claim: false);
     }
@@ -288,25 +305,41 @@ internal sealed class RoomSocket
         {
             if (closed || codec is not { } c) return;
             c.WritePing(pending);
-            if (!Claim(out _)) return;
+            if (!Claim()) return;
         }
         Flush(claim: false);
     }
 
-    // Under sendGate, with something written: true when this caller is the one to send it now. A caller that finds
-    // a send in flight leaves its bytes for that send's next frame.
-    bool Claim(out Task wait)
+    /// <summary>True when output has waited for the socket longer than the send time-out allows.</summary>
+    public bool Stuck(long now, long limit)
     {
-        Volatile.Write(ref lastSend, time.GetTimestamp());
+        lock (sendGate) return sending && !closed && now - inflightSince >= limit;
+    }
+
+    // Under sendGate, with something written: true when this caller is the one to send it now. A caller that finds
+    // a send in flight leaves its bytes for that send's next frame; past the bound, the connection is closed.
+    bool Claim()
+    {
+        var now = time.GetTimestamp();
+        Volatile.Write(ref lastSend, now);
         if (sending)
         {
-            wait = pending.WrittenCount > Backlog ? (drained ??= new(TaskCreationOptions.RunContinuationsAsynchronously)).Task : Task.CompletedTask;
+            if (pending.WrittenCount + inflight.WrittenCount > owner.maxQueued) Overflow();
             return false;
         }
         sending = true;
+        inflightSince = now;
         (pending, inflight) = (inflight, pending);
-        wait = Task.CompletedTask;
         return true;
+    }
+
+    // Under sendGate: this client is too far behind to catch up. What waits for it is dropped and it is closed.
+    void Overflow()
+    {
+        var queued = pending.WrittenCount + inflight.WrittenCount;
+        closed = true;
+        pending = new ArrayBufferWriter<byte>(256);
+        Abort(new IOException($"the client fell {queued} bytes behind, more than the {owner.maxQueued} allowed"));
     }
 
     // Sends what is in flight and whatever piles up meanwhile, on this thread while the socket takes it at once.
@@ -318,6 +351,7 @@ internal sealed class RoomSocket
             {
                 if (sending || pending.WrittenCount == 0) return;
                 sending = true;
+                inflightSince = time.GetTimestamp();
                 (pending, inflight) = (inflight, pending);
             }
         }
@@ -360,38 +394,39 @@ internal sealed class RoomSocket
     // After a send: true (with the next frame in flight) when more piled up.
     bool Next()
     {
-        TaskCompletionSource? release = null, done = null;
+        TaskCompletionSource? done = null;
         bool more;
         lock (sendGate)
         {
             inflight.ResetWrittenCount();
-            more = pending.WrittenCount > 0;
-            if (more) (pending, inflight) = (inflight, pending);
+            if (inflight.Capacity > KeptBuffer) inflight = new ArrayBufferWriter<byte>(256);
+            more = pending.WrittenCount > 0 && !closed;
+            if (more)
+            {
+                inflightSince = time.GetTimestamp();
+                (pending, inflight) = (inflight, pending);
+            }
             else
             {
                 sending = false;
                 (done, idle) = (idle, null);
             }
-            (release, drained) = (drained, null);
         }
-        release?.TrySetResult();
         done?.TrySetResult();
         return more;
     }
 
     void Broken(Exception e)
     {
-        TaskCompletionSource? release, done;
+        TaskCompletionSource? done;
         lock (sendGate)
         {
             closed = true;
             sending = false;
             pending.ResetWrittenCount();
             inflight.ResetWrittenCount();
-            (release, drained) = (drained, null);
             (done, idle) = (idle, null);
         }
-        release?.TrySetResult();
         done?.TrySetResult();
         Abort(e);
     }
@@ -399,8 +434,10 @@ internal sealed class RoomSocket
     /// <summary>Ends the connection at once (a silent client, a broken send): its receive loop stops with this cause.</summary>
     public void Abort(Exception cause)
     {
-        Interlocked.CompareExchange(ref abortedBy, cause, null);
-        socket.Abort();
+        if (Interlocked.CompareExchange(ref abortedBy, cause, null) is not null) return;
+        // The caller may be another connection's request, holding its room's lock: the receive loop this ends goes
+        // on elsewhere.
+        ThreadPool.UnsafeQueueUserWorkItem(static s => s.socket.Abort(), this, preferLocal: false);
     }
 
     // The closing message (when there is one), everything before it, then the WebSocket's own close.
@@ -414,17 +451,21 @@ internal sealed class RoomSocket
             }
             Flush(claim: true);
         }
+        var wasClosed = false;
         Task left;
         lock (sendGate)
         {
+            wasClosed = closed;
             closed = true;
             left = sending ? (idle ??= new(TaskCreationOptions.RunContinuationsAsynchronously)).Task : Task.CompletedTask;
         }
-        using var bounded = new CancellationTokenSource(TimeSpan.FromSeconds(5));
+        using var bounded = new CancellationTokenSource(TimeSpan.FromSeconds(owner.sendTimeoutSeconds));
         try
         {
             await left.WaitAsync(bounded.Token).ConfigureAwait(false);
             await socket.CloseOutput(bounded.Token).ConfigureAwait(false);
+            // The close handshake: the client's close (or its end of the stream) before the connection ends.
+            if (!wasClosed && Volatile.Read(ref abortedBy) is null) await socket.AwaitClose(CloseWait).ConfigureAwait(false);
         }
         catch (Exception e) when (e is OperationCanceledException or WebSocketException or IOException or ObjectDisposedException)
         {

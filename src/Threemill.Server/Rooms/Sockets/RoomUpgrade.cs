@@ -61,7 +61,7 @@ internal sealed class RoomUpgrade
                 }
             }
         }
-        string? upgradeTo = null, connection = null, version = null, key = null, authorization = null;
+        string? upgradeTo = null, connection = null, version = null, key = null, authorization = null, host = null;
         for (var i = 1; i < lines.Length; i++)
         {
             var line = lines[i];
@@ -73,6 +73,7 @@ internal sealed class RoomUpgrade
             var twice = false;
             switch (line[..colon].ToLowerInvariant())
             {
+                case "host": twice = Take(ref host, value); break;
                 case "upgrade": twice = Take(ref upgradeTo, value); break;
                 case "connection": twice = Take(ref connection, value); break;
                 case "sec-websocket-version": twice = Take(ref version, value); break;
@@ -84,7 +85,8 @@ internal sealed class RoomUpgrade
             }
             if (twice) return Verdict.NotOurs;
         }
-        if (!HasToken(upgradeTo, "websocket") || !HasToken(connection, "upgrade") || version != "13") return Verdict.NotOurs;
+        // No Host, or a version not served: the pipeline refuses it (400), naming the version in the second case.
+        if (host is null || !HasToken(upgradeTo, "websocket") || !HasToken(connection, "upgrade") || version != "13") return Verdict.NotOurs;
         if (key is null || !IsKey(key)) return Verdict.NotOurs;
         if (authorization is null || !authorization.StartsWith("Bearer ", StringComparison.OrdinalIgnoreCase)) return Verdict.NotOurs;
         var token = authorization["Bearer ".Length..].Trim();

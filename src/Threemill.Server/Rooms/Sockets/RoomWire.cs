@@ -18,6 +18,12 @@ internal interface IRoomWire
     /// <summary>The WebSocket's own close (normal closure), unless it has been sent or the connection is broken.</summary>
     Task CloseOutput(CancellationToken cancel);
 
+    /// <summary>
+    /// After this side's close: reads on (and drops what it reads) until the client's close or the end of the
+    /// stream, for at most <paramref name="limit"/>, so the close handshake completes before the connection ends.
+    /// </summary>
+    Task AwaitClose(TimeSpan limit);
+
     /// <summary>Ends the connection at once; a receive in progress fails.</summary>
     void Abort();
 }
@@ -43,6 +49,23 @@ internal sealed class WebSocketWire(WebSocket socket) : IRoomWire
         socket.State is WebSocketState.Open or WebSocketState.CloseReceived
             ? socket.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, null, cancel)
             : Task.CompletedTask;
+
+    public async Task AwaitClose(TimeSpan limit)
+    {
+        if (socket.State != WebSocketState.CloseSent) return;
+        using var late = new CancellationTokenSource(limit);
+        var scratch = new byte[512];
+        try
+        {
+            while ((await socket.ReceiveAsync(scratch.AsMemory(), late.Token).ConfigureAwait(false)).MessageType != WebSocketMessageType.Close)
+            {
+            }
+        }
+        catch (Exception e) when (e is OperationCanceledException or WebSocketException or IOException or ObjectDisposedException)
+        {
+            // Gone, or out of time: closed either way.
+        }
+    }
 
     public void Abort() => socket.Abort();
 }
