@@ -121,6 +121,8 @@ public sealed class ruling : Behaviour
     {
         if (end is null || end.over != finish.Playing) return;
         var text = how == MatchEnds.Limit && end.limit > 0 ? $"The move limit of {end.limit} was reached" : MatchEnds.Text(how, 3 - winner);
+        // The referee counted the limit's last move; a board that stopped one short shows the count it ended on.
+        if (how == MatchEnds.Limit && end.turns is not null) end.turns.moves = Math.Max(end.turns.moves, end.limit);
         if (winner == 0) end.Draw(text + ".");
         else if (winner == device.prefs.GetInt(Keys.swapid)) end.Win(text);
         else end.Lose();

@@ -52,7 +52,7 @@ public sealed class LedgerNoteTests : IAsyncLifetime
     static long Seen(Harness h) => long.Parse(h.prefs.GetString(Keys.ledgerseen).Split(':')[1], System.Globalization.CultureInfo.InvariantCulture);
 
     [Fact]
-    public async Task A_draw_s_fees_given_back_are_noted_on_the_device_that_reported_first()
+    public async Task A_draw_s_fees_given_back_by_the_service_are_noted_even_after_the_device_reported_the_draw()
     {
         using var ann = await HomeKit.Player(service, 50);
         ann.Home();
@@ -60,12 +60,12 @@ public sealed class LedgerNoteTests : IAsyncLifetime
         var (match, opp) = await HomeKit.Match(service, ann);
         using var _opp = opp;
 
-        var first = await ann.Send(CoinOps.Draw, "draw-" + match, CoinWire.MatchMember, match);
-        Assert.True(first.Answer?.Pending, first.Refusal?.Message);
-        // The report itself moves nothing, so it has no note of its own: the fees given back are the ledger's line.
+        // The device's own report moves nothing, so it has no note of its own: the fees given back are the ledger's line.
+        var report = await ann.Send(CoinOps.Draw, "draw-" + match, CoinWire.MatchMember, match);
+        Assert.True(report.Answer?.Pending, report.Refusal?.Message);
         Assert.Equal("", CoinNotes.Line(CoinOps.Draw, CoinNotes.Pending));
-        var second = await opp.Send(CoinOps.Draw, "draw-" + match, CoinWire.MatchMember, match);
-        Assert.Equal(20, second.Answer?.Amount);
+        await HomeKit.Settle(service, match, winner: null);
+        Assert.Equal(50, await HomeKit.Coin(service, ann.Uid()));
 
         ann.Home();
         ann.Until(() => ann.Shown("coin notice"), what: "the draw's notice");
