@@ -20,6 +20,7 @@ public static class AccountEndpoints
         services.AddSingleton<UnknownSessionLog>();
         services.AddSingleton<MailLinks>();
         services.AddSingleton<AccountService>();
+        services.AddSingleton<IAccountLinks, NoAccountLinks>();
         services.AddAuthentication(TokenAuthentication.SchemeName)
             .AddScheme<AuthenticationSchemeOptions, TokenAuthentication>(TokenAuthentication.SchemeName, null);
         services.AddAuthorization();
