@@ -31,10 +31,10 @@ public sealed class RoomAttackTests(ITestOutputHelper output)
     const long MemoryBound = 20L << 20;
 
     /// <summary>
-    /// The room beside the attack relays within this at the 99th percentile. The machine running the tests is shared
-    /// and busy, so this is loose; a stall such as a frozen room or a socket thread held up is seconds long.
+    /// The room beside the attack relays within this at the 99th percentile (measured on a busy machine: 1 to 15 ms);
+    /// a stall such as a frozen room or a socket thread held up is seconds long.
     /// </summary>
-    static readonly TimeSpan RelayBound = TimeSpan.FromMilliseconds(250);
+    static readonly TimeSpan RelayBound = TimeSpan.FromMilliseconds(50);
 
     public static TheoryData<string> Attacks => new()
     {
