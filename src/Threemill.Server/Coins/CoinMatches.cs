@@ -202,7 +202,8 @@ public sealed class CoinMatches : IMatchFees
 
     private static MatchRow Load(CoinTransaction tx, string matchId, string userId)
     {
-        var query = tx.Statement("SELECT player1, player2, loss1, loss2, claim1, claim2, settled, winner FROM coin_matches WHERE id = @id", "@id");
+        // Locked as it is read: the other player's report of the same match, on another node, waits for this one.
+        var query = tx.Statement("SELECT player1, player2, loss1, loss2, claim1, claim2, settled, winner FROM coin_matches WHERE id = @id" + tx.ForUpdate, "@id");
         query.Parameters["@id"].Value = matchId;
         MatchRow? match = null;
         using (var reader = query.ExecuteReader())

@@ -11,9 +11,11 @@ namespace Threemill.Server.Coins;
 /// changes nothing. The tree's copy of a balance is brought up to date only once the transaction has committed,
 /// so no reader ever sees a balance whose ledger line might still be lost.
 ///
-/// Bodies run on the database's single writer, one after another (with the shared database, under the lock every
-/// node's writer takes), so two changes of one balance can never interleave, whichever node runs them; changes of
-/// many players still share one commit.
+/// With the local database bodies run on its single writer, one after another, and changes of many players share one
+/// commit. With the shared database each change is a serializable transaction of its own: a balance's row is locked
+/// when the body first reads it, so two changes of one balance queue on it whichever node runs them; a change that
+/// met another (a deadlock, a serialization failure, its key just taken on another node) is run again from the start,
+/// and the run after a taken key finds the first answer under it.
 /// </summary>
 public sealed class CoinService
 {
@@ -40,7 +42,9 @@ public sealed class CoinService
     public async Task<CoinResult> ApplyAsync(string scope, string key, string operation, Action<CoinTransaction> body)
     {
         CheckKey(key);
-        var outcome = await database.WriteAsync(c => Run(c, scope, key, operation, body), isolated: false).ConfigureAwait(false);
+        // The players a run read, kept for the next run should this one meet another change.
+        var players = new HashSet<string>(StringComparer.Ordinal);
+        var outcome = await database.WriteLockedAsync(c => Run(c, scope, key, operation, body, players)).ConfigureAwait(false);
         if (outcome.Error is { } error)
         {
             throw error;
@@ -68,7 +72,7 @@ public sealed class CoinService
         }
     }
 
-    private Outcome Run(DbConnection connection, string scope, string key, string operation, Action<CoinTransaction> body)
+    private Outcome Run(DbConnection connection, string scope, string key, string operation, Action<CoinTransaction> body, ISet<string> players)
     {
         try
         {
@@ -89,7 +93,7 @@ public sealed class CoinService
                         : Outcome.Refused(new CoinRefusal(CoinCodes.KeyReused, "this key was already used for a different coin operation"));
                 }
             }
-            var tx = new CoinTransaction(database, tree, connection, operation, clock.GetUtcNow());
+            var tx = new CoinTransaction(database, tree, connection, operation, clock.GetUtcNow(), players);
             body(tx);
             tx.WriteBalances();
             var insert = database.Statement(
@@ -120,11 +124,33 @@ public sealed class CoinService
             keep.ExecuteNonQuery();
             return outcome;
         }
-        catch (Exception e)
+        catch (Exception e) when (!database.IsRetryable(e))
         {
             Run("ROLLBACK TO coin; RELEASE coin");
+            // With the shared database the same key may have been applied on another node while this body waited for
+            // its rows (a retry sent to two nodes at once): its answer, not this run's refusal, is the answer.
+            if (e is CoinRefused && database.Shared && Earlier(scope, key, operation) is { } first)
+            {
+                return first;
+            }
             return e is CoinRefused refused ? Outcome.Refused(refused.Refusal) : new Outcome(null, null, e, []);
         }
+    }
+
+    /// <summary>The answer kept under the key, or null when there is none.</summary>
+    private Outcome? Earlier(string scope, string key, string operation)
+    {
+        var earlier = database.Statement("SELECT operation, answer FROM coin_keys WHERE scope = @scope AND key = @key", "@scope", "@key");
+        earlier.Parameters["@scope"].Value = scope;
+        earlier.Parameters["@key"].Value = key;
+        using var reader = earlier.ExecuteReader();
+        if (!reader.Read())
+        {
+            return null;
+        }
+        return reader.GetString(0) == operation
+            ? Stored.Read(reader.GetString(1))
+            : Outcome.Refused(new CoinRefusal(CoinCodes.KeyReused, "this key was already used for a different coin operation"));
     }
 
     private void Run(string sql) => database.Statement(sql).ExecuteNonQuery();

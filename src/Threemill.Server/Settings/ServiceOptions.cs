@@ -91,6 +91,24 @@ public sealed class DataOptions
 
     /// <summary>How long a retried increment with the same key still returns the first result.</summary>
     public int IncrementKeyHours { get; set; } = 48;
+
+    /// <summary>How long a coin operation's key is kept (a retry under it within this time gets the first answer); older keys and expired sessions are deleted.</summary>
+    public int CoinKeyDays { get; set; } = 30;
+
+    /// <summary>With PostgreSQL: threads of this node that run changes, each in its own transaction on its own connection.</summary>
+    public int PostgresWriters { get; set; } = 16;
+
+    /// <summary>With PostgreSQL: longest a statement may run before the server cancels it.</summary>
+    public int StatementTimeoutMilliseconds { get; set; } = 10_000;
+
+    /// <summary>With PostgreSQL: longest a statement waits for a row another transaction holds; then the change fails with 503.</summary>
+    public int LockTimeoutMilliseconds { get; set; } = 2_000;
+
+    /// <summary>With PostgreSQL: a session idle this long inside a transaction (its node stalled) is ended by the server, releasing its locks.</summary>
+    public int IdleInTransactionMilliseconds { get; set; } = 3_000;
+
+    /// <summary>With PostgreSQL: TCP keepalives after this much silence on a connection, so a dead server or link is noticed.</summary>
+    public int KeepAliveSeconds { get; set; } = 10;
 }
 
 public sealed class AccountOptions
