@@ -49,6 +49,13 @@ public sealed class CoinService
         {
             throw error;
         }
+        Hosting.ServiceMetrics.CoinOperations.Add(1, new KeyValuePair<string, object?>("operation", operation),
+            new KeyValuePair<string, object?>("outcome", outcome.Refusal is not null ? "refused" : outcome.Changed.Count == 0 && outcome.Result is not null ? "answered" : "ok"));
+        if (operation == CoinOps.Fee && outcome.Refusal is null)
+        {
+            Hosting.ServiceMetrics.Matches.Add(1, new KeyValuePair<string, object?>("event", "opened"));
+        }
+
         lock (memoryGate)
         {
             foreach (var balance in outcome.Changed)

@@ -31,6 +31,12 @@ public abstract class Database : IDisposable
     /// </summary>
     public virtual Task<T> WriteLockedAsync<T>(Func<DbConnection, T> change) => WriteAsync(change, isolated: false);
 
+    /// <summary>
+    /// A change of one statement, which is atomic by itself: with PostgreSQL it commits on its own, without a
+    /// transaction around it (one round trip instead of two).
+    /// </summary>
+    public virtual Task<T> WriteAloneAsync<T>(Func<DbConnection, T> change) => WriteAsync(change, isolated: false);
+
     public Task WriteLockedAsync(Action<DbConnection> change) => WriteLockedAsync<bool>(c =>
     {
         change(c);

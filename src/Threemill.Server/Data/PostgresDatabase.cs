@@ -76,6 +76,8 @@ public sealed class PostgresDatabase : Database
 
     public override Task<T> WriteLockedAsync<T>(Func<DbConnection, T> change) => Queue(new WriteItem<T>(change, false) { LocksItsRows = true });
 
+    public override Task<T> WriteAloneAsync<T>(Func<DbConnection, T> change) => Queue(new WriteItem<T>(change, false) { Alone = true });
+
     private Task<T> Queue<T>(WriteItem<T> item)
     {
         if (!queue.Writer.TryWrite(item))
@@ -146,9 +148,16 @@ public sealed class PostgresDatabase : Database
             try
             {
                 writer.Connect(source);
-                transaction = writer.Connection!.BeginTransaction(item.LocksItsRows ? System.Data.IsolationLevel.ReadCommitted : System.Data.IsolationLevel.Serializable);
-                item.Apply(writer.Connection);
-                transaction.Commit();
+                if (item.Alone)
+                {
+                    item.Apply(writer.Connection!);
+                }
+                else
+                {
+                    transaction = writer.Connection!.BeginTransaction(item.LocksItsRows ? System.Data.IsolationLevel.ReadCommitted : System.Data.IsolationLevel.Serializable);
+                    item.Apply(writer.Connection);
+                    transaction.Commit();
+                }
                 item.Complete();
                 Hosting.ServiceMetrics.Changes.Add(1);
                 Hosting.ServiceMetrics.ChangeSeconds.Record(Stopwatch.GetElapsedTime(started).TotalSeconds);
@@ -220,9 +229,13 @@ public sealed class PostgresDatabase : Database
 
         public void Rollback(NpgsqlTransaction? transaction)
         {
-            if (transaction is null || Connection is not { FullState: System.Data.ConnectionState.Open })
+            if (Connection is not { FullState: System.Data.ConnectionState.Open })
             {
                 Disconnect();
+                return;
+            }
+            if (transaction is null)
+            {
                 return;
             }
             try

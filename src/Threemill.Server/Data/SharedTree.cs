@@ -113,10 +113,23 @@ internal sealed class SharedTree(Database database, TimeProvider clock)
     // Tree changes need no savepoint of their own: each refuses, if at all, before it writes. Two changes on two
     // writers (of one node or of two) that meet (the same node, a parent that one of them removes, the same free
     // position among siblings) cannot both commit: the database fails one, which then runs again on what the other left.
-    public Task WriteAsync(IReadOnlyList<string> path, TreeValue? value)
+    // A scalar over a scalar, the most common change of all, is one statement that commits by itself; only when the
+    // path does not end at a scalar now does the write take the general way.
+    public async Task WriteAsync(IReadOnlyList<string> path, TreeValue? value)
     {
+        if (value is TreeLeaf leaf && path.Count > 0
+            && await database.WriteAloneAsync(c => UpdateLeaf(c, path, leaf)).ConfigureAwait(false))
+        {
+            return;
+        }
         var scope = new Scope(path);
-        return database.WriteLockedAsync(c => Write(c, path, value, scope));
+        await database.WriteLockedAsync(c => Write(c, path, value, scope)).ConfigureAwait(false);
+    }
+
+    private static bool UpdateLeaf(DbConnection c, IReadOnlyList<string> path, TreeLeaf leaf)
+    {
+        using var update = PathCommand(c, LeafUpdate(path.Count), path).With("value", leaf.Raw);
+        return update.ExecuteNonQuery() == 1;
     }
 
     /// <summary>
@@ -213,13 +226,9 @@ internal sealed class SharedTree(Database database, TimeProvider clock)
 
     private void Write(DbConnection c, IReadOnlyList<string> path, TreeValue? value, Scope scope)
     {
-        if (value is TreeLeaf leaf && path.Count > 0)
+        if (value is TreeLeaf leaf && path.Count > 0 && UpdateLeaf(c, path, leaf))
         {
-            using var update = PathCommand(c, LeafUpdate(path.Count), path).With("value", leaf.Raw);
-            if (update.ExecuteNonQuery() == 1)
-            {
-                return;
-            }
+            return;
         }
         var root = LoadForChange(c, path, scope);
         if (value is null)

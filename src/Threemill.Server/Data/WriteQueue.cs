@@ -74,6 +74,9 @@ internal abstract class WriteItem
     /// <summary>With PostgreSQL: the change locks every row it reads to change, so it runs at read committed (see <see cref="Database.WriteLockedAsync"/>).</summary>
     public bool LocksItsRows { get; init; }
 
+    /// <summary>With PostgreSQL: one statement, run without a transaction around it (see <see cref="Database.WriteAloneAsync"/>).</summary>
+    public bool Alone { get; init; }
+
     public abstract void Apply(DbConnection connection);
     public abstract void Complete();
     public abstract void Fail(Exception e);

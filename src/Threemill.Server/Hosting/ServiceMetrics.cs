@@ -30,11 +30,8 @@ public static class ServiceMetrics
     /// <summary>Coin operations by operation and outcome ("ok", "refused", "repeat" for an answer kept under its key).</summary>
     public static readonly Counter<long> CoinOperations = Meter.CreateCounter<long>("threemill.coin.operations", description: "coin operations answered");
 
-    /// <summary>Matches opened and settled, by outcome.</summary>
-    public static readonly Counter<long> Matches = Meter.CreateCounter<long>("threemill.matches", description: "matches opened and settled");
-
-    /// <summary>Random joins answered, by outcome ("seated", "waiting", "refused").</summary>
-    public static readonly Counter<long> Joins = Meter.CreateCounter<long>("threemill.rooms.joins", description: "random joins answered");
+    /// <summary>Matches opened (their fees taken); settlements are the coin operations "win", "loss" and "refund".</summary>
+    public static readonly Counter<long> Matches = Meter.CreateCounter<long>("threemill.matches", description: "matches opened");
 
     /// <summary>Failures the service answered with a 5xx, by kind ("database", "internal").</summary>
     public static readonly Counter<long> Errors = Meter.CreateCounter<long>("threemill.errors", description: "requests answered with a server error");

@@ -52,8 +52,22 @@ public sealed class ServiceOptions
 
     public DataOptions Data { get; set; } = new();
     public ClusterOptions Cluster { get; set; } = new();
+    public MetricsOptions Metrics { get; set; } = new();
     public AccountOptions Accounts { get; set; } = new();
     public SmtpOptions Smtp { get; set; } = new();
+}
+
+/// <summary>The service's measurements at /metrics, in Prometheus' text format.</summary>
+public sealed class MetricsOptions
+{
+    /// <summary>Off: /metrics is not served and nothing is measured for it.</summary>
+    public bool Enabled { get; set; } = true;
+
+    /// <summary>
+    /// Addresses (or networks, "10.0.0.0/8"), comma-separated, from which /metrics may be read without the operator's
+    /// key: where the monitoring server scrapes from. Empty: only a request with the operator's key.
+    /// </summary>
+    public string Address { get; set; } = "";
 }
 
 public sealed class DataOptions
@@ -194,14 +208,16 @@ public sealed class ClusterOptions
     /// <summary>
     /// Failure detection: each node probes the others this often, with this long for an answer; after
     /// <see cref="MissedProbes"/> unanswered probes it suspects the node, and <see cref="DeathVotes"/> suspicions
-    /// declare it dead. The defaults declare a killed node dead within a few seconds.
+    /// declare it dead. The defaults are Orleans' own recommended ones: a node that stalls for 5 s (a long
+    /// collection, a busy machine) is never declared dead; one killed or stopped is, after about 15 s. Until then
+    /// its rooms stay listed and a join sent there is refused within the call time-out.
     /// </summary>
-    public int ProbeMilliseconds { get; set; } = 1000;
+    public int ProbeMilliseconds { get; set; } = 5000;
 
-    public int MissedProbes { get; set; } = 2;
+    public int MissedProbes { get; set; } = 3;
 
-    /// <summary>Suspicions needed to declare a node dead. One suits a few nodes; a larger cluster may ask for two.</summary>
-    public int DeathVotes { get; set; } = 1;
+    /// <summary>Suspicions needed to declare a node dead (with fewer other nodes, all of them).</summary>
+    public int DeathVotes { get; set; } = 2;
 
     /// <summary>How often each node reads the membership table (and heartbeats into it), in seconds.</summary>
     public int TableRefreshSeconds { get; set; } = 2;
