@@ -73,46 +73,15 @@ public static class DataLoad
         var iterations = OptionText(args, "--hash-iterations") ?? "1";
         var server = OptionText(args, "--server");
         await using var database = await Threemill.Testing.PostgresKit.Create();
-        var cluster = "load" + Guid.NewGuid().ToString("N")[..8];
         var settings = LoadSettings(clients, "Full", adminKey);
         settings.Add($"--Accounts:HashIterations={iterations}");
-        var nodes = new List<(Process process, Uri url)>();
-        try
-        {
-            var urls = Enumerable.Range(0, count).Select(_ => ServiceLaunch.FreeLoopbackUrl()).ToArray();
-            foreach (var url in urls)
-            {
-                var start = ServiceLaunch.StartInfo("dotnet", [], url, ServiceLaunch.NewDataDir("threemill-db-node-"), [.. settings, .. database.Settings,
-                    "--Cluster:Enabled", "true", "--Cluster:Id", cluster, "--Cluster:NodeAddress", url.ToString(),
-                    "--Cluster:SiloPort", ServiceLaunch.FreeLoopbackUrl().Port.ToString(CultureInfo.InvariantCulture), "--Cluster:SiloAddress", "127.0.0.1"]);
-                if (server is not null)
-                {
-                    var own = Path.Combine(AppContext.BaseDirectory, "Threemill.Server.dll");
-                    var at = start.ArgumentList.IndexOf(own);
-                    start.ArgumentList[at] = Path.Combine(Path.GetFullPath(server), "Threemill.Server.dll");
-                }
-                foreach (var name in start.Environment.Keys.Where(k => k.StartsWith("DOTNET_", StringComparison.OrdinalIgnoreCase)).ToList())
-                    start.Environment.Remove(name);
-                var process = ServiceLaunch.Start(start, line => { if (line is not null) Console.Error.WriteLine($"node {nodes.Count}: " + line); });
-                nodes.Add((process, url));
-            }
-            foreach (var (process, url) in nodes) await ServiceLaunch.Answering(url, "/", process);
-            Console.WriteLine($"{count} clustered nodes{(server is null ? "" : $" of the build in {server}")} on one PostgreSQL; client i on node i mod {count}");
-            var rest = args.ToList();
-            for (var i = rest.IndexOf("--url"); i >= 0; i = rest.IndexOf("--url")) rest.RemoveRange(i, 2);
-            foreach (var (_, url) in nodes) rest.AddRange(["--url", url.ToString()]);
-            await RunOnce([.. rest], "postgres", []);
-            return 0;
-        }
-        finally
-        {
-            foreach (var (process, _) in nodes)
-            {
-                try { process.Kill(entireProcessTree: true); } catch (InvalidOperationException) { }
-                await process.WaitForExitAsync();
-                process.Dispose();
-            }
-        }
+        await using var nodes = await ClusterNodes.Start(count, database.Settings, server, settings);
+        Console.WriteLine($"{count} clustered nodes{(server is null ? "" : $" of the build in {server}")} on one PostgreSQL; client i on node i mod {count}");
+        var rest = args.ToList();
+        for (var i = rest.IndexOf("--url"); i >= 0; i = rest.IndexOf("--url")) rest.RemoveRange(i, 2);
+        foreach (var url in nodes.Urls) rest.AddRange(["--url", url.ToString()]);
+        await RunOnce([.. rest], "postgres", []);
+        return 0;
     }
 
     static async Task<List<(string name, Result result)>> RunOnce(string[] args, string data, string[] dataSettings)

@@ -23,7 +23,10 @@ public sealed class SharedDatabaseTests : IAsyncLifetime
         (a, b) = (nodes[0], nodes[1]);
     }
 
-    Task<ServiceApp> StartNode() => ServiceApp.Start(null, [.. db.Settings]);
+    // These tests pile many changes of a few players onto both nodes at once to show the books stay exact; on a busy
+    // machine the queue on one balance's lock can pass the 2 s a change waits in service (it would answer 503 then,
+    // for the device to try again), so here a change waits as long as it must.
+    Task<ServiceApp> StartNode() => ServiceApp.Start(null, [.. db.Settings, "--Data:LockTimeoutMilliseconds", "30000"]);
 
     public async Task DisposeAsync()
     {

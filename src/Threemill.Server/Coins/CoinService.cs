@@ -133,6 +133,12 @@ public sealed class CoinService
         }
         catch (Exception e) when (!database.IsRetryable(e))
         {
+            if (connection.State != System.Data.ConnectionState.Open)
+            {
+                // The connection broke (the database went away): nothing of the change is kept, and the failure
+                // is the answer.
+                return new Outcome(null, null, e, []);
+            }
             Run("ROLLBACK TO coin; RELEASE coin");
             // With the shared database the same key may have been applied on another node while this body waited for
             // its rows (a retry sent to two nodes at once): its answer, not this run's refusal, is the answer.

@@ -33,6 +33,9 @@ public sealed class PostgresDatabase : Database
 
     [ThreadStatic] private static Writer? current;
 
+    /// <summary>Counts the connections found broken: every writer's connection from before the last one is given up.</summary>
+    private int broken;
+
     public PostgresDatabase(NpgsqlDataSource source, ServiceOptions options, ILogger<PostgresDatabase> log)
     {
         this.source = source;
@@ -165,6 +168,15 @@ public sealed class PostgresDatabase : Database
             }
             catch (Exception e)
             {
+                // A failure on a connection that broke meanwhile is the database's, whatever the change made of it.
+                var lost = writer.Connection is not { FullState: System.Data.ConnectionState.Open };
+                if (lost)
+                {
+                    // The server went away (or restarted): every connection opened before now is as dead as this
+                    // one, so each writer opens a new one for its next change, and the pool drops its idle ones.
+                    Interlocked.Increment(ref broken);
+                    source.Clear();
+                }
                 writer.Rollback(transaction);
                 // A unique key taken meanwhile is worth a second look or two; a change that takes a key it can see
                 // is taken fails the same way every time.
@@ -176,7 +188,7 @@ public sealed class PostgresDatabase : Database
                     Thread.Sleep(random.Next(0, Math.Min(1 << attempt, 64)));
                     continue;
                 }
-                if (IsUnavailable(e))
+                if (lost || IsUnavailable(e))
                 {
                     log.LogWarning("A change could not be stored: {Error}", e.Message);
                     Hosting.ServiceMetrics.Errors.Add(1, new KeyValuePair<string, object?>("kind", "database"));
@@ -219,13 +231,17 @@ public sealed class PostgresDatabase : Database
         // opens a fresh connection.
         public void Connect(NpgsqlDataSource source)
         {
-            if (Connection is { FullState: System.Data.ConnectionState.Open })
+            var now = Volatile.Read(ref Owner.broken);
+            if (Connection is { FullState: System.Data.ConnectionState.Open } && generation == now)
             {
                 return;
             }
             Disconnect();
             Connection = source.OpenConnection();
+            generation = now;
         }
+
+        private int generation;
 
         public void Rollback(NpgsqlTransaction? transaction)
         {
