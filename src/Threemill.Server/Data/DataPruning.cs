@@ -22,18 +22,53 @@ public sealed class DataPruning : BackgroundService
         this.clock = clock;
         this.log = log;
         keyLife = TimeSpan.FromDays(Math.Max(1, options.Data.CoinKeyDays));
-        database.CreateTables(Index, Index);
+        // The shared database finds old keys by an index on their time. The local one does without (its single
+        // writer would pay for the index on every coin operation): its keys' row ids follow their time, so the
+        // oldest rows are read a slice at a time from the start.
+        if (database.Shared)
+        {
+            database.CreateTables("", "CREATE INDEX IF NOT EXISTS coin_keys_at ON coin_keys (at);");
+        }
     }
 
-    private const string Index = "CREATE INDEX IF NOT EXISTS coin_keys_at ON coin_keys (at);";
+    /// <summary>Keys the local database deletes in one change, so that its writer is never held long.</summary>
+    private const int Slice = 5000;
+
+    private const string SqliteSlice =
+        "DELETE FROM coin_keys WHERE rowid IN (SELECT rowid FROM (SELECT rowid, at FROM coin_keys ORDER BY rowid LIMIT @slice) WHERE at < @before)";
 
     /// <summary>Deletes the keys older than the retention time and the sessions expired at <paramref name="now"/>; the rows deleted of each.</summary>
-    public Task<(int Keys, int Sessions)> PruneAsync(DateTimeOffset now) => database.WriteLockedAsync(c =>
+    public async Task<(int Keys, int Sessions)> PruneAsync(DateTimeOffset now)
     {
-        using var keys = Database.Command(c, "DELETE FROM coin_keys WHERE at < @before", ("@before", (now - keyLife).ToUnixTimeMilliseconds()));
-        using var sessions = Database.Command(c, "DELETE FROM sessions WHERE expires <= @now", ("@now", now.ToUnixTimeMilliseconds()));
-        return (keys.ExecuteNonQuery(), sessions.ExecuteNonQuery());
-    });
+        var before = (now - keyLife).ToUnixTimeMilliseconds();
+        int keys;
+        if (database.Shared)
+        {
+            keys = await database.WriteLockedAsync(c => Delete(c, "DELETE FROM coin_keys WHERE at < @before", ("@before", before)))
+                .ConfigureAwait(false);
+        }
+        else
+        {
+            keys = 0;
+            int deleted;
+            do
+            {
+                deleted = await database.WriteLockedAsync(c => Delete(c, SqliteSlice, ("@slice", Slice), ("@before", before)))
+                    .ConfigureAwait(false);
+                keys += deleted;
+            }
+            while (deleted > 0);
+        }
+        var sessions = await database.WriteLockedAsync(c =>
+            Delete(c, "DELETE FROM sessions WHERE expires <= @now", ("@now", now.ToUnixTimeMilliseconds()))).ConfigureAwait(false);
+        return (keys, sessions);
+    }
+
+    private static int Delete(System.Data.Common.DbConnection c, string sql, params (string Name, object? Value)[] parameters)
+    {
+        using var command = Database.Command(c, sql, parameters);
+        return command.ExecuteNonQuery();
+    }
 
     protected override async Task ExecuteAsync(CancellationToken stoppingToken)
     {

@@ -104,10 +104,11 @@ public sealed class PlayerWrites(ServiceOptions settings, TreeService tree, Time
                 break;
             case [_, _, var member]:
                 CheckMember(member, value);
-                // The record as stored, read once, with this member as it would be.
-                var stored = StoredMembers(tree.Read(["users", uid]));
+                // The record as stored, with this member as it would be: with the shared database read in one query
+                // rather than one per member; in memory each member is a lookup.
+                var stored = tree.Shared ? StoredMembers(tree.Read(["users", uid])) : null;
                 CheckQuota(RecordMembers.Keys
-                    .Select(m => (m, m == member ? Size(value) : Size(stored.GetValueOrDefault(m))))
+                    .Select(m => (m, m == member ? Size(value) : Size(stored is null ? tree.Read(["users", uid, m]) : stored.GetValueOrDefault(m))))
                     .Where(m => m.Item2.nodes > 0));
                 break;
             default:

@@ -38,7 +38,8 @@ public static class PostgresSource
         // reset cost seven statements on the server for every pooled read.
         builder.NoResetOnClose = true;
         Limit(builder, options.Data);
-        services.AddSingleton(_ => NpgsqlDataSource.Create(builder.ConnectionString));
+        // Named, so the driver's metrics label the pool with this name rather than with the connection string.
+        services.AddSingleton(_ => new NpgsqlDataSourceBuilder(builder.ConnectionString) { Name = "threemill" }.Build());
         // The rate limits count the attempts of every node together.
         services.AddSingleton(s => new PostgresLimits(s.GetRequiredService<NpgsqlDataSource>()));
         return services;

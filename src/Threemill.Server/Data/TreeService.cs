@@ -51,6 +51,9 @@ public sealed class TreeService : IDisposable
 
     public DataOptions Limits { get; }
 
+    /// <summary>True when the tree lives only in the shared database, where every read is a query.</summary>
+    public bool Shared => shared is not null;
+
     /// <summary>The node's compact JSON, or null when there is no node.</summary>
     public string? Read(IReadOnlyList<string> path)
     {
