@@ -1,5 +1,6 @@
 using System.Text.Json;
 using System.Data.Common;
+using Npgsql;
 using Threemill.Server.Data;
 
 namespace Threemill.Server.Coins;
@@ -102,6 +103,10 @@ public sealed class CoinService
             }
             var tx = new CoinTransaction(database, tree, connection, operation, clock.GetUtcNow(), players);
             body(tx);
+            if (connection is NpgsqlConnection shared)
+            {
+                return Keep(shared, tx, scope, key, operation);
+            }
             tx.WriteBalances();
             var insert = database.Statement(
                 "INSERT INTO coin_ledger (uid, at, operation, amount, balance, reference) VALUES (@uid, @at, @op, @amount, @balance, @ref) RETURNING id",
@@ -167,6 +172,56 @@ public sealed class CoinService
     }
 
     private void Run(string sql) => database.Statement(sql).ExecuteNonQuery();
+
+    /// <summary>
+    /// With the shared database: the ledger lines, the balances and the key in one round trip, the lines first so that
+    /// their ids come back as the first results.
+    /// </summary>
+    private static Outcome Keep(NpgsqlConnection connection, CoinTransaction tx, string scope, string key, string operation)
+    {
+        var result = tx.Result ?? (tx.Lines.Count > 0
+            ? new CoinResult(operation, tx.Lines[0].Amount, tx.Lines[0].Balance, tx.Lines[0].Reference)
+            : throw new InvalidOperationException($"the {operation} change neither added a line nor gave an answer"));
+        var changed = tx.Changed.ToDictionary(b => b.UserId);
+        var outcome = new Outcome(tx.Declined is null ? result : null, tx.Declined, null, [.. changed.Values]);
+        var at = tx.Now.ToUnixTimeMilliseconds();
+        using var batch = new NpgsqlBatch(connection);
+        foreach (var line in tx.Lines)
+        {
+            batch.BatchCommands.Add(new NpgsqlBatchCommand(
+                "INSERT INTO coin_ledger (uid, at, operation, amount, balance, reference) VALUES ($1, $2, $3, $4, $5, $6) RETURNING id")
+            {
+                Parameters = { new() { Value = line.UserId }, new() { Value = at }, new() { Value = line.Operation },
+                    new() { Value = line.Amount }, new() { Value = line.Balance }, new() { Value = line.Reference } },
+            });
+        }
+        foreach (var balance in changed.Values)
+        {
+            batch.BatchCommands.Add(new NpgsqlBatchCommand("UPDATE nodes SET value = $1 WHERE id = $2")
+            {
+                Parameters = { new() { Value = balance.Raw }, new() { Value = balance.NodeId } },
+            });
+        }
+        batch.BatchCommands.Add(new NpgsqlBatchCommand("INSERT INTO coin_keys (scope, key, operation, answer, at) VALUES ($1, $2, $3, $4, $5)")
+        {
+            Parameters = { new() { Value = scope }, new() { Value = key }, new() { Value = operation }, new() { Value = Stored.Write(outcome) }, new() { Value = at } },
+        });
+        batch.BatchCommands.Add(new NpgsqlBatchCommand("RELEASE coin"));
+        using (var reader = batch.ExecuteReader())
+        {
+            foreach (var line in tx.Lines)
+            {
+                reader.Read();
+                changed[line.UserId].LastLine = reader.GetInt64(0);
+                reader.NextResult();
+            }
+            // The rest answer no rows; reading on through them brings up any failure (a key taken meanwhile).
+            while (reader.NextResult())
+            {
+            }
+        }
+        return outcome;
+    }
 
     /// <summary>The player's lines, newest first, older than line <paramref name="before"/> when it is given.</summary>
     public LedgerPage Ledger(string userId, int limit, long? before)
