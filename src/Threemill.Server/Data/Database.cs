@@ -121,6 +121,34 @@ public abstract class Database : IDisposable
         return false;
     }
 
+    /// <summary>
+    /// The connection itself failed (refused, broken, reset, the server shut down), as opposed to a statement that
+    /// timed out or waited too long for a lock: every other pooled connection is likely as dead.
+    /// </summary>
+    public static bool IsConnectionLost(Exception e)
+    {
+        for (var inner = e; inner is not null; inner = inner.InnerException)
+        {
+            switch (inner)
+            {
+                case PostgresException p:
+                    return p.SqlState.StartsWith("08", StringComparison.Ordinal)
+                        || p.SqlState is PostgresErrorCodes.AdminShutdown or PostgresErrorCodes.CrashShutdown or PostgresErrorCodes.CannotConnectNow;
+                case NpgsqlException n when n.InnerException is System.IO.IOException or System.Net.Sockets.SocketException || n.IsTransient:
+                    return true;
+            }
+        }
+        return false;
+    }
+
+    /// <summary>
+    /// Told when a request found the database unreachable: with PostgreSQL every connection opened before is given up
+    /// (the pool's idle ones and the writers'), so the first requests after the server is back do not meet dead ones.
+    /// </summary>
+    public virtual void ConnectionLost()
+    {
+    }
+
     /// <summary>A second insert of the same unique key, in either database.</summary>
     public static bool IsUniqueViolation(Exception e) =>
         e is SqliteException { SqliteErrorCode: 19 } || e is PostgresException { SqlState: PostgresErrorCodes.UniqueViolation };

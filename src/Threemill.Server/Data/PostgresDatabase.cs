@@ -172,10 +172,7 @@ public sealed class PostgresDatabase : Database
                 var lost = writer.Connection is not { FullState: System.Data.ConnectionState.Open };
                 if (lost)
                 {
-                    // The server went away (or restarted): every connection opened before now is as dead as this
-                    // one, so each writer opens a new one for its next change, and the pool drops its idle ones.
-                    Interlocked.Increment(ref broken);
-                    source.Clear();
+                    ConnectionLost();
                 }
                 writer.Rollback(transaction);
                 // A unique key taken meanwhile is worth a second look or two; a change that takes a key it can see
@@ -201,6 +198,14 @@ public sealed class PostgresDatabase : Database
                 return;
             }
         }
+    }
+
+    // The server went away (or restarted): every connection opened before now is as dead as the one that failed, so
+    // each writer opens a new one for its next change, and the pool drops its idle ones.
+    public override void ConnectionLost()
+    {
+        Interlocked.Increment(ref broken);
+        source.Clear();
     }
 
     private bool disposed;

@@ -10,9 +10,10 @@ namespace Threemill.Server.Data;
 /// <summary>
 /// The tree kept in the shared database only, one row per node as the local database keeps it: nothing of it lives
 /// in a node's memory, so every node reads what any node last committed. A read loads the subtree at its path in one
-/// query. A change runs on the database's writer, under the lock all nodes' writers share: it loads the nodes along
-/// its path (with what it needs to know of their other children) and the subtree it replaces, makes the same edits
-/// the in-memory tree makes, and stores the rows in one round trip. Increment keys are rows too, written in the same
+/// query. A change runs on one of the database's writers, in a transaction of its own: it takes the locks of its part
+/// of the tree (see <see cref="Scope"/>), loads the nodes along its path (with what it needs to know of their other
+/// children) and the subtree it replaces, makes the same edits the in-memory tree makes, and stores the rows in one
+/// round trip. Increment keys are rows too, written in the same
 /// transaction as the increment, so a retry on any node finds the first answer.
 /// </summary>
 internal sealed class SharedTree(Database database, TimeProvider clock)

@@ -27,6 +27,10 @@ public static class JsonErrors
                     _ => (StatusCodes.Status500InternalServerError, "internal error"),
                 };
                 ServiceMetrics.Errors.Add(1, new KeyValuePair<string, object?>("kind", status == StatusCodes.Status503ServiceUnavailable ? "database" : status >= 500 ? "internal" : "client"));
+                if (status == StatusCodes.Status503ServiceUnavailable && Database.IsConnectionLost(e))
+                {
+                    context.RequestServices.GetRequiredService<Database>().ConnectionLost();
+                }
                 if (status == StatusCodes.Status503ServiceUnavailable)
                 {
                     // Expected while the database restarts or a link is down: one line, not a stack per request.
