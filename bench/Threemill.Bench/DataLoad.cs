@@ -14,20 +14,25 @@ namespace Threemill.Bench;
 /// transaction with its ledger line and key), a retry of the last one under its key (answered from the key
 /// table), and a read of the newest ledger page; the books are audited at the end.
 ///
-///   dotnet run -c Release --project bench/Threemill.Bench -- db [--clients 64] [--seconds 10] [--url http://127.0.0.1:5280 --admin-key KEY]
-///       [--postgres "CONNECTION STRING" [--only postgres]]
+///   dotnet run -c Release --project bench/Threemill.Bench -- db [--clients 64] [--seconds 10] [--url http://127.0.0.1:5280 [--url …] --admin-key KEY]
+///       [--postgres "CONNECTION STRING" [--only postgres]] [--nodes N [--server DIR]] [--phases set,coin mix]
 ///
 /// Without --url the service runs in this process (real HTTP on 127.0.0.1, its own temporary data folder, the
 /// password hash at full strength unless --hash-iterations says otherwise). With --postgres the same phases run
 /// twice, first on the SQLite file and then on the PostgreSQL database the connection string names (a throwaway
 /// one: scripts/postgres.sh starts a server), and the two are printed side by side; with --only postgres the SQLite run is
 /// left out. The connection string is
-/// passed to the service only, never printed.
+/// passed to the service only, never printed. Several --url options spread the clients over several nodes of one
+/// service: client i works on node i mod N. --nodes N starts N clustered nodes, each its own process, on a fresh
+/// database of the PostgreSQL server THREEMILL_TEST_POSTGRES names (scripts/postgres.sh starts one), and spreads the
+/// clients over them the same way; --server DIR runs the Threemill.Server.dll of another build there (an older
+/// commit, for figures before and after from the same tool). --phases keeps only the phases named.
 /// </summary>
 public static class DataLoad
 {
     public static async Task<int> Run(string[] args)
     {
+        if (Options.Int(args, "--nodes", 0) is var count and > 0) return await RunNodes(args, count);
         if (OptionText(args, "--postgres") is not { } postgres)
         {
             await RunOnce(args, "sqlite", []);
@@ -53,39 +58,66 @@ public static class DataLoad
         return 0;
     }
 
+    /// <summary>The settings every service under load gets: one loopback address signs everyone up, and no rate limit is met.</summary>
+    static List<string> LoadSettings(int clients, string synchronous, string adminKey) =>
+    [
+        $"--Data:Synchronous={synchronous}", "--Logging:LogLevel:Default=Warning", $"--AdminKey={adminKey}",
+        $"--Accounts:SignUpsPerClient={clients}", "--Accounts:MaxFailuresPerClient=1000000",
+        "--Data:WriteBurst=1000000", "--Data:WritesPerSecond=1000000",
+    ];
+
+    static async Task<int> RunNodes(string[] args, int count)
+    {
+        var clients = Option(args, "--clients", 64);
+        var adminKey = OptionText(args, "--admin-key") ?? "load-operator-key";
+        var iterations = OptionText(args, "--hash-iterations") ?? "1";
+        var server = OptionText(args, "--server");
+        await using var database = await Threemill.Testing.PostgresKit.Create();
+        var settings = LoadSettings(clients, "Full", adminKey);
+        settings.Add($"--Accounts:HashIterations={iterations}");
+        await using var nodes = await ClusterNodes.Start(count, database.Settings, server, settings);
+        Console.WriteLine($"{count} clustered nodes{(server is null ? "" : $" of the build in {server}")} on one PostgreSQL; client i on node i mod {count}");
+        var rest = args.ToList();
+        for (var i = rest.IndexOf("--url"); i >= 0; i = rest.IndexOf("--url")) rest.RemoveRange(i, 2);
+        foreach (var url in nodes.Urls) rest.AddRange(["--url", url.ToString()]);
+        await RunOnce([.. rest], "postgres", []);
+        return 0;
+    }
+
     static async Task<List<(string name, Result result)>> RunOnce(string[] args, string data, string[] dataSettings)
     {
         var clients = Option(args, "--clients", 64);
         var seconds = Option(args, "--seconds", 10);
-        var url = OptionText(args, "--url");
+        var given = Options.All(args, "--url").ToList();
+        var url = given.FirstOrDefault();
         var iterations = OptionText(args, "--hash-iterations");
         var synchronous = OptionText(args, "--synchronous") ?? "Full";
         var readRate = Option(args, "--read-rate", 20_000);
         var writeRate = Option(args, "--write-rate", 5_000);
 
         var adminKey = OptionText(args, "--admin-key") ?? "load-operator-key";
-        var settings = new List<string>
-        {
-            $"--Data:Synchronous={synchronous}", "--Logging:LogLevel:Default=Warning", $"--AdminKey={adminKey}",
-            // All clients come from one loopback address and each hammers its own record.
-            $"--Accounts:SignUpsPerClient={clients}", "--Accounts:MaxFailuresPerClient=1000000",
-            "--Data:WriteBurst=1000000", "--Data:WritesPerSecond=1000000",
-        };
+        var only = OptionText(args, "--phases")?.Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries);
+        // All clients come from one loopback address and each hammers its own record.
+        var settings = LoadSettings(clients, synchronous, adminKey);
         settings.AddRange(dataSettings);
         // The in-process service hashes with one round unless told otherwise; without --hash-iterations it hashes as deployed.
         settings.Add($"--Accounts:HashIterations={iterations ?? new Threemill.Server.Settings.AccountOptions().HashIterations.ToString(CultureInfo.InvariantCulture)}");
         await using var service = url is null ? await RoomsLoad.InProcessService.Start([.. settings]) : null;
-        var baseUrl = new Uri((url ?? service!.url.ToString()).TrimEnd('/') + "/");
-        using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = clients * 2, PooledConnectionLifetime = Timeout.InfiniteTimeSpan })
+        var bases = (given.Count > 0 ? given : [service!.url.ToString()]).Select(u => new Uri(u.TrimEnd('/') + "/")).ToArray();
+        var nodes = bases.Select(b => new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = clients * 2, PooledConnectionLifetime = Timeout.InfiniteTimeSpan })
         {
-            BaseAddress = baseUrl,
-        };
-        Console.WriteLine($"service {baseUrl}  data {data}  clients {clients}  {seconds} s per phase  {Environment.ProcessorCount} cores  sync {synchronous}"
+            BaseAddress = b,
+        }).ToArray();
+        var http = nodes[0];
+        Console.WriteLine($"service {string.Join(", ", bases.Select(b => b.ToString()))}  data {data}  clients {clients}  {seconds} s per phase  {Environment.ProcessorCount} cores  sync {synchronous}"
             + (iterations is null ? "  hash at full strength" : $"  hash iterations {iterations}"));
+        Console.WriteLine($"load average before: {LoadAverage()}");
+        var nodeOf = new Dictionary<string, HttpClient>(StringComparer.Ordinal);
+        HttpClient On(Account a) => nodeOf[a.uid];
 
-        Task<bool> Read(Account a, long _) => Check(http, Get(a, $"db/users/{a.uid}.json"));
+        Task<bool> Read(Account a, long _) => Check(On(a), Get(a, $"db/users/{a.uid}.json"));
         // A member of the player's own record; the balance is the coin operations' alone.
-        Task<bool> Write(Account a, long n) => Check(http, Put(a, $"db/users/{a.uid}/name1.json", "\"n" + n.ToString(CultureInfo.InvariantCulture) + "\""));
+        Task<bool> Write(Account a, long n) => Check(On(a), Put(a, $"db/users/{a.uid}/name1.json", "\"n" + n.ToString(CultureInfo.InvariantCulture) + "\""));
         Task<bool> Coins(Account a, long n)
         {
             // Every fourth request retries the one before it, same key, same change.
@@ -93,28 +125,39 @@ public static class DataLoad
             var key = $"load-{a.uid[..8]}-{k}";
             return (n % 4) switch
             {
-                0 => Check(http, Get(a, CoinWire.Ledger + "?limit=20")),
-                _ => Check(http, Admin(adminKey, CoinWire.AdminAdjust, $"{{\"user\":\"{a.uid}\",\"amount\":{(k % 2 == 0 ? 1 : -1)},\"reason\":\"load\",\"key\":\"{key}\"}}")),
+                0 => Check(On(a), Get(a, CoinWire.Ledger + "?limit=20")),
+                _ => Check(On(a), Admin(adminKey, CoinWire.AdminAdjust, $"{{\"user\":\"{a.uid}\",\"amount\":{(k % 2 == 0 ? 1 : -1)},\"reason\":\"load\",\"key\":\"{key}\"}}")),
             };
         }
         var run = Guid.NewGuid().ToString("N")[..6];
-        var accounts = await Task.WhenAll(Enumerable.Range(0, clients).Select(i => SignUp(http, $"load-{run}-{i}@example.com")));
-        await Task.WhenAll(accounts.Select(a => Check(http, Put(a, $"db/users/{a.uid}.json" + DbWire.IfAbsentQuery,
+        var accounts = await Task.WhenAll(Enumerable.Range(0, clients).Select(async i =>
+        {
+            var account = await SignUp(nodes[i % nodes.Length], $"load-{run}-{i}@example.com");
+            lock (nodeOf) nodeOf[account.uid] = nodes[i % nodes.Length];
+            return account;
+        }));
+        await Task.WhenAll(accounts.Select(a => Check(On(a), Put(a, $"db/users/{a.uid}.json" + DbWire.IfAbsentQuery,
             $"{{\"name1\":\"load{a.uid[..5]}\",\"coin\":0,\"email\":\"{a.email}\",\"coinvalue\":0,\"paytmid\":0}}"))));
 
-        var phases = new List<(string name, Result result)>
+        var plan = new List<(string name, int rate, Func<Account, long, Task<bool>> op)>
         {
-            ("sign-in", await Phase(accounts, seconds, 0, (a, _) => Check(http, Post(ServicePaths.SignIn, $"{{\"email\":\"{a.email}\",\"password\":\"load-password\"}}")))),
-            ("get once", await Phase(accounts, seconds, 0, Read)),
-            ("set", await Phase(accounts, seconds, 0, Write)),
-            ($"get@{readRate}", await Phase(accounts, seconds, readRate, Read)),
-            ($"set@{writeRate}", await Phase(accounts, seconds, writeRate, Write)),
-            ("coin mix", await Phase(accounts, seconds, 0, Coins)),
-            ($"coin@{writeRate}", await Phase(accounts, seconds, writeRate, Coins)),
+            ("sign-in", 0, (a, _) => Check(On(a), Post(ServicePaths.SignIn, $"{{\"email\":\"{a.email}\",\"password\":\"load-password\"}}"))),
+            ("get once", 0, Read),
+            ("set", 0, Write),
+            ($"get@{readRate}", readRate, Read),
+            ($"set@{writeRate}", writeRate, Write),
+            ("coin mix", 0, Coins),
+            ($"coin@{writeRate}", writeRate, Coins),
         };
+        var phases = new List<(string name, Result result)>();
+        foreach (var (name, rate, op) in plan.Where(p => only is null || only.Contains(p.name)))
+        {
+            phases.Add((name, await Phase(accounts, seconds, rate, op)));
+        }
         using (var audit = Admin(adminKey, CoinWire.AdminAudit, null))
         using (var reply = await http.SendAsync(audit))
             Console.WriteLine($"audit after the coin phases: {await reply.Content.ReadAsStringAsync()}");
+        Console.WriteLine($"load average after: {LoadAverage()}");
         Console.WriteLine();
         Console.WriteLine($"{"phase",-12} {"ops",9} {"ops/s",10} {"p50 ms",8} {"p99 ms",8} {"errors",7}");
         foreach (var (name, r) in phases)
@@ -124,8 +167,13 @@ public static class DataLoad
         Console.WriteLine("name@rate phases: the clients together send that many requests a second, each on its own schedule.");
         Console.WriteLine("goal with 64 clients: get once 20000/s, set 5000/s, p99 under 5 ms; sign-in 500/s at full hash strength;");
         Console.WriteLine("coin operations 5000/s with p99 under 10 ms");
+        foreach (var node in nodes) node.Dispose();
         return phases;
     }
+
+    /// <summary>The machine's load averages over 1, 5 and 15 minutes, as the kernel gives them.</summary>
+    internal static string LoadAverage() =>
+        File.Exists("/proc/loadavg") ? string.Join(' ', File.ReadAllText("/proc/loadavg").Split(' ').Take(3)) : "unknown";
 
     sealed record Account(string uid, string token, string email);
 

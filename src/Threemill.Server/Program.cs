@@ -19,6 +19,7 @@ public partial class Program
     {
         var options = builder.Configuration.Get<ServiceOptions>() ?? new ServiceOptions();
         builder.Services.AddPostgres(options);
+        builder.Services.AddMetrics(options);
         builder.Services.AddData();
         builder.Services.AddMail(options);
         builder.Services.AddAccounts();

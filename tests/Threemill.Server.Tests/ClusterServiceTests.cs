@@ -129,6 +129,44 @@ public sealed class ClusterServiceTests : IAsyncLifetime
         Assert.Equal(RoomCodes.SeatRefused, (short)(await bobAgain.heard.Next(ToClient.JoinFailed))[1]!);
     }
 
+    [Fact]
+    public async Task A_random_join_whose_open_room_is_on_a_node_just_killed_hears_an_answer()
+    {
+        await using var ann = await NodeConnection.Open(Node(0), await NewPlayer("ann", 0));
+        var room = "r-" + Guid.NewGuid().ToString("N")[..8];
+        await ann.hub.SendAsync("CreateRoom", room, (byte)2, true, true);
+        await ann.heard.Next(ToClient.Joined);
+
+        // Bob's node lists Ann's room in its lobby, as a random join there would find it.
+        await using var bob = await NodeConnection.Open(Node(1), await NewPlayer("bob", 1));
+        bob.hub.On<string[], int[], int[], bool[], bool[], bool>(ToClient.RoomList, (names, _, _, _, _, _) => bob.heard.Put(ToClient.RoomList, (object?)names));
+        await bob.hub.SendAsync("JoinLobby");
+        using (var listed = new CancellationTokenSource(TimeSpan.FromSeconds(30)))
+        {
+            while (true)
+            {
+                var (method, args) = await bob.heard.Read(listed.Token);
+                if (method == ToClient.RoomList && ((string[])args[0]!).Contains(room)) break;
+            }
+        }
+
+        cluster.Nodes[0].Kill();
+        await bob.hub.SendAsync("JoinRandomRoom");
+
+        // Long before the node is declared dead, the join is answered: a refusal the game shows, or a room.
+        using var answered = new CancellationTokenSource(TimeSpan.FromSeconds(20));
+        while (true)
+        {
+            var (method, args) = await bob.heard.Read(answered.Token);
+            if (method == ToClient.JoinFailed)
+            {
+                Assert.Equal(RoomCodes.NoMatch, (short)args[1]!);
+                break;
+            }
+            if (method is ToClient.Joined or ToClient.Redirect) break;
+        }
+    }
+
     /// <summary>A new account with its record and 100 coins from the operator, the grant sent to both nodes under one key.</summary>
     async Task<Account> NewPlayer(string name, int node)
     {

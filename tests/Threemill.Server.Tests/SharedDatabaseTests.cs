@@ -2,7 +2,6 @@ using System.Net;
 using System.Text.RegularExpressions;
 using Microsoft.Extensions.DependencyInjection;
 using Threemill.Server.Coins;
-using Threemill.Server.Data;
 
 namespace Threemill.Server.Tests;
 
@@ -24,7 +23,10 @@ public sealed class SharedDatabaseTests : IAsyncLifetime
         (a, b) = (nodes[0], nodes[1]);
     }
 
-    Task<ServiceApp> StartNode() => ServiceApp.Start(null, [.. db.Settings]);
+    // These tests pile many changes of a few players onto both nodes at once to show the books stay exact; on a busy
+    // machine the queue on one balance's lock can pass the 2 s a change waits in service (it would answer 503 then,
+    // for the device to try again), so here a change waits as long as it must.
+    Task<ServiceApp> StartNode() => ServiceApp.Start(null, [.. db.Settings, "--Data:LockTimeoutMilliseconds", "30000"]);
 
     public async Task DisposeAsync()
     {
@@ -234,51 +236,43 @@ public sealed class SharedDatabaseTests : IAsyncLifetime
         Assert.Equal("{\"z\":1,\"a\":2,\"n\":3,\"m\":4}", (await a.Operator(HttpMethod.Get, "later")).body);
     }
 
-    // Scalar writes queued together may be applied in one statement; whatever is queued, the result must be what
-    // the same writes give one at a time. Each row: the record before, then the writes in order ("null" removes).
-    public static TheoryData<string, string[]> QueuedWrites => new()
+    // Tree writes from both nodes at once that meet: on one parent's free positions, on one counter, and on a parent
+    // that another write removes while members are added below it. Whatever the order, nothing written and answered
+    // is lost, no row is left without its parent, and no two members of one parent share a position.
+    [Fact]
+    public async Task Tree_writes_that_meet_on_both_nodes_leave_what_some_order_of_them_gives()
     {
-        // Only scalars over scalars, one written twice: the last write of a node wins.
-        { "{\"a\":1,\"b\":{\"c\":2},\"d\":\"x\"}", ["a=10", "b/c=20", "a=11", "d=\"y\"", "b/c=21"] },
-        // A scalar over an object, then a scalar below what is now a scalar: the object comes back.
-        { "{\"a\":1,\"b\":{\"c\":2}}", ["a=10", "b=5", "b/c=6", "a=12"] },
-        // New keys and a removal between scalar writes: order of members and removal hold.
-        { "{\"a\":1,\"b\":2}", ["b=3", "e=4", "a=null", "a=5", "e=6", "f/g=7", "f/g=8"] },
-        // Every path missing at first.
-        { "{}", ["x=1", "x=2", "y/z=3"] },
-    };
-
-    [Theory]
-    [MemberData(nameof(QueuedWrites))]
-    public async Task Scalar_writes_queued_together_give_what_they_give_one_at_a_time(string before, string[] writes)
-    {
-        var tree = a.services.GetRequiredService<TreeService>();
-        var database = a.services.GetRequiredService<Database>();
-        static TreeValue? Value(string json) => TreeValue.Parse(System.Text.Encoding.UTF8.GetBytes(json), 32, 768);
-        var steps = writes.Select(w => w.Split('=', 2)).Select(w => (path: w[0].Split('/'), value: Value(w[1]))).ToList();
-        await tree.WriteAsync(["one"], Value(before));
-        await tree.WriteAsync(["queued"], Value(before));
-
-        foreach (var (path, value) in steps)
+        const int writes = 40;
+        var node = new[] { a, b };
+        var work = new List<Task<(HttpStatusCode status, string body)>>();
+        for (var i = 0; i < writes; i++)
         {
-            await tree.WriteAsync(["one", .. path], value);
+            var here = node[i % 2];
+            work.Add(here.Operator(HttpMethod.Put, $"race/k{i}", i.ToString(System.Globalization.CultureInfo.InvariantCulture)));
+            work.Add(here.Send(HttpMethod.Post, "/db/race/count.json?op=increment", null, $"{{\"by\":1,\"key\":\"c{i}\"}}", ServiceKit.OperatorKey));
+            work.Add(here.Operator(HttpMethod.Put, $"churn/m{i}", "1"));
+            if (i % 4 == 3) work.Add(node[(i + 1) % 2].Operator(HttpMethod.Put, "churn", "null"));
         }
+        foreach (var (status, body) in await Task.WhenAll(work)) Assert.True(status == HttpStatusCode.OK, body);
 
-        // Hold the writer so that every write below lands in its next transaction, in this order.
-        using var started = new ManualResetEventSlim();
-        using var release = new ManualResetEventSlim();
-        var hold = database.WriteAsync(_ =>
+        using var race = System.Text.Json.JsonDocument.Parse((await b.Operator(HttpMethod.Get, "race")).body);
+        Assert.Equal(writes, race.RootElement.GetProperty("count").GetInt64());
+        for (var i = 0; i < writes; i++) Assert.Equal(i, race.RootElement.GetProperty($"k{i}").GetInt32());
+        // A retried increment still answers its first result and adds nothing.
+        var again = await a.Send(HttpMethod.Post, "/db/race/count.json?op=increment", null, "{\"by\":1,\"key\":\"c0\"}", ServiceKit.OperatorKey);
+        Assert.Equal(HttpStatusCode.OK, again.status);
+        Assert.Equal("40", (await a.Operator(HttpMethod.Get, "race/count")).body);
+
+        await using var connection = new Npgsql.NpgsqlConnection(db.ConnectionString);
+        await connection.OpenAsync();
+        async Task<long> Count(string sql)
         {
-            started.Set();
-            Assert.True(release.Wait(TimeSpan.FromSeconds(30)));
-        });
-        Assert.True(started.Wait(TimeSpan.FromSeconds(30)));
-        var queued = steps.Select(s => tree.WriteAsync(["queued", .. s.path], s.value)).ToList();
-        release.Set();
-        await hold;
-        await Task.WhenAll(queued);
-
-        Assert.Equal(tree.Read(["one"]), tree.Read(["queued"]));
-        Assert.Equal(tree.Read(["one"]), (await b.Operator(HttpMethod.Get, "queued")).body);
+            await using var command = new Npgsql.NpgsqlCommand(sql, connection);
+            return (long)(await command.ExecuteScalarAsync())!;
+        }
+        Assert.Equal(0, await Count("SELECT count(*) FROM nodes n WHERE n.parent <> 0 AND NOT EXISTS (SELECT 1 FROM nodes p WHERE p.id = n.parent)"));
+        Assert.Equal(0, await Count("SELECT count(*) FROM (SELECT parent, pos FROM nodes GROUP BY parent, pos HAVING count(*) > 1) d"));
+        // An object is never left empty: the last removal either took every member or came before some of them.
+        Assert.Equal(0, await Count("SELECT count(*) FROM nodes n WHERE n.value IS NULL AND NOT EXISTS (SELECT 1 FROM nodes c WHERE c.parent = n.id)"));
     }
 }

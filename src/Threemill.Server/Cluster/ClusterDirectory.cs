@@ -9,7 +9,7 @@ namespace Threemill.Server.Cluster;
 /// The registry's view of the cluster: grain calls for names and seats, and the other nodes' lobby lines as
 /// <see cref="LobbySync"/> last read them. Changes of this node's visible rooms wait here until the next sync.
 /// </summary>
-public sealed class ClusterDirectory(IGrainFactory grains, ILocalSiloDetails local, ServiceOptions options) : IRoomDirectory
+public sealed class ClusterDirectory(IGrainFactory grains, ILocalSiloDetails local, ServiceOptions options, ILogger<ClusterDirectory> log) : IRoomDirectory
 {
     readonly ConcurrentDictionary<(string version, string name), (RoomSummary room, bool removed)> pending = new();
     readonly ConcurrentDictionary<string, OthersCache> others = new(StringComparer.Ordinal);
@@ -48,16 +48,37 @@ public sealed class ClusterDirectory(IGrainFactory grains, ILocalSiloDetails loc
     public void Release(string version, string name, long key) => _ = Name(version, name).Release(node, key).ContinueWith(
         t => _ = t.Exception, TaskContinuationOptions.OnlyOnFaulted);
 
+    // A seat is asked of the room's name, which lives on some node. While that node is gone and not yet declared dead
+    // the call fails (refused, or no answer within the call time-out): the device then hears that there is no seat
+    // (the game shows it and the player may try again) rather than nothing at all.
     public async Task<Redirection?> Seat(string version, string name, string account, JoinOp op)
     {
-        var offer = await Name(version, name).Ticket(node, account, (byte)op).ConfigureAwait(false);
+        SeatOffer? offer;
+        try
+        {
+            offer = await Name(version, name).Ticket(node, account, (byte)op).ConfigureAwait(false);
+        }
+        catch (Exception e) when (e is OrleansException or TimeoutException)
+        {
+            log.LogWarning("No seat in room {Room}: its node did not answer ({Error})", name, e.Message);
+            offer = null;
+        }
         await PoolHop.ToPool();
         return offer is null ? null : new Redirection(offer.Address, offer.Ticket);
     }
 
     public async Task<JoinOp?> Redeem(string version, string name, string ticket, string account)
     {
-        var op = await Name(version, name).Redeem(node, ticket, account).ConfigureAwait(false);
+        byte? op;
+        try
+        {
+            op = await Name(version, name).Redeem(node, ticket, account).ConfigureAwait(false);
+        }
+        catch (Exception e) when (e is OrleansException or TimeoutException)
+        {
+            log.LogWarning("Seat ticket for room {Room} not checked: its name's node did not answer ({Error})", name, e.Message);
+            op = null;
+        }
         await PoolHop.ToPool();
         return op is { } o ? (JoinOp)o : null;
     }

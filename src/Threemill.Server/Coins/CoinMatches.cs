@@ -42,6 +42,7 @@ public sealed class CoinMatches : IMatchFees
         {
             await coins.ApplyAsync("service", id, CoinOps.Fee, tx =>
             {
+                tx.Lock(master, other);
                 foreach (var player in new[] { master, other })
                 {
                     if (tx.BalanceOf(player) is not { } balance)
@@ -107,6 +108,7 @@ public sealed class CoinMatches : IMatchFees
                 }
                 else
                 {
+                    tx.Lock(match.Player1, match.Player2);
                     tx.Add(match.Player1, settings.Fee, match.Id, CoinOps.Refund);
                     tx.Add(match.Player2, settings.Fee, match.Id, CoinOps.Refund);
                     match.Settled = Refunded;
@@ -212,7 +214,8 @@ public sealed class CoinMatches : IMatchFees
 
     private static MatchRow? Find(CoinTransaction tx, string matchId)
     {
-        var query = tx.Statement("SELECT player1, player2, loss1, loss2, claim1, claim2, settled, winner FROM coin_matches WHERE id = @id", "@id");
+        // Locked as it is read: the other player's report of the same match, on another node, waits for this one.
+        var query = tx.Statement("SELECT player1, player2, loss1, loss2, claim1, claim2, settled, winner FROM coin_matches WHERE id = @id" + tx.ForUpdate, "@id");
         query.Parameters["@id"].Value = matchId;
         MatchRow? match = null;
         using (var reader = query.ExecuteReader())

@@ -1,5 +1,6 @@
 using System.Text.Json;
 using System.Data.Common;
+using Npgsql;
 using Threemill.Server.Data;
 
 namespace Threemill.Server.Coins;
@@ -11,9 +12,11 @@ namespace Threemill.Server.Coins;
 /// changes nothing. The tree's copy of a balance is brought up to date only once the transaction has committed,
 /// so no reader ever sees a balance whose ledger line might still be lost.
 ///
-/// Bodies run on the database's single writer, one after another (with the shared database, under the lock every
-/// node's writer takes), so two changes of one balance can never interleave, whichever node runs them; changes of
-/// many players still share one commit.
+/// With the local database bodies run on its single writer, one after another, and changes of many players share one
+/// commit. With the shared database each change is a serializable transaction of its own: a balance's row is locked
+/// when the body first reads it, so two changes of one balance queue on it whichever node runs them; a change that
+/// met another (a deadlock, a serialization failure, its key just taken on another node) is run again from the start,
+/// and the run after a taken key finds the first answer under it.
 /// </summary>
 public sealed class CoinService
 {
@@ -40,11 +43,20 @@ public sealed class CoinService
     public async Task<CoinResult> ApplyAsync(string scope, string key, string operation, Action<CoinTransaction> body)
     {
         CheckKey(key);
-        var outcome = await database.WriteAsync(c => Run(c, scope, key, operation, body), isolated: false).ConfigureAwait(false);
+        // The players a run read, kept for the next run should this one meet another change.
+        var players = new HashSet<string>(StringComparer.Ordinal);
+        var outcome = await database.WriteLockedAsync(c => Run(c, scope, key, operation, body, players)).ConfigureAwait(false);
         if (outcome.Error is { } error)
         {
             throw error;
         }
+        Hosting.ServiceMetrics.CoinOperations.Add(1, new KeyValuePair<string, object?>("operation", operation),
+            new KeyValuePair<string, object?>("outcome", outcome.Refusal is not null ? "refused" : outcome.Changed.Count == 0 && outcome.Result is not null ? "answered" : "ok"));
+        if (operation == CoinOps.Fee && outcome.Refusal is null)
+        {
+            Hosting.ServiceMetrics.Matches.Add(1, new KeyValuePair<string, object?>("event", "opened"));
+        }
+
         lock (memoryGate)
         {
             foreach (var balance in outcome.Changed)
@@ -68,7 +80,7 @@ public sealed class CoinService
         }
     }
 
-    private Outcome Run(DbConnection connection, string scope, string key, string operation, Action<CoinTransaction> body)
+    private Outcome Run(DbConnection connection, string scope, string key, string operation, Action<CoinTransaction> body, ISet<string> players)
     {
         try
         {
@@ -89,8 +101,12 @@ public sealed class CoinService
                         : Outcome.Refused(new CoinRefusal(CoinCodes.KeyReused, "this key was already used for a different coin operation"));
                 }
             }
-            var tx = new CoinTransaction(database, tree, connection, operation, clock.GetUtcNow());
+            var tx = new CoinTransaction(database, tree, connection, operation, clock.GetUtcNow(), players);
             body(tx);
+            if (connection is NpgsqlConnection shared)
+            {
+                return Keep(shared, tx, scope, key, operation);
+            }
             tx.WriteBalances();
             var insert = database.Statement(
                 "INSERT INTO coin_ledger (uid, at, operation, amount, balance, reference) VALUES (@uid, @at, @op, @amount, @balance, @ref) RETURNING id",
@@ -120,14 +136,92 @@ public sealed class CoinService
             keep.ExecuteNonQuery();
             return outcome;
         }
-        catch (Exception e)
+        catch (Exception e) when (!database.IsRetryable(e))
         {
+            if (connection.State != System.Data.ConnectionState.Open)
+            {
+                // The connection broke (the database went away): nothing of the change is kept, and the failure
+                // is the answer.
+                return new Outcome(null, null, e, []);
+            }
             Run("ROLLBACK TO coin; RELEASE coin");
+            // With the shared database the same key may have been applied on another node while this body waited for
+            // its rows (a retry sent to two nodes at once): its answer, not this run's refusal, is the answer.
+            if (e is CoinRefused && database.Shared && Earlier(scope, key, operation) is { } first)
+            {
+                return first;
+            }
             return e is CoinRefused refused ? Outcome.Refused(refused.Refusal) : new Outcome(null, null, e, []);
         }
     }
 
+    /// <summary>The answer kept under the key, or null when there is none.</summary>
+    private Outcome? Earlier(string scope, string key, string operation)
+    {
+        var earlier = database.Statement("SELECT operation, answer FROM coin_keys WHERE scope = @scope AND key = @key", "@scope", "@key");
+        earlier.Parameters["@scope"].Value = scope;
+        earlier.Parameters["@key"].Value = key;
+        using var reader = earlier.ExecuteReader();
+        if (!reader.Read())
+        {
+            return null;
+        }
+        return reader.GetString(0) == operation
+            ? Stored.Read(reader.GetString(1))
+            : Outcome.Refused(new CoinRefusal(CoinCodes.KeyReused, "this key was already used for a different coin operation"));
+    }
+
     private void Run(string sql) => database.Statement(sql).ExecuteNonQuery();
+
+    /// <summary>
+    /// With the shared database: the ledger lines, the balances and the key in one round trip, the lines first so that
+    /// their ids come back as the first results.
+    /// </summary>
+    private static Outcome Keep(NpgsqlConnection connection, CoinTransaction tx, string scope, string key, string operation)
+    {
+        var result = tx.Result ?? (tx.Lines.Count > 0
+            ? new CoinResult(operation, tx.Lines[0].Amount, tx.Lines[0].Balance, tx.Lines[0].Reference)
+            : throw new InvalidOperationException($"the {operation} change neither added a line nor gave an answer"));
+        var changed = tx.Changed.ToDictionary(b => b.UserId);
+        var outcome = new Outcome(tx.Declined is null ? result : null, tx.Declined, null, [.. changed.Values]);
+        var at = tx.Now.ToUnixTimeMilliseconds();
+        using var batch = new NpgsqlBatch(connection);
+        foreach (var line in tx.Lines)
+        {
+            batch.BatchCommands.Add(new NpgsqlBatchCommand(
+                "INSERT INTO coin_ledger (uid, at, operation, amount, balance, reference) VALUES ($1, $2, $3, $4, $5, $6) RETURNING id")
+            {
+                Parameters = { new() { Value = line.UserId }, new() { Value = at }, new() { Value = line.Operation },
+                    new() { Value = line.Amount }, new() { Value = line.Balance }, new() { Value = line.Reference } },
+            });
+        }
+        foreach (var balance in changed.Values)
+        {
+            batch.BatchCommands.Add(new NpgsqlBatchCommand("UPDATE nodes SET value = $1 WHERE id = $2")
+            {
+                Parameters = { new() { Value = balance.Raw }, new() { Value = balance.NodeId } },
+            });
+        }
+        batch.BatchCommands.Add(new NpgsqlBatchCommand("INSERT INTO coin_keys (scope, key, operation, answer, at) VALUES ($1, $2, $3, $4, $5)")
+        {
+            Parameters = { new() { Value = scope }, new() { Value = key }, new() { Value = operation }, new() { Value = Stored.Write(outcome) }, new() { Value = at } },
+        });
+        batch.BatchCommands.Add(new NpgsqlBatchCommand("RELEASE coin"));
+        using (var reader = batch.ExecuteReader())
+        {
+            foreach (var line in tx.Lines)
+            {
+                reader.Read();
+                changed[line.UserId].LastLine = reader.GetInt64(0);
+                reader.NextResult();
+            }
+            // The rest answer no rows; reading on through them brings up any failure (a key taken meanwhile).
+            while (reader.NextResult())
+            {
+            }
+        }
+        return outcome;
+    }
 
     /// <summary>The player's lines, newest first, older than line <paramref name="before"/> when it is given.</summary>
     public LedgerPage Ledger(string userId, int limit, long? before)

@@ -5,10 +5,12 @@ using Threemill.Server.Data;
 namespace Threemill.Server.Coins;
 
 /// <summary>
-/// What a coin change's body sees while it runs inside the database transaction, on the database's single writer:
-/// the balances as stored, the ledger lines it adds, and the connection for the change's own checks and writes
-/// (a redeem request, a once-per-account mark). Nothing it does is visible to anyone until the transaction commits;
-/// a refusal (or any exception) rolls all of it back. Bodies run one at a time, so keep them short and never wait.
+/// What a coin change's body sees while it runs inside the database transaction: the balances as stored, the ledger
+/// lines it adds, and the connection for the change's own checks and writes (a redeem request, a once-per-account
+/// mark). Nothing it does is visible to anyone until the transaction commits; a refusal (or any exception) rolls all
+/// of it back. With the local database bodies run one at a time on its writer; with the shared one a balance's row
+/// is locked when the body first reads it, and a body that met another change may run again from the start, so a
+/// body keeps nothing outside the transaction, is short, and never waits.
 /// </summary>
 public sealed class CoinTransaction
 {
@@ -17,13 +19,24 @@ public sealed class CoinTransaction
     private readonly Dictionary<string, Balance> balances = new(StringComparer.Ordinal);
     private readonly List<PendingLine> lines = [];
 
-    internal CoinTransaction(Database database, TreeService tree, DbConnection connection, string operation, DateTimeOffset now)
+    private readonly ISet<string> players;
+
+    /// <param name="players">
+    /// The players whose balances an earlier run of the same change read, if it ran before: their rows are locked
+    /// first, in order, and the players this run reads are added.
+    /// </param>
+    internal CoinTransaction(Database database, TreeService tree, DbConnection connection, string operation, DateTimeOffset now, ISet<string> players)
     {
         this.database = database;
         this.tree = tree;
+        this.players = players;
         Connection = connection;
         Operation = operation;
         Now = now;
+        if (database.Shared)
+        {
+            Lock([.. players]);
+        }
     }
 
     /// <summary>The writer's connection, inside the open transaction.</summary>
@@ -46,6 +59,18 @@ public sealed class CoinTransaction
     /// <summary>Refuses the operation: nothing of it is kept. Never returns.</summary>
     public void Refuse(string code, string message, int status = StatusCodes.Status409Conflict) =>
         throw new CoinRefused(new CoinRefusal(code, message, status));
+
+    /// <summary>
+    /// Reads (and with the shared database locks) the balances of several players at once, in one fixed order, so
+    /// that two changes of the same two players wait for each other instead of each holding one.
+    /// </summary>
+    public void Lock(params string[] userIds)
+    {
+        foreach (var userId in userIds.Distinct(StringComparer.Ordinal).Order(StringComparer.Ordinal))
+        {
+            Find(userId);
+        }
+    }
 
     /// <summary>The player's balance as it stands in this transaction, or null when the player has no record.</summary>
     public long? BalanceOf(string userId) => Find(userId)?.Value;
@@ -80,6 +105,9 @@ public sealed class CoinTransaction
     /// <summary>Whether the player's ledger already holds a line of this operation (a once-per-account check).</summary>
     public bool HasLine(string userId, string operation)
     {
+        // With the balance's row locked first, a change of the same player on another node that is adding such a line
+        // has committed by the time the ledger is read.
+        Find(userId);
         if (lines.Any(l => l.UserId == userId && l.Operation == operation))
         {
             return true;
@@ -101,6 +129,9 @@ public sealed class CoinTransaction
     public void Decline(string code, string message, int status = StatusCodes.Status409Conflict) =>
         Declined = new CoinRefusal(code, message, status);
 
+    /// <summary>What a body appends to a SELECT of a row it is about to change, to lock it until the commit ("" with the local database).</summary>
+    public string ForUpdate => database.ForUpdate;
+
     /// <summary>A prepared statement of the writer, for the body's own reads and writes.</summary>
     public DbCommand Statement(string sql, params string[] parameters) => database.Statement(sql, parameters);
 
@@ -115,8 +146,16 @@ public sealed class CoinTransaction
         string? raw;
         if (database.Shared)
         {
-            // The shared tree is read on the writer itself: its answer already is what this change sees.
-            if (tree.SharedLeaf(path) is not { } leaf)
+            // The row is locked as it is read, so no other change of this balance can come between this read and the commit.
+            // Rows are locked in the order of their players' ids, so that no two changes each hold a row the other
+            // waits for. A row that comes before one already held is only taken when it is free; otherwise the change
+            // runs again, and that run locks every row the change needs in order before the body starts.
+            players.Add(userId);
+            var inOrder = balances.Keys.All(held => string.CompareOrdinal(held, userId) < 0);
+            var waited = System.Diagnostics.Stopwatch.GetTimestamp();
+            var locked = tree.SharedLeaf(path, wait: inOrder);
+            Hosting.ServiceMetrics.LockWaitSeconds.Record(System.Diagnostics.Stopwatch.GetElapsedTime(waited).TotalSeconds);
+            if (locked is not { } leaf)
             {
                 return null;
             }

@@ -25,6 +25,8 @@ public static class DataEndpoints
             ? new TreeService(s.GetRequiredService<Database>(), s.GetRequiredService<ServiceOptions>(), s.GetRequiredService<TimeProvider>(), s.GetRequiredService<ILogger<TreeService>>())
             : ActivatorUtilities.CreateInstance<TreeService>(s));
         services.AddSingleton<AdminRecord>();
+        services.AddSingleton<DataPruning>();
+        services.AddHostedService(s => s.GetRequiredService<DataPruning>());
         services.AddSingleton<DataRules>();
         services.AddSingleton(s => new PlayerWrites(s.GetRequiredService<ServiceOptions>(), s.GetRequiredService<TreeService>(),
             s.GetRequiredService<TimeProvider>(), s.GetService<PostgresLimits>()));

@@ -104,8 +104,11 @@ public sealed class PlayerWrites(ServiceOptions settings, TreeService tree, Time
                 break;
             case [_, _, var member]:
                 CheckMember(member, value);
+                // The record as stored, with this member as it would be: with the shared database read in one query
+                // rather than one per member; in memory each member is a lookup.
+                var stored = tree.Shared ? StoredMembers(tree.Read(["users", uid])) : null;
                 CheckQuota(RecordMembers.Keys
-                    .Select(m => (m, m == member ? Size(value) : Size(tree.Read(["users", uid, m]))))
+                    .Select(m => (m, m == member ? Size(value) : Size(stored is null ? tree.Read(["users", uid, m]) : stored.GetValueOrDefault(m))))
                     .Where(m => m.Item2.nodes > 0));
                 break;
             default:
@@ -221,6 +224,29 @@ public sealed class PlayerWrites(ServiceOptions settings, TreeService tree, Time
         }),
         _ => (0, 0),
     };
+
+    /// <summary>The record's known members, as their raw JSON.</summary>
+    private static Dictionary<string, string> StoredMembers(string? record)
+    {
+        var members = new Dictionary<string, string>(StringComparer.Ordinal);
+        if (record is null)
+        {
+            return members;
+        }
+        using var json = JsonDocument.Parse(record);
+        if (json.RootElement.ValueKind != JsonValueKind.Object)
+        {
+            return members;
+        }
+        foreach (var member in json.RootElement.EnumerateObject())
+        {
+            if (RecordMembers.ContainsKey(member.Name))
+            {
+                members[member.Name] = member.Value.GetRawText();
+            }
+        }
+        return members;
+    }
 
     // The stored members are scalars, read back as their raw JSON.
     private static (int nodes, int bytes) Size(string? raw) => raw is null ? (0, 0) : (1, Encoding.UTF8.GetByteCount(raw));

@@ -1,33 +1,53 @@
 using System.Data.Common;
+using System.Diagnostics;
+using System.Threading.Channels;
 using Npgsql;
+using Threemill.Server.Settings;
 
 namespace Threemill.Server.Data;
 
 /// <summary>
-/// The PostgreSQL database that every node of a cluster shares. Like the SQLite file, each node has one writer that
-/// folds its queued changes into one transaction, each change in a savepoint; the transaction first takes one
-/// advisory lock that all nodes share, so writes are serialised across the cluster exactly as the one SQLite writer
-/// serialises them: a checked change (a coin operation, an increment, a write-if-absent) reads and writes as if it
-/// were alone, whichever node runs it. Reads use the data source's pool and see the last commit of any node.
+/// The PostgreSQL database that every node of a cluster shares. Each change runs in a transaction of its own, on one
+/// of a node's writer threads (each with its own connection); nothing is held across the cluster. A change at the
+/// serializable level (the default) commits only where its outcome is one that running the changes one at a time
+/// would give; otherwise PostgreSQL fails it with a serialization failure and it runs again from the start on fresh
+/// data. The hot changes (coin operations, the tree's writes) instead lock what they change before they read it (a
+/// balance's row <c>FOR UPDATE</c>, a part of the tree) and run at read committed, so two changes of one row queue
+/// on its lock rather than fail each other. Either way a checked change still reads and writes as if it were alone,
+/// whichever node runs it. A deadlock, or a unique key another change just took (an idempotency key, a tree node),
+/// also gets the change run again: the second run finds the first one's row. Reads use the data source's pool and
+/// see the last commit of any node.
 /// </summary>
 public sealed class PostgresDatabase : Database
 {
-    /// <summary>Transaction-level advisory lock that every node's writer holds while its batch runs.</summary>
-    private const string Begin = "BEGIN; SELECT pg_advisory_xact_lock(7526461920453718892)";
+    /// <summary>Changes a node queues for its writers before it answers 503; each writer takes one at a time.</summary>
+    public const int MaxQueued = 8192;
 
-    private readonly WriteQueue queue;
+    /// <summary>Runs of one change before its last failure is its answer.</summary>
+    public const int MaxAttempts = 12;
+
+    private readonly Channel<WriteItem> queue = Channel.CreateBounded<WriteItem>(new BoundedChannelOptions(MaxQueued) { FullMode = BoundedChannelFullMode.Wait });
     private readonly NpgsqlDataSource source;
     private readonly ILogger<PostgresDatabase> log;
-    private readonly Dictionary<string, NpgsqlCommand> statements = new(StringComparer.Ordinal);
-    private NpgsqlConnection? writer;
+    private readonly Thread[] writers;
 
-    public PostgresDatabase(NpgsqlDataSource source, ILogger<PostgresDatabase> log)
+    [ThreadStatic] private static Writer? current;
+
+    /// <summary>Counts the connections found broken: every writer's connection from before the last one is given up.</summary>
+    private int broken;
+
+    public PostgresDatabase(NpgsqlDataSource source, ServiceOptions options, ILogger<PostgresDatabase> log)
     {
         this.source = source;
         this.log = log;
         PostgresSource.EnsureSchema(source, Schema);
-        queue = new WriteQueue(nameof(PostgresDatabase), "threemill-pg-writer", Commit);
-        queue.Start();
+        writers = new Thread[Math.Clamp(options.Data.PostgresWriters, 1, 256)];
+        for (var i = 0; i < writers.Length; i++)
+        {
+            var writer = new Writer(this);
+            writers[i] = new Thread(() => Loop(writer)) { IsBackground = true, Name = $"threemill-pg-writer-{i}" };
+            writers[i].Start();
+        }
     }
 
     public const string Schema = """
@@ -43,46 +63,58 @@ public sealed class PostgresDatabase : Database
             verified BIGINT NOT NULL, created BIGINT NOT NULL);
         CREATE TABLE IF NOT EXISTS sessions (token_hash TEXT PRIMARY KEY, uid TEXT NOT NULL, expires BIGINT NOT NULL, renewed BIGINT NOT NULL);
         CREATE INDEX IF NOT EXISTS sessions_uid ON sessions (uid);
+        CREATE INDEX IF NOT EXISTS sessions_expires ON sessions (expires);
         CREATE TABLE IF NOT EXISTS mail_tokens (token_hash TEXT PRIMARY KEY, uid TEXT NOT NULL, purpose TEXT NOT NULL, expires BIGINT NOT NULL,
             used BIGINT NOT NULL);
         """ + Coins.CoinTables.PostgresSchema + Redeem.RedeemTables.PostgresSchema + Referrals.ReferralTables.PostgresSchema;
 
     public override bool Shared => true;
 
-    public override DbConnection? InChange => queue.OnWriter ? writer : null;
+    public override string ForUpdate => " FOR UPDATE";
 
-    public override Task<T> WriteAsync<T>(Func<DbConnection, T> change, bool isolated = true)
-    {
-        return queue.Add(new WriteItem<T>(change, isolated));
-    }
+    /// <summary>Inside a change: the connection of the writer running it, in the change's transaction.</summary>
+    public override DbConnection? InChange => current is { } writer && writer.Owner == this ? writer.Connection : null;
 
-    /// <summary>
-    /// Like a change without a savepoint, but one the writer may apply together with the changes of the same
-    /// <paramref name="fold"/> queued right before or after it, in one statement, when that gives exactly what
-    /// applying them one by one would (see <see cref="Fold"/>); otherwise <paramref name="change"/> runs alone.
-    /// </summary>
-    public Task WriteFoldedAsync(Action<DbConnection> change, Fold fold, object part)
+    public override Task<T> WriteAsync<T>(Func<DbConnection, T> change, bool isolated = true) => Queue(new WriteItem<T>(change, isolated));
+
+    public override Task<T> WriteLockedAsync<T>(Func<DbConnection, T> change) => Queue(new WriteItem<T>(change, false) { LocksItsRows = true });
+
+    public override Task<T> WriteAloneAsync<T>(Func<DbConnection, T> change) => Queue(new WriteItem<T>(change, false) { Alone = true });
+
+    private Task<T> Queue<T>(WriteItem<T> item)
     {
-        var item = new WriteItem<bool>(c =>
+        if (!queue.Writer.TryWrite(item))
         {
-            change(c);
-            return true;
-        }, isolated: false) { Fold = fold, Part = part };
-        return queue.Add(item);
+            if (queue.Reader.Completion.IsCompleted)
+            {
+                throw new ObjectDisposedException(nameof(PostgresDatabase));
+            }
+            throw new StorageException("the database is busy", new InvalidOperationException($"{MaxQueued} changes are waiting for this node's writers"));
+        }
+        return item.Done.Task;
     }
+
+    /// <summary>A change runs again after a serialization failure, a deadlock, a unique key taken meanwhile or a tree that moved under it.</summary>
+    public override bool IsRetryable(Exception e) => e switch
+    {
+        PostgresException p => p.SqlState is PostgresErrorCodes.SerializationFailure or PostgresErrorCodes.DeadlockDetected
+            or PostgresErrorCodes.UniqueViolation,
+        ConcurrentChangeException => true,
+        _ => false,
+    };
 
     public override NpgsqlCommand Statement(string sql, params string[] parameters)
     {
-        if (!statements.TryGetValue(sql, out var command))
+        var writer = current is { } w && w.Owner == this ? w : throw new InvalidOperationException("a kept statement is only for use inside a change");
+        if (!writer.Statements.TryGetValue(sql, out var command))
         {
-            // Only ever called on the writer's thread, inside a batch, where the connection is open.
-            command = writer!.CreateCommand();
+            command = writer.Connection!.CreateCommand();
             command.CommandText = sql;
             foreach (var name in parameters)
             {
                 command.Parameters.Add(new NpgsqlParameter(name, DBNull.Value));
             }
-            statements[sql] = command;
+            writer.Statements[sql] = command;
         }
         return command;
     }
@@ -91,133 +123,89 @@ public sealed class PostgresDatabase : Database
 
     public override void CreateTables(string sqliteSchema, string postgresSchema) => PostgresSource.EnsureSchema(source, postgresSchema);
 
-    private void Run(string sql) => Statement(sql).ExecuteNonQuery();
-
-    private void Commit(List<WriteItem> batch)
+    private void Loop(Writer writer)
     {
-        var applied = new List<WriteItem>(batch.Count);
-        try
+        current = writer;
+        var random = new Random();
+        while (true)
         {
-            Connect();
-            Run(Begin);
-            // A run that could not be folded runs change by change, each tried alone.
-            var unfolded = 0;
-            for (var i = 0; i < batch.Count; i++)
+            if (!queue.Reader.TryRead(out var item))
             {
-                var item = batch[i];
-                if (item.Fold is { } fold && i >= unfolded && FoldRun(batch, i) is var end && end - i > 1)
+                if (!queue.Reader.WaitToReadAsync().AsTask().GetAwaiter().GetResult())
                 {
-                    var parts = batch.GetRange(i, end - i);
-                    if (fold.TryApplyAll(writer!, parts.Select(p => p.Part!).ToList()))
-                    {
-                        applied.AddRange(parts);
-                        i = end - 1;
-                        continue;
-                    }
-                    unfolded = end;
+                    writer.Disconnect();
+                    return;
                 }
-                if (!item.Isolated)
+                continue;
+            }
+            Run(writer, item, random);
+        }
+    }
+
+    private void Run(Writer writer, WriteItem item, Random random)
+    {
+        var started = Stopwatch.GetTimestamp();
+        for (var attempt = 1; ; attempt++)
+        {
+            NpgsqlTransaction? transaction = null;
+            try
+            {
+                writer.Connect(source);
+                if (item.Alone)
                 {
-                    // A change without a savepoint refuses (a client's error) only before it writes anything, so
-                    // its refusal leaves the transaction as it was; any other failure fails the whole batch.
-                    try
-                    {
-                        item.Apply(writer!);
-                        applied.Add(item);
-                    }
-                    catch (Hosting.ClientError e)
-                    {
-                        item.Fail(e);
-                    }
+                    item.Apply(writer.Connection!);
+                }
+                else
+                {
+                    transaction = writer.Connection!.BeginTransaction(item.LocksItsRows ? System.Data.IsolationLevel.ReadCommitted : System.Data.IsolationLevel.Serializable);
+                    item.Apply(writer.Connection);
+                    transaction.Commit();
+                }
+                item.Complete();
+                Hosting.ServiceMetrics.Changes.Add(1);
+                Hosting.ServiceMetrics.ChangeSeconds.Record(Stopwatch.GetElapsedTime(started).TotalSeconds);
+                return;
+            }
+            catch (Exception e)
+            {
+                // A failure on a connection that broke meanwhile is the database's, whatever the change made of it.
+                var lost = writer.Connection is not { FullState: System.Data.ConnectionState.Open };
+                if (lost)
+                {
+                    ConnectionLost();
+                }
+                writer.Rollback(transaction);
+                // A unique key taken meanwhile is worth a second look or two; a change that takes a key it can see
+                // is taken fails the same way every time.
+                var limit = e is PostgresException { SqlState: PostgresErrorCodes.UniqueViolation } ? 3 : MaxAttempts;
+                if (IsRetryable(e) && attempt < limit)
+                {
+                    Hosting.ServiceMetrics.ChangeRetries.Add(1);
+                    // A short pause that grows and is drawn at random, so two changes that met do not meet again.
+                    Thread.Sleep(random.Next(0, Math.Min(1 << attempt, 64)));
                     continue;
                 }
-                // A savepoint per change, never released: releasing costs a round trip and changes nothing, as the
-                // next change's savepoint of the same name is the one a rollback goes back to.
-                Run("SAVEPOINT change");
-                try
+                if (lost || IsUnavailable(e))
                 {
-                    item.Apply(writer!);
-                    applied.Add(item);
+                    log.LogWarning("A change could not be stored: {Error}", e.Message);
+                    Hosting.ServiceMetrics.Errors.Add(1, new KeyValuePair<string, object?>("kind", "database"));
+                    item.Fail(new StorageException("the change could not be stored", e));
                 }
-                catch (Exception e) when (writer!.State == System.Data.ConnectionState.Open)
+                else
                 {
-                    // Any failure of one change (a key taken, a refusal thrown by its body) undoes that change alone;
-                    // PostgreSQL also needs the rollback before the transaction takes another statement.
-                    Run("ROLLBACK TO change");
                     item.Fail(e);
                 }
+                return;
             }
-            Run("COMMIT");
-        }
-        catch (Exception e)
-        {
-            log.LogError("Commit of {Count} changes failed: {Error}", applied.Count, e.Message);
-            Rollback();
-            foreach (var item in applied)
-            {
-                item.Fail(new StorageException("the change could not be stored", e));
-            }
-            foreach (var item in batch.Where(i => !applied.Contains(i)))
-            {
-                item.Fail(new StorageException("the change could not be stored", e));
-            }
-            return;
-        }
-        foreach (var item in applied)
-        {
-            item.Complete();
         }
     }
 
-    /// <summary>The end (exclusive) of the run of changes of one fold that starts at <paramref name="start"/>.</summary>
-    private static int FoldRun(List<WriteItem> batch, int start)
+    // The server went away (or restarted): every connection opened before now is as dead as the one that failed, so
+    // each writer opens a new one for its next change, and the pool drops its idle ones.
+    public override void ConnectionLost()
     {
-        var end = start + 1;
-        while (end < batch.Count && batch[end].Fold == batch[start].Fold)
-        {
-            end++;
-        }
-        return end;
-    }
-
-    // The writer's connection lasts as long as it works; after a failure (the server restarted, the network went)
-    // the next batch opens a fresh one.
-    private void Connect()
-    {
-        if (writer is { FullState: System.Data.ConnectionState.Open })
-        {
-            return;
-        }
-        Disconnect();
-        writer = source.OpenConnection();
-    }
-
-    private void Rollback()
-    {
-        if (writer is not { FullState: System.Data.ConnectionState.Open })
-        {
-            Disconnect();
-            return;
-        }
-        try
-        {
-            Run("ROLLBACK");
-        }
-        catch (Exception e) when (e is NpgsqlException or InvalidOperationException)
-        {
-            Disconnect();
-        }
-    }
-
-    private void Disconnect()
-    {
-        foreach (var command in statements.Values)
-        {
-            command.Dispose();
-        }
-        statements.Clear();
-        writer?.Dispose();
-        writer = null;
+        Interlocked.Increment(ref broken);
+        source.Clear();
     }
 
     private bool disposed;
@@ -230,17 +218,69 @@ public sealed class PostgresDatabase : Database
             return;
         }
         disposed = true;
-        queue.Stop();
-        Disconnect();
+        queue.Writer.TryComplete();
+        foreach (var writer in writers)
+        {
+            writer.Join();
+        }
+    }
+
+    /// <summary>One writer thread's connection, kept while it works, and its kept statements.</summary>
+    private sealed class Writer(PostgresDatabase owner)
+    {
+        public PostgresDatabase Owner { get; } = owner;
+        public NpgsqlConnection? Connection { get; private set; }
+        public Dictionary<string, NpgsqlCommand> Statements { get; } = new(StringComparer.Ordinal);
+
+        // After a failure (the server restarted, the network went, the session was ended for idling) the next change
+        // opens a fresh connection.
+        public void Connect(NpgsqlDataSource source)
+        {
+            var now = Volatile.Read(ref Owner.broken);
+            if (Connection is { FullState: System.Data.ConnectionState.Open } && generation == now)
+            {
+                return;
+            }
+            Disconnect();
+            Connection = source.OpenConnection();
+            generation = now;
+        }
+
+        private int generation;
+
+        public void Rollback(NpgsqlTransaction? transaction)
+        {
+            if (Connection is not { FullState: System.Data.ConnectionState.Open })
+            {
+                Disconnect();
+                return;
+            }
+            if (transaction is null)
+            {
+                return;
+            }
+            try
+            {
+                transaction.Rollback();
+            }
+            catch (Exception e) when (e is NpgsqlException or InvalidOperationException)
+            {
+                Disconnect();
+            }
+        }
+
+        public void Disconnect()
+        {
+            foreach (var command in Statements.Values)
+            {
+                command.Dispose();
+            }
+            Statements.Clear();
+            Connection?.Dispose();
+            Connection = null;
+        }
     }
 }
 
-/// <summary>
-/// A kind of change that a run of several can be applied in one statement. <see cref="TryApplyAll"/> applies all of
-/// them, in their order, and returns true only where that is exactly what applying them one after another would
-/// do; otherwise it changes nothing and returns false, and each change then runs alone.
-/// </summary>
-public abstract class Fold
-{
-    public abstract bool TryApplyAll(NpgsqlConnection connection, IReadOnlyList<object> parts);
-}
+/// <summary>The rows a change read moved before it could lock them; the change runs again on what is there now.</summary>
+public sealed class ConcurrentChangeException(string message) : Exception(message);

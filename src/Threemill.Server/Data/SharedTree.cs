@@ -10,9 +10,10 @@ namespace Threemill.Server.Data;
 /// <summary>
 /// The tree kept in the shared database only, one row per node as the local database keeps it: nothing of it lives
 /// in a node's memory, so every node reads what any node last committed. A read loads the subtree at its path in one
-/// query. A change runs on the database's writer, under the lock all nodes' writers share: it loads the nodes along
-/// its path (with what it needs to know of their other children) and the subtree it replaces, makes the same edits
-/// the in-memory tree makes, and stores the rows in one round trip. Increment keys are rows too, written in the same
+/// query. A change runs on one of the database's writers, in a transaction of its own: it takes the locks of its part
+/// of the tree (see <see cref="Scope"/>), loads the nodes along its path (with what it needs to know of their other
+/// children) and the subtree it replaces, makes the same edits the in-memory tree makes, and stores the rows in one
+/// round trip. Increment keys are rows too, written in the same
 /// transaction as the increment, so a retry on any node finds the first answer.
 /// </summary>
 internal sealed class SharedTree(Database database, TimeProvider clock)
@@ -77,31 +78,18 @@ internal sealed class SharedTree(Database database, TimeProvider clock)
         ? $"UPDATE nodes SET value = @value WHERE id = {Target(length)} AND value IS NOT NULL"
         : LeafUpdateTexts[length] ??= $"UPDATE nodes SET value = @value WHERE id = {Target(length)} AND value IS NOT NULL";
 
-    // Many scalars that each replace a scalar, in one statement, in their order (the last write of a node wins); all
-    // of them or, when any path does not end at a scalar now, none. Path i is keys[start + 1 .. start + lengths[i]].
-    private const string FoldedLeafUpdate = """
-        WITH RECURSIVE input(ord, path, value) AS (
-            SELECT u.ord, (@keys)[u.start + 1 : u.start + u.len], u.value
-            FROM (SELECT x.ord, x.len, x.value, (SUM(x.len) OVER (ORDER BY x.ord) - x.len)::int AS start
-                  FROM unnest(@lengths, @values) WITH ORDINALITY AS x(len, value, ord)) u),
-        walk(ord, id, depth) AS (
-            SELECT ord, 0::bigint, 0 FROM input
-            UNION ALL
-            SELECT w.ord, n.id, w.depth + 1 FROM walk w JOIN input i ON i.ord = w.ord JOIN nodes n ON n.parent = w.id AND n.key = i.path[w.depth + 1]
-            WHERE w.depth < cardinality(i.path)),
-        target AS (
-            SELECT i.ord, n.id, i.value FROM input i JOIN walk w ON w.ord = i.ord AND w.depth = cardinality(i.path) JOIN nodes n ON n.id = w.id
-            WHERE n.value IS NOT NULL)
-        UPDATE nodes SET value = t.value FROM (SELECT DISTINCT ON (id) id, value FROM target ORDER BY id, ord DESC) t
-        WHERE nodes.id = t.id AND (SELECT count(*) FROM target) = (SELECT count(*) FROM input)
-        """;
+    private static readonly string[] LockTargetTexts = new string[MaxPath + 1];
+
+    private static string LockTargetQuery(int length) => length > MaxPath
+        ? $"SELECT 1 FROM nodes WHERE id = {Target(length)} FOR UPDATE"
+        : LockTargetTexts[length] ??= $"SELECT 1 FROM nodes WHERE id = {Target(length)} FOR UPDATE";
 
     private const string AllNodes = "SELECT id, parent, pos, key, value FROM nodes ORDER BY parent, pos";
 
-    /// <summary>Node ids come from the database's sequence a block at a time; each node's writer numbers within its block.</summary>
+    /// <summary>Node ids come from the database's sequence a block at a time; this node's writers number within its block.</summary>
     private const long IdBlock = 1024;
 
-    // Used only on the writer's thread.
+    private readonly Lock idGate = new();
     private long nextId, blockEnd;
 
     public string? Read(IReadOnlyList<string> path) => OnConnection(c =>
@@ -123,55 +111,81 @@ internal sealed class SharedTree(Database database, TimeProvider clock)
     public long? LeafId(IReadOnlyList<string> path) =>
         path.Count == 0 ? null : OnConnection<long?>(c => LoadSubtree(c, path) is { Leaf: not null } node ? node.Id : null);
 
-    /// <summary>The row id and JSON of the scalar node at the path, read on the writer inside a change.</summary>
-    public (long Id, string Raw)? LeafWithValue(IReadOnlyList<string> path) =>
-        path.Count == 0 ? null : OnConnection<(long, string)?>(c => LoadSubtree(c, path) is { Leaf: { } raw } node ? (node.Id, raw) : null);
+    // Tree changes need no savepoint of their own: each refuses, if at all, before it writes. Two changes on two
+    // writers (of one node or of two) that meet (the same node, a parent that one of them removes, the same free
+    // position among siblings) cannot both commit: the database fails one, which then runs again on what the other left.
+    // A scalar over a scalar, the most common change of all, is one statement that commits by itself; only when the
+    // path does not end at a scalar now does the write take the general way.
+    public async Task WriteAsync(IReadOnlyList<string> path, TreeValue? value)
+    {
+        if (value is TreeLeaf leaf && path.Count > 0
+            && await database.WriteAloneAsync(c => UpdateLeaf(c, path, leaf)).ConfigureAwait(false))
+        {
+            return;
+        }
+        var scope = new Scope(path);
+        await database.WriteLockedAsync(c => Write(c, path, value, scope)).ConfigureAwait(false);
+    }
 
-    // Tree changes need no savepoint of their own: each refuses, if at all, before it writes, and the rows it writes
-    // cannot collide with another change's, as every change works on what the ones before it left.
-    // A scalar over a scalar, the most common change, may go with its neighbours in one statement.
-    public Task WriteAsync(IReadOnlyList<string> path, TreeValue? value) =>
-        value is TreeLeaf leaf && path.Count > 0 && database is PostgresDatabase shared
-            ? shared.WriteFoldedAsync(c => Write(c, path, value), Leaves, new LeafWrite(path, leaf.Raw))
-            : database.WriteAsync(c => Write(c, path, value), isolated: false);
-
-    private static readonly LeafFold Leaves = new();
-
-    private sealed record LeafWrite(IReadOnlyList<string> Path, string Raw);
+    private static bool UpdateLeaf(DbConnection c, IReadOnlyList<string> path, TreeLeaf leaf)
+    {
+        using var update = PathCommand(c, LeafUpdate(path.Count), path).With("value", leaf.Raw);
+        return update.ExecuteNonQuery() == 1;
+    }
 
     /// <summary>
-    /// Scalars written over scalars change no node but their own, so applied together they give what they give one by
-    /// one, as long as every path ends at a scalar before any of them is written.
+    /// The row id and value of the scalar at the path, locked until the change commits; only inside a change. Without
+    /// <paramref name="wait"/> a row another change holds is not waited for: the change runs again instead.
     /// </summary>
-    private sealed class LeafFold : Fold
+    public (long Id, string Raw)? LockLeaf(IReadOnlyList<string> path, bool wait = true)
     {
-        public override bool TryApplyAll(NpgsqlConnection connection, IReadOnlyList<object> parts)
+        if (path.Count == 0)
         {
-            var writes = parts.Cast<LeafWrite>().ToList();
-            using var command = new NpgsqlCommand(FoldedLeafUpdate, connection);
-            command.Parameters.Add(new NpgsqlParameter("keys", NpgsqlDbType.Array | NpgsqlDbType.Text) { Value = writes.SelectMany(w => w.Path).ToArray() });
-            command.Parameters.Add(new NpgsqlParameter("lengths", NpgsqlDbType.Array | NpgsqlDbType.Integer) { Value = writes.Select(w => w.Path.Count).ToArray() });
-            command.Parameters.Add(new NpgsqlParameter("values", NpgsqlDbType.Array | NpgsqlDbType.Text) { Value = writes.Select(w => w.Raw).ToArray() });
-            return command.ExecuteNonQuery() > 0;
+            return null;
+        }
+        var c = database.InChange ?? throw new InvalidOperationException("only inside a change on the database's writer");
+        var suffix = wait ? " FOR UPDATE" : " FOR UPDATE NOWAIT";
+        using var query = PathCommand(c, $"SELECT id, value FROM nodes WHERE id = {Target(path.Count)}{suffix}", path);
+        try
+        {
+            using var reader = query.ExecuteReader();
+            return reader.Read() && !reader.IsDBNull(1) ? (reader.GetInt64(0), reader.GetString(1)) : null;
+        }
+        catch (PostgresException e) when (!wait && e.SqlState == PostgresErrorCodes.LockNotAvailable)
+        {
+            throw new ConcurrentChangeException("a row this change needs is held by another change");
         }
     }
 
-    public Task<bool> WriteIfAbsentAsync(IReadOnlyList<string> path, TreeValue value) => database.WriteAsync(c =>
+    public Task<bool> WriteIfAbsentAsync(IReadOnlyList<string> path, TreeValue value)
     {
-        var root = LoadForChange(c, path);
-        if (TreeEdits.Find(root, path) is not null)
+        var scope = new Scope(path);
+        return database.WriteLockedAsync(c =>
         {
-            return false;
-        }
-        Store(c, root, path, value);
-        return true;
-    }, isolated: false);
+            var root = LoadForChange(c, path, scope);
+            if (TreeEdits.Find(root, path) is not null)
+            {
+                return false;
+            }
+            Store(c, root, path, value, scope);
+            return true;
+        });
+    }
 
-    /// <summary>Inside a change already running on the writer: the rows go into its transaction.</summary>
+    /// <summary>
+    /// Inside a change already running on the writer: the rows go into its transaction. Such a change is rare (the
+    /// first start's records), so it holds every lock along its path alone rather than learn which it needs.
+    /// </summary>
     public void WriteInTransaction(IReadOnlyList<string> path, TreeValue? value) =>
-        Write(database.InChange ?? throw new InvalidOperationException("only inside a change on the database's writer"), path, value);
+        Write(database.InChange ?? throw new InvalidOperationException("only inside a change on the database's writer"), path, value, new Scope(path, alone: true));
 
-    public Task<long> IncrementAsync(IReadOnlyList<string> path, long by, string scope, string? key) => database.WriteAsync(c =>
+    public Task<long> IncrementAsync(IReadOnlyList<string> path, long by, string scope, string? key)
+    {
+        var locks = new Scope(path);
+        return database.WriteLockedAsync(c => Increment(c, path, by, scope, key, locks));
+    }
+
+    private long Increment(DbConnection c, IReadOnlyList<string> path, long by, string scope, string? key, Scope locks)
     {
         var pathText = string.Join('/', path);
         if (key is not null)
@@ -187,7 +201,7 @@ internal sealed class SharedTree(Database database, TimeProvider clock)
                 return reader.GetInt64(2);
             }
         }
-        var root = LoadForChange(c, path);
+        var root = LoadForChange(c, path, locks);
         var node = TreeEdits.Find(root, path);
         var current = node is null ? 0 : TreeLeaf.IntegerOf(node.Leaf) ?? throw ClientError.Conflict("the node does not hold an integer");
         long result;
@@ -199,57 +213,68 @@ internal sealed class SharedTree(Database database, TimeProvider clock)
         {
             throw ClientError.Conflict("the result would not fit in a 64-bit integer");
         }
-        Store(c, root, path, new TreeLeaf(result.ToString(CultureInfo.InvariantCulture)));
+        Store(c, root, path, new TreeLeaf(result.ToString(CultureInfo.InvariantCulture)), locks);
         if (key is not null)
         {
             Database.Execute(c, "INSERT INTO increments (scope, key, path, by, result, at) VALUES (@scope, @key, @path, @by, @result, @at)",
                 ("@scope", scope), ("@key", key), ("@path", pathText), ("@by", by), ("@result", result), ("@at", clock.GetUtcNow().ToUnixTimeMilliseconds()));
         }
         return result;
-    }, isolated: false);
+    }
 
     public Task PruneIncrementsAsync(DateTimeOffset before) => database.WriteAsync(c =>
         Database.Execute(c, "DELETE FROM increments WHERE at < @before", ("@before", before.ToUnixTimeMilliseconds())));
 
-    private void Write(DbConnection c, IReadOnlyList<string> path, TreeValue? value)
+    private void Write(DbConnection c, IReadOnlyList<string> path, TreeValue? value, Scope scope)
     {
-        if (value is TreeLeaf leaf && path.Count > 0)
+        if (value is TreeLeaf leaf && path.Count > 0 && UpdateLeaf(c, path, leaf))
         {
-            using var update = PathCommand(c, LeafUpdate(path.Count), path).With("value", leaf.Raw);
-            if (update.ExecuteNonQuery() == 1)
-            {
-                return;
-            }
+            return;
         }
-        var root = LoadForChange(c, path);
+        var root = LoadForChange(c, path, scope);
         if (value is null)
         {
             var changes = new List<RowChange>();
             TreeEdits.Remove(root, path, changes);
+            scope.Check(root, changes);
             Save(c, changes);
         }
         else
         {
-            Store(c, root, path, value);
+            Store(c, root, path, value, scope);
         }
     }
 
-    private void Store(DbConnection c, TreeNode root, IReadOnlyList<string> path, TreeValue value)
+    private void Store(DbConnection c, TreeNode root, IReadOnlyList<string> path, TreeValue value, Scope scope)
     {
         var changes = new List<RowChange>();
         TreeEdits.Place(root, path, value, changes, () => NewId(c));
+        scope.Check(root, changes);
         Save(c, changes);
     }
 
     private long NewId(DbConnection c)
     {
-        if (nextId == blockEnd)
+        lock (idGate)
         {
-            using var next = Database.Command(c, "SELECT nextval('node_ids')");
-            nextId = (long)next.ExecuteScalar()!;
-            blockEnd = nextId + IdBlock;
+            if (nextId < blockEnd)
+            {
+                return nextId++;
+            }
         }
-        return nextId++;
+        // A sequence's numbers are never given twice, whichever transaction takes them and whether it commits.
+        using var next = Database.Command(c, "SELECT nextval('node_ids')");
+        var start = (long)next.ExecuteScalar()!;
+        lock (idGate)
+        {
+            if (nextId >= blockEnd)
+            {
+                (nextId, blockEnd) = (start + 1, start + IdBlock);
+                return start;
+            }
+            // Another writer brought a block meanwhile; this one's first number is used now and the rest let go.
+            return start;
+        }
     }
 
     /// <summary>Stores the row changes in order, in one round trip.</summary>
@@ -285,18 +310,27 @@ internal sealed class SharedTree(Database database, TimeProvider clock)
 
     /// <summary>
     /// The part of the tree a change at <paramref name="path"/> touches: the nodes along it, each knowing whether it has
-    /// other children, and the whole subtree at the path. For the root that is everything.
+    /// other children, and the whole subtree at the path. For the root that is everything. The scope's locks and the
+    /// target's row are taken first, so what is read is what no other change can alter until this one commits.
     /// </summary>
-    private static TreeNode LoadForChange(DbConnection c, IReadOnlyList<string> path)
+    private static TreeNode LoadForChange(DbConnection c, IReadOnlyList<string> path, Scope scope)
     {
         if (path.Count == 0)
         {
+            using (var take = scope.Take(c))
+            {
+                take.ExecuteNonQuery();
+            }
             return Build(ReadRows(c, AllNodes, null), 0) ?? TreeNode.NewRoot();
         }
         var root = TreeNode.NewRoot();
         var parent = root;
         // The path and the subtree in one round trip: the subtree query finds the target itself, if there is one.
         using var batch = new NpgsqlBatch((NpgsqlConnection)c);
+        batch.BatchCommands.Add(scope.TakeInBatch());
+        var lockTarget = new NpgsqlBatchCommand(LockTargetQuery(path.Count));
+        lockTarget.Parameters.Add(new NpgsqlParameter("path", NpgsqlDbType.Array | NpgsqlDbType.Text) { Value = path.ToArray() });
+        batch.BatchCommands.Add(lockTarget);
         foreach (var sql in new[] { PathQuery, SubtreeQuery(path.Count) })
         {
             var command = new NpgsqlBatchCommand(sql);
@@ -304,6 +338,9 @@ internal sealed class SharedTree(Database database, TimeProvider clock)
             batch.BatchCommands.Add(command);
         }
         using var reader = batch.ExecuteReader();
+        // The locks' and the target's rows say nothing.
+        reader.NextResult();
+        reader.NextResult();
         while (reader.Read())
         {
             var depth = reader.GetInt32(0);
@@ -423,5 +460,92 @@ internal sealed class SharedTree(Database database, TimeProvider clock)
         }
         using var connection = database.OpenRead();
         return read(connection);
+    }
+
+    /// <summary>
+    /// The locks a change of the tree takes before it reads, one per leading part of its path up to two keys deep
+    /// (the root, "users", "users/ID"): a change that alters which members a node has (adds, removes, turns a scalar
+    /// into an object or back) holds the lock of that node's part alone; every other change through it shares it.
+    /// So changes inside one player's record wait for each other, changes of two records run side by side, and only
+    /// a change that adds or removes a record (or a top-level node) waits for everything below that node. A change
+    /// that finds it alters a node whose lock it only shares runs again, holding that lock alone from the start.
+    /// The locks are the database's own (transaction-level advisory locks on each part's hash), released at commit.
+    /// </summary>
+    private sealed class Scope(IReadOnlyList<string> path, bool alone = false)
+    {
+        private const int Levels = 2;
+
+        private readonly int parts = Math.Min(path.Count, Levels);
+
+        /// <summary>The shortest leading part held alone; the shorter ones are shared.</summary>
+        private int alone = alone ? 0 : Math.Min(path.Count, Levels);
+
+        public NpgsqlBatchCommand TakeInBatch()
+        {
+            var command = new NpgsqlBatchCommand(Sql());
+            foreach (var (name, value) in Keys())
+            {
+                command.Parameters.Add(new NpgsqlParameter(name, NpgsqlDbType.Text) { Value = value });
+            }
+            return command;
+        }
+
+        public NpgsqlCommand Take(DbConnection c)
+        {
+            var command = new NpgsqlCommand(Sql(), (NpgsqlConnection)c);
+            foreach (var (name, value) in Keys())
+            {
+                command.Parameters.Add(new NpgsqlParameter(name, NpgsqlDbType.Text) { Value = value });
+            }
+            return command;
+        }
+
+        // Taken in one statement, from the root down, so every change takes its locks in the same order.
+        private string Sql() => "SELECT " + string.Join(", ", Enumerable.Range(0, parts + 1).Select(i =>
+            $"{(i >= alone ? "pg_advisory_xact_lock" : "pg_advisory_xact_lock_shared")}(hashtext(@part{i}))"));
+
+        private IEnumerable<(string Name, string Value)> Keys() =>
+            Enumerable.Range(0, parts + 1).Select(i => ($"part{i}", "tree\u001f" + string.Join('\u001f', path.Take(i))));
+
+        /// <summary>
+        /// Throws, for the change to run again, when <paramref name="changes"/> alter the members of a node whose lock
+        /// this change only shares; the next run holds that lock alone.
+        /// </summary>
+        public void Check(TreeNode root, List<RowChange> changes)
+        {
+            if (changes.Count == 0 || alone == 0)
+            {
+                return;
+            }
+            var depths = new Dictionary<long, int>();
+            void Walk(TreeNode node, int depth)
+            {
+                depths[node.Id] = depth;
+                if (depth < Levels && node.Children is not null)
+                {
+                    foreach (var child in node.Children.Values)
+                    {
+                        Walk(child, depth + 1);
+                    }
+                }
+            }
+            Walk(root, 0);
+            var needed = alone;
+            foreach (var (op, row) in changes)
+            {
+                // A node whose members change: the parent of one added or removed, or a node that becomes a scalar
+                // or an object. Nodes not found are deeper than the parts that have locks.
+                var altered = op == RowOp.Update ? row.Id : row.Parent;
+                if (depths.TryGetValue(altered, out var depth))
+                {
+                    needed = Math.Min(needed, depth);
+                }
+            }
+            if (needed < alone)
+            {
+                alone = needed;
+                throw new ConcurrentChangeException("the change alters a node whose lock it shared");
+            }
+        }
     }
 }

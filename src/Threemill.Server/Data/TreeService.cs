@@ -51,6 +51,9 @@ public sealed class TreeService : IDisposable
 
     public DataOptions Limits { get; }
 
+    /// <summary>True when the tree lives only in the shared database, where every read is a query.</summary>
+    public bool Shared => shared is not null;
+
     /// <summary>The node's compact JSON, or null when there is no node.</summary>
     public string? Read(IReadOnlyList<string> path)
     {
@@ -246,10 +249,10 @@ public sealed class TreeService : IDisposable
 
     /// <summary>
     /// With the shared database, inside a change: the id and JSON of the scalar node at <paramref name="path"/> as
-    /// the change sees it, in one query; null when there is none.
+    /// last committed, in one query, its row locked until the change ends; null when there is none.
     /// </summary>
-    internal (long Id, string Raw)? SharedLeaf(IReadOnlyList<string> path) =>
-        (shared ?? throw new InvalidOperationException("only with the shared database")).LeafWithValue(path);
+    internal (long Id, string Raw)? SharedLeaf(IReadOnlyList<string> path, bool wait = true) =>
+        (shared ?? throw new InvalidOperationException("only with the shared database")).LockLeaf(path, wait);
 
     /// <summary>The id of the scalar node at <paramref name="path"/>, or null when there is none.</summary>
     internal long? LeafId(IReadOnlyList<string> path)

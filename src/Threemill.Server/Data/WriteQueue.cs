@@ -86,10 +86,11 @@ internal abstract class WriteItem
 {
     public bool Isolated { get; init; }
 
-    /// <summary>With PostgreSQL: a kind of change that a run of several may apply in one statement (see <see cref="Data.Fold"/>).</summary>
-    public Fold? Fold { get; init; }
+    /// <summary>With PostgreSQL: the change locks every row it reads to change, so it runs at read committed (see <see cref="Database.WriteLockedAsync"/>).</summary>
+    public bool LocksItsRows { get; init; }
 
-    public object? Part { get; init; }
+    /// <summary>With PostgreSQL: one statement, run without a transaction around it (see <see cref="Database.WriteAloneAsync"/>).</summary>
+    public bool Alone { get; init; }
 
     public abstract void Apply(DbConnection connection);
     public abstract void Complete();

@@ -5,6 +5,9 @@ namespace Threemill.Server.Hosting;
 /// <summary>Every failure a caller sees is {"error": "..."}: 4xx for what the caller can fix, 5xx only for our own trouble.</summary>
 public static class JsonErrors
 {
+    /// <summary>What a 503 asks the caller to wait before trying again: a database restart or a failover takes seconds.</summary>
+    public const string RetryAfterSeconds = "2";
+
     public static IApplicationBuilder UseJsonErrors(this IApplicationBuilder app)
     {
         app.Use(async (context, next) =>
@@ -20,14 +23,29 @@ public static class JsonErrors
                     ClientError client => (client.Status, client.Message),
                     BadHttpRequestException bad => (bad.StatusCode, bad.StatusCode == StatusCodes.Status413PayloadTooLarge ? "the request body is too large" : "the request is malformed"),
                     StorageException => (StatusCodes.Status503ServiceUnavailable, "the change could not be stored; try again"),
+                    _ when Database.IsUnavailable(e) => (StatusCodes.Status503ServiceUnavailable, "the service's database cannot be reached; try again"),
                     _ => (StatusCodes.Status500InternalServerError, "internal error"),
                 };
-                if (status >= 500)
+                ServiceMetrics.Errors.Add(1, new KeyValuePair<string, object?>("kind", status == StatusCodes.Status503ServiceUnavailable ? "database" : status >= 500 ? "internal" : "client"));
+                if (status == StatusCodes.Status503ServiceUnavailable && Database.IsConnectionLost(e))
+                {
+                    context.RequestServices.GetRequiredService<Database>().ConnectionLost();
+                }
+                if (status == StatusCodes.Status503ServiceUnavailable)
+                {
+                    // Expected while the database restarts or a link is down: one line, not a stack per request.
+                    context.RequestServices.GetRequiredService<ILogger<ClientError>>().LogWarning("Request {Path} answered 503: {Error}", context.Request.Path, e.Message);
+                }
+                else if (status >= 500)
                 {
                     context.RequestServices.GetRequiredService<ILogger<ClientError>>().LogError(e, "Request {Path} failed", context.Request.Path);
                 }
                 context.Response.Clear();
                 context.Response.StatusCode = status;
+                if (status == StatusCodes.Status503ServiceUnavailable)
+                {
+                    context.Response.Headers.RetryAfter = RetryAfterSeconds;
+                }
                 await context.Response.WriteAsJsonAsync(new { error = message });
             }
             catch (Exception e) when (context.RequestAborted.IsCancellationRequested && e is ClientError or OperationCanceledException)

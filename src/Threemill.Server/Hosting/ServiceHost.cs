@@ -65,6 +65,7 @@ public static class ServiceHost
         app.UseIdleTracking();
         app.UseAuthentication();
         app.UseAuthorization();
+        app.UseMetrics(options);
         Program.MapEndpoints(app);
         return app;
     }

@@ -52,10 +52,24 @@ public sealed class ServiceOptions
 
     public DataOptions Data { get; set; } = new();
     public ClusterOptions Cluster { get; set; } = new();
+    public MetricsOptions Metrics { get; set; } = new();
     public AccountOptions Accounts { get; set; } = new();
     public SmtpOptions Smtp { get; set; } = new();
     public AdOptions Ads { get; set; } = new();
     public ProxyOptions Proxies { get; set; } = new();
+}
+
+/// <summary>The service's measurements at /metrics, in Prometheus' text format.</summary>
+public sealed class MetricsOptions
+{
+    /// <summary>Off: /metrics is not served and nothing is measured for it.</summary>
+    public bool Enabled { get; set; } = true;
+
+    /// <summary>
+    /// Addresses (or networks, "10.0.0.0/8"), comma-separated, from which /metrics may be read without the operator's
+    /// key: where the monitoring server scrapes from. Empty: only a request with the operator's key.
+    /// </summary>
+    public string Address { get; set; } = "";
 }
 
 public sealed class DataOptions
@@ -101,6 +115,24 @@ public sealed class DataOptions
     public long WalLimitBytes { get; set; } = 4 * 1024 * 1024;
 
     public int WalTruncateSeconds { get; set; } = 30;
+
+    /// <summary>How long a coin operation's key is kept (a retry under it within this time gets the first answer); older keys and expired sessions are deleted.</summary>
+    public int CoinKeyDays { get; set; } = 30;
+
+    /// <summary>With PostgreSQL: threads of this node that run changes, each in its own transaction on its own connection.</summary>
+    public int PostgresWriters { get; set; } = 16;
+
+    /// <summary>With PostgreSQL: longest a statement may run before the server cancels it.</summary>
+    public int StatementTimeoutMilliseconds { get; set; } = 10_000;
+
+    /// <summary>With PostgreSQL: longest a statement waits for a row another transaction holds; then the change fails with 503.</summary>
+    public int LockTimeoutMilliseconds { get; set; } = 2_000;
+
+    /// <summary>With PostgreSQL: a session idle this long inside a transaction (its node stalled) is ended by the server, releasing its locks.</summary>
+    public int IdleInTransactionMilliseconds { get; set; } = 3_000;
+
+    /// <summary>With PostgreSQL: TCP keepalives after this much silence on a connection, so a dead server or link is noticed.</summary>
+    public int KeepAliveSeconds { get; set; } = 10;
 }
 
 public sealed class AccountOptions
@@ -191,14 +223,16 @@ public sealed class ClusterOptions
     /// <summary>
     /// Failure detection: each node probes the others this often, with this long for an answer; after
     /// <see cref="MissedProbes"/> unanswered probes it suspects the node, and <see cref="DeathVotes"/> suspicions
-    /// declare it dead. The defaults declare a killed node dead within a few seconds.
+    /// declare it dead. The defaults are Orleans' own recommended ones: a node that stalls for 5 s (a long
+    /// collection, a busy machine) is never declared dead; one killed or stopped is, after about 15 s. Until then
+    /// its rooms stay listed and a join sent there is refused within the call time-out.
     /// </summary>
-    public int ProbeMilliseconds { get; set; } = 1000;
+    public int ProbeMilliseconds { get; set; } = 5000;
 
-    public int MissedProbes { get; set; } = 2;
+    public int MissedProbes { get; set; } = 3;
 
-    /// <summary>Suspicions needed to declare a node dead. One suits a few nodes; a larger cluster may ask for two.</summary>
-    public int DeathVotes { get; set; } = 1;
+    /// <summary>Suspicions needed to declare a node dead (with fewer other nodes, all of them).</summary>
+    public int DeathVotes { get; set; } = 2;
 
     /// <summary>How often each node reads the membership table (and heartbeats into it), in seconds.</summary>
     public int TableRefreshSeconds { get; set; } = 2;

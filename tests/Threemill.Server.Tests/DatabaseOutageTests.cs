@@ -1,0 +1,158 @@
+using System.Net;
+using System.Net.Sockets;
+using System.Text.Json;
+using Npgsql;
+
+namespace Threemill.Server.Tests;
+
+/// <summary>
+/// A service whose PostgreSQL database goes away and comes back: it reaches the database through a relay the test
+/// can cut (every connection dropped, nothing listening) and restore on the same port.
+/// </summary>
+public sealed class DatabaseOutageTests : IAsyncLifetime
+{
+    PostgresKit db = null!;
+    Relay relay = null!;
+    ServiceApp service = null!;
+
+    public async Task InitializeAsync()
+    {
+        db = await PostgresKit.Create();
+        var target = new NpgsqlConnectionStringBuilder(db.ConnectionString);
+        relay = new Relay(target.Host!, target.Port);
+        relay.Open();
+        var through = new NpgsqlConnectionStringBuilder(db.ConnectionString) { Host = "127.0.0.1", Port = relay.Port };
+        service = await ServiceApp.Start((Action<Microsoft.AspNetCore.Builder.WebApplicationBuilder>?)null, "--Data:Provider", "Postgres", "--Data:Postgres", through.ConnectionString);
+    }
+
+    public async Task DisposeAsync()
+    {
+        await service.DisposeAsync();
+        relay.Dispose();
+        await db.DisposeAsync();
+    }
+
+    [Fact]
+    public async Task While_the_database_is_away_every_request_that_needs_it_hears_503_with_a_wait_and_the_service_recovers_by_itself()
+    {
+        var ann = await service.Player("ann", 50);
+        Assert.Equal(HttpStatusCode.OK, (await service.Coin(ann, "welcome", "w1")).status);
+
+        relay.Cut();
+        var requests = new List<Func<Task<HttpResponseMessage>>>
+        {
+            () => Send(HttpMethod.Post, "/coins/welcome", ann.token, "{\"key\":\"w2\"}"),
+            () => Send(HttpMethod.Get, "/coins/ledger?limit=5", ann.token, null),
+            () => Send(HttpMethod.Put, $"/db/users/{ann.uid}/name1.json", ann.token, "\"anna\""),
+            () => Send(HttpMethod.Get, $"/db/users/{ann.uid}.json", ann.token, null),
+            () => Send(HttpMethod.Post, "/accounts/signin", null, JsonSerializer.Serialize(new { email = ann.email, password = "secret1" })),
+            () => Send(HttpMethod.Post, "/accounts/signup", null, JsonSerializer.Serialize(new { email = "bob@example.com", password = "secret1" })),
+        };
+        foreach (var request in requests)
+        {
+            using var reply = await request();
+            Assert.Equal(HttpStatusCode.ServiceUnavailable, reply.StatusCode);
+            Assert.Equal(TimeSpan.FromSeconds(2), reply.Headers.RetryAfter?.Delta);
+            Assert.Contains("\"error\"", await reply.Content.ReadAsStringAsync());
+        }
+
+        relay.Open();
+        // The pool's broken connections are found out and replaced by the next requests, without a restart.
+        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(60);
+        HttpStatusCode status;
+        do
+        {
+            using var reply = await Send(HttpMethod.Put, $"/db/users/{ann.uid}/name1.json", ann.token, "\"anna\"");
+            status = reply.StatusCode;
+        }
+        while (status == HttpStatusCode.ServiceUnavailable && DateTime.UtcNow < deadline);
+        Assert.Equal(HttpStatusCode.OK, status);
+        // The welcome sent during the outage was never applied; sent again under its key it is applied once.
+        Assert.Equal(HttpStatusCode.Conflict, (await service.Coin(ann, "welcome", "w2")).status);
+        Assert.Equal(HttpStatusCode.OK, (await service.Coin(ann, "welcome", "w1")).status);
+        Assert.Equal("\"anna\"", (await service.Get(ann.token, $"users/{ann.uid}/name1")).body);
+        Assert.DoesNotContain(service.logs.Lines, l => l.Contains("Request", StringComparison.Ordinal) && l.Contains("failed", StringComparison.Ordinal));
+        service.AssertBooksBalance();
+    }
+
+    Task<HttpResponseMessage> Send(HttpMethod method, string path, string? token, string? body)
+    {
+        var request = new HttpRequestMessage(method, path);
+        if (token is not null) request.Headers.Authorization = new System.Net.Http.Headers.AuthenticationHeaderValue("Bearer", token);
+        if (body is not null) request.Content = new StringContent(body, System.Text.Encoding.UTF8, "application/json");
+        return service.http.SendAsync(request);
+    }
+
+    /// <summary>Copies bytes both ways between loopback connections and the server; cut, it drops them all and stops listening.</summary>
+    sealed class Relay(string host, int port) : IDisposable
+    {
+        readonly Lock gate = new();
+        readonly List<Socket> open = [];
+        TcpListener? listener;
+
+        public int Port { get; private set; }
+
+        public void Open()
+        {
+            var next = new TcpListener(IPAddress.Loopback, Port);
+            next.Start();
+            Port = ((IPEndPoint)next.LocalEndpoint).Port;
+            lock (gate) listener = next;
+            _ = Accept(next);
+        }
+
+        public void Cut()
+        {
+            lock (gate)
+            {
+                listener?.Dispose();
+                listener = null;
+                foreach (var socket in open) socket.Dispose();
+                open.Clear();
+            }
+        }
+
+        async Task Accept(TcpListener from)
+        {
+            while (true)
+            {
+                Socket client;
+                try { client = await from.AcceptSocketAsync(); }
+                catch (Exception e) when (e is SocketException or ObjectDisposedException) { return; }
+                var server = new Socket(SocketType.Stream, ProtocolType.Tcp);
+                try { await server.ConnectAsync(host, port); }
+                catch (SocketException) { client.Dispose(); server.Dispose(); continue; }
+                lock (gate)
+                {
+                    open.Add(client);
+                    open.Add(server);
+                }
+                _ = Pump(client, server);
+                _ = Pump(server, client);
+            }
+        }
+
+        static async Task Pump(Socket from, Socket to)
+        {
+            var buffer = new byte[16384];
+            try
+            {
+                while (true)
+                {
+                    var n = await from.ReceiveAsync(buffer);
+                    if (n == 0) break;
+                    await to.SendAsync(buffer.AsMemory(0, n));
+                }
+            }
+            catch (Exception e) when (e is SocketException or ObjectDisposedException) { }
+            from.Dispose();
+            to.Dispose();
+        }
+
+        public void Dispose()
+        {
+            lock (gate) listener?.Dispose();
+            Cut();
+        }
+    }
+}
