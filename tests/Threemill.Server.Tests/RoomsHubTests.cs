@@ -89,7 +89,8 @@ public sealed class RoomsHubTests
     [Fact]
     public async Task A_fresh_service_lets_in_every_one_of_many_players_who_connect_at_once()
     {
-        await using var service = await Start("--Rooms:MaxConnectionsPerAccount", "64");
+        // Many players, though here all from one address: its caps are not what this measures.
+        await using var service = await Start("--Rooms:MaxConnectionsPerAccount", "64", "--Rooms:MaxUpgradesPerAddress", "64");
         var token = (await service.SignUp()).token;
         var hubs = Enumerable.Range(0, 64).Select(_ => service.RoomConnection(token)).ToList();
         // A bound on the wait, so a service that lets them hang fails the test instead of stalling it.
