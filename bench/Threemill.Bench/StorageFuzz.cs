@@ -1,8 +1,6 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Globalization;
-using System.Net;
-using System.Net.Sockets;
 using System.Text;
 using System.Text.Json;
 
@@ -170,27 +168,6 @@ internal sealed class StorageFuzz
     }
 
     /// <summary>A client whose connections come from <paramref name="address"/> (Linux answers all of 127/8 on loopback).</summary>
-    static HttpClient Client(Uri url, string address, TimeSpan patience)
-    {
-        var local = IPAddress.Parse(address);
-        var handler = new SocketsHttpHandler
-        {
-            ConnectCallback = async (context, cancel) =>
-            {
-                var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
-                try
-                {
-                    socket.Bind(new IPEndPoint(local, 0));
-                    await socket.ConnectAsync(context.DnsEndPoint, cancel);
-                    return new NetworkStream(socket, ownsSocket: true);
-                }
-                catch
-                {
-                    socket.Dispose();
-                    throw;
-                }
-            },
-        };
-        return new HttpClient(handler) { BaseAddress = url, Timeout = patience };
-    }
+    static HttpClient Client(Uri url, string address, TimeSpan patience) =>
+        new(LoopbackCaller.From(address)) { BaseAddress = url, Timeout = patience };
 }

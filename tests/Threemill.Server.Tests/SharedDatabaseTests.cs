@@ -244,14 +244,23 @@ public sealed class SharedDatabaseTests : IAsyncLifetime
     {
         const int writes = 40;
         var node = new[] { a, b };
+        // As many at once as the operator's key may have waiting on one node (the rest are refused unjudged).
+        using var open = new SemaphoreSlim(48);
         var work = new List<Task<(HttpStatusCode status, string body)>>();
+        void Add(Func<Task<(HttpStatusCode status, string body)>> write) => work.Add(Task.Run(async () =>
+        {
+            await open.WaitAsync();
+            try { return await write(); }
+            finally { open.Release(); }
+        }));
         for (var i = 0; i < writes; i++)
         {
             var here = node[i % 2];
-            work.Add(here.Operator(HttpMethod.Put, $"race/k{i}", i.ToString(System.Globalization.CultureInfo.InvariantCulture)));
-            work.Add(here.Send(HttpMethod.Post, "/db/race/count.json?op=increment", null, $"{{\"by\":1,\"key\":\"c{i}\"}}", ServiceKit.OperatorKey));
-            work.Add(here.Operator(HttpMethod.Put, $"churn/m{i}", "1"));
-            if (i % 4 == 3) work.Add(node[(i + 1) % 2].Operator(HttpMethod.Put, "churn", "null"));
+            var n = i;
+            Add(() => here.Operator(HttpMethod.Put, $"race/k{n}", n.ToString(System.Globalization.CultureInfo.InvariantCulture)));
+            Add(() => here.Send(HttpMethod.Post, "/db/race/count.json?op=increment", null, $"{{\"by\":1,\"key\":\"c{n}\"}}", ServiceKit.OperatorKey));
+            Add(() => here.Operator(HttpMethod.Put, $"churn/m{n}", "1"));
+            if (i % 4 == 3) Add(() => node[(n + 1) % 2].Operator(HttpMethod.Put, "churn", "null"));
         }
         foreach (var (status, body) in await Task.WhenAll(work)) Assert.True(status == HttpStatusCode.OK, body);
 

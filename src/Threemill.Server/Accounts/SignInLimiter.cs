@@ -274,8 +274,7 @@ public sealed class SignInLimiter
     }
 
     private const int MaxWaiting = 4;
-    // The operator's tools send bursts of keyed requests (a load run, a batch of corrections); still bounded.
-    private const int MaxOperatorWaiting = 256;
+    private const int MaxOperatorWaiting = 64;
 
     // Unambiguous whatever either part holds.
     private static string PairKey(string account, string client) => $"{account.Length}:{account}{client}";

@@ -153,13 +153,7 @@ public sealed class authlogin : Behaviour
 
     public void swap()
     {
-        Show(hidepasss, true);
-        Resett = false;
-        Mailwait = false;
-        Show(button3, false);
-        Show(resetlog, false);
-        Show(maillog, false);
-        Show(loadingr, false);
+        LeaveReset();
         var toSignIn = i % 2 == 0;
         Show(txt1, !toSignIn);
         Show(txt2, toSignIn);
@@ -279,13 +273,19 @@ public sealed class authlogin : Behaviour
             swap();
             return;
         }
+        LeaveReset();
+        Show(signuplog, false);
+    }
+
+    // The reset form's own controls and messages go; the password field comes back.
+    void LeaveReset()
+    {
         Show(hidepasss, true);
         Resett = false;
         Mailwait = false;
         Show(button3, false);
         Show(resetlog, false);
         Show(maillog, false);
-        Show(signuplog, false);
         Show(loadingr, false);
     }
 
