@@ -72,3 +72,17 @@ public static class MatchEnds
 
     public static string SideName(int side) => side == 1 ? "Red" : "Blue";
 }
+
+/// <summary>A finished match's replay: the page the service renders, and the game's own link to it.</summary>
+public static class ReplayWire
+{
+    /// <summary>The page: "replay/{matchId}", "?at=N" for the position after the first N moves.</summary>
+    public const string Replay = "replay";
+
+    /// <summary>The game's link that opens a match's replay in the review screen: threemill://replay/{matchId}.</summary>
+    public static string GameLink(string matchId) => $"{ReferralWire.Scheme}://{Replay}/{Uri.EscapeDataString(matchId)}";
+
+    /// <summary>Whether <paramref name="id"/> can be a match id: letters, digits and dashes, at most 64 of them.</summary>
+    public static bool IsMatchId(string? id) =>
+        id is { Length: > 0 and <= 64 } && id.All(c => c is >= 'a' and <= 'z' or >= 'A' and <= 'Z' or >= '0' and <= '9' or '-');
+}
