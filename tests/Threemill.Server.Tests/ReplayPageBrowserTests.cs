@@ -116,6 +116,9 @@ public sealed class ReplayPageBrowserTests : IAsyncLifetime
         Assert.Equal(HttpStatusCode.Forbidden, refused);
         Assert.DoesNotContain("data-piece", page);
         Assert.DoesNotContain("Blue moved", page);
+        // The record the game's review reads follows the same rule.
+        Assert.Equal(HttpStatusCode.Forbidden, (await service.Send(HttpMethod.Get, path + "/record", carl.token)).status);
+        Assert.Equal(HttpStatusCode.OK, (await service.Send(HttpMethod.Get, path + "/record", bob.token)).status);
 
         // A browser that is nobody's gets the refusal page, with nothing of the match on it.
         var dom = await Browse("--dump-dom", new Uri(service.url, path).ToString());
@@ -138,6 +141,7 @@ public sealed class ReplayPageBrowserTests : IAsyncLifetime
         var (status, body) = await service.Send(HttpMethod.Get, "/replay/" + open.MatchId, ann.token);
         Assert.Equal(HttpStatusCode.NotFound, status);
         Assert.Contains("has not ended yet", body);
+        Assert.Equal(HttpStatusCode.NotFound, (await service.Send(HttpMethod.Get, $"/replay/{open.MatchId}/record", ann.token)).status);
     }
 
     async Task Shot(string url, string name)

@@ -40,6 +40,15 @@ public static class ReplayPage
                     "<p id=\"refused\">This match has not ended yet: its replay opens once it has.</p>", Style);
             return Render(match, names.NameOf(match.Player1), names.NameOf(match.Player2), at);
         });
+        // The same record for the game's review screen, under the same rule.
+        app.MapGet("/" + ReplayWire.Replay + "/{id}/" + ReplayWire.Record, (HttpContext context, MatchRecords records, string id) =>
+        {
+            if (!ReplayWire.IsMatchId(id)) throw ClientError.NotFound("there is no such match");
+            var match = records.Find(id) ?? throw ClientError.NotFound("there is no such match");
+            if (!settings.Public && !MayOpen(context, match)) throw ClientError.Forbidden();
+            if (match.How is null) throw ClientError.NotFound("the match has not ended yet");
+            return Results.Json(MatchEndpoints.Json(match));
+        });
     }
 
     static bool MayOpen(HttpContext context, MatchView match) =>

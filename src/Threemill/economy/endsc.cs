@@ -18,6 +18,8 @@ public sealed class endsc : Behaviour
     public GameObject? gb;
     /// <summary>The banner's line: how the match was won, when this device knows.</summary>
     public UiText? how;
+    /// <summary>The caption of "Copy replay link", which says when the link was copied.</summary>
+    public UiText? copied;
 
     public override void Start()
     {
@@ -43,6 +45,15 @@ public sealed class endsc : Behaviour
         }
         loading?.SetActive(true);
         Set(false, WinnerSlot.Reward, WinnerSlot.RibbonLeft, WinnerSlot.RibbonRight, WinnerSlot.Trophy);
+    }
+
+    /// <summary>Hands the address of the match's replay page to the share sheet (the clipboard on the desktop).</summary>
+    public void copyreplay()
+    {
+        var match = device.prefs.GetString(Keys.matchid);
+        if (match.Length == 0) return;
+        device.share.Share(ReplayWire.PageLink(device.settings.BaseUrl, match));
+        if (copied is not null) copied.text = "Link copied";
     }
 
     IEnumerator cauth()
