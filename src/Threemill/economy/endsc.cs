@@ -20,6 +20,7 @@ public sealed class endsc : Behaviour
     public UiText? how;
     /// <summary>The caption of "Copy replay link", which says when the link was copied.</summary>
     public UiText? copied;
+    public GameObject? copyButton;
 
     public override void Start()
     {
@@ -27,6 +28,8 @@ public sealed class endsc : Behaviour
         if (how is not null && won.Length > 0) how.text = won + " — the match is yours.";
         // Nothing can destroy an object outright here; switched off, it is gone for the rest of the screen.
         gb?.SetActive(false);
+        // A match the service never started has no replay to share.
+        copyButton?.SetActive(device.prefs.GetString(Keys.matchid).Length > 0);
         Set(true, WinnerSlot.RibbonLeft, WinnerSlot.RibbonRight, WinnerSlot.Trophy, WinnerSlot.Banner);
         StartCoroutine(cauth());
         StartCoroutine(rewarauth());

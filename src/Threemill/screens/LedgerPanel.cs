@@ -18,9 +18,9 @@ public static class LedgerPanel
         // From near the top down to the banner advert's edge, which stays over the screen.
         var box = Theme.Panel(s, "coin sheet box", 0, -14, Theme.W - 24, Theme.BannerTop - 38, Theme.PanelColor, sheet);
         Theme.Label(s, "coin sheet title", "Your coins", 0, -340, 28, box, bold: true);
-        controller.subtitle = Theme.Label(s, "coin sheet line", "Every change of your balance, newest first · tap a match to replay it", 0, -306, 15, box, Theme.TextDim, 420).gameObject;
+        controller.subtitle = Theme.Label(s, "coin sheet line", "Every change, newest first · tap a match to replay it", 0, -306, 15, box, Theme.TextDim, 400).gameObject;
         // In the subtitle's place while a match's line is picked.
-        var bar = s.Ui("replay bar", 0, -306, box);
+        var bar = s.Ui("replay bar", 0, -300, box);
         controller.copyCaption = Theme.Button(s, "sheet copy replay link", "Copy replay link", -95, 0, controller.copyreplay, 180, 32, Theme.PanelLight, Theme.Text, bar, 15)
             .transform.children[0].gameObject.GetComponent<UiText>();
         Theme.Button(s, "sheet watch replay", "Watch replay", 95, 0, controller.watchreplay, 160, 32, parent: bar, textSize: 15);
