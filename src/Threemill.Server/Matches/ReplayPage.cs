@@ -35,9 +35,11 @@ public static class ReplayPage
             if (!settings.Public && !MayOpen(context, match))
                 return new HtmlPage(StatusCodes.Status403Forbidden, "This replay is private",
                     "<p id=\"refused\">Only the two players of this match may open its replay. Open it from the game's match history.</p>", Style);
-            if (match.How is null)
+            if (match.How is null && match.Coins == "open")
                 return new HtmlPage(StatusCodes.Status404NotFound, "No replay yet",
                     "<p id=\"refused\">This match has not ended yet: its replay opens once it has.</p>", Style);
+            // Settled before the service refereed its matches: no moves were kept.
+            if (match.How is null) return NotFound();
             return Render(match, names.NameOf(match.Player1), names.NameOf(match.Player2), at);
         });
         // The same record for the game's review screen, under the same rule.
