@@ -131,7 +131,8 @@ public sealed class offlineplay : Behaviour
         var theirs = record.Side1 == uid || record.Side2 == uid;
         setup?.SetActive(false);
         Face(side);
-        review.Open(new Review(2, record.Moves, side, theirs ? "your opponent" : MatchEnds.SideName(3 - side)), setup);
+        review.Open(theirs ? new Review(2, record.Moves, side, "your opponent")
+            : new Review(2, record.Moves, side, MatchEnds.SideName(3 - side), onlooker: MatchEnds.SideName(side)), setup);
     }
 
     // --- Choices before a game (buttons) -----------------------------------------------

@@ -70,7 +70,8 @@ public sealed class ReplayLinkTests
         Assert.True(carl.RunUntil(() => carl.screen.index == ScreenTable.offlineGame && carl.Find<offlinereview>().review is not null, 30, 2),
             "the replay did not open on the third device");
         var seen = carl.Find<offlinereview>().review!;
-        Assert.Equal((moveCount, 2, "Red"), (seen.steps.Count, seen.player, seen.opponent));
+        Assert.Equal((moveCount, 2, "Red", "Blue"), (seen.steps.Count, seen.player, seen.opponent, seen.onlooker));
+        Assert.DoesNotContain("you", carl.Find<offlinereview>().title!.text, StringComparison.OrdinalIgnoreCase);
         Assert.Equal(review.steps.Select(s => s.after), seen.steps.Select(s => s.after));
 
         // A link to no finished match says why on the practice screen.
