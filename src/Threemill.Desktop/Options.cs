@@ -24,7 +24,8 @@ public sealed class Options
           --profile NAME      use the named device profile (default: the first free one)
           --service URL       use this game service instead of the local one
           --scale N           window size as a multiple of 450x800 (default: as set in Settings, 1)
-          --link URL          open a link (an invite link: its code is filled in); a window already
+          --link URL          open a link (an invite link: its code is filled in; a replay link: the
+                              match opens in the review); a window already
                               running on the profile gets the link instead of a new window
           --register-links    make this game open threemill:// links for this user (writes an XDG
                               desktop entry; with --profile, links go to that profile), then exit

@@ -39,6 +39,7 @@ public partial class Program
         app.MapData();
         app.MapCoins();
         Threemill.Server.Matches.MatchEndpoints.MapMatches(app);
+        Threemill.Server.Matches.ReplayPage.MapReplays(app);
         app.MapReferrals();
         app.MapRedeem();
         app.MapRooms();

@@ -72,3 +72,41 @@ public static class MatchEnds
 
     public static string SideName(int side) => side == 1 ? "Red" : "Blue";
 }
+
+/// <summary>A finished match's replay: the page the service renders, and the game's own link to it.</summary>
+public static class ReplayWire
+{
+    /// <summary>The page: "replay/{matchId}", "?at=N" for the position after the first N moves.</summary>
+    public const string Replay = "replay";
+
+    /// <summary>The game's link that opens a match's replay in the review screen: threemill://replay/{matchId}.</summary>
+    public static string GameLink(string matchId) => $"{ReferralWire.Scheme}://{Replay}/{Uri.EscapeDataString(matchId)}";
+
+    /// <summary>"replay/{matchId}/record": the match's record for the game's review screen, under the page's rule of who may open it.</summary>
+    public const string Record = "record";
+
+    /// <summary>The page's address on the service at <paramref name="service"/>: what a player copies and shares.</summary>
+    public static string PageLink(Uri service, string matchId) =>
+        service.GetLeftPart(UriPartial.Authority) + service.AbsolutePath.TrimEnd('/') + $"/{Replay}/{Uri.EscapeDataString(matchId)}";
+
+    /// <summary>
+    /// The match a received link leads to: threemill://replay/{id}, or a web address whose path ends in /replay/{id}
+    /// (the page itself, as a player shares it). Null for anything else, or when what it carries cannot be a match id.
+    /// </summary>
+    public static string? MatchIdOf(string? link)
+    {
+        if (!Uri.TryCreate(link, UriKind.Absolute, out var uri)) return null;
+        string[] segments;
+        if (uri.Scheme == ReferralWire.Scheme) segments = [uri.Host, .. uri.AbsolutePath.Split('/', StringSplitOptions.RemoveEmptyEntries)];
+        else if (uri.Scheme is "http" or "https") segments = uri.AbsolutePath.Split('/', StringSplitOptions.RemoveEmptyEntries);
+        else return null;
+        if (segments.Length < 2 || !string.Equals(segments[^2], Replay, StringComparison.OrdinalIgnoreCase)) return null;
+        if (uri.Scheme == ReferralWire.Scheme && segments.Length != 2) return null;
+        var id = Uri.UnescapeDataString(segments[^1]);
+        return IsMatchId(id) ? id : null;
+    }
+
+    /// <summary>Whether <paramref name="id"/> can be a match id: letters, digits and dashes, at most 64 of them.</summary>
+    public static bool IsMatchId(string? id) =>
+        id is { Length: > 0 and <= 64 } && id.All(c => c is >= 'a' and <= 'z' or >= 'A' and <= 'Z' or >= '0' and <= '9' or '-');
+}

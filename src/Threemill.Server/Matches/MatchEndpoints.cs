@@ -40,7 +40,7 @@ public static class MatchEndpoints
     }
 
     /// <summary>The record as the devices and the console read it; "side2" is the player who opened.</summary>
-    static object Json(MatchView m) => new
+    internal static object Json(MatchView m) => new
     {
         id = m.Id,
         side2 = m.Player1,

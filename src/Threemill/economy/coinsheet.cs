@@ -22,6 +22,12 @@ public sealed class coinsheet : Behaviour
     /// <summary>"Loading...", "No coins yet", or why the lines could not be read.</summary>
     public UiText? status;
     public GameObject? olderButton, newerButton;
+    /// <summary>"Copy replay link" and "Watch replay", shown in the subtitle's place while a match's line is picked.</summary>
+    public GameObject? replayBar, subtitle;
+    public UiText? copyCaption;
+    /// <summary>The match of the picked line, or null.</summary>
+    public string? picked;
+    public const uint PickedColor = 0x394159FF;
 
     /// <summary>The "before" of each page shown so far (null: the newest), so "newer" can step back.</summary>
     readonly List<long?> pages = [];
@@ -89,6 +95,39 @@ public sealed class coinsheet : Behaviour
 
     public void close() => sheet?.SetActive(false);
 
+    /// <summary>A press on line <paramref name="i"/>: a match's fee line is picked (or unpicked), any other line only unpicks.</summary>
+    public void pick(int i)
+    {
+        var line = shown is { } page && i < page.Lines.Count ? page.Lines[i] : null;
+        var match = line is { Operation: CoinOps.Fee } && ReplayWire.IsMatchId(line.Reference) && line.Reference != picked ? line.Reference : null;
+        Pick(match, i);
+    }
+
+    public void copyreplay()
+    {
+        if (picked is null) return;
+        device.share.Share(ReplayWire.PageLink(device.settings.BaseUrl, picked));
+        if (copyCaption is not null) copyCaption.text = "Link copied";
+    }
+
+    /// <summary>Opens the picked match's replay in the practice screen's review.</summary>
+    public void watchreplay()
+    {
+        if (picked is null) return;
+        device.prefs.SetString(Keys.replay, picked);
+        device.LoadScreen(Shell.ScreenTable.offlineGame);
+    }
+
+    void Pick(string? match, int row)
+    {
+        picked = match;
+        for (var k = 0; k < PageSize; k++)
+            if (rows[k]?.GetComponent<UiPanel>() is { } panel) panel.color = match is not null && k == row ? PickedColor : 0;
+        replayBar?.SetActive(match is not null);
+        subtitle?.SetActive(match is null);
+        if (copyCaption is not null) copyCaption.text = "Copy replay link";
+    }
+
     void Load(long? before)
     {
         pages.Add(before);
@@ -112,6 +151,7 @@ public sealed class coinsheet : Behaviour
 
     void Show(CoinLedger page)
     {
+        if (!ReferenceEquals(shown, page)) Pick(null, -1);
         shown = page;
         next = page.Next;
         for (var i = 0; i < PageSize; i++)

@@ -18,6 +18,9 @@ public sealed class endsc : Behaviour
     public GameObject? gb;
     /// <summary>The banner's line: how the match was won, when this device knows.</summary>
     public UiText? how;
+    /// <summary>The caption of "Copy replay link", which says when the link was copied.</summary>
+    public UiText? copied;
+    public GameObject? copyButton;
 
     public override void Start()
     {
@@ -25,6 +28,8 @@ public sealed class endsc : Behaviour
         if (how is not null && won.Length > 0) how.text = won + " — the match is yours.";
         // Nothing can destroy an object outright here; switched off, it is gone for the rest of the screen.
         gb?.SetActive(false);
+        // A match the service never started has no replay to share.
+        copyButton?.SetActive(device.prefs.GetString(Keys.matchid).Length > 0);
         Set(true, WinnerSlot.RibbonLeft, WinnerSlot.RibbonRight, WinnerSlot.Trophy, WinnerSlot.Banner);
         StartCoroutine(cauth());
         StartCoroutine(rewarauth());
@@ -43,6 +48,15 @@ public sealed class endsc : Behaviour
         }
         loading?.SetActive(true);
         Set(false, WinnerSlot.Reward, WinnerSlot.RibbonLeft, WinnerSlot.RibbonRight, WinnerSlot.Trophy);
+    }
+
+    /// <summary>Hands the address of the match's replay page to the share sheet (the clipboard on the desktop).</summary>
+    public void copyreplay()
+    {
+        var match = device.prefs.GetString(Keys.matchid);
+        if (match.Length == 0) return;
+        device.share.Share(ReplayWire.PageLink(device.settings.BaseUrl, match));
+        if (copied is not null) copied.text = "Link copied";
     }
 
     IEnumerator cauth()

@@ -5,7 +5,8 @@ namespace Threemill.Referrals;
 
 /// <summary>
 /// On the home screen, where a started or signed-in game arrives: an invite link that reaches the game leads to the
-/// profile screen, whose code-entry panel then takes the same link. Any other link is only logged.
+/// profile screen, whose code-entry panel then takes the same link; a replay link opens that match's replay in the
+/// practice screen's review. Any other link is only logged.
 /// </summary>
 public sealed class ReceivedLinks : Behaviour
 {
@@ -13,6 +14,13 @@ public sealed class ReceivedLinks : Behaviour
 
     public void received(string link)
     {
+        if (ReplayWire.MatchIdOf(link) is { } match)
+        {
+            // A replay opens in the practice screen's review, which reads the record itself.
+            device.prefs.SetString(Economy.Keys.replay, match);
+            device.LoadScreen(ScreenTable.offlineGame);
+            return;
+        }
         if (ReferralWire.CodeOf(link, Prefix(device)) is null)
         {
             device.log.Info($"received link: {link}");

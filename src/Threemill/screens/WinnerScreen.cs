@@ -43,6 +43,9 @@ public static class WinnerScreen
         cheer.AddComponent<AudioSource>().clip = Synth.Tone("cheer", 659.25f, 0.6f, 0.2f, 987.8f);
 
         Theme.Button(s, "winner button", "Collect", 0, 660 - 440, c.buttoncaller, 240, 60, parent: banner);
+        var copy = Theme.Button(s, "copy replay link", "Copy replay link", Mid, 140, c.copyreplay, 220, 40, Theme.PanelLight, Theme.Text, textSize: 17);
+        c.copied = copy.transform.children[0].gameObject.GetComponent<UiText>();
+        c.copyButton = copy;
         var loading = Theme.Spinner(s, "loading", Mid, 740);
 
         // Covers the screen until it starts, so the first frame never shows it half set up.

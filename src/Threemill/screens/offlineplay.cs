@@ -72,6 +72,12 @@ public sealed class offlineplay : Behaviour
         passButton?.SetActive(false);
         lastMatch?.SetActive(MoveRecord.TryRead(prefs.GetString(Keys.lastmatch), out _, out _, out var moves) && moves.Count > 0);
         ReadLastMatch();
+        var replay = prefs.GetString(Keys.replay);
+        if (replay.Length > 0)
+        {
+            prefs.SetString(Keys.replay, "");
+            ReadReplay(replay);
+        }
         Refresh();
         Face(player);
     }
@@ -100,6 +106,33 @@ public sealed class offlineplay : Behaviour
         {
             if (t.IsCompletedSuccessfully && t.Result is [{ Moves.Count: > 0 } last]) Volatile.Write(ref lastRecord, last);
         }, TaskScheduler.Default);
+    }
+
+    // A replay asked for by a link or the coin sheet: its record once read (off the frame loop), or why it was not.
+    MatchRecord? replayRecord;
+    string? replayFailed;
+
+    void ReadReplay(string matchId)
+    {
+        if (status is not null) status.text = "Opening the replay\u2026";
+        device.coins.ReplayAsync(matchId).ContinueWith(t =>
+        {
+            if (t.IsCompletedSuccessfully) Volatile.Write(ref replayRecord, t.Result);
+            else Volatile.Write(ref replayFailed, t.Exception?.GetBaseException().Message ?? "canceled");
+        }, TaskScheduler.Default);
+    }
+
+    /// <summary>Steps through a match's replay: from the player's own side when it was theirs, else from Blue's, who opened.</summary>
+    void OpenReplay(MatchRecord record)
+    {
+        if (review is null || state != Choosing) return;
+        var uid = device.prefs.GetString(Keys.uservalue);
+        var side = record.Side1 == uid ? 1 : 2;
+        var theirs = record.Side1 == uid || record.Side2 == uid;
+        setup?.SetActive(false);
+        Face(side);
+        review.Open(theirs ? new Review(2, record.Moves, side, "your opponent")
+            : new Review(2, record.Moves, side, MatchEnds.SideName(3 - side), onlooker: MatchEnds.SideName(side)), setup);
     }
 
     // --- Choices before a game (buttons) -----------------------------------------------
@@ -209,6 +242,17 @@ public sealed class offlineplay : Behaviour
     public override void Update()
     {
         if (state == Choosing && lastMatch is not null && !lastMatch.activeSelf && Volatile.Read(ref lastRecord) is not null) lastMatch.SetActive(true);
+        if (Volatile.Read(ref replayRecord) is { } replay)
+        {
+            Volatile.Write(ref replayRecord, null);
+            if (status is not null) status.text = "";
+            OpenReplay(replay);
+        }
+        if (Volatile.Read(ref replayFailed) is { } why)
+        {
+            Volatile.Write(ref replayFailed, null);
+            if (status is not null) status.text = "The replay could not be opened: " + why;
+        }
         if (state != Playing || turns is null || game is null) return;
         var chose = turns.chose;
         if (chose != lastChose && chose is 1 or 2) TurnPassed(lastChose, chose);

@@ -104,7 +104,7 @@ public sealed class offlinereview : Behaviour
         if (title is not null)
             title.text = s is null ? $"Start · {steps.Count} turns" : $"Turn {s.number} of {steps.Count} · {Who(s.side)}: {s.move}";
         if (values is not null)
-            values.text = s is null ? "" : $"Before: {Review.Describe(s.valueBefore)}  →  After: {Review.Describe(s.valueAfter)}";
+            values.text = s is null ? "" : $"Before: {review.Says(s.valueBefore)}  →  After: {review.Says(s.valueAfter)}";
         if (mark is not null)
         {
             mark.text = s?.mark.Length > 0 ? s.mark : s is null ? "" : "No change to the outcome";
@@ -140,7 +140,7 @@ public sealed class offlinereview : Behaviour
 
     string Who(int side)
     {
-        var who = side == review!.player ? "you" : review.opponent;
+        var who = side == review!.player ? review.onlooker ?? "you" : review.opponent;
         return char.ToUpperInvariant(who[0]) + who[1..];
     }
 }

@@ -13,14 +13,18 @@ public sealed class Review
     public readonly IReadOnlyList<Step> steps;
     public readonly int player;
     public readonly string opponent;
+    /// <summary>What <see cref="player"/>'s side is called for someone who did not play the match ("Blue"); null: "you".</summary>
+    public readonly string? onlooker;
 
     /// <param name="player">The side the player had.</param>
     /// <param name="opponent">What the other side is called: "the computer", "your opponent".</param>
-    public Review(int opener, IReadOnlyList<Move> moves, int player, string opponent, Solution? table = null)
+    /// <param name="onlooker">For a viewer who did not play: the name of <paramref name="player"/>'s side, used where "you" would be.</param>
+    public Review(int opener, IReadOnlyList<Move> moves, int player, string opponent, Solution? table = null, string? onlooker = null)
     {
         table ??= Solution.Match;
         this.player = player;
         this.opponent = opponent;
+        this.onlooker = onlooker;
         var list = new List<Step>(moves.Count);
         var p = Position.Start(opener);
         for (var k = 0; k < moves.Count; k++)
@@ -48,9 +52,11 @@ public sealed class Review
         if (before.IsWin && !played.IsWin)
         {
             var best = Best(table, p);
-            return mine ? $"A win in {before.distance} was here: {best}" : $"{Capital(opponent)} missed a win in {before.distance} ({best})";
+            return !mine ? $"{Capital(opponent)} missed a win in {before.distance} ({best})"
+                : onlooker is null ? $"A win in {before.distance} was here: {best}"
+                : $"{onlooker} missed a win in {before.distance} ({best})";
         }
-        if (before.IsDraw && played.IsLoss) return mine ? $"This let {opponent} win" : "This let you win";
+        if (before.IsDraw && played.IsLoss) return mine ? $"This let {opponent} win" : $"This let {onlooker ?? "you"} win";
         return "";
     }
 
@@ -74,6 +80,16 @@ public sealed class Review
         { IsLoss: true, distance: 0 } => "you have lost",
         { IsWin: true } => $"you win in {forPlayer.distance}",
         { IsLoss: true } => $"you lose in {forPlayer.distance}",
+        _ => "drawn",
+    };
+
+    /// <summary>As <see cref="Describe(Outcome)"/>, for this review's viewer: "Blue wins in 3" for an onlooker.</summary>
+    public string Says(Outcome forPlayer) => onlooker is null ? Describe(forPlayer) : forPlayer switch
+    {
+        { IsWin: true, distance: 0 } => $"{onlooker} has won",
+        { IsLoss: true, distance: 0 } => $"{onlooker} has lost",
+        { IsWin: true } => $"{onlooker} wins in {forPlayer.distance}",
+        { IsLoss: true } => $"{onlooker} loses in {forPlayer.distance}",
         _ => "drawn",
     };
 

@@ -74,7 +74,7 @@ internal sealed class OnlineMatch : IAsyncDisposable
         return m;
     }
 
-    static async Task<Harness> Device(TestService service, string name, string? profileDir = null)
+    internal static async Task<Harness> Device(TestService service, string name, string? profileDir = null)
     {
         var h = new Harness(Screens, profileDir, service.BaseUrl, name: name);
         var user = await h.device.auth.CreateUserWithEmailAndPasswordAsync($"{name}-{Guid.NewGuid():N}@example.com", "secret-password");

@@ -43,6 +43,14 @@ public class ReviewTests
         Assert.Equal("This let you win", asSide2.steps[4].mark);
         Assert.Equal("A win in 3 was here: place 3", asSide2.steps[5].mark);
         Assert.Equal(["A win in 3 was here: place 3"], asSide2.Marked.Where(s => s.side == 2).Select(s => s.mark));
+
+        // Someone who did not play reads the same marks with the sides' names in place of "you".
+        var onlooker = new Review(1, moves, player: 2, opponent: "Red", onlooker: "Blue");
+        Assert.Equal("This let Blue win", onlooker.steps[4].mark);
+        Assert.Equal("Blue missed a win in 3 (place 3)", onlooker.steps[5].mark);
+        Assert.Equal("Blue wins in 3", onlooker.Says(onlooker.steps[4].valueAfter));
+        Assert.Equal("drawn", onlooker.Says(onlooker.steps[4].valueBefore));
+        Assert.Equal(Review.Describe(asSide2.steps[4].valueAfter), asSide2.Says(asSide2.steps[4].valueAfter));
     }
 
     [Fact]

@@ -87,15 +87,26 @@ public sealed class CoinClient(HttpClient http, Uri baseUrl, Func<string?> token
         using var json = Parse(text, status);
         if (status is < 200 or >= 300) throw new ServiceException(Str(json.RootElement, "error"), status);
         var matches = new List<MatchRecord>();
-        foreach (var m in json.RootElement.GetProperty("matches").EnumerateArray())
-        {
-            var moves = new List<Move>();
-            foreach (var t in m.GetProperty("moves").EnumerateArray())
-                moves.Add(t.GetProperty("piece").GetInt32() == 0 ? Move.Pass : new Move(t.GetProperty("from").GetInt32(), t.GetProperty("to").GetInt32()));
-            string? Maybe(string name) => m.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.String ? v.GetString() : null;
-            matches.Add(new MatchRecord(Str(m, "id"), Str(m, "side2"), Str(m, "side1"), Maybe("how"), Maybe("winner"), moves));
-        }
+        foreach (var m in json.RootElement.GetProperty("matches").EnumerateArray()) matches.Add(Record(m));
         return matches;
+    }
+
+    /// <summary>A finished match's record as its replay page offers it (anyone's, while replays are public).</summary>
+    public async Task<MatchRecord> ReplayAsync(string matchId)
+    {
+        var (status, text) = await Send(HttpMethod.Get, $"{ReplayWire.Replay}/{Uri.EscapeDataString(matchId)}/{ReplayWire.Record}", null).ConfigureAwait(false);
+        using var json = Parse(text, status);
+        if (status is < 200 or >= 300) throw new ServiceException(Str(json.RootElement, "error"), status);
+        return Record(json.RootElement);
+    }
+
+    static MatchRecord Record(JsonElement m)
+    {
+        var moves = new List<Move>();
+        foreach (var t in m.GetProperty("moves").EnumerateArray())
+            moves.Add(t.GetProperty("piece").GetInt32() == 0 ? Move.Pass : new Move(t.GetProperty("from").GetInt32(), t.GetProperty("to").GetInt32()));
+        string? Maybe(string name) => m.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.String ? v.GetString() : null;
+        return new MatchRecord(Str(m, "id"), Str(m, "side2"), Str(m, "side1"), Maybe("how"), Maybe("winner"), moves);
     }
 
     async Task<(int status, string body)> Send(HttpMethod method, string path, string? json)
