@@ -34,6 +34,11 @@ public sealed class profilema : Behaviour
     public UiText? worth;
     /// <summary>The ledger lines on the coin sheet.</summary>
     public coinsheet? ledger;
+    /// <summary>The card's line on how many coins can be redeemed, and the sheet's note on videos and refusals.</summary>
+    public UiText? redeemable;
+    public UiText? standingNote;
+    /// <summary>What the service last said about the redeemable coins; null until it has answered.</summary>
+    public RedeemStanding? standing;
     /// <summary>The touch button that leads home; it lies under the coin sheet, which must not pass presses to it.</summary>
     public GameObject? home;
 
@@ -50,6 +55,7 @@ public sealed class profilema : Behaviour
         }
         StartCoroutine(readadmin());
         Read(user.UserId);
+        ReadStanding();
     }
 
     public override void Update()
@@ -65,6 +71,11 @@ public sealed class profilema : Behaviour
                 if (missing > 0) hint.text = $"{missing.ToString(CultureInfo.InvariantCulture)} more coins to redeem";
             }
         }
+        if (standing is { } known)
+        {
+            if (redeemable is not null) redeemable.text = RedeemableLine(known.Redeemable);
+            if (standingNote is not null) standingNote.text = Note(known);
+        }
         if (admi is { } published)
         {
             var value = published.coinvalue.ToString(CultureInfo.InvariantCulture) + ValueSuffix;
@@ -75,10 +86,25 @@ public sealed class profilema : Behaviour
         if (device.input.GetKey(Key.Back)) device.LoadScreen(ScreenTable.home);
     }
 
+    /// <summary>"N of your coins can be redeemed": only coins won from other players count.</summary>
+    public static string RedeemableLine(long coins) =>
+        coins == 1 ? "1 of your coins can be redeemed" : $"{coins.ToString(CultureInfo.InvariantCulture)} of your coins can be redeemed";
+
+    /// <summary>The sheet's note: when paid videos start again, and why the latest request was refused, if it was.</summary>
+    public static string Note(RedeemStanding known)
+    {
+        var note = $"Paid videos: {known.VideosPerDay.ToString(CultureInfo.InvariantCulture)} a day, the count starts again at "
+            + known.VideosReset.UtcDateTime.ToString("HH:mm 'UTC'", CultureInfo.InvariantCulture);
+        if (known.Requests.Count > 0 && known.Requests[0] is { State: "refused" } refused)
+            note += $"\nYour last request was refused: {refused.Reason}. Its coins are back on your balance.";
+        return note;
+    }
+
     /// <summary>Refreshes the record and opens the redeem screen when the balance held now allows it.</summary>
     public void redeemcheck()
     {
         Read(a);
+        ReadStanding();
         if (u is { } record && record.coin >= Coins.Redeem) device.LoadScreen(ScreenTable.redeem);
     }
 
@@ -123,6 +149,16 @@ public sealed class profilema : Behaviour
         {
             if (t.IsFaulted) log.Warning($"coin value not read: {t.Exception?.GetBaseException().Message}");
             if (t.IsCompletedSuccessfully && t.Result.GetRawJsonValue() is { } raw) admi = userdetails.FromJson(raw);
+        }, TaskScheduler.Default);
+    }
+
+    void ReadStanding()
+    {
+        var log = device.log;
+        device.coins.RedeemableAsync().ContinueWith(t =>
+        {
+            if (t.IsFaulted) log.Warning($"profile: redeemable coins not read: {t.Exception?.GetBaseException().Message}");
+            if (t.IsCompletedSuccessfully) standing = t.Result;
         }, TaskScheduler.Default);
     }
 

@@ -24,6 +24,7 @@ public static class ProfileScreen
         var card = Theme.Panel(s, "profile card", Mid, 262, 380, 190);
         c.namer = Theme.Label(s, "namer", " name  :", 0, -58, 24, card, w: 340, align: TextAlign.Left, bold: true);
         c.co = Theme.Label(s, "co", " coins  :", 0, -16, 24, card, Theme.Accent, 340, TextAlign.Left, bold: true);
+        c.redeemable = Theme.Label(s, "redeemable", "", 0, 10, 16, card, Theme.Good, 340, TextAlign.Left);
         Theme.Label(s, "value label", "Coin value", -70, 34, 17, card, Theme.TextDim, 200, TextAlign.Left);
         c.rupe = Theme.Label(s, "rupe", "", 70, 34, 22, card, Theme.Good, 200, TextAlign.Right, bold: true);
         c.mail = Theme.Label(s, "mail", "Signed in with your e-mail address", 0, 70, 15, card, Theme.TextDim, 360);
@@ -44,6 +45,7 @@ public static class ProfileScreen
         c.ledger = LedgerPanel.Build(s);
         c.coinsheet = c.ledger.sheet;
         c.worth = Theme.Label(s, "worth", "", 0, -274, 15, s.Find("coin sheet box"), Theme.Good, 400, bold: true);
+        c.standingNote = Theme.Label(s, "standing note", "", 0, -250, 14, s.Find("coin sheet box"), Theme.TextDim, 420);
         settings = Settings.SettingsPanel.Build(s);
     }
 }
