@@ -29,8 +29,10 @@ public static class ProfileScreen
         c.rupe = Theme.Label(s, "rupe", "", 70, 34, 22, card, Theme.Good, 200, TextAlign.Right, bold: true);
         c.mail = Theme.Label(s, "mail", "Signed in with your e-mail address", 0, 70, 15, card, Theme.TextDim, 360);
 
+        c.videoNote = Theme.Label(s, "video note", "", Mid, 374, 14, color: Theme.TextDim, w: 400);
         Theme.Button(s, "redeem button", $"Redeem {Coins.Redeem} coins", Mid, 420, c.redeemcheck, 300, 58);
         c.hint = Theme.Label(s, "hint", "", Mid, 464, 16, color: Theme.TextDim, w: 360);
+        (c.hintColor, c.refusedColor) = (Theme.TextDim, Theme.Bad);
         Theme.Button(s, "coin info", "About coins", Mid, 512, c.showcoins, 300, 50, Theme.PanelLight, Theme.Text);
         Theme.Button(s, "sign out", "Sign out", Mid, 570, c.signout, 220, 50, Theme.PanelColor, Theme.Bad, textSize: 20);
 
@@ -45,7 +47,6 @@ public static class ProfileScreen
         c.ledger = LedgerPanel.Build(s);
         c.coinsheet = c.ledger.sheet;
         c.worth = Theme.Label(s, "worth", "", 0, -274, 15, s.Find("coin sheet box"), Theme.Good, 400, bold: true);
-        c.standingNote = Theme.Label(s, "standing note", "", 0, -250, 14, s.Find("coin sheet box"), Theme.TextDim, 420);
         settings = Settings.SettingsPanel.Build(s);
     }
 }

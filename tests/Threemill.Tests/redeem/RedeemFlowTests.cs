@@ -182,7 +182,7 @@ public sealed class RedeemFlowTests : IAsyncLifetime
         h.Until(() => card.standing is not null, what: "the redeemable coins");
         h.Frame();
         Assert.Equal("0 of your coins can be redeemed", h.Get<UiText>("redeemable").text);
-        Assert.StartsWith("Paid videos: 10 a day, the count starts again at 00:00 UTC", h.Get<UiText>("standing note").text);
+        Assert.Equal("Paid videos: 10 a day; the count starts again at 00:00 UTC", h.Get<UiText>("video note").text);
     }
 
     [Fact]
