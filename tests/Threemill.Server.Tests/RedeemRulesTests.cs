@@ -203,7 +203,7 @@ public class RedeemRulesTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task A_shared_install_id_links_two_accounts_from_different_networks()
+    public async Task A_shared_install_id_links_two_accounts_from_different_networks_and_marks_their_matches()
     {
         var ann = await service.SignUpFrom("ann", installId: "one-phone");
         var bob = await service.SignUpFrom("bob", installId: "one-phone");
@@ -211,6 +211,19 @@ public class RedeemRulesTests : IAsyncLifetime
         var links = service.services.GetRequiredService<IAccountLinks>();
         Assert.True(await links.Linked(ann.uid, bob.uid));
         Assert.False(await links.Linked(ann.uid, cid.uid));
+
+        foreach (var player in new[] { ann, bob, cid }) await service.Give(player, 100);
+        var matches = service.services.GetRequiredService<Coins.CoinMatches>();
+        var between = (await matches.StartAsync("room-test", ann.uid, bob.uid)).MatchId!;
+        var apart = (await matches.StartAsync("room-test", ann.uid, cid.uid)).MatchId!;
+        using var connection = service.services.GetRequiredService<Data.Database>().OpenRead();
+        using var query = connection.CreateCommand();
+        query.CommandText = "SELECT id FROM linked_matches";
+        using var reader = query.ExecuteReader();
+        var marked = new List<string>();
+        while (reader.Read()) marked.Add(reader.GetString(0));
+        Assert.Equal([between], marked);
+        Assert.DoesNotContain(apart, marked);
     }
 }
 

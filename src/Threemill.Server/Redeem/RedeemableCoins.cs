@@ -10,15 +10,17 @@ namespace Threemill.Server.Redeem;
 /// rewarded videos and the operator's corrections are a bonus: they can be staked, but only what matches against
 /// other players brought in (fees won less fees lost, each match's lines together) counts toward a request, less
 /// what requests already took (a refused request gives its coins back). A match against a linked account counts for
-/// nothing. Nothing is stored for this: it is a sum over the player's ledger, joined to the matches its lines name,
+/// nothing, whether it was marked so when it opened or the link was found since. Nothing is stored for this: it is a sum over the player's ledger, joined to the matches its lines name,
 /// so it can never disagree with the ledger, and a link found later takes back what its matches had counted.
 /// The redeemable coins are never more than the balance.
 /// </summary>
 public sealed class RedeemableCoins(Database database, IAccountLinks links)
 {
     private const string Lines = """
-        SELECT l.operation, CAST(SUM(l.amount) AS BIGINT), m.player1, m.player2 FROM coin_ledger l
+        SELECT l.operation, CAST(SUM(l.amount) AS BIGINT), m.player1, m.player2,
+            MAX(CASE WHEN k.id IS NULL THEN 0 ELSE 1 END) FROM coin_ledger l
         LEFT JOIN coin_matches m ON m.id = l.reference AND l.operation IN (@fee, @win, @refund)
+        LEFT JOIN linked_matches k ON k.id = m.id
         WHERE l.uid = @uid GROUP BY l.operation, m.player1, m.player2
         """;
 
@@ -81,7 +83,8 @@ public sealed class RedeemableCoins(Database database, IAccountLinks links)
         var rows = new List<Row>();
         while (reader.Read())
         {
-            rows.Add(new Row(reader.GetString(0), reader.GetInt64(1), reader.IsDBNull(2) ? null : reader.GetString(2), reader.IsDBNull(3) ? null : reader.GetString(3)));
+            rows.Add(new Row(reader.GetString(0), reader.GetInt64(1), reader.IsDBNull(2) ? null : reader.GetString(2), reader.IsDBNull(3) ? null : reader.GetString(3),
+                Convert.ToInt64(reader.GetValue(4), System.Globalization.CultureInfo.InvariantCulture) != 0));
         }
         return rows;
     }
@@ -91,7 +94,7 @@ public sealed class RedeemableCoins(Database database, IAccountLinks links)
         long Of(string operation) => rows.Where(r => r.Operation == operation && r.Player1 is null).Sum(r => r.Amount);
         var opponents = rows.Where(r => r.Opponent(userId) is not null)
             .GroupBy(r => r.Opponent(userId)!)
-            .Select(g => new OpponentCoins(g.Key, g.Sum(r => r.Amount), linked(g.Key)))
+            .Select(g => new OpponentCoins(g.Key, g.Sum(r => r.Amount), linked(g.Key) || g.Any(r => r.MarkedLinked)))
             .OrderByDescending(o => o.Net)
             .ToList();
         var won = opponents.Where(o => !o.Linked).Sum(o => o.Net);
@@ -100,7 +103,7 @@ public sealed class RedeemableCoins(Database database, IAccountLinks links)
         return new CoinSources(balance, Of(CoinOps.Welcome), Of(CoinOps.Referral), Of(CoinOps.Video), Of(CoinOps.Adjust), won, -redeemed, redeemable, opponents);
     }
 
-    private sealed record Row(string Operation, long Amount, string? Player1, string? Player2)
+    private sealed record Row(string Operation, long Amount, string? Player1, string? Player2, bool MarkedLinked)
     {
         public string? Opponent(string userId) => Player1 is null ? null : Player1 == userId ? Player2 : Player1;
     }
