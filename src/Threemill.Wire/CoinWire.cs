@@ -95,4 +95,14 @@ public static class CoinCodes
     public const string ReferralOwn = "referral-own";
     /// <summary>This account has applied a referral code before.</summary>
     public const string ReferralTaken = "referral-taken";
+    /// <summary>Only an account with a confirmed e-mail address applies a referral code.</summary>
+    public const string ReferralUnconfirmed = "referral-unconfirmed";
+    /// <summary>The code's owner applied this player's code: two accounts cannot pay each other.</summary>
+    public const string ReferralMutual = "referral-mutual";
+    /// <summary>The code's owner has been paid for as many referrals today as a day pays.</summary>
+    public const string ReferralDailyCap = "referral-daily-cap";
+    /// <summary>The account has been paid for as many rewarded views today as a day pays.</summary>
+    public const string VideoDailyCap = "video-daily-cap";
+    /// <summary>The last paid view was too recent.</summary>
+    public const string VideoTooSoon = "video-too-soon";
 }

@@ -27,11 +27,26 @@ public static class RedeemWire
 
     // Refusal codes besides the coin operations' own (a balance under the price is CoinCodes.BalanceLow, a player
     // without a record CoinCodes.NoRecord): nothing was written.
-    public const string BadWallet = "bad-wallet", BadName = "bad-name", NameTaken = "name-taken", NothingOpen = "nothing-open";
+    public const string BadWallet = "bad-wallet", NothingOpen = "nothing-open";
 
-    /// <summary>GET: the open requests, each with the account that filed it.</summary>
+    /// <summary>The account's e-mail address is not confirmed.</summary>
+    public const string EmailUnconfirmed = "email-unconfirmed";
+
+    /// <summary>The account is younger than a request needs.</summary>
+    public const string AccountTooNew = "account-too-new";
+
+    /// <summary>Fewer redeemable coins (won from other players) than a request takes.</summary>
+    public const string NotRedeemable = "not-redeemable";
+
+    /// <summary>GET (the player): how many coins can be redeemed, when the video cap resets, and the player's own requests.</summary>
+    public const string Mine = "coins/redeemable";
+
+    /// <summary>GET: the open filings, each with the account that filed it and the evidence to judge it.</summary>
     public const string Open = "admin/redeem";
 
-    /// <summary>POST {"name": ...}: the open request under that name was paid out.</summary>
+    /// <summary>POST {"id": ...}: the open filing of that id was paid out.</summary>
     public const string Paid = "admin/redeem/paid";
+
+    /// <summary>POST {"id": ..., "reason": ...}: the open filing of that id is refused and its coins go back.</summary>
+    public const string Refused = "admin/redeem/refuse";
 }

@@ -270,23 +270,24 @@ public sealed class ConsoleActionTests(ConsoleSite site) : IClassFixture<Console
     [Fact]
     public async Task A_redeem_request_marked_paid_leaves_the_open_list_and_shows_in_the_players_ledger()
     {
-        var player = await site.Player(Name(), 650);
+        // 150 given and 500 won from other players.
+        var (player, _) = await site.Redeemer(Name(), bonus: 150, wins: 25);
         await site.Send(HttpMethod.Post, "/coins/redeem", JsonSerializer.Serialize(new { key = "redeem-1", paytmid = "wallet-0042" }), player.token);
         Assert.Equal(150, site.Balance(player.uid));
 
         var page = await SignedIn("/operator/redeem");
-        var open = page.Locator("#open tr", new PageLocatorOptions { HasText = player.name });
-        Assert.Equal(["wallet-0042", "650", "500"], (await open.Locator("td").AllInnerTextsAsync()).Skip(2).Take(3));
+        var open = page.Locator("#open tr", new PageLocatorOptions { HasText = player.uid });
+        Assert.Equal(["wallet-0042", "500"], (await open.Locator("td").AllInnerTextsAsync()).Skip(3).Take(2));
         Assert.Contains(player.uid, await open.InnerTextAsync());
         await ConsoleSite.Shot(page, "redeem-open");
 
         await open.Locator("button:text-is('Mark paid')").ClickAsync();
         await page.WaitForURLAsync(u => u.Contains("done=paid"));
         await ConsoleSite.Shot(page, "redeem-paid");
-        Assert.Equal(0, await page.Locator("#open tr", new PageLocatorOptions { HasText = player.name }).CountAsync());
+        Assert.Equal(0, await page.Locator("#open tr", new PageLocatorOptions { HasText = player.uid }).CountAsync());
         var paid = page.Locator("#paid tr", new PageLocatorOptions { HasText = player.name });
         Assert.Equal(["wallet-0042", "500"], (await paid.Locator("td").AllInnerTextsAsync()).Skip(2).Take(2));
-        Assert.Null(site.service.Services.GetRequiredService<TreeService>().Read(["users", site.adminId, player.name]));
+        Assert.Null(site.service.Services.GetRequiredService<TreeService>().Read(["users", site.adminId, player.uid]));
 
         // The payout is a line of 0 coins on the player's ledger saying what was paid; the balance stays.
         await page.GotoAsync("/operator/players/" + player.uid);
@@ -297,7 +298,7 @@ public sealed class ConsoleActionTests(ConsoleSite site) : IClassFixture<Console
         site.AssertBooksBalance();
 
         await page.GotoAsync("/operator");
-        Assert.Contains($"marked the request of {player.name} paid: 500 coins to wallet wallet-0042", await page.InnerTextAsync("#changes"));
+        Assert.Matches($"marked request \\d+ of {player.name} paid: 500 coins to wallet wallet-0042", await page.InnerTextAsync("#changes"));
         await page.Context.CloseAsync();
     }
 

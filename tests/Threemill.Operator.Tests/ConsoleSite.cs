@@ -47,7 +47,8 @@ public class ConsoleSite : IAsyncLifetime
 
     public async Task InitializeAsync()
     {
-        kit = await ServiceKit.Start(Settings, b => b.Services.AddSingleton<TimeProvider>(clock));
+        // Every player here comes from this machine: its network links nobody, so only a shared device links accounts.
+        kit = await ServiceKit.Start(["--Accounts:SharedNetworks:0=127.0.0.0/24", .. Settings], b => b.Services.AddSingleton<TimeProvider>(clock));
         http = new HttpClient { BaseAddress = kit.Url };
         playwright = await Playwright.CreateAsync();
         browser = await playwright.Chromium.LaunchAsync(new BrowserTypeLaunchOptions { ExecutablePath = Chromium, Headless = true, Args = ["--no-sandbox"] });
@@ -87,10 +88,10 @@ public class ConsoleSite : IAsyncLifetime
     }
 
     /// <summary>A new account with a record as the account screen writes it, then a balance given by the operator.</summary>
-    public async Task<Player> Player(string name, int coins = 0)
+    public async Task<Player> Player(string name, int coins = 0, string? installId = null)
     {
         var email = $"{name}-{Guid.NewGuid().ToString("N")[..8]}@example.com";
-        using var reply = await Http.PostAsJsonAsync("/accounts/signup", new { email, password = "secret-password" });
+        using var reply = await Http.PostAsJsonAsync("/accounts/signup", new { email, password = "secret-password", installId = installId ?? Guid.NewGuid().ToString("N") });
         reply.EnsureSuccessStatusCode();
         using var json = JsonDocument.Parse(await reply.Content.ReadAsStringAsync());
         var player = new Player(json.RootElement.GetProperty("userId").GetString()!, json.RootElement.GetProperty("token").GetString()!, email, name);
@@ -102,6 +103,35 @@ public class ConsoleSite : IAsyncLifetime
                 JsonSerializer.Serialize(new { user = player.uid, amount = coins, reason = "test balance", key = Guid.NewGuid().ToString("N") }), adminKey: ServiceKit.OperatorKey);
         }
         return player;
+    }
+
+    /// <summary>
+    /// A player who may file a redeem request: e-mail confirmed through the mailed link, <paramref name="bonus"/>
+    /// coins given, <paramref name="wins"/> matches won from <paramref name="foes"/> fresh opponents (in turn), and
+    /// the clock pushed past the account age. The opponents come back too.
+    /// </summary>
+    public async Task<(Player player, List<Player> foes)> Redeemer(string name, int bonus, int wins, int foes = 2, string? device = null)
+    {
+        var player = await Player(name, bonus, device);
+        await Send(HttpMethod.Post, "/accounts/verification", token: player.token);
+        var outbox = Path.Combine(service.DataDir, "outbox");
+        var mail = Directory.GetFiles(outbox, "*.eml").Order().Select(f => MimeKit.MimeMessage.Load(f))
+            .Last(m => m.To.Mailboxes.Any(a => a.Address == player.email));
+        using (var confirmed = await Http.GetAsync(System.Text.RegularExpressions.Regex.Match(mail.TextBody ?? "", @"https?://\S+").Value))
+        {
+            confirmed.EnsureSuccessStatusCode();
+        }
+        var opponents = new List<Player>();
+        for (var i = 0; i < foes; i++) opponents.Add(await Player($"{name}-foe{i}", wins * 100));
+        var matches = service.Services.GetRequiredService<Server.Coins.CoinMatches>();
+        for (var i = 0; i < wins; i++)
+        {
+            var start = await matches.StartAsync("room-test", player.uid, opponents[i % foes].uid);
+            Assert.True(start.MatchId is not null, start.Message);
+            await matches.SettleAsync(new Server.Rooms.MatchOutcome(start.MatchId!, player.uid, "resigned", "", 1000));
+        }
+        clock.shift += TimeSpan.FromDays(4);
+        return (player, opponents);
     }
 
     /// <summary>Sends a request and insists on success; the answer's body.</summary>

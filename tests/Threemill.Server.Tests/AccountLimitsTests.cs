@@ -124,15 +124,18 @@ public sealed class AccountLimitsTests
     }
 
     [Fact]
-    public async Task Sign_ups_are_limited_per_caller()
+    public async Task Sign_ups_are_limited_per_caller_network()
     {
         await using var service = await Start("--Accounts:SignUpsPerClient=3");
         for (var i = 0; i < 3; i++) await service.SignUp();
         var (status, body) = await Post(service.http, "/accounts/signup", new { email = ServiceApp.NewEmail(), password = "secret1" });
         Assert.Equal(HttpStatusCode.TooManyRequests, status);
         Assert.Contains("too many new accounts", ServiceApp.Error(body));
+        // A neighbouring address of the same /24 is the same caller.
+        using var neighbour = OtherCaller.Client(service, "127.0.0.2");
+        Assert.Equal(HttpStatusCode.TooManyRequests, (await Post(neighbour, "/accounts/signup", new { email = ServiceApp.NewEmail(), password = "secret1" })).status);
 
-        using var elsewhere = OtherCaller.Client(service, "127.0.0.2");
+        using var elsewhere = OtherCaller.Client(service, "127.0.1.2");
         Assert.Equal(HttpStatusCode.OK, (await Post(elsewhere, "/accounts/signup", new { email = ServiceApp.NewEmail(), password = "secret1" })).status);
         service.clock.shift = TimeSpan.FromHours(2);
         await service.SignUp();
@@ -208,4 +211,18 @@ public sealed class SignInDelayTests
         var limiter = new SignInLimiter(new Settings.ServiceOptions(), TimeProvider.System);
         Assert.Equal(TimeSpan.FromMilliseconds(milliseconds), limiter.DelayAfter(failures));
     }
+}
+
+public sealed class CallerNetworkTests
+{
+    [Theory]
+    [InlineData("203.0.113.77", "203.0.113.0/24")]
+    [InlineData("203.0.113.0", "203.0.113.0/24")]
+    [InlineData("::ffff:203.0.113.9", "203.0.113.0/24")]
+    [InlineData("2001:db8:1:2:3:4:5:6", "2001:db8:1:2::/64")]
+    [InlineData("2001:db8:1:2::ffff", "2001:db8:1:2::/64")]
+    [InlineData("2001:db8:1:3::1", "2001:db8:1:3::/64")]
+    [InlineData("unknown", "unknown")]
+    public void An_address_counts_as_its_IPv4_24_or_its_IPv6_64(string address, string network) =>
+        Assert.Equal(network, Accounts.CallerNetwork.Of(address));
 }

@@ -65,8 +65,38 @@ public class AdReceiptTests : IAsyncLifetime
         var (again, why) = await service.Post("/ads/views/end", new { ticket }, player.token);
         Assert.Equal(HttpStatusCode.Conflict, again);
         Assert.Equal("this view was rewarded already", ServiceApp.Error(why));
+        service.clock.shift += TimeSpan.FromMinutes(1);
         Assert.Equal(HttpStatusCode.OK, (await Video(player, await Watched(player))).status);
         Assert.Equal(60, await Coin(player));
+    }
+
+    [Fact]
+    public async Task Views_pay_ten_a_day_a_minute_apart_and_a_refused_view_keeps_its_receipt_for_later()
+    {
+        // An hour into a UTC day, so the day's count cannot run over midnight while the test runs.
+        var now = DateTimeOffset.UtcNow;
+        service.clock.shift = new DateTimeOffset(now.UtcDateTime.Date.AddDays(1).AddHours(1), TimeSpan.Zero) - now;
+        var player = await service.Player("vic", 0);
+        Assert.Equal(HttpStatusCode.OK, (await Video(player, await Watched(player))).status);
+        var early = await Video(player, await Watched(player));
+        Assert.Equal((HttpStatusCode.Conflict, "video-too-soon"), (early.status, Json(early.body).GetProperty("code").GetString()));
+        Assert.Contains("the next video pays from ", ServiceApp.Error(early.body));
+        for (var i = 1; i < 10; i++)
+        {
+            service.clock.shift += TimeSpan.FromMinutes(1);
+            var (status, body) = await Video(player, await Watched(player));
+            Assert.True(status == HttpStatusCode.OK, body);
+        }
+        service.clock.shift += TimeSpan.FromMinutes(1);
+        var kept = await Watched(player);
+        var capped = await Video(player, kept);
+        Assert.Equal((HttpStatusCode.Conflict, "video-daily-cap"), (capped.status, Json(capped.body).GetProperty("code").GetString()));
+        Assert.Contains("00:00:00 UTC", ServiceApp.Error(capped.body));
+        Assert.Equal(50, await Coin(player));
+
+        service.clock.shift += TimeSpan.FromDays(1);
+        Assert.Equal(HttpStatusCode.OK, (await Video(player, kept)).status);
+        Assert.Equal(55, await Coin(player));
     }
 
     [Theory]

@@ -34,7 +34,9 @@ public class CoinTests : IAsyncLifetime
 
     public async Task InitializeAsync()
     {
-        service = await ServiceApp.Start(OnPostgres, GoodReceipts.Install, "--Accounts:HashIterations", "1");
+        // These tests count lines and balances; the daily cap and spacing of paid views have tests of their own.
+        service = await ServiceApp.Start(OnPostgres, GoodReceipts.Install, "--Accounts:HashIterations", "1",
+            "--Coins:VideosPerDay", "100000", "--Coins:VideoSpacingSeconds", "0");
         ann = await service.Player("ann");
     }
 

@@ -92,7 +92,7 @@ public sealed class MailAndCliTests
 
         Assert.Equal(0, (await Cli(["admin", "set-flag", "1", .. auth])).code);
         Assert.Equal(0, (await Cli(["admin", "set-coinvalue", "40", .. auth])).code);
-        var player = await service.Player("hank", coin: 650);
+        var player = await service.Redeemer("hank", bonus: 150, wins: 25);
         Assert.Equal((HttpStatusCode.OK, "1"), await service.Get(player.token, "admin098"));
         Assert.Equal((HttpStatusCode.OK, "{\"coinvalue\":40}"), await service.Get(player.token, $"users/{service.adminId}"));
 
@@ -102,21 +102,25 @@ public sealed class MailAndCliTests
         var (code, output, _) = await Cli(["admin", "list-redeem", .. auth]);
         Assert.Equal(0, code);
         var lines = output.Replace("\r\n", "\n").Split('\n', StringSplitOptions.RemoveEmptyEntries);
-        Assert.Equal("name\temail\tpaytmid\tcoins\taccount\tfiled", lines[0]);
-        Assert.Matches($"^hank\t{Regex.Escape(player.email)}\twallet-77\t650\t{player.uid}\t\\d{{4}}-\\d\\d-\\d\\dT\\d\\d:\\d\\d:\\d\\dZ$", lines[1]);
-        Assert.Equal(2, lines.Length);
+        Assert.Equal("id\tname\temail\tpaytmid\towed\taccount\tfiled", lines[0]);
+        var id = lines[1].Split('\t')[0];
+        Assert.Matches($"^\\d+\thank\t{Regex.Escape(player.email)}\twallet-77\t500\t{player.uid}\t\\d{{4}}-\\d\\d-\\d\\dT\\d\\d:\\d\\d:\\d\\dZ$", lines[1]);
+        Assert.Matches("^  account: created \\d{4}-\\d\\d-\\d\\dT.*Z, e-mail confirmed$", lines[2]);
+        Assert.Matches("^  coins: welcome 0, referrals 0, videos 0, adjustments 150, won from players 500 \\(hank-foe \\+500\\), redeemed 500, redeemable 0$", lines[3]);
+        Assert.Equal("  risks: most of its wins are from one opponent (500 coins)", lines[4]);
+        Assert.Equal(5, lines.Length);
 
-        var (paidCode, paid, _) = await Cli(["admin", "mark-paid", "hank", .. auth]);
+        var (paidCode, paid, _) = await Cli(["admin", "mark-paid", id, .. auth]);
         Assert.Equal(0, paidCode);
-        Assert.StartsWith($"paid hank: 500 coins to wallet wallet-77 (account {player.uid})", paid);
+        Assert.StartsWith($"paid request {id} of hank: 500 coins, wallet wallet-77 (account {player.uid})", paid);
         Assert.Contains("ledger: paid 500 coins to wallet wallet-77 on ", paid);
         Assert.Contains("no redeem requests", (await Cli(["admin", "list-redeem", .. auth])).output);
         // The payout is in the player's ledger, and a second one finds nothing to pay.
         var (_, ledger) = await service.Send(HttpMethod.Get, "/coins/ledger", player.token);
         Assert.Contains("\"reference\":\"paid 500 coins to wallet wallet-77 on ", ledger);
-        var (again, _, errors) = await Cli(["admin", "mark-paid", "hank", .. auth]);
+        var (again, _, errors) = await Cli(["admin", "mark-paid", id, .. auth]);
         Assert.Equal(1, again);
-        Assert.Contains("no open request was filed under \"hank\"", errors);
+        Assert.Contains($"request {id} is not open", errors);
     }
 
     [Theory]

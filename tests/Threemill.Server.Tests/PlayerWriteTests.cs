@@ -95,8 +95,8 @@ public sealed class PlayerWriteTests
     public async Task A_wallet_id_with_control_characters_or_past_its_length_is_refused(string wallet)
     {
         await using var service = await Start();
-        var player = await service.Player("hank", coin: 650);
-        var path = $"users/{service.adminId}/hank";
+        var player = await service.Redeemer("hank", bonus: 150, wins: 25);
+        var path = $"users/{service.adminId}/{player.uid}";
         // Requests are filed by the redeem operation alone; a direct write of one is not a player's to make at all.
         Assert.Equal(HttpStatusCode.Forbidden, (await service.Put(player.token, $"{path}/paytmid", $"\"{wallet}\"")).status);
         var (code, body) = await service.Send(HttpMethod.Post, "/coins/redeem", player.token, $"{{\"key\":\"k1\",\"paytmid\":\"{wallet}\"}}");

@@ -16,8 +16,9 @@ public class RedeemTests : IAsyncLifetime
 
     public async Task InitializeAsync()
     {
-        service = await ServiceApp.Start(OnPostgres, null);
-        ann = await service.Player("ann", coin: 600);
+        service = await ServiceApp.Start(OnPostgres, null, "--Coins:Fee=100");
+        // 100 given, then five matches won: 600 coins, 500 of them redeemable.
+        ann = await service.Redeemer("ann", bonus: 100, wins: 5);
         adm = service.adminId;
     }
 
@@ -56,7 +57,7 @@ public class RedeemTests : IAsyncLifetime
         Assert.Equal(("redeem", -500, 100), (answer.GetProperty("operation").GetString(), answer.GetProperty("amount").GetInt32(), answer.GetProperty("balance").GetInt32()));
 
         await service.Restart();
-        Assert.Equal($"{{\"email\":\"{ann.email}\",\"paytmid\":\"000123\",\"coins\":600}}", (await service.Operator(HttpMethod.Get, $"users/{adm}/ann")).body);
+        Assert.Equal($"{{\"email\":\"{ann.email}\",\"paytmid\":\"000123\",\"coins\":600}}", (await service.Operator(HttpMethod.Get, $"users/{adm}/{ann.uid}")).body);
         Assert.Equal(100, await Balance(ann));
         var line = Assert.Single(await Ledger(ann), l => l.GetProperty("operation").GetString() == "redeem");
         Assert.Equal(-500, line.GetProperty("amount").GetInt32());
@@ -79,7 +80,7 @@ public class RedeemTests : IAsyncLifetime
     [InlineData(0)]
     public async Task Under_500_at_filing_time_nothing_is_written(int coins)
     {
-        var poor = await service.Player("poor", coin: coins);
+        var poor = await service.Redeemer("poor", bonus: coins, wins: 0);
         var before = await AdminRecord();
         var (status, body) = await File(poor, "wallet-42");
         Assert.Equal(HttpStatusCode.Conflict, status);
@@ -113,75 +114,76 @@ public class RedeemTests : IAsyncLifetime
         var (status, _) = await File(ann, new { key = "k1", paytmid = 123456 });
         Assert.Equal(HttpStatusCode.BadRequest, status);
         Assert.Equal(HttpStatusCode.OK, (await File(ann, "123456")).status);
-        Assert.Equal("\"123456\"", (await service.Operator(HttpMethod.Get, $"users/{adm}/ann/paytmid")).body);
+        Assert.Equal("\"123456\"", (await service.Operator(HttpMethod.Get, $"users/{adm}/{ann.uid}/paytmid")).body);
     }
 
     [Theory]
     [InlineData("coinvalue")]
     [InlineData("refferels")]
-    [InlineData("coin")]
     [InlineData("a.b")]
-    [InlineData("a$b")]
-    public async Task A_name_that_cannot_carry_a_request_is_refused_with_nothing_written(string name)
+    [InlineData("")]
+    public async Task A_request_is_kept_under_the_account_so_any_display_name_files_and_the_record_s_own_members_stay(string name)
     {
-        var odd = await service.Player(name, coin: 900);
-        var before = await AdminRecord();
-        var (status, body) = await File(odd, "wallet-42");
-        Assert.Equal(HttpStatusCode.BadRequest, status);
-        Assert.Equal("bad-name", Code(body));
-        Assert.Equal(before, await AdminRecord());
-        Assert.Equal(900, await Balance(odd));
+        var odd = await service.Redeemer(name, bonus: 100, wins: 5);
+        var before = JsonDocument.Parse(await AdminRecord()).RootElement;
+        Assert.Equal(HttpStatusCode.OK, (await File(odd, "wallet-42")).status);
+        var after = JsonDocument.Parse(await AdminRecord()).RootElement;
+        foreach (var member in before.EnumerateObject())
+        {
+            Assert.Equal(member.Value.GetRawText(), after.GetProperty(member.Name).GetRawText());
+        }
+        Assert.Equal($"{{\"email\":\"{odd.email}\",\"paytmid\":\"wallet-42\",\"coins\":600}}", (await service.Operator(HttpMethod.Get, $"users/{adm}/{odd.uid}")).body);
+        Assert.Equal(100, await Balance(odd));
     }
 
     [Fact]
-    public async Task Another_account_cannot_file_over_an_open_request_under_the_same_name()
+    public async Task A_player_with_the_same_display_name_files_beside_another_and_blocks_nobody()
     {
-        Assert.Equal(HttpStatusCode.OK, (await File(ann, "ann-wallet")).status);
-        var mallory = await service.Player("ann", coin: 800);
-        var (status, body) = await File(mallory, "mallory-wallet");
-        Assert.Equal(HttpStatusCode.Conflict, status);
-        Assert.Equal("name-taken", Code(body));
-        Assert.Equal($"{{\"email\":\"{ann.email}\",\"paytmid\":\"ann-wallet\",\"coins\":600}}", (await service.Operator(HttpMethod.Get, $"users/{adm}/ann")).body);
-        Assert.Equal(800, await Balance(mallory));
-
-        // Once it is paid out, the name is free again.
-        await service.services.GetRequiredService<RedeemDesk>().MarkPaidAsync("ann");
+        var mallory = await service.Redeemer("ann", bonus: 100, wins: 5);
         Assert.Equal(HttpStatusCode.OK, (await File(mallory, "mallory-wallet")).status);
-        Assert.Equal(300, await Balance(mallory));
+        Assert.Equal(HttpStatusCode.OK, (await File(ann, "ann-wallet")).status);
+        Assert.Equal($"{{\"email\":\"{ann.email}\",\"paytmid\":\"ann-wallet\",\"coins\":600}}", (await service.Operator(HttpMethod.Get, $"users/{adm}/{ann.uid}")).body);
+        var open = await service.services.GetRequiredService<RedeemDesk>().OpenAsync();
+        Assert.Equal([(mallory.uid, "mallory-wallet"), (ann.uid, "ann-wallet")], open.Select(f => (f.UserId, f.Paytmid)));
+        Assert.All(open, f => Assert.Equal("ann", f.Name));
     }
 
     [Fact]
     public async Task A_player_cannot_write_a_request_over_the_database_even_their_own()
     {
         var whole = $"{{\"email\":\"{ann.email}\",\"paytmid\":\"wallet-42\",\"coins\":600}}";
-        Assert.Equal(HttpStatusCode.Forbidden, (await service.Put(ann.token, $"users/{adm}/ann", whole)).status);
-        Assert.Equal(HttpStatusCode.Forbidden, (await service.Put(ann.token, $"users/{adm}/ann/paytmid", "\"wallet-42\"")).status);
-        Assert.Equal("null", (await service.Operator(HttpMethod.Get, $"users/{adm}/ann")).body);
+        Assert.Equal(HttpStatusCode.Forbidden, (await service.Put(ann.token, $"users/{adm}/{ann.uid}", whole)).status);
+        Assert.Equal(HttpStatusCode.Forbidden, (await service.Put(ann.token, $"users/{adm}/{ann.uid}/paytmid", "\"wallet-42\"")).status);
+        Assert.Equal("null", (await service.Operator(HttpMethod.Get, $"users/{adm}/{ann.uid}")).body);
     }
 
     [Fact]
-    public async Task Refiling_under_ones_own_name_replaces_the_members_and_one_payout_covers_both()
+    public async Task Every_filing_is_a_row_of_its_own_with_its_wallet_and_each_is_paid_on_its_own()
     {
-        var rich = await service.Player("rich", coin: 1200);
+        var rich = await service.Redeemer("rich", bonus: 100, wins: 11);
         Assert.Equal(HttpStatusCode.OK, (await File(rich, "first-wallet")).status);
         Assert.Equal(HttpStatusCode.OK, (await File(rich, "second-wallet")).status);
-        Assert.Equal($"{{\"email\":\"{rich.email}\",\"paytmid\":\"second-wallet\",\"coins\":700}}", (await service.Operator(HttpMethod.Get, $"users/{adm}/rich")).body);
+        // The request node shows the latest filing, as devices always read it; the filings keep both wallets.
+        Assert.Equal($"{{\"email\":\"{rich.email}\",\"paytmid\":\"second-wallet\",\"coins\":700}}", (await service.Operator(HttpMethod.Get, $"users/{adm}/{rich.uid}")).body);
         Assert.Equal(200, await Balance(rich));
 
         var desk = service.services.GetRequiredService<RedeemDesk>();
-        var open = Assert.Single(desk.Open());
-        Assert.Equal(("rich", rich.uid, 1000L), (open.Name, open.User, open.Owed));
-        var paid = await desk.MarkPaidAsync("rich");
-        Assert.Equal(1000, paid.Amount);
-        Assert.StartsWith("paid 1000 coins to wallet second-wallet on ", paid.Reference);
-        Assert.EndsWith("(request rich, 2 filed)", paid.Reference);
-        Assert.Empty(desk.Open());
-        Assert.Equal("null", (await service.Operator(HttpMethod.Get, $"users/{adm}/rich")).body);
-        // The payout is on the player's own ledger, and changes no balance.
+        var open = (await desk.OpenAsync()).Where(f => f.UserId == rich.uid).ToList();
+        Assert.Equal([("first-wallet", 500L, 1200L), ("second-wallet", 500L, 700L)], open.Select(f => (f.Paytmid, f.Owed, f.BalanceAtFiling)));
+        var paid = await desk.MarkPaidAsync(open[0].Id);
+        Assert.Equal(500, paid.Amount);
+        Assert.StartsWith("paid 500 coins to wallet first-wallet on ", paid.Reference);
+        // One filing is still open, so the request stays in the record until it is decided too.
+        Assert.NotEqual("null", (await service.Operator(HttpMethod.Get, $"users/{adm}/{rich.uid}")).body);
+        await desk.MarkPaidAsync(open[1].Id);
+        Assert.DoesNotContain(await desk.OpenAsync(), f => f.UserId == rich.uid);
+        Assert.Equal("null", (await service.Operator(HttpMethod.Get, $"users/{adm}/{rich.uid}")).body);
+        // The payouts are on the player's own ledger, and change no balance.
         var line = (await Ledger(rich))[0];
-        Assert.Equal(("redeem", 0, 200, paid.Reference), (line.GetProperty("operation").GetString(), line.GetProperty("amount").GetInt32(),
-            line.GetProperty("balance").GetInt32(), line.GetProperty("reference").GetString()));
-        await Assert.ThrowsAsync<Coins.CoinRefused>(() => desk.MarkPaidAsync("rich"));
+        Assert.Equal(("redeem", 0, 200), (line.GetProperty("operation").GetString(), line.GetProperty("amount").GetInt32(), line.GetProperty("balance").GetInt32()));
+        Assert.StartsWith("paid 500 coins to wallet second-wallet", line.GetProperty("reference").GetString());
+        var again = await Assert.ThrowsAsync<Coins.CoinRefused>(() => desk.RefuseAsync(open[0].Id, "too late"));
+        Assert.Equal("nothing-open", again.Refusal.Code);
     }
 
     [Fact]
@@ -189,11 +191,12 @@ public class RedeemTests : IAsyncLifetime
     {
         Assert.Equal(HttpStatusCode.OK, (await File(ann, "wallet-42")).status);
         var desk = service.services.GetRequiredService<RedeemDesk>();
+        var id = Assert.Single(await desk.OpenAsync()).Id;
         var both = await Task.WhenAll(Enumerable.Range(0, 2).Select(async _ =>
         {
             try
             {
-                return (await desk.MarkPaidAsync("ann")).Reference;
+                return (await desk.MarkPaidAsync(id)).Reference;
             }
             catch (Coins.CoinRefused refused)
             {

@@ -32,6 +32,8 @@ public class ReferralTests : IAsyncLifetime
     {
         var ann = await service.Player("ann", 30);
         var bob = await service.Player("bob", 50);
+        await service.Confirm(ann);
+        await service.Confirm(bob);
         // Bob registers his own code, as his game does when the screen starts; he may register no other.
         var own = bob.uid[..5];
         Assert.Equal(HttpStatusCode.OK, (await service.Put(bob.token, $"users/{service.adminId}/refferels/{own}", JsonSerializer.Serialize(bob.uid))).status);
@@ -80,6 +82,7 @@ public class ReferralTests : IAsyncLifetime
     public async Task Own_unknown_and_malformed_codes_are_refused_and_change_nothing(string code, HttpStatusCode status, string refusal)
     {
         var ann = await service.Player("ann", 30);
+        await service.Confirm(ann);
         await Register(ann.uid[..5], ann.uid);
         await Register("AbCdE", ann.uid);
         // An entry whose owner never made a record.
@@ -91,6 +94,46 @@ public class ReferralTests : IAsyncLifetime
         Assert.Equal(30, await Coin(ann));
         var (_, ledger) = await service.Send(HttpMethod.Get, "/coins/ledger", ann.token);
         Assert.Equal(1, JsonDocument.Parse(ledger).RootElement.GetProperty("lines").GetArrayLength());
+    }
+
+    [Fact]
+    public async Task Only_a_confirmed_account_applies_a_code_two_accounts_cannot_pay_each_other_and_an_owner_is_paid_five_a_day()
+    {
+        var owner = await service.Player("own", 0);
+        await Register("owner", owner.uid);
+        var stranger = await service.Player("new", 0);
+        var refused = await Apply(stranger, "owner");
+        Assert.Equal((HttpStatusCode.Forbidden, CoinCodes.ReferralUnconfirmed), (refused.status, Code(refused.body)));
+        Assert.Contains("confirm your e-mail address", ServiceApp.Error(refused.body));
+
+        // Five friends a day pay; the sixth is refused until the next UTC day, which the refusal names.
+        var now = DateTimeOffset.UtcNow;
+        service.clock.shift = new DateTimeOffset(now.UtcDateTime.Date.AddDays(1).AddHours(1), TimeSpan.Zero) - now;
+        var friends = new List<Account>();
+        for (var i = 0; i < 6; i++)
+        {
+            var friend = await service.Player("f" + i, 0);
+            await service.Confirm(friend);
+            friends.Add(friend);
+        }
+        foreach (var friend in friends.Take(5)) Assert.Equal(HttpStatusCode.OK, (await Apply(friend, "owner")).status);
+        var capped = await Apply(friends[5], "owner");
+        Assert.Equal((HttpStatusCode.Conflict, CoinCodes.ReferralDailyCap), (capped.status, Code(capped.body)));
+        Assert.Contains("00:00:00 UTC", ServiceApp.Error(capped.body));
+        Assert.Equal((100, 0), (await Coin(owner), await Coin(friends[5])));
+        service.clock.shift += TimeSpan.FromDays(1);
+        Assert.Equal(HttpStatusCode.OK, (await Apply(friends[5], "owner")).status);
+        Assert.Equal(120, await Coin(owner));
+
+        // The owner cannot now apply a friend's code in return, though any other friend's code pays.
+        await Register("frnd1", friends[0].uid);
+        await service.Confirm(owner);
+        var back = await Apply(owner, "frnd1");
+        Assert.Equal((HttpStatusCode.Conflict, CoinCodes.ReferralMutual), (back.status, Code(back.body)));
+        Assert.Equal((120, 10), (await Coin(owner), await Coin(friends[0])));
+        var other = await service.Player("oth", 0);
+        await Register("other", other.uid);
+        Assert.Equal(HttpStatusCode.OK, (await Apply(owner, "other")).status);
     }
 
     [Fact]

@@ -13,8 +13,9 @@ public sealed class RulesTests : IAsyncLifetime
     public async Task InitializeAsync()
     {
         service = await ServiceApp.Start("--CoinValue=50");
-        ann = await service.Player("ann", coin: 600);
-        bob = await service.Player("bob", coin: 700);
+        // Both able to redeem: confirmed, old enough, and with 500 coins won from other players.
+        ann = await service.Redeemer("ann", bonus: 100, wins: 25);
+        bob = await service.Redeemer("bob", bonus: 200, wins: 25);
         adm = service.adminId;
     }
 
@@ -29,8 +30,8 @@ public sealed class RulesTests : IAsyncLifetime
     [InlineData("users")]
     [InlineData("")]
     [InlineData("users/{adm}/refferels")]
-    [InlineData("users/{adm}/bob")]
-    [InlineData("users/{adm}/bob/paytmid")]
+    [InlineData("users/{adm}/{bob}")]
+    [InlineData("users/{adm}/{bob}/paytmid")]
     [InlineData("users/{adm}/name1")]
     [InlineData("somewhere")]
     public async Task A_player_cannot_read_what_is_not_theirs(string path)
@@ -50,18 +51,18 @@ public sealed class RulesTests : IAsyncLifetime
     [InlineData("users/{adm}/refferels/{bobcode}", "\"{ann}\"")]
     [InlineData("users/{adm}/refferels/{anncode}", "\"{bob}\"")]
     [InlineData("users/{adm}/refferels/{anncode}", "null")]
-    [InlineData("users/{adm}/bob/email", "\"{bobmail}\"")]
-    [InlineData("users/{adm}/ann/email", "\"someone@else.com\"")]
-    [InlineData("users/{adm}/ann/coins", "100000")]
-    [InlineData("users/{adm}/ann/coins", "\"600\"")]
-    [InlineData("users/{adm}/ann/paytmid", "123456")]
-    [InlineData("users/{adm}/ann/other", "\"x\"")]
-    [InlineData("users/{adm}/ann", "{\"email\":\"{annmail}\",\"coins\":1}")]
-    [InlineData("users/{adm}/ann/email/x", "\"{annmail}\"")]
+    [InlineData("users/{adm}/{bob}/email", "\"{bobmail}\"")]
+    [InlineData("users/{adm}/{ann}/email", "\"someone@else.com\"")]
+    [InlineData("users/{adm}/{ann}/coins", "100000")]
+    [InlineData("users/{adm}/{ann}/coins", "\"600\"")]
+    [InlineData("users/{adm}/{ann}/paytmid", "123456")]
+    [InlineData("users/{adm}/{ann}/other", "\"x\"")]
+    [InlineData("users/{adm}/{ann}", "{\"email\":\"{annmail}\",\"coins\":1}")]
+    [InlineData("users/{adm}/{ann}/email/x", "\"{annmail}\"")]
     // A player's own request too: only the redeem operation files one, with the coins taken in the same step.
-    [InlineData("users/{adm}/ann/email", "\"{annmail}\"")]
-    [InlineData("users/{adm}/ann/paytmid", "\"wallet-42\"")]
-    [InlineData("users/{adm}/ann", "{\"email\":\"{annmail}\",\"paytmid\":\"wallet-42\",\"coins\":600}")]
+    [InlineData("users/{adm}/{ann}/email", "\"{annmail}\"")]
+    [InlineData("users/{adm}/{ann}/paytmid", "\"wallet-42\"")]
+    [InlineData("users/{adm}/{ann}", "{\"email\":\"{annmail}\",\"paytmid\":\"wallet-42\",\"coins\":600}")]
     public async Task A_player_cannot_write_what_is_not_theirs_and_nothing_changes(string path, string json)
     {
         var before = await service.Operator(HttpMethod.Get, "");
@@ -108,16 +109,16 @@ public sealed class RulesTests : IAsyncLifetime
         // The operator sees everything, in the order it was written.
         var (_, full) = await service.Operator(HttpMethod.Get, $"users/{adm}");
         Assert.Equal("{\"name1\":\"\",\"coin\":0,\"email\":\"\",\"coinvalue\":50,\"paytmid\":0,"
-            + $"\"refferels\":{{\"{AnnCode}\":\"{ann.uid}\"}},\"bob\":{{\"email\":\"{bob.email}\",\"paytmid\":\"wallet-42\",\"coins\":700}}}}", full);
+            + $"\"refferels\":{{\"{AnnCode}\":\"{ann.uid}\"}},\"{bob.uid}\":{{\"email\":\"{bob.email}\",\"paytmid\":\"wallet-42\",\"coins\":700}}}}", full);
     }
 
     [Fact]
     public async Task A_filed_request_is_the_operators_to_read_even_for_the_player_who_filed_it()
     {
         await FileRequestAs(ann, "ann");
-        var (_, filed) = await service.Operator(HttpMethod.Get, $"users/{adm}/ann");
+        var (_, filed) = await service.Operator(HttpMethod.Get, $"users/{adm}/{ann.uid}");
         Assert.Equal($"{{\"email\":\"{ann.email}\",\"paytmid\":\"wallet-42\",\"coins\":600}}", filed);
-        Assert.Equal(HttpStatusCode.Forbidden, (await service.Get(ann.token, $"users/{adm}/ann")).status);
+        Assert.Equal(HttpStatusCode.Forbidden, (await service.Get(ann.token, $"users/{adm}/{ann.uid}")).status);
     }
 
     [Fact]

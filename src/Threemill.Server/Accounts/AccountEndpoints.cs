@@ -20,7 +20,8 @@ public static class AccountEndpoints
         services.AddSingleton<UnknownSessionLog>();
         services.AddSingleton<MailLinks>();
         services.AddSingleton<AccountService>();
-        services.AddSingleton<IAccountLinks, NoAccountLinks>();
+        services.AddSingleton<AccountLinks>();
+        services.AddSingleton<IAccountLinks>(s => s.GetRequiredService<AccountLinks>());
         services.AddAuthentication(TokenAuthentication.SchemeName)
             .AddScheme<AuthenticationSchemeOptions, TokenAuthentication>(TokenAuthentication.SchemeName, null);
         services.AddAuthorization();
@@ -30,15 +31,21 @@ public static class AccountEndpoints
     public static IEndpointRouteBuilder MapAccounts(this IEndpointRouteBuilder app)
     {
         var accounts = app;
-        accounts.MapPost("/" + ServicePaths.SignUp, async (HttpContext context, AccountService service) =>
+        // Each sign-up and sign-in notes the caller's network and the device's install id (when the device sends
+        // it) for the account: what links a person's accounts to each other.
+        accounts.MapPost("/" + ServicePaths.SignUp, async (HttpContext context, AccountService service, AccountLinks links) =>
         {
             var body = await Bodies.ReadJsonAsync<Credentials>(context.Request, MaxBody);
-            return Results.Json(await service.SignUpAsync(body.Email, body.Password, CallerAddress(context)));
+            var signedIn = await service.SignUpAsync(body.Email, body.Password, CallerAddress(context));
+            await links.NoteAsync(signedIn.UserId, CallerAddress(context), body.InstallId);
+            return Results.Json(signedIn);
         });
-        accounts.MapPost("/" + ServicePaths.SignIn, async (HttpContext context, AccountService service) =>
+        accounts.MapPost("/" + ServicePaths.SignIn, async (HttpContext context, AccountService service, AccountLinks links) =>
         {
             var body = await Bodies.ReadJsonAsync<Credentials>(context.Request, MaxBody);
-            return Results.Json(await service.SignInAsync(body.Email, body.Password, CallerAddress(context)));
+            var signedIn = await service.SignInAsync(body.Email, body.Password, CallerAddress(context));
+            await links.NoteAsync(signedIn.UserId, CallerAddress(context), body.InstallId);
+            return Results.Json(signedIn);
         });
         accounts.MapGet("/" + ServicePaths.Me, async (HttpContext context, AccountService service) =>
         {
@@ -126,5 +133,5 @@ public static class AccountEndpoints
         return service.Validate(token) ?? throw ClientError.Unauthorized("the session has expired or was signed out; sign in again");
     }
 
-    private sealed record Credentials(string? Email, string? Password);
+    private sealed record Credentials(string? Email, string? Password, string? InstallId = null);
 }

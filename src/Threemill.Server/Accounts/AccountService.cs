@@ -83,10 +83,11 @@ public sealed class AccountService
         {
             throw Duplicate();
         }
-        // Counted before the hash is spent: each new account costs a full-strength hash.
-        if (!signUps.TryAdd(client, Math.Max(1, options.SignUpsPerClient)))
+        // Counted before the hash is spent: each new account costs a full-strength hash. Counted by the caller's
+        // network, not the exact address: the neighbouring addresses of one line or one IPv6 host are one caller.
+        if (!signUps.TryAdd(CallerNetwork.Of(client), Math.Max(1, options.SignUpsPerClient)))
         {
-            throw ClientError.TooMany("too many new accounts from this address; try again later");
+            throw ClientError.TooMany("too many new accounts from this network; try again later");
         }
         var hash = await HashAsync(() => hasher.HashPassword(null!, password)).ConfigureAwait(false);
         var user = new UserRow(UserIds.New(), email, key, hash, false, clock.GetUtcNow());

@@ -22,9 +22,12 @@ public sealed class CoinMatches : IMatchFees
     private readonly CoinSettings settings;
     private readonly Database database;
     private readonly ILogger<CoinMatches> log;
+    private readonly Accounts.IAccountLinks links;
 
-    public CoinMatches(CoinService coins, CoinSettings settings, Database database, Matches.MatchRecords records, ILogger<CoinMatches> log)
+    public CoinMatches(CoinService coins, CoinSettings settings, Database database, Matches.MatchRecords records, ILogger<CoinMatches> log,
+        Accounts.IAccountLinks links)
     {
+        this.links = links;
         _ = records; // its tables exist before the first match is settled
         this.coins = coins;
         this.settings = settings;
@@ -38,6 +41,8 @@ public sealed class CoinMatches : IMatchFees
     public async Task<MatchStart> StartAsync(string room, string master, string other)
     {
         var id = "m" + Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(12));
+        // A match between two accounts of one person is marked as such when it opens; its coins never count as won.
+        var linked = await links.Linked(master, other).ConfigureAwait(false);
         try
         {
             await coins.ApplyAsync("service", id, CoinOps.Fee, tx =>
@@ -64,6 +69,13 @@ public sealed class CoinMatches : IMatchFees
                 open.Parameters["@room"].Value = room;
                 open.Parameters["@at"].Value = tx.Now.ToUnixTimeMilliseconds();
                 open.ExecuteNonQuery();
+                if (linked)
+                {
+                    var mark = tx.Statement("INSERT INTO linked_matches (id, at) VALUES (@id, @at)", "@id", "@at");
+                    mark.Parameters["@id"].Value = id;
+                    mark.Parameters["@at"].Value = tx.Now.ToUnixTimeMilliseconds();
+                    mark.ExecuteNonQuery();
+                }
             }).ConfigureAwait(false);
         }
         catch (CoinRefused refused)

@@ -18,7 +18,12 @@ public sealed class WelcomeOperation(CoinService coins, CoinSettings settings) :
         });
 }
 
-/// <summary>"video": +5 for a rewarded view, on a receipt the ad server issued, each receipt once.</summary>
+/// <summary>
+/// "video": +5 for a rewarded view, on a receipt the ad server issued, each receipt once; at most
+/// <see cref="CoinSettings.VideosPerDay"/> paid views per account in a UTC day, and
+/// <see cref="CoinSettings.VideoSpacingSeconds"/> at least between two of them. A view refused by either limit
+/// leaves its receipt unused.
+/// </summary>
 public sealed class VideoOperation(CoinService coins, CoinSettings settings, IViewReceipts receipts) : ICoinOperation
 {
     public string Name => CoinOps.Video;
@@ -29,9 +34,45 @@ public sealed class VideoOperation(CoinService coins, CoinSettings settings, IVi
         return coins.ApplyAsync(userId, key, Name, tx =>
         {
             tx.RequireBalance(userId);
-            tx.Add(userId, settings.Video, receipts.Consume(tx, userId, receipt));
+            // The receipt first: a refusal by a limit rolls its use back with the rest, so it stays good for later.
+            var reference = receipts.Consume(tx, userId, receipt);
+            var (today, last) = PaidViews(tx, userId);
+            var resets = VideoLimits.DayEnd(tx.Now);
+            if (today >= settings.VideosPerDay)
+            {
+                tx.Refuse(CoinCodes.VideoDailyCap, $"today's {settings.VideosPerDay} paid videos are used up; more can be watched for coins from {VideoLimits.Time(resets)}");
+            }
+            var next = last + TimeSpan.FromSeconds(Math.Max(0, settings.VideoSpacingSeconds));
+            if (last is not null && next > tx.Now)
+            {
+                tx.Refuse(CoinCodes.VideoTooSoon, $"the next video pays from {VideoLimits.Time(next.Value)}");
+            }
+            tx.Add(userId, settings.Video, reference);
         });
     }
+
+    /// <summary>The account's paid views since the start of today (UTC), and when the last one was paid.</summary>
+    private static (long Today, DateTimeOffset? Last) PaidViews(CoinTransaction tx, string userId)
+    {
+        var query = tx.Statement("SELECT COUNT(*) FILTER (WHERE at >= @day), MAX(at) FROM coin_ledger WHERE uid = @uid AND operation = @op AND amount > 0",
+            "@uid", "@op", "@day");
+        query.Parameters["@uid"].Value = userId;
+        query.Parameters["@op"].Value = CoinOps.Video;
+        query.Parameters["@day"].Value = VideoLimits.DayStart(tx.Now).ToUnixTimeMilliseconds();
+        using var reader = query.ExecuteReader();
+        reader.Read();
+        return (reader.GetInt64(0), reader.IsDBNull(1) ? null : DateTimeOffset.FromUnixTimeMilliseconds(reader.GetInt64(1)));
+    }
+}
+
+/// <summary>The day the daily limits count in: a UTC day.</summary>
+public static class VideoLimits
+{
+    public static DateTimeOffset DayStart(DateTimeOffset now) => new(now.UtcDateTime.Date, TimeSpan.Zero);
+
+    public static DateTimeOffset DayEnd(DateTimeOffset now) => DayStart(now).AddDays(1);
+
+    public static string Time(DateTimeOffset at) => at.UtcDateTime.ToString("yyyy-MM-dd HH:mm:ss 'UTC'", System.Globalization.CultureInfo.InvariantCulture);
 }
 
 /// <summary>"adjust": the operator's correction of one balance, by any amount, with a reason that becomes the reference.</summary>

@@ -16,6 +16,16 @@ public sealed class CoinSettings
     /// <summary>Taken from each player when a match starts; the winner gets both back.</summary>
     public long Fee { get; set; } = CoinAmounts.Fee;
 
+    /// <summary>Rewarded views paid to one account per day (UTC), and the least time between two paid views.</summary>
+    public int VideosPerDay { get; set; } = 10;
+    public int VideoSpacingSeconds { get; set; } = 60;
+
+    /// <summary>Referral credits one code's owner is paid per day (UTC).</summary>
+    public int ReferralsPerOwnerPerDay { get; set; } = 5;
+
+    /// <summary>How old an account must be, in days, before it can file a redeem request.</summary>
+    public int RedeemAccountDays { get; set; } = 3;
+
     /// <summary>The screen whose synchronised load starts a match (and takes the fees).</summary>
     public int MatchScreen { get; set; } = 3;
 }

@@ -3,7 +3,7 @@ namespace Threemill.Server.Coins;
 /// <summary>
 /// The coin tables, created with the rest of the database when it is opened: one line per change of a balance,
 /// the first answer under each idempotency key, each match's state from its fees to its settlement,
-/// and which players of a match agreed it was drawn.
+/// which players of a match agreed it was drawn, and the matches opened between linked accounts.
 /// </summary>
 public static class CoinTables
 {
@@ -17,6 +17,7 @@ public static class CoinTables
             opened INTEGER NOT NULL, loss1 INTEGER NOT NULL DEFAULT 0, loss2 INTEGER NOT NULL DEFAULT 0,
             claim1 INTEGER, claim2 INTEGER, settled INTEGER NOT NULL DEFAULT 0, winner TEXT);
         CREATE TABLE IF NOT EXISTS coin_draws (match TEXT NOT NULL, uid TEXT NOT NULL, PRIMARY KEY (match, uid));
+        CREATE TABLE IF NOT EXISTS linked_matches (id TEXT PRIMARY KEY, at INTEGER NOT NULL);
         """;
 
     /// <summary>The same tables in the shared database; ledger ids come from an identity column.</summary>
@@ -30,5 +31,6 @@ public static class CoinTables
             opened BIGINT NOT NULL, loss1 BIGINT NOT NULL DEFAULT 0, loss2 BIGINT NOT NULL DEFAULT 0,
             claim1 BIGINT, claim2 BIGINT, settled BIGINT NOT NULL DEFAULT 0, winner TEXT);
         CREATE TABLE IF NOT EXISTS coin_draws (match TEXT NOT NULL, uid TEXT NOT NULL, PRIMARY KEY (match, uid));
+        CREATE TABLE IF NOT EXISTS linked_matches (id TEXT PRIMARY KEY, at BIGINT NOT NULL);
         """;
 }

@@ -19,8 +19,10 @@ public static class Cli
         usage:
           admin set-flag N          set the update flag "admin098" (1 asks every device to update)
           admin set-coinvalue N     set the coin value published in the administrator record
-          admin list-redeem         list the open redeem requests, with the account that filed each
-          admin mark-paid NAME      record the open request filed under NAME as paid out and close it
+          admin list-redeem         list the open redeem requests, each with the coins owed, the account's age and
+                                    e-mail state, where its coins came from and the risks it trips
+          admin mark-paid ID        record the open request ID (as listed) as paid out and close it
+          admin refuse ID REASON    refuse the open request ID: its coins go back, and the player sees REASON
           admin ads list            list the adverts by ad unit
           admin ads add UNIT IMAGE.png TITLE TEXT LINK [SECONDS [FRAMES]]
                                     add an advert (a rewarded video lasts SECONDS, default 15; FRAMES side by side)
@@ -146,8 +148,11 @@ public static class Cli
             case ("list-redeem", []):
                 await ListRedeemAsync(http, output);
                 return 0;
-            case ("mark-paid", [var name]):
-                await MarkPaidAsync(http, name, output);
+            case ("mark-paid", [var id]):
+                await DecideAsync(http, RedeemWire.Paid, Integer(id), null, output);
+                return 0;
+            case ("refuse", [var id, .. var reason]) when reason.Length > 0:
+                await DecideAsync(http, RedeemWire.Refused, Integer(id), string.Join(' ', reason), output);
                 return 0;
             case ("ads", [var sub, .. var more]):
                 await AdsCli.RunAsync(http, sub, more, output);
@@ -171,21 +176,33 @@ public static class Cli
             await output.WriteLineAsync("no redeem requests");
             return;
         }
-        await output.WriteLineAsync("name\temail\tpaytmid\tcoins\taccount\tfiled");
+        await output.WriteLineAsync("id\tname\temail\tpaytmid\towed\taccount\tfiled");
         foreach (var request in requests)
         {
-            await output.WriteLineAsync(string.Join('\t', Printable(Field(request, "name")), Printable(Field(request, "email")),
-                Printable(Field(request, "paytmid")), Printable(Field(request, "coins")), Printable(Field(request, "user")), Field(request, "filed")));
+            await output.WriteLineAsync(string.Join('\t', Field(request, "id"), Printable(Field(request, "name")), Printable(Field(request, "email")),
+                Printable(Field(request, "paytmid")), Field(request, "owed"), Printable(Field(request, "user")), Field(request, "filed")));
+            var created = Field(request, "created");
+            await output.WriteLineAsync($"  account: created {(created.Length > 0 ? created : "not known")}, e-mail "
+                + (request.GetProperty("emailConfirmed").GetBoolean() ? "confirmed" : "not confirmed"));
+            var sources = request.GetProperty("sources");
+            var opponents = string.Join(", ", sources.GetProperty("opponents").EnumerateArray().Select(o =>
+                $"{Printable(Field(o, "name"))} {o.GetProperty("net").GetInt64():+0;-0;0}{(o.GetProperty("linked").GetBoolean() ? " linked" : "")}"));
+            await output.WriteLineAsync($"  coins: welcome {Field(sources, "welcome")}, referrals {Field(sources, "referrals")}, videos {Field(sources, "videos")}, "
+                + $"adjustments {Field(sources, "adjustments")}, won from players {Field(sources, "wonFromPlayers")}"
+                + (opponents.Length > 0 ? $" ({opponents})" : "") + $", redeemed {Field(sources, "redeemed")}, redeemable {Field(sources, "redeemable")}");
+            var risks = request.GetProperty("risks").EnumerateArray().Select(r => Printable(r.GetString()!)).ToList();
+            await output.WriteLineAsync("  risks: " + (risks.Count == 0 ? "none" : string.Join("; ", risks)));
         }
     }
 
-    private static async Task MarkPaidAsync(HttpClient http, string name, TextWriter output)
+    private static async Task DecideAsync(HttpClient http, string path, long id, string? reason, TextWriter output)
     {
-        using var body = JsonContent.Create(new { name });
-        using var response = await http.PostAsync(RedeemWire.Paid, body);
-        using var paid = JsonDocument.Parse(await CheckedBodyAsync(response));
-        var r = paid.RootElement;
-        await output.WriteLineAsync($"paid {Printable(Field(r, "name"))}: {Field(r, "amount")} coins to wallet {Printable(Field(r, "paytmid"))} (account {Printable(Field(r, "user"))})");
+        using var body = JsonContent.Create(new { id, reason });
+        using var response = await http.PostAsync(path, body);
+        using var done = JsonDocument.Parse(await CheckedBodyAsync(response));
+        var r = done.RootElement;
+        var verb = reason is null ? "paid" : "refused";
+        await output.WriteLineAsync($"{verb} request {Field(r, "id")} of {Printable(Field(r, "name"))}: {Field(r, "amount")} coins, wallet {Printable(Field(r, "paytmid"))} (account {Printable(Field(r, "user"))})");
         await output.WriteLineAsync($"ledger: {Printable(Field(r, "reference"))}");
     }
 

@@ -9,138 +9,195 @@ using Threemill.Server.Data;
 namespace Threemill.Server.Redeem;
 
 /// <summary>
-/// Redeem requests. Filing one is a single coin change: the checks, the 500 coins off with their ledger line, the
-/// filing kept with the account that made it, and the request under users/{administrator}/{display name} with
-/// "email", "paytmid" and "coins", all in one transaction. The request node keeps exactly the layout players' devices
-/// always wrote; who filed it lives beside it in the filings table, which also keeps every filing once it is paid.
+/// Redeem requests, kept by account. Filing one is a single coin change: the checks, the 500 coins off with their
+/// ledger line, the filing as a row of its own (account, amount, wallet, time), and the request under
+/// users/{administrator}/{account id} with "email", "paytmid" and "coins", all in one transaction. The request node
+/// keeps the layout the operator's list always read; it is keyed by the account, so no display name can block
+/// another player's request. Every filing stays in the filings table, open until the operator marks it paid or
+/// refuses it; a refusal gives the coins back with a reason the player sees.
 /// </summary>
 public sealed class RedeemDesk
 {
+    /// <summary>Open filings listed at once, oldest first.</summary>
+    public const int MaxListed = 200;
+
+    public const int MaxReason = 200;
+
     private static readonly JsonSerializerOptions Strings = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
 
     private readonly CoinService coins;
+    private readonly CoinSettings settings;
     private readonly TreeService tree;
     private readonly AdminRecord admin;
     private readonly IAccountStore accounts;
     private readonly Database database;
+    private readonly RedeemableCoins redeemable;
+    private readonly TimeProvider clock;
 
-    public RedeemDesk(CoinService coins, TreeService tree, AdminRecord admin, IAccountStore accounts, Database database)
+    public RedeemDesk(CoinService coins, CoinSettings settings, TreeService tree, AdminRecord admin, IAccountStore accounts, Database database,
+        RedeemableCoins redeemable, TimeProvider clock)
     {
         this.coins = coins;
+        this.settings = settings;
         this.tree = tree;
         this.admin = admin;
         this.accounts = accounts;
         this.database = database;
+        this.redeemable = redeemable;
+        this.clock = clock;
+        database.CreateTables(RedeemTables.RefusalSchema, RedeemTables.RefusalPostgresSchema);
     }
 
+    /// <summary>How long an account must exist before it can file.</summary>
+    public TimeSpan MinimumAge => TimeSpan.FromDays(Math.Max(0, settings.RedeemAccountDays));
+
     /// <summary>
-    /// Files the player's request for <paramref name="paytmid"/> under their display name, with the e-mail address
-    /// of their account and the balance the service holds, and takes <see cref="RedeemWire.Price"/> coins off.
+    /// Files the player's request for <paramref name="paytmid"/>, with the e-mail address of their account and the
+    /// balance the service holds, and takes <see cref="RedeemWire.Price"/> coins off. Only a confirmed address, an
+    /// account old enough and at least the price in redeemable coins file.
     /// </summary>
-    public Task<CoinResult> FileAsync(string userId, string? paytmid, string key)
+    public async Task<CoinResult> FileAsync(string userId, string? paytmid, string key)
     {
         Refuse(RedeemRules.CheckWallet(paytmid));
         var wallet = paytmid!;
-        var email = accounts.FindById(userId)?.Email;
-        return Guarded(coins.ApplyAsync(userId, key, CoinOps.Redeem, tx =>
+        var account = accounts.FindById(userId);
+        if (account is null || tree.ReadInteger(["users", userId, "coin"]) is not { } held)
         {
-            if (email is null || tx.BalanceOf(userId) is not { } before)
-            {
-                throw new CoinRefused(RedeemRules.NoRecord);
-            }
-            var name = tree.ReadString(["users", userId, "name1"]) ?? "";
-            Refuse(RedeemRules.CheckName(name, tree.Limits.MaxKeyBytes));
-            if (OpenFilings(name).Any(f => f.UserId != userId))
-            {
-                throw new CoinRefused(RedeemRules.NameTaken);
-            }
+            throw new CoinRefused(RedeemRules.NoRecord);
+        }
+        Refuse(RedeemRules.CheckAccount(account, clock.GetUtcNow(), MinimumAge));
+        var sources = await redeemable.SourcesAsync(userId, held).ConfigureAwait(false);
+        return await Guarded(coins.ApplyAsync(userId, key, CoinOps.Redeem, tx =>
+        {
+            var before = tx.RequireBalance(userId);
+            var now = RedeemableCoins.InChange(tx, userId, sources);
             if (before < RedeemWire.Price)
             {
                 throw new CoinRefused(RedeemRules.LowBalance(before));
             }
-            tx.Add(userId, -RedeemWire.Price, $"request {name}, wallet {wallet}");
+            if (now.Redeemable < RedeemWire.Price)
+            {
+                throw new CoinRefused(RedeemRules.NotRedeemable(now.Redeemable));
+            }
+            var name = tree.ReadString(["users", userId, "name1"]) ?? "";
+            tx.Add(userId, -RedeemWire.Price, $"request, wallet {wallet}");
             var insert = tx.Statement("""
                 INSERT INTO redeem_filings (name, uid, email, paytmid, coins, amount, filed)
                 VALUES (@name, @uid, @email, @paytmid, @coins, @amount, @filed)
                 """, "@name", "@uid", "@email", "@paytmid", "@coins", "@amount", "@filed");
             insert.Parameters["@name"].Value = name;
             insert.Parameters["@uid"].Value = userId;
-            insert.Parameters["@email"].Value = email;
+            insert.Parameters["@email"].Value = account.Email;
             insert.Parameters["@paytmid"].Value = wallet;
             insert.Parameters["@coins"].Value = before;
             insert.Parameters["@amount"].Value = RedeemWire.Price;
             insert.Parameters["@filed"].Value = tx.Now.ToUnixTimeMilliseconds();
             insert.ExecuteNonQuery();
             // Last, so that no refusal can follow a change memory has already made.
-            tree.WriteInTransaction(RequestPath(name), Request(email, wallet, before));
-        }));
+            tree.WriteInTransaction(RequestPath(userId), Request(account.Email, wallet, before));
+        })).ConfigureAwait(false);
     }
 
     /// <summary>
-    /// Marks every open filing under <paramref name="name"/> paid: a ledger line of 0 coins on the filer's ledger
-    /// whose reference says who was paid, when and how much; the filings keep it too, and the request leaves the
-    /// administrator record.
+    /// Marks one open filing paid: a ledger line of 0 coins on the filer's ledger whose reference says who was paid,
+    /// when and how much; the filing keeps it too, and once the account has no open filing left its request leaves
+    /// the administrator record. Marking the same filing paid again pays nothing more.
     /// </summary>
-    public async Task<RedeemPayout> MarkPaidAsync(string name)
+    public async Task<RedeemPayout> MarkPaidAsync(long filingId)
     {
-        var open = OpenFilingsCommitted(name);
-        if (open.Count == 0)
-        {
-            throw new CoinRefused(RedeemRules.NothingOpen(name));
-        }
-        // One payout per set of filings: two runs of the command for the same ones pay once. Filings are paid all
-        // together and never reopen, so the first and last id with the count name the set.
-        var key = string.Create(CultureInfo.InvariantCulture, $"paid-{open[0].Id}-{open[^1].Id}-{open.Count}");
+        var filing = FindCommitted(filingId) ?? throw new CoinRefused(RedeemRules.NothingOpen(filingId));
         RedeemPayout? payout = null;
-        var answer = await Guarded(coins.ApplyAsync("operator", key, CoinOps.Redeem, tx =>
+        var answer = await Guarded(coins.ApplyAsync("operator", "paid-" + filingId.ToString(CultureInfo.InvariantCulture), CoinOps.Redeem, tx =>
         {
-            var filings = OpenFilings(name);
-            if (filings.Count == 0)
-            {
-                throw new CoinRefused(RedeemRules.NothingOpen(name));
-            }
-            var now = tx.Now.ToUnixTimeMilliseconds();
+            var open = FindOpen(filingId) ?? throw new CoinRefused(RedeemRules.NothingOpen(filingId));
             var at = tx.Now.UtcDateTime.ToString("yyyy-MM-dd HH:mm 'UTC'", CultureInfo.InvariantCulture);
+            var reference = $"paid {open.Amount} coins to wallet {open.Paytmid} on {at} (request {open.Id})";
+            tx.Add(open.UserId, 0, reference);
             var update = tx.Statement("UPDATE redeem_filings SET paid = @paid, paid_reference = @ref WHERE id = @id", "@paid", "@ref", "@id");
-            foreach (var group in filings.GroupBy(f => f.UserId))
-            {
-                var reference = $"paid {group.Sum(f => f.Amount)} coins to wallet {group.Last().Paytmid} on {at} (request {name}, {group.Count()} filed)";
-                tx.Add(group.Key, 0, reference);
-                foreach (var filing in group)
-                {
-                    update.Parameters["@paid"].Value = now;
-                    update.Parameters["@ref"].Value = reference;
-                    update.Parameters["@id"].Value = filing.Id;
-                    update.ExecuteNonQuery();
-                }
-                tx.Answer(group.Key, 0, reference);
-                payout = new RedeemPayout(name, group.Key, group.Last().Paytmid, group.Sum(f => f.Amount), reference);
-            }
-            tree.WriteInTransaction(RequestPath(name), null);
+            update.Parameters["@paid"].Value = tx.Now.ToUnixTimeMilliseconds();
+            update.Parameters["@ref"].Value = reference;
+            update.Parameters["@id"].Value = open.Id;
+            update.ExecuteNonQuery();
+            tx.Answer(open.UserId, 0, reference);
+            ClearRequestIfDone(open.UserId);
+            payout = new RedeemPayout(open.Id, open.Name, open.UserId, open.Paytmid, open.Amount, reference);
         })).ConfigureAwait(false);
-        // A retry of a payout already made runs no body; its first answer still names it.
-        return payout ?? new RedeemPayout(name, open[^1].UserId, open[^1].Paytmid, open.Sum(f => f.Amount), answer.Reference);
+        // A payout made meanwhile under the same key runs no body; its first answer still names it.
+        return payout ?? new RedeemPayout(filing.Id, filing.Name, filing.UserId, filing.Paytmid, filing.Amount, answer.Reference);
     }
 
-    /// <summary>The open requests as the administrator record holds them, each with who filed it.</summary>
-    public IReadOnlyList<OpenRequest> Open()
+    /// <summary>
+    /// Refuses one open filing: its coins go back to the player with a ledger line naming the reason, which the
+    /// player sees with their requests.
+    /// </summary>
+    public async Task<RedeemPayout> RefuseAsync(long filingId, string? reason)
     {
-        var list = new List<OpenRequest>();
-        if (tree.Read(["users", admin.UserId]) is not { } raw)
+        if (reason is null || reason.Trim().Length == 0 || reason.Length > MaxReason || reason.Any(RedeemWire.BreaksLines))
         {
-            return list;
+            throw new CoinRefused(CoinRefusal.BadInput($"a refusal needs a reason of 1 to {MaxReason} characters on one line"));
         }
-        using var record = JsonDocument.Parse(raw);
-        foreach (var member in record.RootElement.EnumerateObject())
+        var filing = FindCommitted(filingId) ?? throw new CoinRefused(RedeemRules.NothingOpen(filingId));
+        RedeemPayout? refusal = null;
+        var answer = await Guarded(coins.ApplyAsync("operator", "refused-" + filingId.ToString(CultureInfo.InvariantCulture), CoinOps.Redeem, tx =>
         {
-            if (member.Name == AdminRecord.ReferralsKey || member.Value.ValueKind != JsonValueKind.Object)
-            {
-                continue;
-            }
-            var filings = OpenFilingsCommitted(member.Name);
-            var latest = filings.LastOrDefault();
-            list.Add(new OpenRequest(member.Name, Text(member.Value, "email"), Text(member.Value, RedeemWire.Wallet), Text(member.Value, "coins"),
-                latest?.UserId, latest is null ? null : DateTimeOffset.FromUnixTimeMilliseconds(latest.Filed), filings.Sum(f => f.Amount)));
+            var open = FindOpen(filingId) ?? throw new CoinRefused(RedeemRules.NothingOpen(filingId));
+            var reference = $"request {open.Id} refused: {reason.Trim()}";
+            tx.Add(open.UserId, open.Amount, reference);
+            var insert = tx.Statement("INSERT INTO redeem_refusals (filing, at, reason) VALUES (@id, @at, @reason)", "@id", "@at", "@reason");
+            insert.Parameters["@id"].Value = open.Id;
+            insert.Parameters["@at"].Value = tx.Now.ToUnixTimeMilliseconds();
+            insert.Parameters["@reason"].Value = reason.Trim();
+            insert.ExecuteNonQuery();
+            ClearRequestIfDone(open.UserId);
+            refusal = new RedeemPayout(open.Id, open.Name, open.UserId, open.Paytmid, open.Amount, reference);
+        })).ConfigureAwait(false);
+        return refusal ?? new RedeemPayout(filing.Id, filing.Name, filing.UserId, filing.Paytmid, filing.Amount, answer.Reference);
+    }
+
+    /// <summary>The open filings, oldest first, each with the evidence the operator judges it by.</summary>
+    public async Task<IReadOnlyList<FilingEvidence>> OpenAsync()
+    {
+        var open = new List<Filing>();
+        using (var connection = database.OpenRead())
+        using (var query = connection.CreateCommand())
+        {
+            query.CommandText = $"SELECT {Columns} FROM redeem_filings f WHERE {IsOpen} ORDER BY id LIMIT @limit";
+            query.With("@limit", MaxListed);
+            open = ReadFilings(query);
+        }
+        var now = clock.GetUtcNow();
+        var list = new List<FilingEvidence>();
+        foreach (var filing in open)
+        {
+            var account = accounts.FindById(filing.UserId);
+            var balance = tree.ReadInteger(["users", filing.UserId, "coin"]) ?? 0;
+            var sources = await redeemable.SourcesAsync(filing.UserId, balance).ConfigureAwait(false);
+            var names = sources.Opponents.ToDictionary(o => o.UserId, o => tree.ReadString(["users", o.UserId, "name1"]) ?? "");
+            list.Add(new FilingEvidence(filing.Id, filing.Name, filing.UserId, filing.Email, filing.Paytmid, filing.Coins, filing.Amount,
+                DateTimeOffset.FromUnixTimeMilliseconds(filing.Filed), account?.Created, account?.Verified ?? false, sources, names,
+                RedeemRules.Risks(account, now, MinimumAge, sources)));
+        }
+        return list;
+    }
+
+    /// <summary>The player's own latest filings, newest first: open, paid, or refused with the operator's reason.</summary>
+    public IReadOnlyList<PlayerFiling> Mine(string userId, int limit)
+    {
+        using var connection = database.OpenRead();
+        using var query = connection.CreateCommand();
+        query.CommandText = """
+            SELECT f.id, f.amount, f.filed, f.paid, r.at, r.reason FROM redeem_filings f LEFT JOIN redeem_refusals r ON r.filing = f.id
+            WHERE f.uid = @uid ORDER BY f.id DESC LIMIT @limit
+            """;
+        query.With("@uid", userId);
+        query.With("@limit", limit);
+        using var reader = query.ExecuteReader();
+        var list = new List<PlayerFiling>();
+        while (reader.Read())
+        {
+            var state = !reader.IsDBNull(3) ? "paid" : !reader.IsDBNull(4) ? "refused" : "open";
+            list.Add(new PlayerFiling(reader.GetInt64(0), reader.GetInt64(1), DateTimeOffset.FromUnixTimeMilliseconds(reader.GetInt64(2)), state,
+                reader.IsDBNull(5) ? null : reader.GetString(5)));
         }
         return list;
     }
@@ -166,7 +223,21 @@ public sealed class RedeemDesk
         return list;
     }
 
-    private IReadOnlyList<string> RequestPath(string name) => ["users", admin.UserId, name];
+    private const string Columns = "f.id, f.name, f.uid, f.email, f.paytmid, f.coins, f.amount, f.filed";
+
+    private const string IsOpen = "f.paid IS NULL AND NOT EXISTS (SELECT 1 FROM redeem_refusals r WHERE r.filing = f.id)";
+
+    private IReadOnlyList<string> RequestPath(string userId) => ["users", admin.UserId, userId];
+
+    private void ClearRequestIfDone(string userId)
+    {
+        var left = database.Statement($"SELECT 1 FROM redeem_filings f WHERE f.uid = @uid AND {IsOpen} LIMIT 1", "@uid");
+        left.Parameters["@uid"].Value = userId;
+        if (left.ExecuteScalar() is null)
+        {
+            tree.WriteInTransaction(RequestPath(userId), null);
+        }
+    }
 
     private static TreeObject Request(string email, string paytmid, long coins) => new(
     [
@@ -197,21 +268,22 @@ public sealed class RedeemDesk
         }
     }
 
-    /// <summary>Open filings under the name, oldest first, as the writer's open transaction sees them.</summary>
-    private List<Filing> OpenFilings(string name)
+    /// <summary>The filing when it is still open, as the writer's open transaction sees it.</summary>
+    private Filing? FindOpen(long id)
     {
-        var query = database.Statement("SELECT id, uid, paytmid, amount, filed FROM redeem_filings WHERE name = @name AND paid IS NULL ORDER BY id", "@name");
-        query.Parameters["@name"].Value = name;
-        return ReadFilings(query);
+        var query = database.Statement($"SELECT {Columns} FROM redeem_filings f WHERE f.id = @id AND {IsOpen}", "@id");
+        query.Parameters["@id"].Value = id;
+        return ReadFilings(query).SingleOrDefault();
     }
 
-    private List<Filing> OpenFilingsCommitted(string name)
+    /// <summary>The filing as committed, while it is open; null when there is no open one of that id.</summary>
+    private Filing? FindCommitted(long id)
     {
         using var connection = database.OpenRead();
         using var query = connection.CreateCommand();
-        query.CommandText = "SELECT id, uid, paytmid, amount, filed FROM redeem_filings WHERE name = @name AND paid IS NULL ORDER BY id";
-        query.With("@name", name);
-        return ReadFilings(query);
+        query.CommandText = $"SELECT {Columns} FROM redeem_filings f WHERE f.id = @id AND {IsOpen}";
+        query.With("@id", id);
+        return ReadFilings(query).SingleOrDefault();
     }
 
     private static List<Filing> ReadFilings(DbCommand query)
@@ -220,20 +292,19 @@ public sealed class RedeemDesk
         var list = new List<Filing>();
         while (reader.Read())
         {
-            list.Add(new Filing(reader.GetInt64(0), reader.GetString(1), reader.GetString(2), reader.GetInt64(3), reader.GetInt64(4)));
+            list.Add(new Filing(reader.GetInt64(0), reader.GetString(1), reader.GetString(2), reader.GetString(3), reader.GetString(4),
+                reader.GetInt64(5), reader.GetInt64(6), reader.GetInt64(7)));
         }
         return list;
     }
 
-    private static string? Text(JsonElement request, string member) =>
-        !request.TryGetProperty(member, out var value) ? null : value.ValueKind == JsonValueKind.String ? value.GetString() : value.GetRawText();
-
-    private sealed record Filing(long Id, string UserId, string Paytmid, long Amount, long Filed);
+    private sealed record Filing(long Id, string Name, string UserId, string Email, string Paytmid, long Coins, long Amount, long Filed);
 }
 
 /// <summary>
 /// The filings table, created with the rest of the database when it is opened: every redeem request with the account
-/// that filed it, open until it is paid out, then kept with the payout's reference.
+/// that filed it, open until it is paid out (then kept with the payout's reference) or refused (the refusals table
+/// keeps the reason).
 /// </summary>
 public static class RedeemTables
 {
@@ -242,6 +313,7 @@ public static class RedeemTables
             email TEXT NOT NULL, paytmid TEXT NOT NULL, coins INTEGER NOT NULL, amount INTEGER NOT NULL, filed INTEGER NOT NULL,
             paid INTEGER, paid_reference TEXT);
         CREATE INDEX IF NOT EXISTS redeem_filings_open ON redeem_filings (name) WHERE paid IS NULL;
+        CREATE INDEX IF NOT EXISTS redeem_filings_uid ON redeem_filings (uid, id);
         """;
 
     public const string PostgresSchema = """
@@ -249,12 +321,27 @@ public static class RedeemTables
             email TEXT NOT NULL, paytmid TEXT NOT NULL, coins BIGINT NOT NULL, amount BIGINT NOT NULL, filed BIGINT NOT NULL,
             paid BIGINT, paid_reference TEXT);
         CREATE INDEX IF NOT EXISTS redeem_filings_open ON redeem_filings (name) WHERE paid IS NULL;
+        CREATE INDEX IF NOT EXISTS redeem_filings_uid ON redeem_filings (uid, id);
+        """;
+
+    public const string RefusalSchema = """
+        CREATE TABLE IF NOT EXISTS redeem_refusals (filing INTEGER PRIMARY KEY, at INTEGER NOT NULL, reason TEXT NOT NULL);
+        """;
+
+    public const string RefusalPostgresSchema = """
+        CREATE TABLE IF NOT EXISTS redeem_refusals (filing BIGINT PRIMARY KEY, at BIGINT NOT NULL, reason TEXT NOT NULL);
         """;
 }
 
-public sealed record OpenRequest(string Name, string? Email, string? Paytmid, string? Coins, string? User, DateTimeOffset? Filed, long Owed);
+/// <summary>One open filing and what the operator needs to judge it: the account, the coins' sources, the risks.</summary>
+public sealed record FilingEvidence(long Id, string Name, string UserId, string Email, string Paytmid, long BalanceAtFiling, long Owed,
+    DateTimeOffset Filed, DateTimeOffset? AccountCreated, bool EmailConfirmed, CoinSources Sources, IReadOnlyDictionary<string, string> OpponentNames,
+    IReadOnlyList<string> Risks);
+
+/// <summary>A filing as its player sees it: "open", "paid" or "refused" (with the operator's reason).</summary>
+public sealed record PlayerFiling(long Id, long Amount, DateTimeOffset Filed, string State, string? Reason);
 
 /// <summary>A filing once paid out: who filed it, for which wallet, and the ledger reference of the payout.</summary>
 public sealed record PaidFiling(string Name, string UserId, string Email, string Paytmid, long Amount, DateTimeOffset Filed, DateTimeOffset Paid, string Reference);
 
-public sealed record RedeemPayout(string Name, string UserId, string Paytmid, long Amount, string Reference);
+public sealed record RedeemPayout(long Id, string Name, string UserId, string Paytmid, long Amount, string Reference);

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text.Json;
 using Threemill.Server.Accounts;
 using Threemill.Server.Coins;
@@ -7,14 +8,19 @@ using Threemill.Server.Hosting;
 namespace Threemill.Server.Redeem;
 
 /// <summary>
-/// Players file with POST /coins/redeem {"key", "paytmid"} (the coin operations' endpoint). The operator (administrator
-/// key): GET /admin/redeem lists the open requests, each with the account that filed it; POST /admin/redeem/paid
-/// {"name"} records the open request under that name as paid out.
+/// Players file with POST /coins/redeem {"key", "paytmid"} (the coin operations' endpoint) and read GET
+/// /coins/redeemable: how many of their coins can be redeemed, when today's paid videos reset, and their own
+/// requests with the reason of any refusal. The operator (administrator key): GET /admin/redeem lists the open
+/// filings with their evidence; POST /admin/redeem/paid {"id"} records one paid out; POST /admin/redeem/refuse
+/// {"id", "reason"} refuses one and gives its coins back.
 /// </summary>
 public static class RedeemEndpoints
 {
+    private const int FilingsShown = 20;
+
     public static IServiceCollection AddRedeem(this IServiceCollection services)
     {
+        services.AddSingleton<RedeemableCoins>();
         services.AddSingleton<RedeemDesk>();
         services.AddSingleton<ICoinOperation, RedeemOperation>();
         return services;
@@ -22,42 +28,82 @@ public static class RedeemEndpoints
 
     public static IEndpointRouteBuilder MapRedeem(this IEndpointRouteBuilder app)
     {
-        app.MapGet("/" + RedeemWire.Open, (HttpContext context, RedeemDesk desk) =>
+        app.MapGet("/" + RedeemWire.Mine, async (HttpContext context, RedeemDesk desk, RedeemableCoins redeemable, TreeService tree,
+            CoinSettings settings, TimeProvider clock) =>
         {
-            RequireOperator(context);
+            var uid = context.User.UserId() is { } id && !context.User.IsInRole(TokenAuthentication.OperatorRole)
+                ? id
+                : throw ClientError.Unauthorized("sign-in required");
+            var balance = tree.ReadInteger(["users", uid, "coin"]) ?? 0;
+            var sources = await redeemable.SourcesAsync(uid, balance);
             return Results.Json(new
             {
-                requests = desk.Open().Select(r => new
+                balance,
+                redeemable = sources.Redeemable,
+                videosPerDay = settings.VideosPerDay,
+                videosReset = Stamp(VideoLimits.DayEnd(clock.GetUtcNow())),
+                requests = desk.Mine(uid, FilingsShown).Select(f => new { id = f.Id, amount = f.Amount, filed = Stamp(f.Filed), state = f.State, reason = f.Reason }),
+            });
+        });
+        app.MapGet("/" + RedeemWire.Open, async (HttpContext context, RedeemDesk desk) =>
+        {
+            RequireOperator(context);
+            var open = await desk.OpenAsync();
+            return Results.Json(new
+            {
+                requests = open.Select(r => new
                 {
+                    id = r.Id,
                     name = r.Name,
                     email = r.Email,
                     paytmid = r.Paytmid,
-                    coins = r.Coins,
-                    user = r.User,
-                    filed = r.Filed?.UtcDateTime.ToString("yyyy-MM-dd'T'HH:mm:ss'Z'", System.Globalization.CultureInfo.InvariantCulture),
+                    coins = r.BalanceAtFiling,
+                    user = r.UserId,
+                    filed = Stamp(r.Filed),
                     owed = r.Owed,
+                    created = r.AccountCreated is { } created ? Stamp(created) : null,
+                    emailConfirmed = r.EmailConfirmed,
+                    sources = new
+                    {
+                        welcome = r.Sources.Welcome,
+                        referrals = r.Sources.Referrals,
+                        videos = r.Sources.Videos,
+                        adjustments = r.Sources.Adjustments,
+                        wonFromPlayers = r.Sources.WonFromPlayers,
+                        redeemed = r.Sources.Redeemed,
+                        redeemable = r.Sources.Redeemable,
+                        opponents = r.Sources.Opponents.Select(o => new { user = o.UserId, name = r.OpponentNames.GetValueOrDefault(o.UserId), net = o.Net, linked = o.Linked }),
+                    },
+                    risks = r.Risks,
                 }),
             });
         });
-        app.MapPost("/" + RedeemWire.Paid, async (HttpContext context, RedeemDesk desk) =>
-        {
-            RequireOperator(context);
-            var body = await Bodies.ReadJsonAsync<PaidRequest>(context.Request, 4096).ConfigureAwait(false);
-            if (body.Name is not { Length: > 0 } name)
-            {
-                throw ClientError.BadRequest("name the request with {\"name\": ...}");
-            }
-            try
-            {
-                var paid = await desk.MarkPaidAsync(name).ConfigureAwait(false);
-                return Results.Json(new { name = paid.Name, user = paid.UserId, paytmid = paid.Paytmid, amount = paid.Amount, reference = paid.Reference });
-            }
-            catch (CoinRefused refused)
-            {
-                return Results.Json(new { error = refused.Refusal.Message, code = refused.Refusal.Code }, statusCode: refused.Refusal.Status);
-            }
-        });
+        app.MapPost("/" + RedeemWire.Paid, (HttpContext context, RedeemDesk desk) =>
+            Decide(context, body => desk.MarkPaidAsync(body.Id!.Value)));
+        app.MapPost("/" + RedeemWire.Refused, (HttpContext context, RedeemDesk desk) =>
+            Decide(context, body => desk.RefuseAsync(body.Id!.Value, body.Reason)));
         return app;
+    }
+
+    public static string Stamp(DateTimeOffset at) => at.UtcDateTime.ToString("yyyy-MM-dd'T'HH:mm:ss'Z'", CultureInfo.InvariantCulture);
+
+    private static async Task<IResult> Decide(HttpContext context, Func<Decision, Task<RedeemPayout>> decide)
+    {
+        RequireOperator(context);
+        var body = await Bodies.ReadJsonAsync<Decision>(context.Request, 4096).ConfigureAwait(false);
+        if (body.Id is not > 0)
+        {
+            throw ClientError.BadRequest("name the request with {\"id\": ...}, as the open list shows it");
+        }
+        try
+        {
+            var done = await decide(body).ConfigureAwait(false);
+            return Results.Json(new { id = done.Id, name = done.Name, user = done.UserId, paytmid = done.Paytmid, amount = done.Amount, reference = done.Reference });
+        }
+        catch (CoinRefused refused)
+        {
+            return Results.Json(new { error = refused.Refusal.Message, code = refused.Refusal.Code }, statusCode: refused.Refusal.Status);
+        }
     }
 
     private static void RequireOperator(HttpContext context)
@@ -70,7 +116,7 @@ public static class RedeemEndpoints
         }
     }
 
-    private sealed record PaidRequest(string? Name);
+    private sealed record Decision(long? Id, string? Reason);
 }
 
 /// <summary>"redeem": files a request for the wallet id in "paytmid" and takes 500 coins off (see <see cref="RedeemDesk"/>).</summary>

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Threemill.Server.Accounts;
 using Threemill.Server.Coins;
 using Threemill.Server.Data;
 
@@ -8,9 +9,11 @@ namespace Threemill.Server.Referrals;
 /// "referral": the player enters a friend's code; the player gains 10 and the code's owner 20, in one change with a
 /// ledger line each. An account applies a code once ever, whichever device it uses (the mark is kept with the change),
 /// and a player's own code pays nothing. The code must be something that can be a key of the tree; anything else is
-/// refused before anything is looked up.
+/// refused before anything is looked up. Only an account with a confirmed e-mail address applies a code; two
+/// accounts cannot pay each other (one whose code this player applied cannot apply the player's in turn); and an
+/// owner is paid for at most <see cref="CoinSettings.ReferralsPerOwnerPerDay"/> referrals in a UTC day.
 /// </summary>
-public sealed class ReferralOperation(CoinService coins, CoinSettings settings, TreeService tree, AdminRecord admin) : ICoinOperation
+public sealed class ReferralOperation(CoinService coins, CoinSettings settings, TreeService tree, AdminRecord admin, IAccountStore accounts) : ICoinOperation
 {
     public string Name => CoinOps.Referral;
 
@@ -23,6 +26,11 @@ public sealed class ReferralOperation(CoinService coins, CoinSettings settings, 
         {
             throw new CoinRefused(CoinRefusal.BadInput(
                 $"a referral code is 1 to {ReferralWire.CodeLength} characters, none of them . $ # [ ] / or a control character"));
+        }
+        if (accounts.FindById(userId) is not { Verified: true })
+        {
+            throw new CoinRefused(new CoinRefusal(CoinCodes.ReferralUnconfirmed,
+                "confirm your e-mail address first: only an account with a confirmed address can enter a friend's code", StatusCodes.Status403Forbidden));
         }
         return coins.ApplyAsync(userId, key, Name, tx =>
         {
@@ -40,6 +48,20 @@ public sealed class ReferralOperation(CoinService coins, CoinSettings settings, 
             if (used.ExecuteScalar() is not null)
             {
                 tx.Refuse(CoinCodes.ReferralTaken, "this account has already applied a referral code");
+            }
+            var mutual = tx.Statement("SELECT 1 FROM referral_uses WHERE uid = @owner AND owner = @uid", "@owner", "@uid");
+            mutual.Parameters["@owner"].Value = owner;
+            mutual.Parameters["@uid"].Value = userId;
+            if (mutual.ExecuteScalar() is not null)
+            {
+                tx.Refuse(CoinCodes.ReferralMutual, "the owner of this code entered yours: two players cannot pay each other for one friendship");
+            }
+            var today = tx.Statement("SELECT COUNT(*) FROM referral_uses WHERE owner = @owner AND at >= @day", "@owner", "@day");
+            today.Parameters["@owner"].Value = owner;
+            today.Parameters["@day"].Value = VideoLimits.DayStart(tx.Now).ToUnixTimeMilliseconds();
+            if (Convert.ToInt64(today.ExecuteScalar(), System.Globalization.CultureInfo.InvariantCulture) >= settings.ReferralsPerOwnerPerDay)
+            {
+                tx.Refuse(CoinCodes.ReferralDailyCap, $"this code has paid for {settings.ReferralsPerOwnerPerDay} friends today; enter it again from {VideoLimits.Time(VideoLimits.DayEnd(tx.Now))}");
             }
             tx.RequireBalance(userId);
             if (tx.BalanceOf(owner) is null)
@@ -64,9 +86,11 @@ public static class ReferralTables
 {
     public const string Schema = """
         CREATE TABLE IF NOT EXISTS referral_uses (uid TEXT PRIMARY KEY, owner TEXT NOT NULL, code TEXT NOT NULL, at INTEGER NOT NULL);
+        CREATE INDEX IF NOT EXISTS referral_uses_owner ON referral_uses (owner, at);
         """;
 
     public const string PostgresSchema = """
         CREATE TABLE IF NOT EXISTS referral_uses (uid TEXT PRIMARY KEY, owner TEXT NOT NULL, code TEXT NOT NULL, at BIGINT NOT NULL);
+        CREATE INDEX IF NOT EXISTS referral_uses_owner ON referral_uses (owner, at);
         """;
 }

@@ -166,7 +166,14 @@ public sealed class AccountOptions
 
     public int MailWindowSeconds { get; set; } = 3600;
 
-    /// <summary>New accounts from one caller address within the sign-up window.</summary>
+    /// <summary>
+    /// Caller networks that many unrelated players share (a campus, a carrier's address pool), written as the
+    /// account links name them ("198.51.100.0/24", "2001:db8::/64"): accounts that only share one of these are not
+    /// linked by it.
+    /// </summary>
+    public string[] SharedNetworks { get; set; } = [];
+
+    /// <summary>New accounts from one caller network (an IPv4 /24, an IPv6 /64) within the sign-up window.</summary>
     public int SignUpsPerClient { get; set; } = 30;
 
     public int SignUpWindowSeconds { get; set; } = 3600;

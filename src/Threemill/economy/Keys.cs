@@ -7,6 +7,7 @@ namespace Threemill.Economy;
 public static class Keys
 {
     public const string uservalue = "uservalue";   // string: the signed-in player's user id
+    public const string installid = "installid";   // string: this install's random id, sent when signing up or in
     public const string pot = "pot";               // int: 1 = signed in on this device
     public const string verif = "verif";           // int: 1 = a new account's record is still to be written
     public const string emailverif = "emailverif"; // string: the address that "verif" belongs to

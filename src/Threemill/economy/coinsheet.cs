@@ -169,9 +169,12 @@ public sealed class coinsheet : Behaviour
         newerButton?.SetActive(pages.Count > 1);
     }
 
-    /// <summary>What a ledger line was: a redeem's payout is a line of 0 coins under the redeem operation.</summary>
-    public static string Describe(CoinLine line) =>
-        line.Operation == CoinOps.Redeem && line.Amount == 0 ? "Redeem paid out" : Describe(line.Operation);
+    /// <summary>
+    /// What a ledger line was: a redeem's payout is a line of 0 coins under the redeem operation, and a refused
+    /// request gives its coins back under it.
+    /// </summary>
+    public static string Describe(CoinLine line) => line.Operation == CoinOps.Redeem && line.Amount == 0 ? "Redeem paid out"
+        : line.Operation == CoinOps.Redeem && line.Amount > 0 ? "Redeem refused" : Describe(line.Operation);
 
     /// <summary>For a match's fee, how the match went for the player as the service recorded it: ", won".</summary>
     string Outcome(CoinLine line)

@@ -35,6 +35,18 @@ public sealed partial class Device
     /// <summary>Completes once the service's settings were read, or could not be.</summary>
     public Task settingsRead { get; private set; } = Task.CompletedTask;
 
+    /// <summary>This install's random id, made on first use and kept in the preferences; the service links accounts by it.</summary>
+    string InstallId()
+    {
+        var id = prefs.GetString(Economy.Keys.installid);
+        if (id.Length == 0)
+        {
+            id = Guid.NewGuid().ToString("N");
+            prefs.SetString(Economy.Keys.installid, id);
+        }
+        return id;
+    }
+
     partial void InitServices()
     {
         var url = serviceUrl ?? Nowhere;
@@ -42,7 +54,7 @@ public sealed partial class Device
         ISessionStore sessions = profileDir is null
             ? new MemorySessionStore()
             : new FileSessionStore(Path.Combine(profileDir, "session.json"));
-        signIn = new SignInService(http, url, sessions, e => log.Error(e));
+        signIn = new SignInService(http, url, sessions, e => log.Error(e), InstallId);
         database = new CloudDatabase(http, url, () => signIn.Token);
         coinClient = new CoinClient(http, url, () => signIn.Token);
         deepLinks = new DeepLinkService(this, http, url);

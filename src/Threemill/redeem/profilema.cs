@@ -34,6 +34,13 @@ public sealed class profilema : Behaviour
     public UiText? worth;
     /// <summary>The ledger lines on the coin sheet.</summary>
     public coinsheet? ledger;
+    /// <summary>The card's line on how many coins can be redeemed, and the line on paid videos under the card.</summary>
+    public UiText? redeemable;
+    public UiText? videoNote;
+    /// <summary>The hint's colours: a quiet one for the coins still missing, a warning one for a refused request.</summary>
+    public uint hintColor = 0xFFFFFFFF, refusedColor = 0xFFFFFFFF;
+    /// <summary>What the service last said about the redeemable coins; null until it has answered.</summary>
+    public RedeemStanding? standing;
     /// <summary>The touch button that leads home; it lies under the coin sheet, which must not pass presses to it.</summary>
     public GameObject? home;
 
@@ -50,6 +57,7 @@ public sealed class profilema : Behaviour
         }
         StartCoroutine(readadmin());
         Read(user.UserId);
+        ReadStanding();
     }
 
     public override void Update()
@@ -61,9 +69,17 @@ public sealed class profilema : Behaviour
             if (hint is not null)
             {
                 var missing = Coins.Redeem - record.coin;
-                hint.gameObject.SetActive(missing > 0);
-                if (missing > 0) hint.text = $"{missing.ToString(CultureInfo.InvariantCulture)} more coins to redeem";
+                var refused = standing is { } s ? Refused(s) : null;
+                hint.gameObject.SetActive(missing > 0 || refused is not null);
+                hint.color = refused is null ? hintColor : refusedColor;
+                if (refused is not null) hint.text = refused;
+                else if (missing > 0) hint.text = $"{missing.ToString(CultureInfo.InvariantCulture)} more coins to redeem";
             }
+        }
+        if (standing is { } known)
+        {
+            if (redeemable is not null) redeemable.text = RedeemableLine(known.Redeemable);
+            if (videoNote is not null) videoNote.text = VideoLine(known);
         }
         if (admi is { } published)
         {
@@ -75,10 +91,29 @@ public sealed class profilema : Behaviour
         if (device.input.GetKey(Key.Back)) device.LoadScreen(ScreenTable.home);
     }
 
+    /// <summary>"N of your coins can be redeemed": only coins won from other players count.</summary>
+    public static string RedeemableLine(long coins) =>
+        coins == 1 ? "1 of your coins can be redeemed" : $"{coins.ToString(CultureInfo.InvariantCulture)} of your coins can be redeemed";
+
+    /// <summary>How many videos a day pay, and when the day's count starts again.</summary>
+    public static string VideoLine(RedeemStanding known) =>
+        $"Paid videos: {known.VideosPerDay.ToString(CultureInfo.InvariantCulture)} a day; the count starts again at "
+        + known.VideosReset.UtcDateTime.ToString("HH:mm 'UTC'", CultureInfo.InvariantCulture);
+
+    /// <summary>Why the latest request was refused, when it was: the operator's reason, cut to fit the line.</summary>
+    public static string? Refused(RedeemStanding known)
+    {
+        if (known.Requests.Count == 0 || known.Requests[0] is not { State: "refused" } refused) return null;
+        const int Room = 40;
+        var reason = refused.Reason.Length > Room ? refused.Reason[..(Room - 1)] + "…" : refused.Reason;
+        return $"Request refused: {reason}";
+    }
+
     /// <summary>Refreshes the record and opens the redeem screen when the balance held now allows it.</summary>
     public void redeemcheck()
     {
         Read(a);
+        ReadStanding();
         if (u is { } record && record.coin >= Coins.Redeem) device.LoadScreen(ScreenTable.redeem);
     }
 
@@ -123,6 +158,16 @@ public sealed class profilema : Behaviour
         {
             if (t.IsFaulted) log.Warning($"coin value not read: {t.Exception?.GetBaseException().Message}");
             if (t.IsCompletedSuccessfully && t.Result.GetRawJsonValue() is { } raw) admi = userdetails.FromJson(raw);
+        }, TaskScheduler.Default);
+    }
+
+    void ReadStanding()
+    {
+        var log = device.log;
+        device.coins.RedeemableAsync().ContinueWith(t =>
+        {
+            if (t.IsFaulted) log.Warning($"profile: redeemable coins not read: {t.Exception?.GetBaseException().Message}");
+            if (t.IsCompletedSuccessfully) standing = t.Result;
         }, TaskScheduler.Default);
     }
 

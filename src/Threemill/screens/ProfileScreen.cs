@@ -24,12 +24,15 @@ public static class ProfileScreen
         var card = Theme.Panel(s, "profile card", Mid, 262, 380, 190);
         c.namer = Theme.Label(s, "namer", " name  :", 0, -58, 24, card, w: 340, align: TextAlign.Left, bold: true);
         c.co = Theme.Label(s, "co", " coins  :", 0, -16, 24, card, Theme.Accent, 340, TextAlign.Left, bold: true);
+        c.redeemable = Theme.Label(s, "redeemable", "", 0, 10, 16, card, Theme.Good, 340, TextAlign.Left);
         Theme.Label(s, "value label", "Coin value", -70, 34, 17, card, Theme.TextDim, 200, TextAlign.Left);
         c.rupe = Theme.Label(s, "rupe", "", 70, 34, 22, card, Theme.Good, 200, TextAlign.Right, bold: true);
         c.mail = Theme.Label(s, "mail", "Signed in with your e-mail address", 0, 70, 15, card, Theme.TextDim, 360);
 
+        c.videoNote = Theme.Label(s, "video note", "", Mid, 374, 14, color: Theme.TextDim, w: 400);
         Theme.Button(s, "redeem button", $"Redeem {Coins.Redeem} coins", Mid, 420, c.redeemcheck, 300, 58);
         c.hint = Theme.Label(s, "hint", "", Mid, 464, 16, color: Theme.TextDim, w: 360);
+        (c.hintColor, c.refusedColor) = (Theme.TextDim, Theme.Bad);
         Theme.Button(s, "coin info", "About coins", Mid, 512, c.showcoins, 300, 50, Theme.PanelLight, Theme.Text);
         Theme.Button(s, "sign out", "Sign out", Mid, 570, c.signout, 220, 50, Theme.PanelColor, Theme.Bad, textSize: 20);
 

@@ -11,7 +11,8 @@ public sealed class BalanceTests : IAsyncLifetime
     readonly TestReceipts receipts = new();
     TestService service = null!;
 
-    public async Task InitializeAsync() => service = await TestService.StartAsync(receipts.Install);
+    // These tests count a device's changes; the daily cap and spacing of paid views have tests of their own.
+    public async Task InitializeAsync() => service = await TestService.StartAsync(receipts.Install, "--Coins:VideoSpacingSeconds=0");
 
     public async Task DisposeAsync()
     {

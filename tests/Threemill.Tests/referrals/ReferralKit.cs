@@ -13,13 +13,18 @@ internal static class ReferralKit
 {
     public const string Password = "secret-password";
 
-    /// <summary>A device signed in as a new account whose record holds <paramref name="coins"/>; its e-mail for signing in elsewhere.</summary>
+    /// <summary>
+    /// A device signed in as a new account, its address confirmed (only such an account applies a friend's code),
+    /// whose record holds <paramref name="coins"/>; its e-mail for signing in elsewhere.
+    /// </summary>
     public static async Task<(Harness h, string email)> Player(TestService service, int coins, string name)
     {
         var h = new Harness(ScreenTable.all, null, service.BaseUrl, name: name);
         var email = $"{name}-{Guid.NewGuid().ToString("N")[..8]}@example.com";
         var user = await h.device.auth.CreateUserWithEmailAndPasswordAsync(email, Password);
         h.prefs.SetString(Keys.uservalue, user.UserId);
+        await h.device.auth.SendEmailVerificationAsync(user);
+        await service.ConfirmEmailAsync(email);
         await service.FundAsync(user.UserId, h.device.token()!, coins, name);
         return (h, email);
     }

@@ -19,6 +19,12 @@ public sealed record CoinLine(long Id, DateTimeOffset Time, string Operation, lo
 
 public sealed record CoinLedger(IReadOnlyList<CoinLine> Lines, long? Next);
 
+/// <summary>The redeemable part of the balance, the daily video cap and its reset, and the player's requests, newest first.</summary>
+public sealed record RedeemStanding(long Redeemable, int VideosPerDay, DateTimeOffset VideosReset, IReadOnlyList<RedeemFiling> Requests);
+
+/// <summary>One of the player's requests: "open", "paid" or "refused" (with the operator's reason).</summary>
+public sealed record RedeemFiling(long Id, long Amount, string State, string Reason);
+
 /// <summary>
 /// A match as the service recorded it: the accounts of side 2 (who opened) and side 1, how it ended (null while it is
 /// on), the winner's account (null: drawn or on), and every turn: a move of a piece, or a pass.
@@ -78,6 +84,22 @@ public sealed class CoinClient(HttpClient http, Uri baseUrl, Func<string?> token
         }
         var next = json.RootElement.TryGetProperty("next", out var n) && n.ValueKind == JsonValueKind.Number ? n.GetInt64() : (long?)null;
         return new CoinLedger(lines, next);
+    }
+
+    /// <summary>How many of the player's coins can be redeemed, when paid videos reset, and the player's own requests.</summary>
+    public async Task<RedeemStanding> RedeemableAsync()
+    {
+        var (status, text) = await Send(HttpMethod.Get, RedeemWire.Mine, null).ConfigureAwait(false);
+        using var json = Parse(text, status);
+        if (status is < 200 or >= 300) throw new ServiceException(Str(json.RootElement, "error"), status);
+        var root = json.RootElement;
+        var requests = new List<RedeemFiling>();
+        foreach (var r in root.GetProperty("requests").EnumerateArray())
+        {
+            requests.Add(new RedeemFiling(r.GetProperty("id").GetInt64(), r.GetProperty("amount").GetInt64(), Str(r, "state"), Str(r, "reason")));
+        }
+        var reset = DateTimeOffset.Parse(Str(root, "videosReset"), CultureInfo.InvariantCulture, DateTimeStyles.AssumeUniversal | DateTimeStyles.AdjustToUniversal);
+        return new RedeemStanding(root.GetProperty("redeemable").GetInt64(), root.GetProperty("videosPerDay").GetInt32(), reset, requests);
     }
 
     /// <summary>The player's newest matches as the service recorded them, newest first.</summary>

@@ -34,11 +34,14 @@ public sealed class SignInService
     readonly Uri baseUrl;
     readonly ISessionStore store;
     readonly Action<string>? logError;
+    readonly Func<string>? installId;
     SignInUser? current;
 
-    public SignInService(HttpClient http, Uri baseUrl, ISessionStore store, Action<string>? logError = null)
+    /// <param name="installId">This install's id, sent with each sign-up and sign-in.</param>
+    public SignInService(HttpClient http, Uri baseUrl, ISessionStore store, Action<string>? logError = null, Func<string>? installId = null)
     {
         this.http = http;
+        this.installId = installId;
         this.baseUrl = baseUrl;
         this.store = store;
         this.logError = logError;
@@ -161,8 +164,9 @@ public sealed class SignInService
     static SignInUser? ToUser(Saved? s) =>
         s is { UserId.Length: > 0, Token.Length: > 0 } ? new SignInUser(s.UserId, s.Email ?? "", s.EmailVerified, s.Token) : null;
 
-    static string Credentials(string email, string password) =>
-        "{\"email\":" + JsonText.Quote(email ?? "") + ",\"password\":" + JsonText.Quote(password ?? "") + "}";
+    string Credentials(string email, string password) =>
+        "{\"email\":" + JsonText.Quote(email ?? "") + ",\"password\":" + JsonText.Quote(password ?? "")
+        + (installId?.Invoke() is { Length: > 0 } id ? ",\"installId\":" + JsonText.Quote(id) : "") + "}";
 
     sealed record Saved(string UserId, string? Email, bool EmailVerified, string Token);
 
