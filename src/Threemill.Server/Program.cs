@@ -6,6 +6,7 @@ using Threemill.Server.Data;
 using Threemill.Server.Hosting;
 using Threemill.Server.Mail;
 using Threemill.Server.Operator;
+using Threemill.Server.Ratings;
 using Threemill.Server.Redeem;
 using Threemill.Server.Referrals;
 using Threemill.Server.Rooms;
@@ -23,6 +24,7 @@ public partial class Program
         builder.Services.AddMail(options);
         builder.Services.AddAccounts();
         builder.Services.AddCoins(builder.Configuration);
+        builder.Services.AddRatings(builder.Configuration);
         builder.Services.AddReferrals();
         builder.Services.AddRedeem();
         builder.Services.AddRooms(builder.Configuration);
@@ -38,6 +40,7 @@ public partial class Program
         app.MapData();
         app.MapCoins();
         Threemill.Server.Matches.MatchEndpoints.MapMatches(app);
+        app.MapRatings();
         app.MapReferrals();
         app.MapRedeem();
         app.MapRooms();

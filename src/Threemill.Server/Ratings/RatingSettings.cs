@@ -1,0 +1,33 @@
+namespace Threemill.Server.Ratings;
+
+/// <summary>The rating rules, from the "Ratings" section of the service's settings.</summary>
+public sealed class RatingSettings
+{
+    /// <summary>Glicko-2's system constant: how far one surprising result may move the volatility (0.3 to 1.2 are usual).</summary>
+    public double Tau { get; set; } = 0.5;
+
+    /// <summary>A new player's rating, deviation and volatility.</summary>
+    public double Start { get; set; } = 1500;
+    public double StartDeviation { get; set; } = 350;
+    public double StartVolatility { get; set; } = 0.06;
+
+    /// <summary>
+    /// Days away that count as one rating period without a game, growing the deviation. With a volatility of 0.06 a
+    /// settled rating (deviation 50) turns provisional again after about three months away.
+    /// </summary>
+    public double IdleDaysPerPeriod { get; set; } = 1;
+
+    /// <summary>Rated games a player needs to be on the leaderboard.</summary>
+    public int LeaderboardMinGames { get; set; } = 10;
+
+    /// <summary>Players on the leaderboard.</summary>
+    public int LeaderboardSize { get; set; } = 100;
+
+    /// <summary>How long the leaderboard is served from memory before it is read again.</summary>
+    public double LeaderboardCacheSeconds { get; set; } = 5;
+
+    /// <summary>A match that ends by a forfeit (leaving, resigning, dropping, stalling) within this many moves is not rated.</summary>
+    public int UnratedForfeitMoves { get; set; } = 2;
+
+    public Rating NewPlayer => new(Start, StartDeviation, StartVolatility);
+}
