@@ -121,13 +121,20 @@ public sealed class RatingBook
         using var query = connection.CreateCommand();
         query.CommandText = "SELECT rating, rd, vol, games, wins, losses, draws, last, steady, hidden FROM ratings WHERE uid = @uid";
         query.With("@uid", uid);
-        using var reader = query.ExecuteReader();
-        if (!reader.Read()) return new PlayerRating(uid, settings.NewPlayer, 0, 0, 0, 0, null);
-        var rating = Away(new Rating(reader.GetDouble(0), reader.GetDouble(1), reader.GetDouble(2)), reader.GetInt64(7), now);
-        var games = reader.GetInt64(3);
-        var onBoard = games >= settings.LeaderboardMinGames && reader.GetInt64(8) > now && reader.GetInt64(9) == 0;
-        var rank = onBoard ? RankOf(connection, uid, reader.GetDouble(0), now) : (long?)null;
-        return new PlayerRating(uid, rating, games, reader.GetInt64(4), reader.GetInt64(5), reader.GetInt64(6), rank);
+        double stored;
+        PlayerRating found;
+        bool onBoard;
+        using (var reader = query.ExecuteReader())
+        {
+            if (!reader.Read()) return new PlayerRating(uid, settings.NewPlayer, 0, 0, 0, 0, null);
+            stored = reader.GetDouble(0);
+            var rating = Away(new Rating(stored, reader.GetDouble(1), reader.GetDouble(2)), reader.GetInt64(7), now);
+            var games = reader.GetInt64(3);
+            onBoard = games >= settings.LeaderboardMinGames && reader.GetInt64(8) > now && reader.GetInt64(9) == 0;
+            found = new PlayerRating(uid, rating, games, reader.GetInt64(4), reader.GetInt64(5), reader.GetInt64(6), null);
+        }
+        // Read once the row's reader is closed: a connection runs one command at a time.
+        return onBoard ? found with { Rank = RankOf(connection, uid, stored, now) } : found;
     }
 
     const string OnBoard = "games >= @min AND steady > @now AND hidden = 0";
