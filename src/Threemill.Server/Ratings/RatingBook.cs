@@ -9,7 +9,7 @@ namespace Threemill.Server.Ratings;
 /// transaction, keyed by the match's id, so a settlement tried again never rates it twice. A player is on the
 /// leaderboard while "steady" (the time its deviation grows back over the provisional line) is still ahead.
 /// </summary>
-public sealed class RatingBook
+public sealed class RatingBook : IPlayerRatings
 {
     const string Schema = """
         CREATE TABLE IF NOT EXISTS ratings (uid TEXT PRIMARY KEY, rating REAL NOT NULL, rd REAL NOT NULL, vol REAL NOT NULL,
@@ -146,6 +146,18 @@ public sealed class RatingBook
         query.With("@min", (long)settings.LeaderboardMinGames).With("@now", now).With("@r", rating).With("@uid", uid);
         return Convert.ToInt64(query.ExecuteScalar(), System.Globalization.CultureInfo.InvariantCulture) + 1;
     }
+
+    /// <summary>The rating alone, as matchmaking reads it on every connection and random join.</summary>
+    public double RatingOf(string userId)
+    {
+        using var connection = database.OpenRead();
+        using var query = connection.CreateCommand();
+        query.CommandText = "SELECT rating FROM ratings WHERE uid = @uid";
+        query.With("@uid", userId);
+        return query.ExecuteScalar() is double rating ? rating : settings.Start;
+    }
+
+    public double Window(TimeSpan waited) => settings.Window(waited);
 
     /// <summary>The leaderboard, best first, read again once it is older than the cache time.</summary>
     public IReadOnlyList<BoardRow> Leaderboard()

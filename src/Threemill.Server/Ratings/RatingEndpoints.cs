@@ -13,6 +13,7 @@ public static class RatingEndpoints
     {
         services.AddSingleton(configuration.GetSection("Ratings").Get<RatingSettings>() ?? new RatingSettings());
         services.AddSingleton<RatingBook>();
+        services.AddSingleton<Rooms.IPlayerRatings>(s => s.GetRequiredService<RatingBook>());
         return services;
     }
 

@@ -29,5 +29,15 @@ public sealed class RatingSettings
     /// <summary>A match that ends by a forfeit (leaving, resigning, dropping, stalling) within this many moves is not rated.</summary>
     public int UnratedForfeitMoves { get; set; } = 2;
 
+    /// <summary>
+    /// A random join prefers a room whose creator's rating is within this many points of the joiner's; the window
+    /// widens by <see cref="MatchWindowGrowth"/> points for every second the room has waited, so by the end of a
+    /// 50-second search it takes a difference of 600 (the favourite then wins 97 games in 100).
+    /// </summary>
+    public double MatchWindow { get; set; } = 100;
+    public double MatchWindowGrowth { get; set; } = 10;
+
+    public double Window(TimeSpan waited) => MatchWindow + MatchWindowGrowth * Math.Max(0, waited.TotalSeconds);
+
     public Rating NewPlayer => new(Start, StartDeviation, StartVolatility);
 }
