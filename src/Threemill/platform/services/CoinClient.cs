@@ -25,6 +25,14 @@ public sealed record CoinLedger(IReadOnlyList<CoinLine> Lines, long? Next);
 /// </summary>
 public sealed record MatchRecord(string Id, string Side2, string Side1, string? How, string? Winner, IReadOnlyList<Move> Moves);
 
+/// <summary>A player's rating as the service holds it: shown as "1523?" while provisional; its place on the leaderboard, if any.</summary>
+public sealed record RatingView(string Shown, double Rating, long Games, long Wins, long Losses, long Draws, long? Rank);
+
+public sealed record LeaderRow(long Rank, string Uid, string Name, string Shown, long Games);
+
+/// <summary>One page of the leaderboard, best first, and the caller's own rank (null when it is not on it).</summary>
+public sealed record LeaderPage(int Page, int Pages, IReadOnlyList<LeaderRow> Rows, long? Me);
+
 /// <summary>
 /// The coin operations of the game service. A device asks; the service checks and changes the balance, with a
 /// ledger line. Every request carries an idempotency key: sending the same key again (after a lost answer, a
@@ -97,6 +105,33 @@ public sealed class CoinClient(HttpClient http, Uri baseUrl, Func<string?> token
         }
         return matches;
     }
+
+    /// <summary>The player's own rating, counts and rank.</summary>
+    public async Task<RatingView> RatingAsync()
+    {
+        var (status, text) = await Send(HttpMethod.Get, RatingWire.Me, null).ConfigureAwait(false);
+        using var json = Parse(text, status);
+        var r = json.RootElement;
+        if (status is < 200 or >= 300) throw new ServiceException(Str(r, "error"), status);
+        return new RatingView(Str(r, "shown"), r.GetProperty("rating").GetDouble(), r.GetProperty("games").GetInt64(), r.GetProperty("wins").GetInt64(),
+            r.GetProperty("losses").GetInt64(), r.GetProperty("draws").GetInt64(), Rank(r, "rank"));
+    }
+
+    /// <summary>A page of the leaderboard (from 1).</summary>
+    public async Task<LeaderPage> LeaderboardAsync(int page)
+    {
+        var (status, text) = await Send(HttpMethod.Get, RatingWire.Leaderboard + "?page=" + page.ToString(CultureInfo.InvariantCulture), null).ConfigureAwait(false);
+        using var json = Parse(text, status);
+        var r = json.RootElement;
+        if (status is < 200 or >= 300) throw new ServiceException(Str(r, "error"), status);
+        var rows = r.GetProperty("players").EnumerateArray()
+            .Select(p => new LeaderRow(p.GetProperty("rank").GetInt64(), Str(p, "uid"), Str(p, "name"), Str(p, "shown"), p.GetProperty("games").GetInt64()))
+            .ToList();
+        return new LeaderPage(r.GetProperty("page").GetInt32(), r.GetProperty("pages").GetInt32(), rows, Rank(r, "me"));
+    }
+
+    static long? Rank(JsonElement e, string name) =>
+        e.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.Number ? v.GetInt64() : null;
 
     async Task<(int status, string body)> Send(HttpMethod method, string path, string? json)
     {
