@@ -56,6 +56,14 @@ public partial class MatchCoinTests
         Assert.Equal(winner, Counts(await RatingOf(a.account)));
         Assert.Equal(loser, Counts(await RatingOf(b.account)));
         Assert.Equal((120, 80), (service.Balance(a.account.uid), service.Balance(b.account.uid)));
+
+        // The player's list of matches names the opponent and says how the match moved each rating.
+        var (status, body) = await service.Send(HttpMethod.Get, "/" + MatchWire.Matches, b.account.token);
+        Assert.Equal(HttpStatusCode.OK, status);
+        var listed = JsonDocument.Parse(body).RootElement.GetProperty("matches")[0];
+        Assert.Equal(("ann", "bob"), (listed.GetProperty("name2").GetString(), listed.GetProperty("name1").GetString()));
+        Assert.Equal(Math.Round(winner.rating - 1500, 1), listed.GetProperty("rating2").GetDouble());
+        Assert.Equal(Math.Round(loser.rating - 1500, 1), listed.GetProperty("rating1").GetDouble());
     }
 
     sealed class EveryoneLinked : IAccountLinks
@@ -84,6 +92,8 @@ public partial class MatchCoinTests
         Assert.Equal(1, links.asked);
         Assert.Equal((1500.0, 0L, 0L, 0L, 0L), Counts(await RatingOf(a.account)));
         Assert.Equal((1500.0, 0L, 0L, 0L, 0L), Counts(await RatingOf(b.account)));
+        var (_, body) = await service.Send(HttpMethod.Get, "/" + MatchWire.Matches, a.account.token);
+        Assert.Equal(JsonValueKind.Null, JsonDocument.Parse(body).RootElement.GetProperty("matches")[0].GetProperty("rating2").ValueKind);
     }
 
     [Theory]

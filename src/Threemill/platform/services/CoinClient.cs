@@ -21,9 +21,21 @@ public sealed record CoinLedger(IReadOnlyList<CoinLine> Lines, long? Next);
 
 /// <summary>
 /// A match as the service recorded it: the accounts of side 2 (who opened) and side 1, how it ended (null while it is
-/// on), the winner's account (null: drawn or on), and every turn: a move of a piece, or a pass.
+/// on), the winner's account (null: drawn or on), and every turn: a move of a piece, or a pass; the players' names, and how
+/// the match moved each one's rating (null: not rated).
 /// </summary>
-public sealed record MatchRecord(string Id, string Side2, string Side1, string? How, string? Winner, IReadOnlyList<Move> Moves);
+public sealed record MatchRecord(string Id, string Side2, string Side1, string? How, string? Winner, IReadOnlyList<Move> Moves)
+{
+    public string Name2 { get; init; } = "";
+    public string Name1 { get; init; } = "";
+    public double? Rating2 { get; init; }
+    public double? Rating1 { get; init; }
+
+    /// <summary>The other player's name, for <paramref name="uid"/>'s own list of matches.</summary>
+    public string OpponentOf(string uid) => uid == Side2 ? Name1 : Name2;
+
+    public double? RatingChangeOf(string uid) => uid == Side2 ? Rating2 : uid == Side1 ? Rating1 : null;
+}
 
 /// <summary>A player's rating as the service holds it: shown as "1523?" while provisional; its place on the leaderboard, if any.</summary>
 public sealed record RatingView(string Shown, double Rating, long Games, long Wins, long Losses, long Draws, long? Rank);
@@ -101,7 +113,14 @@ public sealed class CoinClient(HttpClient http, Uri baseUrl, Func<string?> token
             foreach (var t in m.GetProperty("moves").EnumerateArray())
                 moves.Add(t.GetProperty("piece").GetInt32() == 0 ? Move.Pass : new Move(t.GetProperty("from").GetInt32(), t.GetProperty("to").GetInt32()));
             string? Maybe(string name) => m.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.String ? v.GetString() : null;
-            matches.Add(new MatchRecord(Str(m, "id"), Str(m, "side2"), Str(m, "side1"), Maybe("how"), Maybe("winner"), moves));
+            double? Change(string name) => m.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.Number ? v.GetDouble() : null;
+            matches.Add(new MatchRecord(Str(m, "id"), Str(m, "side2"), Str(m, "side1"), Maybe("how"), Maybe("winner"), moves)
+            {
+                Name2 = Str(m, "name2"),
+                Name1 = Str(m, "name1"),
+                Rating2 = Change("rating2"),
+                Rating1 = Change("rating1"),
+            });
         }
         return matches;
     }
