@@ -8,7 +8,8 @@ public sealed partial class RoomRegistry
 {
     readonly ConcurrentDictionary<string, double> ratingOf = new();
 
-    // Outside the gate: the rating is read from storage, so it is read before the join takes the lock.
+    // Outside the gate: the rating is read from storage, so a random join or a new room reads it before taking the
+    // lock (never on connecting, which many players do at once).
     void ReadRating(RoomPlayer p)
     {
         if (ratings is not null && p.userId is { } uid) ratingOf[p.id] = ratings.RatingOf(uid);

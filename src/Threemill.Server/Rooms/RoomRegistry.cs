@@ -33,7 +33,6 @@ public sealed partial class RoomRegistry(IRoomOutbox outbox, RoomsSettings setti
     {
         var p = new RoomPlayer(connectionId, NewId(16), userId);
         if (userId is not null && names is not null) p.name = names.NameOf(userId);
-        ReadRating(p);
         players[connectionId] = p;
         return p.id;
     }
@@ -116,6 +115,7 @@ public sealed partial class RoomRegistry(IRoomOutbox outbox, RoomsSettings setti
         if (!Ready(connectionId, out var p, out var refused)) return refused;
         if (name is not null && !ValidName(name))
             return JoinFailed(p, JoinOp.Create, RoomCodes.BadInput, NameRule);
+        ReadRating(p);
         lock (gate)
         {
             if (p.room is not null)

@@ -38,8 +38,8 @@ public static class LeaderboardScreen
     }
 
     static (UiText, UiText, UiText, UiText) Columns(Screen s, GameObject row, string rank, string name, string rating, string games, uint color, float size, bool bold = false) => (
-        Theme.Label(s, "leader rank", rank, -180, 0, size, row, color, 40, TextAlign.Right, bold),
-        Theme.Label(s, "leader name", name, -30, 0, size, row, color, 220, TextAlign.Left, bold),
-        Theme.Label(s, "leader rating", rating, 110, 0, size, row, color, 70, TextAlign.Right, bold),
-        Theme.Label(s, "leader games", games, 185, 0, size, row, color, 60, TextAlign.Right, bold));
+        Theme.Label(s, "leader rank", rank, -182, 0, size, row, color, 40, TextAlign.Right, bold),
+        Theme.Label(s, "leader name", name, -22, 0, size, row, color, 200, TextAlign.Left, bold),
+        Theme.Label(s, "leader rating", rating, 92, 0, size, row, color, 70, TextAlign.Right, bold),
+        Theme.Label(s, "leader games", games, 162, 0, size, row, color, 60, TextAlign.Right, bold));
 }
