@@ -6,6 +6,7 @@ using Threemill.Server.Data;
 using Threemill.Server.Hosting;
 using Threemill.Server.Mail;
 using Threemill.Server.Operator;
+using Threemill.Server.Ratings;
 using Threemill.Server.Redeem;
 using Threemill.Server.Referrals;
 using Threemill.Server.Rooms;
@@ -24,6 +25,7 @@ public partial class Program
         builder.Services.AddMail(options);
         builder.Services.AddAccounts();
         builder.Services.AddCoins(builder.Configuration);
+        builder.Services.AddRatings(builder.Configuration);
         builder.Services.AddReferrals();
         builder.Services.AddRedeem();
         builder.Services.AddRooms(builder.Configuration);
@@ -40,6 +42,7 @@ public partial class Program
         app.MapCoins();
         Threemill.Server.Matches.MatchEndpoints.MapMatches(app);
         Threemill.Server.Matches.ReplayPage.MapReplays(app);
+        app.MapRatings();
         app.MapReferrals();
         app.MapRedeem();
         app.MapRooms();

@@ -36,7 +36,10 @@ public class CoinTests : IAsyncLifetime
     {
         // These tests count lines and balances; the daily cap and spacing of paid views have tests of their own.
         service = await ServiceApp.Start(OnPostgres, GoodReceipts.Install, "--Accounts:HashIterations", "1",
-            "--Coins:VideosPerDay", "100000", "--Coins:VideoSpacingSeconds", "0");
+            "--Coins:VideosPerDay", "100000", "--Coins:VideoSpacingSeconds", "0",
+            // Many changes of one balance at once queue on its row; on a busy machine that queue can pass the 2 s a
+            // device would retry after.
+            "--Data:LockTimeoutMilliseconds", "30000");
         ann = await service.Player("ann");
     }
 

@@ -13,7 +13,7 @@ namespace Threemill.Server.Tests;
 /// fees (or is refused to both), the referee judges the moves the devices send, and its result alone settles the match.
 /// The devices' own reports are answered but pay nothing.
 /// </summary>
-public class MatchCoinTests : IAsyncLifetime
+public partial class MatchCoinTests : IAsyncLifetime
 {
     protected virtual bool OnPostgres => false;
 

@@ -22,27 +22,39 @@ public sealed class CoinMatches : IMatchFees
     private readonly CoinSettings settings;
     private readonly Database database;
     private readonly ILogger<CoinMatches> log;
-    private readonly Accounts.IAccountLinks links;
+    private readonly Ratings.RatingBook? ratings;
+    private readonly Accounts.IAccountLinks[] links;
 
     public CoinMatches(CoinService coins, CoinSettings settings, Database database, Matches.MatchRecords records, ILogger<CoinMatches> log,
-        Accounts.IAccountLinks links)
+        Ratings.RatingBook? ratings = null, IEnumerable<Accounts.IAccountLinks>? links = null)
     {
-        this.links = links;
         _ = records; // its tables exist before the first match is settled
         this.coins = coins;
         this.settings = settings;
         this.database = database;
         this.log = log;
+        this.ratings = ratings;
+        this.links = links?.ToArray() ?? [];
     }
 
     public int MatchScreen => settings.MatchScreen;
+
+    // Every source of links is asked: any one of them linking the two is enough.
+    private async ValueTask<bool> LinkedAsync(string player1, string player2)
+    {
+        foreach (var source in links)
+        {
+            if (await source.Linked(player1, player2).ConfigureAwait(false)) return true;
+        }
+        return false;
+    }
 
     /// <summary>Takes the fee from both players and opens the match; refused when either balance is under the fee.</summary>
     public async Task<MatchStart> StartAsync(string room, string master, string other)
     {
         var id = "m" + Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(12));
         // A match between two accounts of one person is marked as such when it opens; its coins never count as won.
-        var linked = await links.Linked(master, other).ConfigureAwait(false);
+        var linked = await LinkedAsync(master, other).ConfigureAwait(false);
         try
         {
             await coins.ApplyAsync("service", id, CoinOps.Fee, tx =>
@@ -105,6 +117,7 @@ public sealed class CoinMatches : IMatchFees
     /// </summary>
     public async Task SettleAsync(MatchOutcome outcome)
     {
+        var rated = await RatedAsync(outcome).ConfigureAwait(false);
         await coins.ApplyAsync("service", "settle-" + outcome.MatchId, CoinOps.Settle, tx =>
         {
             var match = Find(tx, outcome.MatchId) ?? throw new CoinRefused(new CoinRefusal(CoinCodes.MatchUnknown, "there is no such match"));
@@ -127,10 +140,40 @@ public sealed class CoinMatches : IMatchFees
                 }
                 match.Save(tx);
                 Matches.MatchRecords.Write(tx, outcome);
+                ratings?.Rate(tx, match.Id, match.Player1, match.Player2, outcome.Winner, rated);
             }
             tx.Answer(outcome.Winner ?? match.Player1, 0, match.Id);
         }).ConfigureAwait(false);
         log.LogInformation("match {Match} settled: {How}, {Winner}", outcome.MatchId, outcome.How, outcome.Winner is null ? "drawn" : "won by " + outcome.Winner);
+    }
+
+    /// <summary>
+    /// Whether the match moves ratings: not between linked accounts, and not when a player forfeited it within its
+    /// first moves (a match thrown at once to feed another account's rating).
+    /// </summary>
+    private async Task<bool> RatedAsync(MatchOutcome outcome)
+    {
+        if (ratings is null) return false;
+        if (outcome.How is MatchEnds.Left or MatchEnds.Dropped or MatchEnds.Resigned or MatchEnds.Stalled
+            && Matches.MatchReferee.MovesIn(outcome.Moves) <= ratings.Settings.UnratedForfeitMoves)
+        {
+            return false;
+        }
+        if (links.Length == 0) return true;
+        string player1, player2;
+        using (var connection = database.OpenRead())
+        using (var query = connection.CreateCommand())
+        {
+            query.CommandText = "SELECT player1, player2 FROM coin_matches WHERE id = @id";
+            query.With("@id", outcome.MatchId);
+            using var reader = query.ExecuteReader();
+            // An unknown match is refused by the settlement itself.
+            if (!reader.Read()) return false;
+            (player1, player2) = (reader.GetString(0), reader.GetString(1));
+        }
+        if (!await LinkedAsync(player1, player2).ConfigureAwait(false)) return true;
+        log.LogInformation("match {Match} not rated: its players' accounts are linked", outcome.MatchId);
+        return false;
     }
 
     /// <summary>

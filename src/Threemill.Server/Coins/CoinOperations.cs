@@ -43,7 +43,9 @@ public sealed class VideoOperation(CoinService coins, CoinSettings settings, IVi
                 tx.Refuse(CoinCodes.VideoDailyCap, $"today's {settings.VideosPerDay} paid videos are used up; more can be watched for coins from {VideoLimits.Time(resets)}");
             }
             var next = last + TimeSpan.FromSeconds(Math.Max(0, settings.VideoSpacingSeconds));
-            if (last is not null && next > tx.Now)
+            // Without a spacing there is nothing to compare: with several writers another view may commit with a
+            // time a moment after this one's.
+            if (settings.VideoSpacingSeconds > 0 && last is not null && next > tx.Now)
             {
                 tx.Refuse(CoinCodes.VideoTooSoon, $"the next video pays from {VideoLimits.Time(next.Value)}");
             }

@@ -12,20 +12,21 @@ public static class MatchEndpoints
 {
     public static IEndpointRouteBuilder MapMatches(this IEndpointRouteBuilder app)
     {
-        app.MapGet("/" + MatchWire.Matches + "/{id}", (HttpContext context, MatchRecords records, string id) =>
+        app.MapGet("/" + MatchWire.Matches + "/{id}", (HttpContext context, MatchRecords records, Rooms.IPlayerNames names, Ratings.RatingBook ratings, string id) =>
         {
             var (uid, isOperator) = Caller(context);
             if (id.Length > 64) throw ClientError.BadRequest("a match id has at most 64 characters");
             var match = records.Find(id) ?? throw ClientError.NotFound("there is no such match");
             if (!isOperator && match.Player1 != uid && match.Player2 != uid) throw ClientError.Forbidden();
-            return Results.Json(Json(match));
+            return Results.Json(Json(match, names, ratings.Changes([match.Id])));
         });
-        app.MapGet("/" + MatchWire.Matches, (HttpContext context, MatchRecords records, string? user, int? limit, long? before) =>
+        app.MapGet("/" + MatchWire.Matches, (HttpContext context, MatchRecords records, Rooms.IPlayerNames names, Ratings.RatingBook ratings, string? user, int? limit, long? before) =>
         {
             var (uid, isOperator) = Caller(context);
             var whose = isOperator ? user ?? throw ClientError.BadRequest("name the player with ?user=") : uid!;
             var page = records.Of(whose, limit ?? 20, before);
-            return Results.Json(new { matches = page.Matches.Select(Json), next = page.Before });
+            var changes = ratings.Changes(page.Matches.Select(m => m.Id));
+            return Results.Json(new { matches = page.Matches.Select(m => Json(m, names, changes)), next = page.Before });
         });
         return app;
     }
@@ -39,12 +40,19 @@ public static class MatchEndpoints
             : ClientError.Unauthorized("sign-in required");
     }
 
-    /// <summary>The record as the devices and the console read it; "side2" is the player who opened.</summary>
-    internal static object Json(MatchView m) => new
+    /// <summary>
+    /// The record as the devices and the console read it; "side2" is the player who opened. "name2" and "name1" are
+    /// the players' names now; "rating2" and "rating1" how the match moved their ratings (null: not rated).
+    /// </summary>
+    internal static object Json(MatchView m, Rooms.IPlayerNames names, IReadOnlyDictionary<string, (double Change1, double Change2)> changes) => new
     {
         id = m.Id,
         side2 = m.Player1,
         side1 = m.Player2,
+        name2 = names.NameOf(m.Player1),
+        name1 = names.NameOf(m.Player2),
+        rating2 = changes.TryGetValue(m.Id, out var c) ? Math.Round(c.Change1, 1) : (double?)null,
+        rating1 = changes.TryGetValue(m.Id, out var d) ? Math.Round(d.Change2, 1) : (double?)null,
         opened = Time(m.Opened),
         ended = m.Ended is { } e ? Time(e) : null,
         how = m.How,

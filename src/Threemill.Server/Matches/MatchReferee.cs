@@ -199,6 +199,15 @@ public sealed class MatchReferee
         if (++timeouts[side] >= rules.StallTurns) End(3 - side, MatchEnds.Stalled, now);
     }
 
+    /// <summary>Moves made in a record as <see cref="RecordText"/> writes it; turns that ran out (piece 0) are not moves.</summary>
+    public static int MovesIn(string recordText)
+    {
+        var moves = 0;
+        foreach (var turn in recordText.Split(' ', StringSplitOptions.RemoveEmptyEntries))
+            if (!turn.AsSpan(turn.IndexOf(':') + 1).StartsWith("0:")) moves++;
+        return moves;
+    }
+
     void End(int winner, string how, TimeSpan now) => Result = new MatchResult(winner, how, now);
 
     static int SideOf(int piece) => piece <= 3 ? 1 : 2;

@@ -43,13 +43,13 @@ public static class ReplayPage
             return Render(match, names.NameOf(match.Player1), names.NameOf(match.Player2), at);
         });
         // The same record for the game's review screen, under the same rule.
-        app.MapGet("/" + ReplayWire.Replay + "/{id}/" + ReplayWire.Record, (HttpContext context, MatchRecords records, string id) =>
+        app.MapGet("/" + ReplayWire.Replay + "/{id}/" + ReplayWire.Record, (HttpContext context, MatchRecords records, IPlayerNames names, Ratings.RatingBook ratings, string id) =>
         {
             if (!ReplayWire.IsMatchId(id)) throw ClientError.NotFound("there is no such match");
             var match = records.Find(id) ?? throw ClientError.NotFound("there is no such match");
             if (!settings.Public && !MayOpen(context, match)) throw ClientError.Forbidden();
             if (match.How is null) throw ClientError.NotFound("the match has not ended yet");
-            return Results.Json(MatchEndpoints.Json(match));
+            return Results.Json(MatchEndpoints.Json(match, names, ratings.Changes([match.Id])));
         });
     }
 

@@ -13,7 +13,7 @@ namespace Threemill.Server.Rooms;
 /// so rooms do not slow each other down.
 /// </summary>
 public sealed partial class RoomRegistry(IRoomOutbox outbox, RoomsSettings settings, TimeProvider time, ILogger<RoomRegistry> log, IMatchFees? fees = null, IPlayerNames? names = null,
-    IRoomDirectory? directory = null)
+    IRoomDirectory? directory = null, IPlayerRatings? ratings = null)
 {
     readonly ConcurrentDictionary<string, RoomPlayer> players = new();
     readonly Dictionary<(string version, string name), Room> rooms = new(RoomNames.Comparer);
@@ -54,6 +54,7 @@ public sealed partial class RoomRegistry(IRoomOutbox outbox, RoomsSettings setti
     public Task Disconnect(string connectionId, Exception? error = null)
     {
         if (!players.TryRemove(connectionId, out var p)) return Task.CompletedTask;
+        ForgetRating(p);
         ReleaseAccount(p);
         var batch = new Batch();
         string? left = null;
@@ -114,6 +115,7 @@ public sealed partial class RoomRegistry(IRoomOutbox outbox, RoomsSettings setti
         if (!Ready(connectionId, out var p, out var refused)) return refused;
         if (name is not null && !ValidName(name))
             return JoinFailed(p, JoinOp.Create, RoomCodes.BadInput, NameRule);
+        ReadRating(p);
         lock (gate)
         {
             if (p.room is not null)
@@ -143,6 +145,7 @@ public sealed partial class RoomRegistry(IRoomOutbox outbox, RoomsSettings setti
     public Task JoinRandomRoom(string connectionId)
     {
         if (!Ready(connectionId, out var p, out var refused)) return refused;
+        ReadRating(p);
         return clustered ? RandomAfterLobbyRead(p) : JoinRandom(p);
     }
 
@@ -169,8 +172,8 @@ public sealed partial class RoomRegistry(IRoomOutbox outbox, RoomsSettings setti
                 return JoinFailed(p, JoinOp.Random, RoomCodes.AlreadyInRoom, "already in a room");
             Room? oldest = null;
             foreach (var r in rooms.Values)
-                if (r.version == p.version && r.visible && r.open && !r.full && (oldest is null || r.seq < oldest.seq) && !HasAccountIn(p, r))
-                    oldest = r;
+                if (r.version == p.version && r.visible && r.open && !r.full && !HasAccountIn(p, r))
+                    oldest = Preferred(p, r, oldest);
             elsewhere = clustered ? OlderElsewhere(p, oldest) : null;
             if (elsewhere is null && oldest is null)
                 return JoinFailed(p, JoinOp.Random, RoomCodes.NoMatch, "no open room to join");

@@ -176,13 +176,15 @@ public sealed class coinsheet : Behaviour
     public static string Describe(CoinLine line) => line.Operation == CoinOps.Redeem && line.Amount == 0 ? "Redeem paid out"
         : line.Operation == CoinOps.Redeem && line.Amount > 0 ? "Redeem refused" : Describe(line.Operation);
 
-    /// <summary>For a match's fee, how the match went for the player as the service recorded it: ", won".</summary>
+    /// <summary>For a match's fee, how the match went for the player as the service recorded it, and against whom: ", won vs bob".</summary>
     string Outcome(CoinLine line)
     {
         if (line.Operation != CoinOps.Fee) return "";
         if (Volatile.Read(ref matches) is not { } known || !known.TryGetValue(line.Reference, out var m)) return "";
         var uid = device.prefs.GetString(Keys.uservalue);
-        return m.How is null ? ", on" : m.Winner is null ? ", drawn" : m.Winner == uid ? ", won" : ", lost";
+        var result = m.How is null ? ", on" : m.Winner is null ? ", drawn" : m.Winner == uid ? ", won" : ", lost";
+        var opponent = m.OpponentOf(uid);
+        return opponent.Length > 0 ? $"{result} vs {opponent}" : result;
     }
 
     /// <summary>What a ledger operation was, in the player's words.</summary>

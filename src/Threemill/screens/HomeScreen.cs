@@ -59,6 +59,8 @@ public static class HomeScreen
 
         Theme.Label(s, "title", "Threemill", Mid, 118, 42, bold: true);
         Theme.Label(s, "subtitle", $"Three in a row · {Coins.Fee} coins a match", Mid, 160, 18, color: Theme.TextDim);
+        s.Ui("rating card").AddComponent<Ratings.RatingCard>().rating =
+            Theme.Label(s, "home rating", "", 350, 86, 17, color: Theme.Accent, w: 170, align: TextAlign.Right, bold: true);
         Emblem(s, Mid, 250);
 
         var update = Theme.Panel(s, "update notice", Mid, 420, 360, 70, 0x5A2E35FF);

@@ -5,7 +5,7 @@ using Threemill.Redeem;
 namespace Threemill.Screens;
 
 /// <summary>
-/// Screen 7: the player's card (name, balance, what coins are worth), the way to redeem, the coin information
+/// Screen 7: the player's rating (with its rank, games and the way to the leaderboard), the player's card (name, balance, what coins are worth), the way to redeem, the coin information
 /// sheet and sign-out. Back leads home, so there is no exit dialog here.
 /// </summary>
 public static class ProfileScreen
@@ -36,6 +36,8 @@ public static class ProfileScreen
         Theme.Button(s, "coin info", "About coins", Mid, 512, c.showcoins, 300, 50, Theme.PanelLight, Theme.Text);
         Theme.Button(s, "sign out", "Sign out", Mid, 570, c.signout, 220, 50, Theme.PanelColor, Theme.Bad, textSize: 20);
 
+        RatingBlock(s);
+
         c.home = PlaceholderScreens.HomeButton(s, 0f, -3.75f).gameObject;
 
         // Referrals: a row above the home button and the invite and code-entry panels; a code applied here shows
@@ -48,5 +50,17 @@ public static class ProfileScreen
         c.coinsheet = c.ledger.sheet;
         c.worth = Theme.Label(s, "worth", "", 0, -274, 15, s.Find("coin sheet box"), Theme.Good, 400, bold: true);
         settings = Settings.SettingsPanel.Build(s);
+    }
+
+    /// <summary>The rating block between the title and the card: rating, rank, the games' counts and the way to the leaderboard.</summary>
+    static void RatingBlock(Screen s)
+    {
+        var block = Theme.Panel(s, "rating block", Mid, 138, 380, 52, Theme.PanelColor);
+        var card = s.Ui("rating card").AddComponent<Ratings.RatingCard>();
+        card.rating = Theme.Label(s, "profile rating", "", -92, -12, 20, block, Theme.Accent, 180, TextAlign.Left, bold: true);
+        card.rank = Theme.Label(s, "profile rank", "", 10, -12, 17, block, Theme.Text, 110, TextAlign.Left);
+        card.games = Theme.Label(s, "profile games", "", -52, 14, 14, block, Theme.TextDim, 260, TextAlign.Left);
+        Theme.Button(s, "leaderboard button", "Leaderboard", 126, 0, () => s.device.LoadScreen(Shell.ScreenTable.leaderboard), 112, 40,
+            Theme.PanelLight, Theme.Text, block, 15);
     }
 }

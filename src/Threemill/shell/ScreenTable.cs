@@ -3,11 +3,11 @@ using Threemill.Screens;
 
 namespace Threemill.Shell;
 
-/// <summary>The ten screens, loaded by index.</summary>
+/// <summary>The screens, loaded by index; the leaderboard came last, as screen 10.</summary>
 public static class ScreenTable
 {
     public const int account = 0, home = 1, screen2 = 2, match = 3, interrupted = 4, winner = 5,
-        offlineGame = 6, profile = 7, redeem = 8, video = 9;
+        offlineGame = 6, profile = 7, redeem = 8, video = 9, leaderboard = 10;
 
     public static readonly IReadOnlyList<ScreenEntry> all =
     [
@@ -21,5 +21,6 @@ public static class ScreenTable
         new(profile, "profile screen", ProfileScreen.Build),
         new(redeem, "redeem screen", RedeemScreen.Build),
         new(video, "video screen", VideoScreen.Build),
+        new(leaderboard, "leaderboard screen", LeaderboardScreen.Build),
     ];
 }

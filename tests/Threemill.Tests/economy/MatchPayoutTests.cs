@@ -39,8 +39,8 @@ public sealed class MatchPayoutTests
         Assert.Equal([("fee", -20L, 80L), ("fee", -20L, 80L), ("win", 40L, 120L)], lines);
         service.AssertBooksBalance();
 
-        // The coin sheet's lines of the match say how it went, from the service's record.
-        foreach (var (b, expected) in new[] { (winner, new[] { "Match won +40 120", "Match fee, won -20 80" }), (loser, new[] { "Match fee, lost -20 80" }) })
+        // The coin sheet's lines of the match say how it went and against whom, from the service's record.
+        foreach (var (b, expected) in new[] { (winner, new[] { "Match won +40 120", "Match fee, won vs side1 -20 80" }), (loser, new[] { "Match fee, lost vs side2 -20 80" }) })
         {
             b.h.Tap("coin history");
             var sheet = b.h.Find<coinsheet>();

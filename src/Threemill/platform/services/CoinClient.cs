@@ -27,9 +27,29 @@ public sealed record RedeemFiling(long Id, long Amount, string State, string Rea
 
 /// <summary>
 /// A match as the service recorded it: the accounts of side 2 (who opened) and side 1, how it ended (null while it is
-/// on), the winner's account (null: drawn or on), and every turn: a move of a piece, or a pass.
+/// on), the winner's account (null: drawn or on), and every turn: a move of a piece, or a pass; the players' names, and how
+/// the match moved each one's rating (null: not rated).
 /// </summary>
-public sealed record MatchRecord(string Id, string Side2, string Side1, string? How, string? Winner, IReadOnlyList<Move> Moves);
+public sealed record MatchRecord(string Id, string Side2, string Side1, string? How, string? Winner, IReadOnlyList<Move> Moves)
+{
+    public string Name2 { get; init; } = "";
+    public string Name1 { get; init; } = "";
+    public double? Rating2 { get; init; }
+    public double? Rating1 { get; init; }
+
+    /// <summary>The other player's name, for <paramref name="uid"/>'s own list of matches.</summary>
+    public string OpponentOf(string uid) => uid == Side2 ? Name1 : Name2;
+
+    public double? RatingChangeOf(string uid) => uid == Side2 ? Rating2 : uid == Side1 ? Rating1 : null;
+}
+
+/// <summary>A player's rating as the service holds it: shown as "1523?" while provisional; its place on the leaderboard, if any.</summary>
+public sealed record RatingView(string Shown, double Rating, long Games, long Wins, long Losses, long Draws, long? Rank);
+
+public sealed record LeaderRow(long Rank, string Uid, string Name, string Shown, long Games);
+
+/// <summary>One page of the leaderboard, best first, and the caller's own rank (null when it is not on it).</summary>
+public sealed record LeaderPage(int Page, int Pages, IReadOnlyList<LeaderRow> Rows, long? Me);
 
 /// <summary>
 /// The coin operations of the game service. A device asks; the service checks and changes the balance, with a
@@ -128,8 +148,42 @@ public sealed class CoinClient(HttpClient http, Uri baseUrl, Func<string?> token
         foreach (var t in m.GetProperty("moves").EnumerateArray())
             moves.Add(t.GetProperty("piece").GetInt32() == 0 ? Move.Pass : new Move(t.GetProperty("from").GetInt32(), t.GetProperty("to").GetInt32()));
         string? Maybe(string name) => m.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.String ? v.GetString() : null;
-        return new MatchRecord(Str(m, "id"), Str(m, "side2"), Str(m, "side1"), Maybe("how"), Maybe("winner"), moves);
+        double? Change(string name) => m.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.Number ? v.GetDouble() : null;
+        return new MatchRecord(Str(m, "id"), Str(m, "side2"), Str(m, "side1"), Maybe("how"), Maybe("winner"), moves)
+        {
+            Name2 = Str(m, "name2"),
+            Name1 = Str(m, "name1"),
+            Rating2 = Change("rating2"),
+            Rating1 = Change("rating1"),
+        };
     }
+
+    /// <summary>The player's own rating, counts and rank.</summary>
+    public async Task<RatingView> RatingAsync()
+    {
+        var (status, text) = await Send(HttpMethod.Get, RatingWire.Me, null).ConfigureAwait(false);
+        using var json = Parse(text, status);
+        var r = json.RootElement;
+        if (status is < 200 or >= 300) throw new ServiceException(Str(r, "error"), status);
+        return new RatingView(Str(r, "shown"), r.GetProperty("rating").GetDouble(), r.GetProperty("games").GetInt64(), r.GetProperty("wins").GetInt64(),
+            r.GetProperty("losses").GetInt64(), r.GetProperty("draws").GetInt64(), Rank(r, "rank"));
+    }
+
+    /// <summary>A page of the leaderboard (from 1).</summary>
+    public async Task<LeaderPage> LeaderboardAsync(int page)
+    {
+        var (status, text) = await Send(HttpMethod.Get, RatingWire.Leaderboard + "?page=" + page.ToString(CultureInfo.InvariantCulture), null).ConfigureAwait(false);
+        using var json = Parse(text, status);
+        var r = json.RootElement;
+        if (status is < 200 or >= 300) throw new ServiceException(Str(r, "error"), status);
+        var rows = r.GetProperty("players").EnumerateArray()
+            .Select(p => new LeaderRow(p.GetProperty("rank").GetInt64(), Str(p, "uid"), Str(p, "name"), Str(p, "shown"), p.GetProperty("games").GetInt64()))
+            .ToList();
+        return new LeaderPage(r.GetProperty("page").GetInt32(), r.GetProperty("pages").GetInt32(), rows, Rank(r, "me"));
+    }
+
+    static long? Rank(JsonElement e, string name) =>
+        e.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.Number ? v.GetInt64() : null;
 
     async Task<(int status, string body)> Send(HttpMethod method, string path, string? json)
     {

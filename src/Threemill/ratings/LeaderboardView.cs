@@ -1,0 +1,99 @@
+using System.Globalization;
+using Threemill.Economy;
+using Threemill.Platform;
+using Threemill.Shell;
+
+namespace Threemill.Ratings;
+
+/// <summary>
+/// The leaderboard screen: the best players as the service ranks them, a page at a time, the player's own row
+/// highlighted and its rank said below. Back leads to the profile screen.
+/// </summary>
+public sealed class LeaderboardView : Behaviour
+{
+    public const int PageSize = RatingWire.LeaderboardPage;
+
+    public UiText?[] rank = new UiText?[PageSize], name = new UiText?[PageSize], rating = new UiText?[PageSize], games = new UiText?[PageSize];
+    public GameObject?[] rows = new GameObject?[PageSize];
+    /// <summary>The highlight behind each row, shown on the player's own.</summary>
+    public GameObject?[] mine = new GameObject?[PageSize];
+    /// <summary>"Loading...", nobody yet, or why the board could not be read.</summary>
+    public UiText? status;
+    /// <summary>The player's own place.</summary>
+    public UiText? me;
+    public GameObject? olderButton, newerButton;
+
+    /// <summary>The page on show (from 1), once read.</summary>
+    public LeaderPage? shown;
+    LeaderPage? received;
+    string? failed;
+    int asked;
+
+    public override void Start() => Load(1);
+
+    public override void Update()
+    {
+        if (Volatile.Read(ref received) is { } page)
+        {
+            Volatile.Write(ref received, null);
+            Show(page);
+        }
+        if (Volatile.Read(ref failed) is { } why)
+        {
+            Volatile.Write(ref failed, null);
+            if (status is not null) status.text = "The leaderboard could not be read: " + why;
+        }
+        if (device.input.GetKey(Key.Back)) device.LoadScreen(ScreenTable.profile);
+    }
+
+    public void next()
+    {
+        if (shown is { } p && p.Page < p.Pages) Load(p.Page + 1);
+    }
+
+    public void previous()
+    {
+        if (shown is { } p && p.Page > 1) Load(p.Page - 1);
+    }
+
+    public void back() => device.LoadScreen(ScreenTable.profile);
+
+    void Load(int page)
+    {
+        if (status is not null) status.text = "Loading...";
+        var ticket = ++asked;
+        var log = device.log;
+        device.coins.LeaderboardAsync(page).ContinueWith(t =>
+        {
+            if (ticket != Volatile.Read(ref asked)) return;
+            if (t.IsCompletedSuccessfully) Volatile.Write(ref received, t.Result);
+            else
+            {
+                var message = t.Exception?.GetBaseException().Message ?? "canceled";
+                log.Warning($"leaderboard not read: {message}");
+                Volatile.Write(ref failed, message);
+            }
+        }, TaskScheduler.Default);
+    }
+
+    void Show(LeaderPage page)
+    {
+        shown = page;
+        var uid = device.prefs.GetString(Keys.uservalue);
+        for (var i = 0; i < PageSize; i++)
+        {
+            var row = i < page.Rows.Count ? page.Rows[i] : null;
+            rows[i]?.SetActive(row is not null);
+            if (row is null) continue;
+            rank[i]!.text = row.Rank.ToString(CultureInfo.InvariantCulture);
+            name[i]!.text = row.Name.Length > 0 ? row.Name : "(no name)";
+            rating[i]!.text = row.Shown;
+            games[i]!.text = row.Games.ToString(CultureInfo.InvariantCulture);
+            mine[i]?.SetActive(row.Uid == uid);
+        }
+        if (status is not null) status.text = page.Rows.Count == 0 ? "Nobody is ranked yet: it takes 10 rated games and a steady rating." : "";
+        if (me is not null) me.text = page.Me is { } n ? $"You are ranked #{n.ToString(CultureInfo.InvariantCulture)}" : "You are not ranked yet";
+        olderButton?.SetActive(page.Page < page.Pages);
+        newerButton?.SetActive(page.Page > 1);
+    }
+}
