@@ -17,7 +17,10 @@ public sealed class GoodReceipts : IViewReceipts
     public string Consume(CoinTransaction tx, string userId, string receipt)
     {
         if (!receipt.StartsWith("good-", StringComparison.Ordinal)) tx.Refuse(CoinCodes.ReceiptRefused, "not a receipt of ours");
-        if (!used.Add(receipt)) tx.Refuse(CoinCodes.ReceiptRefused, "this receipt was already paid");
+        // Several writers run changes at once on the shared database.
+        bool fresh;
+        lock (used) fresh = used.Add(receipt);
+        if (!fresh) tx.Refuse(CoinCodes.ReceiptRefused, "this receipt was already paid");
         return receipt;
     }
 
@@ -36,10 +39,7 @@ public class CoinTests : IAsyncLifetime
     {
         // These tests count lines and balances; the daily cap and spacing of paid views have tests of their own.
         service = await ServiceApp.Start(OnPostgres, GoodReceipts.Install, "--Accounts:HashIterations", "1",
-            "--Coins:VideosPerDay", "100000", "--Coins:VideoSpacingSeconds", "0",
-            // Many changes of one balance at once queue on its row; on a busy machine that queue can pass the 2 s a
-            // device would retry after.
-            "--Data:LockTimeoutMilliseconds", "30000");
+            "--Coins:VideosPerDay", "100000", "--Coins:VideoSpacingSeconds", "0");
         ann = await service.Player("ann");
     }
 

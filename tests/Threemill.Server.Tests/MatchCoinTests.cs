@@ -21,7 +21,7 @@ public partial class MatchCoinTests : IAsyncLifetime
 
     ServiceApp service = null!;
 
-    public async Task InitializeAsync() => service = await ServiceApp.Start(OnPostgres, null, "--Accounts:HashIterations", "1");
+    public async Task InitializeAsync() => service = await ServiceApp.Start(OnPostgres, null, "--Accounts:HashIterations", "1", "--Accounts:SharedNetworks:0", "127.0.0.0/24");
 
     public async Task DisposeAsync()
     {
@@ -295,7 +295,7 @@ public partial class MatchCoinTests : IAsyncLifetime
     {
         // Short turns, so the test waits a second or two (for the referee's result, never a set time).
         await service.DisposeAsync();
-        service = await ServiceApp.Start(OnPostgres, null, "--Accounts:HashIterations", "1", "--Rooms:TurnSeconds", "0.4", "--Rooms:TurnGraceSeconds", "0.1");
+        service = await ServiceApp.Start(OnPostgres, null, "--Accounts:HashIterations", "1", "--Accounts:SharedNetworks:0", "127.0.0.0/24", "--Rooms:TurnSeconds", "0.4", "--Rooms:TurnGraceSeconds", "0.1");
         var (a, b, match) = await Started();
         await using var _ = a;
         await using var __ = b;

@@ -82,14 +82,15 @@ public partial class MatchCoinTests
     {
         var links = new EveryoneLinked();
         await service.DisposeAsync();
-        service = await ServiceApp.Start(OnPostgres, b => b.Services.AddSingleton<IAccountLinks>(links), "--Accounts:HashIterations", "1");
+        service = await ServiceApp.Start(OnPostgres, b => b.Services.AddSingleton<IAccountLinks>(links), "--Accounts:HashIterations", "1", "--Accounts:SharedNetworks:0", "127.0.0.0/24");
         var (a, b, _) = await Started();
         await using var __ = a;
         await using var ___ = b;
         await Play(a, b, SideTwoWins);
         await Ended(a, b);
         await Balances(a, 120, b, 80);
-        Assert.Equal(1, links.asked);
+        // Once when the match opened (its mark as a match between linked accounts), once when it was to be rated.
+        Assert.Equal(2, links.asked);
         Assert.Equal((1500.0, 0L, 0L, 0L, 0L), Counts(await RatingOf(a.account)));
         Assert.Equal((1500.0, 0L, 0L, 0L, 0L), Counts(await RatingOf(b.account)));
         var (_, body) = await service.Send(HttpMethod.Get, "/" + MatchWire.Matches, a.account.token);
@@ -117,7 +118,7 @@ public partial class MatchCoinTests
     {
         // Ann ends with 24 games: a minimum of 25 keeps her off the board, however good and steady her rating.
         await service.DisposeAsync();
-        service = await ServiceApp.Start(OnPostgres, null, "--Accounts:HashIterations", "1", "--Ratings:LeaderboardMinGames", "25");
+        service = await ServiceApp.Start(OnPostgres, null, "--Accounts:HashIterations", "1", "--Accounts:SharedNetworks:0", "127.0.0.0/24", "--Ratings:LeaderboardMinGames", "25");
         var fees = service.services.GetRequiredService<CoinMatches>();
         var names = new[] { "ann", "bob", "cid", "dee", "eve" };
         var p = new Dictionary<string, Account>();

@@ -16,7 +16,7 @@ public sealed class RatingScreenTests : IAsyncLifetime
     TestService service = null!;
 
     public async Task InitializeAsync() =>
-        service = await TestService.StartAsync("--Ratings:StartDeviation=100", "--Ratings:LeaderboardMinGames=3");
+        service = await TestService.StartAsync("--Ratings:StartDeviation=100", "--Ratings:LeaderboardMinGames=3", "--Accounts:SharedNetworks:0=127.0.0.0/24");
 
     public async Task DisposeAsync()
     {
