@@ -234,6 +234,9 @@ public sealed class RoomSocketTests
         var clock = System.Diagnostics.Stopwatch.StartNew();
         while (Registry(service).connectionCount != 0 && clock.Elapsed < TimeSpan.FromSeconds(5)) await Task.Delay(10);
         Assert.Equal(0, Registry(service).connectionCount);
+        // The drop's line is written as the connection closes, which may be just after its player has gone.
+        while (!service.logs.Lines.Any(l => l.Contains("dropped") && l.Contains("sent nothing for 30 s")) && clock.Elapsed < TimeSpan.FromSeconds(10))
+            await Task.Delay(10);
         Assert.Contains(service.logs.Lines, l => l.Contains("dropped") && l.Contains("sent nothing for 30 s"));
     }
 
