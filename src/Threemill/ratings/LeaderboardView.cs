@@ -91,7 +91,7 @@ public sealed class LeaderboardView : Behaviour
             games[i]!.text = row.Games.ToString(CultureInfo.InvariantCulture);
             mine[i]?.SetActive(row.Uid == uid);
         }
-        if (status is not null) status.text = page.Rows.Count == 0 ? "Nobody is ranked yet: it takes 10 rated games and a steady rating." : "";
+        if (status is not null) status.text = page.Rows.Count == 0 ? "Nobody is ranked yet.\nIt takes 10 rated games and a steady rating." : "";
         if (me is not null) me.text = page.Me is { } n ? $"You are ranked #{n.ToString(CultureInfo.InvariantCulture)}" : "You are not ranked yet";
         olderButton?.SetActive(page.Page < page.Pages);
         newerButton?.SetActive(page.Page > 1);
