@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Net;
 using System.Text.Json;
 
@@ -7,7 +6,7 @@ namespace Threemill.Server.Tests;
 /// <summary>The invite page as a friend's browser opens it: Debian's chromium, headless, following a long invite link.</summary>
 public sealed class InvitePageBrowserTests : IAsyncLifetime
 {
-    static readonly string Chromium = Environment.GetEnvironmentVariable("THREEMILL_CHROMIUM") is { Length: > 0 } path ? path : "/usr/bin/chromium";
+    static readonly string Chromium = HeadlessChromium.Path;
 
     ServiceApp service = null!;
     readonly string scratch = Path.Combine(Path.GetTempPath(), "tm-browser-" + Guid.NewGuid().ToString("N")[..8]);
@@ -111,26 +110,5 @@ public sealed class InvitePageBrowserTests : IAsyncLifetime
         }
     }
 
-    async Task<string> Browse(string what, string url)
-    {
-        var info = new ProcessStartInfo(Chromium) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var arg in new[] { "--headless", "--no-sandbox", "--disable-gpu", "--no-first-run", "--window-size=480,900",
-            $"--user-data-dir={Path.Combine(scratch, "profile")}", what, url })
-            info.ArgumentList.Add(arg);
-        using var browser = Process.Start(info)!;
-        var output = browser.StandardOutput.ReadToEndAsync();
-        var errors = browser.StandardError.ReadToEndAsync();
-        using var stop = new CancellationTokenSource(TimeSpan.FromSeconds(90));
-        try
-        {
-            await browser.WaitForExitAsync(stop.Token);
-        }
-        catch (OperationCanceledException)
-        {
-            browser.Kill(entireProcessTree: true);
-            throw new InvalidOperationException("chromium did not finish: " + await errors);
-        }
-        Assert.True(browser.ExitCode == 0, "chromium failed: " + await errors);
-        return await output;
-    }
+    Task<string> Browse(string what, string url) => HeadlessChromium.Run(Path.Combine(scratch, "profile"), "480,900", what, url);
 }

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Net;
 using System.Text.RegularExpressions;
 using Microsoft.Extensions.DependencyInjection;
@@ -13,7 +12,7 @@ namespace Threemill.Server.Tests;
 /// </summary>
 public sealed class ReplayPageBrowserTests : IAsyncLifetime
 {
-    static readonly string Chromium = Environment.GetEnvironmentVariable("THREEMILL_CHROMIUM") is { Length: > 0 } path ? path : "/usr/bin/chromium";
+    static readonly string Chromium = HeadlessChromium.Path;
 
     // Blue (ann, who opened) places 3, 5 and 6, Red (bob) 1, 2 and 8; Blue's turn runs out once, Red steps 1 to 4,
     // and Blue closes the column 3-6-9 from the centre.
@@ -157,26 +156,5 @@ public sealed class ReplayPageBrowserTests : IAsyncLifetime
         }
     }
 
-    async Task<string> Browse(string what, string url)
-    {
-        var info = new ProcessStartInfo(Chromium) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var arg in new[] { "--headless", "--no-sandbox", "--disable-gpu", "--no-first-run", "--window-size=480,1100",
-            $"--user-data-dir={Path.Combine(scratch, "profile")}", what, url })
-            info.ArgumentList.Add(arg);
-        using var browser = Process.Start(info)!;
-        var output = browser.StandardOutput.ReadToEndAsync();
-        var errors = browser.StandardError.ReadToEndAsync();
-        using var stop = new CancellationTokenSource(TimeSpan.FromSeconds(90));
-        try
-        {
-            await browser.WaitForExitAsync(stop.Token);
-        }
-        catch (OperationCanceledException)
-        {
-            browser.Kill(entireProcessTree: true);
-            throw new InvalidOperationException("chromium did not finish: " + await errors);
-        }
-        Assert.True(browser.ExitCode == 0, "chromium failed: " + await errors);
-        return await output;
-    }
+    Task<string> Browse(string what, string url) => HeadlessChromium.Run(Path.Combine(scratch, "profile"), "480,1100", what, url);
 }
