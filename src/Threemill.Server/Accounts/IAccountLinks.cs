@@ -9,8 +9,3 @@ public interface IAccountLinks
     ValueTask<bool> Linked(string userA, string userB, CancellationToken cancel = default);
 }
 
-/// <summary>Until the service keeps what links accounts, no two are linked.</summary>
-public sealed class NoAccountLinks : IAccountLinks
-{
-    public ValueTask<bool> Linked(string userA, string userB, CancellationToken cancel = default) => ValueTask.FromResult(false);
-}
