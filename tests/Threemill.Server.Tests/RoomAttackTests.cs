@@ -31,10 +31,11 @@ public sealed class RoomAttackTests(ITestOutputHelper output)
     const long MemoryBound = 20L << 20;
 
     /// <summary>
-    /// The room beside the attack relays within this at the 99th percentile (measured on a busy machine: 1 to 15 ms);
-    /// a stall such as a frozen room or a socket thread held up is seconds long.
+    /// The room beside the attack relays within this at the 99th percentile. Measured: 1 to 15 ms, and once 59 ms
+    /// over a row's 200 calls, so the bound is loose; a stall such as a frozen room or a socket thread held up is
+    /// seconds long.
     /// </summary>
-    static readonly TimeSpan RelayBound = TimeSpan.FromMilliseconds(50);
+    static readonly TimeSpan RelayBound = TimeSpan.FromMilliseconds(250);
 
     public static TheoryData<string> Attacks => new()
     {
