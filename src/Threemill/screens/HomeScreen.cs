@@ -91,7 +91,9 @@ public static class HomeScreen
         var noRoomText = Theme.Label(s, "no room text", "", 0, 0, 15, noRoom, Theme.Text, 356);
         Theme.Button(s, "join room", "Join", -90, RowY - BoxY, launcher.cusomconnect, 160, 52, parent: named);
         Theme.Button(s, "create room", "Create", 90, RowY - BoxY, launcher.createroom, 160, 52, Theme.Good, Theme.AccentText, named);
-        Theme.Button(s, "named back", "Back", 0, 112, check.hidecustom, 120, 36, Theme.PanelLight, Theme.Text, named, 17);
+        Watching.spectating? watching = null;
+        Theme.Button(s, "watch room", "Watch", -70, 112, () => watching!.watch(), 120, 36, Theme.PanelLight, Theme.Text, named, 17);
+        Theme.Button(s, "named back", "Back", 70, 112, check.hidecustom, 120, 36, Theme.PanelLight, Theme.Text, named, 17);
 
         // Part of the busy indicator: while the balance is loading or changing, what needs it stays in view, dimmed
         // and out of reach, instead of going away.
@@ -151,6 +153,7 @@ public static class HomeScreen
         var collect = Theme.Button(s, "collect", "Collect", 0, 100, reward.collection, 200, 56, parent: welcomeBox);
         sheet = LedgerPanel.Build(s);
         settings = Settings.SettingsPanel.Build(s);
+        watching = WatchPanel.Build(s, launcher);
         // Back (Escape) asks before the game closes; the dialog lies over every panel.
         PlaceholderScreens.ExitDialog(s);
 

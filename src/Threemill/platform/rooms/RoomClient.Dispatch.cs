@@ -94,6 +94,8 @@ public sealed partial class RoomClient
     {
         switch (e)
         {
+            case var _ when Spectate(e):
+                break;
             case LinkDown d when Rejoining:
                 // One more attempt that did not get through; the next one after a pause.
                 link = null;

@@ -1,0 +1,132 @@
+using System.Globalization;
+using System.Numerics;
+using Threemill.Matchmaking;
+using Threemill.Platform;
+
+namespace Threemill.Watching;
+
+/// <summary>
+/// Watching a friend's match from the home screen: "Watch" in the friend panel asks the service to watch the room
+/// named in the panel's field, and the watch panel draws the match as the service's referee tells it: both names,
+/// the pieces where they stand, whose turn it is with its timer, the moves, how many watch, and how the match ended.
+/// Nothing on it reaches the match: it only reads. A refusal closes the panel and says why where the friend panel
+/// says that a room is not there.
+/// </summary>
+public sealed class spectating : Behaviour, IWatchCallbacks
+{
+    /// <summary>The friend panel's matchmaking: its room name field and its notice.</summary>
+    public Launcher? launcher;
+    public GameObject? panel;
+    public UiText? title, status, red, blue, moves, closed, stopCaption;
+    public UiImage? timer;
+    /// <summary>The six pieces (index 1 to 6) and where the board's places and tray slots are, in the panel.</summary>
+    public readonly GameObject?[] pieces = new GameObject?[7];
+    public readonly Vector2[] places = new Vector2[10];
+    public readonly Vector2[] trays = new Vector2[7];
+
+    RoomClient rooms => device.rooms;
+
+    /// <summary>The friend panel's Watch: the room named in its field.</summary>
+    public void watch()
+    {
+        var name = (launcher?.tp?.text ?? "").Trim();
+        if (name.Length == 0)
+        {
+            Say("", "Type the room name of the match\nyou want to watch.");
+            return;
+        }
+        launcher?.noroom?.SetActive(false);
+        if (!rooms.Watch(name))
+        {
+            Say(name, "Watching cannot start now.");
+            return;
+        }
+        if (title is not null) title.text = $"Watching \u201C{name}\u201D";
+        panel?.SetActive(true);
+    }
+
+    /// <summary>The watch panel's Stop watching (Back once the room has closed).</summary>
+    public void stop()
+    {
+        rooms.StopWatching();
+        rooms.Disconnect();
+        panel?.SetActive(false);
+    }
+
+    public void OnWatchRefused(short code, string message)
+    {
+        var name = launcher?.tp?.text?.Trim() ?? "";
+        panel?.SetActive(false);
+        Say(name, code switch
+        {
+            RoomCodes.RoomMissing => $"No match is on in \u201C{name}\u201D.\nCheck the name with your friend.",
+            WatchCodes.RoomWatchersFull => $"\u201C{name}\u201D has as many watchers\nas a match may have.",
+            WatchCodes.AccountWatchesFull => "You are already watching as many\nmatches as you may.",
+            _ => "That match cannot be watched now.",
+        });
+        rooms.Disconnect();
+    }
+
+    // The friend panel's notice, which goes once the name is edited.
+    void Say(string name, string text)
+    {
+        if (launcher is null) return;
+        launcher.missed = name;
+        if (launcher.noroomtext is not null) launcher.noroomtext.text = text;
+        launcher.noroom?.SetActive(true);
+    }
+
+    public override void Update()
+    {
+        if (panel is not { activeSelf: true }) return;
+        var m = rooms.Watched;
+        var over = m is { closed: true } || (m is null && !rooms.Watching);
+        if (stopCaption is not null) stopCaption.text = over ? "Back" : "Stop watching";
+        if (closed is not null) closed.text = !over ? "" : rooms.WatchMessage.Length > 0 ? Capital(rooms.WatchMessage) + "." : "";
+        if (m is null)
+        {
+            if (status is not null) status.text = rooms.Watching ? "Joining the match\u2026" : "";
+            Draw(null);
+            return;
+        }
+        if (red is not null) red.text = "Red" + (m.red.Length > 0 ? "  \u00B7  " + m.red : "");
+        if (blue is not null) blue.text = "Blue" + (m.blue.Length > 0 ? "  \u00B7  " + m.blue : "");
+        var left = m.SecondsLeft(device.time.time);
+        if (status is not null) status.text = Status(m, left);
+        if (timer is not null)
+        {
+            timer.gameObject.SetActive(m.phase is WatchPhase.Playing or WatchPhase.Paused);
+            timer.color = m.sideToMove == 1 ? Screens.Theme.Side1 : Screens.Theme.Side2;
+            timer.fillAmount = left / MatchRules.TurnSeconds;
+        }
+        if (moves is not null)
+        {
+            var count = m.phase == WatchPhase.Waiting ? "" : m.moveLimit > 0 ? $"Moves {Math.Min(m.moves, m.moveLimit)}/{m.moveLimit}" : $"Moves {m.moves}";
+            var watching = SpectatorWire.WatchingText(m.watchers);
+            moves.text = count.Length > 0 && watching.Length > 0 ? count + "  \u00B7  " + watching : count + watching;
+        }
+        Draw(m);
+    }
+
+    /// <summary>What the status line says: whose turn, how the match ended, or what it waits for.</summary>
+    public static string Status(WatchedMatch m, float secondsLeft) => m.phase switch
+    {
+        WatchPhase.Waiting => m.red.Length > 0 && m.blue.Length > 0 ? "The match is about to start" : "Waiting for both players",
+        WatchPhase.Paused => $"{MatchEnds.SideName(m.sideToMove)} to move \u00B7 a player's connection dropped",
+        WatchPhase.Over when m.winner == 0 => $"Drawn \u2014 {MatchEnds.Text(m.how, 0)}",
+        WatchPhase.Over => $"{MatchEnds.SideName(m.winner)} wins \u2014 {MatchEnds.Text(m.how, 3 - m.winner)}",
+        _ => string.Create(CultureInfo.InvariantCulture, $"{MatchEnds.SideName(m.sideToMove)} to move \u00B7 {(int)MathF.Ceiling(secondsLeft)} s"),
+    };
+
+    void Draw(WatchedMatch? m)
+    {
+        for (var id = 1; id <= 6; id++)
+        {
+            if (pieces[id] is not { } piece) continue;
+            var at = m?.PlaceOf(id) ?? 0;
+            piece.transform.localPosition = at > 0 ? places[at] : trays[id];
+        }
+    }
+
+    static string Capital(string s) => s.Length == 0 ? s : char.ToUpperInvariant(s[0]) + s[1..];
+}
