@@ -36,6 +36,8 @@ public sealed class spectating : Behaviour, IWatchCallbacks
             return;
         }
         launcher?.noroom?.SetActive(false);
+        // The hello names the game's version, as the matchmaking's does.
+        if (rooms.GameVersion.Length == 0) rooms.GameVersion = launcher?.gameVersion ?? "1";
         if (!rooms.Watch(name))
         {
             Say(name, "Watching cannot start now.");
@@ -86,6 +88,7 @@ public sealed class spectating : Behaviour, IWatchCallbacks
         if (m is null)
         {
             if (status is not null) status.text = rooms.Watching ? "Joining the match\u2026" : "";
+            timer?.gameObject.SetActive(false);
             Draw(null);
             return;
         }

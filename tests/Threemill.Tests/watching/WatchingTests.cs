@@ -100,6 +100,8 @@ public sealed class WatchingTests
     static async Task<Harness> Watcher(OnlineMatch m, string name)
     {
         var h = await OnlineMatch.Device(m.service, name);
+        // As a game that has not searched for a match since it started: the watch's hello names the version itself.
+        h.device.rooms.GameVersion = "";
         h.Load(ScreenTable.home);
         // The controls are out of reach under the balance's busy veil until the balance is known.
         Assert.True(h.RunUntil(() => h.Shown("friend button") && !h.Shown("controls veil"), 30, 2), "the home screen's controls did not show");

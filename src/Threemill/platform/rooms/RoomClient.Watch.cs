@@ -109,6 +109,12 @@ public sealed partial class RoomClient
                 // A new room: nobody watches it until the service says so.
                 Watchers = 0;
                 return false;
+            case RefusedEvent r when Watching && !ready:
+                // The connection made for the watch was turned down (its hello): no watch either.
+                watchRoom = "";
+                (WatchRefusal, WatchMessage) = (r.code, r.message);
+                WatchCallbacks(c => c.OnWatchRefused(r.code, r.message));
+                return false;
             case LinkDown when Watching:
                 watchRoom = "";
                 WatchMessage = "the connection to the service was lost";
