@@ -32,6 +32,18 @@ public static class WatchPanel
         watch.red = Theme.Label(s, "watch red", "Red", 0, top + Red - 44, 19, panel, Theme.Side1, 420, bold: true);
         Tray(s, panel, top + Red);
         var face = Theme.Panel(s, "watch board", 0, top + BoardY, Spacing * 2 + 70, Spacing * 2 + 70, Theme.Board, panel, radius: 16, hits: false);
+        // The lines a piece moves along, as on the match board: rows and columns drawn, the diagonals dotted.
+        for (var k = -1; k <= 1; k++)
+        {
+            Theme.Panel(s, "watch row line", 0, k * Spacing, Spacing * 2, 5, Theme.BoardLine, face, radius: 2, hits: false);
+            Theme.Panel(s, "watch column line", k * Spacing, 0, 5, Spacing * 2, Theme.BoardLine, face, radius: 2, hits: false);
+        }
+        for (var k = 1; k < 12; k++)
+        {
+            var d = -Spacing + k * Spacing / 6;
+            Theme.Panel(s, "watch diagonal", d, d, 6, 6, Theme.BoardLine, face, radius: 3, hits: false);
+            Theme.Panel(s, "watch diagonal", d, -d, 6, 6, Theme.BoardLine, face, radius: 3, hits: false);
+        }
         for (var a = 1; a <= 9; a++)
         {
             var at = new Vector2(((a - 1) % 3 - 1) * Spacing, ((a - 1) / 3 - 1) * Spacing);

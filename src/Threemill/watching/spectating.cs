@@ -105,7 +105,7 @@ public sealed class spectating : Behaviour, IWatchCallbacks
         if (moves is not null)
         {
             var count = m.phase == WatchPhase.Waiting ? "" : m.moveLimit > 0 ? $"Moves {Math.Min(m.moves, m.moveLimit)}/{m.moveLimit}" : $"Moves {m.moves}";
-            var watching = SpectatorWire.WatchingText(m.watchers);
+            var watching = m.closed ? "" : SpectatorWire.WatchingText(m.watchers);
             moves.text = count.Length > 0 && watching.Length > 0 ? count + "  \u00B7  " + watching : count + watching;
         }
         Draw(m);
