@@ -56,7 +56,7 @@ public static class WatchPanel
         {
             watch.trays[id] = new Vector2(((id - 1) % 3 - 1) * 60, top + (id <= 3 ? Red : Blue));
             var piece = Theme.Panel(s, $"watch piece {id}", watch.trays[id].X, watch.trays[id].Y, 50, 50, id <= 3 ? Theme.Side1 : Theme.Side2, panel, radius: 25, hits: false);
-            piece.Require<UiPanel>().outline = 0x00000060;
+            piece.Require<UiPanel>().outline = spectating.PieceOutline;
             watch.pieces[id] = piece;
         }
         watch.moves = Theme.Label(s, "watch moves", "", 0, top + 604, 16, panel, Theme.TextDim, 420);

@@ -123,12 +123,27 @@ public sealed class spectating : Behaviour, IWatchCallbacks
 
     void Draw(WatchedMatch? m)
     {
+        var line = m is { Over: true, how: MatchEnds.Line } ? WinningLine(m) : default;
         for (var id = 1; id <= 6; id++)
         {
             if (pieces[id] is not { } piece) continue;
             var at = m?.PlaceOf(id) ?? 0;
             piece.transform.localPosition = at > 0 ? places[at] : trays[id];
+            // The pieces of the line that won the match are ringed in gold.
+            piece.Require<UiPanel>().outline = at > 0 && (at == line.from || at == line.middle || at == line.to) ? Screens.Theme.Accent : PieceOutline;
         }
+    }
+
+    /// <summary>The outline of a piece that is not part of a winning line.</summary>
+    public const uint PieceOutline = 0x00000060;
+
+    /// <summary>The line the winner holds on the watched board; (0, 0, 0) when there is none.</summary>
+    public static (int from, int middle, int to) WinningLine(WatchedMatch m)
+    {
+        bool Holds(int place) => place > 0 && Enumerable.Range(m.winner == 1 ? 1 : 4, 3).Any(id => m.PlaceOf(id) == place);
+        foreach (var l in MatchRules.Lines)
+            if (Holds(l.from) && Holds(l.middle) && Holds(l.to)) return l;
+        return default;
     }
 
     static string Capital(string s) => s.Length == 0 ? s : char.ToUpperInvariant(s[0]) + s[1..];

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Threemill.Match;
 using Threemill.Platform;
+using Threemill.Screens;
 using Threemill.Shell;
 using Threemill.Tests.Match;
 using Threemill.Watching;
@@ -69,6 +70,10 @@ public sealed class WatchingTests
             var panel = w.Find<spectating>();
             for (var id = 1; id <= 6; id++)
                 Assert.Equal(seen.PlaceOf(id) > 0 ? panel.places[seen.PlaceOf(id)] : panel.trays[id], w.Get<UiPanel>($"watch piece {id}").gameObject.transform.localPosition);
+            // Blue's line 3-5-7 is ringed; nothing else is.
+            Assert.Equal((3, 5, 7), spectating.WinningLine(seen));
+            Assert.Equal([Theme.Accent, Theme.Accent, Theme.Accent], Enumerable.Range(4, 3).Select(id => w.Get<UiPanel>($"watch piece {id}").outline));
+            Assert.All(Enumerable.Range(1, 3), id => Assert.Equal(spectating.PieceOutline, w.Get<UiPanel>($"watch piece {id}").outline));
         }
 
         // The players go home; the room closes, and the watchers keep the last position with a way back.
