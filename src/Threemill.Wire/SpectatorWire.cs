@@ -28,6 +28,12 @@ public static class SpectatorWire
     /// <summary>To the spectator: (string why): it watches no more (the room closed, or it asked to stop).</summary>
     public const string WatchEnded = "WatchEnded";
 
+    /// <summary>
+    /// To the spectator: (string nodeAddress, string room): the room is held by another node of the service. The device
+    /// connects to that address with the same sign-in, says hello, and asks to watch the room there.
+    /// </summary>
+    public const string WatchElsewhere = "WatchElsewhere";
+
     /// <summary>To the players of a room: (int count): how many watch their room now.</summary>
     public const string Watchers = "Watchers";
 

@@ -29,9 +29,11 @@ public sealed partial class RoomRegistry
             if (p.room is not null)
                 return WatchRefused(p, RoomCodes.AlreadyInRoom, "a player in a room does not watch one; leave the room first");
             if (!rooms.TryGetValue((p.version!, name!), out var room))
-                return WatchRefused(p, RoomCodes.RoomMissing, clustered
-                    ? $"room '{name}' is not held by this node of the service; only a room on the node a watcher connects to can be watched"
-                    : $"room '{name}' does not exist");
+            {
+                if (!clustered) return WatchRefused(p, RoomCodes.RoomMissing, $"room '{name}' does not exist");
+                if (p.watching is { } watched) EndWatch(p, watched, null, ref batch);
+                return Task.WhenAll(batch.all, WatchElsewhere(p, name!));
+            }
             if (p.watching == room)
             {
                 // Asked again: the room as it stands, once more.
@@ -56,6 +58,20 @@ public sealed partial class RoomRegistry
             log.LogDebug("player {Player} watches room {Room}", p.id, room.name);
         }
         return batch.all;
+    }
+
+    // A room this node does not hold: the node that does is where the device watches it. The seat ticket the directory
+    // issues on the way goes unused (it expires); only the node's address goes to the device.
+    async Task WatchElsewhere(RoomPlayer p, string name)
+    {
+        var seat = p.userId is { } account ? await directory!.Seat(p.version!, name, account, JoinOp.Join).ConfigureAwait(false) : null;
+        if (seat is null)
+        {
+            await WatchRefused(p, RoomCodes.RoomMissing, $"room '{name}' does not exist").ConfigureAwait(false);
+            return;
+        }
+        log.LogDebug("player {Player}: room {Room} is held by node {Node}; the watcher goes there", p.id, name, seat.Address);
+        await outbox.Send(p.connectionId, SpectatorWire.WatchElsewhere, [seat.Address, name]).ConfigureAwait(false);
     }
 
     /// <summary>The connection watches no more.</summary>

@@ -102,6 +102,11 @@ public sealed partial class RoomClient
                 if (Watched is { } last) last.closed = true;
                 WatchCallbacks(c => c.OnWatchEnded(end.why));
                 return true;
+            case WatchElsewhereEvent there when Watching && string.Equals(there.room, watchRoom, StringComparison.OrdinalIgnoreCase) && seating is null && !Rejoining:
+                WatchOn(there.address);
+                return true;
+            case WatchElsewhereEvent:
+                return true;
             case WatchersEvent n:
                 Watchers = n.count;
                 return true;
@@ -126,6 +131,25 @@ public sealed partial class RoomClient
         }
     }
 
+    // The watched room is on another node of the service: watch it there, the game none the wiser.
+    void WatchOn(string address)
+    {
+        if (!Uri.TryCreate(address, UriKind.Absolute, out var to) || (to.Scheme != Uri.UriSchemeHttp && to.Scheme != Uri.UriSchemeHttps))
+        {
+            log.Error($"room service: room {watchRoom} is said to be on a node with no usable address");
+            watchRoom = "";
+            (WatchRefusal, WatchMessage) = (RoomCodes.NodeUnreachable, "the node holding the room has no usable address");
+            WatchCallbacks(c => c.OnWatchRefused(RoomCodes.NodeUnreachable, WatchMessage));
+            return;
+        }
+        link!.Close();
+        link = null;
+        Reset();
+        node = to;
+        log.Info($"room service: room {watchRoom} is on the node at {to}; moving there to watch it");
+        Open(to);
+    }
+
     void WatchCallbacks(Action<IWatchCallbacks> call)
     {
         var s = device.screen;
@@ -148,6 +172,7 @@ public sealed partial class RoomClient
         hub.On<short, string>(SpectatorWire.WatchRefused, (code, message) => deliver(new WatchRefusedEvent(code, message)));
         hub.On<string>(SpectatorWire.WatchEnded, why => deliver(new WatchEndedEvent(why)));
         hub.On<int>(SpectatorWire.Watchers, count => deliver(new WatchersEvent(count)));
+        hub.On<string, string>(SpectatorWire.WatchElsewhere, (address, room) => deliver(new WatchElsewhereEvent(address, room)));
     }
 }
 
@@ -155,6 +180,7 @@ internal sealed record WatchedEvent(WatchedMatch match) : RoomEvent;
 internal sealed record WatchRefusedEvent(short code, string message) : RoomEvent;
 internal sealed record WatchEndedEvent(string why) : RoomEvent;
 internal sealed record WatchersEvent(int count) : RoomEvent;
+internal sealed record WatchElsewhereEvent(string address, string room) : RoomEvent;
 
 /// <summary>
 /// A watched match as the service's referee holds it (see <see cref="SpectatorWire.Watched"/>): who plays, where every
