@@ -138,7 +138,7 @@ public static class WindowBench
     /// <summary>A profile signed in as a fresh player with the welcome coins, past the account screen.</summary>
     static async Task SignedIn(ServiceKit service, string profileDir, string name)
     {
-        using var h = new Harness(ScreenTable.all, profileDir, service.Url, name: name);
+        using var h = new Harness(ScreenTable.All, profileDir, service.Url, name: name);
         var email = $"{name}-{Guid.NewGuid().ToString("N")[..8]}@example.com";
         var user = await h.device.auth.CreateUserWithEmailAndPasswordAsync(email, "secret-password");
         if (!await h.device.db.GetReference("users/" + user.UserId).CreateRawJsonValueAsync(new userdetails(name, email, 0, 0).ToJson()))

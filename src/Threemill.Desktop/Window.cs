@@ -51,7 +51,7 @@ public sealed class Window : IDisposable
             profileDir = profile.dir,
             clock = new RealClock(),
             audio = audio,
-            screens = ScreenTable.all,
+            screens = ScreenTable.All,
             serviceUrl = service,
         });
         device.log.Info($"profile {profile.name}, game service {service}");
@@ -62,7 +62,7 @@ public sealed class Window : IDisposable
         // The first screen's controllers may need the deployment's settings (the ad unit ids); they come at once
         // from a service that runs.
         device.settingsRead.Wait(TimeSpan.FromSeconds(3));
-        device.LoadScreenNow(options.screen ?? ScreenTable.account);
+        device.LoadScreenNow(options.screen ?? ScreenId.Account);
         var settings = new GameSettings(device.prefs);
         var volume = -1f;
 

@@ -197,7 +197,7 @@ public sealed class ConsoleActionTests(ConsoleSite site) : IClassFixture<Console
 
         using (var h = await Device())
         {
-            h.Load(ScreenTable.home);
+            h.Load(ScreenId.Home);
             var check = h.Find<updatecheck>();
             Assert.True(h.RunUntil(() => check.s is not null, 120, realMillisPerFrame: 4), "the update flag never arrived");
             h.Frame();
@@ -304,7 +304,7 @@ public sealed class ConsoleActionTests(ConsoleSite site) : IClassFixture<Console
 
     async Task<Harness> Device()
     {
-        var h = new Harness(ScreenTable.all, serviceUrl: site.url, name: "device");
+        var h = new Harness(ScreenTable.All, serviceUrl: site.url, name: "device");
         var user = await h.device.auth.CreateUserWithEmailAndPasswordAsync($"dev-{Guid.NewGuid().ToString("N")[..8]}@example.com", "secret-password");
         h.prefs.SetString(Keys.uservalue, user.UserId);
         return h;

@@ -76,7 +76,7 @@ public sealed class authlogin : Behaviour
         prefs.SetInt(Keys.banner, 0);
         verif = prefs.GetInt(Keys.verif);
         emailveriff = prefs.GetString(Keys.emailverif);
-        if (prefs.GetInt(Keys.pot) != 0 && auth.CurrentUser is not null) device.LoadScreen(ScreenTable.home);
+        if (prefs.GetInt(Keys.pot) != 0 && auth.CurrentUser is not null) device.LoadScreen(ScreenId.Home);
         reference = device.db.RootReference;
         // A device that has had an account (entered with it, or made it here) most likely signs in again.
         if (prefs.GetString(Keys.uservalue).Length > 0 || emailveriff.Length > 0) swap();
@@ -381,7 +381,7 @@ public sealed class authlogin : Behaviour
     {
         yield return 0.01f;
         device.prefs.SetInt(Keys.pot, 1);
-        device.LoadScreen(ScreenTable.home);
+        device.LoadScreen(ScreenId.Home);
     }
 
     // --- Helpers -------------------------------------------------------------------------

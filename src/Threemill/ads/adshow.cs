@@ -89,7 +89,7 @@ public sealed class adshow : Behaviour
         interstitial?.Destroy();
         if (offile != 0)
         {
-            device.LoadScreen(ScreenTable.home);
+            device.LoadScreen(ScreenId.Home);
             return;
         }
         select = InterstitialClosed;

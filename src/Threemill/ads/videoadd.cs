@@ -29,7 +29,7 @@ public sealed class videoadd : Behaviour
         if (device.input.GetKey(Key.Back))
         {
             // Leaving: a video that loaded in this very frame is not put on show over the home screen.
-            device.LoadScreen(ScreenTable.home);
+            device.LoadScreen(ScreenId.Home);
             return;
         }
         if (rewardBasedVideo is not null && rewardBasedVideo.IsLoaded()) rewardBasedVideo.Show();
@@ -45,7 +45,7 @@ public sealed class videoadd : Behaviour
         device.prefs.SetInt(Keys.videoreward, 1);
     }
 
-    void Closed() => device.LoadScreen(ScreenTable.home);
+    void Closed() => device.LoadScreen(ScreenId.Home);
 
     /// <summary>Leaving the screen: the next visit's controller is the only one that hears the shared video.</summary>
     internal override void Destroyed()

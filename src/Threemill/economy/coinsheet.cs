@@ -115,7 +115,7 @@ public sealed class coinsheet : Behaviour
     {
         if (picked is null) return;
         device.prefs.SetString(Keys.replay, picked);
-        device.LoadScreen(Shell.ScreenTable.offlineGame);
+        device.LoadScreen(Shell.ScreenId.OfflineGame);
     }
 
     void Pick(string? match, int row)

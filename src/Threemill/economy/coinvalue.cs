@@ -130,7 +130,7 @@ public sealed class coinvalue : Behaviour
         seracher?.SetActive(false);
     }
 
-    public void profilepic() => device.LoadScreen(ScreenTable.profile);
+    public void profilepic() => device.LoadScreen(ScreenId.Profile);
 
     public void close() => waring?.SetActive(false);
 

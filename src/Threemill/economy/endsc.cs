@@ -84,7 +84,7 @@ public sealed class endsc : Behaviour
     IEnumerator auhtert()
     {
         yield return 2f;
-        device.LoadScreen(ScreenTable.home);
+        device.LoadScreen(ScreenId.Home);
     }
 
     void Set(bool shown, params int[] slots)

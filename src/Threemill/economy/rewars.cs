@@ -54,9 +54,9 @@ public sealed class rewars : Behaviour
         StartCoroutine(arrower());
     }
 
-    public void gotogame() => device.LoadScreen(ScreenTable.screen2);
+    public void gotogame() => device.LoadScreen(ScreenId.Screen2);
 
-    public void videoadd() => device.LoadScreen(ScreenTable.video);
+    public void videoadd() => device.LoadScreen(ScreenId.Video);
 
     /// <summary>
     /// The deduction a search start arms; at most once per arming. No control of the home screen is bound to it. The

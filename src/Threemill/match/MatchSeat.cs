@@ -54,7 +54,7 @@ public sealed class comeback : Behaviour, IRoomCallbacks
         if (!asking) return;
         asking = false;
         device.prefs.SetInt(Keys.rejoining, 1);
-        device.LoadScreen(Shell.ScreenTable.match);
+        device.LoadScreen(Shell.ScreenId.Match);
     }
 
     public void OnRejoinFailed()

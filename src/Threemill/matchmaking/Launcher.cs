@@ -70,7 +70,7 @@ public sealed class Launcher : Behaviour, IRoomCallbacks
             ser?.SetActive(false);
             // Asked every frame until the match screen has replaced this one; the room client sends it once. The
             // service loads the screen on both devices once it has taken both fees.
-            rooms.StartMatch(ScreenTable.match);
+            rooms.StartMatch(ScreenId.Match);
         }
         if (playerCount < 0) rooms.Disconnect();
         if (playerCount == 1 && i == 1) StartCoroutine(waiting());

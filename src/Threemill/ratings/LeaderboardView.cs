@@ -43,7 +43,7 @@ public sealed class LeaderboardView : Behaviour
             Volatile.Write(ref failed, null);
             if (status is not null) status.text = "The leaderboard could not be read: " + why;
         }
-        if (device.input.GetKey(Key.Back)) device.LoadScreen(ScreenTable.profile);
+        if (device.input.GetKey(Key.Back)) device.LoadScreen(ScreenId.Profile);
     }
 
     public void next()
@@ -56,7 +56,7 @@ public sealed class LeaderboardView : Behaviour
         if (shown is { } p && p.Page > 1) Load(p.Page - 1);
     }
 
-    public void back() => device.LoadScreen(ScreenTable.profile);
+    public void back() => device.LoadScreen(ScreenId.Profile);
 
     void Load(int page)
     {

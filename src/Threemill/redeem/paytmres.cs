@@ -68,7 +68,7 @@ public sealed class paytmres : Behaviour
             busy?.SetActive(false);
             Answered(done);
         }
-        if (device.input.GetKey(Key.Back)) device.LoadScreen(ScreenTable.home);
+        if (device.input.GetKey(Key.Back)) device.LoadScreen(ScreenId.Home);
     }
 
     /// <summary>Files the request for the wallet id in <see cref="pay"/>.</summary>
@@ -85,7 +85,7 @@ public sealed class paytmres : Behaviour
         if (u is null || sent is not null) return;
         if (auth?.CurrentUser is null)
         {
-            device.LoadScreen(ScreenTable.account);
+            device.LoadScreen(ScreenId.Account);
             return;
         }
         busy?.SetActive(true);
@@ -110,7 +110,7 @@ public sealed class paytmres : Behaviour
             key = NewKey();
             if (answer.code == RedeemCodes.SignedOut)
             {
-                device.LoadScreen(ScreenTable.account);
+                device.LoadScreen(ScreenId.Account);
                 return;
             }
             Refuse(answer.message);

@@ -52,7 +52,7 @@ public sealed class profilema : Behaviour
         if (auth.CurrentUser is not { } user)
         {
             // Nobody to show: a signed-out player belongs on the account screen.
-            device.LoadScreen(ScreenTable.account);
+            device.LoadScreen(ScreenId.Account);
             return;
         }
         StartCoroutine(readadmin());
@@ -88,7 +88,7 @@ public sealed class profilema : Behaviour
             if (worth is not null) worth.text = $"Coin value today: {value} · redeem from {Coins.Redeem} coins";
         }
         Shield();
-        if (device.input.GetKey(Key.Back)) device.LoadScreen(ScreenTable.home);
+        if (device.input.GetKey(Key.Back)) device.LoadScreen(ScreenId.Home);
     }
 
     /// <summary>"N of your coins can be redeemed": only coins won from other players count.</summary>
@@ -114,7 +114,7 @@ public sealed class profilema : Behaviour
     {
         Read(a);
         ReadStanding();
-        if (u is { } record && record.coin >= Coins.Redeem) device.LoadScreen(ScreenTable.redeem);
+        if (u is { } record && record.coin >= Coins.Redeem) device.LoadScreen(ScreenId.Redeem);
     }
 
     /// <summary>Shows the coin sheet, with the newest ledger lines.</summary>
@@ -145,7 +145,7 @@ public sealed class profilema : Behaviour
     {
         device.prefs.SetInt(Keys.pot, 0);
         yield return SignOutCheck;
-        if (auth?.CurrentUser is null) device.LoadScreen(ScreenTable.account);
+        if (auth?.CurrentUser is null) device.LoadScreen(ScreenId.Account);
     }
 
     // The administrator user id comes with the deployment settings, which a freshly started game may still be

@@ -18,7 +18,7 @@ public sealed class ReceivedLinks : Behaviour
         {
             // A replay opens in the practice screen's review, which reads the record itself.
             device.prefs.SetString(Economy.Keys.replay, match);
-            device.LoadScreen(ScreenTable.offlineGame);
+            device.LoadScreen(ScreenId.OfflineGame);
             return;
         }
         if (ReferralWire.CodeOf(link, Prefix(device)) is null)
@@ -28,7 +28,7 @@ public sealed class ReceivedLinks : Behaviour
         }
         // The home screen is gone by the time the link is reported again, so only the profile screen hears it.
         device.links.Receive(link);
-        device.LoadScreen(ScreenTable.profile);
+        device.LoadScreen(ScreenId.Profile);
     }
 
     /// <summary>The prefix of invite links: the service's setting, or, until it is read, the service's own address, its default.</summary>

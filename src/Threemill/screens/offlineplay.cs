@@ -208,7 +208,7 @@ public sealed class offlineplay : Behaviour
         turns.lefttime = 0f;
     }
 
-    public void again() => device.LoadScreen(Shell.ScreenTable.offlineGame);
+    public void again() => device.LoadScreen(Shell.ScreenId.OfflineGame);
 
     /// <summary>Steps through the game just played.</summary>
     public void reviewgame()

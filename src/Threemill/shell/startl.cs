@@ -34,7 +34,7 @@ public sealed class startl : Behaviour
         if (touch.phase == TouchPhase.Ended && Hit())
         {
             gb?.SetActive(false);
-            if (option == 2) device.LoadScreen(ScreenTable.interrupted);
+            if (option == 2) device.LoadScreen(ScreenId.Interrupted);
             if (option == 3) scenemane();
         }
     }
@@ -46,6 +46,6 @@ public sealed class startl : Behaviour
     {
         if (device.rooms.IsMasterClient) device.rooms.DestroyAll();
         device.rooms.Disconnect();
-        device.LoadScreen(ScreenTable.home);
+        device.LoadScreen(ScreenId.Home);
     }
 }

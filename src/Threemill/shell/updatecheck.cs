@@ -64,7 +64,7 @@ public sealed class updatecheck : Behaviour
     public void offline()
     {
         device.rooms.Disconnect();
-        device.LoadScreen(ScreenTable.offlineGame);
+        device.LoadScreen(ScreenId.OfflineGame);
     }
 
     public void showsearch() => offline1?.SetActive(true);

@@ -59,7 +59,7 @@ internal static class MatchEnd
         yield return 3f;
         device.rooms.Disconnect();
         drawn?.SetActive(false);
-        device.LoadScreen(ScreenTable.home);
+        device.LoadScreen(ScreenId.Home);
     }
 
     public static IEnumerator Win(Device device, GameObject? winner, GameObject? looser, float wait)
@@ -68,7 +68,7 @@ internal static class MatchEnd
         winner?.SetActive(false);
         looser?.SetActive(false);
         device.rooms.Disconnect();
-        device.LoadScreen(ScreenTable.winner);
+        device.LoadScreen(ScreenId.Winner);
     }
 
     public static IEnumerator Loss(Device device, GameObject? winner, GameObject? looser)
@@ -79,6 +79,6 @@ internal static class MatchEnd
         device.rooms.Disconnect();
         winner?.SetActive(false);
         looser?.SetActive(false);
-        device.LoadScreen(ScreenTable.home);
+        device.LoadScreen(ScreenId.Home);
     }
 }

@@ -46,7 +46,7 @@ public sealed class checker : Behaviour
         if (leaving)
         {
             // This device alone: the other plays the match out as its win.
-            device.LoadScreen(ScreenTable.interrupted);
+            device.LoadScreen(ScreenId.Interrupted);
             return;
         }
         var side = device.prefs.GetInt(Keys.swapid);

@@ -79,7 +79,7 @@ public sealed class AccountScreenTests : IAsyncLifetime
 
         if (confirm) await service.ConfirmEmailAsync("ann@example.com");
         h.Tap(button);
-        Assert.True(Wait(h, () => h.screen.index == ScreenTable.home));
+        Assert.True(Wait(h, () => h.screen.index == ScreenId.Home));
 
         Assert.Equal(new userdetails("Ann", "ann@example.com", 0, 0).ToJson(), await RecordOf(uid));
         await Task.Delay(300); // lets a second write, if one was sent, reach the service
@@ -100,7 +100,7 @@ public sealed class AccountScreenTests : IAsyncLifetime
         Assert.True(Wait(h, () => Volatile.Read(ref recordWritesSeen) == 1));
         RunReal(h, 30);
         recordWrites.SetResult();
-        Assert.True(Wait(h, () => h.screen.index == ScreenTable.home));
+        Assert.True(Wait(h, () => h.screen.index == ScreenId.Home));
         Assert.True(Wait(h, () => h.Find<coinvalue>().u is { coin: 0 }), "the home screen never read the new record");
     }
 
@@ -114,7 +114,7 @@ public sealed class AccountScreenTests : IAsyncLifetime
         // The press gets its answer on the panel.
         Assert.True(Wait(h, () => h.Get<UiText>("em note").text == authlogin.NotConfirmed));
         Assert.True(h.Shown("em"));
-        Assert.Equal(ScreenTable.account, h.screen.index);
+        Assert.Equal(ScreenId.Account, h.screen.index);
         Assert.Equal(0, requests.CountStartingWith("PUT /db/"));
     }
 
@@ -165,7 +165,7 @@ public sealed class AccountScreenTests : IAsyncLifetime
         var uid = await Account("bob@example.com", confirmed: true);
         using var h = Open();
         SignIn(h, "bob@example.com");
-        Assert.True(Wait(h, () => h.screen.index == ScreenTable.home));
+        Assert.True(Wait(h, () => h.screen.index == ScreenId.Home));
 
         await Task.Delay(300);
         Assert.Equal(0, requests.Count("PUT", RecordPath(uid)));
@@ -191,9 +191,9 @@ public sealed class AccountScreenTests : IAsyncLifetime
 
         using var h = Open(profile);
         h.Frame();
-        Assert.Equal(ScreenTable.account, h.screen.index);
+        Assert.Equal(ScreenId.Account, h.screen.index);
         SignIn(h, typed);
-        Assert.True(Wait(h, () => h.screen.index == ScreenTable.home));
+        Assert.True(Wait(h, () => h.screen.index == ScreenId.Home));
 
         // The name field is hidden in sign-in mode, so the record carries whatever it holds: nothing.
         if (writes) Assert.Equal(new userdetails("", typed, 0, 0).ToJson(), await RecordOf(uid));
@@ -215,7 +215,7 @@ public sealed class AccountScreenTests : IAsyncLifetime
         await HomeKit.Put(service, $"users/{uid}", new userdetails("Dan", "dan@example.com", 0, 0).ToJson(), ifAbsent: true);
         await service.AdjustAsync(uid, 100);
         var profile = NewProfile();
-        using (var mark = new Harness(ScreenTable.all, profile, service.BaseUrl))
+        using (var mark = new Harness(ScreenTable.All, profile, service.BaseUrl))
         {
             mark.prefs.SetInt(Keys.verif, 1);
             mark.prefs.SetString(Keys.emailverif, "dan@example.com");
@@ -223,7 +223,7 @@ public sealed class AccountScreenTests : IAsyncLifetime
 
         using var h = Open(profile);
         SignIn(h, "dan@example.com");
-        Assert.True(Wait(h, () => h.screen.index == ScreenTable.home));
+        Assert.True(Wait(h, () => h.screen.index == ScreenId.Home));
         Assert.Equal(1, h.prefs.GetInt(Keys.approve));
         Assert.True(Wait(h, () => h.device.log.Contains(LogLevel.Info, "already has a record")));
         Assert.Equal(existing, await RecordOf(uid));
@@ -240,7 +240,7 @@ public sealed class AccountScreenTests : IAsyncLifetime
 
         await service.ConfirmEmailAsync("cara@example.com");
         h.Tap("emailverification");
-        Assert.True(Wait(h, () => h.screen.index == ScreenTable.home));
+        Assert.True(Wait(h, () => h.screen.index == ScreenId.Home));
         Assert.Equal(new userdetails("", "cara@example.com", 0, 0).ToJson(), await RecordOf(uid));
         Assert.Equal(1, h.prefs.GetInt(Keys.approve));
     }
@@ -278,7 +278,7 @@ public sealed class AccountScreenTests : IAsyncLifetime
         Assert.True(Wait(h, () => h.Shown(shown)));
         Assert.False(h.Shown(hidden));
         Assert.False(h.Shown("loadingr"));
-        Assert.Equal(ScreenTable.account, h.screen.index);
+        Assert.Equal(ScreenId.Account, h.screen.index);
     }
 
     [Fact]
@@ -353,8 +353,8 @@ public sealed class AccountScreenTests : IAsyncLifetime
     [Fact]
     public void Swapping_switches_titles_buttons_and_the_name_field_and_back()
     {
-        using var h = new Harness(ScreenTable.all);
-        h.Load(ScreenTable.account);
+        using var h = new Harness(ScreenTable.All);
+        h.Load(ScreenId.Account);
         var c = Controller(h);
         foreach (var (mode, signUp) in new[] { (1, false), (2, true) })
         {
@@ -370,11 +370,11 @@ public sealed class AccountScreenTests : IAsyncLifetime
     }
 
     [Theory]
-    [InlineData("still signed in", ScreenTable.home)]
-    [InlineData("profile sign-out", ScreenTable.account)]
-    [InlineData("account screen sign-out", ScreenTable.account)]
-    [InlineData("session gone", ScreenTable.account)]
-    [InlineData("pot cleared", ScreenTable.account)]
+    [InlineData("still signed in", ScreenId.Home)]
+    [InlineData("profile sign-out", ScreenId.Account)]
+    [InlineData("account screen sign-out", ScreenId.Account)]
+    [InlineData("session gone", ScreenId.Account)]
+    [InlineData("pot cleared", ScreenId.Account)]
     public void The_next_launch_skips_the_account_screen_only_while_signed_in_with_pot_set(string before, int expected)
     {
         var profile = NewProfile();
@@ -389,18 +389,18 @@ public sealed class AccountScreenTests : IAsyncLifetime
             else
             {
                 h.Tap("Guest");
-                Assert.True(Wait(h, () => h.screen.index == ScreenTable.home));
+                Assert.True(Wait(h, () => h.screen.index == ScreenId.Home));
             }
             switch (before)
             {
                 case "profile sign-out":
-                    h.Load(ScreenTable.profile);
+                    h.Load(ScreenId.Profile);
                     h.Tap("sign out");
                     // The profile screen looks for a current user a quarter second after signing out.
                     h.Run(0.3f);
-                    Assert.Equal(ScreenTable.account, h.screen.index);
+                    Assert.Equal(ScreenId.Account, h.screen.index);
                     h.Frames(30);
-                    Assert.Equal(ScreenTable.account, h.screen.index);
+                    Assert.Equal(ScreenId.Account, h.screen.index);
                     break;
                 case "session gone":
                     h.device.auth.SignOut();
@@ -417,8 +417,8 @@ public sealed class AccountScreenTests : IAsyncLifetime
         Assert.Equal(expected, again.screen.index);
         // "banner" went back to 0 at launch: on the account screen it stays so; the home screen's banner-once
         // advert then asks for this launch's banner and sets it again.
-        Assert.Equal(expected == ScreenTable.home ? 1 : 0, again.prefs.GetInt(Keys.banner));
-        Assert.Equal(expected == ScreenTable.home ? 1 : 0, again.device.ads.banners.Count);
+        Assert.Equal(expected == ScreenId.Home ? 1 : 0, again.prefs.GetInt(Keys.banner));
+        Assert.Equal(expected == ScreenId.Home ? 1 : 0, again.device.ads.banners.Count);
     }
 
     [Theory]
@@ -433,8 +433,8 @@ public sealed class AccountScreenTests : IAsyncLifetime
     [InlineData("namer", "Ravi", "")]
     public void Hints_under_the_fields_follow_the_typing(string field, string typed, string hint)
     {
-        using var h = new Harness(ScreenTable.all);
-        h.Load(ScreenTable.account);
+        using var h = new Harness(ScreenTable.All);
+        h.Load(ScreenId.Account);
         var name = field switch { "email" => "email hint", "password" => "password hint", _ => "name hint" };
         Assert.Equal("", h.Get<UiText>(name).text);
         if (field == "namer") h.TypeInto("email", "a");
@@ -446,8 +446,8 @@ public sealed class AccountScreenTests : IAsyncLifetime
     [Fact]
     public void In_sign_in_mode_a_short_password_gets_no_hint()
     {
-        using var h = new Harness(ScreenTable.all);
-        h.Load(ScreenTable.account);
+        using var h = new Harness(ScreenTable.All);
+        h.Load(ScreenId.Account);
         h.Tap("swap");
         h.TypeInto("password", "abc");
         h.Frame();
@@ -528,8 +528,8 @@ public sealed class AccountScreenTests : IAsyncLifetime
 
     Harness Open(string? profileDir = null)
     {
-        var h = new Harness(ScreenTable.all, profileDir, service.BaseUrl);
-        h.Load(ScreenTable.account);
+        var h = new Harness(ScreenTable.All, profileDir, service.BaseUrl);
+        h.Load(ScreenId.Account);
         return h;
     }
 

@@ -23,7 +23,7 @@ public sealed class VideoTests : IAsyncLifetime
         h.Home();
         h.Find<rewars>().videoadd();
         h.Frame();
-        Assert.Equal(ScreenTable.video, h.screen.index);
+        Assert.Equal(ScreenId.Video, h.screen.index);
         return h;
     }
 
@@ -48,7 +48,7 @@ public sealed class VideoTests : IAsyncLifetime
         h.Frames(2);
         h.HoldKey(Key.Back, false);
         Assert.Same(video, h.device.ads.covering);
-        Assert.Equal(ScreenTable.video, h.screen.index);
+        Assert.Equal(ScreenId.Video, h.screen.index);
 
         h.PlayToTheEnd(clock);
         Assert.True(video.earned);
@@ -57,7 +57,7 @@ public sealed class VideoTests : IAsyncLifetime
         Assert.NotEmpty(h.Receipt());
 
         h.TapClose();
-        Assert.Equal(ScreenTable.home, h.screen.index);
+        Assert.Equal(ScreenId.Home, h.screen.index);
         h.Until(() => h.Balance().u?.coin == 55 && h.Shown("balance"), what: "the read-back");
         Assert.Equal(0, h.Flag(Keys.videoreward));
         h.Run(2f);
@@ -97,7 +97,7 @@ public sealed class VideoTests : IAsyncLifetime
         Assert.Equal("", h.Receipt());
 
         h.TapClose();
-        Assert.Equal(ScreenTable.home, h.screen.index);
+        Assert.Equal(ScreenId.Home, h.screen.index);
         h.Until(() => h.Balance().advall, what: "the balance");
         h.RunUntil(() => false, 2f, realMillisPerFrame: 2);
         Assert.Equal(50, await HomeKit.Coin(service, h.Uid()));
@@ -123,7 +123,7 @@ public sealed class VideoTests : IAsyncLifetime
         h.HoldKey(Key.Back);
         h.Frame();
         h.HoldKey(Key.Back, false);
-        Assert.Equal(ScreenTable.home, h.screen.index);
+        Assert.Equal(ScreenId.Home, h.screen.index);
 
         // The load completes later; no one shows it, and the left screen's controller hears nothing.
         h.Until(() => h.device.ads.rewardedVideo.IsLoaded(), what: "the late load");
@@ -148,6 +148,6 @@ public sealed class VideoTests : IAsyncLifetime
         Assert.True(h.Shown("video loading"));
         h.HoldKey(Key.Back);
         h.Frame();
-        Assert.Equal(ScreenTable.home, h.screen.index);
+        Assert.Equal(ScreenId.Home, h.screen.index);
     }
 }

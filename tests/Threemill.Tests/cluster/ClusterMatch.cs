@@ -62,7 +62,7 @@ internal sealed class ClusterMatch : IDisposable
             joiner.TypeInto("room name", name);
             joiner.Tap(way == Way.ByName ? "join room" : "create room");
         }
-        Until(() => creator.screen.index == ScreenTable.match && joiner.screen.index == ScreenTable.match, "both on the match screen");
+        Until(() => creator.screen.index == ScreenId.Match && joiner.screen.index == ScreenId.Match, "both on the match screen");
         Assert.Equal(creator.device.rooms.CurrentRoom?.Name, joiner.device.rooms.CurrentRoom?.Name);
         side2 = new MatchBoard(creator, Rounds);
         side1 = new MatchBoard(joiner, Rounds);

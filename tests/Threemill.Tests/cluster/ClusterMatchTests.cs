@@ -33,7 +33,7 @@ public sealed class ClusterMatchTests : IAsyncLifetime
 
         // Side 2, the creator, closes the diagonal 3-5-7.
         foreach (var (id, place) in MatchBoard.Moves(MatchBoard.Opening + " 5>7 3>9 6>5")) m.Move(id, place);
-        m.Until(() => ann.screen.index == ScreenTable.home && bob.screen.index == ScreenTable.home, "both home screens");
+        m.Until(() => ann.screen.index == ScreenId.Home && bob.screen.index == ScreenId.Home, "both home screens");
         m.Until(() => ann.Find<coinvalue>().u?.coin == 120 && bob.Find<coinvalue>().u?.coin == 80, "the balances read back");
         // Either node answers the same: one set of books.
         foreach (var node in new[] { Node(0), Node(1) })
@@ -81,12 +81,12 @@ public sealed class NodeLossTests : IAsyncLifetime
         // Both players of the dead node's match hear it: the connection is gone. Bob, whose address is the node
         // that lives, reconnects there with the same session, finds the room gone and the match ends as a loss.
         y.Until(() => ann.Find<absent>().state == absent.SelfAway, "ann told her connection is lost");
-        y.Until(() => bob.screen.index == ScreenTable.home, "bob's match ended");
+        y.Until(() => bob.screen.index == ScreenId.Home, "bob's match ended");
         Assert.True(bob.device.log.Contains(Threemill.Platform.LogLevel.Warning, "was not taken back"));
 
         // The match on the node that lives went on throughout, and settles.
         foreach (var (id, place) in MatchBoard.Moves("5>7 3>9 6>5")) y.Move(id, place);
-        y.Until(() => cid.screen.index == ScreenTable.home && dan.screen.index == ScreenTable.home, "match Y over");
+        y.Until(() => cid.screen.index == ScreenId.Home && dan.screen.index == ScreenId.Home, "match Y over");
         y.Until(() => cid.Find<coinvalue>().u?.coin == 120 && dan.Find<coinvalue>().u?.coin == 80, "match Y's balances read back");
 
         // The dead node's rooms leave the cluster's lobby once it is declared dead.

@@ -12,7 +12,7 @@ internal static class NodeDevices
     /// <summary>A device on the real screens, signed up as a fresh account through its address, with a record of <paramref name="coins"/>.</summary>
     public static async Task<Harness> Player(Uri address, Uri operatorNode, string name, int coins = 100, IReadOnlyList<ScreenEntry>? screens = null)
     {
-        var h = new Harness(screens ?? ScreenTable.all, serviceUrl: address, name: name);
+        var h = new Harness(screens ?? ScreenTable.All, serviceUrl: address, name: name);
         var email = $"{name}-{Guid.NewGuid().ToString("N")[..8]}@example.com";
         var user = await h.device.auth.CreateUserWithEmailAndPasswordAsync(email, "secret-password");
         h.prefs.SetString(Keys.uservalue, user.UserId);

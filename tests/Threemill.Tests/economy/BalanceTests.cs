@@ -68,7 +68,7 @@ public sealed class BalanceTests : IAsyncLifetime
             h.prefs.SetInt(Keys.youlost, 1);
             h.prefs.SetInt(Keys.videoreward, 1);
             h.prefs.SetString(Keys.videoreceipt, "good-wait");
-            h.Load(ScreenTable.home);
+            h.Load(ScreenId.Home);
             h.Run(0.5f);
             h.RunUntil(() => false, 3f, realMillisPerFrame: 2);
 

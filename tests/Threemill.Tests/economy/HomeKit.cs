@@ -17,7 +17,7 @@ internal static class HomeKit
     /// </summary>
     public static async Task<Harness> Player(TestService service, int? coins, string name = "ann", string? profileDir = null)
     {
-        var h = new Harness(ScreenTable.all, profileDir, service.BaseUrl, name: name);
+        var h = new Harness(ScreenTable.All, profileDir, service.BaseUrl, name: name);
         var email = $"{name}-{Guid.NewGuid().ToString("N")[..8]}@example.com";
         var user = await h.device.auth.CreateUserWithEmailAndPasswordAsync(email, "secret-password");
         h.prefs.SetString(Keys.uservalue, user.UserId);
@@ -63,7 +63,7 @@ internal static class HomeKit
 
     /// <summary>The same device after its app was closed: preferences and session from its profile folder.</summary>
     public static Harness Relaunch(TestService service, string profileDir, string name = "ann") =>
-        new(ScreenTable.all, profileDir, service.BaseUrl, name: name);
+        new(ScreenTable.All, profileDir, service.BaseUrl, name: name);
 
     public static string Uid(this Harness h) => h.prefs.GetString(Keys.uservalue);
 
@@ -106,7 +106,7 @@ internal static class HomeKit
     /// <summary>The home screen once its first record is on show.</summary>
     public static void Home(this Harness h)
     {
-        h.Load(ScreenTable.home);
+        h.Load(ScreenId.Home);
         h.Until(() => h.Balance().advall, what: "the first record");
     }
 }

@@ -25,7 +25,7 @@ public sealed class MatchPayoutTests
 
         // Side 2 closes the diagonal 3-5-7.
         foreach (var (id, place) in MatchBoard.Moves(MatchBoard.Opening + " 5>7 3>9 6>5")) m.Move(id, place);
-        m.Until(() => winner.ScreenIndex == ScreenTable.home && loser.ScreenIndex == ScreenTable.home, "both home screens");
+        m.Until(() => winner.ScreenIndex == ScreenId.Home && loser.ScreenIndex == ScreenId.Home, "both home screens");
         m.Until(() => winner.h.Get<Threemill.Platform.UiText>("balance text").text == "120" && loser.h.Get<Threemill.Platform.UiText>("balance text").text == "80"
             && winner.h.prefs.GetString(CoinJournal.KeyOf(Keys.rewaerset)) == "" && loser.h.prefs.GetString(CoinJournal.KeyOf(Keys.youlost)) == "",
             "the balances read back");
@@ -50,7 +50,7 @@ public sealed class MatchPayoutTests
 
         // "Review last online match" steps through the service's record, not this device's own.
         loser.h.prefs.SetString(Keys.lastmatch, "");
-        loser.h.Load(ScreenTable.offlineGame);
+        loser.h.Load(ScreenId.OfflineGame);
         m.Until(() => loser.h.Find<Threemill.Screens.offlineplay>().lastRecord is not null && loser.h.Shown("review last match"), "the record read");
         loser.h.Tap("review last match");
         var review = loser.h.Find<Threemill.Screens.offlinereview>().review!;
@@ -77,11 +77,11 @@ public sealed class KilledWinnerTests
                 m.Until(() => winner.h.Shown("winner banner"), "the banner");
                 break;
             case "before collect":
-                m.Until(() => winner.ScreenIndex == ScreenTable.winner, "the winner's screen");
+                m.Until(() => winner.ScreenIndex == ScreenId.Winner, "the winner's screen");
                 Assert.Equal(1, winner.h.prefs.GetInt(Keys.youlost));
                 break;
             default:
-                m.Until(() => winner.ScreenIndex == ScreenTable.winner && winner.h.prefs.GetInt(Keys.rewaerset) == 1, "the win marked");
+                m.Until(() => winner.ScreenIndex == ScreenId.Winner && winner.h.prefs.GetInt(Keys.rewaerset) == 1, "the win marked");
                 break;
         }
         m.Cut(winner, frozen: true);
@@ -90,7 +90,7 @@ public sealed class KilledWinnerTests
 
         // The next launch settles whatever the killed window left due: the fee already went, the win was paid.
         m.Thaw(winner);
-        winner.h.Load(ScreenTable.home);
+        winner.h.Load(ScreenId.Home);
         m.Until(() => winner.h.Get<Threemill.Platform.UiText>("balance text").text == "120" && winner.h.prefs.GetInt(Keys.youlost) == 0
             && winner.h.prefs.GetString(CoinJournal.KeyOf(Keys.youlost)) == "" && winner.h.prefs.GetString(CoinJournal.KeyOf(Keys.rewaerset)) == "",
             "the next home screen settled");

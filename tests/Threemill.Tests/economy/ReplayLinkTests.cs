@@ -24,7 +24,7 @@ public sealed class ReplayLinkTests
         foreach (var (id, place) in MatchBoard.Moves(Moves)) m.Move(id, place);
 
         // The winner's screen copies the page's address; the page it leads to is this match's.
-        m.Until(() => winner.ScreenIndex == ScreenTable.winner, "the winner's screen");
+        m.Until(() => winner.ScreenIndex == ScreenId.Winner, "the winner's screen");
         winner.h.Tap("copy replay link");
         var link = Assert.Single(((MemoryShareSheet)winner.h.device.share).shared);
         Assert.Equal("Link copied", winner.h.Get<UiText>("copy replay link caption").text);
@@ -34,7 +34,7 @@ public sealed class ReplayLinkTests
             Assert.Contains($"The start: position 0 of {moveCount}", page);
             Assert.Contains($"href=\"{ReplayWire.GameLink(match)}\"", page);
         }
-        m.Until(() => winner.ScreenIndex == ScreenTable.home && loser.ScreenIndex == ScreenTable.home, "both home screens");
+        m.Until(() => winner.ScreenIndex == ScreenId.Home && loser.ScreenIndex == ScreenId.Home, "both home screens");
 
         // On the coin sheet a match's fee line is picked with a press; other lines are not.
         winner.h.Tap("coin history");
@@ -59,15 +59,15 @@ public sealed class ReplayLinkTests
         Assert.True(loser.h.Shown("coin sheet line"));
         loser.h.Tap("coin line 0");
         loser.h.Tap("sheet watch replay");
-        m.Until(() => loser.ScreenIndex == ScreenTable.offlineGame && loser.h.Find<offlinereview>().review is not null, "the loser's replay");
+        m.Until(() => loser.ScreenIndex == ScreenId.OfflineGame && loser.h.Find<offlinereview>().review is not null, "the loser's replay");
         var review = loser.h.Find<offlinereview>().review!;
         Assert.Equal((moveCount, 1, "your opponent"), (review.steps.Count, review.player, review.opponent));
 
         // A third player's game opens the same replay from the game's own link, seen from Blue's side, who opened.
         using var carl = await OnlineMatch.Device(m.service, "carl");
-        carl.Load(ScreenTable.home);
+        carl.Load(ScreenId.Home);
         carl.device.links.Receive(ReplayWire.GameLink(match));
-        Assert.True(carl.RunUntil(() => carl.screen.index == ScreenTable.offlineGame && carl.Find<offlinereview>().review is not null, 30, 2),
+        Assert.True(carl.RunUntil(() => carl.screen.index == ScreenId.OfflineGame && carl.Find<offlinereview>().review is not null, 30, 2),
             "the replay did not open on the third device");
         var seen = carl.Find<offlinereview>().review!;
         Assert.Equal((moveCount, 2, "Red", "Blue"), (seen.steps.Count, seen.player, seen.opponent, seen.onlooker));
@@ -75,9 +75,9 @@ public sealed class ReplayLinkTests
         Assert.Equal(review.steps.Select(s => s.after), seen.steps.Select(s => s.after));
 
         // A link to no finished match says why on the practice screen.
-        carl.Load(ScreenTable.home);
+        carl.Load(ScreenId.Home);
         carl.device.links.Receive("threemill://replay/m000000000000000000000000");
-        var play = () => carl.screen.index == ScreenTable.offlineGame ? carl.Find<offlineplay>() : null;
+        var play = () => carl.screen.index == ScreenId.OfflineGame ? carl.Find<offlineplay>() : null;
         Assert.True(carl.RunUntil(() => play()?.status?.text.StartsWith("The replay could not be opened", StringComparison.Ordinal) == true, 30, 2),
             "no reason shown for a replay that does not exist");
     }

@@ -49,7 +49,7 @@ public sealed class WelcomeRewardTests : IAsyncLifetime
         // Coins received before collecting (a referral, say) are replaced, not added to.
         using var h = await HomeKit.Player(service, 35);
         h.prefs.SetInt(Keys.approve, 1);
-        h.Load(ScreenTable.home);
+        h.Load(ScreenId.Home);
         Assert.True(h.Shown("welcome panel"));
         Assert.False(h.Shown("collect"));
         h.Until(() => h.Balance().advall, what: "the first record");
@@ -96,7 +96,7 @@ public sealed class WelcomeRewardTests : IAsyncLifetime
         Assert.False(h.device.quitRequested);
         h.Tap("exit no");
         Assert.False(h.Shown("exit box"));
-        Assert.Equal(ScreenTable.home, h.screen.index);
+        Assert.Equal(ScreenId.Home, h.screen.index);
 
         Back();
         h.Tap("exit yes");
@@ -118,7 +118,7 @@ public sealed class WelcomeRewardTests : IAsyncLifetime
 
         // The same account on a device whose preferences say the reward was never collected: a second phone, or
         // this one reinstalled with its preferences cleared.
-        foreach (var again in new[] { new Harness(ScreenTable.all, null, service.BaseUrl, name: "second"), first })
+        foreach (var again in new[] { new Harness(ScreenTable.All, null, service.BaseUrl, name: "second"), first })
         {
             if (again != first) await again.device.auth.SignInWithEmailAndPasswordAsync(first.device.auth.CurrentUser!.Email, "secret-password");
             again.prefs.SetString(Keys.uservalue, first.Uid());

@@ -36,9 +36,9 @@ public sealed class WinnerTests : IAsyncLifetime
             using var _ = opponent;
             await HomeKit.Settle(service, match, h.Uid());
             h.prefs.SetInt(Keys.youlost, 1); // as the match screen leaves it
-            h.Load(ScreenTable.winner);
+            h.Load(ScreenId.Winner);
             h.Run(closedAt);
-            Assert.Equal(ScreenTable.winner, h.screen.index);
+            Assert.Equal(ScreenId.Winner, h.screen.index);
         }
 
         using (var again = HomeKit.Relaunch(service, dir))
@@ -61,11 +61,11 @@ public sealed class WinnerTests : IAsyncLifetime
         using var _ = opponent;
         await HomeKit.Settle(service, match, h.Uid());
         h.prefs.SetInt(Keys.youlost, 1);
-        h.Load(ScreenTable.winner);
+        h.Load(ScreenId.Winner);
         h.Run(5.95f);
-        Assert.Equal(ScreenTable.winner, h.screen.index);
+        Assert.Equal(ScreenId.Winner, h.screen.index);
         h.Run(0.1f);
-        Assert.Equal(ScreenTable.home, h.screen.index);
+        Assert.Equal(ScreenId.Home, h.screen.index);
         h.Until(() => h.Balance().u is { coin: 120 }, what: "the reward");
         Assert.Equal(120, await HomeKit.Coin(service, h.Uid()));
     }
@@ -73,8 +73,8 @@ public sealed class WinnerTests : IAsyncLifetime
     [Fact]
     public void The_button_changes_what_is_shown_but_not_the_timeline()
     {
-        using var h = new Harness(ScreenTable.all);
-        h.Load(ScreenTable.winner);
+        using var h = new Harness(ScreenTable.All);
+        h.Load(ScreenId.Winner);
         var c = h.Find<endsc>();
         AudioSource Sound(int slot) => c.ob[slot]!.Require<AudioSource>();
         bool Slot(int slot) => c.ob[slot]!.activeInHierarchy;
@@ -113,8 +113,8 @@ public sealed class WinnerTests : IAsyncLifetime
 
         h.Run(3f);
         Assert.Equal(1, h.prefs.GetInt(Keys.rewaerset));
-        Assert.Equal(ScreenTable.winner, h.screen.index);
+        Assert.Equal(ScreenId.Winner, h.screen.index);
         h.Run(2f);
-        Assert.Equal(ScreenTable.home, h.screen.index);
+        Assert.Equal(ScreenId.Home, h.screen.index);
     }
 }

@@ -22,12 +22,12 @@ internal sealed class MatchBoard : IDisposable
     /// <param name="activator">The matchmaking flag the screen finds.</param>
     public MatchBoard(int swapid = 0, int activator = 0)
     {
-        h = new Harness(ScreenTable.all);
+        h = new Harness(ScreenTable.All);
         frames = h.Frames;
         owned = true;
         h.prefs.SetInt(Keys.swapid, swapid);
         h.prefs.SetInt(Keys.activator, activator);
-        h.Load(ScreenTable.match);
+        h.Load(ScreenId.Match);
     }
 
     /// <summary>A device whose match screen is loaded elsewhere; <paramref name="frames"/> runs frames.</summary>

@@ -27,7 +27,7 @@ internal sealed class OnlineMatch : IAsyncDisposable
 
     /// <summary>The real screen table, but an empty lobby instead of the account screen.</summary>
     public static readonly IReadOnlyList<ScreenEntry> Screens =
-        ScreenTable.all.Select(e => e.index == ScreenTable.account ? new ScreenEntry(e.index, "lobby", s => Theme.Camera(s)) : e).ToArray();
+        ScreenTable.All.Select(e => e.index == ScreenId.Account ? new ScreenEntry(e.index, "lobby", s => Theme.Camera(s)) : e).ToArray();
 
     public readonly TestService service;
     readonly Harness[] devices;
@@ -82,7 +82,7 @@ internal sealed class OnlineMatch : IAsyncDisposable
         await service.FundAsync(user.UserId, user.Token, 100, name);
         h.prefs.SetString(Keys.uservalue, user.UserId);
         h.device.rooms.GameVersion = "1";
-        h.Load(ScreenTable.account);
+        h.Load(ScreenId.Account);
         return h;
     }
 
@@ -104,8 +104,8 @@ internal sealed class OnlineMatch : IAsyncDisposable
             d.prefs.SetInt(Keys.activator, 1);
         }
         // As the matchmaking does it: the service takes both fees, then loads the match screen on both devices.
-        a.StartMatch(ScreenTable.match);
-        Until(() => devices.All(d => d.screen.index == ScreenTable.match), "both on the match screen");
+        a.StartMatch(ScreenId.Match);
+        Until(() => devices.All(d => d.screen.index == ScreenId.Match), "both on the match screen");
         // Side 1 claims the master role with its first announcement; both know it before anyone moves.
         Until(() => b.IsMasterClient && a.MasterClient?.Id == b.LocalPlayerId, "the master role with side 1");
     }
@@ -135,7 +135,7 @@ internal sealed class OnlineMatch : IAsyncDisposable
         var h = new Harness(Screens, profile, service.BaseUrl, name: b.h.device.profile);
         h.device.rooms.GameVersion = "1";
         h.device.rooms.AutomaticallySyncScene = true;
-        h.Load(ScreenTable.home);
+        h.Load(ScreenId.Home);
         devices[at] = h;
         var board = new MatchBoard(h, Rounds);
         if (b == side2) side2 = board;
@@ -209,7 +209,7 @@ internal sealed class OnlineMatch : IAsyncDisposable
     }
 
     public string Describe() =>
-        devices.All(d => d.screen.index == ScreenTable.match && !frozen.Contains(d)) ? $"side 2: {Board(side2)}\nside 1: {Board(side1)}" : "";
+        devices.All(d => d.screen.index == ScreenId.Match && !frozen.Contains(d)) ? $"side 2: {Board(side2)}\nside 1: {Board(side1)}" : "";
 
     public void AssertBoardsAgree() => Assert.Equal(Board(side2), Board(side1));
 

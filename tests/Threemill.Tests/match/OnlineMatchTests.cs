@@ -54,7 +54,7 @@ public sealed class OnlineMatchTests
         m.Until(() => winner.h.Shown("winner banner") && loser.h.Shown("loser banner"), "banners shown");
         Assert.False(winner.h.Shown("loser banner"));
         Assert.False(loser.h.Shown("winner banner"));
-        m.Until(() => winner.ScreenIndex == ScreenTable.winner && loser.ScreenIndex == ScreenTable.home, "the match's screens loaded");
+        m.Until(() => winner.ScreenIndex == ScreenId.Winner && loser.ScreenIndex == ScreenId.Home, "the match's screens loaded");
 
         // Both devices wrote the match down alike for the review, each with its own side.
         var where = new int[7];

@@ -56,7 +56,7 @@ public sealed class OnlineStreamTests
         side2.Drop(6, 7);
         m.Until(() => side2.h.Shown("winner banner") && side1.h.Shown("loser banner"), "the line decided on both");
         foreach (var b in new[] { side2, side1 }) Assert.True(b.h.Shown("winning line"));
-        m.Until(() => side2.ScreenIndex == ScreenTable.winner && side1.ScreenIndex == ScreenTable.home, "the match's screens");
+        m.Until(() => side2.ScreenIndex == ScreenId.Winner && side1.ScreenIndex == ScreenId.Home, "the match's screens");
     }
 
     [Fact]

@@ -246,30 +246,30 @@ public sealed class LauncherTests : IAsyncLifetime
     public void A_count_held_at_3_asks_for_the_match_screen_every_frame_until_it_comes()
     {
         // Without a match screen in the table the load never completes, so the asking shows.
-        using (var h = new Harness(ScreenTable.all.Take(3).ToArray()))
+        using (var h = new Harness(ScreenTable.All.Take(3).ToArray()))
         {
-            h.Load(ScreenTable.home);
+            h.Load(ScreenId.Home);
             h.Get<UiPanel>("search panel").gameObject.SetActive(true);
             h.Find<Launcher>().playerCount = 3;
             h.Frames(5);
             Assert.Equal(5, h.device.log.entries.Count(e => e.level == LogLevel.Error && e.text == "no screen 3"));
-            Assert.Equal(ScreenTable.home, h.screen.index);
+            Assert.Equal(ScreenId.Home, h.screen.index);
             Assert.False(h.Shown("search panel"));
         }
 
-        using var full = new Harness(ScreenTable.all);
-        full.Load(ScreenTable.home);
+        using var full = new Harness(ScreenTable.All);
+        full.Load(ScreenId.Home);
         full.Find<Launcher>().playerCount = 3;
         full.Frame();
-        Assert.Equal(ScreenTable.match, full.screen.index);
+        Assert.Equal(ScreenId.Match, full.screen.index);
     }
 
     [Fact]
     public void The_home_screen_marks_the_matchmaking_start_and_follows_the_master_s_loads()
     {
-        using var h = new Harness(ScreenTable.all);
+        using var h = new Harness(ScreenTable.All);
         h.prefs.SetInt(Keys.activator, 3);
-        h.Load(ScreenTable.home);
+        h.Load(ScreenId.Home);
         Assert.Equal(1, h.prefs.GetInt(Keys.activator));
         Assert.True(h.device.rooms.AutomaticallySyncScene);
         Assert.Equal(1, h.Find<Launcher>().playerCount);

@@ -33,7 +33,7 @@ public sealed class MeetingTests : IAsyncLifetime
         Settled(a);
 
         b.Tap("play");
-        Until(() => a.screen.index == ScreenTable.match && b.screen.index == ScreenTable.match, a, b);
+        Until(() => a.screen.index == ScreenId.Match && b.screen.index == ScreenId.Match, a, b);
         Assert.Equal(3, la.playerCount);
         // The joiner never counts to 3: it reached the match through the creator's load.
         Assert.Equal(2, lb.playerCount);
@@ -64,7 +64,7 @@ public sealed class MeetingTests : IAsyncLifetime
         Assert.Equal(2, la.playerCount);
         Settled(a);
         b.Tap("play");
-        Until(() => a.screen.index == ScreenTable.match && b.screen.index == ScreenTable.match, a, b);
+        Until(() => a.screen.index == ScreenId.Match && b.screen.index == ScreenId.Match, a, b);
         Assert.Equal(3, la.playerCount);
     }
 
@@ -104,9 +104,9 @@ public sealed class MeetingTests : IAsyncLifetime
         b.Tap("friend button");
         b.TypeInto("room name", "Oak Table");
         b.Tap("join room");
-        Until(() => a.screen.index == ScreenTable.match && b.screen.index == ScreenTable.match, a, b);
+        Until(() => a.screen.index == ScreenId.Match && b.screen.index == ScreenId.Match, a, b);
         Assert.Equal("oak table", b.device.rooms.CurrentRoom!.Name);
-        Assert.Equal(ScreenTable.home, c.screen.index);
+        Assert.Equal(ScreenId.Home, c.screen.index);
     }
 
     /// <summary>

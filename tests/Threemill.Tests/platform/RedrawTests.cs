@@ -75,8 +75,8 @@ public class RedrawTests
     public void The_account_screen_left_alone_settles_to_one_picture()
     {
         // No service: the screen shows its sign-up form and waits for the player.
-        using var h = new Harness(ScreenTable.all);
-        h.Load(ScreenTable.account);
+        using var h = new Harness(ScreenTable.All);
+        h.Load(ScreenId.Account);
         h.Run(2f);
         var settled = FrameSignature.Of(h.device);
         for (var i = 0; i < 120; i++)

@@ -14,8 +14,8 @@ public class PracticeScreenTests
     [Fact]
     public void Reset_puts_every_piece_back_and_opens_every_place_and_blocker_after_a_minute_of_play()
     {
-        using var h = new Harness(ScreenTable.all, frame: Time.fixedDeltaTime);
-        h.Load(ScreenTable.screen2);
+        using var h = new Harness(ScreenTable.All, frame: Time.fixedDeltaTime);
+        h.Load(ScreenId.Screen2);
         var pieces = h.screen.FindComponents<Touchctrl>().ToArray();
         var starts = pieces.Select(p => p.transform.position).ToArray();
         Assert.All(starts, at => Assert.True(at.X != 0f && at.Y != 0f, $"{at} lies on an axis"));

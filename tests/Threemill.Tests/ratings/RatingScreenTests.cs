@@ -49,14 +49,14 @@ public sealed class RatingScreenTests : IAsyncLifetime
         var home = h.Get<UiText>("home rating").text;
         Assert.Matches(@"^Rating 1[56]\d\d$", home);
 
-        h.Load(ScreenTable.profile);
+        h.Load(ScreenId.Profile);
         h.Until(() => h.Find<RatingCard>().shown is not null, what: "the profile's rating");
         Assert.Equal(home, h.Get<UiText>("profile rating").text);
         Assert.Equal("Rank #1", h.Get<UiText>("profile rank").text);
         Assert.Equal("4 games · 2 won · 1 lost · 1 drawn", h.Get<UiText>("profile games").text);
 
         h.Tap("leaderboard button");
-        h.Until(() => h.screen.index == ScreenTable.leaderboard && h.Find<LeaderboardView>().shown is not null, what: "the leaderboard");
+        h.Until(() => h.screen.index == ScreenId.Leaderboard && h.Find<LeaderboardView>().shown is not null, what: "the leaderboard");
         var board = h.Find<LeaderboardView>();
         Assert.Equal(["ann", "opp"], board.name.Take(2).Select(t => t!.text));
         Assert.Equal([true, false], board.mine.Take(2).Select(m => m!.activeSelf));
@@ -65,6 +65,6 @@ public sealed class RatingScreenTests : IAsyncLifetime
         Assert.Equal(home["Rating ".Length..], board.rating[0]!.text);
 
         h.Tap("leaderboard back");
-        h.Until(() => h.screen.index == ScreenTable.profile, what: "the way back");
+        h.Until(() => h.screen.index == ScreenId.Profile, what: "the way back");
     }
 }

@@ -20,7 +20,7 @@ public sealed class ProfileTests : IAsyncLifetime
     /// settings, which a device fetches in the background when it starts, as here.</summary>
     static (Harness h, profilema c) Profile(Harness h)
     {
-        h.Load(ScreenTable.profile);
+        h.Load(ScreenId.Profile);
         var c = h.Find<profilema>();
         h.Until(() => c.u is not null && c.admi is not null, what: "both records");
         h.Frame();
@@ -43,10 +43,10 @@ public sealed class ProfileTests : IAsyncLifetime
     }
 
     [Theory]
-    [InlineData(499, ScreenTable.profile, "1 more coins to redeem")]
-    [InlineData(12, ScreenTable.profile, "488 more coins to redeem")]
-    [InlineData(500, ScreenTable.redeem, null)]
-    [InlineData(7000, ScreenTable.redeem, null)]
+    [InlineData(499, ScreenId.Profile, "1 more coins to redeem")]
+    [InlineData(12, ScreenId.Profile, "488 more coins to redeem")]
+    [InlineData(500, ScreenId.Redeem, null)]
+    [InlineData(7000, ScreenId.Redeem, null)]
     public async Task The_redeem_control_opens_the_redeem_screen_from_500_coins_on(int coins, int screen, string? hint)
     {
         using var player = await HomeKit.Player(service, coins);
@@ -65,20 +65,20 @@ public sealed class ProfileTests : IAsyncLifetime
         var (h, c) = Profile(player);
         await service.AdjustAsync(h.Uid(), 500);
         h.Tap("redeem button");
-        Assert.Equal(ScreenTable.profile, h.screen.index);
+        Assert.Equal(ScreenId.Profile, h.screen.index);
         h.Until(() => c.u!.coin == 800, what: "the refreshed record");
         h.Frame();
         Assert.Equal(" coins  :800", h.Get<UiText>("co").text);
         Assert.False(h.Shown("hint"));
         h.Tap("redeem button");
-        Assert.Equal(ScreenTable.redeem, h.screen.index);
+        Assert.Equal(ScreenId.Redeem, h.screen.index);
     }
 
     [Fact]
     public async Task Without_a_record_the_texts_keep_their_layout_values_and_redeem_does_nothing()
     {
         using var h = await HomeKit.Player(service, null);
-        h.Load(ScreenTable.profile);
+        h.Load(ScreenId.Profile);
         var c = h.Find<profilema>();
         h.Until(() => c.admi is not null, what: "the administrator record");
         h.RunUntil(() => false, 0.5f, realMillisPerFrame: 2);
@@ -87,7 +87,7 @@ public sealed class ProfileTests : IAsyncLifetime
         Assert.Equal(" coins  :", h.Get<UiText>("co").text);
         h.Tap("redeem button");
         h.Frames(3);
-        Assert.Equal(ScreenTable.profile, h.screen.index);
+        Assert.Equal(ScreenId.Profile, h.screen.index);
     }
 
     [Fact]
@@ -95,9 +95,9 @@ public sealed class ProfileTests : IAsyncLifetime
     {
         using var h = await HomeKit.Player(service, 900);
         h.device.auth.SignOut();
-        h.Load(ScreenTable.profile);
+        h.Load(ScreenId.Profile);
         h.Frame();
-        Assert.Equal(ScreenTable.account, h.screen.index);
+        Assert.Equal(ScreenId.Account, h.screen.index);
     }
 
     [Fact]
@@ -110,10 +110,10 @@ public sealed class ProfileTests : IAsyncLifetime
         h.Tap("sign out");
         Assert.Equal(0, h.prefs.GetInt(Keys.pot));
         Assert.Null(h.device.auth.CurrentUser);
-        Assert.Equal(ScreenTable.profile, h.screen.index);
+        Assert.Equal(ScreenId.Profile, h.screen.index);
         h.Run(0.25f);
         h.Frame();
-        Assert.Equal(ScreenTable.account, h.screen.index);
+        Assert.Equal(ScreenId.Account, h.screen.index);
         Assert.Equal(uid, h.prefs.GetString(Keys.uservalue));
     }
 
@@ -129,15 +129,15 @@ public sealed class ProfileTests : IAsyncLifetime
         // Neither the redeem control nor the touch button home beneath the sheet's Close answers through it.
         h.Tap("redeem button");
         h.Frame();
-        Assert.Equal(ScreenTable.profile, h.screen.index);
+        Assert.Equal(ScreenId.Profile, h.screen.index);
         h.Tap("coin sheet close");
         h.Frames(3);
-        Assert.Equal(ScreenTable.profile, h.screen.index);
+        Assert.Equal(ScreenId.Profile, h.screen.index);
         Assert.False(h.Shown("coin sheet"));
         Assert.True(h.Shown("home button"));
 
         h.HoldKey(Key.Back);
         h.Frame();
-        Assert.Equal(ScreenTable.home, h.screen.index);
+        Assert.Equal(ScreenId.Home, h.screen.index);
     }
 }

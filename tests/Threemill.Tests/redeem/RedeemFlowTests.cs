@@ -57,12 +57,12 @@ public sealed class RedeemFlowTests : IAsyncLifetime
     /// <summary>From the profile screen to the redeem screen, as the player goes.</summary>
     static paytmres Open(Harness h)
     {
-        h.Load(ScreenTable.profile);
+        h.Load(ScreenId.Profile);
         var profile = h.Find<profilema>();
         h.Until(() => profile.u is not null, what: "the profile record");
         h.Tap("redeem button");
         h.Frame();
-        Assert.Equal(ScreenTable.redeem, h.screen.index);
+        Assert.Equal(ScreenId.Redeem, h.screen.index);
         var c = h.Find<paytmres>();
         h.Until(() => c.u is not null, what: "the redeem screen's record");
         return c;
@@ -83,7 +83,7 @@ public sealed class RedeemFlowTests : IAsyncLifetime
         var email = JsonDocument.Parse(await Request(h.Uid())).RootElement.GetProperty("email").GetString();
         Assert.Equal($"{{\"email\":\"{email}\",\"paytmid\":\"007007\",\"coins\":600}}", await Request(h.Uid()));
 
-        h.Load(ScreenTable.profile);
+        h.Load(ScreenId.Profile);
         h.Until(() => h.Find<profilema>().u is not null, what: "the profile record");
         h.Frame();
         Assert.Equal(" coins  :100", h.Get<UiText>("co").text);
@@ -177,7 +177,7 @@ public sealed class RedeemFlowTests : IAsyncLifetime
         Assert.StartsWith("0 of your coins can be redeemed, and a request needs 500.", h.Get<UiText>("refusal text").text);
         Assert.Equal(700, await HomeKit.Coin(service, h.Uid()));
 
-        h.Load(ScreenTable.profile);
+        h.Load(ScreenId.Profile);
         var card = h.Find<profilema>();
         h.Until(() => card.standing is not null, what: "the redeemable coins");
         h.Frame();
@@ -201,7 +201,7 @@ public sealed class RedeemFlowTests : IAsyncLifetime
         var uid = h.Uid();
         h.TypeInto("pay", "wallet-1");
         h.Tap("submit");
-        h.Until(() => h.screen.index == ScreenTable.account, what: "the account screen");
+        h.Until(() => h.screen.index == ScreenId.Account, what: "the account screen");
         Assert.Equal(600, await HomeKit.Coin(service, uid));
         Assert.Equal("null", await Request(uid));
     }

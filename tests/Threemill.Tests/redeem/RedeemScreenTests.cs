@@ -31,7 +31,7 @@ public sealed class RedeemScreenTests : IAsyncLifetime
     async Task<(Harness h, paytmres c, HandDesk desk)> Redeem(int? coins = 600)
     {
         var h = await HomeKit.Player(service, coins);
-        h.Load(ScreenTable.redeem);
+        h.Load(ScreenId.Redeem);
         var c = h.Find<paytmres>();
         var desk = new HandDesk();
         c.desk = desk;
@@ -99,7 +99,7 @@ public sealed class RedeemScreenTests : IAsyncLifetime
         Assert.Equal(desk.calls[0].key, desk.calls[1].key);
 
         // A new visit is a new request.
-        h.Load(ScreenTable.redeem);
+        h.Load(ScreenId.Redeem);
         var again = h.Find<paytmres>();
         Assert.NotEqual(desk.calls[0].key, again.key);
     }
@@ -147,7 +147,7 @@ public sealed class RedeemScreenTests : IAsyncLifetime
         h.Tap("submit");
         Assert.Empty(desk.calls);
         Assert.False(h.Shown("diploge"));
-        Assert.Equal(ScreenTable.redeem, h.screen.index);
+        Assert.Equal(ScreenId.Redeem, h.screen.index);
     }
 
     [Theory]
@@ -162,7 +162,7 @@ public sealed class RedeemScreenTests : IAsyncLifetime
         h.Tap("submit");
         if (when == "told by the service")
             desk.calls[0].answer.SetResult(RedeemAnswer.Refused(RedeemCodes.SignedOut, "sign-in required"));
-        h.Until(() => h.screen.index == ScreenTable.account, what: "the account screen");
+        h.Until(() => h.screen.index == ScreenId.Account, what: "the account screen");
         Assert.Equal(when == "at the press" ? 0 : 1, desk.calls.Count);
     }
 
@@ -182,6 +182,6 @@ public sealed class RedeemScreenTests : IAsyncLifetime
         }
         h.HoldKey(Key.Back);
         h.Frame();
-        Assert.Equal(ScreenTable.home, h.screen.index);
+        Assert.Equal(ScreenId.Home, h.screen.index);
     }
 }

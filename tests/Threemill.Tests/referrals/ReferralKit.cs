@@ -19,7 +19,7 @@ internal static class ReferralKit
     /// </summary>
     public static async Task<(Harness h, string email)> Player(TestService service, int coins, string name)
     {
-        var h = new Harness(ScreenTable.all, null, service.BaseUrl, name: name);
+        var h = new Harness(ScreenTable.All, null, service.BaseUrl, name: name);
         var email = $"{name}-{Guid.NewGuid().ToString("N")[..8]}@example.com";
         var user = await h.device.auth.CreateUserWithEmailAndPasswordAsync(email, Password);
         h.prefs.SetString(Keys.uservalue, user.UserId);
@@ -32,7 +32,7 @@ internal static class ReferralKit
     /// <summary>The same account signed in on another device, with preferences of its own.</summary>
     public static async Task<Harness> SecondDevice(TestService service, string email, string name)
     {
-        var h = new Harness(ScreenTable.all, null, service.BaseUrl, name: name + "-2");
+        var h = new Harness(ScreenTable.All, null, service.BaseUrl, name: name + "-2");
         var user = await h.device.auth.SignInWithEmailAndPasswordAsync(email, Password);
         h.prefs.SetString(Keys.uservalue, user.UserId);
         return h;
@@ -43,7 +43,7 @@ internal static class ReferralKit
     /// <summary>The profile screen, once the code is registered and the invite link is built.</summary>
     public static void ProfileWithLink(this Harness h)
     {
-        h.Load(ScreenTable.profile);
+        h.Load(ScreenId.Profile);
         h.Until(() => h.prefs.GetString(Keys.link).Length > 0 && h.Invite().b.Length > 0, what: "the invite link");
     }
 

@@ -230,13 +230,13 @@ public sealed class ReferralTests : IAsyncLifetime
         Assert.Contains("?link=", bob.Invite().b);
 
         // As with --link: the link arrives while the account screen is up, and waits for the home screen.
-        ann.Load(Threemill.Shell.ScreenTable.account);
+        ann.Load(Threemill.Shell.ScreenId.Account);
         ann.device.links.Receive(link);
         ann.Frames(3);
-        ann.Load(Threemill.Shell.ScreenTable.home);
+        ann.Load(Threemill.Shell.ScreenId.Home);
         ann.Frames(4);
         Assert.Single(ann.device.log.entries, e => e.text == $"received link: {link}");
-        Assert.Equal(fills ? Threemill.Shell.ScreenTable.profile : Threemill.Shell.ScreenTable.home, ann.screen.index);
+        Assert.Equal(fills ? Threemill.Shell.ScreenId.Profile : Threemill.Shell.ScreenId.Home, ann.screen.index);
         if (!fills) return;
         Assert.True(ann.Shown("code panel"));
         Assert.Equal(bob.Code(), ann.Get<UiInputField>("code field").text);

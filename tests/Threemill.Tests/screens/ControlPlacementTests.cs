@@ -13,18 +13,18 @@ namespace Threemill.Tests.Screens;
 public class ControlPlacementTests
 {
     [Theory]
-    [InlineData(ScreenTable.account)] // after signing out
-    [InlineData(ScreenTable.home)]
-    [InlineData(ScreenTable.screen2)]
-    [InlineData(ScreenTable.match)]
-    [InlineData(ScreenTable.interrupted)]
-    [InlineData(ScreenTable.winner)]
-    [InlineData(ScreenTable.offlineGame)]
-    [InlineData(ScreenTable.profile)]
-    [InlineData(ScreenTable.redeem)]
+    [InlineData(ScreenId.Account)] // after signing out
+    [InlineData(ScreenId.Home)]
+    [InlineData(ScreenId.Screen2)]
+    [InlineData(ScreenId.Match)]
+    [InlineData(ScreenId.Interrupted)]
+    [InlineData(ScreenId.Winner)]
+    [InlineData(ScreenId.OfflineGame)]
+    [InlineData(ScreenId.Profile)]
+    [InlineData(ScreenId.Redeem)]
     public void Nothing_to_read_or_press_lies_under_the_banner(int index)
     {
-        using var h = new Harness(ScreenTable.all);
+        using var h = new Harness(ScreenTable.All);
         // The layout as built: no frame runs, so no controller has moved on to another screen yet.
         var s = h.Load(index);
 
@@ -37,15 +37,15 @@ public class ControlPlacementTests
     }
 
     [Theory]
-    [InlineData(ScreenTable.home)]
-    [InlineData(ScreenTable.screen2)]
-    [InlineData(ScreenTable.match)]
-    [InlineData(ScreenTable.offlineGame)]
-    [InlineData(ScreenTable.profile)]
-    [InlineData(ScreenTable.redeem)]
+    [InlineData(ScreenId.Home)]
+    [InlineData(ScreenId.Screen2)]
+    [InlineData(ScreenId.Match)]
+    [InlineData(ScreenId.OfflineGame)]
+    [InlineData(ScreenId.Profile)]
+    [InlineData(ScreenId.Redeem)]
     public void The_controls_shown_at_the_start_do_not_overlap(int index)
     {
-        using var h = new Harness(ScreenTable.all);
+        using var h = new Harness(ScreenTable.All);
         // The layout as built: no frame runs, so no controller has moved on to another screen yet.
         var s = h.Load(index);
 

@@ -13,14 +13,14 @@ public class OfflineScreenTests
 {
     sealed class Offline : IDisposable
     {
-        public readonly Harness h = new(ScreenTable.all);
+        public readonly Harness h = new(ScreenTable.All);
 
         public Offline(int level = Computer.Perfect, int side = 1, int open = 0)
         {
             h.prefs.SetInt(Keys.offlinelevel, level);
             h.prefs.SetInt(Keys.offlineside, side);
             h.prefs.SetInt(Keys.offlineopen, open);
-            h.Load(ScreenTable.offlineGame);
+            h.Load(ScreenId.OfflineGame);
             Play.seed = 99;
             h.Frame();
         }
@@ -122,7 +122,7 @@ public class OfflineScreenTests
         Assert.Equal(1, o.h.prefs.GetInt(Keys.offlinestat(Computer.Perfect, outcome)));
         o.h.Run(offlineplay.EndWait + 0.1f);
         Assert.True(o.h.Shown("game over"));
-        Assert.Equal(ScreenTable.offlineGame, o.h.screen.index);
+        Assert.Equal(ScreenId.OfflineGame, o.h.screen.index);
         Assert.Equal(0, o.h.prefs.GetInt(Keys.youlost));
         Assert.Equal(0, o.h.prefs.GetInt(Keys.rewaerset));
 
@@ -194,7 +194,7 @@ public class OfflineScreenTests
         {
             o.h.Tap("start game");
             openers.Add(o.Game.opener);
-            o.h.Load(ScreenTable.offlineGame);
+            o.h.Load(ScreenId.OfflineGame);
             o.h.Frame();
         }
         Assert.Equal([1, 2, 1], openers);
@@ -206,7 +206,7 @@ public class OfflineScreenTests
         using var o = new Offline();
         // Side 2 played the match; its last piece on 8 threw away a win in 3.
         o.h.prefs.SetString(Keys.lastmatch, "1|2|0-1 0-4 0-2 0-5 0-6 0-8 6-3");
-        o.h.Load(ScreenTable.offlineGame);
+        o.h.Load(ScreenId.OfflineGame);
         o.h.Frame();
         Assert.True(o.h.Shown("review last match"));
         o.h.Tap("review last match");
@@ -266,7 +266,7 @@ public class OfflineScreenTests
         Assert.True(MoveRecord.TryRead(record, out var opener, out var player, out var moves));
         Assert.Empty(new Review(opener, moves, player, "x").Marked);
         o.h.prefs.SetString(Keys.lastmatch, record);
-        o.h.Load(ScreenTable.offlineGame);
+        o.h.Load(ScreenId.OfflineGame);
         o.h.Frame();
         Assert.False(o.h.Shown("review number 5"));
         o.h.Tap("review last match");

@@ -17,7 +17,7 @@ public sealed class SettingsPanelTests : IAsyncLifetime
 
     static void Open(Harness h, int screen)
     {
-        if (screen == ScreenTable.home) h.Home();
+        if (screen == ScreenId.Home) h.Home();
         else
         {
             h.Load(screen);
@@ -36,8 +36,8 @@ public sealed class SettingsPanelTests : IAsyncLifetime
     }
 
     [Theory]
-    [InlineData(ScreenTable.home)]
-    [InlineData(ScreenTable.profile)]
+    [InlineData(ScreenId.Home)]
+    [InlineData(ScreenId.Profile)]
     public async Task Sound_volume_and_size_changed_on_either_screen_are_kept_across_a_restart(int screen)
     {
         var profile = Path.Combine(Path.GetTempPath(), "threemill-settings-" + Guid.NewGuid().ToString("N")[..8]);
@@ -72,7 +72,7 @@ public sealed class SettingsPanelTests : IAsyncLifetime
     public async Task Volume_and_size_stop_at_their_ends_and_a_louder_press_turns_the_sound_back_on()
     {
         using var h = await HomeKit.Player(service, 50);
-        Open(h, ScreenTable.home);
+        Open(h, ScreenId.Home);
         var stored = new GameSettings(h.prefs);
         Press(h, "volume up", 4);
         Assert.Equal("100 %", Text(h, "volume value"));
@@ -94,7 +94,7 @@ public sealed class SettingsPanelTests : IAsyncLifetime
     public async Task The_service_address_changes_only_after_a_confirmation_and_only_to_a_web_address()
     {
         using var h = await HomeKit.Player(service, 50);
-        Open(h, ScreenTable.home);
+        Open(h, ScreenId.Home);
         var stored = new GameSettings(h.prefs);
         Assert.Equal($"Now {service.BaseUrl}", Text(h, "service now"));
 
@@ -134,7 +134,7 @@ public sealed class SettingsPanelTests : IAsyncLifetime
     public async Task Back_with_the_panel_open_on_the_home_screen_brings_the_exit_dialog_over_it()
     {
         using var h = await HomeKit.Player(service, 50);
-        Open(h, ScreenTable.home);
+        Open(h, ScreenId.Home);
         h.HoldKey(Key.Back);
         h.Frame();
         h.HoldKey(Key.Back, false);

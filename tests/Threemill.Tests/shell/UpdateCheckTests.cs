@@ -64,7 +64,7 @@ public sealed class UpdateCheckTests : IAsyncLifetime
         Assert.False(h.Shown("offline panel"));
         h.Tap("offline button");
         h.Tap("offline start");
-        Assert.Equal(ScreenTable.offlineGame, h.screen.index);
+        Assert.Equal(ScreenId.OfflineGame, h.screen.index);
         Assert.Equal(1, h.prefs.GetInt(Keys.offline));
     }
 }

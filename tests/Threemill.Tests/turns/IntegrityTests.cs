@@ -39,7 +39,7 @@ public sealed class IntegrityTests
 
         m.Until(() => stay.h.Shown("winner banner"), "the win by forfeit");
         Assert.False(stay.h.Shown("away notice"));
-        m.Until(() => stay.ScreenIndex == ScreenTable.home, "home after the winner's screen");
+        m.Until(() => stay.ScreenIndex == ScreenId.Home, "home after the winner's screen");
         m.Until(() => m.Coin(stay) == 120, "the payout of both fees");
         Assert.Equal(80, m.Coin(gone));
         m.service.AssertBooksBalance();
@@ -82,7 +82,7 @@ public sealed class IntegrityTests
         var before = OnlineMatch.Board(stay);
 
         var back = m.Restart(m.side1);
-        m.Until(() => back.ScreenIndex == ScreenTable.match && back.h.Find<ruling>().boards == 1, "the match screen again, with the service's board");
+        m.Until(() => back.ScreenIndex == ScreenId.Match && back.h.Find<ruling>().boards == 1, "the match screen again, with the service's board");
         m.Until(() => !stay.h.Shown("away notice") && stay.Turns.pause == 0, "the other device playing on");
         m.Settle();
         // The same side, the same position, the same side to move, and the turn's time as the service counts it.
@@ -128,7 +128,7 @@ public sealed class IntegrityTests
         foreach (var b in new[] { wins, quits })
             Assert.Equal(("Match over", "Match over"), (b.h.Get<UiText>("bar 1 caption").text, b.h.Get<UiText>("bar 2 caption").text));
         Assert.Equal("Red resigned", finish.WonBy(wins.h.device, wins.h.prefs.GetString(Threemill.Economy.Keys.matchid)));
-        m.Until(() => wins.ScreenIndex == ScreenTable.home && quits.ScreenIndex == ScreenTable.home, "both home");
+        m.Until(() => wins.ScreenIndex == ScreenId.Home && quits.ScreenIndex == ScreenId.Home, "both home");
         m.Until(() => m.Coin(wins) == 120, "the payout");
         Assert.Equal(80, m.Coin(quits));
         m.service.AssertBooksBalance();
@@ -154,7 +154,7 @@ public sealed class IntegrityTests
         {
             m.Until(() => offering.h.Shown("draw card") && answering.h.Shown("draw card"), "the draw on both");
             Assert.Equal("Both players agreed to a draw.", offering.h.Get<UiText>("draw reason").text);
-            m.Until(() => offering.ScreenIndex == ScreenTable.home && answering.ScreenIndex == ScreenTable.home, "both home");
+            m.Until(() => offering.ScreenIndex == ScreenId.Home && answering.ScreenIndex == ScreenId.Home, "both home");
             m.Until(() => m.Coin(offering) == 100 && m.Coin(answering) == 100, "both fees back");
             m.service.AssertBooksBalance();
             return;

@@ -19,7 +19,7 @@ public sealed class OnlineLeaveTests
         // Paid by the service the moment the match was left, before any device asks.
         m.Until(() => m.Coin(stays) == 120, "the payout of both fees");
         Assert.Equal(80, m.Coin(leaver));
-        m.Until(() => stays.ScreenIndex == ScreenTable.home && stays.h.Shown("coin notice"), "the winner at home");
+        m.Until(() => stays.ScreenIndex == ScreenId.Home && stays.h.Shown("coin notice"), "the winner at home");
         Assert.Equal((leaver.Side == 1 ? "Red" : "Blue") + " left the match \u2014 match won: +40 (your 20 back, 20 won)",
             stays.h.Get<UiText>("coin notice text").text);
         m.service.AssertBooksBalance();
@@ -35,13 +35,13 @@ public sealed class OnlineLeaveTests
         var other = m.OtherThan(presser);
         presser.h.HoldKey(Key.Back);
         presser.Frames(1); // the sender handles its own "check" within the send
-        Assert.Equal(ScreenTable.interrupted, presser.ScreenIndex);
+        Assert.Equal(ScreenId.Interrupted, presser.ScreenIndex);
         presser.h.HoldKey(Key.Back, false);
         m.Until(() => other.h.Shown("winner banner"), "the win on the other device");
         Assert.Equal((side == 1 ? "Red" : "Blue") + " left the match", finish.WonBy(other.h.device, other.h.prefs.GetString(Keys.matchid)));
-        m.Until(() => other.ScreenIndex == ScreenTable.winner, "the winner's screen");
+        m.Until(() => other.ScreenIndex == ScreenId.Winner, "the winner's screen");
         Assert.StartsWith((side == 1 ? "Red" : "Blue") + " left the match", other.h.Get<UiText>("win line").text);
-        Assert.Equal(ScreenTable.interrupted, presser.ScreenIndex);
+        Assert.Equal(ScreenId.Interrupted, presser.ScreenIndex);
         Assert.False(presser.h.device.quitRequested || other.h.device.quitRequested);
         Assert.Equal(1, presser.h.prefs.GetInt(Keys.youlost)); // the fee goes with the match
         AssertForfeited(m, presser);
@@ -58,7 +58,7 @@ public sealed class OnlineLeaveTests
         presser.h.TouchDownWorld(home.transform.position);
         m.Rounds(1);
         presser.h.TouchUp();
-        m.Until(() => presser.ScreenIndex == ScreenTable.home, "the leaver at home");
+        m.Until(() => presser.ScreenIndex == ScreenId.Home, "the leaver at home");
         Assert.False(presser.h.device.rooms.InRoom);
         m.Until(() => presser.h.Shown("coin notice"), "the leaver's coin notice");
         Assert.Equal("Entry fee, interrupted match: \u221220", presser.h.Get<UiText>("coin notice text").text);
@@ -88,13 +88,13 @@ public sealed class OnlineLeaveTests
         Assert.Equal(6, b.h.device.rooms.Refused("check")); // one a frame while Back was held, one for the pause
         // The log says so once, not once a frame.
         Assert.Single(b.h.device.log.entries, e => e.text.Contains("remote call 'check' refused: not in a room"));
-        Assert.Equal(ScreenTable.match, b.ScreenIndex);
+        Assert.Equal(ScreenId.Match, b.ScreenIndex);
         Assert.False(b.h.device.quitRequested);
 
         b.h.HoldKey(Key.Menu);
         b.h.Frame();
         Assert.True(b.h.device.quitRequested);
-        Assert.Equal(ScreenTable.match, b.ScreenIndex);
+        Assert.Equal(ScreenId.Match, b.ScreenIndex);
     }
 
     [Theory]
@@ -106,7 +106,7 @@ public sealed class OnlineLeaveTests
         m.side1.h.HoldKey(key);
         m.side1.Frames(1);
         Assert.True(m.side1.h.device.quitRequested);
-        Assert.Equal(ScreenTable.interrupted, m.side1.ScreenIndex); // its own copy ran before the quit
+        Assert.Equal(ScreenId.Interrupted, m.side1.ScreenIndex); // its own copy ran before the quit
         m.Cut(m.side1, frozen: true); // and then the app is gone
         m.Until(() => m.side2.h.Shown("winner banner"), "the win on side 2");
         Assert.False(m.side2.h.device.quitRequested);
@@ -126,12 +126,12 @@ public sealed class OnlineLeaveTests
         device.SetPaused(false);
         if (interrupts)
         {
-            m.Until(() => m.side2.ScreenIndex == ScreenTable.interrupted && m.side1.h.Shown("winner banner"), "the pause lost the match");
+            m.Until(() => m.side2.ScreenIndex == ScreenId.Interrupted && m.side1.h.Shown("winner banner"), "the pause lost the match");
             AssertForfeited(m, m.side2);
             return;
         }
         m.side2.Run(1f);
-        Assert.True(m.side2.ScreenIndex == ScreenTable.match && m.side1.ScreenIndex == ScreenTable.match);
+        Assert.True(m.side2.ScreenIndex == ScreenId.Match && m.side1.ScreenIndex == ScreenId.Match);
         Assert.False(device.quitRequested);
         // The match goes on: the side to move still plays.
         m.Move(4, 5);
