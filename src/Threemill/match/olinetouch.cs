@@ -90,7 +90,7 @@ public sealed class olinetouch : Behaviour
             if (tester is null) return;
             if (tester.GetComponent<touchc>() is { } released)
             {
-                released.mai = 0;
+                released.mai = PieceHold.Free;
                 released.each = PieceState.ReleasedElsewhere;
             }
             tester = null;
@@ -106,11 +106,11 @@ public sealed class olinetouch : Behaviour
             if (piece.GetComponent<Collider2D>() is { } col) col.enabled = false;
             if (piece.GetComponent<touchc>() is { } held)
             {
-                held.co = 0;
-                held.inp = 1;
+                held.co = DropVerdict.None;
+                held.inp = SnapLatch.Decides;
                 held.temp = 0;
                 held.back = 0;
-                held.mai = 1;
+                held.mai = PieceHold.Held;
             }
             if (manag?.GetComponent<managent>() is { } turns)
             {

@@ -103,7 +103,7 @@ public sealed class touchc : Behaviour
                     sound.Stop();
                     sound.volume = 1f;
                 }
-                mai = 0;
+                mai = PieceHold.Free;
                 if (online is not null) online.ide = Announce.Release;
                 if (own is not null) own.enabled = true;
                 each = PieceState.Released;
@@ -116,7 +116,7 @@ public sealed class touchc : Behaviour
     {
         if (online is not null) online.ide = addr;
         tracker?.dec(addr);
-        mai = 1;
+        mai = PieceHold.Held;
         sound?.Play();
         var at = transform.position;
         deltaX = touchPos.X - at.X;
@@ -141,8 +141,8 @@ public sealed class touchc : Behaviour
         }
         if (own is not null) own.enabled = false;
         temp = 0;
-        co = 0;
-        inp = 1;
+        co = DropVerdict.None;
+        inp = SnapLatch.Decides;
         back = 0;
         dragged = true;
     }
@@ -150,12 +150,12 @@ public sealed class touchc : Behaviour
     void Released()
     {
         each = PieceState.Touchable;
-        if (co == 1)
+        if (co == DropVerdict.Accepted)
         {
             // Accepted: the place goes on finding the piece and the next decision says the same.
             if (own is not null) own.enabled = true;
-            co = 0;
-            inp = 1;
+            co = DropVerdict.None;
+            inp = SnapLatch.Decides;
             return;
         }
         dragged = false;
@@ -182,15 +182,15 @@ public sealed class touchc : Behaviour
     /// <summary>The snap rule: the piece's side if it may rest on place <paramref name="a"/>, otherwise 0.</summary>
     public int looper(int a, Vector2 vec)
     {
-        if (inp != 1)
+        if (inp != SnapLatch.Decides)
         {
             // A refused piece put back on the place it came from stands on it again, for the lines too; both
             // devices see it arrive there, so both decide alike.
             if (back == 0 || a != back) return temp;
             back = 0;
         }
-        inp = 6;
-        mai = 0;
+        inp = SnapLatch.Decided;
+        mai = PieceHold.Free;
         if (a == 5 || !flage)
         {
             Accept(a, vec);
@@ -226,7 +226,7 @@ public sealed class touchc : Behaviour
         }
         home = a;
         if (turns is not null) turns.ena = 0;
-        co = 1;
+        co = DropVerdict.Accepted;
         tracker?.inc(addr);
         transform.position = vec;
     }
@@ -247,14 +247,14 @@ public sealed class touchc : Behaviour
         preve = a;
     }
 
-    /// <summary>What the place holding the piece does next: 0 frees it, 6 records the first hold.</summary>
+    /// <summary>What the place holding the piece does next, one of <see cref="FirstHold"/>'s results.</summary>
     public int maint(int g)
     {
-        if (mai == 1) return 0;
-        if (dis != 0) return g;
-        dis = 1;
+        if (mai == PieceHold.Held) return FirstHold.Frees;
+        if (dis != FirstHold.Pending) return g;
+        dis = FirstHold.Done;
         if (rb is not null) rb.simulated = false;
-        return 6;
+        return FirstHold.Records;
     }
 
     /// <summary>Puts the piece back where the drag started.</summary>
@@ -273,8 +273,8 @@ public sealed class touchc : Behaviour
     /// </summary>
     public void Put(int a)
     {
-        mai = 0;
-        co = 0;
+        mai = PieceHold.Free;
+        co = DropVerdict.None;
         back = 0;
         dragged = false;
         moveAllowed = false;
@@ -287,16 +287,16 @@ public sealed class touchc : Behaviour
         {
             flage = false;
             temp = 0;
-            inp = 1;
-            dis = 0;
+            inp = SnapLatch.Decides;
+            dis = FirstHold.Pending;
             preve = 0;
             if (rb is not null) rb.simulated = true;
             return;
         }
         temp = type;
-        inp = 6;
+        inp = SnapLatch.Decided;
         // As after its first hold: out of the simulation until the placement guard brings all six back.
-        dis = 1;
+        dis = FirstHold.Done;
         if (rb is not null) rb.simulated = false;
         flage = a != 5;
         if (a % 2 == 0) even(a);

@@ -21,7 +21,7 @@ public sealed class PieceLift : Behaviour
     public override void Update()
     {
         if (piece is null || face is null || rim is null) return;
-        var up = piece.moveAllowed || piece.mai == 1;
+        var up = piece.moveAllowed || piece.mai == PieceHold.Held;
         face.order = up ? MatchScreen.LiftedOrder : MatchScreen.PieceOrder;
         rim.order = face.order + 1;
         face.size = up ? faceSize * Lifted : faceSize;

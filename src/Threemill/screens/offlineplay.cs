@@ -318,10 +318,10 @@ public sealed class offlineplay : Behaviour
         }
         // Picked up as if on the other device: the place it leaves frees itself, the drop is judged anew.
         c.gameObject.GetComponent<Collider2D>()!.enabled = false;
-        c.co = 0;
-        c.inp = 1;
+        c.co = DropVerdict.None;
+        c.inp = SnapLatch.Decides;
         c.temp = 0;
-        c.mai = 1;
+        c.mai = PieceHold.Held;
         turns!.initial = c.transform.position;
         turns.which = id;
         turns.ena = 1;
@@ -341,7 +341,7 @@ public sealed class offlineplay : Behaviour
         c.transform.position = Vector2.Lerp(glideFrom, glideTo, k);
         if (glide < 1f) return;
         // Let go: the collider comes back shortly and the place under it takes the piece.
-        c.mai = 0;
+        c.mai = PieceHold.Free;
         c.each = PieceState.ReleasedElsewhere;
         moving = 0;
     }

@@ -108,7 +108,7 @@ public sealed class managent : Behaviour
         if (piece?.GetComponent<touchc>() is not { } c) return;
         c.moveAllowed = false;
         c.each = PieceState.ReturnDone;
-        c.mai = 0;
+        c.mai = PieceHold.Free;
         SetIde(Announce.Release);
         piece.transform.position = initial;
         which = 0;
