@@ -90,170 +90,240 @@ public sealed partial class RoomClient
         Callbacks(c => c.OnRejoinFailed());
     }
 
+    delegate bool Handler(RoomClient client, RoomEvent e);
+
+    /// <summary>
+    /// What each event does, one line per event kind: its handlers in the order they are tried, the first whose
+    /// condition holds taking the event; an event none of them takes is dropped. Every kind of
+    /// <see cref="RoomEvent"/> has its line, or the client refuses to start.
+    /// </summary>
+    static readonly Dictionary<Type, Handler[]> handlers = Check(new()
+    {
+        [typeof(LinkUp)] = [On<LinkUp>((c, _) => c.Opened())],
+        [typeof(LinkDown)] = [On<LinkDown>((c, d) => c.Rejoining, (c, d) => c.RejoinFailedOnce(d)),
+            On<LinkDown>((c, d) => c.MatchConnectionLost(d), (c, _) => c.LostDuringMatch()),
+            On<LinkDown>((c, _) => c.seating is not null, (c, d) => c.SeatUnreachable(d)),
+            On<LinkDown>((c, d) => c.Disconnected(d))],
+        [typeof(LocalDisconnect)] = [On<LocalDisconnect>((c, l) => c.DisconnectedHere(l))],
+        [typeof(RedirectEvent)] = [On<RedirectEvent>((c, _) => c.ready && !c.InRoom && c.seating is null, (c, r) => c.MoveForSeat(r))],
+        [typeof(WelcomeEvent)] = [On<WelcomeEvent>((c, _) => c.seating is not null, (c, w) => c.WelcomedAtSeat(w)),
+            On<WelcomeEvent>((c, _) => c.Rejoining, (c, w) => c.WelcomedBack(w)),
+            On<WelcomeEvent>((c, w) => c.Welcomed(w))],
+        [typeof(JoinFailedEvent)] = [On<JoinFailedEvent>((c, _) => c.seating is not null, (c, f) => c.SeatFailed(f)),
+            On<JoinFailedEvent>((c, f) => c.JoinFailed(f))],
+        [typeof(RejoinedEvent)] = [On<RejoinedEvent>((c, r) => c.localId = r.playerId)],
+        [typeof(JoinedEvent)] = [On<JoinedEvent>((c, _) => c.Rejoining, (c, j) => c.JoinedAgain(j)),
+            On<JoinedEvent>((c, j) => c.Joined(j))],
+        [typeof(RefusedEvent)] = [On<RefusedEvent>((_, r) => r.code == RoomCodes.RejoinRefused, (c, r) => c.RejoinRefused(r)),
+            On<RefusedEvent>((_, r) => r.code == RoomCodes.FeeRefused, (c, r) => c.MatchRefused(r)),
+            On<RefusedEvent>((c, r) => c.Refused(r))],
+        [typeof(PlayerAwayEvent)] = [On<PlayerAwayEvent>(InARoom, (c, a) => c.Callbacks(x => x.OnPlayerAway(a.playerId, a.seconds)))],
+        [typeof(PlayerBackEvent)] = [On<PlayerBackEvent>(InARoom, (c, b) => c.Callbacks(x => x.OnPlayerBack(b.playerId)))],
+        [typeof(PlayerGoneEvent)] = [On<PlayerGoneEvent>(InARoom, (c, g) => c.Callbacks(x => x.OnPlayerGone(g.playerId)))],
+        [typeof(MatchEvent)] = [On<MatchEvent>((c, m) => c.MatchStarted(m))],
+        [typeof(LobbyJoinedEvent)] = [On<LobbyJoinedEvent>((c, _) => c.inLobby = true)],
+        [typeof(RoomListEvent)] = [On<RoomListEvent>((c, l) => c.Callbacks(x => x.OnRoomListUpdate(l.rooms)))],
+        [typeof(LeftEvent)] = [On<LeftEvent>((c, _) => c.Left())],
+        [typeof(PlayerEnteredEvent)] = [On<PlayerEnteredEvent>(InARoom, (c, p) => c.room!.players.Add(new Player(c, p.playerId) { NickName = p.name }))],
+        [typeof(PlayerLeftEvent)] = [On<PlayerLeftEvent>(InARoom, (c, p) => c.PlayerLeft(p))],
+        [typeof(MasterChangedEvent)] = [On<MasterChangedEvent>(InARoom, (c, m) => c.room!.master = c.room.Find(m.master))],
+        [typeof(CallEvent)] = [On<CallEvent>(InARoom, (c, e) => c.Receive(e))],
+        [typeof(SyncEvent)] = [On<SyncEvent>(InARoom, (c, s) => c.ApplySync(s.states))],
+        [typeof(LoadEvent)] = [On<LoadEvent>((c, l) => c.InRoom && l.sender == c.localId, (c, l) => c.LoadAnswered(l)),
+            On<LoadEvent>(InARoom, (c, l) => c.LoadFollowed(l))],
+        [typeof(DestroyAllEvent)] = [On<DestroyAllEvent>(InARoom, (c, _) => c.DestroyViews())],
+    });
+
+    static bool InARoom(RoomClient c, RoomEvent _) => c.InRoom;
+
+    static Handler On<T>(Action<RoomClient, T> run) where T : RoomEvent => On<T>((_, _) => true, run);
+
+    static Handler On<T>(Func<RoomClient, T, bool> when, Action<RoomClient, T> run) where T : RoomEvent =>
+        (c, e) =>
+        {
+            if (!when(c, (T)e)) return false;
+            run(c, (T)e);
+            return true;
+        };
+
+    static Dictionary<Type, Handler[]> Check(Dictionary<Type, Handler[]> table)
+    {
+        var kinds = typeof(RoomEvent).Assembly.GetTypes().Where(t => t.IsSubclassOf(typeof(RoomEvent)) && !t.IsAbstract);
+        var missing = kinds.Where(t => !table.ContainsKey(t)).Select(t => t.Name).ToList();
+        if (missing.Count > 0) throw new InvalidOperationException($"room events without a handler: {string.Join(", ", missing)}");
+        return table;
+    }
+
     void Apply(RoomEvent e)
     {
-        switch (e)
+        foreach (var handle in handlers[e.GetType()])
+            if (handle(this, e)) return;
+    }
+
+    void Opened()
+    {
+        transportUp = true;
+        link!.Send(nameof(IRoomsHub.Hello), GameVersion);
+    }
+
+    // One more attempt that did not get through; the next one after a pause.
+    void RejoinFailedOnce(LinkDown d)
+    {
+        link = null;
+        Reset();
+        retryAt = device.time.time + 1.0;
+        log.Info($"room service: reconnecting failed ({d.cause}); trying again");
+    }
+
+    bool MatchConnectionLost(LinkDown d) =>
+        d.cause == DisconnectCause.ConnectionLost && room is not null && !leaving && MatchId.Length > 0;
+
+    void LostDuringMatch()
+    {
+        var lostRoom = room!.Name;
+        link = null;
+        Reset();
+        BeginRejoin(lostRoom);
+    }
+
+    void SeatUnreachable(LinkDown d)
+    {
+        var lost = seating!;
+        seating = null;
+        link = null;
+        Reset();
+        log.Warning($"room service: the node holding room {lost.room} could not be reached: {d.cause}");
+        JoinFailedHere(lost.op, RoomCodes.NodeUnreachable, "the node holding the room could not be reached");
+        Callbacks(c => c.OnDisconnected(d.cause == DisconnectCause.Refused ? DisconnectCause.Refused : DisconnectCause.ConnectFailed));
+    }
+
+    void Disconnected(LinkDown d)
+    {
+        var wasInRoom = room is not null;
+        link = null;
+        Reset();
+        log.Warning($"room service: disconnected: {d.cause}{(d.reason is null ? "" : " (" + d.reason + ")")}");
+        if (wasInRoom) Callbacks(c => c.OnLeftRoom());
+        Callbacks(c => c.OnDisconnected(d.cause));
+    }
+
+    void DisconnectedHere(LocalDisconnect l)
+    {
+        if (l.wasInRoom) Callbacks(c => c.OnLeftRoom());
+        Callbacks(c => c.OnDisconnected(DisconnectCause.ClientRequest));
+    }
+
+    void WelcomedAtSeat(WelcomeEvent w)
+    {
+        localId = w.playerId;
+        ready = true;
+        log.Info($"room service: connected to the room's node as {localId}");
+        if (seating!.lobby) link!.Send(nameof(IRoomsHub.JoinLobby));
+        link!.Send(nameof(IRoomsHub.Seat), seating.room, seating.ticket);
+    }
+
+    void WelcomedBack(WelcomeEvent w)
+    {
+        localId = w.playerId;
+        ready = true;
+        link!.Send(nameof(IRoomsHub.Rejoin), rejoinRoom, rejoinId);
+    }
+
+    void Welcomed(WelcomeEvent w)
+    {
+        localId = w.playerId;
+        ready = true;
+        log.Info($"room service: connected as {localId} (game version {GameVersion})");
+        Callbacks(c => c.OnConnectedToMaster());
+    }
+
+    void SeatFailed(JoinFailedEvent f)
+    {
+        var op = seating!.op;
+        seating = null;
+        log.Info($"room service: {f.message}");
+        JoinFailedHere(op, f.code, f.message);
+    }
+
+    void JoinFailed(JoinFailedEvent f)
+    {
+        log.Info($"room service: {f.message}");
+        JoinFailedHere(f.op, f.code, f.message);
+    }
+
+    void JoinedAgain(JoinedEvent j)
+    {
+        rejoinRoom = "";
+        Enter(j);
+        log.Info("room service: back in the match's room");
+        Callbacks(c => c.OnRejoined());
+    }
+
+    void Joined(JoinedEvent j)
+    {
+        seating = null;
+        Enter(j);
+        if (j.created) Callbacks(c => c.OnCreatedRoom());
+        Callbacks(c => c.OnJoinedRoom());
+    }
+
+    void RejoinRefused(RefusedEvent r)
+    {
+        if (Rejoining) EndRejoin(r.message);
+    }
+
+    void MatchRefused(RefusedEvent r)
+    {
+        log.Warning($"room service: match refused: {r.message}");
+        matchAsked = null;
+        Callbacks(c => c.OnMatchRefused(r.message));
+    }
+
+    void Refused(RefusedEvent r)
+    {
+        log.Warning($"room service refused: {r.message}");
+        if (ready) return;
+        // The hello itself was turned down: this connection will never be ready.
+        link?.Close();
+        link = null;
+        Reset();
+        if (seating is { } refusedSeat)
         {
-            case LinkDown d when Rejoining:
-                // One more attempt that did not get through; the next one after a pause.
-                link = null;
-                Reset();
-                retryAt = device.time.time + 1.0;
-                log.Info($"room service: reconnecting failed ({d.cause}); trying again");
-                break;
-            case LinkDown d when d.cause == DisconnectCause.ConnectionLost && room is not null && !leaving && MatchId.Length > 0:
-                var lostRoom = room.Name;
-                link = null;
-                Reset();
-                BeginRejoin(lostRoom);
-                break;
-            case RedirectEvent r when ready && !InRoom && seating is null:
-                MoveForSeat(r);
-                break;
-            case WelcomeEvent w when seating is not null:
-                localId = w.playerId;
-                ready = true;
-                log.Info($"room service: connected to the room's node as {localId}");
-                if (seating.lobby) link!.Send(nameof(IRoomsHub.JoinLobby));
-                link!.Send(nameof(IRoomsHub.Seat), seating.room, seating.ticket);
-                break;
-            case JoinFailedEvent f when seating is not null:
-                var op = seating.op;
-                seating = null;
-                log.Info($"room service: {f.message}");
-                JoinFailedHere(op, f.code, f.message);
-                break;
-            case LinkDown d when seating is not null:
-                var lost = seating;
-                seating = null;
-                link = null;
-                Reset();
-                log.Warning($"room service: the node holding room {lost.room} could not be reached: {d.cause}");
-                JoinFailedHere(lost.op, RoomCodes.NodeUnreachable, "the node holding the room could not be reached");
-                Callbacks(c => c.OnDisconnected(d.cause == DisconnectCause.Refused ? DisconnectCause.Refused : DisconnectCause.ConnectFailed));
-                break;
-            case WelcomeEvent w when Rejoining:
-                localId = w.playerId;
-                ready = true;
-                link!.Send(nameof(IRoomsHub.Rejoin), rejoinRoom, rejoinId);
-                break;
-            case RejoinedEvent r:
-                localId = r.playerId;
-                break;
-            case JoinedEvent j when Rejoining:
-                rejoinRoom = "";
-                Enter(j);
-                log.Info("room service: back in the match's room");
-                Callbacks(c => c.OnRejoined());
-                break;
-            case RefusedEvent r when r.code == RoomCodes.RejoinRefused:
-                if (Rejoining) EndRejoin(r.message);
-                break;
-            case PlayerAwayEvent a when InRoom:
-                Callbacks(c => c.OnPlayerAway(a.playerId, a.seconds));
-                break;
-            case PlayerBackEvent b when InRoom:
-                Callbacks(c => c.OnPlayerBack(b.playerId));
-                break;
-            case PlayerGoneEvent g when InRoom:
-                Callbacks(c => c.OnPlayerGone(g.playerId));
-                break;
-            case LinkUp:
-                transportUp = true;
-                link!.Send(nameof(IRoomsHub.Hello), GameVersion);
-                break;
-            case WelcomeEvent w:
-                localId = w.playerId;
-                ready = true;
-                log.Info($"room service: connected as {localId} (game version {GameVersion})");
-                Callbacks(c => c.OnConnectedToMaster());
-                break;
-            case LinkDown d:
-                var wasInRoom = room is not null;
-                link = null;
-                Reset();
-                log.Warning($"room service: disconnected: {d.cause}{(d.reason is null ? "" : " (" + d.reason + ")")}");
-                if (wasInRoom) Callbacks(c => c.OnLeftRoom());
-                Callbacks(c => c.OnDisconnected(d.cause));
-                break;
-            case LocalDisconnect l:
-                if (l.wasInRoom) Callbacks(c => c.OnLeftRoom());
-                Callbacks(c => c.OnDisconnected(DisconnectCause.ClientRequest));
-                break;
-            case RefusedEvent r when r.code == RoomCodes.FeeRefused:
-                log.Warning($"room service: match refused: {r.message}");
-                matchAsked = null;
-                Callbacks(c => c.OnMatchRefused(r.message));
-                break;
-            case MatchEvent m:
-                MatchId = m.matchId;
-                log.Info($"room service: match {m.matchId} started");
-                break;
-            case RefusedEvent r:
-                log.Warning($"room service refused: {r.message}");
-                if (!ready)
-                {
-                    // The hello itself was turned down: this connection will never be ready.
-                    link?.Close();
-                    link = null;
-                    Reset();
-                    if (seating is { } refusedSeat)
-                    {
-                        seating = null;
-                        JoinFailedHere(refusedSeat.op, RoomCodes.NodeUnreachable, "the node holding the room turned the connection down");
-                    }
-                    Callbacks(c => c.OnDisconnected(DisconnectCause.Refused));
-                }
-                break;
-            case LobbyJoinedEvent:
-                inLobby = true;
-                break;
-            case RoomListEvent l:
-                Callbacks(c => c.OnRoomListUpdate(l.rooms));
-                break;
-            case JoinedEvent j:
-                seating = null;
-                Enter(j);
-                if (j.created) Callbacks(c => c.OnCreatedRoom());
-                Callbacks(c => c.OnJoinedRoom());
-                break;
-            case JoinFailedEvent f:
-                log.Info($"room service: {f.message}");
-                JoinFailedHere(f.op, f.code, f.message);
-                break;
-            case LeftEvent:
-                room = null;
-                leaving = false;
-                Callbacks(c => c.OnLeftRoom());
-                break;
-            case PlayerEnteredEvent p when InRoom:
-                room!.players.Add(new Player(this, p.playerId) { NickName = p.name });
-                break;
-            case PlayerLeftEvent p when InRoom:
-                room!.players.RemoveAll(x => x.Id == p.playerId);
-                room.master = room.Find(p.master);
-                break;
-            case MasterChangedEvent m when InRoom:
-                room!.master = room.Find(m.master);
-                break;
-            case CallEvent c when InRoom:
-                Receive(c);
-                break;
-            case SyncEvent s when InRoom:
-                ApplySync(s.states);
-                break;
-            case LoadEvent l when InRoom && l.sender == localId:
-                // The service's go-ahead for the match this device asked to start: load it, and let the others follow.
-                if (IsMasterClient && device.screen?.index != l.index) LoadLevel(l.index);
-                break;
-            case LoadEvent l when InRoom:
-                // The same screen again is no new load (a request repeated while the load was on its way).
-                if (AutomaticallySyncScene && device.screen?.index != l.index) device.LoadScreen(l.index);
-                break;
-            case DestroyAllEvent when InRoom:
-                DestroyViews();
-                break;
+            seating = null;
+            JoinFailedHere(refusedSeat.op, RoomCodes.NodeUnreachable, "the node holding the room turned the connection down");
         }
+        Callbacks(c => c.OnDisconnected(DisconnectCause.Refused));
+    }
+
+    void MatchStarted(MatchEvent m)
+    {
+        MatchId = m.matchId;
+        log.Info($"room service: match {m.matchId} started");
+    }
+
+    void Left()
+    {
+        room = null;
+        leaving = false;
+        Callbacks(c => c.OnLeftRoom());
+    }
+
+    void PlayerLeft(PlayerLeftEvent p)
+    {
+        room!.players.RemoveAll(x => x.Id == p.playerId);
+        room.master = room.Find(p.master);
+    }
+
+    // The service's go-ahead for the match this device asked to start: load it, and let the others follow.
+    void LoadAnswered(LoadEvent l)
+    {
+        if (IsMasterClient && device.screen?.index != l.index) LoadLevel(l.index);
+    }
+
+    // The same screen again is no new load (a request repeated while the load was on its way).
+    void LoadFollowed(LoadEvent l)
+    {
+        if (AutomaticallySyncScene && device.screen?.index != l.index) device.LoadScreen(l.index);
     }
 
     void Enter(JoinedEvent w)
