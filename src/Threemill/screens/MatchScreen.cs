@@ -48,7 +48,45 @@ public static class MatchScreen
         Board(s);
         var side1Label = TrayLabel(s, "side 1 label", "RED", Side1TrayY);
         var side2Label = TrayLabel(s, "side 2 label", "BLUE", Side2TrayY);
+        var (tracker, places) = Places(s);
+        var pieces = new touchc[7];
+        for (var id = 1; id <= 6; id++) pieces[id] = Piece(s, id);
 
+        // One networked object per sending component, with the same id on both devices.
+        var turnsObject = s.World("turns");
+        turnsObject.AddComponent<NetView>().viewId = TurnsView;
+        var turns = turnsObject.AddComponent<managent>();
+        var (online, streams) = room ? RoomObjects(s, side1Label, side2Label) : (null, null);
+
+        var (winner, loser) = (Banner(s, "winner banner", "You win!", Theme.Accent, Theme.AccentText),
+            Banner(s, "loser banner", "You lose", 0x8E2B30FF, Theme.Text));
+        // The loser goes straight home after the banner; the line says so while it waits.
+        BannerLine(s, loser, "Back to the home screen\u2026");
+        var guard = Guard(s, pieces);
+        var (bar1, bar2) = Bars(s);
+        // A match between two devices has its own controls there.
+        if (!room) Theme.Label(s, "hint", "Three in a row wins", Theme.W / 2, Theme.BannerTop - 26, 16, color: Theme.TextDim);
+
+        ConnectBoard(places, pieces, turnsObject, tracker, online);
+        ConnectTurns(turns, bar1, bar2, places, pieces, online);
+        bar1.gameObject.SetActive(false); // side 2 opens the match
+        var parts = new Parts(cam, places, pieces, tracker, turns, guard, bar1, bar2, winner, loser);
+        if (online is null || streams is null) return parts;
+
+        ConnectOnline(parts, online, streams, side1Label, side2Label);
+        // The review of the last match reads what this device saw.
+        var record = s.World("record").AddComponent<recorder>();
+        record.turns = turns;
+        for (var id = 1; id <= 6; id++) record.pieces[id] = pieces[id];
+        LineCheckers(parts);
+        MatchControls.Build(s, parts);
+        ConnectReferee(s, parts, online);
+        return parts;
+    }
+
+    /// <summary>The nine places, each known to the occupancy tracker.</summary>
+    static (boardhelper tracker, pl[] places) Places(Screen s)
+    {
         var tracker = s.World("board", Center.X, Center.Y).AddComponent<boardhelper>();
         var places = new pl[10];
         for (var a = 1; a <= 9; a++)
@@ -59,53 +97,53 @@ public static class MatchScreen
             places[a] = p;
             tracker.results[a - 1] = p.gameObject;
         }
+        return (tracker, places);
+    }
 
-        var pieces = new touchc[7];
-        for (var id = 1; id <= 6; id++) pieces[id] = Piece(s, id);
+    /// <summary>What only a match between two devices has: the replication, the players' names and the leave handler.</summary>
+    static (olinetouch? online, PieceStreams? streams) RoomObjects(Screen s, GameObject side1Label, GameObject side2Label)
+    {
+        var onlineObject = s.World("online");
+        onlineObject.AddComponent<NetView>().viewId = OnlineView;
+        // Before olinetouch, so its frame step runs just ahead of it (checked when it starts).
+        var streams = onlineObject.AddComponent<PieceStreams>();
+        var online = onlineObject.AddComponent<olinetouch>();
+        onlineObject.AddComponent<ruling>();
+        // After olinetouch, whose start gives this device its side.
+        var names = onlineObject.AddComponent<sidenames>();
+        names.side1 = NameLine(s, side1Label);
+        names.side2 = NameLine(s, side2Label);
+        var leaveObject = s.World("leave");
+        leaveObject.AddComponent<NetView>().viewId = LeaveView;
+        leaveObject.AddComponent<checker>().cooschek = 0;
+        return (online, streams);
+    }
 
-        // One networked object per sending component, with the same id on both devices.
-        var turnsObject = s.World("turns");
-        turnsObject.AddComponent<NetView>().viewId = TurnsView;
-        var turns = turnsObject.AddComponent<managent>();
-        olinetouch? online = null;
-        PieceStreams? streams = null;
-        if (room)
-        {
-            var onlineObject = s.World("online");
-            onlineObject.AddComponent<NetView>().viewId = OnlineView;
-            // Before olinetouch, so its frame step runs just ahead of it (checked when it starts).
-            streams = onlineObject.AddComponent<PieceStreams>();
-            online = onlineObject.AddComponent<olinetouch>();
-            onlineObject.AddComponent<ruling>();
-            // After olinetouch, whose start gives this device its side.
-            var names = onlineObject.AddComponent<sidenames>();
-            names.side1 = NameLine(s, side1Label);
-            names.side2 = NameLine(s, side2Label);
-            var leaveObject = s.World("leave");
-            leaveObject.AddComponent<NetView>().viewId = LeaveView;
-            leaveObject.AddComponent<checker>().cooschek = 0;
-        }
-
-        var (winner, loser) = (Banner(s, "winner banner", "You win!", Theme.Accent, Theme.AccentText),
-            Banner(s, "loser banner", "You lose", 0x8E2B30FF, Theme.Text));
-        // The loser goes straight home after the banner; the line says so while it waits.
-        BannerLine(s, loser, "Back to the home screen\u2026");
-
+    /// <summary>The placement guard with each side's rig.</summary>
+    static coin12 Guard(Screen s, touchc[] pieces)
+    {
         var rig1 = Rig(s, "rig 1", pieces[1], pieces[2], pieces[3]);
         var rig2 = Rig(s, "rig 2", pieces[4], pieces[5], pieces[6]);
         var guard = s.World("guard").AddComponent<coin12>();
         guard.f = rig1.gameObject;
         guard.f2 = rig2.gameObject;
+        return guard;
+    }
 
+    static (UiImage bar1, UiImage bar2) Bars(Screen s)
+    {
         var bar1 = TurnBar(s, "bar 1", "Red to move", Theme.Side1);
         var bar2 = TurnBar(s, "bar 2", "Blue to move", Theme.Side2);
         var bars = s.Ui("bars").AddComponent<low>();
         bars.coin1 = bar1.gameObject;
         bars.coin2 = bar2.gameObject;
-        // A match between two devices has its own controls there.
-        if (!room) Theme.Label(s, "hint", "Three in a row wins", Theme.W / 2, Theme.BannerTop - 26, 16, color: Theme.TextDim);
+        return (bar1, bar2);
+    }
 
-        // --- References the layout sets -------------------------------------------------
+    // --- References the layout sets -------------------------------------------------
+
+    static void ConnectBoard(pl[] places, touchc[] pieces, GameObject turnsObject, boardhelper tracker, olinetouch? online)
+    {
         foreach (var p in places.AsSpan(1))
         {
             p.sp = turnsObject;
@@ -118,7 +156,10 @@ public static class MatchScreen
             c.game = online?.gameObject;
             c.helper = tracker.gameObject;
         }
+    }
 
+    static void ConnectTurns(managent turns, UiImage bar1, UiImage bar2, pl[] places, touchc[] pieces, olinetouch? online)
+    {
         turns.coin1 = bar1;
         turns.coin2 = bar2;
         turns.maxtime = MatchRules.TurnSeconds;
@@ -131,28 +172,30 @@ public static class MatchScreen
         (turns.a1, turns.a2, turns.a3) = (places[1].gameObject, places[2].gameObject, places[3].gameObject);
         (turns.b1, turns.b2, turns.b3) = (places[4].gameObject, places[5].gameObject, places[6].gameObject);
         (turns.c1, turns.c2, turns.c3) = (places[7].gameObject, places[8].gameObject, places[9].gameObject);
-        bar1.gameObject.SetActive(false); // side 2 opens the match
-        var parts = new Parts(cam, places, pieces, tracker, turns, guard, bar1, bar2, winner, loser);
-        if (online is null || streams is null) return parts;
+    }
 
+    static void ConnectOnline(Parts parts, olinetouch online, PieceStreams streams, GameObject side1Label, GameObject side2Label)
+    {
+        var pieces = parts.pieces;
         (online.cn1, online.cn2, online.cn3) = (pieces[1].gameObject, pieces[2].gameObject, pieces[3].gameObject);
         (online.cn11, online.cn12, online.cn13) = (pieces[4].gameObject, pieces[5].gameObject, pieces[6].gameObject);
-        online.g = cam.gameObject;
+        online.g = parts.cam.gameObject;
         online.a = side1Label;
         online.b = side2Label;
         (online.place, online.place1, online.place2) = (pieces[4].gameObject, pieces[5].gameObject, pieces[6].gameObject);
         (online.place3, online.place4, online.place5) = (pieces[1].gameObject, pieces[2].gameObject, pieces[3].gameObject);
-        online.manag = turnsObject;
-        online.helpeers = tracker.gameObject;
-        online.winner = winner;
-        online.losse = loser;
+        online.manag = parts.turns.gameObject;
+        online.helpeers = parts.tracker.gameObject;
+        online.winner = parts.winner;
+        online.losse = parts.loser;
         streams.online = online;
-        // The review of the last match reads what this device saw.
-        var record = s.World("record").AddComponent<recorder>();
-        record.turns = turns;
-        for (var id = 1; id <= 6; id++) record.pieces[id] = pieces[id];
         for (var id = 1; id <= 6; id++) streams.pieces[id] = pieces[id].gameObject;
+    }
 
+    /// <summary>The line checkers, which end the match through the winner's screen.</summary>
+    static void LineCheckers(Parts parts)
+    {
+        var places = parts.places;
         // The lines through the centre: one checker there holds their ends in pairs.
         var centre = places[MatchRules.CentrePlace].gameObject.AddComponent<center>();
         var through = MatchRules.Lines.Where(l => l.middle == MatchRules.CentrePlace).ToArray();
@@ -160,19 +203,21 @@ public static class MatchScreen
         (centre.f2, centre.l2) = (places[through[1].from], places[through[1].to]);
         (centre.f3, centre.l1) = (places[through[2].from], places[through[2].to]);
         (centre.m1, centre.m3) = (places[through[3].from], places[through[3].to]);
-        centre.man = guard.gameObject;
-        (centre.winner, centre.looser) = (winner, loser);
+        centre.man = parts.guard.gameObject;
+        (centre.winner, centre.looser) = (parts.winner, parts.loser);
         // One checker per outer line, each on the edge place in its middle.
         foreach (var (from, middle, to) in MatchRules.Lines)
-            if (middle != MatchRules.CentrePlace) OuterLine(places[middle], places[from], places[to], guard, winner, loser);
-        MatchControls.Build(s, parts);
+            if (middle != MatchRules.CentrePlace) OuterLine(places[middle], places[from], places[to], parts.guard, parts.winner, parts.loser);
+    }
+
+    static void ConnectReferee(Screen s, Parts parts, olinetouch online)
+    {
         var referee = online.gameObject.Require<ruling>();
-        for (var id = 1; id <= 6; id++) referee.pieces[id] = pieces[id];
-        for (var a = 1; a <= 9; a++) referee.places[a] = places[a];
-        referee.tracker = tracker;
-        referee.turns = turns;
+        for (var id = 1; id <= 6; id++) referee.pieces[id] = parts.pieces[id];
+        for (var a = 1; a <= 9; a++) referee.places[a] = parts.places[a];
+        referee.tracker = parts.tracker;
+        referee.turns = parts.turns;
         referee.end = s.FindComponents<finish>().First();
-        return parts;
     }
 
     static void Board(Screen s)
