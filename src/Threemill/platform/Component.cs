@@ -5,13 +5,13 @@ namespace Threemill.Platform;
 /// <summary>Anything attached to an object: bodies, colliders, visuals, UI elements, sound, controllers.</summary>
 public abstract class Component
 {
-    public GameObject gameObject { get; private set; } = null!;
-    public Transform transform => gameObject.transform;
-    public Device device => gameObject.screen.device;
+    public GameObject GameObject { get; private set; } = null!;
+    public Transform Transform => GameObject.Transform;
+    public Device Device => GameObject.Screen.Device;
 
     internal void Attach(GameObject owner)
     {
-        gameObject = owner;
+        GameObject = owner;
         Attached();
     }
 
@@ -38,7 +38,7 @@ public abstract class Component
 /// </summary>
 public abstract class Behaviour : Component
 {
-    public bool enabled = true;
+    public bool Enabled = true;
     internal bool started;
 
     public virtual void Start() { }
@@ -51,11 +51,11 @@ public abstract class Behaviour : Component
     /// Runs <paramref name="routine"/> on the frame loop. The code up to the first yield runs at once.
     /// Yield a number of seconds (a float) to wait that long, or null to wait one frame.
     /// </summary>
-    public Routine StartCoroutine(IEnumerator routine) => gameObject.screen.routines.Start(this, routine);
+    public Routine StartCoroutine(IEnumerator routine) => GameObject.Screen.routines.Start(this, routine);
 
     public void StopCoroutine(Routine routine) => routine.Stop();
 
-    public void StopAllCoroutines() => gameObject.screen.routines.StopAll(this);
+    public void StopAllCoroutines() => GameObject.Screen.routines.StopAll(this);
 
-    internal bool runnable => enabled && gameObject.activeInHierarchy;
+    internal bool runnable => Enabled && GameObject.ActiveInHierarchy;
 }

@@ -90,8 +90,8 @@ public sealed class PhysicsWorld : IDisposable
 
     void Notify(Collider2D self, Collider2D other)
     {
-        foreach (var c in self.gameObject.components)
-            if (c is Behaviour b && b.runnable) screen.device.Safe(b, x => x.OnTriggerEnter2D(other));
+        foreach (var c in self.GameObject.components)
+            if (c is Behaviour b && b.runnable) screen.Device.Safe(b, x => x.OnTriggerEnter2D(other));
     }
 
     internal bool Contact(Fixture sender, Fixture other, Contact contact)
@@ -122,44 +122,44 @@ public sealed class Rigidbody2D : Component, ITransformListener, IActiveListener
 
     protected override void Attached()
     {
-        var p = transform.position;
-        body = gameObject.screen.physics.world.CreateBody(new AVec(p.X, p.Y), Rad(transform.rotation), BodyType.Dynamic);
+        var p = Transform.Position;
+        body = GameObject.Screen.Physics.world.CreateBody(new AVec(p.X, p.Y), Rad(Transform.Rotation), BodyType.Dynamic);
         body.Tag = this;
         body.IgnoreGravity = true;
         body.LinearDamping = 0f;
         body.SleepingAllowed = false;
-        gameObject.screen.physics.bodies.Add(this);
-        foreach (var c in gameObject.components)
+        GameObject.Screen.Physics.bodies.Add(this);
+        foreach (var c in GameObject.components)
             if (c is Collider2D col) col.Rehome();
         Apply();
     }
 
-    public Vector2 position
+    public Vector2 Position
     {
         get { var p = body.Position; return new(p.X, p.Y); }
-        set { transform.position = value; }
+        set { Transform.Position = value; }
     }
 
-    public Vector2 velocity
+    public Vector2 Velocity
     {
         get { var v = body.LinearVelocity; return new(v.X, v.Y); }
         set => body.LinearVelocity = new AVec(value.X, value.Y);
     }
 
-    public bool freezeRotation
+    public bool FreezeRotation
     {
         get => body.FixedRotation;
         set => body.FixedRotation = value;
     }
 
     /// <summary>Whether the body takes part in the simulation at all.</summary>
-    public bool simulated
+    public bool Simulated
     {
         get => sim;
         set { sim = value; Apply(); }
     }
 
-    public bool isKinematic
+    public bool IsKinematic
     {
         get => body.BodyType == BodyType.Kinematic;
         set => body.BodyType = value ? BodyType.Kinematic : BodyType.Dynamic;
@@ -168,7 +168,7 @@ public sealed class Rigidbody2D : Component, ITransformListener, IActiveListener
     /// <summary>Moves the body to <paramref name="p"/> at the next physics step.</summary>
     public void MovePosition(Vector2 p) => target = p;
 
-    public Vector2? pendingMove => target;
+    public Vector2? PendingMove => target;
 
     internal void BeforeStep()
     {
@@ -190,9 +190,9 @@ public sealed class Rigidbody2D : Component, ITransformListener, IActiveListener
         syncing = true;
         var p = body.Position;
         var now = new Vector2(p.X, p.Y);
-        if (transform.position != now) transform.position = now;
+        if (Transform.Position != now) Transform.Position = now;
         var deg = body.Rotation * (180f / MathF.PI);
-        if (!body.FixedRotation && MathF.Abs(transform.rotation - deg) > 1e-4f) transform.rotation = deg;
+        if (!body.FixedRotation && MathF.Abs(Transform.Rotation - deg) > 1e-4f) Transform.Rotation = deg;
         syncing = false;
     }
 
@@ -200,17 +200,17 @@ public sealed class Rigidbody2D : Component, ITransformListener, IActiveListener
     {
         if (syncing) return;
         target = null;
-        var p = transform.position;
-        body.SetTransform(new AVec(p.X, p.Y), Rad(transform.rotation));
+        var p = Transform.Position;
+        body.SetTransform(new AVec(p.X, p.Y), Rad(Transform.Rotation));
     }
 
     void IActiveListener.ActiveChanged() => Apply();
 
-    void Apply() => body.Enabled = sim && gameObject.activeInHierarchy;
+    void Apply() => body.Enabled = sim && GameObject.ActiveInHierarchy;
 
     internal static float Rad(float deg) => deg * (MathF.PI / 180f);
 
-    internal override void Destroyed() => gameObject.screen.physics.bodies.Remove(this);
+    internal override void Destroyed() => GameObject.Screen.Physics.bodies.Remove(this);
 }
 
 /// <summary>
@@ -224,22 +224,22 @@ public abstract class Collider2D : Component, ITransformListener, IActiveListene
     bool on = true;
     bool trigger;
 
-    public bool enabled
+    public bool Enabled
     {
         get => on;
         set { if (on == value) return; on = value; Rebuild(); }
     }
 
-    public bool isTrigger
+    public bool IsTrigger
     {
         get => trigger;
         set { trigger = value; if (fixture is not null) fixture.IsSensor = value; }
     }
 
-    public Rigidbody2D? attachedRigidbody => gameObject.GetComponent<Rigidbody2D>();
+    public Rigidbody2D? AttachedRigidbody => GameObject.GetComponent<Rigidbody2D>();
 
     /// <summary>Visible to queries right now.</summary>
-    internal bool queryable => on && fixture is not null && fixture.Body is { Enabled: true } && gameObject.activeInHierarchy;
+    internal bool queryable => on && fixture is not null && fixture.Body is { Enabled: true } && GameObject.ActiveInHierarchy;
 
     internal abstract Shape MakeShape();
 
@@ -253,17 +253,17 @@ public abstract class Collider2D : Component, ITransformListener, IActiveListene
 
     internal void Rebuild()
     {
-        var physics = gameObject.screen.physics;
+        var physics = GameObject.Screen.Physics;
         if (fixture is not null)
         {
             fixture.Body?.Remove(fixture);
             fixture = null;
         }
-        var rb = attachedRigidbody;
+        var rb = AttachedRigidbody;
         if (rb is null && own is null)
         {
-            var p = transform.position;
-            own = physics.world.CreateBody(new AVec(p.X, p.Y), Rigidbody2D.Rad(transform.rotation), BodyType.Static);
+            var p = Transform.Position;
+            own = physics.world.CreateBody(new AVec(p.X, p.Y), Rigidbody2D.Rad(Transform.Rotation), BodyType.Static);
         }
         else if (rb is not null && own is not null)
         {
@@ -275,19 +275,19 @@ public abstract class Collider2D : Component, ITransformListener, IActiveListene
         fixture = new Fixture(MakeShape()) { IsSensor = trigger, Tag = this };
         fixture.OnCollision += physics.Contact;
         body.Add(fixture);
-        if (own is not null) own.Enabled = gameObject.activeInHierarchy;
+        if (own is not null) own.Enabled = GameObject.ActiveInHierarchy;
     }
 
     void ITransformListener.TransformChanged()
     {
         if (own is null) return;
-        var p = transform.position;
-        own.SetTransform(new AVec(p.X, p.Y), Rigidbody2D.Rad(transform.rotation));
+        var p = Transform.Position;
+        own.SetTransform(new AVec(p.X, p.Y), Rigidbody2D.Rad(Transform.Rotation));
     }
 
     void IActiveListener.ActiveChanged()
     {
-        if (own is not null) own.Enabled = gameObject.activeInHierarchy;
+        if (own is not null) own.Enabled = GameObject.ActiveInHierarchy;
     }
 }
 
@@ -295,13 +295,13 @@ public sealed class CircleCollider2D : Collider2D
 {
     float r = 0.5f;
 
-    public float radius
+    public float Radius
     {
         get => r;
         set { if (r == value) return; r = value; Rebuild(); }
     }
 
-    internal override Shape MakeShape() => new CircleShape(radius, 1f);
+    internal override Shape MakeShape() => new CircleShape(Radius, 1f);
 
     internal override bool OverlapsCircle(Vector2 center, float radius, Vector2 at, float angle) =>
         Vector2.DistanceSquared(center, at) < (radius + r) * (radius + r);
@@ -311,7 +311,7 @@ public sealed class BoxCollider2D : Collider2D
 {
     Vector2 extent = new(1f, 1f);
 
-    public Vector2 size
+    public Vector2 Size
     {
         get => extent;
         set { if (extent == value) return; extent = value; Rebuild(); }
@@ -319,7 +319,7 @@ public sealed class BoxCollider2D : Collider2D
 
     internal override Shape MakeShape()
     {
-        var v = nkast.Aether.Physics2D.Common.PolygonTools.CreateRectangle(size.X / 2f, size.Y / 2f);
+        var v = nkast.Aether.Physics2D.Common.PolygonTools.CreateRectangle(Size.X / 2f, Size.Y / 2f);
         return new PolygonShape(v, 1f);
     }
 

@@ -16,7 +16,7 @@ public sealed class Routine
         this.body = body;
     }
 
-    public bool running => !stopped;
+    public bool Running => !stopped;
 
     public void Stop() => stopped = true;
 }
@@ -54,7 +54,7 @@ internal sealed class RoutineRunner(Screen screen)
     public void Step()
     {
         stepping = true;
-        var now = screen.device.time.time;
+        var now = screen.Device.Time.Now;
         for (var i = 0; i < live.Count; i++)
         {
             var r = live[i];
@@ -81,7 +81,7 @@ internal sealed class RoutineRunner(Screen screen)
         }
         catch (Exception e)
         {
-            screen.device.log.Error($"routine of {r.owner.GetType().Name} on {r.owner.gameObject.name} failed: {e}");
+            screen.Device.Log.Error($"routine of {r.owner.GetType().Name} on {r.owner.GameObject.Name} failed: {e}");
             more = false;
         }
         if (!more)
@@ -89,7 +89,7 @@ internal sealed class RoutineRunner(Screen screen)
             r.stopped = true;
             return;
         }
-        var now = screen.device.time.time;
+        var now = screen.Device.Time.Now;
         r.resumeAt = r.body.Current switch
         {
             float s => now + s,

@@ -4,7 +4,7 @@ namespace Threemill.Platform;
 public delegate void ScreenLayout(Screen screen);
 
 /// <summary>One entry of the screen table: what each index loads.</summary>
-public sealed record ScreenEntry(int index, string name, ScreenLayout layout);
+public sealed record ScreenEntry(int Index, string Name, ScreenLayout Layout);
 
 /// <summary>
 /// A loaded screen: its objects, controllers, physics world, camera and delayed routines. A load
@@ -12,41 +12,41 @@ public sealed record ScreenEntry(int index, string name, ScreenLayout layout);
 /// </summary>
 public sealed class Screen
 {
-    public readonly Device device;
-    public readonly int index;
-    public readonly string name;
+    public readonly Device Device;
+    public readonly int Index;
+    public readonly string Name;
     internal readonly List<GameObject> objectList = new(32);
     internal readonly List<Behaviour> behaviourList = new(16);
     internal readonly List<Component> componentList = new(64);
     internal readonly RoutineRunner routines;
-    public readonly PhysicsWorld physics;
+    public readonly PhysicsWorld Physics;
     internal bool discarded;
     internal int version; // bumps when objects or activity change, for drawing caches
 
     /// <summary>The camera that converts touches to world positions (the first one the layout made).</summary>
-    public Camera? mainCamera { get; internal set; }
+    public Camera? MainCamera { get; internal set; }
 
     /// <summary>Background colour behind the board, as 0xRRGGBB.</summary>
-    public uint background = 0x1E2230;
+    public uint Background = 0x1E2230;
 
     internal Screen(Device device, int index, string name)
     {
-        this.device = device;
-        this.index = index;
-        this.name = name;
+        this.Device = device;
+        this.Index = index;
+        this.Name = name;
         routines = new RoutineRunner(this);
-        physics = new PhysicsWorld(this);
+        Physics = new PhysicsWorld(this);
     }
 
-    public IReadOnlyList<GameObject> objects => objectList;
-    public IReadOnlyList<Behaviour> behaviours => behaviourList;
-    public IReadOnlyList<Component> components => componentList;
+    public IReadOnlyList<GameObject> Objects => objectList;
+    public IReadOnlyList<Behaviour> Behaviours => behaviourList;
+    public IReadOnlyList<Component> Components => componentList;
 
     /// <summary>A new object on the board (world units).</summary>
     public GameObject World(string name, float x = 0, float y = 0, GameObject? parent = null)
     {
         var o = new GameObject(this, name, Layer.World, parent);
-        o.transform.localPosition = new(x, y);
+        o.Transform.LocalPosition = new(x, y);
         return o;
     }
 
@@ -54,13 +54,13 @@ public sealed class Screen
     public GameObject Ui(string name, float x = 0, float y = 0, GameObject? parent = null)
     {
         var o = new GameObject(this, name, Layer.Ui, parent);
-        o.transform.localPosition = new(x, y);
+        o.Transform.LocalPosition = new(x, y);
         return o;
     }
 
     public GameObject? Find(string name)
     {
-        foreach (var o in objectList) if (o.name == name) return o;
+        foreach (var o in objectList) if (o.Name == name) return o;
         return null;
     }
 
@@ -85,7 +85,7 @@ public sealed class Screen
     {
         componentList.Add(c);
         if (c is Behaviour b) behaviourList.Add(b);
-        if (c is Camera cam && mainCamera is null) mainCamera = cam;
+        if (c is Camera cam && MainCamera is null) MainCamera = cam;
         version++;
     }
 
@@ -93,7 +93,7 @@ public sealed class Screen
     {
         version++;
         foreach (var c in o.components) if (c is IActiveListener l) l.ActiveChanged();
-        foreach (var k in o.transform.children) ActiveChanged(k.gameObject);
+        foreach (var k in o.Transform.Children) ActiveChanged(k.GameObject);
     }
 
     internal void Discard()
@@ -101,7 +101,7 @@ public sealed class Screen
         discarded = true;
         foreach (var c in componentList) c.Destroyed();
         foreach (var o in objectList) o.destroyed = true;
-        physics.Dispose();
+        Physics.Dispose();
     }
 }
 

@@ -35,7 +35,7 @@ public static class HomeScreen
 
     public static void Build(Screen s)
     {
-        s.background = Theme.Background;
+        s.Background = Theme.Background;
         Theme.Camera(s);
         var p = Controllers(s);
         TopBar(s, p);
@@ -74,7 +74,7 @@ public static class HomeScreen
         launcher.audi = p.rewardObject;
         launcher.oops = oops;
         launcher.ser = search;
-        launcher.valuecoin = balance.gameObject;
+        launcher.valuecoin = balance.GameObject;
 
         var reward = p.reward;
         reward.that = welcome;
@@ -97,18 +97,18 @@ public static class HomeScreen
     static Parts Controllers(Screen s)
     {
         var p = new Parts { balance = s.Ui("balance display").AddComponent<coinvalue>(), launcherObject = s.Ui("launcher") };
-        p.launcherObject.AddComponent<NetView>().viewId = 1;
+        p.launcherObject.AddComponent<NetView>().ViewId = 1;
         p.launcher = p.launcherObject.AddComponent<Launcher>();
         // With 1 at the start the room's creator counts 3 once the opponent is in (see Launcher).
         p.launcher.playerCount = Launcher.StartCount;
         p.rewardObject = s.Ui("welcome reward");
         p.reward = p.rewardObject.AddComponent<rewars>();
         var chime = p.rewardObject.AddComponent<AudioSource>();
-        chime.clip = Synth.Tone("chime", 880f, 0.25f, slideTo: 1320f);
+        chime.Clip = Synth.Tone("chime", 880f, 0.25f, slideTo: 1320f);
         p.check = s.Ui("update check").AddComponent<updatecheck>();
         // A match this app was closed in, still on: its seat is asked back before anything else.
         s.Ui("comeback").AddComponent<Match.comeback>().notice =
-            Theme.Label(s, "comeback notice", "Taking your place back in the match\u2026", Theme.W / 2, 150, 18, color: Theme.Accent, bold: true).gameObject;
+            Theme.Label(s, "comeback notice", "Taking your place back in the match\u2026", Theme.W / 2, 150, 18, color: Theme.Accent, bold: true).GameObject;
         // An invite link that reaches the game leads on to the profile screen's code-entry panel.
         s.Ui("received links").AddComponent<Referrals.ReceivedLinks>();
         // The bottom banner, once per launch; it stays over the screens that follow, below the bottom bar.
@@ -124,7 +124,7 @@ public static class HomeScreen
         var coin = Theme.Panel(s, "coin icon", -58, 0, 30, 30, Theme.Accent, p.pill, radius: 15);
         Theme.Panel(s, "coin mark", 0, 0, 16, 16, Theme.DarkGold, coin, radius: 8);
         p.coinText = Theme.Label(s, "balance text", "", 18, 0, 26, p.pill, Theme.Accent, 110, bold: true);
-        p.pointer = Theme.Label(s, "coins pointer", "your coins →", 170, 48, 22, color: Theme.Accent, w: 180, align: TextAlign.Right, bold: true).gameObject;
+        p.pointer = Theme.Label(s, "coins pointer", "your coins →", 170, 48, 22, color: Theme.Accent, w: 180, align: TextAlign.Right, bold: true).GameObject;
         // The coin sheet (built last, over everything): every change of the balance as the service's ledger holds it.
         Theme.Button(s, "coin history", "History", 62, 48, () => p.sheet!.open(), 96, 38, Theme.PanelLight, Theme.Text, textSize: 16);
         Theme.Button(s, "settings button", "Settings", 166, 48, () => p.settings!.Open(), 96, 38, Theme.PanelLight, Theme.Text, textSize: 16);
@@ -150,7 +150,7 @@ public static class HomeScreen
         var controls = s.Ui("home controls");
         var playRow = s.Ui("play row", 0, 0, controls);
         var play = Theme.Button(s, "play", "Play online", Mid, 420, p.launcher.Connect, 320, 70, parent: playRow, textSize: 26);
-        play.transform.children[0].localPosition = new Vector2(0, -10);
+        play.Transform.Children[0].LocalPosition = new Vector2(0, -10);
         Theme.Label(s, "play fee", $"{Coins.Fee} coins at stake", 0, 17, 15, play, 0x5A4630FF);
         var friendRow = s.Ui("friend row", 0, 0, controls);
         var friend = Theme.Button(s, "friend button", "Play with a friend", Mid, 500, p.check.showcustomimgae, 320, 56, Theme.PanelLight, Theme.Text, friendRow);
@@ -169,10 +169,10 @@ public static class HomeScreen
         Theme.Label(s, "named title", "Play with a friend", 0, -104, 24, named, bold: true);
         Theme.Label(s, "named hint", "Agree on a room name. One of you\ncreates the room, the other joins it.", 0, -60, 16, named, Theme.TextDim, 370);
         var roomName = Theme.Field(s, "room name", "Room name", 0, -2, named);
-        roomName.characterLimit = 32;
+        roomName.CharacterLimit = 32;
         // Over the hint while it lasts: the named room is not there, and the create control beside it makes it.
         var noRoom = Theme.Panel(s, "no room", 0, -60, 370, 50, Theme.PanelColor, named, hits: false);
-        noRoom.Require<UiPanel>().outline = Theme.Bad;
+        noRoom.Require<UiPanel>().Outline = Theme.Bad;
         var noRoomText = Theme.Label(s, "no room text", "", 0, 0, 15, noRoom, Theme.Text, 356);
         Theme.Button(s, "join room", "Join", -90, RowY - BoxY, p.launcher.cusomconnect, 160, 52, parent: named);
         Theme.Button(s, "create room", "Create", 90, RowY - BoxY, p.launcher.createroom, 160, 52, Theme.Good, Theme.AccentText, named);
@@ -225,13 +225,13 @@ public static class HomeScreen
     static GameObject CoinNotice(Screen s, Parts p)
     {
         var note = Theme.Panel(s, "coin notice", Mid, 351, 380, 50, Theme.PanelLight);
-        note.Require<UiPanel>().outline = Theme.Accent;
+        note.Require<UiPanel>().Outline = Theme.Accent;
         var noteText = Theme.Label(s, "coin notice text", "", 0, 0, 15, note, Theme.Text, 366);
         var notes = s.Ui("coin notes").AddComponent<coinnote>();
         notes.panel = note;
         notes.text = noteText;
-        p.balance.notes = notes.gameObject;
-        p.balance.ledger = notes.gameObject.AddComponent<LedgerNotes>();
+        p.balance.notes = notes.GameObject;
+        p.balance.ledger = notes.GameObject.AddComponent<LedgerNotes>();
         p.balance.ledger.notes = notes;
         return note;
     }
@@ -259,7 +259,7 @@ public static class HomeScreen
     static (GameObject welcome, GameObject collect) WelcomePanel(Screen s, Parts p)
     {
         var (welcome, welcomeBox) = Modal(s, "welcome panel", 360, 320, 400);
-        welcomeBox.Require<UiPanel>().outline = Theme.Accent;
+        welcomeBox.Require<UiPanel>().Outline = Theme.Accent;
         Theme.Label(s, "welcome title", "Welcome to Threemill!", 0, -110, 25, welcomeBox, bold: true);
         Theme.Label(s, "welcome amount", "+100", 0, -45, 56, welcomeBox, Theme.Accent, bold: true);
         Theme.Label(s, "welcome line", $"Your first coins. Every match\nputs {Coins.Fee} of them at stake.", 0, 20, 17, welcomeBox, Theme.TextDim, 340);

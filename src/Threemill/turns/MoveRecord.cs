@@ -19,7 +19,7 @@ public static class MoveRecord
         for (var id = 1; id <= 6 && id < pieces.Count; id++)
         {
             if (pieces[id] is not { } c || c.mai == PieceHold.Held) continue;
-            var a = PlaceUnder(c.transform.position);
+            var a = PlaceUnder(c.Transform.Position);
             if (a > 0 && p[a] == 0) p = p.With(a, id <= 3 ? 1 : 2);
         }
         return p;

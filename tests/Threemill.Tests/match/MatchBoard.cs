@@ -25,8 +25,8 @@ internal sealed class MatchBoard : IDisposable
         h = new Harness(ScreenTable.All);
         frames = h.Frames;
         owned = true;
-        h.prefs.SetInt(Keys.swapid, swapid);
-        h.prefs.SetInt(Keys.activator, activator);
+        h.Prefs.SetInt(Keys.swapid, swapid);
+        h.Prefs.SetInt(Keys.activator, activator);
         h.Load(ScreenId.Match);
     }
 
@@ -44,9 +44,9 @@ internal sealed class MatchBoard : IDisposable
     public olinetouch Online => h.Get<olinetouch>("online");
     public coin12 Guard => h.Get<coin12>("guard");
     public Collider2D ColliderOf(int id) => h.Get<Collider2D>($"piece {id}");
-    public Vector2 At(int id) => Piece(id).transform.position;
-    public int ScreenIndex => h.screen.index;
-    public int Side => h.prefs.GetInt(Keys.swapid);
+    public Vector2 At(int id) => Piece(id).Transform.Position;
+    public int ScreenIndex => h.Screen.Index;
+    public int Side => h.Prefs.GetInt(Keys.swapid);
     /// <summary>The six pieces' <c>each</c>, piece 1 first, e.g. "000222".</summary>
     public string States => string.Concat(Enumerable.Range(1, 6).Select(id => Piece(id).each));
 

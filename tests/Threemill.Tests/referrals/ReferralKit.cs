@@ -21,11 +21,11 @@ internal static class ReferralKit
     {
         var h = new Harness(ScreenTable.All, null, service.BaseUrl, name: name);
         var email = $"{name}-{Guid.NewGuid().ToString("N")[..8]}@example.com";
-        var user = await h.device.auth.CreateUserWithEmailAndPasswordAsync(email, Password);
-        h.prefs.SetString(Keys.uservalue, user.UserId);
-        await h.device.auth.SendEmailVerificationAsync(user);
+        var user = await h.Device.Auth.CreateUserWithEmailAndPasswordAsync(email, Password);
+        h.Prefs.SetString(Keys.uservalue, user.UserId);
+        await h.Device.Auth.SendEmailVerificationAsync(user);
         await service.ConfirmEmailAsync(email);
-        await service.FundAsync(user.UserId, h.device.token()!, coins, name);
+        await service.FundAsync(user.UserId, h.Device.Token()!, coins, name);
         return (h, email);
     }
 
@@ -33,8 +33,8 @@ internal static class ReferralKit
     public static async Task<Harness> SecondDevice(TestService service, string email, string name)
     {
         var h = new Harness(ScreenTable.All, null, service.BaseUrl, name: name + "-2");
-        var user = await h.device.auth.SignInWithEmailAndPasswordAsync(email, Password);
-        h.prefs.SetString(Keys.uservalue, user.UserId);
+        var user = await h.Device.Auth.SignInWithEmailAndPasswordAsync(email, Password);
+        h.Prefs.SetString(Keys.uservalue, user.UserId);
         return h;
     }
 
@@ -44,14 +44,14 @@ internal static class ReferralKit
     public static void ProfileWithLink(this Harness h)
     {
         h.Load(ScreenId.Profile);
-        h.Until(() => h.prefs.GetString(Keys.link).Length > 0 && h.Invite().b.Length > 0, what: "the invite link");
+        h.Until(() => h.Prefs.GetString(Keys.link).Length > 0 && h.Invite().b.Length > 0, what: "the invite link");
     }
 
     /// <summary>Opens the code-entry panel, types the code and presses apply.</summary>
     public static void Apply(this Harness h, string code)
     {
         h.Tap("code button");
-        h.Get<UiInputField>("code field").text = code;
+        h.Get<UiInputField>("code field").Text = code;
         h.Tap("code apply");
     }
 

@@ -17,7 +17,7 @@ public class LineTests
         Assert.Equal(0, b.Guard.mn);
         Assert.False(b.h.Shown("loser banner"));
         Assert.False(b.h.Shown("winner banner"));
-        for (var id = 4; id <= 6; id++) Assert.True(b.h.Get<Threemill.Platform.Rigidbody2D>($"piece {id}").simulated is false);
+        for (var id = 4; id <= 6; id++) Assert.True(b.h.Get<Threemill.Platform.Rigidbody2D>($"piece {id}").Simulated is false);
 
         b.Drop(3, 6);
         var frames = 0;
@@ -26,7 +26,7 @@ public class LineTests
         Assert.Equal(2, b.Guard.mn);
         Assert.Equal(1, b.h.Get<brai>("place 8").acces);
         // The guard put every body back into the simulation.
-        for (var id = 1; id <= 6; id++) Assert.True(b.h.Get<Threemill.Platform.Rigidbody2D>($"piece {id}").simulated);
+        for (var id = 1; id <= 6; id++) Assert.True(b.h.Get<Threemill.Platform.Rigidbody2D>($"piece {id}").Simulated);
     }
 
     [Theory]
@@ -70,7 +70,7 @@ public class LineTests
         b.Play(OuterLineBeforeLastPiece + " 3>6");
         var checker = b.h.Get<brai>("place 8");
         Assert.Equal(1, checker.acces);
-        b.h.Get<Threemill.Platform.Sprite>("winner banner").gameObject.SetActive(false);
+        b.h.Get<Threemill.Platform.Sprite>("winner banner").GameObject.SetActive(false);
         b.h.Run(1f);
         Assert.False(b.h.Shown("winner banner"));
         Assert.Equal(1, checker.acces);

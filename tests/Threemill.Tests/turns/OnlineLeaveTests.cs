@@ -21,7 +21,7 @@ public sealed class OnlineLeaveTests
         Assert.Equal(80, m.Coin(leaver));
         m.Until(() => stays.ScreenIndex == ScreenId.Home && stays.h.Shown("coin notice"), "the winner at home");
         Assert.Equal((leaver.Side == 1 ? "Red" : "Blue") + " left the match \u2014 match won: +40 (your 20 back, 20 won)",
-            stays.h.Get<UiText>("coin notice text").text);
+            stays.h.Get<UiText>("coin notice text").Text);
         m.service.AssertBooksBalance();
     }
 
@@ -38,30 +38,30 @@ public sealed class OnlineLeaveTests
         Assert.Equal(ScreenId.Interrupted, presser.ScreenIndex);
         presser.h.HoldKey(Key.Back, false);
         m.Until(() => other.h.Shown("winner banner"), "the win on the other device");
-        Assert.Equal((side == 1 ? "Red" : "Blue") + " left the match", finish.WonBy(other.h.device, other.h.prefs.GetString(Keys.matchid)));
+        Assert.Equal((side == 1 ? "Red" : "Blue") + " left the match", finish.WonBy(other.h.Device, other.h.Prefs.GetString(Keys.matchid)));
         m.Until(() => other.ScreenIndex == ScreenId.Winner, "the winner's screen");
-        Assert.StartsWith((side == 1 ? "Red" : "Blue") + " left the match", other.h.Get<UiText>("win line").text);
+        Assert.StartsWith((side == 1 ? "Red" : "Blue") + " left the match", other.h.Get<UiText>("win line").Text);
         Assert.Equal(ScreenId.Interrupted, presser.ScreenIndex);
-        Assert.False(presser.h.device.quitRequested || other.h.device.quitRequested);
-        Assert.Equal(1, presser.h.prefs.GetInt(Keys.youlost)); // the fee goes with the match
+        Assert.False(presser.h.Device.QuitRequested || other.h.Device.QuitRequested);
+        Assert.Equal(1, presser.h.Prefs.GetInt(Keys.youlost)); // the fee goes with the match
         AssertForfeited(m, presser);
 
         // The screen's interstitial advert covers it first; once closed, the home button is the player's again.
-        m.Until(() => presser.h.device.ads.covering is InterstitialAd, "the interstitial on the leaver's screen");
+        m.Until(() => presser.h.Device.Ads.Covering is InterstitialAd, "the interstitial on the leaver's screen");
         m.Rounds((int)(AdLayout.CloseDelay * 60) + 1);
         presser.h.TapAt(AdLayout.CloseCentre);
-        Assert.Null(presser.h.device.ads.covering);
+        Assert.Null(presser.h.Device.Ads.Covering);
 
         // Its home button leaves the room and leads home, where the fee's note says how the match ended.
-        var home = presser.h.screen.Find("home button")!;
+        var home = presser.h.Screen.Find("home button")!;
         Assert.Equal(3, home.Require<startl>().option);
-        presser.h.TouchDownWorld(home.transform.position);
+        presser.h.TouchDownWorld(home.Transform.Position);
         m.Rounds(1);
         presser.h.TouchUp();
         m.Until(() => presser.ScreenIndex == ScreenId.Home, "the leaver at home");
-        Assert.False(presser.h.device.rooms.InRoom);
+        Assert.False(presser.h.Device.Rooms.InRoom);
         m.Until(() => presser.h.Shown("coin notice"), "the leaver's coin notice");
-        Assert.Equal("Entry fee, interrupted match: \u221220", presser.h.Get<UiText>("coin notice text").text);
+        Assert.Equal("Entry fee, interrupted match: \u221220", presser.h.Get<UiText>("coin notice text").Text);
         Assert.Equal(80, m.Coin(presser));
     }
 
@@ -70,9 +70,9 @@ public sealed class OnlineLeaveTests
     {
         await using var m = await OnlineMatch.Start();
         m.Move(4, 5);
-        m.side1.h.device.rooms.LeaveRoom();
+        m.side1.h.Device.Rooms.LeaveRoom();
         m.Until(() => m.side2.h.Shown("winner banner"), "the win on the other device");
-        Assert.Equal("Red left the match", finish.WonBy(m.side2.h.device, m.side2.h.prefs.GetString(Keys.matchid)));
+        Assert.Equal("Red left the match", finish.WonBy(m.side2.h.Device, m.side2.h.Prefs.GetString(Keys.matchid)));
         AssertForfeited(m, m.side1);
     }
 
@@ -83,17 +83,17 @@ public sealed class OnlineLeaveTests
         b.h.HoldKey(Key.Back);
         b.h.Frames(5);
         b.h.HoldKey(Key.Back, false);
-        b.h.device.SetPaused(true);
+        b.h.Device.SetPaused(true);
         b.h.Frame();
-        Assert.Equal(6, b.h.device.rooms.Refused("check")); // one a frame while Back was held, one for the pause
+        Assert.Equal(6, b.h.Device.Rooms.Refused("check")); // one a frame while Back was held, one for the pause
         // The log says so once, not once a frame.
-        Assert.Single(b.h.device.log.entries, e => e.text.Contains("remote call 'check' refused: not in a room"));
+        Assert.Single(b.h.Device.Log.Entries, e => e.Text.Contains("remote call 'check' refused: not in a room"));
         Assert.Equal(ScreenId.Match, b.ScreenIndex);
-        Assert.False(b.h.device.quitRequested);
+        Assert.False(b.h.Device.QuitRequested);
 
         b.h.HoldKey(Key.Menu);
         b.h.Frame();
-        Assert.True(b.h.device.quitRequested);
+        Assert.True(b.h.Device.QuitRequested);
         Assert.Equal(ScreenId.Match, b.ScreenIndex);
     }
 
@@ -105,11 +105,11 @@ public sealed class OnlineLeaveTests
         await using var m = await OnlineMatch.Start();
         m.side1.h.HoldKey(key);
         m.side1.Frames(1);
-        Assert.True(m.side1.h.device.quitRequested);
+        Assert.True(m.side1.h.Device.QuitRequested);
         Assert.Equal(ScreenId.Interrupted, m.side1.ScreenIndex); // its own copy ran before the quit
         m.Cut(m.side1, frozen: true); // and then the app is gone
         m.Until(() => m.side2.h.Shown("winner banner"), "the win on side 2");
-        Assert.False(m.side2.h.device.quitRequested);
+        Assert.False(m.side2.h.Device.QuitRequested);
         AssertForfeited(m, m.side1);
     }
 
@@ -120,7 +120,7 @@ public sealed class OnlineLeaveTests
     {
         await using var m = await OnlineMatch.Start();
         foreach (var b in new[] { m.side2, m.side1 }) b.h.Get<checker>("leave").cooschek = cooschek;
-        var device = m.side2.h.device;
+        var device = m.side2.h.Device;
         device.SetPaused(true);
         m.Rounds(5);
         device.SetPaused(false);
@@ -132,7 +132,7 @@ public sealed class OnlineLeaveTests
         }
         m.side2.Run(1f);
         Assert.True(m.side2.ScreenIndex == ScreenId.Match && m.side1.ScreenIndex == ScreenId.Match);
-        Assert.False(device.quitRequested);
+        Assert.False(device.QuitRequested);
         // The match goes on: the side to move still plays.
         m.Move(4, 5);
         Assert.Equal(2, m.side1.Place(5).recive);

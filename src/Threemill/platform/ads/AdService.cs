@@ -21,30 +21,30 @@ public sealed class AdService
     {
         this.device = device;
         this.client = client;
-        rewardedVideo = new RewardedVideo(this);
+        RewardedVideo = new RewardedVideo(this);
     }
 
-    internal GameLog log => device.log;
+    internal GameLog log => device.Log;
 
     /// <summary>The one rewarded-video object of the app.</summary>
-    public RewardedVideo rewardedVideo { get; }
+    public RewardedVideo RewardedVideo { get; }
 
     /// <summary>The full-screen advert on show (interstitial or rewarded video), if any.</summary>
-    public FullScreenAd? covering { get; internal set; }
+    public FullScreenAd? Covering { get; internal set; }
 
     /// <summary>The banner drawn at the bottom: the last one shown that is loaded and not hidden or destroyed.</summary>
-    public BannerView? banner
+    public BannerView? Banner
     {
         get
         {
             for (var i = live.Count - 1; i >= 0; i--)
-                if (live[i].visible) return live[i];
+                if (live[i].Visible) return live[i];
             return null;
         }
     }
 
     /// <summary>Banners that exist (created and not destroyed), oldest first.</summary>
-    public IReadOnlyList<BannerView> banners => live;
+    public IReadOnlyList<BannerView> Banners => live;
 
     /// <summary>Gets the service ready; <paramref name="completion"/> hears about it on the next frame.</summary>
     public void Initialize(Action<AdInitStatus>? completion) => initialised += completion;
@@ -70,12 +70,12 @@ public sealed class AdService
     /// <summary>Opens an advert's link in the player's browser and counts the click.</summary>
     internal void Click(AdCreative c)
     {
-        if (!LinkOpener.IsWebLink(c.link))
+        if (!LinkOpener.IsWebLink(c.Link))
         {
             log.Warning("advert link ignored: not a web address");
             return;
         }
-        device.openLink(c.link);
+        device.OpenLink(c.Link);
         _ = client.CountAsync(c, click: true).ContinueWith(t => { _ = t.Exception; }, TaskScheduler.Default);
     }
 
@@ -105,18 +105,18 @@ public sealed class AdService
         }
         foreach (var b in live.ToArray()) b.Poll();
         foreach (var ad in interstitials.ToArray()) ad.Poll();
-        rewardedVideo.Poll();
+        RewardedVideo.Poll();
 
-        if (covering is { } full)
+        if (Covering is { } full)
         {
             full.Tick(dt);
             var touch = input.rawTouch;
-            if (touch is { phase: TouchPhase.Ended } t)
+            if (touch is { Phase: TouchPhase.Ended } t)
             {
-                if (full.closable && AdLayout.Inside(t.position, (AdLayout.CloseCentre, new(AdLayout.CloseSize, AdLayout.CloseSize)))) full.Close();
-                else if (full.creative is { } c && AdLayout.Inside(t.position, AdLayout.Picture(c))) Click(c);
+                if (full.Closable && AdLayout.Inside(t.Position, (AdLayout.CloseCentre, new(AdLayout.CloseSize, AdLayout.CloseSize)))) full.Close();
+                else if (full.Creative is { } c && AdLayout.Inside(t.Position, AdLayout.Picture(c))) Click(c);
             }
-            else if (input.RawKeyDown(Key.Back) && full.closable) full.Close();
+            else if (input.RawKeyDown(Key.Back) && full.Closable) full.Close();
             input.covered = true;
             bannerGesture = false;
             return;
@@ -128,14 +128,14 @@ public sealed class AdService
             bannerGesture = false;
             return;
         }
-        var shown = banner;
-        if (bt.phase == TouchPhase.Began) bannerGesture = shown is not null && AdLayout.Inside(bt.position, AdLayout.Banner(shown.size));
+        var shown = Banner;
+        if (bt.Phase == TouchPhase.Began) bannerGesture = shown is not null && AdLayout.Inside(bt.Position, AdLayout.Banner(shown.Size));
         if (!bannerGesture) return;
         input.touchTaken = true;
-        if (bt.phase is TouchPhase.Ended or TouchPhase.Canceled)
+        if (bt.Phase is TouchPhase.Ended or TouchPhase.Canceled)
         {
             bannerGesture = false;
-            if (bt.phase == TouchPhase.Ended && shown is { creative: { } c } && AdLayout.Inside(bt.position, AdLayout.Banner(shown.size))) Click(c);
+            if (bt.Phase == TouchPhase.Ended && shown is { Creative: { } c } && AdLayout.Inside(bt.Position, AdLayout.Banner(shown.Size))) Click(c);
         }
     }
 }
@@ -144,15 +144,15 @@ public sealed class AdService
 public abstract class FullScreenAd
 {
     /// <summary>The advert on show.</summary>
-    public AdCreative? creative { get; protected set; }
+    public AdCreative? Creative { get; protected set; }
 
     /// <summary>Seconds since it went on show.</summary>
-    public float shownFor { get; protected set; }
+    public float ShownFor { get; protected set; }
 
     /// <summary>Whether its close control is up.</summary>
-    public abstract bool closable { get; }
+    public abstract bool Closable { get; }
 
-    internal virtual void Tick(float dt) => shownFor += dt;
+    internal virtual void Tick(float dt) => ShownFor += dt;
 
     internal abstract void Close();
 }

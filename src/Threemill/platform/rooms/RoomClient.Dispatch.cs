@@ -20,7 +20,7 @@ public sealed partial class RoomClient
             if (item.from is not null && item.from != link) continue;
             Apply(item.e);
         }
-        if (Rejoining && link is null && device.time.time >= retryAt) Retry();
+        if (Rejoining && link is null && device.Time.Now >= retryAt) Retry();
     }
 
     // The connection of a match in progress dropped: the service keeps this device's place for a while, so connect
@@ -29,7 +29,7 @@ public sealed partial class RoomClient
     {
         rejoinRoom = roomName;
         rejoinId = localId;
-        rejoinUntil = device.time.time + RejoinSeconds;
+        rejoinUntil = device.Time.Now + RejoinSeconds;
         retryAt = 0;
         rejoinVia = node;
         log.Warning($"room service: connection lost during match {MatchId}; taking the place in room {roomName} back");
@@ -38,7 +38,7 @@ public sealed partial class RoomClient
 
     void Retry()
     {
-        if (device.time.time >= rejoinUntil || device.serviceUrl is not { } service)
+        if (device.Time.Now >= rejoinUntil || device.ServiceUrl is not { } service)
         {
             EndRejoin("the service stayed out of reach");
             return;
@@ -171,7 +171,7 @@ public sealed partial class RoomClient
     {
         link = null;
         Reset();
-        retryAt = device.time.time + 1.0;
+        retryAt = device.Time.Now + 1.0;
         log.Info($"room service: reconnecting failed ({d.cause}); trying again");
     }
 
@@ -317,13 +317,13 @@ public sealed partial class RoomClient
     // The service's go-ahead for the match this device asked to start: load it, and let the others follow.
     void LoadAnswered(LoadEvent l)
     {
-        if (IsMasterClient && device.screen?.index != l.index) LoadLevel(l.index);
+        if (IsMasterClient && device.Screen?.Index != l.index) LoadLevel(l.index);
     }
 
     // The same screen again is no new load (a request repeated while the load was on its way).
     void LoadFollowed(LoadEvent l)
     {
-        if (AutomaticallySyncScene && device.screen?.index != l.index) device.LoadScreen(l.index);
+        if (AutomaticallySyncScene && device.Screen?.Index != l.index) device.LoadScreen(l.index);
     }
 
     void Enter(JoinedEvent w)
@@ -340,10 +340,10 @@ public sealed partial class RoomClient
 
     void Callbacks(Action<IRoomCallbacks> call)
     {
-        var s = device.screen;
+        var s = device.Screen;
         if (s is null) return;
         // A callback may add controllers or leave; the list as it stood is the one told.
-        foreach (var b in s.behaviours.ToArray())
+        foreach (var b in s.Behaviours.ToArray())
             if (b is IRoomCallbacks c && b.runnable)
                 device.Safe(b, _ => call(c));
     }
@@ -361,7 +361,7 @@ public sealed partial class RoomClient
     /// </summary>
     void WarnNotInRoom(string text)
     {
-        var now = device.time.time;
+        var now = device.Time.Now;
         if (notInRoom.TryGetValue(text, out var last) && now - last.at < 1.0)
         {
             notInRoom[text] = (last.at, last.quiet + 1);
@@ -386,7 +386,7 @@ public sealed partial class RoomClient
             return;
         }
         // Sent before the local copy runs, so a call the handler makes in turn follows this one everywhere.
-        link!.Send(nameof(IRoomsHub.Call), room!.Name, view.viewId, method, block);
+        link!.Send(nameof(IRoomsHub.Call), room!.Name, view.ViewId, method, block);
         Invoke(view, method, args!);
     }
 
@@ -409,7 +409,7 @@ public sealed partial class RoomClient
     void Invoke(NetView view, string method, object[] args)
     {
         var targets = new List<(int order, Behaviour b, MethodInfo m)>(2);
-        foreach (var component in view.gameObject.Components.ToArray())
+        foreach (var component in view.GameObject.Components.ToArray())
         {
             if (component is not Behaviour b) continue;
             foreach (var (m, order) in Handlers(b.GetType(), method))
@@ -421,11 +421,11 @@ public sealed partial class RoomClient
             try { m.Invoke(b, args); }
             catch (TargetInvocationException e)
             {
-                log.Error($"remote call '{method}' on {view.gameObject.name} failed: {e.InnerException}");
+                log.Error($"remote call '{method}' on {view.GameObject.Name} failed: {e.InnerException}");
             }
         }
         if (targets.Count == 0)
-            log.Warning($"remote call '{method}{RemoteArgs.Describe(args)}' reaches no handler on {view.gameObject.name}");
+            log.Warning($"remote call '{method}{RemoteArgs.Describe(args)}' reaches no handler on {view.GameObject.Name}");
     }
 
     static (MethodInfo method, int order)[] Handlers(Type type, string name) =>
@@ -448,10 +448,10 @@ public sealed partial class RoomClient
 
     NetView? FindView(int viewId)
     {
-        var s = device.screen;
+        var s = device.Screen;
         if (s is null) return null;
         foreach (var v in s.FindComponents<NetView>())
-            if (v.viewId == viewId && !v.destroyed) return v;
+            if (v.ViewId == viewId && !v.destroyed) return v;
         return null;
     }
 
@@ -468,18 +468,18 @@ public sealed partial class RoomClient
         {
             var (viewId, p) = PositionBatch.Read(states, i);
             var view = FindView(viewId);
-            view?.gameObject.GetComponent<NetTransform>()?.Receive(p);
+            view?.GameObject.GetComponent<NetTransform>()?.Receive(p);
         }
     }
 
     void DestroyViews()
     {
-        var s = device.screen;
+        var s = device.Screen;
         if (s is null) return;
         foreach (var v in s.FindComponents<NetView>().ToArray())
         {
             v.destroyed = true;
-            v.gameObject.SetActive(false);
+            v.GameObject.SetActive(false);
         }
     }
 }

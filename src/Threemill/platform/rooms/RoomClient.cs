@@ -43,7 +43,7 @@ public sealed partial class RoomClient : IDisposable
 
     internal RoomClient(Device device) => this.device = device;
 
-    GameLog log => device.log;
+    GameLog log => device.Log;
 
     /// <summary>Sent with the hello; devices of different versions never meet.</summary>
     public string GameVersion { get; set; } = "";
@@ -91,11 +91,11 @@ public sealed partial class RoomClient : IDisposable
     /// </summary>
     public bool RejoinMatch(string roomName, string playerId, string matchId)
     {
-        if (link is not null || device.serviceUrl is not { } service || roomName.Length == 0) return false;
+        if (link is not null || device.ServiceUrl is not { } service || roomName.Length == 0) return false;
         rejoinRoom = roomName;
         rejoinId = playerId;
         MatchId = matchId;
-        rejoinUntil = device.time.time + RejoinSeconds;
+        rejoinUntil = device.Time.Now + RejoinSeconds;
         retryAt = 0;
         rejoinVia = null;
         node = null;
@@ -112,7 +112,7 @@ public sealed partial class RoomClient : IDisposable
             log.Warning("room service: already connected or connecting");
             return false;
         }
-        if (device.serviceUrl is not { } service)
+        if (device.ServiceUrl is not { } service)
         {
             log.Error("room service: no service address is set");
             return false;
@@ -125,7 +125,7 @@ public sealed partial class RoomClient : IDisposable
 
     void Open(Uri service)
     {
-        link = new RoomLink(ServiceCalls.Url(service, ServicePaths.Rooms), device.token, (from, e) => inbox.Enqueue((from, e)));
+        link = new RoomLink(ServiceCalls.Url(service, ServicePaths.Rooms), device.Token, (from, e) => inbox.Enqueue((from, e)));
         link.Start();
     }
 
