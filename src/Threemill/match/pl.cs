@@ -85,7 +85,7 @@ public sealed class pl : Behaviour
         if (recive == 0) i = 0;
     }
 
-    static bool Live(Collider2D? c) => c is not null && !c.GameObject.destroyed;
+    static bool Live(Collider2D? c) => c is not null && !c.GameObject.Destroyed;
 
     touchc? PieceOf(Collider2D c)
     {

@@ -26,9 +26,9 @@ public sealed class SilentAudio : IAudioBackend
 {
     sealed class Voice(SoundClip clip)
     {
-        public readonly SoundClip clip = clip;
-        public float left;
-        public bool loop;
+        public readonly SoundClip Clip = clip;
+        public float Left;
+        public bool Loop;
     }
 
     readonly List<Voice> voices = new();
@@ -43,20 +43,20 @@ public sealed class SilentAudio : IAudioBackend
     public void Play(object voice, float volume, bool loop)
     {
         var v = (Voice)voice;
-        v.left = v.clip.Length;
-        v.loop = loop;
+        v.Left = v.Clip.Length;
+        v.Loop = loop;
     }
 
-    public void Stop(object voice) => ((Voice)voice).left = 0;
+    public void Stop(object voice) => ((Voice)voice).Left = 0;
 
     public void SetVolume(object voice, float volume) { }
 
-    public bool IsPlaying(object voice) => ((Voice)voice).left > 0;
+    public bool IsPlaying(object voice) => ((Voice)voice).Left > 0;
 
     public void Update(float dt)
     {
         foreach (var v in voices)
-            if (v.left > 0 && !v.loop) v.left -= dt;
+            if (v.Left > 0 && !v.Loop) v.Left -= dt;
     }
 }
 

@@ -39,7 +39,7 @@ public abstract class Component
 public abstract class Behaviour : Component
 {
     public bool Enabled = true;
-    internal bool started;
+    internal bool Started;
 
     public virtual void Start() { }
     public virtual void Update() { }
@@ -51,11 +51,11 @@ public abstract class Behaviour : Component
     /// Runs <paramref name="routine"/> on the frame loop. The code up to the first yield runs at once.
     /// Yield a number of seconds (a float) to wait that long, or null to wait one frame.
     /// </summary>
-    public Routine StartCoroutine(IEnumerator routine) => GameObject.Screen.routines.Start(this, routine);
+    public Routine StartCoroutine(IEnumerator routine) => GameObject.Screen.Routines.Start(this, routine);
 
     public void StopCoroutine(Routine routine) => routine.Stop();
 
-    public void StopAllCoroutines() => GameObject.Screen.routines.StopAll(this);
+    public void StopAllCoroutines() => GameObject.Screen.Routines.StopAll(this);
 
-    internal bool runnable => Enabled && GameObject.ActiveInHierarchy;
+    internal bool Runnable => Enabled && GameObject.ActiveInHierarchy;
 }

@@ -71,7 +71,7 @@ public sealed class DeepLinkService
         List<Action<string>> handlers;
         lock (gate)
         {
-            listeners.RemoveAll(l => l.owner.GameObject.Screen.discarded);
+            listeners.RemoveAll(l => l.owner.GameObject.Screen.Discarded);
             if (listeners.Count == 0 || waiting.Count == 0) return;
             links = [.. waiting];
             waiting.Clear();

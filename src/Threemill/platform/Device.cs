@@ -161,7 +161,7 @@ public sealed partial class Device : IDisposable
         if (steps == MaxPhysicsSteps) accumulator = 0f;
 
         CallUpdate(s);
-        if (Screen == s) s.routines.Step();
+        if (Screen == s) s.Routines.Step();
 
         Audio.Update(dt);
         Input.EndFrame();
@@ -179,8 +179,8 @@ public sealed partial class Device : IDisposable
         }
         if (pauses is not null)
             foreach (var p in pauses)
-                for (var i = 0; i < s.behaviourList.Count; i++)
-                    if (s.behaviourList[i].runnable) Safe(s.behaviourList[i], b => b.OnApplicationPause(p));
+                for (var i = 0; i < s.BehaviourList.Count; i++)
+                    if (s.BehaviourList[i].Runnable) Safe(s.BehaviourList[i], b => b.OnApplicationPause(p));
         if (actions is not null)
             foreach (var a in actions)
             {
@@ -191,11 +191,11 @@ public sealed partial class Device : IDisposable
 
     void PhysicsStep(Screen s)
     {
-        var list = s.behaviourList;
+        var list = s.BehaviourList;
         for (var i = 0; i < list.Count; i++)
         {
             var b = list[i];
-            if (!b.runnable || !b.started) continue;
+            if (!b.Runnable || !b.Started) continue;
             try { b.FixedUpdate(); }
             catch (Exception e) { Fail(b, e); }
         }
@@ -204,15 +204,15 @@ public sealed partial class Device : IDisposable
 
     void CallUpdate(Screen s)
     {
-        var list = s.behaviourList;
+        var list = s.BehaviourList;
         for (var i = 0; i < list.Count; i++)
         {
             var b = list[i];
-            if (!b.runnable) continue;
-            if (!b.started)
+            if (!b.Runnable) continue;
+            if (!b.Started)
             {
                 StartOne(b);
-                if (!b.runnable || Screen != s) continue;
+                if (!b.Runnable || Screen != s) continue;
             }
             try { b.Update(); }
             catch (Exception e) { Fail(b, e); }
@@ -222,16 +222,16 @@ public sealed partial class Device : IDisposable
     void StartNew(Screen s)
     {
         // Controllers may add objects while starting; those start too.
-        for (var i = 0; i < s.behaviourList.Count && Screen == s; i++)
+        for (var i = 0; i < s.BehaviourList.Count && Screen == s; i++)
         {
-            var b = s.behaviourList[i];
-            if (b.runnable && !b.started) StartOne(b);
+            var b = s.BehaviourList[i];
+            if (b.Runnable && !b.Started) StartOne(b);
         }
     }
 
     void StartOne(Behaviour b)
     {
-        b.started = true;
+        b.Started = true;
         try { b.Start(); }
         catch (Exception e) { Fail(b, e); }
     }

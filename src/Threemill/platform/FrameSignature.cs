@@ -19,14 +19,14 @@ public readonly record struct FrameSignature(int Hash, bool Animating, bool Blin
         var blinking = false;
         h.Add(RuntimeHelpers.GetHashCode(s));
         h.Add(s.Background);
-        h.Add(s.version);
+        h.Add(s.Version);
         if (s.MainCamera is { } cam)
         {
             h.Add(cam.Transform.Position);
             h.Add(cam.Transform.Rotation);
             h.Add(cam.OrthographicSize);
         }
-        var list = s.componentList;
+        var list = s.ComponentList;
         for (var i = 0; i < list.Count; i++)
         {
             var c = list[i];

@@ -17,7 +17,7 @@ public sealed class GameObject
     public readonly Layer Layer;
     internal readonly List<Component> components = new(4);
     bool active = true;
-    internal bool destroyed;
+    internal bool Destroyed;
 
     internal GameObject(Screen screen, string name, Layer layer, GameObject? parent)
     {
@@ -39,7 +39,7 @@ public sealed class GameObject
         get
         {
             for (var t = Transform; t is not null; t = t.Parent)
-                if (!t.GameObject.active || t.GameObject.destroyed) return false;
+                if (!t.GameObject.active || t.GameObject.Destroyed) return false;
             return true;
         }
     }

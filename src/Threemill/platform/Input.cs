@@ -55,27 +55,27 @@ public sealed class Input
     public string TypedText { get; private set; } = "";
 
     /// <summary>Set for a frame whose touches and keys an advert on show takes: the screen sees none.</summary>
-    internal bool covered;
+    internal bool Covered;
 
     /// <summary>Set for a frame whose touch belongs to the banner: the screen sees no touch, but its keys.</summary>
-    internal bool touchTaken;
+    internal bool TouchTaken;
 
-    public int TouchCount => touch is null || covered || touchTaken ? 0 : 1 + secondFinger;
+    public int TouchCount => touch is null || Covered || TouchTaken ? 0 : 1 + secondFinger;
 
     public Touch GetTouch(int index)
     {
-        if (index != 0 || touch is null || covered || touchTaken) throw new ArgumentOutOfRangeException(nameof(index));
+        if (index != 0 || touch is null || Covered || TouchTaken) throw new ArgumentOutOfRangeException(nameof(index));
         return touch.Value;
     }
 
     /// <summary>Whether the key is held down in this frame.</summary>
-    public bool GetKey(Key key) => !covered && held.Contains(key);
+    public bool GetKey(Key key) => !Covered && held.Contains(key);
 
     /// <summary>Whether the key went down in this frame.</summary>
-    public bool GetKeyDown(Key key) => !covered && pressedThisFrame.Contains(key);
+    public bool GetKeyDown(Key key) => !Covered && pressedThisFrame.Contains(key);
 
     /// <summary>The first touch whether or not an advert covers the screen (for the advert itself).</summary>
-    internal Touch? rawTouch => touch;
+    internal Touch? RawTouch => touch;
 
     internal bool RawKeyDown(Key key) => pressedThisFrame.Contains(key);
 

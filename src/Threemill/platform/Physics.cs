@@ -14,8 +14,8 @@ namespace Threemill.Platform;
 public sealed class PhysicsWorld : IDisposable
 {
     readonly Screen screen;
-    internal readonly World world = new(AVec.Zero);
-    internal readonly List<Rigidbody2D> bodies = new();
+    internal readonly World World = new(AVec.Zero);
+    internal readonly List<Rigidbody2D> Bodies = new();
     readonly List<(Collider2D a, Collider2D b)> entered = new();
     readonly BroadPhaseQueryCallback pointQuery, circleQuery;
     AVec queryPoint;
@@ -36,7 +36,7 @@ public sealed class PhysicsWorld : IDisposable
         found = null;
         queryPoint = new AVec(point.X, point.Y);
         var box = new AABB(queryPoint - new AVec(0.001f), queryPoint + new AVec(0.001f));
-        world.ContactManager.BroadPhase.Query(pointQuery, ref box);
+        World.ContactManager.BroadPhase.Query(pointQuery, ref box);
         return found;
     }
 
@@ -47,17 +47,17 @@ public sealed class PhysicsWorld : IDisposable
         queryCenter = center;
         queryRadius = radius;
         var box = new AABB(new AVec(center.X - radius, center.Y - radius), new AVec(center.X + radius, center.Y + radius));
-        world.ContactManager.BroadPhase.Query(circleQuery, ref box);
+        World.ContactManager.BroadPhase.Query(circleQuery, ref box);
         return found;
     }
 
     // Straight on the broad phase with cached callbacks: the world's own query allocates a closure per call.
-    Fixture FixtureOf(int proxyId) => world.ContactManager.BroadPhase.GetProxy(proxyId).Fixture;
+    Fixture FixtureOf(int proxyId) => World.ContactManager.BroadPhase.GetProxy(proxyId).Fixture;
 
     bool PointHit(int proxyId)
     {
         var f = FixtureOf(proxyId);
-        if (f.Tag is not Collider2D c || !c.queryable) return true;
+        if (f.Tag is not Collider2D c || !c.Queryable) return true;
         if (!f.TestPoint(ref queryPoint)) return true;
         found = c;
         return false;
@@ -66,7 +66,7 @@ public sealed class PhysicsWorld : IDisposable
     bool CircleHit(int proxyId)
     {
         var f = FixtureOf(proxyId);
-        if (f.Tag is not Collider2D c || !c.queryable) return true;
+        if (f.Tag is not Collider2D c || !c.Queryable) return true;
         f.Body.GetTransform(out var xf);
         if (!c.OverlapsCircle(queryCenter, queryRadius, new Vector2(xf.p.X, xf.p.Y), f.Body.Rotation)) return true;
         found = c;
@@ -75,9 +75,9 @@ public sealed class PhysicsWorld : IDisposable
 
     internal void Step(float dt)
     {
-        foreach (var b in bodies) b.BeforeStep();
-        world.Step(dt);
-        foreach (var b in bodies) b.AfterStep();
+        foreach (var b in Bodies) b.BeforeStep();
+        World.Step(dt);
+        foreach (var b in Bodies) b.AfterStep();
         if (entered.Count == 0) return;
         var pairs = entered.ToArray();
         entered.Clear();
@@ -91,7 +91,7 @@ public sealed class PhysicsWorld : IDisposable
     void Notify(Collider2D self, Collider2D other)
     {
         foreach (var c in self.GameObject.components)
-            if (c is Behaviour b && b.runnable) screen.Device.Safe(b, x => x.OnTriggerEnter2D(other));
+            if (c is Behaviour b && b.Runnable) screen.Device.Safe(b, x => x.OnTriggerEnter2D(other));
     }
 
     internal bool Contact(Fixture sender, Fixture other, Contact contact)
@@ -104,7 +104,7 @@ public sealed class PhysicsWorld : IDisposable
         return true;
     }
 
-    public void Dispose() => world.Clear();
+    public void Dispose() => World.Clear();
 }
 
 /// <summary>
@@ -115,7 +115,7 @@ public sealed class PhysicsWorld : IDisposable
 /// </summary>
 public sealed class Rigidbody2D : Component, ITransformListener, IActiveListener
 {
-    internal Body body = null!;
+    internal Body Body = null!;
     Vector2? target;
     bool sim = true;
     bool syncing;
@@ -123,12 +123,12 @@ public sealed class Rigidbody2D : Component, ITransformListener, IActiveListener
     protected override void Attached()
     {
         var p = Transform.Position;
-        body = GameObject.Screen.Physics.world.CreateBody(new AVec(p.X, p.Y), Rad(Transform.Rotation), BodyType.Dynamic);
-        body.Tag = this;
-        body.IgnoreGravity = true;
-        body.LinearDamping = 0f;
-        body.SleepingAllowed = false;
-        GameObject.Screen.Physics.bodies.Add(this);
+        Body = GameObject.Screen.Physics.World.CreateBody(new AVec(p.X, p.Y), Rad(Transform.Rotation), BodyType.Dynamic);
+        Body.Tag = this;
+        Body.IgnoreGravity = true;
+        Body.LinearDamping = 0f;
+        Body.SleepingAllowed = false;
+        GameObject.Screen.Physics.Bodies.Add(this);
         foreach (var c in GameObject.components)
             if (c is Collider2D col) col.Rehome();
         Apply();
@@ -136,20 +136,20 @@ public sealed class Rigidbody2D : Component, ITransformListener, IActiveListener
 
     public Vector2 Position
     {
-        get { var p = body.Position; return new(p.X, p.Y); }
+        get { var p = Body.Position; return new(p.X, p.Y); }
         set { Transform.Position = value; }
     }
 
     public Vector2 Velocity
     {
-        get { var v = body.LinearVelocity; return new(v.X, v.Y); }
-        set => body.LinearVelocity = new AVec(value.X, value.Y);
+        get { var v = Body.LinearVelocity; return new(v.X, v.Y); }
+        set => Body.LinearVelocity = new AVec(value.X, value.Y);
     }
 
     public bool FreezeRotation
     {
-        get => body.FixedRotation;
-        set => body.FixedRotation = value;
+        get => Body.FixedRotation;
+        set => Body.FixedRotation = value;
     }
 
     /// <summary>Whether the body takes part in the simulation at all.</summary>
@@ -161,8 +161,8 @@ public sealed class Rigidbody2D : Component, ITransformListener, IActiveListener
 
     public bool IsKinematic
     {
-        get => body.BodyType == BodyType.Kinematic;
-        set => body.BodyType = value ? BodyType.Kinematic : BodyType.Dynamic;
+        get => Body.BodyType == BodyType.Kinematic;
+        set => Body.BodyType = value ? BodyType.Kinematic : BodyType.Dynamic;
     }
 
     /// <summary>Moves the body to <paramref name="p"/> at the next physics step.</summary>
@@ -180,19 +180,19 @@ public sealed class Rigidbody2D : Component, ITransformListener, IActiveListener
 
     internal void AfterStep()
     {
-        if (body.Enabled && body.BodyType != BodyType.Static) SyncTransform();
+        if (Body.Enabled && Body.BodyType != BodyType.Static) SyncTransform();
     }
 
-    void SetBody(Vector2 p) => body.SetTransform(new AVec(p.X, p.Y), body.Rotation);
+    void SetBody(Vector2 p) => Body.SetTransform(new AVec(p.X, p.Y), Body.Rotation);
 
     void SyncTransform()
     {
         syncing = true;
-        var p = body.Position;
+        var p = Body.Position;
         var now = new Vector2(p.X, p.Y);
         if (Transform.Position != now) Transform.Position = now;
-        var deg = body.Rotation * (180f / MathF.PI);
-        if (!body.FixedRotation && MathF.Abs(Transform.Rotation - deg) > 1e-4f) Transform.Rotation = deg;
+        var deg = Body.Rotation * (180f / MathF.PI);
+        if (!Body.FixedRotation && MathF.Abs(Transform.Rotation - deg) > 1e-4f) Transform.Rotation = deg;
         syncing = false;
     }
 
@@ -201,16 +201,16 @@ public sealed class Rigidbody2D : Component, ITransformListener, IActiveListener
         if (syncing) return;
         target = null;
         var p = Transform.Position;
-        body.SetTransform(new AVec(p.X, p.Y), Rad(Transform.Rotation));
+        Body.SetTransform(new AVec(p.X, p.Y), Rad(Transform.Rotation));
     }
 
     void IActiveListener.ActiveChanged() => Apply();
 
-    void Apply() => body.Enabled = sim && GameObject.ActiveInHierarchy;
+    void Apply() => Body.Enabled = sim && GameObject.ActiveInHierarchy;
 
     internal static float Rad(float deg) => deg * (MathF.PI / 180f);
 
-    internal override void Destroyed() => GameObject.Screen.Physics.bodies.Remove(this);
+    internal override void Destroyed() => GameObject.Screen.Physics.Bodies.Remove(this);
 }
 
 /// <summary>
@@ -239,7 +239,7 @@ public abstract class Collider2D : Component, ITransformListener, IActiveListene
     public Rigidbody2D? AttachedRigidbody => GameObject.GetComponent<Rigidbody2D>();
 
     /// <summary>Visible to queries right now.</summary>
-    internal bool queryable => on && fixture is not null && fixture.Body is { Enabled: true } && GameObject.ActiveInHierarchy;
+    internal bool Queryable => on && fixture is not null && fixture.Body is { Enabled: true } && GameObject.ActiveInHierarchy;
 
     internal abstract Shape MakeShape();
 
@@ -263,15 +263,15 @@ public abstract class Collider2D : Component, ITransformListener, IActiveListene
         if (rb is null && own is null)
         {
             var p = Transform.Position;
-            own = physics.world.CreateBody(new AVec(p.X, p.Y), Rigidbody2D.Rad(Transform.Rotation), BodyType.Static);
+            own = physics.World.CreateBody(new AVec(p.X, p.Y), Rigidbody2D.Rad(Transform.Rotation), BodyType.Static);
         }
         else if (rb is not null && own is not null)
         {
-            physics.world.Remove(own);
+            physics.World.Remove(own);
             own = null;
         }
         if (!on) return;
-        var body = rb?.body ?? own!;
+        var body = rb?.Body ?? own!;
         fixture = new Fixture(MakeShape()) { IsSensor = trigger, Tag = this };
         fixture.OnCollision += physics.Contact;
         body.Add(fixture);

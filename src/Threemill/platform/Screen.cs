@@ -15,13 +15,13 @@ public sealed class Screen
     public readonly Device Device;
     public readonly int Index;
     public readonly string Name;
-    internal readonly List<GameObject> objectList = new(32);
-    internal readonly List<Behaviour> behaviourList = new(16);
-    internal readonly List<Component> componentList = new(64);
-    internal readonly RoutineRunner routines;
+    internal readonly List<GameObject> ObjectList = new(32);
+    internal readonly List<Behaviour> BehaviourList = new(16);
+    internal readonly List<Component> ComponentList = new(64);
+    internal readonly RoutineRunner Routines;
     public readonly PhysicsWorld Physics;
-    internal bool discarded;
-    internal int version; // bumps when objects or activity change, for drawing caches
+    internal bool Discarded;
+    internal int Version; // bumps when objects or activity change, for drawing caches
 
     /// <summary>The camera that converts touches to world positions (the first one the layout made).</summary>
     public Camera? MainCamera { get; internal set; }
@@ -34,13 +34,13 @@ public sealed class Screen
         this.Device = device;
         this.Index = index;
         this.Name = name;
-        routines = new RoutineRunner(this);
+        Routines = new RoutineRunner(this);
         Physics = new PhysicsWorld(this);
     }
 
-    public IReadOnlyList<GameObject> Objects => objectList;
-    public IReadOnlyList<Behaviour> Behaviours => behaviourList;
-    public IReadOnlyList<Component> Components => componentList;
+    public IReadOnlyList<GameObject> Objects => ObjectList;
+    public IReadOnlyList<Behaviour> Behaviours => BehaviourList;
+    public IReadOnlyList<Component> Components => ComponentList;
 
     /// <summary>A new object on the board (world units).</summary>
     public GameObject World(string name, float x = 0, float y = 0, GameObject? parent = null)
@@ -60,47 +60,47 @@ public sealed class Screen
 
     public GameObject? Find(string name)
     {
-        foreach (var o in objectList) if (o.Name == name) return o;
+        foreach (var o in ObjectList) if (o.Name == name) return o;
         return null;
     }
 
     public T? FindComponent<T>() where T : class
     {
-        foreach (var c in componentList) if (c is T t) return t;
+        foreach (var c in ComponentList) if (c is T t) return t;
         return null;
     }
 
     public IEnumerable<T> FindComponents<T>() where T : class
     {
-        foreach (var c in componentList) if (c is T t) yield return t;
+        foreach (var c in ComponentList) if (c is T t) yield return t;
     }
 
     internal void Register(GameObject o)
     {
-        objectList.Add(o);
-        version++;
+        ObjectList.Add(o);
+        Version++;
     }
 
     internal void Register(Component c)
     {
-        componentList.Add(c);
-        if (c is Behaviour b) behaviourList.Add(b);
+        ComponentList.Add(c);
+        if (c is Behaviour b) BehaviourList.Add(b);
         if (c is Camera cam && MainCamera is null) MainCamera = cam;
-        version++;
+        Version++;
     }
 
     internal void ActiveChanged(GameObject o)
     {
-        version++;
+        Version++;
         foreach (var c in o.components) if (c is IActiveListener l) l.ActiveChanged();
         foreach (var k in o.Transform.Children) ActiveChanged(k.GameObject);
     }
 
     internal void Discard()
     {
-        discarded = true;
-        foreach (var c in componentList) c.Destroyed();
-        foreach (var o in objectList) o.destroyed = true;
+        Discarded = true;
+        foreach (var c in ComponentList) c.Destroyed();
+        foreach (var o in ObjectList) o.Destroyed = true;
         Physics.Dispose();
     }
 }

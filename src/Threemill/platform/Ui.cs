@@ -187,7 +187,7 @@ internal static class Ui
             else if (t.Phase == TouchPhase.Canceled) ui.Pressed = null;
         }
 
-        var typed = input.covered ? "" : input.TypedText;
+        var typed = input.Covered ? "" : input.TypedText;
         if (typed.Length == 0) return;
         if (typed.Contains(UiKeys.Tab) && ui.Focus is not null)
         {
@@ -200,7 +200,7 @@ internal static class Ui
     /// <summary>The topmost element that takes hits under a canvas point (later objects are on top).</summary>
     public static UiGraphic? HitTest(Screen s, Vector2 p)
     {
-        var list = s.componentList;
+        var list = s.ComponentList;
         for (var i = list.Count - 1; i >= 0; i--)
         {
             if (list[i] is UiGraphic g && g.RaycastTarget && g.GameObject.Layer == Layer.Ui
@@ -230,7 +230,7 @@ internal static class Ui
     static UiInputField? NextField(Screen s, UiInputField from)
     {
         var fields = new List<UiInputField>();
-        foreach (var c in s.componentList)
+        foreach (var c in s.ComponentList)
             if (c is UiInputField f && f.GameObject.ActiveInHierarchy) fields.Add(f);
         if (fields.Count == 0) return null;
         var i = fields.IndexOf(from);

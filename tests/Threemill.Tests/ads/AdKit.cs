@@ -114,7 +114,7 @@ internal static class AdKit
     public static async Task EarnVideo(this Harness h, ServiceClock clock)
     {
         await h.Device.SettingsRead;
-        var client = h.Device.Ads.client;
+        var client = h.Device.Ads.Client;
         var ticket = await client.StartViewAsync(await client.LoadAsync(h.Device.Settings.RewardedAdUnit));
         clock.Advance(TimeSpan.FromSeconds(15));
         h.Prefs.SetString(Keys.videoreceipt, await client.EndViewAsync(ticket));

@@ -11,7 +11,7 @@ namespace Threemill.Platform;
 public sealed class AdService
 {
     readonly Device device;
-    internal readonly AdClient client;
+    internal readonly AdClient Client;
     readonly List<BannerView> live = new();
     readonly List<InterstitialAd> interstitials = new();
     Action<AdInitStatus>? initialised;
@@ -20,11 +20,11 @@ public sealed class AdService
     internal AdService(Device device, AdClient client)
     {
         this.device = device;
-        this.client = client;
+        this.Client = client;
         RewardedVideo = new RewardedVideo(this);
     }
 
-    internal GameLog log => device.Log;
+    internal GameLog Log => device.Log;
 
     /// <summary>The one rewarded-video object of the app.</summary>
     public RewardedVideo RewardedVideo { get; }
@@ -72,15 +72,15 @@ public sealed class AdService
     {
         if (!LinkOpener.IsWebLink(c.Link))
         {
-            log.Warning("advert link ignored: not a web address");
+            Log.Warning("advert link ignored: not a web address");
             return;
         }
         device.OpenLink(c.Link);
-        _ = client.CountAsync(c, click: true).ContinueWith(t => { _ = t.Exception; }, TaskScheduler.Default);
+        _ = Client.CountAsync(c, click: true).ContinueWith(t => { _ = t.Exception; }, TaskScheduler.Default);
     }
 
     internal void Count(AdCreative c) =>
-        _ = client.CountAsync(c, click: false).ContinueWith(t => { _ = t.Exception; }, TaskScheduler.Default);
+        _ = Client.CountAsync(c, click: false).ContinueWith(t => { _ = t.Exception; }, TaskScheduler.Default);
 
     /// <summary>Calls one listener of an advert event; a listener that throws is logged, and the others still hear it.</summary>
     internal void Raise(Delegate? handlers, Action<Delegate> call)
@@ -89,15 +89,15 @@ public sealed class AdService
         foreach (var h in handlers.GetInvocationList())
         {
             try { call(h); }
-            catch (Exception e) { log.Error($"advert event handler failed: {e}"); }
+            catch (Exception e) { Log.Error($"advert event handler failed: {e}"); }
         }
     }
 
     /// <summary>The frame's advert step (see the class comment).</summary>
     internal void BeginFrame(Input input, float dt)
     {
-        input.covered = false;
-        input.touchTaken = false;
+        input.Covered = false;
+        input.TouchTaken = false;
         if (initialised is { } done)
         {
             initialised = null;
@@ -110,20 +110,20 @@ public sealed class AdService
         if (Covering is { } full)
         {
             full.Tick(dt);
-            var touch = input.rawTouch;
+            var touch = input.RawTouch;
             if (touch is { Phase: TouchPhase.Ended } t)
             {
                 if (full.Closable && AdLayout.Inside(t.Position, (AdLayout.CloseCentre, new(AdLayout.CloseSize, AdLayout.CloseSize)))) full.Close();
                 else if (full.Creative is { } c && AdLayout.Inside(t.Position, AdLayout.Picture(c))) Click(c);
             }
             else if (input.RawKeyDown(Key.Back) && full.Closable) full.Close();
-            input.covered = true;
+            input.Covered = true;
             bannerGesture = false;
             return;
         }
 
         // A touch that begins on the banner belongs to the banner until it ends.
-        if (input.rawTouch is not { } bt)
+        if (input.RawTouch is not { } bt)
         {
             bannerGesture = false;
             return;
@@ -131,7 +131,7 @@ public sealed class AdService
         var shown = Banner;
         if (bt.Phase == TouchPhase.Began) bannerGesture = shown is not null && AdLayout.Inside(bt.Position, AdLayout.Banner(shown.Size));
         if (!bannerGesture) return;
-        input.touchTaken = true;
+        input.TouchTaken = true;
         if (bt.Phase is TouchPhase.Ended or TouchPhase.Canceled)
         {
             bannerGesture = false;

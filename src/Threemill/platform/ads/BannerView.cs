@@ -33,7 +33,7 @@ public sealed class BannerView
     public void LoadAd(AdRequest request)
     {
         if (Destroyed) return;
-        pending = ads.client.LoadAsync(AdUnitId);
+        pending = ads.Client.LoadAsync(AdUnitId);
     }
 
     public void Show() => hidden = false;
@@ -58,7 +58,7 @@ public sealed class BannerView
                 Creative = t.Result;
                 counted = false;
             }
-            else ads.log.Info($"banner not loaded: {t.Exception?.GetBaseException().Message ?? "canceled"}");
+            else ads.Log.Info($"banner not loaded: {t.Exception?.GetBaseException().Message ?? "canceled"}");
         }
         if (Visible && !counted)
         {

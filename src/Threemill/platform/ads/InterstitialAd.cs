@@ -29,7 +29,7 @@ public sealed class InterstitialAd : FullScreenAd
     public void LoadAd(AdRequest request)
     {
         if (Destroyed) return;
-        pending = ads.client.LoadAsync(AdUnitId);
+        pending = ads.Client.LoadAsync(AdUnitId);
     }
 
     /// <summary>Loaded and not shown yet.</summary>
@@ -71,6 +71,6 @@ public sealed class InterstitialAd : FullScreenAd
             Creative = t.Result;
             loaded = true;
         }
-        else ads.log.Info($"interstitial not loaded: {t.Exception?.GetBaseException().Message ?? "canceled"}");
+        else ads.Log.Info($"interstitial not loaded: {t.Exception?.GetBaseException().Message ?? "canceled"}");
     }
 }

@@ -46,7 +46,7 @@ public sealed class RewardedVideo : FullScreenAd
     public void LoadAd(AdRequest request, string adUnitId)
     {
         if (Showing) return;
-        pending = ads.client.LoadAsync(adUnitId);
+        pending = ads.Client.LoadAsync(adUnitId);
     }
 
     public bool IsLoaded() => loaded;
@@ -62,7 +62,7 @@ public sealed class RewardedVideo : FullScreenAd
         receiptCall = null;
         endTries = 0;
         ads.Covering = this;
-        ticketCall = ads.client.StartViewAsync(Creative!);
+        ticketCall = ads.Client.StartViewAsync(Creative!);
         ads.Raise(Opened, h => ((Action)h)());
     }
 
@@ -85,13 +85,13 @@ public sealed class RewardedVideo : FullScreenAd
                 Creative = load.Result;
                 loaded = true;
             }
-            else ads.log.Info($"rewarded video not loaded: {load.Exception?.GetBaseException().Message ?? "canceled"}");
+            else ads.Log.Info($"rewarded video not loaded: {load.Exception?.GetBaseException().Message ?? "canceled"}");
         }
         if (ticketCall is { IsCompleted: true } started)
         {
             ticketCall = null;
             if (started.IsCompletedSuccessfully) ticket = started.Result;
-            else ads.log.Warning($"rewarded view not started: {started.Exception?.GetBaseException().Message ?? "canceled"}");
+            else ads.Log.Warning($"rewarded view not started: {started.Exception?.GetBaseException().Message ?? "canceled"}");
         }
         if (receiptCall is { IsCompleted: true } ended)
         {
@@ -109,7 +109,7 @@ public sealed class RewardedVideo : FullScreenAd
             }
             else
             {
-                ads.log.Warning($"rewarded view not rewarded: {ended.Exception?.GetBaseException().Message ?? "canceled"}");
+                ads.Log.Warning($"rewarded view not rewarded: {ended.Exception?.GetBaseException().Message ?? "canceled"}");
                 ticket = null;
             }
         }
@@ -127,6 +127,6 @@ public sealed class RewardedVideo : FullScreenAd
         }
         if (ShownFor < retryAt) return;
         endTries++;
-        receiptCall = ads.client.EndViewAsync(ticket);
+        receiptCall = ads.Client.EndViewAsync(ticket);
     }
 }

@@ -9,7 +9,7 @@ public sealed class NetView : Behaviour
     public int ViewId;
 
     /// <summary>Removed by a destroy-all of the room; it takes no more calls or positions.</summary>
-    internal bool destroyed;
+    internal bool IsDestroyed;
 
     /// <summary>
     /// Calls <paramref name="method"/> on every device of the room, this one included: here at once,

@@ -56,9 +56,9 @@ public sealed partial class RoomClient
     // hearing of the move; it hears the seat's Joined, or the join's failure, as from any join.
     void MoveForSeat(RedirectEvent r)
     {
-        if (!Uri.TryCreate(r.address, UriKind.Absolute, out var to) || (to.Scheme != Uri.UriSchemeHttp && to.Scheme != Uri.UriSchemeHttps))
+        if (!Uri.TryCreate(r.Address, UriKind.Absolute, out var to) || (to.Scheme != Uri.UriSchemeHttp && to.Scheme != Uri.UriSchemeHttps))
         {
-            log.Error($"room service: room {r.room} is said to be on a node with no usable address");
+            log.Error($"room service: room {r.Room} is said to be on a node with no usable address");
             JoinFailedHere(lastJoin, RoomCodes.NodeUnreachable, "the node holding the room has no usable address");
             return;
         }
@@ -66,9 +66,9 @@ public sealed partial class RoomClient
         link!.Close();
         link = null;
         Reset();
-        seating = new Seating(r.room, r.ticket, lastJoin, lobby);
+        seating = new Seating(r.Room, r.Ticket, lastJoin, lobby);
         node = to;
-        log.Info($"room service: room {r.room} is on the node at {to}; moving there");
+        log.Info($"room service: room {r.Room} is on the node at {to}; moving there");
         Open(to);
     }
 
@@ -111,25 +111,25 @@ public sealed partial class RoomClient
             On<WelcomeEvent>((c, w) => c.Welcomed(w))],
         [typeof(JoinFailedEvent)] = [On<JoinFailedEvent>((c, _) => c.seating is not null, (c, f) => c.SeatFailed(f)),
             On<JoinFailedEvent>((c, f) => c.JoinFailed(f))],
-        [typeof(RejoinedEvent)] = [On<RejoinedEvent>((c, r) => c.localId = r.playerId)],
+        [typeof(RejoinedEvent)] = [On<RejoinedEvent>((c, r) => c.localId = r.PlayerId)],
         [typeof(JoinedEvent)] = [On<JoinedEvent>((c, _) => c.Rejoining, (c, j) => c.JoinedAgain(j)),
             On<JoinedEvent>((c, j) => c.Joined(j))],
-        [typeof(RefusedEvent)] = [On<RefusedEvent>((_, r) => r.code == RoomCodes.RejoinRefused, (c, r) => c.RejoinRefused(r)),
-            On<RefusedEvent>((_, r) => r.code == RoomCodes.FeeRefused, (c, r) => c.MatchRefused(r)),
+        [typeof(RefusedEvent)] = [On<RefusedEvent>((_, r) => r.Code == RoomCodes.RejoinRefused, (c, r) => c.RejoinRefused(r)),
+            On<RefusedEvent>((_, r) => r.Code == RoomCodes.FeeRefused, (c, r) => c.MatchRefused(r)),
             On<RefusedEvent>((c, r) => c.Refused(r))],
-        [typeof(PlayerAwayEvent)] = [On<PlayerAwayEvent>(InARoom, (c, a) => c.Callbacks(x => x.OnPlayerAway(a.playerId, a.seconds)))],
-        [typeof(PlayerBackEvent)] = [On<PlayerBackEvent>(InARoom, (c, b) => c.Callbacks(x => x.OnPlayerBack(b.playerId)))],
-        [typeof(PlayerGoneEvent)] = [On<PlayerGoneEvent>(InARoom, (c, g) => c.Callbacks(x => x.OnPlayerGone(g.playerId)))],
+        [typeof(PlayerAwayEvent)] = [On<PlayerAwayEvent>(InARoom, (c, a) => c.Callbacks(x => x.OnPlayerAway(a.PlayerId, a.Seconds)))],
+        [typeof(PlayerBackEvent)] = [On<PlayerBackEvent>(InARoom, (c, b) => c.Callbacks(x => x.OnPlayerBack(b.PlayerId)))],
+        [typeof(PlayerGoneEvent)] = [On<PlayerGoneEvent>(InARoom, (c, g) => c.Callbacks(x => x.OnPlayerGone(g.PlayerId)))],
         [typeof(MatchEvent)] = [On<MatchEvent>((c, m) => c.MatchStarted(m))],
         [typeof(LobbyJoinedEvent)] = [On<LobbyJoinedEvent>((c, _) => c.inLobby = true)],
-        [typeof(RoomListEvent)] = [On<RoomListEvent>((c, l) => c.Callbacks(x => x.OnRoomListUpdate(l.rooms)))],
+        [typeof(RoomListEvent)] = [On<RoomListEvent>((c, l) => c.Callbacks(x => x.OnRoomListUpdate(l.Rooms)))],
         [typeof(LeftEvent)] = [On<LeftEvent>((c, _) => c.Left())],
-        [typeof(PlayerEnteredEvent)] = [On<PlayerEnteredEvent>(InARoom, (c, p) => c.room!.players.Add(new Player(c, p.playerId) { NickName = p.name }))],
+        [typeof(PlayerEnteredEvent)] = [On<PlayerEnteredEvent>(InARoom, (c, p) => c.room!.players.Add(new Player(c, p.PlayerId) { NickName = p.Name }))],
         [typeof(PlayerLeftEvent)] = [On<PlayerLeftEvent>(InARoom, (c, p) => c.PlayerLeft(p))],
-        [typeof(MasterChangedEvent)] = [On<MasterChangedEvent>(InARoom, (c, m) => c.room!.master = c.room.Find(m.master))],
+        [typeof(MasterChangedEvent)] = [On<MasterChangedEvent>(InARoom, (c, m) => c.room!.Master = c.room.Find(m.Master))],
         [typeof(CallEvent)] = [On<CallEvent>(InARoom, (c, e) => c.Receive(e))],
-        [typeof(SyncEvent)] = [On<SyncEvent>(InARoom, (c, s) => c.ApplySync(s.states))],
-        [typeof(LoadEvent)] = [On<LoadEvent>((c, l) => c.InRoom && l.sender == c.localId, (c, l) => c.LoadAnswered(l)),
+        [typeof(SyncEvent)] = [On<SyncEvent>(InARoom, (c, s) => c.ApplySync(s.States))],
+        [typeof(LoadEvent)] = [On<LoadEvent>((c, l) => c.InRoom && l.Sender == c.localId, (c, l) => c.LoadAnswered(l)),
             On<LoadEvent>(InARoom, (c, l) => c.LoadFollowed(l))],
         [typeof(DestroyAllEvent)] = [On<DestroyAllEvent>(InARoom, (c, _) => c.DestroyViews())],
     });
@@ -172,11 +172,11 @@ public sealed partial class RoomClient
         link = null;
         Reset();
         retryAt = device.Time.Now + 1.0;
-        log.Info($"room service: reconnecting failed ({d.cause}); trying again");
+        log.Info($"room service: reconnecting failed ({d.Cause}); trying again");
     }
 
     bool MatchConnectionLost(LinkDown d) =>
-        d.cause == DisconnectCause.ConnectionLost && room is not null && !leaving && MatchId.Length > 0;
+        d.Cause == DisconnectCause.ConnectionLost && room is not null && !leaving && MatchId.Length > 0;
 
     void LostDuringMatch()
     {
@@ -192,9 +192,9 @@ public sealed partial class RoomClient
         seating = null;
         link = null;
         Reset();
-        log.Warning($"room service: the node holding room {lost.room} could not be reached: {d.cause}");
-        JoinFailedHere(lost.op, RoomCodes.NodeUnreachable, "the node holding the room could not be reached");
-        Callbacks(c => c.OnDisconnected(d.cause == DisconnectCause.Refused ? DisconnectCause.Refused : DisconnectCause.ConnectFailed));
+        log.Warning($"room service: the node holding room {lost.Room} could not be reached: {d.Cause}");
+        JoinFailedHere(lost.Op, RoomCodes.NodeUnreachable, "the node holding the room could not be reached");
+        Callbacks(c => c.OnDisconnected(d.Cause == DisconnectCause.Refused ? DisconnectCause.Refused : DisconnectCause.ConnectFailed));
     }
 
     void Disconnected(LinkDown d)
@@ -202,36 +202,36 @@ public sealed partial class RoomClient
         var wasInRoom = room is not null;
         link = null;
         Reset();
-        log.Warning($"room service: disconnected: {d.cause}{(d.reason is null ? "" : " (" + d.reason + ")")}");
+        log.Warning($"room service: disconnected: {d.Cause}{(d.Reason is null ? "" : " (" + d.Reason + ")")}");
         if (wasInRoom) Callbacks(c => c.OnLeftRoom());
-        Callbacks(c => c.OnDisconnected(d.cause));
+        Callbacks(c => c.OnDisconnected(d.Cause));
     }
 
     void DisconnectedHere(LocalDisconnect l)
     {
-        if (l.wasInRoom) Callbacks(c => c.OnLeftRoom());
+        if (l.WasInRoom) Callbacks(c => c.OnLeftRoom());
         Callbacks(c => c.OnDisconnected(DisconnectCause.ClientRequest));
     }
 
     void WelcomedAtSeat(WelcomeEvent w)
     {
-        localId = w.playerId;
+        localId = w.PlayerId;
         ready = true;
         log.Info($"room service: connected to the room's node as {localId}");
-        if (seating!.lobby) link!.Send(nameof(IRoomsHub.JoinLobby));
-        link!.Send(nameof(IRoomsHub.Seat), seating.room, seating.ticket);
+        if (seating!.Lobby) link!.Send(nameof(IRoomsHub.JoinLobby));
+        link!.Send(nameof(IRoomsHub.Seat), seating.Room, seating.Ticket);
     }
 
     void WelcomedBack(WelcomeEvent w)
     {
-        localId = w.playerId;
+        localId = w.PlayerId;
         ready = true;
         link!.Send(nameof(IRoomsHub.Rejoin), rejoinRoom, rejoinId);
     }
 
     void Welcomed(WelcomeEvent w)
     {
-        localId = w.playerId;
+        localId = w.PlayerId;
         ready = true;
         log.Info($"room service: connected as {localId} (game version {GameVersion})");
         Callbacks(c => c.OnConnectedToMaster());
@@ -239,16 +239,16 @@ public sealed partial class RoomClient
 
     void SeatFailed(JoinFailedEvent f)
     {
-        var op = seating!.op;
+        var op = seating!.Op;
         seating = null;
-        log.Info($"room service: {f.message}");
-        JoinFailedHere(op, f.code, f.message);
+        log.Info($"room service: {f.Message}");
+        JoinFailedHere(op, f.Code, f.Message);
     }
 
     void JoinFailed(JoinFailedEvent f)
     {
-        log.Info($"room service: {f.message}");
-        JoinFailedHere(f.op, f.code, f.message);
+        log.Info($"room service: {f.Message}");
+        JoinFailedHere(f.Op, f.Code, f.Message);
     }
 
     void JoinedAgain(JoinedEvent j)
@@ -263,25 +263,25 @@ public sealed partial class RoomClient
     {
         seating = null;
         Enter(j);
-        if (j.created) Callbacks(c => c.OnCreatedRoom());
+        if (j.Created) Callbacks(c => c.OnCreatedRoom());
         Callbacks(c => c.OnJoinedRoom());
     }
 
     void RejoinRefused(RefusedEvent r)
     {
-        if (Rejoining) EndRejoin(r.message);
+        if (Rejoining) EndRejoin(r.Message);
     }
 
     void MatchRefused(RefusedEvent r)
     {
-        log.Warning($"room service: match refused: {r.message}");
+        log.Warning($"room service: match refused: {r.Message}");
         matchAsked = null;
-        Callbacks(c => c.OnMatchRefused(r.message));
+        Callbacks(c => c.OnMatchRefused(r.Message));
     }
 
     void Refused(RefusedEvent r)
     {
-        log.Warning($"room service refused: {r.message}");
+        log.Warning($"room service refused: {r.Message}");
         if (ready) return;
         // The hello itself was turned down: this connection will never be ready.
         link?.Close();
@@ -290,15 +290,15 @@ public sealed partial class RoomClient
         if (seating is { } refusedSeat)
         {
             seating = null;
-            JoinFailedHere(refusedSeat.op, RoomCodes.NodeUnreachable, "the node holding the room turned the connection down");
+            JoinFailedHere(refusedSeat.Op, RoomCodes.NodeUnreachable, "the node holding the room turned the connection down");
         }
         Callbacks(c => c.OnDisconnected(DisconnectCause.Refused));
     }
 
     void MatchStarted(MatchEvent m)
     {
-        MatchId = m.matchId;
-        log.Info($"room service: match {m.matchId} started");
+        MatchId = m.MatchId;
+        log.Info($"room service: match {m.MatchId} started");
     }
 
     void Left()
@@ -310,28 +310,28 @@ public sealed partial class RoomClient
 
     void PlayerLeft(PlayerLeftEvent p)
     {
-        room!.players.RemoveAll(x => x.Id == p.playerId);
-        room.master = room.Find(p.master);
+        room!.players.RemoveAll(x => x.Id == p.PlayerId);
+        room.Master = room.Find(p.Master);
     }
 
     // The service's go-ahead for the match this device asked to start: load it, and let the others follow.
     void LoadAnswered(LoadEvent l)
     {
-        if (IsMasterClient && device.Screen?.Index != l.index) LoadLevel(l.index);
+        if (IsMasterClient && device.Screen?.Index != l.Index) LoadLevel(l.Index);
     }
 
     // The same screen again is no new load (a request repeated while the load was on its way).
     void LoadFollowed(LoadEvent l)
     {
-        if (AutomaticallySyncScene && device.Screen?.Index != l.index) device.LoadScreen(l.index);
+        if (AutomaticallySyncScene && device.Screen?.Index != l.Index) device.LoadScreen(l.Index);
     }
 
     void Enter(JoinedEvent w)
     {
-        var r = new Room(w.name, w.maxPlayers, w.isVisible, w.isOpen);
-        for (var i = 0; i < w.players.Length; i++)
-            r.players.Add(new Player(this, w.players[i]) { NickName = i < w.names.Length ? w.names[i] : "" });
-        r.master = r.Find(w.master);
+        var r = new Room(w.Name, w.MaxPlayers, w.IsVisible, w.IsOpen);
+        for (var i = 0; i < w.Players.Length; i++)
+            r.players.Add(new Player(this, w.Players[i]) { NickName = i < w.Names.Length ? w.Names[i] : "" });
+        r.Master = r.Find(w.Master);
         room = r;
         leaving = false;
         inLobby = false;
@@ -344,7 +344,7 @@ public sealed partial class RoomClient
         if (s is null) return;
         // A callback may add controllers or leave; the list as it stood is the one told.
         foreach (var b in s.Behaviours.ToArray())
-            if (b is IRoomCallbacks c && b.runnable)
+            if (b is IRoomCallbacks c && b.Runnable)
                 device.Safe(b, _ => call(c));
     }
 
@@ -392,18 +392,18 @@ public sealed partial class RoomClient
 
     void Receive(CallEvent c)
     {
-        if (!RemoteArgs.TryDecode(c.args, out var args))
+        if (!RemoteArgs.TryDecode(c.Args, out var args))
         {
-            log.Error($"remote call '{c.method}' from {c.sender} has unreadable arguments");
+            log.Error($"remote call '{c.Method}' from {c.Sender} has unreadable arguments");
             return;
         }
-        var view = FindView(c.viewId);
+        var view = FindView(c.ViewId);
         if (view is null)
         {
-            log.Warning($"remote call '{c.method}' from {c.sender}: no networked object {c.viewId} on this screen");
+            log.Warning($"remote call '{c.Method}' from {c.Sender}: no networked object {c.ViewId} on this screen");
             return;
         }
-        Invoke(view, c.method, args);
+        Invoke(view, c.Method, args);
     }
 
     void Invoke(NetView view, string method, object[] args)
@@ -451,7 +451,7 @@ public sealed partial class RoomClient
         var s = device.Screen;
         if (s is null) return null;
         foreach (var v in s.FindComponents<NetView>())
-            if (v.ViewId == viewId && !v.destroyed) return v;
+            if (v.ViewId == viewId && !v.IsDestroyed) return v;
         return null;
     }
 
@@ -478,7 +478,7 @@ public sealed partial class RoomClient
         if (s is null) return;
         foreach (var v in s.FindComponents<NetView>().ToArray())
         {
-            v.destroyed = true;
+            v.IsDestroyed = true;
             v.GameObject.SetActive(false);
         }
     }

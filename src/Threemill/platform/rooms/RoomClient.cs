@@ -36,9 +36,9 @@ public sealed partial class RoomClient : IDisposable
     // The last join asked for, which a redirect answers.
     JoinOp lastJoin;
 
-    sealed record Seating(string room, string ticket, JoinOp op, bool lobby)
+    sealed record Seating(string Room, string Ticket, JoinOp Op, bool Lobby)
     {
-        public override string ToString() => $"seat in {room}";
+        public override string ToString() => $"seat in {Room}";
     }
 
     internal RoomClient(Device device) => this.device = device;
@@ -62,8 +62,8 @@ public sealed partial class RoomClient : IDisposable
     public bool InLobby => IsConnectedAndReady && inLobby;
     public bool InRoom => room is not null && !leaving;
     public Room? CurrentRoom => InRoom ? room : null;
-    public bool IsMasterClient => InRoom && room!.master?.Id == localId;
-    public Player? MasterClient => CurrentRoom?.master;
+    public bool IsMasterClient => InRoom && room!.Master?.Id == localId;
+    public Player? MasterClient => CurrentRoom?.Master;
 
     /// <summary>
     /// The id of the last match the service started for this device's room (its fees taken); empty until then.
@@ -306,4 +306,4 @@ public sealed partial class RoomClient : IDisposable
     }
 }
 
-internal sealed record LocalDisconnect(bool wasInRoom) : RoomEvent;
+internal sealed record LocalDisconnect(bool WasInRoom) : RoomEvent;
