@@ -1,7 +1,7 @@
 namespace Threemill.Platform;
 
 /// <summary>
-/// The one source of time for a device. Controllers read <c>deltaTime</c> (the last
+/// The one source of time for a device. Controllers read <c>DeltaTime</c> (the last
 /// frame's duration) and never the wall clock, so a test can replace the clock with a fixed one.
 /// </summary>
 public interface IClock
