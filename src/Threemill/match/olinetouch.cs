@@ -116,7 +116,7 @@ public sealed class olinetouch : Behaviour
             {
                 turns.initial = vi;
                 turns.which = h;
-                turns.ena = 1;
+                turns.ena = TurnDrag.Held;
             }
             helpeers?.GetComponent<boardhelper>()?.dec(h);
         }

@@ -92,7 +92,7 @@ public sealed class ruling : Behaviour
         turns.chose = side;
         turns.lefttime = MathF.Max(0.01f, left);
         turns.moves = moves;
-        turns.ena = 0;
+        turns.ena = TurnDrag.Idle;
         turns.which = 0;
         turns.coin1?.GameObject.SetActive(side == 1);
         turns.coin2?.GameObject.SetActive(side == 2);

@@ -132,7 +132,7 @@ public sealed class touchc : Behaviour
         {
             turns.initial = serv;
             turns.which = different;
-            turns.ena = 1;
+            turns.ena = TurnDrag.Held;
         }
         if (rb is not null)
         {
@@ -160,7 +160,7 @@ public sealed class touchc : Behaviour
         }
         dragged = false;
         if (own is not null) own.Enabled = false;
-        if (turns is not null && turns.poda == 0) check();
+        if (turns is not null && turns.poda == ForcedReturn.None) check();
     }
 
     void ReturnDone()
@@ -168,14 +168,14 @@ public sealed class touchc : Behaviour
         dragged = false;
         tracker?.inc(addr);
         each = PieceState.Touchable;
-        if (turns is not null) turns.ena = 0;
+        if (turns is not null) turns.ena = TurnDrag.Idle;
         if (Device.Prefs.GetInt(Keys.swapid) != idswap) StartCoroutine(ColliderBack());
     }
 
     void ReleasedElsewhere()
     {
         each = PieceState.Locked;
-        if (turns is not null) turns.ena = 0;
+        if (turns is not null) turns.ena = TurnDrag.Idle;
         StartCoroutine(ColliderBack());
     }
 
@@ -225,7 +225,7 @@ public sealed class touchc : Behaviour
             referee?.Report(addr, a);
         }
         home = a;
-        if (turns is not null) turns.ena = 0;
+        if (turns is not null) turns.ena = TurnDrag.Idle;
         co = DropVerdict.Accepted;
         tracker?.inc(addr);
         Transform.Position = vec;
@@ -262,7 +262,7 @@ public sealed class touchc : Behaviour
     {
         // A start point on an axis is taken for "no start point": the piece stays where it was dropped.
         if (x == 0f || y == 0f) return;
-        if (turns is not null) turns.ena = 0;
+        if (turns is not null) turns.ena = TurnDrag.Idle;
         Transform.Position = new Vector2(x, y);
         StartCoroutine(ColliderBack());
     }

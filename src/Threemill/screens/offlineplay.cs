@@ -204,7 +204,7 @@ public sealed class offlineplay : Behaviour
     /// <summary>Ends the player's turn without a move, as if its time had run out.</summary>
     public void pass()
     {
-        if (state != Playing || turns is null || turns.chose != player || turns.ena == 1 || turns.wep != 0) return;
+        if (state != Playing || turns is null || turns.chose != player || turns.ena == TurnDrag.Held || turns.wep != 0) return;
         turns.lefttime = 0f;
     }
 
@@ -276,7 +276,7 @@ public sealed class offlineplay : Behaviour
         var g = game!;
         var t = turns!;
         // The turn ran out during a drag: with no room to ask, the piece goes back here.
-        var forced = t.ena == 1 && t.which != 0 ? t.which : 0;
+        var forced = t.ena == TurnDrag.Held && t.which != 0 ? t.which : 0;
         var m = MoveRecord.Diff(g.position, MoveRecord.Read(pieces, next), mover);
         if (g.position.side != mover || !g.Play(m))
         {
@@ -324,7 +324,7 @@ public sealed class offlineplay : Behaviour
         c.mai = PieceHold.Held;
         turns!.initial = c.Transform.Position;
         turns.which = id;
-        turns.ena = 1;
+        turns.ena = TurnDrag.Held;
         tracker?.dec(id);
         moving = id;
         glideFrom = c.Transform.Position;

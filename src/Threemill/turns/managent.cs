@@ -14,7 +14,7 @@ namespace Threemill.Turns;
 public sealed class managent : Behaviour
 {
     public Vector2 initial;
-    public int ena = 1;
+    public int ena = TurnDrag.Held;
     public int which;
     public UiImage? coin1, coin2;
     public float maxtime;
@@ -84,7 +84,7 @@ public sealed class managent : Behaviour
         {
             return;
         }
-        poda = 0;
+        poda = ForcedReturn.None;
         StartCoroutine(GuardOff());
     }
 
@@ -103,8 +103,8 @@ public sealed class managent : Behaviour
 
     void ForceBack(int a, int b, GameObject? piece)
     {
-        if (a != 1 || b == 0) return;
-        poda = 1;
+        if (a != TurnDrag.Held || b == 0) return;
+        poda = ForcedReturn.Done;
         if (piece?.GetComponent<touchc>() is not { } c) return;
         c.moveAllowed = false;
         c.each = PieceState.ReturnDone;
