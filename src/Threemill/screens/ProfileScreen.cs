@@ -14,7 +14,7 @@ public static class ProfileScreen
 
     public static void Build(Screen s)
     {
-        s.background = Theme.Background;
+        s.Background = Theme.Background;
         Theme.Camera(s);
         var c = s.Ui("profile").AddComponent<profilema>();
         Theme.Title(s, "Profile");
@@ -38,7 +38,7 @@ public static class ProfileScreen
 
         RatingBlock(s);
 
-        c.home = PlaceholderScreens.HomeButton(s, 0f, -3.75f).gameObject;
+        c.home = PlaceholderScreens.HomeButton(s, 0f, -3.75f).GameObject;
 
         // Referrals: a row above the home button and the invite and code-entry panels; a code applied here shows
         // the balance the service reports on the card at once.
@@ -60,7 +60,7 @@ public static class ProfileScreen
         card.rating = Theme.Label(s, "profile rating", "", -92, -12, 20, block, Theme.Accent, 180, TextAlign.Left, bold: true);
         card.rank = Theme.Label(s, "profile rank", "", 10, -12, 17, block, Theme.Text, 110, TextAlign.Left);
         card.games = Theme.Label(s, "profile games", "", -52, 14, 14, block, Theme.TextDim, 260, TextAlign.Left);
-        Theme.Button(s, "leaderboard button", "Leaderboard", 126, 0, () => s.device.LoadScreen(Shell.ScreenTable.leaderboard), 112, 40,
+        Theme.Button(s, "leaderboard button", "Leaderboard", 126, 0, () => s.Device.LoadScreen(Shell.ScreenId.Leaderboard), 112, 40,
             Theme.PanelLight, Theme.Text, block, 15);
     }
 }
