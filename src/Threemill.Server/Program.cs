@@ -2,7 +2,8 @@ using Threemill.Server.Accounts;
 using Threemill.Server.Ads;
 using Threemill.Server.Cluster;
 using Threemill.Server.Coins;
-using Threemill.Server.Data;
+using Threemill.Server.Storage;
+using Threemill.Server.Tree;
 using Threemill.Server.Hosting;
 using Threemill.Server.Mail;
 using Threemill.Server.Operator;
@@ -21,6 +22,7 @@ public partial class Program
         var options = builder.Configuration.Get<ServiceOptions>() ?? new ServiceOptions();
         builder.Services.AddPostgres(options);
         builder.Services.AddMetrics(options);
+        builder.Services.AddStorage();
         builder.Services.AddData();
         builder.Services.AddMail(options);
         builder.Services.AddAccounts();

@@ -5,7 +5,7 @@ using Threemill.Economy;
 using Threemill.Platform;
 using Threemill.Server.Ads;
 using Threemill.Server.Coins;
-using Threemill.Server.Data;
+using Threemill.Server.Tree;
 using Threemill.Shell;
 
 namespace Threemill.Operator.Tests;

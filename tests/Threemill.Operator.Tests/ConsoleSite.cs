@@ -5,7 +5,7 @@ using System.Text.Json;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Playwright;
 using Threemill.Server.Accounts;
-using Threemill.Server.Data;
+using Threemill.Server.Tree;
 
 namespace Threemill.Operator.Tests;
 

@@ -6,7 +6,7 @@ using System.Text.Json;
 using System.Text.RegularExpressions;
 using Microsoft.Extensions.DependencyInjection;
 using Threemill.Server.Ads;
-using Threemill.Server.Data;
+using Threemill.Server.Storage;
 
 namespace Threemill.Server.Tests;
 

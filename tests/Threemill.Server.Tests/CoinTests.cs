@@ -3,7 +3,8 @@ using System.Text.Json;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.Extensions.DependencyInjection;
 using Threemill.Server.Coins;
-using Threemill.Server.Data;
+using Threemill.Server.Storage;
+using Threemill.Server.Tree;
 
 namespace Threemill.Server.Tests;
 

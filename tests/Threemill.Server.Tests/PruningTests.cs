@@ -1,6 +1,6 @@
 using System.Net;
 using Microsoft.Extensions.DependencyInjection;
-using Threemill.Server.Data;
+using Threemill.Server.Storage;
 
 namespace Threemill.Server.Tests;
 

@@ -216,7 +216,7 @@ public class RedeemRulesTests : IAsyncLifetime
         var matches = service.services.GetRequiredService<Coins.CoinMatches>();
         var between = (await matches.StartAsync("room-test", ann.uid, bob.uid)).MatchId!;
         var apart = (await matches.StartAsync("room-test", ann.uid, cid.uid)).MatchId!;
-        using var connection = service.services.GetRequiredService<Data.Database>().OpenRead();
+        using var connection = service.services.GetRequiredService<Storage.Database>().OpenRead();
         using var query = connection.CreateCommand();
         query.CommandText = "SELECT id FROM linked_matches";
         using var reader = query.ExecuteReader();

@@ -4,7 +4,8 @@ using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Time.Testing;
 using Npgsql;
 using Threemill.Server.Accounts;
-using Threemill.Server.Data;
+using Threemill.Server.Storage;
+using Threemill.Server.Tree;
 using Threemill.Server.Hosting;
 using Threemill.Server.Settings;
 

@@ -1,6 +1,7 @@
 using System.Text;
 using Microsoft.Extensions.Logging.Abstractions;
-using Threemill.Server.Data;
+using Threemill.Server.Storage;
+using Threemill.Server.Tree;
 using Threemill.Server.Settings;
 
 namespace Threemill.Server.Tests;

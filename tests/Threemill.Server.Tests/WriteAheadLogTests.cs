@@ -1,5 +1,5 @@
 using Microsoft.Extensions.DependencyInjection;
-using Threemill.Server.Data;
+using Threemill.Server.Storage;
 
 namespace Threemill.Server.Tests;
 

@@ -1,5 +1,5 @@
 using System.Collections.Concurrent;
-using Threemill.Server.Data;
+using Threemill.Server.Storage;
 using Threemill.Server.Hosting;
 using Threemill.Server.Settings;
 

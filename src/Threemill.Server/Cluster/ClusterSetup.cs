@@ -3,7 +3,7 @@ using System.Net;
 using System.Net.Sockets;
 using Npgsql;
 using Orleans.Configuration;
-using Threemill.Server.Data;
+using Threemill.Server.Storage;
 using Threemill.Server.Rooms;
 using Threemill.Server.Settings;
 

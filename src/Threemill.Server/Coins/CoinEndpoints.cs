@@ -1,7 +1,7 @@
 using Microsoft.Extensions.DependencyInjection.Extensions;
 using System.Text.Json;
 using Threemill.Server.Accounts;
-using Threemill.Server.Data;
+using Threemill.Server.Storage;
 using Threemill.Server.Hosting;
 using Threemill.Server.Rooms;
 
@@ -17,6 +17,7 @@ public static class CoinEndpoints
 
     public static IServiceCollection AddCoins(this IServiceCollection services, IConfiguration configuration)
     {
+        services.AddTables(CoinTables.Schema, CoinTables.PostgresSchema);
         services.AddSingleton(configuration.GetSection("Coins").Get<CoinSettings>() ?? new CoinSettings());
         services.AddSingleton<CoinService>();
         services.AddSingleton<Matches.MatchRecords>();

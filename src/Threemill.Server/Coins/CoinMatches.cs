@@ -1,6 +1,6 @@
 using System.Security.Cryptography;
 using System.Text.Json;
-using Threemill.Server.Data;
+using Threemill.Server.Storage;
 using Threemill.Server.Rooms;
 
 namespace Threemill.Server.Coins;

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Data.Common;
-using Threemill.Server.Data;
+using Threemill.Server.Storage;
+using Threemill.Server.Tree;
 
 namespace Threemill.Server.Coins;
 

@@ -1,4 +1,4 @@
-using Threemill.Server.Data;
+using Threemill.Server.Storage;
 
 namespace Threemill.Server.Hosting;
 

@@ -3,7 +3,7 @@ using Microsoft.AspNetCore.Http.Metadata;
 using Microsoft.AspNetCore.WebUtilities;
 using Microsoft.Extensions.DependencyInjection.Extensions;
 using Threemill.Server.Accounts;
-using Threemill.Server.Data;
+using Threemill.Server.Tree;
 using Threemill.Server.Rooms;
 using Threemill.Server.Settings;
 

@@ -1,5 +1,5 @@
 using Threemill.Server.Coins;
-using Threemill.Server.Data;
+using Threemill.Server.Storage;
 using Threemill.Server.Rooms;
 
 namespace Threemill.Server.Matches;

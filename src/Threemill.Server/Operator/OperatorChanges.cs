@@ -1,5 +1,5 @@
 using System.Globalization;
-using Threemill.Server.Data;
+using Threemill.Server.Storage;
 using Threemill.Server.Hosting;
 
 namespace Threemill.Server.Operator;

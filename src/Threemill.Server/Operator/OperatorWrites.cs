@@ -1,6 +1,6 @@
 using System.Globalization;
 using System.Text;
-using Threemill.Server.Data;
+using Threemill.Server.Tree;
 using Threemill.Server.Hosting;
 
 namespace Threemill.Server.Operator;

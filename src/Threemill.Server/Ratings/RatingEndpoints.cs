@@ -1,5 +1,4 @@
 using Threemill.Server.Accounts;
-using Threemill.Server.Data;
 using Threemill.Server.Hosting;
 
 namespace Threemill.Server.Ratings;

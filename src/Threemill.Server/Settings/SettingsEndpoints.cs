@@ -1,4 +1,4 @@
-using Threemill.Server.Data;
+using Threemill.Server.Tree;
 using Threemill.Server.Hosting;
 
 namespace Threemill.Server.Settings;

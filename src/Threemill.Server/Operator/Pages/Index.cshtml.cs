@@ -1,7 +1,7 @@
 using System.Text.Json;
 using Microsoft.AspNetCore.Mvc.RazorPages;
 using Threemill.Server.Coins;
-using Threemill.Server.Data;
+using Threemill.Server.Tree;
 using Threemill.Server.Rooms;
 
 namespace Threemill.Server.Operator.Pages;

@@ -1,10 +1,10 @@
-using System.Text.Json;
 using Microsoft.AspNetCore.Http.Features;
 using Threemill.Server.Accounts;
 using Threemill.Server.Hosting;
 using Threemill.Server.Settings;
+using Threemill.Server.Storage;
 
-namespace Threemill.Server.Data;
+namespace Threemill.Server.Tree;
 
 /// <summary>
 /// The cloud database over HTTP: GET /db/{path}.json reads a node's raw JSON ("null" when absent), PUT sets it,
@@ -15,18 +15,12 @@ public static class DataEndpoints
 {
     public static IServiceCollection AddData(this IServiceCollection services)
     {
-        services.AddSingleton<SqliteDatabase>();
-        services.AddSingleton<PostgresDatabase>();
-        services.AddSingleton<Database>(s => s.GetRequiredService<ServiceOptions>().Data.UsesPostgres
-            ? s.GetRequiredService<PostgresDatabase>()
-            : s.GetRequiredService<SqliteDatabase>());
+        services.AddTables(TreeTables.Schema, TreeTables.PostgresSchema);
         services.AddSingleton<ITreeStore, SqliteTreeStore>();
         services.AddSingleton(s => s.GetRequiredService<ServiceOptions>().Data.UsesPostgres
             ? new TreeService(s.GetRequiredService<Database>(), s.GetRequiredService<ServiceOptions>(), s.GetRequiredService<TimeProvider>(), s.GetRequiredService<ILogger<TreeService>>())
             : ActivatorUtilities.CreateInstance<TreeService>(s));
         services.AddSingleton<AdminRecord>();
-        services.AddSingleton<DataPruning>();
-        services.AddHostedService(s => s.GetRequiredService<DataPruning>());
         services.AddSingleton<DataRules>();
         services.AddSingleton(s => new PlayerWrites(s.GetRequiredService<ServiceOptions>(), s.GetRequiredService<TreeService>(),
             s.GetRequiredService<TimeProvider>(), s.GetService<PostgresLimits>()));
@@ -174,45 +168,4 @@ public static class DataEndpoints
         }
         return path;
     }
-}
-
-/// <summary>Request bodies are read up to a limit, so an oversized one is refused with 413 before it is parsed.</summary>
-public static class Bodies
-{
-    private static readonly JsonSerializerOptions Options = new(JsonSerializerDefaults.Web);
-
-    public static async Task<byte[]> ReadAsync(HttpRequest request, int limit)
-    {
-        if (request.ContentLength > limit)
-        {
-            throw ClientError.TooLarge(limit);
-        }
-        using var buffer = new MemoryStream();
-        var chunk = new byte[16 * 1024];
-        int read;
-        while ((read = await request.Body.ReadAsync(chunk).ConfigureAwait(false)) > 0)
-        {
-            if (buffer.Length + read > limit)
-            {
-                throw ClientError.TooLarge(limit);
-            }
-            buffer.Write(chunk, 0, read);
-        }
-        return buffer.ToArray();
-    }
-
-    public static T Deserialize<T>(byte[] body) where T : class
-    {
-        try
-        {
-            return JsonSerializer.Deserialize<T>(body, Options) ?? throw ClientError.BadRequest("the body must be a JSON object");
-        }
-        catch (JsonException e)
-        {
-            throw ClientError.BadRequest($"the body is not the JSON object expected: {e.Message}");
-        }
-    }
-
-    public static async Task<T> ReadJsonAsync<T>(HttpRequest request, int limit) where T : class =>
-        Deserialize<T>(await ReadAsync(request, limit).ConfigureAwait(false));
 }

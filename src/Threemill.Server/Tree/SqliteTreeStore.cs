@@ -1,4 +1,6 @@
-namespace Threemill.Server.Data;
+using Threemill.Server.Storage;
+
+namespace Threemill.Server.Tree;
 
 public sealed class SqliteTreeStore(SqliteDatabase database) : ITreeStore
 {

@@ -4,7 +4,7 @@ using System.Threading.Channels;
 using Npgsql;
 using Threemill.Server.Settings;
 
-namespace Threemill.Server.Data;
+namespace Threemill.Server.Storage;
 
 /// <summary>
 /// The PostgreSQL database that every node of a cluster shares. Each change runs in a transaction of its own, on one
@@ -40,7 +40,6 @@ public sealed class PostgresDatabase : Database
     {
         this.source = source;
         this.log = log;
-        PostgresSource.EnsureSchema(source, Schema);
         writers = new Thread[Math.Clamp(options.Data.PostgresWriters, 1, 256)];
         for (var i = 0; i < writers.Length; i++)
         {
@@ -49,24 +48,6 @@ public sealed class PostgresDatabase : Database
             writers[i].Start();
         }
     }
-
-    public const string Schema = """
-        CREATE TABLE IF NOT EXISTS meta (key TEXT PRIMARY KEY, value TEXT NOT NULL);
-        CREATE TABLE IF NOT EXISTS nodes (id BIGINT PRIMARY KEY, parent BIGINT NOT NULL, pos BIGINT NOT NULL, key TEXT NOT NULL, value TEXT,
-            UNIQUE (parent, key));
-        CREATE INDEX IF NOT EXISTS nodes_order ON nodes (parent, pos);
-        CREATE SEQUENCE IF NOT EXISTS node_ids INCREMENT BY 1024;
-        CREATE TABLE IF NOT EXISTS increments (scope TEXT NOT NULL, key TEXT NOT NULL, path TEXT NOT NULL, by BIGINT NOT NULL,
-            result BIGINT NOT NULL, at BIGINT NOT NULL, PRIMARY KEY (scope, key));
-        CREATE INDEX IF NOT EXISTS increments_at ON increments (at);
-        CREATE TABLE IF NOT EXISTS users (uid TEXT PRIMARY KEY, email TEXT NOT NULL, email_key TEXT NOT NULL UNIQUE, password_hash TEXT NOT NULL,
-            verified BIGINT NOT NULL, created BIGINT NOT NULL);
-        CREATE TABLE IF NOT EXISTS sessions (token_hash TEXT PRIMARY KEY, uid TEXT NOT NULL, expires BIGINT NOT NULL, renewed BIGINT NOT NULL);
-        CREATE INDEX IF NOT EXISTS sessions_uid ON sessions (uid);
-        CREATE INDEX IF NOT EXISTS sessions_expires ON sessions (expires);
-        CREATE TABLE IF NOT EXISTS mail_tokens (token_hash TEXT PRIMARY KEY, uid TEXT NOT NULL, purpose TEXT NOT NULL, expires BIGINT NOT NULL,
-            used BIGINT NOT NULL);
-        """ + Coins.CoinTables.PostgresSchema + Redeem.RedeemTables.PostgresSchema + Referrals.ReferralTables.PostgresSchema;
 
     public override bool Shared => true;
 

@@ -1,6 +1,6 @@
 using Threemill.Server.Settings;
 
-namespace Threemill.Server.Data;
+namespace Threemill.Server.Storage;
 
 /// <summary>
 /// Deletes, once an hour, what the service keeps only for a while: coin operations' idempotency keys older than

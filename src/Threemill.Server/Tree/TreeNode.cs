@@ -1,6 +1,6 @@
 using System.Text;
 
-namespace Threemill.Server.Data;
+namespace Threemill.Server.Tree;
 
 /// <summary>One node of the in-memory tree: a scalar (its JSON text in <see cref="Leaf"/>) or an object.</summary>
 internal sealed class TreeNode(long id, TreeNode? parent, string key, long pos, string? leaf)

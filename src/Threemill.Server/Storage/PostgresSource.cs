@@ -1,7 +1,7 @@
 using Npgsql;
 using Threemill.Server.Settings;
 
-namespace Threemill.Server.Data;
+namespace Threemill.Server.Storage;
 
 /// <summary>
 /// The PostgreSQL database shared by every node of a cluster, when Data:Provider is "Postgres": one pooled

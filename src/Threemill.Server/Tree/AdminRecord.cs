@@ -1,7 +1,8 @@
 using System.Security.Cryptography;
 using Threemill.Server.Settings;
+using Threemill.Server.Storage;
 
-namespace Threemill.Server.Data;
+namespace Threemill.Server.Tree;
 
 /// <summary>
 /// The administrator user id, and the administrator record under it. Both come into being on the first start:

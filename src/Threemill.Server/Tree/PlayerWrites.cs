@@ -3,8 +3,9 @@ using System.Text;
 using System.Text.Json;
 using Threemill.Server.Hosting;
 using Threemill.Server.Settings;
+using Threemill.Server.Storage;
 
-namespace Threemill.Server.Data;
+namespace Threemill.Server.Tree;
 
 /// <summary>
 /// What a player's own writes may put into the tree, on top of who may write where (<see cref="DataRules"/>).

@@ -1,4 +1,4 @@
-namespace Threemill.Server.Data;
+namespace Threemill.Server.Tree;
 
 /// <summary>
 /// The tree's changes, made on a graph of nodes and listed as row changes in the order they must be stored. The

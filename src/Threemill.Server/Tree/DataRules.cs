@@ -1,6 +1,6 @@
 using Threemill.Server.Accounts;
 
-namespace Threemill.Server.Data;
+namespace Threemill.Server.Tree;
 
 /// <summary>Who is asking: a signed-in player, the operator (administrator key), or nobody.</summary>
 public sealed record Caller(string? UserId, bool IsOperator)

@@ -3,7 +3,7 @@ using Microsoft.Data.Sqlite;
 using Threemill.Server.Hosting;
 using Threemill.Server.Settings;
 
-namespace Threemill.Server.Data;
+namespace Threemill.Server.Storage;
 
 /// <summary>
 /// The one SQLite file behind the tree and the accounts. All changes go through a single writer that folds whatever
@@ -46,7 +46,6 @@ public sealed class SqliteDatabase : Database
         // Checkpoints copy the log into the database file and sync it; done by the writer they would stall every
         // caller queued behind it, so a checkpointer of its own does them in the background instead.
         Execute(writer, $"PRAGMA journal_mode=WAL; PRAGMA synchronous={synchronous}; PRAGMA busy_timeout=5000; PRAGMA wal_autocheckpoint=0; PRAGMA journal_size_limit={walLimit};");
-        Execute(writer, Schema);
         checkpointer = new SqliteConnection(builder.ToString());
         checkpointer.Open();
         Execute(checkpointer, "PRAGMA busy_timeout=5000;");
@@ -59,16 +58,6 @@ public sealed class SqliteDatabase : Database
         queue = new WriteQueue(nameof(SqliteDatabase), "threemill-db-writer", Commit, TruncateIfDue);
         queue.Start();
     }
-
-    private const string Schema = """
-        CREATE TABLE IF NOT EXISTS meta (key TEXT PRIMARY KEY, value TEXT NOT NULL);
-        CREATE TABLE IF NOT EXISTS nodes (id INTEGER PRIMARY KEY, parent INTEGER NOT NULL, pos INTEGER NOT NULL, key TEXT NOT NULL, value TEXT);
-        CREATE TABLE IF NOT EXISTS increments (scope TEXT NOT NULL, key TEXT NOT NULL, path TEXT NOT NULL, by INTEGER NOT NULL, result INTEGER NOT NULL, at INTEGER NOT NULL, PRIMARY KEY (scope, key));
-        CREATE TABLE IF NOT EXISTS users (uid TEXT PRIMARY KEY, email TEXT NOT NULL, email_key TEXT NOT NULL UNIQUE, password_hash TEXT NOT NULL, verified INTEGER NOT NULL, created INTEGER NOT NULL);
-        CREATE TABLE IF NOT EXISTS sessions (token_hash TEXT PRIMARY KEY, uid TEXT NOT NULL, expires INTEGER NOT NULL, renewed INTEGER NOT NULL);
-        CREATE INDEX IF NOT EXISTS sessions_uid ON sessions (uid);
-        CREATE TABLE IF NOT EXISTS mail_tokens (token_hash TEXT PRIMARY KEY, uid TEXT NOT NULL, purpose TEXT NOT NULL, expires INTEGER NOT NULL, used INTEGER NOT NULL);
-        """ + Coins.CoinTables.Schema + Redeem.RedeemTables.Schema + Referrals.ReferralTables.Schema;
 
     /// <summary>
     /// Runs <paramref name="change"/> inside the next batch transaction; completes once that is committed. An

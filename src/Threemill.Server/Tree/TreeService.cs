@@ -2,8 +2,9 @@ using System.Globalization;
 using System.Text;
 using Threemill.Server.Hosting;
 using Threemill.Server.Settings;
+using Threemill.Server.Storage;
 
-namespace Threemill.Server.Data;
+namespace Threemill.Server.Tree;
 
 /// <summary>
 /// The cloud database's JSON tree. With the local database it is held in memory so that reads never touch the disk:

@@ -4,8 +4,9 @@ using System.Text;
 using Npgsql;
 using NpgsqlTypes;
 using Threemill.Server.Hosting;
+using Threemill.Server.Storage;
 
-namespace Threemill.Server.Data;
+namespace Threemill.Server.Tree;
 
 /// <summary>
 /// The tree kept in the shared database only, one row per node as the local database keeps it: nothing of it lives

@@ -2,7 +2,7 @@ using System.Data.Common;
 using Microsoft.Data.Sqlite;
 using Npgsql;
 
-namespace Threemill.Server.Data;
+namespace Threemill.Server.Storage;
 
 /// <summary>
 /// The service's database, whichever it is: the local SQLite file (<see cref="SqliteDatabase"/>), whose one writer

@@ -3,7 +3,7 @@ using System.Text;
 using System.Text.Json;
 using Threemill.Server.Hosting;
 
-namespace Threemill.Server.Data;
+namespace Threemill.Server.Tree;
 
 /// <summary>
 /// A value a client sent, checked and ready to be put into the tree. Scalars keep the exact JSON text they were

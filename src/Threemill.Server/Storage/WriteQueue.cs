@@ -1,7 +1,7 @@
 using System.Data.Common;
 using System.Threading.Channels;
 
-namespace Threemill.Server.Data;
+namespace Threemill.Server.Storage;
 
 /// <summary>
 /// The changes waiting for a database's one writer thread. Callers queue a change and get a task; the writer takes

@@ -1,4 +1,4 @@
-namespace Threemill.Server.Data;
+namespace Threemill.Server.Tree;
 
 /// <summary>
 /// Where the JSON tree is kept. The tree itself lives in memory (<see cref="TreeService"/>); a store only has to load

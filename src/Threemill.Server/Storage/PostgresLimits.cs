@@ -2,7 +2,7 @@ using System.Collections.Concurrent;
 using Npgsql;
 using NpgsqlTypes;
 
-namespace Threemill.Server.Data;
+namespace Threemill.Server.Storage;
 
 /// <summary>
 /// The rate-limit counts of a service whose nodes share one PostgreSQL database, so that a limit counts the
