@@ -13,6 +13,7 @@ using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging.Abstractions;
 using Threemill.Server.Hosting;
 using Threemill.Server.Rooms;
+using Threemill.Server.Rooms.Sockets;
 
 namespace Threemill.Bench;
 

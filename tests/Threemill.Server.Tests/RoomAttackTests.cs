@@ -9,6 +9,7 @@ using Threemill.Server.Rooms;
 using Xunit.Abstractions;
 using static Threemill.Server.Tests.RoomDoorTests;
 using static Threemill.Server.Tests.RoomSocketTests;
+using Threemill.Server.Rooms.Sockets;
 
 namespace Threemill.Server.Tests;
 

@@ -6,6 +6,7 @@ using Microsoft.AspNetCore.SignalR.Client;
 using Microsoft.Extensions.DependencyInjection;
 using Threemill.Server.Rooms;
 using static Threemill.Server.Tests.RoomSocketTests;
+using Threemill.Server.Rooms.Sockets;
 
 namespace Threemill.Server.Tests;
 

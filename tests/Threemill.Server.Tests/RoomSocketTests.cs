@@ -7,6 +7,7 @@ using Microsoft.AspNetCore.SignalR.Client;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 using Threemill.Server.Rooms;
+using Threemill.Server.Rooms.Sockets;
 
 namespace Threemill.Server.Tests;
 

@@ -1,6 +1,7 @@
 using System.Security.Claims;
 using Microsoft.AspNetCore.Authorization;
 using Microsoft.Extensions.DependencyInjection.Extensions;
+using Threemill.Server.Rooms.Sockets;
 
 namespace Threemill.Server.Rooms;
 

@@ -1,7 +1,7 @@
 using System.Net.WebSockets;
 using System.Runtime.CompilerServices;
 
-namespace Threemill.Server.Rooms;
+namespace Threemill.Server.Rooms.Sockets;
 
 /// <summary>
 /// The WebSocket under a room connection, as <see cref="RoomSocket"/> uses it: one receive at a time, one send at a
