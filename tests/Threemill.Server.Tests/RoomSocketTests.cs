@@ -368,8 +368,6 @@ public sealed class RoomSocketTests
         public readonly TaskCompletionSource started = new(TaskCreationOptions.RunContinuationsAsynchronously);
         public readonly TaskCompletionSource release = new(TaskCreationOptions.RunContinuationsAsynchronously);
 
-        public int MatchScreen => fees.MatchScreen;
-
         public async Task<MatchStart> StartAsync(string room, string master, string other)
         {
             started.TrySetResult();

@@ -470,7 +470,6 @@ public sealed class RoomsRegistryTests
     sealed class Fees : IMatchFees
     {
         public readonly List<MatchOutcome> settled = new();
-        public int MatchScreen => 3;
         public Task<MatchStart> StartAsync(string room, string master, string other) => Task.FromResult(new MatchStart("m-" + room, null, null));
         public Task SettleAsync(MatchOutcome outcome)
         {
@@ -493,7 +492,7 @@ public sealed class RoomsRegistryTests
         await match.CreateRoom("a", "r", Options());
         await match.JoinRoom("b", "r");
         var bob = (string)Last("b", ToClient.Welcome).args[0]!;
-        await match.LoadLevel("a", "r", fees.MatchScreen);
+        await match.LoadLevel("a", "r", MatchWire.MatchScreen);
         Assert.Equal("m-r", Last("a", ToClient.Match).args[0]);
 
         await match.Disconnect("b");

@@ -37,8 +37,6 @@ public sealed class CoinMatches : IMatchFees
         this.links = links?.ToArray() ?? [];
     }
 
-    public int MatchScreen => settings.MatchScreen;
-
     // Every source of links is asked: any one of them linking the two is enough.
     private async ValueTask<bool> LinkedAsync(string player1, string player2)
     {

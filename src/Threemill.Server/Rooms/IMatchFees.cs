@@ -1,13 +1,12 @@
 namespace Threemill.Server.Rooms;
 
 /// <summary>
-/// Starts a match's coins when the room's master loads the match screen for a room of two signed-in players:
-/// the fee from each, or a refusal (code and message for both devices) that keeps the screen from loading.
+/// Starts a match's coins when the room's master loads the match screen (<see cref="MatchWire.MatchScreen"/>) for a
+/// room of two signed-in players: the fee from each, or a refusal (code and message for both devices) that keeps the
+/// screen from loading.
 /// </summary>
 public interface IMatchFees
 {
-    int MatchScreen { get; }
-
     Task<MatchStart> StartAsync(string room, string master, string other);
 
     /// <summary>

@@ -21,10 +21,10 @@ public static class SettingsEndpoints
     public static IEndpointRouteBuilder MapSettings(this IEndpointRouteBuilder app)
     {
         app.MapGet("/" + ServicePaths.Health, () => Results.Ok(new { status = "ok" }));
-        app.MapGet("/" + ServicePaths.Config, (ServiceOptions options, AdminRecord admin, Referrals.DeepLinks links) => Results.Json(new DeploymentSettings(
+        app.MapGet("/" + ServicePaths.Config, (ServiceOptions options, AdminRecord admin, Referrals.DeepLinks links, Coins.CoinSettings coins) => Results.Json(new DeploymentSettings(
             admin.UserId, links.Prefix, links.BaseLink, options.AndroidPackageId, options.IosBundleId,
             options.BannerAdUnit, options.InterstitialAdUnit, options.RewardedAdUnit, options.GameVersion,
-            Math.Max(0, options.MoveLimit))));
+            Math.Max(0, options.MoveLimit), coins.Fee)));
         return app;
     }
 }
@@ -39,4 +39,5 @@ public sealed record DeploymentSettings(
     string InterstitialAdUnit,
     string RewardedAdUnit,
     string GameVersion,
-    int MoveLimit);
+    int MoveLimit,
+    long Fee);

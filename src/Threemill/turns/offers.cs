@@ -143,7 +143,7 @@ public sealed class offers : Behaviour
         incoming?.SetActive(what == Incoming);
         if (what == ConfirmResign)
         {
-            if (question is not null) question.text = $"Resign this match?\nThe other player wins, and your {Coins.Fee} coins go.";
+            if (question is not null) question.text = $"Resign this match?\nThe other player wins, and your {device.settings.Fee} coins go.";
             if (yesCaption is not null) yesCaption.text = "Resign";
         }
         else if (what == ConfirmOffer)
