@@ -1,10 +1,8 @@
+using Threemill.Server;
 using Threemill.Server.Accounts;
 using Threemill.Server.Ads;
 using Threemill.Server.Cluster;
 using Threemill.Server.Coins;
-using Threemill.Server.Storage;
-using Threemill.Server.Tree;
-using Threemill.Server.Hosting;
 using Threemill.Server.Mail;
 using Threemill.Server.Operator;
 using Threemill.Server.Ratings;
@@ -12,6 +10,8 @@ using Threemill.Server.Redeem;
 using Threemill.Server.Referrals;
 using Threemill.Server.Rooms;
 using Threemill.Server.Settings;
+using Threemill.Server.Storage;
+using Threemill.Server.Tree;
 
 return await ServiceHost.RunAsync(args);
 

@@ -1,9 +1,9 @@
-using Microsoft.Extensions.DependencyInjection.Extensions;
 using System.Text.Json;
+using Microsoft.Extensions.DependencyInjection.Extensions;
 using Threemill.Server.Accounts;
-using Threemill.Server.Storage;
 using Threemill.Server.Hosting;
 using Threemill.Server.Rooms;
+using Threemill.Server.Storage;
 
 namespace Threemill.Server.Coins;
 

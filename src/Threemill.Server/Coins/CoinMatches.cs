@@ -1,7 +1,8 @@
 using System.Security.Cryptography;
 using System.Text.Json;
-using Threemill.Server.Storage;
+using Threemill.Server.Matches;
 using Threemill.Server.Rooms;
+using Threemill.Server.Storage;
 
 namespace Threemill.Server.Coins;
 

@@ -1,5 +1,5 @@
-using System.Text.Json;
 using System.Data.Common;
+using System.Text.Json;
 using Npgsql;
 using Threemill.Server.Storage;
 using Threemill.Server.Tree;

@@ -1,5 +1,5 @@
-using System.Globalization;
 using System.Data.Common;
+using System.Globalization;
 using Threemill.Server.Storage;
 using Threemill.Server.Tree;
 
@@ -13,7 +13,7 @@ namespace Threemill.Server.Coins;
 /// is locked when the body first reads it, and a body that met another change may run again from the start, so a
 /// body keeps nothing outside the transaction, is short, and never waits.
 /// </summary>
-public sealed class CoinTransaction
+public sealed class CoinTransaction : IChange
 {
     private readonly Database database;
     private readonly TreeService tree;

@@ -12,7 +12,7 @@ public static class RatingEndpoints
     {
         services.AddSingleton(configuration.GetSection("Ratings").Get<RatingSettings>() ?? new RatingSettings());
         services.AddSingleton<RatingBook>();
-        services.AddSingleton<Rooms.IPlayerRatings>(s => s.GetRequiredService<RatingBook>());
+        services.AddSingleton<Ratings.IPlayerRatings>(s => s.GetRequiredService<RatingBook>());
         return services;
     }
 

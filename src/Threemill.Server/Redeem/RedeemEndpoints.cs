@@ -2,9 +2,9 @@ using System.Globalization;
 using System.Text.Json;
 using Threemill.Server.Accounts;
 using Threemill.Server.Coins;
+using Threemill.Server.Hosting;
 using Threemill.Server.Storage;
 using Threemill.Server.Tree;
-using Threemill.Server.Hosting;
 
 namespace Threemill.Server.Redeem;
 

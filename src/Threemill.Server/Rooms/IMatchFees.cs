@@ -1,3 +1,5 @@
+using Threemill.Server.Matches;
+
 namespace Threemill.Server.Rooms;
 
 /// <summary>
@@ -15,12 +17,6 @@ public interface IMatchFees
     /// </summary>
     Task SettleAsync(MatchOutcome outcome);
 }
-
-/// <summary>
-/// How the referee saw a match end: the winning account (null: drawn), how (<see cref="MatchEnds"/>), the moves as the
-/// record keeps them, and how long the match lasted.
-/// </summary>
-public sealed record MatchOutcome(string MatchId, string? Winner, string How, string Moves, long Milliseconds);
 
 /// <summary>The match id when the fees were taken, otherwise the refusal's code and message.</summary>
 public sealed record MatchStart(string? MatchId, string? Code, string? Message);

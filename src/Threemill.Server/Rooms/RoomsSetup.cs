@@ -2,6 +2,7 @@ using System.Security.Claims;
 using Microsoft.AspNetCore.Authorization;
 using Microsoft.Extensions.DependencyInjection.Extensions;
 using Threemill.Server.Rooms.Sockets;
+using Threemill.Server.Tree;
 
 namespace Threemill.Server.Rooms;
 

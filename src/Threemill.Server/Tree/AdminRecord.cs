@@ -1,4 +1,4 @@
-using System.Security.Cryptography;
+using Threemill.Server.Accounts;
 using Threemill.Server.Settings;
 using Threemill.Server.Storage;
 
@@ -58,12 +58,4 @@ public sealed class AdminRecord
         using var command = Database.Command(c, "SELECT value FROM meta WHERE key = @key", ("@key", key));
         return command.ExecuteScalar() as string;
     }
-}
-
-public static class UserIds
-{
-    private const string Alphabet = "ABCDEFGHIJKLMNOPQRSTUVWXYZabcdefghijklmnopqrstuvwxyz0123456789";
-
-    /// <summary>28 random letters and digits, as player ids look everywhere in the game.</summary>
-    public static string New() => new(RandomNumberGenerator.GetItems<char>(Alphabet, 28));
 }

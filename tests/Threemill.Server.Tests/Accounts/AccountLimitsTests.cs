@@ -2,8 +2,8 @@ using System.Net;
 using System.Net.Http.Headers;
 using System.Net.Http.Json;
 using System.Text;
-using Threemill.Server.Accounts;
 using Microsoft.Extensions.DependencyInjection;
+using Threemill.Server.Accounts;
 
 namespace Threemill.Server.Tests;
 

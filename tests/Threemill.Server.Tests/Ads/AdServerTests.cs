@@ -202,7 +202,7 @@ public class AdServerTests : IAsyncLifetime
         {
             var output = new StringWriter();
             var errors = new StringWriter();
-            var code = await Hosting.Cli.RunAsync([.. words, .. settings], output, errors);
+            var code = await Cli.RunAsync([.. words, .. settings], output, errors);
             return (code, output.ToString(), errors.ToString());
         }
 

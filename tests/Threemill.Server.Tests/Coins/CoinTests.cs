@@ -281,20 +281,20 @@ public class CoinTests : IAsyncLifetime
         var output = new StringWriter();
         var errors = new StringWriter();
         string[] auth = [$"--ServiceUrl={service.url}", $"--AdminKey={ServiceKit.OperatorKey}"];
-        Assert.Equal(0, await Hosting.Cli.RunAsync(["admin", "adjust", ann.uid, "25", "lost", "coins", "refund", .. auth], output, errors));
+        Assert.Equal(0, await Cli.RunAsync(["admin", "adjust", ann.uid, "25", "lost", "coins", "refund", .. auth], output, errors));
         Assert.Contains("balance 25", output.ToString());
         Assert.Equal(25, service.Balance(ann.uid));
         Assert.Equal("lost coins refund", service.services.GetRequiredService<CoinService>().Ledger(ann.uid, 1, null).Lines[0].Reference);
-        Assert.NotEqual(0, await Hosting.Cli.RunAsync(["admin", "adjust", "nobody", "25", "x", .. auth], output, errors));
+        Assert.NotEqual(0, await Cli.RunAsync(["admin", "adjust", "nobody", "25", "x", .. auth], output, errors));
         Assert.Contains("no record", errors.ToString());
 
         output.GetStringBuilder().Clear();
-        Assert.Equal(0, await Hosting.Cli.RunAsync(["admin", "audit", .. auth], output, errors));
+        Assert.Equal(0, await Cli.RunAsync(["admin", "audit", .. auth], output, errors));
         Assert.Contains("every balance is the sum of its ledger lines", output.ToString());
         await service.services.GetRequiredService<Database>().WriteAsync(c => Database.Execute(c,
             "INSERT INTO coin_ledger (uid, at, operation, amount, balance, reference) VALUES (@u, 0, 'adjust', 7, 32, 'stray')", ("@u", ann.uid)));
         output.GetStringBuilder().Clear();
-        Assert.Equal(2, await Hosting.Cli.RunAsync(["admin", "audit", .. auth], output, errors));
+        Assert.Equal(2, await Cli.RunAsync(["admin", "audit", .. auth], output, errors));
         Assert.Contains($"{ann.uid}\t25\t32\t32", output.ToString());
         await service.services.GetRequiredService<Database>().WriteAsync(c => Database.Execute(c, "DELETE FROM coin_ledger WHERE reference = 'stray'"));
     }

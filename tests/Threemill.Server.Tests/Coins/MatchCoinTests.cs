@@ -1,8 +1,8 @@
 using System.Net;
+using System.Numerics;
 using System.Text.Json;
 using Microsoft.AspNetCore.SignalR.Client;
 using Microsoft.Extensions.DependencyInjection;
-using System.Numerics;
 using Threemill.Server.Coins;
 using Threemill.Server.Matches;
 

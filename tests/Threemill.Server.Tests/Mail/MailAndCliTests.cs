@@ -1,7 +1,6 @@
 using System.Net;
 using System.Text.RegularExpressions;
 using Microsoft.Extensions.Configuration;
-using Threemill.Server.Hosting;
 using Threemill.Server.Mail;
 using Threemill.Server.Settings;
 
@@ -17,7 +16,7 @@ public sealed class MailAndCliTests
     {
         var output = new StringWriter();
         var errors = new StringWriter();
-        var code = await Hosting.Cli.RunAsync(args, output, errors);
+        var code = await Server.Cli.RunAsync(args, output, errors);
         return (code, output.ToString(), errors.ToString());
     }
 

@@ -2,7 +2,7 @@ using System.Net;
 using System.Text.RegularExpressions;
 using Microsoft.Extensions.DependencyInjection;
 using Threemill.Server.Coins;
-using Threemill.Server.Rooms;
+using Threemill.Server.Matches;
 
 namespace Threemill.Server.Tests;
 

@@ -22,7 +22,7 @@ public sealed class OperatorAdjustTests : IAsyncLifetime
         var output = new StringWriter();
         var errors = new StringWriter();
         // The settings go before the command's own words, as a lone "--" ends them.
-        var code = await Hosting.Cli.RunAsync([.. words[..2], $"--ServiceUrl={service.url}", "--AdminKey", ServiceKit.OperatorKey, .. words[2..]], output, errors);
+        var code = await Cli.RunAsync([.. words[..2], $"--ServiceUrl={service.url}", "--AdminKey", ServiceKit.OperatorKey, .. words[2..]], output, errors);
         return (code, output.ToString(), errors.ToString());
     }
 

@@ -17,7 +17,7 @@ public sealed class OperatorOutputTests
         Assert.True(status == HttpStatusCode.OK, body);
 
         var output = new StringWriter();
-        Assert.Equal(0, await Hosting.Cli.RunAsync(["admin", "list-redeem", .. auth], output, new StringWriter()));
+        Assert.Equal(0, await Cli.RunAsync(["admin", "list-redeem", .. auth], output, new StringWriter()));
         var lines = output.ToString().Replace("\r\n", "\n").TrimEnd('\n').Split('\n');
         Assert.Equal(5, lines.Length);
         // id, name, email, wallet, coins owed, the account that filed it and when; then its evidence.

@@ -5,7 +5,6 @@ using Threemill.Server.Accounts;
 using Threemill.Server.Coins;
 using Threemill.Server.Matches;
 using Threemill.Server.Ratings;
-using Threemill.Server.Rooms;
 
 namespace Threemill.Server.Tests;
 

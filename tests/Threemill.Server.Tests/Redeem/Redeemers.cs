@@ -3,7 +3,7 @@ using System.Net.Http.Json;
 using System.Text.Json;
 using Microsoft.Extensions.DependencyInjection;
 using Threemill.Server.Coins;
-using Threemill.Server.Rooms;
+using Threemill.Server.Matches;
 
 namespace Threemill.Server.Tests;
 

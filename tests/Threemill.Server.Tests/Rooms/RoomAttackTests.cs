@@ -6,10 +6,10 @@ using System.Net.Sockets;
 using System.Runtime.InteropServices;
 using Microsoft.Extensions.DependencyInjection;
 using Threemill.Server.Rooms;
+using Threemill.Server.Rooms.Sockets;
 using Xunit.Abstractions;
 using static Threemill.Server.Tests.RoomDoorTests;
 using static Threemill.Server.Tests.RoomSocketTests;
-using Threemill.Server.Rooms.Sockets;
 
 namespace Threemill.Server.Tests;
 

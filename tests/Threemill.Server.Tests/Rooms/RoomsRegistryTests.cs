@@ -1,6 +1,8 @@
 using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Logging.Abstractions;
+using Threemill.Server.Matches;
 using Threemill.Server.Rooms;
+using Threemill.Server.Tree;
 
 namespace Threemill.Server.Tests;
 

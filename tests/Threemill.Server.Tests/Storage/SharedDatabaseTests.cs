@@ -172,7 +172,7 @@ public sealed class SharedDatabaseTests : IAsyncLifetime
             var match = new { match = started.MatchId };
             // The referee's settlement, made on one node and (as a retry would) on the other; then the devices' reports,
             // each to one node and retried on the other, the two in either order.
-            var outcome = new Threemill.Server.Rooms.MatchOutcome(started.MatchId!, m.winner.uid, MatchEnds.Line, "", 1000);
+            var outcome = new Matches.MatchOutcome(started.MatchId!, m.winner.uid, MatchEnds.Line, "", 1000);
             await Task.WhenAll(here.services.GetRequiredService<CoinMatches>().SettleAsync(outcome), there.services.GetRequiredService<CoinMatches>().SettleAsync(outcome));
             var reports = new[]
             {

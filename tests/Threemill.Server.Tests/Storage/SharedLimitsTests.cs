@@ -4,10 +4,10 @@ using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Time.Testing;
 using Npgsql;
 using Threemill.Server.Accounts;
-using Threemill.Server.Storage;
-using Threemill.Server.Tree;
 using Threemill.Server.Hosting;
 using Threemill.Server.Settings;
+using Threemill.Server.Storage;
+using Threemill.Server.Tree;
 
 namespace Threemill.Server.Tests;
 

@@ -1,8 +1,8 @@
 using System.Text;
 using Microsoft.Extensions.Logging.Abstractions;
+using Threemill.Server.Settings;
 using Threemill.Server.Storage;
 using Threemill.Server.Tree;
-using Threemill.Server.Settings;
 
 namespace Threemill.Server.Tests;
 

@@ -1,7 +1,7 @@
 using System.Buffers.Binary;
-using System.Numerics;
 using System.Net.Sockets;
 using System.Net.WebSockets;
+using System.Numerics;
 using System.Threading.Tasks.Sources;
 
 namespace Threemill.Server.Rooms.Sockets;

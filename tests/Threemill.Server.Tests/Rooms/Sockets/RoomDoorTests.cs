@@ -5,8 +5,8 @@ using System.Text;
 using Microsoft.AspNetCore.SignalR.Client;
 using Microsoft.Extensions.DependencyInjection;
 using Threemill.Server.Rooms;
-using static Threemill.Server.Tests.RoomSocketTests;
 using Threemill.Server.Rooms.Sockets;
+using static Threemill.Server.Tests.RoomSocketTests;
 
 namespace Threemill.Server.Tests;
 
@@ -502,7 +502,7 @@ public sealed class RoomDoorTests
         var dir = Directory.CreateTempSubdirectory("threemill-door-").FullName;
         try
         {
-            var code = await Hosting.ServiceHost.RunAsync(["--urls", service.url.ToString().TrimEnd('/'), "--DataDir", dir]).WaitAsync(TimeSpan.FromSeconds(30));
+            var code = await ServiceHost.RunAsync(["--urls", service.url.ToString().TrimEnd('/'), "--DataDir", dir]).WaitAsync(TimeSpan.FromSeconds(30));
             Assert.Equal(2, code);
         }
         finally

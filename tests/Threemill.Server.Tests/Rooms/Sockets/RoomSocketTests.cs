@@ -6,6 +6,7 @@ using Microsoft.AspNetCore.SignalR;
 using Microsoft.AspNetCore.SignalR.Client;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
+using Threemill.Server.Matches;
 using Threemill.Server.Rooms;
 using Threemill.Server.Rooms.Sockets;
 

@@ -1,7 +1,8 @@
-using Threemill.Server.Tree;
 using Threemill.Server.Hosting;
+using Threemill.Server.Settings;
+using Threemill.Server.Tree;
 
-namespace Threemill.Server.Settings;
+namespace Threemill.Server;
 
 public static class SettingsEndpoints
 {

@@ -1,6 +1,4 @@
-using Threemill.Server.Tree;
-
-namespace Threemill.Server.Rooms;
+namespace Threemill.Server.Tree;
 
 /// <summary>The display name other players see beside a player's side: the record's "name1", read when the player connects.</summary>
 public interface IPlayerNames

@@ -1,4 +1,4 @@
-namespace Threemill.Server.Rooms;
+namespace Threemill.Server.Ratings;
 
 /// <summary>What a random join reads of the ratings: a player's rating, and how far apart two may be for a room that has waited so long.</summary>
 public interface IPlayerRatings

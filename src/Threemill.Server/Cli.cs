@@ -2,11 +2,11 @@ using System.Globalization;
 using System.Text;
 using System.Text.Json;
 using Threemill.Server.Accounts;
-using Threemill.Server.Ads;
+using Threemill.Server.Hosting;
 using Threemill.Server.Mail;
 using Threemill.Server.Settings;
 
-namespace Threemill.Server.Hosting;
+namespace Threemill.Server;
 
 /// <summary>
 /// The operator's commands. The admin commands talk to the running service over HTTP with the administrator key
@@ -179,18 +179,18 @@ public static class Cli
         await output.WriteLineAsync("id\tname\temail\tpaytmid\towed\taccount\tfiled");
         foreach (var request in requests)
         {
-            await output.WriteLineAsync(string.Join('\t', Field(request, "id"), Printable(Field(request, "name")), Printable(Field(request, "email")),
-                Printable(Field(request, "paytmid")), Field(request, "owed"), Printable(Field(request, "user")), Field(request, "filed")));
+            await output.WriteLineAsync(string.Join('\t', Field(request, "id"), PlainText.Printable(Field(request, "name")), PlainText.Printable(Field(request, "email")),
+                PlainText.Printable(Field(request, "paytmid")), Field(request, "owed"), PlainText.Printable(Field(request, "user")), Field(request, "filed")));
             var created = Field(request, "created");
             await output.WriteLineAsync($"  account: created {(created.Length > 0 ? created : "not known")}, e-mail "
                 + (request.GetProperty("emailConfirmed").GetBoolean() ? "confirmed" : "not confirmed"));
             var sources = request.GetProperty("sources");
             var opponents = string.Join(", ", sources.GetProperty("opponents").EnumerateArray().Select(o =>
-                $"{Printable(Field(o, "name"))} {o.GetProperty("net").GetInt64():+0;-0;0}{(o.GetProperty("linked").GetBoolean() ? " linked" : "")}"));
+                $"{PlainText.Printable(Field(o, "name"))} {o.GetProperty("net").GetInt64():+0;-0;0}{(o.GetProperty("linked").GetBoolean() ? " linked" : "")}"));
             await output.WriteLineAsync($"  coins: welcome {Field(sources, "welcome")}, referrals {Field(sources, "referrals")}, videos {Field(sources, "videos")}, "
                 + $"adjustments {Field(sources, "adjustments")}, won from players {Field(sources, "wonFromPlayers")}"
                 + (opponents.Length > 0 ? $" ({opponents})" : "") + $", redeemed {Field(sources, "redeemed")}, redeemable {Field(sources, "redeemable")}");
-            var risks = request.GetProperty("risks").EnumerateArray().Select(r => Printable(r.GetString()!)).ToList();
+            var risks = request.GetProperty("risks").EnumerateArray().Select(r => PlainText.Printable(r.GetString()!)).ToList();
             await output.WriteLineAsync("  risks: " + (risks.Count == 0 ? "none" : string.Join("; ", risks)));
         }
     }
@@ -202,8 +202,8 @@ public static class Cli
         using var done = JsonDocument.Parse(await CheckedBodyAsync(response));
         var r = done.RootElement;
         var verb = reason is null ? "paid" : "refused";
-        await output.WriteLineAsync($"{verb} request {Field(r, "id")} of {Printable(Field(r, "name"))}: {Field(r, "amount")} coins, wallet {Printable(Field(r, "paytmid"))} (account {Printable(Field(r, "user"))})");
-        await output.WriteLineAsync($"ledger: {Printable(Field(r, "reference"))}");
+        await output.WriteLineAsync($"{verb} request {Field(r, "id")} of {PlainText.Printable(Field(r, "name"))}: {Field(r, "amount")} coins, wallet {PlainText.Printable(Field(r, "paytmid"))} (account {PlainText.Printable(Field(r, "user"))})");
+        await output.WriteLineAsync($"ledger: {PlainText.Printable(Field(r, "reference"))}");
     }
 
     private static async Task AdjustAsync(HttpClient http, string user, long amount, string reason, TextWriter output)
@@ -228,35 +228,9 @@ public static class Cli
         await output.WriteLineAsync("user\tbalance\tledger sum\tlast line's balance");
         foreach (var f in findings.EnumerateArray())
         {
-            await output.WriteLineAsync(string.Join('\t', Printable(f.GetProperty("userId").GetString() ?? ""), Field(f, "balance"), Field(f, "ledgerSum"), Field(f, "lastLineBalance")));
+            await output.WriteLineAsync(string.Join('\t', PlainText.Printable(f.GetProperty("userId").GetString() ?? ""), Field(f, "balance"), Field(f, "ledgerSum"), Field(f, "lastLineBalance")));
         }
         return 2;
-    }
-
-    /// <summary>
-    /// Player data as one line of plain text: a newline, tab or terminal escape sequence in a value would forge lines
-    /// or send commands to the operator's terminal, so control and line-separator characters (and the backslash that
-    /// introduces an escape) are written as escapes.
-    /// </summary>
-    public static string Printable(string value)
-    {
-        var text = new StringBuilder(value.Length);
-        foreach (var c in value)
-        {
-            switch (c)
-            {
-                case '\\': text.Append("\\\\"); break;
-                case '\n': text.Append("\\n"); break;
-                case '\r': text.Append("\\r"); break;
-                case '\t': text.Append("\\t"); break;
-                case < ' ' or (>= '\u007f' and <= '\u009f'): text.Append(CultureInfo.InvariantCulture, $"\\x{(int)c:x2}"); break;
-                case '\u2028' or '\u2029' or (>= '\u202a' and <= '\u202e') or (>= '\u2066' and <= '\u2069') or '\u200e' or '\u200f':
-                    text.Append(CultureInfo.InvariantCulture, $"\\u{(int)c:x4}");
-                    break;
-                default: text.Append(c); break;
-            }
-        }
-        return text.ToString();
     }
 
     private static string Field(JsonElement request, string name) =>
@@ -302,7 +276,7 @@ public static class Cli
         {
             message = body;
         }
-        throw new CliError($"the service refused: {Printable(message)} ({(int)response.StatusCode})");
+        throw new CliError($"the service refused: {PlainText.Printable(message)} ({(int)response.StatusCode})");
     }
 
     internal static long Integer(string text) =>

@@ -1,9 +1,10 @@
 using System.Net;
 using OpenTelemetry.Metrics;
 using Threemill.Server.Accounts;
+using Threemill.Server.Hosting;
 using Threemill.Server.Settings;
 
-namespace Threemill.Server.Hosting;
+namespace Threemill.Server;
 
 /// <summary>
 /// The measurements at /metrics for whoever runs the service: requests (ASP.NET Core's own), the database driver's

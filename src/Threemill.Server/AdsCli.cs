@@ -1,8 +1,7 @@
 using System.Globalization;
 using System.Text.Json;
-using Threemill.Server.Hosting;
 
-namespace Threemill.Server.Ads;
+namespace Threemill.Server;
 
 /// <summary>The operator's "admin ads" commands, over the running service's /admin/ads.</summary>
 internal static class AdsCli

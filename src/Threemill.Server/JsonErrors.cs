@@ -1,6 +1,7 @@
+using Threemill.Server.Hosting;
 using Threemill.Server.Storage;
 
-namespace Threemill.Server.Hosting;
+namespace Threemill.Server;
 
 /// <summary>Every failure a caller sees is {"error": "..."}: 4xx for what the caller can fix, 5xx only for our own trouble.</summary>
 public static class JsonErrors

@@ -3,11 +3,12 @@ using Microsoft.AspNetCore.Http.Metadata;
 using Microsoft.AspNetCore.WebUtilities;
 using Microsoft.Extensions.DependencyInjection.Extensions;
 using Threemill.Server.Accounts;
-using Threemill.Server.Tree;
+using Threemill.Server.Hosting;
 using Threemill.Server.Rooms;
 using Threemill.Server.Settings;
+using Threemill.Server.Tree;
 
-namespace Threemill.Server.Hosting;
+namespace Threemill.Server;
 
 /// <summary>
 /// Builds the service the same way for every caller: the standalone process, the game's embedded launch and tests
