@@ -13,22 +13,33 @@ public static class StorageSetup
     /// <summary>The database of the settings (SQLite, or PostgreSQL with Data:Provider Postgres), with every registered feature's tables.</summary>
     public static IServiceCollection AddStorage(this IServiceCollection services)
     {
-        services.AddSingleton<SqliteDatabase>();
-        services.AddSingleton<PostgresDatabase>();
-        services.AddSingleton<Database>(s =>
+        // Whichever way a database is asked for (as itself, or as the Database), it comes with every table.
+        services.AddSingleton(s => WithTables(s, ActivatorUtilities.CreateInstance<SqliteDatabase>(s)));
+        services.AddSingleton(s => WithTables(s, ActivatorUtilities.CreateInstance<PostgresDatabase>(s)));
+        services.AddSingleton<Database>(s => s.GetRequiredService<ServiceOptions>().Data.UsesPostgres
+            ? s.GetRequiredService<PostgresDatabase>()
+            : s.GetRequiredService<SqliteDatabase>());
+        services.AddSingleton<DataPruning>();
+        services.AddHostedService(s => s.GetRequiredService<DataPruning>());
+        return services;
+    }
+
+    private static T WithTables<T>(IServiceProvider services, T database) where T : Database
+    {
+        try
         {
-            Database database = s.GetRequiredService<ServiceOptions>().Data.UsesPostgres
-                ? s.GetRequiredService<PostgresDatabase>()
-                : s.GetRequiredService<SqliteDatabase>();
-            foreach (var tables in s.GetServices<StorageTables>())
+            foreach (var tables in services.GetServices<StorageTables>())
             {
                 database.CreateTables(tables.Sqlite, tables.Postgres);
             }
             return database;
-        });
-        services.AddSingleton<DataPruning>();
-        services.AddHostedService(s => s.GetRequiredService<DataPruning>());
-        return services;
+        }
+        catch
+        {
+            // The container never saw it: its writer threads and connections end here.
+            database.Dispose();
+            throw;
+        }
     }
 
     /// <summary>Registers tables of a feature, created with the database.</summary>
