@@ -218,13 +218,15 @@ public sealed partial class BoundedStorageTests
         var cookies = new ConcurrentDictionary<int, string>();
         var next = -1;
         var answered = 0;
-        // Guesses waiting their turn are not answered within the run; once enough answers came, they are dropped.
+        // Once enough answers came no request is sent any more. Those still under way keep a while to be answered
+        // (one the service accepted is then counted, as the service counted it); guesses waiting their turn, which
+        // are not answered within the run, are dropped after that.
         using var enough = new CancellationTokenSource();
-        using var bound = CancellationTokenSource.CreateLinkedTokenSource(enough.Token);
-        bound.CancelAfter(TimeSpan.FromMinutes(4));
+        using var bound = new CancellationTokenSource(TimeSpan.FromMinutes(4));
+        using var stop = enough.Token.Register(() => bound.CancelAfter(TimeSpan.FromSeconds(10)));
         await Task.WhenAll(Enumerable.Range(0, Connections).Select(_ => Task.Run(async () =>
         {
-            while (!bound.IsCancellationRequested)
+            while (!enough.IsCancellationRequested && !bound.IsCancellationRequested)
             {
                 using var request = make(Interlocked.Increment(ref next));
                 try
