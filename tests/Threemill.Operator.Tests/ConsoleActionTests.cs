@@ -5,7 +5,7 @@ using Threemill.Economy;
 using Threemill.Platform;
 using Threemill.Server.Ads;
 using Threemill.Server.Coins;
-using Threemill.Server.Data;
+using Threemill.Server.Tree;
 using Threemill.Shell;
 
 namespace Threemill.Operator.Tests;
@@ -85,7 +85,7 @@ public sealed class ConsoleActionTests(ConsoleSite site) : IClassFixture<Console
         var (ann, bob) = (await site.Player(Name(), 100), await site.Player(Name(), 100));
         var matches = site.service.Services.GetRequiredService<CoinMatches>();
         var first = (await matches.StartAsync("room-1", ann.uid, bob.uid)).MatchId!;
-        await matches.SettleAsync(new Threemill.Server.Rooms.MatchOutcome(first, ann.uid, MatchEnds.Line, "2:4:0-5@900 1:1:0-1@2100", 2100));
+        await matches.SettleAsync(new Threemill.Server.Matches.MatchOutcome(first, ann.uid, MatchEnds.Line, "2:4:0-5@900 1:1:0-1@2100", 2100));
         var second = (await matches.StartAsync("room-2", bob.uid, ann.uid)).MatchId!;
 
         var page = await SignedIn("/operator/players/" + ann.uid);

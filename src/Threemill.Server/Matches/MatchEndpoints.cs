@@ -12,7 +12,7 @@ public static class MatchEndpoints
 {
     public static IEndpointRouteBuilder MapMatches(this IEndpointRouteBuilder app)
     {
-        app.MapGet("/" + MatchWire.Matches + "/{id}", (HttpContext context, MatchRecords records, Rooms.IPlayerNames names, Ratings.RatingBook ratings, string id) =>
+        app.MapGet("/" + MatchWire.Matches + "/{id}", (HttpContext context, MatchRecords records, Tree.IPlayerNames names, Ratings.RatingBook ratings, string id) =>
         {
             var (uid, isOperator) = Caller(context);
             if (id.Length > 64) throw ClientError.BadRequest("a match id has at most 64 characters");
@@ -20,7 +20,7 @@ public static class MatchEndpoints
             if (!isOperator && match.Player1 != uid && match.Player2 != uid) throw ClientError.Forbidden();
             return Results.Json(Json(match, names, ratings.Changes([match.Id])));
         });
-        app.MapGet("/" + MatchWire.Matches, (HttpContext context, MatchRecords records, Rooms.IPlayerNames names, Ratings.RatingBook ratings, string? user, int? limit, long? before) =>
+        app.MapGet("/" + MatchWire.Matches, (HttpContext context, MatchRecords records, Tree.IPlayerNames names, Ratings.RatingBook ratings, string? user, int? limit, long? before) =>
         {
             var (uid, isOperator) = Caller(context);
             var whose = isOperator ? user ?? throw ClientError.BadRequest("name the player with ?user=") : uid!;
@@ -44,7 +44,7 @@ public static class MatchEndpoints
     /// The record as the devices and the console read it; "side2" is the player who opened. "name2" and "name1" are
     /// the players' names now; "rating2" and "rating1" how the match moved their ratings (null: not rated).
     /// </summary>
-    internal static object Json(MatchView m, Rooms.IPlayerNames names, IReadOnlyDictionary<string, (double Change1, double Change2)> changes) => new
+    internal static object Json(MatchView m, Tree.IPlayerNames names, IReadOnlyDictionary<string, (double Change1, double Change2)> changes) => new
     {
         id = m.Id,
         side2 = m.Player1,

@@ -145,7 +145,7 @@ public sealed class Launcher : Behaviour, IRoomCallbacks
             ser?.SetActive(false);
             return;
         }
-        if (record.coin < Coins.Fee)
+        if (record.coin < Device.Settings.Fee)
         {
             ser?.SetActive(false);
             warning?.SetActive(true);

@@ -143,7 +143,7 @@ public sealed class offers : Behaviour
         incoming?.SetActive(what == Incoming);
         if (what == ConfirmResign)
         {
-            if (question is not null) question.Text = $"Resign this match?\nThe other player wins, and your {Coins.Fee} coins go.";
+            if (question is not null) question.Text = $"Resign this match?\nThe other player wins, and your {Device.Settings.Fee} coins go.";
             if (yesCaption is not null) yesCaption.Text = "Resign";
         }
         else if (what == ConfirmOffer)

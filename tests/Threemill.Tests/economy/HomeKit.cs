@@ -52,7 +52,7 @@ internal static class HomeKit
     /// <summary>The match ends as the room service's referee ends it: won by <paramref name="winner"/> (null: drawn), and settled.</summary>
     public static Task Settle(TestService service, string match, string? winner) =>
         service.Services.GetRequiredService<CoinMatches>().SettleAsync(
-            new Threemill.Server.Rooms.MatchOutcome(match, winner, winner is null ? MatchEnds.Agreed : MatchEnds.Line, "", 1000));
+            new Threemill.Server.Matches.MatchOutcome(match, winner, winner is null ? MatchEnds.Agreed : MatchEnds.Line, "", 1000));
 
     /// <summary>Sends a coin operation from this device and waits for the service's answer.</summary>
     public static Task<CoinOutcome> Send(this Harness h, string operation, string key, string? member = null, string? value = null) =>
