@@ -1,5 +1,4 @@
 using Threemill.Accounts;
-using Threemill.Economy;
 using Threemill.Platform;
 
 namespace Threemill.Screens;
@@ -23,7 +22,7 @@ public static class AccountScreen
         var c = s.Ui("account").AddComponent<authlogin>();
 
         Theme.Label(s, "brand", "Threemill", X, 52, 38, color: Theme.Accent, bold: true);
-        Theme.Label(s, "tagline", $"Three in a row. {Coins.Fee} coins a match.", X, 86, 17, color: Theme.TextDim);
+        Theme.Label(s, "tagline", $"Three in a row. {s.Device.Settings.Fee} coins a match.", X, 86, 17, color: Theme.TextDim);
         Theme.Panel(s, "card", X, 376, 410, 528);
 
         // The swap control is built first so each mode's caption, drawn later, sits on top of it.

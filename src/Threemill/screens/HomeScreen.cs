@@ -134,7 +134,7 @@ public static class HomeScreen
     static void Heading(Screen s, Parts p)
     {
         Theme.Label(s, "title", "Threemill", Mid, 118, 42, bold: true);
-        Theme.Label(s, "subtitle", $"Three in a row · {Coins.Fee} coins a match", Mid, 160, 18, color: Theme.TextDim);
+        Theme.Label(s, "subtitle", $"Three in a row · {s.Device.Settings.Fee} coins a match", Mid, 160, 18, color: Theme.TextDim);
         s.Ui("rating card").AddComponent<Ratings.RatingCard>().rating =
             Theme.Label(s, "home rating", "", 350, 86, 17, color: Theme.Accent, w: 170, align: TextAlign.Right, bold: true);
         Emblem(s, Mid, 250);
@@ -151,7 +151,7 @@ public static class HomeScreen
         var playRow = s.Ui("play row", 0, 0, controls);
         var play = Theme.Button(s, "play", "Play online", Mid, 420, p.launcher.Connect, 320, 70, parent: playRow, textSize: 26);
         play.Transform.Children[0].LocalPosition = new Vector2(0, -10);
-        Theme.Label(s, "play fee", $"{Coins.Fee} coins at stake", 0, 17, 15, play, 0x5A4630FF);
+        Theme.Label(s, "play fee", $"{s.Device.Settings.Fee} coins at stake", 0, 17, 15, play, 0x5A4630FF);
         var friendRow = s.Ui("friend row", 0, 0, controls);
         var friend = Theme.Button(s, "friend button", "Play with a friend", Mid, 500, p.check.showcustomimgae, 320, 56, Theme.PanelLight, Theme.Text, friendRow);
         var earnRow = s.Ui("earn row", 0, 0, controls);
@@ -207,7 +207,7 @@ public static class HomeScreen
     {
         var (low, lowBox) = Modal(s, "low balance", 360, 230, 400);
         Theme.Label(s, "low title", "Not enough coins", 0, -70, 24, lowBox, bold: true);
-        Theme.Label(s, "low line", $"A match needs at least {Coins.Fee} coins.\nWatch a video to earn {Coins.Video}.", 0, -20, 17, lowBox, Theme.TextDim, 340);
+        Theme.Label(s, "low line", $"A match needs at least {s.Device.Settings.Fee} coins.\nWatch a video to earn {Coins.Video}.", 0, -20, 17, lowBox, Theme.TextDim, 340);
         Theme.Button(s, "low video", "Watch a video", -80, 62, p.reward.videoadd, 150, 50, Theme.Good, Theme.AccentText, lowBox, 18);
         Theme.Button(s, "low close", "OK", 85, 62, p.balance.close, 130, 50, Theme.PanelColor, Theme.Text, lowBox);
         return low;
@@ -262,7 +262,7 @@ public static class HomeScreen
         welcomeBox.Require<UiPanel>().Outline = Theme.Accent;
         Theme.Label(s, "welcome title", "Welcome to Threemill!", 0, -110, 25, welcomeBox, bold: true);
         Theme.Label(s, "welcome amount", "+100", 0, -45, 56, welcomeBox, Theme.Accent, bold: true);
-        Theme.Label(s, "welcome line", $"Your first coins. Every match\nputs {Coins.Fee} of them at stake.", 0, 20, 17, welcomeBox, Theme.TextDim, 340);
+        Theme.Label(s, "welcome line", $"Your first coins. Every match\nputs {s.Device.Settings.Fee} of them at stake.", 0, 20, 17, welcomeBox, Theme.TextDim, 340);
         var collect = Theme.Button(s, "collect", "Collect", 0, 100, p.reward.collection, 200, 56, parent: welcomeBox);
         return (welcome, collect);
     }

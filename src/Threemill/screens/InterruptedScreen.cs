@@ -22,7 +22,7 @@ public static class InterruptedScreen
 
         var card = Theme.Panel(s, "fee card", Theme.W / 2, 300, 360, 150);
         Theme.Label(s, "fee title", "The entry fee goes with it", 0, -34, 22, card, bold: true);
-        Theme.Label(s, "fee line", $"Your {Coins.Fee} coins go to the other player,\nwho is paid at once.", 0, 18, 17, card, Theme.TextDim, 340);
+        Theme.Label(s, "fee line", $"Your {s.Device.Settings.Fee} coins go to the other player,\nwho is paid at once.", 0, 18, 17, card, Theme.TextDim, 340);
 
         // A broken board: the match that did not end.
         var mark = s.World("interrupted mark", 0.01f, -0.9f).AddComponent<Sprite>();

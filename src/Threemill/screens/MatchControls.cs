@@ -87,7 +87,7 @@ internal static class MatchControls
         var drawCard = Theme.Panel(s, "draw panel", 0, 0, 360, 200, parent: drawn);
         Theme.Label(s, "draw title", "Draw", 0, -56, 36, drawCard, Theme.Accent, bold: true);
         end.why = Theme.Label(s, "draw reason", "", 0, 0, 17, drawCard, Theme.TextDim, 340);
-        Theme.Label(s, "draw coins", $"Both entry fees ({Economy.Coins.Fee} coins) are given back.", 0, 44, 17, drawCard, Theme.Text, 340);
+        Theme.Label(s, "draw coins", $"Both entry fees ({s.Device.Settings.Fee} coins) are given back.", 0, 44, 17, drawCard, Theme.Text, 340);
         end.drawn = drawn;
         drawn.SetActive(false);
     }
