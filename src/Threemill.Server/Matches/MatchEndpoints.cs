@@ -26,7 +26,8 @@ public static class MatchEndpoints
             var whose = isOperator ? user ?? throw ClientError.BadRequest("name the player with ?user=") : uid!;
             var page = records.Of(whose, limit ?? 20, before);
             var changes = ratings.Changes(page.Matches.Select(m => m.Id));
-            return Results.Json(new { matches = page.Matches.Select(m => Json(m, names, changes)), next = page.Before });
+            var net = records.CoinsOf(whose, page.Matches.Select(m => m.Id));
+            return Results.Json(new { matches = page.Matches.Select(m => Json(m, names, changes, net.TryGetValue(m.Id, out var n) ? n : null)), next = page.Before });
         });
         return app;
     }
@@ -42,9 +43,10 @@ public static class MatchEndpoints
 
     /// <summary>
     /// The record as the devices and the console read it; "side2" is the player who opened. "name2" and "name1" are
-    /// the players' names now; "rating2" and "rating1" how the match moved their ratings (null: not rated).
+    /// the players' names now; "rating2" and "rating1" how the match moved their ratings (null: not rated). In a
+    /// player's list, "net" is how the match moved that player's balance, as the ledger booked it (null elsewhere).
     /// </summary>
-    internal static object Json(MatchView m, Rooms.IPlayerNames names, IReadOnlyDictionary<string, (double Change1, double Change2)> changes) => new
+    internal static object Json(MatchView m, Rooms.IPlayerNames names, IReadOnlyDictionary<string, (double Change1, double Change2)> changes, long? net = null) => new
     {
         id = m.Id,
         side2 = m.Player1,
@@ -58,6 +60,7 @@ public static class MatchEndpoints
         how = m.How,
         winner = m.Winner,
         coins = m.Coins,
+        net,
         seconds = m.Milliseconds / 1000.0,
         moves = m.Moves.Split(' ', StringSplitOptions.RemoveEmptyEntries).Select(Move),
     };

@@ -75,6 +75,26 @@ public sealed class MatchRecords
 
     public const int MaxPage = 50;
 
+    /// <summary>
+    /// How each of the matches moved <paramref name="userId"/>'s balance, from the ledger lines booked under the match:
+    /// the fee, the win or the refund, whatever the fee was when it was played. A match with no line of the player's is left out.
+    /// </summary>
+    public IReadOnlyDictionary<string, long> CoinsOf(string userId, IEnumerable<string> matchIds)
+    {
+        var ids = matchIds.Take(MaxPage).ToList();
+        var result = new Dictionary<string, long>(StringComparer.Ordinal);
+        if (ids.Count == 0) return result;
+        using var connection = database.OpenRead();
+        using var query = connection.CreateCommand();
+        var names = ids.Select((_, i) => "@m" + i.ToString(System.Globalization.CultureInfo.InvariantCulture)).ToList();
+        query.CommandText = $"SELECT reference, SUM(amount) FROM coin_ledger WHERE uid = @uid AND reference IN ({string.Join(", ", names)}) GROUP BY reference";
+        query.With("@uid", userId);
+        for (var i = 0; i < ids.Count; i++) query.With(names[i], ids[i]);
+        using var reader = query.ExecuteReader();
+        while (reader.Read()) result[reader.GetString(0)] = reader.GetInt64(1);
+        return result;
+    }
+
     const string Select = """
         SELECT m.id, m.player1, m.player2, m.opened, m.settled, r.how, r.winner, r.ended, r.millis, r.moves
         FROM coin_matches m LEFT JOIN match_records r ON r.id = m.id

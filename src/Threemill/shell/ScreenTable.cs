@@ -3,11 +3,11 @@ using Threemill.Screens;
 
 namespace Threemill.Shell;
 
-/// <summary>The screens, loaded by index; the leaderboard came last, as screen 10.</summary>
+/// <summary>The screens, loaded by index; the leaderboard came as screen 10 and the match history as screen 11.</summary>
 public static class ScreenTable
 {
     public const int account = 0, home = 1, screen2 = 2, match = 3, interrupted = 4, winner = 5,
-        offlineGame = 6, profile = 7, redeem = 8, video = 9, leaderboard = 10;
+        offlineGame = 6, profile = 7, redeem = 8, video = 9, leaderboard = 10, history = 11;
 
     public static readonly IReadOnlyList<ScreenEntry> all =
     [
@@ -22,5 +22,6 @@ public static class ScreenTable
         new(redeem, "redeem screen", RedeemScreen.Build),
         new(video, "video screen", VideoScreen.Build),
         new(leaderboard, "leaderboard screen", LeaderboardScreen.Build),
+        new(history, "history screen", HistoryScreen.Build),
     ];
 }
