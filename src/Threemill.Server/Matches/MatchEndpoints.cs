@@ -6,7 +6,8 @@ namespace Threemill.Server.Matches;
 
 /// <summary>
 /// The match records over HTTP: one match for its two players and the operator, and a player's matches, newest first,
-/// a page at a time (the operator names the player with ?user=).
+/// a page at a time (the operator names the player with ?user=): "next" and "nextId" of one page are "before" and
+/// "beforeId" of the next.
 /// </summary>
 public static class MatchEndpoints
 {
@@ -20,14 +21,15 @@ public static class MatchEndpoints
             if (!isOperator && match.Player1 != uid && match.Player2 != uid) throw ClientError.Forbidden();
             return Results.Json(Json(match, names, ratings.Changes([match.Id])));
         });
-        app.MapGet("/" + MatchWire.Matches, (HttpContext context, MatchRecords records, Rooms.IPlayerNames names, Ratings.RatingBook ratings, string? user, int? limit, long? before) =>
+        app.MapGet("/" + MatchWire.Matches, (HttpContext context, MatchRecords records, Rooms.IPlayerNames names, Ratings.RatingBook ratings, string? user, int? limit, long? before, string? beforeId) =>
         {
             var (uid, isOperator) = Caller(context);
             var whose = isOperator ? user ?? throw ClientError.BadRequest("name the player with ?user=") : uid!;
-            var page = records.Of(whose, limit ?? 20, before);
+            if (beforeId is not null && !ReplayWire.IsMatchId(beforeId)) throw ClientError.BadRequest("beforeId is not a match id");
+            var page = records.Of(whose, limit ?? 20, before, beforeId);
             var changes = ratings.Changes(page.Matches.Select(m => m.Id));
             var net = records.CoinsOf(whose, page.Matches.Select(m => m.Id));
-            return Results.Json(new { matches = page.Matches.Select(m => Json(m, names, changes, net.TryGetValue(m.Id, out var n) ? n : null)), next = page.Before });
+            return Results.Json(new { matches = page.Matches.Select(m => Json(m, names, changes, net.TryGetValue(m.Id, out var n) ? n : null)), next = page.Before, nextId = page.BeforeId });
         });
         return app;
     }

@@ -28,8 +28,8 @@ public sealed class MatchHistory : Behaviour
     /// <summary>The screen Back leads to.</summary>
     public int from = ScreenTable.profile;
 
-    /// <summary>The "before" of each page shown so far (null: the newest), so Newer can step back.</summary>
-    readonly List<long?> pages = [];
+    /// <summary>Where each page shown so far starts (null: the newest), so Newer can step back.</summary>
+    readonly List<MatchCursor?> pages = [];
     MatchList? received;
     string? failed;
     int asked;
@@ -113,7 +113,7 @@ public sealed class MatchHistory : Behaviour
 
     MatchRecord? Row(int i) => shown is { } page && i >= 0 && i < page.Matches.Count ? page.Matches[i] : null;
 
-    void Load(long? before)
+    void Load(MatchCursor? before)
     {
         pages.Add(before);
         foreach (var row in rows) row?.SetActive(false);
@@ -192,11 +192,15 @@ public sealed class MatchHistory : Behaviour
         var c => Math.Round(c.Value).ToString("+0;−0", CultureInfo.InvariantCulture),
     };
 
-    /// <summary>The list's place as the history key keeps it: "{from}|{before},{before}…" (an empty before: the newest page).</summary>
-    internal static string Place(int from, IEnumerable<long?> stack) =>
-        from.ToString(CultureInfo.InvariantCulture) + "|" + string.Join(",", stack.Select(b => b?.ToString(CultureInfo.InvariantCulture) ?? ""));
+    /// <summary>
+    /// The list's place as the history key keeps it: "{from}|{opened}:{match},…", where each page shown so far starts
+    /// (empty: the newest page).
+    /// </summary>
+    internal static string Place(int from, IEnumerable<MatchCursor?> stack) =>
+        from.ToString(CultureInfo.InvariantCulture) + "|"
+        + string.Join(",", stack.Select(b => b is null ? "" : b.Opened.ToString(CultureInfo.InvariantCulture) + ":" + b.Id));
 
-    internal static bool TryRead(string text, out int from, out List<long?> stack)
+    internal static bool TryRead(string text, out int from, out List<MatchCursor?> stack)
     {
         from = ScreenTable.profile;
         stack = [];
@@ -205,9 +209,15 @@ public sealed class MatchHistory : Behaviour
             || !ScreenTable.all.Any(e => e.index == screen)) return false;
         foreach (var part in text[(bar + 1)..].Split(','))
         {
+            var colon = part.IndexOf(':');
             if (part.Length == 0) stack.Add(null);
-            else if (long.TryParse(part, NumberStyles.None, CultureInfo.InvariantCulture, out var before)) stack.Add(before);
-            else return false;
+            else if (colon > 0 && long.TryParse(part.AsSpan(0, colon), NumberStyles.None, CultureInfo.InvariantCulture, out var opened)
+                && ReplayWire.IsMatchId(part[(colon + 1)..])) stack.Add(new MatchCursor(opened, part[(colon + 1)..]));
+            else
+            {
+                stack.Clear();
+                return false;
+            }
         }
         from = screen;
         return true;

@@ -22,6 +22,7 @@ public class ControlPlacementTests
     [InlineData(ScreenTable.offlineGame)]
     [InlineData(ScreenTable.profile)]
     [InlineData(ScreenTable.redeem)]
+    [InlineData(ScreenTable.history)]
     public void Nothing_to_read_or_press_lies_under_the_banner(int index)
     {
         using var h = new Harness(ScreenTable.all);

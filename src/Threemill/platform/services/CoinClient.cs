@@ -50,7 +50,10 @@ public sealed record MatchRecord(string Id, string Side2, string Side1, string? 
 }
 
 /// <summary>A page of the player's matches, newest first; <see cref="Next"/> asks for the page after it (null: none).</summary>
-public sealed record MatchList(IReadOnlyList<MatchRecord> Matches, long? Next);
+public sealed record MatchList(IReadOnlyList<MatchRecord> Matches, MatchCursor? Next);
+
+/// <summary>Where a page of matches goes on: after the match <see cref="Id"/>, opened at <see cref="Opened"/> (Unix milliseconds).</summary>
+public sealed record MatchCursor(long Opened, string Id);
 
 /// <summary>A player's rating as the service holds it: shown as "1523?" while provisional; its place on the leaderboard, if any.</summary>
 public sealed record RatingView(string Shown, double Rating, long Games, long Wins, long Losses, long Draws, long? Rank);
@@ -135,16 +138,17 @@ public sealed class CoinClient(HttpClient http, Uri baseUrl, Func<string?> token
     public async Task<IReadOnlyList<MatchRecord>> MatchesAsync(int limit = 1) => (await MatchPageAsync(limit).ConfigureAwait(false)).Matches;
 
     /// <summary>A page of the player's matches, newest first; <paramref name="before"/> is the "next" of the page before.</summary>
-    public async Task<MatchList> MatchPageAsync(int limit, long? before = null)
+    public async Task<MatchList> MatchPageAsync(int limit, MatchCursor? before = null)
     {
         var query = MatchWire.Matches + "?limit=" + limit.ToString(CultureInfo.InvariantCulture)
-            + (before is { } b ? "&before=" + b.ToString(CultureInfo.InvariantCulture) : "");
+            + (before is { } b ? "&before=" + b.Opened.ToString(CultureInfo.InvariantCulture) + "&beforeId=" + Uri.EscapeDataString(b.Id) : "");
         var (status, text) = await Send(HttpMethod.Get, query, null).ConfigureAwait(false);
         using var json = Parse(text, status);
         if (status is < 200 or >= 300) throw new ServiceException(Str(json.RootElement, "error"), status);
         var matches = new List<MatchRecord>();
         foreach (var m in json.RootElement.GetProperty("matches").EnumerateArray()) matches.Add(Record(m));
-        var next = json.RootElement.TryGetProperty("next", out var n) && n.ValueKind == JsonValueKind.Number ? n.GetInt64() : (long?)null;
+        var next = json.RootElement.TryGetProperty("next", out var n) && n.ValueKind == JsonValueKind.Number
+            ? new MatchCursor(n.GetInt64(), Str(json.RootElement, "nextId")) : null;
         return new MatchList(matches, next);
     }
 
