@@ -12,10 +12,13 @@ namespace Threemill.Bench;
 /// loopback, each working on its own record. Prints sign-ins/s, get-once/s, sets/s and coin operations/s with
 /// p50/p99 latency. The coin mix, per client in turn: two balance changes (the operator's adjustment, a
 /// transaction with its ledger line and key), a retry of the last one under its key (answered from the key
-/// table), and a read of the newest ledger page; the books are audited at the end.
+/// table), and a read of the newest ledger page. Beside the clients, while a coin phase runs, --match-pairs pairs of
+/// players (8; 0 for none) play paid matches one after the other over the room endpoint to the referee's result, so
+/// the matches' fees, their settlements and the ratings written with them are in the mix (see LoadMatches); the
+/// coin rows are the clients' requests alone, and a line of their own counts the matches. The books are audited at the end.
 ///
 ///   dotnet run -c Release --project bench/Threemill.Bench -- db [--clients 64] [--seconds 10] [--url http://127.0.0.1:5280 [--url …] --admin-key KEY]
-///       [--postgres "CONNECTION STRING" [--only postgres]] [--nodes N [--server DIR]] [--phases set,coin mix]
+///       [--postgres "CONNECTION STRING" [--only postgres]] [--nodes N] [--server DIR] [--phases set,coin mix] [--match-pairs 8]
 ///
 /// Without --url the service runs in this process (real HTTP on 127.0.0.1, its own temporary data folder, the
 /// password hash at full strength unless --hash-iterations says otherwise). With --postgres the same phases run
@@ -25,8 +28,9 @@ namespace Threemill.Bench;
 /// passed to the service only, never printed. Several --url options spread the clients over several nodes of one
 /// service: client i works on node i mod N. --nodes N starts N clustered nodes, each its own process, on a fresh
 /// database of the PostgreSQL server THREEMILL_TEST_POSTGRES names (scripts/postgres.sh starts one), and spreads the
-/// clients over them the same way; --server DIR runs the Threemill.Server.dll of another build there (an older
-/// commit, for figures before and after from the same tool). --phases keeps only the phases named.
+/// clients over them the same way. --server DIR runs the Threemill.Server.dll of another build (an older commit, for
+/// figures before and after from the same tool): the clustered nodes, or without --nodes one process of it on
+/// SQLite in place of the in-process service. --phases keeps only the phases named.
 /// </summary>
 public static class DataLoad
 {
@@ -64,6 +68,8 @@ public static class DataLoad
         $"--Data:Synchronous={synchronous}", "--Logging:LogLevel:Default=Warning", $"--AdminKey={adminKey}",
         $"--Accounts:SignUpsPerClient={clients}", "--Accounts:MaxFailuresPerClient=1000000",
         "--Data:WriteBurst=1000000", "--Data:WritesPerSecond=1000000",
+        // The load's players share the loopback address: a shared network, so their matches are rated as any others.
+        "--Accounts:SharedNetworks:0=127.0.0.0/24", $"--Rooms:MaxConnectionsPerAddress={clients * 8}", $"--Rooms:MaxUpgradesPerAddress={clients * 2}",
     ];
 
     static async Task<int> RunNodes(string[] args, int count)
@@ -73,7 +79,7 @@ public static class DataLoad
         var iterations = OptionText(args, "--hash-iterations") ?? "1";
         var server = OptionText(args, "--server");
         await using var database = await Threemill.Testing.PostgresKit.Create();
-        var settings = LoadSettings(clients, "Full", adminKey);
+        var settings = LoadSettings(clients + 2 * Option(args, "--match-pairs", 8), "Full", adminKey);
         settings.Add($"--Accounts:HashIterations={iterations}");
         await using var nodes = await ClusterNodes.Start(count, database.Settings, server, settings);
         Console.WriteLine($"{count} clustered nodes{(server is null ? "" : $" of the build in {server}")} on one PostgreSQL; client i on node i mod {count}");
@@ -98,11 +104,14 @@ public static class DataLoad
         var adminKey = OptionText(args, "--admin-key") ?? "load-operator-key";
         var only = OptionText(args, "--phases")?.Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries);
         // All clients come from one loopback address and each hammers its own record.
-        var settings = LoadSettings(clients, synchronous, adminKey);
+        var matchPairs = Option(args, "--match-pairs", 8);
+        var settings = LoadSettings(clients + 2 * matchPairs, synchronous, adminKey);
         settings.AddRange(dataSettings);
         // The in-process service hashes with one round unless told otherwise; without --hash-iterations it hashes as deployed.
         settings.Add($"--Accounts:HashIterations={iterations ?? new Threemill.Server.Settings.AccountOptions().HashIterations.ToString(CultureInfo.InvariantCulture)}");
-        await using var service = url is null ? await RoomsLoad.InProcessService.Start([.. settings]) : null;
+        var server = OptionText(args, "--server");
+        await using var service = url is not null ? null
+            : server is not null ? await OtherBuild.Start(server, settings) : await RoomsLoad.InProcessService.Start([.. settings]);
         var bases = (given.Count > 0 ? given : [service!.url.ToString()]).Select(u => new Uri(u.TrimEnd('/') + "/")).ToArray();
         var nodes = bases.Select(b => new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = clients * 2, PooledConnectionLifetime = Timeout.InfiniteTimeSpan })
         {
@@ -110,7 +119,8 @@ public static class DataLoad
         }).ToArray();
         var http = nodes[0];
         Console.WriteLine($"service {string.Join(", ", bases.Select(b => b.ToString()))}  data {data}  clients {clients}  {seconds} s per phase  {Environment.ProcessorCount} cores  sync {synchronous}"
-            + (iterations is null ? "  hash at full strength" : $"  hash iterations {iterations}"));
+            + (iterations is null ? "  hash at full strength" : $"  hash iterations {iterations}")
+            + (server is not null && url is null ? $"  the build in {server}" : "") + (matchPairs > 0 ? $"  {matchPairs} pairs playing paid matches in the coin phases" : ""));
         Console.WriteLine($"load average before: {LoadAverage()}");
         var nodeOf = new Dictionary<string, HttpClient>(StringComparer.Ordinal);
         HttpClient On(Account a) => nodeOf[a.uid];
@@ -138,6 +148,16 @@ public static class DataLoad
         }));
         await Task.WhenAll(accounts.Select(a => Check(On(a), Put(a, $"db/users/{a.uid}.json" + DbWire.IfAbsentQuery,
             $"{{\"name1\":\"load{a.uid[..5]}\",\"coin\":0,\"email\":\"{a.email}\",\"coinvalue\":0,\"paytmid\":0}}"))));
+        // The match players: accounts of their own, with records and coins for their fees.
+        var players = await Task.WhenAll(Enumerable.Range(0, 2 * matchPairs).Select(async i =>
+        {
+            var account = await SignUp(http, $"load-{run}-m{i}@example.com");
+            lock (nodeOf) nodeOf[account.uid] = http;
+            return account;
+        }));
+        await Task.WhenAll(players.Select(a => Check(http, Put(a, $"db/users/{a.uid}.json" + DbWire.IfAbsentQuery,
+            $"{{\"name1\":\"play{a.uid[..5]}\",\"coin\":0,\"email\":\"{a.email}\",\"coinvalue\":0,\"paytmid\":0}}"))));
+        await using var matches = matchPairs > 0 ? await Fund(players, On, adminKey) : null;
 
         var plan = new List<(string name, int rate, Func<Account, long, Task<bool>> op)>
         {
@@ -152,8 +172,14 @@ public static class DataLoad
         var phases = new List<(string name, Result result)>();
         foreach (var (name, rate, op) in plan.Where(p => only is null || only.Contains(p.name)))
         {
+            // The matches play while a coin phase runs, and stop with it.
+            using var stopMatches = new CancellationTokenSource();
+            var playing = matches is not null && name.StartsWith("coin", StringComparison.Ordinal) ? matches.Run(stopMatches.Token) : Task.CompletedTask;
             phases.Add((name, await Phase(accounts, seconds, rate, op)));
+            await stopMatches.CancelAsync();
+            await playing;
         }
+        if (matches is not null) await Report(matches, http, players[0], seconds * plan.Count(p => p.name.StartsWith("coin", StringComparison.Ordinal) && (only is null || only.Contains(p.name))));
         using (var audit = Admin(adminKey, CoinWire.AdminAudit, null))
         using (var reply = await http.SendAsync(audit))
             Console.WriteLine($"audit after the coin phases: {await reply.Content.ReadAsStringAsync()}");
@@ -169,6 +195,30 @@ public static class DataLoad
         Console.WriteLine("coin operations 5000/s with p99 under 10 ms");
         foreach (var node in nodes) node.Dispose();
         return phases;
+    }
+
+    /// <summary>Coins for every client's match fees, then their room connections.</summary>
+    static async Task<LoadMatches> Fund(Account[] accounts, Func<Account, HttpClient> on, string adminKey)
+    {
+        await Task.WhenAll(accounts.Select(async a =>
+        {
+            if (!await Check(on(a), Admin(adminKey, CoinWire.AdminAdjust, $"{{\"user\":\"{a.uid}\",\"amount\":100000,\"reason\":\"load fees\",\"key\":\"load-fund-{a.uid}\"}}")))
+                throw new InvalidOperationException("the match fees could not be given");
+        }));
+        return await LoadMatches.Connect(accounts.Select(a => (a.uid, a.token, on(a).BaseAddress!)).ToList());
+    }
+
+    /// <summary>The matches of the coin phases: how many, how long each took, and the first player's rated games.</summary>
+    static async Task Report(LoadMatches matches, HttpClient http, Account first, int seconds)
+    {
+        var times = matches.Times();
+        Array.Sort(times);
+        double At(double q) => times.Length == 0 ? 0 : times[Math.Min(times.Length - 1, (int)(q * times.Length))];
+        using var reply = await http.SendAsync(Get(first, RatingWire.Me));
+        using var json = JsonDocument.Parse(await reply.Content.ReadAsStringAsync());
+        var games = json.RootElement.TryGetProperty("games", out var g) ? g.GetInt64() : -1;
+        Console.WriteLine($"paid matches in the coin phases: {times.Length} played to the referee's result ({times.Length / Math.Max(1.0, seconds):F0}/s), "
+            + $"p50 {At(0.5):F1} ms, p99 {At(0.99):F1} ms; {matches.Failed} failed; the first player's rated games: {games}");
     }
 
     /// <summary>The machine's load averages over 1, 5 and 15 minutes, as the kernel gives them.</summary>
