@@ -13,12 +13,14 @@ namespace Threemill.Bench;
 /// p50/p99 latency. The coin mix, per client in turn: two balance changes (the operator's adjustment, a
 /// transaction with its ledger line and key), a retry of the last one under its key (answered from the key
 /// table), and a read of the newest ledger page. Beside the clients, while a coin phase runs, --match-pairs pairs of
-/// players (8; 0 for none) play paid matches one after the other over the room endpoint to the referee's result, so
-/// the matches' fees, their settlements and the ratings written with them are in the mix (see LoadMatches); the
-/// coin rows are the clients' requests alone, and a line of their own counts the matches. The books are audited at the end.
+/// players (8; 0 for none) play paid matches over the room endpoint to the referee's result, --match-rate of them a
+/// second in all (50; 0: as fast as they go), so the matches' fees, their settlements and the ratings written with
+/// them are in the mix (see LoadMatches); --unrated leaves the players' shared address unnamed, so the service takes
+/// them for linked accounts and pays their matches without rating them. The coin rows are the clients' requests
+/// alone, and a line of its own counts the matches. The books are audited at the end.
 ///
 ///   dotnet run -c Release --project bench/Threemill.Bench -- db [--clients 64] [--seconds 10] [--url http://127.0.0.1:5280 [--url …] --admin-key KEY]
-///       [--postgres "CONNECTION STRING" [--only postgres]] [--nodes N] [--server DIR] [--phases set,coin mix] [--match-pairs 8]
+///       [--postgres "CONNECTION STRING" [--only postgres]] [--nodes N] [--server DIR] [--phases set,coin mix] [--match-pairs 8] [--match-rate 50] [--unrated]
 ///
 /// Without --url the service runs in this process (real HTTP on 127.0.0.1, its own temporary data folder, the
 /// password hash at full strength unless --hash-iterations says otherwise). With --postgres the same phases run
@@ -63,13 +65,15 @@ public static class DataLoad
     }
 
     /// <summary>The settings every service under load gets: one loopback address signs everyone up, and no rate limit is met.</summary>
-    static List<string> LoadSettings(int clients, string synchronous, string adminKey) =>
+    static List<string> LoadSettings(int clients, string synchronous, string adminKey, bool rated = true) =>
     [
         $"--Data:Synchronous={synchronous}", "--Logging:LogLevel:Default=Warning", $"--AdminKey={adminKey}",
         $"--Accounts:SignUpsPerClient={clients}", "--Accounts:MaxFailuresPerClient=1000000",
         "--Data:WriteBurst=1000000", "--Data:WritesPerSecond=1000000",
-        // The load's players share the loopback address: a shared network, so their matches are rated as any others.
-        "--Accounts:SharedNetworks:0=127.0.0.0/24", $"--Rooms:MaxConnectionsPerAddress={clients * 8}", $"--Rooms:MaxUpgradesPerAddress={clients * 2}",
+        $"--Rooms:MaxConnectionsPerAddress={clients * 8}", $"--Rooms:MaxUpgradesPerAddress={clients * 2}",
+        // The load's players share the loopback address: named a shared network, their matches are rated as any
+        // others'; left unnamed, the players count as one person's linked accounts.
+        .. rated ? ["--Accounts:SharedNetworks:0=127.0.0.0/24"] : Array.Empty<string>(),
     ];
 
     static async Task<int> RunNodes(string[] args, int count)
@@ -105,7 +109,9 @@ public static class DataLoad
         var only = OptionText(args, "--phases")?.Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries);
         // All clients come from one loopback address and each hammers its own record.
         var matchPairs = Option(args, "--match-pairs", 8);
-        var settings = LoadSettings(clients + 2 * matchPairs, synchronous, adminKey);
+        var matchRate = Option(args, "--match-rate", 50);
+        var rated = !args.Contains("--unrated");
+        var settings = LoadSettings(clients + 2 * matchPairs, synchronous, adminKey, rated);
         settings.AddRange(dataSettings);
         // The in-process service hashes with one round unless told otherwise; without --hash-iterations it hashes as deployed.
         settings.Add($"--Accounts:HashIterations={iterations ?? new Threemill.Server.Settings.AccountOptions().HashIterations.ToString(CultureInfo.InvariantCulture)}");
@@ -120,7 +126,7 @@ public static class DataLoad
         var http = nodes[0];
         Console.WriteLine($"service {string.Join(", ", bases.Select(b => b.ToString()))}  data {data}  clients {clients}  {seconds} s per phase  {Environment.ProcessorCount} cores  sync {synchronous}"
             + (iterations is null ? "  hash at full strength" : $"  hash iterations {iterations}")
-            + (server is not null && url is null ? $"  the build in {server}" : "") + (matchPairs > 0 ? $"  {matchPairs} pairs playing paid matches in the coin phases" : ""));
+            + (server is not null && url is null ? $"  the build in {server}" : "") + (matchPairs > 0 ? $"  {matchPairs} pairs playing {(matchRate > 0 ? $"{matchRate}" : "as many as they can")} paid {(rated ? "" : "unrated ")}matches a second in the coin phases" : ""));
         Console.WriteLine($"load average before: {LoadAverage()}");
         var nodeOf = new Dictionary<string, HttpClient>(StringComparer.Ordinal);
         HttpClient On(Account a) => nodeOf[a.uid];
@@ -174,7 +180,7 @@ public static class DataLoad
         {
             // The matches play while a coin phase runs, and stop with it.
             using var stopMatches = new CancellationTokenSource();
-            var playing = matches is not null && name.StartsWith("coin", StringComparison.Ordinal) ? matches.Run(stopMatches.Token) : Task.CompletedTask;
+            var playing = matches is not null && name.StartsWith("coin", StringComparison.Ordinal) ? matches.Run(matchRate, stopMatches.Token) : Task.CompletedTask;
             phases.Add((name, await Phase(accounts, seconds, rate, op)));
             await stopMatches.CancelAsync();
             await playing;

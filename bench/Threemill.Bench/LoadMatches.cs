@@ -28,11 +28,31 @@ internal sealed class LoadMatches : IAsyncDisposable
     /// <summary>Matches refused or timed out on the way.</summary>
     public long Failed => Interlocked.Read(ref failed);
 
-    /// <summary>Every pair plays one match after another until <paramref name="stop"/>.</summary>
-    public Task Run(CancellationToken stop) => Task.WhenAll(partner.Keys.Select(uid => Task.Run(async () =>
+    /// <summary>
+    /// Every pair plays one match after another until <paramref name="stop"/>: <paramref name="rate"/> matches a second
+    /// for all pairs together, each pair on its own schedule (0: each next match as soon as the last has ended).
+    /// </summary>
+    public Task Run(double rate, CancellationToken stop) => Task.WhenAll(partner.Keys.Select((uid, i) => Task.Run(async () =>
     {
+        var interval = rate <= 0 ? TimeSpan.Zero : TimeSpan.FromSeconds(partner.Count / rate);
+        var clock = Stopwatch.StartNew();
+        var due = interval * i / Math.Max(1, partner.Count);
         while (!stop.IsCancellationRequested)
+        {
+            if (due > clock.Elapsed)
+            {
+                try
+                {
+                    await Task.Delay(due - clock.Elapsed, stop);
+                }
+                catch (OperationCanceledException)
+                {
+                    return;
+                }
+            }
+            due += interval;
             if (!await Play(uid)) Interlocked.Increment(ref failed);
+        }
     })));
 
     /// <summary>How long each match played to its end took, in milliseconds.</summary>
