@@ -176,14 +176,19 @@ public static class DataLoad
             ($"coin@{writeRate}", writeRate, Coins),
         };
         var phases = new List<(string name, Result result)>();
+        var cpuPerThousand = new Dictionary<string, double>();
         foreach (var (name, rate, op) in plan.Where(p => only is null || only.Contains(p.name)))
         {
             // The matches play while a coin phase runs, and stop with it.
             using var stopMatches = new CancellationTokenSource();
             var playing = matches is not null && name.StartsWith("coin", StringComparison.Ordinal) ? matches.Run(matchRate, stopMatches.Token) : Task.CompletedTask;
+            var cpuBefore = (service as OtherBuild)?.cpu;
             phases.Add((name, await Phase(accounts, seconds, rate, op)));
             await stopMatches.CancelAsync();
             await playing;
+            // A service of its own process: its CPU for the phase, per thousand of the clients' requests (the matches' included).
+            if ((service as OtherBuild)?.cpu - cpuBefore is { } used)
+                cpuPerThousand[name] = used.TotalMilliseconds * 1000 / Math.Max(1, phases[^1].result.count);
         }
         if (matches is not null) await Report(matches, http, players[0], seconds * plan.Count(p => p.name.StartsWith("coin", StringComparison.Ordinal) && (only is null || only.Contains(p.name))));
         using (var audit = Admin(adminKey, CoinWire.AdminAudit, null))
@@ -193,7 +198,8 @@ public static class DataLoad
         Console.WriteLine();
         Console.WriteLine($"{"phase",-12} {"ops",9} {"ops/s",10} {"p50 ms",8} {"p99 ms",8} {"errors",7}");
         foreach (var (name, r) in phases)
-            Console.WriteLine($"{name,-12} {r.count,9} {r.rate,10:F0} {r.p50,8:F2} {r.p99,8:F2} {r.errors,7}");
+            Console.WriteLine($"{name,-12} {r.count,9} {r.rate,10:F0} {r.p50,8:F2} {r.p99,8:F2} {r.errors,7}"
+                + (cpuPerThousand.TryGetValue(name, out var cpu) ? $"  service CPU {cpu:F0} ms per 1000 requests" : ""));
         Console.WriteLine();
         Console.WriteLine("plain phases: every client sends its next request as soon as the last is answered (the most the service takes);");
         Console.WriteLine("name@rate phases: the clients together send that many requests a second, each on its own schedule.");

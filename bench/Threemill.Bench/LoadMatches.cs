@@ -213,6 +213,16 @@ internal sealed class OtherBuild : RoomsLoad.IService
         this.url = url;
     }
 
+    /// <summary>The CPU time the service's process has used so far.</summary>
+    public TimeSpan cpu
+    {
+        get
+        {
+            process.Refresh();
+            return process.TotalProcessorTime;
+        }
+    }
+
     /// <summary>Runs the Threemill.Server.dll in <paramref name="server"/> with the settings given.</summary>
     public static async Task<RoomsLoad.IService> Start(string server, IEnumerable<string> settings)
     {

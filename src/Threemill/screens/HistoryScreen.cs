@@ -12,7 +12,7 @@ public static class HistoryScreen
 {
     const float Mid = Theme.W / 2, Top = 206, RowH = 50, Buttons = 712;
     // Column centres within a row.
-    const float TextX = -88, TextW = 230, RatingX = 70, CoinsX = 128, LinkX = 182;
+    const float TextX = -92, TextW = 222, RatingX = 56, CoinsX = 116, LinkX = 180;
 
     public static void Build(Screen s)
     {
