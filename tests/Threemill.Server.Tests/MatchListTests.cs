@@ -33,6 +33,9 @@ public partial class MatchCoinTests
             Assert.True(start.MatchId is not null, start.Message);
             await fees.SettleAsync(new MatchOutcome(start.MatchId!, winner, winner is null ? MatchEnds.Agreed : MatchEnds.Line, "", 1000));
             ids.Add(start.MatchId!);
+            // Each in a millisecond of its own, so the list's order is the order they were played in.
+            var now = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
+            while (DateTimeOffset.UtcNow.ToUnixTimeMilliseconds() == now) await Task.Yield();
         }
         var open = (await fees.StartAsync("room-list", ann.uid, bob.uid)).MatchId!;
 

@@ -4,6 +4,7 @@ using Threemill.Platform;
 using Threemill.Ratings;
 using Threemill.Screens;
 using Threemill.Server.Coins;
+using Threemill.Server.Matches;
 using Threemill.Server.Rooms;
 using Threemill.Shell;
 using Threemill.Tests.Economy;
@@ -14,7 +15,8 @@ namespace Threemill.Tests.Ratings;
 /// <summary>
 /// Two devices and the match history through the real service: a match played on both devices to a line, then more
 /// paid matches between the two accounts, which both lists show in order with the opponent, the result and how the
-/// ratings moved; the oldest, on the second page, opens its review, whose Close leads back to that page.
+/// ratings moved; the oldest, on the second page, opens its review, whose Close leads back to that page. The first
+/// match moves both ratings once, the right way, and its result settled again moves nothing.
 /// </summary>
 public sealed class HistoryMatchTests
 {
@@ -29,9 +31,14 @@ public sealed class HistoryMatchTests
         foreach (var (id, place) in MatchBoard.Moves(Moves)) m.Move(id, place);
         m.Until(() => winner.ScreenIndex == ScreenTable.home && loser.ScreenIndex == ScreenTable.home, "both home screens");
         var (w, l) = (winner.h.Uid(), loser.h.Uid());
-        var played = await RatingsAfter(loser.h);
+        var played = await RatingsAfter(winner.h, loser.h);
+        // The referee's result once more (a retry after a lost answer) moves neither rating again.
+        var record = m.service.Services.GetRequiredService<MatchRecords>().Find(first)!;
+        await m.service.Services.GetRequiredService<CoinMatches>().SettleAsync(new MatchOutcome(first, w, MatchEnds.Line, record.Moves, record.Milliseconds ?? 0));
+        Assert.Equal(played, await RatingsAfter(winner.h, loser.h));
 
-        // Ten more paid matches between the two accounts, opened and refereed on the service: side 1 wins the even ones.
+        // Ten more paid matches between the two accounts, opened and refereed on the service, each in a millisecond of
+        // its own (matches opened in the same one are listed by their ids): side 1 wins the even ones.
         var fees = m.service.Services.GetRequiredService<CoinMatches>();
         var later = new List<(string id, string? winner)>();
         for (var i = 0; i < 10; i++)
@@ -41,6 +48,7 @@ public sealed class HistoryMatchTests
             var won = i % 2 == 0 ? l : i == 9 ? null : w;
             await fees.SettleAsync(new MatchOutcome(start.MatchId!, won, won is null ? MatchEnds.Agreed : MatchEnds.Line, "", 1000));
             later.Add((start.MatchId!, won));
+            await NextMillisecond();
         }
 
         // The loser opens the list from the home screen's coin sheet.
@@ -88,14 +96,21 @@ public sealed class HistoryMatchTests
         Assert.Equal(["+20"], Column(theirs, theirs.coins));
     }
 
-    /// <summary>How the first match moved both ratings, from the loser's rating read back (both started at 1500, steady alike).</summary>
-    static async Task<(double winner, double loser)> RatingsAfter(Harness loser)
+    /// <summary>How the first match moved both ratings, as both devices read them back: once each, the winner's up and the loser's down.</summary>
+    static async Task<(double winner, double loser)> RatingsAfter(Harness winner, Harness loser)
     {
-        var rating = await loser.device.coins.RatingAsync();
-        Assert.Equal((1L, 1L), (rating.Games, rating.Losses));
-        var change = rating.Rating - 1500;
-        Assert.True(change < 0, $"the loser's rating rose: {rating.Rating}");
-        return (-change, change);
+        var (won, lost) = (await winner.device.coins.RatingAsync(), await loser.device.coins.RatingAsync());
+        Assert.Equal((1L, 1L, 0L), (won.Games, won.Wins, won.Losses));
+        Assert.Equal((1L, 0L, 1L), (lost.Games, lost.Wins, lost.Losses));
+        Assert.True(won.Rating > 1500 && lost.Rating < 1500, $"{won.Rating} / {lost.Rating}");
+        return (won.Rating - 1500, lost.Rating - 1500);
+    }
+
+    /// <summary>Waits for the clock to pass into the next millisecond, so the next match opens later than the last.</summary>
+    internal static async Task NextMillisecond()
+    {
+        var now = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
+        while (DateTimeOffset.UtcNow.ToUnixTimeMilliseconds() == now) await Task.Yield();
     }
 
     static MatchHistory Opened(Harness h)

@@ -32,6 +32,8 @@ public sealed class MatchHistoryTests : IAsyncLifetime
         var start = await Matches.StartAsync("room-test", a.Uid(), b.Uid());
         Assert.True(start.MatchId is not null, start.Message);
         await Matches.SettleAsync(new MatchOutcome(start.MatchId!, winner, how, "", 1000));
+        // Matches opened in the same millisecond are listed in the order of their ids: each test match opens in one of its own.
+        await HistoryMatchTests.NextMillisecond();
         return start.MatchId!;
     }
 
