@@ -230,7 +230,7 @@ public static class DataLoad
         using var json = JsonDocument.Parse(await reply.Content.ReadAsStringAsync());
         var games = json.RootElement.TryGetProperty("games", out var g) ? g.GetInt64() : -1;
         Console.WriteLine($"paid matches in the coin phases: {times.Length} played to the referee's result ({times.Length / Math.Max(1.0, seconds):F0}/s), "
-            + $"p50 {At(0.5):F1} ms, p99 {At(0.99):F1} ms; {matches.Failed} failed; the first player's rated games: {games}");
+            + $"p50 {At(0.5):F1} ms, p99 {At(0.99):F1} ms; {matches.Failed} failed{(matches.FirstFailure is { } why ? $" (the first: {why})" : "")}; the first player's rated games: {games}");
     }
 
     /// <summary>The machine's load averages over 1, 5 and 15 minutes, as the kernel gives them.</summary>

@@ -28,6 +28,9 @@ internal sealed class LoadMatches : IAsyncDisposable
     /// <summary>Matches refused or timed out on the way.</summary>
     public long Failed => Interlocked.Read(ref failed);
 
+    /// <summary>Why the first match that failed did, if one did.</summary>
+    public string? FirstFailure { get; private set; }
+
     /// <summary>
     /// Every pair plays one match after another until <paramref name="stop"/>: <paramref name="rate"/> matches a second
     /// for all pairs together, each pair on its own schedule (0: each next match as soon as the last has ended).
@@ -119,6 +122,7 @@ internal sealed class LoadMatches : IAsyncDisposable
         }
         catch (Exception e) when (e is OperationCanceledException or RefusedException or HubException)
         {
+            FirstFailure ??= e is OperationCanceledException ? "no answer within " + Patience.TotalSeconds + " s" : e.Message;
             await a.hub.SendAsync("LeaveRoom", CancellationToken.None);
             await b.hub.SendAsync("LeaveRoom", CancellationToken.None);
             return false;
