@@ -70,7 +70,9 @@ public static class DataLoad
         $"--Data:Synchronous={synchronous}", "--Logging:LogLevel:Default=Warning", $"--AdminKey={adminKey}",
         $"--Accounts:SignUpsPerClient={clients}", "--Accounts:MaxFailuresPerClient=1000000",
         "--Data:WriteBurst=1000000", "--Data:WritesPerSecond=1000000",
+        // Flat out, a match player's connection sends more than a person can; the flood guard is not what this measures.
         $"--Rooms:MaxConnectionsPerAddress={clients * 8}", $"--Rooms:MaxUpgradesPerAddress={clients * 2}",
+        "--Rooms:MessagesPerSecond=100000", "--Rooms:Burst=200000",
         // The load's players share the loopback address: named a shared network, their matches are rated as any
         // others'; left unnamed, the players count as one person's linked accounts.
         .. rated ? ["--Accounts:SharedNetworks:0=127.0.0.0/24"] : Array.Empty<string>(),
