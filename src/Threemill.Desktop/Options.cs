@@ -39,7 +39,7 @@ public sealed class Options
             string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{args[i]} needs a value");
             switch (args[i])
             {
-                case "--screen": o.screen = Int(Next(), 0, Threemill.Shell.ScreenTable.all.Count - 1, "--screen"); break;
+                case "--screen": o.screen = Int(Next(), 0, Threemill.Shell.ScreenTable.All.Count - 1, "--screen"); break;
                 case "--frames": o.frames = Int(Next(), 1, int.MaxValue, "--frames"); break;
                 case "--screenshot": o.screenshot = Next(); break;
                 case "--profile": o.profile = Next(); break;

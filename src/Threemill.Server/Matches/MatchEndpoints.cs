@@ -13,7 +13,7 @@ public static class MatchEndpoints
 {
     public static IEndpointRouteBuilder MapMatches(this IEndpointRouteBuilder app)
     {
-        app.MapGet("/" + MatchWire.Matches + "/{id}", (HttpContext context, MatchRecords records, Rooms.IPlayerNames names, Ratings.RatingBook ratings, string id) =>
+        app.MapGet("/" + MatchWire.Matches + "/{id}", (HttpContext context, MatchRecords records, Tree.IPlayerNames names, Ratings.RatingBook ratings, string id) =>
         {
             var (uid, isOperator) = Caller(context);
             if (id.Length > 64) throw ClientError.BadRequest("a match id has at most 64 characters");
@@ -21,7 +21,7 @@ public static class MatchEndpoints
             if (!isOperator && match.Player1 != uid && match.Player2 != uid) throw ClientError.Forbidden();
             return Results.Json(Json(match, names, ratings.Changes([match.Id])));
         });
-        app.MapGet("/" + MatchWire.Matches, (HttpContext context, MatchRecords records, Rooms.IPlayerNames names, Ratings.RatingBook ratings, string? user, int? limit, long? before, string? beforeId) =>
+        app.MapGet("/" + MatchWire.Matches, (HttpContext context, MatchRecords records, Tree.IPlayerNames names, Ratings.RatingBook ratings, string? user, int? limit, long? before, string? beforeId) =>
         {
             var (uid, isOperator) = Caller(context);
             var whose = isOperator ? user ?? throw ClientError.BadRequest("name the player with ?user=") : uid!;
@@ -48,7 +48,7 @@ public static class MatchEndpoints
     /// the players' names now; "rating2" and "rating1" how the match moved their ratings (null: not rated). In a
     /// player's list, "net" is how the match moved that player's balance, as the ledger booked it (null elsewhere).
     /// </summary>
-    internal static object Json(MatchView m, Rooms.IPlayerNames names, IReadOnlyDictionary<string, (double Change1, double Change2)> changes, long? net = null) => new
+    internal static object Json(MatchView m, Tree.IPlayerNames names, IReadOnlyDictionary<string, (double Change1, double Change2)> changes, long? net = null) => new
     {
         id = m.Id,
         side2 = m.Player1,

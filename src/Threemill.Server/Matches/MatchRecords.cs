@@ -1,6 +1,4 @@
-using Threemill.Server.Coins;
-using Threemill.Server.Data;
-using Threemill.Server.Rooms;
+using Threemill.Server.Storage;
 
 namespace Threemill.Server.Matches;
 
@@ -29,7 +27,7 @@ public sealed class MatchRecords
     }
 
     /// <summary>Inside the settlement's transaction.</summary>
-    internal static void Write(CoinTransaction tx, MatchOutcome outcome)
+    internal static void Write(IChange tx, MatchOutcome outcome)
     {
         var insert = tx.Statement("""
             INSERT INTO match_records (id, how, winner, ended, millis, moves) VALUES (@id, @how, @winner, @ended, @millis, @moves)

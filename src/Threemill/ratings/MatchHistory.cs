@@ -26,7 +26,7 @@ public sealed class MatchHistory : Behaviour
     /// <summary>The page on show, once read.</summary>
     public MatchList? shown;
     /// <summary>The screen Back leads to.</summary>
-    public int from = ScreenTable.profile;
+    public int from = ScreenId.Profile;
 
     /// <summary>Where each page shown so far starts (null: the newest), so Newer can step back.</summary>
     readonly List<MatchCursor?> pages = [];
@@ -37,15 +37,15 @@ public sealed class MatchHistory : Behaviour
     /// <summary>Opens the list at its newest page, with Back leading to <paramref name="from"/>.</summary>
     public static void Open(Device device, int from)
     {
-        device.prefs.SetString(Keys.history, Place(from, [null]));
-        device.LoadScreen(ScreenTable.history);
+        device.Prefs.SetString(Keys.history, Place(from, [null]));
+        device.LoadScreen(ScreenId.History);
     }
 
     public override void Start()
     {
         // Where the list stood: a fresh opening names the newest page; back from a review, the page the row was on.
         pages.Clear();
-        if (TryRead(device.prefs.GetString(Keys.history), out var back, out var stack))
+        if (TryRead(Device.Prefs.GetString(Keys.history), out var back, out var stack))
         {
             from = back;
             pages.AddRange(stack);
@@ -67,7 +67,7 @@ public sealed class MatchHistory : Behaviour
             Volatile.Write(ref failed, null);
             SetStatus("Your matches could not be read: " + why);
         }
-        if (device.input.GetKey(Key.Back)) back();
+        if (Device.Input.GetKey(Key.Back)) back();
     }
 
     public void older()
@@ -84,7 +84,7 @@ public sealed class MatchHistory : Behaviour
         Load(before);
     }
 
-    public void back() => device.LoadScreen(from);
+    public void back() => Device.LoadScreen(from);
 
     /// <summary>A press on row <paramref name="i"/>: its match's review, once the match has a record to replay.</summary>
     public void open(int i)
@@ -96,19 +96,19 @@ public sealed class MatchHistory : Behaviour
                 : "That match was played before matches were recorded: it has no replay.");
             return;
         }
-        device.prefs.SetString(Keys.history, Place(from, pages));
-        device.prefs.SetString(Keys.replay, m.Id);
-        device.prefs.SetInt(Keys.replayfrom, ScreenTable.history);
-        device.LoadScreen(ScreenTable.offlineGame);
+        Device.Prefs.SetString(Keys.history, Place(from, pages));
+        Device.Prefs.SetString(Keys.replay, m.Id);
+        Device.Prefs.SetInt(Keys.replayfrom, ScreenId.History);
+        Device.LoadScreen(ScreenId.OfflineGame);
     }
 
     /// <summary>Row <paramref name="i"/>'s link button: the match's replay page, through the share sheet.</summary>
     public void copy(int i)
     {
         if (Row(i) is not { } m) return;
-        device.share.Share(ReplayWire.PageLink(device.settings.BaseUrl, m.Id));
+        Device.Share.Share(ReplayWire.PageLink(Device.Settings.BaseUrl, m.Id));
         for (var k = 0; k < PageSize; k++)
-            if (linkCaption[k] is { } caption) caption.text = k == i ? "Copied" : "Link";
+            if (linkCaption[k] is { } caption) caption.Text = k == i ? "Copied" : "Link";
     }
 
     MatchRecord? Row(int i) => shown is { } page && i >= 0 && i < page.Matches.Count ? page.Matches[i] : null;
@@ -121,8 +121,8 @@ public sealed class MatchHistory : Behaviour
         newerButton?.SetActive(false);
         SetStatus("Loading...");
         var ticket = ++asked;
-        var log = device.log;
-        device.coins.MatchPageAsync(PageSize, before).ContinueWith(t =>
+        var log = Device.Log;
+        Device.Coins.MatchPageAsync(PageSize, before).ContinueWith(t =>
         {
             // A page asked for before the latest one is of no use any more.
             if (ticket != Volatile.Read(ref asked)) return;
@@ -139,7 +139,7 @@ public sealed class MatchHistory : Behaviour
     void Show(MatchList page)
     {
         shown = page;
-        var uid = device.prefs.GetString(Keys.uservalue);
+        var uid = Device.Prefs.GetString(Keys.uservalue);
         for (var i = 0; i < PageSize; i++)
         {
             var m = i < page.Matches.Count ? page.Matches[i] : null;
@@ -202,11 +202,11 @@ public sealed class MatchHistory : Behaviour
 
     internal static bool TryRead(string text, out int from, out List<MatchCursor?> stack)
     {
-        from = ScreenTable.profile;
+        from = ScreenId.Profile;
         stack = [];
         var bar = text.IndexOf('|');
         if (bar < 0 || !int.TryParse(text.AsSpan(0, bar), NumberStyles.None, CultureInfo.InvariantCulture, out var screen)
-            || !ScreenTable.all.Any(e => e.index == screen)) return false;
+            || screen is < ScreenId.Account or > ScreenId.History) return false;
         foreach (var part in text[(bar + 1)..].Split(','))
         {
             var colon = part.IndexOf(':');
@@ -226,14 +226,14 @@ public sealed class MatchHistory : Behaviour
     void SetStatus(string text)
     {
         if (status is null) return;
-        status.text = text;
-        status.gameObject.SetActive(text.Length > 0);
+        status.Text = text;
+        status.GameObject.SetActive(text.Length > 0);
     }
 
     static void Set(UiText? t, string text, uint? color = null)
     {
         if (t is null) return;
-        t.text = text;
-        if (color is { } c) t.color = c;
+        t.Text = text;
+        if (color is { } c) t.Color = c;
     }
 }

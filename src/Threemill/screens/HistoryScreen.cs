@@ -16,7 +16,7 @@ public static class HistoryScreen
 
     public static void Build(Screen s)
     {
-        s.background = Theme.Background;
+        s.Background = Theme.Background;
         Theme.Camera(s);
         var c = s.Ui("history").AddComponent<MatchHistory>();
         Theme.Title(s, "Your matches", "Newest first · tap a match to replay it");
@@ -31,14 +31,14 @@ public static class HistoryScreen
             // The row itself takes the press that opens the review; its link button sits on top of it.
             var row = Theme.Panel(s, "history row " + i, Mid, Top + i * RowH, Theme.W - 24, RowH - 4, Theme.PanelColor, radius: 10);
             var index = i;
-            row.AddComponent<UiButton>().onClick = () => c.open(index);
+            row.AddComponent<UiButton>().OnClick = () => c.open(index);
             c.rows[i] = row;
             c.result[i] = Theme.Label(s, "history result", "", TextX, -10, 17, row, Theme.Text, TextW, TextAlign.Left, true);
             c.how[i] = Theme.Label(s, "history how", "", TextX, 12, 13, row, Theme.TextDim, TextW, TextAlign.Left);
             c.rating[i] = Theme.Label(s, "history rating", "", RatingX, 0, 17, row, Theme.Accent, 60, TextAlign.Right, true);
             c.coins[i] = Theme.Label(s, "history coins", "", CoinsX, 0, 17, row, Theme.Text, 52, TextAlign.Right, true);
             var link = Theme.Button(s, "history link " + i, "Link", LinkX, 0, () => c.copy(index), 52, 32, Theme.PanelLight, Theme.Text, row, 14);
-            c.linkCaption[i] = link.transform.children[0].gameObject.GetComponent<UiText>();
+            c.linkCaption[i] = link.Transform.Children[0].GameObject.GetComponent<UiText>();
             row.SetActive(false);
         }
         c.status = Theme.Label(s, "history status", "", Mid, 360, 18, color: Theme.TextDim, w: 400);

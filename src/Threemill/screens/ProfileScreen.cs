@@ -14,7 +14,7 @@ public static class ProfileScreen
 
     public static void Build(Screen s)
     {
-        s.background = Theme.Background;
+        s.Background = Theme.Background;
         Theme.Camera(s);
         var c = s.Ui("profile").AddComponent<profilema>();
         Theme.Title(s, "Profile");
@@ -34,12 +34,12 @@ public static class ProfileScreen
         c.hint = Theme.Label(s, "hint", "", Mid, 464, 16, color: Theme.TextDim, w: 360);
         (c.hintColor, c.refusedColor) = (Theme.TextDim, Theme.Bad);
         Theme.Button(s, "coin info", "About coins", Mid - 78, 512, c.showcoins, 144, 50, Theme.PanelLight, Theme.Text, textSize: 20);
-        Theme.Button(s, "matches button", "Matches", Mid + 78, 512, () => Ratings.MatchHistory.Open(s.device, s.index), 144, 50, Theme.PanelLight, Theme.Text, textSize: 20);
+        Theme.Button(s, "matches button", "Matches", Mid + 78, 512, () => Ratings.MatchHistory.Open(s.Device, s.Index), 144, 50, Theme.PanelLight, Theme.Text, textSize: 20);
         Theme.Button(s, "sign out", "Sign out", Mid, 570, c.signout, 220, 50, Theme.PanelColor, Theme.Bad, textSize: 20);
 
         RatingBlock(s);
 
-        c.home = PlaceholderScreens.HomeButton(s, 0f, -3.75f).gameObject;
+        c.home = PlaceholderScreens.HomeButton(s, 0f, -3.75f).GameObject;
 
         // Referrals: a row above the home button and the invite and code-entry panels; a code applied here shows
         // the balance the service reports on the card at once.
@@ -61,7 +61,7 @@ public static class ProfileScreen
         card.rating = Theme.Label(s, "profile rating", "", -92, -12, 20, block, Theme.Accent, 180, TextAlign.Left, bold: true);
         card.rank = Theme.Label(s, "profile rank", "", 10, -12, 17, block, Theme.Text, 110, TextAlign.Left);
         card.games = Theme.Label(s, "profile games", "", -52, 14, 14, block, Theme.TextDim, 260, TextAlign.Left);
-        Theme.Button(s, "leaderboard button", "Leaderboard", 126, 0, () => s.device.LoadScreen(Shell.ScreenTable.leaderboard), 112, 40,
+        Theme.Button(s, "leaderboard button", "Leaderboard", 126, 0, () => s.Device.LoadScreen(Shell.ScreenId.Leaderboard), 112, 40,
             Theme.PanelLight, Theme.Text, block, 15);
     }
 }

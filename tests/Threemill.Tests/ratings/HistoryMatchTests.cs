@@ -5,7 +5,6 @@ using Threemill.Ratings;
 using Threemill.Screens;
 using Threemill.Server.Coins;
 using Threemill.Server.Matches;
-using Threemill.Server.Rooms;
 using Threemill.Shell;
 using Threemill.Tests.Economy;
 using Threemill.Tests.Match;
@@ -27,9 +26,9 @@ public sealed class HistoryMatchTests
     {
         await using var m = await OnlineMatch.Start("--Accounts:SharedNetworks:0=127.0.0.0/24");
         var (winner, loser) = (m.side2, m.side1);
-        var first = winner.h.prefs.GetString(Keys.matchid);
+        var first = winner.h.Prefs.GetString(Keys.matchid);
         foreach (var (id, place) in MatchBoard.Moves(Moves)) m.Move(id, place);
-        m.Until(() => winner.ScreenIndex == ScreenTable.home && loser.ScreenIndex == ScreenTable.home, "both home screens");
+        m.Until(() => winner.ScreenIndex == ScreenId.Home && loser.ScreenIndex == ScreenId.Home, "both home screens");
         var (w, l) = (winner.h.Uid(), loser.h.Uid());
         var played = await RatingsAfter(winner.h, loser.h);
         // The referee's result once more (a retry after a lost answer) moves neither rating again.
@@ -69,13 +68,13 @@ public sealed class HistoryMatchTests
         loser.h.Until(() => list.shown?.Matches.Count == 1, what: "the second page");
         Assert.Equal(first, list.shown!.Matches[0].Id);
         Assert.Equal(["Lost vs side2"], Column(list, list.result));
-        Assert.Equal("Three in a row", list.how[0]!.text.Split(" · ")[0]);
+        Assert.Equal("Three in a row", list.how[0]!.Text.Split(" · ")[0]);
         Assert.Equal([MatchHistory.RatingText(played.loser)], Column(list, list.rating));
         Assert.Equal(["−20"], Column(list, list.coins));
 
         // Its review opens on the practice screen, with every turn; Close leads back to the same page.
         loser.h.Tap("history row 0");
-        loser.h.Until(() => loser.ScreenIndex == ScreenTable.offlineGame && loser.h.Find<offlinereview>().review is not null, what: "the review");
+        loser.h.Until(() => loser.ScreenIndex == ScreenId.OfflineGame && loser.h.Find<offlinereview>().review is not null, what: "the review");
         var review = loser.h.Find<offlinereview>().review!;
         Assert.Equal((MatchBoard.Moves(Moves).Count(), 1), (review.steps.Count, review.player));
         loser.h.Tap("review close");
@@ -83,10 +82,10 @@ public sealed class HistoryMatchTests
         Assert.Equal(first, Assert.Single(list.shown!.Matches).Id);
         Assert.True(loser.h.Shown("history newer"));
         loser.h.Tap("history back");
-        loser.h.Until(() => loser.ScreenIndex == ScreenTable.home, what: "back home");
+        loser.h.Until(() => loser.ScreenIndex == ScreenId.Home, what: "back home");
 
         // The winner's list, from the profile, says the same of the first match from the other side.
-        winner.h.Load(ScreenTable.profile);
+        winner.h.Load(ScreenId.Profile);
         winner.h.Tap("matches button");
         var theirs = Opened(winner.h);
         winner.h.Tap("history older");
@@ -99,7 +98,7 @@ public sealed class HistoryMatchTests
     /// <summary>How the first match moved both ratings, as both devices read them back: once each, the winner's up and the loser's down.</summary>
     static async Task<(double winner, double loser)> RatingsAfter(Harness winner, Harness loser)
     {
-        var (won, lost) = (await winner.device.coins.RatingAsync(), await loser.device.coins.RatingAsync());
+        var (won, lost) = (await winner.Device.Coins.RatingAsync(), await loser.Device.Coins.RatingAsync());
         Assert.Equal((1L, 1L, 0L), (won.Games, won.Wins, won.Losses));
         Assert.Equal((1L, 0L, 1L), (lost.Games, lost.Wins, lost.Losses));
         Assert.True(won.Rating > 1500 && lost.Rating < 1500, $"{won.Rating} / {lost.Rating}");
@@ -115,10 +114,10 @@ public sealed class HistoryMatchTests
 
     static MatchHistory Opened(Harness h)
     {
-        h.Until(() => h.screen.index == ScreenTable.history && h.Find<MatchHistory>().shown is not null, what: "the match history");
+        h.Until(() => h.Screen.Index == ScreenId.History && h.Find<MatchHistory>().shown is not null, what: "the match history");
         return h.Find<MatchHistory>();
     }
 
     static string[] Column(MatchHistory c, UiText?[] texts) =>
-        Enumerable.Range(0, MatchHistory.PageSize).Where(i => c.rows[i]!.activeSelf).Select(i => texts[i]!.text).ToArray();
+        Enumerable.Range(0, MatchHistory.PageSize).Where(i => c.rows[i]!.ActiveSelf).Select(i => texts[i]!.Text).ToArray();
 }

@@ -2,7 +2,7 @@ using Microsoft.Extensions.DependencyInjection;
 using Threemill.Platform;
 using Threemill.Ratings;
 using Threemill.Server.Coins;
-using Threemill.Server.Rooms;
+using Threemill.Server.Matches;
 using Threemill.Shell;
 using Threemill.Tests.Economy;
 using Threemill.Tests.Platform.Services;
@@ -39,12 +39,12 @@ public sealed class MatchHistoryTests : IAsyncLifetime
 
     static MatchHistory Opened(Harness h)
     {
-        h.Until(() => h.screen.index == ScreenTable.history && h.Find<MatchHistory>().shown is not null, what: "the match history");
+        h.Until(() => h.Screen.Index == ScreenId.History && h.Find<MatchHistory>().shown is not null, what: "the match history");
         return h.Find<MatchHistory>();
     }
 
     static string[] Column(MatchHistory c, UiText?[] texts) =>
-        Enumerable.Range(0, MatchHistory.PageSize).Where(i => c.rows[i]!.activeSelf).Select(i => texts[i]!.text).ToArray();
+        Enumerable.Range(0, MatchHistory.PageSize).Where(i => c.rows[i]!.ActiveSelf).Select(i => texts[i]!.Text).ToArray();
 
     [Fact]
     public async Task Each_row_says_the_opponent_result_ending_rating_change_and_coins_newest_first_and_a_row_with_no_replay_says_why()
@@ -58,7 +58,7 @@ public sealed class MatchHistoryTests : IAsyncLifetime
         await Play(bob, ann, ann.Uid(), MatchEnds.Left);
         var open = await Matches.StartAsync("room-test", ann.Uid(), bob.Uid());
 
-        ann.Load(ScreenTable.profile);
+        ann.Load(ScreenId.Profile);
         ann.Tap("matches button");
         var c = Opened(ann);
         Assert.Equal(["On vs bob", "Won vs bob", "Lost vs bob", "Drawn vs bob", "Won vs bob"], Column(c, c.result));
@@ -70,7 +70,7 @@ public sealed class MatchHistoryTests : IAsyncLifetime
         Assert.Matches(@"^−\d+$", ratings[3]);
         Assert.Matches(@"^\+\d+$", ratings[4]);
         // The same changes as the service's records, and bob's list shows his own side of them.
-        var records = (await ann.device.coins.MatchPageAsync(10)).Matches;
+        var records = (await ann.Device.Coins.MatchPageAsync(10)).Matches;
         Assert.Equal(records.Select(m => MatchHistory.RatingText(m.RatingChangeOf(ann.Uid()))), ratings);
         var first = records.Single(m => m.Id == won);
         Assert.Equal(MatchHistory.RatingText(-first.RatingChangeOf(ann.Uid())), MatchHistory.RatingText(first.RatingChangeOf(bob.Uid())));
@@ -79,16 +79,16 @@ public sealed class MatchHistoryTests : IAsyncLifetime
 
         // A match still on has no replay yet: the row says so and the screen stays.
         ann.Tap("history row 0");
-        Assert.StartsWith("That match is still on", c.status!.text);
-        Assert.Equal(ScreenTable.history, ann.screen.index);
+        Assert.StartsWith("That match is still on", c.status!.Text);
+        Assert.Equal(ScreenId.History, ann.Screen.Index);
 
         // The link button copies the row's replay page, and only that row's caption says so.
         ann.Tap("history link 4");
-        Assert.Equal(ReplayWire.PageLink(service.BaseUrl, won), Assert.Single(((MemoryShareSheet)ann.device.share).shared));
+        Assert.Equal(ReplayWire.PageLink(service.BaseUrl, won), Assert.Single(((MemoryShareSheet)ann.Device.Share).Shared));
         Assert.Equal(["Link", "Link", "Link", "Link", "Copied"], Column(c, c.linkCaption));
 
         ann.Tap("history back");
-        ann.Until(() => ann.screen.index == ScreenTable.profile, what: "back to the profile");
+        ann.Until(() => ann.Screen.Index == ScreenId.Profile, what: "back to the profile");
         await Matches.SettleAsync(new MatchOutcome(open.MatchId!, null, MatchEnds.Agreed, "", 1000));
     }
 
@@ -101,17 +101,17 @@ public sealed class MatchHistoryTests : IAsyncLifetime
         ann.Tap("coin sheet matches");
         var c = Opened(ann);
         Assert.Empty(Column(c, c.result));
-        Assert.Equal("No matches yet.\nYour paid matches show here once played.", c.status!.text);
+        Assert.Equal("No matches yet.\nYour paid matches show here once played.", c.status!.Text);
         Assert.False(ann.Shown("history older"));
         ann.Tap("history back");
-        ann.Until(() => ann.screen.index == ScreenTable.home, what: "back home");
+        ann.Until(() => ann.Screen.Index == ScreenId.Home, what: "back home");
 
         using var bob = await HomeKit.Player(service, 400, "bob");
         var played = new List<string>();
         for (var i = 0; i < 12; i++) played.Add(await Play(ann, bob, i % 2 == 0 ? ann.Uid() : bob.Uid(), MatchEnds.Line));
         played.Reverse();
 
-        MatchHistory.Open(ann.device, ScreenTable.home);
+        MatchHistory.Open(ann.Device, ScreenId.Home);
         c = Opened(ann);
         Assert.Equal(MatchHistory.PageSize, Column(c, c.result).Length);
         Assert.Equal(played.Take(10), c.shown!.Matches.Select(m => m.Id));
@@ -131,7 +131,7 @@ public sealed class MatchHistoryTests : IAsyncLifetime
         Assert.False(ann.Shown("history newer"));
 
         ann.HoldKey(Key.Back);
-        ann.Until(() => ann.screen.index == ScreenTable.home, what: "Back leading home");
+        ann.Until(() => ann.Screen.Index == ScreenId.Home, what: "Back leading home");
     }
 
     [Theory]
@@ -147,6 +147,6 @@ public sealed class MatchHistoryTests : IAsyncLifetime
     {
         Assert.Equal(whole, MatchHistory.TryRead(kept, out var from, out var stack));
         if (whole) Assert.Equal(kept, MatchHistory.Place(from, stack));
-        else Assert.Equal((ScreenTable.profile, 0), (from, stack.Count));
+        else Assert.Equal((ScreenId.Profile, 0), (from, stack.Count));
     }
 }
