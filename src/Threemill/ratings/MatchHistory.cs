@@ -89,13 +89,7 @@ public sealed class MatchHistory : Behaviour
     /// <summary>A press on row <paramref name="i"/>: its match's review, once the match has a record to replay.</summary>
     public void open(int i)
     {
-        if (Row(i) is not { } m) return;
-        if (m.How is null)
-        {
-            SetStatus(m.Coins == "open" ? "That match is still on: its replay opens once it has ended."
-                : "That match was played before matches were recorded: it has no replay.");
-            return;
-        }
+        if (Replayable(i) is not { } m) return;
         Device.Prefs.SetString(Keys.history, Place(from, pages));
         Device.Prefs.SetString(Keys.replay, m.Id);
         Device.Prefs.SetInt(Keys.replayfrom, ScreenId.History);
@@ -105,13 +99,23 @@ public sealed class MatchHistory : Behaviour
     /// <summary>Row <paramref name="i"/>'s link button: the match's replay page, through the share sheet.</summary>
     public void copy(int i)
     {
-        if (Row(i) is not { } m) return;
+        if (Replayable(i) is not { } m) return;
         Device.Share.Share(ReplayWire.PageLink(Device.Settings.BaseUrl, m.Id));
         for (var k = 0; k < PageSize; k++)
             if (linkCaption[k] is { } caption) caption.Text = k == i ? "Copied" : "Link";
     }
 
     MatchRecord? Row(int i) => shown is { } page && i >= 0 && i < page.Matches.Count ? page.Matches[i] : null;
+
+    /// <summary>Row <paramref name="i"/>'s match when it has a record to replay; otherwise the status line says why not.</summary>
+    MatchRecord? Replayable(int i)
+    {
+        if (Row(i) is not { } m) return null;
+        if (m.How is not null) return m;
+        SetStatus(m.Coins == "open" ? "That match is still on: its replay opens once it has ended."
+            : "That match was played before matches were recorded: it has no replay.");
+        return null;
+    }
 
     void Load(MatchCursor? before)
     {

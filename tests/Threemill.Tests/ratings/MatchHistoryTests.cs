@@ -77,10 +77,14 @@ public sealed class MatchHistoryTests : IAsyncLifetime
         Assert.False(ann.Shown("history older"));
         Assert.False(ann.Shown("history newer"));
 
-        // A match still on has no replay yet: the row says so and the screen stays.
+        // A match still on has no replay yet: the row and its link say so, the screen stays and nothing is copied.
         ann.Tap("history row 0");
         Assert.StartsWith("That match is still on", c.status!.Text);
         Assert.Equal(ScreenId.History, ann.Screen.Index);
+        c.status.Text = "";
+        ann.Tap("history link 0");
+        Assert.StartsWith("That match is still on", c.status.Text);
+        Assert.Empty(((MemoryShareSheet)ann.Device.Share).Shared);
 
         // The link button copies the row's replay page, and only that row's caption says so.
         ann.Tap("history link 4");
