@@ -18,7 +18,7 @@ public sealed class Options
 
     public const string Usage = """
         threemill [options]
-          --screen INDEX      start on screen INDEX (0-10) instead of the account screen
+          --screen INDEX      start on screen INDEX (0-11) instead of the account screen
           --frames N          quit after N frames
           --screenshot FILE   write the last frame as a PNG
           --profile NAME      use the named device profile (default: the first free one)

@@ -43,7 +43,10 @@ public static class MatchWire
 
     public const string Check = "check", Resign = "resign", Offer = "offer", Answer = "answer";
 
-    /// <summary>The service's match records: "matches/{id}" for one match, "matches?limit=&amp;before=" for a player's, newest first.</summary>
+    /// <summary>
+    /// The service's match records: "matches/{id}" for one match, "matches?limit=&amp;before=&amp;beforeId=" for a player's,
+    /// newest first (a page's "next" and "nextId" are the next page's "before" and "beforeId").
+    /// </summary>
     public const string Matches = "matches";
 }
 

@@ -130,7 +130,7 @@ public sealed class RatingBook : IPlayerRatings
             var rating = Away(new Rating(stored, reader.GetDouble(1), reader.GetDouble(2)), reader.GetInt64(7), now);
             var games = reader.GetInt64(3);
             onBoard = games >= settings.LeaderboardMinGames && reader.GetInt64(8) > now && reader.GetInt64(9) == 0;
-            found = new PlayerRating(uid, rating, games, reader.GetInt64(4), reader.GetInt64(5), reader.GetInt64(6), null);
+            found = new PlayerRating(uid, rating, games, reader.GetInt64(4), reader.GetInt64(5), reader.GetInt64(6), null) { Hidden = reader.GetInt64(9) != 0 };
         }
         // Read once the row's reader is closed: a connection runs one command at a time.
         return onBoard ? found with { Rank = RankOf(connection, uid, stored, now) } : found;
@@ -220,6 +220,8 @@ public sealed class RatingBook : IPlayerRatings
 public sealed record PlayerRating(string Uid, Rating Rating, long Games, long Wins, long Losses, long Draws, long? Rank)
 {
     public string Shown => RatingWire.Show(Rating.Value, Rating.Deviation);
+    /// <summary>The operator keeps the player off the leaderboard.</summary>
+    public bool Hidden { get; init; }
     public bool Provisional => Rating.Deviation > RatingWire.ProvisionalDeviation;
 }
 

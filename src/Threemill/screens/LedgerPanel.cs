@@ -18,6 +18,8 @@ public static class LedgerPanel
         // From near the top down to the banner advert's edge, which stays over the screen.
         var box = Theme.Panel(s, "coin sheet box", 0, -14, Theme.W - 24, Theme.BannerTop - 38, Theme.PanelColor, sheet);
         Theme.Label(s, "coin sheet title", "Your coins", 0, -340, 28, box, bold: true);
+        // The matches themselves, with their results and rating changes, are the history screen's.
+        Theme.Button(s, "coin sheet matches", "Matches", 150, -336, () => Ratings.MatchHistory.Open(s.Device, s.Index), 96, 32, Theme.PanelLight, Theme.Text, box, 15);
         controller.subtitle = Theme.Label(s, "coin sheet line", "Every change, newest first · tap a match to replay it", 0, -306, 15, box, Theme.TextDim, 400).GameObject;
         // In the subtitle's place while a match's line is picked.
         var bar = s.Ui("replay bar", 0, -300, box);

@@ -6,7 +6,7 @@ namespace Threemill.Screens;
 
 /// <summary>
 /// Screen 7: the player's rating (with its rank, games and the way to the leaderboard), the player's card (name, balance, what coins are worth), the way to redeem, the coin information
-/// sheet and sign-out. Back leads home, so there is no exit dialog here.
+/// sheet, the way to the match history and sign-out. Back leads home, so there is no exit dialog here.
 /// </summary>
 public static class ProfileScreen
 {
@@ -33,7 +33,8 @@ public static class ProfileScreen
         Theme.Button(s, "redeem button", $"Redeem {Coins.Redeem} coins", Mid, 420, c.redeemcheck, 300, 58);
         c.hint = Theme.Label(s, "hint", "", Mid, 464, 16, color: Theme.TextDim, w: 360);
         (c.hintColor, c.refusedColor) = (Theme.TextDim, Theme.Bad);
-        Theme.Button(s, "coin info", "About coins", Mid, 512, c.showcoins, 300, 50, Theme.PanelLight, Theme.Text);
+        Theme.Button(s, "coin info", "About coins", Mid - 78, 512, c.showcoins, 144, 50, Theme.PanelLight, Theme.Text, textSize: 20);
+        Theme.Button(s, "matches button", "Matches", Mid + 78, 512, () => Ratings.MatchHistory.Open(s.Device, s.Index), 144, 50, Theme.PanelLight, Theme.Text, textSize: 20);
         Theme.Button(s, "sign out", "Sign out", Mid, 570, c.signout, 220, 50, Theme.PanelColor, Theme.Bad, textSize: 20);
 
         RatingBlock(s);

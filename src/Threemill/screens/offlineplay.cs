@@ -73,6 +73,9 @@ public sealed class offlineplay : Behaviour
         lastMatch?.SetActive(MoveRecord.TryRead(prefs.GetString(Keys.lastmatch), out _, out _, out var moves) && moves.Count > 0);
         ReadLastMatch();
         var replay = prefs.GetString(Keys.replay);
+        // The screen the replay was opened from, if it wants the player back after the review (the match history).
+        replayFrom = prefs.GetInt(Keys.replayfrom);
+        prefs.SetInt(Keys.replayfrom, 0);
         if (replay.Length > 0)
         {
             prefs.SetString(Keys.replay, "");
@@ -111,6 +114,7 @@ public sealed class offlineplay : Behaviour
     // A replay asked for by a link or the coin sheet: its record once read (off the frame loop), or why it was not.
     MatchRecord? replayRecord;
     string? replayFailed;
+    int replayFrom;
 
     void ReadReplay(string matchId)
     {
@@ -133,6 +137,11 @@ public sealed class offlineplay : Behaviour
         Face(side);
         review.Open(theirs ? new Review(2, record.Moves, side, "your opponent")
             : new Review(2, record.Moves, side, MatchEnds.SideName(3 - side), onlooker: MatchEnds.SideName(side)), setup);
+        if (replayFrom > 0)
+        {
+            var back = replayFrom;
+            review.leave = () => Device.LoadScreen(back);
+        }
     }
 
     // --- Choices before a game (buttons) -----------------------------------------------

@@ -25,6 +25,8 @@ public sealed class offlinereview : Behaviour
 
     public Review? review;
     public int step;
+    /// <summary>What Close does instead of going back to the game's choices, for a review opened from another screen.</summary>
+    public Action? leave;
     GameObject? back;
 
     public override void Start() => Show(false);
@@ -32,6 +34,7 @@ public sealed class offlinereview : Behaviour
     public void Open(Review r, GameObject? returnTo)
     {
         review = r;
+        leave = null;
         back = returnTo;
         Show(true);
         // Straight to the first turn that mattered, if there was one.
@@ -75,6 +78,11 @@ public sealed class offlinereview : Behaviour
 
     public void close()
     {
+        if (leave is { } away)
+        {
+            away();
+            return;
+        }
         Show(false);
         review = null;
         back?.SetActive(true);

@@ -19,5 +19,6 @@ public static class ScreenTable
         new(ScreenId.Redeem, "redeem screen", RedeemScreen.Build),
         new(ScreenId.Video, "video screen", VideoScreen.Build),
         new(ScreenId.Leaderboard, "leaderboard screen", LeaderboardScreen.Build),
+        new(ScreenId.History, "history screen", HistoryScreen.Build),
     ];
 }

@@ -22,6 +22,7 @@ public class ControlPlacementTests
     [InlineData(ScreenId.OfflineGame)]
     [InlineData(ScreenId.Profile)]
     [InlineData(ScreenId.Redeem)]
+    [InlineData(ScreenId.History)]
     public void Nothing_to_read_or_press_lies_under_the_banner(int index)
     {
         using var h = new Harness(ScreenTable.All);
