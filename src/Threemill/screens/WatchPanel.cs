@@ -25,9 +25,9 @@ public static class WatchPanel
         watch.status = Theme.Label(s, "watch status", "", 0, top + 76, 18, panel, Theme.Text, 430, bold: true);
         var bar = s.Ui("watch timer", 0, top + 104, panel);
         watch.timer = bar.AddComponent<UiImage>();
-        watch.timer.size = new Vector2(320, 12);
-        watch.timer.track = Theme.PanelLight;
-        watch.timer.radius = 6f;
+        watch.timer.Size = new Vector2(320, 12);
+        watch.timer.Track = Theme.PanelLight;
+        watch.timer.Radius = 6f;
 
         watch.red = Theme.Label(s, "watch red", "Red", 0, top + Red - 44, 19, panel, Theme.Side1, 420, bold: true);
         Tray(s, panel, top + Red);
@@ -56,17 +56,17 @@ public static class WatchPanel
         {
             watch.trays[id] = new Vector2(((id - 1) % 3 - 1) * 60, top + (id <= 3 ? Red : Blue));
             var piece = Theme.Panel(s, $"watch piece {id}", watch.trays[id].X, watch.trays[id].Y, 50, 50, id <= 3 ? Theme.Side1 : Theme.Side2, panel, radius: 25, hits: false);
-            piece.Require<UiPanel>().outline = spectating.PieceOutline;
+            piece.Require<UiPanel>().Outline = spectating.PieceOutline;
             watch.pieces[id] = piece;
         }
         watch.moves = Theme.Label(s, "watch moves", "", 0, top + 604, 16, panel, Theme.TextDim, 420);
         watch.closed = Theme.Label(s, "watch closed", "", 0, top + 632, 16, panel, Theme.Accent, 420);
         var stop = Theme.Button(s, "watch stop", "Stop watching", 0, top + 682, watch.stop, 220, 50, Theme.PanelLight, Theme.Text, panel, 19);
-        watch.stopCaption = stop.transform.children[0].gameObject.GetComponent<UiText>();
+        watch.stopCaption = stop.Transform.Children[0].GameObject.GetComponent<UiText>();
         panel.SetActive(false);
         return watch;
     }
 
     static void Tray(Screen s, GameObject panel, float y) =>
-        Theme.Panel(s, "watch tray", 0, y, 200, 64, Theme.PanelColor, panel, radius: 18, hits: false).Require<UiPanel>().outline = Theme.PanelLight;
+        Theme.Panel(s, "watch tray", 0, y, 200, 64, Theme.PanelColor, panel, radius: 18, hits: false).Require<UiPanel>().Outline = Theme.PanelLight;
 }

@@ -24,12 +24,12 @@ public sealed class spectating : Behaviour, IWatchCallbacks
     public readonly Vector2[] places = new Vector2[10];
     public readonly Vector2[] trays = new Vector2[7];
 
-    RoomClient rooms => device.rooms;
+    RoomClient rooms => Device.Rooms;
 
     /// <summary>The friend panel's Watch: the room named in its field.</summary>
     public void watch()
     {
-        var name = (launcher?.tp?.text ?? "").Trim();
+        var name = (launcher?.tp?.Text ?? "").Trim();
         if (name.Length == 0)
         {
             Say("", "Type the room name of the match\nyou want to watch.");
@@ -43,7 +43,7 @@ public sealed class spectating : Behaviour, IWatchCallbacks
             Say(name, "Watching cannot start now.");
             return;
         }
-        if (title is not null) title.text = $"Watching \u201C{name}\u201D";
+        if (title is not null) title.Text = $"Watching \u201C{name}\u201D";
         panel?.SetActive(true);
     }
 
@@ -57,7 +57,7 @@ public sealed class spectating : Behaviour, IWatchCallbacks
 
     public void OnWatchRefused(short code, string message)
     {
-        var name = launcher?.tp?.text?.Trim() ?? "";
+        var name = launcher?.tp?.Text?.Trim() ?? "";
         panel?.SetActive(false);
         Say(name, code switch
         {
@@ -74,63 +74,63 @@ public sealed class spectating : Behaviour, IWatchCallbacks
     {
         if (launcher is null) return;
         launcher.missed = name;
-        if (launcher.noroomtext is not null) launcher.noroomtext.text = text;
+        if (launcher.noroomtext is not null) launcher.noroomtext.Text = text;
         launcher.noroom?.SetActive(true);
     }
 
     public override void Update()
     {
-        if (panel is not { activeSelf: true }) return;
+        if (panel is not { ActiveSelf: true }) return;
         var m = rooms.Watched;
-        var over = m is { closed: true } || (m is null && !rooms.Watching);
-        if (stopCaption is not null) stopCaption.text = over ? "Back" : "Stop watching";
-        if (closed is not null) closed.text = !over ? "" : rooms.WatchMessage.Length > 0 ? Capital(rooms.WatchMessage) + "." : "";
+        var over = m is { Closed: true } || (m is null && !rooms.Watching);
+        if (stopCaption is not null) stopCaption.Text = over ? "Back" : "Stop watching";
+        if (closed is not null) closed.Text = !over ? "" : rooms.WatchMessage.Length > 0 ? Capital(rooms.WatchMessage) + "." : "";
         if (m is null)
         {
-            if (status is not null) status.text = rooms.Watching ? "Joining the match\u2026" : "";
-            timer?.gameObject.SetActive(false);
+            if (status is not null) status.Text = rooms.Watching ? "Joining the match\u2026" : "";
+            timer?.GameObject.SetActive(false);
             Draw(null);
             return;
         }
-        if (red is not null) red.text = "Red" + (m.red.Length > 0 ? "  \u00B7  " + m.red : "");
-        if (blue is not null) blue.text = "Blue" + (m.blue.Length > 0 ? "  \u00B7  " + m.blue : "");
-        var left = m.SecondsLeft(device.time.time);
-        if (status is not null) status.text = Status(m, left);
+        if (red is not null) red.Text = "Red" + (m.Red.Length > 0 ? "  \u00B7  " + m.Red : "");
+        if (blue is not null) blue.Text = "Blue" + (m.Blue.Length > 0 ? "  \u00B7  " + m.Blue : "");
+        var left = m.SecondsLeft(Device.Time.Now);
+        if (status is not null) status.Text = Status(m, left);
         if (timer is not null)
         {
-            timer.gameObject.SetActive(m.phase is WatchPhase.Playing or WatchPhase.Paused);
-            timer.color = m.sideToMove == 1 ? Screens.Theme.Side1 : Screens.Theme.Side2;
-            timer.fillAmount = left / MatchRules.TurnSeconds;
+            timer.GameObject.SetActive(m.Phase is WatchPhase.Playing or WatchPhase.Paused);
+            timer.Color = m.SideToMove == 1 ? Screens.Theme.Side1 : Screens.Theme.Side2;
+            timer.FillAmount = left / MatchRules.TurnSeconds;
         }
         if (moves is not null)
         {
-            var count = m.phase == WatchPhase.Waiting ? "" : m.moveLimit > 0 ? $"Moves {Math.Min(m.moves, m.moveLimit)}/{m.moveLimit}" : $"Moves {m.moves}";
-            var watching = m.closed ? "" : SpectatorWire.WatchingText(m.watchers);
-            moves.text = count.Length > 0 && watching.Length > 0 ? count + "  \u00B7  " + watching : count + watching;
+            var count = m.Phase == WatchPhase.Waiting ? "" : m.MoveLimit > 0 ? $"Moves {Math.Min(m.Moves, m.MoveLimit)}/{m.MoveLimit}" : $"Moves {m.Moves}";
+            var watching = m.Closed ? "" : SpectatorWire.WatchingText(m.Watchers);
+            moves.Text = count.Length > 0 && watching.Length > 0 ? count + "  \u00B7  " + watching : count + watching;
         }
         Draw(m);
     }
 
     /// <summary>What the status line says: whose turn, how the match ended, or what it waits for.</summary>
-    public static string Status(WatchedMatch m, float secondsLeft) => m.phase switch
+    public static string Status(WatchedMatch m, float secondsLeft) => m.Phase switch
     {
-        WatchPhase.Waiting => m.red.Length > 0 && m.blue.Length > 0 ? "The match is about to start" : "Waiting for both players",
-        WatchPhase.Paused => $"{MatchEnds.SideName(m.sideToMove)} to move \u00B7 a player's connection dropped",
-        WatchPhase.Over when m.winner == 0 => $"Drawn \u2014 {MatchEnds.Text(m.how, 0)}",
-        WatchPhase.Over => $"{MatchEnds.SideName(m.winner)} wins \u2014 {MatchEnds.Text(m.how, 3 - m.winner)}",
-        _ => string.Create(CultureInfo.InvariantCulture, $"{MatchEnds.SideName(m.sideToMove)} to move \u00B7 {(int)MathF.Ceiling(secondsLeft)} s"),
+        WatchPhase.Waiting => m.Red.Length > 0 && m.Blue.Length > 0 ? "The match is about to start" : "Waiting for both players",
+        WatchPhase.Paused => $"{MatchEnds.SideName(m.SideToMove)} to move \u00B7 a player's connection dropped",
+        WatchPhase.Over when m.Winner == 0 => $"Drawn \u2014 {MatchEnds.Text(m.How, 0)}",
+        WatchPhase.Over => $"{MatchEnds.SideName(m.Winner)} wins \u2014 {MatchEnds.Text(m.How, 3 - m.Winner)}",
+        _ => string.Create(CultureInfo.InvariantCulture, $"{MatchEnds.SideName(m.SideToMove)} to move \u00B7 {(int)MathF.Ceiling(secondsLeft)} s"),
     };
 
     void Draw(WatchedMatch? m)
     {
-        var line = m is { Over: true, how: MatchEnds.Line } ? WinningLine(m) : default;
+        var line = m is { Over: true, How: MatchEnds.Line } ? WinningLine(m) : default;
         for (var id = 1; id <= 6; id++)
         {
             if (pieces[id] is not { } piece) continue;
             var at = m?.PlaceOf(id) ?? 0;
-            piece.transform.localPosition = at > 0 ? places[at] : trays[id];
+            piece.Transform.LocalPosition = at > 0 ? places[at] : trays[id];
             // The pieces of the line that won the match are ringed in gold.
-            piece.Require<UiPanel>().outline = at > 0 && (at == line.from || at == line.middle || at == line.to) ? Screens.Theme.Accent : PieceOutline;
+            piece.Require<UiPanel>().Outline = at > 0 && (at == line.from || at == line.middle || at == line.to) ? Screens.Theme.Accent : PieceOutline;
         }
     }
 
@@ -140,7 +140,7 @@ public sealed class spectating : Behaviour, IWatchCallbacks
     /// <summary>The line the winner holds on the watched board; (0, 0, 0) when there is none.</summary>
     public static (int from, int middle, int to) WinningLine(WatchedMatch m)
     {
-        bool Holds(int place) => place > 0 && Enumerable.Range(m.winner == 1 ? 1 : 4, 3).Any(id => m.PlaceOf(id) == place);
+        bool Holds(int place) => place > 0 && Enumerable.Range(m.Winner == 1 ? 1 : 4, 3).Any(id => m.PlaceOf(id) == place);
         foreach (var l in MatchRules.Lines)
             if (Holds(l.from) && Holds(l.middle) && Holds(l.to)) return l;
         return default;

@@ -9,6 +9,6 @@ public sealed class watchcount : Behaviour
 
     public override void Update()
     {
-        if (text is not null) text.text = SpectatorWire.WatchingText(device.rooms.Watchers);
+        if (text is not null) text.Text = SpectatorWire.WatchingText(Device.Rooms.Watchers);
     }
 }

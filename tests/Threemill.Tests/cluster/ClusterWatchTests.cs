@@ -29,16 +29,16 @@ public sealed class ClusterWatchTests : IAsyncLifetime
 
         // Carl's node holds no such room: it sends carl to node 0, where the watch begins, the game none the wiser.
         Assert.True(carl.Rooms().Watch(name));
-        NodeDevices.Until(() => carl.Rooms().Watched is { } w && w.blue == "ann", "carl watching ann's room", ann, carl);
-        Assert.Equal(WatchPhase.Waiting, carl.Rooms().Watched!.phase);
-        Assert.True(carl.device.log.Contains(LogLevel.Info, "moving there to watch it"));
+        NodeDevices.Until(() => carl.Rooms().Watched is { } w && w.Blue == "ann", "carl watching ann's room", ann, carl);
+        Assert.Equal(WatchPhase.Waiting, carl.Rooms().Watched!.Phase);
+        Assert.True(carl.Device.Log.Contains(LogLevel.Info, "moving there to watch it"));
         NodeDevices.Until(() => ann.Rooms().Watchers == 1, "ann hears one watching", ann, carl);
 
         // Bob comes by way of node 1 as well; the watcher sees both players, and is still no player.
         Assert.True(bob.Rooms().ConnectUsingSettings());
         NodeDevices.Until(() => bob.Rooms().IsConnectedAndReady, "bob connected", bob);
         bob.Rooms().JoinRoom(name);
-        NodeDevices.Until(() => carl.Rooms().Watched is { red: "bob", blue: "ann" }, "carl sees both players", ann, bob, carl);
+        NodeDevices.Until(() => carl.Rooms().Watched is { Red: "bob", Blue: "ann" }, "carl sees both players", ann, bob, carl);
         Assert.Equal(2, ann.Rooms().CurrentRoom!.PlayerCount);
         Assert.False(carl.Rooms().InRoom);
 

@@ -48,7 +48,7 @@ public sealed partial class RoomClient
         }
         else if (link is null)
         {
-            if (device.serviceUrl is not { } service)
+            if (device.ServiceUrl is not { } service)
             {
                 watchRoom = "";
                 log.Error("room service: no service address is set");
@@ -70,65 +70,66 @@ public sealed partial class RoomClient
         if (IsConnectedAndReady) link!.Send(nameof(IRoomsHub.StopWatching));
     }
 
-    // Called first for every event; true when it was the watch's alone and is done with.
-    bool Spectate(RoomEvent e)
+    // The watch's lines of the event table: its own events, and what it adds to the handling of a few shared ones.
+    static Dictionary<Type, Handler[]> WithWatching(Dictionary<Type, Handler[]> table)
     {
-        switch (e)
+        table[typeof(WatchedEvent)] = [On<WatchedEvent>((c, w) => c.SeeWatched(w.Match))];
+        table[typeof(WatchRefusedEvent)] = [On<WatchRefusedEvent>((c, r) => c.WatchRefused(r.Code, r.Message))];
+        table[typeof(WatchEndedEvent)] = [On<WatchEndedEvent>((c, _) => c.Watching, (c, e) => c.WatchOver(e.Why)), On<WatchEndedEvent>((_, _) => { })];
+        table[typeof(WatchElsewhereEvent)] = [On<WatchElsewhereEvent>((c, e) => c.WatchGoesOn(e.Room), (c, e) => c.WatchOn(e.Address)), On<WatchElsewhereEvent>((_, _) => { })];
+        table[typeof(WatchersEvent)] = [On<WatchersEvent>((c, n) => c.Watchers = n.Count)];
+        // A connection made for a watch is welcomed without the matchmaking hearing of it, so it joins no room.
+        table[typeof(WelcomeEvent)] = [On<WelcomeEvent>((c, _) => c.WatchGoesOn(c.watchRoom) && !c.ready, (c, w) => c.WelcomedToWatch(w)), .. table[typeof(WelcomeEvent)]];
+        // A connection made for a watch and turned down at its hello: no watch either; the refusal goes on as ever.
+        table[typeof(RefusedEvent)] = [Also<RefusedEvent>((c, _) => c.Watching && !c.ready, (c, r) => c.WatchRefused(r.Code, r.Message)), .. table[typeof(RefusedEvent)]];
+        table[typeof(LinkDown)] = [Also<LinkDown>((c, _) => c.Watching, (c, _) => c.WatchOver("the connection to the service was lost")), .. table[typeof(LinkDown)]];
+        // A new room: nobody watches it until the service says so.
+        table[typeof(JoinedEvent)] = [Also<JoinedEvent>((_, _) => true, (c, _) => c.Watchers = 0), .. table[typeof(JoinedEvent)]];
+        return table;
+    }
+
+    /// <summary>A handler that acts and lets the event go on to the handlers after it.</summary>
+    static Handler Also<T>(Func<RoomClient, T, bool> when, Action<RoomClient, T> run) where T : RoomEvent =>
+        (c, e) =>
         {
-            case WelcomeEvent w when Watching && !ready && seating is null && !Rejoining:
-                // Connected for the watch: the matchmaking hears nothing of this connection.
-                localId = w.playerId;
-                ready = true;
-                link!.Send(nameof(IRoomsHub.Watch), watchRoom);
-                return true;
-            case WatchedEvent w:
-                if (!Watching || !string.Equals(w.match.room, watchRoom, StringComparison.OrdinalIgnoreCase)) return true;
-                w.match.at = device.time.time;
-                Watched = w.match;
-                Watchers = w.match.watchers;
-                WatchCallbacks(c => c.OnWatched(w.match));
-                return true;
-            case WatchRefusedEvent r:
-                log.Info($"room service: watch refused: {r.message}");
-                watchRoom = "";
-                Watched = null;
-                (WatchRefusal, WatchMessage) = (r.code, r.message);
-                WatchCallbacks(c => c.OnWatchRefused(r.code, r.message));
-                return true;
-            case WatchEndedEvent end:
-                if (!Watching) return true;
-                watchRoom = "";
-                WatchMessage = end.why;
-                if (Watched is { } last) last.closed = true;
-                WatchCallbacks(c => c.OnWatchEnded(end.why));
-                return true;
-            case WatchElsewhereEvent there when Watching && string.Equals(there.room, watchRoom, StringComparison.OrdinalIgnoreCase) && seating is null && !Rejoining:
-                WatchOn(there.address);
-                return true;
-            case WatchElsewhereEvent:
-                return true;
-            case WatchersEvent n:
-                Watchers = n.count;
-                return true;
-            case JoinedEvent:
-                // A new room: nobody watches it until the service says so.
-                Watchers = 0;
-                return false;
-            case RefusedEvent r when Watching && !ready:
-                // The connection made for the watch was turned down (its hello): no watch either.
-                watchRoom = "";
-                (WatchRefusal, WatchMessage) = (r.code, r.message);
-                WatchCallbacks(c => c.OnWatchRefused(r.code, r.message));
-                return false;
-            case LinkDown when Watching:
-                watchRoom = "";
-                WatchMessage = "the connection to the service was lost";
-                if (Watched is { } seen) seen.closed = true;
-                WatchCallbacks(c => c.OnWatchEnded(WatchMessage));
-                return false;
-            default:
-                return false;
-        }
+            if (when(c, (T)e)) run(c, (T)e);
+            return false;
+        };
+
+    bool WatchGoesOn(string roomName) =>
+        Watching && string.Equals(roomName, watchRoom, StringComparison.OrdinalIgnoreCase) && seating is null && !Rejoining;
+
+    void WelcomedToWatch(WelcomeEvent w)
+    {
+        localId = w.PlayerId;
+        ready = true;
+        link!.Send(nameof(IRoomsHub.Watch), watchRoom);
+    }
+
+    void SeeWatched(WatchedMatch match)
+    {
+        if (!Watching || !string.Equals(match.Room, watchRoom, StringComparison.OrdinalIgnoreCase)) return;
+        match.At = device.Time.Now;
+        Watched = match;
+        Watchers = match.Watchers;
+        WatchCallbacks(c => c.OnWatched(match));
+    }
+
+    void WatchRefused(short code, string message)
+    {
+        log.Info($"room service: watch refused: {message}");
+        watchRoom = "";
+        Watched = null;
+        (WatchRefusal, WatchMessage) = (code, message);
+        WatchCallbacks(c => c.OnWatchRefused(code, message));
+    }
+
+    void WatchOver(string why)
+    {
+        watchRoom = "";
+        WatchMessage = why;
+        if (Watched is { } last) last.Closed = true;
+        WatchCallbacks(c => c.OnWatchEnded(why));
     }
 
     // The watched room is on another node of the service: watch it there, the game none the wiser.
@@ -137,9 +138,7 @@ public sealed partial class RoomClient
         if (!Uri.TryCreate(address, UriKind.Absolute, out var to) || (to.Scheme != Uri.UriSchemeHttp && to.Scheme != Uri.UriSchemeHttps))
         {
             log.Error($"room service: room {watchRoom} is said to be on a node with no usable address");
-            watchRoom = "";
-            (WatchRefusal, WatchMessage) = (RoomCodes.NodeUnreachable, "the node holding the room has no usable address");
-            WatchCallbacks(c => c.OnWatchRefused(RoomCodes.NodeUnreachable, WatchMessage));
+            WatchRefused(RoomCodes.NodeUnreachable, "the node holding the room has no usable address");
             return;
         }
         link!.Close();
@@ -152,10 +151,10 @@ public sealed partial class RoomClient
 
     void WatchCallbacks(Action<IWatchCallbacks> call)
     {
-        var s = device.screen;
+        var s = device.Screen;
         if (s is null) return;
-        foreach (var b in s.behaviours.ToArray())
-            if (b is IWatchCallbacks c && b.runnable)
+        foreach (var b in s.Behaviours.ToArray())
+            if (b is IWatchCallbacks c && b.Runnable)
                 device.Safe(b, _ => call(c));
     }
 
@@ -176,11 +175,11 @@ public sealed partial class RoomClient
     }
 }
 
-internal sealed record WatchedEvent(WatchedMatch match) : RoomEvent;
-internal sealed record WatchRefusedEvent(short code, string message) : RoomEvent;
-internal sealed record WatchEndedEvent(string why) : RoomEvent;
-internal sealed record WatchersEvent(int count) : RoomEvent;
-internal sealed record WatchElsewhereEvent(string address, string room) : RoomEvent;
+internal sealed record WatchedEvent(WatchedMatch Match) : RoomEvent;
+internal sealed record WatchRefusedEvent(short Code, string Message) : RoomEvent;
+internal sealed record WatchEndedEvent(string Why) : RoomEvent;
+internal sealed record WatchersEvent(int Count) : RoomEvent;
+internal sealed record WatchElsewhereEvent(string Address, string Room) : RoomEvent;
 
 /// <summary>
 /// A watched match as the service's referee holds it (see <see cref="SpectatorWire.Watched"/>): who plays, where every
@@ -189,34 +188,34 @@ internal sealed record WatchElsewhereEvent(string address, string room) : RoomEv
 public sealed class WatchedMatch(string room, string[] names, string places, int sideToMove, int millisLeft, int moves, int moveLimit,
     int[] last, int phase, int winner, string how, int watchers)
 {
-    public readonly string room = room;
+    public readonly string Room = room;
     /// <summary>Red's name, then Blue's.</summary>
-    public readonly string red = names.Length > 0 ? names[0] : "", blue = names.Length > 1 ? names[1] : "";
+    public readonly string Red = names.Length > 0 ? names[0] : "", Blue = names.Length > 1 ? names[1] : "";
     /// <summary>Six digits, the place of pieces 1 to 6 (0: in the tray); empty before the match.</summary>
-    public readonly string places = places;
-    public readonly int sideToMove = sideToMove;
-    public readonly int millisLeft = millisLeft;
-    public readonly int moves = moves;
-    public readonly int moveLimit = moveLimit;
+    public readonly string Places = places;
+    public readonly int SideToMove = sideToMove;
+    public readonly int MillisLeft = millisLeft;
+    public readonly int Moves = moves;
+    public readonly int MoveLimit = moveLimit;
     /// <summary>The newest turn: side, piece, from, to (piece 0: the turn ran out), and the turns so far; empty before the first.</summary>
-    public readonly int[] last = last;
-    public readonly int phase = phase;
-    public readonly int winner = winner;
-    public readonly string how = how;
-    public readonly int watchers = watchers;
+    public readonly int[] Last = last;
+    public readonly int Phase = phase;
+    public readonly int Winner = winner;
+    public readonly string How = how;
+    public readonly int Watchers = watchers;
     /// <summary>When this device heard it (the game clock's time).</summary>
-    public double at;
+    public double At;
     /// <summary>The watch is over (the room closed, or the connection went): this is the last word.</summary>
-    public bool closed;
+    public bool Closed;
 
     /// <summary>Where piece <paramref name="id"/> (1 to 6) stands, or 0 while it waits in its tray (or before the match).</summary>
-    public int PlaceOf(int id) => places.Length == 6 && id is >= 1 and <= 6 ? places[id - 1] - '0' : 0;
+    public int PlaceOf(int id) => Places.Length == 6 && id is >= 1 and <= 6 ? Places[id - 1] - '0' : 0;
 
-    public bool Over => phase == WatchPhase.Over;
+    public bool Over => Phase == WatchPhase.Over;
 
     /// <summary>Seconds left of the turn under way at game time <paramref name="now"/>; it stands still while paused or over.</summary>
     public float SecondsLeft(double now) =>
-        phase == WatchPhase.Playing ? (float)Math.Max(0, millisLeft / 1000.0 - (now - at)) : millisLeft / 1000f;
+        Phase == WatchPhase.Playing ? (float)Math.Max(0, MillisLeft / 1000.0 - (now - At)) : MillisLeft / 1000f;
 }
 
 /// <summary>Watching's events, to every running controller of the current screen that implements it.</summary>
