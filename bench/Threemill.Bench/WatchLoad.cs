@@ -267,10 +267,10 @@ internal static partial class RoomsLoad
             Next(heard[1], ToClient.Joined);
             Next(heard[0], ToClient.PlayerEntered);
             // The master's load takes both fees; its go-ahead comes back, and its second load brings the other along.
-            await d.players[0].SendAsync("LoadLevel", room, 3);
+            await d.players[0].SendAsync("LoadLevel", room, MatchWire.MatchScreen);
             Next(heard[0], ToClient.Match);
             Next(heard[0], ToClient.Load);
-            await d.players[0].SendAsync("LoadLevel", room, 3);
+            await d.players[0].SendAsync("LoadLevel", room, MatchWire.MatchScreen);
             Next(heard[1], ToClient.Load);
             d.ready = true;
             return d;
