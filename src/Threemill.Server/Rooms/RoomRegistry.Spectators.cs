@@ -28,35 +28,39 @@ public sealed partial class RoomRegistry
         {
             if (p.room is not null)
                 return WatchRefused(p, RoomCodes.AlreadyInRoom, "a player in a room does not watch one; leave the room first");
-            if (!rooms.TryGetValue((p.version!, name!), out var room))
-            {
-                if (!clustered) return WatchRefused(p, RoomCodes.RoomMissing, $"room '{name}' does not exist");
-                if (p.watching is { } watched) EndWatch(p, watched, null, ref batch);
-                return Task.WhenAll(batch.all, WatchElsewhere(p, name!));
-            }
-            if (p.watching == room)
-            {
-                // Asked again: the room as it stands, once more.
-                lock (room.gate) return outbox.Send(p.connectionId, SpectatorWire.Watched, WatchedArgs(room));
-            }
-            if (p.watching is { } before) EndWatch(p, before, null, ref batch);
-            if (settings.MaxSpectatorsPerRoom <= 0 || settings.MaxWatchesPerAccount <= 0)
-                return WatchRefused(p, WatchCodes.RoomWatchersFull, "watching matches is turned off on this service");
-            if (p.userId is { } account && watchesOf.GetValueOrDefault(account) >= settings.MaxWatchesPerAccount)
-                return WatchRefused(p, WatchCodes.AccountWatchesFull, $"an account watches at most {settings.MaxWatchesPerAccount} matches at once");
-            lock (room.gate)
-            {
-                if ((room.spectators?.Count ?? 0) >= settings.MaxSpectatorsPerRoom)
-                    return WatchRefused(p, WatchCodes.RoomWatchersFull, $"room '{room.name}' already has {settings.MaxSpectatorsPerRoom} watchers, as many as a room may");
-                LeaveLobby(p);
-                (room.spectators ??= []).Add(p);
-                p.watching = room;
-                if (p.userId is { } id) watchesOf[id] = watchesOf.GetValueOrDefault(id) + 1;
-                batch.Add(outbox.Send(p.connectionId, SpectatorWire.Watched, WatchedArgs(room)));
-                TellWatchers(room, ref batch);
-            }
-            log.LogDebug("player {Player} watches room {Room}", p.id, room.name);
+            if (rooms.TryGetValue((p.version!, name!), out var room)) return WatchHere(p, room, ref batch);
+            if (!clustered) return WatchRefused(p, RoomCodes.RoomMissing, $"room '{name}' does not exist");
+            if (p.watching is { } watched) EndWatch(p, watched, null, ref batch);
         }
+        // Outside the gate: the cluster's directory is asked where the room is.
+        return Task.WhenAll(batch.all, WatchElsewhere(p, name!));
+    }
+
+    // Under gate: a room of this node.
+    Task WatchHere(RoomPlayer p, Room room, ref Batch batch)
+    {
+        if (p.watching == room)
+        {
+            // Asked again: the room as it stands, once more.
+            lock (room.gate) return outbox.Send(p.connectionId, SpectatorWire.Watched, WatchedArgs(room));
+        }
+        if (p.watching is { } before) EndWatch(p, before, null, ref batch);
+        if (settings.MaxSpectatorsPerRoom <= 0 || settings.MaxWatchesPerAccount <= 0)
+            return Task.WhenAll(batch.all, WatchRefused(p, WatchCodes.RoomWatchersFull, "watching matches is turned off on this service"));
+        if (p.userId is { } account && watchesOf.GetValueOrDefault(account) >= settings.MaxWatchesPerAccount)
+            return Task.WhenAll(batch.all, WatchRefused(p, WatchCodes.AccountWatchesFull, $"an account watches at most {settings.MaxWatchesPerAccount} matches at once"));
+        lock (room.gate)
+        {
+            if ((room.spectators?.Count ?? 0) >= settings.MaxSpectatorsPerRoom)
+                return Task.WhenAll(batch.all, WatchRefused(p, WatchCodes.RoomWatchersFull, $"room '{room.name}' already has {settings.MaxSpectatorsPerRoom} watchers, as many as a room may"));
+            LeaveLobby(p);
+            (room.spectators ??= []).Add(p);
+            p.watching = room;
+            if (p.userId is { } id) watchesOf[id] = watchesOf.GetValueOrDefault(id) + 1;
+            batch.Add(outbox.Send(p.connectionId, SpectatorWire.Watched, WatchedArgs(room)));
+            TellWatchers(room, ref batch);
+        }
+        log.LogDebug("player {Player} watches room {Room}", p.id, room.name);
         return batch.all;
     }
 

@@ -286,7 +286,8 @@ public partial class MatchCoinTests
         await Balances(a, 120, b, 80);
         await flooding.WaitAsync(TimeSpan.FromSeconds(60));
         await Eventually(() => Registry.spectatorCount == 0, "the spectator is gone");
-        Assert.Contains(service.logs.Lines, l => l.Contains("dropped") && l.Contains("behind"));
+        // A closing connection leaves first and writes its line a moment later.
+        await Eventually(() => service.logs.Lines.Any(l => l.Contains("dropped") && l.Contains("behind")), "the log's line of the spectator left behind");
         await Eventually(() => heardA() == 0, "the players hear nobody watching");
         // A freeze behind a full socket would be seconds long; a move is a few messages each way.
         Assert.True(slowest < TimeSpan.FromSeconds(2), $"a move took {slowest.TotalMilliseconds:F0} ms to reach the other device");
