@@ -15,7 +15,7 @@ namespace Threemill.Bench;
 /// dropped connections, calls lost or out of order.
 ///
 ///   rooms [--rooms 500 | --rooms 100,200,300] [--rate 20 | --rates 20,40,80] [--seconds 20] [--warmup 3]
-///         [--separate | --nodes N] [--one-core [--core N]] [--js [--reference]] [--service-env NAME=VALUE ...] [--url http://host:port --token T --token2 T2]
+///         [--separate | --nodes N] [--one-core [--core N]] [--js [--reference]] [--spectators N [--watched PERCENT]] [--service-env NAME=VALUE ...] [--url http://host:port --token T --token2 T2]
 ///   (a service of its own needs Rooms:MaxConnectionsPerAccount and Rooms:MaxRoomsPerAccount of at least --rooms)
 ///
 /// Without --url it starts the game service on 127.0.0.1 with a fresh data folder and a message
@@ -65,6 +65,7 @@ internal static partial class RoomsLoad
             // Every client of the load shares one address, and all connect at once.
             "--Rooms:MaxConnectionsPerAddress", (rooms * 2 + 64).ToString(CultureInfo.InvariantCulture),
             "--Rooms:MaxUpgradesPerAddress", (rooms * 2 + 64).ToString(CultureInfo.InvariantCulture)];
+        if (args.Contains("--spectators")) settings = [.. settings, .. WatchSettings(args, rooms)];
         var serviceEnv = Args(args, "--service-env").Select(x => x.Split('=', 2)).ToDictionary(x => x[0], x => x.Length > 1 ? x[1] : "");
         if (args.Contains("--reference"))
         {
@@ -85,6 +86,7 @@ internal static partial class RoomsLoad
             $"{rooms} rooms ({rooms * 2} clients); {Environment.ProcessorCount} cores for this tool; {(GCSettings.IsServerGC ? "server" : "workstation")} GC" +
             (Environment.GetEnvironmentVariable("DOTNET_GCDynamicAdaptationMode") == "0" ? " without adaptive sizing" : ""));
 
+        if (args.Contains("--spectators")) return await RunWatched(args, target, service as ServiceProcess, rooms, rates[0], seconds, warmup);
         if (args.Contains("--js")) return await RunJs(service as ServiceProcess, target, roomSteps, rates[0], seconds, warmup, "service");
         var clients = await LoadClient.Connect(target, [token, token2], rooms);
         if (clients is null) return 1;

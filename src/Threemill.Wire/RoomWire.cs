@@ -14,6 +14,10 @@ public interface IRoomsHub
     Task JoinRandomRoom();
     Task JoinOrCreateRoom(string? name, byte maxPlayers, bool isVisible, bool isOpen);
     Task LeaveRoom();
+    /// <summary>Watches the room of that name as a spectator (<see cref="SpectatorWire"/>); a watch already on ends first.</summary>
+    Task Watch(string? room);
+    /// <summary>Stops watching; answered with <see cref="SpectatorWire.WatchEnded"/>.</summary>
+    Task StopWatching();
     Task SetMasterClient(string? room, string? playerId);
     Task Call(string? room, int viewId, string? method, byte[]? args);
     /// <summary>A position batch (<see cref="PositionBatch"/>) from the master client.</summary>

@@ -1,7 +1,7 @@
 namespace Threemill.Server.Rooms;
 
 /// <summary>One connection of the room service and the player id the service gave it.</summary>
-internal sealed class RoomPlayer(string connectionId, string id, string? userId)
+internal sealed partial class RoomPlayer(string connectionId, string id, string? userId)
 {
     public readonly string connectionId = connectionId;
     public readonly string id = id;
@@ -94,7 +94,7 @@ internal sealed class RoomPlayer(string connectionId, string id, string? userId)
 internal enum RateVerdict { Admitted, Report, Quiet }
 
 /// <summary>A room: its players in the order they entered, and its master client.</summary>
-internal sealed class Room(string version, string name, long seq, int capacity, bool visible, bool open)
+internal sealed partial class Room(string version, string name, long seq, int capacity, bool visible, bool open)
 {
     public readonly string version = version;
     public readonly string name = name;

@@ -84,6 +84,7 @@ public sealed partial class RoomRegistry
                 log.LogInformation("room {Room}: player {Player} is back", room.name, back.id);
                 batch.Add(outbox.Send(connectionId, ToClient.Rejoined, [back.id]));
                 batch.Add(outbox.Send(connectionId, ToClient.Joined, room.Joined(false)));
+                if (room.spectators is { Count: > 0 } watching) batch.Add(outbox.Send(connectionId, SpectatorWire.Watchers, [watching.Count]));
                 foreach (var other in room.players)
                     if (other != back) batch.Add(outbox.Send(other.connectionId, ToClient.PlayerBack, [back.id]));
             }

@@ -236,10 +236,10 @@ public sealed partial class RoomRegistry
         }
     }
 
-    bool Ready(string connectionId, out RoomPlayer p, out Task refused)
+    bool Ready(string connectionId, out RoomPlayer p, out Task refused, [System.Runtime.CompilerServices.CallerMemberName] string request = "")
     {
         if (!Admit(connectionId, out p, out refused)) return false;
-        if (p.version is not null) return true;
+        if (p.version is not null) return !SpectatorRefused(p, request, out refused);
         refused = Refuse(p, RoomCodes.NotReady, "say hello with a game version first");
         return false;
     }

@@ -117,6 +117,7 @@ public sealed partial class RoomRegistry
     // Under the room's lock: the clock wakes at the turn's end (grace included), or not at all while it stands still.
     void ArmClock(Room r)
     {
+        _ = SpectatorsSeeMatch(r);
         if (r.clock is null || r.referee is null) return;
         var due = r.referee.Deadline is { } d ? d - Now(r) + TimeSpan.FromMilliseconds(5) : Timeout.InfiniteTimeSpan;
         if (due != Timeout.InfiniteTimeSpan && due < TimeSpan.Zero) due = TimeSpan.Zero;
@@ -153,6 +154,7 @@ public sealed partial class RoomRegistry
         RemoteArgs.TryEncode([result.Winner, result.How], out var block, out _);
         foreach (var other in r.players)
             if (!other.away) batch.Add(outbox.Send(other.connectionId, ToClient.Call, ["", MatchWire.OnlineView, MatchWire.Ended, block]));
+        batch.Add(SpectatorsSeeMatch(r));
         var winner = result.Winner switch { 1 => r.side1, 2 => r.side2, _ => null };
         var outcome = new MatchOutcome(r.matchId!, winner, result.How, referee.RecordText(), (long)result.At.TotalMilliseconds);
         log.LogInformation("room {Room}: match {Match} ended after {Moves} moves: {How}, {Result}", r.name, r.matchId, referee.Moves, result.How,

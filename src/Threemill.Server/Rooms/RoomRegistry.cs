@@ -62,6 +62,7 @@ public sealed partial class RoomRegistry(IRoomOutbox outbox, RoomsSettings setti
         string? left = null;
         lock (gate)
         {
+            StopWatchingOnClose(p, ref batch);
             if (KeepPlace(p, ref batch)) return batch.all;
             LeaveLobby(p);
             if (p.room is { } room)
@@ -283,6 +284,7 @@ public sealed partial class RoomRegistry(IRoomOutbox outbox, RoomsSettings setti
             batch.Add(outbox.Send(p.connectionId, ToClient.Joined, room.Joined(created)));
             foreach (var other in room.players)
                 if (other != p) batch.Add(outbox.Send(other.connectionId, ToClient.PlayerEntered, [p.id, p.name]));
+            SpectatorsSeeRoom(room, ref batch, p);
         }
         if (room.visible) TellLobby(room, removed: false, ref batch);
     }
@@ -312,6 +314,7 @@ public sealed partial class RoomRegistry(IRoomOutbox outbox, RoomsSettings setti
                     batch.Add(outbox.Send(other.connectionId, ToClient.PlayerLeft, [p.id, room.master!.id]));
             }
             if (tellLeaver) batch.Add(outbox.Send(p.connectionId, ToClient.Left, []));
+            SpectatorsSeeRoom(room, ref batch);
         }
         if (gone)
         {

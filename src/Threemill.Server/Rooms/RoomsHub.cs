@@ -46,6 +46,8 @@ public sealed class RoomsHub(RoomRegistry rooms, IdleTracker? idle = null) : Hub
     public Task JoinOrCreateRoom(string? name, byte maxPlayers, bool isVisible, bool isOpen) =>
         rooms.JoinOrCreateRoom(Context.ConnectionId, name, new NewRoomOptions(maxPlayers, isVisible, isOpen));
     public Task LeaveRoom() => rooms.LeaveRoom(Context.ConnectionId);
+    public Task Watch(string? room) => rooms.Watch(Context.ConnectionId, room);
+    public Task StopWatching() => rooms.StopWatching(Context.ConnectionId);
     public Task SetMasterClient(string? room, string? playerId) => rooms.SetMasterClient(Context.ConnectionId, room, playerId);
     public Task Call(string? room, int viewId, string? method, byte[]? args) => rooms.Call(Context.ConnectionId, room, viewId, method, args);
     public Task Sync(string? room, byte[]? states) => rooms.Sync(Context.ConnectionId, room, states);

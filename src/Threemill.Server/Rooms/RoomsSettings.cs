@@ -1,7 +1,7 @@
 namespace Threemill.Server.Rooms;
 
 /// <summary>Limits of the room service, from the "Rooms" section of the service's settings.</summary>
-public sealed class RoomsSettings
+public sealed partial class RoomsSettings
 {
     /// <summary>Largest remote-call argument block or position batch, in bytes.</summary>
     public int MaxPayloadBytes { get; set; } = RoomLimits.MaxPayloadBytes;

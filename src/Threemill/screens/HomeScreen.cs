@@ -31,6 +31,7 @@ public static class HomeScreen
         public UiText coinText = null!;
         public coinsheet? sheet;
         public Settings.SettingsPanel? settings;
+        public Watching.spectating? watching;
     }
 
     public static void Build(Screen s)
@@ -57,6 +58,7 @@ public static class HomeScreen
         var (welcome, collect) = WelcomePanel(s, p);
         p.sheet = LedgerPanel.Build(s);
         p.settings = Settings.SettingsPanel.Build(s);
+        p.watching = WatchPanel.Build(s, p.launcher);
         // Back (Escape) asks before the game closes; the dialog lies over every panel.
         PlaceholderScreens.ExitDialog(s);
 
@@ -176,7 +178,8 @@ public static class HomeScreen
         var noRoomText = Theme.Label(s, "no room text", "", 0, 0, 15, noRoom, Theme.Text, 356);
         Theme.Button(s, "join room", "Join", -90, RowY - BoxY, p.launcher.cusomconnect, 160, 52, parent: named);
         Theme.Button(s, "create room", "Create", 90, RowY - BoxY, p.launcher.createroom, 160, 52, Theme.Good, Theme.AccentText, named);
-        Theme.Button(s, "named back", "Back", 0, 112, p.check.hidecustom, 120, 36, Theme.PanelLight, Theme.Text, named, 17);
+        Theme.Button(s, "watch room", "Watch", -70, 112, () => p.watching!.watch(), 120, 36, Theme.PanelLight, Theme.Text, named, 17);
+        Theme.Button(s, "named back", "Back", 70, 112, p.check.hidecustom, 120, 36, Theme.PanelLight, Theme.Text, named, 17);
         p.launcher.tp = roomName;
         p.launcher.noroom = noRoom;
         p.launcher.noroomtext = noRoomText;

@@ -50,6 +50,7 @@ internal static class MatchControls
         var count = s.World("move count").AddComponent<movecount>();
         count.turns = parts.turns;
         count.text = Theme.Label(s, "move count text", "", Theme.W - 50, NoteY, 14, color: Theme.TextDim, w: 84, align: TextAlign.Right);
+        s.World("watch count").AddComponent<Watching.watchcount>().text = Theme.Label(s, "watch count text", "", 50, NoteY, 14, color: Theme.TextDim, w: 84, align: TextAlign.Left);
 
         // --- Confirmation of this device's resignation or offer --------------------------
         var confirm = Theme.Curtain(s, "confirm dialog");

@@ -7,7 +7,7 @@ using Threemill.Server.Tree;
 namespace Threemill.Server.Tests;
 
 /// <summary>The room registry on its own: what each connection is sent, with a clock the test moves.</summary>
-public sealed class RoomsRegistryTests
+public sealed partial class RoomsRegistryTests
 {
     sealed record Sent(string to, string method, object?[] args);
 
@@ -16,8 +16,8 @@ public sealed class RoomsRegistryTests
         public readonly List<Sent> sent = new();
         public Task Send(string connectionId, string method, object?[] args)
         {
-            // The registry lends the array for the send only.
-            sent.Add(new Sent(connectionId, method, args.ToArray()));
+            // The registry lends the array for the send only. Some sends come from its timers, on other threads.
+            lock (sent) sent.Add(new Sent(connectionId, method, args.ToArray()));
             return Task.CompletedTask;
         }
     }

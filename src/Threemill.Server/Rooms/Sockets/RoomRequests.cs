@@ -21,6 +21,8 @@ internal static class RoomRequests
         [nameof(IRoomsHub.JoinRandomRoom)] = (r, c, a) => r.JoinRandomRoom(c),
         [nameof(IRoomsHub.JoinOrCreateRoom)] = (r, c, a) => r.JoinOrCreateRoom(c, a.Text(0), new NewRoomOptions(a.Byte(1), a.Bool(2), a.Bool(3))),
         [nameof(IRoomsHub.LeaveRoom)] = (r, c, a) => r.LeaveRoom(c),
+        [nameof(IRoomsHub.Watch)] = (r, c, a) => r.Watch(c, a.Text(0)),
+        [nameof(IRoomsHub.StopWatching)] = (r, c, a) => r.StopWatching(c),
         [nameof(IRoomsHub.SetMasterClient)] = (r, c, a) => r.SetMasterClient(c, a.Text(0), a.Text(1)),
         [nameof(IRoomsHub.Call)] = (r, c, a) => r.Call(c, a.Text(0), a.Int(1), a.Text(2), a.Blob(3)),
         [nameof(IRoomsHub.Sync)] = (r, c, a) => r.Sync(c, a.Text(0), a.Blob(1)),

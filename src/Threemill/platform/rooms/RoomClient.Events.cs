@@ -10,7 +10,7 @@ public sealed partial class RoomClient
     /// condition holds taking the event; an event none of them takes is dropped. Every kind of
     /// <see cref="RoomEvent"/> has its line, or the client refuses to start.
     /// </summary>
-    static readonly Dictionary<Type, Handler[]> handlers = Check(new()
+    static readonly Dictionary<Type, Handler[]> handlers = Check(WithWatching(new()
     {
         [typeof(LinkUp)] = [On<LinkUp>((c, _) => c.Opened())],
         [typeof(LinkDown)] = [On<LinkDown>((c, d) => c.Rejoining, (c, d) => c.RejoinFailedOnce(d)),
@@ -45,7 +45,7 @@ public sealed partial class RoomClient
         [typeof(LoadEvent)] = [On<LoadEvent>((c, l) => c.InRoom && l.Sender == c.localId, (c, l) => c.LoadAnswered(l)),
             On<LoadEvent>(InARoom, (c, l) => c.LoadFollowed(l))],
         [typeof(DestroyAllEvent)] = [On<DestroyAllEvent>(InARoom, (c, _) => c.DestroyViews())],
-    });
+    }));
 
     static bool InARoom(RoomClient c, RoomEvent _) => c.InRoom;
 

@@ -61,6 +61,7 @@ internal sealed class RoomLink
         hub.On<string>(ToClient.PlayerGone, id => Deliver(new PlayerGoneEvent(id)));
         hub.On<string>(ToClient.Rejoined, id => Deliver(new RejoinedEvent(id)));
         hub.On<string, string, string>(ToClient.Redirect, (address, room, ticket) => Deliver(new RedirectEvent(address, room, ticket)));
+        RoomClient.ListenForWatching(hub, Deliver);
         hub.Closed += e =>
         {
             Deliver(new LinkDown(closing ? DisconnectCause.ClientRequest : DisconnectCause.ConnectionLost, e?.Message));
