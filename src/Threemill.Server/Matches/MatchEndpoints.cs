@@ -42,7 +42,8 @@ public static class MatchEndpoints
 
     /// <summary>
     /// The record as the devices and the console read it; "side2" is the player who opened. "name2" and "name1" are
-    /// the players' names now; "rating2" and "rating1" how the match moved their ratings (null: not rated).
+    /// the players' names now; "rating2" and "rating1" how the match moved their ratings (null: not rated); "linked"
+    /// that the two accounts were linked when it opened.
     /// </summary>
     internal static object Json(MatchView m, Rooms.IPlayerNames names, IReadOnlyDictionary<string, (double Change1, double Change2)> changes) => new
     {
@@ -58,6 +59,7 @@ public static class MatchEndpoints
         how = m.How,
         winner = m.Winner,
         coins = m.Coins,
+        linked = m.Linked,
         seconds = m.Milliseconds / 1000.0,
         moves = m.Moves.Split(' ', StringSplitOptions.RemoveEmptyEntries).Select(Move),
     };
