@@ -42,6 +42,14 @@ public static class CoinNotes
     public static string Won(string how) =>
         how.Length == 0 ? Line(CoinOps.Win) : $"{how} \u2014 match won: +{Coins.Payout} (your {Coins.Fee} back, {Coins.Prize} won)";
 
+    /// <summary>
+    /// The note of a video the service did not pay: when the day's paid views are used up, that they pay again at the
+    /// start of the next UTC day; otherwise the service's reason (a view too soon after the last says from when).
+    /// </summary>
+    public static string VideoRefused(string code, string reason) => code == CoinCodes.VideoDailyCap
+        ? "Today's paid videos are used up: videos pay again from 00:00 UTC"
+        : $"Video not paid: {reason}";
+
     /// <summary>The note for a settled change: the operation, and for a loss how the match ended.</summary>
     public static string Line(string operation, string how = "") =>
         lines.TryGetValue((operation, how), out var line) ? line : lines.GetValueOrDefault((operation, ""), "");
