@@ -21,8 +21,9 @@ public sealed class VideoCapTests : IAsyncLifetime
 
     [Theory]
     [InlineData(CoinCodes.VideoDailyCap, "today's 10 paid videos are used up; more can be watched for coins from 2027-01-03 00:00:00 UTC",
-        "Today's paid videos are used up: videos pay again from 00:00 UTC")]
-    [InlineData(CoinCodes.VideoTooSoon, "the next video pays from 2027-01-02 10:01:00 UTC", "Video not paid: the next video pays from 2027-01-02 10:01:00 UTC")]
+        "Today's paid videos are used up: more at 00:00 UTC")]
+    [InlineData(CoinCodes.VideoTooSoon, "the next video pays from 2027-01-02 10:01:00 UTC", "Too soon: the next video pays from 10:01:00 UTC")]
+    [InlineData(CoinCodes.ReceiptRefused, "this receipt was already paid", "Video not paid: this receipt was already paid")]
     public void A_refused_video_s_note_says_when_videos_pay_again(string code, string reason, string note) =>
         Assert.Equal(note, CoinNotes.VideoRefused(code, reason));
 
@@ -36,7 +37,7 @@ public sealed class VideoCapTests : IAsyncLifetime
 
         h.Home();
         h.Until(() => h.Shown("coin notice") && h.Get<UiText>("coin notice text").text.Length > 0, what: "the coin notice");
-        Assert.Equal("Today's paid videos are used up: videos pay again from 00:00 UTC", h.Get<UiText>("coin notice text").text);
+        Assert.Equal("Today's paid videos are used up: more at 00:00 UTC", h.Get<UiText>("coin notice text").text);
         // Nothing was paid: the balance the service holds comes back.
         h.Until(() => h.Balance().u!.coin == 55, what: "the read-back");
         Assert.Equal(55, await HomeKit.Coin(service, h.Uid()));
