@@ -32,12 +32,12 @@ public sealed class VideoCapTests : IAsyncLifetime
     {
         using var h = await HomeKit.Player(service, 50);
         Assert.NotNull((await h.Send(CoinOps.Video, "video-first", CoinWire.ReceiptMember, "good-" + Guid.NewGuid().ToString("N"))).Answer);
-        h.prefs.SetString(Keys.videoreceipt, "good-" + Guid.NewGuid().ToString("N"));
-        h.prefs.SetInt(Keys.videoreward, 1);
+        h.Prefs.SetString(Keys.videoreceipt, "good-" + Guid.NewGuid().ToString("N"));
+        h.Prefs.SetInt(Keys.videoreward, 1);
 
         h.Home();
-        h.Until(() => h.Shown("coin notice") && h.Get<UiText>("coin notice text").text.Length > 0, what: "the coin notice");
-        Assert.Equal("Today's paid videos are used up: more at 00:00 UTC", h.Get<UiText>("coin notice text").text);
+        h.Until(() => h.Shown("coin notice") && h.Get<UiText>("coin notice text").Text.Length > 0, what: "the coin notice");
+        Assert.Equal("Today's paid videos are used up: more at 00:00 UTC", h.Get<UiText>("coin notice text").Text);
         // Nothing was paid: the balance the service holds comes back.
         h.Until(() => h.Balance().u!.coin == 55, what: "the read-back");
         Assert.Equal(55, await HomeKit.Coin(service, h.Uid()));
