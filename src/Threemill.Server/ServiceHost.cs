@@ -56,6 +56,10 @@ public static class ServiceHost
         // so any set-up in it that needs a pool thread (the coin tables' once did) starves them all and a fresh
         // service that many players reach at once drops them.
         app.Services.GetRequiredService<RoomRegistry>();
+        // Likewise everything else that sets up its tables or seeds rows when it is made: the coin operations (the
+        // redeem desk behind them), the match record, the links, the ratings, the adverts and the operator's log.
+        // Made by a first request, the database calls run while the container's lock holds back every other request.
+        SetUpStorage(app.Services);
 
         app.UseTrustedProxies(options);
         app.UseJsonErrors();
@@ -69,6 +73,17 @@ public static class ServiceHost
         app.UseMetrics(options);
         Program.MapEndpoints(app);
         return app;
+    }
+
+    static void SetUpStorage(IServiceProvider services)
+    {
+        _ = services.GetServices<Coins.ICoinOperation>().ToList();
+        services.GetRequiredService<Matches.MatchRecords>();
+        services.GetRequiredService<AccountLinks>();
+        services.GetRequiredService<Ratings.RatingBook>();
+        services.GetRequiredService<Ads.AdServer>();
+        services.GetRequiredService<Operator.OperatorChanges>();
+        services.GetRequiredService<Storage.DataPruning>();
     }
 
     static async Task OnPool(HttpContext context, RequestDelegate next)

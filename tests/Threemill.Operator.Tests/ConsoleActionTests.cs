@@ -98,6 +98,20 @@ public sealed class ConsoleActionTests(ConsoleSite site) : IClassFixture<Console
         foreach (var part in new[] { first, bob.uid, "won", "line", "paid" }) Assert.Contains(part, settled);
         await page.GotoAsync("/operator/players/" + bob.uid);
         Assert.Contains("lost", await page.Locator("#matches tr").Nth(2).InnerTextAsync());
+        Assert.Equal(0, await page.Locator("#matches .linked").CountAsync());
+
+        // A match between two accounts of one device says so beside the opponent; the others say nothing.
+        var device = "phone-" + Guid.NewGuid().ToString("N");
+        var (cid, dan) = (await site.Player(Name(), 100, device), await site.Player(Name(), 100, device));
+        var shared = (await matches.StartAsync("room-3", cid.uid, dan.uid)).MatchId!;
+        await matches.StartAsync("room-4", cid.uid, ann.uid);
+        await page.GotoAsync("/operator/players/" + cid.uid);
+        var marked = page.Locator("#matches tr", new() { Has = page.Locator(".linked") });
+        Assert.Equal(1, await marked.CountAsync());
+        var row = await marked.InnerTextAsync();
+        Assert.Contains(shared, row);
+        Assert.Contains(dan.uid + " (linked)", row);
+        await ConsoleSite.Shot(page, "player-matches-linked");
         await page.Context.CloseAsync();
     }
 

@@ -53,7 +53,15 @@ public sealed class AdStore
     }
 
     /// <summary>Stores the built-in set once, on the service's first start; an operator's removals are never undone.</summary>
-    public Task SeedOnceAsync(IEnumerable<(Creative creative, byte[] image)> house, long now) => database.WriteAsync(c =>
+    public Task SeedOnceAsync(IEnumerable<(Creative creative, byte[] image)> house, long now)
+    {
+        // The pictures are drawn here, before the change: drawn inside it, on a busy machine, the transaction stood
+        // idle long enough for the database to end it.
+        var rows = house.ToList();
+        return database.WriteAsync(c => Seed(c, rows, now));
+    }
+
+    private static void Seed(DbConnection c, List<(Creative creative, byte[] image)> house, long now)
     {
         using var seen = c.CreateCommand();
         seen.CommandText = "SELECT 1 FROM meta WHERE key = @key";
@@ -67,7 +75,7 @@ public sealed class AdStore
             Insert(c, creative, image, now);
         }
         Database.Execute(c, "INSERT INTO meta (key, value) VALUES (@key, '1')", ("@key", SeededKey));
-    });
+    }
 
     public Task AddAsync(Creative creative, byte[] image, long now) => database.WriteAsync(c => Insert(c, creative, image, now));
 

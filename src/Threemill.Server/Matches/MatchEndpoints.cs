@@ -45,8 +45,9 @@ public static class MatchEndpoints
 
     /// <summary>
     /// The record as the devices and the console read it; "side2" is the player who opened. "name2" and "name1" are
-    /// the players' names now; "rating2" and "rating1" how the match moved their ratings (null: not rated). In a
-    /// player's list, "net" is how the match moved that player's balance, as the ledger booked it (null elsewhere).
+    /// the players' names now; "rating2" and "rating1" how the match moved their ratings (null: not rated); "linked"
+    /// that the two accounts were linked when it opened. In a player's list, "net" is how the match moved that
+    /// player's balance, as the ledger booked it (null elsewhere).
     /// </summary>
     internal static object Json(MatchView m, Tree.IPlayerNames names, IReadOnlyDictionary<string, (double Change1, double Change2)> changes, long? net = null) => new
     {
@@ -62,6 +63,7 @@ public static class MatchEndpoints
         how = m.How,
         winner = m.Winner,
         coins = m.Coins,
+        linked = m.Linked,
         net,
         seconds = m.Milliseconds / 1000.0,
         moves = m.Moves.Split(' ', StringSplitOptions.RemoveEmptyEntries).Select(Move),

@@ -100,23 +100,26 @@ public sealed class MatchRecords
     }
 
     const string Select = """
-        SELECT m.id, m.player1, m.player2, m.opened, m.settled, r.how, r.winner, r.ended, r.millis, r.moves
-        FROM coin_matches m LEFT JOIN match_records r ON r.id = m.id
+        SELECT m.id, m.player1, m.player2, m.opened, m.settled, r.how, r.winner, r.ended, r.millis, r.moves,
+            CASE WHEN k.id IS NULL THEN 0 ELSE 1 END
+        FROM coin_matches m LEFT JOIN match_records r ON r.id = m.id LEFT JOIN linked_matches k ON k.id = m.id
         """;
 
     static MatchView Read(System.Data.Common.DbDataReader r) => new(
         r.GetString(0), r.GetString(1), r.GetString(2), r.GetInt64(3),
         r.IsDBNull(5) ? null : r.GetString(5), r.IsDBNull(6) ? null : r.GetString(6),
         r.IsDBNull(7) ? null : r.GetInt64(7), r.IsDBNull(8) ? null : r.GetInt64(8), r.IsDBNull(9) ? "" : r.GetString(9),
-        r.GetInt64(4) switch { 1 => "paid", 3 => "refunded", 0 => "open", _ => "void" });
+        r.GetInt64(4) switch { 1 => "paid", 3 => "refunded", 0 => "open", _ => "void" }, Convert.ToInt64(r.GetValue(10)) == 1);
 }
 
 /// <summary>
 /// A match as the service recorded it. Player 1 played side 2 (the room's master) and player 2 side 1; times are Unix
 /// milliseconds; <see cref="Moves"/> as <see cref="MatchReferee.RecordText"/> writes them; <see cref="Coins"/> is
-/// "open", "paid" (the winner got both fees), "refunded" (each fee back) or "void" (settled before the referee).
+/// "open", "paid" (the winner got both fees), "refunded" (each fee back) or "void" (settled before the referee);
+/// <see cref="Linked"/>: the two players' accounts were linked (a shared network or device) when the match opened, so
+/// its coins count toward no redeem.
 /// </summary>
 public sealed record MatchView(string Id, string Player1, string Player2, long Opened, string? How, string? Winner, long? Ended,
-    long? Milliseconds, string Moves, string Coins);
+    long? Milliseconds, string Moves, string Coins, bool Linked = false);
 
 public sealed record MatchPage(IReadOnlyList<MatchView> Matches, long? Before, string? BeforeId);

@@ -26,6 +26,9 @@ public sealed class PostgresDatabase : Database
     /// <summary>Runs of one change before its last failure is its answer.</summary>
     public const int MaxAttempts = 12;
 
+    /// <summary>The server ended the session for standing idle inside a transaction longer than its time-out.</summary>
+    private const string IdleInTransactionTimeout = "25P03";
+
     private readonly Channel<WriteItem> queue = Channel.CreateBounded<WriteItem>(new BoundedChannelOptions(MaxQueued) { FullMode = BoundedChannelFullMode.Wait });
     private readonly NpgsqlDataSource source;
     private readonly ILogger<PostgresDatabase> log;
@@ -129,9 +132,11 @@ public sealed class PostgresDatabase : Database
         for (var attempt = 1; ; attempt++)
         {
             NpgsqlTransaction? transaction = null;
+            var kept = false;
+            var committing = false;
             try
             {
-                writer.Connect(source);
+                kept = writer.Connect(source);
                 if (item.Alone)
                 {
                     item.Apply(writer.Connection!);
@@ -140,6 +145,9 @@ public sealed class PostgresDatabase : Database
                 {
                     transaction = writer.Connection!.BeginTransaction(item.LocksItsRows ? System.Data.IsolationLevel.ReadCommitted : System.Data.IsolationLevel.Serializable);
                     item.Apply(writer.Connection);
+                    // A connection that broke inside the body (a coin change takes such a failure as its answer) has
+                    // not sent the commit, and will not.
+                    committing = writer.Connection.FullState == System.Data.ConnectionState.Open;
                     transaction.Commit();
                 }
                 item.Complete();
@@ -151,11 +159,21 @@ public sealed class PostgresDatabase : Database
             {
                 // A failure on a connection that broke meanwhile is the database's, whatever the change made of it.
                 var lost = writer.Connection is not { FullState: System.Data.ConnectionState.Open };
-                if (lost)
+                // A session the server ended for standing idle in its transaction is this writer's alone: the server
+                // and the other writers' connections are fine.
+                if (lost && e is not PostgresException { SqlState: IdleInTransactionTimeout })
                 {
                     ConnectionLost();
                 }
                 writer.Rollback(transaction);
+                // The connection this writer kept from before was found ended (the server restarted, an operator or a
+                // proxy ended the session, or it stood idle too long in this change's transaction): nothing of the change
+                // was kept, since its commit was never sent (or, alone, it sets one value, which it may set again). It
+                // runs again on a new connection, so a connection that ended while it waited is never a change's answer.
+                if (lost && kept && !committing)
+                {
+                    continue;
+                }
                 // A unique key taken meanwhile is worth a second look or two; a change that takes a key it can see
                 // is taken fails the same way every time.
                 var limit = e is PostgresException { SqlState: PostgresErrorCodes.UniqueViolation } ? 3 : MaxAttempts;
@@ -215,16 +233,18 @@ public sealed class PostgresDatabase : Database
 
         // After a failure (the server restarted, the network went, the session was ended for idling) the next change
         // opens a fresh connection.
-        public void Connect(NpgsqlDataSource source)
+        // Returns whether the connection is the one kept from before.
+        public bool Connect(NpgsqlDataSource source)
         {
             var now = Volatile.Read(ref Owner.broken);
             if (Connection is { FullState: System.Data.ConnectionState.Open } && generation == now)
             {
-                return;
+                return true;
             }
             Disconnect();
             Connection = source.OpenConnection();
             generation = now;
+            return false;
         }
 
         private int generation;

@@ -93,8 +93,10 @@ public static class PostgresSource
     {
         using var connection = source.OpenConnection();
         using var transaction = connection.BeginTransaction();
-        // Another node may be creating the same tables: wait for it longer than a change waits for a row.
-        using (var lockCommand = new NpgsqlCommand("SET LOCAL lock_timeout = '60s'; SET LOCAL statement_timeout = '120s'; SELECT pg_advisory_xact_lock(@key)", connection, transaction))
+        // Another node may be creating the same tables: wait for it longer than a change waits for a row. A start on a
+        // busy machine may also pause between these statements for longer than a change may stand idle.
+        using (var lockCommand = new NpgsqlCommand("SET LOCAL lock_timeout = '60s'; SET LOCAL statement_timeout = '120s'; " +
+            "SET LOCAL idle_in_transaction_session_timeout = '120s'; SELECT pg_advisory_xact_lock(@key)", connection, transaction))
         {
             lockCommand.Parameters.AddWithValue("key", SchemaLock);
             lockCommand.ExecuteNonQuery();

@@ -42,6 +42,20 @@ public static class CoinNotes
     public static string Won(string how) =>
         how.Length == 0 ? Line(CoinOps.Win) : $"{how} \u2014 match won: +{Coins.Payout} (your {Coins.Fee} back, {Coins.Prize} won)";
 
+    /// <summary>
+    /// The note of a video the service did not pay, short enough for the notice's one line: the day's paid views used
+    /// up (they pay again when the UTC day starts), one too soon after the last (from what time the next pays), or the
+    /// service's reason.
+    /// </summary>
+    public static string VideoRefused(string code, string reason) => code switch
+    {
+        CoinCodes.VideoDailyCap => "Today's paid videos are used up: more at 00:00 UTC",
+        CoinCodes.VideoTooSoon when TimeOfDay.Match(reason) is { Success: true } at => $"Too soon: the next video pays from {at.Groups[1].Value} UTC",
+        _ => $"Video not paid: {reason}",
+    };
+
+    static readonly System.Text.RegularExpressions.Regex TimeOfDay = new(@"(\d{2}:\d{2}:\d{2}) UTC");
+
     /// <summary>The note for a settled change: the operation, and for a loss how the match ended.</summary>
     public static string Line(string operation, string how = "") =>
         lines.TryGetValue((operation, how), out var line) ? line : lines.GetValueOrDefault((operation, ""), "");

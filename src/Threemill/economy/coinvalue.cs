@@ -224,6 +224,7 @@ public sealed class coinvalue : Behaviour
             }
             if (t.Result.Refusal is { } refusal) log.Info($"coin change {change.operation} refused: {refusal.Code}: {refusal.Message}");
             change.refused = t.Result.Refusal is not null;
+            change.refusal = t.Result.Refusal;
             change.pending = t.Result.Answer?.Pending == true;
             Volatile.Write(ref change.outcome, CoinSend.Done);
         }, TaskScheduler.Default);
@@ -254,7 +255,10 @@ public sealed class coinvalue : Behaviour
                     journal.Confirm(change.flag, change.key);
                     sending.RemoveAt(i);
                     // A refused change moved nothing, so it gets no note; the read-back shows what the service holds.
-                    if (!change.refused)
+                    // A refused video says why, and when videos pay again.
+                    if (change.refused && change.operation == CoinOps.Video && change.refusal is { } why)
+                        notes?.GetComponent<coinnote>()?.Post(CoinNotes.VideoRefused(why.Code, why.Message));
+                    else if (!change.refused)
                         notes?.GetComponent<coinnote>()?.Post(change.operation == CoinOps.Win && !change.pending
                             ? CoinNotes.Won(Turns.finish.WonBy(Device, change.detail))
                             : CoinNotes.Line(change.operation, change.pending ? CoinNotes.Pending : change.how));
@@ -311,6 +315,8 @@ internal sealed class CoinSend(string flag, string operation, string key, string
     public int outcome;
     public bool pending;
     public bool refused;
+    /// <summary>The service's reason, when it refused the change.</summary>
+    public CoinRefusal? refusal;
     /// <summary>For a loss, how the match ended (see <see cref="CoinNotes"/>).</summary>
     public string how = "";
     public int tries;

@@ -223,7 +223,7 @@ public class CoinTests : IAsyncLifetime
     }
 
     [Fact]
-    public virtual async Task Sixty_four_concurrent_operations_on_one_balance_leave_the_exact_sum_and_a_ledger_that_adds_up()
+    public async Task Sixty_four_concurrent_operations_on_one_balance_leave_the_exact_sum_and_a_ledger_that_adds_up()
     {
         // 48 different videos, 16 of them sent twice under the same key, and 16 operator adjustments of -2, all at once.
         var videos = Enumerable.Range(0, 48).Select(i => service.Coin(ann, "video", "v" + i, new { receipt = "good-" + i }));
@@ -303,8 +303,4 @@ public class CoinTests : IAsyncLifetime
 public sealed class CoinTestsOnPostgres : CoinTests
 {
     protected override bool OnPostgres => true;
-
-    [Fact(Skip = "known fault: on the shared database one of these 80 changes of one balance waits out the 30 s command time-out and answers 503, since the paid views' daily count joined the video operation; to be found before this runs again")]
-    public override Task Sixty_four_concurrent_operations_on_one_balance_leave_the_exact_sum_and_a_ledger_that_adds_up() =>
-        base.Sixty_four_concurrent_operations_on_one_balance_leave_the_exact_sum_and_a_ledger_that_adds_up();
 }

@@ -224,6 +224,18 @@ public class RedeemRulesTests : IAsyncLifetime
         while (reader.Read()) marked.Add(reader.GetString(0));
         Assert.Equal([between], marked);
         Assert.DoesNotContain(apart, marked);
+
+        // The mark is in the record the players and the operator read, one match and a player's list alike.
+        bool Linked(string body, string id) => JsonDocument.Parse(body).RootElement.GetProperty("matches").EnumerateArray()
+            .Single(m => m.GetProperty("id").GetString() == id).GetProperty("linked").GetBoolean();
+        var (status, one) = await service.Send(HttpMethod.Get, "/matches/" + between, bob.token);
+        Assert.Equal(HttpStatusCode.OK, status);
+        Assert.True(JsonDocument.Parse(one).RootElement.GetProperty("linked").GetBoolean());
+        var mine = (await service.Send(HttpMethod.Get, "/matches", ann.token)).body;
+        Assert.True(Linked(mine, between));
+        Assert.False(Linked(mine, apart));
+        var theirs = (await service.Send(HttpMethod.Get, "/matches?user=" + cid.uid, null, null, ServiceKit.OperatorKey)).body;
+        Assert.False(Linked(theirs, apart));
     }
 }
 

@@ -94,9 +94,11 @@ public sealed class RoomAttackTests(ITestOutputHelper output)
 
     static RoomRegistry Registry(ServiceApp service) => service.services.GetRequiredService<RoomRegistry>();
 
-    static async Task<Hand> Player(ServiceApp service, int receiveBuffer = 0)
+    static async Task<Hand> Player(ServiceApp service, int receiveBuffer = 0) => await Player(service, await service.SignUp(), receiveBuffer);
+
+    static async Task<Hand> Player(ServiceApp service, Account account, int receiveBuffer = 0)
     {
-        var hand = await Upgraded(service, (await service.SignUp()).token, receiveBuffer);
+        var hand = await Upgraded(service, account.token, receiveBuffer);
         await Handshake(hand);
         await hand.Write(Masked(Binary, Invocation(null, "Hello", "1")));
         await Next(hand, ToClient.Welcome);
@@ -239,7 +241,8 @@ public sealed class RoomAttackTests(ITestOutputHelper output)
     // leaves go on answered at once, and the member is closed once what waits for it is out of time.
     static async Task StoppedLobbyMember(ServiceApp service, Action measure)
     {
-        await using var member = await Player(service, receiveBuffer: 1024);
+        var account = await service.SignUp();
+        await using var member = await Player(service, account, receiveBuffer: 1024);
         await member.Write(Masked(Binary, Invocation(null, "JoinLobby")));
         await using var victim = await Player(service);
         var keepAlive = Masked(Binary, Framed(6));
@@ -247,7 +250,10 @@ public sealed class RoomAttackTests(ITestOutputHelper output)
         var clock = Stopwatch.StartNew();
         var round = 0;
         var name = new string('n', 60);
-        while (!service.logs.Lines.Any(l => l.Contains("did not reach it within")))
+        // The member's own drop: the service writes it once the member has left the registry. (Any connection's
+        // send time-out is not enough: on a loaded machine another can run out first, and the member is left.)
+        bool Dropped(string line) => line.Contains($"(user {account.uid}) dropped") && line.Contains("did not reach it within");
+        while (!service.logs.Lines.Any(Dropped))
         {
             Assert.True(clock.Elapsed < TimeSpan.FromSeconds(60), "the member that stopped reading was never closed");
             var one = Stopwatch.StartNew();
@@ -265,7 +271,8 @@ public sealed class RoomAttackTests(ITestOutputHelper output)
         measure();
         Assert.True(slowest < TimeSpan.FromSeconds(1), $"a create and leave beside the member took {slowest}");
         Assert.True(await member.Ended());
-        await Until(() => Registry(service).connectionCount == 3);
+        Assert.True(Registry(service).connectionCount == 3, "the room beside it and the victim should be left; dropped meanwhile: " +
+            string.Join("; ", service.logs.Lines.Where(l => l.Contains("dropped"))));
     }
 
     // Each way of breaking the WebSocket's framing, from connections of their own: each one hears the close code

@@ -83,7 +83,12 @@ public sealed class DatabaseOutageTests : IAsyncLifetime
         return service.http.SendAsync(request);
     }
 
-    /// <summary>Copies bytes both ways between loopback connections and the server; cut, it drops them all and stops listening.</summary>
+    /// <summary>
+    /// Copies bytes both ways between loopback connections and the server; cut, it drops them all and stops listening.
+    /// It runs on threads of its own with blocking calls: many services start at once at the start of a test run and
+    /// hold the pool while they do, and a relay on the pool then passed on the first connection after the driver's
+    /// 5 s connect time-out.
+    /// </summary>
     sealed class Relay(string host, int port) : IDisposable
     {
         readonly Lock gate = new();
@@ -98,7 +103,7 @@ public sealed class DatabaseOutageTests : IAsyncLifetime
             next.Start();
             Port = ((IPEndPoint)next.LocalEndpoint).Port;
             lock (gate) listener = next;
-            _ = Accept(next);
+            Run(() => Accept(next));
         }
 
         public void Cut()
@@ -112,36 +117,38 @@ public sealed class DatabaseOutageTests : IAsyncLifetime
             }
         }
 
-        async Task Accept(TcpListener from)
+        static void Run(ThreadStart work) => new Thread(work) { IsBackground = true }.Start();
+
+        void Accept(TcpListener from)
         {
             while (true)
             {
                 Socket client;
-                try { client = await from.AcceptSocketAsync(); }
-                catch (Exception e) when (e is SocketException or ObjectDisposedException) { return; }
+                try { client = from.AcceptSocket(); }
+                catch (Exception e) when (e is SocketException or ObjectDisposedException or InvalidOperationException) { return; }
                 var server = new Socket(SocketType.Stream, ProtocolType.Tcp);
-                try { await server.ConnectAsync(host, port); }
+                try { server.Connect(host, port); }
                 catch (SocketException) { client.Dispose(); server.Dispose(); continue; }
                 lock (gate)
                 {
                     open.Add(client);
                     open.Add(server);
                 }
-                _ = Pump(client, server);
-                _ = Pump(server, client);
+                Run(() => Pump(client, server));
+                Run(() => Pump(server, client));
             }
         }
 
-        static async Task Pump(Socket from, Socket to)
+        static void Pump(Socket from, Socket to)
         {
             var buffer = new byte[16384];
             try
             {
                 while (true)
                 {
-                    var n = await from.ReceiveAsync(buffer);
+                    var n = from.Receive(buffer);
                     if (n == 0) break;
-                    await to.SendAsync(buffer.AsMemory(0, n));
+                    to.Send(buffer.AsSpan(0, n));
                 }
             }
             catch (Exception e) when (e is SocketException or ObjectDisposedException) { }
