@@ -9,8 +9,11 @@ namespace Threemill.Server.Cluster;
 /// The registry's view of the cluster: grain calls for names and seats, and the other nodes' lobby lines as
 /// <see cref="LobbySync"/> last read them. Changes of this node's visible rooms wait here until the next sync.
 /// </summary>
-public sealed class ClusterDirectory(IGrainFactory grains, ILocalSiloDetails local, ServiceOptions options, ILogger<ClusterDirectory> log) : IRoomDirectory
+public sealed class ClusterDirectory(IGrainFactory grains, ILocalSiloDetails local, ServiceOptions options, ClusterMatchmaker matchmaker,
+    ILogger<ClusterDirectory> log) : IRoomDirectory
 {
+    public IRoomMatchmaker Matchmaker => matchmaker;
+
     readonly ConcurrentDictionary<(string version, string name), (RoomSummary room, bool removed)> pending = new();
     readonly ConcurrentDictionary<string, OthersCache> others = new(StringComparer.Ordinal);
 

@@ -65,6 +65,8 @@ public static class ClusterSetup
         builder.Services.AddSingleton<ClusterDirectory>();
         builder.Services.AddSingleton<IRoomDirectory>(s => s.GetRequiredService<ClusterDirectory>());
         builder.Services.AddHostedService<LobbySync>();
+        builder.Services.AddSingleton<ClusterMatchmaker>();
+        builder.Services.AddHostedService(s => s.GetRequiredService<ClusterMatchmaker>());
     }
 
     /// <summary>The membership tables, made before the silo starts (it reads them to join), once for all nodes.</summary>

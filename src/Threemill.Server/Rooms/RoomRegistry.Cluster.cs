@@ -85,13 +85,15 @@ public sealed partial class RoomRegistry
         return oldest is not null && (here is null || oldest.Created < here.created) ? oldest : null;
     }
 
-    async Task RandomElsewhere(RoomPlayer p, RoomSummary room)
+    Task RandomElsewhere(RoomPlayer p, RoomSummary room) => RandomElsewhere(p, room.Name);
+
+    async Task RandomElsewhere(RoomPlayer p, string room)
     {
-        var seat = p.userId is { } account ? await directory!.Seat(p.version!, room.Name, account, JoinOp.Random).ConfigureAwait(false) : null;
+        var seat = p.userId is { } account ? await directory!.Seat(p.version!, room, account, JoinOp.Random).ConfigureAwait(false) : null;
         if (seat is null)
             await JoinFailed(p, JoinOp.Random, RoomCodes.NoMatch, "no open room to join").ConfigureAwait(false);
         else
-            await Redirect(p, room.Name, seat).ConfigureAwait(false);
+            await Redirect(p, room, seat).ConfigureAwait(false);
     }
 
     Task Redirect(RoomPlayer p, string room, Redirection seat)
@@ -155,6 +157,7 @@ public sealed partial class RoomRegistry
     void NoteVisible(Room room, bool removed)
     {
         if (directory is null || !room.visible) return;
+        NoteWaiting(room, removed);
         directory.Changed(room.version, new RoomSummary(room.name, room.players.Count, room.capacity, room.open, room.created), removed);
     }
 
