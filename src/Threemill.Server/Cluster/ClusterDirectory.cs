@@ -43,7 +43,20 @@ public sealed class ClusterDirectory(IGrainFactory grains, ILocalSiloDetails loc
     // on the pool, where it may block (see PoolHop).
     public async Task<(bool claimed, Redirection? elsewhere)> Claim(string version, string name, long key, string? account, JoinOp op)
     {
-        var answer = await Name(version, name).Claim(new RoomHolder(node, address, key), account, (byte)op).ConfigureAwait(false);
+        ClaimAnswer answer;
+        try
+        {
+            // Well within the device's patience: a name whose place in the cluster was on a node just lost gets none.
+            answer = await Name(version, name).Claim(new RoomHolder(node, address, key), account, (byte)op)
+                .WaitAsync(TimeSpan.FromSeconds(Math.Clamp(options.Cluster.CallTimeoutSeconds, 1, 3))).ConfigureAwait(false);
+        }
+        catch (TimeoutException)
+        {
+            // The claim may still land: give it back, so the name is not held by a room that was never made.
+            Release(version, name, key);
+            await PoolHop.ToPool();
+            throw;
+        }
         await PoolHop.ToPool();
         return (answer.Claimed, answer.Elsewhere is { } e ? new Redirection(e.Address, e.Ticket) : null);
     }

@@ -1,3 +1,4 @@
+using Orleans.Placement;
 using Threemill.Server.Rooms;
 
 namespace Threemill.Server.Cluster;
@@ -37,10 +38,11 @@ public interface IMatchmakerGrain : IGrainWithStringKey
 }
 
 /// <summary>
-/// Kept in memory while it lives; if its node dies, a new activation starts empty and the nodes give it their whole
-/// lists again (they do when a node leaves, and every few seconds anyway).
+/// Placed on the node of the first random join of its version. Kept in memory while it lives; if its node dies, a new
+/// activation starts empty and the nodes give it their whole lists again (they do when a node leaves, and every few
+/// seconds anyway).
 /// </summary>
-[KeepAlive]
+[PreferLocalPlacement, KeepAlive]
 public sealed class MatchmakerGrain(IClusterMembershipService membership, TimeProvider time, IServiceProvider services) : Grain, IMatchmakerGrain
 {
     readonly WaitingList list = new(WaitingList.MostRooms, TimeSpan.FromSeconds(WaitingList.HoldSeconds), TimeSpan.FromSeconds(WaitingList.MakeSeconds));

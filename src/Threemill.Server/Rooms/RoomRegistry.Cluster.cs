@@ -13,18 +13,42 @@ public sealed partial class RoomRegistry
 
     SemaphoreSlim Stripe(string version, string name) => stripes[(int)((uint)HashCode.Combine(version, name) % stripes.Length)];
 
+    /// <summary>Names a random room tries when the node that keeps a name's place in the cluster does not answer (it was just lost).</summary>
+    const int NameTries = 3;
+
     // Create, and join-or-create that found no room here: claim the name, then make the room; a name held by another
-    // node fails a create and sends a join-or-create there.
+    // node fails a create and sends a join-or-create there. A room that needs no particular name tries another when
+    // its claim gets no answer; one that does is refused, and the game says so.
     async Task ClaimAndCreate(RoomPlayer p, string? name, NewRoomOptions? options, JoinOp op)
     {
-        if (name is null)
+        for (var tries = 1; ; tries++)
         {
-            lock (gate)
+            var given = name;
+            if (given is null)
             {
-                do name = "room-" + NewId(6);
-                while (rooms.ContainsKey((p.version!, name)));
+                lock (gate)
+                {
+                    do given = "room-" + NewId(6);
+                    while (rooms.ContainsKey((p.version!, given)));
+                }
+            }
+            try
+            {
+                await ClaimAndMake(p, given, options, op).ConfigureAwait(false);
+                return;
+            }
+            catch (Exception e) when (e is OrleansException or TimeoutException)
+            {
+                log.LogWarning("room {Room}: its name's claim got no answer from the cluster ({Error})", given, e.GetBaseException().Message);
+                if (name is null && tries < NameTries) continue;
+                await JoinFailed(p, op, RoomCodes.NodeUnreachable, "the service could not make the room just now; please try again").ConfigureAwait(false);
+                return;
             }
         }
+    }
+
+    async Task ClaimAndMake(RoomPlayer p, string name, NewRoomOptions? options, JoinOp op)
+    {
         var stripe = Stripe(p.version!, name);
         await stripe.WaitAsync().ConfigureAwait(false);
         try

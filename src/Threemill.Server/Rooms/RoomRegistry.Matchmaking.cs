@@ -45,9 +45,9 @@ public sealed partial class RoomRegistry
             catch (Exception e)
             {
                 // Its node was lost a moment ago and the cluster has not declared it dead yet: the join still gets
-                // its answer, from the lobby lists as read last.
-                log.LogWarning("the cluster's matchmaking did not answer a random join; joining from the lobby lists: {Cause}", e.GetBaseException().Message);
-                await RandomAfterLobbyRead(p).ConfigureAwait(false);
+                // its answer at once, from this node's own rooms (the other nodes' may be on the lost node too).
+                log.LogWarning("the cluster's matchmaking did not answer a random join; joining from this node's rooms: {Cause}", e.GetBaseException().Message);
+                await JoinRandomHere(p).ConfigureAwait(false);
                 return;
             }
             if (match is { Soon: true } && time.GetTimestamp() < until)
@@ -83,6 +83,21 @@ public sealed partial class RoomRegistry
             stale++;
         }
         await JoinFailed(p, JoinOp.Random, RoomCodes.NoMatch, "no open room to join").ConfigureAwait(false);
+    }
+
+    // A random join among this node's rooms only, by the same preference as on a single node.
+    Task JoinRandomHere(RoomPlayer p)
+    {
+        lock (gate)
+        {
+            if (p.room is not null)
+                return JoinFailed(p, JoinOp.Random, RoomCodes.AlreadyInRoom, "already in a room");
+            Room? best = null;
+            foreach (var r in rooms.Values)
+                if (r.version == p.version && r.visible && r.open && !r.full && !HasAccountIn(p, r))
+                    best = Preferred(p, r, best);
+            return best is null ? JoinFailed(p, JoinOp.Random, RoomCodes.NoMatch, "no open room to join") : TryEnter(p, best, JoinOp.Random);
+        }
     }
 
     // Under gate and the room's lock: whether a random join may take the room now, for the cluster's matchmaking.
