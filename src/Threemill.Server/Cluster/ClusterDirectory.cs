@@ -10,9 +10,11 @@ namespace Threemill.Server.Cluster;
 /// <see cref="LobbySync"/> last read them. Changes of this node's visible rooms wait here until the next sync.
 /// </summary>
 public sealed class ClusterDirectory(IGrainFactory grains, ILocalSiloDetails local, ServiceOptions options, ClusterMatchmaker matchmaker,
-    ILogger<ClusterDirectory> log) : IRoomDirectory
+    ClusterShares shares, ILogger<ClusterDirectory> log) : IRoomDirectory
 {
     public IRoomMatchmaker Matchmaker => matchmaker;
+
+    public IAccountShares Shares => shares;
 
     readonly ConcurrentDictionary<(string version, string name), (RoomSummary room, bool removed)> pending = new();
     readonly ConcurrentDictionary<string, OthersCache> others = new(StringComparer.Ordinal);

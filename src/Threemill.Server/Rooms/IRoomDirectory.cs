@@ -33,6 +33,9 @@ public interface IRoomDirectory
 
     /// <summary>The cluster's matchmaking, which every random join of a clustered node goes through.</summary>
     IRoomMatchmaker Matchmaker { get; }
+
+    /// <summary>The account limits across the cluster.</summary>
+    IAccountShares Shares { get; }
 }
 
 /// <summary>Where a device goes for its seat: the node's address and a single-use ticket (a secret; never logged).</summary>
