@@ -160,6 +160,12 @@ public sealed class AccountService
         if (session.Expires <= clock.GetUtcNow())
         {
             sessions.TryRemove(hash, out _);
+            // Another node of the cluster may have renewed it meanwhile: the store has the last word.
+            if (ends is not null && store.FindSession(hash) is { } renewed && renewed.Expires > clock.GetUtcNow() && !signedOut.ContainsKey(hash))
+            {
+                sessions[hash] = renewed;
+                return renewed;
+            }
             return null;
         }
         return session;

@@ -182,12 +182,16 @@ public sealed class ClusterShares(IGrainFactory grains, ILocalSiloDetails local,
                 var all = resend;
                 resend = false;
                 var accounts = all ? held.Keys.ToList() : pending.Keys.ToList();
-                foreach (var account in accounts)
+                // Each account's grain in turn would take seconds for thousands of accounts after a failure.
+                foreach (var batch in accounts.Chunk(64))
                 {
-                    pending.TryRemove(account, out _);
-                    var h = held.GetValueOrDefault(account);
-                    var share = await Grain(account).Rooms(node, h.rooms, all ? h.connections : null).ConfigureAwait(false);
-                    Heard(account, share.RoomsElsewhere, share.Version);
+                    await Task.WhenAll(batch.Select(async account =>
+                    {
+                        pending.TryRemove(account, out _);
+                        var h = held.GetValueOrDefault(account);
+                        var share = await Grain(account).Rooms(node, h.rooms, all ? h.connections : null).ConfigureAwait(false);
+                        Heard(account, share.RoomsElsewhere, share.Version);
+                    })).ConfigureAwait(false);
                 }
                 if (failing) log.LogInformation("the cluster's account limits answer again");
                 failing = false;
