@@ -14,14 +14,16 @@ namespace Threemill.Bench;
 /// player), and the redirects and refusals along the way.
 ///
 ///   joins [--nodes 1,2,3] [--rates 50,200] [--seconds 4] [--search 10] [--server DIR [--alternate]] [--single]
-///         [--url http://host:port [--url …]]
+///         [--kill-at S [--kill-node N]] [--url http://host:port [--url …]]
 ///
 /// --nodes starts that many clustered nodes (each its own process) on a fresh database of the PostgreSQL server
 /// THREEMILL_TEST_POSTGRES names, for every count and rate in turn; --single starts one service without a cluster
 /// (SQLite) instead. --server DIR runs the Threemill.Server.dll of another build; with --alternate each count and rate
 /// runs on that build and then on this one, back to back, for figures before and after from one session. --seconds
 /// is how long players keep arriving (rate × seconds players). Every player is signed up and connected before its
-/// arrival; its arrival is its random join.
+/// arrival; its arrival is its random join. --kill-at S kills node N (--kill-node, 0: the node of the first join, where
+/// the matchmaking lives) S seconds into the arrivals, and counts the joins on the other nodes that got no answer (a
+/// seat, a redirect or a refusal) within 5 s, and the slowest first answer.
 /// </summary>
 internal static class JoinsLoad
 {
@@ -34,12 +36,14 @@ internal static class JoinsLoad
         var search = Options.Int(args, "--search", 10);
         var server = Options.Text(args, "--server");
         var alternate = args.Contains("--alternate");
+        var killAt = Options.Int(args, "--kill-at", -1);
+        var killNode = Options.Int(args, "--kill-node", 0);
         var urls = Options.All(args, "--url").Select(u => new Uri(u.TrimEnd('/') + "/")).ToList();
         var rows = new List<string>();
         Console.WriteLine($"{Environment.ProcessorCount} cores; {seconds} s of arrivals; a search of {search} s");
         if (urls.Count > 0)
         {
-            foreach (var rate in rates) rows.Add(await Once(urls, rate, seconds, search, "given"));
+            foreach (var rate in rates) rows.Add(await Once(urls, rate, seconds, search, "given", null, -1, 0));
         }
         else
         {
@@ -52,12 +56,12 @@ internal static class JoinsLoad
                         if (args.Contains("--single"))
                         {
                             await using var single = await SingleNode.Start(build, Settings(rate * seconds));
-                            rows.Add(await Once(single.Urls, rate, seconds, search, label + ", 1 node without cluster"));
+                            rows.Add(await Once(single.Urls, rate, seconds, search, label + ", 1 node without cluster", null, -1, 0));
                             continue;
                         }
                         await using var database = await Threemill.Testing.PostgresKit.Create();
                         await using var nodes = await ClusterNodes.Start(count, database.Settings, build, Settings(rate * seconds));
-                        rows.Add(await Once(nodes.Urls, rate, seconds, search, $"{label}, {count} node{(count == 1 ? "" : "s")}"));
+                        rows.Add(await Once(nodes.Urls, rate, seconds, search, $"{label}, {count} node{(count == 1 ? "" : "s")}", nodes, count > 1 ? killAt : -1, killNode % count));
                     }
         }
         Console.WriteLine();
@@ -73,7 +77,7 @@ internal static class JoinsLoad
             "--Rooms:MaxConnectionsPerAddress", many, "--Rooms:MaxUpgradesPerAddress", many];
     }
 
-    static async Task<string> Once(IReadOnlyList<Uri> nodes, int rate, int seconds, int search, string label)
+    static async Task<string> Once(IReadOnlyList<Uri> nodes, int rate, int seconds, int search, string label, ClusterNodes? cluster, int killAt, int killNode)
     {
         var count = rate * seconds;
         var run = Guid.NewGuid().ToString("N")[..6];
@@ -87,7 +91,7 @@ internal static class JoinsLoad
                 {
                     var node = nodes[k % nodes.Count];
                     var token = await SignUp(http, node, $"joins-{run}-{k}@example.com");
-                    var p = players[k] = new Player(token, search);
+                    var p = players[k] = new Player(token, search) { node = k % nodes.Count };
                     p.Connect(node);
                     return await p.ready.Task;
                 });
@@ -96,8 +100,15 @@ internal static class JoinsLoad
         }
         var before = DataLoad.LoadAverage();
         var clock = Stopwatch.StartNew();
+        var killed = -1;
         for (var i = 0; i < count; i++)
         {
+            if (killAt >= 0 && killed < 0 && clock.Elapsed >= TimeSpan.FromSeconds(killAt))
+            {
+                killed = killNode;
+                cluster!.Kill(killed);
+                Console.WriteLine($"node {killed} killed at {clock.Elapsed.TotalSeconds:F1} s");
+            }
             var due = TimeSpan.FromSeconds((double)i / rate);
             if (due > clock.Elapsed) await Task.Delay(due - clock.Elapsed);
             players[i].Arrive();
@@ -110,6 +121,13 @@ internal static class JoinsLoad
         var matched = waits.Length;
         var line = $"{label,-36} {rate,5} {count,8} {matched,8} {count - matched,6} {At(0.5),8:F0} {At(0.99),8:F0} {players.Sum(p => p.moved),6} " +
             $"{players.Sum(p => p.noSeat),8} {players.Sum(p => p.errors),7}  {before} / {after}";
+        if (killed >= 0)
+        {
+            var living = players.Where(p => p.node != killed).ToArray();
+            var slow = living.Count(p => p.answer is null or > 5000);
+            line += $"\n  node {killed} killed: of {living.Length} players on the other nodes, {living.Count(p => p.matched)} matched, {slow} without an answer" +
+                $" within 5 s; slowest first answer {living.Max(p => p.answer ?? double.PositiveInfinity):F0} ms";
+        }
         Console.WriteLine(line);
         await Task.Delay(500);
         return line;
@@ -136,6 +154,9 @@ internal static class JoinsLoad
         bool searching;
         public bool matched;
         public double wait;
+        public int node;
+        /// <summary>Milliseconds from the arrival to the first answer of the join (a seat, a redirect or a refusal).</summary>
+        public double? answer;
         public int moved, noSeat, errors;
         Timer? giveUp;
 
@@ -191,6 +212,8 @@ internal static class JoinsLoad
             lock (gate)
             {
                 if (from != link) return;
+                if (searching && answer is null && e is JoinFailedEvent or JoinedEvent or RedirectEvent)
+                    answer = Stopwatch.GetElapsedTime(arrived).TotalMilliseconds;
                 switch (e)
                 {
                     case LinkUp:
