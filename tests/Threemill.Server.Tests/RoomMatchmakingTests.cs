@@ -1,3 +1,4 @@
+using System.Diagnostics.Metrics;
 using System.Net;
 using Microsoft.Extensions.Logging.Abstractions;
 using Threemill.Server.Cluster;
@@ -111,6 +112,18 @@ public sealed class RoomMatchmakingTests
         var nodeB = new Node(SiloAddress.New(new IPEndPoint(IPAddress.Loopback, 2), 1), list, clock);
         var a = new RoomRegistry(outA, new RoomsSettings(), clock, NullLogger<RoomRegistry>.Instance, directory: nodeA, ratings: ratings);
         var b = new RoomRegistry(outB, new RoomsSettings(), clock, NullLogger<RoomRegistry>.Instance, directory: nodeB, ratings: ratings);
+        var outcomes = new List<string>();
+        using var listener = new MeterListener();
+        listener.InstrumentPublished = (instrument, l) =>
+        {
+            if (instrument.Name == "threemill.random_joins") l.EnableMeasurementEvents(instrument);
+        };
+        listener.SetMeasurementEventCallback<long>((_, _, tags, _) =>
+        {
+            foreach (var tag in tags)
+                if (tag.Key == "outcome") lock (outcomes) outcomes.Add((string)tag.Value!);
+        });
+        listener.Start();
         foreach (var (rooms, who) in new[] { (a, "ann"), (b, "cid"), (a, "bob"), (a, "dan"), (b, "eve") })
         {
             await rooms.TryConnectAsync(who, "u-" + who);
@@ -133,5 +146,9 @@ public sealed class RoomMatchmakingTests
         // Eve on node B: Cid's room is held for Bob's seat and Ann's is full: no room waits.
         await b.JoinRandomRoom("eve");
         Assert.Equal(RoomCodes.NoMatch, (short)outB.sent.Single(s => s.to == "eve" && s.method == ToClient.JoinFailed).args[1]!);
+        // What the operator's metrics count (other tests may count beside these).
+        lock (outcomes)
+            foreach (var outcome in new[] { "elsewhere", "here", "none" })
+                Assert.Contains(outcome, outcomes);
     }
 }

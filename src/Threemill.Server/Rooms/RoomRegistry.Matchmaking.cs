@@ -47,6 +47,7 @@ public sealed partial class RoomRegistry
                 // Its node was lost a moment ago and the cluster has not declared it dead yet: the join still gets
                 // its answer at once, from this node's own rooms (the other nodes' may be on the lost node too).
                 log.LogWarning("the cluster's matchmaking did not answer a random join; joining from this node's rooms: {Cause}", e.GetBaseException().Message);
+                Counted("fallback");
                 await JoinRandomHere(p).ConfigureAwait(false);
                 return;
             }
@@ -59,11 +60,13 @@ public sealed partial class RoomRegistry
             }
             if (match is null or { Soon: true })
             {
+                Counted("none");
                 await JoinFailed(p, JoinOp.Random, RoomCodes.NoMatch, "no open room to join").ConfigureAwait(false);
                 return;
             }
             if (!match.Here)
             {
+                Counted("elsewhere");
                 await RandomElsewhere(p, match.Name).ConfigureAwait(false);
                 return;
             }
@@ -76,14 +79,18 @@ public sealed partial class RoomRegistry
             }
             if (answered is not null)
             {
+                Counted("here");
                 await answered.ConfigureAwait(false);
                 return;
             }
             // The room filled or closed since it was offered: the matchmaking has the next one.
             stale++;
         }
+        Counted("none");
         await JoinFailed(p, JoinOp.Random, RoomCodes.NoMatch, "no open room to join").ConfigureAwait(false);
     }
+
+    static void Counted(string outcome) => Hosting.ServiceMetrics.RandomJoins.Add(1, new KeyValuePair<string, object?>("outcome", outcome));
 
     // A random join among this node's rooms only, by the same preference as on a single node.
     Task JoinRandomHere(RoomPlayer p)
