@@ -32,7 +32,7 @@ public sealed class ClusterLimitsTests : IAsyncLifetime
         var second = await NodeConnection.Open(Node(1), ann);
         // Two in all: a third is turned away on either node, though each node holds only one.
         foreach (var node in new[] { 0, 1 })
-            await Assert.ThrowsAnyAsync<Exception>(async () => await (await NodeConnection.Open(Node(node), ann)).DisposeAsync());
+            Assert.Contains("as many room connections as it may", await Refusal(Node(node), ann));
 
         await first.hub.SendAsync("CreateRoom", "ann-" + Guid.NewGuid().ToString("N")[..6], (byte)2, false, true);
         await first.heard.Next(ToClient.Joined);
@@ -75,6 +75,39 @@ public sealed class ClusterLimitsTests : IAsyncLifetime
             Assert.Equal(HttpStatusCode.OK, signOut.StatusCode);
         using var after = await Send(HttpMethod.Get, 1, $"db/users/{bob.uid}.json", bob.token);
         Assert.Equal(HttpStatusCode.Unauthorized, after.StatusCode);
+    }
+
+    /// <summary>What the service said closing a room connection it turned away (it fails the test if the connection is let in).</summary>
+    static async Task<string> Refusal(Uri node, Account who)
+    {
+        var hub = new HubConnectionBuilder()
+            .WithUrl(new Uri(node, "rooms"), o =>
+            {
+                o.Transports = Microsoft.AspNetCore.Http.Connections.HttpTransportType.WebSockets;
+                o.SkipNegotiation = true;
+                o.AccessTokenProvider = () => Task.FromResult<string?>(who.token);
+            })
+            .Build();
+        var answer = new TaskCompletionSource<string>(TaskCreationOptions.RunContinuationsAsynchronously);
+        hub.On<string>(ToClient.Welcome, _ => answer.TrySetException(new InvalidOperationException("the connection was let in")));
+        hub.Closed += e =>
+        {
+            answer.TrySetResult(e?.Message ?? "closed without a reason");
+            return Task.CompletedTask;
+        };
+        await using (hub)
+        {
+            try
+            {
+                await hub.StartAsync();
+                await hub.SendAsync("Hello", "1");
+            }
+            catch (Exception e)
+            {
+                answer.TrySetResult(e.Message);
+            }
+            return await answer.Task.WaitAsync(TimeSpan.FromSeconds(30));
+        }
     }
 
     // A closed connection's place comes back once its node has let the cluster know: try until it does.
