@@ -227,34 +227,34 @@ internal static class JoinsLoad
                         }
                         else ready.TrySetResult(true);
                         break;
-                    case JoinFailedEvent f when searching && f.code == RoomCodes.NoMatch:
+                    case JoinFailedEvent f when searching && f.Code == RoomCodes.NoMatch:
                         from.Send(nameof(IRoomsHub.CreateRoom), null, (byte)2, true, true);
                         break;
-                    case JoinFailedEvent f when searching && f.code == RoomCodes.SeatRefused:
+                    case JoinFailedEvent f when searching && f.Code == RoomCodes.SeatRefused:
                         // The seat was gone by the time the device reached its node: make a room there, as the game does.
                         noSeat++;
                         from.Send(nameof(IRoomsHub.CreateRoom), null, (byte)2, true, true);
                         break;
                     case JoinFailedEvent f when searching:
                         errors++;
-                        if (Interlocked.Increment(ref shown) <= 3) Console.Error.WriteLine($"join failed: {f.code} {f.message}");
+                        if (Interlocked.Increment(ref shown) <= 3) Console.Error.WriteLine($"join failed: {f.Code} {f.Message}");
                         break;
                     case RedirectEvent r when searching:
                         moved++;
-                        seat = (r.room, r.ticket);
+                        seat = (r.Room, r.Ticket);
                         from.Close();
-                        var next = new RoomLink(new Uri(new Uri(r.address), ServicePaths.Rooms), () => token, OnEvent);
+                        var next = new RoomLink(new Uri(new Uri(r.Address), ServicePaths.Rooms), () => token, OnEvent);
                         link = next;
                         next.Start();
                         break;
-                    case JoinedEvent j when searching && !j.created:
+                    case JoinedEvent j when searching && !j.Created:
                     case PlayerEnteredEvent when searching:
                         End(true);
                         break;
-                    case LinkDown { cause: not DisconnectCause.ClientRequest } d:
+                    case LinkDown { Cause: not DisconnectCause.ClientRequest } d:
                         errors++;
                         ready.TrySetResult(false);
-                        if (Interlocked.Increment(ref shown) <= 3) Console.Error.WriteLine($"connection down: {d.cause} {d.reason}");
+                        if (Interlocked.Increment(ref shown) <= 3) Console.Error.WriteLine($"connection down: {d.Cause} {d.Reason}");
                         break;
                 }
             }

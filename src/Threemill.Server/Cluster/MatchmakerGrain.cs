@@ -1,5 +1,5 @@
 using Orleans.Placement;
-using Threemill.Server.Rooms;
+using Threemill.Server.Ratings;
 
 namespace Threemill.Server.Cluster;
 

@@ -135,24 +135,24 @@ public sealed class ClusterMatchmakingTests : IAsyncLifetime
                     case WelcomeEvent:
                         ready.TrySetResult(true);
                         break;
-                    case JoinFailedEvent f when f.code is RoomCodes.NoMatch or RoomCodes.SeatRefused:
+                    case JoinFailedEvent f when f.Code is RoomCodes.NoMatch or RoomCodes.SeatRefused:
                         NoMatch = true;
                         from.Send(nameof(IRoomsHub.CreateRoom), null, (byte)2, true, true);
                         break;
                     case RedirectEvent r:
                         Moved = true;
-                        seat = (r.room, r.ticket);
+                        seat = (r.Room, r.Ticket);
                         from.Close();
-                        Open(new Uri(r.address));
+                        Open(new Uri(r.Address));
                         break;
                     case JoinedEvent j:
-                        Room = j.name;
-                        Partnered = j.players.Length == 2;
+                        Room = j.Name;
+                        Partnered = j.Players.Length == 2;
                         break;
                     case PlayerEnteredEvent:
                         Partnered = true;
                         break;
-                    case LinkDown { cause: not DisconnectCause.ClientRequest }:
+                    case LinkDown { Cause: not DisconnectCause.ClientRequest }:
                         ready.TrySetResult(false);
                         break;
                 }
