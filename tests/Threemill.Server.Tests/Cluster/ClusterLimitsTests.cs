@@ -100,11 +100,19 @@ public sealed class ClusterLimitsTests : IAsyncLifetime
             try
             {
                 await hub.StartAsync();
-                await hub.SendAsync("Hello", "1");
             }
             catch (Exception e)
             {
+                // Turned away in the handshake itself.
                 answer.TrySetResult(e.Message);
+            }
+            try
+            {
+                await hub.SendAsync("Hello", "1");
+            }
+            catch (InvalidOperationException)
+            {
+                // Closed before the hello could go: the close says why.
             }
             return await answer.Task.WaitAsync(TimeSpan.FromSeconds(30));
         }
