@@ -17,7 +17,8 @@ public sealed record AccountView(string UserId, string Email, bool EmailVerified
 /// Accounts and sessions. Passwords are kept only as the slow salted hash; session and mail-link tokens are random
 /// and kept only as their SHA-256, so a copy of the database signs nobody in. Session checks run on every request,
 /// so with the local database live sessions are cached by that hash. With a shared database another node may end a
-/// session at any moment (a sign-out, a password reset), so every check reads the database and nothing is cached.
+/// session at any moment (a sign-out, a password reset): the nodes of one cluster tell each other before the sign-out
+/// answers (<see cref="ISessionEnds"/>), so they cache too; services that only share a database read it on every check.
 /// </summary>
 public sealed class AccountService
 {
@@ -36,6 +37,7 @@ public sealed class AccountService
     private readonly Lazy<string> decoyHash;
     private readonly ConcurrentDictionary<string, SessionRow> sessions = new();
     private readonly bool cacheSessions;
+    private readonly ISessionEnds? ends;
 
     // Sessions signed out while this process runs, until they would have expired anyway. A check that read the
     // session from the store just before its removal was committed must not put it back into the cache.
@@ -50,7 +52,7 @@ public sealed class AccountService
     private readonly SlidingCounter mailsFrom;
 
     public AccountService(IAccountStore store, SignInLimiter limiter, IMailSender mail, Mails mails, MailLinks links,
-        ServiceOptions options, TimeProvider clock, ILogger<AccountService> log)
+        ServiceOptions options, TimeProvider clock, ILogger<AccountService> log, ISessionEnds? ends = null)
     {
         this.store = store;
         this.limiter = limiter;
@@ -58,7 +60,8 @@ public sealed class AccountService
         this.mails = mails;
         this.links = links;
         this.options = options.Accounts;
-        cacheSessions = !options.Data.UsesPostgres;
+        this.ends = ends;
+        cacheSessions = !options.Data.UsesPostgres || ends is not null;
         this.clock = clock;
         this.log = log;
         hasher = new PasswordHasher<UserRow>(Options.Create(new PasswordHasherOptions
@@ -156,6 +159,12 @@ public sealed class AccountService
         if (session.Expires <= clock.GetUtcNow())
         {
             sessions.TryRemove(hash, out _);
+            // Another node of the cluster may have renewed it meanwhile: the store has the last word.
+            if (ends is not null && store.FindSession(hash) is { } renewed && renewed.Expires > clock.GetUtcNow() && !signedOut.ContainsKey(hash))
+            {
+                sessions[hash] = renewed;
+                return renewed;
+            }
             return null;
         }
         return session;
@@ -181,16 +190,13 @@ public sealed class AccountService
     {
         if (cacheSessions)
         {
-            var now = clock.GetUtcNow();
-            foreach (var (hash, until) in signedOut)
-            {
-                if (until <= now)
-                {
-                    signedOut.TryRemove(hash, out _);
-                }
-            }
+            PruneSignedOut();
             signedOut[session.TokenHash] = session.Expires;
             sessions.TryRemove(session.TokenHash, out _);
+        }
+        if (ends is not null)
+        {
+            await ends.Ended([session.TokenHash]).ConfigureAwait(false);
         }
         await store.RemoveSessionAsync(session.TokenHash).ConfigureAwait(false);
     }
@@ -261,9 +267,41 @@ public sealed class AccountService
         var hash = await HashAsync(() => hasher.HashPassword(null!, password)).ConfigureAwait(false);
         var ended = await store.ResetPasswordAsync(Hash(token!), hash, clock.GetUtcNow()).ConfigureAwait(false)
             ?? throw ClientError.BadRequest("this reset link is not valid any more; ask for a new one");
-        foreach (var session in ended)
+        Forget(ended);
+        if (ends is not null)
         {
-            sessions.TryRemove(session, out _);
+            await ends.Ended(ended).ConfigureAwait(false);
+        }
+    }
+
+    /// <summary>Sessions that ended (here, or on another node of the cluster): refused from now on, never cached again.</summary>
+    public void Forget(IReadOnlyCollection<string> tokenHashes)
+    {
+        if (!cacheSessions)
+        {
+            return;
+        }
+        PruneSignedOut();
+        // Long enough for any read of the store that raced the removal; after it, the store has no such session.
+        var until = clock.GetUtcNow() + SignedOutKept;
+        foreach (var hash in tokenHashes)
+        {
+            signedOut[hash] = until;
+            sessions.TryRemove(hash, out _);
+        }
+    }
+
+    private static readonly TimeSpan SignedOutKept = TimeSpan.FromMinutes(10);
+
+    private void PruneSignedOut()
+    {
+        var now = clock.GetUtcNow();
+        foreach (var (hash, until) in signedOut)
+        {
+            if (until <= now)
+            {
+                signedOut.TryRemove(hash, out _);
+            }
         }
     }
 

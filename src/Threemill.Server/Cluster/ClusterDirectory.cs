@@ -9,8 +9,13 @@ namespace Threemill.Server.Cluster;
 /// The registry's view of the cluster: grain calls for names and seats, and the other nodes' lobby lines as
 /// <see cref="LobbySync"/> last read them. Changes of this node's visible rooms wait here until the next sync.
 /// </summary>
-public sealed class ClusterDirectory(IGrainFactory grains, ILocalSiloDetails local, ServiceOptions options, ILogger<ClusterDirectory> log) : IRoomDirectory
+public sealed class ClusterDirectory(IGrainFactory grains, ILocalSiloDetails local, ServiceOptions options, ClusterMatchmaker matchmaker,
+    ClusterShares shares, ILogger<ClusterDirectory> log) : IRoomDirectory
 {
+    public IRoomMatchmaker Matchmaker => matchmaker;
+
+    public IAccountShares Shares => shares;
+
     readonly ConcurrentDictionary<(string version, string name), (RoomSummary room, bool removed)> pending = new();
     readonly ConcurrentDictionary<string, OthersCache> others = new(StringComparer.Ordinal);
 
@@ -40,7 +45,20 @@ public sealed class ClusterDirectory(IGrainFactory grains, ILocalSiloDetails loc
     // on the pool, where it may block (see PoolHop).
     public async Task<(bool claimed, Redirection? elsewhere)> Claim(string version, string name, long key, string? account, JoinOp op)
     {
-        var answer = await Name(version, name).Claim(new RoomHolder(node, address, key), account, (byte)op).ConfigureAwait(false);
+        ClaimAnswer answer;
+        try
+        {
+            // Well within the device's patience: a name whose place in the cluster was on a node just lost gets none.
+            answer = await Name(version, name).Claim(new RoomHolder(node, address, key), account, (byte)op)
+                .WaitAsync(TimeSpan.FromSeconds(Math.Clamp(options.Cluster.CallTimeoutSeconds, 1, 3))).ConfigureAwait(false);
+        }
+        catch (TimeoutException)
+        {
+            // The claim may still land: give it back, so the name is not held by a room that was never made.
+            Release(version, name, key);
+            await PoolHop.ToPool();
+            throw;
+        }
         await PoolHop.ToPool();
         return (answer.Claimed, answer.Elsewhere is { } e ? new Redirection(e.Address, e.Ticket) : null);
     }

@@ -60,11 +60,17 @@ public static class ClusterSetup
                 o.IAmAliveTablePublishTimeout = TimeSpan.FromSeconds(Math.Max(1, cluster.TableRefreshSeconds) * 5);
                 o.DeathVoteExpirationTimeout = TimeSpan.FromSeconds(Math.Max(10, cluster.TableRefreshSeconds * 10));
             });
+            silo.Services.AddPlacementDirector<OnNodePlacement, OnNodePlacementDirector>();
             silo.Configure<SiloMessagingOptions>(o => o.ResponseTimeout = TimeSpan.FromSeconds(Math.Max(1, cluster.CallTimeoutSeconds)));
         });
         builder.Services.AddSingleton<ClusterDirectory>();
         builder.Services.AddSingleton<IRoomDirectory>(s => s.GetRequiredService<ClusterDirectory>());
         builder.Services.AddHostedService<LobbySync>();
+        builder.Services.AddSingleton<ClusterMatchmaker>();
+        builder.Services.AddHostedService(s => s.GetRequiredService<ClusterMatchmaker>());
+        builder.Services.AddSingleton<ClusterShares>();
+        builder.Services.AddHostedService(s => s.GetRequiredService<ClusterShares>());
+        builder.Services.AddSingleton<Accounts.ISessionEnds, ClusterSessions>();
     }
 
     /// <summary>The membership tables, made before the silo starts (it reads them to join), once for all nodes.</summary>

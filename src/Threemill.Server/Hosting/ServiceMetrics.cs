@@ -33,6 +33,13 @@ public static class ServiceMetrics
     /// <summary>Matches opened (their fees taken); settlements are the coin operations "win", "loss" and "refund".</summary>
     public static readonly Counter<long> Matches = Meter.CreateCounter<long>("threemill.matches", description: "matches opened");
 
+    /// <summary>
+    /// Random joins of a clustered node, by what the cluster's matchmaking gave them: "here" (a room on this node),
+    /// "elsewhere" (sent to another node), "none" (no room waited: the player makes one), "fallback" (the matchmaking
+    /// did not answer; this node's own rooms decided).
+    /// </summary>
+    public static readonly Counter<long> RandomJoins = Meter.CreateCounter<long>("threemill.random_joins", description: "random joins answered by the cluster's matchmaking");
+
     /// <summary>Failures the service answered with a 5xx, by kind ("database", "internal").</summary>
     public static readonly Counter<long> Errors = Meter.CreateCounter<long>("threemill.errors", description: "requests answered with a server error");
 

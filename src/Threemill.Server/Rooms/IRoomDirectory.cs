@@ -30,6 +30,12 @@ public interface IRoomDirectory
 
     /// <summary>Makes <see cref="Others"/> current for a random join: read now unless the lobby was read a moment ago.</summary>
     Task Fresh(string version);
+
+    /// <summary>The cluster's matchmaking, which every random join of a clustered node goes through.</summary>
+    IRoomMatchmaker Matchmaker { get; }
+
+    /// <summary>The account limits across the cluster.</summary>
+    IAccountShares Shares { get; }
 }
 
 /// <summary>Where a device goes for its seat: the node's address and a single-use ticket (a secret; never logged).</summary>

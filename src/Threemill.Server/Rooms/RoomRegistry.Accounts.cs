@@ -43,6 +43,7 @@ public sealed partial class RoomRegistry
     // After the player was removed from the table.
     void ReleaseAccount(RoomPlayer p)
     {
+        ReleaseShare(p);
         if (p.userId is not { } account) return;
         lock (accounts)
         {
@@ -63,8 +64,8 @@ public sealed partial class RoomRegistry
         }
         lock (accounts)
         {
-            if (accounts.TryGetValue(account, out var use) && use.rooms >= Math.Max(1, settings.MaxRoomsPerAccount))
-                return (RoomCodes.TooManyRooms, $"this account is already in {use.rooms} rooms, the most one account may be in");
+            if (accounts.TryGetValue(account, out var use) && use.rooms + RoomsElsewhere(account) is var held && held >= Math.Max(1, settings.MaxRoomsPerAccount))
+                return (RoomCodes.TooManyRooms, $"this account is already in {held} rooms, the most one account may be in");
         }
         return null;
     }
@@ -84,6 +85,15 @@ public sealed partial class RoomRegistry
     {
         if (p.userId is not { } account) return;
         lock (accounts)
-            if (accounts.TryGetValue(account, out var use)) use.rooms += change;
+        {
+            // Its last connection here closed a moment ago (the leave comes after): nothing of it is counted here.
+            if (!accounts.TryGetValue(account, out var use))
+            {
+                ShareRooms(account, 0);
+                return;
+            }
+            use.rooms += change;
+            ShareRooms(account, use.rooms);
+        }
     }
 }

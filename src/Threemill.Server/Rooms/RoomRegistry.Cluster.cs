@@ -13,18 +13,42 @@ public sealed partial class RoomRegistry
 
     SemaphoreSlim Stripe(string version, string name) => stripes[(int)((uint)HashCode.Combine(version, name) % stripes.Length)];
 
+    /// <summary>Names a random room tries when the node that keeps a name's place in the cluster does not answer (it was just lost).</summary>
+    const int NameTries = 3;
+
     // Create, and join-or-create that found no room here: claim the name, then make the room; a name held by another
-    // node fails a create and sends a join-or-create there.
+    // node fails a create and sends a join-or-create there. A room that needs no particular name tries another when
+    // its claim gets no answer; one that does is refused, and the game says so.
     async Task ClaimAndCreate(RoomPlayer p, string? name, NewRoomOptions? options, JoinOp op)
     {
-        if (name is null)
+        for (var tries = 1; ; tries++)
         {
-            lock (gate)
+            var given = name;
+            if (given is null)
             {
-                do name = "room-" + NewId(6);
-                while (rooms.ContainsKey((p.version!, name)));
+                lock (gate)
+                {
+                    do given = "room-" + NewId(6);
+                    while (rooms.ContainsKey((p.version!, given)));
+                }
+            }
+            try
+            {
+                await ClaimAndMake(p, given, options, op).ConfigureAwait(false);
+                return;
+            }
+            catch (Exception e) when (e is OrleansException or TimeoutException)
+            {
+                log.LogWarning("room {Room}: its name's claim got no answer from the cluster ({Error})", given, e.GetBaseException().Message);
+                if (name is null && tries < NameTries) continue;
+                await JoinFailed(p, op, RoomCodes.NodeUnreachable, "the service could not make the room just now; please try again").ConfigureAwait(false);
+                return;
             }
         }
+    }
+
+    async Task ClaimAndMake(RoomPlayer p, string name, NewRoomOptions? options, JoinOp op)
+    {
         var stripe = Stripe(p.version!, name);
         await stripe.WaitAsync().ConfigureAwait(false);
         try
@@ -85,13 +109,15 @@ public sealed partial class RoomRegistry
         return oldest is not null && (here is null || oldest.Created < here.created) ? oldest : null;
     }
 
-    async Task RandomElsewhere(RoomPlayer p, RoomSummary room)
+    Task RandomElsewhere(RoomPlayer p, RoomSummary room) => RandomElsewhere(p, room.Name);
+
+    async Task RandomElsewhere(RoomPlayer p, string room)
     {
-        var seat = p.userId is { } account ? await directory!.Seat(p.version!, room.Name, account, JoinOp.Random).ConfigureAwait(false) : null;
+        var seat = p.userId is { } account ? await directory!.Seat(p.version!, room, account, JoinOp.Random).ConfigureAwait(false) : null;
         if (seat is null)
             await JoinFailed(p, JoinOp.Random, RoomCodes.NoMatch, "no open room to join").ConfigureAwait(false);
         else
-            await Redirect(p, room.Name, seat).ConfigureAwait(false);
+            await Redirect(p, room, seat).ConfigureAwait(false);
     }
 
     Task Redirect(RoomPlayer p, string room, Redirection seat)
@@ -155,6 +181,7 @@ public sealed partial class RoomRegistry
     void NoteVisible(Room room, bool removed)
     {
         if (directory is null || !room.visible) return;
+        NoteWaiting(room, removed);
         directory.Changed(room.version, new RoomSummary(room.name, room.players.Count, room.capacity, room.open, room.created), removed);
     }
 

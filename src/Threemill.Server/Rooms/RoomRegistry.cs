@@ -149,7 +149,7 @@ public sealed partial class RoomRegistry(IRoomOutbox outbox, RoomsSettings setti
     {
         if (!Ready(connectionId, out var p, out var refused)) return refused;
         ReadRating(p);
-        return clustered ? RandomAfterLobbyRead(p) : JoinRandom(p);
+        return clustered ? MatchAcrossNodes(p) : JoinRandom(p);
     }
 
     async Task RandomAfterLobbyRead(RoomPlayer p)

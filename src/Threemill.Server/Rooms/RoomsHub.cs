@@ -11,15 +11,14 @@ namespace Threemill.Server.Rooms;
 /// </summary>
 public sealed class RoomsHub(RoomRegistry rooms, IdleTracker? idle = null) : Hub, IRoomsHub
 {
-    public override Task OnConnectedAsync()
+    public override async Task OnConnectedAsync()
     {
         // The hub admits signed-in players only; an account past its share of connections is turned away.
-        if (rooms.TryConnect(Context.ConnectionId, Context.User?.UserId()) is null)
+        if (await rooms.TryConnectAsync(Context.ConnectionId, Context.User?.UserId()) is null)
         {
             throw new HubException("this account already holds as many room connections as it may; close one first");
         }
         idle?.BeginConnection();
-        return Task.CompletedTask;
     }
 
     public override async Task OnDisconnectedAsync(Exception? exception)

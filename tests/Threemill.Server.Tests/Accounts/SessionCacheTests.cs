@@ -14,8 +14,11 @@ public sealed class SessionCacheTests
         public readonly Dictionary<string, SessionRow> rows = [];
         public readonly TaskCompletionSource commit = new(TaskCreationOptions.RunContinuationsAsynchronously);
 
+        public int reads;
+
         public SessionRow? FindSession(string tokenHash)
         {
+            Interlocked.Increment(ref reads);
             lock (rows) return rows.GetValueOrDefault(tokenHash);
         }
 
@@ -61,5 +64,50 @@ public sealed class SessionCacheTests
         Assert.Null(accounts.Validate(token));
         await accounts.RenewAsync(session with { Renewed = now.AddDays(-2) });
         Assert.Null(accounts.Validate(token));
+    }
+
+    /// <summary>The other nodes of a cluster, as the node under test tells them: each call waits until the test lets it answer.</summary>
+    sealed class Nodes : ISessionEnds
+    {
+        public readonly List<string> told = [];
+        public readonly TaskCompletionSource heard = new(TaskCreationOptions.RunContinuationsAsynchronously);
+
+        public async Task Ended(IReadOnlyCollection<string> tokenHashes)
+        {
+            lock (told) told.AddRange(tokenHashes);
+            await heard.Task;
+        }
+    }
+
+    [Fact]
+    public async Task A_clustered_node_keeps_sessions_in_memory_and_answers_a_sign_out_only_once_the_other_nodes_heard()
+    {
+        var store = new SlowRemovalStore();
+        store.commit.SetResult();
+        var options = new ServiceOptions();
+        options.Data.Provider = "Postgres";
+        var nodes = new Nodes();
+        var accounts = new AccountService(store, new SignInLimiter(options, TimeProvider.System), null!, new Mails(options),
+            new MailLinks(options, null!), options, TimeProvider.System, NullLogger<AccountService>.Instance, nodes);
+        var now = DateTimeOffset.UtcNow;
+        foreach (var token in new[] { "mine", "ended-elsewhere" })
+            await store.AddSessionAsync(new SessionRow(AccountService.Hash(token), "uid", now.AddDays(30), now));
+
+        var session = accounts.Validate("mine")!;
+        for (var i = 0; i < 5; i++) Assert.NotNull(accounts.Validate("mine"));
+        Assert.NotNull(accounts.Validate("ended-elsewhere"));
+        Assert.Equal(2, store.reads);
+
+        // Another node ended this one (its row may still be in the store): refused here at once.
+        accounts.Forget([AccountService.Hash("ended-elsewhere")]);
+        Assert.Null(accounts.Validate("ended-elsewhere"));
+
+        var signingOut = accounts.SignOutAsync(session);
+        Assert.Null(accounts.Validate("mine"));
+        Assert.False(signingOut.IsCompleted);
+        Assert.Equal([AccountService.Hash("mine")], nodes.told);
+        nodes.heard.SetResult();
+        await signingOut;
+        Assert.Null(accounts.Validate("mine"));
     }
 }

@@ -78,7 +78,7 @@ internal sealed class RoomSocket
             input = ArrayPool<byte>.Shared.Rent(FirstBuffer);
             if (!await Handshake().ConfigureAwait(false)) return;
             // Signed-in players only, each account with a bounded share of connections.
-            if (rooms.TryConnect(id, account) is null)
+            if (await rooms.TryConnectAsync(id, account).ConfigureAwait(false) is null)
             {
                 sendClose = true;
                 closeError = "Connection closed with an error. HubException: this account already holds as many room connections as it may; close one first";
