@@ -39,7 +39,8 @@ public sealed class endsc : Behaviour
     {
         if (i == 0)
         {
-            device.rooms.Disconnect();
+            // A rematch on offer keeps the room until it ends.
+            if (!Matchmaking.rematch.Holding(device)) device.rooms.Disconnect();
             Set(false, WinnerSlot.Banner);
             Set(true, WinnerSlot.Reward, WinnerSlot.Home);
             i = 1;
@@ -84,6 +85,18 @@ public sealed class endsc : Behaviour
     IEnumerator auhtert()
     {
         yield return 2f;
+        // A rematch on offer holds the screen until it ends (or Home is pressed).
+        while (Matchmaking.rematch.Holding(device)) yield return 0.1f;
+        device.rooms.Disconnect();
+        device.LoadScreen(ScreenTable.home);
+    }
+
+    /// <summary>Home, beside the rematch offer: the win is marked as at the end of the timeline, and home comes now.</summary>
+    public void gohome()
+    {
+        device.prefs.SetInt(Keys.youlost, 0);
+        device.prefs.SetInt(Keys.rewaerset, 1);
+        device.rooms.Disconnect();
         device.LoadScreen(ScreenTable.home);
     }
 
