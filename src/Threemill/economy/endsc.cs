@@ -96,6 +96,7 @@ public sealed class endsc : Behaviour
     {
         device.prefs.SetInt(Keys.youlost, 0);
         device.prefs.SetInt(Keys.rewaerset, 1);
+        device.prefs.SetString(Keys.rematch, "");
         device.rooms.Disconnect();
         device.LoadScreen(ScreenTable.home);
     }
