@@ -40,6 +40,8 @@ public sealed class rematch : Behaviour
     public int other;
     /// <summary>The button and the line; shown while there is an offer.</summary>
     public GameObject? panel;
+    /// <summary>Rematch, or Accept: only there while a press can still count.</summary>
+    public GameObject? button;
     public UiText? caption, line;
     /// <summary>The panel shows only while this shows (the loser's banner); null: always.</summary>
     public GameObject? onlyWith;
@@ -175,6 +177,7 @@ public sealed class rematch : Behaviour
     {
         var shown = state != None && (onlyWith is null || onlyWith.activeSelf);
         panel?.SetActive(shown);
+        button?.SetActive(state is Offered or Asked);
         hidden?.SetActive(!shown);
     }
 

@@ -26,6 +26,7 @@ internal static class RematchPanel
         c.line = Theme.Label(s, "rematch line", "", 0, -30, 18, panel, Theme.Text, 310, bold: true);
         var button = Theme.Button(s, "rematch button", "Rematch", -76, 20, c.press, 150, 46, Theme.Accent, Theme.AccentText, panel, 19);
         c.caption = button.transform.children[0].gameObject.GetComponent<UiText>();
+        c.button = button;
         Theme.Button(s, "rematch home", "Home", 84, 20, home ?? c.leave, 118, 46, Theme.PanelLight, Theme.Text, panel, 19);
         c.panel = panel;
         panel.SetActive(false);

@@ -51,6 +51,9 @@ public sealed class RematchTests
         m.Until(() => Line(loser).StartsWith("Waiting for Blue\u2026", StringComparison.Ordinal)
             && Line(winner).StartsWith("Red wants a rematch", StringComparison.Ordinal), "the wait and the ask");
         Assert.Equal("Accept", winner.h.Get<UiText>("rematch button caption").text);
+        // The presser's button is gone while it waits; Home stays.
+        Assert.False(loser.h.Shown("rematch button"));
+        Assert.True(loser.h.Shown("rematch home"));
         Assert.Equal(ScreenTable.match, loser.ScreenIndex);
 
         // The second press starts the rematch on both devices.
