@@ -193,9 +193,12 @@ public sealed class RematchRegistryTests
         await Match();
         await Resign();
         await Press("a");
+        Assert.Equal("waiting(1)", LastSaid("a"));
+        // Ann waits: she hears at once that Bob has gone, and so does any later press of hers.
         await rooms.LeaveRoom("b");
-        await Press("a");
         Assert.Equal(Refused(RematchWire.OtherLeft), LastSaid("a"));
+        await Press("a");
+        Assert.Equal([Refused(RematchWire.OtherLeft), Refused(RematchWire.OtherLeft)], Said("a").TakeLast(2));
         Assert.Single(fees.started);
     }
 }

@@ -188,6 +188,7 @@ public sealed partial class RoomRegistry
     // connection is down, the one that dropped first loses when its wait ends instead.
     void LeftMatch(Room r, RoomPlayer p, string how, ref Batch batch)
     {
+        LeftRematch(r, p, ref batch);
         if (r.referee is not { } referee || r.settled) return;
         if (how == MatchEnds.Left && r.players.Exists(x => x != p && x.away && !x.gone)) return;
         if (referee.Forfeit(SideOf(r, p), how, Now(r))) batch.Add(Finish(r));

@@ -84,6 +84,15 @@ public sealed partial class RoomRegistry
         return r.players.Exists(x => x.userId == them && x != p && !x.away) ? 0 : RematchWire.OtherLeft;
     }
 
+    // Under the room's lock, as a player leaves: whoever pressed and waits for that player hears at once that it is over.
+    void LeftRematch(Room r, RoomPlayer leaver, ref Batch batch)
+    {
+        if (r.rematch is not { started: false } w) return;
+        foreach (var p in r.players)
+            if (p != leaver && p.userId is { } user && w.asked[user == w.side1 ? 1 : user == w.side2 ? 2 : 0])
+                batch.Add(ToDevice(p, RematchWire.Refused, RematchWire.OtherLeft));
+    }
+
     // Said before anyone waits: the fees themselves are checked again when they are taken.
     int BalanceRefusal(string own, string other)
     {

@@ -109,6 +109,21 @@ public sealed class RematchTests
     }
 
     [Fact]
+    public async Task A_player_who_waits_hears_at_once_that_the_other_went_home()
+    {
+        await using var m = await OnlineMatch.Start();
+        var (winner, loser, _) = PlayToOffer(m);
+        loser.h.Tap("rematch button");
+        m.Until(() => Line(loser).StartsWith("Waiting for Blue\u2026", StringComparison.Ordinal), "the wait");
+        winner.h.Tap("rematch home");
+        m.Until(() => winner.ScreenIndex == ScreenTable.home, "the winner at home");
+        m.Until(() => Line(loser) == "Blue has left: no rematch.", "the loser told");
+        m.Until(() => loser.ScreenIndex == ScreenTable.home, "the loser at home");
+        Assert.Equal((120, 80), (m.Coin(winner), m.Coin(loser)));
+        m.service.AssertBooksBalance();
+    }
+
+    [Fact]
     public async Task Home_on_the_loser_s_banner_ends_its_wait_and_a_press_after_it_says_the_other_has_left()
     {
         await using var m = await OnlineMatch.Start();
