@@ -67,6 +67,9 @@ public sealed class rematch : Behaviour
         Show();
     }
 
+    /// <summary>The offer shows under the loser's banner, which waits for it.</summary>
+    public bool onBanner => state != None && onlyWith is { activeSelf: true };
+
     /// <summary>Whether the screen waits for the offer: one runs, or a press is waiting for its answer.</summary>
     public static bool Holding(Device device) =>
         device.screen?.FindComponents<rematch>().FirstOrDefault() is { state: not None };

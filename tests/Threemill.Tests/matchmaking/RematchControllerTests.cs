@@ -116,4 +116,22 @@ public sealed class RematchControllerTests
         b.Frames(1);
         Assert.Equal(ScreenTable.home, b.ScreenIndex);
     }
+
+    [Theory]
+    [InlineData(true)]  // under the loser's banner with an offer: Back ends the wait and goes home
+    [InlineData(false)] // with no offer Back is the leave key as before, which without a room reaches nobody
+    public void Back_on_the_loser_s_banner_ends_the_rematch_wait(bool offered)
+    {
+        using var b = new MatchBoard(swapid: 1, activator: 1);
+        b.Frames(1);
+        if (offered) b.h.Find<rematch>().open(15);
+        b.h.Find<Threemill.Turns.finish>().Lose();
+        b.Frames(1);
+        b.h.HoldKey(Key.Back);
+        b.Frames(2);
+        b.h.HoldKey(Key.Back, held: false);
+        b.Frames(1);
+        Assert.Equal(offered ? ScreenTable.home : ScreenTable.match, b.ScreenIndex);
+        if (!offered) Assert.True(b.h.Find<Threemill.Turns.checker>().leaving);
+    }
 }
