@@ -201,4 +201,15 @@ public sealed class RematchRegistryTests
         Assert.Equal([Refused(RematchWire.OtherLeft), Refused(RematchWire.OtherLeft)], Said("a").TakeLast(2));
         Assert.Single(fees.started);
     }
+
+    [Fact]
+    public async Task A_match_won_because_the_loser_left_it_offers_no_rematch()
+    {
+        await Match();
+        await rooms.LeaveRoom("b");
+        Assert.Contains(outbox.sent, s => s.to == "a" && s.method == ToClient.Call && (string)s.args[2]! == MatchWire.Ended);
+        Assert.Empty(Said("a"));
+        await Press("a");
+        Assert.Equal(Refused(RematchWire.NoMatch), LastSaid("a"));
+    }
 }

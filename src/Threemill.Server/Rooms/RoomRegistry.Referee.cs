@@ -153,7 +153,7 @@ public sealed partial class RoomRegistry
         RemoteArgs.TryEncode([result.Winner, result.How], out var block, out _);
         foreach (var other in r.players)
             if (!other.away) batch.Add(outbox.Send(other.connectionId, ToClient.Call, ["", MatchWire.OnlineView, MatchWire.Ended, block]));
-        OpenRematch(r, result.Winner, ref batch);
+        OpenRematch(r, result, ref batch);
         var winner = result.Winner switch { 1 => r.side1, 2 => r.side2, _ => null };
         var outcome = new MatchOutcome(r.matchId!, winner, result.How, referee.RecordText(), (long)result.At.TotalMilliseconds);
         log.LogInformation("room {Room}: match {Match} ended after {Moves} moves: {How}, {Result}", r.name, r.matchId, referee.Moves, result.How,

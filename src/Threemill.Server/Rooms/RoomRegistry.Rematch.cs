@@ -1,3 +1,5 @@
+using Threemill.Server.Matches;
+
 namespace Threemill.Server.Rooms;
 
 // The rematch. A won paid match opens a window in which its two players may ask for another; once both have asked,
@@ -9,10 +11,11 @@ public sealed partial class RoomRegistry
     // A window longer than this would keep finished rooms around for nothing.
     const double MaxRematchSeconds = 600;
 
-    // Under the room's lock, as the referee's result goes out: a won match between two signed-in players opens the window.
-    void OpenRematch(Room r, int winner, ref Batch batch)
+    // Under the room's lock, as the referee's result goes out: a won match between two signed-in players opens the window,
+    // unless the loser has left it (leaving is how it was lost).
+    void OpenRematch(Room r, MatchResult result, ref Batch batch)
     {
-        if (winner == 0 || settings.RematchSeconds <= 0 || r.side1 is null || r.side2 is null) return;
+        if (result.Winner == 0 || result.How is MatchEnds.Left or MatchEnds.Dropped || settings.RematchSeconds <= 0 || r.side1 is null || r.side2 is null) return;
         var seconds = Math.Min(settings.RematchSeconds, MaxRematchSeconds);
         r.rematch = new RematchWindow(r.side1, r.side2, time.GetTimestamp() + (long)(seconds * time.TimestampFrequency));
         foreach (var p in r.players)

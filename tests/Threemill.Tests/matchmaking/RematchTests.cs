@@ -6,6 +6,7 @@ using Threemill.Platform;
 using Threemill.Server.Coins;
 using Threemill.Shell;
 using Threemill.Tests.Match;
+using Xunit.Abstractions;
 
 namespace Threemill.Tests.Matchmaking;
 
@@ -13,7 +14,7 @@ namespace Threemill.Tests.Matchmaking;
 /// The rematch between two devices through a real service: the loser's banner and the winner's screen offer it, the
 /// service judges each press, and with both in it starts a new paid match with the sides swapped.
 /// </summary>
-public sealed class RematchTests
+public sealed class RematchTests(ITestOutputHelper output)
 {
     // Side 2 closes the diagonal 3-5-7: on the first match the master (side 2) beats side 1 (Red).
     const string Moves = MatchBoard.Opening + " 5>7 3>9 6>5";
@@ -63,6 +64,7 @@ public sealed class RematchTests
             && winner.h.prefs.GetString(Keys.matchid) != first && loser.h.prefs.GetString(Keys.matchid) == winner.h.prefs.GetString(Keys.matchid),
             "the rematch's match screen on both devices");
         var started = clock.Elapsed;
+        output.WriteLine($"the rematch started {started.TotalMilliseconds:F0} ms after the second press");
         Assert.True(started < TimeSpan.FromSeconds(2), $"the rematch took {started.TotalMilliseconds:F0} ms to start");
         var second = winner.h.prefs.GetString(Keys.matchid);
 
