@@ -88,10 +88,13 @@ public sealed class RematchTests(ITestOutputHelper output)
         m.service.AssertBooksBalance();
     }
 
-    [Fact]
-    public async Task A_press_with_too_few_coins_says_why_on_both_sides_and_takes_no_fee()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)] // the balances read from the shared database's tree
+    public async Task A_press_with_too_few_coins_says_why_on_both_sides_and_takes_no_fee(bool postgres)
     {
-        await using var m = await OnlineMatch.Start();
+        await using var database = postgres ? await Threemill.Testing.PostgresKit.Create() : null;
+        await using var m = await OnlineMatch.Start(database?.Settings ?? []);
         var (winner, loser, first) = PlayToOffer(m);
         // The loser spent most of what was left: 10 coins, under the fee.
         await m.service.AdjustAsync(Uid(loser), -70);
