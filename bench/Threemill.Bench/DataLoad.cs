@@ -12,10 +12,15 @@ namespace Threemill.Bench;
 /// loopback, each working on its own record. Prints sign-ins/s, get-once/s, sets/s and coin operations/s with
 /// p50/p99 latency. The coin mix, per client in turn: two balance changes (the operator's adjustment, a
 /// transaction with its ledger line and key), a retry of the last one under its key (answered from the key
-/// table), and a read of the newest ledger page; the books are audited at the end.
+/// table), and a read of the newest ledger page. Beside the clients, while a coin phase runs, --match-pairs pairs of
+/// players (8; 0 for none) play paid matches over the room endpoint to the referee's result, --match-rate of them a
+/// second in all (50; 0: as fast as they go), so the matches' fees, their settlements and the ratings written with
+/// them are in the mix (see LoadMatches); --unrated leaves the players' shared address unnamed, so the service takes
+/// them for linked accounts and pays their matches without rating them. The coin rows are the clients' requests
+/// alone, and a line of its own counts the matches. The books are audited at the end.
 ///
 ///   dotnet run -c Release --project bench/Threemill.Bench -- db [--clients 64] [--seconds 10] [--url http://127.0.0.1:5280 [--url …] --admin-key KEY]
-///       [--postgres "CONNECTION STRING" [--only postgres]] [--nodes N [--server DIR]] [--phases set,coin mix]
+///       [--postgres "CONNECTION STRING" [--only postgres]] [--nodes N] [--server DIR] [--phases set,coin mix] [--match-pairs 8] [--match-rate 50] [--unrated]
 ///
 /// Without --url the service runs in this process (real HTTP on 127.0.0.1, its own temporary data folder, the
 /// password hash at full strength unless --hash-iterations says otherwise). With --postgres the same phases run
@@ -25,8 +30,9 @@ namespace Threemill.Bench;
 /// passed to the service only, never printed. Several --url options spread the clients over several nodes of one
 /// service: client i works on node i mod N. --nodes N starts N clustered nodes, each its own process, on a fresh
 /// database of the PostgreSQL server THREEMILL_TEST_POSTGRES names (scripts/postgres.sh starts one), and spreads the
-/// clients over them the same way; --server DIR runs the Threemill.Server.dll of another build there (an older
-/// commit, for figures before and after from the same tool). --phases keeps only the phases named.
+/// clients over them the same way. --server DIR runs the Threemill.Server.dll of another build (an older commit, for
+/// figures before and after from the same tool): the clustered nodes, or without --nodes one process of it on
+/// SQLite in place of the in-process service. --phases keeps only the phases named.
 /// </summary>
 public static class DataLoad
 {
@@ -59,11 +65,17 @@ public static class DataLoad
     }
 
     /// <summary>The settings every service under load gets: one loopback address signs everyone up, and no rate limit is met.</summary>
-    static List<string> LoadSettings(int clients, string synchronous, string adminKey) =>
+    static List<string> LoadSettings(int clients, string synchronous, string adminKey, bool rated = true) =>
     [
         $"--Data:Synchronous={synchronous}", "--Logging:LogLevel:Default=Warning", $"--AdminKey={adminKey}",
         $"--Accounts:SignUpsPerClient={clients}", "--Accounts:MaxFailuresPerClient=1000000",
         "--Data:WriteBurst=1000000", "--Data:WritesPerSecond=1000000",
+        // Flat out, a match player's connection sends more than a person can; the flood guard is not what this measures.
+        $"--Rooms:MaxConnectionsPerAddress={clients * 8}", $"--Rooms:MaxUpgradesPerAddress={clients * 2}",
+        "--Rooms:MessagesPerSecond=100000", "--Rooms:Burst=200000",
+        // The load's players share the loopback address: named a shared network, their matches are rated as any
+        // others'; left unnamed, the players count as one person's linked accounts.
+        .. rated ? ["--Accounts:SharedNetworks:0=127.0.0.0/24"] : Array.Empty<string>(),
     ];
 
     static async Task<int> RunNodes(string[] args, int count)
@@ -73,7 +85,7 @@ public static class DataLoad
         var iterations = OptionText(args, "--hash-iterations") ?? "1";
         var server = OptionText(args, "--server");
         await using var database = await Threemill.Testing.PostgresKit.Create();
-        var settings = LoadSettings(clients, "Full", adminKey);
+        var settings = LoadSettings(clients + 2 * Option(args, "--match-pairs", 8), "Full", adminKey);
         settings.Add($"--Accounts:HashIterations={iterations}");
         await using var nodes = await ClusterNodes.Start(count, database.Settings, server, settings);
         Console.WriteLine($"{count} clustered nodes{(server is null ? "" : $" of the build in {server}")} on one PostgreSQL; client i on node i mod {count}");
@@ -98,11 +110,16 @@ public static class DataLoad
         var adminKey = OptionText(args, "--admin-key") ?? "load-operator-key";
         var only = OptionText(args, "--phases")?.Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries);
         // All clients come from one loopback address and each hammers its own record.
-        var settings = LoadSettings(clients, synchronous, adminKey);
+        var matchPairs = Option(args, "--match-pairs", 8);
+        var matchRate = Option(args, "--match-rate", 50);
+        var rated = !args.Contains("--unrated");
+        var settings = LoadSettings(clients + 2 * matchPairs, synchronous, adminKey, rated);
         settings.AddRange(dataSettings);
         // The in-process service hashes with one round unless told otherwise; without --hash-iterations it hashes as deployed.
         settings.Add($"--Accounts:HashIterations={iterations ?? new Threemill.Server.Settings.AccountOptions().HashIterations.ToString(CultureInfo.InvariantCulture)}");
-        await using var service = url is null ? await RoomsLoad.InProcessService.Start([.. settings]) : null;
+        var server = OptionText(args, "--server");
+        await using var service = url is not null ? null
+            : server is not null ? await OtherBuild.Start(server, settings) : await RoomsLoad.InProcessService.Start([.. settings]);
         var bases = (given.Count > 0 ? given : [service!.url.ToString()]).Select(u => new Uri(u.TrimEnd('/') + "/")).ToArray();
         var nodes = bases.Select(b => new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = clients * 2, PooledConnectionLifetime = Timeout.InfiniteTimeSpan })
         {
@@ -110,7 +127,8 @@ public static class DataLoad
         }).ToArray();
         var http = nodes[0];
         Console.WriteLine($"service {string.Join(", ", bases.Select(b => b.ToString()))}  data {data}  clients {clients}  {seconds} s per phase  {Environment.ProcessorCount} cores  sync {synchronous}"
-            + (iterations is null ? "  hash at full strength" : $"  hash iterations {iterations}"));
+            + (iterations is null ? "  hash at full strength" : $"  hash iterations {iterations}")
+            + (server is not null && url is null ? $"  the build in {server}" : "") + (matchPairs > 0 ? $"  {matchPairs} pairs playing {(matchRate > 0 ? $"{matchRate}" : "as many as they can")} paid {(rated ? "" : "unrated ")}matches a second in the coin phases" : ""));
         Console.WriteLine($"load average before: {LoadAverage()}");
         var nodeOf = new Dictionary<string, HttpClient>(StringComparer.Ordinal);
         HttpClient On(Account a) => nodeOf[a.uid];
@@ -138,6 +156,16 @@ public static class DataLoad
         }));
         await Task.WhenAll(accounts.Select(a => Check(On(a), Put(a, $"db/users/{a.uid}.json" + DbWire.IfAbsentQuery,
             $"{{\"name1\":\"load{a.uid[..5]}\",\"coin\":0,\"email\":\"{a.email}\",\"coinvalue\":0,\"paytmid\":0}}"))));
+        // The match players: accounts of their own, with records and coins for their fees.
+        var players = await Task.WhenAll(Enumerable.Range(0, 2 * matchPairs).Select(async i =>
+        {
+            var account = await SignUp(http, $"load-{run}-m{i}@example.com");
+            lock (nodeOf) nodeOf[account.uid] = http;
+            return account;
+        }));
+        await Task.WhenAll(players.Select(a => Check(http, Put(a, $"db/users/{a.uid}.json" + DbWire.IfAbsentQuery,
+            $"{{\"name1\":\"play{a.uid[..5]}\",\"coin\":0,\"email\":\"{a.email}\",\"coinvalue\":0,\"paytmid\":0}}"))));
+        await using var matches = matchPairs > 0 ? await Fund(players, On, adminKey) : null;
 
         var plan = new List<(string name, int rate, Func<Account, long, Task<bool>> op)>
         {
@@ -150,10 +178,21 @@ public static class DataLoad
             ($"coin@{writeRate}", writeRate, Coins),
         };
         var phases = new List<(string name, Result result)>();
+        var cpuPerThousand = new Dictionary<string, double>();
         foreach (var (name, rate, op) in plan.Where(p => only is null || only.Contains(p.name)))
         {
+            // The matches play while a coin phase runs, and stop with it.
+            using var stopMatches = new CancellationTokenSource();
+            var playing = matches is not null && name.StartsWith("coin", StringComparison.Ordinal) ? matches.Run(matchRate, stopMatches.Token) : Task.CompletedTask;
+            var cpuBefore = (service as OtherBuild)?.cpu;
             phases.Add((name, await Phase(accounts, seconds, rate, op)));
+            await stopMatches.CancelAsync();
+            await playing;
+            // A service of its own process: its CPU for the phase, per thousand of the clients' requests (the matches' included).
+            if ((service as OtherBuild)?.cpu - cpuBefore is { } used)
+                cpuPerThousand[name] = used.TotalMilliseconds * 1000 / Math.Max(1, phases[^1].result.count);
         }
+        if (matches is not null) await Report(matches, http, players[0], seconds * plan.Count(p => p.name.StartsWith("coin", StringComparison.Ordinal) && (only is null || only.Contains(p.name))));
         using (var audit = Admin(adminKey, CoinWire.AdminAudit, null))
         using (var reply = await http.SendAsync(audit))
             Console.WriteLine($"audit after the coin phases: {await reply.Content.ReadAsStringAsync()}");
@@ -161,7 +200,8 @@ public static class DataLoad
         Console.WriteLine();
         Console.WriteLine($"{"phase",-12} {"ops",9} {"ops/s",10} {"p50 ms",8} {"p99 ms",8} {"errors",7}");
         foreach (var (name, r) in phases)
-            Console.WriteLine($"{name,-12} {r.count,9} {r.rate,10:F0} {r.p50,8:F2} {r.p99,8:F2} {r.errors,7}");
+            Console.WriteLine($"{name,-12} {r.count,9} {r.rate,10:F0} {r.p50,8:F2} {r.p99,8:F2} {r.errors,7}"
+                + (cpuPerThousand.TryGetValue(name, out var cpu) ? $"  service CPU {cpu:F0} ms per 1000 requests" : ""));
         Console.WriteLine();
         Console.WriteLine("plain phases: every client sends its next request as soon as the last is answered (the most the service takes);");
         Console.WriteLine("name@rate phases: the clients together send that many requests a second, each on its own schedule.");
@@ -169,6 +209,30 @@ public static class DataLoad
         Console.WriteLine("coin operations 5000/s with p99 under 10 ms");
         foreach (var node in nodes) node.Dispose();
         return phases;
+    }
+
+    /// <summary>Coins for every client's match fees, then their room connections.</summary>
+    static async Task<LoadMatches> Fund(Account[] accounts, Func<Account, HttpClient> on, string adminKey)
+    {
+        await Task.WhenAll(accounts.Select(async a =>
+        {
+            if (!await Check(on(a), Admin(adminKey, CoinWire.AdminAdjust, $"{{\"user\":\"{a.uid}\",\"amount\":100000,\"reason\":\"load fees\",\"key\":\"load-fund-{a.uid}\"}}")))
+                throw new InvalidOperationException("the match fees could not be given");
+        }));
+        return await LoadMatches.Connect(accounts.Select(a => (a.uid, a.token, on(a).BaseAddress!)).ToList());
+    }
+
+    /// <summary>The matches of the coin phases: how many, how long each took, and the first player's rated games.</summary>
+    static async Task Report(LoadMatches matches, HttpClient http, Account first, int seconds)
+    {
+        var times = matches.Times();
+        Array.Sort(times);
+        double At(double q) => times.Length == 0 ? 0 : times[Math.Min(times.Length - 1, (int)(q * times.Length))];
+        using var reply = await http.SendAsync(Get(first, RatingWire.Me));
+        using var json = JsonDocument.Parse(await reply.Content.ReadAsStringAsync());
+        var games = json.RootElement.TryGetProperty("games", out var g) ? g.GetInt64() : -1;
+        Console.WriteLine($"paid matches in the coin phases: {times.Length} played to the referee's result ({times.Length / Math.Max(1.0, seconds):F0}/s), "
+            + $"p50 {At(0.5):F1} ms, p99 {At(0.99):F1} ms; {matches.Failed} failed{(matches.FirstFailure is { } why ? $" (the first: {why})" : "")}; the first player's rated games: {games}");
     }
 
     /// <summary>The machine's load averages over 1, 5 and 15 minutes, as the kernel gives them.</summary>

@@ -15,7 +15,7 @@ public class FrameBench
     {
         public float radius = 0.5f;
         public Collider2D? found;
-        public override void Update() => found = gameObject.screen.physics.OverlapCircle(transform.position, radius);
+        public override void Update() => found = GameObject.Screen.Physics.OverlapCircle(Transform.Position, radius);
     }
 
     sealed class Ticker : Behaviour
@@ -50,7 +50,7 @@ public class FrameBench
         {
             var o = s.World($"body {i}", i * 0.7f - 3f, (i % 3) - 1f);
             o.AddComponent<Rigidbody2D>();
-            o.AddComponent<CircleCollider2D>().radius = 0.3f;
+            o.AddComponent<CircleCollider2D>().Radius = 0.3f;
             o.AddComponent<Sprite>();
         }
         for (var i = 0; i < 6; i++)

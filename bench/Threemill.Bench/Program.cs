@@ -7,6 +7,7 @@ public static class Program
     public static int Main(string[] args)
     {
         if (args.Length > 0 && args[0] == "db") return DataLoad.Run(args[1..]).GetAwaiter().GetResult();
+        if (args.Length > 0 && args[0] == "imports") return ImportsCommand.Run(args[1..]);
         if (args.Length > 0 && args[0] == "faults") return FaultsLoad.Run(args[1..]).GetAwaiter().GetResult();
         if (args.Length > 0 && args[0] == "fuzz") return FuzzLoad.Run(args[1..]).GetAwaiter().GetResult();
         if (args.Length > 0 && args[0] == "rating") return RatingCommand.Run(args[1..]);

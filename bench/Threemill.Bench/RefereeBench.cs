@@ -1,6 +1,7 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Microsoft.Extensions.Logging.Abstractions;
+using Threemill.Server.Matches;
 using Threemill.Server.Rooms;
 
 namespace Threemill.Bench;

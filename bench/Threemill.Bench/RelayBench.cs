@@ -11,8 +11,9 @@ using Microsoft.AspNetCore.SignalR;
 using Microsoft.AspNetCore.SignalR.Protocol;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging.Abstractions;
-using Threemill.Server.Hosting;
+using Threemill.Server;
 using Threemill.Server.Rooms;
+using Threemill.Server.Rooms.Sockets;
 
 namespace Threemill.Bench;
 

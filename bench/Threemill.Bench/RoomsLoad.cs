@@ -454,10 +454,10 @@ internal sealed class LoadClient
     {
         switch (e)
         {
-            case CallEvent c when c.args.Length == 15:
+            case CallEvent c when c.Args.Length == 15:
                 var now = Stopwatch.GetTimestamp();
-                var seq = BinaryPrimitives.ReadInt32LittleEndian(c.args.AsSpan(1));
-                var stamp = (long)(uint)BinaryPrimitives.ReadInt32LittleEndian(c.args.AsSpan(6)) | ((long)BinaryPrimitives.ReadInt32LittleEndian(c.args.AsSpan(11)) << 32);
+                var seq = BinaryPrimitives.ReadInt32LittleEndian(c.Args.AsSpan(1));
+                var stamp = (long)(uint)BinaryPrimitives.ReadInt32LittleEndian(c.Args.AsSpan(6)) | ((long)BinaryPrimitives.ReadInt32LittleEndian(c.Args.AsSpan(11)) << 32);
                 if (seq != expected) reordered++;
                 expected = seq + 1;
                 received++;
@@ -478,15 +478,15 @@ internal sealed class LoadClient
                 break;
             case RefusedEvent r:
                 Interlocked.Increment(ref refused);
-                if (refused == 1) Console.Error.WriteLine($"refused: {r.message}");
+                if (refused == 1) Console.Error.WriteLine($"refused: {r.Message}");
                 break;
-            case LinkDown { cause: DisconnectCause.ClientRequest }:
+            case LinkDown { Cause: DisconnectCause.ClientRequest }:
                 break;
             case LinkDown d:
                 down = true;
                 ready.TrySetResult(false);
                 joined.TrySetResult(false);
-                Console.Error.WriteLine($"connection down: {d.cause} {d.reason}");
+                Console.Error.WriteLine($"connection down: {d.Cause} {d.Reason}");
                 break;
         }
     }

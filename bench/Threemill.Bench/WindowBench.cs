@@ -138,17 +138,17 @@ public static class WindowBench
     /// <summary>A profile signed in as a fresh player with the welcome coins, past the account screen.</summary>
     static async Task SignedIn(ServiceKit service, string profileDir, string name)
     {
-        using var h = new Harness(ScreenTable.all, profileDir, service.Url, name: name);
+        using var h = new Harness(ScreenTable.All, profileDir, service.Url, name: name);
         var email = $"{name}-{Guid.NewGuid().ToString("N")[..8]}@example.com";
-        var user = await h.device.auth.CreateUserWithEmailAndPasswordAsync(email, "secret-password");
-        if (!await h.device.db.GetReference("users/" + user.UserId).CreateRawJsonValueAsync(new userdetails(name, email, 0, 0).ToJson()))
+        var user = await h.Device.Auth.CreateUserWithEmailAndPasswordAsync(email, "secret-password");
+        if (!await h.Device.Db.GetReference("users/" + user.UserId).CreateRawJsonValueAsync(new userdetails(name, email, 0, 0).ToJson()))
             throw new InvalidOperationException("the player's record was not written");
-        var welcome = await h.device.coins.SendAsync(CoinOps.Welcome, null, CoinOps.Welcome + "-" + name);
+        var welcome = await h.Device.Coins.SendAsync(CoinOps.Welcome, null, CoinOps.Welcome + "-" + name);
         if (welcome.Refusal is { } refusal) throw new InvalidOperationException($"no welcome coins: {refusal.Message}");
-        h.prefs.SetString(Keys.uservalue, user.UserId);
-        h.prefs.SetInt(Keys.approve, 1);
-        h.prefs.SetInt(Keys.pot, 1);
-        h.prefs.SetInt(Keys.rew, 2);
+        h.Prefs.SetString(Keys.uservalue, user.UserId);
+        h.Prefs.SetInt(Keys.approve, 1);
+        h.Prefs.SetInt(Keys.pot, 1);
+        h.Prefs.SetInt(Keys.rew, 2);
     }
 
     static Process Start(string game, string data, string profile, Uri service)

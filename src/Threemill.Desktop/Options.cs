@@ -18,7 +18,7 @@ public sealed class Options
 
     public const string Usage = """
         threemill [options]
-          --screen INDEX      start on screen INDEX (0-10) instead of the account screen
+          --screen INDEX      start on screen INDEX (0-11) instead of the account screen
           --frames N          quit after N frames
           --screenshot FILE   write the last frame as a PNG
           --profile NAME      use the named device profile (default: the first free one)
@@ -39,7 +39,7 @@ public sealed class Options
             string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{args[i]} needs a value");
             switch (args[i])
             {
-                case "--screen": o.screen = Int(Next(), 0, Threemill.Shell.ScreenTable.all.Count - 1, "--screen"); break;
+                case "--screen": o.screen = Int(Next(), 0, Threemill.Shell.ScreenTable.All.Count - 1, "--screen"); break;
                 case "--frames": o.frames = Int(Next(), 1, int.MaxValue, "--frames"); break;
                 case "--screenshot": o.screenshot = Next(); break;
                 case "--profile": o.profile = Next(); break;

@@ -12,35 +12,35 @@ internal sealed partial class Painter
 
     void DrawAds(Device device, Letterbox view)
     {
-        var ads = device.ads;
-        if (ads.covering is { creative: { } full } cover)
+        var ads = device.Ads;
+        if (ads.Covering is { Creative: { } full } cover)
         {
             DrawFullScreen(cover, full, view);
             return;
         }
-        if (ads.banner is { creative: { } c } banner) DrawBanner(banner, c, view);
+        if (ads.Banner is { Creative: { } c } banner) DrawBanner(banner, c, view);
     }
 
     void DrawBanner(BannerView banner, AdCreative c, Letterbox view)
     {
-        var (centre, size) = AdLayout.Banner(banner.size);
+        var (centre, size) = AdLayout.Banner(banner.Size);
         var rect = Rect(centre, size, view);
         Raylib.DrawRectangleRec(rect with { Y = rect.Y - view.scale, Height = view.scale }, Rgba(0x00000080));
         if (Texture(c) is { } tex)
-            Raylib.DrawTexturePro(tex, new Rectangle(0, 0, c.width, c.height), rect, Vector2.Zero, 0f, Color.White);
+            Raylib.DrawTexturePro(tex, new Rectangle(0, 0, c.Width, c.Height), rect, Vector2.Zero, 0f, Color.White);
         else Raylib.DrawRectangleRec(rect, Rgba(0x2B3145FF));
         var s = view.scale;
         var words = new Rectangle(rect.X + 56 * s, rect.Y + 6 * s, rect.Width - 100 * s, 20 * s);
-        DrawBlock(c.title, words, 16 * s, Rgba(0xF2F4F8FF), TextAlign.Left, true);
-        DrawBlock(c.text, words with { Y = rect.Y + 26 * s }, 13 * s, Rgba(0xA9B0C2FF), TextAlign.Left, false);
+        DrawBlock(c.Title, words, 16 * s, Rgba(0xF2F4F8FF), TextAlign.Left, true);
+        DrawBlock(c.Text, words with { Y = rect.Y + 26 * s }, 13 * s, Rgba(0xA9B0C2FF), TextAlign.Left, false);
         AdTag(new Vector2(rect.X + rect.Width - 14 * s, rect.Y + 9 * s), s);
     }
 
     void DrawFullScreen(FullScreenAd ad, AdCreative c, Letterbox view)
     {
         var s = view.scale;
-        Raylib.DrawRectangleRec(new Rectangle(view.offset.X, view.offset.Y, Input.width * s, Input.height * s), Rgba(0x0C0E14FF));
-        var t = ad.shownFor;
+        Raylib.DrawRectangleRec(new Rectangle(view.offset.X, view.offset.Y, Input.Width * s, Input.Height * s), Rgba(0x0C0E14FF));
+        var t = ad.ShownFor;
         var (centre, size) = AdLayout.Picture(c);
         var video = ad as RewardedVideo;
         // A slow drift and breath, so even a one-frame advert moves; a video also plays its frames.
@@ -49,28 +49,28 @@ internal sealed partial class Painter
         var pic = Rect(centre + drift, size * breath, view);
         if (Texture(c) is { } tex)
         {
-            var frame = video?.frame ?? 0;
-            Raylib.DrawTexturePro(tex, new Rectangle(frame * c.width, 0, c.width, c.height), pic, Vector2.Zero, 0f, Color.White);
+            var frame = video?.Frame ?? 0;
+            Raylib.DrawTexturePro(tex, new Rectangle(frame * c.Width, 0, c.Width, c.Height), pic, Vector2.Zero, 0f, Color.White);
         }
         var white = Rgba(0xF2F4F8FF);
         var dim = Rgba(0xA9B0C2FF);
         var gold = Rgba(0xF2B33DFF);
-        DrawBlock(c.title, Rect(new Vector2(Input.width / 2f, 600), new Vector2(420, 34), view), 28 * s, white, TextAlign.Center, true);
-        DrawBlock(c.text, Rect(new Vector2(Input.width / 2f, 640), new Vector2(420, 24), view), 17 * s, dim, TextAlign.Center, false);
+        DrawBlock(c.Title, Rect(new Vector2(Input.Width / 2f, 600), new Vector2(420, 34), view), 28 * s, white, TextAlign.Center, true);
+        DrawBlock(c.Text, Rect(new Vector2(Input.Width / 2f, 640), new Vector2(420, 24), view), 17 * s, dim, TextAlign.Center, false);
         AdTag(view.ToWindow(new Vector2(30, 40)), s);
 
         if (video is not null)
         {
-            var bar = Rect(new Vector2(Input.width / 2f, 700), new Vector2(360, 10), view);
-            var played = c.seconds <= 0 ? 1f : Math.Clamp(t / c.seconds, 0f, 1f);
+            var bar = Rect(new Vector2(Input.Width / 2f, 700), new Vector2(360, 10), view);
+            var played = c.Seconds <= 0 ? 1f : Math.Clamp(t / c.Seconds, 0f, 1f);
             Rounded(bar, 5 * s, Rgba(0x394159FF));
             Rounded(bar with { Width = bar.Width * played }, 5 * s, gold);
-            var line = video.earned ? "+5 coins earned" : video.remaining > 0 ? $"Reward in {video.remaining} s" : video.closable ? "" : "One moment…";
-            DrawBlock(line, Rect(new Vector2(Input.width / 2f, 740), new Vector2(420, 30), view), 22 * s, video.earned ? gold : white, TextAlign.Center, true);
+            var line = video.Earned ? "+5 coins earned" : video.Remaining > 0 ? $"Reward in {video.Remaining} s" : video.Closable ? "" : "One moment…";
+            DrawBlock(line, Rect(new Vector2(Input.Width / 2f, 740), new Vector2(420, 30), view), 22 * s, video.Earned ? gold : white, TextAlign.Center, true);
         }
         var close = view.ToWindow(AdLayout.CloseCentre);
         var r = AdLayout.CloseSize / 2f * s;
-        if (ad.closable)
+        if (ad.Closable)
         {
             Raylib.DrawCircleV(close, r, Rgba(0xF2F4F8E0));
             var k = r * 0.4f;
@@ -94,12 +94,12 @@ internal sealed partial class Painter
 
     Texture2D? Texture(AdCreative c)
     {
-        if (adTextures.TryGetValue(c.id, out var known)) return known.Id == 0 ? null : known;
-        var image = Raylib.LoadImageFromMemory(".png", c.image);
+        if (adTextures.TryGetValue(c.Id, out var known)) return known.Id == 0 ? null : known;
+        var image = Raylib.LoadImageFromMemory(".png", c.Image);
         var tex = image.Width > 0 ? Raylib.LoadTextureFromImage(image) : default;
         Raylib.UnloadImage(image);
         if (tex.Id != 0) Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
-        adTextures[c.id] = tex;
+        adTextures[c.Id] = tex;
         return tex.Id == 0 ? null : tex;
     }
 

@@ -15,18 +15,18 @@ internal sealed partial class Painter : IDisposable
     Rectangle canvas;
     readonly List<(Sprite sprite, int index)> sprites = new(64);
     static readonly Comparison<(Sprite sprite, int index)> ByOrder =
-        (a, b) => a.sprite.order != b.sprite.order ? a.sprite.order.CompareTo(b.sprite.order) : a.index.CompareTo(b.index);
+        (a, b) => a.sprite.Order != b.sprite.Order ? a.sprite.Order.CompareTo(b.sprite.Order) : a.index.CompareTo(b.index);
 
     public void Draw(Device device, Letterbox view)
     {
         Raylib.ClearBackground(new Color(12, 14, 20, 255));
-        var s = device.screen;
+        var s = device.Screen;
         if (s is null) return;
-        var canvas = new Rectangle(view.offset.X, view.offset.Y, Input.width * view.scale, Input.height * view.scale);
-        Raylib.DrawRectangleRec(canvas, Rgb(s.background));
+        var canvas = new Rectangle(view.offset.X, view.offset.Y, Input.Width * view.scale, Input.Height * view.scale);
+        Raylib.DrawRectangleRec(canvas, Rgb(s.Background));
         this.canvas = canvas;
         Clip(canvas);
-        if (s.mainCamera is { } cam) DrawWorld(s, cam, view);
+        if (s.MainCamera is { } cam) DrawWorld(s, cam, view);
         DrawUi(device, s, view);
         DrawAds(device, view);
         Raylib.EndScissorMode();
@@ -36,9 +36,9 @@ internal sealed partial class Painter : IDisposable
     public void Splash(Letterbox view, string message)
     {
         Raylib.ClearBackground(new Color(12, 14, 20, 255));
-        var canvas = new Rectangle(view.offset.X, view.offset.Y, Input.width * view.scale, Input.height * view.scale);
+        var canvas = new Rectangle(view.offset.X, view.offset.Y, Input.Width * view.scale, Input.Height * view.scale);
         Raylib.DrawRectangleRec(canvas, Rgb(0x1E2230));
-        var mid = view.ToWindow(new Vector2(Input.width / 2f, Input.height / 2f));
+        var mid = view.ToWindow(new Vector2(Input.Width / 2f, Input.Height / 2f));
         DrawText("Threemill", mid - new Vector2(0, 60 * view.scale), 40 * view.scale, Rgba(0xF2B33DFF), 0f, bold: true);
         DrawText(message, mid + new Vector2(0, 10 * view.scale), 18 * view.scale, Rgba(0xA9B0C2FF), 0f, bold: false);
         var spin = (float)(Raylib.GetTime() * 360.0 % 360.0);
@@ -48,43 +48,43 @@ internal sealed partial class Painter : IDisposable
     void DrawWorld(Screen s, Camera cam, Letterbox view)
     {
         sprites.Clear();
-        var list = s.components;
+        var list = s.Components;
         for (var i = 0; i < list.Count; i++)
-            if (list[i] is Sprite sp && sp.gameObject.layer == Layer.World && sp.gameObject.activeInHierarchy)
+            if (list[i] is Sprite sp && sp.GameObject.Layer == Layer.World && sp.GameObject.ActiveInHierarchy)
                 sprites.Add((sp, i));
         sprites.Sort(ByOrder);
-        var px = view.scale / cam.unitsPerPixel; // window pixels per world unit
+        var px = view.scale / cam.UnitsPerPixel; // window pixels per world unit
         foreach (var (sp, _) in sprites)
         {
-            var t = sp.transform;
-            var at = view.ToWindow(cam.WorldToScreenPoint(t.position));
-            var turn = -(t.rotation - cam.transform.rotation);
-            var size = sp.size * px;
-            var color = Rgba(sp.color);
-            switch (sp.shape)
+            var t = sp.Transform;
+            var at = view.ToWindow(cam.WorldToScreenPoint(t.Position));
+            var turn = -(t.Rotation - cam.Transform.Rotation);
+            var size = sp.Size * px;
+            var color = Rgba(sp.Color);
+            switch (sp.Shape)
             {
                 case Shape2D.Circle:
                     Raylib.DrawCircleV(at, size.X / 2f, color);
-                    if (sp.outline != 0) Raylib.DrawRing(at, size.X / 2f - sp.outlineWidth * px, size.X / 2f, 0, 360, 48, Rgba(sp.outline));
+                    if (sp.Outline != 0) Raylib.DrawRing(at, size.X / 2f - sp.OutlineWidth * px, size.X / 2f, 0, 360, 48, Rgba(sp.Outline));
                     break;
                 case Shape2D.Ring:
-                    Raylib.DrawRing(at, size.X / 2f - sp.outlineWidth * px, size.X / 2f, 0, 360, 48, color);
+                    Raylib.DrawRing(at, size.X / 2f - sp.OutlineWidth * px, size.X / 2f, 0, 360, 48, color);
                     break;
                 case Shape2D.Rect:
                     Raylib.DrawRectanglePro(new Rectangle(at.X, at.Y, size.X, size.Y), size / 2f, turn, color);
                     break;
                 case Shape2D.RoundedRect:
-                    DrawRounded(at, size, turn, color, sp.outline == 0 ? null : Rgba(sp.outline), sp.outlineWidth * px);
+                    DrawRounded(at, size, turn, color, sp.Outline == 0 ? null : Rgba(sp.Outline), sp.OutlineWidth * px);
                     break;
                 case Shape2D.Line:
-                    var end = view.ToWindow(cam.WorldToScreenPoint(t.TransformPoint(sp.lineEnd)));
-                    Raylib.DrawLineEx(at, end, sp.size.Y * px, color);
-                    Raylib.DrawCircleV(at, sp.size.Y * px / 2f, color);
-                    Raylib.DrawCircleV(end, sp.size.Y * px / 2f, color);
+                    var end = view.ToWindow(cam.WorldToScreenPoint(t.TransformPoint(sp.LineEnd)));
+                    Raylib.DrawLineEx(at, end, sp.Size.Y * px, color);
+                    Raylib.DrawCircleV(at, sp.Size.Y * px / 2f, color);
+                    Raylib.DrawCircleV(end, sp.Size.Y * px / 2f, color);
                     break;
             }
-            if (sp.label.Length > 0)
-                DrawText(sp.label, at, sp.labelSize * px, Rgba(sp.labelColor), turn, bold: true);
+            if (sp.Label.Length > 0)
+                DrawText(sp.Label, at, sp.LabelSize * px, Rgba(sp.LabelColor), turn, bold: true);
         }
     }
 
@@ -103,33 +103,33 @@ internal sealed partial class Painter : IDisposable
 
     void DrawUi(Device device, Screen s, Letterbox view)
     {
-        var list = s.components;
+        var list = s.Components;
         for (var i = 0; i < list.Count; i++)
         {
-            if (list[i] is not UiGraphic g || g.gameObject.layer != Layer.Ui || !g.gameObject.activeInHierarchy) continue;
-            var c = view.ToWindow(g.transform.position);
-            var size = g.size * view.scale;
+            if (list[i] is not UiGraphic g || g.GameObject.Layer != Layer.Ui || !g.GameObject.ActiveInHierarchy) continue;
+            var c = view.ToWindow(g.Transform.Position);
+            var size = g.Size * view.scale;
             var rect = new Rectangle(c.X - size.X / 2f, c.Y - size.Y / 2f, size.X, size.Y);
             switch (g)
             {
                 case UiPanel p:
-                    var pressed = p.gameObject.GetComponent<UiButton>() is { pressed: true };
-                    var col = Rgba(p.color);
+                    var pressed = p.GameObject.GetComponent<UiButton>() is { Pressed: true };
+                    var col = Rgba(p.Color);
                     if (pressed) col = Raylib.ColorBrightness(col, -0.2f);
-                    Rounded(rect, p.radius * view.scale, col);
-                    if (p.outline != 0) Raylib.DrawRectangleRoundedLinesEx(rect, Roundness(rect, p.radius * view.scale), 12, 2f * view.scale, Rgba(p.outline));
+                    Rounded(rect, p.Radius * view.scale, col);
+                    if (p.Outline != 0) Raylib.DrawRectangleRoundedLinesEx(rect, Roundness(rect, p.Radius * view.scale), 12, 2f * view.scale, Rgba(p.Outline));
                     break;
-                case UiImage img when img.radius < 0:
+                case UiImage img when img.Radius < 0:
                     var spin = (float)(Raylib.GetTime() * 360.0 % 360.0);
-                    Raylib.DrawRing(c, size.X * 0.32f, size.X / 2f, spin, spin + 270f, 32, Rgba(img.color));
+                    Raylib.DrawRing(c, size.X * 0.32f, size.X / 2f, spin, spin + 270f, 32, Rgba(img.Color));
                     break;
                 case UiImage img:
-                    if (img.track != 0) Rounded(rect, img.radius * view.scale, Rgba(img.track));
-                    if (img.fillAmount > 0f)
-                        Rounded(rect with { Width = rect.Width * img.fillAmount }, img.radius * view.scale, Rgba(img.color));
+                    if (img.Track != 0) Rounded(rect, img.Radius * view.scale, Rgba(img.Track));
+                    if (img.FillAmount > 0f)
+                        Rounded(rect with { Width = rect.Width * img.FillAmount }, img.Radius * view.scale, Rgba(img.Color));
                     break;
                 case UiText t:
-                    DrawBlock(t.text, rect, t.fontSize * view.scale, Rgba(t.color), t.align, t.bold);
+                    DrawBlock(t.Text, rect, t.FontSize * view.scale, Rgba(t.Color), t.Align, t.Bold);
                     break;
                 case UiInputField f:
                     DrawField(device, f, rect, view.scale);
@@ -140,15 +140,15 @@ internal sealed partial class Painter : IDisposable
 
     void DrawField(Device device, UiInputField f, Rectangle rect, float scale)
     {
-        var focused = f.focused;
-        Rounded(rect, 10f * scale, Rgba(f.color));
+        var focused = f.Focused;
+        Rounded(rect, 10f * scale, Rgba(f.Color));
         Raylib.DrawRectangleRoundedLinesEx(rect, Roundness(rect, 10f * scale), 12, (focused ? 2.5f : 1.5f) * scale,
             focused ? Rgba(0xF2B33DFF) : Rgba(0x4A5370FF));
-        var size = f.fontSize * scale;
+        var size = f.FontSize * scale;
         var pad = 14f * scale;
-        var shown = f.shown;
+        var shown = f.Shown;
         var empty = shown.Length == 0;
-        var text = empty ? f.placeholder : shown;
+        var text = empty ? f.Placeholder : shown;
         var color = empty ? Rgba(0x6B7390FF) : Rgba(0xF2F4F8FF);
         var y = rect.Y + (rect.Height - size) / 2f;
         // The text keeps the padding on both sides, however long it is: it is cut at the padding, not at the rim.
@@ -156,7 +156,7 @@ internal sealed partial class Painter : IDisposable
         var inner = new Rectangle(rect.X + pad, rect.Y, rect.Width - 2 * pad, rect.Height);
         Clip(Overlap(inner, canvas));
         // Keep the caret in view: scroll left when the text is wider than the field.
-        var before = empty ? default : shown.AsSpan(0, Math.Min(f.caret, shown.Length));
+        var before = empty ? default : shown.AsSpan(0, Math.Min(f.Caret, shown.Length));
         var caretX = fonts.Measure(before, size, false).X;
         var scroll = MathF.Max(0f, caretX + caretW - inner.Width);
         Raylib.DrawTextEx(fonts.regular, text, new Vector2(inner.X - scroll, y), size, 0f, color);

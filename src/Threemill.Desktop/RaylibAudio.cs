@@ -26,13 +26,13 @@ internal sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
 
     public object Create(SoundClip clip)
     {
-        var bytes = clip.samples.Length * sizeof(float);
+        var bytes = clip.Samples.Length * sizeof(float);
         var data = NativeMemory.Alloc((nuint)bytes);
-        fixed (float* src = clip.samples) Buffer.MemoryCopy(src, data, bytes, bytes);
+        fixed (float* src = clip.Samples) Buffer.MemoryCopy(src, data, bytes, bytes);
         var wave = new Wave
         {
-            SampleCount = (uint)clip.samples.Length,
-            SampleRate = (uint)clip.sampleRate,
+            SampleCount = (uint)clip.Samples.Length,
+            SampleRate = (uint)clip.SampleRate,
             SampleSize = 32,
             Channels = 1,
             Data = data,

@@ -31,11 +31,11 @@ public sealed class Window : IDisposable
         // stop hearing its service (an opponent's move, the turn's clock); the loop below draws nothing meanwhile.
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.AlwaysRunWindow);
         // The player's settings, read before the device exists: the window's size and the service depend on them.
-        var stored = new GameSettings(new LocalPrefs(Path.Combine(profile.dir, "prefs.json")));
+        var stored = new GameSettings(new LocalPrefs(Path.Combine(profile.Dir, "prefs.json")));
         scale = options.scale ?? stored.windowScale;
-        Raylib.InitWindow(Input.width * scale, Input.height * scale, $"Threemill · {profile.name}");
+        Raylib.InitWindow(Input.Width * scale, Input.Height * scale, $"Threemill · {profile.Name}");
         FitScale(scale);
-        Raylib.SetWindowMinSize(Input.width / 2, Input.height / 2);
+        Raylib.SetWindowMinSize(Input.Width / 2, Input.Height / 2);
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's Back key
         // No target frame rate: raylib would wait for the next frame in a busy loop. The loop below sleeps instead.
         Raylib.SetTargetFPS(0);
@@ -47,23 +47,23 @@ public sealed class Window : IDisposable
 
         device = new Device(new DeviceOptions
         {
-            profile = profile.name,
-            profileDir = profile.dir,
-            clock = new RealClock(),
-            audio = audio,
-            screens = ScreenTable.all,
-            serviceUrl = service,
+            Profile = profile.Name,
+            ProfileDir = profile.Dir,
+            Clock = new RealClock(),
+            Audio = audio,
+            Screens = ScreenTable.All,
+            ServiceUrl = service,
         });
-        device.log.Info($"profile {profile.name}, game service {service}");
-        device.share = new ClipboardShare();
-        var deviceLinks = device.links;
-        using var handoff = LinkHandoff.Listen(profile.dir, deviceLinks.Receive, device.log.Warning);
+        device.Log.Info($"profile {profile.Name}, game service {service}");
+        device.Share = new ClipboardShare();
+        var deviceLinks = device.Links;
+        using var handoff = LinkHandoff.Listen(profile.Dir, deviceLinks.Receive, device.Log.Warning);
         if (options.link is { } link) deviceLinks.Receive(link);
         // The first screen's controllers may need the deployment's settings (the ad unit ids); they come at once
         // from a service that runs.
-        device.settingsRead.Wait(TimeSpan.FromSeconds(3));
-        device.LoadScreenNow(options.screen ?? ScreenTable.account);
-        var settings = new GameSettings(device.prefs);
+        device.SettingsRead.Wait(TimeSpan.FromSeconds(3));
+        device.LoadScreenNow(options.screen ?? ScreenId.Account);
+        var settings = new GameSettings(device.Prefs);
         var volume = -1f;
 
         // --- Loop -------------------------------------------------------------------
@@ -73,11 +73,11 @@ public sealed class Window : IDisposable
         var frames = 0;
         var gate = new RedrawGate();
         var pace = System.Diagnostics.Stopwatch.StartNew();
-        while (!Raylib.WindowShouldClose() && !device.quitRequested)
+        while (!Raylib.WindowShouldClose() && !device.QuitRequested)
         {
             var began = pace.Elapsed;
             var view = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-            if (InputBridge.Read(device.input, view)) gate.Input(Raylib.GetTime());
+            if (InputBridge.Read(device.Input, view)) gate.Input(Raylib.GetTime());
             var shownAgain = TrackPause();
             device.Frame();
             if (settings.masterVolume != volume) Raylib.SetMasterVolume(volume = settings.masterVolume);
@@ -117,7 +117,7 @@ public sealed class Window : IDisposable
             return null;
         }
         if (stored.serviceAddress is { } chosen) return chosen;
-        if (SystemConfig.Read(SystemConfig.DefaultPath, Console.Error.WriteLine).service is { } machine) return machine;
+        if (SystemConfig.Read(SystemConfig.DefaultPath, Console.Error.WriteLine).Service is { } machine) return machine;
         var local = new LocalServiceOptions();
         if (Environment.GetEnvironmentVariable("THREEMILL_LOCAL_PORT") is { Length: > 0 } port)
         {
@@ -151,8 +151,8 @@ public sealed class Window : IDisposable
         var monitor = Raylib.GetCurrentMonitor();
         var (mw, mh) = (Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
         var s = (float)multiple;
-        if (mw > 0 && mh > 0) s = MathF.Min(s, MathF.Max(0.5f, 0.9f * MathF.Min(mw / (float)Input.width, mh / (float)Input.height)));
-        var (w, h) = ((int)(Input.width * s), (int)(Input.height * s));
+        if (mw > 0 && mh > 0) s = MathF.Min(s, MathF.Max(0.5f, 0.9f * MathF.Min(mw / (float)Input.Width, mh / (float)Input.Height)));
+        var (w, h) = ((int)(Input.Width * s), (int)(Input.Height * s));
         Raylib.SetWindowSize(w, h);
         if (mw <= 0 || mh <= 0) return;
         // A window grown past the monitor's edge moves back onto it.
@@ -170,7 +170,7 @@ public sealed class Window : IDisposable
         if (hidden == paused) return false;
         paused = hidden;
         device!.SetPaused(paused);
-        device.log.Info(paused ? "window hidden: nothing drawn" : "window shown again");
+        device.Log.Info(paused ? "window hidden: nothing drawn" : "window shown again");
         return !paused;
     }
 
@@ -210,8 +210,8 @@ public readonly record struct Letterbox(float scale, Vector2 offset)
 {
     public static Letterbox Fit(int windowW, int windowH)
     {
-        var s = MathF.Min(windowW / (float)Input.width, windowH / (float)Input.height);
-        var off = new Vector2((windowW - Input.width * s) / 2f, (windowH - Input.height * s) / 2f);
+        var s = MathF.Min(windowW / (float)Input.Width, windowH / (float)Input.Height);
+        var off = new Vector2((windowW - Input.Width * s) / 2f, (windowH - Input.Height * s) / 2f);
         return new Letterbox(s, off);
     }
 

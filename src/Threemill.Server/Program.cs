@@ -1,9 +1,8 @@
+using Threemill.Server;
 using Threemill.Server.Accounts;
 using Threemill.Server.Ads;
 using Threemill.Server.Cluster;
 using Threemill.Server.Coins;
-using Threemill.Server.Data;
-using Threemill.Server.Hosting;
 using Threemill.Server.Mail;
 using Threemill.Server.Operator;
 using Threemill.Server.Ratings;
@@ -11,6 +10,8 @@ using Threemill.Server.Redeem;
 using Threemill.Server.Referrals;
 using Threemill.Server.Rooms;
 using Threemill.Server.Settings;
+using Threemill.Server.Storage;
+using Threemill.Server.Tree;
 
 return await ServiceHost.RunAsync(args);
 
@@ -21,6 +22,7 @@ public partial class Program
         var options = builder.Configuration.Get<ServiceOptions>() ?? new ServiceOptions();
         builder.Services.AddPostgres(options);
         builder.Services.AddMetrics(options);
+        builder.Services.AddStorage();
         builder.Services.AddData();
         builder.Services.AddMail(options);
         builder.Services.AddAccounts();

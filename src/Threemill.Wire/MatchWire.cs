@@ -6,6 +6,15 @@ namespace Threemill.Wire;
 /// </summary>
 public static class MatchWire
 {
+    /// <summary>
+    /// The match screen's index. Loading it is how a match starts: the room's master loads it (LoadLevel) in a room of
+    /// two signed-in players, and the service takes both fees before any device loads it.
+    /// </summary>
+    public const int MatchScreen = 3;
+
+    /// <summary>True when the master's load of screen <paramref name="index"/> starts the room's match.</summary>
+    public static bool StartsMatch(int index) => index == MatchScreen;
+
     /// <summary>The replication object: "n", the set-down report, the referee's board and the match's end.</summary>
     public const int OnlineView = 31;
     /// <summary>The leave handler: "check".</summary>
@@ -34,7 +43,10 @@ public static class MatchWire
 
     public const string Check = "check", Resign = "resign", Offer = "offer", Answer = "answer";
 
-    /// <summary>The service's match records: "matches/{id}" for one match, "matches?limit=&amp;before=" for a player's, newest first.</summary>
+    /// <summary>
+    /// The service's match records: "matches/{id}" for one match, "matches?limit=&amp;before=&amp;beforeId=" for a player's,
+    /// newest first (a page's "next" and "nextId" are the next page's "before" and "beforeId").
+    /// </summary>
     public const string Matches = "matches";
 }
 

@@ -43,12 +43,15 @@ public static class RematchWire
     /// <summary>What the other player is told, beside Accept: "Red wants a rematch".</summary>
     public static string Wants(int side) => $"{MatchEnds.SideName(side)} wants a rematch";
 
-    /// <summary>Why there is no rematch, worded for the player who pressed; <paramref name="other"/> is the other player's side.</summary>
-    public static string Why(int why, int other) => why switch
+    /// <summary>
+    /// Why there is no rematch, worded for the player who pressed; <paramref name="other"/> is the other player's side,
+    /// <paramref name="fee"/> the match's fee as the service publishes it.
+    /// </summary>
+    public static string Why(int why, int other, long fee) => why switch
     {
         OtherLeft => $"{MatchEnds.SideName(other)} has left: no rematch.",
         WindowOver => "Too late: the rematch offer is over.",
-        OwnCoins => $"A rematch needs {CoinAmounts.Fee} coins; you have too few.",
+        OwnCoins => $"A rematch needs {fee} coins; you have too few.",
         OtherCoins => $"{MatchEnds.SideName(other)} has too few coins for a rematch.",
         NoMatch => "There is no match to play again.",
         _ => "The rematch could not be started; try again later.",

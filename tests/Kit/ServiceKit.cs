@@ -1,5 +1,5 @@
 using Microsoft.AspNetCore.Builder;
-using Threemill.Server.Hosting;
+using Threemill.Server;
 
 namespace Threemill.Testing;
 

@@ -5,7 +5,7 @@ using Threemill.Economy;
 using Threemill.Platform;
 using Threemill.Server.Ads;
 using Threemill.Server.Coins;
-using Threemill.Server.Data;
+using Threemill.Server.Tree;
 using Threemill.Shell;
 
 namespace Threemill.Operator.Tests;
@@ -85,7 +85,7 @@ public sealed class ConsoleActionTests(ConsoleSite site) : IClassFixture<Console
         var (ann, bob) = (await site.Player(Name(), 100), await site.Player(Name(), 100));
         var matches = site.service.Services.GetRequiredService<CoinMatches>();
         var first = (await matches.StartAsync("room-1", ann.uid, bob.uid)).MatchId!;
-        await matches.SettleAsync(new Threemill.Server.Rooms.MatchOutcome(first, ann.uid, MatchEnds.Line, "2:4:0-5@900 1:1:0-1@2100", 2100));
+        await matches.SettleAsync(new Threemill.Server.Matches.MatchOutcome(first, ann.uid, MatchEnds.Line, "2:4:0-5@900 1:1:0-1@2100", 2100));
         var second = (await matches.StartAsync("room-2", bob.uid, ann.uid)).MatchId!;
 
         var page = await SignedIn("/operator/players/" + ann.uid);
@@ -197,13 +197,13 @@ public sealed class ConsoleActionTests(ConsoleSite site) : IClassFixture<Console
 
         using (var h = await Device())
         {
-            h.Load(ScreenTable.home);
+            h.Load(ScreenId.Home);
             var check = h.Find<updatecheck>();
             Assert.True(h.RunUntil(() => check.s is not null, 120, realMillisPerFrame: 4), "the update flag never arrived");
             h.Frame();
             Assert.True(h.Shown("update notice"));
             Assert.False(h.Shown("play"));
-            Assert.Equal("{\"coinvalue\":75}", (await h.device.db.GetReference("users/" + site.adminId).GetValueAsync()).GetRawJsonValue());
+            Assert.Equal("{\"coinvalue\":75}", (await h.Device.Db.GetReference("users/" + site.adminId).GetValueAsync()).GetRawJsonValue());
         }
 
         await page.GotoAsync("/operator/settings");
@@ -213,7 +213,7 @@ public sealed class ConsoleActionTests(ConsoleSite site) : IClassFixture<Console
         Assert.Equal("0", await page.InnerTextAsync("#flag"));
         using (var h = await Device())
         {
-            Assert.Equal("0", (await h.device.db.GetReference(DbWire.UpdateFlag).GetValueAsync()).GetRawJsonValue());
+            Assert.Equal("0", (await h.Device.Db.GetReference(DbWire.UpdateFlag).GetValueAsync()).GetRawJsonValue());
         }
         await page.GotoAsync("/operator");
         var changes = await page.InnerTextAsync("#changes");
@@ -304,9 +304,9 @@ public sealed class ConsoleActionTests(ConsoleSite site) : IClassFixture<Console
 
     async Task<Harness> Device()
     {
-        var h = new Harness(ScreenTable.all, serviceUrl: site.url, name: "device");
-        var user = await h.device.auth.CreateUserWithEmailAndPasswordAsync($"dev-{Guid.NewGuid().ToString("N")[..8]}@example.com", "secret-password");
-        h.prefs.SetString(Keys.uservalue, user.UserId);
+        var h = new Harness(ScreenTable.All, serviceUrl: site.url, name: "device");
+        var user = await h.Device.Auth.CreateUserWithEmailAndPasswordAsync($"dev-{Guid.NewGuid().ToString("N")[..8]}@example.com", "secret-password");
+        h.Prefs.SetString(Keys.uservalue, user.UserId);
         return h;
     }
 

@@ -5,7 +5,7 @@ using System.Text.Json;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Playwright;
 using Threemill.Server.Accounts;
-using Threemill.Server.Data;
+using Threemill.Server.Tree;
 
 namespace Threemill.Operator.Tests;
 
@@ -128,7 +128,7 @@ public class ConsoleSite : IAsyncLifetime
         {
             var start = await matches.StartAsync("room-test", player.uid, opponents[i % foes].uid);
             Assert.True(start.MatchId is not null, start.Message);
-            await matches.SettleAsync(new Server.Rooms.MatchOutcome(start.MatchId!, player.uid, "resigned", "", 1000));
+            await matches.SettleAsync(new Server.Matches.MatchOutcome(start.MatchId!, player.uid, "resigned", "", 1000));
         }
         clock.shift += TimeSpan.FromDays(4);
         return (player, opponents);

@@ -1,6 +1,6 @@
 using Microsoft.Extensions.DependencyInjection;
 using Threemill.Server.Coins;
-using Threemill.Server.Data;
+using Threemill.Server.Tree;
 
 namespace Threemill.Operator.Tests;
 

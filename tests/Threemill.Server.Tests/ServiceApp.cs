@@ -11,7 +11,7 @@ using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 using MimeKit;
 using Threemill.Server.Accounts;
-using Threemill.Server.Data;
+using Threemill.Server.Tree;
 
 namespace Threemill.Server.Tests;
 

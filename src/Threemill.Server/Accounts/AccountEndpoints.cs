@@ -1,7 +1,7 @@
 using Microsoft.AspNetCore.Authentication;
-using Threemill.Server.Data;
 using Threemill.Server.Hosting;
 using Threemill.Server.Settings;
+using Threemill.Server.Storage;
 
 namespace Threemill.Server.Accounts;
 
@@ -14,6 +14,7 @@ public static class AccountEndpoints
 
     public static IServiceCollection AddAccounts(this IServiceCollection services)
     {
+        services.AddTables(AccountTables.Schema, AccountTables.PostgresSchema);
         services.AddSingleton<IAccountStore, AccountStore>();
         services.AddSingleton(s => new SignInLimiter(s.GetRequiredService<ServiceOptions>(), s.GetRequiredService<TimeProvider>(),
             s.GetService<PostgresLimits>()));

@@ -1,6 +1,6 @@
 using System.Net;
 using System.Net.Sockets;
-using Threemill.Server.Data;
+using Threemill.Server.Storage;
 
 namespace Threemill.Server.Accounts;
 

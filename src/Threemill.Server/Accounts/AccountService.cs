@@ -3,7 +3,6 @@ using System.Security.Cryptography;
 using System.Text;
 using Microsoft.AspNetCore.Identity;
 using Microsoft.Extensions.Options;
-using Threemill.Server.Data;
 using Threemill.Server.Hosting;
 using Threemill.Server.Mail;
 using Threemill.Server.Settings;

@@ -1,7 +1,7 @@
 using System.Collections.Concurrent;
-using Threemill.Server.Data;
 using Threemill.Server.Hosting;
 using Threemill.Server.Settings;
+using Threemill.Server.Storage;
 
 namespace Threemill.Server.Accounts;
 

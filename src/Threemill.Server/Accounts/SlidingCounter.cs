@@ -1,5 +1,5 @@
 using System.Collections.Concurrent;
-using Threemill.Server.Data;
+using Threemill.Server.Storage;
 
 namespace Threemill.Server.Accounts;
 

@@ -1,7 +1,6 @@
 using Microsoft.Extensions.DependencyInjection.Extensions;
 using Threemill.Server.Accounts;
 using Threemill.Server.Coins;
-using Threemill.Server.Data;
 using Threemill.Server.Hosting;
 
 namespace Threemill.Server.Ads;

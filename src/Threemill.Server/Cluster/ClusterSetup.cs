@@ -3,9 +3,9 @@ using System.Net;
 using System.Net.Sockets;
 using Npgsql;
 using Orleans.Configuration;
-using Threemill.Server.Data;
 using Threemill.Server.Rooms;
 using Threemill.Server.Settings;
+using Threemill.Server.Storage;
 
 namespace Threemill.Server.Cluster;
 

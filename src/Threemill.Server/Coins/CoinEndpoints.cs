@@ -1,9 +1,9 @@
-using Microsoft.Extensions.DependencyInjection.Extensions;
 using System.Text.Json;
+using Microsoft.Extensions.DependencyInjection.Extensions;
 using Threemill.Server.Accounts;
-using Threemill.Server.Data;
 using Threemill.Server.Hosting;
 using Threemill.Server.Rooms;
+using Threemill.Server.Storage;
 
 namespace Threemill.Server.Coins;
 
@@ -17,6 +17,7 @@ public static class CoinEndpoints
 
     public static IServiceCollection AddCoins(this IServiceCollection services, IConfiguration configuration)
     {
+        services.AddTables(CoinTables.Schema, CoinTables.PostgresSchema);
         services.AddSingleton(configuration.GetSection("Coins").Get<CoinSettings>() ?? new CoinSettings());
         services.AddSingleton<CoinService>();
         services.AddSingleton<Matches.MatchRecords>();

@@ -1,7 +1,8 @@
 using System.Security.Cryptography;
 using System.Text.Json;
-using Threemill.Server.Data;
+using Threemill.Server.Matches;
 using Threemill.Server.Rooms;
+using Threemill.Server.Storage;
 
 namespace Threemill.Server.Coins;
 
@@ -36,8 +37,6 @@ public sealed class CoinMatches : IMatchFees
         this.ratings = ratings;
         this.links = links?.ToArray() ?? [];
     }
-
-    public int MatchScreen => settings.MatchScreen;
 
     // Every source of links is asked: any one of them linking the two is enough.
     private async ValueTask<bool> LinkedAsync(string player1, string player2)

@@ -1,7 +1,8 @@
-using System.Text.Json;
 using System.Data.Common;
+using System.Text.Json;
 using Npgsql;
-using Threemill.Server.Data;
+using Threemill.Server.Storage;
+using Threemill.Server.Tree;
 
 namespace Threemill.Server.Coins;
 

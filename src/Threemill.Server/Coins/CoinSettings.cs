@@ -25,7 +25,4 @@ public sealed class CoinSettings
 
     /// <summary>How old an account must be, in days, before it can file a redeem request.</summary>
     public int RedeemAccountDays { get; set; } = 3;
-
-    /// <summary>The screen whose synchronised load starts a match (and takes the fees).</summary>
-    public int MatchScreen { get; set; } = 3;
 }

@@ -1,6 +1,7 @@
-using System.Globalization;
 using System.Data.Common;
-using Threemill.Server.Data;
+using System.Globalization;
+using Threemill.Server.Storage;
+using Threemill.Server.Tree;
 
 namespace Threemill.Server.Coins;
 
@@ -12,7 +13,7 @@ namespace Threemill.Server.Coins;
 /// is locked when the body first reads it, and a body that met another change may run again from the start, so a
 /// body keeps nothing outside the transaction, is short, and never waits.
 /// </summary>
-public sealed class CoinTransaction
+public sealed class CoinTransaction : IChange
 {
     private readonly Database database;
     private readonly TreeService tree;

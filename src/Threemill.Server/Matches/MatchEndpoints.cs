@@ -6,13 +6,14 @@ namespace Threemill.Server.Matches;
 
 /// <summary>
 /// The match records over HTTP: one match for its two players and the operator, and a player's matches, newest first,
-/// a page at a time (the operator names the player with ?user=).
+/// a page at a time (the operator names the player with ?user=): "next" and "nextId" of one page are "before" and
+/// "beforeId" of the next.
 /// </summary>
 public static class MatchEndpoints
 {
     public static IEndpointRouteBuilder MapMatches(this IEndpointRouteBuilder app)
     {
-        app.MapGet("/" + MatchWire.Matches + "/{id}", (HttpContext context, MatchRecords records, Rooms.IPlayerNames names, Ratings.RatingBook ratings, string id) =>
+        app.MapGet("/" + MatchWire.Matches + "/{id}", (HttpContext context, MatchRecords records, Tree.IPlayerNames names, Ratings.RatingBook ratings, string id) =>
         {
             var (uid, isOperator) = Caller(context);
             if (id.Length > 64) throw ClientError.BadRequest("a match id has at most 64 characters");
@@ -20,13 +21,15 @@ public static class MatchEndpoints
             if (!isOperator && match.Player1 != uid && match.Player2 != uid) throw ClientError.Forbidden();
             return Results.Json(Json(match, names, ratings.Changes([match.Id])));
         });
-        app.MapGet("/" + MatchWire.Matches, (HttpContext context, MatchRecords records, Rooms.IPlayerNames names, Ratings.RatingBook ratings, string? user, int? limit, long? before) =>
+        app.MapGet("/" + MatchWire.Matches, (HttpContext context, MatchRecords records, Tree.IPlayerNames names, Ratings.RatingBook ratings, string? user, int? limit, long? before, string? beforeId) =>
         {
             var (uid, isOperator) = Caller(context);
             var whose = isOperator ? user ?? throw ClientError.BadRequest("name the player with ?user=") : uid!;
-            var page = records.Of(whose, limit ?? 20, before);
+            if (beforeId is not null && !ReplayWire.IsMatchId(beforeId)) throw ClientError.BadRequest("beforeId is not a match id");
+            var page = records.Of(whose, limit ?? 20, before, beforeId);
             var changes = ratings.Changes(page.Matches.Select(m => m.Id));
-            return Results.Json(new { matches = page.Matches.Select(m => Json(m, names, changes)), next = page.Before });
+            var net = records.CoinsOf(whose, page.Matches.Select(m => m.Id));
+            return Results.Json(new { matches = page.Matches.Select(m => Json(m, names, changes, net.TryGetValue(m.Id, out var n) ? n : null)), next = page.Before, nextId = page.BeforeId });
         });
         return app;
     }
@@ -42,9 +45,10 @@ public static class MatchEndpoints
 
     /// <summary>
     /// The record as the devices and the console read it; "side2" is the player who opened. "name2" and "name1" are
-    /// the players' names now; "rating2" and "rating1" how the match moved their ratings (null: not rated).
+    /// the players' names now; "rating2" and "rating1" how the match moved their ratings (null: not rated). In a
+    /// player's list, "net" is how the match moved that player's balance, as the ledger booked it (null elsewhere).
     /// </summary>
-    internal static object Json(MatchView m, Rooms.IPlayerNames names, IReadOnlyDictionary<string, (double Change1, double Change2)> changes) => new
+    internal static object Json(MatchView m, Tree.IPlayerNames names, IReadOnlyDictionary<string, (double Change1, double Change2)> changes, long? net = null) => new
     {
         id = m.Id,
         side2 = m.Player1,
@@ -58,6 +62,7 @@ public static class MatchEndpoints
         how = m.How,
         winner = m.Winner,
         coins = m.Coins,
+        net,
         seconds = m.Milliseconds / 1000.0,
         moves = m.Moves.Split(' ', StringSplitOptions.RemoveEmptyEntries).Select(Move),
     };

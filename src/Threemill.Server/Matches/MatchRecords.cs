@@ -1,6 +1,4 @@
-using Threemill.Server.Coins;
-using Threemill.Server.Data;
-using Threemill.Server.Rooms;
+using Threemill.Server.Storage;
 
 namespace Threemill.Server.Matches;
 
@@ -29,7 +27,7 @@ public sealed class MatchRecords
     }
 
     /// <summary>Inside the settlement's transaction.</summary>
-    internal static void Write(CoinTransaction tx, MatchOutcome outcome)
+    internal static void Write(IChange tx, MatchOutcome outcome)
     {
         var insert = tx.Statement("""
             INSERT INTO match_records (id, how, winner, ended, millis, moves) VALUES (@id, @how, @winner, @ended, @millis, @moves)
@@ -55,25 +53,51 @@ public sealed class MatchRecords
         return reader.Read() ? Read(reader) : null;
     }
 
-    /// <summary>The player's matches, newest first, opened before <paramref name="before"/> (milliseconds) when it is given.</summary>
-    public MatchPage Of(string userId, int limit, long? before)
+    /// <summary>
+    /// The player's matches, newest first, opened before <paramref name="before"/> (milliseconds) when it is given. Two
+    /// matches may open in the same millisecond: with <paramref name="beforeId"/> (the page's last match) the page goes
+    /// on after that match, so none of them is skipped at a page's edge.
+    /// </summary>
+    public MatchPage Of(string userId, int limit, long? before, string? beforeId = null)
     {
         limit = Math.Clamp(limit, 1, MaxPage);
         using var connection = database.OpenRead();
         using var query = connection.CreateCommand();
-        query.CommandText = $"{Select} WHERE (m.player1 = @uid OR m.player2 = @uid) AND m.opened < @before ORDER BY m.opened DESC, m.id DESC LIMIT @limit";
+        var after = before is not null && beforeId is not null ? "(m.opened < @before OR (m.opened = @before AND m.id < @bid))" : "m.opened < @before";
+        query.CommandText = $"{Select} WHERE (m.player1 = @uid OR m.player2 = @uid) AND {after} ORDER BY m.opened DESC, m.id DESC LIMIT @limit";
         query.With("@uid", userId);
         query.With("@before", before ?? long.MaxValue);
+        if (beforeId is not null) query.With("@bid", beforeId);
         query.With("@limit", limit + 1);
         using var reader = query.ExecuteReader();
         var matches = new List<MatchView>();
         while (reader.Read()) matches.Add(Read(reader));
         var more = matches.Count > limit;
         if (more) matches.RemoveAt(limit);
-        return new MatchPage(matches, more ? matches[^1].Opened : null);
+        return new MatchPage(matches, more ? matches[^1].Opened : null, more ? matches[^1].Id : null);
     }
 
     public const int MaxPage = 50;
+
+    /// <summary>
+    /// How each of the matches moved <paramref name="userId"/>'s balance, from the ledger lines booked under the match:
+    /// the fee, the win or the refund, whatever the fee was when it was played. A match with no line of the player's is left out.
+    /// </summary>
+    public IReadOnlyDictionary<string, long> CoinsOf(string userId, IEnumerable<string> matchIds)
+    {
+        var ids = matchIds.Take(MaxPage).ToList();
+        var result = new Dictionary<string, long>(StringComparer.Ordinal);
+        if (ids.Count == 0) return result;
+        using var connection = database.OpenRead();
+        using var query = connection.CreateCommand();
+        var names = ids.Select((_, i) => "@m" + i.ToString(System.Globalization.CultureInfo.InvariantCulture)).ToList();
+        query.CommandText = $"SELECT reference, SUM(amount) FROM coin_ledger WHERE uid = @uid AND reference IN ({string.Join(", ", names)}) GROUP BY reference";
+        query.With("@uid", userId);
+        for (var i = 0; i < ids.Count; i++) query.With(names[i], ids[i]);
+        using var reader = query.ExecuteReader();
+        while (reader.Read()) result[reader.GetString(0)] = reader.GetInt64(1);
+        return result;
+    }
 
     const string Select = """
         SELECT m.id, m.player1, m.player2, m.opened, m.settled, r.how, r.winner, r.ended, r.millis, r.moves
@@ -95,4 +119,4 @@ public sealed class MatchRecords
 public sealed record MatchView(string Id, string Player1, string Player2, long Opened, string? How, string? Winner, long? Ended,
     long? Milliseconds, string Moves, string Coins);
 
-public sealed record MatchPage(IReadOnlyList<MatchView> Matches, long? Before);
+public sealed record MatchPage(IReadOnlyList<MatchView> Matches, long? Before, string? BeforeId);

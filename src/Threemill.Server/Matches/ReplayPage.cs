@@ -3,7 +3,7 @@ using System.Net;
 using System.Text;
 using Threemill.Server.Accounts;
 using Threemill.Server.Hosting;
-using Threemill.Server.Rooms;
+using Threemill.Server.Tree;
 
 namespace Threemill.Server.Matches;
 

@@ -1,6 +1,6 @@
 using System.Globalization;
-using Threemill.Server.Data;
 using Threemill.Server.Hosting;
+using Threemill.Server.Storage;
 
 namespace Threemill.Server.Operator;
 
@@ -34,7 +34,7 @@ public sealed class OperatorChanges
     public async Task RecordAsync(string change)
     {
         var now = clock.GetUtcNow();
-        var text = Cli.Printable(change);
+        var text = PlainText.Printable(change);
         log.LogInformation("operator console, {Time}: {Change}", Stamp(now), text);
         await database.WriteAsync(c => Database.Execute(c, "INSERT INTO operator_changes (at, change) VALUES (@at, @change)",
             ("@at", now.ToUnixTimeMilliseconds()), ("@change", text))).ConfigureAwait(false);

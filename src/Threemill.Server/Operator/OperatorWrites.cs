@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text;
-using Threemill.Server.Data;
 using Threemill.Server.Hosting;
+using Threemill.Server.Tree;
 
 namespace Threemill.Server.Operator;
 

@@ -1,6 +1,6 @@
 using System.Text.Json;
 using Threemill.Server.Accounts;
-using Threemill.Server.Data;
+using Threemill.Server.Tree;
 
 namespace Threemill.Server.Operator;
 

@@ -1,6 +1,5 @@
-using Threemill.Server.Coins;
-using Threemill.Server.Data;
-using Threemill.Server.Rooms;
+using Threemill.Server.Storage;
+using Threemill.Server.Tree;
 
 namespace Threemill.Server.Ratings;
 
@@ -52,7 +51,7 @@ public sealed class RatingBook : IPlayerRatings
     /// <paramref name="player2"/> (winner null: drawn), or records it unrated when <paramref name="rated"/> is false.
     /// A match recorded already changes nothing.
     /// </summary>
-    internal void Rate(CoinTransaction tx, string matchId, string player1, string player2, string? winner, bool rated)
+    internal void Rate(IChange tx, string matchId, string player1, string player2, string? winner, bool rated)
     {
         var now = tx.Now.ToUnixTimeMilliseconds();
         var one = Load(tx, player1, now);
@@ -70,7 +69,7 @@ public sealed class RatingBook : IPlayerRatings
 
     sealed record Row(Rating Rating, long Games, long Wins, long Losses, long Draws);
 
-    Row Load(CoinTransaction tx, string uid, long now)
+    Row Load(IChange tx, string uid, long now)
     {
         var query = tx.Statement("SELECT rating, rd, vol, games, wins, losses, draws, last FROM ratings WHERE uid = @uid", "@uid");
         query.Set("@uid", uid);
@@ -84,7 +83,7 @@ public sealed class RatingBook : IPlayerRatings
     Rating Away(Rating rating, long last, long now) =>
         Glicko2.AfterIdle(rating, (now - last) / (settings.IdleDaysPerPeriod * 86_400_000.0), settings.StartDeviation);
 
-    void Save(CoinTransaction tx, string uid, Row before, Rating after, double score, long now)
+    void Save(IChange tx, string uid, Row before, Rating after, double score, long now)
     {
         var save = tx.Statement("""
             INSERT INTO ratings (uid, rating, rd, vol, games, wins, losses, draws, last, steady)
@@ -131,7 +130,7 @@ public sealed class RatingBook : IPlayerRatings
             var rating = Away(new Rating(stored, reader.GetDouble(1), reader.GetDouble(2)), reader.GetInt64(7), now);
             var games = reader.GetInt64(3);
             onBoard = games >= settings.LeaderboardMinGames && reader.GetInt64(8) > now && reader.GetInt64(9) == 0;
-            found = new PlayerRating(uid, rating, games, reader.GetInt64(4), reader.GetInt64(5), reader.GetInt64(6), null);
+            found = new PlayerRating(uid, rating, games, reader.GetInt64(4), reader.GetInt64(5), reader.GetInt64(6), null) { Hidden = reader.GetInt64(9) != 0 };
         }
         // Read once the row's reader is closed: a connection runs one command at a time.
         return onBoard ? found with { Rank = RankOf(connection, uid, stored, now) } : found;
@@ -221,6 +220,8 @@ public sealed class RatingBook : IPlayerRatings
 public sealed record PlayerRating(string Uid, Rating Rating, long Games, long Wins, long Losses, long Draws, long? Rank)
 {
     public string Shown => RatingWire.Show(Rating.Value, Rating.Deviation);
+    /// <summary>The operator keeps the player off the leaderboard.</summary>
+    public bool Hidden { get; init; }
     public bool Provisional => Rating.Deviation > RatingWire.ProvisionalDeviation;
 }
 

@@ -1,5 +1,4 @@
 using Threemill.Server.Accounts;
-using Threemill.Server.Data;
 using Threemill.Server.Hosting;
 
 namespace Threemill.Server.Ratings;
@@ -13,7 +12,7 @@ public static class RatingEndpoints
     {
         services.AddSingleton(configuration.GetSection("Ratings").Get<RatingSettings>() ?? new RatingSettings());
         services.AddSingleton<RatingBook>();
-        services.AddSingleton<Rooms.IPlayerRatings>(s => s.GetRequiredService<RatingBook>());
+        services.AddSingleton<Ratings.IPlayerRatings>(s => s.GetRequiredService<RatingBook>());
         return services;
     }
 

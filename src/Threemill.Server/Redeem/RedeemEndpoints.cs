@@ -2,8 +2,9 @@ using System.Globalization;
 using System.Text.Json;
 using Threemill.Server.Accounts;
 using Threemill.Server.Coins;
-using Threemill.Server.Data;
 using Threemill.Server.Hosting;
+using Threemill.Server.Storage;
+using Threemill.Server.Tree;
 
 namespace Threemill.Server.Redeem;
 
@@ -20,6 +21,7 @@ public static class RedeemEndpoints
 
     public static IServiceCollection AddRedeem(this IServiceCollection services)
     {
+        services.AddTables(RedeemTables.Schema, RedeemTables.PostgresSchema);
         services.AddSingleton<RedeemableCoins>();
         services.AddSingleton<RedeemDesk>();
         services.AddSingleton<ICoinOperation, RedeemOperation>();

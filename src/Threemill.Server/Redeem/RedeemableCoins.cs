@@ -1,7 +1,7 @@
 using System.Data.Common;
 using Threemill.Server.Accounts;
 using Threemill.Server.Coins;
-using Threemill.Server.Data;
+using Threemill.Server.Storage;
 
 namespace Threemill.Server.Redeem;
 

@@ -1,5 +1,6 @@
 using Threemill.Server.Coins;
-using Threemill.Server.Data;
+using Threemill.Server.Storage;
+using Threemill.Server.Tree;
 
 namespace Threemill.Server.Referrals;
 
@@ -8,6 +9,7 @@ public static class ReferralEndpoints
 {
     public static IServiceCollection AddReferrals(this IServiceCollection services)
     {
+        services.AddTables(ReferralTables.Schema, ReferralTables.PostgresSchema);
         services.AddSingleton<DeepLinks>();
         services.AddSingleton<ICoinOperation, ReferralOperation>();
         return services;

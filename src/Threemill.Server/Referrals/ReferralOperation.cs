@@ -1,7 +1,7 @@
 using System.Text.Json;
 using Threemill.Server.Accounts;
 using Threemill.Server.Coins;
-using Threemill.Server.Data;
+using Threemill.Server.Tree;
 
 namespace Threemill.Server.Referrals;
 

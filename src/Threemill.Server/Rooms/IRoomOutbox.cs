@@ -1,4 +1,5 @@
 using Microsoft.AspNetCore.SignalR;
+using Threemill.Server.Rooms.Sockets;
 
 namespace Threemill.Server.Rooms;
 

@@ -87,7 +87,7 @@ public sealed partial class RoomRegistry
             if (p.room != r) return NotInRoom(p, room);
             if (r.master != p)
                 return Refuse(p, RoomCodes.NotMaster, "only the master client loads a screen for the whole room");
-            if (fees is not null && index == fees.MatchScreen)
+            if (fees is not null && MatchWire.StartsMatch(index))
                 return StartMatch(p, r, index);
             return ToOthers(r, p, ToClient.Load, [p.id, index]);
         }

@@ -102,8 +102,8 @@ public sealed partial class RoomRegistry
         if (balances is null) return 0;
         try
         {
-            if ((balances.BalanceOf(own) ?? 0) < CoinAmounts.Fee) return RematchWire.OwnCoins;
-            if ((balances.BalanceOf(other) ?? 0) < CoinAmounts.Fee) return RematchWire.OtherCoins;
+            if (!balances.CoversFee(own)) return RematchWire.OwnCoins;
+            if (!balances.CoversFee(other)) return RematchWire.OtherCoins;
             return 0;
         }
         catch (Exception e)

@@ -1,5 +1,7 @@
 using System.Collections.Concurrent;
 using System.Security.Cryptography;
+using Threemill.Server.Ratings;
+using Threemill.Server.Tree;
 
 namespace Threemill.Server.Rooms;
 

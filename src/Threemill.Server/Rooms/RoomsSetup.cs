@@ -1,6 +1,8 @@
 using System.Security.Claims;
 using Microsoft.AspNetCore.Authorization;
 using Microsoft.Extensions.DependencyInjection.Extensions;
+using Threemill.Server.Rooms.Sockets;
+using Threemill.Server.Tree;
 
 namespace Threemill.Server.Rooms;
 

@@ -71,20 +71,20 @@ public sealed class authlogin : Behaviour
 
     public override void Start()
     {
-        var prefs = device.prefs;
-        auth = device.auth;
+        var prefs = Device.Prefs;
+        auth = Device.Auth;
         prefs.SetInt(Keys.banner, 0);
         verif = prefs.GetInt(Keys.verif);
         emailveriff = prefs.GetString(Keys.emailverif);
-        if (prefs.GetInt(Keys.pot) != 0 && auth.CurrentUser is not null) device.LoadScreen(ScreenTable.home);
-        reference = device.db.RootReference;
+        if (prefs.GetInt(Keys.pot) != 0 && auth.CurrentUser is not null) Device.LoadScreen(ScreenId.Home);
+        reference = Device.Db.RootReference;
         // A device that has had an account (entered with it, or made it here) most likely signs in again.
         if (prefs.GetString(Keys.uservalue).Length > 0 || emailveriff.Length > 0) swap();
     }
 
     public override void Update()
     {
-        var prefs = device.prefs;
+        var prefs = Device.Prefs;
         if (img)
         {
             Show(em, true);
@@ -96,7 +96,7 @@ public sealed class authlogin : Behaviour
             prefs.SetString(Keys.emailverif, Text(email));
             Show(loadingr, false);
             // The panel comes with a mail just sent.
-            resendAt = device.time.time + ResendPause;
+            resendAt = Device.Time.Now + ResendPause;
             SetNote("");
         }
         if (Interlocked.Exchange(ref note, null) is { } said) SetNote(said);
@@ -204,16 +204,16 @@ public sealed class authlogin : Behaviour
     {
         if (Api().CurrentUser is not { } user)
         {
-            device.log.Info("no signed-in account to send the confirmation mail to");
+            Device.Log.Info("no signed-in account to send the confirmation mail to");
             return;
         }
-        var wait = resendAt - device.time.time;
+        var wait = resendAt - Device.Time.Now;
         if (wait > 0)
         {
             SetNote($"{SentJustNow}\nYou can ask again in {Math.Ceiling(wait):0} s.");
             return;
         }
-        resendAt = device.time.time + ResendPause;
+        resendAt = Device.Time.Now + ResendPause;
         SetNote(Sending);
         var address = user.Email;
         Api().SendEmailVerificationAsync(user).ContinueWith(t =>
@@ -242,7 +242,7 @@ public sealed class authlogin : Behaviour
         Show(loginlog, false);
         Show(button3, true);
         Show(inp, false);
-        if (email is not null) email.text = "";
+        if (email is not null) email.Text = "";
         Show(hidepasss, false);
     }
 
@@ -258,7 +258,7 @@ public sealed class authlogin : Behaviour
         Show(signuplog, false);
         Api().SendPasswordResetEmailAsync(address).ContinueWith(t =>
         {
-            if (t.IsCanceled) device.log.Error("the reset mail request was canceled");
+            if (t.IsCanceled) Device.Log.Error("the reset mail request was canceled");
             else if (t.IsCompletedSuccessfully) Resett = true;
             // Any other failure shows nothing, as before; only the mail limit gets a message, since waiting is the fix.
             else if (t.Exception?.InnerException is ServiceException { StatusCode: 429 }) Mailwait = true;
@@ -292,7 +292,7 @@ public sealed class authlogin : Behaviour
     /// <summary>Signs out from the confirmation panel, which closes; the form waits for a sign-in.</summary>
     public void logout()
     {
-        device.prefs.SetInt(Keys.pot, 0);
+        Device.Prefs.SetInt(Keys.pot, 0);
         Api().SignOut();
         Show(em, false);
         if (lo == 2) swap();
@@ -357,18 +357,18 @@ public sealed class authlogin : Behaviour
 
     public void writeNewUser(string name, string email, string userId)
     {
-        var prefs = device.prefs;
+        var prefs = Device.Prefs;
         prefs.SetInt(Keys.verif, 0);
         prefs.SetString(Keys.uservalue, userId);
         prefs.SetInt(Keys.approve, 1);
         prefs.SetInt(Keys.pot, 1);
         var record = new userdetails(name, email, 0, 0);
-        var log = device.log;
+        var log = Device.Log;
         // Created only if absent: an account that already has a record (for example one that entered before
         // without confirming) keeps its coins instead of starting again from 0. The home screen comes once the
         // service has answered: it reads the record at once, and a read that overtook a slow write found nothing
         // and left the balance loading for good.
-        CloudPaths.User(reference ?? device.db.RootReference, userId).CreateRawJsonValueAsync(record.ToJson())
+        CloudPaths.User(reference ?? Device.Db.RootReference, userId).CreateRawJsonValueAsync(record.ToJson())
             .ContinueWith(t =>
             {
                 if (!t.IsCompletedSuccessfully) log.Warning($"the new player record was not written: {t.Exception?.GetBaseException().Message}");
@@ -380,29 +380,29 @@ public sealed class authlogin : Behaviour
     IEnumerator entering()
     {
         yield return 0.01f;
-        device.prefs.SetInt(Keys.pot, 1);
-        device.LoadScreen(ScreenTable.home);
+        Device.Prefs.SetInt(Keys.pot, 1);
+        Device.LoadScreen(ScreenId.Home);
     }
 
     // --- Helpers -------------------------------------------------------------------------
 
-    SignInService Api() => auth ??= device.auth;
+    SignInService Api() => auth ??= Device.Auth;
 
-    static string Text(UiInputField? field) => field?.text ?? "";
+    static string Text(UiInputField? field) => field?.Text ?? "";
 
     static void Show(GameObject? o, bool shown) => o?.SetActive(shown);
 
     void SetNote(string text)
     {
-        if (emnote is not null) emnote.text = text;
+        if (emnote is not null) emnote.Text = text;
     }
 
     void Failed(string what, Task t) =>
-        device.log.Error(t.IsCanceled ? $"{what} was canceled" : $"{what} failed: {t.Exception?.GetBaseException().Message}");
+        Device.Log.Error(t.IsCanceled ? $"{what} was canceled" : $"{what} failed: {t.Exception?.GetBaseException().Message}");
 
     void Finished(string what, Task t)
     {
-        if (t.IsCompletedSuccessfully) device.log.Info(what);
+        if (t.IsCompletedSuccessfully) Device.Log.Info(what);
         else Failed(what, t);
     }
 }

@@ -28,7 +28,7 @@ public sealed class formhelp : Behaviour
 
     public override void Start()
     {
-        signupwords = signupline?.text ?? "";
+        signupwords = signupline?.Text ?? "";
         seen = Typed();
         mode = form?.lo ?? 0;
     }
@@ -36,7 +36,7 @@ public sealed class formhelp : Behaviour
     public override void Update()
     {
         if (form is null) return;
-        var reset = form.button3 is { activeSelf: true };
+        var reset = form.button3 is { ActiveSelf: true };
         var typed = Typed();
         // An edit, a mode switch or the way into or out of reset mode makes any old failure message stale.
         if (typed != seen || form.lo != mode || reset != resetting)
@@ -47,22 +47,22 @@ public sealed class formhelp : Behaviour
             mode = form.lo;
             resetting = reset;
         }
-        if (signupline is not null) signupline.text = reset ? resetwords : signupwords;
+        if (signupline is not null) signupline.Text = reset ? resetwords : signupwords;
 
-        var mail = form.email?.text ?? "";
-        var secret = form.password?.text ?? "";
-        var name = form.namer?.text ?? "";
+        var mail = form.email?.Text ?? "";
+        var secret = form.password?.Text ?? "";
+        var name = form.namer?.Text ?? "";
         Hint(emailhint, mail.Length > 0 && !EmailRule.IsValid(mail), mail.Contains('@') ? "needs a domain like example.com" : "needs an @");
         Hint(passwordhint, form.lo == 2 && secret.Length > 0 && secret.Length < AccountRules.MinPassword,
             $"{AccountRules.MinPassword - secret.Length} more character{(AccountRules.MinPassword - secret.Length == 1 ? "" : "s")}");
         Hint(namehint, form.lo == 2 && name.Trim().Length == 0 && (mail.Length > 0 || secret.Length > 0), "other players will see it");
     }
 
-    string Typed() => $"{form?.email?.text}\n{form?.password?.text}\n{form?.namer?.text}";
+    string Typed() => $"{form?.email?.Text}\n{form?.password?.Text}\n{form?.namer?.Text}";
 
     static void Hint(UiText? hint, bool shown, string text)
     {
         if (hint is null) return;
-        hint.text = shown ? text : "";
+        hint.Text = shown ? text : "";
     }
 }

@@ -23,27 +23,27 @@ public sealed class adshow : Behaviour
 
     public override void Start()
     {
-        device.ads.Initialize(_ => { });
+        Device.Ads.Initialize(_ => { });
         switch (select)
         {
             case BannerOnce:
-                if (device.prefs.GetInt(Keys.banner) == 0)
+                if (Device.Prefs.GetInt(Keys.banner) == 0)
                 {
                     RequestBanner();
-                    device.prefs.SetInt(Keys.banner, 1);
+                    Device.Prefs.SetInt(Keys.banner, 1);
                 }
                 break;
             case Interstitial:
-                interstitial = device.ads.CreateInterstitial(device.settings.InterstitialAdUnit);
-                interstitial.closed += Closed;
-                interstitial.opening += Opening;
+                interstitial = Device.Ads.CreateInterstitial(Device.Settings.InterstitialAdUnit);
+                interstitial.Closed += Closed;
+                interstitial.Opening += Opening;
                 interstitial.LoadAd(AdRequest.Default);
                 break;
             case Banner:
                 RequestBanner();
                 break;
         }
-        offile = device.prefs.GetInt(Keys.offline);
+        offile = Device.Prefs.GetInt(Keys.offline);
     }
 
     public override void Update()
@@ -51,7 +51,7 @@ public sealed class adshow : Behaviour
         switch (select)
         {
             case BannerOnce:
-                if (device.input.GetKey(Key.Back)) desttt();
+                if (Device.Input.GetKey(Key.Back)) desttt();
                 break;
             case InterstitialClosed:
                 interstitial?.Destroy();
@@ -77,7 +77,7 @@ public sealed class adshow : Behaviour
 
     void RequestBanner()
     {
-        bannerView = device.ads.CreateBanner(device.settings.BannerAdUnit, AdSize.Banner, AdPosition.Bottom);
+        bannerView = Device.Ads.CreateBanner(Device.Settings.BannerAdUnit, AdSize.Banner, AdPosition.Bottom);
         bannerView.LoadAd(AdRequest.Default);
         bannerView.Show();
     }
@@ -89,7 +89,7 @@ public sealed class adshow : Behaviour
         interstitial?.Destroy();
         if (offile != 0)
         {
-            device.LoadScreen(ScreenTable.home);
+            Device.LoadScreen(ScreenId.Home);
             return;
         }
         select = InterstitialClosed;
@@ -99,7 +99,7 @@ public sealed class adshow : Behaviour
     internal override void Destroyed()
     {
         if (interstitial is null) return;
-        interstitial.closed -= Closed;
-        interstitial.opening -= Opening;
+        interstitial.Closed -= Closed;
+        interstitial.Opening -= Opening;
     }
 }

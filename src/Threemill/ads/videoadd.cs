@@ -16,20 +16,20 @@ public sealed class videoadd : Behaviour
 
     public override void Start()
     {
-        device.ads.Initialize(_ => { });
-        rewardBasedVideo = device.ads.rewardedVideo;
-        rewardBasedVideo.opened += Opened;
-        rewardBasedVideo.rewarded += Rewarded;
-        rewardBasedVideo.closed += Closed;
-        rewardBasedVideo.LoadAd(AdRequest.Default, device.settings.RewardedAdUnit);
+        Device.Ads.Initialize(_ => { });
+        rewardBasedVideo = Device.Ads.RewardedVideo;
+        rewardBasedVideo.Opened += Opened;
+        rewardBasedVideo.Rewarded += Rewarded;
+        rewardBasedVideo.Closed += Closed;
+        rewardBasedVideo.LoadAd(AdRequest.Default, Device.Settings.RewardedAdUnit);
     }
 
     public override void Update()
     {
-        if (device.input.GetKey(Key.Back))
+        if (Device.Input.GetKey(Key.Back))
         {
             // Leaving: a video that loaded in this very frame is not put on show over the home screen.
-            device.LoadScreen(ScreenTable.home);
+            Device.LoadScreen(ScreenId.Home);
             return;
         }
         if (rewardBasedVideo is not null && rewardBasedVideo.IsLoaded()) rewardBasedVideo.Show();
@@ -41,18 +41,18 @@ public sealed class videoadd : Behaviour
     // receipt, which is kept first so the flag never stands without it.
     void Rewarded(AdReward reward)
     {
-        device.prefs.SetString(Keys.videoreceipt, rewardBasedVideo?.receipt ?? "");
-        device.prefs.SetInt(Keys.videoreward, 1);
+        Device.Prefs.SetString(Keys.videoreceipt, rewardBasedVideo?.Receipt ?? "");
+        Device.Prefs.SetInt(Keys.videoreward, 1);
     }
 
-    void Closed() => device.LoadScreen(ScreenTable.home);
+    void Closed() => Device.LoadScreen(ScreenId.Home);
 
     /// <summary>Leaving the screen: the next visit's controller is the only one that hears the shared video.</summary>
     internal override void Destroyed()
     {
         if (rewardBasedVideo is null) return;
-        rewardBasedVideo.opened -= Opened;
-        rewardBasedVideo.rewarded -= Rewarded;
-        rewardBasedVideo.closed -= Closed;
+        rewardBasedVideo.Opened -= Opened;
+        rewardBasedVideo.Rewarded -= Rewarded;
+        rewardBasedVideo.Closed -= Closed;
     }
 }

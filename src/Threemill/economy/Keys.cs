@@ -43,6 +43,8 @@ public static class Keys
     public const string rejoining = "rejoining";   // int: 1 = the match screen loads for a match whose seat was taken back
     public const string rematch = "rematch";       // string: "{matchid}|{until}|{other side}|{state}", the rematch offer of the match just ended
     public const string replay = "replay";         // string: the match whose replay the practice screen opens next (a replay link, the coin sheet)
+    public const string replayfrom = "replayfrom"; // int: the screen that replay's review goes back to on Close (0: it stays on the practice screen)
+    public const string history = "history";       // string: "{screen}|{before},…", where the match history stands and whose Back it is
     public const string endtext = "endtext";       // string: "{matchid}:{text}", how the last match was won ("Red resigned", "Three in a row")
     public const string videoreceipt = "videoreceipt"; // string: the receipt of the rewarded view "videoreward" pays for
     public const string ledgerseen = "ledgerseen"; // string: "{user id}:{line id}", the newest ledger line the home screen has noted

@@ -31,8 +31,8 @@ public sealed class LedgerNotes : Behaviour
             return;
         }
         asking = true;
-        var log = device.log;
-        device.coins.LedgerAsync(CoinWire.DefaultLedgerPage).ContinueWith(t =>
+        var log = Device.Log;
+        Device.Coins.LedgerAsync(CoinWire.DefaultLedgerPage).ContinueWith(t =>
         {
             if (t.IsCompletedSuccessfully) Volatile.Write(ref received, t.Result);
             else
@@ -48,7 +48,7 @@ public sealed class LedgerNotes : Behaviour
         if (Interlocked.Exchange(ref received, null) is not { } page) return;
         asking = false;
         looks++;
-        var user = device.prefs.GetString(Keys.uservalue);
+        var user = Device.Prefs.GetString(Keys.uservalue);
         var (owner, last) = Stored();
         var newest = page.Lines.Count > 0 ? page.Lines.Max(l => l.Id) : 0;
         if (owner != user)
@@ -88,7 +88,7 @@ public sealed class LedgerNotes : Behaviour
 
     (string owner, long last) Stored()
     {
-        var value = device.prefs.GetString(Keys.ledgerseen);
+        var value = Device.Prefs.GetString(Keys.ledgerseen);
         var colon = value.LastIndexOf(':');
         return colon > 0 && long.TryParse(value.AsSpan(colon + 1), NumberStyles.None, CultureInfo.InvariantCulture, out var id)
             ? (value[..colon], id)
@@ -98,6 +98,6 @@ public sealed class LedgerNotes : Behaviour
     void Store(string user, long id)
     {
         seen = id;
-        device.prefs.SetString(Keys.ledgerseen, user + ":" + id.ToString(CultureInfo.InvariantCulture));
+        Device.Prefs.SetString(Keys.ledgerseen, user + ":" + id.ToString(CultureInfo.InvariantCulture));
     }
 }

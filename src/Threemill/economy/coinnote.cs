@@ -20,14 +20,14 @@ public sealed class coinnote : Behaviour
         if (line.Length == 0) return;
         lines.Add(line);
         if (lines.Count > MostLines) lines.RemoveAt(0);
-        if (text is not null) text.text = string.Join('\n', lines);
+        if (text is not null) text.Text = string.Join('\n', lines);
         panel?.SetActive(true);
-        until = device.time.time + Shown;
+        until = Device.Time.Now + Shown;
     }
 
     public override void Update()
     {
-        if (lines.Count == 0 || device.time.time < until) return;
+        if (lines.Count == 0 || Device.Time.Now < until) return;
         lines.Clear();
         panel?.SetActive(false);
     }

@@ -70,8 +70,8 @@ public sealed class coinsheet : Behaviour
 
     void ReadMatches()
     {
-        var uid = device.prefs.GetString(Keys.uservalue);
-        device.coins.MatchesAsync(CoinWire.DefaultLedgerPage).ContinueWith(t =>
+        var uid = Device.Prefs.GetString(Keys.uservalue);
+        Device.Coins.MatchesAsync(CoinWire.DefaultLedgerPage).ContinueWith(t =>
         {
             if (!t.IsCompletedSuccessfully) return;
             Volatile.Write(ref matches, t.Result.ToDictionary(m => m.Id));
@@ -106,26 +106,26 @@ public sealed class coinsheet : Behaviour
     public void copyreplay()
     {
         if (picked is null) return;
-        device.share.Share(ReplayWire.PageLink(device.settings.BaseUrl, picked));
-        if (copyCaption is not null) copyCaption.text = "Link copied";
+        Device.Share.Share(ReplayWire.PageLink(Device.Settings.BaseUrl, picked));
+        if (copyCaption is not null) copyCaption.Text = "Link copied";
     }
 
     /// <summary>Opens the picked match's replay in the practice screen's review.</summary>
     public void watchreplay()
     {
         if (picked is null) return;
-        device.prefs.SetString(Keys.replay, picked);
-        device.LoadScreen(Shell.ScreenTable.offlineGame);
+        Device.Prefs.SetString(Keys.replay, picked);
+        Device.LoadScreen(Shell.ScreenId.OfflineGame);
     }
 
     void Pick(string? match, int row)
     {
         picked = match;
         for (var k = 0; k < PageSize; k++)
-            if (rows[k]?.GetComponent<UiPanel>() is { } panel) panel.color = match is not null && k == row ? PickedColor : 0;
+            if (rows[k]?.GetComponent<UiPanel>() is { } panel) panel.Color = match is not null && k == row ? PickedColor : 0;
         replayBar?.SetActive(match is not null);
         subtitle?.SetActive(match is null);
-        if (copyCaption is not null) copyCaption.text = "Copy replay link";
+        if (copyCaption is not null) copyCaption.Text = "Copy replay link";
     }
 
     void Load(long? before)
@@ -134,8 +134,8 @@ public sealed class coinsheet : Behaviour
         Clear();
         SetStatus("Loading...");
         var ticket = ++asked;
-        var log = device.log;
-        device.coins.LedgerAsync(PageSize, before).ContinueWith(t =>
+        var log = Device.Log;
+        Device.Coins.LedgerAsync(PageSize, before).ContinueWith(t =>
         {
             // A page asked for before the latest one is of no use any more.
             if (ticket != Volatile.Read(ref asked)) return;
@@ -181,7 +181,7 @@ public sealed class coinsheet : Behaviour
     {
         if (line.Operation != CoinOps.Fee) return "";
         if (Volatile.Read(ref matches) is not { } known || !known.TryGetValue(line.Reference, out var m)) return "";
-        var uid = device.prefs.GetString(Keys.uservalue);
+        var uid = Device.Prefs.GetString(Keys.uservalue);
         var result = m.How is null ? ", on" : m.Winner is null ? ", drawn" : m.Winner == uid ? ", won" : ", lost";
         var opponent = m.OpponentOf(uid);
         return opponent.Length > 0 ? $"{result} vs {opponent}" : result;
@@ -211,12 +211,12 @@ public sealed class coinsheet : Behaviour
     void SetStatus(string text)
     {
         if (status is null) return;
-        status.text = text;
-        status.gameObject.SetActive(text.Length > 0);
+        status.Text = text;
+        status.GameObject.SetActive(text.Length > 0);
     }
 
     static void Set(UiText? t, string text)
     {
-        if (t is not null) t.text = text;
+        if (t is not null) t.Text = text;
     }
 }

@@ -50,9 +50,9 @@ public sealed class coinvalue : Behaviour
     public override void Start()
     {
         Busy(true);
-        referenc = device.db.RootReference;
-        a = device.prefs.GetString(Keys.uservalue);
-        journal = new CoinJournal(device.prefs);
+        referenc = Device.Db.RootReference;
+        a = Device.Prefs.GetString(Keys.uservalue);
+        journal = new CoinJournal(Device.Prefs);
         journal.Recover();
         Read();
     }
@@ -74,7 +74,7 @@ public sealed class coinvalue : Behaviour
         }
         else if (!advall) return;
 
-        var prefs = device.prefs;
+        var prefs = Device.Prefs;
         if (prefs.GetInt(Keys.videoreward) == 1) setreward();
         if (prefs.GetInt(Keys.rewaerset) == 1) setwinnerrew();
         // A match whose seat is kept is still on: its fee is settled once it ends, or once the seat is not taken back.
@@ -86,34 +86,34 @@ public sealed class coinvalue : Behaviour
 
     public void setreward()
     {
-        var receipt = device.prefs.GetString(Keys.videoreceipt);
+        var receipt = Device.Prefs.GetString(Keys.videoreceipt);
         Add(Keys.videoreward, CoinOps.Video + "-" + Guid.NewGuid().ToString("N"), receipt, Coins.Video);
     }
 
     // The service's referee paid a won match, or gave a drawn one's fee back, when it ended: the balance read here
     // holds it already, and the claim only hears the result.
-    public void setwinnerrew() => Add(Keys.rewaerset, MatchKey(CoinOps.Win), device.prefs.GetString(Keys.matchid), 0);
+    public void setwinnerrew() => Add(Keys.rewaerset, MatchKey(CoinOps.Win), Device.Prefs.GetString(Keys.matchid), 0);
 
     /// <summary>A drawn match: both players agreed (or reached the move limit); the referee gave each fee back.</summary>
-    public void setdraw() => Add(Keys.drawn, MatchKey(CoinOps.Draw), device.prefs.GetString(Keys.matchid), 0);
+    public void setdraw() => Add(Keys.drawn, MatchKey(CoinOps.Draw), Device.Prefs.GetString(Keys.matchid), 0);
 
     public void dedeuctcoin()
     {
-        device.log.Info("entry fee due");
+        Device.Log.Info("entry fee due");
         if (!acc)
         {
             // Only one fee per visit of the home screen; a second one is dropped with its flag.
-            device.prefs.SetInt(Keys.youlost, 0);
+            Device.Prefs.SetInt(Keys.youlost, 0);
             Busy(true);
             return;
         }
         acc = false;
-        mon = Add(Keys.youlost, MatchKey(CoinOps.Loss), device.prefs.GetString(Keys.matchid), 0);
+        mon = Add(Keys.youlost, MatchKey(CoinOps.Loss), Device.Prefs.GetString(Keys.matchid), 0);
     }
 
     public void firsttime()
     {
-        device.prefs.SetInt(Keys.first, 2);
+        Device.Prefs.SetInt(Keys.first, 2);
         Busy(true);
         StartCoroutine(refresh());
     }
@@ -121,7 +121,7 @@ public sealed class coinvalue : Behaviour
     /// <summary>Cancels a search, and with it the search's give-up.</summary>
     public void serchclose()
     {
-        device.rooms.Disconnect();
+        Device.Rooms.Disconnect();
         if (launcher?.GetComponent<Launcher>() is { } l)
         {
             l.playerCount = 0;
@@ -130,7 +130,7 @@ public sealed class coinvalue : Behaviour
         seracher?.SetActive(false);
     }
 
-    public void profilepic() => device.LoadScreen(ScreenTable.profile);
+    public void profilepic() => Device.LoadScreen(ScreenId.Profile);
 
     public void close() => waring?.SetActive(false);
 
@@ -142,8 +142,8 @@ public sealed class coinvalue : Behaviour
         if (detail.Length == 0)
         {
             // A match the service never started (no id came with it) or a video without a receipt: nothing to ask for.
-            device.prefs.SetInt(flag, 0);
-            device.log.Warning($"coin change {operation} dropped: nothing to show the service");
+            Device.Prefs.SetInt(flag, 0);
+            Device.Log.Warning($"coin change {operation} dropped: nothing to show the service");
         }
         else
         {
@@ -161,10 +161,10 @@ public sealed class coinvalue : Behaviour
         return balance;
     }
 
-    string How(string operation, string detail) => operation == CoinOps.Loss ? CoinNotes.How(device.prefs, detail) : "";
+    string How(string operation, string detail) => operation == CoinOps.Loss ? CoinNotes.How(Device.Prefs, detail) : "";
 
     // A match's loss and win have one key per match, so the loss sequence's report and this screen's are one request.
-    string MatchKey(string operation) => operation + "-" + device.prefs.GetString(Keys.matchid);
+    string MatchKey(string operation) => operation + "-" + Device.Prefs.GetString(Keys.matchid);
 
     static string Operation(string flag) => CoinJournal.changes.First(c => c.flag == flag).operation;
 
@@ -177,8 +177,8 @@ public sealed class coinvalue : Behaviour
 
     void Read()
     {
-        var log = device.log;
-        CloudPaths.User(device.db.RootReference, a).GetValueAsync().ContinueWith(t =>
+        var log = Device.Log;
+        CloudPaths.User(Device.Db.RootReference, a).GetValueAsync().ContinueWith(t =>
         {
             if (t.IsFaulted)
             {
@@ -212,9 +212,9 @@ public sealed class coinvalue : Behaviour
         change.tries++;
         Volatile.Write(ref change.outcome, CoinSend.Waiting);
         if (!sending.Contains(change)) sending.Add(change);
-        var log = device.log;
+        var log = Device.Log;
         var member = change.operation == CoinOps.Video ? CoinWire.ReceiptMember : CoinWire.MatchMember;
-        device.coins.SendAsync(change.operation, new Dictionary<string, string> { [member] = change.detail }, change.key).ContinueWith(t =>
+        Device.Coins.SendAsync(change.operation, new Dictionary<string, string> { [member] = change.detail }, change.key).ContinueWith(t =>
         {
             if (!t.IsCompletedSuccessfully)
             {
@@ -241,7 +241,7 @@ public sealed class coinvalue : Behaviour
     /// <summary>Answered changes leave the journal; failed ones are sent again, with the same key, after a pause.</summary>
     void Settle()
     {
-        var now = device.time.time;
+        var now = Device.Time.Now;
         for (var i = sending.Count - 1; i >= 0; i--)
         {
             var change = sending[i];
@@ -256,7 +256,7 @@ public sealed class coinvalue : Behaviour
                     // A refused change moved nothing, so it gets no note; the read-back shows what the service holds.
                     if (!change.refused)
                         notes?.GetComponent<coinnote>()?.Post(change.operation == CoinOps.Win && !change.pending
-                            ? CoinNotes.Won(Turns.finish.WonBy(device, change.detail))
+                            ? CoinNotes.Won(Turns.finish.WonBy(Device, change.detail))
                             : CoinNotes.Line(change.operation, change.pending ? CoinNotes.Pending : change.how));
                     // The read-back of the first attempt may have come too early to include this one; a win still
                     // waiting for the loser's report is looked at again a little later.
@@ -265,7 +265,7 @@ public sealed class coinvalue : Behaviour
                     break;
                 case CoinSend.Failed when change.tries >= MaxTries:
                     // Still in the journal: the next home screen tries again with the same key.
-                    device.log.Warning($"coin change {change.operation} left for the next visit");
+                    Device.Log.Warning($"coin change {change.operation} left for the next visit");
                     sending.RemoveAt(i);
                     break;
                 case CoinSend.Failed when change.retryAt == 0:
@@ -288,7 +288,7 @@ public sealed class coinvalue : Behaviour
 
     void Show(int balance)
     {
-        if (coi is not null) coi.text = balance.ToString(CultureInfo.InvariantCulture);
+        if (coi is not null) coi.Text = balance.ToString(CultureInfo.InvariantCulture);
     }
 
     void Busy(bool busy)

@@ -24,12 +24,12 @@ public sealed class endsc : Behaviour
 
     public override void Start()
     {
-        var won = Turns.finish.WonBy(device, device.prefs.GetString(Keys.matchid));
-        if (how is not null && won.Length > 0) how.text = won + " — the match is yours.";
+        var won = Turns.finish.WonBy(Device, Device.Prefs.GetString(Keys.matchid));
+        if (how is not null && won.Length > 0) how.Text = won + " — the match is yours.";
         // Nothing can destroy an object outright here; switched off, it is gone for the rest of the screen.
         gb?.SetActive(false);
         // A match the service never started has no replay to share.
-        copyButton?.SetActive(device.prefs.GetString(Keys.matchid).Length > 0);
+        copyButton?.SetActive(Device.Prefs.GetString(Keys.matchid).Length > 0);
         Set(true, WinnerSlot.RibbonLeft, WinnerSlot.RibbonRight, WinnerSlot.Trophy, WinnerSlot.Banner);
         StartCoroutine(cauth());
         StartCoroutine(rewarauth());
@@ -40,7 +40,7 @@ public sealed class endsc : Behaviour
         if (i == 0)
         {
             // A rematch on offer keeps the room until it ends.
-            if (!Matchmaking.rematch.Holding(device)) device.rooms.Disconnect();
+            if (!Matchmaking.rematch.Holding(Device)) Device.Rooms.Disconnect();
             Set(false, WinnerSlot.Banner);
             Set(true, WinnerSlot.Reward, WinnerSlot.Home);
             i = 1;
@@ -54,10 +54,10 @@ public sealed class endsc : Behaviour
     /// <summary>Hands the address of the match's replay page to the share sheet (the clipboard on the desktop).</summary>
     public void copyreplay()
     {
-        var match = device.prefs.GetString(Keys.matchid);
+        var match = Device.Prefs.GetString(Keys.matchid);
         if (match.Length == 0) return;
-        device.share.Share(ReplayWire.PageLink(device.settings.BaseUrl, match));
-        if (copied is not null) copied.text = "Link copied";
+        Device.Share.Share(ReplayWire.PageLink(Device.Settings.BaseUrl, match));
+        if (copied is not null) copied.Text = "Link copied";
     }
 
     IEnumerator cauth()
@@ -77,8 +77,8 @@ public sealed class endsc : Behaviour
     IEnumerator auhter()
     {
         yield return 1f;
-        device.prefs.SetInt(Keys.youlost, 0);
-        device.prefs.SetInt(Keys.rewaerset, 1);
+        Device.Prefs.SetInt(Keys.youlost, 0);
+        Device.Prefs.SetInt(Keys.rewaerset, 1);
         StartCoroutine(auhtert());
     }
 
@@ -86,19 +86,19 @@ public sealed class endsc : Behaviour
     {
         yield return 2f;
         // A rematch on offer holds the screen until it ends (or Home is pressed).
-        while (Matchmaking.rematch.Holding(device)) yield return 0.1f;
-        device.rooms.Disconnect();
-        device.LoadScreen(ScreenTable.home);
+        while (Matchmaking.rematch.Holding(Device)) yield return 0.1f;
+        Device.Rooms.Disconnect();
+        Device.LoadScreen(ScreenId.Home);
     }
 
     /// <summary>Home, beside the rematch offer: the win is marked as at the end of the timeline, and home comes now.</summary>
     public void gohome()
     {
-        device.prefs.SetInt(Keys.youlost, 0);
-        device.prefs.SetInt(Keys.rewaerset, 1);
-        device.prefs.SetString(Keys.rematch, "");
-        device.rooms.Disconnect();
-        device.LoadScreen(ScreenTable.home);
+        Device.Prefs.SetInt(Keys.youlost, 0);
+        Device.Prefs.SetInt(Keys.rewaerset, 1);
+        Device.Prefs.SetString(Keys.rematch, "");
+        Device.Rooms.Disconnect();
+        Device.LoadScreen(ScreenId.Home);
     }
 
     void Set(bool shown, params int[] slots)

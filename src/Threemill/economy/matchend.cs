@@ -7,5 +7,5 @@ public sealed class matchend : Behaviour
 {
     public string how = "";
 
-    public override void Start() => CoinNotes.Mark(device.prefs, how);
+    public override void Start() => CoinNotes.Mark(Device.Prefs, how);
 }

@@ -22,30 +22,30 @@ public sealed class rewars : Behaviour
 
     public override void Start()
     {
-        refer = device.db.RootReference;
-        a = device.prefs.GetString(Keys.uservalue);
-        if (device.prefs.GetInt(Keys.rew) == 2) return;
-        if (device.prefs.GetInt(Keys.approve) != 1) return;
+        refer = Device.Db.RootReference;
+        a = Device.Prefs.GetString(Keys.uservalue);
+        if (Device.Prefs.GetInt(Keys.rew) == 2) return;
+        if (Device.Prefs.GetInt(Keys.approve) != 1) return;
         that?.SetActive(true);
-        device.prefs.SetInt(Keys.rew, 1);
+        Device.Prefs.SetInt(Keys.rew, 1);
         StartCoroutine(wait());
         arrow?.SetActive(false);
     }
 
     public void collection()
     {
-        var prefs = device.prefs;
+        var prefs = Device.Prefs;
         if (prefs.GetInt(Keys.rew) != 1 || prefs.GetInt(Keys.approve) != 1) return;
-        gameObject.GetComponent<AudioSource>()?.Play();
+        GameObject.GetComponent<AudioSource>()?.Play();
         // The service sets the balance to the welcome amount, whatever it was, once per account ever: another device
         // or a reinstall asking again is refused there. The answer is not waited for; "first" reads the balance again.
-        var log = device.log;
-        device.coins.SendAsync(CoinOps.Welcome, null, CoinOps.Welcome + "-" + Guid.NewGuid().ToString("N")).ContinueWith(t =>
+        var log = Device.Log;
+        Device.Coins.SendAsync(CoinOps.Welcome, null, CoinOps.Welcome + "-" + Guid.NewGuid().ToString("N")).ContinueWith(t =>
         {
             if (!t.IsCompletedSuccessfully) log.Warning($"welcome reward not answered: {t.Exception?.GetBaseException().Message ?? "canceled"}");
             else if (t.Result.Refusal is { } refusal) log.Info($"welcome reward refused: {refusal.Message}");
         }, TaskScheduler.Default);
-        if (cooi is not null) cooi.text = Coins.Welcome.ToString(CultureInfo.InvariantCulture);
+        if (cooi is not null) cooi.Text = Coins.Welcome.ToString(CultureInfo.InvariantCulture);
         prefs.SetInt(Keys.rew, 2);
         that?.SetActive(false);
         collect?.SetActive(false);
@@ -54,9 +54,9 @@ public sealed class rewars : Behaviour
         StartCoroutine(arrower());
     }
 
-    public void gotogame() => device.LoadScreen(ScreenTable.screen2);
+    public void gotogame() => Device.LoadScreen(ScreenId.Screen2);
 
-    public void videoadd() => device.LoadScreen(ScreenTable.video);
+    public void videoadd() => Device.LoadScreen(ScreenId.Video);
 
     /// <summary>
     /// The deduction a search start arms; at most once per arming. No control of the home screen is bound to it. The
@@ -65,7 +65,7 @@ public sealed class rewars : Behaviour
     public void dedeuctcoin()
     {
         if (!acc) return;
-        if (!int.TryParse(cooi?.text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out _)) return;
+        if (!int.TryParse(cooi?.Text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out _)) return;
         acc = false;
     }
 

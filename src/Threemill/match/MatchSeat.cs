@@ -36,11 +36,11 @@ public sealed class comeback : Behaviour, IRoomCallbacks
     public override void Start()
     {
         notice?.SetActive(false);
-        var prefs = device.prefs;
+        var prefs = Device.Prefs;
         if (MatchSeat.Read(prefs) is not { } seat) return;
         // The version the home screen's matchmaking speaks: the service seats only a device that says it.
-        device.rooms.GameVersion = gameObject.screen.FindComponents<Matchmaking.Launcher>().FirstOrDefault()?.gameVersion ?? "1";
-        if (seat.match != prefs.GetString(Keys.matchid) || device.rooms.IsConnected || !device.rooms.RejoinMatch(seat.room, seat.player, seat.match))
+        Device.Rooms.GameVersion = GameObject.Screen.FindComponents<Matchmaking.Launcher>().FirstOrDefault()?.gameVersion ?? "1";
+        if (seat.match != prefs.GetString(Keys.matchid) || Device.Rooms.IsConnected || !Device.Rooms.RejoinMatch(seat.room, seat.player, seat.match))
         {
             MatchSeat.Forget(prefs);
             return;
@@ -53,8 +53,8 @@ public sealed class comeback : Behaviour, IRoomCallbacks
     {
         if (!asking) return;
         asking = false;
-        device.prefs.SetInt(Keys.rejoining, 1);
-        device.LoadScreen(Shell.ScreenTable.match);
+        Device.Prefs.SetInt(Keys.rejoining, 1);
+        Device.LoadScreen(Shell.ScreenId.Match);
     }
 
     public void OnRejoinFailed()
@@ -62,7 +62,7 @@ public sealed class comeback : Behaviour, IRoomCallbacks
         if (!asking) return;
         asking = false;
         notice?.SetActive(false);
-        MatchSeat.Forget(device.prefs);
-        device.rooms.Disconnect();
+        MatchSeat.Forget(Device.Prefs);
+        Device.Rooms.Disconnect();
     }
 }

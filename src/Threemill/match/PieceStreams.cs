@@ -51,14 +51,14 @@ public sealed class PieceStreams : Behaviour
 
     public override void Start()
     {
-        if (online is not null && online.gameObject == gameObject && !Before(this, online))
+        if (online is not null && online.GameObject == GameObject && !Before(this, online))
             throw new InvalidOperationException("the piece streams must be added to the replication object before olinetouch, so their frame step runs first");
         for (var id = 1; id <= 6; id++)
         {
             var o = pieces[id];
             if (o?.GetComponent<touchc>() is not { } c || o.GetComponent<NetTransform>() is not { } net
                 || o.GetComponent<Rigidbody2D>() is not { } body || o.GetComponent<Collider2D>() is not { } col) continue;
-            streams[id] = new Stream { piece = c, net = net, body = body, collider = col, snap = net.snapDistance };
+            streams[id] = new Stream { piece = c, net = net, body = body, collider = col, snap = net.SnapDistance };
             Own(streams[id]!);
         }
     }
@@ -84,14 +84,14 @@ public sealed class PieceStreams : Behaviour
                     // The collider came back at the end of the last frame, and this frame's places have
                     // judged the drop. A put-back leaves at once, so no place finds the piece a second
                     // time, as none does on the dragging device, where the collider goes off at a refusal.
-                    if (!s.collider.enabled) break;
+                    if (!s.collider.Enabled) break;
                     s.net.JumpToReceived();
-                    s.net.hold = false;
+                    s.net.Hold = false;
                     s.phase = Phase.Settling;
                     s.left = SettleSeconds;
                     break;
                 case Phase.Settling:
-                    s.left -= device.time.deltaTime;
+                    s.left -= Device.Time.DeltaTime;
                     if (s.left <= 0f) Own(s);
                     break;
             }
@@ -111,12 +111,12 @@ public sealed class PieceStreams : Behaviour
         }
         if (h != Announce.Release || online.tester is null) return;
         foreach (var s in streams)
-            if (s is not null && s.piece.gameObject == online.tester && s.phase == Phase.Following) Release(s);
+            if (s is not null && s.piece.GameObject == online.tester && s.phase == Phase.Following) Release(s);
     }
 
     static bool Before(Component first, Component second)
     {
-        foreach (var c in first.gameObject.Components)
+        foreach (var c in first.GameObject.Components)
         {
             if (c == first) return true;
             if (c == second) return false;
@@ -128,25 +128,25 @@ public sealed class PieceStreams : Behaviour
     {
         s.phase = Phase.Following;
         s.pickedAt = at;
-        s.net.receive = true;
-        s.net.hold = false;
-        s.net.snapDistance = s.snap;
+        s.net.Receives = true;
+        s.net.Hold = false;
+        s.net.SnapDistance = s.snap;
     }
 
     static void Release(Stream s)
     {
-        var heard = s.net.JumpToReceived() || (s.body.pendingMove ?? s.body.position) != s.pickedAt;
+        var heard = s.net.JumpToReceived() || (s.body.PendingMove ?? s.body.Position) != s.pickedAt;
         s.phase = Phase.Released;
         // From here on positions are jumped to, as the dragging device's snaps and put-backs are.
-        s.net.snapDistance = 0f;
-        s.net.hold = heard;
+        s.net.SnapDistance = 0f;
+        s.net.Hold = heard;
     }
 
     static void Own(Stream s)
     {
         s.phase = Phase.Own;
-        s.net.receive = false;
-        s.net.hold = false;
-        s.net.snapDistance = s.snap;
+        s.net.Receives = false;
+        s.net.Hold = false;
+        s.net.SnapDistance = s.snap;
     }
 }

@@ -27,3 +27,45 @@ public static class Announce
 
     public static bool IsPiece(int ide) => ide is >= FirstPiece and <= LastPiece;
 }
+
+/// <summary>The values of a piece's <see cref="touchc.mai"/>.</summary>
+public static class PieceHold
+{
+    /// <summary>Nobody holds it.</summary>
+    public const int Free = 0;
+    /// <summary>Dragged here or on the other device: a place under it frees itself.</summary>
+    public const int Held = 1;
+}
+
+/// <summary>The values of a piece's <see cref="touchc.inp"/>, the snap decision's latch.</summary>
+public static class SnapLatch
+{
+    /// <summary>Never touched since the piece was made.</summary>
+    public const int Unset = 0;
+    /// <summary>The next <see cref="touchc.looper"/> call decides.</summary>
+    public const int Decides = 1;
+    /// <summary>Decided: later calls return the latched result.</summary>
+    public const int Decided = 6;
+}
+
+/// <summary>The values of a piece's <see cref="touchc.co"/>.</summary>
+public static class DropVerdict
+{
+    /// <summary>No place accepted the piece since its drag started.</summary>
+    public const int None = 0;
+    /// <summary>A place accepted it.</summary>
+    public const int Accepted = 1;
+}
+
+/// <summary>The values of a piece's <see cref="touchc.dis"/>, and what <see cref="touchc.maint"/> tells the place holding it.</summary>
+public static class FirstHold
+{
+    /// <summary><see cref="touchc.dis"/>: no place has held the piece yet.</summary>
+    public const int Pending = 0;
+    /// <summary><see cref="touchc.dis"/>: a place has held it (its body is out of the simulation).</summary>
+    public const int Done = 1;
+    /// <summary><see cref="touchc.maint"/>: the place frees itself (the piece is held).</summary>
+    public const int Frees = 0;
+    /// <summary><see cref="touchc.maint"/>: the place records its first hold of the piece.</summary>
+    public const int Records = 6;
+}

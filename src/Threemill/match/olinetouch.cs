@@ -27,13 +27,13 @@ public sealed class olinetouch : Behaviour
 
     public override void Start()
     {
-        var prefs = device.prefs;
+        var prefs = Device.Prefs;
         prefs.SetInt(Keys.youlost, 1);
         // The match the service started (and took the fees for): the end of the match is reported under it.
-        prefs.SetString(Keys.matchid, device.rooms.MatchId);
+        prefs.SetString(Keys.matchid, Device.Rooms.MatchId);
         playerid = LocalPlayerId();
         // Taken back after a restart: the side is the one this device had, whoever is master now.
-        var kept = MatchSeat.Read(prefs) is { } seat && prefs.GetInt(Keys.rejoining) == 1 && seat.match == device.rooms.MatchId ? seat.side : 0;
+        var kept = MatchSeat.Read(prefs) is { } seat && prefs.GetInt(Keys.rejoining) == 1 && seat.match == Device.Rooms.MatchId ? seat.side : 0;
         if (kept == 1) prefs.SetInt(Keys.activator, 1);
         if (kept == 2 || (kept == 0 && IsMaster()))
         {
@@ -46,19 +46,19 @@ public sealed class olinetouch : Behaviour
         else if (prefs.GetInt(Keys.activator) == 1)
         {
             // Side 1 sits across the table: its view of the board is turned half a turn.
-            g?.transform.Rotate(180f);
-            a?.transform.Rotate(180f);
-            b?.transform.Rotate(180f);
-            winner?.transform.Rotate(180f);
-            losse?.transform.Rotate(180f);
+            g?.Transform.Rotate(180f);
+            a?.Transform.Rotate(180f);
+            b?.Transform.Rotate(180f);
+            winner?.Transform.Rotate(180f);
+            losse?.Transform.Rotate(180f);
             Lock(place);
             Lock(place1);
             Lock(place2);
             prefs.SetInt(Keys.swapid, 1);
             prefs.SetInt(Keys.activator, 3);
         }
-        if (device.rooms.CurrentRoom is { } room && prefs.GetInt(Keys.swapid) is 1 or 2)
-            MatchSeat.Keep(prefs, new MatchSeat(device.rooms.MatchId, room.Name, playerid, prefs.GetInt(Keys.swapid)));
+        if (Device.Rooms.CurrentRoom is { } room && prefs.GetInt(Keys.swapid) is 1 or 2)
+            MatchSeat.Keep(prefs, new MatchSeat(Device.Rooms.MatchId, room.Name, playerid, prefs.GetInt(Keys.swapid)));
     }
 
     public override void Update()
@@ -70,7 +70,7 @@ public sealed class olinetouch : Behaviour
         }
         else if (Announce.IsPiece(ide))
         {
-            if (Piece(ide)?.GetComponent<Rigidbody2D>() is { } body) v = body.position;
+            if (Piece(ide)?.GetComponent<Rigidbody2D>() is { } body) v = body.Position;
             ClaimMaster();
             SendN(v, ide, LocalPlayerId());
         }
@@ -90,7 +90,7 @@ public sealed class olinetouch : Behaviour
             if (tester is null) return;
             if (tester.GetComponent<touchc>() is { } released)
             {
-                released.mai = 0;
+                released.mai = PieceHold.Free;
                 released.each = PieceState.ReleasedElsewhere;
             }
             tester = null;
@@ -103,20 +103,20 @@ public sealed class olinetouch : Behaviour
         if (tester is null)
         {
             tester = piece;
-            if (piece.GetComponent<Collider2D>() is { } col) col.enabled = false;
+            if (piece.GetComponent<Collider2D>() is { } col) col.Enabled = false;
             if (piece.GetComponent<touchc>() is { } held)
             {
-                held.co = 0;
-                held.inp = 1;
+                held.co = DropVerdict.None;
+                held.inp = SnapLatch.Decides;
                 held.temp = 0;
                 held.back = 0;
-                held.mai = 1;
+                held.mai = PieceHold.Held;
             }
             if (manag?.GetComponent<managent>() is { } turns)
             {
                 turns.initial = vi;
                 turns.which = h;
-                turns.ena = 1;
+                turns.ena = TurnDrag.Held;
             }
             helpeers?.GetComponent<boardhelper>()?.dec(h);
         }
@@ -141,19 +141,19 @@ public sealed class olinetouch : Behaviour
 
     // --- Room service ---------------------------------------------------------------
 
-    bool IsMaster() => device.rooms.IsMasterClient;
+    bool IsMaster() => Device.Rooms.IsMasterClient;
 
-    string LocalPlayerId() => device.rooms.LocalPlayerId;
+    string LocalPlayerId() => Device.Rooms.LocalPlayerId;
 
     /// <summary>A device that sends while not master asks for the role for the player after the current master.</summary>
     void ClaimMaster()
     {
-        var rooms = device.rooms;
+        var rooms = Device.Rooms;
         if (rooms.IsMasterClient) return;
         // In a room for two the player after the master is this device.
         if (rooms.MasterClient is { } master && rooms.GetNext(master) is { } next) rooms.SetMasterClient(next);
     }
 
     /// <summary>Sends "n" to every device of the room; the local copy runs before this returns.</summary>
-    void SendN(Vector2 vi, int h, string pl) => gameObject.GetComponent<NetView>()?.RPC(nameof(n), vi, h, pl);
+    void SendN(Vector2 vi, int h, string pl) => GameObject.GetComponent<NetView>()?.RPC(nameof(n), vi, h, pl);
 }

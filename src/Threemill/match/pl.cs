@@ -43,8 +43,8 @@ public sealed class pl : Behaviour
         if (i <= 3)
         {
             recive = 0;
-            var at = transform.position;
-            col = gameObject.screen.physics.OverlapCircle(at, p);
+            var at = Transform.Position;
+            col = GameObject.Screen.Physics.OverlapCircle(at, p);
             t = col is not null;
             v = at;
         }
@@ -85,14 +85,14 @@ public sealed class pl : Behaviour
         if (recive == 0) i = 0;
     }
 
-    static bool Live(Collider2D? c) => c is not null && !c.gameObject.destroyed;
+    static bool Live(Collider2D? c) => c is not null && !c.GameObject.Destroyed;
 
     touchc? PieceOf(Collider2D c)
     {
         if (c != pieceCol)
         {
             pieceCol = c;
-            piece = c.gameObject.GetComponent<touchc>();
+            piece = c.GameObject.GetComponent<touchc>();
         }
         return piece;
     }

@@ -23,21 +23,21 @@ public sealed class ruling : Behaviour
     public override void Start()
     {
         // Back after a restart: the board is the referee's, not the empty one this screen starts with.
-        if (device.prefs.GetInt(Keys.rejoining) != 1) return;
-        device.prefs.SetInt(Keys.rejoining, 0);
+        if (Device.Prefs.GetInt(Keys.rejoining) != 1) return;
+        Device.Prefs.SetInt(Keys.rejoining, 0);
         Ask();
     }
 
     /// <summary>Piece <paramref name="piece"/>, dragged here, came to rest on place <paramref name="place"/>.</summary>
     public void Report(int piece, int place)
     {
-        if (device.rooms.InRoom) Send(MatchWire.Placed, piece, place);
+        if (Device.Rooms.InRoom) Send(MatchWire.Placed, piece, place);
     }
 
     /// <summary>Asks the referee where the match stands; its answer is a <see cref="board"/>.</summary>
     public void Ask()
     {
-        if (device.rooms.InRoom) Send(MatchWire.Where);
+        if (Device.Rooms.InRoom) Send(MatchWire.Where);
     }
 
     /// <summary>The set-down report, on both devices: the referee has judged it already, so nothing is left to do.</summary>
@@ -61,7 +61,7 @@ public sealed class ruling : Behaviour
     {
         if (at.Length != 6 || side is not (1 or 2) || (end is not null && end.over != finish.Playing)) return;
         boards++;
-        var mine = device.prefs.GetInt(Keys.swapid);
+        var mine = Device.Prefs.GetInt(Keys.swapid);
         for (var a = 1; a <= 9; a++)
         {
             if (places[a] is not { } p) continue;
@@ -81,7 +81,7 @@ public sealed class ruling : Behaviour
             {
                 p.recive = c.type;
                 p.present = p.preve = id;
-                p.col = c.gameObject.GetComponent<Collider2D>();
+                p.col = c.GameObject.GetComponent<Collider2D>();
                 p.i = 6;
                 tracker?.inc(id);
             }
@@ -92,12 +92,12 @@ public sealed class ruling : Behaviour
         turns.chose = side;
         turns.lefttime = MathF.Max(0.01f, left);
         turns.moves = moves;
-        turns.ena = 0;
+        turns.ena = TurnDrag.Idle;
         turns.which = 0;
-        turns.coin1?.gameObject.SetActive(side == 1);
-        turns.coin2?.gameObject.SetActive(side == 2);
-        if (turns.coin1 is not null) turns.coin1.fillAmount = side == 1 ? turns.lefttime / turns.maxtime : 1f;
-        if (turns.coin2 is not null) turns.coin2.fillAmount = side == 2 ? turns.lefttime / turns.maxtime : 1f;
+        turns.coin1?.GameObject.SetActive(side == 1);
+        turns.coin2?.GameObject.SetActive(side == 2);
+        if (turns.coin1 is not null) turns.coin1.FillAmount = side == 1 ? turns.lefttime / turns.maxtime : 1f;
+        if (turns.coin2 is not null) turns.coin2.FillAmount = side == 2 ? turns.lefttime / turns.maxtime : 1f;
     }
 
     /// <summary>The referee ended the match: <paramref name="winner"/> won (0: drawn), <paramref name="how"/> as <see cref="MatchEnds"/> names it.</summary>
@@ -124,9 +124,9 @@ public sealed class ruling : Behaviour
         // The referee counted the limit's last move; a board that stopped one short shows the count it ended on.
         if (how == MatchEnds.Limit && end.turns is not null) end.turns.moves = Math.Max(end.turns.moves, end.limit);
         if (winner == 0) end.Draw(text + ".");
-        else if (winner == device.prefs.GetInt(Keys.swapid)) end.Win(text);
+        else if (winner == Device.Prefs.GetInt(Keys.swapid)) end.Win(text);
         else end.Lose();
     }
 
-    void Send(string message, params object[] args) => gameObject.GetComponent<NetView>()?.RPC(message, args);
+    void Send(string message, params object[] args) => GameObject.GetComponent<NetView>()?.RPC(message, args);
 }

@@ -19,10 +19,10 @@ public sealed class sidenames : Behaviour
     public override void Update()
     {
         if (done) return;
-        var side = device.prefs.GetInt(Keys.swapid);
-        if (side is not (1 or 2) || device.rooms.CurrentRoom is not { } room) return;
+        var side = Device.Prefs.GetInt(Keys.swapid);
+        if (side is not (1 or 2) || Device.Rooms.CurrentRoom is not { } room) return;
         done = true;
-        var local = device.rooms.LocalPlayer;
+        var local = Device.Rooms.LocalPlayer;
         var other = room.Players.FirstOrDefault(p => !p.IsLocal);
         Set(side == 1 ? side1 : side2, local.NickName);
         Set(side == 1 ? side2 : side1, other?.NickName ?? "");
@@ -31,6 +31,6 @@ public sealed class sidenames : Behaviour
     static void Set(Sprite? label, string name)
     {
         if (label is null) return;
-        label.label = name.Length <= Shown ? name : name[..(Shown - 1)] + "\u2026";
+        label.Label = name.Length <= Shown ? name : name[..(Shown - 1)] + "\u2026";
     }
 }

@@ -54,9 +54,9 @@ public sealed class touchc : Behaviour
 
     public override void Start()
     {
-        rb = gameObject.GetComponent<Rigidbody2D>();
-        own = gameObject.GetComponent<Collider2D>();
-        sound = gameObject.GetComponent<AudioSource>();
+        rb = GameObject.GetComponent<Rigidbody2D>();
+        own = GameObject.GetComponent<Collider2D>();
+        sound = GameObject.GetComponent<AudioSource>();
         turns = manag?.GetComponent<managent>();
         online = game?.GetComponent<olinetouch>();
         referee = game?.GetComponent<ruling>();
@@ -76,36 +76,36 @@ public sealed class touchc : Behaviour
 
     void Touchable()
     {
-        var input = device.input;
-        if (input.touchCount < 1) return;
+        var input = Device.Input;
+        if (input.TouchCount < 1) return;
         var touch = input.GetTouch(0);
-        var cam = gameObject.screen.mainCamera;
+        var cam = GameObject.Screen.MainCamera;
         if (cam is null) return;
-        var w = cam.ScreenToWorldPoint(new Vector3(touch.position, 0f));
+        var w = cam.ScreenToWorldPoint(new Vector3(touch.Position, 0f));
         touchPos = new Vector2(w.X, w.Y);
 
-        switch (touch.phase)
+        switch (touch.Phase)
         {
             case TouchPhase.Began:
-                if (own is not null && gameObject.screen.physics.OverlapPoint(touchPos) == own) PickUp();
+                if (own is not null && GameObject.Screen.Physics.OverlapPoint(touchPos) == own) PickUp();
                 break;
             case TouchPhase.Moved when moveAllowed:
-                if (sound is not null) sound.volume = 1f;
+                if (sound is not null) sound.Volume = 1f;
                 rb?.MovePosition(new Vector2(touchPos.X - deltaX, touchPos.Y - deltaY));
                 break;
             case TouchPhase.Stationary when moveAllowed:
-                if (sound is not null) sound.volume = 0f;
+                if (sound is not null) sound.Volume = 0f;
                 break;
             case TouchPhase.Ended when moveAllowed:
                 if (sound is not null)
                 {
-                    sound.volume = 0.22f;
+                    sound.Volume = 0.22f;
                     sound.Stop();
-                    sound.volume = 1f;
+                    sound.Volume = 1f;
                 }
-                mai = 0;
+                mai = PieceHold.Free;
                 if (online is not null) online.ide = Announce.Release;
-                if (own is not null) own.enabled = true;
+                if (own is not null) own.Enabled = true;
                 each = PieceState.Released;
                 moveAllowed = false;
                 break;
@@ -116,9 +116,9 @@ public sealed class touchc : Behaviour
     {
         if (online is not null) online.ide = addr;
         tracker?.dec(addr);
-        mai = 1;
+        mai = PieceHold.Held;
         sound?.Play();
-        var at = transform.position;
+        var at = Transform.Position;
         deltaX = touchPos.X - at.X;
         deltaY = touchPos.Y - at.Y;
         tx = x = at.X;
@@ -132,17 +132,17 @@ public sealed class touchc : Behaviour
         {
             turns.initial = serv;
             turns.which = different;
-            turns.ena = 1;
+            turns.ena = TurnDrag.Held;
         }
         if (rb is not null)
         {
-            rb.freezeRotation = true;
-            rb.velocity = Vector2.Zero;
+            rb.FreezeRotation = true;
+            rb.Velocity = Vector2.Zero;
         }
-        if (own is not null) own.enabled = false;
+        if (own is not null) own.Enabled = false;
         temp = 0;
-        co = 0;
-        inp = 1;
+        co = DropVerdict.None;
+        inp = SnapLatch.Decides;
         back = 0;
         dragged = true;
     }
@@ -150,17 +150,17 @@ public sealed class touchc : Behaviour
     void Released()
     {
         each = PieceState.Touchable;
-        if (co == 1)
+        if (co == DropVerdict.Accepted)
         {
             // Accepted: the place goes on finding the piece and the next decision says the same.
-            if (own is not null) own.enabled = true;
-            co = 0;
-            inp = 1;
+            if (own is not null) own.Enabled = true;
+            co = DropVerdict.None;
+            inp = SnapLatch.Decides;
             return;
         }
         dragged = false;
-        if (own is not null) own.enabled = false;
-        if (turns is not null && turns.poda == 0) check();
+        if (own is not null) own.Enabled = false;
+        if (turns is not null && turns.poda == ForcedReturn.None) check();
     }
 
     void ReturnDone()
@@ -168,29 +168,29 @@ public sealed class touchc : Behaviour
         dragged = false;
         tracker?.inc(addr);
         each = PieceState.Touchable;
-        if (turns is not null) turns.ena = 0;
-        if (device.prefs.GetInt(Keys.swapid) != idswap) StartCoroutine(ColliderBack());
+        if (turns is not null) turns.ena = TurnDrag.Idle;
+        if (Device.Prefs.GetInt(Keys.swapid) != idswap) StartCoroutine(ColliderBack());
     }
 
     void ReleasedElsewhere()
     {
         each = PieceState.Locked;
-        if (turns is not null) turns.ena = 0;
+        if (turns is not null) turns.ena = TurnDrag.Idle;
         StartCoroutine(ColliderBack());
     }
 
     /// <summary>The snap rule: the piece's side if it may rest on place <paramref name="a"/>, otherwise 0.</summary>
     public int looper(int a, Vector2 vec)
     {
-        if (inp != 1)
+        if (inp != SnapLatch.Decides)
         {
             // A refused piece put back on the place it came from stands on it again, for the lines too; both
             // devices see it arrive there, so both decide alike.
             if (back == 0 || a != back) return temp;
             back = 0;
         }
-        inp = 6;
-        mai = 0;
+        inp = SnapLatch.Decided;
+        mai = PieceHold.Free;
         if (a == 5 || !flage)
         {
             Accept(a, vec);
@@ -225,10 +225,10 @@ public sealed class touchc : Behaviour
             referee?.Report(addr, a);
         }
         home = a;
-        if (turns is not null) turns.ena = 0;
-        co = 1;
+        if (turns is not null) turns.ena = TurnDrag.Idle;
+        co = DropVerdict.Accepted;
         tracker?.inc(addr);
-        transform.position = vec;
+        Transform.Position = vec;
     }
 
     /// <summary>Settled on edge place <paramref name="a"/>: where the piece may go next.</summary>
@@ -247,14 +247,14 @@ public sealed class touchc : Behaviour
         preve = a;
     }
 
-    /// <summary>What the place holding the piece does next: 0 frees it, 6 records the first hold.</summary>
+    /// <summary>What the place holding the piece does next, one of <see cref="FirstHold"/>'s results.</summary>
     public int maint(int g)
     {
-        if (mai == 1) return 0;
-        if (dis != 0) return g;
-        dis = 1;
-        if (rb is not null) rb.simulated = false;
-        return 6;
+        if (mai == PieceHold.Held) return FirstHold.Frees;
+        if (dis != FirstHold.Pending) return g;
+        dis = FirstHold.Done;
+        if (rb is not null) rb.Simulated = false;
+        return FirstHold.Records;
     }
 
     /// <summary>Puts the piece back where the drag started.</summary>
@@ -262,8 +262,8 @@ public sealed class touchc : Behaviour
     {
         // A start point on an axis is taken for "no start point": the piece stays where it was dropped.
         if (x == 0f || y == 0f) return;
-        if (turns is not null) turns.ena = 0;
-        transform.position = new Vector2(x, y);
+        if (turns is not null) turns.ena = TurnDrag.Idle;
+        Transform.Position = new Vector2(x, y);
         StartCoroutine(ColliderBack());
     }
 
@@ -273,31 +273,31 @@ public sealed class touchc : Behaviour
     /// </summary>
     public void Put(int a)
     {
-        mai = 0;
-        co = 0;
+        mai = PieceHold.Free;
+        co = DropVerdict.None;
         back = 0;
         dragged = false;
         moveAllowed = false;
-        if (own is not null) own.enabled = true;
+        if (own is not null) own.Enabled = true;
         var at = a == 0 ? BoardGeometry.TrayAt(addr) : BoardGeometry.PlaceAt(a);
-        transform.position = at;
+        Transform.Position = at;
         (x, y) = (at.X, at.Y);
         home = a;
         if (a == 0)
         {
             flage = false;
             temp = 0;
-            inp = 1;
-            dis = 0;
+            inp = SnapLatch.Decides;
+            dis = FirstHold.Pending;
             preve = 0;
-            if (rb is not null) rb.simulated = true;
+            if (rb is not null) rb.Simulated = true;
             return;
         }
         temp = type;
-        inp = 6;
+        inp = SnapLatch.Decided;
         // As after its first hold: out of the simulation until the placement guard brings all six back.
-        dis = 1;
-        if (rb is not null) rb.simulated = false;
+        dis = FirstHold.Done;
+        if (rb is not null) rb.Simulated = false;
         flage = a != 5;
         if (a % 2 == 0) even(a);
         else if (Adjacency.IsCorner(a)) Odd(a);
@@ -305,12 +305,12 @@ public sealed class touchc : Behaviour
 
     public Vector2 Lp() => serv;
 
-    public void post(Vector3 v) => transform.position = new Vector2(v.X, v.Y);
+    public void post(Vector3 v) => Transform.Position = new Vector2(v.X, v.Y);
 
     // The collider stays off while the piece travels, so no place sees it on the way.
     IEnumerator ColliderBack()
     {
         yield return 0.25f;
-        if (own is not null) own.enabled = true;
+        if (own is not null) own.Enabled = true;
     }
 }

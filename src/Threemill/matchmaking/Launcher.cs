@@ -57,11 +57,11 @@ public sealed class Launcher : Behaviour, IRoomCallbacks
     /// <summary>1: the next connection goes on to the named room. Set by the named search and never set back.</summary>
     public int Select { get; set; }
 
-    RoomClient rooms => device.rooms;
+    RoomClient rooms => Device.Rooms;
 
-    protected override void Attached() => device.rooms.AutomaticallySyncScene = true;
+    protected override void Attached() => Device.Rooms.AutomaticallySyncScene = true;
 
-    public override void Start() => device.prefs.SetInt(Keys.activator, 1);
+    public override void Start() => Device.Prefs.SetInt(Keys.activator, 1);
 
     public override void Update()
     {
@@ -70,16 +70,16 @@ public sealed class Launcher : Behaviour, IRoomCallbacks
             ser?.SetActive(false);
             // Asked every frame until the match screen has replaced this one; the room client sends it once. The
             // service loads the screen on both devices once it has taken both fees.
-            rooms.StartMatch(ScreenTable.match);
+            rooms.StartMatch(ScreenId.Match);
         }
         if (playerCount < 0) rooms.Disconnect();
         if (playerCount == 1 && i == 1) StartCoroutine(waiting());
-        if (clock is not null && ser is { activeSelf: true })
+        if (clock is not null && ser is { ActiveSelf: true })
         {
-            var t = (int)Math.Max(0, device.time.time - since);
-            clock.text = $"Searching for {t / 60}:{t % 60:00}";
+            var t = (int)Math.Max(0, Device.Time.Now - since);
+            clock.Text = $"Searching for {t / 60}:{t % 60:00}";
         }
-        if (noroom is { activeSelf: true } && (tp?.text ?? "") != missed) noroom.SetActive(false);
+        if (noroom is { ActiveSelf: true } && (tp?.Text ?? "") != missed) noroom.SetActive(false);
     }
 
     /// <summary>A search for a random opponent; the play control.</summary>
@@ -95,12 +95,12 @@ public sealed class Launcher : Behaviour, IRoomCallbacks
     /// <summary>Makes the friend's room named in <see cref="tp"/> (or enters it, if the friend was first); the create control.</summary>
     public void createroom()
     {
-        var name = tp?.text ?? "";
+        var name = tp?.Text ?? "";
         if (name.Length == 0)
         {
             // Nothing to make yet: say so where the missing room would be said, until a name is typed.
             missed = "";
-            if (noroomtext is not null) noroomtext.text = "Type a room name first,\nthe one your friend types too.";
+            if (noroomtext is not null) noroomtext.Text = "Type a room name first,\nthe one your friend types too.";
             noroom?.SetActive(true);
             return;
         }
@@ -114,7 +114,7 @@ public sealed class Launcher : Behaviour, IRoomCallbacks
         make = null;
     }
 
-    public void concc() => rooms.JoinRoom(tp?.text ?? "");
+    public void concc() => rooms.JoinRoom(tp?.Text ?? "");
 
     public void concc2() => rooms.JoinRandomRoom();
 
@@ -128,7 +128,7 @@ public sealed class Launcher : Behaviour, IRoomCallbacks
     /// <summary>Enters the hidden room of that name, or makes it; lobbies never list it and random joins never find it.</summary>
     public void JoinOrCreatePrivateRoom(string nameEveryFriendKnows)
     {
-        device.log.Info($"private room {nameEveryFriendKnows}");
+        Device.Log.Info($"private room {nameEveryFriendKnows}");
         // A friend's room is for the two friends, like any room of this game.
         rooms.JoinOrCreateRoom(nameEveryFriendKnows, new RoomOptions { IsVisible = false, MaxPlayers = maxPlayersPerRoom });
     }
@@ -145,7 +145,7 @@ public sealed class Launcher : Behaviour, IRoomCallbacks
             ser?.SetActive(false);
             return;
         }
-        if (record.coin < Coins.Fee)
+        if (record.coin < Device.Settings.Fee)
         {
             ser?.SetActive(false);
             warning?.SetActive(true);
@@ -160,7 +160,7 @@ public sealed class Launcher : Behaviour, IRoomCallbacks
         Say(create, named);
         i = 1;
         search++;
-        since = device.time.time;
+        since = Device.Time.Now;
         make = create;
         // A cancelled or given-up search leaves the count at 0. Counting from 0, the creator of the next room
         // would stop at 2 and never start the match, so each new search counts from the home screen's start value.
@@ -178,9 +178,9 @@ public sealed class Launcher : Behaviour, IRoomCallbacks
 
     void Say(string? create, bool named)
     {
-        var room = create ?? (named ? tp?.text ?? "" : null);
-        if (title is not null) title.text = room is null ? RandomTitle : create is not null ? FriendTitle : $"Joining room \u201C{room}\u201D...";
-        if (line is not null) line.text = room is null ? RandomLine : create is not null ? FriendLine(room) : "The match starts once you are in.";
+        var room = create ?? (named ? tp?.Text ?? "" : null);
+        if (title is not null) title.Text = room is null ? RandomTitle : create is not null ? FriendTitle : $"Joining room \u201C{room}\u201D...";
+        if (line is not null) line.Text = room is null ? RandomLine : create is not null ? FriendLine(room) : "The match starts once you are in.";
     }
 
     public IEnumerator waiting()
@@ -231,9 +231,9 @@ public sealed class Launcher : Behaviour, IRoomCallbacks
         i = 0;
         playerCount = 0;
         ser?.SetActive(false);
-        missed = tp?.text ?? "";
+        missed = tp?.Text ?? "";
         if (noroomtext is not null)
-            noroomtext.text = code switch
+            noroomtext.Text = code switch
             {
                 RoomCodes.RoomMissing => $"No room is called \u201C{missed}\u201D yet.\nCreate it, or check the name.",
                 RoomCodes.RoomFull => $"Room \u201C{missed}\u201D already has two players.",
@@ -242,14 +242,14 @@ public sealed class Launcher : Behaviour, IRoomCallbacks
         noroom?.SetActive(true);
     }
 
-    public void OnJoinedRoom() => gameObject.GetComponent<NetView>()?.RPC(nameof(UpdatePlayerCount), true);
+    public void OnJoinedRoom() => GameObject.GetComponent<NetView>()?.RPC(nameof(UpdatePlayerCount), true);
 
     public void OnLeftRoom()
     {
         // The notice of leaving can only go out while some room is still this device's; once out, nothing is
         // sent (and nothing waits for it), so it is only asked for then.
-        if (rooms.InRoom) gameObject.GetComponent<NetView>()?.RPC(nameof(UpdatePlayerCount), false);
-        device.log.Info("left the room");
+        if (rooms.InRoom) GameObject.GetComponent<NetView>()?.RPC(nameof(UpdatePlayerCount), false);
+        Device.Log.Info("left the room");
     }
 
     public void OnJoinRandomFailed(short code, string message) =>
@@ -257,13 +257,13 @@ public sealed class Launcher : Behaviour, IRoomCallbacks
 
     public void OnRoomListUpdate(IReadOnlyList<RoomInfo> roomList)
     {
-        foreach (var r in roomList) device.log.Info($"room {r.Name}");
+        foreach (var r in roomList) Device.Log.Info($"room {r.Name}");
     }
 
     /// <summary>A balance of the room could not pay the fee: no match. Both devices show the low-balance notice.</summary>
     public void OnMatchRefused(string message)
     {
-        device.log.Info($"match refused: {message}");
+        Device.Log.Info($"match refused: {message}");
         ser?.SetActive(false);
         warning?.SetActive(true);
         playerCount = 0;
@@ -274,7 +274,7 @@ public sealed class Launcher : Behaviour, IRoomCallbacks
     public void OnDisconnected(DisconnectCause cause)
     {
         // A disconnection this device asked for (a cancel, a give-up, a match's end) is the normal road.
-        if (cause == DisconnectCause.ClientRequest) device.log.Info("disconnected: asked for");
-        else device.log.Warning($"disconnected: {cause}");
+        if (cause == DisconnectCause.ClientRequest) Device.Log.Info("disconnected: asked for");
+        else Device.Log.Warning($"disconnected: {cause}");
     }
 }

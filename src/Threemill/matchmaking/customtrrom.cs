@@ -10,7 +10,7 @@ public sealed class customtrrom : Behaviour, IRoomCallbacks
 {
     public RoomClient? loadBalancingClient;
 
-    protected override void Attached() => loadBalancingClient = device.rooms;
+    protected override void Attached() => loadBalancingClient = Device.Rooms;
 
     public override void Start()
     {
@@ -23,17 +23,17 @@ public sealed class customtrrom : Behaviour, IRoomCallbacks
 
     public void JoinOrCreatePrivateRoom(string nameEveryFriendKnows)
     {
-        device.log.Info($"private room {nameEveryFriendKnows}");
+        Device.Log.Info($"private room {nameEveryFriendKnows}");
         loadBalancingClient!.JoinOrCreateRoom(nameEveryFriendKnows, new RoomOptions { IsVisible = false });
     }
 
     public void OnCreatedRoom() => JoinOrCreatePrivateRoom("room");
 
-    public void OnCreateRoomFailed(short code, string message) => device.log.Info("room created failed");
+    public void OnCreateRoomFailed(short code, string message) => Device.Log.Info("room created failed");
 
     public void OnFriendListUpdate(IReadOnlyList<FriendInfo> friends)
     {
-        foreach (var f in friends) device.log.Info(f.UserId);
+        foreach (var f in friends) Device.Log.Info(f.UserId);
     }
 
     public void OnJoinedRoom() => throw new NotImplementedException();

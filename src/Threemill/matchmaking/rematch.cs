@@ -57,34 +57,34 @@ public sealed class rematch : Behaviour
     public override void Update()
     {
         if (state == None) return;
-        var now = device.time.time;
+        var now = Device.Time.Now;
         if (now >= until + (state == Asking ? AnswerGrace : 0))
         {
             End();
             return;
         }
-        if (state != Over && line is not null) line.text = Line(Math.Max(0, (int)Math.Ceiling(until - now)));
+        if (state != Over && line is not null) line.Text = Line(Math.Max(0, (int)Math.Ceiling(until - now)));
         Show();
     }
 
     /// <summary>The offer shows under the loser's banner, which waits for it.</summary>
-    public bool onBanner => state != None && onlyWith is { activeSelf: true };
+    public bool onBanner => state != None && onlyWith is { ActiveSelf: true };
 
     /// <summary>Whether the screen waits for the offer: one runs, or a press is waiting for its answer.</summary>
     public static bool Holding(Device device) =>
-        device.screen?.FindComponents<rematch>().FirstOrDefault() is { state: not None };
+        device.Screen?.FindComponents<rematch>().FirstOrDefault() is { state: not None };
 
     /// <summary>The Rematch (or Accept) button: asks the service, which judges the press.</summary>
     public void press()
     {
         if (state is not (Offered or Asked)) return;
-        if (!device.rooms.InRoom)
+        if (!Device.Rooms.InRoom)
         {
             Refuse(RematchWire.Unavailable);
             return;
         }
-        gameObject.GetComponent<NetView>()?.RPC(RematchWire.Ask);
-        if (line is not null) line.text = state == Asked ? "Starting the rematch\u2026" : "Asking\u2026";
+        GameObject.GetComponent<NetView>()?.RPC(RematchWire.Ask);
+        if (line is not null) line.Text = state == Asked ? "Starting the rematch\u2026" : "Asking\u2026";
         Set(Asking);
     }
 
@@ -92,8 +92,8 @@ public sealed class rematch : Behaviour
     public void leave()
     {
         End();
-        device.rooms.Disconnect();
-        device.LoadScreen(ScreenTable.home);
+        Device.Rooms.Disconnect();
+        Device.LoadScreen(ScreenId.Home);
     }
 
     /// <summary>This device's own press, run here inside the send: the service answers it.</summary>
@@ -107,8 +107,8 @@ public sealed class rematch : Behaviour
     public void open(int seconds)
     {
         if (seconds <= 0) return;
-        other = 3 - device.prefs.GetInt(Keys.swapid);
-        until = device.time.time + seconds;
+        other = 3 - Device.Prefs.GetInt(Keys.swapid);
+        until = Device.Time.Now + seconds;
         Set(Offered);
     }
 
@@ -140,15 +140,15 @@ public sealed class rematch : Behaviour
     {
         End();
         // As the home screen's matchmaking leaves it: the match screen gives the master side 2, the other side 1.
-        device.prefs.SetInt(Keys.activator, 1);
-        device.LoadScreen(ScreenTable.match);
+        Device.Prefs.SetInt(Keys.activator, 1);
+        Device.LoadScreen(ScreenId.Match);
     }
 
     void Refuse(int why)
     {
         if (state == None) return;
-        if (line is not null) line.text = RematchWire.Why(why, other);
-        until = device.time.time + ReasonSeconds;
+        if (line is not null) line.Text = RematchWire.Why(why, other, Device.Settings.Fee);
+        until = Device.Time.Now + ReasonSeconds;
         Set(Over);
     }
 
@@ -157,14 +157,14 @@ public sealed class rematch : Behaviour
         Offered => $"Play again? {left} s",
         Waiting => $"{RematchWire.WaitingFor(other)} {left} s",
         Asked => $"{RematchWire.Wants(other)}. {left} s",
-        _ => line?.text ?? "",
+        _ => line?.Text ?? "",
     };
 
     void Set(int to)
     {
         state = to;
-        if (caption is not null) caption.text = to == Asked ? "Accept" : "Rematch";
-        if (line is not null && to != Over && to != Asking) line.text = Line(Math.Max(0, (int)Math.Ceiling(until - device.time.time)));
+        if (caption is not null) caption.Text = to == Asked ? "Accept" : "Rematch";
+        if (line is not null && to != Over && to != Asking) line.Text = Line(Math.Max(0, (int)Math.Ceiling(until - Device.Time.Now)));
         Keep();
         Show();
     }
@@ -172,31 +172,31 @@ public sealed class rematch : Behaviour
     void End()
     {
         state = None;
-        device.prefs.SetString(Keys.rematch, "");
+        Device.Prefs.SetString(Keys.rematch, "");
         Show();
     }
 
     void Show()
     {
-        var shown = state != None && (onlyWith is null || onlyWith.activeSelf);
+        var shown = state != None && (onlyWith is null || onlyWith.ActiveSelf);
         panel?.SetActive(shown);
         button?.SetActive(state is Offered or Asked);
         hidden?.SetActive(!shown);
     }
 
     // The offer is the match's: a key left by another match, or by a run before this one, names no match of this room.
-    void Keep() => device.prefs.SetString(Keys.rematch, string.Join('|', device.rooms.MatchId,
+    void Keep() => Device.Prefs.SetString(Keys.rematch, string.Join('|', Device.Rooms.MatchId,
         until.ToString("R", CultureInfo.InvariantCulture), other, state));
 
     void Read()
     {
-        var parts = device.prefs.GetString(Keys.rematch).Split('|');
-        if (parts.Length != 4 || parts[0].Length == 0 || parts[0] != device.rooms.MatchId || !device.rooms.InRoom
+        var parts = Device.Prefs.GetString(Keys.rematch).Split('|');
+        if (parts.Length != 4 || parts[0].Length == 0 || parts[0] != Device.Rooms.MatchId || !Device.Rooms.InRoom
             || !double.TryParse(parts[1], NumberStyles.Float, CultureInfo.InvariantCulture, out var end)
             || !int.TryParse(parts[2], out var side) || !int.TryParse(parts[3], out var kept) || kept is < Offered or > Asked)
             return;
         (until, other) = (end, side);
         Set(kept);
-        if (kept == Asking && line is not null) line.text = "Asking\u2026";
+        if (kept == Asking && line is not null) line.Text = "Asking\u2026";
     }
 }

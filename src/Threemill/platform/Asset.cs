@@ -9,24 +9,24 @@ public abstract class Asset
     static int lastId;
     readonly int id = Interlocked.Increment(ref lastId);
 
-    public string name = "";
+    public string Name = "";
 
     public int GetInstanceID() => id;
 }
 
-public readonly record struct Keyframe(float time, float value);
+public readonly record struct Keyframe(float Time, float Value);
 
 /// <summary>A curve given by its keys.</summary>
 public sealed class AnimationCurve
 {
-    public Keyframe[] keys = [];
+    public Keyframe[] Keys = [];
 }
 
 /// <summary>A colour (0xRRGGBBAA) at a point from 0 to 1 along a gradient.</summary>
-public readonly record struct GradientKey(uint color, float time);
+public readonly record struct GradientKey(uint Color, float Time);
 
 /// <summary>A colour gradient given by its keys.</summary>
 public sealed class Gradient
 {
-    public GradientKey[] colorKeys = [];
+    public GradientKey[] ColorKeys = [];
 }

@@ -3,10 +3,10 @@ namespace Threemill.Platform;
 /// <summary>A sound made of samples (mono, 32-bit float, -1..1), usually synthesised in code.</summary>
 public sealed class SoundClip(string name, float[] samples, int sampleRate = 22050)
 {
-    public readonly string name = name;
-    public readonly float[] samples = samples;
-    public readonly int sampleRate = sampleRate;
-    public float length => samples.Length / (float)sampleRate;
+    public readonly string Name = name;
+    public readonly float[] Samples = samples;
+    public readonly int SampleRate = sampleRate;
+    public float Length => Samples.Length / (float)SampleRate;
 }
 
 /// <summary>Plays clips for a device. The host brings a real one; without an audio device sounds are silent.</summary>
@@ -26,9 +26,9 @@ public sealed class SilentAudio : IAudioBackend
 {
     sealed class Voice(SoundClip clip)
     {
-        public readonly SoundClip clip = clip;
-        public float left;
-        public bool loop;
+        public readonly SoundClip Clip = clip;
+        public float Left;
+        public bool Loop;
     }
 
     readonly List<Voice> voices = new();
@@ -43,20 +43,20 @@ public sealed class SilentAudio : IAudioBackend
     public void Play(object voice, float volume, bool loop)
     {
         var v = (Voice)voice;
-        v.left = v.clip.length;
-        v.loop = loop;
+        v.Left = v.Clip.Length;
+        v.Loop = loop;
     }
 
-    public void Stop(object voice) => ((Voice)voice).left = 0;
+    public void Stop(object voice) => ((Voice)voice).Left = 0;
 
     public void SetVolume(object voice, float volume) { }
 
-    public bool IsPlaying(object voice) => ((Voice)voice).left > 0;
+    public bool IsPlaying(object voice) => ((Voice)voice).Left > 0;
 
     public void Update(float dt)
     {
         foreach (var v in voices)
-            if (v.left > 0 && !v.loop) v.left -= dt;
+            if (v.Left > 0 && !v.Loop) v.Left -= dt;
     }
 }
 
@@ -67,34 +67,34 @@ public sealed class AudioSource : Component
     object? voice;
     float vol = 1f;
 
-    public bool loop;
+    public bool Loop;
 
     /// <summary>How many times <see cref="Play"/> was called (what a listener would have heard start).</summary>
-    public int plays { get; private set; }
+    public int Plays { get; private set; }
 
-    public SoundClip? clip
+    public SoundClip? Clip
     {
         get => clipValue;
-        set { clipValue = value; voice = value is null ? null : device.audio.Create(value); }
+        set { clipValue = value; voice = value is null ? null : Device.Audio.Create(value); }
     }
 
-    public float volume
+    public float Volume
     {
         get => vol;
-        set { vol = value; if (voice is not null) device.audio.SetVolume(voice, value); }
+        set { vol = value; if (voice is not null) Device.Audio.SetVolume(voice, value); }
     }
 
-    public bool isPlaying => voice is not null && device.audio.IsPlaying(voice);
+    public bool IsPlaying => voice is not null && Device.Audio.IsPlaying(voice);
 
     public void Play()
     {
-        plays++;
-        if (voice is not null) device.audio.Play(voice, vol, loop);
+        Plays++;
+        if (voice is not null) Device.Audio.Play(voice, vol, Loop);
     }
 
     public void Stop()
     {
-        if (voice is not null) device.audio.Stop(voice);
+        if (voice is not null) Device.Audio.Stop(voice);
     }
 
     internal override void Destroyed() => Stop();

@@ -1,7 +1,7 @@
 namespace Threemill.Platform;
 
 /// <summary>
-/// The one source of time for a device. Controllers read <c>deltaTime</c> (the last
+/// The one source of time for a device. Controllers read <c>DeltaTime</c> (the last
 /// frame's duration) and never the wall clock, so a test can replace the clock with a fixed one.
 /// </summary>
 public interface IClock
@@ -10,11 +10,11 @@ public interface IClock
     float NextFrame();
 }
 
-/// <summary>Every frame lasts exactly <see cref="step"/> seconds (tests, benchmarks, scripted runs).</summary>
+/// <summary>Every frame lasts exactly <see cref="Step"/> seconds (tests, benchmarks, scripted runs).</summary>
 public sealed class FixedClock(float step = 1f / 60f) : IClock
 {
-    public float step = step;
-    public float NextFrame() => step;
+    public float Step = step;
+    public float NextFrame() => Step;
 }
 
 /// <summary>Wall-clock frames for the window host, clamped so a stall never turns into a huge step.</summary>
@@ -37,14 +37,14 @@ public sealed class RealClock : IClock
 public sealed class Time
 {
     /// <summary>Duration of the last frame in seconds.</summary>
-    public float deltaTime { get; internal set; }
+    public float DeltaTime { get; internal set; }
 
     /// <summary>Seconds since the device started (sum of frame durations).</summary>
-    public double time { get; internal set; }
+    public double Now { get; internal set; }
 
     /// <summary>Frames run since the device started.</summary>
-    public long frameCount { get; internal set; }
+    public long FrameCount { get; internal set; }
 
     /// <summary>The physics step length.</summary>
-    public const float fixedDeltaTime = 0.02f;
+    public const float FixedDeltaTime = 0.02f;
 }

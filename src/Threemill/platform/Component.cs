@@ -5,13 +5,13 @@ namespace Threemill.Platform;
 /// <summary>Anything attached to an object: bodies, colliders, visuals, UI elements, sound, controllers.</summary>
 public abstract class Component
 {
-    public GameObject gameObject { get; private set; } = null!;
-    public Transform transform => gameObject.transform;
-    public Device device => gameObject.screen.device;
+    public GameObject GameObject { get; private set; } = null!;
+    public Transform Transform => GameObject.Transform;
+    public Device Device => GameObject.Screen.Device;
 
     internal void Attach(GameObject owner)
     {
-        gameObject = owner;
+        GameObject = owner;
         Attached();
     }
 
@@ -38,8 +38,8 @@ public abstract class Component
 /// </summary>
 public abstract class Behaviour : Component
 {
-    public bool enabled = true;
-    internal bool started;
+    public bool Enabled = true;
+    internal bool Started;
 
     public virtual void Start() { }
     public virtual void Update() { }
@@ -51,11 +51,11 @@ public abstract class Behaviour : Component
     /// Runs <paramref name="routine"/> on the frame loop. The code up to the first yield runs at once.
     /// Yield a number of seconds (a float) to wait that long, or null to wait one frame.
     /// </summary>
-    public Routine StartCoroutine(IEnumerator routine) => gameObject.screen.routines.Start(this, routine);
+    public Routine StartCoroutine(IEnumerator routine) => GameObject.Screen.Routines.Start(this, routine);
 
     public void StopCoroutine(Routine routine) => routine.Stop();
 
-    public void StopAllCoroutines() => gameObject.screen.routines.StopAll(this);
+    public void StopAllCoroutines() => GameObject.Screen.Routines.StopAll(this);
 
-    internal bool runnable => enabled && gameObject.activeInHierarchy;
+    internal bool Runnable => Enabled && GameObject.ActiveInHierarchy;
 }

@@ -3,12 +3,12 @@ using System.Text.Json;
 namespace Threemill.Platform;
 
 /// <summary>The parameters of a long invite link for the Android and iOS apps.</summary>
-public sealed record AndroidParameters(string packageName);
+public sealed record AndroidParameters(string PackageName);
 
-public sealed record IosParameters(string bundleId);
+public sealed record IosParameters(string BundleId);
 
 /// <summary>What a long invite link is made of: the link itself, the link prefix and the two apps' parameters.</summary>
-public sealed record DynamicLinkComponents(Uri link, string domainUriPrefix, AndroidParameters androidParameters, IosParameters iOSParameters);
+public sealed record DynamicLinkComponents(Uri Link, string DomainUriPrefix, AndroidParameters AndroidParameters, IosParameters IOSParameters);
 
 /// <summary>
 /// The deep-link service: the game service builds long invite links, and links that reach the app (on its command
@@ -35,10 +35,10 @@ public sealed class DeepLinkService
     public async Task<Uri> GetLongLinkAsync(DynamicLinkComponents components)
     {
         var query = ReferralWire.LongLink
-            + "?" + ReferralWire.LinkParameter + "=" + Uri.EscapeDataString(components.link.OriginalString)
-            + "&" + ReferralWire.PrefixParameter + "=" + Uri.EscapeDataString(components.domainUriPrefix)
-            + "&" + ReferralWire.AndroidParameter + "=" + Uri.EscapeDataString(components.androidParameters.packageName)
-            + "&" + ReferralWire.IosParameter + "=" + Uri.EscapeDataString(components.iOSParameters.bundleId);
+            + "?" + ReferralWire.LinkParameter + "=" + Uri.EscapeDataString(components.Link.OriginalString)
+            + "&" + ReferralWire.PrefixParameter + "=" + Uri.EscapeDataString(components.DomainUriPrefix)
+            + "&" + ReferralWire.AndroidParameter + "=" + Uri.EscapeDataString(components.AndroidParameters.PackageName)
+            + "&" + ReferralWire.IosParameter + "=" + Uri.EscapeDataString(components.IOSParameters.BundleId);
         var body = await ServiceCalls.SendAsync(http, HttpMethod.Get, ServiceCalls.Url(baseUrl, query), null, null).ConfigureAwait(false);
         using var json = JsonDocument.Parse(body);
         return json.RootElement.TryGetProperty(ReferralWire.LongLinkMember, out var built) && built.ValueKind == JsonValueKind.String
@@ -71,7 +71,7 @@ public sealed class DeepLinkService
         List<Action<string>> handlers;
         lock (gate)
         {
-            listeners.RemoveAll(l => l.owner.gameObject.screen.discarded);
+            listeners.RemoveAll(l => l.owner.GameObject.Screen.Discarded);
             if (listeners.Count == 0 || waiting.Count == 0) return;
             links = [.. waiting];
             waiting.Clear();
@@ -81,7 +81,7 @@ public sealed class DeepLinkService
             foreach (var handler in handlers)
             {
                 try { handler(link); }
-                catch (Exception e) { device.log.Error($"received link handler failed: {e}"); }
+                catch (Exception e) { device.Log.Error($"received link handler failed: {e}"); }
             }
     }
 }

@@ -15,55 +15,55 @@ public sealed partial class Device
     DeepLinkService? deepLinks;
 
     /// <summary>Where shared texts go: the host sets the clipboard; without a window they are kept in memory.</summary>
-    public IShareSheet share = new MemoryShareSheet();
+    public IShareSheet Share = new MemoryShareSheet();
 
     /// <summary>The sign-in service client.</summary>
-    public SignInService auth => signIn!;
+    public SignInService Auth => signIn!;
 
     /// <summary>The cloud database client.</summary>
-    public CloudDatabase db => database!;
+    public CloudDatabase Db => database!;
 
     /// <summary>The coin operations of the game service (signed in like the cloud database).</summary>
-    public CoinClient coins => coinClient!;
+    public CoinClient Coins => coinClient!;
 
     /// <summary>The deep-link service: long invite links, and links the app received.</summary>
-    public DeepLinkService links => deepLinks!;
+    public DeepLinkService Links => deepLinks!;
 
     /// <summary>The deployment settings the service publishes (administrator id, links, ad units); defaults until fetched.</summary>
-    public ServiceSettings settings => deployment ??= new ServiceSettings { BaseUrl = serviceUrl ?? Nowhere };
+    public ServiceSettings Settings => deployment ??= new ServiceSettings { BaseUrl = ServiceUrl ?? Nowhere };
 
     /// <summary>Completes once the service's settings were read, or could not be.</summary>
-    public Task settingsRead { get; private set; } = Task.CompletedTask;
+    public Task SettingsRead { get; private set; } = Task.CompletedTask;
 
     /// <summary>This install's random id, made on first use and kept in the preferences; the service links accounts by it.</summary>
     string InstallId()
     {
-        var id = prefs.GetString(Economy.Keys.installid);
+        var id = Prefs.GetString(Economy.Keys.installid);
         if (id.Length == 0)
         {
             id = Guid.NewGuid().ToString("N");
-            prefs.SetString(Economy.Keys.installid, id);
+            Prefs.SetString(Economy.Keys.installid, id);
         }
         return id;
     }
 
     partial void InitServices()
     {
-        var url = serviceUrl ?? Nowhere;
+        var url = ServiceUrl ?? Nowhere;
         http = new HttpClient { Timeout = TimeSpan.FromSeconds(15) };
-        ISessionStore sessions = profileDir is null
+        ISessionStore sessions = ProfileDir is null
             ? new MemorySessionStore()
-            : new FileSessionStore(Path.Combine(profileDir, "session.json"));
-        signIn = new SignInService(http, url, sessions, e => log.Error(e), InstallId);
+            : new FileSessionStore(Path.Combine(ProfileDir, "session.json"));
+        signIn = new SignInService(http, url, sessions, e => Log.Error(e), InstallId);
         database = new CloudDatabase(http, url, () => signIn.Token);
         coinClient = new CoinClient(http, url, () => signIn.Token);
         deepLinks = new DeepLinkService(this, http, url);
-        token = () => signIn.Token;
-        if (serviceUrl is null) return;
-        settingsRead = ServiceSettings.FetchAsync(http, url).ContinueWith(t =>
+        Token = () => signIn.Token;
+        if (ServiceUrl is null) return;
+        SettingsRead = ServiceSettings.FetchAsync(http, url).ContinueWith(t =>
         {
             if (t.IsCompletedSuccessfully) deployment = t.Result;
-            else log.Warning($"deployment settings not read: {t.Exception?.GetBaseException().Message}");
+            else Log.Warning($"deployment settings not read: {t.Exception?.GetBaseException().Message}");
         }, TaskScheduler.Default);
     }
 

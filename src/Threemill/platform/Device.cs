@@ -4,17 +4,17 @@ namespace Threemill.Platform;
 public sealed class DeviceOptions
 {
     /// <summary>The profile name (folder under the user's data folder), for logs and titles.</summary>
-    public string profile = "test";
+    public string Profile = "test";
     /// <summary>The profile folder: preferences, signed-in session, logs. Null keeps everything in memory.</summary>
-    public string? profileDir;
-    public IClock clock = new FixedClock();
-    public IAudioBackend? audio;
-    public required IReadOnlyList<ScreenEntry> screens;
+    public string? ProfileDir;
+    public IClock Clock = new FixedClock();
+    public IAudioBackend? Audio;
+    public required IReadOnlyList<ScreenEntry> Screens;
     /// <summary>The game service's address, when the device talks to one.</summary>
-    public Uri? serviceUrl;
-    public bool logToConsole = true;
+    public Uri? ServiceUrl;
+    public bool LogToConsole = true;
     /// <summary>Opens a web address in the player's browser; null: the system's browser.</summary>
-    public Action<string>? openLink;
+    public Action<string>? OpenLink;
 }
 
 /// <summary>
@@ -36,22 +36,22 @@ public sealed partial class Device : IDisposable
 {
     const int MaxPhysicsSteps = 5;
 
-    public readonly string profile;
-    public readonly string? profileDir;
-    public readonly LocalPrefs prefs;
-    public readonly GameLog log;
-    public readonly Time time = new();
-    public readonly Input input = new();
-    public readonly UiState ui = new();
-    public readonly IAudioBackend audio;
-    public readonly IReadOnlyList<ScreenEntry> screens;
-    public Uri? serviceUrl;
+    public readonly string Profile;
+    public readonly string? ProfileDir;
+    public readonly LocalPrefs Prefs;
+    public readonly GameLog Log;
+    public readonly Time Time = new();
+    public readonly Input Input = new();
+    public readonly UiState Ui = new();
+    public readonly IAudioBackend Audio;
+    public readonly IReadOnlyList<ScreenEntry> Screens;
+    public Uri? ServiceUrl;
     /// <summary>Opens a web address (an advert's link) in the player's browser.</summary>
-    public readonly Action<string> openLink;
+    public readonly Action<string> OpenLink;
     readonly IClock clock;
 
     /// <summary>The clock that times this device's frames.</summary>
-    public IClock clockSource => clock;
+    public IClock ClockSource => clock;
     float accumulator;
     int pendingLoad = -1;
     readonly Queue<Action> posted = new();
@@ -59,28 +59,28 @@ public sealed partial class Device : IDisposable
     readonly List<bool> pauseNotices = new();
 
     /// <summary>The current screen (null before the first load).</summary>
-    public Screen? screen { get; private set; }
+    public Screen? Screen { get; private set; }
 
     /// <summary>Set once a controller asked the app to quit; the host closes the window.</summary>
-    public bool quitRequested { get; private set; }
+    public bool QuitRequested { get; private set; }
 
     /// <summary>The sign-in token for the services, when a player is signed in.</summary>
-    public Func<string?> token = () => null;
+    public Func<string?> Token = () => null;
 
     public Device(DeviceOptions options)
     {
-        profile = options.profile;
-        profileDir = options.profileDir;
-        screens = options.screens;
-        serviceUrl = options.serviceUrl;
-        clock = options.clock;
-        audio = options.audio ?? new SilentAudio();
-        log = new GameLog(profileDir is null ? null : Path.Combine(profileDir, "logs", "threemill.log"), $"[{profile}] ")
+        Profile = options.Profile;
+        ProfileDir = options.ProfileDir;
+        Screens = options.Screens;
+        ServiceUrl = options.ServiceUrl;
+        clock = options.Clock;
+        Audio = options.Audio ?? new SilentAudio();
+        Log = new GameLog(ProfileDir is null ? null : Path.Combine(ProfileDir, "logs", "threemill.log"), $"[{Profile}] ")
         {
-            console = options.logToConsole,
+            Console = options.LogToConsole,
         };
-        openLink = options.openLink ?? (link => LinkOpener.Open(link, log));
-        prefs = new LocalPrefs(profileDir is null ? null : Path.Combine(profileDir, "prefs.json"), log);
+        OpenLink = options.OpenLink ?? (link => LinkOpener.Open(link, Log));
+        Prefs = new LocalPrefs(ProfileDir is null ? null : Path.Combine(ProfileDir, "prefs.json"), Log);
         InitServices();
     }
 
@@ -93,9 +93,9 @@ public sealed partial class Device : IDisposable
     /// <summary>Asks for screen <paramref name="index"/>; it replaces the current one at the end of this frame.</summary>
     public void LoadScreen(int index)
     {
-        if (index < 0 || index >= screens.Count)
+        if (index < 0 || index >= Screens.Count)
         {
-            log.Error($"no screen {index}");
+            Log.Error($"no screen {index}");
             return;
         }
         pendingLoad = index;
@@ -105,20 +105,20 @@ public sealed partial class Device : IDisposable
     public Screen LoadScreenNow(int index)
     {
         pendingLoad = -1;
-        var entry = screens[index];
-        screen?.Discard();
-        var s = new Screen(this, index, entry.name);
-        screen = s;
-        log.Info($"screen {index} ({entry.name})");
-        entry.layout(s);
+        var entry = Screens[index];
+        Screen?.Discard();
+        var s = new Screen(this, index, entry.Name);
+        Screen = s;
+        Log.Info($"screen {index} ({entry.Name})");
+        entry.Layout(s);
         StartNew(s);
         return s;
     }
 
     public void Quit()
     {
-        if (!quitRequested) log.Info("quit");
-        quitRequested = true;
+        if (!QuitRequested) Log.Info("quit");
+        QuitRequested = true;
     }
 
     /// <summary>Reports the app paused or resumed; controllers hear it at the start of the next frame.</summary>
@@ -137,34 +137,34 @@ public sealed partial class Device : IDisposable
     public void Frame()
     {
         var dt = clock.NextFrame();
-        time.deltaTime = dt;
-        time.time += dt;
-        time.frameCount++;
-        var s = screen;
+        Time.DeltaTime = dt;
+        Time.Now += dt;
+        Time.FrameCount++;
+        var s = Screen;
         if (s is null) return;
 
-        input.BeginFrame();
+        Input.BeginFrame();
         BeginFrameAds(dt);
-        Ui.ProcessPointer(s, input);
+        Platform.Ui.ProcessPointer(s, Input);
 
         BeginFrameRooms();
         DrainPosted(s);
 
         accumulator += dt;
         var steps = 0;
-        while (accumulator >= Time.fixedDeltaTime && steps < MaxPhysicsSteps && screen == s && pendingLoad < 0)
+        while (accumulator >= Time.FixedDeltaTime && steps < MaxPhysicsSteps && Screen == s && pendingLoad < 0)
         {
-            accumulator -= Time.fixedDeltaTime;
+            accumulator -= Time.FixedDeltaTime;
             steps++;
             PhysicsStep(s);
         }
         if (steps == MaxPhysicsSteps) accumulator = 0f;
 
         CallUpdate(s);
-        if (screen == s) s.routines.Step();
+        if (Screen == s) s.Routines.Step();
 
-        audio.Update(dt);
-        input.EndFrame();
+        Audio.Update(dt);
+        Input.EndFrame();
         if (pendingLoad >= 0) LoadScreenNow(pendingLoad);
     }
 
@@ -179,40 +179,40 @@ public sealed partial class Device : IDisposable
         }
         if (pauses is not null)
             foreach (var p in pauses)
-                for (var i = 0; i < s.behaviourList.Count; i++)
-                    if (s.behaviourList[i].runnable) Safe(s.behaviourList[i], b => b.OnApplicationPause(p));
+                for (var i = 0; i < s.BehaviourList.Count; i++)
+                    if (s.BehaviourList[i].Runnable) Safe(s.BehaviourList[i], b => b.OnApplicationPause(p));
         if (actions is not null)
             foreach (var a in actions)
             {
                 try { a(); }
-                catch (Exception e) { log.Error($"posted action failed: {e}"); }
+                catch (Exception e) { Log.Error($"posted action failed: {e}"); }
             }
     }
 
     void PhysicsStep(Screen s)
     {
-        var list = s.behaviourList;
+        var list = s.BehaviourList;
         for (var i = 0; i < list.Count; i++)
         {
             var b = list[i];
-            if (!b.runnable || !b.started) continue;
+            if (!b.Runnable || !b.Started) continue;
             try { b.FixedUpdate(); }
             catch (Exception e) { Fail(b, e); }
         }
-        s.physics.Step(Time.fixedDeltaTime);
+        s.Physics.Step(Time.FixedDeltaTime);
     }
 
     void CallUpdate(Screen s)
     {
-        var list = s.behaviourList;
+        var list = s.BehaviourList;
         for (var i = 0; i < list.Count; i++)
         {
             var b = list[i];
-            if (!b.runnable) continue;
-            if (!b.started)
+            if (!b.Runnable) continue;
+            if (!b.Started)
             {
                 StartOne(b);
-                if (!b.runnable || screen != s) continue;
+                if (!b.Runnable || Screen != s) continue;
             }
             try { b.Update(); }
             catch (Exception e) { Fail(b, e); }
@@ -222,16 +222,16 @@ public sealed partial class Device : IDisposable
     void StartNew(Screen s)
     {
         // Controllers may add objects while starting; those start too.
-        for (var i = 0; i < s.behaviourList.Count && screen == s; i++)
+        for (var i = 0; i < s.BehaviourList.Count && Screen == s; i++)
         {
-            var b = s.behaviourList[i];
-            if (b.runnable && !b.started) StartOne(b);
+            var b = s.BehaviourList[i];
+            if (b.Runnable && !b.Started) StartOne(b);
         }
     }
 
     void StartOne(Behaviour b)
     {
-        b.started = true;
+        b.Started = true;
         try { b.Start(); }
         catch (Exception e) { Fail(b, e); }
     }
@@ -243,14 +243,14 @@ public sealed partial class Device : IDisposable
     }
 
     void Fail(Behaviour b, Exception e) =>
-        log.Error($"{b.GetType().Name} on {b.gameObject.name} failed: {e}");
+        Log.Error($"{b.GetType().Name} on {b.GameObject.Name} failed: {e}");
 
     public void Dispose()
     {
         DisposeServices();
         DisposeHttp();
-        screen?.Discard();
-        screen = null;
-        log.Dispose();
+        Screen?.Discard();
+        Screen = null;
+        Log.Dispose();
     }
 }

@@ -8,64 +8,64 @@ namespace Threemill.Platform;
 /// adverts over it. Things that move on the wall clock by themselves (a spinner, a full-screen advert, the caret
 /// of a focused field) are not in the number; they are reported, and the host draws them on its own beat.
 /// </summary>
-public readonly record struct FrameSignature(int hash, bool animating, bool blinking)
+public readonly record struct FrameSignature(int Hash, bool Animating, bool Blinking)
 {
     public static FrameSignature Of(Device device)
     {
-        var s = device.screen;
+        var s = device.Screen;
         if (s is null) return default;
         var h = new HashCode();
         var animating = false;
         var blinking = false;
         h.Add(RuntimeHelpers.GetHashCode(s));
-        h.Add(s.background);
-        h.Add(s.version);
-        if (s.mainCamera is { } cam)
+        h.Add(s.Background);
+        h.Add(s.Version);
+        if (s.MainCamera is { } cam)
         {
-            h.Add(cam.transform.position);
-            h.Add(cam.transform.rotation);
-            h.Add(cam.orthographicSize);
+            h.Add(cam.Transform.Position);
+            h.Add(cam.Transform.Rotation);
+            h.Add(cam.OrthographicSize);
         }
-        var list = s.componentList;
+        var list = s.ComponentList;
         for (var i = 0; i < list.Count; i++)
         {
             var c = list[i];
-            if (c is not (Sprite or UiGraphic) || !c.gameObject.activeInHierarchy) continue;
+            if (c is not (Sprite or UiGraphic) || !c.GameObject.ActiveInHierarchy) continue;
             h.Add(i);
-            h.Add(c.transform.position);
-            h.Add(c.transform.rotation);
+            h.Add(c.Transform.Position);
+            h.Add(c.Transform.Rotation);
             switch (c)
             {
                 case Sprite sp:
-                    h.Add(sp.shape);
-                    h.Add(sp.size);
-                    h.Add(sp.color);
-                    h.Add(sp.outline);
-                    h.Add(sp.outlineWidth);
-                    h.Add(sp.lineEnd);
-                    h.Add(sp.label);
-                    h.Add(sp.labelSize);
-                    h.Add(sp.labelColor);
-                    h.Add(sp.order);
+                    h.Add(sp.Shape);
+                    h.Add(sp.Size);
+                    h.Add(sp.Color);
+                    h.Add(sp.Outline);
+                    h.Add(sp.OutlineWidth);
+                    h.Add(sp.LineEnd);
+                    h.Add(sp.Label);
+                    h.Add(sp.LabelSize);
+                    h.Add(sp.LabelColor);
+                    h.Add(sp.Order);
                     break;
                 case UiGraphic g:
-                    h.Add(g.size);
-                    h.Add(g.color);
+                    h.Add(g.Size);
+                    h.Add(g.Color);
                     AddGraphic(ref h, g, ref animating, ref blinking);
                     break;
             }
         }
-        var ads = device.ads;
-        if (ads.covering is { } cover)
+        var ads = device.Ads;
+        if (ads.Covering is { } cover)
         {
             animating = true;
             h.Add(RuntimeHelpers.GetHashCode(cover));
         }
-        if (ads.banner is { } banner)
+        if (ads.Banner is { } banner)
         {
             h.Add(RuntimeHelpers.GetHashCode(banner));
-            h.Add(banner.visible);
-            if (banner.creative is { } creative) h.Add(RuntimeHelpers.GetHashCode(creative));
+            h.Add(banner.Visible);
+            if (banner.Creative is { } creative) h.Add(RuntimeHelpers.GetHashCode(creative));
         }
         return new FrameSignature(h.ToHashCode(), animating, blinking);
     }
@@ -75,29 +75,29 @@ public readonly record struct FrameSignature(int hash, bool animating, bool blin
         switch (g)
         {
             case UiPanel p:
-                h.Add(p.radius);
-                h.Add(p.outline);
-                h.Add(p.gameObject.GetComponent<UiButton>() is { pressed: true });
+                h.Add(p.Radius);
+                h.Add(p.Outline);
+                h.Add(p.GameObject.GetComponent<UiButton>() is { Pressed: true });
                 break;
             case UiText t:
-                h.Add(t.text);
-                h.Add(t.fontSize);
-                h.Add(t.align);
-                h.Add(t.bold);
+                h.Add(t.Text);
+                h.Add(t.FontSize);
+                h.Add(t.Align);
+                h.Add(t.Bold);
                 break;
             case UiImage img:
-                if (img.radius < 0) animating = true; // a spinner turns on the wall clock
-                h.Add(img.radius);
-                h.Add(img.track);
-                h.Add(img.fillAmount);
+                if (img.Radius < 0) animating = true; // a spinner turns on the wall clock
+                h.Add(img.Radius);
+                h.Add(img.Track);
+                h.Add(img.FillAmount);
                 break;
             case UiInputField f:
-                h.Add(f.shown);
-                h.Add(f.placeholder);
-                h.Add(f.caret);
-                h.Add(f.fontSize);
-                h.Add(f.focused);
-                if (f.focused) blinking = true;
+                h.Add(f.Shown);
+                h.Add(f.Placeholder);
+                h.Add(f.Caret);
+                h.Add(f.FontSize);
+                h.Add(f.Focused);
+                if (f.Focused) blinking = true;
                 break;
         }
     }

@@ -4,7 +4,7 @@ namespace Threemill.Platform;
 
 public enum LogLevel { Info, Warning, Error }
 
-public readonly record struct LogEntry(DateTime at, LogLevel level, string text);
+public readonly record struct LogEntry(DateTime At, LogLevel Level, string Text);
 
 /// <summary>
 /// The device's text log: console and a file in the profile folder. Thread-safe, because
@@ -19,7 +19,7 @@ public sealed class GameLog : IDisposable
     readonly ConcurrentQueue<LogEntry> recent = new();
     readonly string prefix;
 
-    public bool console = true;
+    public bool Console = true;
 
     public GameLog(string? path, string prefix = "")
     {
@@ -33,12 +33,12 @@ public sealed class GameLog : IDisposable
     public void Warning(string text) => Write(LogLevel.Warning, text);
     public void Error(string text) => Write(LogLevel.Error, text);
 
-    public IReadOnlyList<LogEntry> entries => recent.ToArray();
+    public IReadOnlyList<LogEntry> Entries => recent.ToArray();
 
     public bool Contains(LogLevel level, string fragment)
     {
         foreach (var e in recent)
-            if (e.level == level && e.text.Contains(fragment, StringComparison.Ordinal)) return true;
+            if (e.Level == level && e.Text.Contains(fragment, StringComparison.Ordinal)) return true;
         return false;
     }
 
@@ -47,10 +47,10 @@ public sealed class GameLog : IDisposable
         var entry = new LogEntry(DateTime.UtcNow, level, text);
         recent.Enqueue(entry);
         while (recent.Count > Kept) recent.TryDequeue(out _);
-        var line = $"{entry.at:O} {Tag(level)} {prefix}{text}";
+        var line = $"{entry.At:O} {Tag(level)} {prefix}{text}";
         lock (gate)
         {
-            if (console) Console.Error.WriteLine(line);
+            if (Console) System.Console.Error.WriteLine(line);
             file?.WriteLine(line);
         }
     }

@@ -11,35 +11,35 @@ public enum Layer { World, Ui }
 /// </summary>
 public sealed class GameObject
 {
-    public readonly string name;
-    public readonly Screen screen;
-    public readonly Transform transform;
-    public readonly Layer layer;
+    public readonly string Name;
+    public readonly Screen Screen;
+    public readonly Transform Transform;
+    public readonly Layer Layer;
     internal readonly List<Component> components = new(4);
     bool active = true;
-    internal bool destroyed;
+    internal bool Destroyed;
 
     internal GameObject(Screen screen, string name, Layer layer, GameObject? parent)
     {
-        this.screen = screen;
-        this.name = name;
-        this.layer = layer;
-        transform = new Transform(this);
-        if (parent is not null) transform.SetParent(parent.transform);
+        this.Screen = screen;
+        this.Name = name;
+        this.Layer = layer;
+        Transform = new Transform(this);
+        if (parent is not null) Transform.SetParent(parent.Transform);
         screen.Register(this);
     }
 
-    public Device device => screen.device;
+    public Device Device => Screen.Device;
 
-    public bool activeSelf => active;
+    public bool ActiveSelf => active;
 
     /// <summary>Active itself and every parent active: only such objects run, draw and collide.</summary>
-    public bool activeInHierarchy
+    public bool ActiveInHierarchy
     {
         get
         {
-            for (var t = transform; t is not null; t = t.parent)
-                if (!t.gameObject.active || t.gameObject.destroyed) return false;
+            for (var t = Transform; t is not null; t = t.Parent)
+                if (!t.GameObject.active || t.GameObject.Destroyed) return false;
             return true;
         }
     }
@@ -48,7 +48,7 @@ public sealed class GameObject
     {
         if (active == value) return;
         active = value;
-        screen.ActiveChanged(this);
+        Screen.ActiveChanged(this);
     }
 
     public IReadOnlyList<Component> Components => components;
@@ -58,7 +58,7 @@ public sealed class GameObject
         var c = new T();
         c.Attach(this);
         components.Add(c);
-        screen.Register(c);
+        Screen.Register(c);
         return c;
     }
 
@@ -70,7 +70,7 @@ public sealed class GameObject
     }
 
     public T Require<T>() where T : class =>
-        GetComponent<T>() ?? throw new InvalidOperationException($"{name} has no {typeof(T).Name}");
+        GetComponent<T>() ?? throw new InvalidOperationException($"{Name} has no {typeof(T).Name}");
 
     public IEnumerable<T> GetComponents<T>() where T : class
     {
@@ -78,7 +78,7 @@ public sealed class GameObject
             if (c is T t) yield return t;
     }
 
-    public override string ToString() => name;
+    public override string ToString() => Name;
 }
 
 /// <summary>
@@ -87,16 +87,16 @@ public sealed class GameObject
 /// </summary>
 public sealed class Transform
 {
-    public readonly GameObject gameObject;
+    public readonly GameObject GameObject;
     Transform? parentT;
     readonly List<Transform> kids = new();
     Vector2 local;
     float localRot;
 
-    internal Transform(GameObject owner) => gameObject = owner;
+    internal Transform(GameObject owner) => GameObject = owner;
 
-    public Transform? parent => parentT;
-    public IReadOnlyList<Transform> children => kids;
+    public Transform? Parent => parentT;
+    public IReadOnlyList<Transform> Children => kids;
 
     public void SetParent(Transform? p)
     {
@@ -105,19 +105,19 @@ public sealed class Transform
         p?.kids.Add(this);
     }
 
-    public Vector2 localPosition
+    public Vector2 LocalPosition
     {
         get => local;
         set { local = value; Moved(); }
     }
 
-    public float localRotation
+    public float LocalRotation
     {
         get => localRot;
         set { localRot = value; Moved(); }
     }
 
-    public Vector2 position
+    public Vector2 Position
     {
         get => parentT is null ? local : parentT.TransformPoint(local);
         set
@@ -128,18 +128,18 @@ public sealed class Transform
     }
 
     /// <summary>World rotation in degrees.</summary>
-    public float rotation
+    public float Rotation
     {
-        get => parentT is null ? localRot : parentT.rotation + localRot;
-        set { localRot = parentT is null ? value : value - parentT.rotation; Moved(); }
+        get => parentT is null ? localRot : parentT.Rotation + localRot;
+        set { localRot = parentT is null ? value : value - parentT.Rotation; Moved(); }
     }
 
     /// <summary>Turns the object by the given degrees about the axis perpendicular to the screen.</summary>
-    public void Rotate(float degrees) => localRotation = localRot + degrees;
+    public void Rotate(float degrees) => LocalRotation = localRot + degrees;
 
-    public Vector2 TransformPoint(Vector2 p) => position + RotateVector(p, rotation);
+    public Vector2 TransformPoint(Vector2 p) => Position + RotateVector(p, Rotation);
 
-    public Vector2 InverseTransformPoint(Vector2 world) => RotateVector(world - position, -rotation);
+    public Vector2 InverseTransformPoint(Vector2 world) => RotateVector(world - Position, -Rotation);
 
     public static Vector2 RotateVector(Vector2 v, float degrees)
     {
@@ -152,7 +152,7 @@ public sealed class Transform
     void Moved()
     {
         // Bodies and colliders follow a transform that is set directly, at once.
-        foreach (var c in gameObject.components)
+        foreach (var c in GameObject.components)
             if (c is ITransformListener l) l.TransformChanged();
         foreach (var k in kids) k.Moved();
     }

@@ -9,9 +9,9 @@ namespace Threemill.Platform;
 /// </summary>
 public sealed class Harness : IDisposable
 {
-    public readonly Device device;
+    public readonly Device Device;
     /// <summary>Web addresses the game asked to open in a browser, in order.</summary>
-    public readonly List<string> openedLinks = new();
+    public readonly List<string> OpenedLinks = new();
     readonly string? tempDir;
     Vector2 pointer;
     bool down;
@@ -27,24 +27,24 @@ public sealed class Harness : IDisposable
             profileDir = tempDir;
         }
         Directory.CreateDirectory(profileDir);
-        device = new Device(new DeviceOptions
+        Device = new Device(new DeviceOptions
         {
-            profile = name,
-            profileDir = profileDir,
-            clock = new FixedClock(frame),
-            screens = screens,
-            serviceUrl = serviceUrl,
-            logToConsole = false,
-            openLink = openedLinks.Add,
+            Profile = name,
+            ProfileDir = profileDir,
+            Clock = new FixedClock(frame),
+            Screens = screens,
+            ServiceUrl = serviceUrl,
+            LogToConsole = false,
+            OpenLink = OpenedLinks.Add,
         });
     }
 
-    public string profileDir => device.profileDir!;
-    public Screen screen => device.screen ?? throw new InvalidOperationException("no screen loaded");
-    public LocalPrefs prefs => device.prefs;
+    public string ProfileDir => Device.ProfileDir!;
+    public Screen Screen => Device.Screen ?? throw new InvalidOperationException("no screen loaded");
+    public LocalPrefs Prefs => Device.Prefs;
 
     /// <summary>Builds screen <paramref name="index"/> and runs its controllers' start steps.</summary>
-    public Screen Load(int index) => device.LoadScreenNow(index);
+    public Screen Load(int index) => Device.LoadScreenNow(index);
 
     public void Frame() => Frames(1);
 
@@ -52,15 +52,15 @@ public sealed class Harness : IDisposable
     {
         for (var i = 0; i < n; i++)
         {
-            device.input.SetPointer(down, pointer);
-            device.Frame();
+            Device.Input.SetPointer(down, pointer);
+            Device.Frame();
         }
     }
 
     /// <summary>Steps frames until the condition holds or the (fixed-clock) time runs out.</summary>
     public bool RunUntil(Func<bool> done, float seconds = 10f, int realMillisPerFrame = 0)
     {
-        var frames = (int)(seconds / ((FixedClock)Clock).step);
+        var frames = (int)(seconds / ((FixedClock)Clock).Step);
         for (var i = 0; i < frames; i++)
         {
             if (done()) return true;
@@ -71,19 +71,19 @@ public sealed class Harness : IDisposable
     }
 
     /// <summary>Steps frames for the given (fixed-clock) seconds.</summary>
-    public void Run(float seconds) => Frames((int)MathF.Round(seconds / ((FixedClock)Clock).step));
+    public void Run(float seconds) => Frames((int)MathF.Round(seconds / ((FixedClock)Clock).Step));
 
-    IClock Clock => device.clockSource;
+    IClock Clock => Device.ClockSource;
 
     /// <summary>Canvas point of a world point through the main camera.</summary>
     public Vector2 ToScreen(Vector2 world) =>
-        (screen.mainCamera ?? throw new InvalidOperationException("screen has no camera")).WorldToScreenPoint(world);
+        (Screen.MainCamera ?? throw new InvalidOperationException("screen has no camera")).WorldToScreenPoint(world);
 
     // Touches. Each call takes effect on the next frame.
     public void TouchDownAt(Vector2 canvas) { pointer = canvas; down = true; }
     public void TouchMoveTo(Vector2 canvas) { pointer = canvas; }
     public void TouchUp() { down = false; }
-    public void CancelTouch() => device.input.CancelPointer();
+    public void CancelTouch() => Device.Input.CancelPointer();
 
     public void TouchDownWorld(Vector2 world) => TouchDownAt(ToScreen(world));
     public void TouchMoveWorld(Vector2 world) => TouchMoveTo(ToScreen(world));
@@ -103,7 +103,7 @@ public sealed class Harness : IDisposable
     }
 
     /// <summary>Presses a UI button by object name, as a tap at its centre.</summary>
-    public void Tap(string objectName) => TapAt(Object(objectName).transform.position);
+    public void Tap(string objectName) => TapAt(Object(objectName).Transform.Position);
 
     public void TapAt(Vector2 canvas)
     {
@@ -117,27 +117,27 @@ public sealed class Harness : IDisposable
     public void TypeInto(string fieldName, string text)
     {
         Tap(fieldName);
-        device.input.Type(text);
+        Device.Input.Type(text);
         Frame();
     }
 
-    public void HoldKey(Key key, bool held = true) => device.input.SetKey(key, held);
+    public void HoldKey(Key key, bool held = true) => Device.Input.SetKey(key, held);
 
     public T Get<T>(string objectName) where T : class =>
         Object(objectName).Require<T>();
 
     public T Find<T>() where T : class =>
-        screen.FindComponent<T>() ?? throw new InvalidOperationException($"no {typeof(T).Name} on {screen.name}");
+        Screen.FindComponent<T>() ?? throw new InvalidOperationException($"no {typeof(T).Name} on {Screen.Name}");
 
     public bool Shown(string objectName) =>
-        Object(objectName).activeInHierarchy;
+        Object(objectName).ActiveInHierarchy;
 
     GameObject Object(string name) =>
-        screen.Find(name) ?? throw new InvalidOperationException($"no object {name} on {screen.name}");
+        Screen.Find(name) ?? throw new InvalidOperationException($"no object {name} on {Screen.Name}");
 
     public void Dispose()
     {
-        device.Dispose();
+        Device.Dispose();
         if (tempDir is not null)
         {
             try { Directory.Delete(tempDir, recursive: true); } catch (IOException) { }

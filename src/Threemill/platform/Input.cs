@@ -5,7 +5,7 @@ namespace Threemill.Platform;
 
 public enum TouchPhase { Began, Moved, Stationary, Ended, Canceled }
 
-public readonly record struct Touch(int fingerId, Vector2 position, TouchPhase phase);
+public readonly record struct Touch(int FingerId, Vector2 Position, TouchPhase Phase);
 
 /// <summary>The keys the game reads. Back is Escape on a desktop.</summary>
 public enum Key { Back, Menu, Home, Enter, Tab, Backspace, Delete, Left, Right, End, Paste }
@@ -18,7 +18,7 @@ public enum Key { Back, Menu, Home, Enter, Tab, Backspace, Delete, Left, Right, 
 public sealed class Input
 {
     /// <summary>Canvas size in pixels: a portrait, phone-shaped screen.</summary>
-    public const int width = 450, height = 800;
+    public const int Width = 450, Height = 800;
 
     bool down, wasDown, cancel;
     Vector2 pos, lastPos;
@@ -52,30 +52,30 @@ public sealed class Input
     public void Type(string text) => typed.Append(text);
 
     /// <summary>Typed text of this frame, for the focused input field.</summary>
-    public string typedText { get; private set; } = "";
+    public string TypedText { get; private set; } = "";
 
     /// <summary>Set for a frame whose touches and keys an advert on show takes: the screen sees none.</summary>
-    internal bool covered;
+    internal bool Covered;
 
     /// <summary>Set for a frame whose touch belongs to the banner: the screen sees no touch, but its keys.</summary>
-    internal bool touchTaken;
+    internal bool TouchTaken;
 
-    public int touchCount => touch is null || covered || touchTaken ? 0 : 1 + secondFinger;
+    public int TouchCount => touch is null || Covered || TouchTaken ? 0 : 1 + secondFinger;
 
     public Touch GetTouch(int index)
     {
-        if (index != 0 || touch is null || covered || touchTaken) throw new ArgumentOutOfRangeException(nameof(index));
+        if (index != 0 || touch is null || Covered || TouchTaken) throw new ArgumentOutOfRangeException(nameof(index));
         return touch.Value;
     }
 
     /// <summary>Whether the key is held down in this frame.</summary>
-    public bool GetKey(Key key) => !covered && held.Contains(key);
+    public bool GetKey(Key key) => !Covered && held.Contains(key);
 
     /// <summary>Whether the key went down in this frame.</summary>
-    public bool GetKeyDown(Key key) => !covered && pressedThisFrame.Contains(key);
+    public bool GetKeyDown(Key key) => !Covered && pressedThisFrame.Contains(key);
 
     /// <summary>The first touch whether or not an advert covers the screen (for the advert itself).</summary>
-    internal Touch? rawTouch => touch;
+    internal Touch? RawTouch => touch;
 
     internal bool RawKeyDown(Key key) => pressedThisFrame.Contains(key);
 
@@ -83,7 +83,7 @@ public sealed class Input
     {
         pressedThisFrame.Clear();
         foreach (var k in held) if (!heldLastFrame.Contains(k)) pressedThisFrame.Add(k);
-        typedText = typed.Length == 0 ? "" : typed.ToString();
+        TypedText = typed.Length == 0 ? "" : typed.ToString();
         typed.Clear();
 
         if (cancel && (down || wasDown))

@@ -14,8 +14,8 @@ namespace Threemill.Platform;
 public sealed class PhysicsWorld : IDisposable
 {
     readonly Screen screen;
-    internal readonly World world = new(AVec.Zero);
-    internal readonly List<Rigidbody2D> bodies = new();
+    internal readonly World World = new(AVec.Zero);
+    internal readonly List<Rigidbody2D> Bodies = new();
     readonly List<(Collider2D a, Collider2D b)> entered = new();
     readonly BroadPhaseQueryCallback pointQuery, circleQuery;
     AVec queryPoint;
@@ -36,7 +36,7 @@ public sealed class PhysicsWorld : IDisposable
         found = null;
         queryPoint = new AVec(point.X, point.Y);
         var box = new AABB(queryPoint - new AVec(0.001f), queryPoint + new AVec(0.001f));
-        world.ContactManager.BroadPhase.Query(pointQuery, ref box);
+        World.ContactManager.BroadPhase.Query(pointQuery, ref box);
         return found;
     }
 
@@ -47,17 +47,17 @@ public sealed class PhysicsWorld : IDisposable
         queryCenter = center;
         queryRadius = radius;
         var box = new AABB(new AVec(center.X - radius, center.Y - radius), new AVec(center.X + radius, center.Y + radius));
-        world.ContactManager.BroadPhase.Query(circleQuery, ref box);
+        World.ContactManager.BroadPhase.Query(circleQuery, ref box);
         return found;
     }
 
     // Straight on the broad phase with cached callbacks: the world's own query allocates a closure per call.
-    Fixture FixtureOf(int proxyId) => world.ContactManager.BroadPhase.GetProxy(proxyId).Fixture;
+    Fixture FixtureOf(int proxyId) => World.ContactManager.BroadPhase.GetProxy(proxyId).Fixture;
 
     bool PointHit(int proxyId)
     {
         var f = FixtureOf(proxyId);
-        if (f.Tag is not Collider2D c || !c.queryable) return true;
+        if (f.Tag is not Collider2D c || !c.Queryable) return true;
         if (!f.TestPoint(ref queryPoint)) return true;
         found = c;
         return false;
@@ -66,7 +66,7 @@ public sealed class PhysicsWorld : IDisposable
     bool CircleHit(int proxyId)
     {
         var f = FixtureOf(proxyId);
-        if (f.Tag is not Collider2D c || !c.queryable) return true;
+        if (f.Tag is not Collider2D c || !c.Queryable) return true;
         f.Body.GetTransform(out var xf);
         if (!c.OverlapsCircle(queryCenter, queryRadius, new Vector2(xf.p.X, xf.p.Y), f.Body.Rotation)) return true;
         found = c;
@@ -75,9 +75,9 @@ public sealed class PhysicsWorld : IDisposable
 
     internal void Step(float dt)
     {
-        foreach (var b in bodies) b.BeforeStep();
-        world.Step(dt);
-        foreach (var b in bodies) b.AfterStep();
+        foreach (var b in Bodies) b.BeforeStep();
+        World.Step(dt);
+        foreach (var b in Bodies) b.AfterStep();
         if (entered.Count == 0) return;
         var pairs = entered.ToArray();
         entered.Clear();
@@ -90,8 +90,8 @@ public sealed class PhysicsWorld : IDisposable
 
     void Notify(Collider2D self, Collider2D other)
     {
-        foreach (var c in self.gameObject.components)
-            if (c is Behaviour b && b.runnable) screen.device.Safe(b, x => x.OnTriggerEnter2D(other));
+        foreach (var c in self.GameObject.components)
+            if (c is Behaviour b && b.Runnable) screen.Device.Safe(b, x => x.OnTriggerEnter2D(other));
     }
 
     internal bool Contact(Fixture sender, Fixture other, Contact contact)
@@ -104,7 +104,7 @@ public sealed class PhysicsWorld : IDisposable
         return true;
     }
 
-    public void Dispose() => world.Clear();
+    public void Dispose() => World.Clear();
 }
 
 /// <summary>
@@ -115,60 +115,60 @@ public sealed class PhysicsWorld : IDisposable
 /// </summary>
 public sealed class Rigidbody2D : Component, ITransformListener, IActiveListener
 {
-    internal Body body = null!;
+    internal Body Body = null!;
     Vector2? target;
     bool sim = true;
     bool syncing;
 
     protected override void Attached()
     {
-        var p = transform.position;
-        body = gameObject.screen.physics.world.CreateBody(new AVec(p.X, p.Y), Rad(transform.rotation), BodyType.Dynamic);
-        body.Tag = this;
-        body.IgnoreGravity = true;
-        body.LinearDamping = 0f;
-        body.SleepingAllowed = false;
-        gameObject.screen.physics.bodies.Add(this);
-        foreach (var c in gameObject.components)
+        var p = Transform.Position;
+        Body = GameObject.Screen.Physics.World.CreateBody(new AVec(p.X, p.Y), Rad(Transform.Rotation), BodyType.Dynamic);
+        Body.Tag = this;
+        Body.IgnoreGravity = true;
+        Body.LinearDamping = 0f;
+        Body.SleepingAllowed = false;
+        GameObject.Screen.Physics.Bodies.Add(this);
+        foreach (var c in GameObject.components)
             if (c is Collider2D col) col.Rehome();
         Apply();
     }
 
-    public Vector2 position
+    public Vector2 Position
     {
-        get { var p = body.Position; return new(p.X, p.Y); }
-        set { transform.position = value; }
+        get { var p = Body.Position; return new(p.X, p.Y); }
+        set { Transform.Position = value; }
     }
 
-    public Vector2 velocity
+    public Vector2 Velocity
     {
-        get { var v = body.LinearVelocity; return new(v.X, v.Y); }
-        set => body.LinearVelocity = new AVec(value.X, value.Y);
+        get { var v = Body.LinearVelocity; return new(v.X, v.Y); }
+        set => Body.LinearVelocity = new AVec(value.X, value.Y);
     }
 
-    public bool freezeRotation
+    public bool FreezeRotation
     {
-        get => body.FixedRotation;
-        set => body.FixedRotation = value;
+        get => Body.FixedRotation;
+        set => Body.FixedRotation = value;
     }
 
     /// <summary>Whether the body takes part in the simulation at all.</summary>
-    public bool simulated
+    public bool Simulated
     {
         get => sim;
         set { sim = value; Apply(); }
     }
 
-    public bool isKinematic
+    public bool IsKinematic
     {
-        get => body.BodyType == BodyType.Kinematic;
-        set => body.BodyType = value ? BodyType.Kinematic : BodyType.Dynamic;
+        get => Body.BodyType == BodyType.Kinematic;
+        set => Body.BodyType = value ? BodyType.Kinematic : BodyType.Dynamic;
     }
 
     /// <summary>Moves the body to <paramref name="p"/> at the next physics step.</summary>
     public void MovePosition(Vector2 p) => target = p;
 
-    public Vector2? pendingMove => target;
+    public Vector2? PendingMove => target;
 
     internal void BeforeStep()
     {
@@ -180,19 +180,19 @@ public sealed class Rigidbody2D : Component, ITransformListener, IActiveListener
 
     internal void AfterStep()
     {
-        if (body.Enabled && body.BodyType != BodyType.Static) SyncTransform();
+        if (Body.Enabled && Body.BodyType != BodyType.Static) SyncTransform();
     }
 
-    void SetBody(Vector2 p) => body.SetTransform(new AVec(p.X, p.Y), body.Rotation);
+    void SetBody(Vector2 p) => Body.SetTransform(new AVec(p.X, p.Y), Body.Rotation);
 
     void SyncTransform()
     {
         syncing = true;
-        var p = body.Position;
+        var p = Body.Position;
         var now = new Vector2(p.X, p.Y);
-        if (transform.position != now) transform.position = now;
-        var deg = body.Rotation * (180f / MathF.PI);
-        if (!body.FixedRotation && MathF.Abs(transform.rotation - deg) > 1e-4f) transform.rotation = deg;
+        if (Transform.Position != now) Transform.Position = now;
+        var deg = Body.Rotation * (180f / MathF.PI);
+        if (!Body.FixedRotation && MathF.Abs(Transform.Rotation - deg) > 1e-4f) Transform.Rotation = deg;
         syncing = false;
     }
 
@@ -200,17 +200,17 @@ public sealed class Rigidbody2D : Component, ITransformListener, IActiveListener
     {
         if (syncing) return;
         target = null;
-        var p = transform.position;
-        body.SetTransform(new AVec(p.X, p.Y), Rad(transform.rotation));
+        var p = Transform.Position;
+        Body.SetTransform(new AVec(p.X, p.Y), Rad(Transform.Rotation));
     }
 
     void IActiveListener.ActiveChanged() => Apply();
 
-    void Apply() => body.Enabled = sim && gameObject.activeInHierarchy;
+    void Apply() => Body.Enabled = sim && GameObject.ActiveInHierarchy;
 
     internal static float Rad(float deg) => deg * (MathF.PI / 180f);
 
-    internal override void Destroyed() => gameObject.screen.physics.bodies.Remove(this);
+    internal override void Destroyed() => GameObject.Screen.Physics.Bodies.Remove(this);
 }
 
 /// <summary>
@@ -224,22 +224,22 @@ public abstract class Collider2D : Component, ITransformListener, IActiveListene
     bool on = true;
     bool trigger;
 
-    public bool enabled
+    public bool Enabled
     {
         get => on;
         set { if (on == value) return; on = value; Rebuild(); }
     }
 
-    public bool isTrigger
+    public bool IsTrigger
     {
         get => trigger;
         set { trigger = value; if (fixture is not null) fixture.IsSensor = value; }
     }
 
-    public Rigidbody2D? attachedRigidbody => gameObject.GetComponent<Rigidbody2D>();
+    public Rigidbody2D? AttachedRigidbody => GameObject.GetComponent<Rigidbody2D>();
 
     /// <summary>Visible to queries right now.</summary>
-    internal bool queryable => on && fixture is not null && fixture.Body is { Enabled: true } && gameObject.activeInHierarchy;
+    internal bool Queryable => on && fixture is not null && fixture.Body is { Enabled: true } && GameObject.ActiveInHierarchy;
 
     internal abstract Shape MakeShape();
 
@@ -253,41 +253,41 @@ public abstract class Collider2D : Component, ITransformListener, IActiveListene
 
     internal void Rebuild()
     {
-        var physics = gameObject.screen.physics;
+        var physics = GameObject.Screen.Physics;
         if (fixture is not null)
         {
             fixture.Body?.Remove(fixture);
             fixture = null;
         }
-        var rb = attachedRigidbody;
+        var rb = AttachedRigidbody;
         if (rb is null && own is null)
         {
-            var p = transform.position;
-            own = physics.world.CreateBody(new AVec(p.X, p.Y), Rigidbody2D.Rad(transform.rotation), BodyType.Static);
+            var p = Transform.Position;
+            own = physics.World.CreateBody(new AVec(p.X, p.Y), Rigidbody2D.Rad(Transform.Rotation), BodyType.Static);
         }
         else if (rb is not null && own is not null)
         {
-            physics.world.Remove(own);
+            physics.World.Remove(own);
             own = null;
         }
         if (!on) return;
-        var body = rb?.body ?? own!;
+        var body = rb?.Body ?? own!;
         fixture = new Fixture(MakeShape()) { IsSensor = trigger, Tag = this };
         fixture.OnCollision += physics.Contact;
         body.Add(fixture);
-        if (own is not null) own.Enabled = gameObject.activeInHierarchy;
+        if (own is not null) own.Enabled = GameObject.ActiveInHierarchy;
     }
 
     void ITransformListener.TransformChanged()
     {
         if (own is null) return;
-        var p = transform.position;
-        own.SetTransform(new AVec(p.X, p.Y), Rigidbody2D.Rad(transform.rotation));
+        var p = Transform.Position;
+        own.SetTransform(new AVec(p.X, p.Y), Rigidbody2D.Rad(Transform.Rotation));
     }
 
     void IActiveListener.ActiveChanged()
     {
-        if (own is not null) own.Enabled = gameObject.activeInHierarchy;
+        if (own is not null) own.Enabled = GameObject.ActiveInHierarchy;
     }
 }
 
@@ -295,13 +295,13 @@ public sealed class CircleCollider2D : Collider2D
 {
     float r = 0.5f;
 
-    public float radius
+    public float Radius
     {
         get => r;
         set { if (r == value) return; r = value; Rebuild(); }
     }
 
-    internal override Shape MakeShape() => new CircleShape(radius, 1f);
+    internal override Shape MakeShape() => new CircleShape(Radius, 1f);
 
     internal override bool OverlapsCircle(Vector2 center, float radius, Vector2 at, float angle) =>
         Vector2.DistanceSquared(center, at) < (radius + r) * (radius + r);
@@ -311,7 +311,7 @@ public sealed class BoxCollider2D : Collider2D
 {
     Vector2 extent = new(1f, 1f);
 
-    public Vector2 size
+    public Vector2 Size
     {
         get => extent;
         set { if (extent == value) return; extent = value; Rebuild(); }
@@ -319,7 +319,7 @@ public sealed class BoxCollider2D : Collider2D
 
     internal override Shape MakeShape()
     {
-        var v = nkast.Aether.Physics2D.Common.PolygonTools.CreateRectangle(size.X / 2f, size.Y / 2f);
+        var v = nkast.Aether.Physics2D.Common.PolygonTools.CreateRectangle(Size.X / 2f, Size.Y / 2f);
         return new PolygonShape(v, 1f);
     }
 

@@ -9,13 +9,13 @@ public sealed class ProfileLock : IDisposable
 {
     readonly FileStream lockFile;
 
-    public string name { get; }
-    public string dir { get; }
+    public string Name { get; }
+    public string Dir { get; }
 
     ProfileLock(string name, string dir, FileStream lockFile)
     {
-        this.name = name;
-        this.dir = dir;
+        this.Name = name;
+        this.Dir = dir;
         this.lockFile = lockFile;
     }
 

@@ -29,9 +29,9 @@ public sealed class RedrawGate
     /// <summary>Whether to draw this frame; <paramref name="now"/> is the host's clock in seconds.</summary>
     public bool ShouldDraw(FrameSignature frame, double now, bool forced = false)
     {
-        var blink = frame.blinking ? (long)(now / BlinkHalf) : -1;
+        var blink = frame.Blinking ? (long)(now / BlinkHalf) : -1;
         var since = now - lastDrawn;
-        var wanted = frame.animating || frame.hash != last.hash;
+        var wanted = frame.Animating || frame.Hash != last.Hash;
         var soon = now - lastInput < InputWindow || since >= 1 / SteadyRate - 1e-6;
         var draw = forced || (wanted && soon) || blink != lastBlink || since >= Refresh;
         if (!draw) return false;

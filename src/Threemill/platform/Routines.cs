@@ -5,20 +5,20 @@ namespace Threemill.Platform;
 /// <summary>A delayed routine in progress.</summary>
 public sealed class Routine
 {
-    internal readonly Behaviour owner;
-    internal readonly IEnumerator body;
-    internal double resumeAt;
-    internal bool stopped;
+    internal readonly Behaviour Owner;
+    internal readonly IEnumerator Body;
+    internal double ResumeAt;
+    internal bool Stopped;
 
     internal Routine(Behaviour owner, IEnumerator body)
     {
-        this.owner = owner;
-        this.body = body;
+        this.Owner = owner;
+        this.Body = body;
     }
 
-    public bool running => !stopped;
+    public bool Running => !Stopped;
 
-    public void Stop() => stopped = true;
+    public void Stop() => Stopped = true;
 }
 
 /// <summary>
@@ -35,7 +35,7 @@ internal sealed class RoutineRunner(Screen screen)
     {
         var r = new Routine(owner, body);
         Advance(r);
-        if (!r.stopped)
+        if (!r.Stopped)
         {
             if (stepping) adding.Add(r);
             else live.Add(r);
@@ -45,25 +45,25 @@ internal sealed class RoutineRunner(Screen screen)
 
     public void StopAll(Behaviour owner)
     {
-        foreach (var r in live) if (r.owner == owner) r.stopped = true;
-        foreach (var r in adding) if (r.owner == owner) r.stopped = true;
+        foreach (var r in live) if (r.Owner == owner) r.Stopped = true;
+        foreach (var r in adding) if (r.Owner == owner) r.Stopped = true;
     }
 
-    public int count => live.Count + adding.Count;
+    public int Count => live.Count + adding.Count;
 
     public void Step()
     {
         stepping = true;
-        var now = screen.device.time.time;
+        var now = screen.Device.Time.Now;
         for (var i = 0; i < live.Count; i++)
         {
             var r = live[i];
-            if (r.stopped || now + 1e-9 < r.resumeAt) continue;
+            if (r.Stopped || now + 1e-9 < r.ResumeAt) continue;
             Advance(r);
-            if (screen.discarded) break;
+            if (screen.Discarded) break;
         }
         stepping = false;
-        live.RemoveAll(static r => r.stopped);
+        live.RemoveAll(static r => r.Stopped);
         if (adding.Count > 0)
         {
             live.AddRange(adding);
@@ -73,24 +73,24 @@ internal sealed class RoutineRunner(Screen screen)
 
     void Advance(Routine r)
     {
-        if (r.stopped) return;
+        if (r.Stopped) return;
         bool more;
         try
         {
-            more = r.body.MoveNext();
+            more = r.Body.MoveNext();
         }
         catch (Exception e)
         {
-            screen.device.log.Error($"routine of {r.owner.GetType().Name} on {r.owner.gameObject.name} failed: {e}");
+            screen.Device.Log.Error($"routine of {r.Owner.GetType().Name} on {r.Owner.GameObject.Name} failed: {e}");
             more = false;
         }
         if (!more)
         {
-            r.stopped = true;
+            r.Stopped = true;
             return;
         }
-        var now = screen.device.time.time;
-        r.resumeAt = r.body.Current switch
+        var now = screen.Device.Time.Now;
+        r.ResumeAt = r.Body.Current switch
         {
             float s => now + s,
             double s => now + s,

@@ -4,7 +4,7 @@ namespace Threemill.Platform;
 public delegate void ScreenLayout(Screen screen);
 
 /// <summary>One entry of the screen table: what each index loads.</summary>
-public sealed record ScreenEntry(int index, string name, ScreenLayout layout);
+public sealed record ScreenEntry(int Index, string Name, ScreenLayout Layout);
 
 /// <summary>
 /// A loaded screen: its objects, controllers, physics world, camera and delayed routines. A load
@@ -12,41 +12,41 @@ public sealed record ScreenEntry(int index, string name, ScreenLayout layout);
 /// </summary>
 public sealed class Screen
 {
-    public readonly Device device;
-    public readonly int index;
-    public readonly string name;
-    internal readonly List<GameObject> objectList = new(32);
-    internal readonly List<Behaviour> behaviourList = new(16);
-    internal readonly List<Component> componentList = new(64);
-    internal readonly RoutineRunner routines;
-    public readonly PhysicsWorld physics;
-    internal bool discarded;
-    internal int version; // bumps when objects or activity change, for drawing caches
+    public readonly Device Device;
+    public readonly int Index;
+    public readonly string Name;
+    internal readonly List<GameObject> ObjectList = new(32);
+    internal readonly List<Behaviour> BehaviourList = new(16);
+    internal readonly List<Component> ComponentList = new(64);
+    internal readonly RoutineRunner Routines;
+    public readonly PhysicsWorld Physics;
+    internal bool Discarded;
+    internal int Version; // bumps when objects or activity change, for drawing caches
 
     /// <summary>The camera that converts touches to world positions (the first one the layout made).</summary>
-    public Camera? mainCamera { get; internal set; }
+    public Camera? MainCamera { get; internal set; }
 
     /// <summary>Background colour behind the board, as 0xRRGGBB.</summary>
-    public uint background = 0x1E2230;
+    public uint Background = 0x1E2230;
 
     internal Screen(Device device, int index, string name)
     {
-        this.device = device;
-        this.index = index;
-        this.name = name;
-        routines = new RoutineRunner(this);
-        physics = new PhysicsWorld(this);
+        this.Device = device;
+        this.Index = index;
+        this.Name = name;
+        Routines = new RoutineRunner(this);
+        Physics = new PhysicsWorld(this);
     }
 
-    public IReadOnlyList<GameObject> objects => objectList;
-    public IReadOnlyList<Behaviour> behaviours => behaviourList;
-    public IReadOnlyList<Component> components => componentList;
+    public IReadOnlyList<GameObject> Objects => ObjectList;
+    public IReadOnlyList<Behaviour> Behaviours => BehaviourList;
+    public IReadOnlyList<Component> Components => ComponentList;
 
     /// <summary>A new object on the board (world units).</summary>
     public GameObject World(string name, float x = 0, float y = 0, GameObject? parent = null)
     {
         var o = new GameObject(this, name, Layer.World, parent);
-        o.transform.localPosition = new(x, y);
+        o.Transform.LocalPosition = new(x, y);
         return o;
     }
 
@@ -54,54 +54,54 @@ public sealed class Screen
     public GameObject Ui(string name, float x = 0, float y = 0, GameObject? parent = null)
     {
         var o = new GameObject(this, name, Layer.Ui, parent);
-        o.transform.localPosition = new(x, y);
+        o.Transform.LocalPosition = new(x, y);
         return o;
     }
 
     public GameObject? Find(string name)
     {
-        foreach (var o in objectList) if (o.name == name) return o;
+        foreach (var o in ObjectList) if (o.Name == name) return o;
         return null;
     }
 
     public T? FindComponent<T>() where T : class
     {
-        foreach (var c in componentList) if (c is T t) return t;
+        foreach (var c in ComponentList) if (c is T t) return t;
         return null;
     }
 
     public IEnumerable<T> FindComponents<T>() where T : class
     {
-        foreach (var c in componentList) if (c is T t) yield return t;
+        foreach (var c in ComponentList) if (c is T t) yield return t;
     }
 
     internal void Register(GameObject o)
     {
-        objectList.Add(o);
-        version++;
+        ObjectList.Add(o);
+        Version++;
     }
 
     internal void Register(Component c)
     {
-        componentList.Add(c);
-        if (c is Behaviour b) behaviourList.Add(b);
-        if (c is Camera cam && mainCamera is null) mainCamera = cam;
-        version++;
+        ComponentList.Add(c);
+        if (c is Behaviour b) BehaviourList.Add(b);
+        if (c is Camera cam && MainCamera is null) MainCamera = cam;
+        Version++;
     }
 
     internal void ActiveChanged(GameObject o)
     {
-        version++;
+        Version++;
         foreach (var c in o.components) if (c is IActiveListener l) l.ActiveChanged();
-        foreach (var k in o.transform.children) ActiveChanged(k.gameObject);
+        foreach (var k in o.Transform.Children) ActiveChanged(k.GameObject);
     }
 
     internal void Discard()
     {
-        discarded = true;
-        foreach (var c in componentList) c.Destroyed();
-        foreach (var o in objectList) o.destroyed = true;
-        physics.Dispose();
+        Discarded = true;
+        foreach (var c in ComponentList) c.Destroyed();
+        foreach (var o in ObjectList) o.Destroyed = true;
+        Physics.Dispose();
     }
 }
 

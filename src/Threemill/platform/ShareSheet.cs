@@ -9,7 +9,7 @@ public interface IShareSheet
 /// <summary>The share sheet of a device without a window: it keeps what was shared, for tests to read.</summary>
 public sealed class MemoryShareSheet : IShareSheet
 {
-    public readonly List<string> shared = new();
+    public readonly List<string> Shared = new();
 
-    public void Share(string text) => shared.Add(text);
+    public void Share(string text) => Shared.Add(text);
 }

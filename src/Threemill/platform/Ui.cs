@@ -7,19 +7,19 @@ public enum TextAlign { Left, Center, Right }
 
 /// <summary>
 /// Base of the UI elements: a rectangle centred on the object's canvas position. Elements with
-/// <see cref="raycastTarget"/> take part in the hit test; the topmost such element under the pointer
+/// <see cref="RaycastTarget"/> take part in the hit test; the topmost such element under the pointer
 /// receives the press, so a panel can shield the buttons behind it.
 /// </summary>
 public abstract class UiGraphic : Component
 {
-    public Vector2 size = new(100, 40);
-    public uint color = 0xFFFFFFFF;
-    public bool raycastTarget = true;
+    public Vector2 Size = new(100, 40);
+    public uint Color = 0xFFFFFFFF;
+    public bool RaycastTarget = true;
 
     public bool Contains(Vector2 p)
     {
-        var c = transform.position;
-        return MathF.Abs(p.X - c.X) <= size.X / 2 && MathF.Abs(p.Y - c.Y) <= size.Y / 2;
+        var c = Transform.Position;
+        return MathF.Abs(p.X - c.X) <= Size.X / 2 && MathF.Abs(p.Y - c.Y) <= Size.Y / 2;
     }
 }
 
@@ -35,63 +35,63 @@ public interface IHitFilter
 /// <summary>A filled rectangle, optionally rounded and outlined.</summary>
 public sealed class UiPanel : UiGraphic
 {
-    public float radius = 10f;
-    public uint outline;
+    public float Radius = 10f;
+    public uint Outline;
 }
 
 /// <summary>A text label.</summary>
 public sealed class UiText : UiGraphic
 {
-    public string text = "";
-    public float fontSize = 22f;
-    public TextAlign align = TextAlign.Center;
-    public bool bold;
+    public string Text = "";
+    public float FontSize = 22f;
+    public TextAlign Align = TextAlign.Center;
+    public bool Bold;
 
-    public UiText() => raycastTarget = false;
+    public UiText() => RaycastTarget = false;
 }
 
-/// <summary>An image drained or filled through <see cref="fillAmount"/> (0 to 1, from the left).</summary>
+/// <summary>An image drained or filled through <see cref="FillAmount"/> (0 to 1, from the left).</summary>
 public sealed class UiImage : UiGraphic
 {
     float fill = 1f;
-    public float radius = 6f;
+    public float Radius = 6f;
     /// <summary>Colour of the empty part; 0 for none.</summary>
-    public uint track;
+    public uint Track;
 
-    public float fillAmount
+    public float FillAmount
     {
         get => fill;
         set => fill = Math.Clamp(value, 0f, 1f);
     }
 
-    public UiImage() => raycastTarget = false;
+    public UiImage() => RaycastTarget = false;
 }
 
 /// <summary>A one-line text input: caret, typed text, paste, and masking for passwords.</summary>
 public sealed class UiInputField : UiGraphic
 {
     readonly StringBuilder value = new();
-    public string placeholder = "";
-    public bool isPassword;
-    public int characterLimit = 256;
-    public float fontSize = 22f;
-    public int caret;
+    public string Placeholder = "";
+    public bool IsPassword;
+    public int CharacterLimit = 256;
+    public float FontSize = 22f;
+    public int Caret;
 
-    public bool focused => device.ui.focus == this;
+    public bool Focused => Device.Ui.Focus == this;
 
-    public string text
+    public string Text
     {
         get => value.ToString();
         set
         {
             this.value.Clear();
             this.value.Append(value ?? "");
-            caret = this.value.Length;
+            Caret = this.value.Length;
         }
     }
 
     /// <summary>What the field shows: the text, or dots for a password.</summary>
-    public string shown => isPassword ? new string('•', value.Length) : value.ToString();
+    public string Shown => IsPassword ? new string('•', value.Length) : value.ToString();
 
     internal void Edit(string typed)
     {
@@ -100,27 +100,27 @@ public sealed class UiInputField : UiGraphic
             switch (ch)
             {
                 case UiKeys.Backspace:
-                    if (caret > 0) { value.Remove(caret - 1, 1); caret--; }
+                    if (Caret > 0) { value.Remove(Caret - 1, 1); Caret--; }
                     break;
                 case UiKeys.Delete:
-                    if (caret < value.Length) value.Remove(caret, 1);
+                    if (Caret < value.Length) value.Remove(Caret, 1);
                     break;
                 case UiKeys.Left:
-                    if (caret > 0) caret--;
+                    if (Caret > 0) Caret--;
                     break;
                 case UiKeys.Right:
-                    if (caret < value.Length) caret++;
+                    if (Caret < value.Length) Caret++;
                     break;
                 case UiKeys.End:
-                    caret = value.Length;
+                    Caret = value.Length;
                     break;
                 case UiKeys.Start:
-                    caret = 0;
+                    Caret = 0;
                     break;
                 default:
-                    if (char.IsControl(ch) || value.Length >= characterLimit) break;
-                    value.Insert(caret, ch);
-                    caret++;
+                    if (char.IsControl(ch) || value.Length >= CharacterLimit) break;
+                    value.Insert(Caret, ch);
+                    Caret++;
                     break;
             }
         }
@@ -136,24 +136,24 @@ public static class UiKeys
 /// <summary>A button bound to one public operation of a controller.</summary>
 public sealed class UiButton : Component
 {
-    public Action? onClick;
-    public bool interactable = true;
+    public Action? OnClick;
+    public bool Interactable = true;
 
     /// <summary>True while the pointer that went down on the button is still down.</summary>
-    public bool pressed => device.ui.pressed == this;
+    public bool Pressed => Device.Ui.Pressed == this;
 
     public void Click()
     {
-        if (!interactable || !gameObject.activeInHierarchy) return;
-        onClick?.Invoke();
+        if (!Interactable || !GameObject.ActiveInHierarchy) return;
+        OnClick?.Invoke();
     }
 }
 
 /// <summary>Per-device UI state: which field has focus, which button is held.</summary>
 public sealed class UiState
 {
-    public UiInputField? focus;
-    public UiButton? pressed;
+    public UiInputField? Focus;
+    public UiButton? Pressed;
 }
 
 internal static class Ui
@@ -161,50 +161,50 @@ internal static class Ui
     /// <summary>Routes the first touch and typed text to the screen's UI, before controllers run.</summary>
     public static void ProcessPointer(Screen s, Input input)
     {
-        var ui = s.device.ui;
-        if (ui.focus is { } f && (f.gameObject.screen != s || !f.gameObject.activeInHierarchy)) ui.focus = null;
-        if (ui.pressed is { } pb && pb.gameObject.screen != s) ui.pressed = null;
+        var ui = s.Device.Ui;
+        if (ui.Focus is { } f && (f.GameObject.Screen != s || !f.GameObject.ActiveInHierarchy)) ui.Focus = null;
+        if (ui.Pressed is { } pb && pb.GameObject.Screen != s) ui.Pressed = null;
 
-        if (input.touchCount > 0)
+        if (input.TouchCount > 0)
         {
             var t = input.GetTouch(0);
-            if (t.phase == TouchPhase.Began)
+            if (t.Phase == TouchPhase.Began)
             {
-                var hit = HitTest(s, t.position);
-                ui.pressed = hit is null ? null : Find<UiButton>(hit.gameObject);
+                var hit = HitTest(s, t.Position);
+                ui.Pressed = hit is null ? null : Find<UiButton>(hit.GameObject);
                 var field = hit is null ? null : hit as UiInputField;
-                ui.focus = field;
-                if (field is not null) field.caret = field.text.Length;
+                ui.Focus = field;
+                if (field is not null) field.Caret = field.Text.Length;
             }
-            else if (t.phase == TouchPhase.Ended)
+            else if (t.Phase == TouchPhase.Ended)
             {
-                var hit = HitTest(s, t.position);
-                var b = hit is null ? null : Find<UiButton>(hit.gameObject);
-                var was = ui.pressed;
-                ui.pressed = null;
+                var hit = HitTest(s, t.Position);
+                var b = hit is null ? null : Find<UiButton>(hit.GameObject);
+                var was = ui.Pressed;
+                ui.Pressed = null;
                 if (b is not null && b == was) b.Click();
             }
-            else if (t.phase == TouchPhase.Canceled) ui.pressed = null;
+            else if (t.Phase == TouchPhase.Canceled) ui.Pressed = null;
         }
 
-        var typed = input.covered ? "" : input.typedText;
+        var typed = input.Covered ? "" : input.TypedText;
         if (typed.Length == 0) return;
-        if (typed.Contains(UiKeys.Tab) && ui.focus is not null)
+        if (typed.Contains(UiKeys.Tab) && ui.Focus is not null)
         {
-            ui.focus = NextField(s, ui.focus);
+            ui.Focus = NextField(s, ui.Focus);
             typed = typed.Replace(UiKeys.Tab.ToString(), "");
         }
-        ui.focus?.Edit(typed);
+        ui.Focus?.Edit(typed);
     }
 
     /// <summary>The topmost element that takes hits under a canvas point (later objects are on top).</summary>
     public static UiGraphic? HitTest(Screen s, Vector2 p)
     {
-        var list = s.componentList;
+        var list = s.ComponentList;
         for (var i = list.Count - 1; i >= 0; i--)
         {
-            if (list[i] is UiGraphic g && g.raycastTarget && g.gameObject.layer == Layer.Ui
-                && g.gameObject.activeInHierarchy && g.Contains(p) && Accepts(g.gameObject, p, s.mainCamera))
+            if (list[i] is UiGraphic g && g.RaycastTarget && g.GameObject.Layer == Layer.Ui
+                && g.GameObject.ActiveInHierarchy && g.Contains(p) && Accepts(g.GameObject, p, s.MainCamera))
                 return g;
         }
         return null;
@@ -214,7 +214,7 @@ internal static class Ui
     {
         foreach (var c in o.components)
         {
-            if (c is not IHitFilter f || c is Behaviour { enabled: false }) continue;
+            if (c is not IHitFilter f || c is Behaviour { Enabled: false }) continue;
             if (!f.IsRaycastLocationValid(p, cam)) return false;
         }
         return true;
@@ -222,16 +222,16 @@ internal static class Ui
 
     static T? Find<T>(GameObject o) where T : Component
     {
-        for (var t = o.transform; t is not null; t = t.parent)
-            if (t.gameObject.GetComponent<T>() is { } c) return c;
+        for (var t = o.Transform; t is not null; t = t.Parent)
+            if (t.GameObject.GetComponent<T>() is { } c) return c;
         return null;
     }
 
     static UiInputField? NextField(Screen s, UiInputField from)
     {
         var fields = new List<UiInputField>();
-        foreach (var c in s.componentList)
-            if (c is UiInputField f && f.gameObject.activeInHierarchy) fields.Add(f);
+        foreach (var c in s.ComponentList)
+            if (c is UiInputField f && f.GameObject.ActiveInHierarchy) fields.Add(f);
         if (fields.Count == 0) return null;
         var i = fields.IndexOf(from);
         return fields[(i + 1) % fields.Count];

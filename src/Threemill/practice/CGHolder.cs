@@ -9,7 +9,7 @@ public sealed class CGHolder : Asset
     public Gradient[] gradients = [];
 
     /// <summary>The asset's name and instance id, as "name; id: 42".</summary>
-    public string TOSTRING() => name + "; id: " + GetInstanceID().ToString(System.Globalization.CultureInfo.InvariantCulture);
+    public string TOSTRING() => Name + "; id: " + GetInstanceID().ToString(System.Globalization.CultureInfo.InvariantCulture);
 
     /// <summary>The asset is kept as it is; there is nothing to write.</summary>
     public void Save() { }

@@ -20,8 +20,8 @@ public sealed class PracticeReset : Behaviour
     public override void Start()
     {
         starts = new Vector2[pieces.Length];
-        for (var i = 0; i < pieces.Length; i++) starts[i] = pieces[i].transform.position;
-        if (held is not null) heldStart = held.transform.position;
+        for (var i = 0; i < pieces.Length; i++) starts[i] = pieces[i].Transform.Position;
+        if (held is not null) heldStart = held.Transform.Position;
     }
 
     public void Reset()
@@ -30,34 +30,34 @@ public sealed class PracticeReset : Behaviour
         foreach (var p in places)
         {
             p.t = 0;
-            Enable(p.gameObject);
+            Enable(p.GameObject);
         }
         foreach (var b in blockers) Enable(b);
-        if (held is not null) Place(held.gameObject, heldStart);
+        if (held is not null) Place(held.GameObject, heldStart);
     }
 
     static void Put(Touchctrl piece, Vector2 at)
     {
-        Place(piece.gameObject, at);
+        Place(piece.GameObject, at);
         piece.each = Touchctrl.Following;
         piece.moveAllowed = false;
         piece.o = null;
         piece.coli = null;
         (piece.x, piece.y) = (at.X, at.Y);
         (piece.deltaX, piece.deltaY) = (0f, 0f);
-        if (piece.gameObject.GetComponent<Objdet>() is { } tag) tag.incollide = Objdet.Untouched;
-        Enable(piece.gameObject);
+        if (piece.GameObject.GetComponent<Objdet>() is { } tag) tag.incollide = Objdet.Untouched;
+        Enable(piece.GameObject);
     }
 
     // A transform write moves the body at once and drops any move still waiting for its step.
     static void Place(GameObject o, Vector2 at)
     {
-        o.transform.position = at;
-        if (o.GetComponent<Rigidbody2D>() is { } rb) rb.velocity = Vector2.Zero;
+        o.Transform.Position = at;
+        if (o.GetComponent<Rigidbody2D>() is { } rb) rb.Velocity = Vector2.Zero;
     }
 
     static void Enable(GameObject o)
     {
-        foreach (var c in o.GetComponents<Collider2D>()) c.enabled = true;
+        foreach (var c in o.GetComponents<Collider2D>()) c.Enabled = true;
     }
 }

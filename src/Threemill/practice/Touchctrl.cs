@@ -28,9 +28,9 @@ public sealed class Touchctrl : Behaviour
 
     public override void Start()
     {
-        rb = gameObject.GetComponent<Rigidbody2D>();
-        own = gameObject.GetComponent<Collider2D>();
-        tag = gameObject.GetComponent<Objdet>();
+        rb = GameObject.GetComponent<Rigidbody2D>();
+        own = GameObject.GetComponent<Collider2D>();
+        tag = GameObject.GetComponent<Objdet>();
     }
 
     public override void Update()
@@ -49,25 +49,25 @@ public sealed class Touchctrl : Behaviour
 
     void Follow()
     {
-        var input = device.input;
-        if (input.touchCount < 1) return;
-        var cam = gameObject.screen.mainCamera;
+        var input = Device.Input;
+        if (input.TouchCount < 1) return;
+        var cam = GameObject.Screen.MainCamera;
         if (cam is null) return;
         ptouch = input.GetTouch(0);
-        var w = cam.ScreenToWorldPoint(new Vector3(ptouch.position, 0f));
+        var w = cam.ScreenToWorldPoint(new Vector3(ptouch.Position, 0f));
         touchPos = new Vector2(w.X, w.Y);
 
-        switch (ptouch.phase)
+        switch (ptouch.Phase)
         {
             case TouchPhase.Began:
-                if (own is not null && gameObject.screen.physics.OverlapPoint(touchPos) == own) PickUp();
+                if (own is not null && GameObject.Screen.Physics.OverlapPoint(touchPos) == own) PickUp();
                 break;
             case TouchPhase.Moved when moveAllowed:
                 rb?.MovePosition(new Vector2(touchPos.X - deltaX, touchPos.Y - deltaY));
                 break;
             case TouchPhase.Ended:
                 // Every piece hears the end of every touch; the drop check sorts out which one moved.
-                if (own is not null) own.enabled = true;
+                if (own is not null) own.Enabled = true;
                 each = Dropped;
                 moveAllowed = false;
                 break;
@@ -77,9 +77,9 @@ public sealed class Touchctrl : Behaviour
     void PickUp()
     {
         // The place this piece rested in takes pieces again.
-        if (coli is not null) coli.enabled = true;
+        if (coli is not null) coli.Enabled = true;
         if (tag is not null) tag.incollide = Objdet.Lifted;
-        var at = transform.position;
+        var at = Transform.Position;
         deltaX = touchPos.X - at.X;
         deltaY = touchPos.Y - at.Y;
         x = at.X;
@@ -87,10 +87,10 @@ public sealed class Touchctrl : Behaviour
         moveAllowed = true;
         if (rb is not null)
         {
-            rb.freezeRotation = true;
-            rb.velocity = Vector2.Zero;
+            rb.FreezeRotation = true;
+            rb.Velocity = Vector2.Zero;
         }
-        if (own is not null) own.enabled = false;
+        if (own is not null) own.Enabled = false;
     }
 
     /// <summary>The drop check: a piece that touched nothing since it was picked up goes back.</summary>
@@ -100,27 +100,27 @@ public sealed class Touchctrl : Behaviour
         // A pick-up point on an axis reads as "no pick-up point": the piece stays where it was dropped.
         if (x == 0f || y == 0f) return;
         rb?.MovePosition(new Vector2(x, y));
-        device.log.Info($"{gameObject.name} back to ({x}, {y})");
+        Device.Log.Info($"{GameObject.Name} back to ({x}, {y})");
     }
 
     public override void FixedUpdate() => o?.parse(ptouch);
 
     public override void OnTriggerEnter2D(Collider2D other)
     {
-        var what = other.gameObject.GetComponent<Objdet>();
+        var what = other.GameObject.GetComponent<Objdet>();
         if (what is null) return;
         if (what.type == Objdet.Blocker && own is not null
-            && gameObject.screen.physics.OverlapPoint(touchPos) == own)
+            && GameObject.Screen.Physics.OverlapPoint(touchPos) == own)
         {
             rb?.MovePosition(new Vector2(x, y));
             if (tag is not null) tag.incollide = Objdet.Touched;
-            other.enabled = false;
+            other.Enabled = false;
         }
         else if (what.type == Objdet.Place)
         {
             coli = other;
             if (tag is not null) tag.incollide = Objdet.Touched;
-            var place = other.gameObject.GetComponent<oenable>();
+            var place = other.GameObject.GetComponent<oenable>();
             place?.parse(ptouch);
             o = place;
         }
@@ -129,8 +129,8 @@ public sealed class Touchctrl : Behaviour
     /// <summary>Gives the piece its collider back.</summary>
     public int c()
     {
-        device.log.Info($"{gameObject.name}: collider on");
-        if (own is not null) own.enabled = true;
+        Device.Log.Info($"{GameObject.Name}: collider on");
+        if (own is not null) own.Enabled = true;
         return 1;
     }
 }

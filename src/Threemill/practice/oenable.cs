@@ -14,19 +14,19 @@ public sealed class oenable : Behaviour
 
     Collider2D? own;
 
-    public override void Start() => own = gameObject.GetComponent<Collider2D>();
+    public override void Start() => own = GameObject.GetComponent<Collider2D>();
 
     public override void Update()
     {
-        if (t != 1 || ftouch.phase != TouchPhase.Began) return;
-        if (own is not null) own.enabled = true;
+        if (t != 1 || ftouch.Phase != TouchPhase.Began) return;
+        if (own is not null) own.Enabled = true;
         t = 0;
     }
 
     public override void OnTriggerEnter2D(Collider2D other)
     {
-        device.log.Info($"{gameObject.name}: {other.gameObject.name} came in, closing");
-        if (own is not null) own.enabled = false;
+        Device.Log.Info($"{GameObject.Name}: {other.GameObject.Name} came in, closing");
+        if (own is not null) own.Enabled = false;
     }
 
     /// <summary>Takes the latest touch from the piece resting here.</summary>

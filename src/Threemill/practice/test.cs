@@ -7,7 +7,7 @@ public sealed class test : Behaviour
 {
     public const string Line = "test probe";
 
-    public override void Update() => device.log.Info(Line);
+    public override void Update() => Device.Log.Info(Line);
 
-    public override void OnTriggerEnter2D(Collider2D other) => device.log.Info(Line);
+    public override void OnTriggerEnter2D(Collider2D other) => Device.Log.Info(Line);
 }

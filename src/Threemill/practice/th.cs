@@ -19,23 +19,23 @@ public sealed class th : Behaviour
 
     public override void Start()
     {
-        piece = gameObject.GetComponent<touchc>();
-        own = gameObject.GetComponent<Collider2D>();
-        rb = gameObject.GetComponent<Rigidbody2D>();
+        piece = GameObject.GetComponent<touchc>();
+        own = GameObject.GetComponent<Collider2D>();
+        rb = GameObject.GetComponent<Rigidbody2D>();
     }
 
     public override void Update()
     {
-        var input = device.input;
-        if (input.touchCount < 1) return;
-        var cam = gameObject.screen.mainCamera;
+        var input = Device.Input;
+        if (input.TouchCount < 1) return;
+        var cam = GameObject.Screen.MainCamera;
         if (cam is null) return;
         var touch = input.GetTouch(0);
-        touchPos = cam.ScreenToWorldPoint(new Vector3(touch.position, 0f));
-        if (touch.phase != TouchPhase.Stationary) return;
-        if (piece is not null && piece.enabled && piece.gameObject.activeInHierarchy) return;
-        if (own is null || gameObject.screen.physics.OverlapPoint(new Vector2(touchPos.X, touchPos.Y)) != own) return;
-        device.log.Info($"{gameObject.name} held: back to ({vec.X}, {vec.Y})");
-        if (rb is not null) rb.position = vec;
+        touchPos = cam.ScreenToWorldPoint(new Vector3(touch.Position, 0f));
+        if (touch.Phase != TouchPhase.Stationary) return;
+        if (piece is not null && piece.Enabled && piece.GameObject.ActiveInHierarchy) return;
+        if (own is null || GameObject.Screen.Physics.OverlapPoint(new Vector2(touchPos.X, touchPos.Y)) != own) return;
+        Device.Log.Info($"{GameObject.Name} held: back to ({vec.X}, {vec.Y})");
+        if (rb is not null) rb.Position = vec;
     }
 }

@@ -41,9 +41,9 @@ public sealed class LeaderboardView : Behaviour
         if (Volatile.Read(ref failed) is { } why)
         {
             Volatile.Write(ref failed, null);
-            if (status is not null) status.text = "The leaderboard could not be read: " + why;
+            if (status is not null) status.Text = "The leaderboard could not be read: " + why;
         }
-        if (device.input.GetKey(Key.Back)) device.LoadScreen(ScreenTable.profile);
+        if (Device.Input.GetKey(Key.Back)) Device.LoadScreen(ScreenId.Profile);
     }
 
     public void next()
@@ -56,14 +56,14 @@ public sealed class LeaderboardView : Behaviour
         if (shown is { } p && p.Page > 1) Load(p.Page - 1);
     }
 
-    public void back() => device.LoadScreen(ScreenTable.profile);
+    public void back() => Device.LoadScreen(ScreenId.Profile);
 
     void Load(int page)
     {
-        if (status is not null) status.text = "Loading...";
+        if (status is not null) status.Text = "Loading...";
         var ticket = ++asked;
-        var log = device.log;
-        device.coins.LeaderboardAsync(page).ContinueWith(t =>
+        var log = Device.Log;
+        Device.Coins.LeaderboardAsync(page).ContinueWith(t =>
         {
             if (ticket != Volatile.Read(ref asked)) return;
             if (t.IsCompletedSuccessfully) Volatile.Write(ref received, t.Result);
@@ -79,20 +79,20 @@ public sealed class LeaderboardView : Behaviour
     void Show(LeaderPage page)
     {
         shown = page;
-        var uid = device.prefs.GetString(Keys.uservalue);
+        var uid = Device.Prefs.GetString(Keys.uservalue);
         for (var i = 0; i < PageSize; i++)
         {
             var row = i < page.Rows.Count ? page.Rows[i] : null;
             rows[i]?.SetActive(row is not null);
             if (row is null) continue;
-            rank[i]!.text = row.Rank.ToString(CultureInfo.InvariantCulture);
-            name[i]!.text = row.Name.Length > 0 ? row.Name : "(no name)";
-            rating[i]!.text = row.Shown;
-            games[i]!.text = row.Games.ToString(CultureInfo.InvariantCulture);
+            rank[i]!.Text = row.Rank.ToString(CultureInfo.InvariantCulture);
+            name[i]!.Text = row.Name.Length > 0 ? row.Name : "(no name)";
+            rating[i]!.Text = row.Shown;
+            games[i]!.Text = row.Games.ToString(CultureInfo.InvariantCulture);
             mine[i]?.SetActive(row.Uid == uid);
         }
-        if (status is not null) status.text = page.Rows.Count == 0 ? "Nobody is ranked yet.\nIt takes 10 rated games and a steady rating." : "";
-        if (me is not null) me.text = page.Me is { } n ? $"You are ranked #{n.ToString(CultureInfo.InvariantCulture)}" : "You are not ranked yet";
+        if (status is not null) status.Text = page.Rows.Count == 0 ? "Nobody is ranked yet.\nIt takes 10 rated games and a steady rating." : "";
+        if (me is not null) me.Text = page.Me is { } n ? $"You are ranked #{n.ToString(CultureInfo.InvariantCulture)}" : "You are not ranked yet";
         olderButton?.SetActive(page.Page < page.Pages);
         newerButton?.SetActive(page.Page > 1);
     }

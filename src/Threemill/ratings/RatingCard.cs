@@ -17,10 +17,10 @@ public sealed class RatingCard : Behaviour
 
     public override void Start()
     {
-        if (device.auth.CurrentUser is null) return;
-        var log = device.log;
-        if (rating is not null) rating.text = "Rating …";
-        device.coins.RatingAsync().ContinueWith(t =>
+        if (Device.Auth.CurrentUser is null) return;
+        var log = Device.Log;
+        if (rating is not null) rating.Text = "Rating …";
+        Device.Coins.RatingAsync().ContinueWith(t =>
         {
             if (t.IsCompletedSuccessfully) Volatile.Write(ref received, t.Result);
             else
@@ -38,15 +38,15 @@ public sealed class RatingCard : Behaviour
         {
             Volatile.Write(ref received, null);
             shown = r;
-            if (rating is not null) rating.text = "Rating " + r.Shown;
-            if (rank is not null) rank.text = r.Rank is { } n ? "Rank #" + n.ToString(CultureInfo.InvariantCulture) : "Not ranked yet";
-            if (games is not null) games.text = string.Create(CultureInfo.InvariantCulture,
+            if (rating is not null) rating.Text = "Rating " + r.Shown;
+            if (rank is not null) rank.Text = r.Rank is { } n ? "Rank #" + n.ToString(CultureInfo.InvariantCulture) : "Not ranked yet";
+            if (games is not null) games.Text = string.Create(CultureInfo.InvariantCulture,
                 $"{r.Games} games · {r.Wins} won · {r.Losses} lost · {r.Draws} drawn");
         }
         if (Volatile.Read(ref failed) is not null)
         {
             Volatile.Write(ref failed, null);
-            if (rating is not null) rating.text = "Rating unavailable";
+            if (rating is not null) rating.Text = "Rating unavailable";
         }
     }
 }

@@ -42,12 +42,12 @@ public sealed class paytmres : Behaviour
 
     public override void Start()
     {
-        adminid = device.settings.AdminUserId;
-        auth = device.auth;
-        a = device.prefs.GetString(Keys.uservalue);
-        referenc = device.db.RootReference;
-        desk ??= new ServiceRedeemDesk(device.coins);
-        var log = device.log;
+        adminid = Device.Settings.AdminUserId;
+        auth = Device.Auth;
+        a = Device.Prefs.GetString(Keys.uservalue);
+        referenc = Device.Db.RootReference;
+        desk ??= new ServiceRedeemDesk(Device.Coins);
+        var log = Device.Log;
         CloudPaths.User(referenc!, a).GetValueAsync().ContinueWith(t =>
         {
             if (t.IsFaulted) log.Warning($"redeem screen: record not read: {t.Exception?.GetBaseException().Message}");
@@ -60,7 +60,7 @@ public sealed class paytmres : Behaviour
         if (!shown && u is { } record && balance is not null)
         {
             shown = true;
-            balance.text = Balance(record.coin);
+            balance.Text = Balance(record.coin);
         }
         if (sent is { IsCompleted: true } done)
         {
@@ -68,7 +68,7 @@ public sealed class paytmres : Behaviour
             busy?.SetActive(false);
             Answered(done);
         }
-        if (device.input.GetKey(Key.Back)) device.LoadScreen(ScreenTable.home);
+        if (Device.Input.GetKey(Key.Back)) Device.LoadScreen(ScreenId.Home);
     }
 
     /// <summary>Files the request for the wallet id in <see cref="pay"/>.</summary>
@@ -76,7 +76,7 @@ public sealed class paytmres : Behaviour
     {
         diploge?.SetActive(false);
         refusal?.SetActive(false);
-        var wallet = pay?.text ?? "";
+        var wallet = pay?.Text ?? "";
         if (!RedeemWire.IsWallet(wallet))
         {
             diploge?.SetActive(true);
@@ -85,7 +85,7 @@ public sealed class paytmres : Behaviour
         if (u is null || sent is not null) return;
         if (auth?.CurrentUser is null)
         {
-            device.LoadScreen(ScreenTable.account);
+            Device.LoadScreen(ScreenId.Account);
             return;
         }
         busy?.SetActive(true);
@@ -99,32 +99,32 @@ public sealed class paytmres : Behaviour
         if (!done.IsCompletedSuccessfully)
         {
             // The request may or may not have landed: the next press asks again under the same key.
-            device.log.Warning($"redeem request not confirmed: {done.Exception?.GetBaseException().Message ?? "canceled"}");
+            Device.Log.Warning($"redeem request not confirmed: {done.Exception?.GetBaseException().Message ?? "canceled"}");
             Refuse("No answer from the game service. Check your connection and press Submit again.");
             return;
         }
         var answer = done.Result;
         if (!answer.filed)
         {
-            device.log.Info($"redeem request refused: {answer.code}");
+            Device.Log.Info($"redeem request refused: {answer.code}");
             key = NewKey();
             if (answer.code == RedeemCodes.SignedOut)
             {
-                device.LoadScreen(ScreenTable.account);
+                Device.LoadScreen(ScreenId.Account);
                 return;
             }
             Refuse(answer.message);
             return;
         }
-        device.log.Info($"redeem request filed, balance {answer.balance}");
-        if (left is not null) left.text = $"{Coins.Redeem} coins were taken off.\nYour balance is now {answer.balance.ToString(CultureInfo.InvariantCulture)}.";
-        if (balance is not null) balance.text = Balance(answer.balance);
+        Device.Log.Info($"redeem request filed, balance {answer.balance}");
+        if (left is not null) left.Text = $"{Coins.Redeem} coins were taken off.\nYour balance is now {answer.balance.ToString(CultureInfo.InvariantCulture)}.";
+        if (balance is not null) balance.Text = Balance(answer.balance);
         inform?.SetActive(true);
     }
 
     void Refuse(string message)
     {
-        if (refusaltext is not null) refusaltext.text = message;
+        if (refusaltext is not null) refusaltext.Text = message;
         refusal?.SetActive(true);
     }
 

@@ -46,13 +46,13 @@ public sealed class profilema : Behaviour
 
     public override void Start()
     {
-        auth = device.auth;
-        referenc = device.db.RootReference;
-        a = device.prefs.GetString(Keys.uservalue);
+        auth = Device.Auth;
+        referenc = Device.Db.RootReference;
+        a = Device.Prefs.GetString(Keys.uservalue);
         if (auth.CurrentUser is not { } user)
         {
             // Nobody to show: a signed-out player belongs on the account screen.
-            device.LoadScreen(ScreenTable.account);
+            Device.LoadScreen(ScreenId.Account);
             return;
         }
         StartCoroutine(readadmin());
@@ -64,31 +64,31 @@ public sealed class profilema : Behaviour
     {
         if (u is { } record)
         {
-            if (co is not null) co.text = CoinsPrefix + record.coin.ToString(CultureInfo.InvariantCulture);
-            if (namer is not null) namer.text = NamePrefix + record.name1.ToUpper(CultureInfo.CurrentCulture);
+            if (co is not null) co.Text = CoinsPrefix + record.coin.ToString(CultureInfo.InvariantCulture);
+            if (namer is not null) namer.Text = NamePrefix + record.name1.ToUpper(CultureInfo.CurrentCulture);
             if (hint is not null)
             {
                 var missing = Coins.Redeem - record.coin;
                 var refused = standing is { } s ? Refused(s) : null;
-                hint.gameObject.SetActive(missing > 0 || refused is not null);
-                hint.color = refused is null ? hintColor : refusedColor;
-                if (refused is not null) hint.text = refused;
-                else if (missing > 0) hint.text = $"{missing.ToString(CultureInfo.InvariantCulture)} more coins to redeem";
+                hint.GameObject.SetActive(missing > 0 || refused is not null);
+                hint.Color = refused is null ? hintColor : refusedColor;
+                if (refused is not null) hint.Text = refused;
+                else if (missing > 0) hint.Text = $"{missing.ToString(CultureInfo.InvariantCulture)} more coins to redeem";
             }
         }
         if (standing is { } known)
         {
-            if (redeemable is not null) redeemable.text = RedeemableLine(known.Redeemable);
-            if (videoNote is not null) videoNote.text = VideoLine(known);
+            if (redeemable is not null) redeemable.Text = RedeemableLine(known.Redeemable);
+            if (videoNote is not null) videoNote.Text = VideoLine(known);
         }
         if (admi is { } published)
         {
             var value = published.coinvalue.ToString(CultureInfo.InvariantCulture) + ValueSuffix;
-            if (rupe is not null) rupe.text = value;
-            if (worth is not null) worth.text = $"Coin value today: {value} · redeem from {Coins.Redeem} coins";
+            if (rupe is not null) rupe.Text = value;
+            if (worth is not null) worth.Text = $"Coin value today: {value} · redeem from {Coins.Redeem} coins";
         }
         Shield();
-        if (device.input.GetKey(Key.Back)) device.LoadScreen(ScreenTable.home);
+        if (Device.Input.GetKey(Key.Back)) Device.LoadScreen(ScreenId.Home);
     }
 
     /// <summary>"N of your coins can be redeemed": only coins won from other players count.</summary>
@@ -114,7 +114,7 @@ public sealed class profilema : Behaviour
     {
         Read(a);
         ReadStanding();
-        if (u is { } record && record.coin >= Coins.Redeem) device.LoadScreen(ScreenTable.redeem);
+        if (u is { } record && record.coin >= Coins.Redeem) Device.LoadScreen(ScreenId.Redeem);
     }
 
     /// <summary>Shows the coin sheet, with the newest ledger lines.</summary>
@@ -131,8 +131,8 @@ public sealed class profilema : Behaviour
     void Shield()
     {
         if (home is null) return;
-        if (coinsheet is { activeSelf: true }) home.SetActive(false);
-        else if (!home.activeSelf && device.input.touchCount == 0) home.SetActive(true);
+        if (coinsheet is { ActiveSelf: true }) home.SetActive(false);
+        else if (!home.ActiveSelf && Device.Input.TouchCount == 0) home.SetActive(true);
     }
 
     public void signout()
@@ -143,17 +143,17 @@ public sealed class profilema : Behaviour
 
     IEnumerator signedout()
     {
-        device.prefs.SetInt(Keys.pot, 0);
+        Device.Prefs.SetInt(Keys.pot, 0);
         yield return SignOutCheck;
-        if (auth?.CurrentUser is null) device.LoadScreen(ScreenTable.account);
+        if (auth?.CurrentUser is null) Device.LoadScreen(ScreenId.Account);
     }
 
     // The administrator user id comes with the deployment settings, which a freshly started game may still be
     // fetching; the read waits for it.
     IEnumerator readadmin()
     {
-        while ((adminid = device.settings.AdminUserId).Length == 0) yield return null;
-        var log = device.log;
+        while ((adminid = Device.Settings.AdminUserId).Length == 0) yield return null;
+        var log = Device.Log;
         CloudPaths.User(referenc!, adminid).GetValueAsync().ContinueWith(t =>
         {
             if (t.IsFaulted) log.Warning($"coin value not read: {t.Exception?.GetBaseException().Message}");
@@ -163,8 +163,8 @@ public sealed class profilema : Behaviour
 
     void ReadStanding()
     {
-        var log = device.log;
-        device.coins.RedeemableAsync().ContinueWith(t =>
+        var log = Device.Log;
+        Device.Coins.RedeemableAsync().ContinueWith(t =>
         {
             if (t.IsFaulted) log.Warning($"profile: redeemable coins not read: {t.Exception?.GetBaseException().Message}");
             if (t.IsCompletedSuccessfully) standing = t.Result;
@@ -173,7 +173,7 @@ public sealed class profilema : Behaviour
 
     void Read(string uid)
     {
-        var log = device.log;
+        var log = Device.Log;
         CloudPaths.User(referenc!, uid).GetValueAsync().ContinueWith(t =>
         {
             if (t.IsFaulted) log.Warning($"profile: record not read: {t.Exception?.GetBaseException().Message}");

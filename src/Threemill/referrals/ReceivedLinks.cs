@@ -10,28 +10,28 @@ namespace Threemill.Referrals;
 /// </summary>
 public sealed class ReceivedLinks : Behaviour
 {
-    public override void Start() => device.links.Subscribe(this, received);
+    public override void Start() => Device.Links.Subscribe(this, received);
 
     public void received(string link)
     {
         if (ReplayWire.MatchIdOf(link) is { } match)
         {
             // A replay opens in the practice screen's review, which reads the record itself.
-            device.prefs.SetString(Economy.Keys.replay, match);
-            device.LoadScreen(ScreenTable.offlineGame);
+            Device.Prefs.SetString(Economy.Keys.replay, match);
+            Device.LoadScreen(ScreenId.OfflineGame);
             return;
         }
-        if (ReferralWire.CodeOf(link, Prefix(device)) is null)
+        if (ReferralWire.CodeOf(link, Prefix(Device)) is null)
         {
-            device.log.Info($"received link: {link}");
+            Device.Log.Info($"received link: {link}");
             return;
         }
         // The home screen is gone by the time the link is reported again, so only the profile screen hears it.
-        device.links.Receive(link);
-        device.LoadScreen(ScreenTable.profile);
+        Device.Links.Receive(link);
+        Device.LoadScreen(ScreenId.Profile);
     }
 
     /// <summary>The prefix of invite links: the service's setting, or, until it is read, the service's own address, its default.</summary>
     public static string Prefix(Device device) =>
-        device.settings.DeepLinkPrefix is { Length: > 0 } prefix ? prefix : device.settings.BaseUrl.ToString();
+        device.Settings.DeepLinkPrefix is { Length: > 0 } prefix ? prefix : device.Settings.BaseUrl.ToString();
 }

@@ -63,10 +63,10 @@ public sealed class dylink : Behaviour
 
     public override void Start()
     {
-        c = device.prefs.GetString(Keys.uservalue);
-        referenc = device.db.RootReference;
+        c = Device.Prefs.GetString(Keys.uservalue);
+        referenc = Device.Db.RootReference;
         StartCoroutine(begin());
-        device.links.Subscribe(this, received);
+        Device.Links.Subscribe(this, received);
     }
 
     public override void Update()
@@ -74,7 +74,7 @@ public sealed class dylink : Behaviour
         if (Interlocked.Exchange(ref built, null) is { } link)
         {
             b = link;
-            device.prefs.SetString(Keys.link, link);
+            Device.Prefs.SetString(Keys.link, link);
         }
     }
 
@@ -82,7 +82,7 @@ public sealed class dylink : Behaviour
     // still be fetching.
     IEnumerator begin()
     {
-        while ((adminid = device.settings.AdminUserId).Length == 0) yield return null;
+        while ((adminid = Device.Settings.AdminUserId).Length == 0) yield return null;
         codegen();
     }
 
@@ -90,40 +90,40 @@ public sealed class dylink : Behaviour
     {
         if (c.Length < ReferralWire.CodeLength)
         {
-            device.log.Warning($"no referral code: the user id \"{c}\" is shorter than {ReferralWire.CodeLength} characters");
+            Device.Log.Warning($"no referral code: the user id \"{c}\" is shorter than {ReferralWire.CodeLength} characters");
             return;
         }
         refferealcode = "";
         for (var i = 0; i < ReferralWire.CodeLength; i++) refferealcode += c[i];
         _ = ReferralPaths.Entry(referenc!, adminid, refferealcode).SetValueAsync(c).ContinueWith(t =>
-            device.log.Error($"referral code not registered: {t.Exception?.GetBaseException().Message}"),
+            Device.Log.Error($"referral code not registered: {t.Exception?.GetBaseException().Message}"),
             TaskContinuationOptions.OnlyOnFaulted);
         dyn();
-        device.prefs.SetString(Keys.reff, refferealcode);
+        Device.Prefs.SetString(Keys.reff, refferealcode);
     }
 
     public void dyn()
     {
-        var settings = device.settings;
+        var settings = Device.Settings;
         if (!Uri.TryCreate(settings.DeepLinkPrefix + refferealcode, UriKind.Absolute, out var link))
         {
-            device.log.Warning($"no invite link: the link prefix \"{settings.DeepLinkPrefix}\" is not an address");
+            Device.Log.Warning($"no invite link: the link prefix \"{settings.DeepLinkPrefix}\" is not an address");
             return;
         }
         var components = new DynamicLinkComponents(link, settings.BaseLink,
             new AndroidParameters(settings.AndroidPackageId), new IosParameters(settings.IosBundleId));
-        _ = device.links.GetLongLinkAsync(components).ContinueWith(t =>
+        _ = Device.Links.GetLongLinkAsync(components).ContinueWith(t =>
         {
             if (t.IsCompletedSuccessfully) Volatile.Write(ref built, t.Result.ToString());
-            else device.log.Error($"invite link not built: {t.Exception?.GetBaseException().Message}");
+            else Device.Log.Error($"invite link not built: {t.Exception?.GetBaseException().Message}");
         }, TaskScheduler.Default);
     }
 
     public void invitebut()
     {
         invt?.SetActive(true);
-        if (ter is not null) ter.text = device.prefs.GetString(Keys.reff);
-        if (inv is not null) inv.text = device.prefs.GetString(Keys.link);
+        if (ter is not null) ter.Text = Device.Prefs.GetString(Keys.reff);
+        if (inv is not null) inv.Text = Device.Prefs.GetString(Keys.link);
     }
 
     public void close() => invt?.SetActive(false);
@@ -132,7 +132,7 @@ public sealed class dylink : Behaviour
     public void sharee()
     {
         if (b.Length == 0) return;
-        device.share.Share(b);
+        Device.Share.Share(b);
         copied?.SetActive(true);
         if (copiedTimer is { } running) StopCoroutine(running);
         copiedTimer = StartCoroutine(hidecopied());
@@ -145,11 +145,11 @@ public sealed class dylink : Behaviour
     public void apllycode()
     {
         invalid?.SetActive(false);
-        f = coderecive?.text ?? "";
+        f = coderecive?.Text ?? "";
         // A code that cannot be a key of the tree (or is longer than a code) is refused like an empty one, unread,
         // each with its own reason.
         var reason = f.Length == 0 ? Empty
-            : device.prefs.GetInt(Keys.apply) == 1 ? AlreadyUsed
+            : Device.Prefs.GetInt(Keys.apply) == 1 ? AlreadyUsed
             : !ReferralWire.IsCode(f) ? NotACode
             : null;
         if (reason is not null)
@@ -166,7 +166,7 @@ public sealed class dylink : Behaviour
         _ = ReferralPaths.Entry(referenc!, adminid, f).GetValueAsync().ContinueWith(t =>
         {
             if (t.IsCompletedSuccessfully) snapshot = t.Result;
-            else if (t.IsFaulted) device.log.Error($"referral code not read: {t.Exception?.GetBaseException().Message}");
+            else if (t.IsFaulted) Device.Log.Error($"referral code not read: {t.Exception?.GetBaseException().Message}");
         }, TaskScheduler.Default);
         StartCoroutine(codecheck());
     }
@@ -174,12 +174,12 @@ public sealed class dylink : Behaviour
     /// <summary>A link reached the game: logged, and an invite link's code is filled into the code-entry panel.</summary>
     public void received(string link)
     {
-        device.log.Info($"received link: {link}");
-        if (ReferralWire.CodeOf(link, ReceivedLinks.Prefix(device)) is not { } code) return;
+        Device.Log.Info($"received link: {link}");
+        if (ReferralWire.CodeOf(link, ReceivedLinks.Prefix(Device)) is not { } code) return;
         codeapply?.SetActive(true);
         invalid?.SetActive(false);
         applied?.SetActive(false);
-        if (coderecive is not null) coderecive.text = code;
+        if (coderecive is not null) coderecive.Text = code;
     }
 
     IEnumerator codecheck()
@@ -193,7 +193,7 @@ public sealed class dylink : Behaviour
             yield break;
         }
         var members = new Dictionary<string, string> { [ReferralWire.CodeMember] = f };
-        request = device.coins.SendAsync(CoinOps.Referral, members, "referral-" + Guid.NewGuid().ToString("N"));
+        request = Device.Coins.SendAsync(CoinOps.Referral, members, "referral-" + Guid.NewGuid().ToString("N"));
         StartCoroutine(exeee());
     }
 
@@ -204,10 +204,10 @@ public sealed class dylink : Behaviour
         // Coins are paid or not by the service; an answer still on its way is waited for rather than guessed.
         while (request is { IsCompleted: false }) yield return null;
         if (request is { IsCompletedSuccessfully: true }) answer = request.Result;
-        else device.log.Error($"referral not sent: {request?.Exception?.GetBaseException().Message}");
+        else Device.Log.Error($"referral not sent: {request?.Exception?.GetBaseException().Message}");
         if (answer?.Answer is { } done)
         {
-            device.prefs.SetInt(Keys.apply, 1);
+            Device.Prefs.SetInt(Keys.apply, 1);
             this.paid?.Invoke(done.Balance);
             StartCoroutine(coroutin1());
             yield break;
@@ -236,7 +236,7 @@ public sealed class dylink : Behaviour
     // One answer on show at a time: a refusal replaces an earlier "applied".
     void refuse(string reason)
     {
-        if (why is not null) why.text = reason;
+        if (why is not null) why.Text = reason;
         applied?.SetActive(false);
         invalid?.SetActive(true);
     }

@@ -1,5 +1,4 @@
 using Threemill.Accounts;
-using Threemill.Economy;
 using Threemill.Platform;
 
 namespace Threemill.Screens;
@@ -18,12 +17,12 @@ public static class AccountScreen
 
     public static void Build(Screen s)
     {
-        s.background = Theme.Background;
+        s.Background = Theme.Background;
         Theme.Camera(s);
         var c = s.Ui("account").AddComponent<authlogin>();
 
         Theme.Label(s, "brand", "Threemill", X, 52, 38, color: Theme.Accent, bold: true);
-        Theme.Label(s, "tagline", $"Three in a row. {Coins.Fee} coins a match.", X, 86, 17, color: Theme.TextDim);
+        Theme.Label(s, "tagline", $"Three in a row. {s.Device.Settings.Fee} coins a match.", X, 86, 17, color: Theme.TextDim);
         Theme.Panel(s, "card", X, 376, 410, 528);
 
         // The swap control is built first so each mode's caption, drawn later, sits on top of it.
@@ -39,7 +38,7 @@ public static class AccountScreen
         FieldLabel(s, "name label", "Display name", c.inp);
         help.namehint = Hint(s, "name hint", c.inp);
         c.namer = Theme.Field(s, "namer", "e.g. Ravi", 0, FieldBelow, c.inp);
-        c.namer.characterLimit = formhelp.NameLength;
+        c.namer.CharacterLimit = formhelp.NameLength;
 
         var mail = s.Ui("email group", X, EmailY);
         FieldLabel(s, "email label", "E-mail address", mail);
@@ -64,7 +63,7 @@ public static class AccountScreen
 
         // Messages come last so they stay readable above the verification panel's shade.
         c.signuplog = Message(s, "signuplog", $"Check the e-mail address, and use a password of {AccountRules.MinPassword} or\nmore characters. Already registered? Sign in instead.", 672, Theme.Bad);
-        help.signupline = c.signuplog.transform.children[0].gameObject.Require<UiText>();
+        help.signupline = c.signuplog.Transform.Children[0].GameObject.Require<UiText>();
         help.resetwords = "Type the e-mail address of your account\nto get a reset link.";
         c.loginlog = Message(s, "loginlog", "Sign-in failed: wrong e-mail address or password,\nor no connection. Forgot it? Reset your password.", 716, Theme.Bad);
         // Reset mode clears the other two messages, so its own take the sign-in message's place, clear of the banner
@@ -123,7 +122,7 @@ public static class AccountScreen
     static GameObject Message(Screen s, string name, string text, float y, uint color)
     {
         var o = Theme.Panel(s, name, X, y, 420, 42, Theme.PanelColor, radius: 10, hits: false);
-        o.Require<UiPanel>().outline = color;
+        o.Require<UiPanel>().Outline = color;
         Theme.Label(s, name + " text", text, 0, 0, 15, o, color, 404);
         o.SetActive(false);
         return o;

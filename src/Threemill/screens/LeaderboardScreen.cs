@@ -10,7 +10,7 @@ public static class LeaderboardScreen
 
     public static void Build(Screen s)
     {
-        s.background = Theme.Background;
+        s.Background = Theme.Background;
         Theme.Camera(s);
         var c = s.Ui("leaderboard").AddComponent<LeaderboardView>();
         Theme.Title(s, "Leaderboard", "The best players, by rating");
@@ -25,7 +25,7 @@ public static class LeaderboardScreen
             c.mine[i] = highlight;
             highlight.SetActive(false);
             (c.rank[i], c.name[i], c.rating[i], c.games[i]) = Columns(s, row, "", "", "", "", Theme.Text, 16);
-            c.rating[i]!.color = Theme.Accent;
+            c.rating[i]!.Color = Theme.Accent;
             row.SetActive(false);
         }
         c.status = Theme.Label(s, "leaderboard status", "", Mid, 330, 18, color: Theme.TextDim, w: 400);

@@ -18,11 +18,13 @@ public static class LedgerPanel
         // From near the top down to the banner advert's edge, which stays over the screen.
         var box = Theme.Panel(s, "coin sheet box", 0, -14, Theme.W - 24, Theme.BannerTop - 38, Theme.PanelColor, sheet);
         Theme.Label(s, "coin sheet title", "Your coins", 0, -340, 28, box, bold: true);
-        controller.subtitle = Theme.Label(s, "coin sheet line", "Every change, newest first · tap a match to replay it", 0, -306, 15, box, Theme.TextDim, 400).gameObject;
+        // The matches themselves, with their results and rating changes, are the history screen's.
+        Theme.Button(s, "coin sheet matches", "Matches", 150, -336, () => Ratings.MatchHistory.Open(s.Device, s.Index), 96, 32, Theme.PanelLight, Theme.Text, box, 15);
+        controller.subtitle = Theme.Label(s, "coin sheet line", "Every change, newest first · tap a match to replay it", 0, -306, 15, box, Theme.TextDim, 400).GameObject;
         // In the subtitle's place while a match's line is picked.
         var bar = s.Ui("replay bar", 0, -300, box);
         controller.copyCaption = Theme.Button(s, "sheet copy replay link", "Copy replay link", -95, 0, controller.copyreplay, 180, 32, Theme.PanelLight, Theme.Text, bar, 15)
-            .transform.children[0].gameObject.GetComponent<UiText>();
+            .Transform.Children[0].GameObject.GetComponent<UiText>();
         Theme.Button(s, "sheet watch replay", "Watch replay", 95, 0, controller.watchreplay, 160, 32, parent: bar, textSize: 15);
         controller.replayBar = bar;
         bar.SetActive(false);
@@ -34,7 +36,7 @@ public static class LedgerPanel
             // The row takes the press that picks a match's line; it is drawn only while picked.
             var row = Theme.Panel(s, "coin line " + i, 0, Y(i), Theme.W - 40, RowH - 2, 0, box, radius: 6);
             var index = i;
-            row.AddComponent<UiButton>().onClick = () => controller.pick(index);
+            row.AddComponent<UiButton>().OnClick = () => controller.pick(index);
             controller.rows[i] = row;
             controller.when[i] = Theme.Label(s, "coin line when", "", -150, 0, 15, row, Theme.TextDim, 110, TextAlign.Left);
             controller.what[i] = Theme.Label(s, "coin line what", "", -38, 0, 16, row, Theme.Text, 150, TextAlign.Left);

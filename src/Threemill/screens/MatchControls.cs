@@ -39,7 +39,7 @@ internal static class MatchControls
         who.caption2 = s.Find("bar 2 caption")?.GetComponent<UiText>();
 
         var offersObject = s.World("offers");
-        offersObject.AddComponent<NetView>().viewId = MatchScreen.OffersView;
+        offersObject.AddComponent<NetView>().ViewId = MatchScreen.OffersView;
         var deal = offersObject.AddComponent<offers>();
         deal.end = end;
         end.deal = deal;
@@ -55,7 +55,7 @@ internal static class MatchControls
         var confirm = Theme.Curtain(s, "confirm dialog");
         var card = Theme.Panel(s, "confirm card", 0, 0, 370, 190, parent: confirm);
         deal.question = Theme.Label(s, "confirm question", "", 0, -40, 19, card, w: 340);
-        deal.question.size = new Vector2(340, 56);
+        deal.question.Size = new Vector2(340, 56);
         Theme.Button(s, "confirm yes", "Resign", -88, 50, deal.yes, 150, 48, Theme.Accent, Theme.AccentText, card, 19);
         deal.yesCaption = s.Find("confirm yes caption")?.GetComponent<UiText>();
         Theme.Button(s, "confirm no", "Keep playing", 88, 50, deal.no, 150, 48, Theme.PanelLight, Theme.Text, card, 17);
@@ -87,7 +87,7 @@ internal static class MatchControls
         var drawCard = Theme.Panel(s, "draw panel", 0, 0, 360, 200, parent: drawn);
         Theme.Label(s, "draw title", "Draw", 0, -56, 36, drawCard, Theme.Accent, bold: true);
         end.why = Theme.Label(s, "draw reason", "", 0, 0, 17, drawCard, Theme.TextDim, 340);
-        Theme.Label(s, "draw coins", $"Both entry fees ({Economy.Coins.Fee} coins) are given back.", 0, 44, 17, drawCard, Theme.Text, 340);
+        Theme.Label(s, "draw coins", $"Both entry fees ({s.Device.Settings.Fee} coins) are given back.", 0, 44, 17, drawCard, Theme.Text, 340);
         end.drawn = drawn;
         drawn.SetActive(false);
 
@@ -98,10 +98,10 @@ internal static class MatchControls
     static Sprite WinningLine(Screen s)
     {
         var line = s.World("winning line", Center.X, Center.Y).AddComponent<Sprite>();
-        line.shape = Shape2D.Line;
-        line.size = new Vector2(1f, 0.2f);
+        line.Shape = Shape2D.Line;
+        line.Size = new Vector2(1f, 0.2f);
         // Over the banners' shade, so the line the match ended on stays in sight.
-        line.order = MatchScreen.BannerOrder + 2;
+        line.Order = MatchScreen.BannerOrder + 2;
         return line;
     }
 }

@@ -41,14 +41,52 @@ public static class MatchScreen
     /// </summary>
     internal static Parts Layout(Screen s, bool room)
     {
-        s.background = Theme.Background;
+        s.Background = Theme.Background;
         var cam = Theme.Camera(s, ViewSize);
-        cam.transform.position = Center;
+        cam.Transform.Position = Center;
 
         Board(s);
         var side1Label = TrayLabel(s, "side 1 label", "RED", Side1TrayY);
         var side2Label = TrayLabel(s, "side 2 label", "BLUE", Side2TrayY);
+        var (tracker, places) = Places(s);
+        var pieces = new touchc[7];
+        for (var id = 1; id <= 6; id++) pieces[id] = Piece(s, id);
 
+        // One networked object per sending component, with the same id on both devices.
+        var turnsObject = s.World("turns");
+        turnsObject.AddComponent<NetView>().ViewId = TurnsView;
+        var turns = turnsObject.AddComponent<managent>();
+        var (online, streams) = room ? RoomObjects(s, side1Label, side2Label) : (null, null);
+
+        var (winner, loser) = (Banner(s, "winner banner", "You win!", Theme.Accent, Theme.AccentText),
+            Banner(s, "loser banner", "You lose", 0x8E2B30FF, Theme.Text));
+        // The loser goes straight home after the banner; the line says so while it waits.
+        BannerLine(s, loser, "Back to the home screen\u2026");
+        var guard = Guard(s, pieces);
+        var (bar1, bar2) = Bars(s);
+        // A match between two devices has its own controls there.
+        if (!room) Theme.Label(s, "hint", "Three in a row wins", Theme.W / 2, Theme.BannerTop - 26, 16, color: Theme.TextDim);
+
+        ConnectBoard(places, pieces, turnsObject, tracker, online);
+        ConnectTurns(turns, bar1, bar2, places, pieces, online);
+        bar1.GameObject.SetActive(false); // side 2 opens the match
+        var parts = new Parts(cam, places, pieces, tracker, turns, guard, bar1, bar2, winner, loser);
+        if (online is null || streams is null) return parts;
+
+        ConnectOnline(parts, online, streams, side1Label, side2Label);
+        // The review of the last match reads what this device saw.
+        var record = s.World("record").AddComponent<recorder>();
+        record.turns = turns;
+        for (var id = 1; id <= 6; id++) record.pieces[id] = pieces[id];
+        LineCheckers(parts);
+        MatchControls.Build(s, parts);
+        ConnectReferee(s, parts, online);
+        return parts;
+    }
+
+    /// <summary>The nine places, each known to the occupancy tracker.</summary>
+    static (boardhelper tracker, pl[] places) Places(Screen s)
+    {
         var tracker = s.World("board", Center.X, Center.Y).AddComponent<boardhelper>();
         var places = new pl[10];
         for (var a = 1; a <= 9; a++)
@@ -57,168 +95,175 @@ public static class MatchScreen
             var p = s.World($"place {a}", at.X, at.Y).AddComponent<pl>();
             p.a = a;
             places[a] = p;
-            tracker.results[a - 1] = p.gameObject;
+            tracker.results[a - 1] = p.GameObject;
         }
+        return (tracker, places);
+    }
 
-        var pieces = new touchc[7];
-        for (var id = 1; id <= 6; id++) pieces[id] = Piece(s, id);
+    /// <summary>What only a match between two devices has: the replication, the players' names and the leave handler.</summary>
+    static (olinetouch? online, PieceStreams? streams) RoomObjects(Screen s, GameObject side1Label, GameObject side2Label)
+    {
+        var onlineObject = s.World("online");
+        onlineObject.AddComponent<NetView>().ViewId = OnlineView;
+        // Before olinetouch, so its frame step runs just ahead of it (checked when it starts).
+        var streams = onlineObject.AddComponent<PieceStreams>();
+        var online = onlineObject.AddComponent<olinetouch>();
+        onlineObject.AddComponent<ruling>();
+        // After olinetouch, whose start gives this device its side.
+        var names = onlineObject.AddComponent<sidenames>();
+        names.side1 = NameLine(s, side1Label);
+        names.side2 = NameLine(s, side2Label);
+        var leaveObject = s.World("leave");
+        leaveObject.AddComponent<NetView>().ViewId = LeaveView;
+        leaveObject.AddComponent<checker>().cooschek = 0;
+        return (online, streams);
+    }
 
-        // One networked object per sending component, with the same id on both devices.
-        var turnsObject = s.World("turns");
-        turnsObject.AddComponent<NetView>().viewId = TurnsView;
-        var turns = turnsObject.AddComponent<managent>();
-        olinetouch? online = null;
-        PieceStreams? streams = null;
-        if (room)
-        {
-            var onlineObject = s.World("online");
-            onlineObject.AddComponent<NetView>().viewId = OnlineView;
-            // Before olinetouch, so its frame step runs just ahead of it (checked when it starts).
-            streams = onlineObject.AddComponent<PieceStreams>();
-            online = onlineObject.AddComponent<olinetouch>();
-            onlineObject.AddComponent<ruling>();
-            // After olinetouch, whose start gives this device its side.
-            var names = onlineObject.AddComponent<sidenames>();
-            names.side1 = NameLine(s, side1Label);
-            names.side2 = NameLine(s, side2Label);
-            var leaveObject = s.World("leave");
-            leaveObject.AddComponent<NetView>().viewId = LeaveView;
-            leaveObject.AddComponent<checker>().cooschek = 0;
-        }
-
-        var (winner, loser) = (Banner(s, "winner banner", "You win!", Theme.Accent, Theme.AccentText),
-            Banner(s, "loser banner", "You lose", 0x8E2B30FF, Theme.Text));
-        // The loser goes straight home after the banner; the line says so while it waits.
-        BannerLine(s, loser, "Back to the home screen\u2026");
-
+    /// <summary>The placement guard with each side's rig.</summary>
+    static coin12 Guard(Screen s, touchc[] pieces)
+    {
         var rig1 = Rig(s, "rig 1", pieces[1], pieces[2], pieces[3]);
         var rig2 = Rig(s, "rig 2", pieces[4], pieces[5], pieces[6]);
         var guard = s.World("guard").AddComponent<coin12>();
-        guard.f = rig1.gameObject;
-        guard.f2 = rig2.gameObject;
+        guard.f = rig1.GameObject;
+        guard.f2 = rig2.GameObject;
+        return guard;
+    }
 
+    static (UiImage bar1, UiImage bar2) Bars(Screen s)
+    {
         var bar1 = TurnBar(s, "bar 1", "Red to move", Theme.Side1);
         var bar2 = TurnBar(s, "bar 2", "Blue to move", Theme.Side2);
         var bars = s.Ui("bars").AddComponent<low>();
-        bars.coin1 = bar1.gameObject;
-        bars.coin2 = bar2.gameObject;
-        // A match between two devices has its own controls there.
-        if (!room) Theme.Label(s, "hint", "Three in a row wins", Theme.W / 2, Theme.BannerTop - 26, 16, color: Theme.TextDim);
+        bars.coin1 = bar1.GameObject;
+        bars.coin2 = bar2.GameObject;
+        return (bar1, bar2);
+    }
 
-        // --- References the layout sets -------------------------------------------------
+    // --- References the layout sets -------------------------------------------------
+
+    static void ConnectBoard(pl[] places, touchc[] pieces, GameObject turnsObject, boardhelper tracker, olinetouch? online)
+    {
         foreach (var p in places.AsSpan(1))
         {
             p.sp = turnsObject;
-            p.help = tracker.gameObject;
+            p.help = tracker.GameObject;
         }
         for (var id = 1; id <= 6; id++)
         {
             var c = pieces[id];
             c.manag = turnsObject;
-            c.game = online?.gameObject;
-            c.helper = tracker.gameObject;
+            c.game = online?.GameObject;
+            c.helper = tracker.GameObject;
         }
+    }
 
+    static void ConnectTurns(managent turns, UiImage bar1, UiImage bar2, pl[] places, touchc[] pieces, olinetouch? online)
+    {
         turns.coin1 = bar1;
         turns.coin2 = bar2;
         turns.maxtime = MatchRules.TurnSeconds;
         turns.lefttime = MatchRules.TurnSeconds;
         turns.chose = 2;
         turns.choos = 0;
-        (turns.q1, turns.q2, turns.q3) = (pieces[1].gameObject, pieces[2].gameObject, pieces[3].gameObject);
-        (turns.f1, turns.f2, turns.f3) = (pieces[4].gameObject, pieces[5].gameObject, pieces[6].gameObject);
-        turns.online = online?.gameObject;
-        (turns.a1, turns.a2, turns.a3) = (places[1].gameObject, places[2].gameObject, places[3].gameObject);
-        (turns.b1, turns.b2, turns.b3) = (places[4].gameObject, places[5].gameObject, places[6].gameObject);
-        (turns.c1, turns.c2, turns.c3) = (places[7].gameObject, places[8].gameObject, places[9].gameObject);
-        bar1.gameObject.SetActive(false); // side 2 opens the match
-        var parts = new Parts(cam, places, pieces, tracker, turns, guard, bar1, bar2, winner, loser);
-        if (online is null || streams is null) return parts;
+        (turns.q1, turns.q2, turns.q3) = (pieces[1].GameObject, pieces[2].GameObject, pieces[3].GameObject);
+        (turns.f1, turns.f2, turns.f3) = (pieces[4].GameObject, pieces[5].GameObject, pieces[6].GameObject);
+        turns.online = online?.GameObject;
+        (turns.a1, turns.a2, turns.a3) = (places[1].GameObject, places[2].GameObject, places[3].GameObject);
+        (turns.b1, turns.b2, turns.b3) = (places[4].GameObject, places[5].GameObject, places[6].GameObject);
+        (turns.c1, turns.c2, turns.c3) = (places[7].GameObject, places[8].GameObject, places[9].GameObject);
+    }
 
-        (online.cn1, online.cn2, online.cn3) = (pieces[1].gameObject, pieces[2].gameObject, pieces[3].gameObject);
-        (online.cn11, online.cn12, online.cn13) = (pieces[4].gameObject, pieces[5].gameObject, pieces[6].gameObject);
-        online.g = cam.gameObject;
+    static void ConnectOnline(Parts parts, olinetouch online, PieceStreams streams, GameObject side1Label, GameObject side2Label)
+    {
+        var pieces = parts.pieces;
+        (online.cn1, online.cn2, online.cn3) = (pieces[1].GameObject, pieces[2].GameObject, pieces[3].GameObject);
+        (online.cn11, online.cn12, online.cn13) = (pieces[4].GameObject, pieces[5].GameObject, pieces[6].GameObject);
+        online.g = parts.cam.GameObject;
         online.a = side1Label;
         online.b = side2Label;
-        (online.place, online.place1, online.place2) = (pieces[4].gameObject, pieces[5].gameObject, pieces[6].gameObject);
-        (online.place3, online.place4, online.place5) = (pieces[1].gameObject, pieces[2].gameObject, pieces[3].gameObject);
-        online.manag = turnsObject;
-        online.helpeers = tracker.gameObject;
-        online.winner = winner;
-        online.losse = loser;
+        (online.place, online.place1, online.place2) = (pieces[4].GameObject, pieces[5].GameObject, pieces[6].GameObject);
+        (online.place3, online.place4, online.place5) = (pieces[1].GameObject, pieces[2].GameObject, pieces[3].GameObject);
+        online.manag = parts.turns.GameObject;
+        online.helpeers = parts.tracker.GameObject;
+        online.winner = parts.winner;
+        online.losse = parts.loser;
         streams.online = online;
-        // The review of the last match reads what this device saw.
-        var record = s.World("record").AddComponent<recorder>();
-        record.turns = turns;
-        for (var id = 1; id <= 6; id++) record.pieces[id] = pieces[id];
-        for (var id = 1; id <= 6; id++) streams.pieces[id] = pieces[id].gameObject;
+        for (var id = 1; id <= 6; id++) streams.pieces[id] = pieces[id].GameObject;
+    }
 
+    /// <summary>The line checkers, which end the match through the winner's screen.</summary>
+    static void LineCheckers(Parts parts)
+    {
+        var places = parts.places;
         // The lines through the centre: one checker there holds their ends in pairs.
-        var centre = places[MatchRules.CentrePlace].gameObject.AddComponent<center>();
+        var centre = places[MatchRules.CentrePlace].GameObject.AddComponent<center>();
         var through = MatchRules.Lines.Where(l => l.middle == MatchRules.CentrePlace).ToArray();
         (centre.f1, centre.l3) = (places[through[0].from], places[through[0].to]);
         (centre.f2, centre.l2) = (places[through[1].from], places[through[1].to]);
         (centre.f3, centre.l1) = (places[through[2].from], places[through[2].to]);
         (centre.m1, centre.m3) = (places[through[3].from], places[through[3].to]);
-        centre.man = guard.gameObject;
-        (centre.winner, centre.looser) = (winner, loser);
+        centre.man = parts.guard.GameObject;
+        (centre.winner, centre.looser) = (parts.winner, parts.loser);
         // One checker per outer line, each on the edge place in its middle.
         foreach (var (from, middle, to) in MatchRules.Lines)
-            if (middle != MatchRules.CentrePlace) OuterLine(places[middle], places[from], places[to], guard, winner, loser);
-        MatchControls.Build(s, parts);
-        var referee = online.gameObject.Require<ruling>();
-        for (var id = 1; id <= 6; id++) referee.pieces[id] = pieces[id];
-        for (var a = 1; a <= 9; a++) referee.places[a] = places[a];
-        referee.tracker = tracker;
-        referee.turns = turns;
+            if (middle != MatchRules.CentrePlace) OuterLine(places[middle], places[from], places[to], parts.guard, parts.winner, parts.loser);
+    }
+
+    static void ConnectReferee(Screen s, Parts parts, olinetouch online)
+    {
+        var referee = online.GameObject.Require<ruling>();
+        for (var id = 1; id <= 6; id++) referee.pieces[id] = parts.pieces[id];
+        for (var a = 1; a <= 9; a++) referee.places[a] = parts.places[a];
+        referee.tracker = parts.tracker;
+        referee.turns = parts.turns;
         referee.end = s.FindComponents<finish>().First();
-        return parts;
     }
 
     static void Board(Screen s)
     {
         var size = Spacing * 2f + 1.3f;
         var board = s.World("board face", Center.X, Center.Y).AddComponent<Sprite>();
-        board.shape = Shape2D.RoundedRect;
-        board.size = new Vector2(size, size);
-        board.color = Theme.Board;
-        board.outline = 0xB8956AFF;
-        board.outlineWidth = 0.06f;
+        board.Shape = Shape2D.RoundedRect;
+        board.Size = new Vector2(size, size);
+        board.Color = Theme.Board;
+        board.Outline = 0xB8956AFF;
+        board.OutlineWidth = 0.06f;
 
         // Lines join exactly the places a piece may move between.
         foreach (var (from, _, to) in MatchRules.Lines)
         {
             var start = PlaceAt(from);
             var line = s.World($"line {from}-{to}", start.X, start.Y).AddComponent<Sprite>();
-            line.shape = Shape2D.Line;
-            line.lineEnd = PlaceAt(to) - start;
-            line.size = new Vector2(1f, LineWidth);
-            line.color = Theme.BoardLine;
-            line.order = 1;
+            line.Shape = Shape2D.Line;
+            line.LineEnd = PlaceAt(to) - start;
+            line.Size = new Vector2(1f, LineWidth);
+            line.Color = Theme.BoardLine;
+            line.Order = 1;
         }
         for (var a = 1; a <= 9; a++)
         {
             var at = PlaceAt(a);
             var dot = s.World($"place {a} mark", at.X, at.Y).AddComponent<Sprite>();
-            dot.shape = Shape2D.Circle;
-            dot.size = new Vector2(0.34f, 0.34f);
-            dot.color = Theme.BoardLine;
-            dot.order = 2;
+            dot.Shape = Shape2D.Circle;
+            dot.Size = new Vector2(0.34f, 0.34f);
+            dot.Color = Theme.BoardLine;
+            dot.Order = 2;
             var ring = s.World($"place {a} ring", at.X, at.Y).AddComponent<Sprite>();
-            ring.shape = Shape2D.Ring;
-            ring.size = new Vector2(0.86f, 0.86f);
-            ring.outlineWidth = 0.035f;
-            ring.color = 0x5A463060;
-            ring.order = 2;
+            ring.Shape = Shape2D.Ring;
+            ring.Size = new Vector2(0.86f, 0.86f);
+            ring.OutlineWidth = 0.035f;
+            ring.Color = 0x5A463060;
+            ring.Order = 2;
         }
         foreach (var y in (ReadOnlySpan<float>)[Side1TrayY, Side2TrayY])
         {
             var tray = s.World(y > Center.Y ? "side 1 tray" : "side 2 tray", Center.X, y).AddComponent<Sprite>();
-            tray.shape = Shape2D.RoundedRect;
-            tray.size = new Vector2(3.3f, 1.05f);
-            tray.color = Theme.PanelColor;
-            tray.outline = Theme.PanelLight;
-            tray.outlineWidth = 0.04f;
+            tray.Shape = Shape2D.RoundedRect;
+            tray.Size = new Vector2(3.3f, 1.05f);
+            tray.Color = Theme.PanelColor;
+            tray.Outline = Theme.PanelLight;
+            tray.OutlineWidth = 0.04f;
         }
     }
 
@@ -226,24 +271,24 @@ public static class MatchScreen
     {
         var o = s.World(name, 2.75f, y);
         var sp = o.AddComponent<Sprite>();
-        sp.color = 0;
-        sp.size = new Vector2(0.01f, 0.01f);
-        sp.label = text;
-        sp.labelSize = 0.28f;
-        sp.labelColor = Theme.TextDim;
-        sp.order = 3;
+        sp.Color = 0;
+        sp.Size = new Vector2(0.01f, 0.01f);
+        sp.Label = text;
+        sp.LabelSize = 0.28f;
+        sp.LabelColor = Theme.TextDim;
+        sp.Order = 3;
         return o;
     }
 
     /// <summary>Under a side's label, turning with it: the player's name.</summary>
     static Sprite NameLine(Screen s, GameObject label)
     {
-        var sp = s.World(label.name + " name", 0, -0.32f, label).AddComponent<Sprite>();
-        sp.color = 0;
-        sp.size = new Vector2(0.01f, 0.01f);
-        sp.labelSize = 0.2f;
-        sp.labelColor = Theme.Text;
-        sp.order = 3;
+        var sp = s.World(label.Name + " name", 0, -0.32f, label).AddComponent<Sprite>();
+        sp.Color = 0;
+        sp.Size = new Vector2(0.01f, 0.01f);
+        sp.LabelSize = 0.2f;
+        sp.LabelColor = Theme.Text;
+        sp.Order = 3;
         return sp;
     }
 
@@ -253,31 +298,31 @@ public static class MatchScreen
         var at = TrayAt(id);
         var o = s.World($"piece {id}", at.X, at.Y);
         var body = o.AddComponent<Rigidbody2D>();
-        body.freezeRotation = true;
+        body.FreezeRotation = true;
         var col = o.AddComponent<CircleCollider2D>();
-        col.radius = PieceRadius;
+        col.Radius = PieceRadius;
         // Pieces never shove each other: the places only need to find them.
-        col.isTrigger = true;
+        col.IsTrigger = true;
         // The other device's drags reach this board through the room's streamed positions;
         // PieceStreams decides when a piece listens to them.
-        o.AddComponent<NetView>().viewId = PieceView + id;
+        o.AddComponent<NetView>().ViewId = PieceView + id;
         o.AddComponent<NetTransform>();
         var sound = o.AddComponent<AudioSource>();
-        sound.clip = DragSound.Value;
+        sound.Clip = DragSound.Value;
 
         var face = o.AddComponent<Sprite>();
-        face.shape = Shape2D.Circle;
-        face.size = new Vector2(PieceRadius * 2f, PieceRadius * 2f);
-        face.color = side == 1 ? Theme.Side1 : Theme.Side2;
-        face.outline = 0xF2F4F8E0;
-        face.outlineWidth = 0.05f;
-        face.order = PieceOrder;
+        face.Shape = Shape2D.Circle;
+        face.Size = new Vector2(PieceRadius * 2f, PieceRadius * 2f);
+        face.Color = side == 1 ? Theme.Side1 : Theme.Side2;
+        face.Outline = 0xF2F4F8E0;
+        face.OutlineWidth = 0.05f;
+        face.Order = PieceOrder;
         var rim = s.World($"piece {id} rim", 0, 0, o).AddComponent<Sprite>();
-        rim.shape = Shape2D.Ring;
-        rim.size = new Vector2(PieceRadius * 1.25f, PieceRadius * 1.25f);
-        rim.outlineWidth = 0.04f;
-        rim.color = 0xFFFFFF50;
-        rim.order = PieceOrder + 1;
+        rim.Shape = Shape2D.Ring;
+        rim.Size = new Vector2(PieceRadius * 1.25f, PieceRadius * 1.25f);
+        rim.OutlineWidth = 0.04f;
+        rim.Color = 0xFFFFFF50;
+        rim.Order = PieceOrder + 1;
 
         var c = o.AddComponent<touchc>();
         c.addr = id;
@@ -299,46 +344,46 @@ public static class MatchScreen
     {
         var o = s.World(name, Center.X, Center.Y);
         var shade = s.World(name + " shade", 0, 0, o).AddComponent<Sprite>();
-        shade.shape = Shape2D.Rect;
+        shade.Shape = Shape2D.Rect;
         // Wide enough to cover the whole screen wherever the banner stands.
-        shade.size = new Vector2(30f, 30f);
+        shade.Size = new Vector2(30f, 30f);
         // Light enough that the board, and the line a match ended on, show through.
-        shade.color = 0x00000070;
-        shade.order = BannerOrder - 1;
+        shade.Color = 0x00000070;
+        shade.Order = BannerOrder - 1;
         var sp = o.AddComponent<Sprite>();
-        sp.shape = Shape2D.RoundedRect;
-        sp.size = new Vector2(4.4f, 1.4f);
-        sp.color = color;
-        sp.outline = Theme.Text;
-        sp.outlineWidth = 0.05f;
-        sp.label = text;
-        sp.labelSize = 0.62f;
-        sp.labelColor = textColor;
-        sp.order = BannerOrder;
+        sp.Shape = Shape2D.RoundedRect;
+        sp.Size = new Vector2(4.4f, 1.4f);
+        sp.Color = color;
+        sp.Outline = Theme.Text;
+        sp.OutlineWidth = 0.05f;
+        sp.Label = text;
+        sp.LabelSize = 0.62f;
+        sp.LabelColor = textColor;
+        sp.Order = BannerOrder;
         o.SetActive(false);
         return o;
     }
 
     static void BannerLine(Screen s, GameObject banner, string text)
     {
-        var line = s.World(banner.name + " line", 0, -1.05f, banner).AddComponent<Sprite>();
-        line.shape = Shape2D.Rect;
-        line.size = new Vector2(4.4f, 0.5f);
-        line.color = 0;
-        line.label = text;
-        line.labelSize = 0.3f;
-        line.labelColor = Theme.Text;
-        line.order = BannerOrder;
+        var line = s.World(banner.Name + " line", 0, -1.05f, banner).AddComponent<Sprite>();
+        line.Shape = Shape2D.Rect;
+        line.Size = new Vector2(4.4f, 0.5f);
+        line.Color = 0;
+        line.Label = text;
+        line.LabelSize = 0.3f;
+        line.LabelColor = Theme.Text;
+        line.Order = BannerOrder;
     }
 
     static UiImage TurnBar(Screen s, string name, string caption, uint color)
     {
         var o = s.Ui(name, Theme.W / 2, 56);
         var img = o.AddComponent<UiImage>();
-        img.size = new Vector2(320, 16);
-        img.color = color;
-        img.track = Theme.PanelLight;
-        img.radius = 8f;
+        img.Size = new Vector2(320, 16);
+        img.Color = color;
+        img.Track = Theme.PanelLight;
+        img.Radius = 8f;
         Theme.Label(s, name + " caption", caption, 0, -24, 18, o, Theme.Text, bold: true);
         return img;
     }
@@ -346,15 +391,15 @@ public static class MatchScreen
     static rig Rig(Screen s, string name, touchc a, touchc b, touchc c)
     {
         var r = s.World(name).AddComponent<rig>();
-        (r.c1, r.c2, r.c3) = (a.gameObject, b.gameObject, c.gameObject);
+        (r.c1, r.c2, r.c3) = (a.GameObject, b.GameObject, c.GameObject);
         return r;
     }
 
     static void OuterLine(pl own, pl p1, pl p2, coin12 guard, GameObject winner, GameObject loser)
     {
-        var b = own.gameObject.AddComponent<brai>();
+        var b = own.GameObject.AddComponent<brai>();
         (b.p1, b.p2) = (p1, p2);
-        b.man = guard.gameObject;
+        b.man = guard.GameObject;
         (b.winner, b.looser) = (winner, loser);
     }
 }

@@ -21,9 +21,9 @@ public static class OfflineScreen
         // Outside a room nobody hears a forced-return request; the game puts a dragged piece back itself.
         board.turns.choos = 1;
         // In the top left corner, beside the turn bar: placed in canvas pixels through the match camera.
-        var cam = s.mainCamera!;
+        var cam = s.MainCamera!;
         var corner = cam.ScreenToWorldPoint(new Vector3(offlineplay.HomeCorner.X, offlineplay.HomeCorner.Y, 0));
-        var home = PlaceholderScreens.HomeButton(s, corner.X, corner.Y, 88 * cam.unitsPerPixel, 34 * cam.unitsPerPixel);
+        var home = PlaceholderScreens.HomeButton(s, corner.X, corner.Y, 88 * cam.UnitsPerPixel, 34 * cam.UnitsPerPixel);
         var drawn = MatchScreen.Banner(s, "draw banner", "Draw", Theme.PanelLight, Theme.Text);
 
         var play = s.World("offline game").AddComponent<offlineplay>();
@@ -35,14 +35,14 @@ public static class OfflineScreen
         // Left of the pass control, in two lines, so neither covers the other.
         if (play.status is { } status)
         {
-            status.transform.localPosition = new Vector2(StatusW / 2 + 12, Theme.BannerTop - 28);
-            status.size = new Vector2(StatusW, 40);
+            status.Transform.LocalPosition = new Vector2(StatusW / 2 + 12, Theme.BannerTop - 28);
+            status.Size = new Vector2(StatusW, 40);
         }
         // The player's own tray is at the bottom: for Red the view turns half a turn, and what carries words turns
         // with it so they read upright.
-        play.view = cam.gameObject;
-        play.home = home.gameObject;
-        play.turning = [s.Find("side 1 label"), s.Find("side 2 label"), board.winner, board.loser, drawn, home.gameObject];
+        play.view = cam.GameObject;
+        play.home = home.GameObject;
+        play.turning = [s.Find("side 1 label"), s.Find("side 2 label"), board.winner, board.loser, drawn, home.GameObject];
 
         play.passButton = Theme.Button(s, "pass", "Pass", Theme.W - 52, Theme.BannerTop - 26, play.pass, 84, 38, Theme.PanelLight, Theme.Text, textSize: 16);
         Choices(s, play);
@@ -111,15 +111,15 @@ public static class OfflineScreen
 
         for (var id = 1; id <= 6; id++)
         {
-            view.pieces[id] = board.pieces[id].gameObject;
+            view.pieces[id] = board.pieces[id].GameObject;
             var at = BoardGeometry.TrayAt(id);
             var sp = s.World($"review piece {id}", at.X, at.Y).AddComponent<Sprite>();
-            sp.shape = Shape2D.Circle;
-            sp.size = new Vector2(BoardGeometry.PieceRadius * 2f, BoardGeometry.PieceRadius * 2f);
-            sp.color = id <= 3 ? Theme.Side1 : Theme.Side2;
-            sp.outline = 0xF2F4F8E0;
-            sp.outlineWidth = 0.05f;
-            sp.order = MatchScreen.PieceOrder;
+            sp.Shape = Shape2D.Circle;
+            sp.Size = new Vector2(BoardGeometry.PieceRadius * 2f, BoardGeometry.PieceRadius * 2f);
+            sp.Color = id <= 3 ? Theme.Side1 : Theme.Side2;
+            sp.Outline = 0xF2F4F8E0;
+            sp.OutlineWidth = 0.05f;
+            sp.Order = MatchScreen.PieceOrder;
             view.standins[id] = sp;
         }
         // The review names places by number, so the board shows them while it lasts.
@@ -128,13 +128,13 @@ public static class OfflineScreen
             var at = BoardGeometry.PlaceAt(a);
             // Beside the place's ring, clear of the piece on it.
             var number = s.World($"review number {a}", at.X - 0.55f, at.Y + 0.55f).AddComponent<Sprite>();
-            number.color = 0;
-            number.size = new Vector2(0.01f, 0.01f);
-            number.label = a.ToString(System.Globalization.CultureInfo.InvariantCulture);
-            number.labelSize = 0.3f;
-            number.labelColor = Theme.Accent;
-            number.order = MatchScreen.PieceOrder + 3;
-            view.numbers[a - 1] = number.gameObject;
+            number.Color = 0;
+            number.Size = new Vector2(0.01f, 0.01f);
+            number.Label = a.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            number.LabelSize = 0.3f;
+            number.LabelColor = Theme.Accent;
+            number.Order = MatchScreen.PieceOrder + 3;
+            view.numbers[a - 1] = number.GameObject;
         }
         view.fromRing = Ring(s, "review from", 0xFFFFFF90);
         view.toRing = Ring(s, "review to", Theme.Accent);
@@ -144,11 +144,11 @@ public static class OfflineScreen
     static Sprite Ring(Screen s, string name, uint color)
     {
         var r = s.World(name).AddComponent<Sprite>();
-        r.shape = Shape2D.Ring;
-        r.size = new Vector2(1.05f, 1.05f);
-        r.outlineWidth = 0.08f;
-        r.color = color;
-        r.order = MatchScreen.PieceOrder + 2;
+        r.Shape = Shape2D.Ring;
+        r.Size = new Vector2(1.05f, 1.05f);
+        r.OutlineWidth = 0.08f;
+        r.Color = color;
+        r.Order = MatchScreen.PieceOrder + 2;
         return r;
     }
 }

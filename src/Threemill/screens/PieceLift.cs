@@ -14,17 +14,17 @@ public sealed class PieceLift : Behaviour
 
     public override void Start()
     {
-        if (face is not null) faceSize = face.size;
-        if (rim is not null) rimSize = rim.size;
+        if (face is not null) faceSize = face.Size;
+        if (rim is not null) rimSize = rim.Size;
     }
 
     public override void Update()
     {
         if (piece is null || face is null || rim is null) return;
-        var up = piece.moveAllowed || piece.mai == 1;
-        face.order = up ? MatchScreen.LiftedOrder : MatchScreen.PieceOrder;
-        rim.order = face.order + 1;
-        face.size = up ? faceSize * Lifted : faceSize;
-        rim.size = up ? rimSize * Lifted : rimSize;
+        var up = piece.moveAllowed || piece.mai == PieceHold.Held;
+        face.Order = up ? MatchScreen.LiftedOrder : MatchScreen.PieceOrder;
+        rim.Order = face.Order + 1;
+        face.Size = up ? faceSize * Lifted : faceSize;
+        rim.Size = up ? rimSize * Lifted : rimSize;
     }
 }

@@ -10,7 +10,7 @@ public static class PlaceholderScreens
     /// <summary>A title, a line of text, a home button (a touch button leading home) and the exit dialog.</summary>
     internal static void Frame(Screen s, string title, string subtitle)
     {
-        s.background = Theme.Background;
+        s.Background = Theme.Background;
         Theme.Camera(s);
         Theme.Title(s, title, subtitle);
         HomeButton(s, 0f, -2.6f);
@@ -23,10 +23,10 @@ public static class PlaceholderScreens
         var o = Theme.Sign(s, "home button", "Home", x, y, w, h);
         var glow = s.World("home button highlight", 0, 0, o);
         var g = glow.AddComponent<Sprite>();
-        g.shape = Shape2D.RoundedRect;
-        g.size = new(w + 0.2f, h + 0.2f);
-        g.color = 0xFFFFFF40;
-        g.order = 19;
+        g.Shape = Shape2D.RoundedRect;
+        g.Size = new(w + 0.2f, h + 0.2f);
+        g.Color = 0xFFFFFF40;
+        g.Order = 19;
         glow.SetActive(false);
         var b = o.AddComponent<startl>();
         b.gb = glow;
@@ -43,7 +43,7 @@ public static class PlaceholderScreens
         var q = Theme.Label(s, "exit question", "Leave Threemill?", Theme.W / 2, Theme.H / 2 - 50, 26, bold: true);
         var yes = Theme.Button(s, "exit yes", "Quit", Theme.W / 2 - 80, Theme.H / 2 + 40, c.yes, 140, 50, Theme.Bad, Theme.Text);
         var no = Theme.Button(s, "exit no", "Stay", Theme.W / 2 + 80, Theme.H / 2 + 40, c.no, 140, 50);
-        c.exit = [shade, box, q.gameObject, yes, no];
+        c.exit = [shade, box, q.GameObject, yes, no];
         foreach (var o in c.exit) o!.SetActive(false);
         return c;
     }

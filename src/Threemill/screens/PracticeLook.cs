@@ -21,17 +21,17 @@ public sealed class PracticeLook : Behaviour
     public override void Start()
     {
         if (face is null) return;
-        size = face.size;
-        order = face.order;
+        size = face.Size;
+        order = face.Order;
     }
 
     public override void Update()
     {
         if (face is null) return;
-        if (watch is not null) face.color = watch.enabled ? on : off;
+        if (watch is not null) face.Color = watch.Enabled ? on : off;
         if (piece is null) return;
         var up = piece.moveAllowed;
-        face.size = up ? size * Lifted : size;
-        face.order = up ? order + 20 : order;
+        face.Size = up ? size * Lifted : size;
+        face.Order = up ? order + 20 : order;
     }
 }

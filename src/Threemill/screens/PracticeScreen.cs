@@ -30,7 +30,7 @@ public static class PracticeScreen
 
     public static void Build(Screen s)
     {
-        s.background = Theme.Background;
+        s.Background = Theme.Background;
         Theme.Camera(s);
         Theme.Title(s, "Practice", "Drag a piece into a ring. Red posts send it back.");
         Field(s);
@@ -62,34 +62,34 @@ public static class PracticeScreen
     static void Field(Screen s)
     {
         var field = s.World("field", 0.01f, 0.35f).AddComponent<Sprite>();
-        field.shape = Shape2D.RoundedRect;
-        field.size = new Vector2(5.3f, 4.5f);
-        field.color = Theme.Board;
-        field.outline = 0xB8956AFF;
-        field.outlineWidth = 0.06f;
+        field.Shape = Shape2D.RoundedRect;
+        field.Size = new Vector2(5.3f, 4.5f);
+        field.Color = Theme.Board;
+        field.Outline = 0xB8956AFF;
+        field.OutlineWidth = 0.06f;
         var tray = s.World("tray", 0.01f, TrayY).AddComponent<Sprite>();
-        tray.shape = Shape2D.RoundedRect;
-        tray.size = new Vector2(4.9f, 1.05f);
-        tray.color = 0xC4A272FF;
-        tray.order = 1;
+        tray.Shape = Shape2D.RoundedRect;
+        tray.Size = new Vector2(4.9f, 1.05f);
+        tray.Color = 0xC4A272FF;
+        tray.Order = 1;
     }
 
     static Touchctrl Piece(Screen s, string name, Vector2 at, uint color)
     {
         var o = s.World(name, at.X, at.Y);
-        o.AddComponent<Rigidbody2D>().freezeRotation = true;
+        o.AddComponent<Rigidbody2D>().FreezeRotation = true;
         var col = o.AddComponent<CircleCollider2D>();
-        col.radius = PieceRadius;
+        col.Radius = PieceRadius;
         // Pieces pass over one another; only what they touch on release counts.
-        col.isTrigger = true;
+        col.IsTrigger = true;
         o.AddComponent<Objdet>();
         var face = o.AddComponent<Sprite>();
-        face.shape = Shape2D.Circle;
-        face.size = new Vector2(PieceRadius * 2f, PieceRadius * 2f);
-        face.color = color;
-        face.outline = 0xF2F4F8E0;
-        face.outlineWidth = 0.05f;
-        face.order = 10;
+        face.Shape = Shape2D.Circle;
+        face.Size = new Vector2(PieceRadius * 2f, PieceRadius * 2f);
+        face.Color = color;
+        face.Outline = 0xF2F4F8E0;
+        face.OutlineWidth = 0.05f;
+        face.Order = 10;
         var c = o.AddComponent<Touchctrl>();
         var look = o.AddComponent<PracticeLook>();
         look.face = face;
@@ -101,19 +101,19 @@ public static class PracticeScreen
     {
         var o = s.World(name, at.X, at.Y);
         var col = o.AddComponent<CircleCollider2D>();
-        col.radius = RingRadius;
-        col.isTrigger = true;
+        col.Radius = RingRadius;
+        col.IsTrigger = true;
         o.AddComponent<Objdet>().type = Objdet.Place;
         var fill = o.AddComponent<Sprite>();
-        fill.shape = Shape2D.Circle;
-        fill.size = new Vector2(RingRadius * 2f, RingRadius * 2f);
-        fill.order = 2;
+        fill.Shape = Shape2D.Circle;
+        fill.Size = new Vector2(RingRadius * 2f, RingRadius * 2f);
+        fill.Order = 2;
         var ring = s.World(name + " edge", 0, 0, o).AddComponent<Sprite>();
-        ring.shape = Shape2D.Ring;
-        ring.size = fill.size;
-        ring.outlineWidth = 0.06f;
-        ring.color = Theme.BoardLine;
-        ring.order = 3;
+        ring.Shape = Shape2D.Ring;
+        ring.Size = fill.Size;
+        ring.OutlineWidth = 0.06f;
+        ring.Color = Theme.BoardLine;
+        ring.Order = 3;
         var look = o.AddComponent<PracticeLook>();
         look.face = fill;
         look.watch = col;
@@ -125,15 +125,15 @@ public static class PracticeScreen
     {
         var o = s.World(name, at.X, at.Y);
         var col = o.AddComponent<BoxCollider2D>();
-        col.size = PostSize;
-        col.isTrigger = true;
+        col.Size = PostSize;
+        col.IsTrigger = true;
         o.AddComponent<Objdet>().type = Objdet.Blocker;
         var face = o.AddComponent<Sprite>();
-        face.shape = Shape2D.RoundedRect;
-        face.size = PostSize;
-        face.outline = 0x5A4630FF;
-        face.outlineWidth = 0.04f;
-        face.order = 2;
+        face.Shape = Shape2D.RoundedRect;
+        face.Size = PostSize;
+        face.Outline = 0x5A4630FF;
+        face.OutlineWidth = 0.04f;
+        face.Order = 2;
         var look = o.AddComponent<PracticeLook>();
         look.face = face;
         look.watch = col;
@@ -145,35 +145,35 @@ public static class PracticeScreen
     static th Held(Screen s)
     {
         var spot = s.World("held spot", HeldHome.X, HeldHome.Y).AddComponent<Sprite>();
-        spot.shape = Shape2D.Ring;
-        spot.size = new Vector2(PieceRadius * 2.4f, PieceRadius * 2.4f);
-        spot.outlineWidth = 0.05f;
-        spot.color = Grey;
+        spot.Shape = Shape2D.Ring;
+        spot.Size = new Vector2(PieceRadius * 2.4f, PieceRadius * 2.4f);
+        spot.OutlineWidth = 0.05f;
+        spot.Color = Grey;
         var arrow = s.World("held way", HeldFrom.X - 0.6f, HeldY).AddComponent<Sprite>();
-        arrow.shape = Shape2D.Line;
-        arrow.lineEnd = new Vector2(HeldHome.X - HeldFrom.X + 1.2f, 0f);
-        arrow.size = new Vector2(1f, 0.04f);
-        arrow.color = 0x8C93A360;
+        arrow.Shape = Shape2D.Line;
+        arrow.LineEnd = new Vector2(HeldHome.X - HeldFrom.X + 1.2f, 0f);
+        arrow.Size = new Vector2(1f, 0.04f);
+        arrow.Color = 0x8C93A360;
 
         var o = s.World("held piece", HeldFrom.X, HeldFrom.Y);
-        o.AddComponent<Rigidbody2D>().freezeRotation = true;
+        o.AddComponent<Rigidbody2D>().FreezeRotation = true;
         var col = o.AddComponent<CircleCollider2D>();
-        col.radius = PieceRadius;
-        col.isTrigger = true;
+        col.Radius = PieceRadius;
+        col.IsTrigger = true;
         var face = o.AddComponent<Sprite>();
-        face.shape = Shape2D.Circle;
-        face.size = new Vector2(PieceRadius * 2f, PieceRadius * 2f);
-        face.color = Grey;
-        face.outline = 0xF2F4F8E0;
-        face.outlineWidth = 0.05f;
-        face.order = 10;
+        face.Shape = Shape2D.Circle;
+        face.Size = new Vector2(PieceRadius * 2f, PieceRadius * 2f);
+        face.Color = Grey;
+        face.Outline = 0xF2F4F8E0;
+        face.OutlineWidth = 0.05f;
+        face.Order = 10;
         var rim = s.World("held piece rim", 0, 0, o).AddComponent<Sprite>();
-        rim.shape = Shape2D.Ring;
-        rim.size = new Vector2(PieceRadius * 1.25f, PieceRadius * 1.25f);
-        rim.outlineWidth = 0.04f;
-        rim.color = 0xFFFFFF50;
-        rim.order = 11;
-        o.AddComponent<touchc>().enabled = false;
+        rim.Shape = Shape2D.Ring;
+        rim.Size = new Vector2(PieceRadius * 1.25f, PieceRadius * 1.25f);
+        rim.OutlineWidth = 0.04f;
+        rim.Color = 0xFFFFFF50;
+        rim.Order = 11;
+        o.AddComponent<touchc>().Enabled = false;
         var h = o.AddComponent<th>();
         h.vec = HeldHome;
         return h;

@@ -6,7 +6,7 @@ namespace Threemill.Screens;
 
 /// <summary>
 /// Screen 7: the player's rating (with its rank, games and the way to the leaderboard), the player's card (name, balance, what coins are worth), the way to redeem, the coin information
-/// sheet and sign-out. Back leads home, so there is no exit dialog here.
+/// sheet, the way to the match history and sign-out. Back leads home, so there is no exit dialog here.
 /// </summary>
 public static class ProfileScreen
 {
@@ -14,7 +14,7 @@ public static class ProfileScreen
 
     public static void Build(Screen s)
     {
-        s.background = Theme.Background;
+        s.Background = Theme.Background;
         Theme.Camera(s);
         var c = s.Ui("profile").AddComponent<profilema>();
         Theme.Title(s, "Profile");
@@ -33,12 +33,13 @@ public static class ProfileScreen
         Theme.Button(s, "redeem button", $"Redeem {Coins.Redeem} coins", Mid, 420, c.redeemcheck, 300, 58);
         c.hint = Theme.Label(s, "hint", "", Mid, 464, 16, color: Theme.TextDim, w: 360);
         (c.hintColor, c.refusedColor) = (Theme.TextDim, Theme.Bad);
-        Theme.Button(s, "coin info", "About coins", Mid, 512, c.showcoins, 300, 50, Theme.PanelLight, Theme.Text);
+        Theme.Button(s, "coin info", "About coins", Mid - 78, 512, c.showcoins, 144, 50, Theme.PanelLight, Theme.Text, textSize: 20);
+        Theme.Button(s, "matches button", "Matches", Mid + 78, 512, () => Ratings.MatchHistory.Open(s.Device, s.Index), 144, 50, Theme.PanelLight, Theme.Text, textSize: 20);
         Theme.Button(s, "sign out", "Sign out", Mid, 570, c.signout, 220, 50, Theme.PanelColor, Theme.Bad, textSize: 20);
 
         RatingBlock(s);
 
-        c.home = PlaceholderScreens.HomeButton(s, 0f, -3.75f).gameObject;
+        c.home = PlaceholderScreens.HomeButton(s, 0f, -3.75f).GameObject;
 
         // Referrals: a row above the home button and the invite and code-entry panels; a code applied here shows
         // the balance the service reports on the card at once.
@@ -60,7 +61,7 @@ public static class ProfileScreen
         card.rating = Theme.Label(s, "profile rating", "", -92, -12, 20, block, Theme.Accent, 180, TextAlign.Left, bold: true);
         card.rank = Theme.Label(s, "profile rank", "", 10, -12, 17, block, Theme.Text, 110, TextAlign.Left);
         card.games = Theme.Label(s, "profile games", "", -52, 14, 14, block, Theme.TextDim, 260, TextAlign.Left);
-        Theme.Button(s, "leaderboard button", "Leaderboard", 126, 0, () => s.device.LoadScreen(Shell.ScreenTable.leaderboard), 112, 40,
+        Theme.Button(s, "leaderboard button", "Leaderboard", 126, 0, () => s.Device.LoadScreen(Shell.ScreenId.Leaderboard), 112, 40,
             Theme.PanelLight, Theme.Text, block, 15);
     }
 }

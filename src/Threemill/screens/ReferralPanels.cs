@@ -30,8 +30,8 @@ public static class ReferralPanels
         var ter = Theme.Label(s, "invite code", "", 0, -28, 42, inviteBox, Theme.Accent, bold: true);
         Theme.Label(s, "invite link label", "Your invite link", 0, 18, 15, inviteBox, Theme.TextDim);
         var inv = Theme.Field(s, "invite link", "", 0, 52, inviteBox, w: 360);
-        inv.fontSize = 12;
-        inv.characterLimit = ReferralWire.MaxLinkLength;
+        inv.FontSize = 12;
+        inv.CharacterLimit = ReferralWire.MaxLinkLength;
         var copied = Theme.Panel(s, "link copied", 0, 98, 150, 30, Theme.Good, inviteBox, radius: 15, hits: false);
         Theme.Label(s, "link copied text", "link copied", 0, 0, 16, copied, Theme.AccentText, 140, bold: true);
         Theme.Button(s, "copy link", "Copy link", -86, 150, invite.sharee, 160, 50, parent: inviteBox, textSize: 19);
@@ -43,7 +43,7 @@ public static class ReferralPanels
         Theme.Label(s, "code line", $"You get {Coins.ReferralEntered} coins and your friend {Coins.ReferralOwner}.\nOne code per account.",
             0, -92, 16, codeBox, Theme.TextDim, 370);
         var coderecive = Theme.Field(s, "code field", $"Code ({ReferralWire.CodeLength} characters)", 0, -34, codeBox, w: 240);
-        coderecive.characterLimit = 32;
+        coderecive.CharacterLimit = 32;
         var invalid = s.Ui("code invalid", 0, 34, codeBox);
         Theme.Label(s, "code invalid title", "That code can't be applied", 0, -10, 18, invalid, Theme.Bad, 370, bold: true);
         var why = Theme.Label(s, "code invalid why", dylink.Refused, 0, 14, 14, invalid, Theme.TextDim, 370);

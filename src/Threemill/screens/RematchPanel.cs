@@ -18,14 +18,14 @@ internal static class RematchPanel
     public static rematch Build(Screen s, float y, Action? home = null, GameObject? onlyWith = null, GameObject? hidden = null)
     {
         var o = s.Ui("rematch");
-        o.AddComponent<NetView>().viewId = RematchWire.View;
+        o.AddComponent<NetView>().ViewId = RematchWire.View;
         var c = o.AddComponent<rematch>();
         c.onlyWith = onlyWith;
         c.hidden = hidden;
         var panel = Theme.Panel(s, "rematch panel", Mid, y - 22, 330, 112, 0x151923E8);
         c.line = Theme.Label(s, "rematch line", "", 0, -30, 18, panel, Theme.Text, 310, bold: true);
         var button = Theme.Button(s, "rematch button", "Rematch", -76, 20, c.press, 150, 46, Theme.Accent, Theme.AccentText, panel, 19);
-        c.caption = button.transform.children[0].gameObject.GetComponent<UiText>();
+        c.caption = button.Transform.Children[0].GameObject.GetComponent<UiText>();
         c.button = button;
         Theme.Button(s, "rematch home", "Home", 84, 20, home ?? c.leave, 118, 46, Theme.PanelLight, Theme.Text, panel, 19);
         c.panel = panel;

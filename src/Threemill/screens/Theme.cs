@@ -22,23 +22,23 @@ public static class Theme
     public const uint BoardLine = 0x5A4630FF;
     public const uint Shade = 0x000000B0;
 
-    public const float W = Input.width, H = Input.height;
+    public const float W = Input.Width, H = Input.Height;
 
     /// <summary>
     /// Where the bottom banner advert begins. Once shown it stays over every screen that follows the home screen, so
     /// their controls and texts end above this line.
     /// </summary>
-    public static readonly float BannerTop = H - AdSize.Banner.height;
+    public static readonly float BannerTop = H - AdSize.Banner.Height;
 
     /// <param name="hits">False for decoration: the panel lets presses through to what lies behind it.</param>
     public static GameObject Panel(Screen s, string name, float x, float y, float w, float h, uint color = PanelColor, GameObject? parent = null, float radius = 14f, bool hits = true)
     {
         var o = s.Ui(name, x, y, parent);
         var p = o.AddComponent<UiPanel>();
-        p.size = new Vector2(w, h);
-        p.color = color;
-        p.radius = radius;
-        p.raycastTarget = hits;
+        p.Size = new Vector2(w, h);
+        p.Color = color;
+        p.Radius = radius;
+        p.RaycastTarget = hits;
         return o;
     }
 
@@ -50,12 +50,12 @@ public static class Theme
     {
         var o = s.Ui(name, x, y, parent);
         var t = o.AddComponent<UiText>();
-        t.text = text;
-        t.fontSize = size;
-        t.color = color;
-        t.size = new Vector2(w, size * 1.3f);
-        t.align = align;
-        t.bold = bold;
+        t.Text = text;
+        t.FontSize = size;
+        t.Color = color;
+        t.Size = new Vector2(w, size * 1.3f);
+        t.Align = align;
+        t.Bold = bold;
         return t;
     }
 
@@ -63,7 +63,7 @@ public static class Theme
     public static GameObject Button(Screen s, string name, string caption, float x, float y, Action onClick, float w = 260f, float h = 54f, uint color = Accent, uint textColor = AccentText, GameObject? parent = null, float textSize = 22f)
     {
         var o = Panel(s, name, x, y, w, h, color, parent, radius: h / 2f);
-        o.AddComponent<UiButton>().onClick = onClick;
+        o.AddComponent<UiButton>().OnClick = onClick;
         Label(s, name + " caption", caption, 0, 0, textSize, o, textColor, w - 16f, bold: true);
         return o;
     }
@@ -72,10 +72,10 @@ public static class Theme
     {
         var o = s.Ui(name, x, y, parent);
         var f = o.AddComponent<UiInputField>();
-        f.size = new Vector2(w, 50f);
-        f.color = 0x151923FF;
-        f.placeholder = placeholder;
-        f.isPassword = password;
+        f.Size = new Vector2(w, 50f);
+        f.Color = 0x151923FF;
+        f.Placeholder = placeholder;
+        f.IsPassword = password;
         return f;
     }
 
@@ -84,9 +84,9 @@ public static class Theme
     {
         var o = s.Ui(name, x, y, parent);
         var img = o.AddComponent<UiImage>();
-        img.size = new Vector2(44, 44);
-        img.color = Accent;
-        img.radius = -1f; // a negative radius draws a spinner
+        img.Size = new Vector2(44, 44);
+        img.Color = Accent;
+        img.Radius = -1f; // a negative radius draws a spinner
         return o;
     }
 
@@ -94,7 +94,7 @@ public static class Theme
     {
         var o = s.World("Main Camera");
         var c = o.AddComponent<Camera>();
-        c.orthographicSize = size;
+        c.OrthographicSize = size;
         return c;
     }
 
@@ -103,14 +103,14 @@ public static class Theme
     {
         var o = s.World(name, x, y);
         var sp = o.AddComponent<Sprite>();
-        sp.shape = Shape2D.RoundedRect;
-        sp.size = new Vector2(w, h);
-        sp.color = color;
-        sp.label = caption;
-        sp.labelColor = textColor;
-        sp.labelSize = h * 0.42f;
-        sp.order = 20;
-        o.AddComponent<BoxCollider2D>().size = new Vector2(w, h);
+        sp.Shape = Shape2D.RoundedRect;
+        sp.Size = new Vector2(w, h);
+        sp.Color = color;
+        sp.Label = caption;
+        sp.LabelColor = textColor;
+        sp.LabelSize = h * 0.42f;
+        sp.Order = 20;
+        o.AddComponent<BoxCollider2D>().Size = new Vector2(w, h);
         return o;
     }
 

@@ -11,7 +11,7 @@ public static class VideoScreen
 {
     public static void Build(Screen s)
     {
-        s.background = Theme.Background;
+        s.Background = Theme.Background;
         Theme.Camera(s);
         var c = s.Ui("video").AddComponent<videoadd>();
         Theme.Title(s, "Watch a video", "Play it to the end for 5 coins.");

@@ -15,7 +15,7 @@ public static class WinnerScreen
 
     public static void Build(Screen s)
     {
-        s.background = 0x1B2A24;
+        s.Background = 0x1B2A24;
         Theme.Camera(s);
         var c = s.Ui("winner").AddComponent<endsc>();
 
@@ -30,21 +30,21 @@ public static class WinnerScreen
         // A match is also won by the other player resigning or not coming back, so the line names no way of winning.
         c.how = Theme.Label(s, "win line", "The match is yours. Well played.", 0, 32, 18, banner, Theme.TextDim, 340);
         var reward = Theme.Panel(s, "reward line", Mid, 440, 360, 150, Theme.PanelLight);
-        reward.Require<UiPanel>().outline = Theme.Accent;
+        reward.Require<UiPanel>().Outline = Theme.Accent;
         Theme.Label(s, "reward amount", $"+{Coins.Prize} coins", 0, -22, 40, reward, Theme.Accent, bold: true);
         Theme.Label(s, "reward fee", "added to your balance", 0, 30, 18, reward, Theme.TextDim, 340);
-        reward.AddComponent<AudioSource>().clip = Synth.Tone("coins", 1046.5f, 0.35f, 0.25f, 1568f);
-        var home = Theme.Label(s, "heading home", "Back to the home screen in a moment\u2026", Mid, 560, 17, color: Theme.TextDim, w: 400).gameObject;
+        reward.AddComponent<AudioSource>().Clip = Synth.Tone("coins", 1046.5f, 0.35f, 0.25f, 1568f);
+        var home = Theme.Label(s, "heading home", "Back to the home screen in a moment\u2026", Mid, 560, 17, color: Theme.TextDim, w: 400).GameObject;
 
         // Sound only.
         var fanfare = s.Ui("fanfare");
-        fanfare.AddComponent<AudioSource>().clip = Synth.Fanfare("fanfare");
+        fanfare.AddComponent<AudioSource>().Clip = Synth.Fanfare("fanfare");
         var cheer = s.Ui("cheer");
-        cheer.AddComponent<AudioSource>().clip = Synth.Tone("cheer", 659.25f, 0.6f, 0.2f, 987.8f);
+        cheer.AddComponent<AudioSource>().Clip = Synth.Tone("cheer", 659.25f, 0.6f, 0.2f, 987.8f);
 
         Theme.Button(s, "winner button", "Collect", 0, 660 - 440, c.buttoncaller, 240, 60, parent: banner);
         var copy = Theme.Button(s, "copy replay link", "Copy replay link", Mid, 140, c.copyreplay, 220, 40, Theme.PanelLight, Theme.Text, textSize: 17);
-        c.copied = copy.transform.children[0].gameObject.GetComponent<UiText>();
+        c.copied = copy.Transform.Children[0].GameObject.GetComponent<UiText>();
         c.copyButton = copy;
         var loading = Theme.Spinner(s, "loading", Mid, 740);
         RematchPanel.Build(s, 594, c.gohome, hidden: home);

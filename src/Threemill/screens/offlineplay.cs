@@ -60,7 +60,7 @@ public sealed class offlineplay : Behaviour
 
     public override void Start()
     {
-        var prefs = device.prefs;
+        var prefs = Device.Prefs;
         level = Math.Clamp(prefs.GetInt(Keys.offlinelevel), Computer.Easy, Computer.Perfect);
         player = prefs.GetInt(Keys.offlineside) == 2 ? 2 : 1;
         open = Math.Clamp(prefs.GetInt(Keys.offlineopen), 0, 2);
@@ -73,6 +73,9 @@ public sealed class offlineplay : Behaviour
         lastMatch?.SetActive(MoveRecord.TryRead(prefs.GetString(Keys.lastmatch), out _, out _, out var moves) && moves.Count > 0);
         ReadLastMatch();
         var replay = prefs.GetString(Keys.replay);
+        // The screen the replay was opened from, if it wants the player back after the review (the match history).
+        replayFrom = prefs.GetInt(Keys.replayfrom);
+        prefs.SetInt(Keys.replayfrom, 0);
         if (replay.Length > 0)
         {
             prefs.SetString(Keys.replay, "");
@@ -87,12 +90,12 @@ public sealed class offlineplay : Behaviour
     {
         if (turned == (side == 1)) return;
         turned = side == 1;
-        view?.transform.Rotate(180f);
-        foreach (var o in turning) o?.transform.Rotate(180f);
+        view?.Transform.Rotate(180f);
+        foreach (var o in turning) o?.Transform.Rotate(180f);
         if (home is not null && view?.GetComponent<Camera>() is { } cam)
         {
             var corner = cam.ScreenToWorldPoint(new Vector3(HomeCorner.X, HomeCorner.Y, 0));
-            home.transform.position = new Vector2(corner.X, corner.Y);
+            home.Transform.Position = new Vector2(corner.X, corner.Y);
         }
     }
 
@@ -101,8 +104,8 @@ public sealed class offlineplay : Behaviour
 
     void ReadLastMatch()
     {
-        if (device.serviceUrl is null || device.prefs.GetString(Keys.uservalue).Length == 0) return;
-        device.coins.MatchesAsync(1).ContinueWith(t =>
+        if (Device.ServiceUrl is null || Device.Prefs.GetString(Keys.uservalue).Length == 0) return;
+        Device.Coins.MatchesAsync(1).ContinueWith(t =>
         {
             if (t.IsCompletedSuccessfully && t.Result is [{ Moves.Count: > 0 } last]) Volatile.Write(ref lastRecord, last);
         }, TaskScheduler.Default);
@@ -111,11 +114,12 @@ public sealed class offlineplay : Behaviour
     // A replay asked for by a link or the coin sheet: its record once read (off the frame loop), or why it was not.
     MatchRecord? replayRecord;
     string? replayFailed;
+    int replayFrom;
 
     void ReadReplay(string matchId)
     {
-        if (status is not null) status.text = "Opening the replay\u2026";
-        device.coins.ReplayAsync(matchId).ContinueWith(t =>
+        if (status is not null) status.Text = "Opening the replay\u2026";
+        Device.Coins.ReplayAsync(matchId).ContinueWith(t =>
         {
             if (t.IsCompletedSuccessfully) Volatile.Write(ref replayRecord, t.Result);
             else Volatile.Write(ref replayFailed, t.Exception?.GetBaseException().Message ?? "canceled");
@@ -126,13 +130,18 @@ public sealed class offlineplay : Behaviour
     void OpenReplay(MatchRecord record)
     {
         if (review is null || state != Choosing) return;
-        var uid = device.prefs.GetString(Keys.uservalue);
+        var uid = Device.Prefs.GetString(Keys.uservalue);
         var side = record.Side1 == uid ? 1 : 2;
         var theirs = record.Side1 == uid || record.Side2 == uid;
         setup?.SetActive(false);
         Face(side);
         review.Open(theirs ? new Review(2, record.Moves, side, "your opponent")
             : new Review(2, record.Moves, side, MatchEnds.SideName(3 - side), onlooker: MatchEnds.SideName(side)), setup);
+        if (replayFrom > 0)
+        {
+            var back = replayFrom;
+            review.leave = () => Device.LoadScreen(back);
+        }
     }
 
     // --- Choices before a game (buttons) -----------------------------------------------
@@ -149,14 +158,14 @@ public sealed class offlineplay : Behaviour
     void Level(int k)
     {
         level = k;
-        device.prefs.SetInt(Keys.offlinelevel, k);
+        Device.Prefs.SetInt(Keys.offlinelevel, k);
         Refresh();
     }
 
     void Side(int s)
     {
         player = s;
-        device.prefs.SetInt(Keys.offlineside, s);
+        Device.Prefs.SetInt(Keys.offlineside, s);
         Refresh();
         Face(s);
     }
@@ -164,7 +173,7 @@ public sealed class offlineplay : Behaviour
     void Open(int k)
     {
         open = k;
-        device.prefs.SetInt(Keys.offlineopen, k);
+        Device.Prefs.SetInt(Keys.offlineopen, k);
         Refresh();
     }
 
@@ -172,7 +181,7 @@ public sealed class offlineplay : Behaviour
     public void play()
     {
         if (state != Choosing || turns is null) return;
-        var prefs = device.prefs;
+        var prefs = Device.Prefs;
         var computerOpens = open == 1;
         if (open == 2)
         {
@@ -204,11 +213,11 @@ public sealed class offlineplay : Behaviour
     /// <summary>Ends the player's turn without a move, as if its time had run out.</summary>
     public void pass()
     {
-        if (state != Playing || turns is null || turns.chose != player || turns.ena == 1 || turns.wep != 0) return;
+        if (state != Playing || turns is null || turns.chose != player || turns.ena == TurnDrag.Held || turns.wep != 0) return;
         turns.lefttime = 0f;
     }
 
-    public void again() => device.LoadScreen(Shell.ScreenTable.offlineGame);
+    public void again() => Device.LoadScreen(Shell.ScreenId.OfflineGame);
 
     /// <summary>Steps through the game just played.</summary>
     public void reviewgame()
@@ -222,7 +231,7 @@ public sealed class offlineplay : Behaviour
     public void reviewlast()
     {
         if (review is null) return;
-        var uid = device.prefs.GetString(Keys.uservalue);
+        var uid = Device.Prefs.GetString(Keys.uservalue);
         if (Volatile.Read(ref lastRecord) is { } record && (record.Side2 == uid || record.Side1 == uid))
         {
             setup?.SetActive(false);
@@ -230,7 +239,7 @@ public sealed class offlineplay : Behaviour
             review.Open(new Review(2, record.Moves, record.Side2 == uid ? 2 : 1, "your opponent"), setup);
             return;
         }
-        if (!MoveRecord.TryRead(device.prefs.GetString(Keys.lastmatch), out var opener, out var side, out var moves)) return;
+        if (!MoveRecord.TryRead(Device.Prefs.GetString(Keys.lastmatch), out var opener, out var side, out var moves)) return;
         setup?.SetActive(false);
         // As the match showed it: that device's own tray at the bottom.
         Face(side);
@@ -241,17 +250,17 @@ public sealed class offlineplay : Behaviour
 
     public override void Update()
     {
-        if (state == Choosing && lastMatch is not null && !lastMatch.activeSelf && Volatile.Read(ref lastRecord) is not null) lastMatch.SetActive(true);
+        if (state == Choosing && lastMatch is not null && !lastMatch.ActiveSelf && Volatile.Read(ref lastRecord) is not null) lastMatch.SetActive(true);
         if (Volatile.Read(ref replayRecord) is { } replay)
         {
             Volatile.Write(ref replayRecord, null);
-            if (status is not null) status.text = "";
+            if (status is not null) status.Text = "";
             OpenReplay(replay);
         }
         if (Volatile.Read(ref replayFailed) is { } why)
         {
             Volatile.Write(ref replayFailed, null);
-            if (status is not null) status.text = "The replay could not be opened: " + why;
+            if (status is not null) status.Text = "The replay could not be opened: " + why;
         }
         if (state != Playing || turns is null || game is null) return;
         var chose = turns.chose;
@@ -266,7 +275,7 @@ public sealed class offlineplay : Behaviour
         if (moving != 0) Glide();
         else if (thinking >= 0f && chose == computerSide)
         {
-            thinking -= device.time.deltaTime;
+            thinking -= Device.Time.DeltaTime;
             if (thinking < 0f) ComputerMoves();
         }
     }
@@ -276,11 +285,11 @@ public sealed class offlineplay : Behaviour
         var g = game!;
         var t = turns!;
         // The turn ran out during a drag: with no room to ask, the piece goes back here.
-        var forced = t.ena == 1 && t.which != 0 ? t.which : 0;
+        var forced = t.ena == TurnDrag.Held && t.which != 0 ? t.which : 0;
         var m = MoveRecord.Diff(g.position, MoveRecord.Read(pieces, next), mover);
         if (g.position.side != mover || !g.Play(m))
         {
-            device.log.Warning($"offline game: turn of side {mover} not read at {g.position}");
+            Device.Log.Warning($"offline game: turn of side {mover} not read at {g.position}");
             if (g.position.side == mover) g.Play(Move.Pass);
         }
         if (forced != 0)
@@ -312,22 +321,22 @@ public sealed class offlineplay : Behaviour
         var id = PieceFor(m);
         if (id == 0 || pieces[id] is not { } c)
         {
-            device.log.Warning($"offline game: no piece for {m} at {g.position}");
+            Device.Log.Warning($"offline game: no piece for {m} at {g.position}");
             turns!.swaping();
             return;
         }
         // Picked up as if on the other device: the place it leaves frees itself, the drop is judged anew.
-        c.gameObject.GetComponent<Collider2D>()!.enabled = false;
-        c.co = 0;
-        c.inp = 1;
+        c.GameObject.GetComponent<Collider2D>()!.Enabled = false;
+        c.co = DropVerdict.None;
+        c.inp = SnapLatch.Decides;
         c.temp = 0;
-        c.mai = 1;
-        turns!.initial = c.transform.position;
+        c.mai = PieceHold.Held;
+        turns!.initial = c.Transform.Position;
         turns.which = id;
-        turns.ena = 1;
+        turns.ena = TurnDrag.Held;
         tracker?.dec(id);
         moving = id;
-        glideFrom = c.transform.position;
+        glideFrom = c.Transform.Position;
         glideTo = BoardGeometry.PlaceAt(m.to);
         glide = 0f;
         Status();
@@ -336,12 +345,12 @@ public sealed class offlineplay : Behaviour
     void Glide()
     {
         var c = pieces[moving]!;
-        glide = MathF.Min(1f, glide + device.time.deltaTime / GlideSeconds);
+        glide = MathF.Min(1f, glide + Device.Time.DeltaTime / GlideSeconds);
         var k = glide * glide * (3f - 2f * glide);
-        c.transform.position = Vector2.Lerp(glideFrom, glideTo, k);
+        c.Transform.Position = Vector2.Lerp(glideFrom, glideTo, k);
         if (glide < 1f) return;
         // Let go: the collider comes back shortly and the place under it takes the piece.
-        c.mai = 0;
+        c.mai = PieceHold.Free;
         c.each = PieceState.ReleasedElsewhere;
         moving = 0;
     }
@@ -353,7 +362,7 @@ public sealed class offlineplay : Behaviour
         for (var id = side * 3 - 2; id <= side * 3; id++)
         {
             if (pieces[id] is not { } c) continue;
-            var at = MoveRecord.PlaceUnder(c.transform.position);
+            var at = MoveRecord.PlaceUnder(c.Transform.Position);
             if (m.from == 0 ? at == 0 : at == m.from) return id;
         }
         return 0;
@@ -372,12 +381,12 @@ public sealed class offlineplay : Behaviour
         var banner = outcome switch { "won" => winner, "lost" => loser, _ => drawn };
         banner?.SetActive(true);
         var key = Keys.offlinestat(level, outcome);
-        device.prefs.SetInt(key, device.prefs.GetInt(key) + 1);
+        Device.Prefs.SetInt(key, Device.Prefs.GetInt(key) + 1);
         if (result is not null)
-            result.text = outcome switch { "won" => "You win!", "lost" => "The computer wins", _ => "A draw" };
+            result.Text = outcome switch { "won" => "You win!", "lost" => "The computer wins", _ => "A draw" };
         if (reason is not null)
-            reason.text = outcome == "drawn" ? Capital(g.drawReason) : $"after {g.moves.Count} turns";
-        if (status is not null) status.text = "Game over";
+            reason.Text = outcome == "drawn" ? Capital(g.drawReason) : $"after {g.moves.Count} turns";
+        if (status is not null) status.Text = "Game over";
         StartCoroutine(ShowEnd(banner));
     }
 
@@ -405,17 +414,17 @@ public sealed class offlineplay : Behaviour
     void Bars(int side)
     {
         if (turns is null) return;
-        turns.coin1?.gameObject.SetActive(side == 1);
-        turns.coin2?.gameObject.SetActive(side == 2);
-        if (turns.coin1 is not null) turns.coin1.fillAmount = 1f;
-        if (turns.coin2 is not null) turns.coin2.fillAmount = 1f;
+        turns.coin1?.GameObject.SetActive(side == 1);
+        turns.coin2?.GameObject.SetActive(side == 2);
+        if (turns.coin1 is not null) turns.coin1.FillAmount = 1f;
+        if (turns.coin2 is not null) turns.coin2.FillAmount = 1f;
     }
 
     void Status()
     {
         if (status is null || game is null) return;
         var who = game.position.side == player ? "Your move" : moving != 0 ? "The computer moves" : "The computer is thinking";
-        status.text = $"{Computer.LevelNames[level]} · you are {(player == 1 ? "Red" : "Blue")}\n{who}";
+        status.Text = $"{Computer.LevelNames[level]} · you are {(player == 1 ? "Red" : "Blue")}\n{who}";
     }
 
     void Refresh()
@@ -423,10 +432,10 @@ public sealed class offlineplay : Behaviour
         Mark(levelButtons, level);
         Mark(sideButtons, player - 1);
         Mark(openButtons, open);
-        var prefs = device.prefs;
+        var prefs = Device.Prefs;
         for (var k = 0; k < 3; k++)
             if (stats[k] is { } t)
-                t.text = $"{Computer.LevelNames[k]}: won {prefs.GetInt(Keys.offlinestat(k, "won"))} · drawn {prefs.GetInt(Keys.offlinestat(k, "drawn"))} · lost {prefs.GetInt(Keys.offlinestat(k, "lost"))}";
+                t.Text = $"{Computer.LevelNames[k]}: won {prefs.GetInt(Keys.offlinestat(k, "won"))} · drawn {prefs.GetInt(Keys.offlinestat(k, "drawn"))} · lost {prefs.GetInt(Keys.offlinestat(k, "lost"))}";
     }
 
     static void Mark(GameObject?[] buttons, int chosen)
@@ -434,9 +443,9 @@ public sealed class offlineplay : Behaviour
         for (var k = 0; k < buttons.Length; k++)
         {
             if (buttons[k] is not { } b) continue;
-            if (b.GetComponent<UiPanel>() is { } p) p.color = k == chosen ? Theme.Accent : Theme.PanelLight;
-            foreach (var child in b.transform.children)
-                if (child.gameObject.GetComponent<UiText>() is { } t) t.color = k == chosen ? Theme.AccentText : Theme.Text;
+            if (b.GetComponent<UiPanel>() is { } p) p.Color = k == chosen ? Theme.Accent : Theme.PanelLight;
+            foreach (var child in b.Transform.Children)
+                if (child.GameObject.GetComponent<UiText>() is { } t) t.Color = k == chosen ? Theme.AccentText : Theme.Text;
         }
     }
 

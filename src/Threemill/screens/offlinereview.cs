@@ -25,6 +25,8 @@ public sealed class offlinereview : Behaviour
 
     public Review? review;
     public int step;
+    /// <summary>What Close does instead of going back to the game's choices, for a review opened from another screen.</summary>
+    public Action? leave;
     GameObject? back;
 
     public override void Start() => Show(false);
@@ -32,6 +34,7 @@ public sealed class offlinereview : Behaviour
     public void Open(Review r, GameObject? returnTo)
     {
         review = r;
+        leave = null;
         back = returnTo;
         Show(true);
         // Straight to the first turn that mattered, if there was one.
@@ -64,8 +67,8 @@ public sealed class offlinereview : Behaviour
             // Nothing to step to: the press still gets its answer.
             if (mark is not null)
             {
-                mark.text = NoneMarked;
-                mark.color = Theme.TextDim;
+                mark.Text = NoneMarked;
+                mark.Color = Theme.TextDim;
             }
             return;
         }
@@ -75,6 +78,11 @@ public sealed class offlinereview : Behaviour
 
     public void close()
     {
+        if (leave is { } away)
+        {
+            away();
+            return;
+        }
         Show(false);
         review = null;
         back?.SetActive(true);
@@ -86,10 +94,10 @@ public sealed class offlinereview : Behaviour
         for (var id = 1; id <= 6; id++)
         {
             pieces[id]?.SetActive(!on);
-            standins[id]?.gameObject.SetActive(on);
+            standins[id]?.GameObject.SetActive(on);
         }
-        fromRing?.gameObject.SetActive(false);
-        toRing?.gameObject.SetActive(false);
+        fromRing?.GameObject.SetActive(false);
+        toRing?.GameObject.SetActive(false);
         foreach (var n in numbers) n?.SetActive(on);
     }
 
@@ -102,13 +110,13 @@ public sealed class offlinereview : Behaviour
         Place(board);
 
         if (title is not null)
-            title.text = s is null ? $"Start · {steps.Count} turns" : $"Turn {s.number} of {steps.Count} · {Who(s.side)}: {s.move}";
+            title.Text = s is null ? $"Start · {steps.Count} turns" : $"Turn {s.number} of {steps.Count} · {Who(s.side)}: {s.move}";
         if (values is not null)
-            values.text = s is null ? "" : $"Before: {review.Says(s.valueBefore)}  →  After: {review.Says(s.valueAfter)}";
+            values.Text = s is null ? "" : $"Before: {review.Says(s.valueBefore)}  →  After: {review.Says(s.valueAfter)}";
         if (mark is not null)
         {
-            mark.text = s?.mark.Length > 0 ? s.mark : s is null ? "" : "No change to the outcome";
-            mark.color = s?.mark.Length > 0 ? (s.side == review.player ? Theme.Bad : Theme.Good) : Theme.TextDim;
+            mark.Text = s?.mark.Length > 0 ? s.mark : s is null ? "" : "No change to the outcome";
+            mark.Color = s?.mark.Length > 0 ? (s.side == review.player ? Theme.Bad : Theme.Good) : Theme.TextDim;
         }
         Ring(fromRing, s is { move.IsPass: false, move.from: > 0 } ? s.move.from : 0);
         Ring(toRing, s is { move.IsPass: false } ? s.move.to : 0);
@@ -128,14 +136,14 @@ public sealed class offlinereview : Behaviour
 
     void Move(int id, Vector2 at)
     {
-        if (standins[id] is { } sp) sp.transform.position = at;
+        if (standins[id] is { } sp) sp.Transform.Position = at;
     }
 
     void Ring(Sprite? ring, int a)
     {
         if (ring is null) return;
-        ring.gameObject.SetActive(a > 0);
-        if (a > 0) ring.transform.position = BoardGeometry.PlaceAt(a);
+        ring.GameObject.SetActive(a > 0);
+        if (a > 0) ring.Transform.Position = BoardGeometry.PlaceAt(a);
     }
 
     string Who(int side)

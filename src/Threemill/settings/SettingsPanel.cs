@@ -27,18 +27,18 @@ public sealed class SettingsPanel : Behaviour
     Uri? pending;
     bool pendingReset;
 
-    public bool open => panel?.activeSelf == true;
+    public bool open => panel?.ActiveSelf == true;
 
     public override void Start()
     {
-        settings = new GameSettings(device.prefs);
+        settings = new GameSettings(Device.Prefs);
         Show();
     }
 
     public void Open()
     {
-        if (address is not null) address.text = settings.serviceAddress?.ToString() ?? "";
-        if (note is not null) note.text = "";
+        if (address is not null) address.Text = settings.serviceAddress?.ToString() ?? "";
+        if (note is not null) note.Text = "";
         confirm?.SetActive(false);
         panel?.SetActive(true);
         Show();
@@ -73,7 +73,7 @@ public sealed class SettingsPanel : Behaviour
     /// <summary>Asks to confirm the address typed in; an empty field goes back to the machine's or the local service.</summary>
     public void ChangeService()
     {
-        var typed = address?.text.Trim() ?? "";
+        var typed = address?.Text.Trim() ?? "";
         if (typed.Length == 0)
         {
             pending = null;
@@ -100,7 +100,7 @@ public sealed class SettingsPanel : Behaviour
     {
         if (pending is null && !pendingReset) return;
         settings.serviceAddress = pending;
-        device.log.Info(pending is null ? "game service: back to the default from the next start" : $"game service: {pending} from the next start");
+        Device.Log.Info(pending is null ? "game service: back to the default from the next start" : $"game service: {pending} from the next start");
         pending = null;
         pendingReset = false;
         confirm?.SetActive(false);
@@ -130,14 +130,14 @@ public sealed class SettingsPanel : Behaviour
 
     void Ask(string text)
     {
-        if (question is not null) question.text = text;
-        if (note is not null) note.text = "";
+        if (question is not null) question.Text = text;
+        if (note is not null) note.Text = "";
         confirm?.SetActive(true);
     }
 
     void Say(string text)
     {
-        if (note is not null) note.text = text;
+        if (note is not null) note.Text = text;
     }
 
     void Tick()
@@ -147,18 +147,18 @@ public sealed class SettingsPanel : Behaviour
 
     void Show()
     {
-        if (sound is not null) sound.text = settings.soundOn ? "On" : "Off";
+        if (sound is not null) sound.Text = settings.soundOn ? "On" : "Off";
         if (volume is not null)
         {
-            volume.text = settings.volumePercent.ToString(CultureInfo.InvariantCulture) + " %";
-            volume.color = settings.soundOn ? Theme.Text : Theme.TextDim;
+            volume.Text = settings.volumePercent.ToString(CultureInfo.InvariantCulture) + " %";
+            volume.Color = settings.soundOn ? Theme.Text : Theme.TextDim;
         }
-        if (scale is not null) scale.text = settings.windowScale.ToString(CultureInfo.InvariantCulture) + "×";
+        if (scale is not null) scale.Text = settings.windowScale.ToString(CultureInfo.InvariantCulture) + "×";
         if (current is not null)
         {
-            var now = device.serviceUrl?.ToString() ?? "none";
+            var now = Device.ServiceUrl?.ToString() ?? "none";
             var chosen = settings.serviceAddress;
-            current.text = chosen is not null && chosen != device.serviceUrl ? $"Now {now}\nNext start: {chosen}" : $"Now {now}";
+            current.Text = chosen is not null && chosen != Device.ServiceUrl ? $"Now {now}\nNext start: {chosen}" : $"Now {now}";
         }
     }
 
@@ -172,7 +172,7 @@ public sealed class SettingsPanel : Behaviour
 
         Theme.Label(s, "sound label", "Sound", -100, -170, 20, box, Theme.TextDim, 160, TextAlign.Left);
         var soundButton = Theme.Button(s, "sound toggle", "", 100, -170, c.ToggleSound, 120, 44, Theme.PanelColor, Theme.Text, box, 20);
-        c.sound = soundButton.transform.children[0].gameObject.Require<UiText>();
+        c.sound = soundButton.Transform.Children[0].GameObject.Require<UiText>();
 
         Theme.Label(s, "volume label", "Volume", -100, -110, 20, box, Theme.TextDim, 160, TextAlign.Left);
         Theme.Button(s, "volume down", "−", 30, -110, c.Softer, 44, 44, Theme.PanelColor, Theme.Text, box, 24);
@@ -187,20 +187,20 @@ public sealed class SettingsPanel : Behaviour
         Theme.Label(s, "service label", "Game service", 0, 10, 20, box, Theme.TextDim, 360, TextAlign.Left);
         c.current = Theme.Label(s, "service now", "", 0, 46, 14, box, Theme.Text, 360, TextAlign.Left);
         c.address = Theme.Field(s, "service address", "empty: this computer's own", 0, 100, box, w: 360);
-        c.address.fontSize = 17;
+        c.address.FontSize = 17;
         Theme.Button(s, "service change", "Change", 0, 160, c.ChangeService, 160, 44, Theme.PanelColor, Theme.Text, box, 18);
         c.note = Theme.Label(s, "settings note", "", 0, 200, 15, box, Theme.Accent, 380);
         Theme.Button(s, "settings done", "Done", 0, 242, c.Close, 180, 50, parent: box);
 
         var ask = Theme.Curtain(s, "service confirm", root);
-        ask.transform.localPosition = new(0, 0);
+        ask.Transform.LocalPosition = new(0, 0);
         var askBox = Theme.Panel(s, "service confirm box", 0, 0, 380, 200, Theme.PanelColor, ask);
         c.question = Theme.Label(s, "service question", "", 0, -40, 18, askBox, w: 350);
         Theme.Button(s, "service yes", "Use it", -85, 50, c.ConfirmService, 150, 50, parent: askBox);
         Theme.Button(s, "service no", "Cancel", 85, 50, c.CancelService, 150, 50, Theme.PanelLight, Theme.Text, askBox);
 
-        c.tick = c.gameObject.AddComponent<AudioSource>();
-        c.tick.clip = Synth.Tone("settings tick", 660f, 0.08f);
+        c.tick = c.GameObject.AddComponent<AudioSource>();
+        c.tick.Clip = Synth.Tone("settings tick", 660f, 0.08f);
         c.panel = root;
         c.confirm = ask;
         ask.SetActive(false);

@@ -3,24 +3,22 @@ using Threemill.Screens;
 
 namespace Threemill.Shell;
 
-/// <summary>The screens, loaded by index; the leaderboard came last, as screen 10.</summary>
+/// <summary>The screens' builders by index (<see cref="ScreenId"/>); only the window host and the tests load them.</summary>
 public static class ScreenTable
 {
-    public const int account = 0, home = 1, screen2 = 2, match = 3, interrupted = 4, winner = 5,
-        offlineGame = 6, profile = 7, redeem = 8, video = 9, leaderboard = 10;
-
-    public static readonly IReadOnlyList<ScreenEntry> all =
+    public static readonly IReadOnlyList<ScreenEntry> All =
     [
-        new(account, "account screen", AccountScreen.Build),
-        new(home, "home screen", HomeScreen.Build),
-        new(screen2, "screen 2", PracticeScreen.Build),
-        new(match, "match screen", MatchScreen.Build),
-        new(interrupted, "interrupted-match screen", InterruptedScreen.Build),
-        new(winner, "winner's screen", WinnerScreen.Build),
-        new(offlineGame, "offline game screen", OfflineScreen.Build),
-        new(profile, "profile screen", ProfileScreen.Build),
-        new(redeem, "redeem screen", RedeemScreen.Build),
-        new(video, "video screen", VideoScreen.Build),
-        new(leaderboard, "leaderboard screen", LeaderboardScreen.Build),
+        new(ScreenId.Account, "account screen", AccountScreen.Build),
+        new(ScreenId.Home, "home screen", HomeScreen.Build),
+        new(ScreenId.Screen2, "screen 2", PracticeScreen.Build),
+        new(ScreenId.Match, "match screen", MatchScreen.Build),
+        new(ScreenId.Interrupted, "interrupted-match screen", InterruptedScreen.Build),
+        new(ScreenId.Winner, "winner's screen", WinnerScreen.Build),
+        new(ScreenId.OfflineGame, "offline game screen", OfflineScreen.Build),
+        new(ScreenId.Profile, "profile screen", ProfileScreen.Build),
+        new(ScreenId.Redeem, "redeem screen", RedeemScreen.Build),
+        new(ScreenId.Video, "video screen", VideoScreen.Build),
+        new(ScreenId.Leaderboard, "leaderboard screen", LeaderboardScreen.Build),
+        new(ScreenId.History, "history screen", HistoryScreen.Build),
     ];
 }

@@ -9,11 +9,11 @@ public sealed class loading : Behaviour
 
     public override void Update()
     {
-        if (!device.input.GetKey(Key.Back)) return;
+        if (!Device.Input.GetKey(Key.Back)) return;
         for (var i = 0; i < 5; i++) exit[i]?.SetActive(true);
     }
 
-    public void yes() => device.Quit();
+    public void yes() => Device.Quit();
 
     public void no()
     {

@@ -17,35 +17,35 @@ public sealed class startl : Behaviour
 
     public override void Start()
     {
-        own = gameObject.GetComponent<Collider2D>();
-        device.rooms.Disconnect();
+        own = GameObject.GetComponent<Collider2D>();
+        Device.Rooms.Disconnect();
     }
 
     public override void Update()
     {
-        var input = device.input;
-        if (input.touchCount == 0) return;
+        var input = Device.Input;
+        if (input.TouchCount == 0) return;
         var touch = input.GetTouch(0);
-        var cam = gameObject.screen.mainCamera;
+        var cam = GameObject.Screen.MainCamera;
         if (cam is null) return;
-        var w = cam.ScreenToWorldPoint(new Vector3(touch.position, 0f));
+        var w = cam.ScreenToWorldPoint(new Vector3(touch.Position, 0f));
         touchPos = new Vector2(w.X, w.Y);
-        if (touch.phase == TouchPhase.Began && Hit()) gb?.SetActive(true);
-        if (touch.phase == TouchPhase.Ended && Hit())
+        if (touch.Phase == TouchPhase.Began && Hit()) gb?.SetActive(true);
+        if (touch.Phase == TouchPhase.Ended && Hit())
         {
             gb?.SetActive(false);
-            if (option == 2) device.LoadScreen(ScreenTable.interrupted);
+            if (option == 2) Device.LoadScreen(ScreenId.Interrupted);
             if (option == 3) scenemane();
         }
     }
 
-    bool Hit() => own is not null && gameObject.screen.physics.OverlapPoint(touchPos) == own;
+    bool Hit() => own is not null && GameObject.Screen.Physics.OverlapPoint(touchPos) == own;
 
     /// <summary>Leave the room and go home.</summary>
     public void scenemane()
     {
-        if (device.rooms.IsMasterClient) device.rooms.DestroyAll();
-        device.rooms.Disconnect();
-        device.LoadScreen(ScreenTable.home);
+        if (Device.Rooms.IsMasterClient) Device.Rooms.DestroyAll();
+        Device.Rooms.Disconnect();
+        Device.LoadScreen(ScreenId.Home);
     }
 }

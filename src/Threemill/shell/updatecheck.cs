@@ -25,9 +25,9 @@ public sealed class updatecheck : Behaviour
 
     public override void Start()
     {
-        device.prefs.SetInt(Keys.offline, 0);
-        var log = device.log;
-        device.db.RootReference.Child(DbWire.UpdateFlag).GetValueAsync().ContinueWith(t =>
+        Device.Prefs.SetInt(Keys.offline, 0);
+        var log = Device.Log;
+        Device.Db.RootReference.Child(DbWire.UpdateFlag).GetValueAsync().ContinueWith(t =>
         {
             if (t.IsFaulted)
             {
@@ -63,8 +63,8 @@ public sealed class updatecheck : Behaviour
 
     public void offline()
     {
-        device.rooms.Disconnect();
-        device.LoadScreen(ScreenTable.offlineGame);
+        Device.Rooms.Disconnect();
+        Device.LoadScreen(ScreenId.OfflineGame);
     }
 
     public void showsearch() => offline1?.SetActive(true);

@@ -11,12 +11,12 @@ internal static class MatchEnd
     /// <summary>A line of the local side is this device's win; any other side's is its loss.</summary>
     public static void Decide(Behaviour checker, int side, GameObject? winner, GameObject? looser, Func<IEnumerator> auth, Func<IEnumerator> lost)
     {
-        var end = checker.gameObject.screen.FindComponents<finish>().FirstOrDefault();
+        var end = checker.GameObject.Screen.FindComponents<finish>().FirstOrDefault();
         // A match already ended another way (a resignation, a forfeit, a draw) has no line to decide any more.
         if (end is not null && !end.Line(side)) return;
-        if (side == checker.device.prefs.GetInt(Keys.swapid))
+        if (side == checker.Device.Prefs.GetInt(Keys.swapid))
         {
-            finish.Said(checker.device, MatchEnds.Text(MatchEnds.Line, 3 - side));
+            finish.Said(checker.Device, MatchEnds.Text(MatchEnds.Line, 3 - side));
             winner?.SetActive(true);
             checker.StartCoroutine(auth());
         }
@@ -36,10 +36,10 @@ internal static class MatchEnd
     /// <summary>The same at once for a draw: the second of the two reports gives both fees back.</summary>
     static void Report(Device device, string operation)
     {
-        var match = device.prefs.GetString(Keys.matchid);
+        var match = device.Prefs.GetString(Keys.matchid);
         if (match.Length == 0) return;
-        var log = device.log;
-        device.coins.SendAsync(operation, new Dictionary<string, string> { [CoinWire.MatchMember] = match }, operation + "-" + match)
+        var log = device.Log;
+        device.Coins.SendAsync(operation, new Dictionary<string, string> { [CoinWire.MatchMember] = match }, operation + "-" + match)
             .ContinueWith(t =>
             {
                 if (!t.IsCompletedSuccessfully) log.Warning($"{operation} not reported yet: {t.Exception?.GetBaseException().Message ?? "canceled"}");
@@ -53,13 +53,13 @@ internal static class MatchEnd
     public static IEnumerator Draw(Device device, GameObject? drawn)
     {
         // The refund is marked before the fee's mark goes, so an app closed in between still asks for it.
-        device.prefs.SetInt(Keys.drawn, 1);
-        device.prefs.SetInt(Keys.youlost, 0);
+        device.Prefs.SetInt(Keys.drawn, 1);
+        device.Prefs.SetInt(Keys.youlost, 0);
         Report(device, CoinOps.Draw);
         yield return 3f;
-        device.rooms.Disconnect();
+        device.Rooms.Disconnect();
         drawn?.SetActive(false);
-        device.LoadScreen(ScreenTable.home);
+        device.LoadScreen(ScreenId.Home);
     }
 
     public static IEnumerator Win(Device device, GameObject? winner, GameObject? looser, float wait)
@@ -68,20 +68,20 @@ internal static class MatchEnd
         winner?.SetActive(false);
         looser?.SetActive(false);
         // The winner's screen offers the rematch: the room stays until the offer ends.
-        if (!Matchmaking.rematch.Holding(device)) device.rooms.Disconnect();
-        device.LoadScreen(ScreenTable.winner);
+        if (!Matchmaking.rematch.Holding(device)) device.Rooms.Disconnect();
+        device.LoadScreen(ScreenId.Winner);
     }
 
     public static IEnumerator Loss(Device device, GameObject? winner, GameObject? looser)
     {
-        CoinNotes.Mark(device.prefs, CoinNotes.Lost);
+        CoinNotes.Mark(device.Prefs, CoinNotes.Lost);
         ReportLoss(device);
         yield return 3f;
         // A rematch on offer keeps the banner up until it ends; Home ends it at once.
         while (Matchmaking.rematch.Holding(device)) yield return 0.1f;
-        device.rooms.Disconnect();
+        device.Rooms.Disconnect();
         winner?.SetActive(false);
         looser?.SetActive(false);
-        device.LoadScreen(ScreenTable.home);
+        device.LoadScreen(ScreenId.Home);
     }
 }

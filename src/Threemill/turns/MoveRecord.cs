@@ -18,8 +18,8 @@ public static class MoveRecord
         var p = new Position(0, sideToMove is 1 or 2 ? sideToMove : 1);
         for (var id = 1; id <= 6 && id < pieces.Count; id++)
         {
-            if (pieces[id] is not { } c || c.mai == 1) continue;
-            var a = PlaceUnder(c.transform.position);
+            if (pieces[id] is not { } c || c.mai == PieceHold.Held) continue;
+            var a = PlaceUnder(c.Transform.Position);
             if (a > 0 && p[a] == 0) p = p.With(a, id <= 3 ? 1 : 2);
         }
         return p;

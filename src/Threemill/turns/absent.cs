@@ -37,13 +37,13 @@ public sealed class absent : Behaviour, IRoomCallbacks
             return;
         }
         if (state != OtherAway) return;
-        left = MathF.Max(0f, left - device.time.deltaTime);
+        left = MathF.Max(0f, left - Device.Time.DeltaTime);
         Say($"Opponent disconnected — waiting {MathF.Ceiling(left).ToString(CultureInfo.InvariantCulture)} s");
     }
 
     public void OnPlayerAway(string playerId, int seconds)
     {
-        if (playerId == device.rooms.LocalPlayerId) return;
+        if (playerId == Device.Rooms.LocalPlayerId) return;
         left = seconds;
         Hold(OtherAway);
         Say($"Opponent disconnected — waiting {seconds.ToString(CultureInfo.InvariantCulture)} s");
@@ -58,7 +58,7 @@ public sealed class absent : Behaviour, IRoomCallbacks
     {
         if (state != OtherAway) return;
         Resume();
-        end?.Win(MatchEnds.Text(MatchEnds.Dropped, 3 - device.prefs.GetInt(Economy.Keys.swapid)));
+        end?.Win(MatchEnds.Text(MatchEnds.Dropped, 3 - Device.Prefs.GetInt(Economy.Keys.swapid)));
     }
 
     public void OnConnectionLost()
@@ -112,6 +112,6 @@ public sealed class absent : Behaviour, IRoomCallbacks
 
     void Say(string line)
     {
-        if (text is not null) text.text = line;
+        if (text is not null) text.Text = line;
     }
 }

@@ -18,7 +18,7 @@ public sealed class brai : Behaviour
 
     public override void Start()
     {
-        own = gameObject.GetComponent<pl>();
+        own = GameObject.GetComponent<pl>();
         guard = man?.GetComponent<coin12>();
     }
 
@@ -35,13 +35,13 @@ public sealed class brai : Behaviour
     public IEnumerator auth()
     {
         acces = 1;
-        return MatchEnd.Win(device, winner, looser, 2f);
+        return MatchEnd.Win(Device, winner, looser, 2f);
     }
 
     /// <summary>The loss: the banner for 3 s, then the home screen. Decided at once.</summary>
     public IEnumerator lost()
     {
         acces = 1;
-        return MatchEnd.Loss(device, winner, looser);
+        return MatchEnd.Loss(Device, winner, looser);
     }
 }

@@ -22,7 +22,7 @@ public sealed class center : Behaviour
 
     public override void Start()
     {
-        own = gameObject.GetComponent<pl>();
+        own = GameObject.GetComponent<pl>();
         guard = man?.GetComponent<coin12>();
     }
 
@@ -44,13 +44,13 @@ public sealed class center : Behaviour
     public IEnumerator auth()
     {
         acces = 1;
-        return MatchEnd.Win(device, winner, looser, 3f);
+        return MatchEnd.Win(Device, winner, looser, 3f);
     }
 
     /// <summary>The loss: the banner for 3 s, then the home screen. Decided at once.</summary>
     public IEnumerator lost()
     {
         acces = 1;
-        return MatchEnd.Loss(device, winner, looser);
+        return MatchEnd.Loss(Device, winner, looser);
     }
 }

@@ -19,9 +19,9 @@ public sealed class checker : Behaviour
     public override void Update()
     {
         // Held, not pressed: a key kept down sends once a frame until the screen has changed.
-        var input = device.input;
+        var input = Device.Input;
         // The match is over and the loser's banner waits for a rematch: Back ends the wait, as the offer's Home does.
-        if (input.GetKey(Key.Back) && gameObject.screen.FindComponents<Matchmaking.rematch>().FirstOrDefault() is { onBanner: true } offer)
+        if (input.GetKey(Key.Back) && GameObject.Screen.FindComponents<Matchmaking.rematch>().FirstOrDefault() is { onBanner: true } offer)
         {
             offer.leave();
             return;
@@ -30,12 +30,12 @@ public sealed class checker : Behaviour
         if (input.GetKey(Key.Menu))
         {
             Send();
-            device.Quit();
+            Device.Quit();
         }
         if (input.GetKey(Key.Home))
         {
             Send();
-            device.Quit();
+            Device.Quit();
         }
     }
 
@@ -52,17 +52,17 @@ public sealed class checker : Behaviour
         if (leaving)
         {
             // This device alone: the other plays the match out as its win.
-            device.LoadScreen(ScreenTable.interrupted);
+            Device.LoadScreen(ScreenId.Interrupted);
             return;
         }
-        var side = device.prefs.GetInt(Keys.swapid);
-        gameObject.screen.FindComponents<finish>().FirstOrDefault()?.Win(MatchEnds.Text(MatchEnds.Left, 3 - side));
+        var side = Device.Prefs.GetInt(Keys.swapid);
+        GameObject.Screen.FindComponents<finish>().FirstOrDefault()?.Win(MatchEnds.Text(MatchEnds.Left, 3 - side));
     }
 
     void Send()
     {
         leaving = true;
-        Match.MatchSeat.Forget(device.prefs);
-        gameObject.GetComponent<NetView>()?.RPC(nameof(check), true);
+        Match.MatchSeat.Forget(Device.Prefs);
+        GameObject.GetComponent<NetView>()?.RPC(nameof(check), true);
     }
 }

@@ -45,15 +45,15 @@ public sealed class finish : Behaviour
 
     public override void Start()
     {
-        limit = device.settings.MoveLimit;
-        line?.gameObject.SetActive(false);
+        limit = Device.Settings.MoveLimit;
+        line?.GameObject.SetActive(false);
         drawn?.SetActive(false);
     }
 
     public override void Update()
     {
         if (over != Playing || turns is null || !MatchRules.LimitReached(turns.moves, limit)) return;
-        var now = device.time.time;
+        var now = Device.Time.Now;
         if (limitAt < 0f) limitAt = (float)now + LimitGrace;
         if (now < limitAt || limitSent) return;
         limitSent = true;
@@ -74,16 +74,16 @@ public sealed class finish : Behaviour
     {
         if (over == Otherwise) return false;
         over = ByLine;
-        MatchSeat.Forget(device.prefs);
+        MatchSeat.Forget(Device.Prefs);
         Stop();
         foreach (var (from, middle, to) in MatchRules.Lines)
         {
             if (Side(from) != side || Side(middle) != side || Side(to) != side || line is null) continue;
             var start = BoardGeometry.PlaceAt(from);
-            line.transform.position = start;
-            line.lineEnd = BoardGeometry.PlaceAt(to) - start;
-            line.color = side == 1 ? 0xFF8A8EFF : 0x8CC0FFFF;
-            line.gameObject.SetActive(true);
+            line.Transform.Position = start;
+            line.LineEnd = BoardGeometry.PlaceAt(to) - start;
+            line.Color = side == 1 ? 0xFF8A8EFF : 0x8CC0FFFF;
+            line.GameObject.SetActive(true);
             break;
         }
         MoveBanners();
@@ -94,9 +94,9 @@ public sealed class finish : Behaviour
     public void Win(string how = "")
     {
         if (!End()) return;
-        Said(device, how);
+        Said(Device, how);
         winner?.SetActive(true);
-        StartCoroutine(MatchEnd.Win(device, winner, looser, 2f));
+        StartCoroutine(MatchEnd.Win(Device, winner, looser, 2f));
     }
 
     /// <summary>This device's player loses without a line: resigned, or did not come back in time.</summary>
@@ -104,44 +104,44 @@ public sealed class finish : Behaviour
     {
         if (!End()) return;
         looser?.SetActive(true);
-        StartCoroutine(MatchEnd.Loss(device, winner, looser));
+        StartCoroutine(MatchEnd.Loss(Device, winner, looser));
     }
 
     /// <summary>Both agreed on a draw, or the move limit was reached: both fees go back.</summary>
     public void Draw(string reason)
     {
         if (!End()) return;
-        if (why is not null) why.text = reason;
+        if (why is not null) why.Text = reason;
         drawn?.SetActive(true);
-        StartCoroutine(MatchEnd.Draw(device, drawn));
+        StartCoroutine(MatchEnd.Draw(Device, drawn));
     }
 
     bool End()
     {
         if (over != Playing) return false;
         over = Otherwise;
-        MatchSeat.Forget(device.prefs);
+        MatchSeat.Forget(Device.Prefs);
         Stop();
         MoveBanners();
         // Nothing moves any more: the pieces are locked and the turn's time stands still.
         foreach (var p in pieces)
             if (p is not null) p.each = PieceState.Locked;
         if (turns is not null) turns.pause = 1;
-        foreach (var c in gameObject.screen.FindComponents<center>()) c.acces = 1;
-        foreach (var b in gameObject.screen.FindComponents<brai>()) b.acces = 1;
+        foreach (var c in GameObject.Screen.FindComponents<center>()) c.acces = 1;
+        foreach (var b in GameObject.Screen.FindComponents<brai>()) b.acces = 1;
         return true;
     }
 
     /// <summary>Keeps how the match was won for the winner's screen and the home screen's notice.</summary>
     public static void Said(Device device, string how)
     {
-        if (how.Length > 0) device.prefs.SetString(Keys.endtext, device.prefs.GetString(Keys.matchid) + ":" + how);
+        if (how.Length > 0) device.Prefs.SetString(Keys.endtext, device.Prefs.GetString(Keys.matchid) + ":" + how);
     }
 
     /// <summary>How the match <paramref name="match"/> was won, as <see cref="Said"/> kept it; empty if it was not won here.</summary>
     public static string WonBy(Device device, string match)
     {
-        var text = device.prefs.GetString(Keys.endtext);
+        var text = device.Prefs.GetString(Keys.endtext);
         return match.Length > 0 && text.StartsWith(match + ":", StringComparison.Ordinal) ? text[(match.Length + 1)..] : "";
     }
 
@@ -151,8 +151,8 @@ public sealed class finish : Behaviour
 
     void MoveBanners()
     {
-        var at = device.prefs.GetInt(Keys.swapid) == 1 ? bannerSide1 : bannerSide2;
-        if (winner is not null) winner.transform.position = at;
-        if (looser is not null) looser.transform.position = at;
+        var at = Device.Prefs.GetInt(Keys.swapid) == 1 ? bannerSide1 : bannerSide2;
+        if (winner is not null) winner.Transform.Position = at;
+        if (looser is not null) looser.Transform.Position = at;
     }
 }

@@ -14,7 +14,7 @@ namespace Threemill.Turns;
 public sealed class managent : Behaviour
 {
     public Vector2 initial;
-    public int ena = 1;
+    public int ena = TurnDrag.Held;
     public int which;
     public UiImage? coin1, coin2;
     public float maxtime;
@@ -39,8 +39,8 @@ public sealed class managent : Behaviour
         {
             var bar = chose switch { 2 => coin2, 1 => coin1, _ => null };
             if (bar is null) return;
-            lefttime -= device.time.deltaTime;
-            bar.fillAmount = lefttime / maxtime;
+            lefttime -= Device.Time.DeltaTime;
+            bar.FillAmount = lefttime / maxtime;
         }
         else
         {
@@ -63,7 +63,7 @@ public sealed class managent : Behaviour
             chose = 2;
             lefttime = maxtime;
             SetIde(Announce.Release);
-            if (coin1 is not null) coin1.fillAmount = 1f;
+            if (coin1 is not null) coin1.FillAmount = 1f;
             Show(coin1, false);
             if (choos == 0) SendValidate(ena, which);
         }
@@ -76,7 +76,7 @@ public sealed class managent : Behaviour
             chose = 1;
             lefttime = maxtime;
             SetIde(Announce.Release);
-            if (coin2 is not null) coin2.fillAmount = 1f;
+            if (coin2 is not null) coin2.FillAmount = 1f;
             Show(coin2, false);
             if (choos == 0) SendValidate1(ena, which);
         }
@@ -84,7 +84,7 @@ public sealed class managent : Behaviour
         {
             return;
         }
-        poda = 0;
+        poda = ForcedReturn.None;
         StartCoroutine(GuardOff());
     }
 
@@ -103,14 +103,14 @@ public sealed class managent : Behaviour
 
     void ForceBack(int a, int b, GameObject? piece)
     {
-        if (a != 1 || b == 0) return;
-        poda = 1;
+        if (a != TurnDrag.Held || b == 0) return;
+        poda = ForcedReturn.Done;
         if (piece?.GetComponent<touchc>() is not { } c) return;
         c.moveAllowed = false;
         c.each = PieceState.ReturnDone;
-        c.mai = 0;
+        c.mai = PieceHold.Free;
         SetIde(Announce.Release);
-        piece.transform.position = initial;
+        piece.Transform.Position = initial;
         which = 0;
     }
 
@@ -131,7 +131,7 @@ public sealed class managent : Behaviour
 
     void SetSide(int side, int state, GameObject? p1, GameObject? p2, GameObject? p3)
     {
-        if (device.prefs.GetInt(Keys.swapid) != side) return;
+        if (Device.Prefs.GetInt(Keys.swapid) != side) return;
         SetEach(p1, state);
         SetEach(p2, state);
         SetEach(p3, state);
@@ -142,7 +142,7 @@ public sealed class managent : Behaviour
         if (piece?.GetComponent<touchc>() is { } c) c.each = state;
     }
 
-    static void Show(UiImage? bar, bool shown) => bar?.gameObject.SetActive(shown);
+    static void Show(UiImage? bar, bool shown) => bar?.GameObject.SetActive(shown);
 
     void SetIde(int value)
     {
@@ -157,7 +157,7 @@ public sealed class managent : Behaviour
 
     // --- Room service ---------------------------------------------------------------
 
-    void SendValidate(int a, int b) => gameObject.GetComponent<NetView>()?.RPC(nameof(validate), a, b);
+    void SendValidate(int a, int b) => GameObject.GetComponent<NetView>()?.RPC(nameof(validate), a, b);
 
-    void SendValidate1(int a, int b) => gameObject.GetComponent<NetView>()?.RPC(nameof(validate1), a, b);
+    void SendValidate1(int a, int b) => GameObject.GetComponent<NetView>()?.RPC(nameof(validate1), a, b);
 }

@@ -15,8 +15,8 @@ public sealed class movecount : Behaviour
     public override void Update()
     {
         if (text is null || turns is null) return;
-        var limit = device.settings.MoveLimit;
-        text.text = limit > 0
+        var limit = Device.Settings.MoveLimit;
+        text.Text = limit > 0
             ? string.Create(CultureInfo.InvariantCulture, $"Moves {Math.Min(turns.moves, limit)}/{limit}")
             : "";
     }

@@ -24,7 +24,7 @@ public sealed class offers : Behaviour
     /// <summary>A short line under the controls: an offer out, or declined.</summary>
     public UiText? note;
 
-    int side => device.prefs.GetInt(Keys.swapid);
+    int side => Device.Prefs.GetInt(Keys.swapid);
 
     public override void Start()
     {
@@ -35,7 +35,7 @@ public sealed class offers : Behaviour
     public override void Update()
     {
         // The match ended or stands still: nothing left to confirm or answer.
-        if (end is not null && (end.over != finish.Playing || end.controls?.activeSelf == false))
+        if (end is not null && (end.over != finish.Playing || end.controls?.ActiveSelf == false))
         {
             if (ask is ConfirmResign or ConfirmOffer or Incoming) Show(None);
         }
@@ -97,7 +97,7 @@ public sealed class offers : Behaviour
     public void offer(int from)
     {
         if (from == side || end is not null && end.over != finish.Playing) return;
-        if (incomingText is not null) incomingText.text = OtherName(from) + " offers a draw";
+        if (incomingText is not null) incomingText.Text = OtherName(from) + " offers a draw";
         Show(Incoming);
     }
 
@@ -125,14 +125,14 @@ public sealed class offers : Behaviour
     public void SendLimit(int moves)
     {
         // With nobody to tell, this board ends it alone.
-        if (device.rooms.InRoom) Send(nameof(limit), moves);
+        if (Device.Rooms.InRoom) Send(nameof(limit), moves);
         else limit(moves);
     }
 
     /// <summary>The other player's display name as the room knows it, or their side's colour when it has none.</summary>
     string OtherName(int from)
     {
-        var name = device.rooms.CurrentRoom?.Players.FirstOrDefault(p => !p.IsLocal)?.NickName;
+        var name = Device.Rooms.CurrentRoom?.Players.FirstOrDefault(p => !p.IsLocal)?.NickName;
         return string.IsNullOrWhiteSpace(name) ? sides.Name(from) : name;
     }
 
@@ -143,21 +143,21 @@ public sealed class offers : Behaviour
         incoming?.SetActive(what == Incoming);
         if (what == ConfirmResign)
         {
-            if (question is not null) question.text = $"Resign this match?\nThe other player wins, and your {Coins.Fee} coins go.";
-            if (yesCaption is not null) yesCaption.text = "Resign";
+            if (question is not null) question.Text = $"Resign this match?\nThe other player wins, and your {Device.Settings.Fee} coins go.";
+            if (yesCaption is not null) yesCaption.Text = "Resign";
         }
         else if (what == ConfirmOffer)
         {
-            if (question is not null) question.text = "Offer a draw?\nIf it is accepted, both entry fees come back.";
-            if (yesCaption is not null) yesCaption.text = "Offer";
+            if (question is not null) question.Text = "Offer a draw?\nIf it is accepted, both entry fees come back.";
+            if (yesCaption is not null) yesCaption.Text = "Offer";
         }
         if (what != Offered) Say("");
     }
 
     void Say(string line)
     {
-        if (note is not null) note.text = line;
+        if (note is not null) note.Text = line;
     }
 
-    void Send(string message, params object[] args) => gameObject.GetComponent<NetView>()?.RPC(message, args);
+    void Send(string message, params object[] args) => GameObject.GetComponent<NetView>()?.RPC(message, args);
 }

@@ -42,7 +42,7 @@ public sealed class recorder : Behaviour
 
     void Save()
     {
-        var side = device.prefs.GetInt(Keys.swapid);
-        if (side is 1 or 2) device.prefs.SetString(Keys.lastmatch, MoveRecord.Write(opener, side, moves));
+        var side = Device.Prefs.GetInt(Keys.swapid);
+        if (side is 1 or 2) Device.Prefs.SetString(Keys.lastmatch, MoveRecord.Write(opener, side, moves));
     }
 }

@@ -41,10 +41,10 @@ public sealed class rig : Behaviour
         deter = false;
     }
 
-    static bool Simulated(Rigidbody2D? b) => b is not null && b.simulated;
+    static bool Simulated(Rigidbody2D? b) => b is not null && b.Simulated;
 
     static void Simulate(Rigidbody2D? b, bool on)
     {
-        if (b is not null && b.simulated != on) b.simulated = on;
+        if (b is not null && b.Simulated != on) b.Simulated = on;
     }
 }

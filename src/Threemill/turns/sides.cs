@@ -18,16 +18,16 @@ public sealed class sides : Behaviour
 
     public override void Update()
     {
-        var side = device.prefs.GetInt(Keys.swapid);
+        var side = Device.Prefs.GetInt(Keys.swapid);
         if (side is not (1 or 2)) return;
-        if (mine is not null) mine.text = "You are " + Name(side);
+        if (mine is not null) mine.Text = "You are " + Name(side);
         if (end is not null && end.over != finish.Playing)
         {
-            if (caption1 is not null) caption1.text = "Match over";
-            if (caption2 is not null) caption2.text = "Match over";
+            if (caption1 is not null) caption1.Text = "Match over";
+            if (caption2 is not null) caption2.Text = "Match over";
             return;
         }
-        if (caption1 is not null) caption1.text = side == 1 ? "Your turn" : Name(1) + " to move";
-        if (caption2 is not null) caption2.text = side == 2 ? "Your turn" : Name(2) + " to move";
+        if (caption1 is not null) caption1.Text = side == 1 ? "Your turn" : Name(1) + " to move";
+        if (caption2 is not null) caption2.Text = side == 2 ? "Your turn" : Name(2) + " to move";
     }
 }

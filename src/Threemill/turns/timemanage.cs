@@ -11,14 +11,14 @@ public sealed class timemanage : Behaviour
 
     public override void Start()
     {
-        timebar = gameObject.GetComponent<UiImage>();
+        timebar = GameObject.GetComponent<UiImage>();
         lefttime = maxtime;
     }
 
     public override void Update()
     {
         if (lefttime <= 0f) return;
-        lefttime -= device.time.deltaTime;
-        if (timebar is not null) timebar.fillAmount = lefttime / maxtime;
+        lefttime -= Device.Time.DeltaTime;
+        if (timebar is not null) timebar.FillAmount = lefttime / maxtime;
     }
 }

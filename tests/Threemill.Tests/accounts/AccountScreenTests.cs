@@ -73,21 +73,21 @@ public sealed class AccountScreenTests : IAsyncLifetime
         using var h = Open();
         SignUp(h, "ann@example.com", "Ann");
         var uid = Controller(h).useridva!;
-        Assert.Equal(1, h.prefs.GetInt(Keys.verif));
-        Assert.Equal("ann@example.com", h.prefs.GetString(Keys.emailverif));
+        Assert.Equal(1, h.Prefs.GetInt(Keys.verif));
+        Assert.Equal("ann@example.com", h.Prefs.GetString(Keys.emailverif));
         Assert.Equal(0, requests.Count("PUT", RecordPath(uid)));
 
         if (confirm) await service.ConfirmEmailAsync("ann@example.com");
         h.Tap(button);
-        Assert.True(Wait(h, () => h.screen.index == ScreenTable.home));
+        Assert.True(Wait(h, () => h.Screen.Index == ScreenId.Home));
 
         Assert.Equal(new userdetails("Ann", "ann@example.com", 0, 0).ToJson(), await RecordOf(uid));
         await Task.Delay(300); // lets a second write, if one was sent, reach the service
         Assert.Equal(1, requests.Count("PUT", RecordPath(uid)));
-        Assert.Equal(1, h.prefs.GetInt(Keys.approve));
-        Assert.Equal(1, h.prefs.GetInt(Keys.pot));
-        Assert.Equal(0, h.prefs.GetInt(Keys.verif));
-        Assert.Equal(uid, h.prefs.GetString(Keys.uservalue));
+        Assert.Equal(1, h.Prefs.GetInt(Keys.approve));
+        Assert.Equal(1, h.Prefs.GetInt(Keys.pot));
+        Assert.Equal(0, h.Prefs.GetInt(Keys.verif));
+        Assert.Equal(uid, h.Prefs.GetString(Keys.uservalue));
     }
 
     [Fact]
@@ -100,7 +100,7 @@ public sealed class AccountScreenTests : IAsyncLifetime
         Assert.True(Wait(h, () => Volatile.Read(ref recordWritesSeen) == 1));
         RunReal(h, 30);
         recordWrites.SetResult();
-        Assert.True(Wait(h, () => h.screen.index == ScreenTable.home));
+        Assert.True(Wait(h, () => h.Screen.Index == ScreenId.Home));
         Assert.True(Wait(h, () => h.Find<coinvalue>().u is { coin: 0 }), "the home screen never read the new record");
     }
 
@@ -112,9 +112,9 @@ public sealed class AccountScreenTests : IAsyncLifetime
         h.Tap("emailverification");
         Assert.True(Wait(h, () => requests.Count("POST", "/accounts/signin") == 1));
         // The press gets its answer on the panel.
-        Assert.True(Wait(h, () => h.Get<UiText>("em note").text == authlogin.NotConfirmed));
+        Assert.True(Wait(h, () => h.Get<UiText>("em note").Text == authlogin.NotConfirmed));
         Assert.True(h.Shown("em"));
-        Assert.Equal(ScreenTable.account, h.screen.index);
+        Assert.Equal(ScreenId.Account, h.Screen.Index);
         Assert.Equal(0, requests.CountStartingWith("PUT /db/"));
     }
 
@@ -128,13 +128,13 @@ public sealed class AccountScreenTests : IAsyncLifetime
 
         // The sign-up has just sent one: another is not sent yet, and the note says when it can be.
         h.Tap("resendemail");
-        Assert.StartsWith(authlogin.SentJustNow + "\nYou can ask again in ", h.Get<UiText>("em note").text);
+        Assert.StartsWith(authlogin.SentJustNow + "\nYou can ask again in ", h.Get<UiText>("em note").Text);
         h.Run(authlogin.ResendPause + 1f);
         h.Tap("resendemail");
-        Assert.True(Wait(h, () => h.Get<UiText>("em note").text == authlogin.Sent("gus@example.com")));
+        Assert.True(Wait(h, () => h.Get<UiText>("em note").Text == authlogin.Sent("gus@example.com")));
         Assert.Equal(2, requests.Count("POST", mails));
         h.Tap("resendemail");
-        Assert.StartsWith(authlogin.SentJustNow, h.Get<UiText>("em note").text);
+        Assert.StartsWith(authlogin.SentJustNow, h.Get<UiText>("em note").Text);
         RunReal(h, 30);
         Assert.Equal(2, requests.Count("POST", mails));
         Assert.Equal(2, service.Mails().Count(m => m.To.Mailboxes.Any(a => a.Address == "gus@example.com")));
@@ -165,13 +165,13 @@ public sealed class AccountScreenTests : IAsyncLifetime
         var uid = await Account("bob@example.com", confirmed: true);
         using var h = Open();
         SignIn(h, "bob@example.com");
-        Assert.True(Wait(h, () => h.screen.index == ScreenTable.home));
+        Assert.True(Wait(h, () => h.Screen.Index == ScreenId.Home));
 
         await Task.Delay(300);
         Assert.Equal(0, requests.Count("PUT", RecordPath(uid)));
-        Assert.Equal(uid, h.prefs.GetString(Keys.uservalue));
-        Assert.Equal(1, h.prefs.GetInt(Keys.pot));
-        Assert.Equal(0, h.prefs.GetInt(Keys.approve));
+        Assert.Equal(uid, h.Prefs.GetString(Keys.uservalue));
+        Assert.Equal(1, h.Prefs.GetInt(Keys.pot));
+        Assert.Equal(0, h.Prefs.GetInt(Keys.approve));
     }
 
     /// <summary>Sign up, close the app with the panel up, open the link, and sign in at the next launch.</summary>
@@ -191,16 +191,16 @@ public sealed class AccountScreenTests : IAsyncLifetime
 
         using var h = Open(profile);
         h.Frame();
-        Assert.Equal(ScreenTable.account, h.screen.index);
+        Assert.Equal(ScreenId.Account, h.Screen.Index);
         SignIn(h, typed);
-        Assert.True(Wait(h, () => h.screen.index == ScreenTable.home));
+        Assert.True(Wait(h, () => h.Screen.Index == ScreenId.Home));
 
         // The name field is hidden in sign-in mode, so the record carries whatever it holds: nothing.
         if (writes) Assert.Equal(new userdetails("", typed, 0, 0).ToJson(), await RecordOf(uid));
         await Task.Delay(300);
         Assert.Equal(writes ? 1 : 0, requests.Count("PUT", RecordPath(uid)));
-        Assert.Equal(writes ? 1 : 0, h.prefs.GetInt(Keys.approve));
-        Assert.Equal(uid, h.prefs.GetString(Keys.uservalue));
+        Assert.Equal(writes ? 1 : 0, h.Prefs.GetInt(Keys.approve));
+        Assert.Equal(uid, h.Prefs.GetString(Keys.uservalue));
     }
 
     /// <summary>
@@ -215,17 +215,17 @@ public sealed class AccountScreenTests : IAsyncLifetime
         await HomeKit.Put(service, $"users/{uid}", new userdetails("Dan", "dan@example.com", 0, 0).ToJson(), ifAbsent: true);
         await service.AdjustAsync(uid, 100);
         var profile = NewProfile();
-        using (var mark = new Harness(ScreenTable.all, profile, service.BaseUrl))
+        using (var mark = new Harness(ScreenTable.All, profile, service.BaseUrl))
         {
-            mark.prefs.SetInt(Keys.verif, 1);
-            mark.prefs.SetString(Keys.emailverif, "dan@example.com");
+            mark.Prefs.SetInt(Keys.verif, 1);
+            mark.Prefs.SetString(Keys.emailverif, "dan@example.com");
         }
 
         using var h = Open(profile);
         SignIn(h, "dan@example.com");
-        Assert.True(Wait(h, () => h.screen.index == ScreenTable.home));
-        Assert.Equal(1, h.prefs.GetInt(Keys.approve));
-        Assert.True(Wait(h, () => h.device.log.Contains(LogLevel.Info, "already has a record")));
+        Assert.True(Wait(h, () => h.Screen.Index == ScreenId.Home));
+        Assert.Equal(1, h.Prefs.GetInt(Keys.approve));
+        Assert.True(Wait(h, () => h.Device.Log.Contains(LogLevel.Info, "already has a record")));
         Assert.Equal(existing, await RecordOf(uid));
     }
 
@@ -236,13 +236,13 @@ public sealed class AccountScreenTests : IAsyncLifetime
         using var h = Open();
         SignIn(h, "cara@example.com");
         Assert.True(Wait(h, () => h.Shown("em")));
-        Assert.Equal("cara@example.com", h.prefs.GetString(Keys.emailverif));
+        Assert.Equal("cara@example.com", h.Prefs.GetString(Keys.emailverif));
 
         await service.ConfirmEmailAsync("cara@example.com");
         h.Tap("emailverification");
-        Assert.True(Wait(h, () => h.screen.index == ScreenTable.home));
+        Assert.True(Wait(h, () => h.Screen.Index == ScreenId.Home));
         Assert.Equal(new userdetails("", "cara@example.com", 0, 0).ToJson(), await RecordOf(uid));
-        Assert.Equal(1, h.prefs.GetInt(Keys.approve));
+        Assert.Equal(1, h.Prefs.GetInt(Keys.approve));
     }
 
     [Theory]
@@ -278,7 +278,7 @@ public sealed class AccountScreenTests : IAsyncLifetime
         Assert.True(Wait(h, () => h.Shown(shown)));
         Assert.False(h.Shown(hidden));
         Assert.False(h.Shown("loadingr"));
-        Assert.Equal(ScreenTable.account, h.screen.index);
+        Assert.Equal(ScreenId.Account, h.Screen.Index);
     }
 
     [Fact]
@@ -291,7 +291,7 @@ public sealed class AccountScreenTests : IAsyncLifetime
         Assert.True(h.Shown("button3"));
         Assert.False(h.Shown("hidepasss"));
         Assert.False(h.Shown("inp"));
-        Assert.Equal("", h.Get<UiInputField>("email").text);
+        Assert.Equal("", h.Get<UiInputField>("email").Text);
 
         h.Tap("button3");
         RunReal(h, 100);
@@ -324,7 +324,7 @@ public sealed class AccountScreenTests : IAsyncLifetime
         h.Tap("button3");
 
         Assert.True(Wait(h, () => h.Shown("resetlog")));
-        Assert.Equal("If an account uses this address, a link is on its way.", h.Get<UiText>("resetlog text").text);
+        Assert.Equal("If an account uses this address, a link is on its way.", h.Get<UiText>("resetlog text").Text);
         Assert.False(h.Shown("maillog"));
         Assert.Equal(known ? 1 : 0, service.Mails().Count(m => (m.TextBody ?? "").Contains("/accounts/reset?token=")));
     }
@@ -353,8 +353,8 @@ public sealed class AccountScreenTests : IAsyncLifetime
     [Fact]
     public void Swapping_switches_titles_buttons_and_the_name_field_and_back()
     {
-        using var h = new Harness(ScreenTable.all);
-        h.Load(ScreenTable.account);
+        using var h = new Harness(ScreenTable.All);
+        h.Load(ScreenId.Account);
         var c = Controller(h);
         foreach (var (mode, signUp) in new[] { (1, false), (2, true) })
         {
@@ -370,11 +370,11 @@ public sealed class AccountScreenTests : IAsyncLifetime
     }
 
     [Theory]
-    [InlineData("still signed in", ScreenTable.home)]
-    [InlineData("profile sign-out", ScreenTable.account)]
-    [InlineData("account screen sign-out", ScreenTable.account)]
-    [InlineData("session gone", ScreenTable.account)]
-    [InlineData("pot cleared", ScreenTable.account)]
+    [InlineData("still signed in", ScreenId.Home)]
+    [InlineData("profile sign-out", ScreenId.Account)]
+    [InlineData("account screen sign-out", ScreenId.Account)]
+    [InlineData("session gone", ScreenId.Account)]
+    [InlineData("pot cleared", ScreenId.Account)]
     public void The_next_launch_skips_the_account_screen_only_while_signed_in_with_pot_set(string before, int expected)
     {
         var profile = NewProfile();
@@ -384,41 +384,41 @@ public sealed class AccountScreenTests : IAsyncLifetime
             if (before == "account screen sign-out")
             {
                 h.Tap("logout");
-                Assert.Null(h.device.auth.CurrentUser);
+                Assert.Null(h.Device.Auth.CurrentUser);
             }
             else
             {
                 h.Tap("Guest");
-                Assert.True(Wait(h, () => h.screen.index == ScreenTable.home));
+                Assert.True(Wait(h, () => h.Screen.Index == ScreenId.Home));
             }
             switch (before)
             {
                 case "profile sign-out":
-                    h.Load(ScreenTable.profile);
+                    h.Load(ScreenId.Profile);
                     h.Tap("sign out");
                     // The profile screen looks for a current user a quarter second after signing out.
                     h.Run(0.3f);
-                    Assert.Equal(ScreenTable.account, h.screen.index);
+                    Assert.Equal(ScreenId.Account, h.Screen.Index);
                     h.Frames(30);
-                    Assert.Equal(ScreenTable.account, h.screen.index);
+                    Assert.Equal(ScreenId.Account, h.Screen.Index);
                     break;
                 case "session gone":
-                    h.device.auth.SignOut();
+                    h.Device.Auth.SignOut();
                     break;
                 case "pot cleared":
-                    h.prefs.SetInt(Keys.pot, 0);
+                    h.Prefs.SetInt(Keys.pot, 0);
                     break;
             }
-            h.prefs.SetInt(Keys.banner, 1);
+            h.Prefs.SetInt(Keys.banner, 1);
         }
 
         using var again = Open(profile);
         again.Frames(30);
-        Assert.Equal(expected, again.screen.index);
+        Assert.Equal(expected, again.Screen.Index);
         // "banner" went back to 0 at launch: on the account screen it stays so; the home screen's banner-once
         // advert then asks for this launch's banner and sets it again.
-        Assert.Equal(expected == ScreenTable.home ? 1 : 0, again.prefs.GetInt(Keys.banner));
-        Assert.Equal(expected == ScreenTable.home ? 1 : 0, again.device.ads.banners.Count);
+        Assert.Equal(expected == ScreenId.Home ? 1 : 0, again.Prefs.GetInt(Keys.banner));
+        Assert.Equal(expected == ScreenId.Home ? 1 : 0, again.Device.Ads.Banners.Count);
     }
 
     [Theory]
@@ -433,25 +433,25 @@ public sealed class AccountScreenTests : IAsyncLifetime
     [InlineData("namer", "Ravi", "")]
     public void Hints_under_the_fields_follow_the_typing(string field, string typed, string hint)
     {
-        using var h = new Harness(ScreenTable.all);
-        h.Load(ScreenTable.account);
+        using var h = new Harness(ScreenTable.All);
+        h.Load(ScreenId.Account);
         var name = field switch { "email" => "email hint", "password" => "password hint", _ => "name hint" };
-        Assert.Equal("", h.Get<UiText>(name).text);
+        Assert.Equal("", h.Get<UiText>(name).Text);
         if (field == "namer") h.TypeInto("email", "a");
         h.TypeInto(field, typed);
         h.Frame();
-        Assert.Equal(hint, h.Get<UiText>(name).text);
+        Assert.Equal(hint, h.Get<UiText>(name).Text);
     }
 
     [Fact]
     public void In_sign_in_mode_a_short_password_gets_no_hint()
     {
-        using var h = new Harness(ScreenTable.all);
-        h.Load(ScreenTable.account);
+        using var h = new Harness(ScreenTable.All);
+        h.Load(ScreenId.Account);
         h.Tap("swap");
         h.TypeInto("password", "abc");
         h.Frame();
-        Assert.Equal("", h.Get<UiText>("password hint").text);
+        Assert.Equal("", h.Get<UiText>("password hint").Text);
     }
 
     [Fact]
@@ -473,7 +473,7 @@ public sealed class AccountScreenTests : IAsyncLifetime
         h.Tap("button3");
         h.Frame();
         Assert.True(h.Shown("signuplog"));
-        var words = h.Get<UiText>("signuplog text").text;
+        var words = h.Get<UiText>("signuplog text").Text;
         Assert.Contains("reset link", words);
         Assert.DoesNotContain("password", words);
 
@@ -481,7 +481,7 @@ public sealed class AccountScreenTests : IAsyncLifetime
         await Account("gil@example.com", confirmed: true);
         h.Tap("button3");
         h.Frame();
-        h.Get<UiInputField>("email").text = "gil@example.com";
+        h.Get<UiInputField>("email").Text = "gil@example.com";
         h.Tap("button3");
         Assert.True(Wait(h, () => h.Shown("resetlog")));
         Assert.False(h.Shown("signuplog"));
@@ -489,11 +489,11 @@ public sealed class AccountScreenTests : IAsyncLifetime
         // Back in a mode with a password, the sign-up message speaks of passwords again; the panel clears it.
         h.Tap("swap");
         h.Tap("swap");
-        Assert.Contains("password", h.Get<UiText>("signuplog text").text);
+        Assert.Contains("password", h.Get<UiText>("signuplog text").Text);
         h.TypeInto("password", "123");
         h.Tap("buttton1");
         Assert.True(Wait(h, () => h.Shown("signuplog")));
-        h.Get<UiInputField>("email").text = "";
+        h.Get<UiInputField>("email").Text = "";
         h.Frame();
         Assert.False(h.Shown("signuplog"));
         h.Get<authlogin>("account").flag = true;
@@ -528,8 +528,8 @@ public sealed class AccountScreenTests : IAsyncLifetime
 
     Harness Open(string? profileDir = null)
     {
-        var h = new Harness(ScreenTable.all, profileDir, service.BaseUrl);
-        h.Load(ScreenTable.account);
+        var h = new Harness(ScreenTable.All, profileDir, service.BaseUrl);
+        h.Load(ScreenId.Account);
         return h;
     }
 

@@ -52,23 +52,23 @@ internal static class AdKit
 
     static void Button(Screen s, Presses presses)
     {
-        var o = s.Ui("middle button", Input.width / 2f, Input.height / 2f);
-        o.AddComponent<UiPanel>().size = new Vector2(Input.width, Input.height);
-        o.AddComponent<UiButton>().onClick = () => presses.count++;
+        var o = s.Ui("middle button", Input.Width / 2f, Input.Height / 2f);
+        o.AddComponent<UiPanel>().Size = new Vector2(Input.Width, Input.Height);
+        o.AddComponent<UiButton>().OnClick = () => presses.count++;
     }
 
     /// <summary>A device on the test screens against the service, its deployment settings read.</summary>
     public static async Task<Harness> Device(TestService? service, Presses presses, string? profileDir = null)
     {
         var h = new Harness(Screens(presses), profileDir, service?.BaseUrl);
-        await h.device.settingsRead;
+        await h.Device.SettingsRead;
         return h;
     }
 
     public static void TapClose(this Harness h) => h.TapAt(AdLayout.CloseCentre);
 
     public static void TapPicture(this Harness h) =>
-        h.TapAt(AdLayout.Picture(h.device.ads.covering!.creative!).centre);
+        h.TapAt(AdLayout.Picture(h.Device.Ads.Covering!.Creative!).centre);
 
     /// <summary>The operator's view of every creative: id to (unit, impressions, clicks, completed).</summary>
     public static async Task<Dictionary<string, (string unit, long impressions, long clicks, long completed)>> Stats(TestService service)
@@ -89,23 +89,23 @@ internal static class AdKit
     }
 
     /// <summary>The receipt the device keeps for the coin service ("" for none).</summary>
-    public static string Receipt(this Harness h) => h.prefs.GetString(Keys.videoreceipt);
+    public static string Receipt(this Harness h) => h.Prefs.GetString(Keys.videoreceipt);
 
-    public static bool VideoOnShow(this Harness h) => h.device.ads.covering is RewardedVideo;
+    public static bool VideoOnShow(this Harness h) => h.Device.Ads.Covering is RewardedVideo;
 
     /// <summary>Plays the video on show to its end, the service's clock moving with the device's frames.</summary>
     public static RewardedVideo PlayToTheEnd(this Harness h, ServiceClock clock)
     {
-        var video = (RewardedVideo)h.device.ads.covering!;
+        var video = (RewardedVideo)h.Device.Ads.Covering!;
         h.Until(() =>
         {
             clock.Advance(TimeSpan.FromSeconds(1 / 60.0));
-            return video.closable;
+            return video.Closable;
         }, 40f, "the end of the video");
         return video;
     }
 
-    public static int Flag(this Harness h, string key) => h.prefs.GetInt(key);
+    public static int Flag(this Harness h, string key) => h.Prefs.GetInt(key);
 
     /// <summary>
     /// What a rewarded video leaves behind for the home screen, earned for real: a view played to its end on the
@@ -113,11 +113,11 @@ internal static class AdKit
     /// </summary>
     public static async Task EarnVideo(this Harness h, ServiceClock clock)
     {
-        await h.device.settingsRead;
-        var client = h.device.ads.client;
-        var ticket = await client.StartViewAsync(await client.LoadAsync(h.device.settings.RewardedAdUnit));
+        await h.Device.SettingsRead;
+        var client = h.Device.Ads.Client;
+        var ticket = await client.StartViewAsync(await client.LoadAsync(h.Device.Settings.RewardedAdUnit));
         clock.Advance(TimeSpan.FromSeconds(15));
-        h.prefs.SetString(Keys.videoreceipt, await client.EndViewAsync(ticket));
-        h.prefs.SetInt(Keys.videoreward, 1);
+        h.Prefs.SetString(Keys.videoreceipt, await client.EndViewAsync(ticket));
+        h.Prefs.SetInt(Keys.videoreward, 1);
     }
 }

@@ -24,23 +24,23 @@ public sealed class AdshowTests : IAsyncLifetime
         Assert.Equal(0, h.Flag(Keys.banner));
         h.Load(AdKit.BannerOnceScreen);
         Assert.Equal(1, h.Flag(Keys.banner));
-        h.Until(() => h.device.ads.banner is not null, what: "the banner");
+        h.Until(() => h.Device.Ads.Banner is not null, what: "the banner");
         var first = h.Find<adshow>().bannerView;
-        Assert.Same(first, h.device.ads.banner);
+        Assert.Same(first, h.Device.Ads.Banner);
 
         // Later banner-once controllers of the same launch ask for nothing; the first banner stays at the bottom.
         h.Load(AdKit.Home);
         h.Load(AdKit.BannerOnceScreen);
         h.Run(1f);
         Assert.Null(h.Find<adshow>().bannerView);
-        Assert.Same(first, Assert.Single(h.device.ads.banners));
-        Assert.Same(first, h.device.ads.banner);
+        Assert.Same(first, Assert.Single(h.Device.Ads.Banners));
+        Assert.Same(first, h.Device.Ads.Banner);
 
         // The next launch passes the account screen again.
         h.Load(AdKit.Account);
         h.Load(AdKit.BannerOnceScreen);
         Assert.NotNull(h.Find<adshow>().bannerView);
-        Assert.Equal(2, h.device.ads.banners.Count);
+        Assert.Equal(2, h.Device.Ads.Banners.Count);
     }
 
     [Fact]
@@ -48,23 +48,23 @@ public sealed class AdshowTests : IAsyncLifetime
     {
         using var h = await AdKit.Device(service, presses);
         h.Load(AdKit.BannerOnceScreen);
-        h.Until(() => h.device.ads.banner is not null, what: "the banner");
+        h.Until(() => h.Device.Ads.Banner is not null, what: "the banner");
         h.HoldKey(Key.Back);
         h.Frame();
-        Assert.True(h.Find<adshow>().bannerView!.destroyed);
-        Assert.Empty(h.device.ads.banners);
-        Assert.Null(h.device.ads.banner);
+        Assert.True(h.Find<adshow>().bannerView!.Destroyed);
+        Assert.Empty(h.Device.Ads.Banners);
+        Assert.Null(h.Device.Ads.Banner);
     }
 
     [Fact]
     public async Task A_mode_0_controller_asks_for_a_banner_at_every_start_whatever_banner_says()
     {
         using var h = await AdKit.Device(service, presses);
-        h.prefs.SetInt(Keys.banner, 1);
+        h.Prefs.SetInt(Keys.banner, 1);
         h.Load(AdKit.BannerScreen);
         h.Load(AdKit.BannerScreen);
-        Assert.Equal(2, h.device.ads.banners.Count);
-        h.Until(() => h.device.ads.banners.All(b => b.visible), what: "both banners");
+        Assert.Equal(2, h.Device.Ads.Banners.Count);
+        h.Until(() => h.Device.Ads.Banners.All(b => b.Visible), what: "both banners");
         Assert.Equal(1, h.Flag(Keys.banner));
 
         // Each shown banner counts one impression.
@@ -77,12 +77,12 @@ public sealed class AdshowTests : IAsyncLifetime
     {
         using var h = await AdKit.Device(service, presses);
         h.Load(AdKit.BannerScreen);
-        h.Until(() => h.device.ads.banner is not null, what: "the banner");
-        var ad = h.device.ads.banner!.creative!;
+        h.Until(() => h.Device.Ads.Banner is not null, what: "the banner");
+        var ad = h.Device.Ads.Banner!.Creative!;
         h.TapAt(AdLayout.Banner(AdSize.Banner).centre);
-        Assert.Equal([ad.link], h.openedLinks);
+        Assert.Equal([ad.Link], h.OpenedLinks);
         Assert.Equal(0, presses.count);
-        await WaitFor(async () => (await AdKit.Stats(service))[ad.id].clicks == 1);
+        await WaitFor(async () => (await AdKit.Stats(service))[ad.Id].clicks == 1);
 
         // Above the banner, the screen has its touches.
         h.TapAt(new(225, 300));
@@ -95,11 +95,11 @@ public sealed class AdshowTests : IAsyncLifetime
     public async Task The_interstitial_shows_once_loaded_closes_after_its_wait_and_then_shows_end_or_goes_home(int offline)
     {
         using var h = await AdKit.Device(service, presses);
-        h.prefs.SetInt(Keys.offline, offline);
+        h.Prefs.SetInt(Keys.offline, offline);
         h.Load(AdKit.InterstitialScreen);
         var c = h.Find<adshow>();
         Assert.True(h.Shown("busy"));
-        h.Until(() => h.device.ads.covering is InterstitialAd, what: "the interstitial");
+        h.Until(() => h.Device.Ads.Covering is InterstitialAd, what: "the interstitial");
         Assert.False(h.Shown("busy"));
         Assert.Equal(offline, c.offile);
 
@@ -107,22 +107,22 @@ public sealed class AdshowTests : IAsyncLifetime
         h.TapAt(new(225, 760));
         h.TapClose();
         Assert.Equal(0, presses.count);
-        Assert.IsType<InterstitialAd>(h.device.ads.covering);
+        Assert.IsType<InterstitialAd>(h.Device.Ads.Covering);
 
         h.Run(AdLayout.CloseDelay);
         h.TapClose();
-        Assert.Null(h.device.ads.covering);
-        Assert.True(c.interstitial!.destroyed);
+        Assert.Null(h.Device.Ads.Covering);
+        Assert.True(c.interstitial!.Destroyed);
         if (offline == 1)
         {
-            Assert.Equal(AdKit.Home, h.screen.index);
+            Assert.Equal(AdKit.Home, h.Screen.Index);
             return;
         }
-        Assert.Equal(AdKit.InterstitialScreen, h.screen.index);
+        Assert.Equal(AdKit.InterstitialScreen, h.Screen.Index);
         Assert.Equal(adshow.InterstitialClosed, c.select);
         Assert.True(h.Shown("end"));
         h.Run(1f);
-        Assert.Null(h.device.ads.covering);
+        Assert.Null(h.Device.Ads.Covering);
     }
 
     [Fact]
@@ -130,11 +130,11 @@ public sealed class AdshowTests : IAsyncLifetime
     {
         using var h = await AdKit.Device(service, presses);
         h.Load(AdKit.InterstitialScreen);
-        h.Until(() => h.device.ads.covering is InterstitialAd, what: "the interstitial");
-        var ad = h.device.ads.covering!.creative!;
+        h.Until(() => h.Device.Ads.Covering is InterstitialAd, what: "the interstitial");
+        var ad = h.Device.Ads.Covering!.Creative!;
         h.TapPicture();
-        Assert.Equal([ad.link], h.openedLinks);
-        await WaitFor(async () => (await AdKit.Stats(service))[ad.id] is { clicks: 1, impressions: 1 });
+        Assert.Equal([ad.Link], h.OpenedLinks);
+        await WaitFor(async () => (await AdKit.Stats(service))[ad.Id] is { clicks: 1, impressions: 1 });
     }
 
     [Theory]
@@ -150,7 +150,7 @@ public sealed class AdshowTests : IAsyncLifetime
         using var h = await AdKit.Device(serviceReachable ? service : null, presses);
         h.Load(AdKit.InterstitialScreen);
         h.RunUntil(() => false, 2f, realMillisPerFrame: 2);
-        Assert.Null(h.device.ads.covering);
+        Assert.Null(h.Device.Ads.Covering);
         Assert.True(h.Shown("busy"));
         Assert.False(h.Shown("end"));
         Assert.False(h.Find<adshow>().interstitial!.IsLoaded());
@@ -159,8 +159,8 @@ public sealed class AdshowTests : IAsyncLifetime
 
         h.Load(AdKit.BannerScreen);
         h.RunUntil(() => false, 1f, realMillisPerFrame: 2);
-        Assert.Null(h.device.ads.banner);
-        Assert.DoesNotContain(h.device.log.entries, e => e.level == LogLevel.Error);
+        Assert.Null(h.Device.Ads.Banner);
+        Assert.DoesNotContain(h.Device.Log.Entries, e => e.Level == LogLevel.Error);
     }
 
     static async Task WaitFor(Func<Task<bool>> condition)

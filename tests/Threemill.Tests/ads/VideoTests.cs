@@ -19,11 +19,11 @@ public sealed class VideoTests : IAsyncLifetime
     async Task<Harness> AtTheVideo(int coins = 50)
     {
         var h = await HomeKit.Player(service, coins);
-        await h.device.settingsRead;
+        await h.Device.SettingsRead;
         h.Home();
         h.Find<rewars>().videoadd();
         h.Frame();
-        Assert.Equal(ScreenTable.video, h.screen.index);
+        Assert.Equal(ScreenId.Video, h.Screen.Index);
         return h;
     }
 
@@ -36,33 +36,33 @@ public sealed class VideoTests : IAsyncLifetime
         Assert.False(h.Shown("video loading"));
 
         // Mid-countdown there is no way out: the close control and Back are not there yet.
-        var video = (RewardedVideo)h.device.ads.covering!;
+        var video = (RewardedVideo)h.Device.Ads.Covering!;
         h.Run(5f);
-        Assert.True(video.remaining is > 0 and <= 10);
+        Assert.True(video.Remaining is > 0 and <= 10);
         // A moving picture: its frame changes as it plays.
-        var frame = video.frame;
+        var frame = video.Frame;
         h.Frames(10);
-        Assert.NotEqual(frame, video.frame);
+        Assert.NotEqual(frame, video.Frame);
         h.TapClose();
         h.HoldKey(Key.Back);
         h.Frames(2);
         h.HoldKey(Key.Back, false);
-        Assert.Same(video, h.device.ads.covering);
-        Assert.Equal(ScreenTable.video, h.screen.index);
+        Assert.Same(video, h.Device.Ads.Covering);
+        Assert.Equal(ScreenId.Video, h.Screen.Index);
 
         h.PlayToTheEnd(clock);
-        Assert.True(video.earned);
+        Assert.True(video.Earned);
         Assert.Equal(1, h.Flag(Keys.videoreward));
-        Assert.Equal(video.receipt, h.Receipt());
+        Assert.Equal(video.Receipt, h.Receipt());
         Assert.NotEmpty(h.Receipt());
 
         h.TapClose();
-        Assert.Equal(ScreenTable.home, h.screen.index);
+        Assert.Equal(ScreenId.Home, h.Screen.Index);
         h.Until(() => h.Balance().u?.coin == 55 && h.Shown("balance"), what: "the read-back");
         Assert.Equal(0, h.Flag(Keys.videoreward));
         h.Run(2f);
         Assert.Equal(55, await HomeKit.Coin(service, h.Uid()));
-        Assert.Equal("", h.prefs.GetString(CoinJournal.KeyOf(Keys.videoreward)));
+        Assert.Equal("", h.Prefs.GetString(CoinJournal.KeyOf(Keys.videoreward)));
         service.AssertBooksBalance();
 
         var stats = (await AdKit.Stats(service)).Values.Single(c => c.unit == "rewarded-test");
@@ -73,7 +73,7 @@ public sealed class VideoTests : IAsyncLifetime
     public async Task A_reward_while_videoreward_is_already_1_leaves_it_at_1_and_the_home_screen_credits_5_once()
     {
         using var h = await AtTheVideo();
-        h.prefs.SetInt(Keys.videoreward, 1);
+        h.Prefs.SetInt(Keys.videoreward, 1);
         h.Until(h.VideoOnShow, what: "the video");
         h.PlayToTheEnd(clock);
         Assert.Equal(1, h.Flag(Keys.videoreward));
@@ -89,15 +89,15 @@ public sealed class VideoTests : IAsyncLifetime
     {
         using var h = await AtTheVideo();
         h.Until(h.VideoOnShow, what: "the video");
-        var video = (RewardedVideo)h.device.ads.covering!;
+        var video = (RewardedVideo)h.Device.Ads.Covering!;
         // The service's clock stands still: every ask for the receipt comes too early.
-        h.Until(() => video.closable, 40f, "the video's end");
-        Assert.False(video.earned);
+        h.Until(() => video.Closable, 40f, "the video's end");
+        Assert.False(video.Earned);
         Assert.Equal(0, h.Flag(Keys.videoreward));
         Assert.Equal("", h.Receipt());
 
         h.TapClose();
-        Assert.Equal(ScreenTable.home, h.screen.index);
+        Assert.Equal(ScreenId.Home, h.Screen.Index);
         h.Until(() => h.Balance().advall, what: "the balance");
         h.RunUntil(() => false, 2f, realMillisPerFrame: 2);
         Assert.Equal(50, await HomeKit.Coin(service, h.Uid()));
@@ -108,7 +108,7 @@ public sealed class VideoTests : IAsyncLifetime
     public async Task A_videoreward_flag_without_a_receipt_pays_nothing()
     {
         using var h = await HomeKit.Player(service, 50);
-        h.prefs.SetInt(Keys.videoreward, 1);
+        h.Prefs.SetInt(Keys.videoreward, 1);
         h.Home();
         h.Frame();
         Assert.Equal(0, h.Flag(Keys.videoreward));
@@ -123,12 +123,12 @@ public sealed class VideoTests : IAsyncLifetime
         h.HoldKey(Key.Back);
         h.Frame();
         h.HoldKey(Key.Back, false);
-        Assert.Equal(ScreenTable.home, h.screen.index);
+        Assert.Equal(ScreenId.Home, h.Screen.Index);
 
         // The load completes later; no one shows it, and the left screen's controller hears nothing.
-        h.Until(() => h.device.ads.rewardedVideo.IsLoaded(), what: "the late load");
+        h.Until(() => h.Device.Ads.RewardedVideo.IsLoaded(), what: "the late load");
         h.Run(1f);
-        Assert.Null(h.device.ads.covering);
+        Assert.Null(h.Device.Ads.Covering);
         Assert.Equal(0, h.Flag(Keys.videoreward));
         Assert.Equal(50, await HomeKit.Coin(service, h.Uid()));
 
@@ -144,10 +144,10 @@ public sealed class VideoTests : IAsyncLifetime
         await AdKit.EmptyUnit(service, "rewarded-test");
         using var h = await AtTheVideo();
         h.RunUntil(() => false, 2f, realMillisPerFrame: 2);
-        Assert.Null(h.device.ads.covering);
+        Assert.Null(h.Device.Ads.Covering);
         Assert.True(h.Shown("video loading"));
         h.HoldKey(Key.Back);
         h.Frame();
-        Assert.Equal(ScreenTable.home, h.screen.index);
+        Assert.Equal(ScreenId.Home, h.Screen.Index);
     }
 }

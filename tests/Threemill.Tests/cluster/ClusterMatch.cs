@@ -40,14 +40,14 @@ internal sealed class ClusterMatch : IDisposable
         if (way == Way.Random)
         {
             creator.Tap("play");
-            Until(() => creator.device.rooms.InRoom, "the creator's room");
+            Until(() => creator.Device.Rooms.InRoom, "the creator's room");
             // The joiner's node learns of it through the cluster's lobby, which it reads a few times a second.
             using var watcher = await NodeDevices.Player(joinerNode, joinerNode, "watcher", 0, RoomScreens.table);
             watcher.Load(0);
-            watcher.device.rooms.ConnectUsingSettings();
-            NodeDevices.Until(() => watcher.device.rooms.IsConnectedAndReady, "the watcher connected", watcher);
-            watcher.device.rooms.JoinLobby();
-            var room = creator.device.rooms.CurrentRoom!.Name;
+            watcher.Device.Rooms.ConnectUsingSettings();
+            NodeDevices.Until(() => watcher.Device.Rooms.IsConnectedAndReady, "the watcher connected", watcher);
+            watcher.Device.Rooms.JoinLobby();
+            var room = creator.Device.Rooms.CurrentRoom!.Name;
             NodeDevices.Until(() => watcher.Probe().events.Any(e => e.StartsWith("rooms:", StringComparison.Ordinal) && e.Contains(room)), "the room in the joiner's lobby", watcher);
             joiner.Tap("play");
         }
@@ -56,17 +56,17 @@ internal sealed class ClusterMatch : IDisposable
             creator.Tap("friend button");
             creator.TypeInto("room name", name);
             creator.Tap("create room");
-            Until(() => creator.device.rooms.InRoom, "the creator's hidden room");
-            Assert.False(creator.device.rooms.CurrentRoom!.IsVisible);
+            Until(() => creator.Device.Rooms.InRoom, "the creator's hidden room");
+            Assert.False(creator.Device.Rooms.CurrentRoom!.IsVisible);
             joiner.Tap("friend button");
             joiner.TypeInto("room name", name);
             joiner.Tap(way == Way.ByName ? "join room" : "create room");
         }
-        Until(() => creator.screen.index == ScreenTable.match && joiner.screen.index == ScreenTable.match, "both on the match screen");
-        Assert.Equal(creator.device.rooms.CurrentRoom?.Name, joiner.device.rooms.CurrentRoom?.Name);
+        Until(() => creator.Screen.Index == ScreenId.Match && joiner.Screen.Index == ScreenId.Match, "both on the match screen");
+        Assert.Equal(creator.Device.Rooms.CurrentRoom?.Name, joiner.Device.Rooms.CurrentRoom?.Name);
         side2 = new MatchBoard(creator, Rounds);
         side1 = new MatchBoard(joiner, Rounds);
-        Until(() => joiner.device.rooms.IsMasterClient && creator.device.rooms.MasterClient?.Id == joiner.device.rooms.LocalPlayerId, "the master role with side 1");
+        Until(() => joiner.Device.Rooms.IsMasterClient && creator.Device.Rooms.MasterClient?.Id == joiner.Device.Rooms.LocalPlayerId, "the master role with side 1");
     }
 
     public MatchBoard Owner(int id) => id <= 3 ? side1 : side2;
@@ -93,7 +93,7 @@ internal sealed class ClusterMatch : IDisposable
 
     /// <summary>The match's ledger lines of a player, as the service gives them to its device.</summary>
     public static async Task<List<(string op, long amount, long balance)>> Lines(Harness h, string match) =>
-        (await h.device.coins.LedgerAsync()).Lines.Where(l => l.Reference == match).Select(l => (l.Operation, l.Amount, l.Balance)).ToList();
+        (await h.Device.Coins.LedgerAsync()).Lines.Where(l => l.Reference == match).Select(l => (l.Operation, l.Amount, l.Balance)).ToList();
 
     public void Dispose()
     {

@@ -26,14 +26,14 @@ public sealed class ClusterMatchTests : IAsyncLifetime
         using var bob = await NodeDevices.Player(Node(1), Node(0), "bob");
         using var m = new ClusterMatch(ann, bob);
         await m.Meet(way, Node(1));
-        Assert.True(bob.device.log.Contains(Threemill.Platform.LogLevel.Info, "moving there"));
-        var match = ann.prefs.GetString(Keys.matchid);
-        Assert.Equal(match, bob.prefs.GetString(Keys.matchid));
+        Assert.True(bob.Device.Log.Contains(Threemill.Platform.LogLevel.Info, "moving there"));
+        var match = ann.Prefs.GetString(Keys.matchid);
+        Assert.Equal(match, bob.Prefs.GetString(Keys.matchid));
         Assert.Equal((80L, 80L), (await NodeDevices.Coin(Node(1), ann.Uid()), await NodeDevices.Coin(Node(1), bob.Uid())));
 
         // Side 2, the creator, closes the diagonal 3-5-7.
         foreach (var (id, place) in MatchBoard.Moves(MatchBoard.Opening + " 5>7 3>9 6>5")) m.Move(id, place);
-        m.Until(() => ann.screen.index == ScreenTable.home && bob.screen.index == ScreenTable.home, "both home screens");
+        m.Until(() => ann.Screen.Index == ScreenId.Home && bob.Screen.Index == ScreenId.Home, "both home screens");
         m.Until(() => ann.Find<coinvalue>().u?.coin == 120 && bob.Find<coinvalue>().u?.coin == 80, "the balances read back");
         // Either node answers the same: one set of books.
         foreach (var node in new[] { Node(0), Node(1) })
@@ -66,14 +66,14 @@ public sealed class NodeLossTests : IAsyncLifetime
         using var eve = await NodeDevices.Player(Node(0), Node(1), "eve");
         using var x = new ClusterMatch(ann, bob, cid, dan, eve);
         await x.Meet(Way.ByName, Node(1));
-        var matchX = ann.prefs.GetString(Keys.matchid);
+        var matchX = ann.Prefs.GetString(Keys.matchid);
         using var y = new ClusterMatch(cid, dan, ann, bob, eve);
         await y.Meet(Way.ByName, Node(1));
         foreach (var (id, place) in MatchBoard.Moves(MatchBoard.Opening)) y.Move(id, place);
         Threemill.Tests.Economy.HomeKit.Home(eve);
         eve.Tap("play");
-        y.Until(() => eve.device.rooms.InRoom && eve.device.rooms.CurrentRoom!.IsVisible, "eve's waiting room");
-        var waiting = eve.device.rooms.CurrentRoom!.Name;
+        y.Until(() => eve.Device.Rooms.InRoom && eve.Device.Rooms.CurrentRoom!.IsVisible, "eve's waiting room");
+        var waiting = eve.Device.Rooms.CurrentRoom!.Name;
         await Listed(Node(1), waiting, true);
 
         cluster.Nodes[0].Kill();
@@ -81,12 +81,12 @@ public sealed class NodeLossTests : IAsyncLifetime
         // Both players of the dead node's match hear it: the connection is gone. Bob, whose address is the node
         // that lives, reconnects there with the same session, finds the room gone and the match ends as a loss.
         y.Until(() => ann.Find<absent>().state == absent.SelfAway, "ann told her connection is lost");
-        y.Until(() => bob.screen.index == ScreenTable.home, "bob's match ended");
-        Assert.True(bob.device.log.Contains(Threemill.Platform.LogLevel.Warning, "was not taken back"));
+        y.Until(() => bob.Screen.Index == ScreenId.Home, "bob's match ended");
+        Assert.True(bob.Device.Log.Contains(Threemill.Platform.LogLevel.Warning, "was not taken back"));
 
         // The match on the node that lives went on throughout, and settles.
         foreach (var (id, place) in MatchBoard.Moves("5>7 3>9 6>5")) y.Move(id, place);
-        y.Until(() => cid.screen.index == ScreenTable.home && dan.screen.index == ScreenTable.home, "match Y over");
+        y.Until(() => cid.Screen.Index == ScreenId.Home && dan.Screen.Index == ScreenId.Home, "match Y over");
         y.Until(() => cid.Find<coinvalue>().u?.coin == 120 && dan.Find<coinvalue>().u?.coin == 80, "match Y's balances read back");
 
         // The dead node's rooms leave the cluster's lobby once it is declared dead.
@@ -115,9 +115,9 @@ public sealed class NodeLossTests : IAsyncLifetime
     {
         using var watcher = await NodeDevices.Player(node, node, "watcher", 0, Platform.Rooms.RoomScreens.table);
         watcher.Load(0);
-        watcher.device.rooms.ConnectUsingSettings();
-        NodeDevices.Until(() => watcher.device.rooms.IsConnectedAndReady, "the watcher connected", watcher);
-        watcher.device.rooms.JoinLobby();
+        watcher.Device.Rooms.ConnectUsingSettings();
+        NodeDevices.Until(() => watcher.Device.Rooms.IsConnectedAndReady, "the watcher connected", watcher);
+        watcher.Device.Rooms.JoinLobby();
         var probe = watcher.Get<Platform.Rooms.Probe>("probe");
         NodeDevices.Until(() => probe.events.Any(e => e.StartsWith("rooms:", StringComparison.Ordinal)), "the lobby's list", watcher);
         return probe.events.First(e => e.StartsWith("rooms:", StringComparison.Ordinal))["rooms:".Length..].Split(',').ToList();

@@ -53,7 +53,7 @@ public sealed class ClusterRoomTests : IAsyncLifetime
         Assert.Contains(b.Rooms().LocalPlayerId, a.Rooms().CurrentRoom!.players.Select(p => p.Id));
         // One join as the game sees it: no second connection event, one joined, no failure.
         Assert.Equal(["connected", "joined"], b.Probe().events.Where(e => !e.StartsWith("rooms:", StringComparison.Ordinal)));
-        Assert.True(b.device.log.Contains(LogLevel.Info, "moving there"));
+        Assert.True(b.Device.Log.Contains(LogLevel.Info, "moving there"));
 
         b.View().RPC("Ping", 7, "bob");
         NodeDevices.Until(() => a.Probe().calls.Contains("Ping 7 bob"), "bob's call at ann", a, b);

@@ -12,12 +12,12 @@ internal static class NodeDevices
     /// <summary>A device on the real screens, signed up as a fresh account through its address, with a record of <paramref name="coins"/>.</summary>
     public static async Task<Harness> Player(Uri address, Uri operatorNode, string name, int coins = 100, IReadOnlyList<ScreenEntry>? screens = null)
     {
-        var h = new Harness(screens ?? ScreenTable.all, serviceUrl: address, name: name);
+        var h = new Harness(screens ?? ScreenTable.All, serviceUrl: address, name: name);
         var email = $"{name}-{Guid.NewGuid().ToString("N")[..8]}@example.com";
-        var user = await h.device.auth.CreateUserWithEmailAndPasswordAsync(email, "secret-password");
-        h.prefs.SetString(Keys.uservalue, user.UserId);
-        h.device.rooms.GameVersion = "1";
-        Assert.True(await h.device.db.GetReference("users/" + user.UserId).CreateRawJsonValueAsync(new userdetails(name, email, 0, 0).ToJson()));
+        var user = await h.Device.Auth.CreateUserWithEmailAndPasswordAsync(email, "secret-password");
+        h.Prefs.SetString(Keys.uservalue, user.UserId);
+        h.Device.Rooms.GameVersion = "1";
+        Assert.True(await h.Device.Db.GetReference("users/" + user.UserId).CreateRawJsonValueAsync(new userdetails(name, email, 0, 0).ToJson()));
         if (coins != 0) await Adjust(operatorNode, user.UserId, coins);
         return h;
     }
@@ -43,7 +43,7 @@ internal static class NodeDevices
         return http;
     }
 
-    public static string Uid(this Harness h) => h.prefs.GetString(Keys.uservalue);
+    public static string Uid(this Harness h) => h.Prefs.GetString(Keys.uservalue);
 
     /// <summary>Frames on every device, with real time between rounds, until the condition holds.</summary>
     public static void Until(Func<bool> done, string what, params Harness[] devices) => Until(done, what, TimeSpan.FromSeconds(30), devices);
@@ -55,7 +55,7 @@ internal static class NodeDevices
         {
             if (clock.Elapsed > patience)
                 throw new TimeoutException($"not reached: {what}; logs:\n" + string.Join("\n",
-                    devices.SelectMany(d => d.device.log.entries.TakeLast(30).Select(e => $"{d.device.profile} {e.level} {e.text}"))));
+                    devices.SelectMany(d => d.Device.Log.Entries.TakeLast(30).Select(e => $"{d.Device.Profile} {e.Level} {e.Text}"))));
             foreach (var d in devices) d.Frame();
             Thread.Sleep(2);
         }

@@ -39,21 +39,21 @@ public sealed class BalanceTests : IAsyncLifetime
         // The referee settled the match when it ended, before this home screen: won here, or lost.
         if (win == 1) await HomeKit.Settle(service, match, h.Uid());
         else if (loss == 1) await HomeKit.Settle(service, match, opponent.Uid());
-        h.prefs.SetString(Keys.videoreceipt, "good-" + Guid.NewGuid().ToString("N"));
-        h.prefs.SetInt(Keys.videoreward, video);
-        h.prefs.SetInt(Keys.rewaerset, win);
-        h.prefs.SetInt(Keys.youlost, loss);
+        h.Prefs.SetString(Keys.videoreceipt, "good-" + Guid.NewGuid().ToString("N"));
+        h.Prefs.SetInt(Keys.videoreward, video);
+        h.Prefs.SetInt(Keys.rewaerset, win);
+        h.Prefs.SetInt(Keys.youlost, loss);
 
         h.Home();
         // The new balance shows at once, before the service has answered.
         Assert.Equal((30 + change).ToString(), h.Shown());
-        Assert.All(Flags, f => Assert.Equal(0, h.prefs.GetInt(f)));
+        Assert.All(Flags, f => Assert.Equal(0, h.Prefs.GetInt(f)));
         Assert.True(h.Shown("balance busy"));
 
         h.Until(() => h.Shown("balance") && h.Balance().u!.coin == 30 + change, what: "the read-back");
         Assert.Equal((30 + change).ToString(), h.Shown());
         // A loss held back for the win's answer is sent after it: the journal empties once the service answered both.
-        h.Until(() => Flags.All(f => h.prefs.GetString(CoinJournal.KeyOf(f)).Length == 0), what: "every answer");
+        h.Until(() => Flags.All(f => h.Prefs.GetString(CoinJournal.KeyOf(f)).Length == 0), what: "every answer");
         Assert.Equal(30 + change, await HomeKit.Coin(service, h.Uid()));
     }
 
@@ -65,10 +65,10 @@ public sealed class BalanceTests : IAsyncLifetime
         using (var h = await HomeKit.Player(service, null, profileDir: dir))
         {
             uid = h.Uid();
-            h.prefs.SetInt(Keys.youlost, 1);
-            h.prefs.SetInt(Keys.videoreward, 1);
-            h.prefs.SetString(Keys.videoreceipt, "good-wait");
-            h.Load(ScreenTable.home);
+            h.Prefs.SetInt(Keys.youlost, 1);
+            h.Prefs.SetInt(Keys.videoreward, 1);
+            h.Prefs.SetString(Keys.videoreceipt, "good-wait");
+            h.Load(ScreenId.Home);
             h.Run(0.5f);
             h.RunUntil(() => false, 3f, realMillisPerFrame: 2);
 
@@ -82,8 +82,8 @@ public sealed class BalanceTests : IAsyncLifetime
             h.Tap("play");
             Assert.False(h.Shown("search panel"));
             Assert.False(h.Shown("low balance"));
-            Assert.Equal(1, h.prefs.GetInt(Keys.youlost));
-            Assert.Equal(1, h.prefs.GetInt(Keys.videoreward));
+            Assert.Equal(1, h.Prefs.GetInt(Keys.youlost));
+            Assert.Equal(1, h.Prefs.GetInt(Keys.videoreward));
             await HomeKit.Record(service, h, 40);
         }
 
@@ -93,7 +93,7 @@ public sealed class BalanceTests : IAsyncLifetime
             again.Home();
             again.Until(() => again.Balance().u!.coin == 45, what: "the read-back");
             Assert.Equal(45, await HomeKit.Coin(service, uid));
-            Assert.Equal(0, again.prefs.GetInt(Keys.youlost));
+            Assert.Equal(0, again.Prefs.GetInt(Keys.youlost));
         }
         // A reply still on its way may log into the folder as it goes; its leftovers are the system's to clear.
         try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
@@ -105,17 +105,17 @@ public sealed class BalanceTests : IAsyncLifetime
         using var h = await HomeKit.Player(service, 50);
         var (match, opponent) = await HomeKit.Match(service, h);
         using var _ = opponent;
-        h.prefs.SetInt(Keys.youlost, 1);
+        h.Prefs.SetInt(Keys.youlost, 1);
         h.Home();
         // The fee was taken when the match started; the display takes nothing off a second time.
         Assert.Equal("30", h.Shown());
-        h.Until(() => h.prefs.GetString(CoinJournal.KeyOf(Keys.youlost)) == "", what: "the loss report");
+        h.Until(() => h.Prefs.GetString(CoinJournal.KeyOf(Keys.youlost)) == "", what: "the loss report");
         Assert.Equal(30, await HomeKit.Coin(service, h.Uid()));
 
-        h.prefs.SetInt(Keys.youlost, 1);
+        h.Prefs.SetInt(Keys.youlost, 1);
         h.Frame();
-        Assert.Equal(0, h.prefs.GetInt(Keys.youlost));
-        Assert.Equal("", h.prefs.GetString(CoinJournal.KeyOf(Keys.youlost)));
+        Assert.Equal(0, h.Prefs.GetInt(Keys.youlost));
+        Assert.Equal("", h.Prefs.GetString(CoinJournal.KeyOf(Keys.youlost)));
 
         // The report reached the service, but pays nobody: the opponent's claim waits for the referee, whose result pays.
         var win = await opponent.Send(CoinOps.Win, "win-" + match, CoinWire.MatchMember, match);
@@ -131,12 +131,12 @@ public sealed class BalanceTests : IAsyncLifetime
     public async Task A_loss_with_no_match_started_costs_nothing()
     {
         using var h = await HomeKit.Player(service, 10);
-        h.prefs.SetInt(Keys.youlost, 1);
+        h.Prefs.SetInt(Keys.youlost, 1);
         h.Home();
         Assert.Equal("10", h.Shown());
         h.RunUntil(() => false, 1.5f, realMillisPerFrame: 2);
         Assert.Equal(10, await HomeKit.Coin(service, h.Uid()));
-        Assert.Equal(0, h.prefs.GetInt(Keys.youlost));
+        Assert.Equal(0, h.Prefs.GetInt(Keys.youlost));
     }
 
     // A video taken on an earlier visit, found in the journal at start: "~" marks one whose flag the app may not
@@ -154,14 +154,14 @@ public sealed class BalanceTests : IAsyncLifetime
         journal = journal.Replace("good-1", receipt);
         using var h = await HomeKit.Player(service, 50);
         if (applied) Assert.NotNull((await h.Send(CoinOps.Video, "video-k1", CoinWire.ReceiptMember, receipt)).Answer);
-        h.prefs.SetString(CoinJournal.KeyOf(Keys.videoreward), journal);
-        h.prefs.SetInt(Keys.videoreward, flag);
-        h.prefs.SetString(Keys.videoreceipt, receipt + "-second");
+        h.Prefs.SetString(CoinJournal.KeyOf(Keys.videoreward), journal);
+        h.Prefs.SetInt(Keys.videoreward, flag);
+        h.Prefs.SetString(Keys.videoreceipt, receipt + "-second");
 
         h.Home();
-        h.Until(() => h.prefs.GetString(CoinJournal.KeyOf(Keys.videoreward)) == "", what: "the journal to empty");
+        h.Until(() => h.Prefs.GetString(CoinJournal.KeyOf(Keys.videoreward)) == "", what: "the journal to empty");
         h.Run(2f);
-        Assert.Equal(0, h.prefs.GetInt(Keys.videoreward));
+        Assert.Equal(0, h.Prefs.GetInt(Keys.videoreward));
         Assert.Equal(50 + gained, await HomeKit.Coin(service, h.Uid()));
         h.Until(() => h.Balance().u!.coin == 50 + gained, what: "the read-back");
     }
@@ -172,15 +172,15 @@ public sealed class BalanceTests : IAsyncLifetime
         using var h = await HomeKit.Player(service, 50);
         h.Home();
         receipts.failing = true;
-        h.prefs.SetString(Keys.videoreceipt, "good-retried");
-        h.prefs.SetInt(Keys.videoreward, 1);
+        h.Prefs.SetString(Keys.videoreceipt, "good-retried");
+        h.Prefs.SetInt(Keys.videoreward, 1);
         h.Frame();
-        var entry = h.prefs.GetString(CoinJournal.KeyOf(Keys.videoreward));
+        var entry = h.Prefs.GetString(CoinJournal.KeyOf(Keys.videoreward));
         Assert.StartsWith("video-", entry);
-        h.Until(() => h.device.log.Contains(LogLevel.Warning, "coin change video not answered"), what: "the failure");
+        h.Until(() => h.Device.Log.Contains(LogLevel.Warning, "coin change video not answered"), what: "the failure");
 
         receipts.failing = false;
-        h.Until(() => h.prefs.GetString(CoinJournal.KeyOf(Keys.videoreward)) == "", what: "the retry to land");
+        h.Until(() => h.Prefs.GetString(CoinJournal.KeyOf(Keys.videoreward)) == "", what: "the retry to land");
         Assert.Equal(55, await HomeKit.Coin(service, h.Uid()));
         h.Until(() => h.Balance().u!.coin == 55, what: "the read-back after the retry");
         // The retry was the same change: sending its key again changes nothing.
@@ -193,13 +193,13 @@ public sealed class BalanceTests : IAsyncLifetime
     public async Task A_refused_change_is_dropped_and_the_display_shows_what_the_service_holds()
     {
         using var h = await HomeKit.Player(service, 50);
-        h.prefs.SetString(Keys.videoreceipt, "forged");
-        h.prefs.SetInt(Keys.videoreward, 1);
+        h.Prefs.SetString(Keys.videoreceipt, "forged");
+        h.Prefs.SetInt(Keys.videoreward, 1);
         h.Home();
         Assert.Equal("55", h.Shown());
-        h.Until(() => h.prefs.GetString(CoinJournal.KeyOf(Keys.videoreward)) == "", what: "the refusal");
+        h.Until(() => h.Prefs.GetString(CoinJournal.KeyOf(Keys.videoreward)) == "", what: "the refusal");
         h.Until(() => h.Shown() == "50", what: "the read-back");
-        Assert.True(h.device.log.Contains(LogLevel.Info, "receipt-refused"));
+        Assert.True(h.Device.Log.Contains(LogLevel.Info, "receipt-refused"));
     }
 
     [Fact]
@@ -208,9 +208,9 @@ public sealed class BalanceTests : IAsyncLifetime
         using var h = await HomeKit.Player(service, 50);
         h.Home();
         h.Tap("play");
-        h.Until(() => h.device.rooms.InRoom, what: "a room");
+        h.Until(() => h.Device.Rooms.InRoom, what: "a room");
         h.Tap("cancel search");
-        Assert.False(h.device.rooms.IsConnected);
+        Assert.False(h.Device.Rooms.IsConnected);
         Assert.Equal(0, h.Find<Threemill.Matchmaking.Launcher>().playerCount);
         Assert.False(h.Shown("search panel"));
     }
@@ -222,12 +222,12 @@ public sealed class BalanceTests : IAsyncLifetime
         h.Home();
         Assert.False(h.Shown("controls veil"));
         // The welcome reward's fresh read: busy for the second the read-back takes.
-        h.prefs.SetInt(Keys.first, 1);
+        h.Prefs.SetInt(Keys.first, 1);
         h.Frame();
         Assert.True(h.Shown("balance busy"));
         Assert.True(h.Shown("play"));
         Assert.True(h.Shown("friend button"));
-        h.Until(() => !h.Shown("balance busy") && h.prefs.GetInt(Keys.first) == 2, what: "the read-back");
+        h.Until(() => !h.Shown("balance busy") && h.Prefs.GetInt(Keys.first) == 2, what: "the read-back");
         Assert.True(h.Shown("play"));
         Assert.False(h.Shown("controls veil"));
     }

@@ -16,9 +16,9 @@ public sealed class CoinNoteTests
     [InlineData("", "m1", "Entry fee, unfinished match: \u221220")]
     public void A_fee_s_note_follows_how_its_own_match_ended(string matchend, string match, string note)
     {
-        using var h = new Harness(ScreenTable.all);
-        h.prefs.SetString(Keys.matchend, matchend);
-        Assert.Equal(note, CoinNotes.Line(CoinOps.Loss, CoinNotes.How(h.prefs, match)));
+        using var h = new Harness(ScreenTable.All);
+        h.Prefs.SetString(Keys.matchend, matchend);
+        Assert.Equal(note, CoinNotes.Line(CoinOps.Loss, CoinNotes.How(h.Prefs, match)));
     }
 
     [Theory]
@@ -41,7 +41,7 @@ public sealed class CoinNoteTests
     {
         await using var m = await OnlineMatch.Start();
         var (side2, side1) = (m.side2, m.side1);
-        var match = side1.h.prefs.GetString(Keys.matchid);
+        var match = side1.h.Prefs.GetString(Keys.matchid);
         Assert.NotEqual("", match);
         string expected;
         switch (ending)
@@ -49,27 +49,27 @@ public sealed class CoinNoteTests
             case "interrupted":
                 // This device left the match.
                 side1.h.HoldKey(Key.Back);
-                m.Until(() => side1.ScreenIndex == ScreenTable.interrupted, "the leaver on the interrupted-match screen");
+                m.Until(() => side1.ScreenIndex == ScreenId.Interrupted, "the leaver on the interrupted-match screen");
                 side1.h.HoldKey(Key.Back, false);
-                Assert.Equal(match + ":interrupted", side1.h.prefs.GetString(Keys.matchend));
-                side1.h.Load(ScreenTable.home);
+                Assert.Equal(match + ":interrupted", side1.h.Prefs.GetString(Keys.matchend));
+                side1.h.Load(ScreenId.Home);
                 expected = "Entry fee, interrupted match: \u221220";
                 break;
             case "window closed":
                 // What the next launch finds after the window was killed mid-match: the fee due, no ending.
-                side1.h.Load(ScreenTable.home);
+                side1.h.Load(ScreenId.Home);
                 expected = "Entry fee, unfinished match: \u221220";
                 break;
             default:
                 foreach (var (id, place) in MatchBoard.Moves(MatchBoard.Opening + " 5>7 3>9 6>5")) m.Move(id, place);
-                m.Until(() => side1.ScreenIndex == ScreenTable.home, "the loser at home");
-                Assert.Equal(match + ":lost", side1.h.prefs.GetString(Keys.matchend));
+                m.Until(() => side1.ScreenIndex == ScreenId.Home, "the loser at home");
+                Assert.Equal(match + ":lost", side1.h.Prefs.GetString(Keys.matchend));
                 expected = "Entry fee, lost match: \u221220";
                 break;
         }
         m.Until(() => side1.h.Shown("coin notice"), "the coin notice");
-        Assert.Equal(expected, side1.h.Get<UiText>("coin notice text").text);
-        Assert.Equal(0, side1.h.prefs.GetInt(Keys.youlost));
+        Assert.Equal(expected, side1.h.Get<UiText>("coin notice text").Text);
+        Assert.Equal(0, side1.h.Prefs.GetInt(Keys.youlost));
 
         // It goes after a few seconds.
         side1.h.Run(5.5f);
@@ -77,7 +77,7 @@ public sealed class CoinNoteTests
 
         if (ending != "lost") return;
         // The winner's home screen, after the winner's screen, says what the win paid.
-        m.Until(() => side2.ScreenIndex == ScreenTable.home && side2.h.Shown("coin notice"), "the winner's coin notice");
-        Assert.Equal("Three in a row \u2014 match won: +40 (your 20 back, 20 won)", side2.h.Get<UiText>("coin notice text").text);
+        m.Until(() => side2.ScreenIndex == ScreenId.Home && side2.h.Shown("coin notice"), "the winner's coin notice");
+        Assert.Equal("Three in a row \u2014 match won: +40 (your 20 back, 20 won)", side2.h.Get<UiText>("coin notice text").Text);
     }
 }

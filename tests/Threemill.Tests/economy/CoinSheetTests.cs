@@ -20,7 +20,7 @@ public sealed class CoinSheetTests : IAsyncLifetime
     static string Row(Harness h, int i)
     {
         var sheet = h.Find<coinsheet>();
-        return sheet.rows[i]!.activeInHierarchy ? $"{sheet.what[i]!.text} {sheet.amount[i]!.text} {sheet.after[i]!.text}" : "-";
+        return sheet.rows[i]!.ActiveInHierarchy ? $"{sheet.what[i]!.Text} {sheet.amount[i]!.Text} {sheet.after[i]!.Text}" : "-";
     }
 
     [Fact]
@@ -28,7 +28,7 @@ public sealed class CoinSheetTests : IAsyncLifetime
     {
         using var h = await HomeKit.Player(service, 0);
         for (var i = 1; i <= 24; i++) await service.AdjustAsync(h.Uid(), i);
-        h.prefs.SetInt(Keys.approve, 1);
+        h.Prefs.SetInt(Keys.approve, 1);
         h.Home();
         h.Run(0.6f);
         h.Tap("collect"); // the welcome reward: 300 becomes 100
@@ -36,7 +36,7 @@ public sealed class CoinSheetTests : IAsyncLifetime
 
         h.Tap("coin history");
         Assert.True(h.Shown("coin sheet"));
-        h.Until(() => h.Find<coinsheet>().rows[0]!.activeInHierarchy, what: "the first page");
+        h.Until(() => h.Find<coinsheet>().rows[0]!.ActiveInHierarchy, what: "the first page");
         Assert.Equal("Welcome reward -200 100", Row(h, 0));
         Assert.Equal("Correction +24 300", Row(h, 1));
         Assert.Equal("Correction +6 21", Row(h, 19));
@@ -61,7 +61,7 @@ public sealed class CoinSheetTests : IAsyncLifetime
         using var h = await HomeKit.Player(service, 0);
         h.Home();
         h.Tap("coin history");
-        h.Until(() => h.Get<UiText>("coin sheet status").text == "No coins yet", what: "the empty ledger");
+        h.Until(() => h.Get<UiText>("coin sheet status").Text == "No coins yet", what: "the empty ledger");
         Assert.Equal("-", Row(h, 0));
         Assert.False(h.Shown("coin sheet older"));
     }

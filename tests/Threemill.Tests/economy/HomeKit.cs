@@ -17,10 +17,10 @@ internal static class HomeKit
     /// </summary>
     public static async Task<Harness> Player(TestService service, int? coins, string name = "ann", string? profileDir = null)
     {
-        var h = new Harness(ScreenTable.all, profileDir, service.BaseUrl, name: name);
+        var h = new Harness(ScreenTable.All, profileDir, service.BaseUrl, name: name);
         var email = $"{name}-{Guid.NewGuid().ToString("N")[..8]}@example.com";
-        var user = await h.device.auth.CreateUserWithEmailAndPasswordAsync(email, "secret-password");
-        h.prefs.SetString(Keys.uservalue, user.UserId);
+        var user = await h.Device.Auth.CreateUserWithEmailAndPasswordAsync(email, "secret-password");
+        h.Prefs.SetString(Keys.uservalue, user.UserId);
         if (coins is { } c) await Record(service, h, c, name, email);
         return h;
     }
@@ -31,8 +31,8 @@ internal static class HomeKit
     /// </summary>
     public static async Task Record(TestService service, Harness h, int coins, string name = "ann", string? email = null)
     {
-        email ??= h.device.auth.CurrentUser!.Email;
-        Assert.True(await h.device.db.GetReference("users/" + h.Uid()).CreateRawJsonValueAsync(new userdetails(name, email, 0, 0).ToJson()));
+        email ??= h.Device.Auth.CurrentUser!.Email;
+        Assert.True(await h.Device.Db.GetReference("users/" + h.Uid()).CreateRawJsonValueAsync(new userdetails(name, email, 0, 0).ToJson()));
         if (coins != 0) await service.AdjustAsync(h.Uid(), coins);
     }
 
@@ -45,27 +45,27 @@ internal static class HomeKit
         var opponent = await Player(service, opponentCoins, "opp");
         var start = await service.Services.GetRequiredService<CoinMatches>().StartAsync("room-test", h.Uid(), opponent.Uid());
         Assert.True(start.MatchId is not null, start.Message);
-        h.prefs.SetString(Keys.matchid, start.MatchId);
+        h.Prefs.SetString(Keys.matchid, start.MatchId);
         return (start.MatchId!, opponent);
     }
 
     /// <summary>The match ends as the room service's referee ends it: won by <paramref name="winner"/> (null: drawn), and settled.</summary>
     public static Task Settle(TestService service, string match, string? winner) =>
         service.Services.GetRequiredService<CoinMatches>().SettleAsync(
-            new Threemill.Server.Rooms.MatchOutcome(match, winner, winner is null ? MatchEnds.Agreed : MatchEnds.Line, "", 1000));
+            new Threemill.Server.Matches.MatchOutcome(match, winner, winner is null ? MatchEnds.Agreed : MatchEnds.Line, "", 1000));
 
     /// <summary>Sends a coin operation from this device and waits for the service's answer.</summary>
     public static Task<CoinOutcome> Send(this Harness h, string operation, string key, string? member = null, string? value = null) =>
-        h.device.coins.SendAsync(operation, member is null ? null : new Dictionary<string, string> { [member] = value! }, key);
+        h.Device.Coins.SendAsync(operation, member is null ? null : new Dictionary<string, string> { [member] = value! }, key);
 
     /// <summary>This device reports the match lost, as its loss sequence does.</summary>
     public static Task<CoinOutcome> ReportLoss(this Harness h, string match) => h.Send(CoinOps.Loss, CoinOps.Loss + "-" + match, CoinWire.MatchMember, match);
 
     /// <summary>The same device after its app was closed: preferences and session from its profile folder.</summary>
     public static Harness Relaunch(TestService service, string profileDir, string name = "ann") =>
-        new(ScreenTable.all, profileDir, service.BaseUrl, name: name);
+        new(ScreenTable.All, profileDir, service.BaseUrl, name: name);
 
-    public static string Uid(this Harness h) => h.prefs.GetString(Keys.uservalue);
+    public static string Uid(this Harness h) => h.Prefs.GetString(Keys.uservalue);
 
     /// <summary>The record's "coin" as the service holds it, read as the operator.</summary>
     public static async Task<int> Coin(TestService service, string uid)
@@ -96,17 +96,17 @@ internal static class HomeKit
     public static void Until(this Harness h, Func<bool> done, float seconds = 10f, string what = "condition")
     {
         if (!h.RunUntil(done, seconds, realMillisPerFrame: 2))
-            throw new TimeoutException($"{what} not reached; log:\n" + string.Join("\n", h.device.log.entries.Select(e => $"{e.level} {e.text}")));
+            throw new TimeoutException($"{what} not reached; log:\n" + string.Join("\n", h.Device.Log.Entries.Select(e => $"{e.Level} {e.Text}")));
     }
 
     public static coinvalue Balance(this Harness h) => h.Find<coinvalue>();
 
-    public static string Shown(this Harness h) => h.Get<UiText>("balance text").text;
+    public static string Shown(this Harness h) => h.Get<UiText>("balance text").Text;
 
     /// <summary>The home screen once its first record is on show.</summary>
     public static void Home(this Harness h)
     {
-        h.Load(ScreenTable.home);
+        h.Load(ScreenId.Home);
         h.Until(() => h.Balance().advall, what: "the first record");
     }
 }

@@ -38,7 +38,7 @@ public sealed class LedgerNoteTests : IAsyncLifetime
         ann.Home();
         ann.Until(() => ann.Shown("coin notice"), what: "the notice of the two changes");
         Assert.Equal("Operator's correction: +25 (test balance)\nA friend used your code: +20",
-            ann.Get<UiText>("coin notice text").text);
+            ann.Get<UiText>("coin notice text").Text);
         Assert.True(Seen(ann) > start);
 
         // Seen once: the next visit has nothing new to say.
@@ -49,7 +49,7 @@ public sealed class LedgerNoteTests : IAsyncLifetime
         Assert.False(ann.Shown("coin notice"));
     }
 
-    static long Seen(Harness h) => long.Parse(h.prefs.GetString(Keys.ledgerseen).Split(':')[1], System.Globalization.CultureInfo.InvariantCulture);
+    static long Seen(Harness h) => long.Parse(h.Prefs.GetString(Keys.ledgerseen).Split(':')[1], System.Globalization.CultureInfo.InvariantCulture);
 
     [Fact]
     public async Task A_draw_s_fees_given_back_by_the_service_are_noted_even_after_the_device_reported_the_draw()
@@ -69,7 +69,7 @@ public sealed class LedgerNoteTests : IAsyncLifetime
 
         ann.Home();
         ann.Until(() => ann.Shown("coin notice"), what: "the draw's notice");
-        Assert.Equal("Drawn match, your fee back: +20", ann.Get<UiText>("coin notice text").text);
+        Assert.Equal("Drawn match, your fee back: +20", ann.Get<UiText>("coin notice text").Text);
     }
 
     [Theory]

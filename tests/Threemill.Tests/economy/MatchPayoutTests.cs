@@ -15,22 +15,22 @@ public sealed class MatchPayoutTests
         await using var m = await OnlineMatch.Start();
         var service = m.service;
         var (winner, loser) = (m.side2, m.side1);
-        string Uid(MatchBoard b) => b.h.prefs.GetString(Keys.uservalue);
+        string Uid(MatchBoard b) => b.h.Prefs.GetString(Keys.uservalue);
 
         // The master's load took both fees before either device showed the board, and named the match.
-        var match = winner.h.prefs.GetString(Keys.matchid);
+        var match = winner.h.Prefs.GetString(Keys.matchid);
         Assert.StartsWith("m", match);
-        Assert.Equal(match, loser.h.prefs.GetString(Keys.matchid));
+        Assert.Equal(match, loser.h.Prefs.GetString(Keys.matchid));
         Assert.Equal((80, 80), (await HomeKit.Coin(service, Uid(winner)), await HomeKit.Coin(service, Uid(loser))));
 
         // Side 2 closes the diagonal 3-5-7.
         foreach (var (id, place) in MatchBoard.Moves(MatchBoard.Opening + " 5>7 3>9 6>5")) m.Move(id, place);
-        m.Until(() => winner.ScreenIndex == ScreenTable.home && loser.ScreenIndex == ScreenTable.home, "both home screens");
-        m.Until(() => winner.h.Get<Threemill.Platform.UiText>("balance text").text == "120" && loser.h.Get<Threemill.Platform.UiText>("balance text").text == "80"
-            && winner.h.prefs.GetString(CoinJournal.KeyOf(Keys.rewaerset)) == "" && loser.h.prefs.GetString(CoinJournal.KeyOf(Keys.youlost)) == "",
+        m.Until(() => winner.ScreenIndex == ScreenId.Home && loser.ScreenIndex == ScreenId.Home, "both home screens");
+        m.Until(() => winner.h.Get<Threemill.Platform.UiText>("balance text").Text == "120" && loser.h.Get<Threemill.Platform.UiText>("balance text").Text == "80"
+            && winner.h.Prefs.GetString(CoinJournal.KeyOf(Keys.rewaerset)) == "" && loser.h.Prefs.GetString(CoinJournal.KeyOf(Keys.youlost)) == "",
             "the balances read back");
-        Assert.Equal("120", winner.h.Get<Threemill.Platform.UiText>("balance text").text);
-        Assert.Equal("80", loser.h.Get<Threemill.Platform.UiText>("balance text").text);
+        Assert.Equal("120", winner.h.Get<Threemill.Platform.UiText>("balance text").Text);
+        Assert.Equal("80", loser.h.Get<Threemill.Platform.UiText>("balance text").Text);
         Assert.Equal((120, 80), (await HomeKit.Coin(service, Uid(winner)), await HomeKit.Coin(service, Uid(loser))));
 
         var ledger = service.Services.GetRequiredService<CoinService>();
@@ -44,13 +44,13 @@ public sealed class MatchPayoutTests
         {
             b.h.Tap("coin history");
             var sheet = b.h.Find<coinsheet>();
-            m.Until(() => sheet.what[expected.Length - 1]!.text.Contains(','), "the match's fee line named");
-            Assert.Equal(expected, Enumerable.Range(0, expected.Length).Select(i => $"{sheet.what[i]!.text} {sheet.amount[i]!.text} {sheet.after[i]!.text}"));
+            m.Until(() => sheet.what[expected.Length - 1]!.Text.Contains(','), "the match's fee line named");
+            Assert.Equal(expected, Enumerable.Range(0, expected.Length).Select(i => $"{sheet.what[i]!.Text} {sheet.amount[i]!.Text} {sheet.after[i]!.Text}"));
         }
 
         // "Review last online match" steps through the service's record, not this device's own.
-        loser.h.prefs.SetString(Keys.lastmatch, "");
-        loser.h.Load(ScreenTable.offlineGame);
+        loser.h.Prefs.SetString(Keys.lastmatch, "");
+        loser.h.Load(ScreenId.OfflineGame);
         m.Until(() => loser.h.Find<Threemill.Screens.offlineplay>().lastRecord is not null && loser.h.Shown("review last match"), "the record read");
         loser.h.Tap("review last match");
         var review = loser.h.Find<Threemill.Screens.offlinereview>().review!;
@@ -77,11 +77,11 @@ public sealed class KilledWinnerTests
                 m.Until(() => winner.h.Shown("winner banner"), "the banner");
                 break;
             case "before collect":
-                m.Until(() => winner.ScreenIndex == ScreenTable.winner, "the winner's screen");
-                Assert.Equal(1, winner.h.prefs.GetInt(Keys.youlost));
+                m.Until(() => winner.ScreenIndex == ScreenId.Winner, "the winner's screen");
+                Assert.Equal(1, winner.h.Prefs.GetInt(Keys.youlost));
                 break;
             default:
-                m.Until(() => winner.ScreenIndex == ScreenTable.winner && winner.h.prefs.GetInt(Keys.rewaerset) == 1, "the win marked");
+                m.Until(() => winner.ScreenIndex == ScreenId.Winner && winner.h.Prefs.GetInt(Keys.rewaerset) == 1, "the win marked");
                 break;
         }
         m.Cut(winner, frozen: true);
@@ -90,9 +90,9 @@ public sealed class KilledWinnerTests
 
         // The next launch settles whatever the killed window left due: the fee already went, the win was paid.
         m.Thaw(winner);
-        winner.h.Load(ScreenTable.home);
-        m.Until(() => winner.h.Get<Threemill.Platform.UiText>("balance text").text == "120" && winner.h.prefs.GetInt(Keys.youlost) == 0
-            && winner.h.prefs.GetString(CoinJournal.KeyOf(Keys.youlost)) == "" && winner.h.prefs.GetString(CoinJournal.KeyOf(Keys.rewaerset)) == "",
+        winner.h.Load(ScreenId.Home);
+        m.Until(() => winner.h.Get<Threemill.Platform.UiText>("balance text").Text == "120" && winner.h.Prefs.GetInt(Keys.youlost) == 0
+            && winner.h.Prefs.GetString(CoinJournal.KeyOf(Keys.youlost)) == "" && winner.h.Prefs.GetString(CoinJournal.KeyOf(Keys.rewaerset)) == "",
             "the next home screen settled");
         winner.Run(2f);
         Assert.Equal((120, 80), (m.Coin(winner), m.Coin(loser)));

@@ -19,66 +19,66 @@ public sealed class ReplayLinkTests
     {
         await using var m = await OnlineMatch.Start();
         var (winner, loser) = (m.side2, m.side1);
-        var match = winner.h.prefs.GetString(Keys.matchid);
+        var match = winner.h.Prefs.GetString(Keys.matchid);
         var moveCount = MatchBoard.Moves(Moves).Count();
         foreach (var (id, place) in MatchBoard.Moves(Moves)) m.Move(id, place);
 
         // The winner's screen copies the page's address; the page it leads to is this match's.
-        m.Until(() => winner.ScreenIndex == ScreenTable.winner, "the winner's screen");
+        m.Until(() => winner.ScreenIndex == ScreenId.Winner, "the winner's screen");
         winner.h.Tap("copy replay link");
-        var link = Assert.Single(((MemoryShareSheet)winner.h.device.share).shared);
-        Assert.Equal("Link copied", winner.h.Get<UiText>("copy replay link caption").text);
+        var link = Assert.Single(((MemoryShareSheet)winner.h.Device.Share).Shared);
+        Assert.Equal("Link copied", winner.h.Get<UiText>("copy replay link caption").Text);
         using (var http = new HttpClient())
         {
             var page = await http.GetStringAsync(link);
             Assert.Contains($"The start: position 0 of {moveCount}", page);
             Assert.Contains($"href=\"{ReplayWire.GameLink(match)}\"", page);
         }
-        m.Until(() => winner.ScreenIndex == ScreenTable.home && loser.ScreenIndex == ScreenTable.home, "both home screens");
+        m.Until(() => winner.ScreenIndex == ScreenId.Home && loser.ScreenIndex == ScreenId.Home, "both home screens");
 
         // On the coin sheet a match's fee line is picked with a press; other lines are not.
         winner.h.Tap("coin history");
         var winnerSheet = winner.h.Find<coinsheet>();
-        m.Until(() => winnerSheet.what[1]!.text.Contains(", won"), "the winner's lines");
+        m.Until(() => winnerSheet.what[1]!.Text.Contains(", won"), "the winner's lines");
         winner.h.Tap("coin line 0");
         Assert.Null(winnerSheet.picked);
         Assert.False(winner.h.Shown("replay bar"));
 
         loser.h.Tap("coin history");
         var sheet = loser.h.Find<coinsheet>();
-        m.Until(() => sheet.what[0]!.text.Contains(", lost"), "the loser's fee line named");
+        m.Until(() => sheet.what[0]!.Text.Contains(", lost"), "the loser's fee line named");
         loser.h.Tap("coin line 0");
         Assert.Equal(match, sheet.picked);
         Assert.True(loser.h.Shown("replay bar"));
         Assert.False(loser.h.Shown("coin sheet line"));
         loser.h.Tap("sheet copy replay link");
-        Assert.Equal(link, Assert.Single(((MemoryShareSheet)loser.h.device.share).shared));
+        Assert.Equal(link, Assert.Single(((MemoryShareSheet)loser.h.Device.Share).Shared));
         // A second press on the picked line puts it down again.
         loser.h.Tap("coin line 0");
         Assert.Null(sheet.picked);
         Assert.True(loser.h.Shown("coin sheet line"));
         loser.h.Tap("coin line 0");
         loser.h.Tap("sheet watch replay");
-        m.Until(() => loser.ScreenIndex == ScreenTable.offlineGame && loser.h.Find<offlinereview>().review is not null, "the loser's replay");
+        m.Until(() => loser.ScreenIndex == ScreenId.OfflineGame && loser.h.Find<offlinereview>().review is not null, "the loser's replay");
         var review = loser.h.Find<offlinereview>().review!;
         Assert.Equal((moveCount, 1, "your opponent"), (review.steps.Count, review.player, review.opponent));
 
         // A third player's game opens the same replay from the game's own link, seen from Blue's side, who opened.
         using var carl = await OnlineMatch.Device(m.service, "carl");
-        carl.Load(ScreenTable.home);
-        carl.device.links.Receive(ReplayWire.GameLink(match));
-        Assert.True(carl.RunUntil(() => carl.screen.index == ScreenTable.offlineGame && carl.Find<offlinereview>().review is not null, 30, 2),
+        carl.Load(ScreenId.Home);
+        carl.Device.Links.Receive(ReplayWire.GameLink(match));
+        Assert.True(carl.RunUntil(() => carl.Screen.Index == ScreenId.OfflineGame && carl.Find<offlinereview>().review is not null, 30, 2),
             "the replay did not open on the third device");
         var seen = carl.Find<offlinereview>().review!;
         Assert.Equal((moveCount, 2, "Red", "Blue"), (seen.steps.Count, seen.player, seen.opponent, seen.onlooker));
-        Assert.DoesNotContain("you", carl.Find<offlinereview>().title!.text, StringComparison.OrdinalIgnoreCase);
+        Assert.DoesNotContain("you", carl.Find<offlinereview>().title!.Text, StringComparison.OrdinalIgnoreCase);
         Assert.Equal(review.steps.Select(s => s.after), seen.steps.Select(s => s.after));
 
         // A link to no finished match says why on the practice screen.
-        carl.Load(ScreenTable.home);
-        carl.device.links.Receive("threemill://replay/m000000000000000000000000");
-        var play = () => carl.screen.index == ScreenTable.offlineGame ? carl.Find<offlineplay>() : null;
-        Assert.True(carl.RunUntil(() => play()?.status?.text.StartsWith("The replay could not be opened", StringComparison.Ordinal) == true, 30, 2),
+        carl.Load(ScreenId.Home);
+        carl.Device.Links.Receive("threemill://replay/m000000000000000000000000");
+        var play = () => carl.Screen.Index == ScreenId.OfflineGame ? carl.Find<offlineplay>() : null;
+        Assert.True(carl.RunUntil(() => play()?.status?.Text.StartsWith("The replay could not be opened", StringComparison.Ordinal) == true, 30, 2),
             "no reason shown for a replay that does not exist");
     }
 }

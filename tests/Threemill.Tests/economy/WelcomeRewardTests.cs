@@ -27,12 +27,12 @@ public sealed class WelcomeRewardTests : IAsyncLifetime
     public async Task The_reward_is_offered_only_on_a_device_that_made_an_account_and_never_collected(int approve, int rew, bool offered)
     {
         using var h = await HomeKit.Player(service, 35);
-        h.prefs.SetInt(Keys.approve, approve);
-        h.prefs.SetInt(Keys.rew, rew);
+        h.Prefs.SetInt(Keys.approve, approve);
+        h.Prefs.SetInt(Keys.rew, rew);
         h.Home();
 
         Assert.Equal(offered, h.Shown("welcome panel"));
-        Assert.Equal(offered ? 1 : rew, h.prefs.GetInt(Keys.rew));
+        Assert.Equal(offered ? 1 : rew, h.Prefs.GetInt(Keys.rew));
         h.Run(0.6f);
         Assert.Equal(offered, h.Shown("collect"));
 
@@ -40,7 +40,7 @@ public sealed class WelcomeRewardTests : IAsyncLifetime
         h.Find<rewars>().collection();
         h.RunUntil(() => false, 1.5f, realMillisPerFrame: 2);
         Assert.Equal(offered ? 100 : 35, await HomeKit.Coin(service, h.Uid()));
-        Assert.Equal(offered ? 2 : rew, h.prefs.GetInt(Keys.rew));
+        Assert.Equal(offered ? 2 : rew, h.Prefs.GetInt(Keys.rew));
     }
 
     [Fact]
@@ -48,24 +48,24 @@ public sealed class WelcomeRewardTests : IAsyncLifetime
     {
         // Coins received before collecting (a referral, say) are replaced, not added to.
         using var h = await HomeKit.Player(service, 35);
-        h.prefs.SetInt(Keys.approve, 1);
-        h.Load(ScreenTable.home);
+        h.Prefs.SetInt(Keys.approve, 1);
+        h.Load(ScreenId.Home);
         Assert.True(h.Shown("welcome panel"));
         Assert.False(h.Shown("collect"));
         h.Until(() => h.Balance().advall, what: "the first record");
         Assert.Equal("35", h.Shown());
         h.Run(0.6f);
         var sound = h.Get<AudioSource>("welcome reward");
-        var before = sound.plays;
+        var before = sound.Plays;
 
         h.Tap("collect");
         Assert.Equal("100", h.Shown());
-        Assert.Equal(before + 1, sound.plays);
+        Assert.Equal(before + 1, sound.Plays);
         Assert.False(h.Shown("welcome panel"));
         Assert.True(h.Shown("coins pointer"));
-        Assert.Equal(2, h.prefs.GetInt(Keys.rew));
+        Assert.Equal(2, h.Prefs.GetInt(Keys.rew));
         // The balance display has taken the request to read again.
-        Assert.Equal(2, h.prefs.GetInt(Keys.first));
+        Assert.Equal(2, h.Prefs.GetInt(Keys.first));
 
         h.Until(() => h.Balance().u!.coin == 100 && h.Shown("balance"), what: "the read-back");
         Assert.Equal(100, await HomeKit.Coin(service, h.Uid()));
@@ -93,14 +93,14 @@ public sealed class WelcomeRewardTests : IAsyncLifetime
 
         Back();
         Assert.True(h.Shown("exit box"));
-        Assert.False(h.device.quitRequested);
+        Assert.False(h.Device.QuitRequested);
         h.Tap("exit no");
         Assert.False(h.Shown("exit box"));
-        Assert.Equal(ScreenTable.home, h.screen.index);
+        Assert.Equal(ScreenId.Home, h.Screen.Index);
 
         Back();
         h.Tap("exit yes");
-        Assert.True(h.device.quitRequested);
+        Assert.True(h.Device.QuitRequested);
     }
 
     [Fact]
@@ -108,7 +108,7 @@ public sealed class WelcomeRewardTests : IAsyncLifetime
     {
         var profile = Path.Combine(Path.GetTempPath(), "threemill-w-" + Guid.NewGuid().ToString("N")[..8]);
         using var first = await HomeKit.Player(service, 0, profileDir: profile);
-        first.prefs.SetInt(Keys.approve, 1);
+        first.Prefs.SetInt(Keys.approve, 1);
         first.Home();
         first.Run(0.6f);
         first.Tap("collect");
@@ -118,18 +118,18 @@ public sealed class WelcomeRewardTests : IAsyncLifetime
 
         // The same account on a device whose preferences say the reward was never collected: a second phone, or
         // this one reinstalled with its preferences cleared.
-        foreach (var again in new[] { new Harness(ScreenTable.all, null, service.BaseUrl, name: "second"), first })
+        foreach (var again in new[] { new Harness(ScreenTable.All, null, service.BaseUrl, name: "second"), first })
         {
-            if (again != first) await again.device.auth.SignInWithEmailAndPasswordAsync(first.device.auth.CurrentUser!.Email, "secret-password");
-            again.prefs.SetString(Keys.uservalue, first.Uid());
-            again.prefs.SetInt(Keys.approve, 1);
-            again.prefs.SetInt(Keys.rew, 0);
+            if (again != first) await again.Device.Auth.SignInWithEmailAndPasswordAsync(first.Device.Auth.CurrentUser!.Email, "secret-password");
+            again.Prefs.SetString(Keys.uservalue, first.Uid());
+            again.Prefs.SetInt(Keys.approve, 1);
+            again.Prefs.SetInt(Keys.rew, 0);
             again.Home();
             again.Run(0.6f);
             again.Tap("collect");
             // The display shows the reward at once, then what the service holds.
             Assert.Equal("100", again.Shown());
-            again.Until(() => again.device.log.Contains(LogLevel.Info, "welcome reward refused"), what: "the refusal");
+            again.Until(() => again.Device.Log.Contains(LogLevel.Info, "welcome reward refused"), what: "the refusal");
             again.Until(() => again.Shown() == "70" && again.Balance().u!.coin == 70, what: "the read-back");
             if (again != first) again.Dispose();
         }
@@ -138,5 +138,5 @@ public sealed class WelcomeRewardTests : IAsyncLifetime
         Directory.Delete(profile, recursive: true);
     }
 
-    async Task<List<string>> Lines(Harness h) => (await h.device.coins.LedgerAsync()).Lines.Select(l => l.Operation).ToList();
+    async Task<List<string>> Lines(Harness h) => (await h.Device.Coins.LedgerAsync()).Lines.Select(l => l.Operation).ToList();
 }

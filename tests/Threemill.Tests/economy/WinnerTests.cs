@@ -35,10 +35,10 @@ public sealed class WinnerTests : IAsyncLifetime
             var (match, opponent) = await HomeKit.Match(service, h);
             using var _ = opponent;
             await HomeKit.Settle(service, match, h.Uid());
-            h.prefs.SetInt(Keys.youlost, 1); // as the match screen leaves it
-            h.Load(ScreenTable.winner);
+            h.Prefs.SetInt(Keys.youlost, 1); // as the match screen leaves it
+            h.Load(ScreenId.Winner);
             h.Run(closedAt);
-            Assert.Equal(ScreenTable.winner, h.screen.index);
+            Assert.Equal(ScreenId.Winner, h.Screen.Index);
         }
 
         using (var again = HomeKit.Relaunch(service, dir))
@@ -46,8 +46,8 @@ public sealed class WinnerTests : IAsyncLifetime
             again.Home();
             again.Until(() => again.Balance().u!.coin == balance, what: "the settled balance");
             Assert.Equal(balance, await HomeKit.Coin(service, uid));
-            Assert.Equal(0, again.prefs.GetInt(Keys.youlost));
-            Assert.Equal(0, again.prefs.GetInt(Keys.rewaerset));
+            Assert.Equal(0, again.Prefs.GetInt(Keys.youlost));
+            Assert.Equal(0, again.Prefs.GetInt(Keys.rewaerset));
         }
         // A reply still on its way may log into the folder as it goes; its leftovers are the system's to clear.
         try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
@@ -60,12 +60,12 @@ public sealed class WinnerTests : IAsyncLifetime
         var (match, opponent) = await HomeKit.Match(service, h);
         using var _ = opponent;
         await HomeKit.Settle(service, match, h.Uid());
-        h.prefs.SetInt(Keys.youlost, 1);
-        h.Load(ScreenTable.winner);
+        h.Prefs.SetInt(Keys.youlost, 1);
+        h.Load(ScreenId.Winner);
         h.Run(5.95f);
-        Assert.Equal(ScreenTable.winner, h.screen.index);
+        Assert.Equal(ScreenId.Winner, h.Screen.Index);
         h.Run(0.1f);
-        Assert.Equal(ScreenTable.home, h.screen.index);
+        Assert.Equal(ScreenId.Home, h.Screen.Index);
         h.Until(() => h.Balance().u is { coin: 120 }, what: "the reward");
         Assert.Equal(120, await HomeKit.Coin(service, h.Uid()));
     }
@@ -73,29 +73,29 @@ public sealed class WinnerTests : IAsyncLifetime
     [Fact]
     public void The_button_changes_what_is_shown_but_not_the_timeline()
     {
-        using var h = new Harness(ScreenTable.all);
-        h.Load(ScreenTable.winner);
+        using var h = new Harness(ScreenTable.All);
+        h.Load(ScreenId.Winner);
         var c = h.Find<endsc>();
         AudioSource Sound(int slot) => c.ob[slot]!.Require<AudioSource>();
-        bool Slot(int slot) => c.ob[slot]!.activeInHierarchy;
+        bool Slot(int slot) => c.ob[slot]!.ActiveInHierarchy;
 
         Assert.False(h.Shown("curtain"));
         Assert.All(new[] { 0, 5, 6, 7 }, k => Assert.True(Slot(k)));
         Assert.False(Slot(1));
         // The way home is said from the start, pressed or not.
         Assert.True(Slot(4));
-        Assert.Equal(1, Sound(2).plays);
-        Assert.Equal(0, Sound(3).plays);
+        Assert.Equal(1, Sound(2).Plays);
+        Assert.Equal(0, Sound(3).Plays);
         h.Run(1.05f);
-        Assert.False(Sound(2).isPlaying);
-        Assert.Equal(1, Sound(3).plays);
+        Assert.False(Sound(2).IsPlaying);
+        Assert.Equal(1, Sound(3).Plays);
 
         h.Tap("winner button");
         Assert.Equal(1, c.i);
         Assert.False(Slot(0));
         Assert.True(Slot(1));
         Assert.True(Slot(4));
-        Assert.Equal(1, Sound(1).plays);
+        Assert.Equal(1, Sound(1).Plays);
         Assert.False(h.Shown("loading"));
 
         // The button went with the banner: a second tap where it was leaves the reward and the decoration up.
@@ -109,12 +109,12 @@ public sealed class WinnerTests : IAsyncLifetime
         c.buttoncaller();
         Assert.True(h.Shown("loading"));
         Assert.All(new[] { 1, 5, 6, 7 }, k => Assert.False(Slot(k)));
-        Assert.Equal(1, Sound(1).plays);
+        Assert.Equal(1, Sound(1).Plays);
 
         h.Run(3f);
-        Assert.Equal(1, h.prefs.GetInt(Keys.rewaerset));
-        Assert.Equal(ScreenTable.winner, h.screen.index);
+        Assert.Equal(1, h.Prefs.GetInt(Keys.rewaerset));
+        Assert.Equal(ScreenId.Winner, h.Screen.Index);
         h.Run(2f);
-        Assert.Equal(ScreenTable.home, h.screen.index);
+        Assert.Equal(ScreenId.Home, h.Screen.Index);
     }
 }

@@ -20,17 +20,17 @@ public sealed class BoardLinesTests
     static HashSet<(int, int)> DrawnSteps(Screen s)
     {
         var steps = new HashSet<(int, int)>();
-        foreach (var line in s.FindComponents<Sprite>().Where(x => x.shape == Shape2D.Line))
+        foreach (var line in s.FindComponents<Sprite>().Where(x => x.Shape == Shape2D.Line))
         {
-            var start = line.transform.position;
-            var end = start + line.lineEnd;
+            var start = line.Transform.Position;
+            var end = start + line.LineEnd;
             Assert.NotEqual(0, PlaceOf(start));
             Assert.NotEqual(0, PlaceOf(end));
             // Every place on the segment, in order from start to end.
             var on = Enumerable.Range(1, 9)
-                .Select(a => (a, t: Vector2.Dot(BoardGeometry.PlaceAt(a) - start, line.lineEnd) / line.lineEnd.LengthSquared()))
+                .Select(a => (a, t: Vector2.Dot(BoardGeometry.PlaceAt(a) - start, line.LineEnd) / line.LineEnd.LengthSquared()))
                 .Where(x => x.t is >= -1e-4f and <= 1 + 1e-4f
-                    && Vector2.Distance(start + x.t * line.lineEnd, BoardGeometry.PlaceAt(x.a)) < 1e-3f)
+                    && Vector2.Distance(start + x.t * line.LineEnd, BoardGeometry.PlaceAt(x.a)) < 1e-3f)
                 .OrderBy(x => x.t).Select(x => x.a).ToArray();
             for (var k = 1; k < on.Length; k++)
             {
@@ -45,7 +45,7 @@ public sealed class BoardLinesTests
     public void Every_drawn_step_is_allowed_by_the_adjacency_table_and_every_allowed_move_is_drawn()
     {
         using var b = new MatchBoard();
-        var drawn = DrawnSteps(b.h.screen);
+        var drawn = DrawnSteps(b.h.Screen);
         var table = new int[4];
         for (var a = 1; a <= 9; a++)
         {
@@ -72,11 +72,11 @@ public sealed class BoardLinesTests
 
         bool IsLine(int from, int middle, int to) => MatchRules.Lines.Contains((from, middle, to)) || MatchRules.Lines.Contains((to, middle, from));
         using var b = new MatchBoard();
-        var outer = b.h.screen.FindComponents<brai>().ToArray();
+        var outer = b.h.Screen.FindComponents<brai>().ToArray();
         Assert.Equal(4, outer.Length);
-        foreach (var c in outer) Assert.True(IsLine(c.p1!.a, c.gameObject.Require<pl>().a, c.p2!.a));
-        var centre = Assert.Single(b.h.screen.FindComponents<center>());
-        var at = centre.gameObject.Require<pl>().a;
+        foreach (var c in outer) Assert.True(IsLine(c.p1!.a, c.GameObject.Require<pl>().a, c.p2!.a));
+        var centre = Assert.Single(b.h.Screen.FindComponents<center>());
+        var at = centre.GameObject.Require<pl>().a;
         Assert.Equal(MatchRules.CentrePlace, at);
         var pairs = new[] { (centre.f1, centre.l3), (centre.f2, centre.l2), (centre.f3, centre.l1), (centre.m1, centre.m3) };
         foreach (var (p, q) in pairs) Assert.True(IsLine(p!.a, at, q!.a));

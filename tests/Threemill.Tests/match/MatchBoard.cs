@@ -22,12 +22,12 @@ internal sealed class MatchBoard : IDisposable
     /// <param name="activator">The matchmaking flag the screen finds.</param>
     public MatchBoard(int swapid = 0, int activator = 0)
     {
-        h = new Harness(ScreenTable.all);
+        h = new Harness(ScreenTable.All);
         frames = h.Frames;
         owned = true;
-        h.prefs.SetInt(Keys.swapid, swapid);
-        h.prefs.SetInt(Keys.activator, activator);
-        h.Load(ScreenTable.match);
+        h.Prefs.SetInt(Keys.swapid, swapid);
+        h.Prefs.SetInt(Keys.activator, activator);
+        h.Load(ScreenId.Match);
     }
 
     /// <summary>A device whose match screen is loaded elsewhere; <paramref name="frames"/> runs frames.</summary>
@@ -44,9 +44,9 @@ internal sealed class MatchBoard : IDisposable
     public olinetouch Online => h.Get<olinetouch>("online");
     public coin12 Guard => h.Get<coin12>("guard");
     public Collider2D ColliderOf(int id) => h.Get<Collider2D>($"piece {id}");
-    public Vector2 At(int id) => Piece(id).transform.position;
-    public int ScreenIndex => h.screen.index;
-    public int Side => h.prefs.GetInt(Keys.swapid);
+    public Vector2 At(int id) => Piece(id).Transform.Position;
+    public int ScreenIndex => h.Screen.Index;
+    public int Side => h.Prefs.GetInt(Keys.swapid);
     /// <summary>The six pieces' <c>each</c>, piece 1 first, e.g. "000222".</summary>
     public string States => string.Concat(Enumerable.Range(1, 6).Select(id => Piece(id).each));
 

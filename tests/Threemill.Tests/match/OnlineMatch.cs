@@ -27,7 +27,7 @@ internal sealed class OnlineMatch : IAsyncDisposable
 
     /// <summary>The real screen table, but an empty lobby instead of the account screen.</summary>
     public static readonly IReadOnlyList<ScreenEntry> Screens =
-        ScreenTable.all.Select(e => e.index == ScreenTable.account ? new ScreenEntry(e.index, "lobby", s => Theme.Camera(s)) : e).ToArray();
+        ScreenTable.All.Select(e => e.Index == ScreenId.Account ? new ScreenEntry(e.Index, "lobby", s => Theme.Camera(s)) : e).ToArray();
 
     public readonly TestService service;
     readonly Harness[] devices;
@@ -77,18 +77,18 @@ internal sealed class OnlineMatch : IAsyncDisposable
     internal static async Task<Harness> Device(TestService service, string name, string? profileDir = null)
     {
         var h = new Harness(Screens, profileDir, service.BaseUrl, name: name);
-        var user = await h.device.auth.CreateUserWithEmailAndPasswordAsync($"{name}-{Guid.NewGuid():N}@example.com", "secret-password");
+        var user = await h.Device.Auth.CreateUserWithEmailAndPasswordAsync($"{name}-{Guid.NewGuid():N}@example.com", "secret-password");
         // A match takes its fee from both players, so each starts with coins to pay it.
         await service.FundAsync(user.UserId, user.Token, 100, name);
-        h.prefs.SetString(Keys.uservalue, user.UserId);
-        h.device.rooms.GameVersion = "1";
-        h.Load(ScreenTable.account);
+        h.Prefs.SetString(Keys.uservalue, user.UserId);
+        h.Device.Rooms.GameVersion = "1";
+        h.Load(ScreenId.Account);
         return h;
     }
 
     void Meet()
     {
-        var (a, b) = (devices[0].device.rooms, devices[1].device.rooms);
+        var (a, b) = (devices[0].Device.Rooms, devices[1].Device.Rooms);
         a.ConnectUsingSettings();
         b.ConnectUsingSettings();
         Until(() => a.IsConnectedAndReady && b.IsConnectedAndReady, "both connected");
@@ -100,12 +100,12 @@ internal sealed class OnlineMatch : IAsyncDisposable
         foreach (var d in devices)
         {
             // What the home screen's matchmaking leaves behind when it starts a match.
-            d.device.rooms.AutomaticallySyncScene = true;
-            d.prefs.SetInt(Keys.activator, 1);
+            d.Device.Rooms.AutomaticallySyncScene = true;
+            d.Prefs.SetInt(Keys.activator, 1);
         }
         // As the matchmaking does it: the service takes both fees, then loads the match screen on both devices.
-        a.StartMatch(ScreenTable.match);
-        Until(() => devices.All(d => d.screen.index == ScreenTable.match), "both on the match screen");
+        a.StartMatch(ScreenId.Match);
+        Until(() => devices.All(d => d.Screen.Index == ScreenId.Match), "both on the match screen");
         // Side 1 claims the master role with its first announcement; both know it before anyone moves.
         Until(() => b.IsMasterClient && a.MasterClient?.Id == b.LocalPlayerId, "the master role with side 1");
     }
@@ -115,7 +115,7 @@ internal sealed class OnlineMatch : IAsyncDisposable
     /// <summary>The device's connection dies without a goodbye; with <paramref name="frozen"/> its app is gone too (no more frames).</summary>
     public void Cut(MatchBoard b, bool frozen)
     {
-        b.h.device.rooms.KillConnection();
+        b.h.Device.Rooms.KillConnection();
         if (frozen) this.frozen.Add(b.h);
     }
 
@@ -130,12 +130,12 @@ internal sealed class OnlineMatch : IAsyncDisposable
     {
         var at = Array.IndexOf(devices, b.h);
         var profile = profiles[at] ?? throw new InvalidOperationException("start the match restartable to restart a device");
-        b.h.device.rooms.KillConnection();
+        b.h.Device.Rooms.KillConnection();
         b.h.Dispose();
-        var h = new Harness(Screens, profile, service.BaseUrl, name: b.h.device.profile);
-        h.device.rooms.GameVersion = "1";
-        h.device.rooms.AutomaticallySyncScene = true;
-        h.Load(ScreenTable.home);
+        var h = new Harness(Screens, profile, service.BaseUrl, name: b.h.Device.Profile);
+        h.Device.Rooms.GameVersion = "1";
+        h.Device.Rooms.AutomaticallySyncScene = true;
+        h.Load(ScreenId.Home);
         devices[at] = h;
         var board = new MatchBoard(h, Rounds);
         if (b == side2) side2 = board;
@@ -144,7 +144,7 @@ internal sealed class OnlineMatch : IAsyncDisposable
     }
 
     /// <summary>The player's balance as the service holds it.</summary>
-    public int Coin(MatchBoard b) => Threemill.Tests.Economy.HomeKit.Coin(service, b.h.prefs.GetString(Keys.uservalue)).GetAwaiter().GetResult();
+    public int Coin(MatchBoard b) => Threemill.Tests.Economy.HomeKit.Coin(service, b.h.Prefs.GetString(Keys.uservalue)).GetAwaiter().GetResult();
 
     /// <summary>The board of the side that owns piece <paramref name="id"/>.</summary>
     public MatchBoard Owner(int id) => Side(id <= 3 ? 1 : 2);
@@ -172,7 +172,7 @@ internal sealed class OnlineMatch : IAsyncDisposable
         {
             if (clock.Elapsed > Patience)
                 throw new TimeoutException($"not reached: {what}\n{Describe()}\nlogs:\n" + string.Join("\n",
-                    devices.SelectMany(d => d.device.log.entries.TakeLast(40).Select(e => $"{d.device.profile} {e.level} {e.text}"))));
+                    devices.SelectMany(d => d.Device.Log.Entries.TakeLast(40).Select(e => $"{d.Device.Profile} {e.Level} {e.Text}"))));
             Round();
         }
     }
@@ -209,7 +209,7 @@ internal sealed class OnlineMatch : IAsyncDisposable
     }
 
     public string Describe() =>
-        devices.All(d => d.screen.index == ScreenTable.match && !frozen.Contains(d)) ? $"side 2: {Board(side2)}\nside 1: {Board(side1)}" : "";
+        devices.All(d => d.Screen.Index == ScreenId.Match && !frozen.Contains(d)) ? $"side 2: {Board(side2)}\nside 1: {Board(side1)}" : "";
 
     public void AssertBoardsAgree() => Assert.Equal(Board(side2), Board(side1));
 

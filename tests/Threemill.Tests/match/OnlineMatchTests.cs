@@ -19,22 +19,22 @@ public sealed class OnlineMatchTests
         var (side2, side1) = (m.side2, m.side1);
 
         // Sides, as the synchronised load by the room's master (side 2 from then on) left them.
-        Assert.Equal((2, 5, 1), (side2.Side, side2.h.prefs.GetInt(Keys.activator), side2.h.prefs.GetInt(Keys.youlost)));
-        Assert.Equal((1, 3, 1), (side1.Side, side1.h.prefs.GetInt(Keys.activator), side1.h.prefs.GetInt(Keys.youlost)));
+        Assert.Equal((2, 5, 1), (side2.Side, side2.h.Prefs.GetInt(Keys.activator), side2.h.Prefs.GetInt(Keys.youlost)));
+        Assert.Equal((1, 3, 1), (side1.Side, side1.h.Prefs.GetInt(Keys.activator), side1.h.Prefs.GetInt(Keys.youlost)));
         Assert.Equal("222000", side2.States);
         Assert.Equal("000222", side1.States);
 
         // The side 1 device turns its view, never the world: everything sits where it sits on side 2.
         foreach (var name in new[] { "Main Camera", "side 1 label", "side 2 label", "winner banner", "loser banner" })
         {
-            Assert.Equal(0f, side2.h.screen.Find(name)!.transform.rotation);
-            Assert.Equal(180f, side1.h.screen.Find(name)!.transform.rotation);
+            Assert.Equal(0f, side2.h.Screen.Find(name)!.Transform.Rotation);
+            Assert.Equal(180f, side1.h.Screen.Find(name)!.Transform.Rotation);
         }
-        for (var a = 1; a <= 9; a++) Assert.Equal(side2.Place(a).transform.position, side1.Place(a).transform.position);
+        for (var a = 1; a <= 9; a++) Assert.Equal(side2.Place(a).Transform.Position, side1.Place(a).Transform.Position);
         m.AssertBoardsAgree();
         // So each player finds their own pieces at the bottom of the screen.
-        Assert.True(side2.h.ToScreen(side2.At(4)).Y > Input.height / 2f);
-        Assert.True(side1.h.ToScreen(side1.At(1)).Y > Input.height / 2f);
+        Assert.True(side2.h.ToScreen(side2.At(4)).Y > Input.Height / 2f);
+        Assert.True(side1.h.ToScreen(side1.At(1)).Y > Input.Height / 2f);
 
         foreach (var (id, place) in MatchBoard.Moves(moves))
         {
@@ -54,7 +54,7 @@ public sealed class OnlineMatchTests
         m.Until(() => winner.h.Shown("winner banner") && loser.h.Shown("loser banner"), "banners shown");
         Assert.False(winner.h.Shown("loser banner"));
         Assert.False(loser.h.Shown("winner banner"));
-        m.Until(() => winner.ScreenIndex == ScreenTable.winner && loser.ScreenIndex == ScreenTable.home, "the match's screens loaded");
+        m.Until(() => winner.ScreenIndex == ScreenId.Winner && loser.ScreenIndex == ScreenId.Home, "the match's screens loaded");
 
         // Both devices wrote the match down alike for the review, each with its own side.
         var where = new int[7];
@@ -66,7 +66,7 @@ public sealed class OnlineMatchTests
         }).ToList();
         foreach (var d in new[] { side2, side1 })
         {
-            Assert.True(Threemill.Turns.MoveRecord.TryRead(d.h.prefs.GetString(Keys.lastmatch), out var opener, out var player, out var record));
+            Assert.True(Threemill.Turns.MoveRecord.TryRead(d.h.Prefs.GetString(Keys.lastmatch), out var opener, out var player, out var record));
             Assert.Equal((2, d.Side), (opener, player));
             Assert.Equal(string.Join(' ', codes), string.Join(' ', record.Select(r => r.Code)));
         }
@@ -101,7 +101,7 @@ public sealed class OnlineMatchTests
         Assert.Equal(OnlineMatch.Tray(4), side2.At(4));
         Assert.Equal(0, side2.Place(8).recive);
         Assert.Equal((0, 1), (side2.Turns.ena, side2.Tracker.addresses[4])); // the return marked it set down
-        Assert.True(side2.ColliderOf(4).enabled); // its side differs from the dragging device's
+        Assert.True(side2.ColliderOf(4).Enabled); // its side differs from the dragging device's
     }
 
     [Theory]
@@ -136,9 +136,9 @@ public sealed class OnlineMatchTests
         Assert.Equal(9, side2.Online.ide); // its own copy ran inside the send, in the pick-up frame
         Assert.Null(side2.Online.tester);
         Assert.True(side2.Piece(4).moveAllowed);
-        m.Until(() => side1.Online.tester == side1.Piece(4).gameObject, "the other device locks piece 4");
+        m.Until(() => side1.Online.tester == side1.Piece(4).GameObject, "the other device locks piece 4");
         Assert.Equal((start, 4, 1), (side1.Turns.initial, side1.Turns.which, side1.Turns.ena));
-        Assert.False(side1.ColliderOf(4).enabled);
+        Assert.False(side1.ColliderOf(4).Enabled);
         Assert.Equal(0, side1.Tracker.addresses[4]);
 
         // Its own announcement of a piece it does not hold moves and locks nothing here.
@@ -148,7 +148,7 @@ public sealed class OnlineMatchTests
         side2.Frames(3);
         Assert.Equal(OnlineMatch.Tray(5), side2.At(5));
         Assert.Null(side2.Online.tester);
-        Assert.True(side2.ColliderOf(5).enabled);
+        Assert.True(side2.ColliderOf(5).Enabled);
     }
 
     [Fact]
@@ -157,14 +157,14 @@ public sealed class OnlineMatchTests
         await using var m = await OnlineMatch.Start();
         var (side2, side1) = (m.side2, m.side1);
         side2.PickUp(4);
-        m.Until(() => side1.Online.tester == side1.Piece(4).gameObject, "piece 4 locked on the other device");
+        m.Until(() => side1.Online.tester == side1.Piece(4).GameObject, "piece 4 locked on the other device");
 
         var aside = new Vector2(7.3f, 9.2f);
         side2.h.Get<NetView>("online").RPC("n", aside, 6, side2.Online.playerid);
         m.Until(() => Vec2Tolerance.Near(side1.At(6), aside), "piece 6 moved on the other device");
-        Assert.Same(side1.Piece(4).gameObject, side1.Online.tester);
+        Assert.Same(side1.Piece(4).GameObject, side1.Online.tester);
         Assert.Equal((0, 4), (side1.Piece(6).mai, side1.Turns.which));
-        Assert.True(side1.ColliderOf(6).enabled);
+        Assert.True(side1.ColliderOf(6).Enabled);
         Assert.Equal(OnlineMatch.Tray(6), side2.At(6)); // its sender's own copy only set ide
     }
 

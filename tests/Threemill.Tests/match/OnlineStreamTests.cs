@@ -20,7 +20,7 @@ public sealed class OnlineStreamTests
 
         // Piece 4 stands on corner 3; the opposite corner 7 is no neighbour of it.
         side2.Drop(4, 7);
-        m.Until(() => side1.ColliderOf(4).enabled && side2.ColliderOf(4).enabled, "piece 4 judged on both");
+        m.Until(() => side1.ColliderOf(4).Enabled && side2.ColliderOf(4).Enabled, "piece 4 judged on both");
         m.Settle();
         m.AssertBoardsAgree();
         Assert.Equal(BoardGeometry.PlaceAt(3), side1.At(4));
@@ -47,7 +47,7 @@ public sealed class OnlineStreamTests
 
         // Piece 4 tries the opposite corner from 3, is refused and goes back to 3.
         side2.Drop(4, 7);
-        m.Until(() => side1.ColliderOf(4).enabled && side2.ColliderOf(4).enabled && side2.At(4) == BoardGeometry.PlaceAt(3), "piece 4 back on 3");
+        m.Until(() => side1.ColliderOf(4).Enabled && side2.ColliderOf(4).Enabled && side2.At(4) == BoardGeometry.PlaceAt(3), "piece 4 back on 3");
         m.Settle();
         m.AssertBoardsAgree();
         Assert.Equal(2, side2.Turns.chose);
@@ -56,7 +56,7 @@ public sealed class OnlineStreamTests
         side2.Drop(6, 7);
         m.Until(() => side2.h.Shown("winner banner") && side1.h.Shown("loser banner"), "the line decided on both");
         foreach (var b in new[] { side2, side1 }) Assert.True(b.h.Shown("winning line"));
-        m.Until(() => side2.ScreenIndex == ScreenTable.winner && side1.ScreenIndex == ScreenTable.home, "the match's screens");
+        m.Until(() => side2.ScreenIndex == ScreenId.Winner && side1.ScreenIndex == ScreenId.Home, "the match's screens");
     }
 
     [Fact]
@@ -67,16 +67,16 @@ public sealed class OnlineStreamTests
         var view = side2.h.Get<NetView>("online");
         var id = side2.Online.playerid;
         var start = OnlineMatch.Tray(4);
-        side2.h.device.rooms.SetMasterClient(side2.h.device.rooms.LocalPlayer);
-        m.Until(() => side2.h.device.rooms.IsMasterClient && !side1.h.device.rooms.IsMasterClient, "side 2 is master");
+        side2.h.Device.Rooms.SetMasterClient(side2.h.Device.Rooms.LocalPlayer);
+        m.Until(() => side2.h.Device.Rooms.IsMasterClient && !side1.h.Device.Rooms.IsMasterClient, "side 2 is master");
 
         // The pick-up and the release go out before side 2's copy has moved at all, as when the master
         // role reached the dragging device only after the drag.
         view.RPC("n", start, 4, id);
         view.RPC("n", start, 0, id);
-        side2.h.screen.Find("piece 4")!.transform.position = BoardGeometry.PlaceAt(8);
-        m.Until(() => !side1.ColliderOf(4).enabled, "piece 4 locked on side 1");
-        m.Until(() => side1.ColliderOf(4).enabled, "piece 4's collider back on side 1");
+        side2.h.Screen.Find("piece 4")!.Transform.Position = BoardGeometry.PlaceAt(8);
+        m.Until(() => !side1.ColliderOf(4).Enabled, "piece 4 locked on side 1");
+        m.Until(() => side1.ColliderOf(4).Enabled, "piece 4's collider back on side 1");
         Assert.Equal(BoardGeometry.PlaceAt(8), side1.At(4));
         m.Until(() => side1.Place(8).recive == 2, "place 8 takes piece 4");
     }
@@ -93,9 +93,9 @@ public sealed class OnlineStreamTests
 
         // Side 1 takes the master role back in the middle of the drag and announces its whole board,
         // piece 4 at its pick-up point among it. The finger stands still meanwhile.
-        side1.h.device.rooms.SetMasterClient(side1.h.device.rooms.LocalPlayer);
-        m.Until(() => side1.h.device.rooms.IsMasterClient && side2.h.device.rooms.MasterClient!.IsLocal == false, "side 1 is master");
-        side1.h.screen.Find("piece 4")!.transform.position = OnlineMatch.Tray(4);
+        side1.h.Device.Rooms.SetMasterClient(side1.h.Device.Rooms.LocalPlayer);
+        m.Until(() => side1.h.Device.Rooms.IsMasterClient && side2.h.Device.Rooms.MasterClient!.IsLocal == false, "side 1 is master");
+        side1.h.Screen.Find("piece 4")!.Transform.Position = OnlineMatch.Tray(4);
         side2.Run(0.5f);
         Assert.Equal(held, side2.At(4), new Vec2Tolerance());
         Assert.True(side2.Piece(4).moveAllowed);

@@ -50,7 +50,7 @@ public class PieceTests
         Assert.True(c.moveAllowed);
         Assert.Equal(1, c.mai);
         Assert.Equal(1, c.inp);
-        Assert.False(b.ColliderOf(2).enabled);
+        Assert.False(b.ColliderOf(2).Enabled);
         Assert.Equal(start, b.Turns.initial);
         Assert.Equal(2, b.Turns.which);
         Assert.Equal(1, b.Turns.ena);
@@ -68,12 +68,12 @@ public class PieceTests
         b.h.Frame(); // the frame after the release judges the drop
         Assert.Equal(start, b.At(6));
         Assert.Equal(0, b.Piece(6).each);
-        Assert.False(b.ColliderOf(6).enabled);
+        Assert.False(b.ColliderOf(6).Enabled);
         Assert.Equal(0, b.Turns.ena);
         b.h.Run(0.2f);
-        Assert.False(b.ColliderOf(6).enabled);
+        Assert.False(b.ColliderOf(6).Enabled);
         b.h.Run(0.1f);
-        Assert.True(b.ColliderOf(6).enabled);
+        Assert.True(b.ColliderOf(6).Enabled);
         Assert.Equal(2, b.Turns.chose);
     }
 
@@ -85,7 +85,7 @@ public class PieceTests
         b.DropAt(6, OffBoard);
         b.h.Frame();
         Assert.Equal(OffBoard, b.At(6), new Vec2Tolerance());
-        Assert.False(b.ColliderOf(6).enabled);
+        Assert.False(b.ColliderOf(6).Enabled);
     }
 
     [Theory]
@@ -185,7 +185,7 @@ public class PieceTests
         b.h.CancelTouch();
         b.h.Frame();
         Assert.True(b.Piece(4).moveAllowed);
-        Assert.False(b.ColliderOf(4).enabled);
+        Assert.False(b.ColliderOf(4).Enabled);
         b.Release();
 
         // A new touch somewhere else: the piece follows its moves with the old offset and lands on its end.
@@ -206,20 +206,20 @@ public class PieceTests
         using var b = new MatchBoard();
         var sound = b.h.Get<AudioSource>("piece 1");
         b.PickUp(1);
-        Assert.Equal(1, sound.plays);
+        Assert.Equal(1, sound.Plays);
         b.h.TouchMoveWorld(b.At(1) + new Vector2(0.2f, -0.5f));
         b.h.Frame();
-        Assert.Equal(1f, sound.volume);
+        Assert.Equal(1f, sound.Volume);
         b.h.Frame();
-        Assert.Equal(0f, sound.volume);
+        Assert.Equal(0f, sound.Volume);
         b.h.TouchMoveWorld(b.At(1) + new Vector2(0.2f, -0.5f));
         b.h.Frame();
-        Assert.Equal(1f, sound.volume);
+        Assert.Equal(1f, sound.Volume);
         b.h.Frame();
-        Assert.Equal(0f, sound.volume);
+        Assert.Equal(0f, sound.Volume);
         b.Release();
-        Assert.False(sound.isPlaying);
-        Assert.Equal(1f, sound.volume);
+        Assert.False(sound.IsPlaying);
+        Assert.Equal(1f, sound.Volume);
     }
 
     [Fact]

@@ -39,7 +39,7 @@ public class PlaceTests
         Assert.Equal(4, b.Place(5).preve);
         // The frame after the switch is the first hold: the piece leaves the simulation.
         Assert.Equal(6, place.i);
-        Assert.False(b.h.Get<Threemill.Platform.Rigidbody2D>("piece 4").simulated);
+        Assert.False(b.h.Get<Threemill.Platform.Rigidbody2D>("piece 4").Simulated);
     }
 
     [Fact]
@@ -100,7 +100,7 @@ public class PlaceTests
         Assert.Equal(1, b.Place(1).recive);
         Assert.Equal(1, b.Tracker.addresses[1]);
         Assert.True(b.Place(1).i >= 4);
-        Assert.True(b.ColliderOf(1).enabled);
+        Assert.True(b.ColliderOf(1).Enabled);
     }
 
     [Fact]

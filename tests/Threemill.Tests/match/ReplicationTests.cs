@@ -11,28 +11,28 @@ public class ReplicationTests
     public void The_match_start_marks_the_fee_due_and_without_a_side_to_take_locks_and_turns_nothing()
     {
         using var b = new MatchBoard(swapid: 2, activator: 3);
-        Assert.Equal(1, b.h.prefs.GetInt(Keys.youlost));
-        Assert.Equal(2, b.h.prefs.GetInt(Keys.swapid));
-        Assert.Equal(3, b.h.prefs.GetInt(Keys.activator));
+        Assert.Equal(1, b.h.Prefs.GetInt(Keys.youlost));
+        Assert.Equal(2, b.h.Prefs.GetInt(Keys.swapid));
+        Assert.Equal(3, b.h.Prefs.GetInt(Keys.activator));
         for (var id = 1; id <= 6; id++) Assert.Equal(0, b.Piece(id).each);
-        Assert.Equal(0f, b.h.screen.mainCamera!.transform.rotation);
+        Assert.Equal(0f, b.h.Screen.MainCamera!.Transform.Rotation);
     }
 
     [Fact]
     public void The_device_coming_from_matchmaking_takes_side_1_and_turns_the_board_half_a_turn()
     {
         using var b = new MatchBoard(activator: 1);
-        var prefs = b.h.prefs;
+        var prefs = b.h.Prefs;
         Assert.Equal(1, prefs.GetInt(Keys.swapid));
         Assert.Equal(3, prefs.GetInt(Keys.activator));
         Assert.Equal(1, prefs.GetInt(Keys.youlost));
         Assert.Equal("000222", b.States);
         foreach (var name in new[] { "Main Camera", "side 1 label", "side 2 label", "winner banner", "loser banner" })
-            Assert.Equal(180f, b.h.screen.Find(name)!.transform.rotation);
+            Assert.Equal(180f, b.h.Screen.Find(name)!.Transform.Rotation);
 
         // Turned, a touch still lands on the piece under it: the player's own pieces sit at the bottom.
         var own = b.h.ToScreen(b.At(1));
-        Assert.True(own.Y > Input.height / 2);
+        Assert.True(own.Y > Input.Height / 2);
         b.Drop(1, 5);
         b.Settle();
         Assert.Equal(BoardGeometry.PlaceAt(5), b.At(1));
@@ -44,7 +44,7 @@ public class ReplicationTests
         using var b = new MatchBoard();
         b.h.Frame();
         Assert.Equal(0, b.Online.ide); // refused, so it is tried again on the next frame
-        Assert.True(b.h.device.log.Contains(LogLevel.Warning, "remote call 'n' refused: not in a room"));
+        Assert.True(b.h.Device.Log.Contains(LogLevel.Warning, "remote call 'n' refused: not in a room"));
         b.PickUp(2);
         Assert.Equal(2, b.Online.ide);
         Assert.Null(b.Online.tester);
@@ -61,8 +61,8 @@ public class ReplicationTests
         var to = BoardGeometry.PlaceAt(8);
         online.n(start, 5, "other");
         var c = b.Piece(5);
-        Assert.Same(b.h.screen.Find("piece 5"), online.tester);
-        Assert.False(b.ColliderOf(5).enabled);
+        Assert.Same(b.h.Screen.Find("piece 5"), online.tester);
+        Assert.False(b.ColliderOf(5).Enabled);
         Assert.Equal((1, 1, 0, 0), (c.mai, c.inp, c.temp, c.co));
         Assert.Equal((start, 5, 1), (b.Turns.initial, b.Turns.which, b.Turns.ena));
 
@@ -72,7 +72,7 @@ public class ReplicationTests
         b.h.Frames(2);
         Assert.Equal(aside, b.At(3), new Vec2Tolerance());
         Assert.Equal(0, b.Piece(3).mai);
-        Assert.Same(b.h.screen.Find("piece 5"), online.tester);
+        Assert.Same(b.h.Screen.Find("piece 5"), online.tester);
 
         // The piece's travel reaches this device by the room's object streaming; here it is put there.
         b.h.Get<Rigidbody2D>("piece 5").MovePosition(to);
@@ -83,7 +83,7 @@ public class ReplicationTests
         Assert.Equal(2, c.each);
         Assert.Equal(0, b.Turns.ena);
         b.h.Run(0.5f);
-        Assert.True(b.ColliderOf(5).enabled);
+        Assert.True(b.ColliderOf(5).Enabled);
         Assert.Equal(2, b.Place(8).recive);
         Assert.Equal(BoardGeometry.PlaceAt(8), b.At(5));
     }
@@ -118,6 +118,6 @@ public class ReplicationTests
         })]);
         h.Load(0);
         h.Frame();
-        Assert.Equal(!streamsFirst, h.device.log.Contains(LogLevel.Error, "before olinetouch"));
+        Assert.Equal(!streamsFirst, h.Device.Log.Contains(LogLevel.Error, "before olinetouch"));
     }
 }

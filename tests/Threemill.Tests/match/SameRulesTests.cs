@@ -59,7 +59,7 @@ public class SameRulesTests
         b.Turns.lefttime = 0.05f;
         b.Settle();
         b.Play("6>8");
-        Assert.True(MoveRecord.TryRead(b.h.prefs.GetString(Threemill.Economy.Keys.lastmatch), out var opener, out var player, out var moves));
+        Assert.True(MoveRecord.TryRead(b.h.Prefs.GetString(Threemill.Economy.Keys.lastmatch), out var opener, out var player, out var moves));
         Assert.Equal((2, 1), (opener, player));
         Assert.Equal("0-3 0-1 0-4 0-2 0-8 0-6 8-5 p 5-8", string.Join(' ', moves.Select(m => m.Code)));
     }

@@ -12,8 +12,8 @@ public sealed class SideNamesTests
         m.Rounds(3);
         foreach (var d in new[] { m.side2, m.side1 })
         {
-            Assert.Equal("side2", d.h.Get<Sprite>("side 2 label name").label);
-            Assert.Equal("side1", d.h.Get<Sprite>("side 1 label name").label);
+            Assert.Equal("side2", d.h.Get<Sprite>("side 2 label name").Label);
+            Assert.Equal("side1", d.h.Get<Sprite>("side 1 label name").Label);
         }
     }
 }

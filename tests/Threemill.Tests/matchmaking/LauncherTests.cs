@@ -32,18 +32,18 @@ public sealed class LauncherTests : IAsyncLifetime
         Assert.Equal(passes, h.Shown("search panel"));
         Assert.Equal(!passes, h.Shown("low balance"));
         Assert.Equal(passes, h.Find<rewars>().acc);
-        Assert.Equal(passes ? 1 : 0, sound.plays);
+        Assert.Equal(passes ? 1 : 0, sound.Plays);
         // The timeout starts on the frame after the search starts.
         Assert.Equal(passes ? 2 : 0, launcher.i);
-        Assert.Equal(passes ? "1" : "", h.device.rooms.GameVersion);
+        Assert.Equal(passes ? "1" : "", h.Device.Rooms.GameVersion);
         if (passes)
         {
-            h.Until(() => h.device.rooms.InRoom, what: "a room");
+            h.Until(() => h.Device.Rooms.InRoom, what: "a room");
             Assert.Equal(2, launcher.playerCount);
             return;
         }
         h.RunUntil(() => false, 1f, realMillisPerFrame: 2);
-        Assert.False(h.device.rooms.IsConnected);
+        Assert.False(h.Device.Rooms.IsConnected);
         h.Tap("low close");
         Assert.False(h.Shown("low balance"));
     }
@@ -55,16 +55,16 @@ public sealed class LauncherTests : IAsyncLifetime
         h.Home();
         var launcher = h.Find<Launcher>();
         h.Tap("play");
-        var started = h.device.time.time;
-        h.Until(() => h.device.rooms.InRoom, what: "a room of its own");
+        var started = h.Device.Time.Now;
+        h.Until(() => h.Device.Rooms.InRoom, what: "a room of its own");
 
         RunTo(h, started + 49.9);
-        Assert.True(h.device.rooms.InRoom);
+        Assert.True(h.Device.Rooms.InRoom);
         Assert.True(h.Shown("search panel"));
         Assert.False(h.Shown("no opponent"));
 
         RunTo(h, started + 50.1);
-        Assert.False(h.device.rooms.IsConnected);
+        Assert.False(h.Device.Rooms.IsConnected);
         Assert.False(h.Shown("search panel"));
         Assert.True(h.Shown("no opponent"));
         Assert.Equal(0, launcher.playerCount);
@@ -85,11 +85,11 @@ public sealed class LauncherTests : IAsyncLifetime
         h.Home();
         var launcher = h.Find<Launcher>();
         h.Tap("play");
-        var started = h.device.time.time;
-        h.Until(() => h.device.rooms.InRoom, what: "a room");
+        var started = h.Device.Time.Now;
+        h.Until(() => h.Device.Rooms.InRoom, what: "a room");
         RunTo(h, started + 4);
         h.Tap("cancel search");
-        Assert.False(h.device.rooms.IsConnected);
+        Assert.False(h.Device.Rooms.IsConnected);
         Assert.Equal(0, launcher.playerCount);
         // Under load the service may not have closed the first room yet; a search landing in it would hear
         // the first connection's own entry announcement late.
@@ -108,21 +108,21 @@ public sealed class LauncherTests : IAsyncLifetime
         // A new search 7 seconds after the cancel counts from the start value again: its own entry makes 2.
         RunTo(h, started + 11);
         h.Tap("play");
-        var again = h.device.time.time;
-        h.Until(() => h.device.rooms.InRoom, what: "the second search's room");
+        var again = h.Device.Time.Now;
+        h.Until(() => h.Device.Rooms.InRoom, what: "the second search's room");
         Assert.Equal(2, launcher.playerCount);
 
         // The first search's 50 seconds pass without touching the second one.
         RunTo(h, started + 50.5);
-        Assert.True(h.device.rooms.InRoom);
+        Assert.True(h.Device.Rooms.InRoom);
         Assert.True(h.Shown("search panel"));
         Assert.False(h.Shown("no opponent"));
         Assert.Equal(2, launcher.playerCount);
 
         RunTo(h, again + 49.9);
-        Assert.True(h.device.rooms.InRoom);
+        Assert.True(h.Device.Rooms.InRoom);
         RunTo(h, again + 50.1);
-        Assert.False(h.device.rooms.IsConnected);
+        Assert.False(h.Device.Rooms.IsConnected);
         Assert.True(h.Shown("no opponent"));
         Assert.Equal(0, launcher.playerCount);
         RunTo(h, again + 52.1);
@@ -135,10 +135,10 @@ public sealed class LauncherTests : IAsyncLifetime
         using var h = await HomeKit.Player(service, 100);
         h.Home();
         h.Tap("play");
-        var started = h.device.time.time;
-        h.Until(() => h.device.rooms.InRoom, what: "a room");
+        var started = h.Device.Time.Now;
+        h.Until(() => h.Device.Rooms.InRoom, what: "a room");
         RunTo(h, started + 47.5);
-        Assert.Equal("Searching for 0:47", h.Get<UiText>("search clock").text);
+        Assert.Equal("Searching for 0:47", h.Get<UiText>("search clock").Text);
     }
 
     [Fact]
@@ -146,29 +146,29 @@ public sealed class LauncherTests : IAsyncLifetime
     {
         using var h = await HomeKit.Player(service, 100);
         h.Home();
-        Assert.False(h.device.rooms.IsConnected);
+        Assert.False(h.Device.Rooms.IsConnected);
         h.Tap("friend button");
         // Without a name there is nothing to make, and the panel says so.
         h.Tap("create room");
         Assert.True(h.Shown("no room"));
         Assert.False(h.Shown("search panel"));
-        Assert.False(h.device.rooms.IsConnected);
+        Assert.False(h.Device.Rooms.IsConnected);
         h.TypeInto("room name", "pine bench");
         Assert.False(h.Shown("no room"));
         h.Tap("create room");
         Assert.True(h.Shown("search panel"));
-        h.Until(() => h.device.rooms.InRoom, what: "the friend's room");
+        h.Until(() => h.Device.Rooms.InRoom, what: "the friend's room");
 
-        var room = h.device.rooms.CurrentRoom!;
+        var room = h.Device.Rooms.CurrentRoom!;
         Assert.Equal("pine bench", room.Name);
         Assert.False(room.IsVisible);
         Assert.Equal(2, room.MaxPlayers);
         Assert.Equal(2, h.Find<Launcher>().playerCount);
 
         // The waiting panel names the room, and covers the create control: pressing where it was starts nothing.
-        Assert.Equal(Launcher.FriendTitle, h.Get<UiText>("search title").text);
-        Assert.Equal(Launcher.FriendLine("pine bench"), h.Get<UiText>("search line").text);
-        Assert.Contains("\u201Cpine bench\u201D", h.Get<UiText>("search line").text);
+        Assert.Equal(Launcher.FriendTitle, h.Get<UiText>("search title").Text);
+        Assert.Equal(Launcher.FriendLine("pine bench"), h.Get<UiText>("search line").Text);
+        Assert.Contains("\u201Cpine bench\u201D", h.Get<UiText>("search line").Text);
         var launcher = h.Find<Launcher>();
         var search = launcher.search;
         h.Run(2f);
@@ -176,17 +176,17 @@ public sealed class LauncherTests : IAsyncLifetime
         h.Frame();
         Assert.Equal(search, launcher.search);
         // The search's clock runs on from the first press: at least the 2 seconds run here, never back to 0.
-        var clock = h.Get<UiText>("search clock").text.Split(' ')[^1].Split(':');
+        var clock = h.Get<UiText>("search clock").Text.Split(' ')[^1].Split(':');
         Assert.True(int.Parse(clock[0], CultureInfo.InvariantCulture) * 60 + int.Parse(clock[1], CultureInfo.InvariantCulture) >= 2, string.Join(':', clock));
-        Assert.True(h.device.rooms.InRoom);
+        Assert.True(h.Device.Rooms.InRoom);
 
         // A random search afterwards speaks of an opponent again.
         h.Tap("cancel search");
         h.Tap("named back");
         h.Tap("play");
-        Assert.Equal(Launcher.RandomTitle, h.Get<UiText>("search title").text);
+        Assert.Equal(Launcher.RandomTitle, h.Get<UiText>("search title").Text);
         // The way a first press goes is no fault worth a warning.
-        Assert.DoesNotContain(h.device.log.entries, e => e.level == LogLevel.Warning && e.text.Contains("not connected and ready"));
+        Assert.DoesNotContain(h.Device.Log.Entries, e => e.Level == LogLevel.Warning && e.Text.Contains("not connected and ready"));
     }
 
     [Theory]
@@ -202,11 +202,11 @@ public sealed class LauncherTests : IAsyncLifetime
             h.TypeInto("room name", "no such room");
         }
         h.Tap(control);
-        h.Until(() => h.device.rooms.InRoom || h.Shown("no room"), what: "the search's answer");
+        h.Until(() => h.Device.Rooms.InRoom || h.Shown("no room"), what: "the search's answer");
         h.Tap(control == "play" ? "cancel search" : "named back");
         h.Tap(control == "play" ? "play" : "friend button");
         h.Run(0.5f);
-        Assert.DoesNotContain(h.device.log.entries, e => e.level != LogLevel.Info);
+        Assert.DoesNotContain(h.Device.Log.Entries, e => e.Level != LogLevel.Info);
     }
 
     [Fact]
@@ -218,62 +218,62 @@ public sealed class LauncherTests : IAsyncLifetime
         h.Tap("friend button");
         h.TypeInto("room name", "elm");
         h.Tap("join room");
-        var asked = h.device.time.time;
+        var asked = h.Device.Time.Now;
         h.Until(() => h.Shown("no room"), what: "the notice");
 
-        Assert.True(h.device.time.time - asked < 10);
+        Assert.True(h.Device.Time.Now - asked < 10);
         Assert.False(h.Shown("search panel"));
-        Assert.Contains("\u201Celm\u201D", h.Get<UiText>("no room text").text);
+        Assert.Contains("\u201Celm\u201D", h.Get<UiText>("no room text").Text);
         Assert.True(h.Shown("create room"));
-        Assert.True(h.device.rooms.IsConnectedAndReady);
+        Assert.True(h.Device.Rooms.IsConnectedAndReady);
         Assert.Equal(0, launcher.playerCount);
 
         // The failed search gives nothing up later.
         h.Run(55f);
         Assert.False(h.Shown("no opponent"));
-        Assert.True(h.device.rooms.IsConnectedAndReady);
+        Assert.True(h.Device.Rooms.IsConnectedAndReady);
 
         // A changed name takes the notice away; the offer makes the room, for two.
         h.TypeInto("room name", "wood");
         Assert.False(h.Shown("no room"));
         h.Tap("create room");
-        h.Until(() => h.device.rooms.InRoom, what: "the room");
-        Assert.Equal("elmwood", h.device.rooms.CurrentRoom!.Name);
-        Assert.Equal(2, h.device.rooms.CurrentRoom!.MaxPlayers);
+        h.Until(() => h.Device.Rooms.InRoom, what: "the room");
+        Assert.Equal("elmwood", h.Device.Rooms.CurrentRoom!.Name);
+        Assert.Equal(2, h.Device.Rooms.CurrentRoom!.MaxPlayers);
     }
 
     [Fact]
     public void A_count_held_at_3_asks_for_the_match_screen_every_frame_until_it_comes()
     {
         // Without a match screen in the table the load never completes, so the asking shows.
-        using (var h = new Harness(ScreenTable.all.Take(3).ToArray()))
+        using (var h = new Harness(ScreenTable.All.Take(3).ToArray()))
         {
-            h.Load(ScreenTable.home);
-            h.Get<UiPanel>("search panel").gameObject.SetActive(true);
+            h.Load(ScreenId.Home);
+            h.Get<UiPanel>("search panel").GameObject.SetActive(true);
             h.Find<Launcher>().playerCount = 3;
             h.Frames(5);
-            Assert.Equal(5, h.device.log.entries.Count(e => e.level == LogLevel.Error && e.text == "no screen 3"));
-            Assert.Equal(ScreenTable.home, h.screen.index);
+            Assert.Equal(5, h.Device.Log.Entries.Count(e => e.Level == LogLevel.Error && e.Text == "no screen 3"));
+            Assert.Equal(ScreenId.Home, h.Screen.Index);
             Assert.False(h.Shown("search panel"));
         }
 
-        using var full = new Harness(ScreenTable.all);
-        full.Load(ScreenTable.home);
+        using var full = new Harness(ScreenTable.All);
+        full.Load(ScreenId.Home);
         full.Find<Launcher>().playerCount = 3;
         full.Frame();
-        Assert.Equal(ScreenTable.match, full.screen.index);
+        Assert.Equal(ScreenId.Match, full.Screen.Index);
     }
 
     [Fact]
     public void The_home_screen_marks_the_matchmaking_start_and_follows_the_master_s_loads()
     {
-        using var h = new Harness(ScreenTable.all);
-        h.prefs.SetInt(Keys.activator, 3);
-        h.Load(ScreenTable.home);
-        Assert.Equal(1, h.prefs.GetInt(Keys.activator));
-        Assert.True(h.device.rooms.AutomaticallySyncScene);
+        using var h = new Harness(ScreenTable.All);
+        h.Prefs.SetInt(Keys.activator, 3);
+        h.Load(ScreenId.Home);
+        Assert.Equal(1, h.Prefs.GetInt(Keys.activator));
+        Assert.True(h.Device.Rooms.AutomaticallySyncScene);
         Assert.Equal(1, h.Find<Launcher>().playerCount);
     }
 
-    static void RunTo(Harness h, double time) => h.Run((float)(time - h.device.time.time));
+    static void RunTo(Harness h, double time) => h.Run((float)(time - h.Device.Time.Now));
 }

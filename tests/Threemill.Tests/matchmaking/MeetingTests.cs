@@ -27,18 +27,18 @@ public sealed class MeetingTests : IAsyncLifetime
         var (la, lb) = (a.Find<Launcher>(), b.Find<Launcher>());
 
         a.Tap("play");
-        a.Until(() => a.device.rooms.InRoom, what: "ann's room");
-        Assert.True(a.device.rooms.IsMasterClient);
+        a.Until(() => a.Device.Rooms.InRoom, what: "ann's room");
+        Assert.True(a.Device.Rooms.IsMasterClient);
         Assert.Equal(2, la.playerCount);
         Settled(a);
 
         b.Tap("play");
-        Until(() => a.screen.index == ScreenTable.match && b.screen.index == ScreenTable.match, a, b);
+        Until(() => a.Screen.Index == ScreenId.Match && b.Screen.Index == ScreenId.Match, a, b);
         Assert.Equal(3, la.playerCount);
         // The joiner never counts to 3: it reached the match through the creator's load.
         Assert.Equal(2, lb.playerCount);
-        Assert.Equal(a.device.rooms.CurrentRoom!.Name, b.device.rooms.CurrentRoom!.Name);
-        Assert.Equal(2, b.device.rooms.CurrentRoom!.PlayerCount);
+        Assert.Equal(a.Device.Rooms.CurrentRoom!.Name, b.Device.Rooms.CurrentRoom!.Name);
+        Assert.Equal(2, b.Device.Rooms.CurrentRoom!.PlayerCount);
     }
 
     [Fact]
@@ -51,7 +51,7 @@ public sealed class MeetingTests : IAsyncLifetime
         var la = a.Find<Launcher>();
 
         a.Tap("play");
-        a.Until(() => a.device.rooms.InRoom, what: "ann's first room");
+        a.Until(() => a.Device.Rooms.InRoom, what: "ann's first room");
         Settled(a);
         a.Tap("cancel search");
         Assert.Equal(0, la.playerCount);
@@ -60,11 +60,11 @@ public sealed class MeetingTests : IAsyncLifetime
         a.Until(() => registry.roomCount == 0, what: "the first room to close");
 
         a.Tap("play");
-        a.Until(() => a.device.rooms.InRoom, what: "ann's second room");
+        a.Until(() => a.Device.Rooms.InRoom, what: "ann's second room");
         Assert.Equal(2, la.playerCount);
         Settled(a);
         b.Tap("play");
-        Until(() => a.screen.index == ScreenTable.match && b.screen.index == ScreenTable.match, a, b);
+        Until(() => a.Screen.Index == ScreenId.Match && b.Screen.Index == ScreenId.Match, a, b);
         Assert.Equal(3, la.playerCount);
     }
 
@@ -86,27 +86,27 @@ public sealed class MeetingTests : IAsyncLifetime
         a.TypeInto("room name", "oak table");
         a.Tap("join room");
         Assert.True(a.Shown("search panel"));
-        a.Until(() => a.device.log.Contains(LogLevel.Info, "'oak table' does not exist"), what: "the named join's answer");
-        Assert.False(a.device.rooms.InRoom);
+        a.Until(() => a.Device.Log.Contains(LogLevel.Info, "'oak table' does not exist"), what: "the named join's answer");
+        Assert.False(a.Device.Rooms.InRoom);
         a.Tap("create room");
-        a.Until(() => a.device.rooms.InRoom, what: "the hidden room");
-        Assert.Equal("oak table", a.device.rooms.CurrentRoom!.Name);
-        Assert.False(a.device.rooms.CurrentRoom!.IsVisible);
+        a.Until(() => a.Device.Rooms.InRoom, what: "the hidden room");
+        Assert.Equal("oak table", a.Device.Rooms.CurrentRoom!.Name);
+        Assert.False(a.Device.Rooms.CurrentRoom!.IsVisible);
         Assert.Equal(2, la.playerCount);
         Settled(a);
 
         // A random search does not find it.
         c.Tap("play");
-        c.Until(() => c.device.rooms.InRoom, what: "cid's own room");
-        Assert.NotEqual("oak table", c.device.rooms.CurrentRoom!.Name);
+        c.Until(() => c.Device.Rooms.InRoom, what: "cid's own room");
+        Assert.NotEqual("oak table", c.Device.Rooms.CurrentRoom!.Name);
 
         // The friend types the name in other capitals: it is the same room.
         b.Tap("friend button");
         b.TypeInto("room name", "Oak Table");
         b.Tap("join room");
-        Until(() => a.screen.index == ScreenTable.match && b.screen.index == ScreenTable.match, a, b);
-        Assert.Equal("oak table", b.device.rooms.CurrentRoom!.Name);
-        Assert.Equal(ScreenTable.home, c.screen.index);
+        Until(() => a.Screen.Index == ScreenId.Match && b.Screen.Index == ScreenId.Match, a, b);
+        Assert.Equal("oak table", b.Device.Rooms.CurrentRoom!.Name);
+        Assert.Equal(ScreenId.Home, c.Screen.Index);
     }
 
     /// <summary>
@@ -117,7 +117,7 @@ public sealed class MeetingTests : IAsyncLifetime
     static void Settled(Harness h)
     {
         h.Get<NetView>("launcher").RPC("");
-        h.Until(() => h.device.log.Contains(LogLevel.Warning, "room service refused"), what: "the service to catch up");
+        h.Until(() => h.Device.Log.Contains(LogLevel.Warning, "room service refused"), what: "the service to catch up");
     }
 
     /// <summary>Frames on both devices, with real time between them, until the condition holds.</summary>
@@ -128,7 +128,7 @@ public sealed class MeetingTests : IAsyncLifetime
         {
             if (clock.Elapsed > TimeSpan.FromSeconds(10))
                 throw new TimeoutException("devices did not get there; logs:\n" + string.Join("\n",
-                    devices.SelectMany(d => d.device.log.entries.Select(e => $"{d.device.profile} {e.level} {e.text}"))));
+                    devices.SelectMany(d => d.Device.Log.Entries.Select(e => $"{d.Device.Profile} {e.Level} {e.Text}"))));
             foreach (var d in devices) d.Frame();
             Thread.Sleep(2);
         }

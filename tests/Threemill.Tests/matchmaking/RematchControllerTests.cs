@@ -9,14 +9,14 @@ namespace Threemill.Tests.Matchmaking;
 /// <summary>The rematch offer's controller on one headless device, fed the service's calls as they would arrive.</summary>
 public sealed class RematchControllerTests
 {
-    static string Line(Harness h) => h.Get<UiText>("rematch line").text;
+    static string Line(Harness h) => h.Get<UiText>("rematch line").Text;
 
     [Fact]
     public void The_winner_s_screen_shows_the_offer_and_holds_its_way_home_until_the_offer_ends()
     {
         using var h = new Harness(OnlineMatch.Screens);
-        h.prefs.SetInt(Keys.swapid, 2);
-        h.Load(ScreenTable.winner);
+        h.Prefs.SetInt(Keys.swapid, 2);
+        h.Load(ScreenId.Winner);
         var offer = h.Find<rematch>();
         Assert.False(h.Shown("rematch panel"));
         Assert.True(h.Shown("heading home"));
@@ -26,27 +26,27 @@ public sealed class RematchControllerTests
         Assert.True(h.Shown("rematch panel"));
         Assert.False(h.Shown("heading home"));
         Assert.Equal("Play again? 10 s", Line(h));
-        Assert.Equal("Rematch", h.Get<UiText>("rematch button caption").text);
+        Assert.Equal("Rematch", h.Get<UiText>("rematch button caption").Text);
 
         // The other player asked: the button accepts.
         offer.asked(1);
         h.Run(7f);
-        Assert.Equal(ScreenTable.winner, h.screen.index);
-        Assert.Equal("Accept", h.Get<UiText>("rematch button caption").text);
+        Assert.Equal(ScreenId.Winner, h.Screen.Index);
+        Assert.Equal("Accept", h.Get<UiText>("rematch button caption").Text);
         Assert.Equal("Red wants a rematch. 3 s", Line(h));
-        Assert.True(rematch.Holding(h.device));
+        Assert.True(rematch.Holding(h.Device));
 
         // Past six seconds the screen waits for the offer; once it ends, home comes.
         h.Run(3.2f);
-        Assert.Equal(ScreenTable.home, h.screen.index);
+        Assert.Equal(ScreenId.Home, h.Screen.Index);
     }
 
     [Fact]
     public void A_press_with_no_room_says_why_and_the_offer_ends_a_moment_later()
     {
         using var h = new Harness(OnlineMatch.Screens);
-        h.prefs.SetInt(Keys.swapid, 1);
-        h.Load(ScreenTable.winner);
+        h.Prefs.SetInt(Keys.swapid, 1);
+        h.Load(ScreenId.Winner);
         var offer = h.Find<rematch>();
         offer.open(15);
         h.Run(6.5f);
@@ -54,9 +54,9 @@ public sealed class RematchControllerTests
         Assert.Equal(rematch.Over, offer.state);
         Assert.Equal("The rematch could not be started; try again later.", Line(h));
         h.Run(2f);
-        Assert.Equal(ScreenTable.winner, h.screen.index);
+        Assert.Equal(ScreenId.Winner, h.Screen.Index);
         h.Run(1f);
-        Assert.Equal(ScreenTable.home, h.screen.index);
+        Assert.Equal(ScreenId.Home, h.Screen.Index);
     }
 
     [Theory]
@@ -67,8 +67,8 @@ public sealed class RematchControllerTests
     public void Each_answer_moves_the_offer_only_from_the_states_it_belongs_to(int from, string call, string line, int to)
     {
         using var h = new Harness(OnlineMatch.Screens);
-        h.prefs.SetInt(Keys.swapid, 2);
-        h.Load(ScreenTable.winner);
+        h.Prefs.SetInt(Keys.swapid, 2);
+        h.Load(ScreenId.Winner);
         var offer = h.Find<rematch>();
         offer.open(10);
         if (from == rematch.Asked) offer.asked(1);
@@ -84,15 +84,15 @@ public sealed class RematchControllerTests
     public void Home_beside_the_offer_on_the_winner_s_screen_marks_the_win_and_goes_home_at_once()
     {
         using var h = new Harness(OnlineMatch.Screens);
-        h.prefs.SetInt(Keys.swapid, 2);
-        h.prefs.SetInt(Keys.youlost, 1);
-        h.Load(ScreenTable.winner);
+        h.Prefs.SetInt(Keys.swapid, 2);
+        h.Prefs.SetInt(Keys.youlost, 1);
+        h.Load(ScreenId.Winner);
         h.Find<rematch>().open(15);
         h.Run(1f);
         h.Tap("rematch home");
-        Assert.Equal(ScreenTable.home, h.screen.index);
-        Assert.Equal((0, 1), (h.prefs.GetInt(Keys.youlost), h.prefs.GetInt(Keys.rewaerset)));
-        Assert.Equal("", h.prefs.GetString(Keys.rematch));
+        Assert.Equal(ScreenId.Home, h.Screen.Index);
+        Assert.Equal((0, 1), (h.Prefs.GetInt(Keys.youlost), h.Prefs.GetInt(Keys.rewaerset)));
+        Assert.Equal("", h.Prefs.GetString(Keys.rematch));
     }
 
     [Fact]
@@ -104,17 +104,17 @@ public sealed class RematchControllerTests
         b.Frames(1);
         // The winner's board shows its banner alone: the offer waits for the winner's screen.
         Assert.False(b.h.Shown("rematch panel"));
-        Assert.True(rematch.Holding(b.h.device));
+        Assert.True(rematch.Holding(b.h.Device));
         b.h.Find<Threemill.Turns.finish>().Lose();
         b.Frames(1);
         Assert.True(b.h.Shown("rematch panel"));
         Assert.False(b.h.Shown("loser banner line"));
         // Long past the banner's 3 s the loser still waits on it, until Home.
         b.Run(6f);
-        Assert.Equal(ScreenTable.match, b.ScreenIndex);
+        Assert.Equal(ScreenId.Match, b.ScreenIndex);
         b.h.Tap("rematch home");
         b.Frames(1);
-        Assert.Equal(ScreenTable.home, b.ScreenIndex);
+        Assert.Equal(ScreenId.Home, b.ScreenIndex);
     }
 
     [Theory]
@@ -131,7 +131,7 @@ public sealed class RematchControllerTests
         b.Frames(2);
         b.h.HoldKey(Key.Back, held: false);
         b.Frames(1);
-        Assert.Equal(offered ? ScreenTable.home : ScreenTable.match, b.ScreenIndex);
+        Assert.Equal(offered ? ScreenId.Home : ScreenId.Match, b.ScreenIndex);
         if (!offered) Assert.True(b.h.Find<Threemill.Turns.checker>().leaving);
     }
 }

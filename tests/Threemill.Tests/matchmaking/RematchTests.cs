@@ -19,17 +19,17 @@ public sealed class RematchTests(ITestOutputHelper output)
     // Side 2 closes the diagonal 3-5-7: on the first match the master (side 2) beats side 1 (Red).
     const string Moves = MatchBoard.Opening + " 5>7 3>9 6>5";
 
-    static string Uid(MatchBoard b) => b.h.prefs.GetString(Keys.uservalue);
+    static string Uid(MatchBoard b) => b.h.Prefs.GetString(Keys.uservalue);
 
-    static string Line(MatchBoard b) => b.h.Get<UiText>("rematch line").text;
+    static string Line(MatchBoard b) => b.h.Get<UiText>("rematch line").Text;
 
     // The first match played to its line; the winner on its screen and the loser on its banner, both with the offer.
     static (MatchBoard winner, MatchBoard loser, string match) PlayToOffer(OnlineMatch m)
     {
         var (winner, loser) = (m.side2, m.side1);
-        var match = winner.h.prefs.GetString(Keys.matchid);
+        var match = winner.h.Prefs.GetString(Keys.matchid);
         foreach (var (id, place) in MatchBoard.Moves(Moves)) m.Move(id, place);
-        m.Until(() => winner.ScreenIndex == ScreenTable.winner && winner.h.Shown("rematch panel") && loser.h.Shown("rematch panel")
+        m.Until(() => winner.ScreenIndex == ScreenId.Winner && winner.h.Shown("rematch panel") && loser.h.Shown("rematch panel")
             && loser.h.Shown("loser banner"), "the offer on the winner's screen and on the loser's banner");
         // The loser's banner waits for the offer instead of saying that home comes next.
         Assert.False(loser.h.Shown("loser banner line"));
@@ -51,29 +51,29 @@ public sealed class RematchTests(ITestOutputHelper output)
         loser.h.Tap("rematch button");
         m.Until(() => Line(loser).StartsWith("Waiting for Blue\u2026", StringComparison.Ordinal)
             && Line(winner).StartsWith("Red wants a rematch", StringComparison.Ordinal), "the wait and the ask");
-        Assert.Equal("Accept", winner.h.Get<UiText>("rematch button caption").text);
+        Assert.Equal("Accept", winner.h.Get<UiText>("rematch button caption").Text);
         // The presser's button is gone while it waits; Home stays.
         Assert.False(loser.h.Shown("rematch button"));
         Assert.True(loser.h.Shown("rematch home"));
-        Assert.Equal(ScreenTable.match, loser.ScreenIndex);
+        Assert.Equal(ScreenId.Match, loser.ScreenIndex);
 
         // The second press starts the rematch on both devices.
         var clock = Stopwatch.StartNew();
         winner.h.Tap("rematch button");
-        m.Until(() => winner.ScreenIndex == ScreenTable.match && loser.ScreenIndex == ScreenTable.match
-            && winner.h.prefs.GetString(Keys.matchid) != first && loser.h.prefs.GetString(Keys.matchid) == winner.h.prefs.GetString(Keys.matchid),
+        m.Until(() => winner.ScreenIndex == ScreenId.Match && loser.ScreenIndex == ScreenId.Match
+            && winner.h.Prefs.GetString(Keys.matchid) != first && loser.h.Prefs.GetString(Keys.matchid) == winner.h.Prefs.GetString(Keys.matchid),
             "the rematch's match screen on both devices");
         var started = clock.Elapsed;
         output.WriteLine($"the rematch started {started.TotalMilliseconds:F0} ms after the second press");
         Assert.True(started < TimeSpan.FromSeconds(2), $"the rematch took {started.TotalMilliseconds:F0} ms to start");
-        var second = winner.h.prefs.GetString(Keys.matchid);
+        var second = winner.h.Prefs.GetString(Keys.matchid);
 
         // The sides swapped: the winner of the first match plays Red now, its loser Blue, the master.
         Assert.Equal((1, 2), (winner.Side, loser.Side));
         (m.side2, m.side1) = (loser, winner);
-        m.Until(() => winner.h.device.rooms.IsMasterClient || loser.h.device.rooms.IsMasterClient, "a master");
-        Assert.StartsWith(Threemill.Wire.RematchWire.RoomPrefix, winner.h.device.rooms.CurrentRoom!.Name);
-        Assert.Equal(winner.h.device.rooms.CurrentRoom.Name, loser.h.device.rooms.CurrentRoom!.Name);
+        m.Until(() => winner.h.Device.Rooms.IsMasterClient || loser.h.Device.Rooms.IsMasterClient, "a master");
+        Assert.StartsWith(Threemill.Wire.RematchWire.RoomPrefix, winner.h.Device.Rooms.CurrentRoom!.Name);
+        Assert.Equal(winner.h.Device.Rooms.CurrentRoom.Name, loser.h.Device.Rooms.CurrentRoom!.Name);
 
         // Two new fees, under the new match.
         Assert.Equal([("fee", -20L, 100L)], Lines(m, winner, second));
@@ -84,7 +84,7 @@ public sealed class RematchTests(ITestOutputHelper output)
         m.Until(() => Lines(m, loser, second).Any(l => l.operation == "win"), "the rematch settled");
         Assert.Equal([("fee", -20L, 60L), ("win", 40L, 100L)], Lines(m, loser, second).Order());
         Assert.Equal((100, 100), (m.Coin(winner), m.Coin(loser)));
-        m.Until(() => loser.ScreenIndex == ScreenTable.winner, "the rematch's winner's screen");
+        m.Until(() => loser.ScreenIndex == ScreenId.Winner, "the rematch's winner's screen");
         m.service.AssertBooksBalance();
     }
 
@@ -100,13 +100,13 @@ public sealed class RematchTests(ITestOutputHelper output)
         await m.service.AdjustAsync(Uid(loser), -70);
 
         loser.h.Tap("rematch button");
-        m.Until(() => Line(loser) == Threemill.Wire.RematchWire.Why(Threemill.Wire.RematchWire.OwnCoins, 2), "the loser told why");
+        m.Until(() => Line(loser) == Threemill.Wire.RematchWire.Why(Threemill.Wire.RematchWire.OwnCoins, 2, 20), "the loser told why");
         Assert.Equal("A rematch needs 20 coins; you have too few.", Line(loser));
         winner.h.Tap("rematch button");
         m.Until(() => Line(winner) == "Red has too few coins for a rematch.", "the winner told why");
 
         // Nothing more: both go home once the reason was read, with no new match and no new fee.
-        m.Until(() => winner.ScreenIndex == ScreenTable.home && loser.ScreenIndex == ScreenTable.home, "both home screens");
+        m.Until(() => winner.ScreenIndex == ScreenId.Home && loser.ScreenIndex == ScreenId.Home, "both home screens");
         Assert.Equal((120, 10), (m.Coin(winner), m.Coin(loser)));
         var ledger = m.service.Services.GetRequiredService<CoinService>();
         Assert.All(new[] { winner, loser }, b => Assert.DoesNotContain(ledger.Ledger(Uid(b), 50, null).Lines, l => l.Operation == "fee" && l.Reference != first));
@@ -121,9 +121,9 @@ public sealed class RematchTests(ITestOutputHelper output)
         loser.h.Tap("rematch button");
         m.Until(() => Line(loser).StartsWith("Waiting for Blue\u2026", StringComparison.Ordinal), "the wait");
         winner.h.Tap("rematch home");
-        m.Until(() => winner.ScreenIndex == ScreenTable.home, "the winner at home");
+        m.Until(() => winner.ScreenIndex == ScreenId.Home, "the winner at home");
         m.Until(() => Line(loser) == "Blue has left: no rematch.", "the loser told");
-        m.Until(() => loser.ScreenIndex == ScreenTable.home, "the loser at home");
+        m.Until(() => loser.ScreenIndex == ScreenId.Home, "the loser at home");
         Assert.Equal((120, 80), (m.Coin(winner), m.Coin(loser)));
         m.service.AssertBooksBalance();
     }
@@ -136,12 +136,12 @@ public sealed class RematchTests(ITestOutputHelper output)
 
         // Home ends the banner's wait at once, long before the offer runs out.
         loser.h.Tap("rematch home");
-        m.Until(() => loser.ScreenIndex == ScreenTable.home, "the loser at home");
+        m.Until(() => loser.ScreenIndex == ScreenId.Home, "the loser at home");
         Assert.True(winner.h.Find<rematch>().state is rematch.Offered, "the offer ran out before Home was seen");
 
         winner.h.Tap("rematch button");
         m.Until(() => Line(winner) == "Red has left: no rematch.", "the winner told why");
-        m.Until(() => winner.ScreenIndex == ScreenTable.home, "the winner at home");
+        m.Until(() => winner.ScreenIndex == ScreenId.Home, "the winner at home");
         Assert.Equal((120, 80), (m.Coin(winner), m.Coin(loser)));
         m.service.AssertBooksBalance();
     }
@@ -155,10 +155,10 @@ public sealed class RematchTests(ITestOutputHelper output)
         m.Until(() => Line(loser).StartsWith("Waiting for Blue\u2026", StringComparison.Ordinal), "the wait");
 
         // The winner never answers: the offer ends on both devices, which leave the room.
-        m.Until(() => winner.ScreenIndex == ScreenTable.home && loser.ScreenIndex == ScreenTable.home, "both home screens");
-        Assert.False(winner.h.device.rooms.IsConnected || loser.h.device.rooms.IsConnected, "a device kept its connection");
-        Assert.Equal("", loser.h.prefs.GetString(Keys.rematch));
-        Assert.Equal(first, loser.h.prefs.GetString(Keys.matchid));
+        m.Until(() => winner.ScreenIndex == ScreenId.Home && loser.ScreenIndex == ScreenId.Home, "both home screens");
+        Assert.False(winner.h.Device.Rooms.IsConnected || loser.h.Device.Rooms.IsConnected, "a device kept its connection");
+        Assert.Equal("", loser.h.Prefs.GetString(Keys.rematch));
+        Assert.Equal(first, loser.h.Prefs.GetString(Keys.matchid));
         Assert.Equal((120, 80), (m.Coin(winner), m.Coin(loser)));
         m.service.AssertBooksBalance();
     }

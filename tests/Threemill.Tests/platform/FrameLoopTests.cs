@@ -12,18 +12,18 @@ public class FrameLoopTests
 
         public override void Start()
         {
-            calls.Add($"start@{device.time.frameCount}");
+            calls.Add($"start@{Device.Time.FrameCount}");
             StartCoroutine(Later());
         }
 
-        public override void FixedUpdate() => calls.Add($"fixed@{device.time.frameCount}");
-        public override void Update() => calls.Add($"update@{device.time.frameCount}");
+        public override void FixedUpdate() => calls.Add($"fixed@{Device.Time.FrameCount}");
+        public override void Update() => calls.Add($"update@{Device.Time.FrameCount}");
 
         IEnumerator Later()
         {
             calls.Add("routine begins at once");
             yield return wait;
-            calls.Add($"routine@{device.time.frameCount}");
+            calls.Add($"routine@{Device.Time.FrameCount}");
         }
     }
 
@@ -77,7 +77,7 @@ public class FrameLoopTests
         public override void Update()
         {
             updates++;
-            if (target >= 0) device.LoadScreen(target);
+            if (target >= 0) Device.LoadScreen(target);
         }
     }
 
@@ -92,12 +92,12 @@ public class FrameLoopTests
             s => { built++; s.World("c"); }));
         h.Load(0);
         loader!.target = 1;
-        var first = h.screen;
+        var first = h.Screen;
         h.Frame();
-        Assert.Equal(1, h.screen.index);
+        Assert.Equal(1, h.Screen.Index);
         Assert.Equal(1, built);
-        Assert.NotSame(first, h.screen);
-        Assert.Null(h.screen.Find("a"));
+        Assert.NotSame(first, h.Screen);
+        Assert.Null(h.Screen.Find("a"));
         // The old screen's routine never comes back.
         h.Frames(10);
         Assert.DoesNotContain(old!.calls, c => c.StartsWith("routine@"));
@@ -130,14 +130,14 @@ public class FrameLoopTests
         Pauser? p = null;
         using var h = new Harness(TestScreens.Of(s => p = s.World("o").AddComponent<Pauser>()));
         h.Load(0);
-        h.device.SetPaused(true);
-        h.device.SetPaused(false);
+        h.Device.SetPaused(true);
+        h.Device.SetPaused(false);
         Assert.Empty(p!.seen);
         h.Frame();
         Assert.Equal([true, false], p.seen);
-        Assert.False(h.device.quitRequested);
-        h.device.Quit();
-        Assert.True(h.device.quitRequested);
+        Assert.False(h.Device.QuitRequested);
+        h.Device.Quit();
+        Assert.True(h.Device.QuitRequested);
     }
 
     sealed class Thrower : Behaviour
@@ -160,6 +160,6 @@ public class FrameLoopTests
         h.Frames(2);
         Assert.Equal(2, t!.updates);
         Assert.Contains("update@2", r!.calls);
-        Assert.True(h.device.log.Contains(LogLevel.Error, "boom"));
+        Assert.True(h.Device.Log.Contains(LogLevel.Error, "boom"));
     }
 }

@@ -10,8 +10,8 @@ public class InputTests
         public readonly List<string> seen = new();
         public override void Update()
         {
-            var i = device.input;
-            seen.Add(i.touchCount == 0 ? "none" : $"{i.GetTouch(0).phase}:{i.touchCount}");
+            var i = Device.Input;
+            seen.Add(i.TouchCount == 0 ? "none" : $"{i.GetTouch(0).Phase}:{i.TouchCount}");
         }
     }
 
@@ -38,16 +38,16 @@ public class InputTests
         using var h = new Harness(TestScreens.Of(s => s.World("o")));
         h.Load(0);
         h.TouchDownAt(new(1, 1));
-        h.device.input.SetExtraFingers(1);
+        h.Device.Input.SetExtraFingers(1);
         h.HoldKey(Key.Back);
         h.Frame();
-        Assert.Equal(2, h.device.input.touchCount);
-        Assert.Equal(new Vector2(1, 1), h.device.input.GetTouch(0).position);
-        Assert.True(h.device.input.GetKey(Key.Back));
-        Assert.True(h.device.input.GetKeyDown(Key.Back));
+        Assert.Equal(2, h.Device.Input.TouchCount);
+        Assert.Equal(new Vector2(1, 1), h.Device.Input.GetTouch(0).Position);
+        Assert.True(h.Device.Input.GetKey(Key.Back));
+        Assert.True(h.Device.Input.GetKeyDown(Key.Back));
         h.Frame();
-        Assert.True(h.device.input.GetKey(Key.Back));
-        Assert.False(h.device.input.GetKeyDown(Key.Back));
+        Assert.True(h.Device.Input.GetKey(Key.Back));
+        Assert.False(h.Device.Input.GetKeyDown(Key.Back));
     }
 
     [Theory]
@@ -58,7 +58,7 @@ public class InputTests
     public void The_camera_converts_canvas_points_to_world_points(float sx, float sy, float turn, float wx, float wy)
     {
         Camera? cam = null;
-        using var h = new Harness(TestScreens.Of(s => { cam = s.World("cam").AddComponent<Camera>(); cam.transform.rotation = turn; }));
+        using var h = new Harness(TestScreens.Of(s => { cam = s.World("cam").AddComponent<Camera>(); cam.Transform.Rotation = turn; }));
         h.Load(0);
         var w = cam!.ScreenToWorldPoint(new Vector3(sx, sy, 0));
         Assert.Equal(wx, w.X, 3);
@@ -76,11 +76,11 @@ public class InputTests
         using var h = new Harness(TestScreens.Of(s =>
         {
             var b = s.Ui("button", 100, 100);
-            b.AddComponent<UiPanel>().size = new(80, 40);
-            b.AddComponent<UiButton>().onClick = () => clicks++;
+            b.AddComponent<UiPanel>().Size = new(80, 40);
+            b.AddComponent<UiButton>().OnClick = () => clicks++;
             field = s.Ui("field", 100, 200).AddComponent<UiInputField>();
-            field.size = new(200, 40);
-            field.isPassword = true;
+            field.Size = new(200, 40);
+            field.IsPassword = true;
         }));
         h.Load(0);
         h.Tap("button");
@@ -92,11 +92,11 @@ public class InputTests
         Assert.Equal(1, clicks);
 
         h.TypeInto("field", "secret");
-        h.device.input.Type($"{UiKeys.Backspace}{UiKeys.Left}X");
+        h.Device.Input.Type($"{UiKeys.Backspace}{UiKeys.Left}X");
         h.Frame();
-        Assert.Equal("secrXe", field!.text);
-        Assert.Equal("••••••", field.shown);
-        Assert.Equal(5, field.caret);
+        Assert.Equal("secrXe", field!.Text);
+        Assert.Equal("••••••", field.Shown);
+        Assert.Equal(5, field.Caret);
     }
 
     [Fact]
@@ -107,15 +107,15 @@ public class InputTests
         using var h = new Harness(TestScreens.Of(s =>
         {
             var b = s.Ui("button", 100, 100);
-            b.AddComponent<UiPanel>().size = new(80, 40);
-            b.AddComponent<UiButton>().onClick = () => clicks++;
+            b.AddComponent<UiPanel>().Size = new(80, 40);
+            b.AddComponent<UiButton>().OnClick = () => clicks++;
             cover = s.Ui("cover", 100, 100).AddComponent<UiPanel>();
-            cover.size = new(400, 400);
+            cover.Size = new(400, 400);
         }));
         h.Load(0);
         h.TapAt(new(100, 100));
         Assert.Equal(0, clicks);
-        cover!.raycastTarget = false;
+        cover!.RaycastTarget = false;
         h.TapAt(new(100, 100));
         Assert.Equal(1, clicks);
     }

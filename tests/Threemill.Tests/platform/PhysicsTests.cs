@@ -14,7 +14,7 @@ public class PhysicsTests
             var o = s.World("piece", at.X, at.Y);
             body = o.AddComponent<Rigidbody2D>();
             col = o.AddComponent<CircleCollider2D>();
-            col.radius = 0.3f;
+            col.Radius = 0.3f;
         }));
         h.Load(0);
         return (h, body!, col!);
@@ -25,16 +25,16 @@ public class PhysicsTests
     {
         var (h, _, col) = Piece(new(1, 1));
         using var _h = h;
-        var physics = h.screen.physics;
+        var physics = h.Screen.Physics;
         Assert.Same(col, physics.OverlapPoint(new(1.1f, 1f)));
         Assert.Same(col, physics.OverlapCircle(new(1.7f, 1f), 0.5f));
         Assert.Null(physics.OverlapCircle(new(1.9f, 1f), 0.5f));
         Assert.Null(physics.OverlapPoint(new(1.4f, 1f)));
 
-        col.enabled = false;
+        col.Enabled = false;
         Assert.Null(physics.OverlapPoint(new(1f, 1f)));
         Assert.Null(physics.OverlapCircle(new(1f, 1f), 0.5f));
-        col.enabled = true; // no physics step in between
+        col.Enabled = true; // no physics step in between
         Assert.Same(col, physics.OverlapCircle(new(1f, 1f), 0.5f));
     }
 
@@ -43,12 +43,12 @@ public class PhysicsTests
     {
         var (h, body, col) = Piece(new(0, 0));
         using var _h = h;
-        var physics = h.screen.physics;
-        body.simulated = false;
+        var physics = h.Screen.Physics;
+        body.Simulated = false;
         Assert.Null(physics.OverlapPoint(Vector2.Zero));
-        body.simulated = true;
+        body.Simulated = true;
         Assert.Same(col, physics.OverlapPoint(Vector2.Zero));
-        body.gameObject.SetActive(false);
+        body.GameObject.SetActive(false);
         Assert.Null(physics.OverlapPoint(Vector2.Zero));
     }
 
@@ -57,16 +57,16 @@ public class PhysicsTests
     {
         var (h, body, col) = Piece(new(0, 0));
         using var _h = h;
-        var physics = h.screen.physics;
+        var physics = h.Screen.Physics;
         body.MovePosition(new(2, 0));
-        Assert.Equal(Vector2.Zero, body.transform.position);
+        Assert.Equal(Vector2.Zero, body.Transform.Position);
         Assert.Same(col, physics.OverlapPoint(Vector2.Zero));
         h.Frames(2); // 1/60 s frames: the first has no step, the second has one
-        Assert.Equal(new Vector2(2, 0), body.transform.position);
+        Assert.Equal(new Vector2(2, 0), body.Transform.Position);
         Assert.Same(col, physics.OverlapPoint(new(2, 0)));
 
-        body.transform.position = new(-1, 3);
-        Assert.Equal(new Vector2(-1, 3), body.position);
+        body.Transform.Position = new(-1, 3);
+        Assert.Equal(new Vector2(-1, 3), body.Position);
         Assert.Same(col, physics.OverlapPoint(new(-1, 3)));
         Assert.Null(physics.OverlapPoint(new(2, 0)));
     }
@@ -76,18 +76,18 @@ public class PhysicsTests
     {
         var (h, body, _) = Piece(new(0, 0));
         using var _h = h;
-        body.freezeRotation = true;
-        body.velocity = new(1, 0);
+        body.FreezeRotation = true;
+        body.Velocity = new(1, 0);
         h.Run(1f);
-        Assert.Equal(1f, body.transform.position.X, 1);
-        Assert.Equal(0f, body.transform.position.Y, 3);
-        Assert.Equal(0f, body.transform.rotation);
+        Assert.Equal(1f, body.Transform.Position.X, 1);
+        Assert.Equal(0f, body.Transform.Position.Y, 3);
+        Assert.Equal(0f, body.Transform.Rotation);
     }
 
     sealed class TriggerLog : Behaviour
     {
         public readonly List<string> entered = new();
-        public override void OnTriggerEnter2D(Collider2D other) => entered.Add(other.gameObject.name);
+        public override void OnTriggerEnter2D(Collider2D other) => entered.Add(other.GameObject.Name);
     }
 
     [Fact]
@@ -99,20 +99,20 @@ public class PhysicsTests
         {
             var zone = s.World("zone", 3, 0);
             var box = zone.AddComponent<BoxCollider2D>();
-            box.size = new(1, 1);
-            box.isTrigger = true;
+            box.Size = new(1, 1);
+            box.IsTrigger = true;
             zoneLog = zone.AddComponent<TriggerLog>();
             var m = s.World("mover", 0, 0);
             mover = m.AddComponent<Rigidbody2D>();
-            m.AddComponent<CircleCollider2D>().radius = 0.2f;
+            m.AddComponent<CircleCollider2D>().Radius = 0.2f;
             moverLog = m.AddComponent<TriggerLog>();
         }));
         h.Load(0);
         h.Run(0.2f);
         Assert.Empty(zoneLog!.entered);
-        mover!.velocity = new(5, 0);
+        mover!.Velocity = new(5, 0);
         h.Run(0.6f);
-        mover.velocity = Vector2.Zero;
+        mover.Velocity = Vector2.Zero;
         h.Run(0.2f);
         Assert.Equal(["mover"], zoneLog.entered);
         Assert.Equal(["zone"], moverLog!.entered);

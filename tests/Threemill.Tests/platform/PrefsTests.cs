@@ -46,12 +46,12 @@ public sealed class PrefsTests : IDisposable
     {
         using var first = ProfileLock.Acquire(null, dir);
         using var second = ProfileLock.Acquire(null, dir);
-        Assert.NotEqual(first.name, second.name);
-        Assert.Throws<IOException>(() => ProfileLock.Acquire(first.name, dir));
+        Assert.NotEqual(first.Name, second.Name);
+        Assert.Throws<IOException>(() => ProfileLock.Acquire(first.Name, dir));
         Assert.Throws<ArgumentException>(() => ProfileLock.Acquire("../escape", dir));
         first.Dispose();
         using var again = ProfileLock.Acquire(null, dir);
-        Assert.Equal(first.name, again.name);
+        Assert.Equal(first.Name, again.Name);
     }
 
     public void Dispose() => Directory.Delete(dir, recursive: true);

@@ -9,16 +9,16 @@ public class RedrawTests
     {
         var h = new Harness(TestScreens.Of(s =>
         {
-            s.World("piece").AddComponent<Sprite>().label = "A";
-            s.Ui("title").AddComponent<UiText>().text = "Home";
+            s.World("piece").AddComponent<Sprite>().Label = "A";
+            s.Ui("title").AddComponent<UiText>().Text = "Home";
             var button = s.Ui("button", 100, 100);
-            button.AddComponent<UiPanel>().size = new(120, 40);
+            button.AddComponent<UiPanel>().Size = new(120, 40);
             button.AddComponent<UiButton>();
-            s.Ui("bar").AddComponent<UiImage>().fillAmount = 0.5f;
+            s.Ui("bar").AddComponent<UiImage>().FillAmount = 0.5f;
             var spinner = s.Ui("spinner").AddComponent<UiImage>();
-            spinner.radius = -1;
-            spinner.gameObject.SetActive(false);
-            s.Ui("field", 200, 300).AddComponent<UiInputField>().size = new(200, 40);
+            spinner.Radius = -1;
+            spinner.GameObject.SetActive(false);
+            s.Ui("field", 200, 300).AddComponent<UiInputField>().Size = new(200, 40);
         }));
         h.Load(0);
         h.Frame();
@@ -35,56 +35,56 @@ public class RedrawTests
     public void Any_change_to_what_is_drawn_changes_the_signature(string change)
     {
         using var h = Fixture();
-        var before = FrameSignature.Of(h.device);
+        var before = FrameSignature.Of(h.Device);
         switch (change)
         {
-            case "text": h.Get<UiText>("title").text = "Home!"; break;
-            case "colour": h.Get<UiPanel>("button").color = 0x102030FF; break;
-            case "hidden": h.screen.Find("title")!.SetActive(false); break;
-            case "moved": h.screen.Find("bar")!.transform.localPosition = new(1, 0); break;
+            case "text": h.Get<UiText>("title").Text = "Home!"; break;
+            case "colour": h.Get<UiPanel>("button").Color = 0x102030FF; break;
+            case "hidden": h.Screen.Find("title")!.SetActive(false); break;
+            case "moved": h.Screen.Find("bar")!.Transform.LocalPosition = new(1, 0); break;
             case "pressed": h.TouchDownAt(new(100, 100)); break;
-            case "sprite label": h.Get<Sprite>("piece").label = "B"; break;
-            case "sprite turned": h.screen.Find("piece")!.transform.Rotate(90); break;
-            case "fill": h.Get<UiImage>("bar").fillAmount = 0.51f; break;
-            case "typed": h.Get<UiInputField>("field").text = "x"; break;
-            case "new object": h.screen.Ui("late").AddComponent<UiText>().text = "late"; break;
+            case "sprite label": h.Get<Sprite>("piece").Label = "B"; break;
+            case "sprite turned": h.Screen.Find("piece")!.Transform.Rotate(90); break;
+            case "fill": h.Get<UiImage>("bar").FillAmount = 0.51f; break;
+            case "typed": h.Get<UiInputField>("field").Text = "x"; break;
+            case "new object": h.Screen.Ui("late").AddComponent<UiText>().Text = "late"; break;
         }
         h.Frame();
-        Assert.NotEqual(before.hash, FrameSignature.Of(h.device).hash);
+        Assert.NotEqual(before.Hash, FrameSignature.Of(h.Device).Hash);
     }
 
     [Fact]
     public void Frames_that_change_nothing_keep_the_signature_and_a_spinner_or_a_focused_field_is_reported_instead()
     {
         using var h = Fixture();
-        var idle = FrameSignature.Of(h.device);
+        var idle = FrameSignature.Of(h.Device);
         h.Frames(120);
-        Assert.Equal(idle, FrameSignature.Of(h.device));
-        Assert.False(idle.animating);
-        Assert.False(idle.blinking);
+        Assert.Equal(idle, FrameSignature.Of(h.Device));
+        Assert.False(idle.Animating);
+        Assert.False(idle.Blinking);
 
-        h.screen.Find("spinner")!.SetActive(true);
+        h.Screen.Find("spinner")!.SetActive(true);
         h.Frame();
-        Assert.True(FrameSignature.Of(h.device).animating);
-        h.screen.Find("spinner")!.SetActive(false);
+        Assert.True(FrameSignature.Of(h.Device).Animating);
+        h.Screen.Find("spinner")!.SetActive(false);
         h.Tap("field");
-        Assert.True(FrameSignature.Of(h.device).blinking);
+        Assert.True(FrameSignature.Of(h.Device).Blinking);
     }
 
     [Fact]
     public void The_account_screen_left_alone_settles_to_one_picture()
     {
         // No service: the screen shows its sign-up form and waits for the player.
-        using var h = new Harness(ScreenTable.all);
-        h.Load(ScreenTable.account);
+        using var h = new Harness(ScreenTable.All);
+        h.Load(ScreenId.Account);
         h.Run(2f);
-        var settled = FrameSignature.Of(h.device);
+        var settled = FrameSignature.Of(h.Device);
         for (var i = 0; i < 120; i++)
         {
             h.Frame();
-            Assert.Equal(settled, FrameSignature.Of(h.device));
+            Assert.Equal(settled, FrameSignature.Of(h.Device));
         }
-        Assert.False(settled.animating);
+        Assert.False(settled.Animating);
     }
 
     /// <summary>How many of the frames, 60 a second over <paramref name="seconds"/>, the gate lets draw.</summary>
@@ -138,7 +138,7 @@ public class RedrawTests
     public void A_focused_field_is_drawn_when_its_caret_blinks_and_not_in_between()
     {
         var gate = new RedrawGate();
-        var field = new FrameSignature(3, false, blinking: true);
+        var field = new FrameSignature(3, false, Blinking: true);
         // Twice a second for the caret (the refresh falls on a blink), and once at the start.
         Assert.InRange(Drawn(gate, _ => field, 2, start: 10.25), 4, 5);
     }

@@ -23,9 +23,9 @@ public class HelperTests
             s.World("camera").AddComponent<Camera>();
             var o = s.World("piece", Spot.X, Spot.Y);
             o.AddComponent<Rigidbody2D>();
-            o.AddComponent<CircleCollider2D>().radius = 0.36f;
+            o.AddComponent<CircleCollider2D>().Radius = 0.36f;
             var c = o.AddComponent<touchc>();
-            c.enabled = controllerOn;
+            c.Enabled = controllerOn;
             c.each = PieceState.Locked; // so an enabled controller does not pick the piece up itself
             o.AddComponent<th>().vec = Home;
         })]);
@@ -40,7 +40,7 @@ public class HelperTests
             h.Frame();
         }
         var piece = h.Get<th>("piece");
-        Assert.Equal(moved ? Home : Spot, piece.transform.position);
+        Assert.Equal(moved ? Home : Spot, piece.Transform.Position);
         Assert.Equal(last.X, piece.touchPos.X, 3);
         Assert.Equal(last.Y, piece.touchPos.Y, 3);
     }
@@ -51,8 +51,8 @@ public class HelperTests
     [InlineData("a; id: 7")]
     public void CGHolder_text_is_the_name_then_the_id_and_nothing_else(string name)
     {
-        var a = new CGHolder { name = name };
-        var b = new CGHolder { name = name };
+        var a = new CGHolder { Name = name };
+        var b = new CGHolder { Name = name };
         Assert.Equal(name + "; id: " + a.GetInstanceID(), a.TOSTRING());
         Assert.Matches("^" + System.Text.RegularExpressions.Regex.Escape(name) + "; id: -?[0-9]+$", a.TOSTRING());
         Assert.NotEqual(a.TOSTRING(), b.TOSTRING());
@@ -72,10 +72,10 @@ public class HelperTests
         {
             var under = s.Ui("under", 200, 300);
             under.AddComponent<UiPanel>();
-            under.AddComponent<UiButton>().onClick = () => pressed += "under ";
+            under.AddComponent<UiButton>().OnClick = () => pressed += "under ";
             top = s.Ui("top", 200, 300);
             top.AddComponent<UiPanel>();
-            top.AddComponent<UiButton>().onClick = () => pressed += "top ";
+            top.AddComponent<UiButton>().OnClick = () => pressed += "top ";
             top.AddComponent<IgnoreUiRaycastWhenInactive>();
         })]);
         h.Load(0);
@@ -96,12 +96,12 @@ public class HelperTests
         })]);
         h.Load(0);
         var filter = h.Get<IgnoreUiRaycastWhenInactive>("element");
-        var parent = h.screen.Find("parent")!;
+        var parent = h.Screen.Find("parent")!;
         Assert.True(filter.IsRaycastLocationValid(new Vector2(-500, -500), null));
         parent.SetActive(false);
-        Assert.False(filter.IsRaycastLocationValid(Vector2.Zero, h.screen.mainCamera));
+        Assert.False(filter.IsRaycastLocationValid(Vector2.Zero, h.Screen.MainCamera));
         parent.SetActive(true);
-        filter.gameObject.SetActive(false);
+        filter.GameObject.SetActive(false);
         Assert.False(filter.IsRaycastLocationValid(Vector2.Zero, null));
     }
 }

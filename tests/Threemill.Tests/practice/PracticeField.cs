@@ -20,7 +20,7 @@ internal sealed class PracticeField : IDisposable
     public PracticeField(params Vector2[] starts)
     {
         if (starts.Length == 0) starts = Default;
-        h = new Harness([new ScreenEntry(0, "practice field", s => Build(s, starts))], frame: Time.fixedDeltaTime);
+        h = new Harness([new ScreenEntry(0, "practice field", s => Build(s, starts))], frame: Time.FixedDeltaTime);
         h.Load(0);
     }
 
@@ -32,21 +32,21 @@ internal sealed class PracticeField : IDisposable
             var o = s.World($"piece {i}", starts[i].X, starts[i].Y);
             o.AddComponent<Rigidbody2D>();
             var col = o.AddComponent<CircleCollider2D>();
-            col.radius = PieceRadius;
-            col.isTrigger = true;
+            col.Radius = PieceRadius;
+            col.IsTrigger = true;
             o.AddComponent<Objdet>();
             o.AddComponent<Touchctrl>();
         }
         var place = s.World("place", PlaceAt.X, PlaceAt.Y);
         var ring = place.AddComponent<CircleCollider2D>();
-        ring.radius = 0.55f;
-        ring.isTrigger = true;
+        ring.Radius = 0.55f;
+        ring.IsTrigger = true;
         place.AddComponent<Objdet>().type = Objdet.Place;
         place.AddComponent<oenable>();
         var blocker = s.World("blocker", BlockerAt.X, BlockerAt.Y);
         var box = blocker.AddComponent<BoxCollider2D>();
-        box.size = BlockerSize;
-        box.isTrigger = true;
+        box.Size = BlockerSize;
+        box.IsTrigger = true;
         blocker.AddComponent<Objdet>().type = Objdet.Blocker;
     }
 
@@ -54,7 +54,7 @@ internal sealed class PracticeField : IDisposable
     public Objdet Tag(int i) => h.Get<Objdet>($"piece {i}");
     public Collider2D Own(int i) => h.Get<Collider2D>($"piece {i}");
     public Rigidbody2D Body(int i) => h.Get<Rigidbody2D>($"piece {i}");
-    public Vector2 At(int i) => Piece(i).transform.position;
+    public Vector2 At(int i) => Piece(i).Transform.Position;
     public oenable Place => h.Get<oenable>("place");
     public Collider2D PlaceCollider => h.Get<Collider2D>("place");
     public Collider2D BlockerCollider => h.Get<Collider2D>("blocker");

@@ -14,10 +14,10 @@ public class PracticeScreenTests
     [Fact]
     public void Reset_puts_every_piece_back_and_opens_every_place_and_blocker_after_a_minute_of_play()
     {
-        using var h = new Harness(ScreenTable.all, frame: Time.fixedDeltaTime);
-        h.Load(ScreenTable.screen2);
-        var pieces = h.screen.FindComponents<Touchctrl>().ToArray();
-        var starts = pieces.Select(p => p.transform.position).ToArray();
+        using var h = new Harness(ScreenTable.All, frame: Time.FixedDeltaTime);
+        h.Load(ScreenId.Screen2);
+        var pieces = h.Screen.FindComponents<Touchctrl>().ToArray();
+        var starts = pieces.Select(p => p.Transform.Position).ToArray();
         Assert.All(starts, at => Assert.True(at.X != 0f && at.Y != 0f, $"{at} lies on an axis"));
         var ring = h.Get<Collider2D>("ring 1");
         var post = h.Get<Collider2D>("post 2");
@@ -26,37 +26,37 @@ public class PracticeScreenTests
         var inRing = new Vector2(PracticeScreen.RingX[0] + 0.1f, PracticeScreen.RingY - 0.05f);
         h.DragWorld(starts[0], inRing);
         h.Frame();
-        Assert.Equal(inRing, pieces[0].transform.position, Near);
-        Assert.False(ring.enabled);
+        Assert.Equal(inRing, pieces[0].Transform.Position, Near);
+        Assert.False(ring.Enabled);
         var onPost = new Vector2(PracticeScreen.PostX[1], PracticeScreen.PostY + PracticeScreen.PostSize.Y / 2f + PracticeScreen.PieceRadius - 0.05f);
         h.DragWorld(starts[1], onPost);
         h.Frames(2);
-        Assert.Equal(starts[1], pieces[1].transform.position);
-        Assert.False(post.enabled);
+        Assert.Equal(starts[1], pieces[1].Transform.Position);
+        Assert.False(post.Enabled);
         h.DragWorld(starts[2], new Vector2(0.9f, -0.45f));
-        h.TouchDownWorld(held.transform.position);
+        h.TouchDownWorld(held.Transform.Position);
         h.Frames(3);
         h.TouchUp();
         h.Frame();
-        Assert.Equal(PracticeScreen.HeldHome, held.transform.position);
+        Assert.Equal(PracticeScreen.HeldHome, held.Transform.Position);
 
         h.Tap("reset button");
         h.Frames(3);
         for (var i = 0; i < pieces.Length; i++)
         {
-            Assert.Equal(starts[i], pieces[i].transform.position);
+            Assert.Equal(starts[i], pieces[i].Transform.Position);
             Assert.Null(pieces[i].o);
-            Assert.Equal(Objdet.Untouched, pieces[i].gameObject.Require<Objdet>().incollide);
-            Assert.True(pieces[i].gameObject.Require<Collider2D>().enabled);
+            Assert.Equal(Objdet.Untouched, pieces[i].GameObject.Require<Objdet>().incollide);
+            Assert.True(pieces[i].GameObject.Require<Collider2D>().Enabled);
         }
-        Assert.All(h.screen.FindComponents<Objdet>().Where(d => d.type is Objdet.Place or Objdet.Blocker),
-            d => Assert.True(d.gameObject.Require<Collider2D>().enabled, d.gameObject.name));
-        Assert.Equal(PracticeScreen.HeldFrom, held.transform.position);
+        Assert.All(h.Screen.FindComponents<Objdet>().Where(d => d.type is Objdet.Place or Objdet.Blocker),
+            d => Assert.True(d.GameObject.Require<Collider2D>().Enabled, d.GameObject.Name));
+        Assert.Equal(PracticeScreen.HeldFrom, held.Transform.Position);
 
         // The field plays as before.
         h.DragWorld(starts[3], inRing);
         h.Frame();
-        Assert.Equal(inRing, pieces[3].transform.position, Near);
-        Assert.False(ring.enabled);
+        Assert.Equal(inRing, pieces[3].Transform.Position, Near);
+        Assert.False(ring.Enabled);
     }
 }

@@ -45,16 +45,16 @@ public class TouchctrlTests
         f.Drop(0, PracticeField.Empty);
         Assert.Equal(PracticeField.Empty, f.At(0), Near);
         Assert.Equal(Touchctrl.Dropped, f.Piece(0).each);
-        Assert.True(f.Own(0).enabled);
+        Assert.True(f.Own(0).Enabled);
         Assert.Equal(Objdet.Lifted, f.Tag(0).incollide);
         Assert.Equal((start.X, start.Y), (f.Piece(0).x, f.Piece(0).y));
 
         f.h.Frame(); // the drop check asks the body to move back at its next step
         Assert.Equal(Touchctrl.Following, f.Piece(0).each);
-        Assert.Equal(start, f.Body(0).pendingMove);
+        Assert.Equal(start, f.Body(0).PendingMove);
         f.h.Frame();
         Assert.Equal(start, f.At(0));
-        Assert.True(f.h.device.log.Contains(Threemill.Platform.LogLevel.Info, "piece 0 back to"));
+        Assert.True(f.h.Device.Log.Contains(Threemill.Platform.LogLevel.Info, "piece 0 back to"));
     }
 
     public static TheoryData<float, float> OnAnAxis => new() { { 0f, -2f }, { -2f, 0f }, { 0f, -0f } };
@@ -67,7 +67,7 @@ public class TouchctrlTests
         f.Drop(0, PracticeField.Empty);
         f.h.Frames(3);
         Assert.Equal(PracticeField.Empty, f.At(0), Near);
-        Assert.Null(f.Body(0).pendingMove);
+        Assert.Null(f.Body(0).PendingMove);
 
         // From its new spot it is an ordinary piece again.
         var there = f.At(0);
@@ -82,30 +82,30 @@ public class TouchctrlTests
         using var f = new PracticeField();
         f.Settle(0);
         Assert.Equal(PracticeField.PlaceAt, f.At(0), Near);
-        Assert.False(f.PlaceCollider.enabled);
+        Assert.False(f.PlaceCollider.Enabled);
         Assert.Same(f.Place, f.Piece(0).o);
         Assert.Same(f.PlaceCollider, f.Piece(0).coli);
         Assert.Equal(Objdet.Touched, f.Tag(0).incollide);
 
         // A second piece put into the place while no touch begins is not noticed.
-        f.Piece(1).transform.position = PracticeField.PlaceAt + new Vector2(0.3f, -0.2f);
+        f.Piece(1).Transform.Position = PracticeField.PlaceAt + new Vector2(0.3f, -0.2f);
         f.h.Frames(3);
         Assert.Null(f.Piece(1).o);
         Assert.Equal(Objdet.Untouched, f.Tag(1).incollide);
-        Assert.False(f.PlaceCollider.enabled);
+        Assert.False(f.PlaceCollider.Enabled);
 
         // A touch begins: the resting piece hands it over at the next step and the place opens ...
         f.h.TouchDownWorld(PracticeField.Empty);
         f.h.Frame();
-        Assert.False(f.PlaceCollider.enabled);
+        Assert.False(f.PlaceCollider.Enabled);
         f.h.Frame();
-        Assert.True(f.PlaceCollider.enabled);
+        Assert.True(f.PlaceCollider.Enabled);
         Assert.Equal(0, f.Place.t);
         // ... and the pieces inside it are found at the step after, which closes it again.
         f.h.Frame();
         Assert.Same(f.Place, f.Piece(1).o);
         Assert.Equal(Objdet.Touched, f.Tag(1).incollide);
-        Assert.False(f.PlaceCollider.enabled);
+        Assert.False(f.PlaceCollider.Enabled);
     }
 
     [Fact]
@@ -122,8 +122,8 @@ public class TouchctrlTests
         f.h.TouchDownWorld(f.At(0));
         f.h.Frame();
         Assert.True(f.Piece(0).moveAllowed);
-        Assert.True(f.PlaceCollider.enabled);
-        Assert.False(f.Own(0).enabled);
+        Assert.True(f.PlaceCollider.Enabled);
+        Assert.False(f.Own(0).Enabled);
         Assert.Equal(Objdet.Lifted, f.Tag(0).incollide);
     }
 
@@ -136,9 +136,9 @@ public class TouchctrlTests
         var drop = PracticeField.BlockerAt + new Vector2(0f, PracticeField.BlockerSize.Y / 2f + PracticeField.PieceRadius - 0.06f);
         f.Drop(0, drop);
         f.h.Frame();
-        Assert.Equal(start, f.Body(0).pendingMove);
+        Assert.Equal(start, f.Body(0).PendingMove);
         Assert.Equal(Objdet.Touched, f.Tag(0).incollide);
-        Assert.False(f.BlockerCollider.enabled);
+        Assert.False(f.BlockerCollider.Enabled);
         Assert.Null(f.Piece(0).o);
         f.h.Frame();
         Assert.Equal(start, f.At(0));

@@ -29,7 +29,7 @@ public sealed class RatingScreenTests : IAsyncLifetime
     {
         using var h = await HomeKit.Player(service, 100, "ann");
         h.Home();
-        h.Until(() => h.Get<UiText>("home rating").text == "Rating 1500", what: "a new player's rating");
+        h.Until(() => h.Get<UiText>("home rating").Text == "Rating 1500", what: "a new player's rating");
 
         // Two wins and a draw against bob; carl plays once, too few games for the board.
         var (first, bob) = await HomeKit.Match(service, h);
@@ -46,25 +46,25 @@ public sealed class RatingScreenTests : IAsyncLifetime
 
         h.Home();
         h.Until(() => h.Find<RatingCard>().shown is not null, what: "the rating");
-        var home = h.Get<UiText>("home rating").text;
+        var home = h.Get<UiText>("home rating").Text;
         Assert.Matches(@"^Rating 1[56]\d\d$", home);
 
-        h.Load(ScreenTable.profile);
+        h.Load(ScreenId.Profile);
         h.Until(() => h.Find<RatingCard>().shown is not null, what: "the profile's rating");
-        Assert.Equal(home, h.Get<UiText>("profile rating").text);
-        Assert.Equal("Rank #1", h.Get<UiText>("profile rank").text);
-        Assert.Equal("4 games · 2 won · 1 lost · 1 drawn", h.Get<UiText>("profile games").text);
+        Assert.Equal(home, h.Get<UiText>("profile rating").Text);
+        Assert.Equal("Rank #1", h.Get<UiText>("profile rank").Text);
+        Assert.Equal("4 games · 2 won · 1 lost · 1 drawn", h.Get<UiText>("profile games").Text);
 
         h.Tap("leaderboard button");
-        h.Until(() => h.screen.index == ScreenTable.leaderboard && h.Find<LeaderboardView>().shown is not null, what: "the leaderboard");
+        h.Until(() => h.Screen.Index == ScreenId.Leaderboard && h.Find<LeaderboardView>().shown is not null, what: "the leaderboard");
         var board = h.Find<LeaderboardView>();
-        Assert.Equal(["ann", "opp"], board.name.Take(2).Select(t => t!.text));
-        Assert.Equal([true, false], board.mine.Take(2).Select(m => m!.activeSelf));
-        Assert.False(board.rows[2]!.activeSelf);
-        Assert.Equal("You are ranked #1", board.me!.text);
-        Assert.Equal(home["Rating ".Length..], board.rating[0]!.text);
+        Assert.Equal(["ann", "opp"], board.name.Take(2).Select(t => t!.Text));
+        Assert.Equal([true, false], board.mine.Take(2).Select(m => m!.ActiveSelf));
+        Assert.False(board.rows[2]!.ActiveSelf);
+        Assert.Equal("You are ranked #1", board.me!.Text);
+        Assert.Equal(home["Rating ".Length..], board.rating[0]!.Text);
 
         h.Tap("leaderboard back");
-        h.Until(() => h.screen.index == ScreenTable.profile, what: "the way back");
+        h.Until(() => h.Screen.Index == ScreenId.Profile, what: "the way back");
     }
 }

@@ -20,7 +20,7 @@ public sealed class ProfileTests : IAsyncLifetime
     /// settings, which a device fetches in the background when it starts, as here.</summary>
     static (Harness h, profilema c) Profile(Harness h)
     {
-        h.Load(ScreenTable.profile);
+        h.Load(ScreenId.Profile);
         var c = h.Find<profilema>();
         h.Until(() => c.u is not null && c.admi is not null, what: "both records");
         h.Frame();
@@ -35,27 +35,27 @@ public sealed class ProfileTests : IAsyncLifetime
     {
         using var player = await HomeKit.Player(service, coins, name);
         var (h, _) = Profile(player);
-        Assert.Equal(shownName, h.Get<UiText>("namer").text);
-        Assert.Equal(shownCoins, h.Get<UiText>("co").text);
-        Assert.Equal("50rs", h.Get<UiText>("rupe").text);
+        Assert.Equal(shownName, h.Get<UiText>("namer").Text);
+        Assert.Equal(shownCoins, h.Get<UiText>("co").Text);
+        Assert.Equal("50rs", h.Get<UiText>("rupe").Text);
         // The e-mail text is the layout's own.
-        Assert.Equal("Signed in with your e-mail address", h.Get<UiText>("mail").text);
+        Assert.Equal("Signed in with your e-mail address", h.Get<UiText>("mail").Text);
     }
 
     [Theory]
-    [InlineData(499, ScreenTable.profile, "1 more coins to redeem")]
-    [InlineData(12, ScreenTable.profile, "488 more coins to redeem")]
-    [InlineData(500, ScreenTable.redeem, null)]
-    [InlineData(7000, ScreenTable.redeem, null)]
+    [InlineData(499, ScreenId.Profile, "1 more coins to redeem")]
+    [InlineData(12, ScreenId.Profile, "488 more coins to redeem")]
+    [InlineData(500, ScreenId.Redeem, null)]
+    [InlineData(7000, ScreenId.Redeem, null)]
     public async Task The_redeem_control_opens_the_redeem_screen_from_500_coins_on(int coins, int screen, string? hint)
     {
         using var player = await HomeKit.Player(service, coins);
         var (h, _) = Profile(player);
         Assert.Equal(hint is not null, h.Shown("hint"));
-        if (hint is not null) Assert.Equal(hint, h.Get<UiText>("hint").text);
+        if (hint is not null) Assert.Equal(hint, h.Get<UiText>("hint").Text);
         h.Tap("redeem button");
         h.Frame();
-        Assert.Equal(screen, h.screen.index);
+        Assert.Equal(screen, h.Screen.Index);
     }
 
     [Fact]
@@ -65,39 +65,39 @@ public sealed class ProfileTests : IAsyncLifetime
         var (h, c) = Profile(player);
         await service.AdjustAsync(h.Uid(), 500);
         h.Tap("redeem button");
-        Assert.Equal(ScreenTable.profile, h.screen.index);
+        Assert.Equal(ScreenId.Profile, h.Screen.Index);
         h.Until(() => c.u!.coin == 800, what: "the refreshed record");
         h.Frame();
-        Assert.Equal(" coins  :800", h.Get<UiText>("co").text);
+        Assert.Equal(" coins  :800", h.Get<UiText>("co").Text);
         Assert.False(h.Shown("hint"));
         h.Tap("redeem button");
-        Assert.Equal(ScreenTable.redeem, h.screen.index);
+        Assert.Equal(ScreenId.Redeem, h.Screen.Index);
     }
 
     [Fact]
     public async Task Without_a_record_the_texts_keep_their_layout_values_and_redeem_does_nothing()
     {
         using var h = await HomeKit.Player(service, null);
-        h.Load(ScreenTable.profile);
+        h.Load(ScreenId.Profile);
         var c = h.Find<profilema>();
         h.Until(() => c.admi is not null, what: "the administrator record");
         h.RunUntil(() => false, 0.5f, realMillisPerFrame: 2);
         Assert.Null(c.u);
-        Assert.Equal(" name  :", h.Get<UiText>("namer").text);
-        Assert.Equal(" coins  :", h.Get<UiText>("co").text);
+        Assert.Equal(" name  :", h.Get<UiText>("namer").Text);
+        Assert.Equal(" coins  :", h.Get<UiText>("co").Text);
         h.Tap("redeem button");
         h.Frames(3);
-        Assert.Equal(ScreenTable.profile, h.screen.index);
+        Assert.Equal(ScreenId.Profile, h.Screen.Index);
     }
 
     [Fact]
     public async Task A_signed_out_player_is_sent_to_the_account_screen()
     {
         using var h = await HomeKit.Player(service, 900);
-        h.device.auth.SignOut();
-        h.Load(ScreenTable.profile);
+        h.Device.Auth.SignOut();
+        h.Load(ScreenId.Profile);
         h.Frame();
-        Assert.Equal(ScreenTable.account, h.screen.index);
+        Assert.Equal(ScreenId.Account, h.Screen.Index);
     }
 
     [Fact]
@@ -106,15 +106,15 @@ public sealed class ProfileTests : IAsyncLifetime
         using var player = await HomeKit.Player(service, 40);
         var (h, _) = Profile(player);
         var uid = h.Uid();
-        h.prefs.SetInt(Keys.pot, 1);
+        h.Prefs.SetInt(Keys.pot, 1);
         h.Tap("sign out");
-        Assert.Equal(0, h.prefs.GetInt(Keys.pot));
-        Assert.Null(h.device.auth.CurrentUser);
-        Assert.Equal(ScreenTable.profile, h.screen.index);
+        Assert.Equal(0, h.Prefs.GetInt(Keys.pot));
+        Assert.Null(h.Device.Auth.CurrentUser);
+        Assert.Equal(ScreenId.Profile, h.Screen.Index);
         h.Run(0.25f);
         h.Frame();
-        Assert.Equal(ScreenTable.account, h.screen.index);
-        Assert.Equal(uid, h.prefs.GetString(Keys.uservalue));
+        Assert.Equal(ScreenId.Account, h.Screen.Index);
+        Assert.Equal(uid, h.Prefs.GetString(Keys.uservalue));
     }
 
     [Fact]
@@ -125,19 +125,19 @@ public sealed class ProfileTests : IAsyncLifetime
         Assert.False(h.Shown("coin sheet"));
         h.Tap("coin info");
         Assert.True(h.Shown("coin sheet"));
-        Assert.Equal("Coin value today: 50rs · redeem from 500 coins", h.Get<UiText>("worth").text);
+        Assert.Equal("Coin value today: 50rs · redeem from 500 coins", h.Get<UiText>("worth").Text);
         // Neither the redeem control nor the touch button home beneath the sheet's Close answers through it.
         h.Tap("redeem button");
         h.Frame();
-        Assert.Equal(ScreenTable.profile, h.screen.index);
+        Assert.Equal(ScreenId.Profile, h.Screen.Index);
         h.Tap("coin sheet close");
         h.Frames(3);
-        Assert.Equal(ScreenTable.profile, h.screen.index);
+        Assert.Equal(ScreenId.Profile, h.Screen.Index);
         Assert.False(h.Shown("coin sheet"));
         Assert.True(h.Shown("home button"));
 
         h.HoldKey(Key.Back);
         h.Frame();
-        Assert.Equal(ScreenTable.home, h.screen.index);
+        Assert.Equal(ScreenId.Home, h.Screen.Index);
     }
 }

@@ -34,8 +34,8 @@ public sealed class RedeemFlowTests : IAsyncLifetime
     async Task<Harness> Earner(int coins, string name)
     {
         var h = await HomeKit.Player(service, 100, name);
-        await h.device.auth.SendEmailVerificationAsync(h.device.auth.CurrentUser!);
-        await service.ConfirmEmailAsync(h.device.auth.CurrentUser!.Email);
+        await h.Device.Auth.SendEmailVerificationAsync(h.Device.Auth.CurrentUser!);
+        await service.ConfirmEmailAsync(h.Device.Auth.CurrentUser!.Email);
         using var foe = await HomeKit.Player(service, coins, name + "-foe");
         var matches = service.Services.GetRequiredService<Threemill.Server.Coins.CoinMatches>();
         for (var won = 100; won < coins; won += 100)
@@ -57,12 +57,12 @@ public sealed class RedeemFlowTests : IAsyncLifetime
     /// <summary>From the profile screen to the redeem screen, as the player goes.</summary>
     static paytmres Open(Harness h)
     {
-        h.Load(ScreenTable.profile);
+        h.Load(ScreenId.Profile);
         var profile = h.Find<profilema>();
         h.Until(() => profile.u is not null, what: "the profile record");
         h.Tap("redeem button");
         h.Frame();
-        Assert.Equal(ScreenTable.redeem, h.screen.index);
+        Assert.Equal(ScreenId.Redeem, h.Screen.Index);
         var c = h.Find<paytmres>();
         h.Until(() => c.u is not null, what: "the redeem screen's record");
         return c;
@@ -78,25 +78,25 @@ public sealed class RedeemFlowTests : IAsyncLifetime
         Assert.True(h.Shown("busy"));
         h.Until(() => h.Shown("inform"), what: "the confirmation");
         Assert.False(h.Shown("busy"));
-        Assert.Equal("500 coins were taken off.\nYour balance is now 100.", h.Get<UiText>("inform left").text);
+        Assert.Equal("500 coins were taken off.\nYour balance is now 100.", h.Get<UiText>("inform left").Text);
         Assert.Equal(100, await HomeKit.Coin(service, h.Uid()));
         var email = JsonDocument.Parse(await Request(h.Uid())).RootElement.GetProperty("email").GetString();
         Assert.Equal($"{{\"email\":\"{email}\",\"paytmid\":\"007007\",\"coins\":600}}", await Request(h.Uid()));
 
-        h.Load(ScreenTable.profile);
+        h.Load(ScreenId.Profile);
         h.Until(() => h.Find<profilema>().u is not null, what: "the profile record");
         h.Frame();
-        Assert.Equal(" coins  :100", h.Get<UiText>("co").text);
-        Assert.Equal("400 more coins to redeem", h.Get<UiText>("hint").text);
+        Assert.Equal(" coins  :100", h.Get<UiText>("co").Text);
+        Assert.Equal("400 more coins to redeem", h.Get<UiText>("hint").Text);
         h.Until(() => h.Find<profilema>().standing is not null, what: "the redeemable coins");
         h.Frame();
-        Assert.Equal("0 of your coins can be redeemed", h.Get<UiText>("redeemable").text);
+        Assert.Equal("0 of your coins can be redeemed", h.Get<UiText>("redeemable").Text);
 
         // The coin sheet lists the request among the ledger lines.
         h.Tap("coin info");
         var sheet = h.Find<coinsheet>();
-        h.Until(() => sheet.rows[0]!.activeInHierarchy, what: "the ledger lines");
-        Assert.Equal(("Redeem request", "-500", "100"), (sheet.what[0]!.text, sheet.amount[0]!.text, sheet.after[0]!.text));
+        h.Until(() => sheet.rows[0]!.ActiveInHierarchy, what: "the ledger lines");
+        Assert.Equal(("Redeem request", "-500", "100"), (sheet.what[0]!.Text, sheet.amount[0]!.Text, sheet.after[0]!.Text));
         service.AssertBooksBalance();
 
         // Paid out by the operator: a line of its own, named as what it is rather than a second request.
@@ -104,9 +104,9 @@ public sealed class RedeemFlowTests : IAsyncLifetime
         await desk.MarkPaidAsync(Assert.Single(await desk.OpenAsync()).Id);
         sheet.close();
         h.Tap("coin info");
-        h.Until(() => sheet.what[0]!.text == "Redeem paid out", what: "the payout line");
-        Assert.Equal(("0", "100"), (sheet.amount[0]!.text, sheet.after[0]!.text));
-        Assert.Equal("Redeem request", sheet.what[1]!.text);
+        h.Until(() => sheet.what[0]!.Text == "Redeem paid out", what: "the payout line");
+        Assert.Equal(("0", "100"), (sheet.amount[0]!.Text, sheet.after[0]!.Text));
+        Assert.Equal("Redeem request", sheet.what[1]!.Text);
     }
 
     [Fact]
@@ -124,7 +124,7 @@ public sealed class RedeemFlowTests : IAsyncLifetime
         h.RunUntil(() => false, 0.5f, realMillisPerFrame: 2);
         Assert.Equal(700, await HomeKit.Coin(service, h.Uid()));
         Assert.Equal(1, await RedeemLines(h.Uid()));
-        Assert.Equal("500 coins were taken off.\nYour balance is now 700.", h.Get<UiText>("inform left").text);
+        Assert.Equal("500 coins were taken off.\nYour balance is now 700.", h.Get<UiText>("inform left").Text);
         service.AssertBooksBalance();
     }
 
@@ -138,7 +138,7 @@ public sealed class RedeemFlowTests : IAsyncLifetime
         h.TypeInto("pay", "wallet-1");
         h.Tap("submit");
         h.Until(() => h.Shown("refusal"), what: "the refusal");
-        Assert.Equal("You need at least 500 coins to redeem; your balance is 450.", h.Get<UiText>("refusal text").text);
+        Assert.Equal("You need at least 500 coins to redeem; your balance is 450.", h.Get<UiText>("refusal text").Text);
         Assert.False(h.Shown("inform"));
         Assert.Equal(450, await HomeKit.Coin(service, h.Uid()));
         Assert.Equal("null", await Request(h.Uid()));
@@ -168,21 +168,21 @@ public sealed class RedeemFlowTests : IAsyncLifetime
     public async Task Bonus_coins_are_refused_on_screen_with_how_many_can_be_redeemed_which_the_profile_shows_too()
     {
         using var h = await HomeKit.Player(service, 700, "fay");
-        await h.device.auth.SendEmailVerificationAsync(h.device.auth.CurrentUser!);
-        await service.ConfirmEmailAsync(h.device.auth.CurrentUser!.Email);
+        await h.Device.Auth.SendEmailVerificationAsync(h.Device.Auth.CurrentUser!);
+        await service.ConfirmEmailAsync(h.Device.Auth.CurrentUser!.Email);
         Open(h);
         h.TypeInto("pay", "wallet-1");
         h.Tap("submit");
         h.Until(() => h.Shown("refusal"), what: "the refusal");
-        Assert.StartsWith("0 of your coins can be redeemed, and a request needs 500.", h.Get<UiText>("refusal text").text);
+        Assert.StartsWith("0 of your coins can be redeemed, and a request needs 500.", h.Get<UiText>("refusal text").Text);
         Assert.Equal(700, await HomeKit.Coin(service, h.Uid()));
 
-        h.Load(ScreenTable.profile);
+        h.Load(ScreenId.Profile);
         var card = h.Find<profilema>();
         h.Until(() => card.standing is not null, what: "the redeemable coins");
         h.Frame();
-        Assert.Equal("0 of your coins can be redeemed", h.Get<UiText>("redeemable").text);
-        Assert.Equal("Paid videos: 10 a day; the count starts again at 00:00 UTC", h.Get<UiText>("video note").text);
+        Assert.Equal("0 of your coins can be redeemed", h.Get<UiText>("redeemable").Text);
+        Assert.Equal("Paid videos: 10 a day; the count starts again at 00:00 UTC", h.Get<UiText>("video note").Text);
     }
 
     [Fact]
@@ -194,14 +194,14 @@ public sealed class RedeemFlowTests : IAsyncLifetime
         using (var http = service.NewHttpClient())
         {
             using var signout = new HttpRequestMessage(HttpMethod.Post, "accounts/signout");
-            signout.Headers.Authorization = new("Bearer", h.device.auth.Token);
+            signout.Headers.Authorization = new("Bearer", h.Device.Auth.Token);
             using var reply = await http.SendAsync(signout);
             reply.EnsureSuccessStatusCode();
         }
         var uid = h.Uid();
         h.TypeInto("pay", "wallet-1");
         h.Tap("submit");
-        h.Until(() => h.screen.index == ScreenTable.account, what: "the account screen");
+        h.Until(() => h.Screen.Index == ScreenId.Account, what: "the account screen");
         Assert.Equal(600, await HomeKit.Coin(service, uid));
         Assert.Equal("null", await Request(uid));
     }

@@ -31,7 +31,7 @@ public sealed class RedeemScreenTests : IAsyncLifetime
     async Task<(Harness h, paytmres c, HandDesk desk)> Redeem(int? coins = 600)
     {
         var h = await HomeKit.Player(service, coins);
-        h.Load(ScreenTable.redeem);
+        h.Load(ScreenId.Redeem);
         var c = h.Find<paytmres>();
         var desk = new HandDesk();
         c.desk = desk;
@@ -56,7 +56,7 @@ public sealed class RedeemScreenTests : IAsyncLifetime
         var (h, c, desk) = await Redeem();
         using var _ = h;
         // Set directly: the field itself drops control characters and stops at 64.
-        c.pay!.text = wallet;
+        c.pay!.Text = wallet;
         h.Tap("submit");
         Assert.Equal(!sent, h.Shown("diploge"));
         Assert.Equal(sent ? [wallet] : Array.Empty<string>(), desk.calls.Select(x => x.paytmid));
@@ -68,7 +68,7 @@ public sealed class RedeemScreenTests : IAsyncLifetime
     {
         var (h, _, desk) = await Redeem();
         using var _ = h;
-        Assert.Equal("Your balance: 600 coins", h.Get<UiText>("balance").text);
+        Assert.Equal("Your balance: 600 coins", h.Get<UiText>("balance").Text);
         h.TypeInto("pay", "00042 77");
         h.Tap("submit");
         var call = Assert.Single(desk.calls);
@@ -76,8 +76,8 @@ public sealed class RedeemScreenTests : IAsyncLifetime
         call.answer.SetResult(RedeemAnswer.Filed(100));
         h.Until(() => h.Shown("inform"), what: "the confirmation");
         Assert.False(h.Shown("busy"));
-        Assert.Equal("500 coins were taken off.\nYour balance is now 100.", h.Get<UiText>("inform left").text);
-        Assert.Equal("Your balance: 100 coins", h.Get<UiText>("balance").text);
+        Assert.Equal("500 coins were taken off.\nYour balance is now 100.", h.Get<UiText>("inform left").Text);
+        Assert.Equal("Your balance: 100 coins", h.Get<UiText>("balance").Text);
         h.Tap("inform close");
         Assert.False(h.Shown("inform"));
     }
@@ -99,7 +99,7 @@ public sealed class RedeemScreenTests : IAsyncLifetime
         Assert.Equal(desk.calls[0].key, desk.calls[1].key);
 
         // A new visit is a new request.
-        h.Load(ScreenTable.redeem);
+        h.Load(ScreenId.Redeem);
         var again = h.Find<paytmres>();
         Assert.NotEqual(desk.calls[0].key, again.key);
     }
@@ -113,7 +113,7 @@ public sealed class RedeemScreenTests : IAsyncLifetime
         h.Tap("submit");
         desk.calls[0].answer.SetResult(RedeemAnswer.Refused("low-balance", "You need at least 500 coins to redeem."));
         h.Until(() => h.Shown("refusal"), what: "the refusal");
-        Assert.Equal("You need at least 500 coins to redeem.", h.Get<UiText>("refusal text").text);
+        Assert.Equal("You need at least 500 coins to redeem.", h.Get<UiText>("refusal text").Text);
         Assert.False(h.Shown("inform"));
         Assert.False(h.Shown("busy"));
 
@@ -131,7 +131,7 @@ public sealed class RedeemScreenTests : IAsyncLifetime
         h.Tap("submit");
         desk.calls[0].answer.SetException(new HttpRequestException("connection refused"));
         h.Until(() => h.Shown("refusal"), what: "the notice");
-        Assert.Contains("No answer", h.Get<UiText>("refusal text").text);
+        Assert.Contains("No answer", h.Get<UiText>("refusal text").Text);
         h.Tap("submit");
         Assert.Equal(desk.calls[0].key, desk.calls[1].key);
     }
@@ -147,7 +147,7 @@ public sealed class RedeemScreenTests : IAsyncLifetime
         h.Tap("submit");
         Assert.Empty(desk.calls);
         Assert.False(h.Shown("diploge"));
-        Assert.Equal(ScreenTable.redeem, h.screen.index);
+        Assert.Equal(ScreenId.Redeem, h.Screen.Index);
     }
 
     [Theory]
@@ -158,11 +158,11 @@ public sealed class RedeemScreenTests : IAsyncLifetime
         var (h, _, desk) = await Redeem();
         using var _ = h;
         h.TypeInto("pay", "wallet-1");
-        if (when == "at the press") h.device.auth.SignOut();
+        if (when == "at the press") h.Device.Auth.SignOut();
         h.Tap("submit");
         if (when == "told by the service")
             desk.calls[0].answer.SetResult(RedeemAnswer.Refused(RedeemCodes.SignedOut, "sign-in required"));
-        h.Until(() => h.screen.index == ScreenTable.account, what: "the account screen");
+        h.Until(() => h.Screen.Index == ScreenId.Account, what: "the account screen");
         Assert.Equal(when == "at the press" ? 0 : 1, desk.calls.Count);
     }
 
@@ -182,6 +182,6 @@ public sealed class RedeemScreenTests : IAsyncLifetime
         }
         h.HoldKey(Key.Back);
         h.Frame();
-        Assert.Equal(ScreenTable.home, h.screen.index);
+        Assert.Equal(ScreenId.Home, h.Screen.Index);
     }
 }

@@ -32,7 +32,7 @@ public sealed class LinkHandoffTests : IAsyncLifetime
         Directory.CreateDirectory(dir);
         Directory.CreateDirectory(Path.Combine(profiles, "1"));
         File.WriteAllText(Path.Combine(profiles, "1", LinkHandoff.SocketName), "");
-        using var handoff = LinkHandoff.Listen(dir, ann.device.links.Receive, _ => { });
+        using var handoff = LinkHandoff.Listen(dir, ann.Device.Links.Receive, _ => { });
         Assert.NotNull(handoff);
         ann.ProfileWithLink();
         Assert.False(ann.Shown("code panel"));
@@ -42,13 +42,13 @@ public sealed class LinkHandoffTests : IAsyncLifetime
         Assert.False(LinkHandoff.TrySendToRunning("3", link, root));
         Assert.True(LinkHandoff.TrySendToRunning(null, link, root));
         ann.Until(() => ann.Shown("code panel"), what: "the code panel");
-        Assert.Equal(bob.Code(), ann.Get<UiInputField>("code field").text);
+        Assert.Equal(bob.Code(), ann.Get<UiInputField>("code field").Text);
 
         // A line that is no link's length is dropped; the named profile takes the next one.
         Assert.False(LinkHandoff.TrySend(dir, new string('x', Wire.ReferralWire.MaxLinkLength + 1)));
         Assert.True(LinkHandoff.TrySendToRunning("2", "threemill://invite/zzzzz", root));
-        ann.Until(() => ann.Get<UiInputField>("code field").text == "zzzzz", what: "the second link");
-        var entries = ann.device.log.entries.Where(e => e.text.StartsWith("received link: ", StringComparison.Ordinal)).ToList();
+        ann.Until(() => ann.Get<UiInputField>("code field").Text == "zzzzz", what: "the second link");
+        var entries = ann.Device.Log.Entries.Where(e => e.Text.StartsWith("received link: ", StringComparison.Ordinal)).ToList();
         Assert.Equal(2, entries.Count);
     }
 

@@ -19,22 +19,22 @@ internal static class ReferralKit
     /// </summary>
     public static async Task<(Harness h, string email)> Player(TestService service, int coins, string name)
     {
-        var h = new Harness(ScreenTable.all, null, service.BaseUrl, name: name);
+        var h = new Harness(ScreenTable.All, null, service.BaseUrl, name: name);
         var email = $"{name}-{Guid.NewGuid().ToString("N")[..8]}@example.com";
-        var user = await h.device.auth.CreateUserWithEmailAndPasswordAsync(email, Password);
-        h.prefs.SetString(Keys.uservalue, user.UserId);
-        await h.device.auth.SendEmailVerificationAsync(user);
+        var user = await h.Device.Auth.CreateUserWithEmailAndPasswordAsync(email, Password);
+        h.Prefs.SetString(Keys.uservalue, user.UserId);
+        await h.Device.Auth.SendEmailVerificationAsync(user);
         await service.ConfirmEmailAsync(email);
-        await service.FundAsync(user.UserId, h.device.token()!, coins, name);
+        await service.FundAsync(user.UserId, h.Device.Token()!, coins, name);
         return (h, email);
     }
 
     /// <summary>The same account signed in on another device, with preferences of its own.</summary>
     public static async Task<Harness> SecondDevice(TestService service, string email, string name)
     {
-        var h = new Harness(ScreenTable.all, null, service.BaseUrl, name: name + "-2");
-        var user = await h.device.auth.SignInWithEmailAndPasswordAsync(email, Password);
-        h.prefs.SetString(Keys.uservalue, user.UserId);
+        var h = new Harness(ScreenTable.All, null, service.BaseUrl, name: name + "-2");
+        var user = await h.Device.Auth.SignInWithEmailAndPasswordAsync(email, Password);
+        h.Prefs.SetString(Keys.uservalue, user.UserId);
         return h;
     }
 
@@ -43,15 +43,15 @@ internal static class ReferralKit
     /// <summary>The profile screen, once the code is registered and the invite link is built.</summary>
     public static void ProfileWithLink(this Harness h)
     {
-        h.Load(ScreenTable.profile);
-        h.Until(() => h.prefs.GetString(Keys.link).Length > 0 && h.Invite().b.Length > 0, what: "the invite link");
+        h.Load(ScreenId.Profile);
+        h.Until(() => h.Prefs.GetString(Keys.link).Length > 0 && h.Invite().b.Length > 0, what: "the invite link");
     }
 
     /// <summary>Opens the code-entry panel, types the code and presses apply.</summary>
     public static void Apply(this Harness h, string code)
     {
         h.Tap("code button");
-        h.Get<UiInputField>("code field").text = code;
+        h.Get<UiInputField>("code field").Text = code;
         h.Tap("code apply");
     }
 

@@ -37,11 +37,11 @@ public sealed class ReferralTests : IAsyncLifetime
         using var ann = a;
         bob.ProfileWithLink();
         Assert.Equal($"\"{bob.Uid()}\"", await ReferralKit.Entry(service, bob.Code()));
-        Assert.Equal(bob.Code(), bob.prefs.GetString(Keys.reff));
+        Assert.Equal(bob.Code(), bob.Prefs.GetString(Keys.reff));
         var read = Lookups; // the operator's read just now
 
         ann.ProfileWithLink();
-        ann.Until(() => ann.Get<UiText>("co").text == " coins  :30", what: "the balance");
+        ann.Until(() => ann.Get<UiText>("co").Text == " coins  :30", what: "the balance");
         ann.Apply(bob.Code());
         var d = ann.Invite();
         Assert.True(ann.Shown("code loading"));
@@ -51,15 +51,15 @@ public sealed class ReferralTests : IAsyncLifetime
         ann.Run(1.9f);
         Assert.Equal(0, Referrals);
         ann.Until(() => d.request is not null, what: "the referral request");
-        ann.Until(() => ann.prefs.GetInt(Keys.apply) == 1, what: "the apply flag");
+        ann.Until(() => ann.Prefs.GetInt(Keys.apply) == 1, what: "the apply flag");
         Assert.True(ann.Shown("code loading"));
         Assert.False(ann.Shown("code applied"));
         ann.Until(() => ann.Shown("code applied"), what: "applied");
-        Assert.True(ann.device.time.time >= 6f);
+        Assert.True(ann.Device.Time.Now >= 6f);
         Assert.False(ann.Shown("code loading"));
         Assert.Equal(bob.Uid(), d.k);
         ann.Frame();
-        Assert.Equal(" coins  :40", ann.Get<UiText>("co").text);
+        Assert.Equal(" coins  :40", ann.Get<UiText>("co").Text);
 
         Assert.Equal(40, await HomeKit.Coin(service, ann.Uid()));
         Assert.Equal(70, await HomeKit.Coin(service, bob.Uid()));
@@ -75,7 +75,7 @@ public sealed class ReferralTests : IAsyncLifetime
         ann.Apply(bob.Code());
         Assert.True(ann.Shown("code invalid"));
         Assert.False(ann.Shown("code applied"));
-        Assert.Equal(dylink.AlreadyUsed, ann.Get<UiText>("code invalid why").text);
+        Assert.Equal(dylink.AlreadyUsed, ann.Get<UiText>("code invalid why").Text);
         Assert.False(ann.Shown("code loading"));
         ann.RunUntil(() => false, 3f, realMillisPerFrame: 1);
         Assert.Equal(read + 1, Lookups);
@@ -86,8 +86,8 @@ public sealed class ReferralTests : IAsyncLifetime
         second.ProfileWithLink();
         second.Apply(bob.Code());
         second.Until(() => second.Shown("code invalid"), what: "the refusal");
-        Assert.Equal(dylink.AccountUsed, second.Get<UiText>("code invalid why").text);
-        Assert.Equal(0, second.prefs.GetInt(Keys.apply));
+        Assert.Equal(dylink.AccountUsed, second.Get<UiText>("code invalid why").Text);
+        Assert.Equal(0, second.Prefs.GetInt(Keys.apply));
         Assert.False(second.Shown("code loading"));
         Assert.Equal(2, Referrals);
         Assert.Equal(40, await HomeKit.Coin(service, ann.Uid()));
@@ -103,8 +103,8 @@ public sealed class ReferralTests : IAsyncLifetime
         bob.Apply(bob.Code());
         bob.Until(() => bob.Shown("code invalid"), what: "the refusal");
         Assert.Equal(1, Referrals);
-        Assert.Equal(dylink.OwnCode, bob.Get<UiText>("code invalid why").text);
-        Assert.Equal(0, bob.prefs.GetInt(Keys.apply));
+        Assert.Equal(dylink.OwnCode, bob.Get<UiText>("code invalid why").Text);
+        Assert.Equal(0, bob.Prefs.GetInt(Keys.apply));
         Assert.Equal(50, await HomeKit.Coin(service, bob.Uid()));
         Assert.Single(await ReferralKit.Ledger(service, bob.Uid()));
     }
@@ -149,10 +149,10 @@ public sealed class ReferralTests : IAsyncLifetime
         ann.Until(() => ann.Shown("code invalid"), what: "the refusal");
         Assert.False(ann.Shown("code loading"));
         Assert.Equal(lookedUp ? dylink.Unknown(typed) : typed.Length == 0 ? dylink.Empty : dylink.NotACode,
-            ann.Get<UiText>("code invalid why").text);
+            ann.Get<UiText>("code invalid why").Text);
         Assert.Equal(lookedUp ? 1 : 0, Lookups);
         Assert.Equal(0, Referrals);
-        Assert.Equal(0, ann.prefs.GetInt(Keys.apply));
+        Assert.Equal(0, ann.Prefs.GetInt(Keys.apply));
         Assert.Equal(30, await HomeKit.Coin(service, ann.Uid()));
     }
 
@@ -166,7 +166,7 @@ public sealed class ReferralTests : IAsyncLifetime
         var (a, _) = await ReferralKit.Player(service, 0, "ann");
         using var ann = a;
         bob.ProfileWithLink();
-        var link = bob.prefs.GetString(Keys.link);
+        var link = bob.Prefs.GetString(Keys.link);
 
         // Another player whose id begins the same way opened the screen last: the entry names that player.
         await HomeKit.Put(service, $"users/{service.AdminUserId}/refferels/{bob.Code()}", $"\"{cid.Uid()}\"");
@@ -178,10 +178,10 @@ public sealed class ReferralTests : IAsyncLifetime
         Assert.Equal(50, await HomeKit.Coin(service, bob.Uid()));
 
         // Bob opens the screen again: the entry is his once more, the link unchanged.
-        bob.prefs.SetString(Keys.link, "");
+        bob.Prefs.SetString(Keys.link, "");
         bob.ProfileWithLink();
         bob.Until(() => ReferralKit.Entry(service, bob.Code()).Result == $"\"{bob.Uid()}\"", what: "the entry rewritten");
-        Assert.Equal(link, bob.prefs.GetString(Keys.link));
+        Assert.Equal(link, bob.Prefs.GetString(Keys.link));
     }
 
     [Fact]
@@ -194,16 +194,16 @@ public sealed class ReferralTests : IAsyncLifetime
         bob.ProfileWithLink();
         var code = bob.Code();
         var expected = $"https://play.example/go?link=https%3A%2F%2Fplay.example%2F{code}&apn=org.example.three&ibi=org.example.ios";
-        Assert.Equal(expected, bob.prefs.GetString(Keys.link));
+        Assert.Equal(expected, bob.Prefs.GetString(Keys.link));
 
         bob.Tap("invite button");
         Assert.True(bob.Shown("invite panel"));
-        Assert.Equal(code, bob.Get<UiText>("invite code").text);
-        Assert.Equal(expected, bob.Get<UiInputField>("invite link").text);
+        Assert.Equal(code, bob.Get<UiText>("invite code").Text);
+        Assert.Equal(expected, bob.Get<UiInputField>("invite link").Text);
         Assert.False(bob.Shown("link copied"));
 
         bob.Tap("copy link");
-        Assert.Equal([expected], ((MemoryShareSheet)bob.device.share).shared);
+        Assert.Equal([expected], ((MemoryShareSheet)bob.Device.Share).Shared);
         Assert.True(bob.Shown("link copied"));
         bob.Run(2.1f);
         Assert.False(bob.Shown("link copied"));
@@ -230,16 +230,16 @@ public sealed class ReferralTests : IAsyncLifetime
         Assert.Contains("?link=", bob.Invite().b);
 
         // As with --link: the link arrives while the account screen is up, and waits for the home screen.
-        ann.Load(Threemill.Shell.ScreenTable.account);
-        ann.device.links.Receive(link);
+        ann.Load(Threemill.Shell.ScreenId.Account);
+        ann.Device.Links.Receive(link);
         ann.Frames(3);
-        ann.Load(Threemill.Shell.ScreenTable.home);
+        ann.Load(Threemill.Shell.ScreenId.Home);
         ann.Frames(4);
-        Assert.Single(ann.device.log.entries, e => e.text == $"received link: {link}");
-        Assert.Equal(fills ? Threemill.Shell.ScreenTable.profile : Threemill.Shell.ScreenTable.home, ann.screen.index);
+        Assert.Single(ann.Device.Log.Entries, e => e.Text == $"received link: {link}");
+        Assert.Equal(fills ? Threemill.Shell.ScreenId.Profile : Threemill.Shell.ScreenId.Home, ann.Screen.Index);
         if (!fills) return;
         Assert.True(ann.Shown("code panel"));
-        Assert.Equal(bob.Code(), ann.Get<UiInputField>("code field").text);
+        Assert.Equal(bob.Code(), ann.Get<UiInputField>("code field").Text);
         ann.Tap("code apply");
         ann.Until(() => ann.Shown("code applied"), what: "applied");
         Assert.Equal(40, await HomeKit.Coin(service, ann.Uid()));

@@ -13,44 +13,45 @@ namespace Threemill.Tests.Screens;
 public class ControlPlacementTests
 {
     [Theory]
-    [InlineData(ScreenTable.account)] // after signing out
-    [InlineData(ScreenTable.home)]
-    [InlineData(ScreenTable.screen2)]
-    [InlineData(ScreenTable.match)]
-    [InlineData(ScreenTable.interrupted)]
-    [InlineData(ScreenTable.winner)]
-    [InlineData(ScreenTable.offlineGame)]
-    [InlineData(ScreenTable.profile)]
-    [InlineData(ScreenTable.redeem)]
+    [InlineData(ScreenId.Account)] // after signing out
+    [InlineData(ScreenId.Home)]
+    [InlineData(ScreenId.Screen2)]
+    [InlineData(ScreenId.Match)]
+    [InlineData(ScreenId.Interrupted)]
+    [InlineData(ScreenId.Winner)]
+    [InlineData(ScreenId.OfflineGame)]
+    [InlineData(ScreenId.Profile)]
+    [InlineData(ScreenId.Redeem)]
+    [InlineData(ScreenId.History)]
     public void Nothing_to_read_or_press_lies_under_the_banner(int index)
     {
-        using var h = new Harness(ScreenTable.all);
+        using var h = new Harness(ScreenTable.All);
         // The layout as built: no frame runs, so no controller has moved on to another screen yet.
         var s = h.Load(index);
 
         var under = new List<string>();
-        foreach (var o in s.objects)
+        foreach (var o in s.Objects)
         {
-            if (Bottom(h, o) is { } bottom && bottom > Theme.BannerTop + 0.5f) under.Add($"{o.name} (to {bottom:0})");
+            if (Bottom(h, o) is { } bottom && bottom > Theme.BannerTop + 0.5f) under.Add($"{o.Name} (to {bottom:0})");
         }
         Assert.True(under.Count == 0, "under the banner: " + string.Join(", ", under));
     }
 
     [Theory]
-    [InlineData(ScreenTable.home)]
-    [InlineData(ScreenTable.screen2)]
-    [InlineData(ScreenTable.match)]
-    [InlineData(ScreenTable.offlineGame)]
-    [InlineData(ScreenTable.profile)]
-    [InlineData(ScreenTable.redeem)]
+    [InlineData(ScreenId.Home)]
+    [InlineData(ScreenId.Screen2)]
+    [InlineData(ScreenId.Match)]
+    [InlineData(ScreenId.OfflineGame)]
+    [InlineData(ScreenId.Profile)]
+    [InlineData(ScreenId.Redeem)]
     public void The_controls_shown_at_the_start_do_not_overlap(int index)
     {
-        using var h = new Harness(ScreenTable.all);
+        using var h = new Harness(ScreenTable.All);
         // The layout as built: no frame runs, so no controller has moved on to another screen yet.
         var s = h.Load(index);
 
-        var controls = s.objects.Where(o => o.activeInHierarchy && (o.GetComponent<UiButton>() is not null || o.GetComponent<BoxCollider2D>() is not null && o.GetComponent<Sprite>() is not null))
-            .Select(o => (o.name, rect: Rect(h, o))).ToList();
+        var controls = s.Objects.Where(o => o.ActiveInHierarchy && (o.GetComponent<UiButton>() is not null || o.GetComponent<BoxCollider2D>() is not null && o.GetComponent<Sprite>() is not null))
+            .Select(o => (name: o.Name, rect: Rect(h, o))).ToList();
         var overlaps = new List<string>();
         for (var i = 0; i < controls.Count; i++)
             for (var j = i + 1; j < controls.Count; j++)
@@ -68,11 +69,11 @@ public class ControlPlacementTests
     {
         if (o.GetComponent<UiGraphic>() is { } g)
         {
-            var c = g.transform.position;
-            return new Box(c.X - g.size.X / 2, c.Y - g.size.Y / 2, c.X + g.size.X / 2, c.Y + g.size.Y / 2);
+            var c = g.Transform.Position;
+            return new Box(c.X - g.Size.X / 2, c.Y - g.Size.Y / 2, c.X + g.Size.X / 2, c.Y + g.Size.Y / 2);
         }
-        var size = o.GetComponent<BoxCollider2D>()!.size;
-        var (a, b) = (h.ToScreen(o.transform.position - size / 2), h.ToScreen(o.transform.position + size / 2));
+        var size = o.GetComponent<BoxCollider2D>()!.Size;
+        var (a, b) = (h.ToScreen(o.Transform.Position - size / 2), h.ToScreen(o.Transform.Position + size / 2));
         return new Box(Math.Min(a.X, b.X), Math.Min(a.Y, b.Y), Math.Max(a.X, b.X), Math.Max(a.Y, b.Y));
     }
 
@@ -84,14 +85,14 @@ public class ControlPlacementTests
     {
         if (o.GetComponent<UiGraphic>() is { } g)
         {
-            var reads = g is UiText t ? t.text.Length > 0 : g.raycastTarget;
-            if (!reads || g.size.Y >= Theme.H) return null;
-            return g.transform.position.Y + g.size.Y / 2;
+            var reads = g is UiText t ? t.Text.Length > 0 : g.RaycastTarget;
+            if (!reads || g.Size.Y >= Theme.H) return null;
+            return g.Transform.Position.Y + g.Size.Y / 2;
         }
         if (o.GetComponent<BoxCollider2D>() is { } box && o.GetComponent<Sprite>() is { } sign)
         {
-            var half = new Vector2(0, Math.Max(box.size.Y, sign.size.Y) / 2);
-            var (a, b) = (h.ToScreen(o.transform.position - half), h.ToScreen(o.transform.position + half));
+            var half = new Vector2(0, Math.Max(box.Size.Y, sign.Size.Y) / 2);
+            var (a, b) = (h.ToScreen(o.Transform.Position - half), h.ToScreen(o.Transform.Position + half));
             return Math.Max(a.Y, b.Y);
         }
         return null;

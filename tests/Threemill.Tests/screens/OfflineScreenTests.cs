@@ -13,14 +13,14 @@ public class OfflineScreenTests
 {
     sealed class Offline : IDisposable
     {
-        public readonly Harness h = new(ScreenTable.all);
+        public readonly Harness h = new(ScreenTable.All);
 
         public Offline(int level = Computer.Perfect, int side = 1, int open = 0)
         {
-            h.prefs.SetInt(Keys.offlinelevel, level);
-            h.prefs.SetInt(Keys.offlineside, side);
-            h.prefs.SetInt(Keys.offlineopen, open);
-            h.Load(ScreenTable.offlineGame);
+            h.Prefs.SetInt(Keys.offlinelevel, level);
+            h.Prefs.SetInt(Keys.offlineside, side);
+            h.Prefs.SetInt(Keys.offlineopen, open);
+            h.Load(ScreenId.OfflineGame);
             Play.seed = 99;
             h.Frame();
         }
@@ -34,8 +34,8 @@ public class OfflineScreenTests
         {
             var side = Play.player;
             var id = Enumerable.Range(side * 3 - 2, 3).First(i =>
-                MoveRecord.PlaceUnder(Piece(i).transform.position) == m.from);
-            h.DragWorld(Piece(id).transform.position, BoardGeometry.PlaceAt(m.to));
+                MoveRecord.PlaceUnder(Piece(i).Transform.Position) == m.from);
+            h.DragWorld(Piece(id).Transform.Position, BoardGeometry.PlaceAt(m.to));
         }
 
         /// <summary>Frames until the game has one more turn in it, or is over.</summary>
@@ -52,9 +52,9 @@ public class OfflineScreenTests
     public void A_game_against_the_perfect_computer_ends_without_a_loss_for_it_and_touches_no_coins()
     {
         using var o = new Offline();
-        o.h.prefs.SetInt(Keys.youlost, 0);
+        o.h.Prefs.SetInt(Keys.youlost, 0);
         Assert.True(o.h.Shown("setup"));
-        Assert.Equal(1, o.h.prefs.GetInt(Keys.offline));
+        Assert.Equal(1, o.h.Prefs.GetInt(Keys.offline));
         o.h.Tap("start game");
         Assert.Equal(offlineplay.Playing, o.Play.state);
         Assert.False(o.h.Shown("setup"));
@@ -74,8 +74,8 @@ public class OfflineScreenTests
                 {
                     // Hold a piece until the turn runs out: it goes back and the turn is a pass.
                     timedOut = true;
-                    var id = Enumerable.Range(o.Play.player * 3 - 2, 3).First(i => MoveRecord.PlaceUnder(o.Piece(i).transform.position) == moves[0].from);
-                    var start = o.Piece(id).transform.position;
+                    var id = Enumerable.Range(o.Play.player * 3 - 2, 3).First(i => MoveRecord.PlaceUnder(o.Piece(i).Transform.Position) == moves[0].from);
+                    var start = o.Piece(id).Transform.Position;
                     o.h.TouchDownWorld(start);
                     o.h.Frames(2);
                     o.h.TouchMoveWorld(start + new Vector2(0.3f, 0.4f));
@@ -83,7 +83,7 @@ public class OfflineScreenTests
                     o.h.TouchUp();
                     o.h.Run(0.5f);
                     Assert.Equal(Move.Pass, o.Game.moves[^1]);
-                    Assert.Equal(start, o.Piece(id).transform.position);
+                    Assert.Equal(start, o.Piece(id).Transform.Position);
                     Assert.Equal(PieceState.Locked, o.Piece(id).each);
                     seen.Add(Move.Pass);
                     continue;
@@ -119,12 +119,12 @@ public class OfflineScreenTests
 
         var outcome = o.Game.Winner == o.Play.computerSide ? "lost" : "drawn";
         Assert.True(o.h.Shown(outcome == "lost" ? "loser banner" : "draw banner"));
-        Assert.Equal(1, o.h.prefs.GetInt(Keys.offlinestat(Computer.Perfect, outcome)));
+        Assert.Equal(1, o.h.Prefs.GetInt(Keys.offlinestat(Computer.Perfect, outcome)));
         o.h.Run(offlineplay.EndWait + 0.1f);
         Assert.True(o.h.Shown("game over"));
-        Assert.Equal(ScreenTable.offlineGame, o.h.screen.index);
-        Assert.Equal(0, o.h.prefs.GetInt(Keys.youlost));
-        Assert.Equal(0, o.h.prefs.GetInt(Keys.rewaerset));
+        Assert.Equal(ScreenId.OfflineGame, o.h.Screen.Index);
+        Assert.Equal(0, o.h.Prefs.GetInt(Keys.youlost));
+        Assert.Equal(0, o.h.Prefs.GetInt(Keys.rewaerset));
 
         o.h.Tap("review game");
         var review = o.h.Find<offlinereview>();
@@ -138,7 +138,7 @@ public class OfflineScreenTests
         o.h.Tap("play again");
         o.h.Frame();
         Assert.True(o.h.Shown("setup"));
-        Assert.Equal(outcome == "lost" ? "Perfect: won 0 · drawn 0 · lost 1" : "Perfect: won 0 · drawn 1 · lost 0", o.h.Get<UiText>("stats 2").text);
+        Assert.Equal(outcome == "lost" ? "Perfect: won 0 · drawn 0 · lost 1" : "Perfect: won 0 · drawn 1 · lost 0", o.h.Get<UiText>("stats 2").Text);
     }
 
     [Fact]
@@ -155,7 +155,7 @@ public class OfflineScreenTests
         Assert.Equal(2, o.Play.turns.chose);
         o.h.Run(0.3f);
         // The computer's piece glided onto the place it chose.
-        Assert.Contains(first.to, Enumerable.Range(1, 3).Select(i => MoveRecord.PlaceUnder(o.Piece(i).transform.position)));
+        Assert.Contains(first.to, Enumerable.Range(1, 3).Select(i => MoveRecord.PlaceUnder(o.Piece(i).Transform.Position)));
         for (var id = 4; id <= 6; id++) Assert.Equal(PieceState.Touchable, o.Piece(id).each);
         for (var id = 1; id <= 3; id++) Assert.Equal(PieceState.Locked, o.Piece(id).each);
     }
@@ -167,7 +167,7 @@ public class OfflineScreenTests
         o.h.Tap("start game");
         Assert.True(o.h.Shown("pass"));
         // Not while a piece is held: the drag would be cut short.
-        o.h.TouchDownWorld(o.Piece(1).transform.position);
+        o.h.TouchDownWorld(o.Piece(1).Transform.Position);
         o.h.Frames(2);
         o.Play.pass();
         o.h.Frames(2);
@@ -194,7 +194,7 @@ public class OfflineScreenTests
         {
             o.h.Tap("start game");
             openers.Add(o.Game.opener);
-            o.h.Load(ScreenTable.offlineGame);
+            o.h.Load(ScreenId.OfflineGame);
             o.h.Frame();
         }
         Assert.Equal([1, 2, 1], openers);
@@ -205,21 +205,21 @@ public class OfflineScreenTests
     {
         using var o = new Offline();
         // Side 2 played the match; its last piece on 8 threw away a win in 3.
-        o.h.prefs.SetString(Keys.lastmatch, "1|2|0-1 0-4 0-2 0-5 0-6 0-8 6-3");
-        o.h.Load(ScreenTable.offlineGame);
+        o.h.Prefs.SetString(Keys.lastmatch, "1|2|0-1 0-4 0-2 0-5 0-6 0-8 6-3");
+        o.h.Load(ScreenId.OfflineGame);
         o.h.Frame();
         Assert.True(o.h.Shown("review last match"));
         o.h.Tap("review last match");
         var view = o.h.Find<offlinereview>();
         Assert.Equal(5, view.step); // the first marked turn
-        Assert.Equal("This let you win", o.h.Get<UiText>("review mark").text);
+        Assert.Equal("This let you win", o.h.Get<UiText>("review mark").Text);
         o.h.Tap("review mark button");
         Assert.Equal(6, view.step);
-        Assert.Equal("A win in 3 was here: place 3", o.h.Get<UiText>("review mark").text);
-        Assert.Equal(BoardGeometry.PlaceAt(8), o.h.Get<Sprite>("review to").transform.position);
+        Assert.Equal("A win in 3 was here: place 3", o.h.Get<UiText>("review mark").Text);
+        Assert.Equal(BoardGeometry.PlaceAt(8), o.h.Get<Sprite>("review to").Transform.Position);
         o.h.Tap("review next");
-        Assert.Contains("Your opponent: 6 to 3", o.h.Get<UiText>("review title").text);
-        Assert.Equal("Before: you lose in 1  →  After: you have lost", o.h.Get<UiText>("review values").text);
+        Assert.Contains("Your opponent: 6 to 3", o.h.Get<UiText>("review title").Text);
+        Assert.Equal("Before: you lose in 1  →  After: you have lost", o.h.Get<UiText>("review values").Text);
     }
 
     [Theory]
@@ -228,7 +228,7 @@ public class OfflineScreenTests
     public void The_player_s_own_tray_is_at_the_bottom_and_the_status_clear_of_the_pass_control(int side)
     {
         using var o = new Offline(Computer.Easy, side);
-        var cam = o.h.screen.mainCamera!;
+        var cam = o.h.Screen.MainCamera!;
         Assert.Equal(side == 1, o.Play.turned);
         // Choosing the other side turns the view before the game starts.
         o.h.Tap(side == 1 ? "side blue" : "side red");
@@ -241,18 +241,18 @@ public class OfflineScreenTests
         var other = side == 1 ? 4 : 1;
         Assert.True(CanvasY(own) > Theme.H / 2 && CanvasY(other) < Theme.H / 2, $"own tray at {CanvasY(own)}, the other at {CanvasY(other)}");
         // The home button stays in the top left corner, its word upright with the view.
-        var home = cam.WorldToScreenPoint(o.h.Get<Sprite>("home button").transform.position);
+        var home = cam.WorldToScreenPoint(o.h.Get<Sprite>("home button").Transform.Position);
         Assert.True(Vector2.Distance(home, offlineplay.HomeCorner) < 1f, $"home button at {home}");
-        Assert.Equal(cam.transform.rotation, o.h.Get<Sprite>("home button").transform.rotation);
-        Assert.Equal(cam.transform.rotation, o.h.Get<Sprite>("side 1 label").transform.rotation);
+        Assert.Equal(cam.Transform.Rotation, o.h.Get<Sprite>("home button").Transform.Rotation);
+        Assert.Equal(cam.Transform.Rotation, o.h.Get<Sprite>("side 1 label").Transform.Rotation);
 
         var status = o.h.Get<UiText>("hint");
         var pass = o.h.Get<UiPanel>("pass");
-        Assert.Contains(side == 1 ? "you are Red" : "you are Blue", status.text);
-        var statusRight = status.transform.position.X + status.size.X / 2;
-        var passLeft = pass.transform.position.X - pass.size.X / 2;
+        Assert.Contains(side == 1 ? "you are Red" : "you are Blue", status.Text);
+        var statusRight = status.Transform.Position.X + status.Size.X / 2;
+        var passLeft = pass.Transform.Position.X - pass.Size.X / 2;
         Assert.True(statusRight <= passLeft, $"status to {statusRight}, pass from {passLeft}");
-        Assert.True(status.transform.position.Y + status.size.Y / 2 <= Theme.BannerTop);
+        Assert.True(status.Transform.Position.Y + status.Size.Y / 2 <= Theme.BannerTop);
     }
 
     [Fact]
@@ -265,25 +265,25 @@ public class OfflineScreenTests
         var record = MoveRecord.Write(1, 1, game.moves);
         Assert.True(MoveRecord.TryRead(record, out var opener, out var player, out var moves));
         Assert.Empty(new Review(opener, moves, player, "x").Marked);
-        o.h.prefs.SetString(Keys.lastmatch, record);
-        o.h.Load(ScreenTable.offlineGame);
+        o.h.Prefs.SetString(Keys.lastmatch, record);
+        o.h.Load(ScreenId.OfflineGame);
         o.h.Frame();
         Assert.False(o.h.Shown("review number 5"));
         o.h.Tap("review last match");
         for (var a = 1; a <= 9; a++)
         {
             var number = o.h.Get<Sprite>($"review number {a}");
-            Assert.True(number.gameObject.activeInHierarchy);
-            Assert.Equal(a.ToString(System.Globalization.CultureInfo.InvariantCulture), number.label);
+            Assert.True(number.GameObject.ActiveInHierarchy);
+            Assert.Equal(a.ToString(System.Globalization.CultureInfo.InvariantCulture), number.Label);
             // Beside its own place, nearer to it than to any other.
-            var near = Enumerable.Range(1, 9).MinBy(b => Vector2.Distance(BoardGeometry.PlaceAt(b), number.transform.position));
+            var near = Enumerable.Range(1, 9).MinBy(b => Vector2.Distance(BoardGeometry.PlaceAt(b), number.Transform.Position));
             Assert.Equal(a, near);
         }
         var view = o.h.Find<offlinereview>();
         var step = view.step;
         o.h.Tap("review mark button");
         Assert.Equal(step, view.step);
-        Assert.Equal(offlinereview.NoneMarked, o.h.Get<UiText>("review mark").text);
+        Assert.Equal(offlinereview.NoneMarked, o.h.Get<UiText>("review mark").Text);
         o.h.Tap("review close");
         Assert.False(o.h.Shown("review number 5"));
     }

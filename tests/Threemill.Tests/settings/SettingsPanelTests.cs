@@ -17,7 +17,7 @@ public sealed class SettingsPanelTests : IAsyncLifetime
 
     static void Open(Harness h, int screen)
     {
-        if (screen == ScreenTable.home) h.Home();
+        if (screen == ScreenId.Home) h.Home();
         else
         {
             h.Load(screen);
@@ -28,7 +28,7 @@ public sealed class SettingsPanelTests : IAsyncLifetime
         Assert.True(h.Shown("settings box"));
     }
 
-    static string Text(Harness h, string name) => h.Get<UiText>(name).text;
+    static string Text(Harness h, string name) => h.Get<UiText>(name).Text;
 
     static void Press(Harness h, string button, int times = 1)
     {
@@ -36,8 +36,8 @@ public sealed class SettingsPanelTests : IAsyncLifetime
     }
 
     [Theory]
-    [InlineData(ScreenTable.home)]
-    [InlineData(ScreenTable.profile)]
+    [InlineData(ScreenId.Home)]
+    [InlineData(ScreenId.Profile)]
     public async Task Sound_volume_and_size_changed_on_either_screen_are_kept_across_a_restart(int screen)
     {
         var profile = Path.Combine(Path.GetTempPath(), "threemill-settings-" + Guid.NewGuid().ToString("N")[..8]);
@@ -53,11 +53,11 @@ public sealed class SettingsPanelTests : IAsyncLifetime
                 Assert.Equal(("Off", "50 %", "2×"), (Text(h, "sound toggle caption"), Text(h, "volume value"), Text(h, "scale value")));
                 h.Tap("settings done");
                 Assert.False(h.Shown("settings box"));
-                Assert.Equal(screen, h.screen.index);
+                Assert.Equal(screen, h.Screen.Index);
             }
 
             using var again = HomeKit.Relaunch(service, profile);
-            var stored = new GameSettings(again.prefs);
+            var stored = new GameSettings(again.Prefs);
             Assert.Equal((false, 50, 2, 0f), (stored.soundOn, stored.volumePercent, stored.windowScale, stored.masterVolume));
             Open(again, screen);
             Assert.Equal(("Off", "50 %", "2×"), (Text(again, "sound toggle caption"), Text(again, "volume value"), Text(again, "scale value")));
@@ -72,8 +72,8 @@ public sealed class SettingsPanelTests : IAsyncLifetime
     public async Task Volume_and_size_stop_at_their_ends_and_a_louder_press_turns_the_sound_back_on()
     {
         using var h = await HomeKit.Player(service, 50);
-        Open(h, ScreenTable.home);
-        var stored = new GameSettings(h.prefs);
+        Open(h, ScreenId.Home);
+        var stored = new GameSettings(h.Prefs);
         Press(h, "volume up", 4);
         Assert.Equal("100 %", Text(h, "volume value"));
         Press(h, "volume down", 12);
@@ -94,8 +94,8 @@ public sealed class SettingsPanelTests : IAsyncLifetime
     public async Task The_service_address_changes_only_after_a_confirmation_and_only_to_a_web_address()
     {
         using var h = await HomeKit.Player(service, 50);
-        Open(h, ScreenTable.home);
-        var stored = new GameSettings(h.prefs);
+        Open(h, ScreenId.Home);
+        var stored = new GameSettings(h.Prefs);
         Assert.Equal($"Now {service.BaseUrl}", Text(h, "service now"));
 
         // Not an address: said so, nothing asked, nothing stored.
@@ -103,10 +103,10 @@ public sealed class SettingsPanelTests : IAsyncLifetime
         h.Tap("service change");
         Assert.False(h.Shown("service confirm box"));
         Assert.Contains("http://", Text(h, "settings note"));
-        Assert.Equal("", h.prefs.GetString(GameSettings.service));
+        Assert.Equal("", h.Prefs.GetString(GameSettings.service));
 
         // An address: asked first; Cancel keeps the old one.
-        h.Get<UiInputField>("service address").text = "https://play.example.com";
+        h.Get<UiInputField>("service address").Text = "https://play.example.com";
         h.Tap("service change");
         Assert.True(h.Shown("service confirm box"));
         Assert.Contains("play.example.com", Text(h, "service question"));
@@ -119,22 +119,22 @@ public sealed class SettingsPanelTests : IAsyncLifetime
         Assert.Equal("https://play.example.com/", stored.serviceAddress?.ToString());
         Assert.Equal($"Now {service.BaseUrl}\nNext start: https://play.example.com/", Text(h, "service now"));
         // The device keeps talking to the service it started with.
-        Assert.Equal(service.BaseUrl, h.device.serviceUrl);
+        Assert.Equal(service.BaseUrl, h.Device.ServiceUrl);
 
         // An empty field goes back to the default, after a confirmation too.
-        h.Get<UiInputField>("service address").text = "";
+        h.Get<UiInputField>("service address").Text = "";
         h.Tap("service change");
         Assert.True(h.Shown("service confirm box"));
         h.Tap("service yes");
         Assert.Null(stored.serviceAddress);
-        Assert.Equal("", h.prefs.GetString(GameSettings.service));
+        Assert.Equal("", h.Prefs.GetString(GameSettings.service));
     }
 
     [Fact]
     public async Task Back_with_the_panel_open_on_the_home_screen_brings_the_exit_dialog_over_it()
     {
         using var h = await HomeKit.Player(service, 50);
-        Open(h, ScreenTable.home);
+        Open(h, ScreenId.Home);
         h.HoldKey(Key.Back);
         h.Frame();
         h.HoldKey(Key.Back, false);
@@ -142,7 +142,7 @@ public sealed class SettingsPanelTests : IAsyncLifetime
         Assert.True(h.Shown("exit box"));
         h.Tap("exit no");
         Assert.True(h.Shown("settings box"));
-        Assert.False(h.device.quitRequested);
+        Assert.False(h.Device.QuitRequested);
     }
 
     [Theory]

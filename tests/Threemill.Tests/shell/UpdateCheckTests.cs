@@ -54,9 +54,9 @@ public sealed class UpdateCheckTests : IAsyncLifetime
     public async Task The_home_screen_clears_the_offline_mark_and_leads_to_the_offline_game()
     {
         using var h = await HomeKit.Player(service, 50);
-        h.prefs.SetInt(Keys.offline, 1);
+        h.Prefs.SetInt(Keys.offline, 1);
         h.Home();
-        Assert.Equal(0, h.prefs.GetInt(Keys.offline));
+        Assert.Equal(0, h.Prefs.GetInt(Keys.offline));
 
         h.Tap("offline button");
         Assert.True(h.Shown("offline panel"));
@@ -64,7 +64,7 @@ public sealed class UpdateCheckTests : IAsyncLifetime
         Assert.False(h.Shown("offline panel"));
         h.Tap("offline button");
         h.Tap("offline start");
-        Assert.Equal(ScreenTable.offlineGame, h.screen.index);
-        Assert.Equal(1, h.prefs.GetInt(Keys.offline));
+        Assert.Equal(ScreenId.OfflineGame, h.Screen.Index);
+        Assert.Equal(1, h.Prefs.GetInt(Keys.offline));
     }
 }

@@ -27,7 +27,7 @@ public sealed class IntegrityTests
 
         m.Cut(gone, frozen: true);
         m.Until(() => stay.h.Shown("away notice"), "the notice");
-        Assert.Equal("Opponent disconnected — waiting 3 s", stay.h.Get<UiText>("away text").text);
+        Assert.Equal("Opponent disconnected — waiting 3 s", stay.h.Get<UiText>("away text").Text);
         Assert.Equal(1, stay.Turns.pause);
         Assert.False(stay.h.Shown("match controls"));
         var left = stay.Turns.lefttime;
@@ -35,11 +35,11 @@ public sealed class IntegrityTests
         // The turn's time stands still, the pieces too, and the countdown runs.
         Assert.Equal(left, stay.Turns.lefttime);
         Assert.Equal("222222", stay.States);
-        Assert.Matches("^Opponent disconnected — waiting [0-3] s$", stay.h.Get<UiText>("away text").text);
+        Assert.Matches("^Opponent disconnected — waiting [0-3] s$", stay.h.Get<UiText>("away text").Text);
 
         m.Until(() => stay.h.Shown("winner banner"), "the win by forfeit");
         Assert.False(stay.h.Shown("away notice"));
-        m.Until(() => stay.ScreenIndex == ScreenTable.home, "home after the winner's screen");
+        m.Until(() => stay.ScreenIndex == ScreenId.Home, "home after the winner's screen");
         m.Until(() => m.Coin(stay) == 120, "the payout of both fees");
         Assert.Equal(80, m.Coin(gone));
         m.service.AssertBooksBalance();
@@ -51,14 +51,14 @@ public sealed class IntegrityTests
         await using var m = await OnlineMatch.Start("--Rooms:AwaySeconds=30");
         m.Move(4, 3);
         var (stay, back) = (m.side2, m.side1);
-        var id = back.h.device.rooms.LocalPlayerId;
+        var id = back.h.Device.Rooms.LocalPlayerId;
 
         // The network drops, the app stands still a moment, then runs on and connects again.
         m.Cut(back, frozen: true);
         m.Until(() => stay.h.Shown("away notice"), "the notice");
         m.Thaw(back);
-        m.Until(() => back.h.device.rooms.InRoom && !stay.h.Shown("away notice") && stay.Turns.pause == 0, "back in the room");
-        Assert.Equal(id, back.h.device.rooms.LocalPlayerId);
+        m.Until(() => back.h.Device.Rooms.InRoom && !stay.h.Shown("away notice") && stay.Turns.pause == 0, "back in the room");
+        Assert.Equal(id, back.h.Device.Rooms.LocalPlayerId);
         Assert.Equal(0, back.Turns.pause);
         Assert.True(back.h.Shown("match controls"));
         m.AssertBoardsAgree();
@@ -82,7 +82,7 @@ public sealed class IntegrityTests
         var before = OnlineMatch.Board(stay);
 
         var back = m.Restart(m.side1);
-        m.Until(() => back.ScreenIndex == ScreenTable.match && back.h.Find<ruling>().boards == 1, "the match screen again, with the service's board");
+        m.Until(() => back.ScreenIndex == ScreenId.Match && back.h.Find<ruling>().boards == 1, "the match screen again, with the service's board");
         m.Until(() => !stay.h.Shown("away notice") && stay.Turns.pause == 0, "the other device playing on");
         m.Settle();
         // The same side, the same position, the same side to move, and the turn's time as the service counts it.
@@ -90,7 +90,7 @@ public sealed class IntegrityTests
         Assert.Equal(before, OnlineMatch.Board(back));
         m.AssertBoardsAgree();
         Assert.InRange(back.Turns.lefttime, 0.1f, Threemill.Rules.MatchRules.TurnSeconds);
-        Assert.Equal("", back.h.prefs.GetString(CoinJournal.KeyOf(Threemill.Economy.Keys.youlost)));
+        Assert.Equal("", back.h.Prefs.GetString(CoinJournal.KeyOf(Threemill.Economy.Keys.youlost)));
 
         // Play goes on, and ends as any match does.
         foreach (var (piece, place) in MatchBoard.Moves("2>2 6>9 3>8"))
@@ -126,9 +126,9 @@ public sealed class IntegrityTests
         // Nobody is to move any more.
         m.Rounds(2);
         foreach (var b in new[] { wins, quits })
-            Assert.Equal(("Match over", "Match over"), (b.h.Get<UiText>("bar 1 caption").text, b.h.Get<UiText>("bar 2 caption").text));
-        Assert.Equal("Red resigned", finish.WonBy(wins.h.device, wins.h.prefs.GetString(Threemill.Economy.Keys.matchid)));
-        m.Until(() => wins.ScreenIndex == ScreenTable.home && quits.ScreenIndex == ScreenTable.home, "both home");
+            Assert.Equal(("Match over", "Match over"), (b.h.Get<UiText>("bar 1 caption").Text, b.h.Get<UiText>("bar 2 caption").Text));
+        Assert.Equal("Red resigned", finish.WonBy(wins.h.Device, wins.h.Prefs.GetString(Threemill.Economy.Keys.matchid)));
+        m.Until(() => wins.ScreenIndex == ScreenId.Home && quits.ScreenIndex == ScreenId.Home, "both home");
         m.Until(() => m.Coin(wins) == 120, "the payout");
         Assert.Equal(80, m.Coin(quits));
         m.service.AssertBooksBalance();
@@ -143,23 +143,23 @@ public sealed class IntegrityTests
         var (offering, answering) = (m.side2, m.side1);
         offering.h.Tap("draw button");
         offering.h.Tap("confirm yes");
-        Assert.Equal("Draw offered — waiting for the answer", offering.h.Get<UiText>("offer note").text);
+        Assert.Equal("Draw offered — waiting for the answer", offering.h.Get<UiText>("offer note").Text);
         m.Until(() => answering.h.Shown("offer dialog"), "the offer shown");
         // By the name the offering player goes by (side 2's device signed up as "side2").
-        Assert.Equal("side2 offers a draw", answering.h.Get<UiText>("offer text").text);
+        Assert.Equal("side2 offers a draw", answering.h.Get<UiText>("offer text").Text);
         Assert.False(offering.h.Shown("offer dialog"));
 
         answering.h.Tap(accepted ? "offer accept" : "offer decline");
         if (accepted)
         {
             m.Until(() => offering.h.Shown("draw card") && answering.h.Shown("draw card"), "the draw on both");
-            Assert.Equal("Both players agreed to a draw.", offering.h.Get<UiText>("draw reason").text);
-            m.Until(() => offering.ScreenIndex == ScreenTable.home && answering.ScreenIndex == ScreenTable.home, "both home");
+            Assert.Equal("Both players agreed to a draw.", offering.h.Get<UiText>("draw reason").Text);
+            m.Until(() => offering.ScreenIndex == ScreenId.Home && answering.ScreenIndex == ScreenId.Home, "both home");
             m.Until(() => m.Coin(offering) == 100 && m.Coin(answering) == 100, "both fees back");
             m.service.AssertBooksBalance();
             return;
         }
-        m.Until(() => offering.h.Get<UiText>("offer note").text == "Draw declined — play on", "the answer");
+        m.Until(() => offering.h.Get<UiText>("offer note").Text == "Draw declined — play on", "the answer");
         Assert.False(answering.h.Shown("offer dialog"));
         m.Move(4, 3);
         m.Move(1, 1);
@@ -180,17 +180,17 @@ public sealed class IntegrityTests
         m.Until(() => m.side2.h.Find<finish>().limit == 6 && m.side1.h.Find<finish>().limit == 6, "the limit read");
 
         var moves = MatchBoard.Moves(MatchBoard.Opening).ToList();
-        Assert.Equal("Moves 0/6", m.side1.h.Get<UiText>("move count text").text);
+        Assert.Equal("Moves 0/6", m.side1.h.Get<UiText>("move count text").Text);
         foreach (var (id, place) in moves.Take(5)) m.Move(id, place);
         Assert.False(m.side2.h.Shown("draw card"));
         // Both boards count toward the limit.
-        m.Until(() => m.side2.h.Get<UiText>("move count text").text == "Moves 5/6"
-            && m.side1.h.Get<UiText>("move count text").text == "Moves 5/6", "the count at 5");
+        m.Until(() => m.side2.h.Get<UiText>("move count text").Text == "Moves 5/6"
+            && m.side1.h.Get<UiText>("move count text").Text == "Moves 5/6", "the count at 5");
         if (oneBehind) m.side1.Turns.moves--;
         m.Owner(3).Drop(3, 6);
         m.Until(() => m.side2.h.Shown("draw card") && m.side1.h.Shown("draw card"), "the draw on both");
-        Assert.Equal("The move limit of 6 was reached.", m.side1.h.Get<UiText>("draw reason").text);
-        Assert.Equal("Moves 6/6", m.side2.h.Get<UiText>("move count text").text);
+        Assert.Equal("The move limit of 6 was reached.", m.side1.h.Get<UiText>("draw reason").Text);
+        Assert.Equal("Moves 6/6", m.side2.h.Get<UiText>("move count text").Text);
         m.Until(() => m.Coin(m.side2) == 100 && m.Coin(m.side1) == 100, "both fees back");
         m.service.AssertBooksBalance();
     }
@@ -200,13 +200,13 @@ public sealed class IntegrityTests
     {
         await using var m = await OnlineMatch.Start();
         m.Rounds(2);
-        Assert.Equal("You are Blue", m.side2.h.Get<UiText>("side label").text);
-        Assert.Equal("You are Red", m.side1.h.Get<UiText>("side label").text);
+        Assert.Equal("You are Blue", m.side2.h.Get<UiText>("side label").Text);
+        Assert.Equal("You are Red", m.side1.h.Get<UiText>("side label").Text);
         // Side 2 opens.
-        Assert.Equal(("Your turn", "Blue to move"), (m.side2.h.Get<UiText>("bar 2 caption").text, m.side1.h.Get<UiText>("bar 2 caption").text));
+        Assert.Equal(("Your turn", "Blue to move"), (m.side2.h.Get<UiText>("bar 2 caption").Text, m.side1.h.Get<UiText>("bar 2 caption").Text));
         Assert.True(m.side2.h.Shown("bar 2") && m.side1.h.Shown("bar 2"));
         m.Move(4, 3);
-        Assert.Equal(("Red to move", "Your turn"), (m.side2.h.Get<UiText>("bar 1 caption").text, m.side1.h.Get<UiText>("bar 1 caption").text));
+        Assert.Equal(("Red to move", "Your turn"), (m.side2.h.Get<UiText>("bar 1 caption").Text, m.side1.h.Get<UiText>("bar 1 caption").Text));
         Assert.True(m.side2.h.Shown("bar 1") && !m.side2.h.Shown("bar 2"));
     }
 }

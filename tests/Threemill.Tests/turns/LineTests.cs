@@ -17,7 +17,7 @@ public class LineTests
         Assert.Equal(0, b.Guard.mn);
         Assert.False(b.h.Shown("loser banner"));
         Assert.False(b.h.Shown("winner banner"));
-        for (var id = 4; id <= 6; id++) Assert.True(b.h.Get<Threemill.Platform.Rigidbody2D>($"piece {id}").simulated is false);
+        for (var id = 4; id <= 6; id++) Assert.True(b.h.Get<Threemill.Platform.Rigidbody2D>($"piece {id}").Simulated is false);
 
         b.Drop(3, 6);
         var frames = 0;
@@ -26,16 +26,16 @@ public class LineTests
         Assert.Equal(2, b.Guard.mn);
         Assert.Equal(1, b.h.Get<brai>("place 8").acces);
         // The guard put every body back into the simulation.
-        for (var id = 1; id <= 6; id++) Assert.True(b.h.Get<Threemill.Platform.Rigidbody2D>($"piece {id}").simulated);
+        for (var id = 1; id <= 6; id++) Assert.True(b.h.Get<Threemill.Platform.Rigidbody2D>($"piece {id}").Simulated);
     }
 
     [Theory]
-    [InlineData(OuterLineBeforeLastPiece + " 3>6", 2, "winner banner", ScreenTable.winner, 2f)] // outer line: brai wins after 2 s
-    [InlineData(OuterLineBeforeLastPiece + " 3>6", 1, "loser banner", ScreenTable.home, 3f)]
-    [InlineData(OuterLineBeforeLastPiece + " 3>6", 0, "loser banner", ScreenTable.home, 3f)] // a device without a side never wins
-    [InlineData("4>1 1>2 5>5 2>3 6>9 3>4", 2, "winner banner", ScreenTable.winner, 3f)] // diagonal 1-5-9: the centre waits 3 s
-    [InlineData("4>4 1>1 5>5 2>2 6>6 3>9", 1, "loser banner", ScreenTable.home, 3f)]  // row 4-5-6
-    [InlineData("4>3 1>2 5>5 2>1 6>7 3>6", 2, "winner banner", ScreenTable.winner, 3f)] // diagonal 3-5-7
+    [InlineData(OuterLineBeforeLastPiece + " 3>6", 2, "winner banner", ScreenId.Winner, 2f)] // outer line: brai wins after 2 s
+    [InlineData(OuterLineBeforeLastPiece + " 3>6", 1, "loser banner", ScreenId.Home, 3f)]
+    [InlineData(OuterLineBeforeLastPiece + " 3>6", 0, "loser banner", ScreenId.Home, 3f)] // a device without a side never wins
+    [InlineData("4>1 1>2 5>5 2>3 6>9 3>4", 2, "winner banner", ScreenId.Winner, 3f)] // diagonal 1-5-9: the centre waits 3 s
+    [InlineData("4>4 1>1 5>5 2>2 6>6 3>9", 1, "loser banner", ScreenId.Home, 3f)]  // row 4-5-6
+    [InlineData("4>3 1>2 5>5 2>1 6>7 3>6", 2, "winner banner", ScreenId.Winner, 3f)] // diagonal 3-5-7
     public void A_line_shows_this_devices_banner_and_loads_its_screen_after_the_wait(string moves, int swapid, string banner, int screen, float wait)
     {
         using var b = new MatchBoard(swapid: swapid);
@@ -43,9 +43,9 @@ public class LineTests
         Assert.True(b.h.Shown(banner));
         var other = banner == "winner banner" ? "loser banner" : "winner banner";
         Assert.False(b.h.Shown(other));
-        Assert.Equal(ScreenTable.match, b.ScreenIndex);
+        Assert.Equal(ScreenId.Match, b.ScreenIndex);
         b.h.Run(wait - 0.6f); // the settle after the last move already took half a second
-        Assert.Equal(ScreenTable.match, b.ScreenIndex);
+        Assert.Equal(ScreenId.Match, b.ScreenIndex);
         b.h.Run(0.3f);
         Assert.Equal(screen, b.ScreenIndex);
     }
@@ -60,7 +60,7 @@ public class LineTests
         Assert.Equal(1, b.h.Get<brai>("place 8").acces);
         Assert.Equal(1, b.h.Get<brai>("place 2").acces);
         b.h.Run(1.6f);
-        Assert.Equal(ScreenTable.winner, b.ScreenIndex);
+        Assert.Equal(ScreenId.Winner, b.ScreenIndex);
     }
 
     [Fact]
@@ -70,7 +70,7 @@ public class LineTests
         b.Play(OuterLineBeforeLastPiece + " 3>6");
         var checker = b.h.Get<brai>("place 8");
         Assert.Equal(1, checker.acces);
-        b.h.Get<Threemill.Platform.Sprite>("winner banner").gameObject.SetActive(false);
+        b.h.Get<Threemill.Platform.Sprite>("winner banner").GameObject.SetActive(false);
         b.h.Run(1f);
         Assert.False(b.h.Shown("winner banner"));
         Assert.Equal(1, checker.acces);

@@ -16,8 +16,8 @@ public class TurnTests
         Assert.True(b.h.Shown("bar 2"));
         Assert.False(b.h.Shown("bar 1"));
         b.h.Run(MatchRules.TurnSeconds / 2);
-        Assert.InRange(t.coin2!.fillAmount, 0.48f, 0.52f);
-        Assert.Equal(1f, t.coin1!.fillAmount);
+        Assert.InRange(t.coin2!.FillAmount, 0.48f, 0.52f);
+        Assert.Equal(1f, t.coin1!.FillAmount);
     }
 
     [Fact]
@@ -30,8 +30,8 @@ public class TurnTests
         Assert.Equal(1, t.chose);
         Assert.True(b.h.Shown("bar 1"));
         Assert.False(b.h.Shown("bar 2"));
-        Assert.Equal(1f, t.coin2!.fillAmount);
-        Assert.InRange(t.coin1!.fillAmount, 0.98f, 1f);
+        Assert.Equal(1f, t.coin2!.FillAmount);
+        Assert.InRange(t.coin1!.FillAmount, 0.98f, 1f);
         Assert.InRange(t.lefttime, MatchRules.TurnSeconds - 0.1f, MatchRules.TurnSeconds);
         // Nobody was dragging: the forced-return request changed nothing.
         Assert.Equal(0, t.poda);
@@ -78,7 +78,7 @@ public class TurnTests
         Assert.True(c.moveAllowed);
         b.MoveTo(new Vector2(6f, 2.3f));
         Assert.Equal(held, b.At(4), new Vec2Tolerance());
-        Assert.False(b.ColliderOf(4).enabled);
+        Assert.False(b.ColliderOf(4).Enabled);
 
         b.Turns.lefttime = 0f;
         b.h.Run(0.3f);
@@ -161,11 +161,11 @@ public class TurnTests
         var timer = h.Get<timemanage>("bar");
         Assert.Equal(5f, timer.maxtime);
         h.Run(2.5f);
-        Assert.InRange(bar.fillAmount, 0.48f, 0.52f);
+        Assert.InRange(bar.FillAmount, 0.48f, 0.52f);
         h.Run(3f);
-        Assert.Equal(0f, bar.fillAmount);
+        Assert.Equal(0f, bar.FillAmount);
         h.Run(1f);
-        Assert.Equal(0f, bar.fillAmount);
+        Assert.Equal(0f, bar.FillAmount);
         Assert.True(timer.lefttime <= 0f);
     }
 }

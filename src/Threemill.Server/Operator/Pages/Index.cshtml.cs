@@ -1,8 +1,8 @@
 using System.Text.Json;
 using Microsoft.AspNetCore.Mvc.RazorPages;
 using Threemill.Server.Coins;
-using Threemill.Server.Data;
 using Threemill.Server.Rooms;
+using Threemill.Server.Tree;
 
 namespace Threemill.Server.Operator.Pages;
 

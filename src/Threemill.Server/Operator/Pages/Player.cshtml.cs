@@ -5,17 +5,20 @@ using Threemill.Server.Coins;
 namespace Threemill.Server.Operator.Pages;
 
 /// <summary>
-/// One player: account, record, balance, the ledger a page at a time, the latest matches as the service recorded
-/// them, and the operator's adjustment. The form
+/// One player: account, record, balance, rating, the ledger a page at a time, the latest matches as the service
+/// recorded them, the operator's adjustment, and hiding the player from the leaderboard (or showing it again). The form
 /// carries an idempotency key made when the page was drawn, so sending the same form twice adjusts once.
 /// </summary>
 public sealed class PlayerModel(PlayerDirectory directory, CoinService coins, CoinAdjustments adjustments, OperatorChanges changes,
-    Matches.MatchRecords records) : PageModel
+    Matches.MatchRecords records, Ratings.RatingBook ratings) : PageModel
 {
     public const int PageSize = 20;
 
     /// <summary>The player's newest matches, as many as a ledger page.</summary>
     public IReadOnlyList<Matches.MatchView> Matches { get; private set; } = [];
+
+    /// <summary>The player's rating, counts, rank and whether the leaderboard leaves the player out.</summary>
+    public Ratings.PlayerRating? Rating { get; private set; }
 
     public string Id { get; private set; } = "";
     public PlayerRow? Player { get; private set; }
@@ -28,7 +31,25 @@ public sealed class PlayerModel(PlayerDirectory directory, CoinService coins, Co
     public void OnGet(string id, long? before, string? done)
     {
         Load(id, before);
-        Done = done == "adjusted" ? "Adjusted: the new line is at the top of the ledger." : null;
+        Done = done switch
+        {
+            "adjusted" => "Adjusted: the new line is at the top of the ledger.",
+            "hidden" => "Hidden: the leaderboard leaves this player out from now on.",
+            "shown" => "Shown: the player is on the leaderboard again while the rating qualifies.",
+            _ => null,
+        };
+    }
+
+    public async Task<IActionResult> OnPostHideAsync(string id, bool hidden)
+    {
+        if (directory.Find(id) is null)
+        {
+            Load(id, null);
+            return Page();
+        }
+        await ratings.Hide(id, hidden);
+        await changes.RecordAsync(hidden ? $"hid {id} from the leaderboard" : $"showed {id} on the leaderboard again");
+        return Redirect($"{OperatorConsole.Path}/players/{Uri.EscapeDataString(id)}?done={(hidden ? "hidden" : "shown")}");
     }
 
     public async Task<IActionResult> OnPostAdjustAsync(string id, long? amount, string? reason, string? key)
@@ -66,6 +87,7 @@ public sealed class PlayerModel(PlayerDirectory directory, CoinService coins, Co
         Before = before;
         Ledger = coins.Ledger(id, PageSize, before);
         Matches = records.Of(id, PageSize, null).Matches;
+        Rating = ratings.Of(id);
         Key = "console-" + Guid.NewGuid().ToString("N");
         if (Player is null)
         {

@@ -4,7 +4,7 @@ using System.Text;
 using System.Text.Json;
 using MessagePack;
 
-namespace Threemill.Server.Rooms;
+namespace Threemill.Server.Rooms.Sockets;
 
 /// <summary>What the front of a connection's receive buffer holds.</summary>
 internal enum HubFrame

@@ -1,10 +1,10 @@
 using System.Buffers.Binary;
-using System.Numerics;
 using System.Net.Sockets;
 using System.Net.WebSockets;
+using System.Numerics;
 using System.Threading.Tasks.Sources;
 
-namespace Threemill.Server.Rooms;
+namespace Threemill.Server.Rooms.Sockets;
 
 /// <summary>
 /// A server's side of a WebSocket (RFC 6455) straight on a non-blocking socket watched by a <see cref="SocketLoop"/>.

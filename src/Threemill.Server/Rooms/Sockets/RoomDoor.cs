@@ -10,7 +10,7 @@ using Microsoft.Extensions.Options;
 using Threemill.Server.Accounts;
 using Threemill.Server.Hosting;
 
-namespace Threemill.Server.Rooms;
+namespace Threemill.Server.Rooms.Sockets;
 
 /// <summary>
 /// The service's listening sockets, in front of Kestrel. Each new connection is looked at (without reading it) on a

@@ -4,7 +4,7 @@ using System.Text.Json;
 using Threemill.Server.Accounts;
 using Threemill.Server.Hosting;
 
-namespace Threemill.Server.Rooms;
+namespace Threemill.Server.Rooms.Sockets;
 
 /// <summary>
 /// The room service's endpoint: SignalR's hub protocol (JSON or MessagePack) over WebSockets, served here without

@@ -1,7 +1,7 @@
 using System.Reflection;
 using System.Text;
 
-namespace Threemill.Server.Rooms;
+namespace Threemill.Server.Rooms.Sockets;
 
 /// <summary>
 /// The requests a room connection may send, by their <see cref="IRoomsHub"/> names: one line per request, the

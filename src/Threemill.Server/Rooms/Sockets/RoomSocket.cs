@@ -3,7 +3,7 @@ using System.Net.WebSockets;
 using System.Runtime.CompilerServices;
 using Threemill.Server.Hosting;
 
-namespace Threemill.Server.Rooms;
+namespace Threemill.Server.Rooms.Sockets;
 
 /// <summary>
 /// One room connection on its WebSocket. A single receive loop reads into a pooled buffer and hands each request

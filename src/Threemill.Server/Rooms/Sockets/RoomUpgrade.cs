@@ -1,7 +1,7 @@
 using System.Security.Cryptography;
 using System.Text;
 
-namespace Threemill.Server.Rooms;
+namespace Threemill.Server.Rooms.Sockets;
 
 /// <summary>
 /// The start of a new connection as the room sockets look at it before anyone has read it: a WebSocket upgrade of

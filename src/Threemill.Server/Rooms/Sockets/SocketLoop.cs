@@ -1,7 +1,7 @@
 using System.Net.Sockets;
 using System.Runtime.InteropServices;
 
-namespace Threemill.Server.Rooms;
+namespace Threemill.Server.Rooms.Sockets;
 
 /// <summary>What a socket watched by a <see cref="SocketLoop"/> does when the loop sees it ready.</summary>
 internal interface ISocketReady

@@ -18,25 +18,25 @@ internal sealed class AdClient(HttpClient http, Uri baseUrl, Func<string?> token
         if (!reply.IsSuccessStatusCode) throw new ServiceException("the advert's image is missing", (int)reply.StatusCode);
         return new AdCreative
         {
-            id = wire.Id,
-            title = wire.Title ?? "",
-            text = wire.Text ?? "",
-            link = wire.Link ?? "",
-            seconds = wire.Seconds,
-            frames = Math.Max(1, wire.Frames),
-            width = wire.Width,
-            height = wire.Height,
-            image = await reply.Content.ReadAsByteArrayAsync().ConfigureAwait(false),
+            Id = wire.Id,
+            Title = wire.Title ?? "",
+            Text = wire.Text ?? "",
+            Link = wire.Link ?? "",
+            Seconds = wire.Seconds,
+            Frames = Math.Max(1, wire.Frames),
+            Width = wire.Width,
+            Height = wire.Height,
+            Image = await reply.Content.ReadAsByteArrayAsync().ConfigureAwait(false),
         };
     }
 
     public Task CountAsync(AdCreative c, bool click) =>
-        Send(HttpMethod.Post, click ? AdWire.Click(c.id) : AdWire.Impression(c.id), null);
+        Send(HttpMethod.Post, click ? AdWire.Click(c.Id) : AdWire.Impression(c.Id), null);
 
     /// <summary>A rewarded view begins: the ticket that ends it.</summary>
     public async Task<string> StartViewAsync(AdCreative c)
     {
-        var body = await Send(HttpMethod.Post, AdWire.Views, JsonSerializer.Serialize(new ViewStart(c.id), Json)).ConfigureAwait(false);
+        var body = await Send(HttpMethod.Post, AdWire.Views, JsonSerializer.Serialize(new ViewStart(c.Id), Json)).ConfigureAwait(false);
         return JsonSerializer.Deserialize<ViewTicket>(body, Json)?.Ticket ?? throw new ServiceException("the service sent no ticket", 200);
     }
 

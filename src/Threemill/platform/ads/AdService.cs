@@ -11,7 +11,7 @@ namespace Threemill.Platform;
 public sealed class AdService
 {
     readonly Device device;
-    internal readonly AdClient client;
+    internal readonly AdClient Client;
     readonly List<BannerView> live = new();
     readonly List<InterstitialAd> interstitials = new();
     Action<AdInitStatus>? initialised;
@@ -20,31 +20,31 @@ public sealed class AdService
     internal AdService(Device device, AdClient client)
     {
         this.device = device;
-        this.client = client;
-        rewardedVideo = new RewardedVideo(this);
+        this.Client = client;
+        RewardedVideo = new RewardedVideo(this);
     }
 
-    internal GameLog log => device.log;
+    internal GameLog Log => device.Log;
 
     /// <summary>The one rewarded-video object of the app.</summary>
-    public RewardedVideo rewardedVideo { get; }
+    public RewardedVideo RewardedVideo { get; }
 
     /// <summary>The full-screen advert on show (interstitial or rewarded video), if any.</summary>
-    public FullScreenAd? covering { get; internal set; }
+    public FullScreenAd? Covering { get; internal set; }
 
     /// <summary>The banner drawn at the bottom: the last one shown that is loaded and not hidden or destroyed.</summary>
-    public BannerView? banner
+    public BannerView? Banner
     {
         get
         {
             for (var i = live.Count - 1; i >= 0; i--)
-                if (live[i].visible) return live[i];
+                if (live[i].Visible) return live[i];
             return null;
         }
     }
 
     /// <summary>Banners that exist (created and not destroyed), oldest first.</summary>
-    public IReadOnlyList<BannerView> banners => live;
+    public IReadOnlyList<BannerView> Banners => live;
 
     /// <summary>Gets the service ready; <paramref name="completion"/> hears about it on the next frame.</summary>
     public void Initialize(Action<AdInitStatus>? completion) => initialised += completion;
@@ -70,17 +70,17 @@ public sealed class AdService
     /// <summary>Opens an advert's link in the player's browser and counts the click.</summary>
     internal void Click(AdCreative c)
     {
-        if (!LinkOpener.IsWebLink(c.link))
+        if (!LinkOpener.IsWebLink(c.Link))
         {
-            log.Warning("advert link ignored: not a web address");
+            Log.Warning("advert link ignored: not a web address");
             return;
         }
-        device.openLink(c.link);
-        _ = client.CountAsync(c, click: true).ContinueWith(t => { _ = t.Exception; }, TaskScheduler.Default);
+        device.OpenLink(c.Link);
+        _ = Client.CountAsync(c, click: true).ContinueWith(t => { _ = t.Exception; }, TaskScheduler.Default);
     }
 
     internal void Count(AdCreative c) =>
-        _ = client.CountAsync(c, click: false).ContinueWith(t => { _ = t.Exception; }, TaskScheduler.Default);
+        _ = Client.CountAsync(c, click: false).ContinueWith(t => { _ = t.Exception; }, TaskScheduler.Default);
 
     /// <summary>Calls one listener of an advert event; a listener that throws is logged, and the others still hear it.</summary>
     internal void Raise(Delegate? handlers, Action<Delegate> call)
@@ -89,15 +89,15 @@ public sealed class AdService
         foreach (var h in handlers.GetInvocationList())
         {
             try { call(h); }
-            catch (Exception e) { log.Error($"advert event handler failed: {e}"); }
+            catch (Exception e) { Log.Error($"advert event handler failed: {e}"); }
         }
     }
 
     /// <summary>The frame's advert step (see the class comment).</summary>
     internal void BeginFrame(Input input, float dt)
     {
-        input.covered = false;
-        input.touchTaken = false;
+        input.Covered = false;
+        input.TouchTaken = false;
         if (initialised is { } done)
         {
             initialised = null;
@@ -105,37 +105,37 @@ public sealed class AdService
         }
         foreach (var b in live.ToArray()) b.Poll();
         foreach (var ad in interstitials.ToArray()) ad.Poll();
-        rewardedVideo.Poll();
+        RewardedVideo.Poll();
 
-        if (covering is { } full)
+        if (Covering is { } full)
         {
             full.Tick(dt);
-            var touch = input.rawTouch;
-            if (touch is { phase: TouchPhase.Ended } t)
+            var touch = input.RawTouch;
+            if (touch is { Phase: TouchPhase.Ended } t)
             {
-                if (full.closable && AdLayout.Inside(t.position, (AdLayout.CloseCentre, new(AdLayout.CloseSize, AdLayout.CloseSize)))) full.Close();
-                else if (full.creative is { } c && AdLayout.Inside(t.position, AdLayout.Picture(c))) Click(c);
+                if (full.Closable && AdLayout.Inside(t.Position, (AdLayout.CloseCentre, new(AdLayout.CloseSize, AdLayout.CloseSize)))) full.Close();
+                else if (full.Creative is { } c && AdLayout.Inside(t.Position, AdLayout.Picture(c))) Click(c);
             }
-            else if (input.RawKeyDown(Key.Back) && full.closable) full.Close();
-            input.covered = true;
+            else if (input.RawKeyDown(Key.Back) && full.Closable) full.Close();
+            input.Covered = true;
             bannerGesture = false;
             return;
         }
 
         // A touch that begins on the banner belongs to the banner until it ends.
-        if (input.rawTouch is not { } bt)
+        if (input.RawTouch is not { } bt)
         {
             bannerGesture = false;
             return;
         }
-        var shown = banner;
-        if (bt.phase == TouchPhase.Began) bannerGesture = shown is not null && AdLayout.Inside(bt.position, AdLayout.Banner(shown.size));
+        var shown = Banner;
+        if (bt.Phase == TouchPhase.Began) bannerGesture = shown is not null && AdLayout.Inside(bt.Position, AdLayout.Banner(shown.Size));
         if (!bannerGesture) return;
-        input.touchTaken = true;
-        if (bt.phase is TouchPhase.Ended or TouchPhase.Canceled)
+        input.TouchTaken = true;
+        if (bt.Phase is TouchPhase.Ended or TouchPhase.Canceled)
         {
             bannerGesture = false;
-            if (bt.phase == TouchPhase.Ended && shown is { creative: { } c } && AdLayout.Inside(bt.position, AdLayout.Banner(shown.size))) Click(c);
+            if (bt.Phase == TouchPhase.Ended && shown is { Creative: { } c } && AdLayout.Inside(bt.Position, AdLayout.Banner(shown.Size))) Click(c);
         }
     }
 }
@@ -144,15 +144,15 @@ public sealed class AdService
 public abstract class FullScreenAd
 {
     /// <summary>The advert on show.</summary>
-    public AdCreative? creative { get; protected set; }
+    public AdCreative? Creative { get; protected set; }
 
     /// <summary>Seconds since it went on show.</summary>
-    public float shownFor { get; protected set; }
+    public float ShownFor { get; protected set; }
 
     /// <summary>Whether its close control is up.</summary>
-    public abstract bool closable { get; }
+    public abstract bool Closable { get; }
 
-    internal virtual void Tick(float dt) => shownFor += dt;
+    internal virtual void Tick(float dt) => ShownFor += dt;
 
     internal abstract void Close();
 }

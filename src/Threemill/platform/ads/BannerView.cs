@@ -7,9 +7,9 @@ namespace Threemill.Platform;
 public sealed class BannerView
 {
     readonly AdService ads;
-    public readonly string adUnitId;
-    public readonly AdSize size;
-    public readonly AdPosition position;
+    public readonly string AdUnitId;
+    public readonly AdSize Size;
+    public readonly AdPosition Position;
     Task<AdCreative>? pending;
     bool hidden;
     bool counted;
@@ -17,23 +17,23 @@ public sealed class BannerView
     internal BannerView(AdService ads, string adUnitId, AdSize size, AdPosition position)
     {
         this.ads = ads;
-        this.adUnitId = adUnitId;
-        this.size = size;
-        this.position = position;
+        this.AdUnitId = adUnitId;
+        this.Size = size;
+        this.Position = position;
     }
 
     /// <summary>The advert it holds once loaded.</summary>
-    public AdCreative? creative { get; private set; }
+    public AdCreative? Creative { get; private set; }
 
-    public bool destroyed { get; private set; }
+    public bool Destroyed { get; private set; }
 
     /// <summary>Drawn: loaded, not hidden, not destroyed.</summary>
-    public bool visible => !destroyed && !hidden && creative is not null;
+    public bool Visible => !Destroyed && !hidden && Creative is not null;
 
     public void LoadAd(AdRequest request)
     {
-        if (destroyed) return;
-        pending = ads.client.LoadAsync(adUnitId);
+        if (Destroyed) return;
+        pending = ads.Client.LoadAsync(AdUnitId);
     }
 
     public void Show() => hidden = false;
@@ -42,8 +42,8 @@ public sealed class BannerView
 
     public void Destroy()
     {
-        if (destroyed) return;
-        destroyed = true;
+        if (Destroyed) return;
+        Destroyed = true;
         pending = null;
         ads.Forget(this);
     }
@@ -55,15 +55,15 @@ public sealed class BannerView
             pending = null;
             if (t.IsCompletedSuccessfully)
             {
-                creative = t.Result;
+                Creative = t.Result;
                 counted = false;
             }
-            else ads.log.Info($"banner not loaded: {t.Exception?.GetBaseException().Message ?? "canceled"}");
+            else ads.Log.Info($"banner not loaded: {t.Exception?.GetBaseException().Message ?? "canceled"}");
         }
-        if (visible && !counted)
+        if (Visible && !counted)
         {
             counted = true;
-            ads.Count(creative!);
+            ads.Count(Creative!);
         }
     }
 }

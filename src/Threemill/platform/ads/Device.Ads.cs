@@ -5,7 +5,7 @@ public sealed partial class Device
     AdService? adService;
 
     /// <summary>This device's ad service (banners, interstitials and the shared rewarded video).</summary>
-    public AdService ads => adService ??= new AdService(this, new AdClient(http!, serviceUrl ?? Nowhere, token));
+    public AdService Ads => adService ??= new AdService(this, new AdClient(http!, ServiceUrl ?? Nowhere, Token));
 
-    partial void BeginFrameAds(float dt) => adService?.BeginFrame(input, dt);
+    partial void BeginFrameAds(float dt) => adService?.BeginFrame(Input, dt);
 }

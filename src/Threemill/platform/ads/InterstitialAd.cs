@@ -7,59 +7,59 @@ namespace Threemill.Platform;
 public sealed class InterstitialAd : FullScreenAd
 {
     readonly AdService ads;
-    public readonly string adUnitId;
+    public readonly string AdUnitId;
     Task<AdCreative>? pending;
     bool loaded;
 
-    public event Action? opening;
-    public event Action? closed;
+    public event Action? Opening;
+    public event Action? Closed;
 
     internal InterstitialAd(AdService ads, string adUnitId)
     {
         this.ads = ads;
-        this.adUnitId = adUnitId;
+        this.AdUnitId = adUnitId;
     }
 
-    public bool destroyed { get; private set; }
+    public bool Destroyed { get; private set; }
 
-    public bool showing => ads.covering == this;
+    public bool Showing => ads.Covering == this;
 
-    public override bool closable => showing && shownFor >= AdLayout.CloseDelay;
+    public override bool Closable => Showing && ShownFor >= AdLayout.CloseDelay;
 
     public void LoadAd(AdRequest request)
     {
-        if (destroyed) return;
-        pending = ads.client.LoadAsync(adUnitId);
+        if (Destroyed) return;
+        pending = ads.Client.LoadAsync(AdUnitId);
     }
 
     /// <summary>Loaded and not shown yet.</summary>
-    public bool IsLoaded() => loaded && !destroyed;
+    public bool IsLoaded() => loaded && !Destroyed;
 
     public void Show()
     {
-        if (!IsLoaded() || ads.covering is not null) return;
+        if (!IsLoaded() || ads.Covering is not null) return;
         loaded = false;
-        shownFor = 0;
-        ads.covering = this;
-        ads.Count(creative!);
-        ads.Raise(opening, h => ((Action)h)());
+        ShownFor = 0;
+        ads.Covering = this;
+        ads.Count(Creative!);
+        ads.Raise(Opening, h => ((Action)h)());
     }
 
     public void Destroy()
     {
-        if (destroyed) return;
-        destroyed = true;
+        if (Destroyed) return;
+        Destroyed = true;
         loaded = false;
         pending = null;
-        if (showing) ads.covering = null;
+        if (Showing) ads.Covering = null;
         ads.Forget(this);
     }
 
     internal override void Close()
     {
-        if (!showing) return;
-        ads.covering = null;
-        ads.Raise(closed, h => ((Action)h)());
+        if (!Showing) return;
+        ads.Covering = null;
+        ads.Raise(Closed, h => ((Action)h)());
     }
 
     internal void Poll()
@@ -68,9 +68,9 @@ public sealed class InterstitialAd : FullScreenAd
         pending = null;
         if (t.IsCompletedSuccessfully)
         {
-            creative = t.Result;
+            Creative = t.Result;
             loaded = true;
         }
-        else ads.log.Info($"interstitial not loaded: {t.Exception?.GetBaseException().Message ?? "canceled"}");
+        else ads.Log.Info($"interstitial not loaded: {t.Exception?.GetBaseException().Message ?? "canceled"}");
     }
 }

@@ -2,7 +2,7 @@ namespace Threemill.Platform;
 
 /// <summary>
 /// The app's one rewarded video. Loaded for an ad unit, shown full-screen with a countdown; the game service hands
-/// out a view ticket when it goes on show and, once the video has played its length, a receipt (<see cref="receipt"/>),
+/// out a view ticket when it goes on show and, once the video has played its length, a receipt (<see cref="Receipt"/>),
 /// which the coin service pays on. Only then is the rewarded event raised and the close control shown; a view the service does not reward can be closed at the end of the countdown, without the event.
 /// Events: opened, rewarded, closed.
 /// </summary>
@@ -21,58 +21,58 @@ public sealed class RewardedVideo : FullScreenAd
     int endTries;
     float retryAt;
 
-    public event Action? opened;
-    public event Action<AdReward>? rewarded;
-    public event Action? closed;
+    public event Action? Opened;
+    public event Action<AdReward>? Rewarded;
+    public event Action? Closed;
 
     internal RewardedVideo(AdService ads) => this.ads = ads;
 
-    public bool showing => ads.covering == this;
+    public bool Showing => ads.Covering == this;
 
     /// <summary>Set once this showing's receipt arrived.</summary>
-    public bool earned { get; private set; }
+    public bool Earned { get; private set; }
 
     /// <summary>The receipt of the last view that earned its reward, for the coin service; null before any.</summary>
-    public string? receipt { get; private set; }
+    public string? Receipt { get; private set; }
 
     /// <summary>Whole seconds left on the countdown.</summary>
-    public int remaining => creative is null ? 0 : Math.Max(0, (int)MathF.Ceiling(creative.seconds - shownFor));
+    public int Remaining => Creative is null ? 0 : Math.Max(0, (int)MathF.Ceiling(Creative.Seconds - ShownFor));
 
     /// <summary>The frame of the video to draw now.</summary>
-    public int frame => creative is null ? 0 : (int)(shownFor * AdLayout.VideoFps) % Math.Max(1, creative.frames);
+    public int Frame => Creative is null ? 0 : (int)(ShownFor * AdLayout.VideoFps) % Math.Max(1, Creative.Frames);
 
-    public override bool closable => showing && (earned || over);
+    public override bool Closable => Showing && (Earned || over);
 
     public void LoadAd(AdRequest request, string adUnitId)
     {
-        if (showing) return;
-        pending = ads.client.LoadAsync(adUnitId);
+        if (Showing) return;
+        pending = ads.Client.LoadAsync(adUnitId);
     }
 
     public bool IsLoaded() => loaded;
 
     public void Show()
     {
-        if (!loaded || ads.covering is not null) return;
+        if (!loaded || ads.Covering is not null) return;
         loaded = false;
-        shownFor = 0;
-        earned = false;
+        ShownFor = 0;
+        Earned = false;
         over = false;
         ticket = null;
         receiptCall = null;
         endTries = 0;
-        ads.covering = this;
-        ticketCall = ads.client.StartViewAsync(creative!);
-        ads.Raise(opened, h => ((Action)h)());
+        ads.Covering = this;
+        ticketCall = ads.Client.StartViewAsync(Creative!);
+        ads.Raise(Opened, h => ((Action)h)());
     }
 
     internal override void Close()
     {
-        if (!showing) return;
-        ads.covering = null;
+        if (!Showing) return;
+        ads.Covering = null;
         ticketCall = null;
         receiptCall = null;
-        ads.Raise(closed, h => ((Action)h)());
+        ads.Raise(Closed, h => ((Action)h)());
     }
 
     internal void Poll()
@@ -82,34 +82,34 @@ public sealed class RewardedVideo : FullScreenAd
             pending = null;
             if (load.IsCompletedSuccessfully)
             {
-                creative = load.Result;
+                Creative = load.Result;
                 loaded = true;
             }
-            else ads.log.Info($"rewarded video not loaded: {load.Exception?.GetBaseException().Message ?? "canceled"}");
+            else ads.Log.Info($"rewarded video not loaded: {load.Exception?.GetBaseException().Message ?? "canceled"}");
         }
         if (ticketCall is { IsCompleted: true } started)
         {
             ticketCall = null;
             if (started.IsCompletedSuccessfully) ticket = started.Result;
-            else ads.log.Warning($"rewarded view not started: {started.Exception?.GetBaseException().Message ?? "canceled"}");
+            else ads.Log.Warning($"rewarded view not started: {started.Exception?.GetBaseException().Message ?? "canceled"}");
         }
         if (receiptCall is { IsCompleted: true } ended)
         {
             receiptCall = null;
             if (ended.IsCompletedSuccessfully)
             {
-                receipt = ended.Result;
-                earned = true;
-                ads.Raise(rewarded, h => ((Action<AdReward>)h)(new AdReward("coins", 5)));
+                Receipt = ended.Result;
+                Earned = true;
+                ads.Raise(Rewarded, h => ((Action<AdReward>)h)(new AdReward("coins", 5)));
             }
             else if (ended.Exception?.GetBaseException() is ServiceException { StatusCode: 409 } && endTries < MaxEndTries)
             {
                 // This device's clock ran ahead of the service's: ask again a moment later.
-                retryAt = shownFor + EndRetryPause;
+                retryAt = ShownFor + EndRetryPause;
             }
             else
             {
-                ads.log.Warning($"rewarded view not rewarded: {ended.Exception?.GetBaseException().Message ?? "canceled"}");
+                ads.Log.Warning($"rewarded view not rewarded: {ended.Exception?.GetBaseException().Message ?? "canceled"}");
                 ticket = null;
             }
         }
@@ -118,15 +118,15 @@ public sealed class RewardedVideo : FullScreenAd
     internal override void Tick(float dt)
     {
         base.Tick(dt);
-        if (earned || creative is null || shownFor < creative.seconds) return;
+        if (Earned || Creative is null || ShownFor < Creative.Seconds) return;
         if (ticketCall is not null || receiptCall is not null) return;
         if (ticket is null || endTries >= MaxEndTries)
         {
             over = true;
             return;
         }
-        if (shownFor < retryAt) return;
+        if (ShownFor < retryAt) return;
         endTries++;
-        receiptCall = ads.client.EndViewAsync(ticket);
+        receiptCall = ads.Client.EndViewAsync(ticket);
     }
 }

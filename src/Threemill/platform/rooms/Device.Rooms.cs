@@ -5,7 +5,7 @@ public sealed partial class Device
     RoomClient? roomClient;
 
     /// <summary>This device's room-service client (made on first use; it connects only when asked).</summary>
-    public RoomClient rooms => roomClient ??= new RoomClient(this);
+    public RoomClient Rooms => roomClient ??= new RoomClient(this);
 
     partial void BeginFrameRooms() => roomClient?.BeginFrame();
 

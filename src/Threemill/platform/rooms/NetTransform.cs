@@ -4,30 +4,30 @@ namespace Threemill.Platform;
 
 /// <summary>
 /// Streams its object's position (its body's, if it has one) from the room's master client to the
-/// other devices, at most <see cref="sendRate"/> times a second and only when it moved. The others
+/// other devices, at most <see cref="SendRate"/> times a second and only when it moved. The others
 /// glide towards the latest position received. Needs a <see cref="NetView"/> on the same object.
 /// </summary>
 public sealed class NetTransform : Behaviour
 {
-    public float sendRate = 20f;
+    public float SendRate = 20f;
 
     /// <summary>
     /// Off: positions from the master are ignored (and a glide under way stops), so a controller
     /// can drag the object itself without being pulled back.
     /// </summary>
-    public bool receive = true;
+    public bool Receives = true;
 
     /// <summary>How fast a receiver closes the gap: the share left after t seconds is e^(-smoothing·t).</summary>
-    public float smoothing = 30f;
+    public float Smoothing = 30f;
 
     /// <summary>A gap wider than this (world units) is jumped at once instead of glided.</summary>
-    public float snapDistance = 4f;
+    public float SnapDistance = 4f;
 
     /// <summary>
     /// On: positions from the master are kept (only the latest) but not applied until it is off again,
     /// so a controller can let the object stand still for a while without losing where it went meanwhile.
     /// </summary>
-    public bool hold;
+    public bool Hold;
 
     NetView? view;
     Rigidbody2D? body;
@@ -38,17 +38,17 @@ public sealed class NetTransform : Behaviour
 
     public override void Start()
     {
-        view = gameObject.GetComponent<NetView>();
-        body = gameObject.GetComponent<Rigidbody2D>();
-        if (view is null) device.log.Error($"{gameObject.name}: a streamed position needs a networked object");
+        view = GameObject.GetComponent<NetView>();
+        body = GameObject.GetComponent<Rigidbody2D>();
+        if (view is null) Device.Log.Error($"{GameObject.Name}: a streamed position needs a networked object");
     }
 
-    Vector2 current => body is null ? transform.position : body.pendingMove ?? body.position;
+    Vector2 current => body is null ? Transform.Position : body.PendingMove ?? body.Position;
 
     public override void Update()
     {
         if (view is null) return;
-        var rooms = device.rooms;
+        var rooms = Device.Rooms;
         if (rooms.IsMasterClient) Send(rooms);
         else
         {
@@ -61,8 +61,8 @@ public sealed class NetTransform : Behaviour
     void Send(RoomClient rooms)
     {
         target = null;
-        sinceSend += device.time.deltaTime;
-        if (sinceSend < 1f / sendRate) return;
+        sinceSend += Device.Time.DeltaTime;
+        if (sinceSend < 1f / SendRate) return;
         sinceSend = 0f;
         SendIfMoved(rooms);
     }
@@ -71,7 +71,7 @@ public sealed class NetTransform : Behaviour
     {
         var p = current;
         if (announced && p == lastSent) return false;
-        rooms.SendPosition(view!.viewId, p);
+        rooms.SendPosition(view!.ViewId, p);
         lastSent = p;
         announced = true;
         return true;
@@ -80,21 +80,21 @@ public sealed class NetTransform : Behaviour
     void Glide()
     {
         if (target is not { } t) return;
-        if (!receive)
+        if (!Receives)
         {
             target = null;
             return;
         }
-        if (hold) return;
+        if (Hold) return;
         var p = current;
         var gap = (t - p).Length();
-        if (gap > snapDistance || gap < 0.0005f)
+        if (gap > SnapDistance || gap < 0.0005f)
         {
             Move(t);
             target = null;
             return;
         }
-        Move(p + (t - p) * (1f - MathF.Exp(-smoothing * device.time.deltaTime)));
+        Move(p + (t - p) * (1f - MathF.Exp(-Smoothing * Device.Time.DeltaTime)));
     }
 
     /// <summary>
@@ -103,8 +103,8 @@ public sealed class NetTransform : Behaviour
     /// </summary>
     public void Flush()
     {
-        if (view is null || !device.rooms.IsMasterClient) return;
-        if (SendIfMoved(device.rooms)) sinceSend = 0f;
+        if (view is null || !Device.Rooms.IsMasterClient) return;
+        if (SendIfMoved(Device.Rooms)) sinceSend = 0f;
     }
 
     /// <summary>
@@ -115,18 +115,18 @@ public sealed class NetTransform : Behaviour
     {
         if (target is not { } t) return false;
         target = null;
-        transform.position = t;
+        Transform.Position = t;
         return true;
     }
 
     internal void Receive(Vector2 position)
     {
-        if (receive) target = position;
+        if (Receives) target = position;
     }
 
     void Move(Vector2 p)
     {
         if (body is not null) body.MovePosition(p);
-        else transform.position = p;
+        else Transform.Position = p;
     }
 }

@@ -1,15 +1,15 @@
 namespace Threemill.Platform;
 
 /// <summary>
-/// Gives an object a network identity: the same <see cref="viewId"/> on every device (set by the
+/// Gives an object a network identity: the same <see cref="ViewId"/> on every device (set by the
 /// screen's layout), so a remote call made on it reaches the same object everywhere.
 /// </summary>
 public sealed class NetView : Behaviour
 {
-    public int viewId;
+    public int ViewId;
 
     /// <summary>Removed by a destroy-all of the room; it takes no more calls or positions.</summary>
-    internal bool destroyed;
+    internal bool IsDestroyed;
 
     /// <summary>
     /// Calls <paramref name="method"/> on every device of the room, this one included: here at once,
@@ -18,5 +18,5 @@ public sealed class NetView : Behaviour
     /// exactly these argument types (int, bool, float, string, Vector2). Outside a room nothing
     /// runs and a warning is logged.
     /// </summary>
-    public void RPC(string method, params object[] args) => device.rooms.Call(this, method, args);
+    public void RPC(string method, params object[] args) => Device.Rooms.Call(this, method, args);
 }

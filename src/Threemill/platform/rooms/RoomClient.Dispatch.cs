@@ -20,7 +20,7 @@ public sealed partial class RoomClient
             if (item.from is not null && item.from != link) continue;
             Apply(item.e);
         }
-        if (Rejoining && link is null && device.time.time >= retryAt) Retry();
+        if (Rejoining && link is null && device.Time.Now >= retryAt) Retry();
     }
 
     // The connection of a match in progress dropped: the service keeps this device's place for a while, so connect
@@ -29,7 +29,7 @@ public sealed partial class RoomClient
     {
         rejoinRoom = roomName;
         rejoinId = localId;
-        rejoinUntil = device.time.time + RejoinSeconds;
+        rejoinUntil = device.Time.Now + RejoinSeconds;
         retryAt = 0;
         rejoinVia = node;
         log.Warning($"room service: connection lost during match {MatchId}; taking the place in room {roomName} back");
@@ -38,7 +38,7 @@ public sealed partial class RoomClient
 
     void Retry()
     {
-        if (device.time.time >= rejoinUntil || device.serviceUrl is not { } service)
+        if (device.Time.Now >= rejoinUntil || device.ServiceUrl is not { } service)
         {
             EndRejoin("the service stayed out of reach");
             return;
@@ -56,9 +56,9 @@ public sealed partial class RoomClient
     // hearing of the move; it hears the seat's Joined, or the join's failure, as from any join.
     void MoveForSeat(RedirectEvent r)
     {
-        if (!Uri.TryCreate(r.address, UriKind.Absolute, out var to) || (to.Scheme != Uri.UriSchemeHttp && to.Scheme != Uri.UriSchemeHttps))
+        if (!Uri.TryCreate(r.Address, UriKind.Absolute, out var to) || (to.Scheme != Uri.UriSchemeHttp && to.Scheme != Uri.UriSchemeHttps))
         {
-            log.Error($"room service: room {r.room} is said to be on a node with no usable address");
+            log.Error($"room service: room {r.Room} is said to be on a node with no usable address");
             JoinFailedHere(lastJoin, RoomCodes.NodeUnreachable, "the node holding the room has no usable address");
             return;
         }
@@ -66,9 +66,9 @@ public sealed partial class RoomClient
         link!.Close();
         link = null;
         Reset();
-        seating = new Seating(r.room, r.ticket, lastJoin, lobby);
+        seating = new Seating(r.Room, r.Ticket, lastJoin, lobby);
         node = to;
-        log.Info($"room service: room {r.room} is on the node at {to}; moving there");
+        log.Info($"room service: room {r.Room} is on the node at {to}; moving there");
         Open(to);
     }
 
@@ -90,178 +90,12 @@ public sealed partial class RoomClient
         Callbacks(c => c.OnRejoinFailed());
     }
 
-    void Apply(RoomEvent e)
-    {
-        switch (e)
-        {
-            case LinkDown d when Rejoining:
-                // One more attempt that did not get through; the next one after a pause.
-                link = null;
-                Reset();
-                retryAt = device.time.time + 1.0;
-                log.Info($"room service: reconnecting failed ({d.cause}); trying again");
-                break;
-            case LinkDown d when d.cause == DisconnectCause.ConnectionLost && room is not null && !leaving && MatchId.Length > 0:
-                var lostRoom = room.Name;
-                link = null;
-                Reset();
-                BeginRejoin(lostRoom);
-                break;
-            case RedirectEvent r when ready && !InRoom && seating is null:
-                MoveForSeat(r);
-                break;
-            case WelcomeEvent w when seating is not null:
-                localId = w.playerId;
-                ready = true;
-                log.Info($"room service: connected to the room's node as {localId}");
-                if (seating.lobby) link!.Send(nameof(IRoomsHub.JoinLobby));
-                link!.Send(nameof(IRoomsHub.Seat), seating.room, seating.ticket);
-                break;
-            case JoinFailedEvent f when seating is not null:
-                var op = seating.op;
-                seating = null;
-                log.Info($"room service: {f.message}");
-                JoinFailedHere(op, f.code, f.message);
-                break;
-            case LinkDown d when seating is not null:
-                var lost = seating;
-                seating = null;
-                link = null;
-                Reset();
-                log.Warning($"room service: the node holding room {lost.room} could not be reached: {d.cause}");
-                JoinFailedHere(lost.op, RoomCodes.NodeUnreachable, "the node holding the room could not be reached");
-                Callbacks(c => c.OnDisconnected(d.cause == DisconnectCause.Refused ? DisconnectCause.Refused : DisconnectCause.ConnectFailed));
-                break;
-            case WelcomeEvent w when Rejoining:
-                localId = w.playerId;
-                ready = true;
-                link!.Send(nameof(IRoomsHub.Rejoin), rejoinRoom, rejoinId);
-                break;
-            case RejoinedEvent r:
-                localId = r.playerId;
-                break;
-            case JoinedEvent j when Rejoining:
-                rejoinRoom = "";
-                Enter(j);
-                log.Info("room service: back in the match's room");
-                Callbacks(c => c.OnRejoined());
-                break;
-            case RefusedEvent r when r.code == RoomCodes.RejoinRefused:
-                if (Rejoining) EndRejoin(r.message);
-                break;
-            case PlayerAwayEvent a when InRoom:
-                Callbacks(c => c.OnPlayerAway(a.playerId, a.seconds));
-                break;
-            case PlayerBackEvent b when InRoom:
-                Callbacks(c => c.OnPlayerBack(b.playerId));
-                break;
-            case PlayerGoneEvent g when InRoom:
-                Callbacks(c => c.OnPlayerGone(g.playerId));
-                break;
-            case LinkUp:
-                transportUp = true;
-                link!.Send(nameof(IRoomsHub.Hello), GameVersion);
-                break;
-            case WelcomeEvent w:
-                localId = w.playerId;
-                ready = true;
-                log.Info($"room service: connected as {localId} (game version {GameVersion})");
-                Callbacks(c => c.OnConnectedToMaster());
-                break;
-            case LinkDown d:
-                var wasInRoom = room is not null;
-                link = null;
-                Reset();
-                log.Warning($"room service: disconnected: {d.cause}{(d.reason is null ? "" : " (" + d.reason + ")")}");
-                if (wasInRoom) Callbacks(c => c.OnLeftRoom());
-                Callbacks(c => c.OnDisconnected(d.cause));
-                break;
-            case LocalDisconnect l:
-                if (l.wasInRoom) Callbacks(c => c.OnLeftRoom());
-                Callbacks(c => c.OnDisconnected(DisconnectCause.ClientRequest));
-                break;
-            case RefusedEvent r when r.code == RoomCodes.FeeRefused:
-                log.Warning($"room service: match refused: {r.message}");
-                matchAsked = null;
-                Callbacks(c => c.OnMatchRefused(r.message));
-                break;
-            case MatchEvent m:
-                MatchId = m.matchId;
-                log.Info($"room service: match {m.matchId} started");
-                break;
-            case RefusedEvent r:
-                log.Warning($"room service refused: {r.message}");
-                if (!ready)
-                {
-                    // The hello itself was turned down: this connection will never be ready.
-                    link?.Close();
-                    link = null;
-                    Reset();
-                    if (seating is { } refusedSeat)
-                    {
-                        seating = null;
-                        JoinFailedHere(refusedSeat.op, RoomCodes.NodeUnreachable, "the node holding the room turned the connection down");
-                    }
-                    Callbacks(c => c.OnDisconnected(DisconnectCause.Refused));
-                }
-                break;
-            case LobbyJoinedEvent:
-                inLobby = true;
-                break;
-            case RoomListEvent l:
-                Callbacks(c => c.OnRoomListUpdate(l.rooms));
-                break;
-            case JoinedEvent j:
-                seating = null;
-                Enter(j);
-                if (j.created) Callbacks(c => c.OnCreatedRoom());
-                Callbacks(c => c.OnJoinedRoom());
-                break;
-            case JoinFailedEvent f:
-                log.Info($"room service: {f.message}");
-                JoinFailedHere(f.op, f.code, f.message);
-                break;
-            case LeftEvent:
-                room = null;
-                leaving = false;
-                Callbacks(c => c.OnLeftRoom());
-                break;
-            case PlayerEnteredEvent p when InRoom:
-                room!.players.Add(new Player(this, p.playerId) { NickName = p.name });
-                break;
-            case PlayerLeftEvent p when InRoom:
-                room!.players.RemoveAll(x => x.Id == p.playerId);
-                room.master = room.Find(p.master);
-                break;
-            case MasterChangedEvent m when InRoom:
-                room!.master = room.Find(m.master);
-                break;
-            case CallEvent c when InRoom:
-                Receive(c);
-                break;
-            case SyncEvent s when InRoom:
-                ApplySync(s.states);
-                break;
-            case LoadEvent l when InRoom && l.sender == localId:
-                // The service's go-ahead for the match this device asked to start: load it, and let the others follow.
-                if (IsMasterClient && device.screen?.index != l.index) LoadLevel(l.index);
-                break;
-            case LoadEvent l when InRoom:
-                // The same screen again is no new load (a request repeated while the load was on its way).
-                if (AutomaticallySyncScene && device.screen?.index != l.index) device.LoadScreen(l.index);
-                break;
-            case DestroyAllEvent when InRoom:
-                DestroyViews();
-                break;
-        }
-    }
-
     void Enter(JoinedEvent w)
     {
-        var r = new Room(w.name, w.maxPlayers, w.isVisible, w.isOpen);
-        for (var i = 0; i < w.players.Length; i++)
-            r.players.Add(new Player(this, w.players[i]) { NickName = i < w.names.Length ? w.names[i] : "" });
-        r.master = r.Find(w.master);
+        var r = new Room(w.Name, w.MaxPlayers, w.IsVisible, w.IsOpen);
+        for (var i = 0; i < w.Players.Length; i++)
+            r.players.Add(new Player(this, w.Players[i]) { NickName = i < w.Names.Length ? w.Names[i] : "" });
+        r.Master = r.Find(w.Master);
         room = r;
         leaving = false;
         inLobby = false;
@@ -270,11 +104,11 @@ public sealed partial class RoomClient
 
     void Callbacks(Action<IRoomCallbacks> call)
     {
-        var s = device.screen;
+        var s = device.Screen;
         if (s is null) return;
         // A callback may add controllers or leave; the list as it stood is the one told.
-        foreach (var b in s.behaviours.ToArray())
-            if (b is IRoomCallbacks c && b.runnable)
+        foreach (var b in s.Behaviours.ToArray())
+            if (b is IRoomCallbacks c && b.Runnable)
                 device.Safe(b, _ => call(c));
     }
 
@@ -291,7 +125,7 @@ public sealed partial class RoomClient
     /// </summary>
     void WarnNotInRoom(string text)
     {
-        var now = device.time.time;
+        var now = device.Time.Now;
         if (notInRoom.TryGetValue(text, out var last) && now - last.at < 1.0)
         {
             notInRoom[text] = (last.at, last.quiet + 1);
@@ -316,30 +150,30 @@ public sealed partial class RoomClient
             return;
         }
         // Sent before the local copy runs, so a call the handler makes in turn follows this one everywhere.
-        link!.Send(nameof(IRoomsHub.Call), room!.Name, view.viewId, method, block);
+        link!.Send(nameof(IRoomsHub.Call), room!.Name, view.ViewId, method, block);
         Invoke(view, method, args!);
     }
 
     void Receive(CallEvent c)
     {
-        if (!RemoteArgs.TryDecode(c.args, out var args))
+        if (!RemoteArgs.TryDecode(c.Args, out var args))
         {
-            log.Error($"remote call '{c.method}' from {c.sender} has unreadable arguments");
+            log.Error($"remote call '{c.Method}' from {c.Sender} has unreadable arguments");
             return;
         }
-        var view = FindView(c.viewId);
+        var view = FindView(c.ViewId);
         if (view is null)
         {
-            log.Warning($"remote call '{c.method}' from {c.sender}: no networked object {c.viewId} on this screen");
+            log.Warning($"remote call '{c.Method}' from {c.Sender}: no networked object {c.ViewId} on this screen");
             return;
         }
-        Invoke(view, c.method, args);
+        Invoke(view, c.Method, args);
     }
 
     void Invoke(NetView view, string method, object[] args)
     {
         var targets = new List<(int order, Behaviour b, MethodInfo m)>(2);
-        foreach (var component in view.gameObject.Components.ToArray())
+        foreach (var component in view.GameObject.Components.ToArray())
         {
             if (component is not Behaviour b) continue;
             foreach (var (m, order) in Handlers(b.GetType(), method))
@@ -351,11 +185,11 @@ public sealed partial class RoomClient
             try { m.Invoke(b, args); }
             catch (TargetInvocationException e)
             {
-                log.Error($"remote call '{method}' on {view.gameObject.name} failed: {e.InnerException}");
+                log.Error($"remote call '{method}' on {view.GameObject.Name} failed: {e.InnerException}");
             }
         }
         if (targets.Count == 0)
-            log.Warning($"remote call '{method}{RemoteArgs.Describe(args)}' reaches no handler on {view.gameObject.name}");
+            log.Warning($"remote call '{method}{RemoteArgs.Describe(args)}' reaches no handler on {view.GameObject.Name}");
     }
 
     static (MethodInfo method, int order)[] Handlers(Type type, string name) =>
@@ -378,10 +212,10 @@ public sealed partial class RoomClient
 
     NetView? FindView(int viewId)
     {
-        var s = device.screen;
+        var s = device.Screen;
         if (s is null) return null;
         foreach (var v in s.FindComponents<NetView>())
-            if (v.viewId == viewId && !v.destroyed) return v;
+            if (v.ViewId == viewId && !v.IsDestroyed) return v;
         return null;
     }
 
@@ -398,18 +232,18 @@ public sealed partial class RoomClient
         {
             var (viewId, p) = PositionBatch.Read(states, i);
             var view = FindView(viewId);
-            view?.gameObject.GetComponent<NetTransform>()?.Receive(p);
+            view?.GameObject.GetComponent<NetTransform>()?.Receive(p);
         }
     }
 
     void DestroyViews()
     {
-        var s = device.screen;
+        var s = device.Screen;
         if (s is null) return;
         foreach (var v in s.FindComponents<NetView>().ToArray())
         {
-            v.destroyed = true;
-            v.gameObject.SetActive(false);
+            v.IsDestroyed = true;
+            v.GameObject.SetActive(false);
         }
     }
 }

@@ -36,14 +36,14 @@ public sealed partial class RoomClient : IDisposable
     // The last join asked for, which a redirect answers.
     JoinOp lastJoin;
 
-    sealed record Seating(string room, string ticket, JoinOp op, bool lobby)
+    sealed record Seating(string Room, string Ticket, JoinOp Op, bool Lobby)
     {
-        public override string ToString() => $"seat in {room}";
+        public override string ToString() => $"seat in {Room}";
     }
 
     internal RoomClient(Device device) => this.device = device;
 
-    GameLog log => device.log;
+    GameLog log => device.Log;
 
     /// <summary>Sent with the hello; devices of different versions never meet.</summary>
     public string GameVersion { get; set; } = "";
@@ -62,8 +62,8 @@ public sealed partial class RoomClient : IDisposable
     public bool InLobby => IsConnectedAndReady && inLobby;
     public bool InRoom => room is not null && !leaving;
     public Room? CurrentRoom => InRoom ? room : null;
-    public bool IsMasterClient => InRoom && room!.master?.Id == localId;
-    public Player? MasterClient => CurrentRoom?.master;
+    public bool IsMasterClient => InRoom && room!.Master?.Id == localId;
+    public Player? MasterClient => CurrentRoom?.Master;
 
     /// <summary>
     /// The id of the last match the service started for this device's room (its fees taken); empty until then.
@@ -91,11 +91,11 @@ public sealed partial class RoomClient : IDisposable
     /// </summary>
     public bool RejoinMatch(string roomName, string playerId, string matchId)
     {
-        if (link is not null || device.serviceUrl is not { } service || roomName.Length == 0) return false;
+        if (link is not null || device.ServiceUrl is not { } service || roomName.Length == 0) return false;
         rejoinRoom = roomName;
         rejoinId = playerId;
         MatchId = matchId;
-        rejoinUntil = device.time.time + RejoinSeconds;
+        rejoinUntil = device.Time.Now + RejoinSeconds;
         retryAt = 0;
         rejoinVia = null;
         node = null;
@@ -112,7 +112,7 @@ public sealed partial class RoomClient : IDisposable
             log.Warning("room service: already connected or connecting");
             return false;
         }
-        if (device.serviceUrl is not { } service)
+        if (device.ServiceUrl is not { } service)
         {
             log.Error("room service: no service address is set");
             return false;
@@ -125,7 +125,7 @@ public sealed partial class RoomClient : IDisposable
 
     void Open(Uri service)
     {
-        link = new RoomLink(ServiceCalls.Url(service, ServicePaths.Rooms), device.token, (from, e) => inbox.Enqueue((from, e)));
+        link = new RoomLink(ServiceCalls.Url(service, ServicePaths.Rooms), device.Token, (from, e) => inbox.Enqueue((from, e)));
         link.Start();
     }
 
@@ -306,4 +306,4 @@ public sealed partial class RoomClient : IDisposable
     }
 }
 
-internal sealed record LocalDisconnect(bool wasInRoom) : RoomEvent;
+internal sealed record LocalDisconnect(bool WasInRoom) : RoomEvent;

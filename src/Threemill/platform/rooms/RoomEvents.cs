@@ -6,29 +6,29 @@ namespace Threemill.Platform;
 internal abstract record RoomEvent;
 
 internal sealed record LinkUp : RoomEvent;
-internal sealed record LinkDown(DisconnectCause cause, string? reason) : RoomEvent;
-internal sealed record WelcomeEvent(string playerId) : RoomEvent;
+internal sealed record LinkDown(DisconnectCause Cause, string? Reason) : RoomEvent;
+internal sealed record WelcomeEvent(string PlayerId) : RoomEvent;
 internal sealed record LobbyJoinedEvent : RoomEvent;
-internal sealed record RoomListEvent(RoomInfo[] rooms, bool full) : RoomEvent;
-internal sealed record JoinedEvent(string name, int maxPlayers, bool isVisible, bool isOpen, string[] players, string master, bool created, string[] names) : RoomEvent;
-internal sealed record JoinFailedEvent(JoinOp op, short code, string message) : RoomEvent;
+internal sealed record RoomListEvent(RoomInfo[] Rooms, bool Full) : RoomEvent;
+internal sealed record JoinedEvent(string Name, int MaxPlayers, bool IsVisible, bool IsOpen, string[] Players, string Master, bool Created, string[] Names) : RoomEvent;
+internal sealed record JoinFailedEvent(JoinOp Op, short Code, string Message) : RoomEvent;
 internal sealed record LeftEvent : RoomEvent;
-internal sealed record PlayerEnteredEvent(string playerId, string name) : RoomEvent;
-internal sealed record PlayerLeftEvent(string playerId, string master) : RoomEvent;
-internal sealed record MasterChangedEvent(string master) : RoomEvent;
-internal sealed record CallEvent(string sender, int viewId, string method, byte[] args) : RoomEvent;
-internal sealed record SyncEvent(string sender, byte[] states) : RoomEvent;
-internal sealed record LoadEvent(string sender, int index) : RoomEvent;
-internal sealed record MatchEvent(string matchId) : RoomEvent;
-internal sealed record DestroyAllEvent(string sender) : RoomEvent;
-internal sealed record RefusedEvent(short code, string message) : RoomEvent;
-internal sealed record PlayerAwayEvent(string playerId, int seconds) : RoomEvent;
-internal sealed record PlayerBackEvent(string playerId) : RoomEvent;
-internal sealed record PlayerGoneEvent(string playerId) : RoomEvent;
-internal sealed record RejoinedEvent(string playerId) : RoomEvent;
+internal sealed record PlayerEnteredEvent(string PlayerId, string Name) : RoomEvent;
+internal sealed record PlayerLeftEvent(string PlayerId, string Master) : RoomEvent;
+internal sealed record MasterChangedEvent(string Master) : RoomEvent;
+internal sealed record CallEvent(string Sender, int ViewId, string Method, byte[] Args) : RoomEvent;
+internal sealed record SyncEvent(string Sender, byte[] States) : RoomEvent;
+internal sealed record LoadEvent(string Sender, int Index) : RoomEvent;
+internal sealed record MatchEvent(string MatchId) : RoomEvent;
+internal sealed record DestroyAllEvent(string Sender) : RoomEvent;
+internal sealed record RefusedEvent(short Code, string Message) : RoomEvent;
+internal sealed record PlayerAwayEvent(string PlayerId, int Seconds) : RoomEvent;
+internal sealed record PlayerBackEvent(string PlayerId) : RoomEvent;
+internal sealed record PlayerGoneEvent(string PlayerId) : RoomEvent;
+internal sealed record RejoinedEvent(string PlayerId) : RoomEvent;
 
 /// <summary>The room is held by another node of the service; the ticket is a secret and stays out of every log line.</summary>
-internal sealed record RedirectEvent(string address, string room, string ticket) : RoomEvent
+internal sealed record RedirectEvent(string Address, string Room, string Ticket) : RoomEvent
 {
-    public override string ToString() => $"RedirectEvent {{ address = {address}, room = {room} }}";
+    public override string ToString() => $"RedirectEvent {{ address = {Address}, room = {Room} }}";
 }

@@ -60,7 +60,7 @@ public sealed class Player
 public sealed class Room
 {
     internal readonly List<Player> players = new(2);
-    internal Player? master;
+    internal Player? Master;
 
     internal Room(string name, int maxPlayers, bool isVisible, bool isOpen)
     {
@@ -76,7 +76,7 @@ public sealed class Room
     public bool IsOpen { get; }
     public int PlayerCount => players.Count;
     public IReadOnlyList<Player> Players => players;
-    public Player? MasterClient => master;
+    public Player? MasterClient => Master;
 
     internal Player? Find(string id)
     {

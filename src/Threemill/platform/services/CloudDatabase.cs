@@ -9,15 +9,15 @@ namespace Threemill.Platform;
 /// </summary>
 public sealed class CloudDatabase
 {
-    internal readonly HttpClient http;
-    internal readonly Uri baseUrl;
-    internal readonly Func<string?> token;
+    internal readonly HttpClient Http;
+    internal readonly Uri BaseUrl;
+    internal readonly Func<string?> Token;
 
     public CloudDatabase(HttpClient http, Uri baseUrl, Func<string?> token)
     {
-        this.http = http;
-        this.baseUrl = baseUrl;
-        this.token = token;
+        this.Http = http;
+        this.BaseUrl = baseUrl;
+        this.Token = token;
         RootReference = new DatabaseReference(this, []);
     }
 
@@ -84,7 +84,7 @@ public sealed class DatabaseReference
     Task<string> Send(HttpMethod method, string? json, string query = "")
     {
         var path = DbWire.PathOf(keys) + query;
-        return ServiceCalls.SendAsync(db.http, method, ServiceCalls.Url(db.baseUrl, path), db.token(), json);
+        return ServiceCalls.SendAsync(db.Http, method, ServiceCalls.Url(db.BaseUrl, path), db.Token(), json);
     }
 
     internal static string[] Split(string path) => (path ?? "").Split('/', StringSplitOptions.RemoveEmptyEntries);

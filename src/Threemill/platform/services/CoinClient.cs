@@ -36,12 +36,24 @@ public sealed record MatchRecord(string Id, string Side2, string Side1, string? 
     public string Name1 { get; init; } = "";
     public double? Rating2 { get; init; }
     public double? Rating1 { get; init; }
+    /// <summary>When the match opened (its fees were taken).</summary>
+    public DateTimeOffset Opened { get; init; }
+    /// <summary>"open", "paid", "refunded" or "void", as the service settled the match's coins.</summary>
+    public string Coins { get; init; } = "";
+    /// <summary>In the player's own list: how the match moved the player's balance, as the ledger booked it.</summary>
+    public long? Net { get; init; }
 
     /// <summary>The other player's name, for <paramref name="uid"/>'s own list of matches.</summary>
     public string OpponentOf(string uid) => uid == Side2 ? Name1 : Name2;
 
     public double? RatingChangeOf(string uid) => uid == Side2 ? Rating2 : uid == Side1 ? Rating1 : null;
 }
+
+/// <summary>A page of the player's matches, newest first; <see cref="Next"/> asks for the page after it (null: none).</summary>
+public sealed record MatchList(IReadOnlyList<MatchRecord> Matches, MatchCursor? Next);
+
+/// <summary>Where a page of matches goes on: after the match <see cref="Id"/>, opened at <see cref="Opened"/> (Unix milliseconds).</summary>
+public sealed record MatchCursor(long Opened, string Id);
 
 /// <summary>A player's rating as the service holds it: shown as "1523?" while provisional; its place on the leaderboard, if any.</summary>
 public sealed record RatingView(string Shown, double Rating, long Games, long Wins, long Losses, long Draws, long? Rank);
@@ -123,14 +135,21 @@ public sealed class CoinClient(HttpClient http, Uri baseUrl, Func<string?> token
     }
 
     /// <summary>The player's newest matches as the service recorded them, newest first.</summary>
-    public async Task<IReadOnlyList<MatchRecord>> MatchesAsync(int limit = 1)
+    public async Task<IReadOnlyList<MatchRecord>> MatchesAsync(int limit = 1) => (await MatchPageAsync(limit).ConfigureAwait(false)).Matches;
+
+    /// <summary>A page of the player's matches, newest first; <paramref name="before"/> is the "next" of the page before.</summary>
+    public async Task<MatchList> MatchPageAsync(int limit, MatchCursor? before = null)
     {
-        var (status, text) = await Send(HttpMethod.Get, MatchWire.Matches + "?limit=" + limit.ToString(CultureInfo.InvariantCulture), null).ConfigureAwait(false);
+        var query = MatchWire.Matches + "?limit=" + limit.ToString(CultureInfo.InvariantCulture)
+            + (before is { } b ? "&before=" + b.Opened.ToString(CultureInfo.InvariantCulture) + "&beforeId=" + Uri.EscapeDataString(b.Id) : "");
+        var (status, text) = await Send(HttpMethod.Get, query, null).ConfigureAwait(false);
         using var json = Parse(text, status);
         if (status is < 200 or >= 300) throw new ServiceException(Str(json.RootElement, "error"), status);
         var matches = new List<MatchRecord>();
         foreach (var m in json.RootElement.GetProperty("matches").EnumerateArray()) matches.Add(Record(m));
-        return matches;
+        var next = json.RootElement.TryGetProperty("next", out var n) && n.ValueKind == JsonValueKind.Number
+            ? new MatchCursor(n.GetInt64(), Str(json.RootElement, "nextId")) : null;
+        return new MatchList(matches, next);
     }
 
     /// <summary>A finished match's record as its replay page offers it (anyone's, while replays are public).</summary>
@@ -155,6 +174,10 @@ public sealed class CoinClient(HttpClient http, Uri baseUrl, Func<string?> token
             Name1 = Str(m, "name1"),
             Rating2 = Change("rating2"),
             Rating1 = Change("rating1"),
+            Opened = DateTimeOffset.TryParse(Str(m, "opened"), CultureInfo.InvariantCulture, DateTimeStyles.AssumeUniversal | DateTimeStyles.AdjustToUniversal, out var opened)
+                ? opened : default,
+            Coins = Str(m, "coins"),
+            Net = m.TryGetProperty("net", out var net) && net.ValueKind == JsonValueKind.Number ? net.GetInt64() : null,
         };
     }
 

@@ -25,6 +25,9 @@ public sealed class ServiceSettings
 
     public const int DefaultMoveLimit = 60;
 
+    /// <summary>The coins a match takes from each player (the service's Coins:Fee); the usual amount until it has answered.</summary>
+    public long Fee = CoinAmounts.Fee;
+
     public static async Task<ServiceSettings> FetchAsync(HttpClient http, Uri baseUrl)
     {
         var body = await ServiceCalls.SendAsync(http, HttpMethod.Get, ServiceCalls.Url(baseUrl, ServicePaths.Config), null, null).ConfigureAwait(false);
@@ -42,9 +45,11 @@ public sealed class ServiceSettings
             RewardedAdUnit = wire.RewardedAdUnit ?? "",
             GameVersion = wire.GameVersion ?? "",
             MoveLimit = Math.Max(0, wire.MoveLimit ?? DefaultMoveLimit),
+            Fee = wire.Fee is long fee and >= 0 ? fee : CoinAmounts.Fee,
         };
     }
 
     sealed record Wire(string? AdminUserId, string? DeepLinkPrefix, string? BaseLink, string? AndroidPackageId, string? IosBundleId,
-        string? BannerAdUnit, string? InterstitialAdUnit, string? RewardedAdUnit, string? GameVersion, int? MoveLimit);
+        string? BannerAdUnit, string? InterstitialAdUnit, string? RewardedAdUnit, string? GameVersion, int? MoveLimit,
+        long? Fee);
 }

@@ -8,7 +8,7 @@ namespace Threemill.Platform;
 /// file means the local service; a file that cannot be read, or an address that is not http(s), is reported and
 /// ignored, never guessed at.
 /// </summary>
-public sealed record SystemConfig(Uri? service)
+public sealed record SystemConfig(Uri? Service)
 {
     public const string DefaultPath = "/etc/threemill/game.json";
     const int MaxBytes = 64 * 1024;

@@ -6,7 +6,7 @@ namespace Threemill.Tests.Platform.Rooms;
 /// <summary>A streamed position sent at once, kept back while held, and jumped to on request.</summary>
 public sealed class NetTransformHoldTests
 {
-    static Vector2 At(Harness h) => h.Get<Rigidbody2D>("piece").position;
+    static Vector2 At(Harness h) => h.Get<Rigidbody2D>("piece").Position;
 
     [Fact]
     public async Task Flush_sends_the_masters_position_at_once_whatever_the_rate()
@@ -14,9 +14,9 @@ public sealed class NetTransformHoldTests
         await using var service = await RoomService.Start();
         var (a, b) = await service.OnTheBoard();
         var stream = a.Get<NetTransform>("piece");
-        stream.sendRate = 0.001f; // the regular stream would wait a quarter of an hour
+        stream.SendRate = 0.001f; // the regular stream would wait a quarter of an hour
         var target = new Vector2(1.5f, -2f);
-        a.screen.Find("piece")!.transform.position = target;
+        a.Screen.Find("piece")!.Transform.Position = target;
         a.Frames(5);
         Pump.Sentinel(a, b, 1);
         b.Frames(5);
@@ -28,7 +28,7 @@ public sealed class NetTransformHoldTests
 
         // The other device is no master: its flush sends nothing.
         b.Get<NetTransform>("piece").Flush();
-        b.screen.Find("piece")!.transform.position = Vector2.One;
+        b.Screen.Find("piece")!.Transform.Position = Vector2.One;
         b.Get<NetTransform>("piece").Flush();
         Pump.Sentinel(b, a, 3);
         a.Frames(5);
@@ -42,23 +42,23 @@ public sealed class NetTransformHoldTests
         var (a, b) = await service.OnTheBoard();
         var stream = a.Get<NetTransform>("piece");
         var held = b.Get<NetTransform>("piece");
-        held.hold = true;
+        held.Hold = true;
 
-        a.screen.Find("piece")!.transform.position = new Vector2(1f, 1f);
+        a.Screen.Find("piece")!.Transform.Position = new Vector2(1f, 1f);
         stream.Flush();
-        a.screen.Find("piece")!.transform.position = new Vector2(2f, -1f);
+        a.Screen.Find("piece")!.Transform.Position = new Vector2(2f, -1f);
         stream.Flush();
         Pump.Sentinel(a, b, 1);
         b.Frames(10);
         Assert.Equal(Vector2.Zero, At(b));
 
         // Off again: it goes on to the latest position it was told of.
-        held.hold = false;
+        held.Hold = false;
         b.Frames(60);
         Assert.Equal(new Vector2(2f, -1f), At(b));
 
-        held.hold = true;
-        a.screen.Find("piece")!.transform.position = new Vector2(-3f, 0.5f);
+        held.Hold = true;
+        a.Screen.Find("piece")!.Transform.Position = new Vector2(-3f, 0.5f);
         stream.Flush();
         Pump.Sentinel(a, b, 2);
         Assert.True(held.JumpToReceived());

@@ -177,10 +177,10 @@ public sealed class RoomClientTests
         var (a, b) = (all[0], all[1]);
         a.View().RPC(method, args);
         Assert.Empty(a.Probe().calls);
-        Assert.True(a.device.log.Contains(LogLevel.Warning, $"remote call '{method}"));
+        Assert.True(a.Device.Log.Contains(LogLevel.Warning, $"remote call '{method}"));
         Pump.Sentinel(a, b);
         Assert.Equal(["Ping 99 sentinel"], b.Probe().calls);
-        Assert.True(b.device.log.Contains(LogLevel.Warning, "reaches no handler"));
+        Assert.True(b.Device.Log.Contains(LogLevel.Warning, "reaches no handler"));
     }
 
     [Fact]
@@ -196,7 +196,7 @@ public sealed class RoomClientTests
         a.View().RPC("Ping", 2, "leaving"); // not in the room from the moment it leaves
         Assert.Empty(c.Probe().calls);
         Assert.Empty(a.Probe().calls);
-        Assert.True(c.device.log.Contains(LogLevel.Warning, "remote call 'Ping' refused: not in a room"));
+        Assert.True(c.Device.Log.Contains(LogLevel.Warning, "remote call 'Ping' refused: not in a room"));
 
         Pump.Until(() => a.Probe().events.Contains("left"), a); // a room for two: wait for the place to free up
         c.Rooms().JoinRoom("r");
@@ -216,18 +216,18 @@ public sealed class RoomClientTests
         // A device that is not the master loads only for itself.
         b.Rooms().LoadLevel(2);
         b.Frame();
-        Assert.Equal(2, b.screen.index);
+        Assert.Equal(2, b.Screen.Index);
         b.Rooms().LoadLevel(0);
         b.Frame();
         Pump.Sentinel(b, a);
-        Assert.Equal(0, a.screen.index);
+        Assert.Equal(0, a.Screen.Index);
 
         a.Rooms().LoadLevel(1);
         a.Frame();
-        Assert.Equal(1, a.screen.index);
-        Pump.Until(() => b.screen.index == 1, all);
+        Assert.Equal(1, a.Screen.Index);
+        Pump.Until(() => b.Screen.Index == 1, all);
         Pump.Sentinel(a, c, 98);
-        Assert.Equal(0, c.screen.index); // it does not follow loads
+        Assert.Equal(0, c.Screen.Index); // it does not follow loads
         Assert.All(all, h => Assert.True(h.Rooms().InRoom)); // the room outlives the screens
     }
 

@@ -38,8 +38,8 @@ internal sealed class RoomService : IAsyncDisposable
         var h = new Harness(RoomScreens.table, serviceUrl: url, name: name);
         devices.Add(h);
         var token = signedIn ? await SignUp() : null;
-        h.device.token = () => token;
-        h.device.rooms.GameVersion = "1";
+        h.Device.Token = () => token;
+        h.Device.Rooms.GameVersion = "1";
         h.Load(0);
         return h;
     }
@@ -48,8 +48,8 @@ internal sealed class RoomService : IAsyncDisposable
     public async Task<Harness> Ready(string name)
     {
         var h = await Device(name);
-        Assert.True(h.device.rooms.ConnectUsingSettings());
-        Pump.Until(() => h.device.rooms.IsConnectedAndReady, h);
+        Assert.True(h.Device.Rooms.ConnectUsingSettings());
+        Pump.Until(() => h.Device.Rooms.IsConnectedAndReady, h);
         return h;
     }
 
@@ -64,7 +64,7 @@ internal sealed class RoomService : IAsyncDisposable
         Pump.Until(() => b.Rooms().InRoom && a.Rooms().CurrentRoom!.PlayerCount == 2, a, b);
         a.Rooms().AutomaticallySyncScene = b.Rooms().AutomaticallySyncScene = true;
         a.Rooms().LoadLevel(1);
-        Pump.Until(() => a.screen.index == 1 && b.screen.index == 1, a, b);
+        Pump.Until(() => a.Screen.Index == 1 && b.Screen.Index == 1, a, b);
         return (a, b);
     }
 
@@ -95,7 +95,7 @@ internal static class Pump
         {
             if (clock.Elapsed > TimeSpan.FromSeconds(10))
                 throw new TimeoutException("condition not reached; logs:\n" + string.Join("\n",
-                    devices.SelectMany(d => d.device.log.entries.Select(e => $"{d.device.profile} {e.level} {e.text}"))));
+                    devices.SelectMany(d => d.Device.Log.Entries.Select(e => $"{d.Device.Profile} {e.Level} {e.Text}"))));
             foreach (var d in devices) d.Frame();
             Thread.Sleep(1);
         }
@@ -113,7 +113,7 @@ internal static class Pump
 
     public static Probe Probe(this Harness h) => h.Get<Probe>("probe");
     public static NetView View(this Harness h) => h.Get<NetView>("probe");
-    public static RoomClient Rooms(this Harness h) => h.device.rooms;
+    public static RoomClient Rooms(this Harness h) => h.Device.Rooms;
 }
 
 /// <summary>A controller that records the room events and the remote calls it receives.</summary>
@@ -127,7 +127,7 @@ internal sealed class Probe : Behaviour, IRoomCallbacks
     public void OnConnectedToMaster()
     {
         events.Add("connected");
-        if (matchmake) device.rooms.JoinRandomRoom();
+        if (matchmake) Device.Rooms.JoinRandomRoom();
     }
 
     public void OnJoinedRoom() => events.Add("joined");
@@ -137,7 +137,7 @@ internal sealed class Probe : Behaviour, IRoomCallbacks
     public void OnJoinRandomFailed(short code, string message)
     {
         events.Add($"random failed {code}");
-        if (matchmake) device.rooms.CreateRoom(null, new RoomOptions { MaxPlayers = 2 });
+        if (matchmake) Device.Rooms.CreateRoom(null, new RoomOptions { MaxPlayers = 2 });
     }
 
     public void OnCreateRoomFailed(short code, string message) => events.Add($"create failed {code}");
@@ -156,7 +156,7 @@ internal sealed class Probe : Behaviour, IRoomCallbacks
     public void Echo(int n, string origin)
     {
         calls.Add($"Echo {n}");
-        if (n > 0 && origin == device.rooms.LocalPlayerId) gameObject.Require<NetView>().RPC("Echo", n - 1, origin);
+        if (n > 0 && origin == Device.Rooms.LocalPlayerId) GameObject.Require<NetView>().RPC("Echo", n - 1, origin);
     }
 
     // Public but not marked: remote calls must not reach it.
@@ -170,7 +170,7 @@ internal sealed class Probe : Behaviour, IRoomCallbacks
 internal sealed class EarlyEar : Behaviour
 {
     [Remote(Order = -1)]
-    public void Heard(int n) => gameObject.Require<Probe>().calls.Add($"Heard {n} first");
+    public void Heard(int n) => GameObject.Require<Probe>().calls.Add($"Heard {n} first");
 }
 
 internal static class RoomScreens
@@ -182,8 +182,8 @@ internal static class RoomScreens
         {
             Probe(s);
             var piece = s.World("piece", 0, 0);
-            piece.AddComponent<Rigidbody2D>().isKinematic = true;
-            piece.AddComponent<NetView>().viewId = 2;
+            piece.AddComponent<Rigidbody2D>().IsKinematic = true;
+            piece.AddComponent<NetView>().ViewId = 2;
             piece.AddComponent<NetTransform>();
         }),
         new(2, "elsewhere", s => Probe(s)),
@@ -192,7 +192,7 @@ internal static class RoomScreens
     static void Probe(Screen s)
     {
         var o = s.World("probe");
-        o.AddComponent<NetView>().viewId = 1;
+        o.AddComponent<NetView>().ViewId = 1;
         o.AddComponent<Probe>();
         o.AddComponent<EarlyEar>();
     }

@@ -8,7 +8,7 @@ public sealed class RoomObjectsTests
 {
     static Rigidbody2D Piece(Harness h) => h.Get<Rigidbody2D>("piece");
 
-    static bool Near(Rigidbody2D body, Vector2 p) => Vector2.Distance(body.position, p) < 1e-3f;
+    static bool Near(Rigidbody2D body, Vector2 p) => Vector2.Distance(body.Position, p) < 1e-3f;
 
     [Fact]
     public async Task The_masters_piece_positions_reach_the_other_device_which_glides_there_or_holds_still()
@@ -17,26 +17,26 @@ public sealed class RoomObjectsTests
         var (a, b) = await service.OnTheBoard();
         var target = new Vector2(1.5f, -2f);
 
-        a.screen.Find("piece")!.transform.position = target;
-        Pump.Until(() => Piece(b).position != Vector2.Zero, a, b);
-        var first = Piece(b).position;
+        a.Screen.Find("piece")!.Transform.Position = target;
+        Pump.Until(() => Piece(b).Position != Vector2.Zero, a, b);
+        var first = Piece(b).Position;
         Assert.InRange(first.Length(), 0.01f, target.Length() - 0.01f); // on its way, not jumped
         Pump.Until(() => Near(Piece(b), target), a, b);
 
         // A controller that drags the piece itself switches the stream off.
-        b.Get<NetTransform>("piece").receive = false;
-        a.screen.Find("piece")!.transform.position = new Vector2(0f, 3f);
+        b.Get<NetTransform>("piece").Receives = false;
+        a.Screen.Find("piece")!.Transform.Position = new Vector2(0f, 3f);
         a.Frames(10); // long enough for the next send
         Pump.Sentinel(a, b);
         b.Frames(10);
         Assert.True(Near(Piece(b), target));
 
         // The other device claims the master role: from then on its moves are the ones streamed.
-        b.Get<NetTransform>("piece").receive = true;
+        b.Get<NetTransform>("piece").Receives = true;
         b.Rooms().SetMasterClient(b.Rooms().LocalPlayer);
         Pump.Until(() => b.Rooms().IsMasterClient && !a.Rooms().IsMasterClient, a, b);
         var drop = new Vector2(-1f, -1f);
-        b.screen.Find("piece")!.transform.position = drop;
+        b.Screen.Find("piece")!.Transform.Position = drop;
         Pump.Until(() => Near(Piece(a), drop), a, b);
         Assert.True(Near(Piece(b), drop));
     }
@@ -48,13 +48,13 @@ public sealed class RoomObjectsTests
         var (a, b) = await service.OnTheBoard();
 
         Assert.False(b.Rooms().DestroyAll());
-        Assert.True(b.device.log.Contains(LogLevel.Warning, "only the master client"));
-        Assert.True(a.screen.Find("piece")!.activeSelf);
+        Assert.True(b.Device.Log.Contains(LogLevel.Warning, "only the master client"));
+        Assert.True(a.Screen.Find("piece")!.ActiveSelf);
 
         Assert.True(a.Rooms().DestroyAll());
-        Assert.False(a.screen.Find("piece")!.activeSelf); // here at once
-        Pump.Until(() => !b.screen.Find("piece")!.activeSelf, a, b);
-        Assert.False(b.screen.Find("probe")!.activeSelf);
+        Assert.False(a.Screen.Find("piece")!.ActiveSelf); // here at once
+        Pump.Until(() => !b.Screen.Find("piece")!.ActiveSelf, a, b);
+        Assert.False(b.Screen.Find("probe")!.ActiveSelf);
         Assert.True(b.Rooms().InRoom);
     }
 }

@@ -217,4 +217,13 @@ public sealed class SignInServiceTests : IAsyncLifetime
         Assert.NotEmpty(settings.DeepLinkPrefix);
         Assert.NotEmpty(settings.RewardedAdUnit);
     }
+
+    [Fact]
+    public async Task The_match_fee_comes_from_the_service()
+    {
+        Assert.Equal(CoinAmounts.Fee, (await ServiceSettings.FetchAsync(http, service.BaseUrl)).Fee);
+        await using var dearer = await TestService.StartAsync("--Coins:Fee=35");
+        using var client = new HttpClient();
+        Assert.Equal(35, (await ServiceSettings.FetchAsync(client, dearer.BaseUrl)).Fee);
+    }
 }

@@ -24,7 +24,7 @@ public sealed class SystemConfigTests : IDisposable
         File.WriteAllText(path, json);
         var warnings = new List<string>();
         var config = SystemConfig.Read(path, warnings.Add);
-        Assert.Equal(expected, config.service?.ToString());
+        Assert.Equal(expected, config.Service?.ToString());
         Assert.Equal(warned, warnings.Count == 1);
     }
 
@@ -32,7 +32,7 @@ public sealed class SystemConfigTests : IDisposable
     public void No_file_is_no_service_and_no_warning()
     {
         var warnings = new List<string>();
-        Assert.Null(SystemConfig.Read(Path.Combine(dir, "missing.json"), warnings.Add).service);
+        Assert.Null(SystemConfig.Read(Path.Combine(dir, "missing.json"), warnings.Add).Service);
         Assert.Empty(warnings);
     }
 
@@ -42,7 +42,7 @@ public sealed class SystemConfigTests : IDisposable
         var path = Path.Combine(dir, "game.json");
         File.WriteAllText(path, "{ \"service\": \"https://play.example/\", \"pad\": \"" + new string('x', 70_000) + "\" }");
         var warnings = new List<string>();
-        Assert.Null(SystemConfig.Read(path, warnings.Add).service);
+        Assert.Null(SystemConfig.Read(path, warnings.Add).Service);
         Assert.Single(warnings);
     }
 }

@@ -2,7 +2,7 @@ using System.Text.RegularExpressions;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.Extensions.DependencyInjection;
 using MimeKit;
-using Threemill.Server.Data;
+using Threemill.Server.Tree;
 
 namespace Threemill.Tests.Platform.Services;
 
