@@ -17,7 +17,6 @@ public static class RoomsSetup
         services.AddSingleton(settings);
         services.TryAddSingleton(TimeProvider.System);
         services.AddSingleton<IPlayerNames, RecordNames>();
-        services.AddSingleton<IPlayerBalances, RecordBalances>();
         services.AddSingleton<RoomRegistry>();
         if (settings.UsesSignalR)
         {

@@ -1,7 +1,6 @@
 using Microsoft.Extensions.Logging.Abstractions;
 using Threemill.Server.Matches;
 using Threemill.Server.Rooms;
-using Threemill.Server.Tree;
 
 namespace Threemill.Server.Tests;
 
