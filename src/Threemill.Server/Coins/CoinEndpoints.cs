@@ -24,6 +24,8 @@ public static class CoinEndpoints
         services.AddSingleton<CoinMatches>();
         // Kept when one was registered first (a test slowing the fees down).
         services.TryAddSingleton<IMatchFees>(s => s.GetRequiredService<CoinMatches>());
+        // What the room service asks before a rematch's fees are asked for.
+        services.TryAddSingleton<IPlayerBalances, FeeBalances>();
         services.AddSingleton<CoinAdjustments>();
         // Kept when a receipt source (the ad server) was registered first.
         services.TryAddSingleton<IViewReceipts, NoViewReceipts>();

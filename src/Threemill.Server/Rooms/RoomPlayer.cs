@@ -121,6 +121,8 @@ internal sealed partial class Room(string version, string name, long seq, int ca
     public ITimer? clock;
     /// <summary>The referee's result was announced and its settlement begun: nothing more is judged.</summary>
     public bool settled;
+    /// <summary>The rematch window the match's end opened, until it is used or its room closes; under <see cref="gate"/>.</summary>
+    public RematchWindow? rematch;
     /// <summary>Guards players and master; every send to the room is issued under it.</summary>
     public readonly Lock gate = new();
     /// <summary>The argument array of the room's remote calls, reused while its sends complete at once; under the lock.</summary>

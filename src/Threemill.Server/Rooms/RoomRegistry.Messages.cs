@@ -22,6 +22,7 @@ public sealed partial class RoomRegistry
         if (!RemoteArgs.IsWellFormed(args.Span))
             return Refuse(p, RoomCodes.BadInput, $"remote call '{method}' has a malformed argument block");
         if (!InRoom(p, room, out var r, out refused)) return refused;
+        if (viewId == RematchWire.View) return Rematch(p, r, method);
         lock (r.gate)
         {
             if (p.room != r) return NotInRoom(p, room);

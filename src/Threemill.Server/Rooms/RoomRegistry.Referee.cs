@@ -155,6 +155,7 @@ public sealed partial class RoomRegistry
         foreach (var other in r.players)
             if (!other.away) batch.Add(outbox.Send(other.connectionId, ToClient.Call, ["", MatchWire.OnlineView, MatchWire.Ended, block]));
         batch.Add(SpectatorsSeeMatch(r));
+        OpenRematch(r, result, ref batch);
         var winner = result.Winner switch { 1 => r.side1, 2 => r.side2, _ => null };
         var outcome = new MatchOutcome(r.matchId!, winner, result.How, referee.RecordText(), (long)result.At.TotalMilliseconds);
         log.LogInformation("room {Room}: match {Match} ended after {Moves} moves: {How}, {Result}", r.name, r.matchId, referee.Moves, result.How,
@@ -189,6 +190,7 @@ public sealed partial class RoomRegistry
     // connection is down, the one that dropped first loses when its wait ends instead.
     void LeftMatch(Room r, RoomPlayer p, string how, ref Batch batch)
     {
+        LeftRematch(r, p, ref batch);
         if (r.referee is not { } referee || r.settled) return;
         if (how == MatchEnds.Left && r.players.Exists(x => x != p && x.away && !x.gone)) return;
         if (referee.Forfeit(SideOf(r, p), how, Now(r))) batch.Add(Finish(r));

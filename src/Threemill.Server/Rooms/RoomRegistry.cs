@@ -15,7 +15,7 @@ namespace Threemill.Server.Rooms;
 /// so rooms do not slow each other down.
 /// </summary>
 public sealed partial class RoomRegistry(IRoomOutbox outbox, RoomsSettings settings, TimeProvider time, ILogger<RoomRegistry> log, IMatchFees? fees = null, IPlayerNames? names = null,
-    IRoomDirectory? directory = null, IPlayerRatings? ratings = null)
+    IRoomDirectory? directory = null, IPlayerRatings? ratings = null, IPlayerBalances? balances = null)
 {
     readonly ConcurrentDictionary<string, RoomPlayer> players = new();
     readonly Dictionary<(string version, string name), Room> rooms = new(RoomNames.Comparer);

@@ -53,6 +53,12 @@ public sealed partial class RoomsSettings
     public int MoveLimit { get; set; } = 60;
 
     /// <summary>
+    /// How long after a won match its two players may ask for a rematch, in seconds (0: never). Both press within it,
+    /// and the service starts a new match for them with the sides swapped.
+    /// </summary>
+    public double RematchSeconds { get; set; } = 15;
+
+    /// <summary>
     /// Largest message a room connection may send, envelope included: room for the largest argument block in any
     /// encoding (base64 in JSON) plus the rest. A larger one closes its connection; one below it whose block is over
     /// <see cref="MaxPayloadBytes"/> is refused by the registry with a reason.

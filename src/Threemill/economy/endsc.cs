@@ -39,7 +39,8 @@ public sealed class endsc : Behaviour
     {
         if (i == 0)
         {
-            Device.Rooms.Disconnect();
+            // A rematch on offer keeps the room until it ends.
+            if (!Matchmaking.rematch.Holding(Device)) Device.Rooms.Disconnect();
             Set(false, WinnerSlot.Banner);
             Set(true, WinnerSlot.Reward, WinnerSlot.Home);
             i = 1;
@@ -84,6 +85,19 @@ public sealed class endsc : Behaviour
     IEnumerator auhtert()
     {
         yield return 2f;
+        // A rematch on offer holds the screen until it ends (or Home is pressed).
+        while (Matchmaking.rematch.Holding(Device)) yield return 0.1f;
+        Device.Rooms.Disconnect();
+        Device.LoadScreen(ScreenId.Home);
+    }
+
+    /// <summary>Home, beside the rematch offer: the win is marked as at the end of the timeline, and home comes now.</summary>
+    public void gohome()
+    {
+        Device.Prefs.SetInt(Keys.youlost, 0);
+        Device.Prefs.SetInt(Keys.rewaerset, 1);
+        Device.Prefs.SetString(Keys.rematch, "");
+        Device.Rooms.Disconnect();
         Device.LoadScreen(ScreenId.Home);
     }
 

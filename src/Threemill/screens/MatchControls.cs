@@ -91,6 +91,9 @@ internal static class MatchControls
         Theme.Label(s, "draw coins", $"Both entry fees ({s.Device.Settings.Fee} coins) are given back.", 0, 44, 17, drawCard, Theme.Text, 340);
         end.drawn = drawn;
         drawn.SetActive(false);
+
+        // --- The rematch offer, under the loser's banner ----------------------------------
+        RematchPanel.Build(s, RowY - 20, onlyWith: parts.loser, hidden: s.Find("loser banner line"));
     }
 
     static Sprite WinningLine(Screen s)

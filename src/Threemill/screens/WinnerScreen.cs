@@ -47,6 +47,7 @@ public static class WinnerScreen
         c.copied = copy.Transform.Children[0].GameObject.GetComponent<UiText>();
         c.copyButton = copy;
         var loading = Theme.Spinner(s, "loading", Mid, 740);
+        RematchPanel.Build(s, 594, c.gohome, hidden: home);
 
         // Covers the screen until it starts, so the first frame never shows it half set up.
         var curtain = Theme.Panel(s, "curtain", Mid, Theme.H / 2, Theme.W, Theme.H, 0x1B2A24FF, radius: 0);

@@ -67,7 +67,8 @@ internal static class MatchEnd
         yield return wait;
         winner?.SetActive(false);
         looser?.SetActive(false);
-        device.Rooms.Disconnect();
+        // The winner's screen offers the rematch: the room stays until the offer ends.
+        if (!Matchmaking.rematch.Holding(device)) device.Rooms.Disconnect();
         device.LoadScreen(ScreenId.Winner);
     }
 
@@ -76,6 +77,8 @@ internal static class MatchEnd
         CoinNotes.Mark(device.Prefs, CoinNotes.Lost);
         ReportLoss(device);
         yield return 3f;
+        // A rematch on offer keeps the banner up until it ends; Home ends it at once.
+        while (Matchmaking.rematch.Holding(device)) yield return 0.1f;
         device.Rooms.Disconnect();
         winner?.SetActive(false);
         looser?.SetActive(false);

@@ -20,6 +20,12 @@ public sealed class checker : Behaviour
     {
         // Held, not pressed: a key kept down sends once a frame until the screen has changed.
         var input = Device.Input;
+        // The match is over and the loser's banner waits for a rematch: Back ends the wait, as the offer's Home does.
+        if (input.GetKey(Key.Back) && GameObject.Screen.FindComponents<Matchmaking.rematch>().FirstOrDefault() is { onBanner: true } offer)
+        {
+            offer.leave();
+            return;
+        }
         if (input.GetKey(Key.Back)) Send();
         if (input.GetKey(Key.Menu))
         {
