@@ -208,21 +208,9 @@ public sealed class ClusterShares(IGrainFactory grains, ILocalSiloDetails local,
         }
     }
 
-    async Task Watch(CancellationToken stop)
+    Task Watch(CancellationToken stop) => NodeDeaths.WatchAsync(membership, _ =>
     {
-        var dead = membership.CurrentSnapshot.Members.Where(m => m.Value.Status == SiloStatus.Dead).Select(m => m.Key).ToHashSet();
-        try
-        {
-            await foreach (var snapshot in membership.MembershipUpdates.WithCancellation(stop).ConfigureAwait(false))
-                foreach (var (silo, member) in snapshot.Members)
-                    if (member.Status == SiloStatus.Dead && dead.Add(silo))
-                    {
-                        resend = true;
-                        Wake();
-                    }
-        }
-        catch (OperationCanceledException)
-        {
-        }
-    }
+        resend = true;
+        Wake();
+    }, stop);
 }

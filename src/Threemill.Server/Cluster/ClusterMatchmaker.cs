@@ -143,21 +143,9 @@ public sealed class ClusterMatchmaker(IGrainFactory grains, ILocalSiloDetails lo
 
     static WaitingRoom Line(RoomOffer o) => new(o.Name, o.Key, o.Created, o.Accounts, o.Rating);
 
-    async Task Watch(CancellationToken stop)
+    Task Watch(CancellationToken stop) => NodeDeaths.WatchAsync(membership, _ =>
     {
-        var dead = membership.CurrentSnapshot.Members.Where(m => m.Value.Status == SiloStatus.Dead).Select(m => m.Key).ToHashSet();
-        try
-        {
-            await foreach (var snapshot in membership.MembershipUpdates.WithCancellation(stop).ConfigureAwait(false))
-                foreach (var (silo, member) in snapshot.Members)
-                    if (member.Status == SiloStatus.Dead && dead.Add(silo))
-                    {
-                        resend = true;
-                        Wake();
-                    }
-        }
-        catch (OperationCanceledException)
-        {
-        }
-    }
+        resend = true;
+        Wake();
+    }, stop);
 }

@@ -48,26 +48,11 @@ public sealed class LobbySync(ClusterDirectory directory, RoomRegistry registry,
         }
     }
 
-    async Task Watch(CancellationToken stop)
+    Task Watch(CancellationToken stop) => NodeDeaths.WatchAsync(membership, silo =>
     {
-        // Nodes that were dead before this one joined took nothing of this node's with them.
-        var dead = membership.CurrentSnapshot.Members.Where(m => m.Value.Status == SiloStatus.Dead).Select(m => m.Key).ToHashSet();
-        try
-        {
-            await foreach (var snapshot in membership.MembershipUpdates.WithCancellation(stop).ConfigureAwait(false))
-            {
-                foreach (var (silo, member) in snapshot.Members)
-                {
-                    if (member.Status != SiloStatus.Dead || !dead.Add(silo)) continue;
-                    log.LogWarning("node {Node} left the cluster; its rooms are gone", silo);
-                    memberLost = true;
-                }
-            }
-        }
-        catch (OperationCanceledException)
-        {
-        }
-    }
+        log.LogWarning("node {Node} left the cluster; its rooms are gone", silo);
+        memberLost = true;
+    }, stop);
 
     async Task Publish(bool full)
     {

@@ -32,9 +32,8 @@ public sealed class coinsheet : Behaviour
     /// <summary>The "before" of each page shown so far (null: the newest), so "newer" can step back.</summary>
     readonly List<long?> pages = [];
     long? next;
-    CoinLedger? received;
-    string? failed;
-    int asked;
+    LatestAnswer<CoinLedger>? answers;
+    LatestAnswer<CoinLedger> Answers => answers ??= new(Device.Log, "coin lines");
     CoinLedger? shown;
     // The player's newest matches as the service recorded them, by id; read once per opening of the sheet.
     Dictionary<string, MatchRecord>? matches;
@@ -42,21 +41,13 @@ public sealed class coinsheet : Behaviour
 
     public override void Update()
     {
-        if (Volatile.Read(ref received) is { } page)
-        {
-            Volatile.Write(ref received, null);
-            Show(page);
-        }
+        if (Answers.TakeAnswer() is { } page) Show(page);
         if (Volatile.Read(ref matchesNew) && shown is not null)
         {
             Volatile.Write(ref matchesNew, false);
             Show(shown);
         }
-        if (Volatile.Read(ref failed) is { } why)
-        {
-            Volatile.Write(ref failed, null);
-            SetStatus("The coin lines could not be read: " + why);
-        }
+        if (Answers.TakeFailure() is { } why) SetStatus("The coin lines could not be read: " + why);
     }
 
     /// <summary>Shows the sheet with the newest lines.</summary>
@@ -133,20 +124,7 @@ public sealed class coinsheet : Behaviour
         pages.Add(before);
         Clear();
         SetStatus("Loading...");
-        var ticket = ++asked;
-        var log = Device.Log;
-        Device.Coins.LedgerAsync(PageSize, before).ContinueWith(t =>
-        {
-            // A page asked for before the latest one is of no use any more.
-            if (ticket != Volatile.Read(ref asked)) return;
-            if (t.IsCompletedSuccessfully) Volatile.Write(ref received, t.Result);
-            else
-            {
-                var message = t.Exception?.GetBaseException().Message ?? "canceled";
-                log.Warning($"coin lines not read: {message}");
-                Volatile.Write(ref failed, message);
-            }
-        }, TaskScheduler.Default);
+        Answers.Ask(Device.Coins.LedgerAsync(PageSize, before));
     }
 
     void Show(CoinLedger page)

@@ -25,24 +25,15 @@ public sealed class LeaderboardView : Behaviour
 
     /// <summary>The page on show (from 1), once read.</summary>
     public LeaderPage? shown;
-    LeaderPage? received;
-    string? failed;
-    int asked;
+    LatestAnswer<LeaderPage>? answers;
+    LatestAnswer<LeaderPage> Answers => answers ??= new(Device.Log, "leaderboard");
 
     public override void Start() => Load(1);
 
     public override void Update()
     {
-        if (Volatile.Read(ref received) is { } page)
-        {
-            Volatile.Write(ref received, null);
-            Show(page);
-        }
-        if (Volatile.Read(ref failed) is { } why)
-        {
-            Volatile.Write(ref failed, null);
-            if (status is not null) status.Text = "The leaderboard could not be read: " + why;
-        }
+        if (Answers.TakeAnswer() is { } page) Show(page);
+        if (Answers.TakeFailure() is { } why && status is not null) status.Text = "The leaderboard could not be read: " + why;
         if (Device.Input.GetKey(Key.Back)) Device.LoadScreen(ScreenId.Profile);
     }
 
@@ -61,19 +52,7 @@ public sealed class LeaderboardView : Behaviour
     void Load(int page)
     {
         if (status is not null) status.Text = "Loading...";
-        var ticket = ++asked;
-        var log = Device.Log;
-        Device.Coins.LeaderboardAsync(page).ContinueWith(t =>
-        {
-            if (ticket != Volatile.Read(ref asked)) return;
-            if (t.IsCompletedSuccessfully) Volatile.Write(ref received, t.Result);
-            else
-            {
-                var message = t.Exception?.GetBaseException().Message ?? "canceled";
-                log.Warning($"leaderboard not read: {message}");
-                Volatile.Write(ref failed, message);
-            }
-        }, TaskScheduler.Default);
+        Answers.Ask(Device.Coins.LeaderboardAsync(page));
     }
 
     void Show(LeaderPage page)

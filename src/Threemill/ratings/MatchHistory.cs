@@ -30,9 +30,8 @@ public sealed class MatchHistory : Behaviour
 
     /// <summary>Where each page shown so far starts (null: the newest), so Newer can step back.</summary>
     readonly List<MatchCursor?> pages = [];
-    MatchList? received;
-    string? failed;
-    int asked;
+    LatestAnswer<MatchList>? answers;
+    LatestAnswer<MatchList> Answers => answers ??= new(Device.Log, "matches");
 
     /// <summary>Opens the list at its newest page, with Back leading to <paramref name="from"/>.</summary>
     public static void Open(Device device, int from)
@@ -57,16 +56,8 @@ public sealed class MatchHistory : Behaviour
 
     public override void Update()
     {
-        if (Volatile.Read(ref received) is { } page)
-        {
-            Volatile.Write(ref received, null);
-            Show(page);
-        }
-        if (Volatile.Read(ref failed) is { } why)
-        {
-            Volatile.Write(ref failed, null);
-            SetStatus("Your matches could not be read: " + why);
-        }
+        if (Answers.TakeAnswer() is { } page) Show(page);
+        if (Answers.TakeFailure() is { } why) SetStatus("Your matches could not be read: " + why);
         if (Device.Input.GetKey(Key.Back)) back();
     }
 
@@ -124,20 +115,7 @@ public sealed class MatchHistory : Behaviour
         olderButton?.SetActive(false);
         newerButton?.SetActive(false);
         SetStatus("Loading...");
-        var ticket = ++asked;
-        var log = Device.Log;
-        Device.Coins.MatchPageAsync(PageSize, before).ContinueWith(t =>
-        {
-            // A page asked for before the latest one is of no use any more.
-            if (ticket != Volatile.Read(ref asked)) return;
-            if (t.IsCompletedSuccessfully) Volatile.Write(ref received, t.Result);
-            else
-            {
-                var message = t.Exception?.GetBaseException().Message ?? "canceled";
-                log.Warning($"matches not read: {message}");
-                Volatile.Write(ref failed, message);
-            }
-        }, TaskScheduler.Default);
+        Answers.Ask(Device.Coins.MatchPageAsync(PageSize, before));
     }
 
     void Show(MatchList page)
