@@ -129,6 +129,17 @@ public sealed class AccountService
     /// <summary>The live session of a token, or null. Cheap: one SHA-256 and a dictionary lookup once cached.</summary>
     public SessionRow? Validate(string? token)
     {
+        // The store's own synchronous read: the check completes before it returns.
+        var check = ValidateAsync(token, hash => ValueTask.FromResult(store.FindSession(hash)));
+        return check.IsCompleted ? check.Result : throw new InvalidOperationException("a synchronous session check did not complete");
+    }
+
+    /// <summary>As <see cref="Validate"/>; a session not in memory is read without holding a thread while the database answers.</summary>
+    public ValueTask<SessionRow?> ValidateAsync(string? token, CancellationToken cancel) =>
+        ValidateAsync(token, hash => store.FindSessionAsync(hash, cancel));
+
+    private async ValueTask<SessionRow?> ValidateAsync(string? token, Func<string, ValueTask<SessionRow?>> find)
+    {
         if (string.IsNullOrEmpty(token) || token.Length > 128)
         {
             return null;
@@ -136,7 +147,7 @@ public sealed class AccountService
         var hash = Hash(token);
         if (!cacheSessions)
         {
-            return store.FindSession(hash) is { } stored && stored.Expires > clock.GetUtcNow() ? stored : null;
+            return await find(hash).ConfigureAwait(false) is { } stored && stored.Expires > clock.GetUtcNow() ? stored : null;
         }
         if (signedOut.ContainsKey(hash))
         {
@@ -144,7 +155,7 @@ public sealed class AccountService
         }
         if (!sessions.TryGetValue(hash, out var session))
         {
-            session = store.FindSession(hash);
+            session = await find(hash).ConfigureAwait(false);
             if (session is null)
             {
                 return null;
@@ -160,7 +171,7 @@ public sealed class AccountService
         {
             sessions.TryRemove(hash, out _);
             // Another node of the cluster may have renewed it meanwhile: the store has the last word.
-            if (ends is not null && store.FindSession(hash) is { } renewed && renewed.Expires > clock.GetUtcNow() && !signedOut.ContainsKey(hash))
+            if (ends is not null && await find(hash).ConfigureAwait(false) is { } renewed && renewed.Expires > clock.GetUtcNow() && !signedOut.ContainsKey(hash))
             {
                 sessions[hash] = renewed;
                 return renewed;

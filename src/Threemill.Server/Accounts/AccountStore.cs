@@ -47,6 +47,27 @@ public sealed class AccountStore(Database database) : IAccountStore
         return reader.Read() ? new SessionRow(reader.GetString(0), reader.GetString(1), Time(reader.GetInt64(2)), Time(reader.GetInt64(3))) : null;
     }
 
+    public async ValueTask<SessionRow?> FindSessionAsync(string tokenHash, CancellationToken cancel)
+    {
+        var connection = await database.OpenReadAsync(cancel).ConfigureAwait(false);
+        await using (connection.ConfigureAwait(false))
+        {
+            var command = connection.CreateCommand();
+            await using (command.ConfigureAwait(false))
+            {
+                command.CommandText = "SELECT token_hash, uid, expires, renewed FROM sessions WHERE token_hash = @hash";
+                command.With("@hash", tokenHash);
+                var reader = await command.ExecuteReaderAsync(cancel).ConfigureAwait(false);
+                await using (reader.ConfigureAwait(false))
+                {
+                    return await reader.ReadAsync(cancel).ConfigureAwait(false)
+                        ? new SessionRow(reader.GetString(0), reader.GetString(1), Time(reader.GetInt64(2)), Time(reader.GetInt64(3)))
+                        : null;
+                }
+            }
+        }
+    }
+
     public Task RenewSessionAsync(string tokenHash, DateTimeOffset expires, DateTimeOffset renewed) => database.WriteAsync(c => Database.Execute(c,
         "UPDATE sessions SET expires = @expires, renewed = @renewed WHERE token_hash = @hash",
         ("@hash", tokenHash), ("@expires", expires.ToUnixTimeMilliseconds()), ("@renewed", renewed.ToUnixTimeMilliseconds())));

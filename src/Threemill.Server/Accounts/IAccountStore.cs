@@ -14,6 +14,9 @@ public interface IAccountStore
 
     SessionRow? FindSession(string tokenHash);
 
+    /// <summary>As <see cref="FindSession"/>; a store on a database server reads without holding a thread.</summary>
+    ValueTask<SessionRow?> FindSessionAsync(string tokenHash, CancellationToken cancel) => ValueTask.FromResult(FindSession(tokenHash));
+
     Task RenewSessionAsync(string tokenHash, DateTimeOffset expires, DateTimeOffset renewed);
 
     Task RemoveSessionAsync(string tokenHash);

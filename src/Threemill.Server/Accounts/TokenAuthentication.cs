@@ -57,7 +57,7 @@ public sealed class TokenAuthentication(
         {
             return AuthenticateResult.NoResult();
         }
-        var session = accounts.Validate(token);
+        var session = await accounts.ValidateAsync(token, Context.RequestAborted).ConfigureAwait(false);
         if (session is null)
         {
             unknownSessions.Seen();

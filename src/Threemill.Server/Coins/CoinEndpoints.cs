@@ -39,14 +39,15 @@ public static class CoinEndpoints
 
     public static IEndpointRouteBuilder MapCoins(this IEndpointRouteBuilder app)
     {
-        app.MapGet("/" + CoinWire.Ledger, (HttpContext context, CoinService coins, int? limit, long? before) =>
-            Results.Json(Page(coins.Ledger(Player(context), limit ?? CoinWire.DefaultLedgerPage, before))));
+        app.MapGet("/" + CoinWire.Ledger, async (HttpContext context, CoinService coins, int? limit, long? before) =>
+            Results.Json(Page(await coins.LedgerAsync(Player(context), limit ?? CoinWire.DefaultLedgerPage, before, context.RequestAborted).ConfigureAwait(false))));
         app.MapPost("/" + CoinWire.OperationPrefix + "{operation}", Operate);
         app.MapPost("/" + CoinWire.AdminAdjust, Adjust);
-        app.MapGet("/" + CoinWire.AdminLedger, (HttpContext context, CoinService coins, string? user, int? limit, long? before) =>
+        app.MapGet("/" + CoinWire.AdminLedger, async (HttpContext context, CoinService coins, string? user, int? limit, long? before) =>
         {
             RequireOperator(context);
-            return Results.Json(Page(coins.Ledger(user ?? throw ClientError.BadRequest("name the player with ?user="), limit ?? CoinWire.DefaultLedgerPage, before)));
+            return Results.Json(Page(await coins.LedgerAsync(user ?? throw ClientError.BadRequest("name the player with ?user="), limit ?? CoinWire.DefaultLedgerPage, before,
+                context.RequestAborted).ConfigureAwait(false)));
         });
         app.MapGet("/" + CoinWire.AdminAudit, (HttpContext context, CoinService coins) =>
         {

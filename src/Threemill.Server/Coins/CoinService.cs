@@ -229,7 +229,43 @@ public sealed class CoinService
     {
         limit = Math.Clamp(limit, 1, CoinWire.MaxLedgerPage);
         using var connection = database.OpenRead();
-        using var query = connection.CreateCommand();
+        using var query = LedgerQuery(connection, userId, limit, before);
+        using var reader = query.ExecuteReader();
+        var lines = new List<LedgerLine>();
+        while (reader.Read())
+        {
+            lines.Add(LedgerLineOf(reader));
+        }
+        return PageOf(lines, limit);
+    }
+
+    /// <summary>As <see cref="Ledger"/>, without holding a thread while the database answers (PostgreSQL).</summary>
+    public async Task<LedgerPage> LedgerAsync(string userId, int limit, long? before, CancellationToken cancel = default)
+    {
+        limit = Math.Clamp(limit, 1, CoinWire.MaxLedgerPage);
+        var connection = await database.OpenReadAsync(cancel).ConfigureAwait(false);
+        await using (connection.ConfigureAwait(false))
+        {
+            var query = LedgerQuery(connection, userId, limit, before);
+            await using (query.ConfigureAwait(false))
+            {
+                var reader = await query.ExecuteReaderAsync(cancel).ConfigureAwait(false);
+                await using (reader.ConfigureAwait(false))
+                {
+                    var lines = new List<LedgerLine>();
+                    while (await reader.ReadAsync(cancel).ConfigureAwait(false))
+                    {
+                        lines.Add(LedgerLineOf(reader));
+                    }
+                    return PageOf(lines, limit);
+                }
+            }
+        }
+    }
+
+    private static DbCommand LedgerQuery(DbConnection connection, string userId, int limit, long? before)
+    {
+        var query = connection.CreateCommand();
         query.CommandText = """
             SELECT id, at, operation, amount, balance, reference FROM coin_ledger
             WHERE uid = @uid AND id < @before ORDER BY id DESC LIMIT @limit
@@ -237,13 +273,15 @@ public sealed class CoinService
         query.With("@uid", userId);
         query.With("@before", before ?? long.MaxValue);
         query.With("@limit", limit + 1);
-        using var reader = query.ExecuteReader();
-        var lines = new List<LedgerLine>();
-        while (reader.Read())
-        {
-            lines.Add(new LedgerLine(reader.GetInt64(0), DateTimeOffset.FromUnixTimeMilliseconds(reader.GetInt64(1)), reader.GetString(2),
-                reader.GetInt64(3), reader.GetInt64(4), reader.GetString(5)));
-        }
+        return query;
+    }
+
+    private static LedgerLine LedgerLineOf(DbDataReader reader) =>
+        new(reader.GetInt64(0), DateTimeOffset.FromUnixTimeMilliseconds(reader.GetInt64(1)), reader.GetString(2),
+            reader.GetInt64(3), reader.GetInt64(4), reader.GetString(5));
+
+    private static LedgerPage PageOf(List<LedgerLine> lines, int limit)
+    {
         var more = lines.Count > limit;
         if (more)
         {

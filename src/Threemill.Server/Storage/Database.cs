@@ -67,6 +67,12 @@ public abstract class Database : IDisposable
     /// <summary>A pooled connection for reads; it sees the last commit while the writer works.</summary>
     public abstract DbConnection OpenRead();
 
+    /// <summary>
+    /// A pooled connection for reads, opened without holding a thread while it waits (PostgreSQL). SQLite opens its
+    /// local file at once, as its driver's asynchronous calls do anyway.
+    /// </summary>
+    public virtual ValueTask<DbConnection> OpenReadAsync(CancellationToken cancel = default) => ValueTask.FromResult(OpenRead());
+
     /// <summary>The writer's connection when called from inside a change (its reads see the change's own writes), else null.</summary>
     public abstract DbConnection? InChange { get; }
 

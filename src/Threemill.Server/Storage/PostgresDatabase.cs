@@ -105,6 +105,9 @@ public sealed class PostgresDatabase : Database
 
     public override NpgsqlConnection OpenRead() => source.OpenConnection();
 
+    public override async ValueTask<DbConnection> OpenReadAsync(CancellationToken cancel = default) =>
+        await source.OpenConnectionAsync(cancel).ConfigureAwait(false);
+
     public override void CreateTables(string sqliteSchema, string postgresSchema) => PostgresSource.EnsureSchema(source, postgresSchema);
 
     private void Loop(Writer writer)

@@ -148,21 +148,25 @@ public sealed class PostgresLimits
 
     /// <summary>
     /// Takes a token from the key's bucket, which holds at most <paramref name="burst"/> and gains
-    /// <paramref name="perSecond"/> a second; false (nothing taken) when less than one is left.
+    /// <paramref name="perSecond"/> a second; false (nothing taken) when less than one is left. The upsert holds no
+    /// thread while the database answers.
     /// </summary>
-    public bool TryTake(string key, double burst, double perSecond, DateTimeOffset now)
+    public async Task<bool> TryTakeAsync(string key, double burst, double perSecond, DateTimeOffset now, CancellationToken cancel = default)
     {
         if (perSecond > 0)
         {
             // Idle for this long, a bucket is full again: the same as having no row at all.
-            PruneBuckets(now, now - TimeSpan.FromSeconds(Math.Min(burst / perSecond, 1e9)));
+            await PruneBucketsAsync(now, now - TimeSpan.FromSeconds(Math.Min(burst / perSecond, 1e9)), cancel).ConfigureAwait(false);
         }
-        using var command = source.CreateCommand(TakeSql);
-        command.Parameters.Add(new NpgsqlParameter<string>("key", key));
-        command.Parameters.Add(new NpgsqlParameter<double>("burst", burst));
-        command.Parameters.Add(new NpgsqlParameter<double>("rate", perSecond));
-        command.Parameters.Add(Time("now", now));
-        return (bool)command.ExecuteScalar()!;
+        var command = source.CreateCommand(TakeSql);
+        await using (command.ConfigureAwait(false))
+        {
+            command.Parameters.Add(new NpgsqlParameter<string>("key", key));
+            command.Parameters.Add(new NpgsqlParameter<double>("burst", burst));
+            command.Parameters.Add(new NpgsqlParameter<double>("rate", perSecond));
+            command.Parameters.Add(Time("now", now));
+            return (bool)(await command.ExecuteScalarAsync(cancel).ConfigureAwait(false))!;
+        }
     }
 
     /// <summary>Deletes, at most once a minute per counter on this node, the counter's rows with nothing newer than <paramref name="before"/> left.</summary>
@@ -178,15 +182,18 @@ public sealed class PostgresLimits
         command.ExecuteNonQuery();
     }
 
-    private void PruneBuckets(DateTimeOffset now, DateTimeOffset before)
+    private async Task PruneBucketsAsync(DateTimeOffset now, DateTimeOffset before, CancellationToken cancel)
     {
         if (!Due("limit_buckets", now))
         {
             return;
         }
-        using var command = source.CreateCommand("DELETE FROM limit_buckets WHERE last <= @before");
-        command.Parameters.Add(Time("before", before));
-        command.ExecuteNonQuery();
+        var command = source.CreateCommand("DELETE FROM limit_buckets WHERE last <= @before");
+        await using (command.ConfigureAwait(false))
+        {
+            command.Parameters.Add(Time("before", before));
+            await command.ExecuteNonQueryAsync(cancel).ConfigureAwait(false);
+        }
     }
 
     private bool Due(string table, DateTimeOffset now)

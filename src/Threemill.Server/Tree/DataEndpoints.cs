@@ -36,16 +36,16 @@ public static class DataEndpoints
         return app;
     }
 
-    private static IResult Get(HttpContext context, TreeService tree, DataRules rules, AdminRecord admin)
+    private static async Task<IResult> Get(HttpContext context, TreeService tree, DataRules rules, AdminRecord admin)
     {
         var path = ParsePath(context, tree.Limits);
         var caller = CallerOf(context, allowAnonymous: DataRules.IsPublic(path));
         switch (rules.CanRead(caller, path))
         {
             case ReadAccess.Allowed:
-                return Json(tree.Read(path));
+                return Json(await tree.ReadAsync(path, context.RequestAborted).ConfigureAwait(false));
             case ReadAccess.CoinValueOnly:
-                var coinValue = tree.Read(["users", admin.UserId, "coinvalue"]);
+                var coinValue = await tree.ReadAsync(["users", admin.UserId, "coinvalue"], context.RequestAborted).ConfigureAwait(false);
                 return Json(coinValue is null ? null : "{\"coinvalue\":" + coinValue + "}");
             default:
                 throw ClientError.Forbidden();
@@ -63,17 +63,17 @@ public static class DataEndpoints
         {
             throw new ClientError(StatusCodes.Status403Forbidden, refusal);
         }
-        writes.Check(caller, path, value);
+        await writes.CheckAsync(caller, path, value, context.RequestAborted).ConfigureAwait(false);
         if (ifAbsent)
         {
             if (value is null || !await tree.WriteIfAbsentAsync(path, value).ConfigureAwait(false))
             {
                 throw ClientError.Conflict("the node already exists");
             }
-            return Json(tree.Read(path));
+            return Json(await tree.ReadAsync(path).ConfigureAwait(false));
         }
         await tree.WriteAsync(path, value).ConfigureAwait(false);
-        return Json(tree.Read(path));
+        return Json(await tree.ReadAsync(path).ConfigureAwait(false));
     }
 
     private static async Task<IResult> Post(HttpContext context, TreeService tree, DataRules rules, PlayerWrites writes)
@@ -88,7 +88,7 @@ public static class DataEndpoints
         {
             throw DataRules.HoldsBalance(path) ? new ClientError(StatusCodes.Status403Forbidden, DataRules.BalanceRefusal) : ClientError.Forbidden();
         }
-        writes.CheckIncrement(caller, path);
+        await writes.CheckIncrementAsync(caller, path, context.RequestAborted).ConfigureAwait(false);
         var body = await Bodies.ReadAsync(context.Request, writes.MaxBodyBytes(caller)).ConfigureAwait(false);
         var request = Bodies.Deserialize<IncrementRequest>(body);
         if (request.By is not { } by)

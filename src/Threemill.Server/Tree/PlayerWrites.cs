@@ -46,17 +46,17 @@ public sealed class PlayerWrites(ServiceOptions settings, TreeService tree, Time
         caller.IsOperator ? options.MaxBodyBytes : Math.Min(options.MaxBodyBytes, Math.Max(256, options.MaxPlayerBodyBytes));
 
     /// <summary>Refuses a player's write that the record's shape, the quota or the rate does not allow.</summary>
-    public void Check(Caller caller, IReadOnlyList<string> path, TreeValue? value)
+    public async Task CheckAsync(Caller caller, IReadOnlyList<string> path, TreeValue? value, CancellationToken cancel = default)
     {
         if (caller.IsOperator || caller.UserId is not { } uid)
         {
             return;
         }
-        Admit(uid);
+        await AdmitAsync(uid, cancel).ConfigureAwait(false);
         switch (path)
         {
             case ["users", var owner, ..] when owner == uid:
-                CheckOwnRecord(uid, path, value);
+                await CheckOwnRecordAsync(uid, path, value, cancel).ConfigureAwait(false);
                 break;
             case ["users", _, _, "paytmid"]:
                 CheckWallet(value);
@@ -71,20 +71,20 @@ public sealed class PlayerWrites(ServiceOptions settings, TreeService tree, Time
     }
 
     /// <summary>An increment by a player counts against the rate and must add to an integer member of the record.</summary>
-    public void CheckIncrement(Caller caller, IReadOnlyList<string> path)
+    public async Task CheckIncrementAsync(Caller caller, IReadOnlyList<string> path, CancellationToken cancel = default)
     {
         if (caller.IsOperator || caller.UserId is not { } uid)
         {
             return;
         }
-        Admit(uid);
+        await AdmitAsync(uid, cancel).ConfigureAwait(false);
         if (path is not [_, _, var member] || !RecordMembers.TryGetValue(member, out var kind) || kind.Type != JsonValueKind.Number)
         {
             throw ClientError.BadRequest("only an integer member of the player record can be counted on");
         }
     }
 
-    private void CheckOwnRecord(string uid, IReadOnlyList<string> path, TreeValue? value)
+    private async Task CheckOwnRecordAsync(string uid, IReadOnlyList<string> path, TreeValue? value, CancellationToken cancel)
     {
         if (value is null)
         {
@@ -107,7 +107,7 @@ public sealed class PlayerWrites(ServiceOptions settings, TreeService tree, Time
                 CheckMember(member, value);
                 // The record as stored, with this member as it would be: with the shared database read in one query
                 // rather than one per member; in memory each member is a lookup.
-                var stored = tree.Shared ? StoredMembers(tree.Read(["users", uid])) : null;
+                var stored = tree.Shared ? StoredMembers(await tree.ReadAsync(["users", uid], cancel).ConfigureAwait(false)) : null;
                 CheckQuota(RecordMembers.Keys
                     .Select(m => (m, m == member ? Size(value) : Size(stored is null ? tree.Read(["users", uid, m]) : stored.GetValueOrDefault(m))))
                     .Where(m => m.Item2.nodes > 0));
@@ -178,12 +178,12 @@ public sealed class PlayerWrites(ServiceOptions settings, TreeService tree, Time
     }
 
     /// <summary>A token bucket per player: a burst for a screen's few writes at once, then a steady rate.</summary>
-    private void Admit(string uid)
+    private async Task AdmitAsync(string uid, CancellationToken cancel)
     {
         var now = clock.GetUtcNow();
         if (shared is not null)
         {
-            if (!shared.TryTake(uid, Math.Max(1, options.WriteBurst), Math.Max(0, options.WritesPerSecond), now))
+            if (!await shared.TryTakeAsync(uid, Math.Max(1, options.WriteBurst), Math.Max(0, options.WritesPerSecond), now, cancel).ConfigureAwait(false))
             {
                 throw ClientError.TooMany("too many writes; slow down and try again in a moment");
             }

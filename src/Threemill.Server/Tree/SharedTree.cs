@@ -105,6 +105,30 @@ internal sealed class SharedTree(Database database, TimeProvider clock)
         return text.ToString();
     });
 
+    /// <summary>As <see cref="Read"/>, on a pooled connection that holds no thread while the database answers.</summary>
+    public async Task<string?> ReadAsync(IReadOnlyList<string> path, CancellationToken cancel)
+    {
+        if (database.InChange is not null)
+        {
+            return Read(path);
+        }
+        var connection = await database.OpenReadAsync(cancel).ConfigureAwait(false);
+        await using (connection.ConfigureAwait(false))
+        {
+            var rows = path.Count == 0
+                ? await ReadRowsAsync(connection, AllNodes, null, cancel).ConfigureAwait(false)
+                : await ReadRowsAsync(connection, SubtreeQuery(path.Count), path, cancel).ConfigureAwait(false);
+            var node = Build(rows, path.Count == 0 ? 0 : -1);
+            if (node is null)
+            {
+                return null;
+            }
+            var text = new StringBuilder();
+            node.WriteJson(text);
+            return text.ToString();
+        }
+    }
+
     /// <summary>The raw JSON of a scalar node, or null when there is none (or it is an object).</summary>
     public string? ReadLeaf(IReadOnlyList<string> path) => path.Count == 0 ? null : OnConnection(c => LoadSubtree(c, path)?.Leaf);
 
@@ -435,12 +459,33 @@ internal sealed class SharedTree(Database database, TimeProvider clock)
         return Rows(reader);
     }
 
+    private static async Task<List<NodeRow>> ReadRowsAsync(DbConnection c, string sql, IReadOnlyList<string>? path, CancellationToken cancel)
+    {
+        var query = path is null ? Database.Command(c, sql) : PathCommand(c, sql, path);
+        await using (query.ConfigureAwait(false))
+        {
+            var reader = await query.ExecuteReaderAsync(cancel).ConfigureAwait(false);
+            await using (reader.ConfigureAwait(false))
+            {
+                var rows = new List<NodeRow>();
+                while (await reader.ReadAsync(cancel).ConfigureAwait(false))
+                {
+                    rows.Add(Row(reader));
+                }
+                return rows;
+            }
+        }
+    }
+
+    private static NodeRow Row(DbDataReader reader) =>
+        new(reader.GetInt64(0), reader.GetInt64(1), reader.GetInt64(2), reader.GetString(3), reader.IsDBNull(4) ? null : reader.GetString(4));
+
     private static List<NodeRow> Rows(DbDataReader reader)
     {
         var rows = new List<NodeRow>();
         while (reader.Read())
         {
-            rows.Add(new NodeRow(reader.GetInt64(0), reader.GetInt64(1), reader.GetInt64(2), reader.GetString(3), reader.IsDBNull(4) ? null : reader.GetString(4)));
+            rows.Add(Row(reader));
         }
         return rows;
     }

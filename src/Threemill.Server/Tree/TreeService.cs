@@ -75,6 +75,10 @@ public sealed class TreeService : IDisposable
         }
     }
 
+    /// <summary>As <see cref="Read"/>; with the shared database the query holds no thread while it waits.</summary>
+    public Task<string?> ReadAsync(IReadOnlyList<string> path, CancellationToken cancel = default) =>
+        shared is not null ? shared.ReadAsync(path, cancel) : Task.FromResult(Read(path));
+
     /// <summary>The text of a string node, or null when the node is missing or not a string.</summary>
     public string? ReadString(IReadOnlyList<string> path)
     {

@@ -68,6 +68,8 @@ public sealed class SharedLimitsTests
 
     static int StatusOf(Action action) => Assert.Throws<ClientError>(action).Status;
 
+    static async Task<int> StatusOf(Func<Task> action) => (await Assert.ThrowsAsync<ClientError>(action)).Status;
+
     [Fact]
     public async Task Failures_through_both_nodes_set_one_delay_that_the_callers_node_waits_out()
     {
@@ -138,15 +140,15 @@ public sealed class SharedLimitsTests
         Assert.True(mails.TryAdd(Ann, 2));
         var writes = nodes.Writes(nodes.A);
         var bob = new Caller("bob", false);
-        writes.CheckIncrement(bob, ["users", "bob", "coin"]);
-        writes.CheckIncrement(bob, ["users", "bob", "coin"]);
+        await writes.CheckIncrementAsync(bob, ["users", "bob", "coin"]);
+        await writes.CheckIncrementAsync(bob, ["users", "bob", "coin"]);
 
         var restarted = nodes.Node();
         var again = nodes.Limiter(restarted);
         Assert.Equal(5, again.FailuresOf(Ann, Guesser));
         Assert.Equal(TimeSpan.FromSeconds(2), again.DelayOf(Ann, Guesser));
         Assert.False(again.Counter("mails-to", TimeSpan.FromHours(1)).TryAdd(Ann, 2));
-        Assert.Equal(429, StatusOf(() => nodes.Writes(restarted).CheckIncrement(bob, ["users", "bob", "coin"])));
+        Assert.Equal(429, await StatusOf(() => nodes.Writes(restarted).CheckIncrementAsync(bob, ["users", "bob", "coin"])));
     }
 
     [Fact]
@@ -190,23 +192,23 @@ public sealed class SharedLimitsTests
         nodes.Options.Data.WritesPerSecond = 2;
         var writes = new[] { nodes.Writes(nodes.A), nodes.Writes(nodes.B) };
         var ann = new Caller("ann", false);
-        void Write(int node) => writes[node].CheckIncrement(ann, ["users", "ann", "coin"]);
+        Task Write(int node) => writes[node].CheckIncrementAsync(ann, ["users", "ann", "coin"]);
 
-        for (var i = 0; i < 5; i++) Write(i % 2);
-        Assert.Equal(429, StatusOf(() => Write(0)));
-        Assert.Equal(429, StatusOf(() => Write(1)));
+        for (var i = 0; i < 5; i++) await Write(i % 2);
+        Assert.Equal(429, await StatusOf(() => Write(0)));
+        Assert.Equal(429, await StatusOf(() => Write(1)));
         // Other players and the operator are not slowed.
-        writes[1].CheckIncrement(new Caller("bob", false), ["users", "bob", "coin"]);
-        writes[0].CheckIncrement(new Caller(null, true), ["users", "ann", "coin"]);
+        await writes[1].CheckIncrementAsync(new Caller("bob", false), ["users", "bob", "coin"]);
+        await writes[0].CheckIncrementAsync(new Caller(null, true), ["users", "ann", "coin"]);
 
         // Half a second gives one write back, to whichever node takes it first.
         nodes.Clock.Advance(TimeSpan.FromMilliseconds(500));
-        Write(1);
-        Assert.Equal(429, StatusOf(() => Write(0)));
+        await Write(1);
+        Assert.Equal(429, await StatusOf(() => Write(0)));
         // A long pause fills the bucket to its burst, never past it.
         nodes.Clock.Advance(TimeSpan.FromMinutes(10));
-        for (var i = 0; i < 5; i++) Write(i % 2);
-        Assert.Equal(429, StatusOf(() => Write(1)));
+        for (var i = 0; i < 5; i++) await Write(i % 2);
+        Assert.Equal(429, await StatusOf(() => Write(1)));
     }
 
     [Fact]
@@ -220,11 +222,11 @@ public sealed class SharedLimitsTests
         var ann = new Caller("ann", false);
 
         var added = await Task.WhenAll(Enumerable.Range(0, 40).Select(i => Task.Run(() => counters[i % 2].TryAdd(Guesser, 10))));
-        var written = await Task.WhenAll(Enumerable.Range(0, 40).Select(i => Task.Run(() =>
+        var written = await Task.WhenAll(Enumerable.Range(0, 40).Select(i => Task.Run(async () =>
         {
             try
             {
-                writes[i % 2].CheckIncrement(ann, ["users", "ann", "coin"]);
+                await writes[i % 2].CheckIncrementAsync(ann, ["users", "ann", "coin"]);
                 return true;
             }
             catch (ClientError e) when (e.Status == 429)
@@ -249,7 +251,7 @@ public sealed class SharedLimitsTests
         for (var i = 0; i < 20; i++)
         {
             counter.Add($"198.51.100.{i}");
-            writes.CheckIncrement(new Caller($"p{i}", false), ["users", $"p{i}", "coin"]);
+            await writes.CheckIncrementAsync(new Caller($"p{i}", false), ["users", $"p{i}", "coin"]);
         }
         nodes.Clock.Advance(TimeSpan.FromMinutes(5));
         counter.Add("198.51.100.0");
@@ -258,7 +260,7 @@ public sealed class SharedLimitsTests
         // Ten minutes on, every address but the one counted again is out of its window; the buckets are full again.
         nodes.Clock.Advance(TimeSpan.FromMinutes(6));
         counter.Add("192.0.2.1");
-        writes.CheckIncrement(new Caller("p0", false), ["users", "p0", "coin"]);
+        await writes.CheckIncrementAsync(new Caller("p0", false), ["users", "p0", "coin"]);
         Assert.Equal(2, await nodes.Rows("limit_events"));
         Assert.Equal(1, await nodes.Rows("limit_buckets"));
         Assert.Equal(1, counter.Count("198.51.100.0"));
