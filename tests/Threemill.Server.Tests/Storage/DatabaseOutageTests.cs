@@ -1,5 +1,4 @@
 using System.Net;
-using System.Net.Sockets;
 using System.Text.Json;
 using Npgsql;
 
@@ -12,14 +11,14 @@ namespace Threemill.Server.Tests;
 public sealed class DatabaseOutageTests : IAsyncLifetime
 {
     PostgresKit db = null!;
-    Relay relay = null!;
+    DatabaseRelay relay = null!;
     ServiceApp service = null!;
 
     public async Task InitializeAsync()
     {
         db = await PostgresKit.Create();
         var target = new NpgsqlConnectionStringBuilder(db.ConnectionString);
-        relay = new Relay(target.Host!, target.Port);
+        relay = new DatabaseRelay(target.Host!, target.Port);
         relay.Open();
         var through = new NpgsqlConnectionStringBuilder(db.ConnectionString) { Host = "127.0.0.1", Port = relay.Port };
         service = await ServiceApp.Start((Action<Microsoft.AspNetCore.Builder.WebApplicationBuilder>?)null, "--Data:Provider", "Postgres", "--Data:Postgres", through.ConnectionString);
@@ -81,85 +80,5 @@ public sealed class DatabaseOutageTests : IAsyncLifetime
         if (token is not null) request.Headers.Authorization = new System.Net.Http.Headers.AuthenticationHeaderValue("Bearer", token);
         if (body is not null) request.Content = new StringContent(body, System.Text.Encoding.UTF8, "application/json");
         return service.http.SendAsync(request);
-    }
-
-    /// <summary>
-    /// Copies bytes both ways between loopback connections and the server; cut, it drops them all and stops listening.
-    /// It runs on threads of its own with blocking calls: many services start at once at the start of a test run and
-    /// hold the pool while they do, and a relay on the pool then passed on the first connection after the driver's
-    /// 5 s connect time-out.
-    /// </summary>
-    sealed class Relay(string host, int port) : IDisposable
-    {
-        readonly Lock gate = new();
-        readonly List<Socket> open = [];
-        TcpListener? listener;
-
-        public int Port { get; private set; }
-
-        public void Open()
-        {
-            var next = new TcpListener(IPAddress.Loopback, Port);
-            next.Start();
-            Port = ((IPEndPoint)next.LocalEndpoint).Port;
-            lock (gate) listener = next;
-            Run(() => Accept(next));
-        }
-
-        public void Cut()
-        {
-            lock (gate)
-            {
-                listener?.Dispose();
-                listener = null;
-                foreach (var socket in open) socket.Dispose();
-                open.Clear();
-            }
-        }
-
-        static void Run(ThreadStart work) => new Thread(work) { IsBackground = true }.Start();
-
-        void Accept(TcpListener from)
-        {
-            while (true)
-            {
-                Socket client;
-                try { client = from.AcceptSocket(); }
-                catch (Exception e) when (e is SocketException or ObjectDisposedException or InvalidOperationException) { return; }
-                var server = new Socket(SocketType.Stream, ProtocolType.Tcp);
-                try { server.Connect(host, port); }
-                catch (SocketException) { client.Dispose(); server.Dispose(); continue; }
-                lock (gate)
-                {
-                    open.Add(client);
-                    open.Add(server);
-                }
-                Run(() => Pump(client, server));
-                Run(() => Pump(server, client));
-            }
-        }
-
-        static void Pump(Socket from, Socket to)
-        {
-            var buffer = new byte[16384];
-            try
-            {
-                while (true)
-                {
-                    var n = from.Receive(buffer);
-                    if (n == 0) break;
-                    to.Send(buffer.AsSpan(0, n));
-                }
-            }
-            catch (Exception e) when (e is SocketException or ObjectDisposedException) { }
-            from.Dispose();
-            to.Dispose();
-        }
-
-        public void Dispose()
-        {
-            lock (gate) listener?.Dispose();
-            Cut();
-        }
     }
 }

@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Net;
-using System.Net.Sockets;
 using System.Net.Http.Headers;
 using System.Net.Http.Json;
 using System.Text;
@@ -24,7 +23,8 @@ public sealed class SmallThreadPoolTests
     {
         await using var db = await PostgresKit.Create();
         var target = new NpgsqlConnectionStringBuilder(db.ConnectionString);
-        using var relay = new HoldingRelay(target.Host!, target.Port);
+        using var relay = new DatabaseRelay(target.Host!, target.Port);
+        relay.Open();
         var through = new NpgsqlConnectionStringBuilder(db.ConnectionString) { Host = "127.0.0.1", Port = relay.Port };
         var data = Directory.CreateTempSubdirectory("threemill-pool-").FullName;
         var url = new Uri($"http://127.0.0.1:{LoopbackPorts.Free()}/");
@@ -122,114 +122,6 @@ public sealed class SmallThreadPoolTests
         {
             var text = output.ToString();
             return text.Length > 4000 ? text[^4000..] : text;
-        }
-    }
-
-    /// <summary>
-    /// Copies bytes both ways between loopback connections and the server, on threads of its own; held, it keeps the
-    /// server's answers back (counting the ones waiting) until released.
-    /// </summary>
-    sealed class HoldingRelay : IDisposable
-    {
-        readonly TcpListener listener = new(IPAddress.Loopback, 0);
-        readonly ManualResetEventSlim flowing = new(true);
-        readonly object gate = new();
-        readonly List<Socket> open = [];
-        readonly string host;
-        readonly int port;
-        int heldAnswers;
-
-        public HoldingRelay(string host, int port)
-        {
-            this.host = host;
-            this.port = port;
-            listener.Start();
-            Port = ((IPEndPoint)listener.LocalEndpoint).Port;
-            Run(Accept);
-        }
-
-        public int Port { get; }
-
-        public int HeldAnswers => Volatile.Read(ref heldAnswers);
-
-        public void Hold() => flowing.Reset();
-
-        public void Release() => flowing.Set();
-
-        /// <summary>Waits until at least <paramref name="count"/> answers of the server are held back.</summary>
-        public bool AwaitHeld(int count, TimeSpan bound)
-        {
-            var clock = Stopwatch.StartNew();
-            lock (gate)
-            {
-                while (heldAnswers < count)
-                {
-                    var left = bound - clock.Elapsed;
-                    if (left <= TimeSpan.Zero || !Monitor.Wait(gate, left)) return heldAnswers >= count;
-                }
-                return true;
-            }
-        }
-
-        static void Run(ThreadStart work) => new Thread(work) { IsBackground = true }.Start();
-
-        void Accept()
-        {
-            while (true)
-            {
-                Socket client;
-                try { client = listener.AcceptSocket(); }
-                catch (Exception e) when (e is SocketException or ObjectDisposedException or InvalidOperationException) { return; }
-                var server = new Socket(SocketType.Stream, ProtocolType.Tcp);
-                try { server.Connect(host, port); }
-                catch (SocketException) { client.Dispose(); server.Dispose(); continue; }
-                lock (gate)
-                {
-                    open.Add(client);
-                    open.Add(server);
-                }
-                Run(() => Pump(client, server, answers: false));
-                Run(() => Pump(server, client, answers: true));
-            }
-        }
-
-        void Pump(Socket from, Socket to, bool answers)
-        {
-            var buffer = new byte[16384];
-            try
-            {
-                while (true)
-                {
-                    var n = from.Receive(buffer);
-                    if (n == 0) break;
-                    if (answers && !flowing.IsSet)
-                    {
-                        lock (gate)
-                        {
-                            heldAnswers++;
-                            Monitor.PulseAll(gate);
-                        }
-                        flowing.Wait();
-                        lock (gate) heldAnswers--;
-                    }
-                    to.Send(buffer.AsSpan(0, n));
-                }
-            }
-            catch (Exception e) when (e is SocketException or ObjectDisposedException) { }
-            from.Dispose();
-            to.Dispose();
-        }
-
-        public void Dispose()
-        {
-            flowing.Set();
-            listener.Dispose();
-            lock (gate)
-            {
-                foreach (var socket in open) socket.Dispose();
-                open.Clear();
-            }
-            flowing.Dispose();
         }
     }
 }
