@@ -147,7 +147,7 @@ public sealed class WaitingList(int most, TimeSpan hold, TimeSpan make)
                 break;
             }
             var gap = Gap(seeker, e.room, now, window);
-            if (best is null || Better(gap, e.room, bestGap, best.room))
+            if (best is null || RatingPreference.Better(gap, e.room.Created, bestGap, best.room.Created))
                 (best, bestGap) = (e, gap);
         }
         if (dead is not null) foreach (var name in dead) rooms.Remove(name);
@@ -196,18 +196,9 @@ public sealed class WaitingList(int most, TimeSpan hold, TimeSpan make)
 
     static readonly MatchPick SoonPick = new("", SiloAddress.Zero, 0);
 
-    static bool Better(double? gap, WaitingRoom room, double? bestGap, WaitingRoom best)
-    {
-        if (gap is not null && bestGap is not null) return gap < bestGap || (gap == bestGap && room.Created < best.Created);
-        if (gap is not null || bestGap is not null) return gap is not null;
-        return room.Created < best.Created;
-    }
-
     // How far apart the two ratings are, when within the room's window; null outside it or unknown.
-    static double? Gap(MatchSeeker seeker, WaitingRoom room, long now, Func<TimeSpan, double>? window)
-    {
-        if (window is null || seeker.Rating is not { } mine || room.Rating is not { } theirs) return null;
-        var gap = Math.Abs(mine - theirs);
-        return gap <= window(TimeSpan.FromTicks(Math.Max(0, now - room.Created))) ? gap : null;
-    }
+    static double? Gap(MatchSeeker seeker, WaitingRoom room, long now, Func<TimeSpan, double>? window) =>
+        window is not null && seeker.Rating is { } mine && room.Rating is { } theirs
+            ? RatingPreference.Gap(mine, theirs, TimeSpan.FromTicks(Math.Max(0, now - room.Created)), window)
+            : null;
 }

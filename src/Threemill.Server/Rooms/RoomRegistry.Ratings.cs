@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using Threemill.Server.Ratings;
 
 namespace Threemill.Server.Rooms;
 
@@ -21,12 +22,7 @@ public sealed partial class RoomRegistry
     Room Preferred(RoomPlayer p, Room candidate, Room? best)
     {
         if (best is null) return candidate;
-        var (candidateGap, bestGap) = (Gap(p, candidate), Gap(p, best));
-        if (candidateGap is not null && bestGap is not null)
-            return candidateGap < bestGap || (candidateGap == bestGap && candidate.seq < best.seq) ? candidate : best;
-        if (candidateGap is not null) return candidate;
-        if (bestGap is not null) return best;
-        return candidate.seq < best.seq ? candidate : best;
+        return RatingPreference.Better(Gap(p, candidate), candidate.seq, Gap(p, best), best.seq) ? candidate : best;
     }
 
     // How far the room creator's rating is from p's, when it is within the room's window; null outside it (or unknown).
@@ -35,7 +31,6 @@ public sealed partial class RoomRegistry
         if (ratings is null || r.players.Count == 0 || !ratingOf.TryGetValue(p.id, out var mine)) return null;
         if (!ratingOf.TryGetValue((r.master ?? r.players[0]).id, out var theirs)) return null;
         var waited = TimeSpan.FromTicks(Math.Max(0, time.GetUtcNow().UtcTicks - r.created));
-        var gap = Math.Abs(mine - theirs);
-        return gap <= ratings.Window(waited) ? gap : null;
+        return RatingPreference.Gap(mine, theirs, waited, ratings.Window);
     }
 }
