@@ -7,24 +7,8 @@ namespace Threemill.Server.Tests;
 /// <summary>The rematch as the room registry judges it, with a clock the test moves: each press, the window, the move and the fees.</summary>
 public sealed class RematchRegistryTests
 {
-    sealed record Sent(string to, string method, object?[] args);
 
-    sealed class Outbox : IRoomOutbox
-    {
-        public readonly List<Sent> sent = new();
-        public Task Send(string connectionId, string method, object?[] args)
-        {
-            lock (sent) sent.Add(new Sent(connectionId, method, args.ToArray()));
-            return Task.CompletedTask;
-        }
-    }
 
-    sealed class ManualClock : TimeProvider
-    {
-        public long now = 1_000_000;
-        public override long GetTimestamp() => now;
-        public override long TimestampFrequency => 1000;
-    }
 
     sealed class Fees : IMatchFees
     {

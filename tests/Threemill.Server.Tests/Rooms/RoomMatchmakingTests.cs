@@ -14,16 +14,6 @@ namespace Threemill.Server.Tests;
 /// </summary>
 public sealed class RoomMatchmakingTests
 {
-    sealed class Outbox : IRoomOutbox
-    {
-        public readonly List<(string to, string method, object?[] args)> sent = [];
-
-        public Task Send(string connectionId, string method, object?[] args)
-        {
-            lock (sent) sent.Add((connectionId, method, args.ToArray()));
-            return Task.CompletedTask;
-        }
-    }
 
     sealed class Clock : TimeProvider
     {

@@ -7,16 +7,6 @@ namespace Threemill.Server.Tests;
 /// <summary>A random join among several waiting rooms, with the players' ratings: the closer rating first, within a window that widens.</summary>
 public sealed class RoomRatingTests
 {
-    sealed class Outbox : IRoomOutbox
-    {
-        public readonly List<(string to, string method, object?[] args)> sent = new();
-
-        public Task Send(string connectionId, string method, object?[] args)
-        {
-            sent.Add((connectionId, method, args.ToArray()));
-            return Task.CompletedTask;
-        }
-    }
 
     sealed class Clock : TimeProvider
     {

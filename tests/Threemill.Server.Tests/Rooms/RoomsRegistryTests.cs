@@ -9,25 +9,8 @@ namespace Threemill.Server.Tests;
 /// <summary>The room registry on its own: what each connection is sent, with a clock the test moves.</summary>
 public sealed partial class RoomsRegistryTests
 {
-    sealed record Sent(string to, string method, object?[] args);
 
-    sealed class Outbox : IRoomOutbox
-    {
-        public readonly List<Sent> sent = new();
-        public Task Send(string connectionId, string method, object?[] args)
-        {
-            // The registry lends the array for the send only. Some sends come from its timers, on other threads.
-            lock (sent) sent.Add(new Sent(connectionId, method, args.ToArray()));
-            return Task.CompletedTask;
-        }
-    }
 
-    sealed class ManualClock : TimeProvider
-    {
-        public long now = 1_000_000;
-        public override long GetTimestamp() => now;
-        public override long TimestampFrequency => 1000;
-    }
 
     readonly Outbox outbox = new();
     readonly ManualClock clock = new();
