@@ -41,10 +41,71 @@ public sealed partial class RoomRegistry
             {
                 log.LogWarning("room {Room}: its name's claim got no answer from the cluster ({Error})", given, e.GetBaseException().Message);
                 if (name is null && tries < NameTries) continue;
-                await JoinFailed(p, op, RoomCodes.NodeUnreachable, "the service could not make the room just now; please try again").ConfigureAwait(false);
+                if (name is null)
+                    await CreateUnclaimed(p, given, options, op).ConfigureAwait(false);
+                else
+                    await JoinFailed(p, op, RoomCodes.NodeUnreachable, "the service could not make the room just now; please try again").ConfigureAwait(false);
                 return;
             }
         }
+    }
+
+    // While a lost node is not yet declared dead it still keeps the places of most names (a node's share of names is
+    // uneven), so every name this node picks may go unanswered until then, which takes several probe periods. A name
+    // picked here at random cannot be another node's (48 random bits, and none of this node's), so the room is made
+    // anyway and its claim is made again in the background until it lands. Meanwhile this node's players join it as
+    // usual; a device another node sends here is told there is no seat, and makes a room of its own.
+    async Task CreateUnclaimed(RoomPlayer p, string name, NewRoomOptions? options, JoinOp op)
+    {
+        var key = Interlocked.Increment(ref roomSeq);
+        Task made;
+        lock (gate)
+        {
+            if (p.room is not null)
+                made = JoinFailed(p, op, RoomCodes.AlreadyInRoom, "already in a room");
+            else
+                made = StillConnected(p) ? Create(p, name, options, op, key) : Task.CompletedTask;
+        }
+        await made.ConfigureAwait(false);
+        _ = ClaimLater(p.version!, name, key);
+    }
+
+    /// <summary>Attempts at a room's late claim, a few seconds apart at most: past them the room is likely long over.</summary>
+    const int LateClaimTries = 60;
+
+    async Task ClaimLater(string version, string name, long key)
+    {
+        var wait = TimeSpan.FromMilliseconds(500);
+        for (var tries = 0; tries < LateClaimTries; tries++)
+        {
+            await Task.Delay(wait, time).ConfigureAwait(false);
+            wait = TimeSpan.FromTicks(Math.Min(wait.Ticks * 2, TimeSpan.FromSeconds(10).Ticks));
+            lock (gate)
+            {
+                if (!rooms.TryGetValue((version, name), out var room) || room.seq != key) return;
+            }
+            try
+            {
+                var (claimed, _) = await directory!.Claim(version, name, key, null, JoinOp.Create).ConfigureAwait(false);
+                if (!claimed)
+                {
+                    log.LogWarning("room {Room}: its name turned out to be another node's too; that node's room keeps it", name);
+                    return;
+                }
+                lock (gate)
+                {
+                    // Closed while the claim was on its way: give the name back.
+                    if (!rooms.TryGetValue((version, name), out var room) || room.seq != key) directory.Release(version, name, key);
+                }
+                log.LogInformation("room {Room}: its name is claimed in the cluster now", name);
+                return;
+            }
+            catch (Exception e) when (e is OrleansException or TimeoutException)
+            {
+                log.LogDebug("room {Room}: its late claim got no answer yet ({Error})", name, e.GetBaseException().Message);
+            }
+        }
+        log.LogWarning("room {Room}: its name was never claimed in the cluster; other nodes cannot seat players in it", name);
     }
 
     async Task ClaimAndMake(RoomPlayer p, string name, NewRoomOptions? options, JoinOp op)

@@ -10,7 +10,8 @@ namespace Threemill.Server.Tests;
 /// <summary>
 /// Two nodes' registries around one matchmaking list: a random join on either node is handed the waiting room whose
 /// creator's rating is closest, wherever it is, entering it at once when it is on its own node and sent to the other
-/// node when not; a room that filled stops being handed out.
+/// node when not; a room that filled stops being handed out. And a node whose claims on names go unanswered (another
+/// node was just lost) still makes the rooms it names itself.
 /// </summary>
 public sealed class RoomMatchmakingTests
 {
@@ -30,13 +31,27 @@ public sealed class RoomMatchmakingTests
         public double Window(TimeSpan waited) => settings.Window(waited);
     }
 
-    /// <summary>One node's view of the cluster: names always claimed, seats always offered, the shared matchmaking list.</summary>
+    /// <summary>
+    /// One node's view of the cluster: names claimed (unless <see cref="lost"/>, when claims go unanswered), seats
+    /// always offered, the shared matchmaking list.
+    /// </summary>
     sealed class Node(SiloAddress silo, WaitingList list, Clock clock) : IRoomDirectory, IRoomMatchmaker, IAccountShares
     {
         public readonly List<string> seats = [];
+        public volatile bool lost;
+        public readonly TaskCompletionSource<string> claimedLate = new(TaskCreationOptions.RunContinuationsAsynchronously);
+        int unanswered;
 
-        public Task<(bool claimed, Redirection? elsewhere)> Claim(string version, string name, long key, string? account, JoinOp op) =>
-            Task.FromResult<(bool, Redirection?)>((true, null));
+        public Task<(bool claimed, Redirection? elsewhere)> Claim(string version, string name, long key, string? account, JoinOp op)
+        {
+            if (lost)
+            {
+                Interlocked.Increment(ref unanswered);
+                return Task.FromException<(bool, Redirection?)>(new SiloUnavailableException("the node keeping this name was lost"));
+            }
+            if (Volatile.Read(ref unanswered) > 0) claimedLate.TrySetResult(name);
+            return Task.FromResult<(bool, Redirection?)>((true, null));
+        }
 
         public void Release(string version, string name, long key)
         {
@@ -140,5 +155,35 @@ public sealed class RoomMatchmakingTests
         lock (outcomes)
             foreach (var outcome in new[] { "elsewhere", "here", "none" })
                 Assert.Contains(outcome, outcomes);
+    }
+
+    [Fact]
+    public async Task With_claims_unanswered_a_room_of_its_own_is_made_and_joined_and_claimed_once_the_cluster_answers()
+    {
+        var clock = new Clock();
+        var list = new WaitingList(WaitingList.MostRooms, TimeSpan.FromSeconds(WaitingList.HoldSeconds), TimeSpan.FromSeconds(WaitingList.MakeSeconds));
+        var outbox = new Outbox();
+        var node = new Node(SiloAddress.New(new IPEndPoint(IPAddress.Loopback, 1), 1), list, clock) { lost = true };
+        var rooms = new RoomRegistry(outbox, new RoomsSettings(), clock, NullLogger<RoomRegistry>.Instance, directory: node,
+            ratings: new Ratings(new() { ["u-ann"] = 1500, ["u-bob"] = 1500, ["u-cid"] = 1500 }));
+        foreach (var who in new[] { "ann", "bob", "cid" })
+        {
+            await rooms.TryConnectAsync(who, "u-" + who);
+            await rooms.Hello(who, "1");
+        }
+
+        // A room that must have its name cannot be made while nobody can say the name is free.
+        await rooms.CreateRoom("cid", "cid-room", new NewRoomOptions(2, true, true));
+        Assert.Equal(RoomCodes.NodeUnreachable, (short)outbox.sent.Single(s => s.to == "cid" && s.method == ToClient.JoinFailed).args[1]!);
+
+        // A room of her own, named at random: made here all the same, and Bob's random join on this node enters it.
+        await rooms.CreateRoom("ann", null, new NewRoomOptions(2, true, true));
+        var made = (string)outbox.sent.Single(s => s.to == "ann" && s.method == ToClient.Joined).args[0]!;
+        await rooms.JoinRandomRoom("bob");
+        Assert.Equal(made, (string)outbox.sent.Single(s => s.to == "bob" && s.method == ToClient.Joined).args[0]!);
+
+        // The claim is made again in the background and lands once the cluster answers.
+        node.lost = false;
+        Assert.Equal(made, await node.claimedLate.Task.WaitAsync(TimeSpan.FromSeconds(30)));
     }
 }
