@@ -26,8 +26,9 @@ public static class RematchWire
     public const string Refused = "refused";
 
     /// <summary>
-    /// (), to both, after both pressed: the service moved the two into a room of their own with the sides swapped and
-    /// took both fees as a new match (its <see cref="ToClient.Match"/> came first); the match screen loads.
+    /// (int side), to each, after both pressed: the service moved the two into a room of their own with the sides
+    /// swapped and took both fees as a new match (its <see cref="ToClient.Match"/> came first); the match screen loads
+    /// with this device on <c>side</c> (1 or 2), the side the service's referee counts it as.
     /// </summary>
     public const string Start = "start";
 

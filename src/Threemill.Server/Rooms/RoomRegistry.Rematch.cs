@@ -167,7 +167,8 @@ public sealed partial class RoomRegistry
             room.matchId = start.MatchId;
             StartReferee(room, master, other);
             batch.Add(ToAll(room, ToClient.Match, [start.MatchId]));
-            foreach (var p in room.players) batch.Add(ToDevice(p, RematchWire.Start));
+            // Each device is told its side as the referee counts it, so its screen never guesses from who is master.
+            foreach (var p in room.players) batch.Add(ToDevice(p, RematchWire.Start, p.userId == room.side2 ? 2 : 1));
             // A player who went while the fees were being taken has left a paid match: its loss, as any leave.
             foreach (var (user, side) in new[] { (room.side1, 1), (room.side2, 2) })
             {

@@ -41,6 +41,7 @@ public static class Keys
     public const string matchend = "matchend";     // string: "{matchid}:lost" or ":interrupted", how the last match ended here
     public const string matchseat = "matchseat";   // string: "{matchid}|{room}|{player id}|{side}", the seat of a match still on
     public const string rejoining = "rejoining";   // int: 1 = the match screen loads for a match whose seat was taken back
+    public const string givenside = "givenside";   // string: "{matchid}:{side}", the side the service gave this device for the match about to load
     public const string rematch = "rematch";       // string: "{matchid}|{until}|{other side}|{state}", the rematch offer of the match just ended
     public const string replay = "replay";         // string: the match whose replay the practice screen opens next (a replay link, the coin sheet)
     public const string replayfrom = "replayfrom"; // int: the screen that replay's review goes back to on Close (0: it stays on the practice screen)

@@ -32,8 +32,10 @@ public sealed class olinetouch : Behaviour
         // The match the service started (and took the fees for): the end of the match is reported under it.
         prefs.SetString(Keys.matchid, Device.Rooms.MatchId);
         playerid = LocalPlayerId();
-        // Taken back after a restart: the side is the one this device had, whoever is master now.
+        // Taken back after a restart: the side is the one this device had, whoever is master now. A rematch's side
+        // is given by the service with its start.
         var kept = MatchSeat.Read(prefs) is { } seat && prefs.GetInt(Keys.rejoining) == 1 && seat.match == Device.Rooms.MatchId ? seat.side : 0;
+        if (kept == 0) kept = GivenSide(prefs);
         if (kept == 1) prefs.SetInt(Keys.activator, 1);
         if (kept == 2 || (kept == 0 && IsMaster()))
         {
@@ -142,6 +144,16 @@ public sealed class olinetouch : Behaviour
     // --- Room service ---------------------------------------------------------------
 
     bool IsMaster() => Device.Rooms.IsMasterClient;
+
+    // The side the service gave for this very match (0 when none); used once.
+    int GivenSide(LocalPrefs prefs)
+    {
+        var given = prefs.GetString(Keys.givenside);
+        if (given.Length == 0) return 0;
+        prefs.SetString(Keys.givenside, "");
+        var mine = Device.Rooms.MatchId + ":";
+        return given.Length == mine.Length + 1 && given.StartsWith(mine, StringComparison.Ordinal) && given[^1] is '1' or '2' ? given[^1] - '0' : 0;
+    }
 
     string LocalPlayerId() => Device.Rooms.LocalPlayerId;
 

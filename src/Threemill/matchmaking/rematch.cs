@@ -134,13 +134,18 @@ public sealed class rematch : Behaviour
     [Remote]
     public void refused(int why) => Refuse(why);
 
-    /// <summary>Both pressed: the service took both fees as a new match, in the rematch's room. Its screen loads.</summary>
+    /// <summary>
+    /// Both pressed: the service took both fees as a new match, in the rematch's room, with this device on
+    /// <paramref name="side"/>. Its screen loads on that side rather than reading it from who is master: the role
+    /// changes hands during play (a device that moves a piece asks for it), and the start is the service's word.
+    /// </summary>
     [Remote]
-    public void start()
+    public void start(int side)
     {
         End();
-        // As the home screen's matchmaking leaves it: the match screen gives the master side 2, the other side 1.
-        Device.Prefs.SetInt(Keys.activator, 1);
+        var prefs = Device.Prefs;
+        prefs.SetInt(Keys.activator, 1);
+        if (side is 1 or 2) prefs.SetString(Keys.givenside, $"{Device.Rooms.MatchId}:{side}");
         Device.LoadScreen(ScreenId.Match);
     }
 

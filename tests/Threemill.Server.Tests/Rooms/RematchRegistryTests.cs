@@ -137,8 +137,9 @@ public sealed class RematchRegistryTests
                 Assert.True(order.SequenceEqual(order.Order()) && order[0] >= 0, $"{c}: {string.Join(", ", mine)}");
                 Assert.Equal("m-" + room, outbox.sent.Last(s => s.to == c && s.method == ToClient.Match).args[0]);
             }
-            Assert.Equal("start()", LastSaid(c));
         }
+        // Each told its side as the referee counts it: Ann side 1, Bob side 2.
+        Assert.Equal(("start(1)", "start(2)"), (LastSaid("a"), LastSaid("b")));
         // The referee of the new match judges Bob as side 2: Ann's resignation for side 2 is refused, Bob's is his loss.
         var ended = Ended("a");
         await rooms.Call("a", room, MatchWire.OffersView, MatchWire.Resign, Block(2));

@@ -41,6 +41,26 @@ public sealed class RematchControllerTests
         Assert.Equal(ScreenId.Home, h.Screen.Index);
     }
 
+    [Theory]
+    [InlineData(1, 2)]
+    [InlineData(2, 1)]
+    public void The_start_loads_the_match_screen_on_the_side_the_service_gave_whoever_is_master(int given, int before)
+    {
+        // No room here, so this device is nobody's master: the side can only come from the start itself.
+        using var h = new Harness(OnlineMatch.Screens);
+        h.Prefs.SetInt(Keys.swapid, before);
+        h.Load(ScreenId.Winner);
+        var offer = h.Find<rematch>();
+        offer.open(15);
+        h.Frame();
+        offer.start(given);
+        h.Run(0.5f);
+        Assert.Equal(ScreenId.Match, h.Screen.Index);
+        Assert.Equal(given, h.Prefs.GetInt(Keys.swapid));
+        // Used once: the next match screen decides again.
+        Assert.Equal("", h.Prefs.GetString(Keys.givenside));
+    }
+
     [Fact]
     public void A_press_with_no_room_says_why_and_the_offer_ends_a_moment_later()
     {
