@@ -20,7 +20,7 @@ namespace Threemill.Bench;
 /// alone, and a line of its own counts the matches. The books are audited at the end.
 ///
 ///   dotnet run -c Release --project bench/Threemill.Bench -- db [--clients 64] [--seconds 10] [--url http://127.0.0.1:5280 [--url …] --admin-key KEY]
-///       [--postgres "CONNECTION STRING" [--only postgres]] [--nodes N] [--server DIR] [--phases set,coin mix] [--match-pairs 8] [--match-rate 50] [--unrated]
+///       [--postgres "CONNECTION STRING" [--only postgres]] [--nodes N [--node-cpus 6-8/9-11]] [--server DIR] [--phases set,coin mix] [--match-pairs 8] [--match-rate 50] [--unrated]
 ///
 /// Without --url the service runs in this process (real HTTP on 127.0.0.1, its own temporary data folder, the
 /// password hash at full strength unless --hash-iterations says otherwise). With --postgres the same phases run
@@ -30,7 +30,9 @@ namespace Threemill.Bench;
 /// passed to the service only, never printed. Several --url options spread the clients over several nodes of one
 /// service: client i works on node i mod N. --nodes N starts N clustered nodes, each its own process, on a fresh
 /// database of the PostgreSQL server THREEMILL_TEST_POSTGRES names (scripts/postgres.sh starts one), and spreads the
-/// clients over them the same way. --server DIR runs the Threemill.Server.dll of another build (an older commit, for
+/// clients over them the same way; --node-cpus gives node i the i-th of the core lists (taskset's form, split by
+/// '/'), so that on one machine each node has cores of its own as it would on a machine of its own (run the tool and
+/// the database on other cores for the same reason). --server DIR runs the Threemill.Server.dll of another build (an older commit, for
 /// figures before and after from the same tool): the clustered nodes, or without --nodes one process of it on
 /// SQLite in place of the in-process service. --phases keeps only the phases named.
 /// </summary>
@@ -87,8 +89,10 @@ public static class DataLoad
         await using var database = await Threemill.Testing.PostgresKit.Create();
         var settings = LoadSettings(clients + 2 * Option(args, "--match-pairs", 8), "Full", adminKey);
         settings.Add($"--Accounts:HashIterations={iterations}");
-        await using var nodes = await ClusterNodes.Start(count, database.Settings, server, settings);
-        Console.WriteLine($"{count} clustered nodes{(server is null ? "" : $" of the build in {server}")} on one PostgreSQL; client i on node i mod {count}");
+        var cpus = OptionText(args, "--node-cpus")?.Split('/', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries);
+        await using var nodes = await ClusterNodes.Start(count, database.Settings, server, settings, cpus);
+        Console.WriteLine($"{count} clustered nodes{(server is null ? "" : $" of the build in {server}")} on one PostgreSQL; client i on node i mod {count}"
+            + (cpus is { Length: > 0 } ? $"; node i on cores {string.Join(" / ", cpus)} (i mod {cpus.Length})" : ""));
         var rest = args.ToList();
         for (var i = rest.IndexOf("--url"); i >= 0; i = rest.IndexOf("--url")) rest.RemoveRange(i, 2);
         foreach (var url in nodes.Urls) rest.AddRange(["--url", url.ToString()]);

@@ -273,7 +273,8 @@ internal sealed class ClusterNodes : IAsyncDisposable
 
     public List<Uri> Urls { get; } = [];
 
-    public static async Task<ClusterNodes> Start(int count, string[] database, string? server, IEnumerable<string> settings)
+    /// <param name="cpus">Per node, the cores it may run on (taskset's list, "6-8"), as a machine of its own would have; null or empty: any.</param>
+    public static async Task<ClusterNodes> Start(int count, string[] database, string? server, IEnumerable<string> settings, IReadOnlyList<string>? cpus = null)
     {
         var nodes = new ClusterNodes();
         var cluster = "load" + Guid.NewGuid().ToString("N")[..8];
@@ -282,7 +283,8 @@ internal sealed class ClusterNodes : IAsyncDisposable
             for (var i = 0; i < count; i++)
             {
                 var url = ServiceLaunch.FreeLoopbackUrl();
-                var start = ServiceLaunch.StartInfo("dotnet", [], url, ServiceLaunch.NewDataDir("threemill-node-"), [.. settings, .. database,
+                var pinned = cpus is { Count: > 0 } ? cpus[i % cpus.Count] : null;
+                var start = ServiceLaunch.StartInfo(pinned is null ? "dotnet" : "taskset", pinned is null ? [] : ["-c", pinned, "dotnet"], url, ServiceLaunch.NewDataDir("threemill-node-"), [.. settings, .. database,
                     "--Cluster:Enabled", "true", "--Cluster:Id", cluster, "--Cluster:NodeAddress", url.ToString(),
                     "--Cluster:SiloPort", ServiceLaunch.FreeLoopbackUrl().Port.ToString(CultureInfo.InvariantCulture), "--Cluster:SiloAddress", "127.0.0.1"]);
                 if (server is not null)
