@@ -54,7 +54,8 @@ public sealed class SmallThreadPoolTests
             Send(http, HttpMethod.Get, "/accounts/me", a.Token),
             Post(http, "/accounts/reset-mail", new { email = a.Email }),
         }));
-        await service.AwaitBurstAnswered(Requests);
+        // Every request of the burst waits for the database at once, though the pool has a few threads.
+        await service.AwaitBurstAnswered(Requests, held: Burst);
     }
 
     static async Task<(string Uid, string Token)> SignUp(HttpClient http, string email)
@@ -138,9 +139,10 @@ public sealed class SmallThreadPoolTests
             var url = new Uri($"http://127.0.0.1:{LoopbackPorts.Free()}/");
             var start = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
             foreach (var name in start.Environment.Keys.Where(k => k.StartsWith("THREEMILL_", StringComparison.Ordinal)).ToList()) start.Environment.Remove(name);
-            // Single digits: the runtime reads these numbers as hexadecimal.
-            start.Environment["DOTNET_ThreadPool_MinThreads"] = PoolThreads.ToString();
-            start.Environment["DOTNET_ThreadPool_MaxThreads"] = PoolThreads.ToString();
+            // Single digits: the runtime reads these numbers as hexadecimal. (Under the names ThreadPool_MinThreads
+            // and ThreadPool_MaxThreads it ignores them, and the pool grows on demand as usual.)
+            start.Environment["DOTNET_ThreadPool_ForceMinWorkerThreads"] = PoolThreads.ToString();
+            start.Environment["DOTNET_ThreadPool_ForceMaxWorkerThreads"] = PoolThreads.ToString();
             string[] args = [Path.Combine(AppContext.BaseDirectory, "Threemill.Server.dll"), "--urls", url.ToString().TrimEnd('/'),
                 "--DataDir", data, "--AdminKey", ServiceKit.OperatorKey, "--Accounts:HashIterations", "1", "--Logging:LogLevel:Default", "Warning",
                 "--Data:Provider", "Postgres", "--Data:Postgres", through.ConnectionString];
@@ -165,23 +167,23 @@ public sealed class SmallThreadPoolTests
 
         /// <summary>
         /// Sends the burst once with the answers flowing (so the driver's pool holds open connections), then again
-        /// while the database's answers are held: the service must still answer a request that needs no database,
-        /// and every request of both bursts must answer 200.
+        /// while the database's answers are held: once <paramref name="held"/> answers are held, the service must
+        /// still answer a request that needs no database, and every request of both bursts must answer 200.
         /// </summary>
-        public async Task AwaitBurstAnswered(Func<Task<HttpStatusCode[]>> burst)
+        public async Task AwaitBurstAnswered(Func<Task<HttpStatusCode[]>> burst, int held = 1)
         {
             Assert.All(await burst(), status => Assert.Equal(HttpStatusCode.OK, status));
 
             relay.Hold();
             var requests = burst();
             var bound = TimeSpan.FromSeconds(30);
-            Assert.True(relay.AwaitHeld(1, bound), "no request reached the database\n" + Tail(output));
+            Assert.True(relay.AwaitHeld(held, bound), $"{relay.HeldAnswers} requests, not {held}, were seen waiting for the database at once\n" + Tail(output));
             var config = Http.GetAsync("config");
             var first = await Task.WhenAny(config, Task.Delay(bound));
             var answered = first == config && (await config).IsSuccessStatusCode;
-            var held = relay.HeldAnswers;
+            var holding = relay.HeldAnswers;
             relay.Release();
-            Assert.True(answered, $"with {held} database answers held, a service of {PoolThreads} pool threads did not answer a request that needs no database within {bound.TotalSeconds} s\n{Tail(output)}");
+            Assert.True(answered, $"with {holding} database answers held, a service of {PoolThreads} pool threads did not answer a request that needs no database within {bound.TotalSeconds} s\n{Tail(output)}");
             var done = await Task.WhenAny(requests, Task.Delay(TimeSpan.FromSeconds(60)));
             Assert.True(done == requests, "the requests were not answered after the database answered\n" + Tail(output));
             Assert.All(await requests, status => Assert.Equal(HttpStatusCode.OK, status));
