@@ -37,44 +37,44 @@ public static class AccountEndpoints
         accounts.MapPost("/" + ServicePaths.SignUp, async (HttpContext context, AccountService service, AccountLinks links) =>
         {
             var body = await Bodies.ReadJsonAsync<Credentials>(context.Request, MaxBody);
-            var signedIn = await service.SignUpAsync(body.Email, body.Password, CallerAddress(context));
+            var signedIn = await service.SignUpAsync(body.Email, body.Password, CallerAddress(context), context.RequestAborted);
             await links.NoteAsync(signedIn.UserId, CallerAddress(context), body.InstallId);
             return Results.Json(signedIn);
         });
         accounts.MapPost("/" + ServicePaths.SignIn, async (HttpContext context, AccountService service, AccountLinks links) =>
         {
             var body = await Bodies.ReadJsonAsync<Credentials>(context.Request, MaxBody);
-            var signedIn = await service.SignInAsync(body.Email, body.Password, CallerAddress(context));
+            var signedIn = await service.SignInAsync(body.Email, body.Password, CallerAddress(context), context.RequestAborted);
             await links.NoteAsync(signedIn.UserId, CallerAddress(context), body.InstallId);
             return Results.Json(signedIn);
         });
         accounts.MapGet("/" + ServicePaths.Me, async (HttpContext context, AccountService service) =>
         {
-            var session = RequireSession(context, service);
+            var session = await RequireSessionAsync(context, service);
             await service.RenewAsync(session);
-            return Results.Json(service.Find(session.Uid) ?? throw ClientError.Unauthorized("the account no longer exists"));
+            return Results.Json(await service.FindAsync(session.Uid, context.RequestAborted) ?? throw ClientError.Unauthorized("the account no longer exists"));
         });
         accounts.MapPost("/" + ServicePaths.Verification, async (HttpContext context, AccountService service) =>
         {
-            var session = RequireSession(context, service);
-            await service.SendVerificationAsync(session.Uid, CallerAddress(context));
+            var session = await RequireSessionAsync(context, service);
+            await service.SendVerificationAsync(session.Uid, CallerAddress(context), context.RequestAborted);
             return Results.Json(new { sent = true });
         });
         accounts.MapPost("/" + ServicePaths.ResetMail, async (HttpContext context, AccountService service) =>
         {
             var body = await Bodies.ReadJsonAsync<Credentials>(context.Request, MaxBody);
-            await service.SendPasswordResetAsync(body.Email, CallerAddress(context));
+            await service.SendPasswordResetAsync(body.Email, CallerAddress(context), context.RequestAborted);
             return Results.Json(new { sent = true });
         });
         accounts.MapPost("/" + ServicePaths.SignOut, async (HttpContext context, AccountService service) =>
         {
-            await service.SignOutAsync(RequireSession(context, service));
+            await service.SignOutAsync(await RequireSessionAsync(context, service));
             return Results.Json(new { signedOut = true });
         });
         accounts.MapGet("/" + ServicePaths.Verify, async (string? token, AccountService service) => await service.ConfirmEmailAsync(token)
             ? AccountPages.Message("E-mail address confirmed", "Your e-mail address is confirmed. You can go back to the game.")
             : AccountPages.Message("Link not valid", "This link is not valid any more: it was already used or it has expired.", StatusCodes.Status400BadRequest));
-        accounts.MapGet("/" + ServicePaths.Reset, (string? token, AccountService service) => service.IsLiveResetToken(token)
+        accounts.MapGet("/" + ServicePaths.Reset, async (string? token, HttpContext context, AccountService service) => await service.IsLiveResetTokenAsync(token, context.RequestAborted)
             ? AccountPages.ResetForm(token!, null)
             : AccountPages.Message("Link not valid", "This reset link is not valid any more. Ask the game for a new one.", StatusCodes.Status400BadRequest));
         accounts.MapPost("/" + ServicePaths.Reset, async (HttpRequest request, AccountService service) =>
@@ -92,15 +92,13 @@ public static class AccountEndpoints
             }
             try
             {
-                await service.ResetPasswordAsync(token, password);
-            }
-            catch (ClientError e) when (service.IsLiveResetToken(token))
-            {
-                return AccountPages.ResetForm(token, e.Message);
+                await service.ResetPasswordAsync(token, password, request.HttpContext.RequestAborted);
             }
             catch (ClientError e)
             {
-                return AccountPages.Message("Link not valid", e.Message, e.Status);
+                return await service.IsLiveResetTokenAsync(token, request.HttpContext.RequestAborted)
+                    ? AccountPages.ResetForm(token, e.Message)
+                    : AccountPages.Message("Link not valid", e.Message, e.Status);
             }
             return AccountPages.Message("Password changed", "Your new password is set. Sign in with it in the game.");
         }).DisableAntiforgery();
@@ -124,14 +122,15 @@ public static class AccountEndpoints
         }
     }
 
-    private static SessionRow RequireSession(HttpContext context, AccountService service)
+    private static async Task<SessionRow> RequireSessionAsync(HttpContext context, AccountService service)
     {
         var token = TokenAuthentication.TokenOf(context.Request);
         if (token is null)
         {
             throw ClientError.Unauthorized("sign-in required");
         }
-        return service.Validate(token) ?? throw ClientError.Unauthorized("the session has expired or was signed out; sign in again");
+        return await service.ValidateAsync(token, context.RequestAborted)
+            ?? throw ClientError.Unauthorized("the session has expired or was signed out; sign in again");
     }
 
     private sealed record Credentials(string? Email, string? Password, string? InstallId = null);

@@ -79,21 +79,27 @@ public sealed class AccountLinks : IAccountLinks
         });
     }
 
-    public ValueTask<bool> Linked(string userA, string userB, CancellationToken cancel = default)
+    public async ValueTask<bool> Linked(string userA, string userB, CancellationToken cancel = default)
     {
         if (userA == userB)
         {
-            return ValueTask.FromResult(true);
+            return true;
         }
-        using var connection = database.OpenRead();
-        using var query = connection.CreateCommand();
-        query.CommandText = """
-            SELECT 1 FROM account_marks a JOIN account_marks b ON a.kind = b.kind AND a.value = b.value
-            WHERE a.uid = @a AND b.uid = @b LIMIT 1
-            """;
-        query.With("@a", userA);
-        query.With("@b", userB);
-        return ValueTask.FromResult(query.ExecuteScalar() is not null);
+        var connection = await database.OpenReadAsync(cancel).ConfigureAwait(false);
+        await using (connection.ConfigureAwait(false))
+        {
+            var query = connection.CreateCommand();
+            await using (query.ConfigureAwait(false))
+            {
+                query.CommandText = """
+                    SELECT 1 FROM account_marks a JOIN account_marks b ON a.kind = b.kind AND a.value = b.value
+                    WHERE a.uid = @a AND b.uid = @b LIMIT 1
+                    """;
+                query.With("@a", userA);
+                query.With("@b", userB);
+                return await query.ExecuteScalarAsync(cancel).ConfigureAwait(false) is not null;
+            }
+        }
     }
 }
 

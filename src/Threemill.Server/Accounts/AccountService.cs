@@ -76,18 +76,18 @@ public sealed class AccountService
         decoyHash = new Lazy<string>(() => hasher.HashPassword(null!, "decoy password"));
     }
 
-    public async Task<SignedIn> SignUpAsync(string? email, string? password, string client)
+    public async Task<SignedIn> SignUpAsync(string? email, string? password, string client, CancellationToken cancel = default)
     {
         CheckEmail(email);
         CheckPassword(password);
         var key = EmailKey(email);
-        if (store.FindByEmail(key) is not null)
+        if (await store.FindByEmailAsync(key, cancel).ConfigureAwait(false) is not null)
         {
             throw Duplicate();
         }
         // Counted before the hash is spent: each new account costs a full-strength hash. Counted by the caller's
         // network, not the exact address: the neighbouring addresses of one line or one IPv6 host are one caller.
-        if (!signUps.TryAdd(CallerNetwork.Of(client), Math.Max(1, options.SignUpsPerClient)))
+        if (!await signUps.TryAddAsync(CallerNetwork.Of(client), Math.Max(1, options.SignUpsPerClient), cancel).ConfigureAwait(false))
         {
             throw ClientError.TooMany("too many new accounts from this network; try again later");
         }
@@ -101,7 +101,7 @@ public sealed class AccountService
         return await StartSessionAsync(user).ConfigureAwait(false);
     }
 
-    public async Task<SignedIn> SignInAsync(string? email, string? password, string client)
+    public async Task<SignedIn> SignInAsync(string? email, string? password, string client, CancellationToken cancel = default)
     {
         if (string.IsNullOrEmpty(email) || string.IsNullOrEmpty(password))
         {
@@ -112,19 +112,21 @@ public sealed class AccountService
         UserRow? user;
         using (await limiter.EnterAsync(key, client).ConfigureAwait(false))
         {
-            user = store.FindByEmail(key);
+            user = await store.FindByEmailAsync(key, cancel).ConfigureAwait(false);
             var result = await HashAsync(() => hasher.VerifyHashedPassword(null!, user?.PasswordHash ?? decoyHash.Value, password)).ConfigureAwait(false);
+            // Judged attempts are counted whether or not the caller still waits for the answer.
             if (user is null || result == PasswordVerificationResult.Failed)
             {
-                limiter.Failed(key, client);
+                await limiter.FailedAsync(key, client, CancellationToken.None).ConfigureAwait(false);
                 throw ClientError.Unauthorized("wrong e-mail address or password");
             }
-            limiter.Succeeded(key, client);
+            await limiter.SucceededAsync(key, client, CancellationToken.None).ConfigureAwait(false);
         }
         return await StartSessionAsync(user).ConfigureAwait(false);
     }
 
-    public AccountView? Find(string uid) => store.FindById(uid) is { } user ? new AccountView(user.Uid, user.Email, user.Verified) : null;
+    public async Task<AccountView?> FindAsync(string uid, CancellationToken cancel = default) =>
+        await store.FindByIdAsync(uid, cancel).ConfigureAwait(false) is { } user ? new AccountView(user.Uid, user.Email, user.Verified) : null;
 
     /// <summary>The live session of a token, or null. Cheap: one SHA-256 and a dictionary lookup once cached.</summary>
     public SessionRow? Validate(string? token)
@@ -212,16 +214,16 @@ public sealed class AccountService
         await store.RemoveSessionAsync(session.TokenHash).ConfigureAwait(false);
     }
 
-    public async Task SendVerificationAsync(string uid, string client)
+    public async Task SendVerificationAsync(string uid, string client, CancellationToken cancel = default)
     {
-        var user = store.FindById(uid) ?? throw ClientError.NotFound("the account no longer exists");
-        CountMail(user.EmailKey, client);
+        var user = await store.FindByIdAsync(uid, cancel).ConfigureAwait(false) ?? throw ClientError.NotFound("the account no longer exists");
+        await CountMailAsync(user.EmailKey, client, cancel).ConfigureAwait(false);
         var token = await IssueMailTokenAsync(uid, VerifyPurpose, TimeSpan.FromHours(Math.Max(1, options.VerifyLinkHours))).ConfigureAwait(false);
         using var message = mails.Verification(user.Email, links.Verify(token));
         await SendAsync(message).ConfigureAwait(false);
     }
 
-    public async Task SendPasswordResetAsync(string? email, string client)
+    public async Task SendPasswordResetAsync(string? email, string client, CancellationToken cancel = default)
     {
         if (string.IsNullOrEmpty(email))
         {
@@ -231,8 +233,8 @@ public sealed class AccountService
         // Known or not, the address is counted alike against both mail limits and the caller hears the same: the
         // answer must not tell who has an account. A mail that cannot be sent is only logged, for the same reason.
         var key = EmailKey(email);
-        CountMail(key, client);
-        if (store.FindByEmail(key) is not { } user)
+        await CountMailAsync(key, client, cancel).ConfigureAwait(false);
+        if (await store.FindByEmailAsync(key, cancel).ConfigureAwait(false) is not { } user)
         {
             return;
         }
@@ -264,14 +266,15 @@ public sealed class AccountService
     }
 
     /// <summary>Whether a reset link can still be used; opening the page does not use it up.</summary>
-    public bool IsLiveResetToken(string? token) =>
+    public async Task<bool> IsLiveResetTokenAsync(string? token, CancellationToken cancel = default) =>
         !string.IsNullOrEmpty(token) && token.Length <= 128
-        && store.FindMailToken(Hash(token)) is { Purpose: ResetPurpose, Used: false } row && row.Expires > clock.GetUtcNow();
+        && await store.FindMailTokenAsync(Hash(token), cancel).ConfigureAwait(false) is { Purpose: ResetPurpose, Used: false } row
+        && row.Expires > clock.GetUtcNow();
 
-    public async Task ResetPasswordAsync(string? token, string? password)
+    public async Task ResetPasswordAsync(string? token, string? password, CancellationToken cancel = default)
     {
         CheckPassword(password);
-        if (!IsLiveResetToken(token))
+        if (!await IsLiveResetTokenAsync(token, cancel).ConfigureAwait(false))
         {
             throw ClientError.BadRequest("this reset link is not valid any more; ask for a new one");
         }
@@ -337,15 +340,16 @@ public sealed class AccountService
     /// Verification and reset mails share one limit per address and one per caller. The caller's is taken first:
     /// a caller past its limit, spraying addresses, leaves no entry behind for any of them.
     /// </summary>
-    private void CountMail(string emailKey, string client)
+    private async Task CountMailAsync(string emailKey, string client, CancellationToken cancel)
     {
-        if (!mailsFrom.TryAdd(client, Math.Max(1, options.MailsPerClient)))
+        if (!await mailsFrom.TryAddAsync(client, Math.Max(1, options.MailsPerClient), cancel).ConfigureAwait(false))
         {
             throw ClientError.TooMany("too many mails were asked for from this address; wait an hour and try again");
         }
-        if (!mailsTo.TryAdd(emailKey, Math.Max(1, options.MailsPerAddress)))
+        // Once the caller's is counted, the rest runs to its end, so that a refusal still takes it back.
+        if (!await mailsTo.TryAddAsync(emailKey, Math.Max(1, options.MailsPerAddress), CancellationToken.None).ConfigureAwait(false))
         {
-            mailsFrom.Remove(client);
+            await mailsFrom.RemoveAsync(client, CancellationToken.None).ConfigureAwait(false);
             throw ClientError.TooMany("too many mails were sent to this address; wait an hour and try again");
         }
     }

@@ -16,38 +16,42 @@ public sealed class AccountStore(Database database) : IAccountStore
         return command.ExecuteNonQuery() == 1;
     });
 
-    public UserRow? FindByEmail(string emailKey) => ReadUser("email_key", emailKey);
+    public UserRow? FindByEmail(string emailKey) => ReadOne(UserByEmailSql, emailKey, UserOf);
 
-    public UserRow? FindById(string uid) => ReadUser("uid", uid);
+    public ValueTask<UserRow?> FindByEmailAsync(string emailKey, CancellationToken cancel) => ReadOneAsync(UserByEmailSql, emailKey, UserOf, cancel);
 
-    private UserRow? ReadUser(string column, string value)
+    public UserRow? FindById(string uid) => ReadOne(UserByIdSql, uid, UserOf);
+
+    public ValueTask<UserRow?> FindByIdAsync(string uid, CancellationToken cancel) => ReadOneAsync(UserByIdSql, uid, UserOf, cancel);
+
+    private const string UserColumns = "SELECT uid, email, email_key, password_hash, verified, created FROM users";
+    private const string UserByEmailSql = UserColumns + " WHERE email_key = @value";
+    private const string UserByIdSql = UserColumns + " WHERE uid = @value";
+    private const string SessionSql = "SELECT token_hash, uid, expires, renewed FROM sessions WHERE token_hash = @value";
+    private const string MailTokenSql = "SELECT token_hash, uid, purpose, expires, used FROM mail_tokens WHERE token_hash = @value";
+
+    private static UserRow UserOf(DbDataReader reader) =>
+        new(reader.GetString(0), reader.GetString(1), reader.GetString(2), reader.GetString(3), reader.GetInt64(4) != 0, Time(reader.GetInt64(5)));
+
+    private static SessionRow SessionOf(DbDataReader reader) =>
+        new(reader.GetString(0), reader.GetString(1), Time(reader.GetInt64(2)), Time(reader.GetInt64(3)));
+
+    private static MailTokenRow MailTokenOf(DbDataReader reader) =>
+        new(reader.GetString(0), reader.GetString(1), reader.GetString(2), Time(reader.GetInt64(3)), reader.GetInt64(4) != 0);
+
+    // The row a query of one key finds, or null.
+    private T? ReadOne<T>(string sql, string value, Func<DbDataReader, T> row) where T : class
     {
         using var connection = database.OpenRead();
         using var command = connection.CreateCommand();
-        command.CommandText = $"SELECT uid, email, email_key, password_hash, verified, created FROM users WHERE {column} = @value";
+        command.CommandText = sql;
         command.With("@value", value);
         using var reader = command.ExecuteReader();
-        return reader.Read()
-            ? new UserRow(reader.GetString(0), reader.GetString(1), reader.GetString(2), reader.GetString(3), reader.GetInt64(4) != 0, Time(reader.GetInt64(5)))
-            : null;
+        return reader.Read() ? row(reader) : null;
     }
 
-    public Task AddSessionAsync(SessionRow session) => database.WriteAsync(c => Database.Execute(c,
-        "INSERT INTO sessions (token_hash, uid, expires, renewed) VALUES (@hash, @uid, @expires, @renewed)",
-        ("@hash", session.TokenHash), ("@uid", session.Uid), ("@expires", session.Expires.ToUnixTimeMilliseconds()),
-        ("@renewed", session.Renewed.ToUnixTimeMilliseconds())));
-
-    public SessionRow? FindSession(string tokenHash)
-    {
-        using var connection = database.OpenRead();
-        using var command = connection.CreateCommand();
-        command.CommandText = "SELECT token_hash, uid, expires, renewed FROM sessions WHERE token_hash = @hash";
-        command.With("@hash", tokenHash);
-        using var reader = command.ExecuteReader();
-        return reader.Read() ? new SessionRow(reader.GetString(0), reader.GetString(1), Time(reader.GetInt64(2)), Time(reader.GetInt64(3))) : null;
-    }
-
-    public async ValueTask<SessionRow?> FindSessionAsync(string tokenHash, CancellationToken cancel)
+    // As ReadOne, holding no thread while a database server answers.
+    private async ValueTask<T?> ReadOneAsync<T>(string sql, string value, Func<DbDataReader, T> row, CancellationToken cancel) where T : class
     {
         var connection = await database.OpenReadAsync(cancel).ConfigureAwait(false);
         await using (connection.ConfigureAwait(false))
@@ -55,18 +59,25 @@ public sealed class AccountStore(Database database) : IAccountStore
             var command = connection.CreateCommand();
             await using (command.ConfigureAwait(false))
             {
-                command.CommandText = "SELECT token_hash, uid, expires, renewed FROM sessions WHERE token_hash = @hash";
-                command.With("@hash", tokenHash);
+                command.CommandText = sql;
+                command.With("@value", value);
                 var reader = await command.ExecuteReaderAsync(cancel).ConfigureAwait(false);
                 await using (reader.ConfigureAwait(false))
                 {
-                    return await reader.ReadAsync(cancel).ConfigureAwait(false)
-                        ? new SessionRow(reader.GetString(0), reader.GetString(1), Time(reader.GetInt64(2)), Time(reader.GetInt64(3)))
-                        : null;
+                    return await reader.ReadAsync(cancel).ConfigureAwait(false) ? row(reader) : null;
                 }
             }
         }
     }
+
+    public Task AddSessionAsync(SessionRow session) => database.WriteAsync(c => Database.Execute(c,
+        "INSERT INTO sessions (token_hash, uid, expires, renewed) VALUES (@hash, @uid, @expires, @renewed)",
+        ("@hash", session.TokenHash), ("@uid", session.Uid), ("@expires", session.Expires.ToUnixTimeMilliseconds()),
+        ("@renewed", session.Renewed.ToUnixTimeMilliseconds())));
+
+    public SessionRow? FindSession(string tokenHash) => ReadOne(SessionSql, tokenHash, SessionOf);
+
+    public ValueTask<SessionRow?> FindSessionAsync(string tokenHash, CancellationToken cancel) => ReadOneAsync(SessionSql, tokenHash, SessionOf, cancel);
 
     public Task RenewSessionAsync(string tokenHash, DateTimeOffset expires, DateTimeOffset renewed) => database.WriteAsync(c => Database.Execute(c,
         "UPDATE sessions SET expires = @expires, renewed = @renewed WHERE token_hash = @hash",
@@ -79,17 +90,9 @@ public sealed class AccountStore(Database database) : IAccountStore
         "INSERT INTO mail_tokens (token_hash, uid, purpose, expires, used) VALUES (@hash, @uid, @purpose, @expires, 0)",
         ("@hash", token.TokenHash), ("@uid", token.Uid), ("@purpose", token.Purpose), ("@expires", token.Expires.ToUnixTimeMilliseconds())));
 
-    public MailTokenRow? FindMailToken(string tokenHash)
-    {
-        using var connection = database.OpenRead();
-        using var command = connection.CreateCommand();
-        command.CommandText = "SELECT token_hash, uid, purpose, expires, used FROM mail_tokens WHERE token_hash = @hash";
-        command.With("@hash", tokenHash);
-        using var reader = command.ExecuteReader();
-        return reader.Read()
-            ? new MailTokenRow(reader.GetString(0), reader.GetString(1), reader.GetString(2), Time(reader.GetInt64(3)), reader.GetInt64(4) != 0)
-            : null;
-    }
+    public MailTokenRow? FindMailToken(string tokenHash) => ReadOne(MailTokenSql, tokenHash, MailTokenOf);
+
+    public ValueTask<MailTokenRow?> FindMailTokenAsync(string tokenHash, CancellationToken cancel) => ReadOneAsync(MailTokenSql, tokenHash, MailTokenOf, cancel);
 
     public Task<string?> ConfirmEmailAsync(string tokenHash, DateTimeOffset now) => database.WriteAsync(c =>
     {

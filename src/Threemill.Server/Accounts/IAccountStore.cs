@@ -8,7 +8,13 @@ public interface IAccountStore
 
     UserRow? FindByEmail(string emailKey);
 
+    /// <summary>As <see cref="FindByEmail"/>; a store on a database server reads without holding a thread.</summary>
+    ValueTask<UserRow?> FindByEmailAsync(string emailKey, CancellationToken cancel) => ValueTask.FromResult(FindByEmail(emailKey));
+
     UserRow? FindById(string uid);
+
+    /// <summary>As <see cref="FindById"/>; a store on a database server reads without holding a thread.</summary>
+    ValueTask<UserRow?> FindByIdAsync(string uid, CancellationToken cancel) => ValueTask.FromResult(FindById(uid));
 
     Task AddSessionAsync(SessionRow session);
 
@@ -24,6 +30,9 @@ public interface IAccountStore
     Task AddMailTokenAsync(MailTokenRow token);
 
     MailTokenRow? FindMailToken(string tokenHash);
+
+    /// <summary>As <see cref="FindMailToken"/>; a store on a database server reads without holding a thread.</summary>
+    ValueTask<MailTokenRow?> FindMailTokenAsync(string tokenHash, CancellationToken cancel) => ValueTask.FromResult(FindMailToken(tokenHash));
 
     /// <summary>Uses up a live verification token and marks its user verified, in one change; null if the token is not live.</summary>
     Task<string?> ConfirmEmailAsync(string tokenHash, DateTimeOffset now);

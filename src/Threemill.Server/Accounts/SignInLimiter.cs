@@ -84,8 +84,14 @@ public sealed class SignInLimiter
         Failed(OperatorKey, NetworkOf(client), countClient: false);
     }
 
+    /// <summary>As <see cref="OperatorFailed"/>; shared counts are sent in one round trip, holding no thread meanwhile.</summary>
+    public Task OperatorFailedAsync(string client, CancellationToken cancel = default) =>
+        FailedAsync([(OperatorKey, client, true), (OperatorKey, NetworkOf(client), false)], cancel);
+
     /// <summary>The right key clears the caller's own failures; its network's stay, or a guesser beside the operator would gain by it.</summary>
     public void OperatorSucceeded(string client) => Succeeded(OperatorKey, client);
+
+    public Task OperatorSucceededAsync(string client, CancellationToken cancel = default) => SucceededAsync(OperatorKey, client, cancel);
 
     /// <summary>
     /// The network a caller address belongs to, as the key its operator-key guesses are also counted under: the
@@ -116,7 +122,7 @@ public sealed class SignInLimiter
     {
         if (flood)
         {
-            CheckFlood(client);
+            await CheckFloodAsync(client, cancel).ConfigureAwait(false);
         }
         var pair = pairs.GetOrAdd((account, client), _ => new Pair());
         // Attempts queue one behind the other, each holding a connection while it waits; a caller who keeps
@@ -137,7 +143,7 @@ public sealed class SignInLimiter
         }
         try
         {
-            var wait = shared is null ? pair.NotBefore - clock.GetUtcNow() : DelayOf(account, client);
+            var wait = shared is null ? pair.NotBefore - clock.GetUtcNow() : await DelayOfAsync(account, client, cancel).ConfigureAwait(false);
             if (wait > TimeSpan.Zero)
             {
                 await Task.Delay(wait, clock, cancel).ConfigureAwait(false);
@@ -152,9 +158,14 @@ public sealed class SignInLimiter
     }
 
     /// <summary>Refuses a caller whose failures fill the flood cap, before any hashing is spent on it.</summary>
-    public void CheckFlood(string client)
+    public void CheckFlood(string client) => CheckFlood(clients.Count(client));
+
+    private async ValueTask CheckFloodAsync(string client, CancellationToken cancel) =>
+        CheckFlood(await clients.CountAsync(client, cancel).ConfigureAwait(false));
+
+    private void CheckFlood(int failures)
     {
-        if (clients.Count(client) >= Math.Max(1, settings.MaxFailuresPerClient))
+        if (failures >= Math.Max(1, settings.MaxFailuresPerClient))
         {
             throw ClientError.TooMany("too many failed sign-in attempts from this address; wait a few minutes and try again");
         }
@@ -162,28 +173,71 @@ public sealed class SignInLimiter
 
     public void Failed(string account, string client) => Failed(account, client, countClient: true);
 
+    /// <summary>As <see cref="Failed(string, string)"/>; shared counts are sent in one round trip, holding no thread meanwhile.</summary>
+    public Task FailedAsync(string account, string client, CancellationToken cancel = default) =>
+        FailedAsync([(account, client, true)], cancel);
+
     private void Failed(string account, string client, bool countClient)
     {
         var now = clock.GetUtcNow();
+        if (shared is null)
+        {
+            CountHere(account, client, countClient, now);
+            return;
+        }
+        SweepIfLarge(now);
+        foreach (var (counter, key, since) in SharedCounts(account, client, countClient, now))
+        {
+            shared.Add(counter, key, now, since);
+        }
+    }
+
+    private async Task FailedAsync(IReadOnlyList<(string Account, string Client, bool CountClient)> failures, CancellationToken cancel)
+    {
+        var now = clock.GetUtcNow();
+        if (shared is null)
+        {
+            foreach (var (account, client, countClient) in failures)
+            {
+                CountHere(account, client, countClient, now);
+            }
+            return;
+        }
+        SweepIfLarge(now);
+        await shared.AddAllAsync([.. failures.SelectMany(f => SharedCounts(f.Account, f.Client, f.CountClient, now))], now, cancel).ConfigureAwait(false);
+    }
+
+    // A failure counts towards the caller's flood cap (when asked) and towards the delay of the pair.
+    private IEnumerable<(string Counter, string Key, DateTimeOffset Since)> SharedCounts(string account, string client, bool countClient, DateTimeOffset now)
+    {
+        if (countClient)
+        {
+            yield return (ClientCounter, client, now - span);
+        }
+        yield return (PairCounter, PairKey(account, client), now - span);
+    }
+
+    private void CountHere(string account, string client, bool countClient, DateTimeOffset now)
+    {
         if (countClient)
         {
             clients.Add(client);
         }
-        if (pairs.Count > 100_000)
-        {
-            Sweep(now);
-        }
-        if (shared is not null)
-        {
-            shared.Add(PairCounter, PairKey(account, client), now, now - span);
-            return;
-        }
+        SweepIfLarge(now);
         var pair = pairs.GetOrAdd((account, client), _ => new Pair());
         lock (pair)
         {
             pair.Trim(now - span);
             pair.Failures.Enqueue(now);
             pair.NotBefore = now + DelayAfter(pair.Failures.Count);
+        }
+    }
+
+    private void SweepIfLarge(DateTimeOffset now)
+    {
+        if (pairs.Count > 100_000)
+        {
+            Sweep(now);
         }
     }
 
@@ -194,6 +248,21 @@ public sealed class SignInLimiter
             shared.Clear(PairCounter, PairKey(account, client));
             return;
         }
+        ClearHere(account, client);
+    }
+
+    public async Task SucceededAsync(string account, string client, CancellationToken cancel = default)
+    {
+        if (shared is not null)
+        {
+            await shared.ClearAsync(PairCounter, PairKey(account, client), cancel).ConfigureAwait(false);
+            return;
+        }
+        ClearHere(account, client);
+    }
+
+    private void ClearHere(string account, string client)
+    {
         if (pairs.TryGetValue((account, client), out var pair))
         {
             lock (pair)
@@ -223,23 +292,22 @@ public sealed class SignInLimiter
     }
 
     /// <summary>How long the next attempt of this caller on this account waits.</summary>
-    public TimeSpan DelayOf(string account, string client)
+    public TimeSpan DelayOf(string account, string client) =>
+        shared is not null ? Remaining(SharedNotBefore(shared.Events(PairCounter, PairKey(account, client)))) : LocalDelayOf(account, client);
+
+    private async ValueTask<TimeSpan> DelayOfAsync(string account, string client, CancellationToken cancel) => shared is not null
+        ? Remaining(SharedNotBefore(await shared.EventsAsync(PairCounter, PairKey(account, client), cancel).ConfigureAwait(false)))
+        : LocalDelayOf(account, client);
+
+    // The stored failures are those inside the window at the last one, which set the delay as it was counted.
+    private DateTimeOffset SharedNotBefore(IReadOnlyList<DateTimeOffset> failures) =>
+        failures.Count == 0 ? DateTimeOffset.MinValue : failures[^1] + DelayAfter(failures.Count);
+
+    private TimeSpan LocalDelayOf(string account, string client) =>
+        pairs.TryGetValue((account, client), out var pair) ? Remaining(pair.NotBefore) : TimeSpan.Zero;
+
+    private TimeSpan Remaining(DateTimeOffset notBefore)
     {
-        DateTimeOffset notBefore;
-        if (shared is not null)
-        {
-            // The stored failures are those inside the window at the last one, which set the delay as it was counted.
-            var failures = shared.Events(PairCounter, PairKey(account, client));
-            notBefore = failures.Count == 0 ? DateTimeOffset.MinValue : failures[^1] + DelayAfter(failures.Count);
-        }
-        else if (pairs.TryGetValue((account, client), out var pair))
-        {
-            notBefore = pair.NotBefore;
-        }
-        else
-        {
-            return TimeSpan.Zero;
-        }
         var wait = notBefore - clock.GetUtcNow();
         return wait > TimeSpan.Zero ? wait : TimeSpan.Zero;
     }

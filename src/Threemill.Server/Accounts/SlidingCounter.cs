@@ -41,6 +41,10 @@ public sealed class SlidingCounter(TimeSpan window, TimeProvider clock)
         }
     }
 
+    /// <summary>As <see cref="Count"/>; a shared count is read without holding a thread while the database answers.</summary>
+    public async ValueTask<int> CountAsync(string key, CancellationToken cancel = default) =>
+        shared is not null ? await shared.CountAsync(name, key, clock.GetUtcNow() - window, cancel).ConfigureAwait(false) : Count(key);
+
     public void Add(string key)
     {
         var now = clock.GetUtcNow();
@@ -84,6 +88,28 @@ public sealed class SlidingCounter(TimeSpan window, TimeProvider clock)
             times.Enqueue(now);
             return true;
         }
+    }
+
+    /// <summary>As <see cref="TryAdd"/>; a shared count is changed without holding a thread while the database answers.</summary>
+    public async ValueTask<bool> TryAddAsync(string key, int limit, CancellationToken cancel = default)
+    {
+        if (shared is null)
+        {
+            return TryAdd(key, limit);
+        }
+        var now = clock.GetUtcNow();
+        return await shared.TryAddAsync(name, key, limit, now, now - window, cancel).ConfigureAwait(false);
+    }
+
+    /// <summary>As <see cref="Remove"/>, without holding a thread while a shared count is changed.</summary>
+    public async ValueTask RemoveAsync(string key, CancellationToken cancel = default)
+    {
+        if (shared is null)
+        {
+            Remove(key);
+            return;
+        }
+        await shared.RemoveNewestAsync(name, key, cancel).ConfigureAwait(false);
     }
 
     /// <summary>Takes back one event counted by <see cref="TryAdd"/> (another limit refused the request after all).</summary>

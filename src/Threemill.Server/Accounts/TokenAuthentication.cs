@@ -43,10 +43,10 @@ public sealed class TokenAuthentication(
             {
                 if (IsAdminKey(options, key.ToString()))
                 {
-                    limiter.OperatorSucceeded(client);
+                    await limiter.OperatorSucceededAsync(client, CancellationToken.None).ConfigureAwait(false);
                     return Success(new Claim(ClaimTypes.Role, OperatorRole), new Claim(ClaimTypes.Name, OperatorRole));
                 }
-                limiter.OperatorFailed(client);
+                await limiter.OperatorFailedAsync(client, CancellationToken.None).ConfigureAwait(false);
             }
             unknownSessions.WrongKey(client);
             // No result rather than a failure: the endpoint answers 401 itself, and a failure would log a second line.

@@ -55,6 +55,10 @@ public sealed class PostgresLimits
         WHERE e.counter = @counter AND e.key = @key AND t > @since
         """;
 
+    private const string EventsSql = "SELECT times FROM limit_events WHERE counter = @counter AND key = @key";
+
+    private const string ClearSql = "DELETE FROM limit_events WHERE counter = @counter AND key = @key";
+
     private const string RemoveNewestSql = """
         UPDATE limit_events SET times = times[1:cardinality(times) - 1]
         WHERE counter = @counter AND key = @key AND cardinality(times) > 0
@@ -85,15 +89,26 @@ public sealed class PostgresLimits
     /// <summary>The events of <paramref name="key"/> after <paramref name="since"/>.</summary>
     public int Count(string counter, string key, DateTimeOffset since)
     {
-        using var command = source.CreateCommand(CountSql);
-        Key(command, counter, key);
-        command.Parameters.Add(Time("since", since));
+        using var command = CountCommand(counter, key, since);
         return (int)command.ExecuteScalar()!;
+    }
+
+    /// <summary>As <see cref="Count"/>, without holding a thread while the database answers.</summary>
+    public async Task<int> CountAsync(string counter, string key, DateTimeOffset since, CancellationToken cancel = default)
+    {
+        var command = CountCommand(counter, key, since);
+        await using (command.ConfigureAwait(false))
+        {
+            return (int)(await command.ExecuteScalarAsync(cancel).ConfigureAwait(false))!;
+        }
     }
 
     /// <summary>Counts an event at <paramref name="now"/>, forgetting those up to <paramref name="since"/>.</summary>
     public void Add(string counter, string key, DateTimeOffset now, DateTimeOffset since) =>
         TryAdd(counter, key, int.MaxValue, now, since);
+
+    public Task AddAsync(string counter, string key, DateTimeOffset now, DateTimeOffset since, CancellationToken cancel = default) =>
+        TryAddAsync(counter, key, int.MaxValue, now, since, cancel);
 
     /// <summary>
     /// Counts an event at <paramref name="now"/> unless the key already holds <paramref name="limit"/> events after
@@ -105,29 +120,89 @@ public sealed class PostgresLimits
         {
             return false;
         }
-        Prune(counter, now, since);
-        using var command = source.CreateCommand(AddSql);
-        Key(command, counter, key);
-        command.Parameters.Add(Time("now", now));
-        command.Parameters.Add(Time("since", since));
-        command.Parameters.Add(new NpgsqlParameter<int>("limit", limit));
+        if (PruneCommand(counter, now, since) is { } prune)
+        {
+            using (prune)
+            {
+                prune.ExecuteNonQuery();
+            }
+        }
+        using var command = AddCommand(counter, key, limit, now, since);
         return (bool)command.ExecuteScalar()!;
+    }
+
+    /// <summary>As <see cref="TryAdd"/>, without holding a thread while the database answers.</summary>
+    public async Task<bool> TryAddAsync(string counter, string key, int limit, DateTimeOffset now, DateTimeOffset since, CancellationToken cancel = default)
+    {
+        if (limit < 1)
+        {
+            return false;
+        }
+        if (PruneCommand(counter, now, since) is { } prune)
+        {
+            await using (prune.ConfigureAwait(false))
+            {
+                await prune.ExecuteNonQueryAsync(cancel).ConfigureAwait(false);
+            }
+        }
+        var command = AddCommand(counter, key, limit, now, since);
+        await using (command.ConfigureAwait(false))
+        {
+            return (bool)(await command.ExecuteScalarAsync(cancel).ConfigureAwait(false))!;
+        }
+    }
+
+    /// <summary>
+    /// Counts an event at <paramref name="now"/> for each key in <paramref name="keys"/> (forgetting, for each, those up
+    /// to its window's start), in one round trip: the counts of one failed attempt, kept under several counters.
+    /// </summary>
+    public async Task AddAllAsync(IReadOnlyList<(string Counter, string Key, DateTimeOffset Since)> keys, DateTimeOffset now, CancellationToken cancel = default)
+    {
+        var batch = source.CreateBatch();
+        await using (batch.ConfigureAwait(false))
+        {
+            foreach (var (counter, key, since) in keys)
+            {
+                if (PruneCommand(counter, now, since) is { } prune)
+                {
+                    batch.BatchCommands.Add(Batched(prune));
+                }
+                batch.BatchCommands.Add(Batched(AddCommand(counter, key, int.MaxValue, now, since)));
+            }
+            await batch.ExecuteNonQueryAsync(cancel).ConfigureAwait(false);
+        }
     }
 
     /// <summary>Takes back the event of the key counted last.</summary>
     public void RemoveNewest(string counter, string key)
     {
-        using var command = source.CreateCommand(RemoveNewestSql);
-        Key(command, counter, key);
+        using var command = KeyCommand(RemoveNewestSql, counter, key);
         command.ExecuteNonQuery();
+    }
+
+    public async Task RemoveNewestAsync(string counter, string key, CancellationToken cancel = default)
+    {
+        var command = KeyCommand(RemoveNewestSql, counter, key);
+        await using (command.ConfigureAwait(false))
+        {
+            await command.ExecuteNonQueryAsync(cancel).ConfigureAwait(false);
+        }
     }
 
     /// <summary>Forgets every event of the key.</summary>
     public void Clear(string counter, string key)
     {
-        using var command = source.CreateCommand("DELETE FROM limit_events WHERE counter = @counter AND key = @key");
-        Key(command, counter, key);
+        using var command = KeyCommand(ClearSql, counter, key);
         command.ExecuteNonQuery();
+    }
+
+    public async Task ClearAsync(string counter, string key, CancellationToken cancel = default)
+    {
+        var command = KeyCommand(ClearSql, counter, key);
+        await using (command.ConfigureAwait(false))
+        {
+            await command.ExecuteNonQueryAsync(cancel).ConfigureAwait(false);
+        }
     }
 
     /// <summary>
@@ -136,14 +211,23 @@ public sealed class PostgresLimits
     /// </summary>
     public IReadOnlyList<DateTimeOffset> Events(string counter, string key)
     {
-        using var command = source.CreateCommand("SELECT times FROM limit_events WHERE counter = @counter AND key = @key");
-        Key(command, counter, key);
+        using var command = KeyCommand(EventsSql, counter, key);
         using var reader = command.ExecuteReader();
-        if (!reader.Read())
+        return reader.Read() ? EventsOf(reader) : [];
+    }
+
+    /// <summary>As <see cref="Events"/>, without holding a thread while the database answers.</summary>
+    public async Task<IReadOnlyList<DateTimeOffset>> EventsAsync(string counter, string key, CancellationToken cancel = default)
+    {
+        var command = KeyCommand(EventsSql, counter, key);
+        await using (command.ConfigureAwait(false))
         {
-            return [];
+            var reader = await command.ExecuteReaderAsync(cancel).ConfigureAwait(false);
+            await using (reader.ConfigureAwait(false))
+            {
+                return await reader.ReadAsync(cancel).ConfigureAwait(false) ? EventsOf(reader) : [];
+            }
         }
-        return [.. reader.GetFieldValue<DateTime[]>(0).Select(t => new DateTimeOffset(DateTime.SpecifyKind(t, DateTimeKind.Utc)))];
     }
 
     /// <summary>
@@ -169,18 +253,63 @@ public sealed class PostgresLimits
         }
     }
 
-    /// <summary>Deletes, at most once a minute per counter on this node, the counter's rows with nothing newer than <paramref name="before"/> left.</summary>
-    private void Prune(string counter, DateTimeOffset now, DateTimeOffset before)
+    /// <summary>
+    /// The deletion, due at most once a minute per counter on this node, of the counter's rows with nothing newer than
+    /// <paramref name="before"/> left; null when it is not due.
+    /// </summary>
+    private NpgsqlCommand? PruneCommand(string counter, DateTimeOffset now, DateTimeOffset before)
     {
         if (!Due(counter, now))
         {
-            return;
+            return null;
         }
-        using var command = source.CreateCommand("DELETE FROM limit_events WHERE counter = @counter AND newest <= @before");
+        var command = source.CreateCommand("DELETE FROM limit_events WHERE counter = @counter AND newest <= @before");
         command.Parameters.Add(new NpgsqlParameter<string>("counter", counter));
         command.Parameters.Add(Time("before", before));
-        command.ExecuteNonQuery();
+        return command;
     }
+
+    private NpgsqlCommand CountCommand(string counter, string key, DateTimeOffset since)
+    {
+        var command = KeyCommand(CountSql, counter, key);
+        command.Parameters.Add(Time("since", since));
+        return command;
+    }
+
+    private NpgsqlCommand AddCommand(string counter, string key, int limit, DateTimeOffset now, DateTimeOffset since)
+    {
+        var command = KeyCommand(AddSql, counter, key);
+        command.Parameters.Add(Time("now", now));
+        command.Parameters.Add(Time("since", since));
+        command.Parameters.Add(new NpgsqlParameter<int>("limit", limit));
+        return command;
+    }
+
+    private NpgsqlCommand KeyCommand(string sql, string counter, string key)
+    {
+        var command = source.CreateCommand(sql);
+        command.Parameters.Add(new NpgsqlParameter<string>("counter", counter));
+        command.Parameters.Add(new NpgsqlParameter<string>("key", key));
+        return command;
+    }
+
+    // A command of one batch: its text and parameters, moved over.
+    private static NpgsqlBatchCommand Batched(NpgsqlCommand command)
+    {
+        using (command)
+        {
+            var batched = new NpgsqlBatchCommand(command.CommandText);
+            foreach (var parameter in command.Parameters.ToArray())
+            {
+                command.Parameters.Remove(parameter);
+                batched.Parameters.Add(parameter);
+            }
+            return batched;
+        }
+    }
+
+    private static IReadOnlyList<DateTimeOffset> EventsOf(NpgsqlDataReader reader) =>
+        [.. reader.GetFieldValue<DateTime[]>(0).Select(t => new DateTimeOffset(DateTime.SpecifyKind(t, DateTimeKind.Utc)))];
 
     private async Task PruneBucketsAsync(DateTimeOffset now, DateTimeOffset before, CancellationToken cancel)
     {
@@ -200,12 +329,6 @@ public sealed class PostgresLimits
     {
         var due = nextPrune.GetOrAdd(table, now);
         return now >= due && nextPrune.TryUpdate(table, now + PruneEvery, due);
-    }
-
-    private static void Key(NpgsqlCommand command, string counter, string key)
-    {
-        command.Parameters.Add(new NpgsqlParameter<string>("counter", counter));
-        command.Parameters.Add(new NpgsqlParameter<string>("key", key));
     }
 
     private static NpgsqlParameter Time(string name, DateTimeOffset value) =>

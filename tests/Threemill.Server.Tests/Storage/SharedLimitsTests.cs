@@ -100,6 +100,33 @@ public sealed class SharedLimitsTests
     }
 
     [Fact]
+    public async Task Failures_sent_in_one_round_trip_count_for_the_pair_the_callers_flood_and_the_operator_network()
+    {
+        await using var nodes = await Nodes.Start();
+        nodes.Options.Accounts.MaxFailuresPerClient = 6;
+        var a = nodes.Limiter(nodes.A);
+        var b = nodes.Limiter(nodes.B);
+        for (var i = 0; i < 4; i++) await a.FailedAsync(Ann, Guesser);
+        Assert.Equal(4, b.FailuresOf(Ann, Guesser));
+        Assert.Equal(TimeSpan.FromSeconds(1), b.DelayOf(Ann, Guesser));
+
+        // A wrong operator key counts for the caller, for its network, and once towards the caller's flood cap.
+        await a.OperatorFailedAsync(Guesser);
+        Assert.Equal(1, b.FailuresOf(SignInLimiter.OperatorKey, Guesser));
+        Assert.Equal(1, b.FailuresOf(SignInLimiter.OperatorKey, b.NetworkOf(Guesser)));
+        b.CheckFlood(Guesser);
+        await a.OperatorFailedAsync(Guesser);
+        Assert.Equal(429, StatusOf(() => b.CheckFlood(Guesser)));
+        b.CheckFlood(b.NetworkOf(Guesser));
+
+        await b.SucceededAsync(Ann, Guesser);
+        await b.OperatorSucceededAsync(Guesser);
+        Assert.Equal(0, a.FailuresOf(Ann, Guesser));
+        Assert.Equal(0, a.FailuresOf(SignInLimiter.OperatorKey, Guesser));
+        Assert.Equal(2, a.FailuresOf(SignInLimiter.OperatorKey, a.NetworkOf(Guesser)));
+    }
+
+    [Fact]
     public async Task The_flood_cap_counts_failures_on_every_node_and_the_window_frees_the_caller_again()
     {
         await using var nodes = await Nodes.Start();

@@ -21,68 +21,55 @@ public sealed class SmallThreadPoolTests
     [Fact]
     public async Task A_burst_of_tree_reads_and_ledger_pages_larger_than_the_pool_is_all_answered()
     {
-        await using var db = await PostgresKit.Create();
-        var target = new NpgsqlConnectionStringBuilder(db.ConnectionString);
-        using var relay = new DatabaseRelay(target.Host!, target.Port);
-        relay.Open();
-        var through = new NpgsqlConnectionStringBuilder(db.ConnectionString) { Host = "127.0.0.1", Port = relay.Port };
-        var data = Directory.CreateTempSubdirectory("threemill-pool-").FullName;
-        var url = new Uri($"http://127.0.0.1:{LoopbackPorts.Free()}/");
-        var start = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var name in start.Environment.Keys.Where(k => k.StartsWith("THREEMILL_", StringComparison.Ordinal)).ToList()) start.Environment.Remove(name);
-        // Single digits: the runtime reads these numbers as hexadecimal.
-        start.Environment["DOTNET_ThreadPool_MinThreads"] = PoolThreads.ToString();
-        start.Environment["DOTNET_ThreadPool_MaxThreads"] = PoolThreads.ToString();
-        string[] args = [Path.Combine(AppContext.BaseDirectory, "Threemill.Server.dll"), "--urls", url.ToString().TrimEnd('/'),
-            "--DataDir", data, "--AdminKey", ServiceKit.OperatorKey, "--Accounts:HashIterations", "1", "--Logging:LogLevel:Default", "Warning",
-            "--Data:Provider", "Postgres", "--Data:Postgres", through.ConnectionString];
-        foreach (var a in args) start.ArgumentList.Add(a);
-        var output = new StringBuilder();
-        using var process = Process.Start(start)!;
-        process.OutputDataReceived += (_, e) => { lock (output) output.AppendLine(e.Data); };
-        process.ErrorDataReceived += (_, e) => { lock (output) output.AppendLine(e.Data); };
-        process.BeginOutputReadLine();
-        process.BeginErrorReadLine();
-        try
-        {
-            using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = Burst * 2 }) { BaseAddress = url, Timeout = TimeSpan.FromSeconds(60) };
-            await AwaitStarted(process, http, output);
+        await using var service = await PoolService.Start();
+        var http = service.Http;
 
+        var email = ServiceApp.NewEmail("pool");
+        var (uid, token) = await SignUp(http, email);
+        var record = $"{{\"name1\":\"pool\",\"coin\":0,\"email\":\"{email}\",\"coinvalue\":0,\"paytmid\":0}}";
+        Assert.Equal(HttpStatusCode.OK, await Send(http, HttpMethod.Put, $"/db/users/{uid}.json?ifAbsent=true", token, record));
+
+        await service.AwaitBurstAnswered(() => Task.WhenAll(Enumerable.Range(0, Burst).Select(i =>
+            Send(http, HttpMethod.Get, i % 2 == 0 ? $"/db/users/{uid}.json" : "/coins/ledger?limit=5", token))));
+    }
+
+    [Fact]
+    public async Task A_burst_of_sign_ins_sign_ups_profiles_and_reset_mails_larger_than_the_pool_is_all_answered()
+    {
+        await using var service = await PoolService.Start();
+        var http = service.Http;
+
+        // One account per sign-in of the burst: attempts on one account from one caller queue one at a time.
+        var accounts = new List<(string Email, string Token)>();
+        for (var i = 0; i < Burst / 4; i++)
+        {
             var email = ServiceApp.NewEmail("pool");
-            using var signUp = await http.PostAsJsonAsync("/accounts/signup", new { email, password = "secret1" });
-            Assert.Equal(HttpStatusCode.OK, signUp.StatusCode);
-            using var json = JsonDocument.Parse(await signUp.Content.ReadAsStringAsync());
-            var uid = json.RootElement.GetProperty("userId").GetString()!;
-            var token = json.RootElement.GetProperty("token").GetString()!;
-            var record = $"{{\"name1\":\"pool\",\"coin\":0,\"email\":\"{email}\",\"coinvalue\":0,\"paytmid\":0}}";
-            Assert.Equal(HttpStatusCode.OK, await Send(http, HttpMethod.Put, $"/db/users/{uid}.json?ifAbsent=true", token, record));
-
-            Task<HttpStatusCode[]> Reads() => Task.WhenAll(Enumerable.Range(0, Burst).Select(i =>
-                Send(http, HttpMethod.Get, i % 2 == 0 ? $"/db/users/{uid}.json" : "/coins/ledger?limit=5", token)));
-            // Once with the answers flowing, so the driver's pool holds open connections for the burst below.
-            Assert.All(await Reads(), status => Assert.Equal(HttpStatusCode.OK, status));
-
-            // Every read of the burst is sent while the database's answers are held back.
-            relay.Hold();
-            var reads = Reads();
-            var bound = TimeSpan.FromSeconds(30);
-            Assert.True(relay.AwaitHeld(1, bound), "no read reached the database\n" + Tail(output));
-            var config = http.GetAsync("config");
-            var first = await Task.WhenAny(config, Task.Delay(bound));
-            var answered = first == config && (await config).IsSuccessStatusCode;
-            var held = relay.HeldAnswers;
-            relay.Release();
-            Assert.True(answered, $"with {held} database answers held, a service of {PoolThreads} pool threads did not answer a request that needs no database within {bound.TotalSeconds} s\n{Tail(output)}");
-            var done = await Task.WhenAny(reads, Task.Delay(TimeSpan.FromSeconds(60)));
-            Assert.True(done == reads, "the reads were not answered after the database answered\n" + Tail(output));
-            Assert.All(await reads, status => Assert.Equal(HttpStatusCode.OK, status));
+            accounts.Add((email, (await SignUp(http, email)).Token));
         }
-        finally
+
+        Task<HttpStatusCode[]> Requests() => Task.WhenAll(accounts.SelectMany(a => new[]
         {
-            process.Kill(entireProcessTree: true);
-            await process.WaitForExitAsync();
-            Directory.Delete(data, recursive: true);
-        }
+            Post(http, "/accounts/signin", new { email = a.Email, password = "secret1" }),
+            Post(http, "/accounts/signup", new { email = ServiceApp.NewEmail("pool"), password = "secret1" }),
+            Send(http, HttpMethod.Get, "/accounts/me", a.Token),
+            Post(http, "/accounts/reset-mail", new { email = a.Email }),
+        }));
+        // Every request of the burst waits for the database at once, though the pool has a few threads.
+        await service.AwaitBurstAnswered(Requests, held: Burst);
+    }
+
+    static async Task<(string Uid, string Token)> SignUp(HttpClient http, string email)
+    {
+        using var signUp = await http.PostAsJsonAsync("/accounts/signup", new { email, password = "secret1" });
+        Assert.Equal(HttpStatusCode.OK, signUp.StatusCode);
+        using var json = JsonDocument.Parse(await signUp.Content.ReadAsStringAsync());
+        return (json.RootElement.GetProperty("userId").GetString()!, json.RootElement.GetProperty("token").GetString()!);
+    }
+
+    static async Task<HttpStatusCode> Post(HttpClient http, string path, object body)
+    {
+        using var reply = await http.PostAsJsonAsync(path, body);
+        return reply.StatusCode;
     }
 
     static async Task<HttpStatusCode> Send(HttpClient http, HttpMethod method, string path, string token, string? body = null)
@@ -122,6 +109,95 @@ public sealed class SmallThreadPoolTests
         {
             var text = output.ToString();
             return text.Length > 4000 ? text[^4000..] : text;
+        }
+    }
+
+    /// <summary>The service process on its small pool, reaching its fresh database through a relay that can hold the answers.</summary>
+    sealed class PoolService : IAsyncDisposable
+    {
+        readonly PostgresKit db;
+        readonly DatabaseRelay relay;
+        readonly Process process;
+        readonly string data;
+        readonly StringBuilder output = new();
+
+        public HttpClient Http { get; }
+
+        PoolService(PostgresKit db, DatabaseRelay relay, Process process, string data, HttpClient http)
+        {
+            (this.db, this.relay, this.process, this.data, Http) = (db, relay, process, data, http);
+        }
+
+        public static async Task<PoolService> Start()
+        {
+            var db = await PostgresKit.Create();
+            var target = new NpgsqlConnectionStringBuilder(db.ConnectionString);
+            var relay = new DatabaseRelay(target.Host!, target.Port);
+            relay.Open();
+            var through = new NpgsqlConnectionStringBuilder(db.ConnectionString) { Host = "127.0.0.1", Port = relay.Port };
+            var data = Directory.CreateTempSubdirectory("threemill-pool-").FullName;
+            var url = new Uri($"http://127.0.0.1:{LoopbackPorts.Free()}/");
+            var start = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+            foreach (var name in start.Environment.Keys.Where(k => k.StartsWith("THREEMILL_", StringComparison.Ordinal)).ToList()) start.Environment.Remove(name);
+            // Single digits: the runtime reads these numbers as hexadecimal. (Under the names ThreadPool_MinThreads
+            // and ThreadPool_MaxThreads it ignores them, and the pool grows on demand as usual.)
+            start.Environment["DOTNET_ThreadPool_ForceMinWorkerThreads"] = PoolThreads.ToString();
+            start.Environment["DOTNET_ThreadPool_ForceMaxWorkerThreads"] = PoolThreads.ToString();
+            string[] args = [Path.Combine(AppContext.BaseDirectory, "Threemill.Server.dll"), "--urls", url.ToString().TrimEnd('/'),
+                "--DataDir", data, "--AdminKey", ServiceKit.OperatorKey, "--Accounts:HashIterations", "1", "--Logging:LogLevel:Default", "Warning",
+                "--Data:Provider", "Postgres", "--Data:Postgres", through.ConnectionString];
+            foreach (var a in args) start.ArgumentList.Add(a);
+            var service = new PoolService(db, relay, Process.Start(start)!, data,
+                new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = Burst * 2 }) { BaseAddress = url, Timeout = TimeSpan.FromSeconds(60) });
+            service.process.OutputDataReceived += (_, e) => { lock (service.output) service.output.AppendLine(e.Data); };
+            service.process.ErrorDataReceived += (_, e) => { lock (service.output) service.output.AppendLine(e.Data); };
+            service.process.BeginOutputReadLine();
+            service.process.BeginErrorReadLine();
+            try
+            {
+                await AwaitStarted(service.process, service.Http, service.output);
+            }
+            catch
+            {
+                await service.DisposeAsync();
+                throw;
+            }
+            return service;
+        }
+
+        /// <summary>
+        /// Sends the burst once with the answers flowing (so the driver's pool holds open connections), then again
+        /// while the database's answers are held: once <paramref name="held"/> answers are held, the service must
+        /// still answer a request that needs no database, and every request of both bursts must answer 200.
+        /// </summary>
+        public async Task AwaitBurstAnswered(Func<Task<HttpStatusCode[]>> burst, int held = 1)
+        {
+            Assert.All(await burst(), status => Assert.Equal(HttpStatusCode.OK, status));
+
+            relay.Hold();
+            var requests = burst();
+            var bound = TimeSpan.FromSeconds(30);
+            Assert.True(relay.AwaitHeld(held, bound), $"{relay.HeldAnswers} requests, not {held}, were seen waiting for the database at once\n" + Tail(output));
+            var config = Http.GetAsync("config");
+            var first = await Task.WhenAny(config, Task.Delay(bound));
+            var answered = first == config && (await config).IsSuccessStatusCode;
+            var holding = relay.HeldAnswers;
+            relay.Release();
+            Assert.True(answered, $"with {holding} database answers held, a service of {PoolThreads} pool threads did not answer a request that needs no database within {bound.TotalSeconds} s\n{Tail(output)}");
+            var done = await Task.WhenAny(requests, Task.Delay(TimeSpan.FromSeconds(60)));
+            Assert.True(done == requests, "the requests were not answered after the database answered\n" + Tail(output));
+            Assert.All(await requests, status => Assert.Equal(HttpStatusCode.OK, status));
+        }
+
+        public async ValueTask DisposeAsync()
+        {
+            Http.Dispose();
+            if (!process.HasExited) process.Kill(entireProcessTree: true);
+            await process.WaitForExitAsync();
+            process.Dispose();
+            relay.Dispose();
+            await db.DisposeAsync();
+            Directory.Delete(data, recursive: true);
         }
     }
 }
