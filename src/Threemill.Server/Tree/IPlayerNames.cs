@@ -4,15 +4,22 @@ namespace Threemill.Server.Tree;
 public interface IPlayerNames
 {
     string NameOf(string userId);
+
+    /// <summary>As <see cref="NameOf"/>, for a request that should not hold a thread while the name is read.</summary>
+    Task<string> NameOfAsync(string userId, CancellationToken cancel = default) => Task.FromResult(NameOf(userId));
 }
 
 /// <summary>Names from the player records; a name is shown as plain text, so only its printable start is kept.</summary>
 public sealed class RecordNames(TreeService tree) : IPlayerNames
 {
-    public string NameOf(string userId)
+    public string NameOf(string userId) => Shown(tree.ReadString(["users", userId, "name1"]));
+
+    public async Task<string> NameOfAsync(string userId, CancellationToken cancel = default) =>
+        Shown(await tree.ReadStringAsync(["users", userId, "name1"], cancel).ConfigureAwait(false));
+
+    private static string Shown(string? raw)
     {
-        var raw = tree.ReadString(["users", userId, "name1"]) ?? "";
-        var kept = new string(raw.Where(c => !char.IsControl(c)).ToArray()).Trim();
+        var kept = new string((raw ?? "").Where(c => !char.IsControl(c)).ToArray()).Trim();
         return kept.Length <= RoomLimits.NameLength ? kept : kept[..RoomLimits.NameLength];
     }
 }
