@@ -17,6 +17,7 @@ public sealed class SmallThreadPoolTests
 {
     const int PoolThreads = 4;
     const int Burst = 24;
+    const string AdminUser = "admin-pool";
 
     [Fact]
     public async Task A_burst_of_tree_reads_and_ledger_pages_larger_than_the_pool_is_all_answered()
@@ -30,11 +31,12 @@ public sealed class SmallThreadPoolTests
         var url = new Uri($"http://127.0.0.1:{LoopbackPorts.Free()}/");
         var start = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (var name in start.Environment.Keys.Where(k => k.StartsWith("THREEMILL_", StringComparison.Ordinal)).ToList()) start.Environment.Remove(name);
+        // The runtime's own names for the pool's bounds (the settings' names are not read from the environment).
         // Single digits: the runtime reads these numbers as hexadecimal.
-        start.Environment["DOTNET_ThreadPool_MinThreads"] = PoolThreads.ToString();
-        start.Environment["DOTNET_ThreadPool_MaxThreads"] = PoolThreads.ToString();
+        start.Environment["DOTNET_ThreadPool_ForceMinWorkerThreads"] = PoolThreads.ToString();
+        start.Environment["DOTNET_ThreadPool_ForceMaxWorkerThreads"] = PoolThreads.ToString();
         string[] args = [Path.Combine(AppContext.BaseDirectory, "Threemill.Server.dll"), "--urls", url.ToString().TrimEnd('/'),
-            "--DataDir", data, "--AdminKey", ServiceKit.OperatorKey, "--Accounts:HashIterations", "1", "--Logging:LogLevel:Default", "Warning",
+            "--DataDir", data, "--AdminKey", ServiceKit.OperatorKey, "--AdminUserId", AdminUser, "--Accounts:HashIterations", "1", "--Logging:LogLevel:Default", "Warning",
             "--Data:Provider", "Postgres", "--Data:Postgres", through.ConnectionString];
         foreach (var a in args) start.ArgumentList.Add(a);
         var output = new StringBuilder();
@@ -57,8 +59,18 @@ public sealed class SmallThreadPoolTests
             var record = $"{{\"name1\":\"pool\",\"coin\":0,\"email\":\"{email}\",\"coinvalue\":0,\"paytmid\":0}}";
             Assert.Equal(HttpStatusCode.OK, await Send(http, HttpMethod.Put, $"/db/users/{uid}.json?ifAbsent=true", token, record));
 
-            Task<HttpStatusCode[]> Reads() => Task.WhenAll(Enumerable.Range(0, Burst).Select(i =>
-                Send(http, HttpMethod.Get, i % 2 == 0 ? $"/db/users/{uid}.json" : "/coins/ledger?limit=5", token)));
+            // A friend's invite code in the administrator record, for its invite page.
+            const string code = "POOL1";
+            Assert.Equal(HttpStatusCode.OK, await Send(http, HttpMethod.Put, $"/db/users/{AdminUser}/refferels/{code}.json", null, $"\"{uid}\"", asOperator: true));
+
+            // A signed-in request reads its session first, so while the answers are held its own reads wait behind that
+            // one; an advert and an invite page need no sign-in and go to their reads at once.
+            string[] anyone = ["/ads/units/banner-test", $"/invite/{code}"];
+            string[] player = [$"/db/users/{uid}.json", "/coins/ledger?limit=5", "/ratings/me", "/ratings/leaderboard", "/matches?limit=20",
+                "/coins/redeemable"];
+            Task<HttpStatusCode[]> Reads() => Task.WhenAll(Enumerable.Range(0, Burst).Select(i => i % 2 == 0
+                ? Send(http, HttpMethod.Get, anyone[i / 2 % anyone.Length], null)
+                : Send(http, HttpMethod.Get, player[i / 2 % player.Length], token)));
             // Once with the answers flowing, so the driver's pool holds open connections for the burst below.
             Assert.All(await Reads(), status => Assert.Equal(HttpStatusCode.OK, status));
 
@@ -85,10 +97,11 @@ public sealed class SmallThreadPoolTests
         }
     }
 
-    static async Task<HttpStatusCode> Send(HttpClient http, HttpMethod method, string path, string token, string? body = null)
+    static async Task<HttpStatusCode> Send(HttpClient http, HttpMethod method, string path, string? token, string? body = null, bool asOperator = false)
     {
         using var request = new HttpRequestMessage(method, path);
-        request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
+        if (token is not null) request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
+        if (asOperator) request.Headers.Add("X-Admin-Key", ServiceKit.OperatorKey);
         if (body is not null) request.Content = new StringContent(body, Encoding.UTF8, "application/json");
         using var reply = await http.SendAsync(request);
         return reply.StatusCode;
