@@ -73,16 +73,9 @@ public static class MatchEndpoints
         moves = m.Moves.Split(' ', StringSplitOptions.RemoveEmptyEntries).Select(Move),
     };
 
-    /// <summary>The names of every player of <paramref name="matches"/>, each read once.</summary>
-    internal static async Task<IReadOnlyDictionary<string, string>> NamesAsync(Tree.IPlayerNames names, IEnumerable<MatchView> matches, CancellationToken cancel)
-    {
-        var shown = new Dictionary<string, string>(StringComparer.Ordinal);
-        foreach (var player in matches.SelectMany(m => new[] { m.Player1, m.Player2 }))
-        {
-            if (!shown.ContainsKey(player)) shown[player] = await names.NameOfAsync(player, cancel).ConfigureAwait(false);
-        }
-        return shown;
-    }
+    /// <summary>The names of every player of <paramref name="matches"/>, read together.</summary>
+    internal static Task<IReadOnlyDictionary<string, string>> NamesAsync(Tree.IPlayerNames names, IEnumerable<MatchView> matches, CancellationToken cancel) =>
+        names.NamesOfAsync(matches.SelectMany(m => new[] { m.Player1, m.Player2 }), cancel);
 
     static object Move(string text)
     {

@@ -187,12 +187,8 @@ public sealed class RatingBook : IPlayerRatings
         var now = time.GetUtcNow().ToUnixTimeMilliseconds();
         if (CachedBoard(now) is { } cached) return cached;
         var read = await database.ReadAsync(c => BoardQuery(c, now).RowsAsync(r => BoardRowOf(r, now), cancel), cancel).ConfigureAwait(false);
-        var rows = new List<BoardRow>(read.Count);
-        foreach (var row in read)
-        {
-            rows.Add(row with { Rank = rows.Count + 1, Name = names is null ? "" : await names.NameOfAsync(row.Uid, cancel).ConfigureAwait(false) });
-        }
-        return KeepBoard(now, rows);
+        var shown = names is null ? null : await names.NamesOfAsync(read.Select(row => row.Uid), cancel).ConfigureAwait(false);
+        return KeepBoard(now, [.. read.Select((row, i) => row with { Rank = i + 1, Name = shown?[row.Uid] ?? "" })]);
     }
 
     IReadOnlyList<BoardRow>? CachedBoard(long now)

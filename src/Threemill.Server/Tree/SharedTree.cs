@@ -135,6 +135,63 @@ internal sealed class SharedTree(Database database, TimeProvider clock)
         return (await database.ReadAsync(c => LoadSubtreeAsync(c, path, cancel), cancel).ConfigureAwait(false))?.Leaf;
     }
 
+    /// <summary>
+    /// As <see cref="ReadLeafAsync"/> for several paths at once: their queries go to the database as one batch, so a
+    /// page of names costs one round trip.
+    /// </summary>
+    public async Task<string?[]> ReadLeavesAsync(IReadOnlyList<IReadOnlyList<string>> paths, CancellationToken cancel)
+    {
+        var leaves = new string?[paths.Count];
+        if (database.InChange is not null)
+        {
+            for (var i = 0; i < paths.Count; i++)
+            {
+                leaves[i] = ReadLeaf(paths[i]);
+            }
+            return leaves;
+        }
+        var asked = Enumerable.Range(0, paths.Count).Where(i => paths[i].Count > 0).ToList();
+        if (asked.Count == 0)
+        {
+            return leaves;
+        }
+        var connection = await database.OpenReadAsync(cancel).ConfigureAwait(false);
+        await using (connection.ConfigureAwait(false))
+        {
+            foreach (var chunk in asked.Chunk(LeavesAtOnce))
+            {
+                var batch = new NpgsqlBatch((NpgsqlConnection)connection);
+                await using (batch.ConfigureAwait(false))
+                {
+                    foreach (var i in chunk)
+                    {
+                        var command = new NpgsqlBatchCommand(SubtreeQuery(paths[i].Count));
+                        command.Parameters.Add(new NpgsqlParameter("path", NpgsqlDbType.Array | NpgsqlDbType.Text) { Value = paths[i].ToArray() });
+                        batch.BatchCommands.Add(command);
+                    }
+                    var reader = await batch.ExecuteReaderAsync(cancel).ConfigureAwait(false);
+                    await using (reader.ConfigureAwait(false))
+                    {
+                        foreach (var i in chunk)
+                        {
+                            var rows = new List<NodeRow>();
+                            while (await reader.ReadAsync(cancel).ConfigureAwait(false))
+                            {
+                                rows.Add(Row(reader));
+                            }
+                            leaves[i] = Build(rows, -1)?.Leaf;
+                            await reader.NextResultAsync(cancel).ConfigureAwait(false);
+                        }
+                    }
+                }
+            }
+        }
+        return leaves;
+    }
+
+    // Statements of one batch: a leaderboard's names in one or two round trips, none of them large.
+    private const int LeavesAtOnce = 128;
+
     /// <summary>The row id of the scalar node at the path, read on the writer inside a change.</summary>
     public long? LeafId(IReadOnlyList<string> path) =>
         path.Count == 0 ? null : OnConnection<long?>(c => LoadSubtree(c, path) is { Leaf: not null } node ? node.Id : null);
