@@ -63,31 +63,41 @@ public sealed class SmallThreadPoolTests
             const string code = "POOL1";
             Assert.Equal(HttpStatusCode.OK, await Send(http, HttpMethod.Put, $"/db/users/{AdminUser}/refferels/{code}.json", null, $"\"{uid}\"", asOperator: true));
 
-            // A signed-in request reads its session first, so while the answers are held its own reads wait behind that
-            // one; an advert and an invite page need no sign-in and go to their reads at once.
+            // A signed-in request reads its session first, so while all answers are held its own reads wait behind
+            // that one; an advert and an invite page need no sign-in and go to their reads at once.
             string[] anyone = ["/ads/units/banner-test", $"/invite/{code}"];
             string[] player = [$"/db/users/{uid}.json", "/coins/ledger?limit=5", "/ratings/me", "/ratings/leaderboard", "/matches?limit=20",
                 "/coins/redeemable"];
             Task<HttpStatusCode[]> Reads() => Task.WhenAll(Enumerable.Range(0, Burst).Select(i => i % 2 == 0
                 ? Send(http, HttpMethod.Get, anyone[i / 2 % anyone.Length], null)
                 : Send(http, HttpMethod.Get, player[i / 2 % player.Length], token)));
-            // Once with the answers flowing, so the driver's pool holds open connections for the burst below.
+            Task<HttpStatusCode[]> SignedIn() => Task.WhenAll(Enumerable.Range(0, Burst).Select(i =>
+                Send(http, HttpMethod.Get, player[i % player.Length], token)));
+            // Once with the answers flowing, so the driver's pool holds open connections for the bursts below.
             Assert.All(await Reads(), status => Assert.Equal(HttpStatusCode.OK, status));
 
             // Every read of the burst is sent while the database's answers are held back.
-            relay.Hold();
-            var reads = Reads();
-            var bound = TimeSpan.FromSeconds(30);
-            Assert.True(relay.AwaitHeld(1, bound), "no read reached the database\n" + Tail(output));
-            var config = http.GetAsync("config");
-            var first = await Task.WhenAny(config, Task.Delay(bound));
-            var answered = first == config && (await config).IsSuccessStatusCode;
-            var held = relay.HeldAnswers;
-            relay.Release();
-            Assert.True(answered, $"with {held} database answers held, a service of {PoolThreads} pool threads did not answer a request that needs no database within {bound.TotalSeconds} s\n{Tail(output)}");
-            var done = await Task.WhenAny(reads, Task.Delay(TimeSpan.FromSeconds(60)));
-            Assert.True(done == reads, "the reads were not answered after the database answered\n" + Tail(output));
-            Assert.All(await reads, status => Assert.Equal(HttpStatusCode.OK, status));
+            await Held(Reads, passing: 0);
+            // The signed-in reads again, with as many answers let through as there are requests: most sessions are
+            // read, and the reads that follow them are the ones held.
+            await Held(SignedIn, passing: Burst);
+
+            async Task Held(Func<Task<HttpStatusCode[]>> burst, int passing)
+            {
+                relay.Hold(passing);
+                var reads = burst();
+                var bound = TimeSpan.FromSeconds(30);
+                Assert.True(relay.AwaitHeld(PoolThreads, bound), $"fewer than {PoolThreads} reads reached the database\n" + Tail(output));
+                var config = http.GetAsync("config");
+                var first = await Task.WhenAny(config, Task.Delay(bound));
+                var answered = first == config && (await config).IsSuccessStatusCode;
+                var held = relay.HeldAnswers;
+                relay.Release();
+                Assert.True(answered, $"with {held} database answers held, a service of {PoolThreads} pool threads did not answer a request that needs no database within {bound.TotalSeconds} s\n{Tail(output)}");
+                var done = await Task.WhenAny(reads, Task.Delay(TimeSpan.FromSeconds(60)));
+                Assert.True(done == reads, "the reads were not answered after the database answered\n" + Tail(output));
+                Assert.All(await reads, status => Assert.Equal(HttpStatusCode.OK, status));
+            }
         }
         finally
         {
