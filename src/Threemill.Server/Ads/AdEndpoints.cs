@@ -36,18 +36,20 @@ public static class AdEndpoints
         // The built-in adverts are drawn and stored at start-up, not on the first player's request.
         app.ServiceProvider.GetRequiredService<AdServer>();
 
-        app.MapGet("/" + AdWire.Units + "/{unit}", (string unit, AdServer server) => Results.Json(ForGame(server.Next(unit))));
-        app.MapGet($"/{AdWire.Creatives}/{{id}}/{AdWire.ImageSegment}", (string id, AdServer server) => Results.Bytes(server.Image(id), AdWire.ImageType));
-        app.MapPost($"/{AdWire.Creatives}/{{id}}/{AdWire.ImpressionSegment}", (string id, HttpContext context, AdServer server, AdLimits limits) =>
+        app.MapGet("/" + AdWire.Units + "/{unit}", async (string unit, HttpContext context, AdServer server) =>
+            Results.Json(ForGame(await server.NextAsync(unit, context.RequestAborted).ConfigureAwait(false))));
+        app.MapGet($"/{AdWire.Creatives}/{{id}}/{AdWire.ImageSegment}", async (string id, HttpContext context, AdServer server) =>
+            Results.Bytes(await server.ImageAsync(id, context.RequestAborted).ConfigureAwait(false), AdWire.ImageType));
+        app.MapPost($"/{AdWire.Creatives}/{{id}}/{AdWire.ImpressionSegment}", async (string id, HttpContext context, AdServer server, AdLimits limits) =>
         {
             limits.Count(context);
-            server.Count(id, click: false);
+            await server.CountAsync(id, click: false, context.RequestAborted).ConfigureAwait(false);
             return Results.Json(new { counted = true });
         });
-        app.MapPost($"/{AdWire.Creatives}/{{id}}/{AdWire.ClickSegment}", (string id, HttpContext context, AdServer server, AdLimits limits) =>
+        app.MapPost($"/{AdWire.Creatives}/{{id}}/{AdWire.ClickSegment}", async (string id, HttpContext context, AdServer server, AdLimits limits) =>
         {
             limits.Count(context);
-            server.Count(id, click: true);
+            await server.CountAsync(id, click: true, context.RequestAborted).ConfigureAwait(false);
             return Results.Json(new { counted = true });
         });
         app.MapPost("/" + AdWire.Views, async (HttpContext context, AdServer server, AdLimits limits) =>
@@ -55,7 +57,7 @@ public static class AdEndpoints
             var uid = Player(context);
             limits.View(context);
             var body = await Bodies.ReadJsonAsync<ViewStart>(context.Request, MaxBody);
-            var (ticket, seconds) = await server.StartViewAsync(uid, body.Creative ?? throw ClientError.BadRequest("the body needs \"creative\""));
+            var (ticket, seconds) = await server.StartViewAsync(uid, body.Creative ?? throw ClientError.BadRequest("the body needs \"creative\""), context.RequestAborted);
             return Results.Json(new ViewTicket(ticket, seconds));
         });
         app.MapPost("/" + AdWire.ViewsEnd, async (HttpContext context, AdServer server, AdLimits limits) =>
@@ -68,10 +70,10 @@ public static class AdEndpoints
         });
 
         var admin = app.MapGroup("/" + AdWire.Admin);
-        admin.MapGet("", (HttpContext context, AdServer server, bool? removed) =>
+        admin.MapGet("", async (HttpContext context, AdServer server, bool? removed) =>
         {
             Operator(context);
-            return Results.Json(new { creatives = server.List(removed == true).Select(ForOperator) });
+            return Results.Json(new { creatives = (await server.ListAsync(removed == true, context.RequestAborted).ConfigureAwait(false)).Select(ForOperator) });
         });
         admin.MapPost("", async (HttpContext context, AdServer server) =>
         {

@@ -51,19 +51,30 @@ public sealed class AdServer
     /// The next advert for a unit, the one shown least (counting what is not stored yet), so a unit's adverts take
     /// turns; a unit with none has no advert to load.
     /// </summary>
-    public Creative Next(string unit) =>
-        store.LiveOf(unit).Select(WithWaiting).OrderBy(c => c.Impressions).FirstOrDefault() ?? throw ClientError.NotFound("no advert for this ad unit");
+    public Creative Next(string unit) => Least(store.LiveOf(unit));
+
+    public async Task<Creative> NextAsync(string unit, CancellationToken cancel) => Least(await store.LiveOfAsync(unit, cancel).ConfigureAwait(false));
+
+    private Creative Least(IEnumerable<Creative> live) =>
+        live.Select(WithWaiting).OrderBy(c => c.Impressions).FirstOrDefault() ?? throw ClientError.NotFound("no advert for this ad unit");
 
     public byte[] Image(string id) => store.Image(id) ?? throw ClientError.NotFound("no such advert");
 
+    public async Task<byte[]> ImageAsync(string id, CancellationToken cancel) =>
+        await store.ImageAsync(id, cancel).ConfigureAwait(false) ?? throw ClientError.NotFound("no such advert");
+
     /// <summary>Counts an impression or a click of a live creative (stored with the next flush).</summary>
-    public void Count(string id, bool click)
+    public void Count(string id, bool click) => CountLive(store.Find(id), click);
+
+    public async Task CountAsync(string id, bool click, CancellationToken cancel) => CountLive(await store.FindAsync(id, cancel).ConfigureAwait(false), click);
+
+    private void CountLive(Creative? creative, bool click)
     {
-        if (store.Find(id) is not { Removed: false })
+        if (creative is not { Removed: false })
         {
             throw ClientError.NotFound("no such advert");
         }
-        counts.Add(id, click);
+        counts.Add(creative.Id, click);
     }
 
     private Creative WithWaiting(Creative c)
@@ -73,9 +84,9 @@ public sealed class AdServer
     }
 
     /// <summary>A rewarded video begins for a player: the ticket to end it with, and how long it lasts.</summary>
-    public async Task<(string ticket, int seconds)> StartViewAsync(string uid, string creativeId)
+    public async Task<(string ticket, int seconds)> StartViewAsync(string uid, string creativeId, CancellationToken cancel = default)
     {
-        var creative = store.Find(creativeId);
+        var creative = await store.FindAsync(creativeId, cancel).ConfigureAwait(false);
         if (creative is null || creative.Removed || !IsRewardedUnit(creative.Unit))
         {
             throw ClientError.NotFound("no such rewarded video");
@@ -100,6 +111,9 @@ public sealed class AdServer
     }
 
     public IReadOnlyList<Creative> List(bool withRemoved) => [.. store.List(withRemoved).Select(WithWaiting)];
+
+    public async Task<IReadOnlyList<Creative>> ListAsync(bool withRemoved, CancellationToken cancel) =>
+        [.. (await store.ListAsync(withRemoved, cancel).ConfigureAwait(false)).Select(WithWaiting)];
 
     /// <summary>Adds an operator's creative after checking every part of it.</summary>
     public async Task<Creative> AddAsync(string unit, string title, string text, string link, int? seconds, int? frames, byte[] image)

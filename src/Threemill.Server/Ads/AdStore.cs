@@ -94,23 +94,32 @@ public sealed class AdStore
         return command.ExecuteNonQuery() == 1;
     });
 
-    public IReadOnlyList<Creative> List(bool withRemoved) =>
-        Query($"SELECT {Columns} FROM ad_creatives {(withRemoved ? "" : "WHERE removed = 0")} ORDER BY unit, created, id");
+    public IReadOnlyList<Creative> List(bool withRemoved) => Query(ListSql(withRemoved));
 
-    public Creative? Find(string id) => Query($"SELECT {Columns} FROM ad_creatives WHERE id = @p", id).FirstOrDefault();
+    public Task<List<Creative>> ListAsync(bool withRemoved, CancellationToken cancel) => QueryAsync(ListSql(withRemoved), null, cancel);
+
+    public Creative? Find(string id) => Query(FindSql, id).FirstOrDefault();
+
+    public async Task<Creative?> FindAsync(string id, CancellationToken cancel) => (await QueryAsync(FindSql, id, cancel).ConfigureAwait(false)).FirstOrDefault();
 
     /// <summary>The live creatives of a unit, those shown least first.</summary>
-    public IReadOnlyList<Creative> LiveOf(string unit) =>
-        Query($"SELECT {Columns} FROM ad_creatives WHERE unit = @p AND removed = 0 ORDER BY impressions, created, id", unit);
+    public IReadOnlyList<Creative> LiveOf(string unit) => Query(LiveSql, unit);
 
-    public byte[]? Image(string id)
-    {
-        using var connection = database.OpenRead();
-        using var command = connection.CreateCommand();
-        command.CommandText = "SELECT image FROM ad_creatives WHERE id = @id";
-        command.With("@id", id);
-        return command.ExecuteScalar() as byte[];
-    }
+    public Task<List<Creative>> LiveOfAsync(string unit, CancellationToken cancel) => QueryAsync(LiveSql, unit, cancel);
+
+    private static string ListSql(bool withRemoved) =>
+        $"SELECT {Columns} FROM ad_creatives {(withRemoved ? "" : "WHERE removed = 0")} ORDER BY unit, created, id";
+
+    private const string FindSql = $"SELECT {Columns} FROM ad_creatives WHERE id = @p";
+
+    private const string LiveSql = $"SELECT {Columns} FROM ad_creatives WHERE unit = @p AND removed = 0 ORDER BY impressions, created, id";
+
+    public byte[]? Image(string id) => database.Read(c => ImageQuery(c, id).Scalar()) as byte[];
+
+    public async Task<byte[]?> ImageAsync(string id, CancellationToken cancel) =>
+        await database.ReadAsync(c => ImageQuery(c, id).ScalarAsync(cancel), cancel).ConfigureAwait(false) as byte[];
+
+    private static DbCommand ImageQuery(DbConnection c, string id) => c.Query("SELECT image FROM ad_creatives WHERE id = @id").With("@id", id);
 
     /// <summary>Adds impressions and clicks counted in memory, all in one change.</summary>
     public Task AddCountsAsync(IReadOnlyList<(string id, long impressions, long clicks)> counts) => database.WriteAsync(c =>
@@ -202,23 +211,23 @@ public sealed class AdStore
         return row.Read() ? $"view {row.GetInt64(0)} of {row.GetString(1)}" : null;
     }
 
-    private List<Creative> Query(string sql, string? parameter = null)
+    private List<Creative> Query(string sql, string? parameter = null) => database.Read(c => Bind(c, sql, parameter).Rows(CreativeOf));
+
+    private Task<List<Creative>> QueryAsync(string sql, string? parameter, CancellationToken cancel) =>
+        database.ReadAsync(c => Bind(c, sql, parameter).RowsAsync(CreativeOf, cancel), cancel);
+
+    private static DbCommand Bind(DbConnection c, string sql, string? parameter)
     {
-        using var connection = database.OpenRead();
-        using var command = connection.CreateCommand();
-        command.CommandText = sql;
+        var command = c.Query(sql);
         if (parameter is not null)
         {
             command.With("@p", parameter);
         }
-        using var row = command.ExecuteReader();
-        var list = new List<Creative>();
-        while (row.Read())
-        {
-            list.Add(new Creative(row.GetString(0), row.GetString(1), row.GetString(2), row.GetString(3), row.GetString(4),
-                row.GetInt32(5), row.GetInt32(6), row.GetInt32(7), row.GetInt32(8), row.GetInt64(9) != 0, row.GetInt64(10) != 0,
-                row.GetInt64(11), row.GetInt64(12), row.GetInt64(13)));
-        }
-        return list;
+        return command;
     }
+
+    private static Creative CreativeOf(DbDataReader row) =>
+        new(row.GetString(0), row.GetString(1), row.GetString(2), row.GetString(3), row.GetString(4),
+            row.GetInt32(5), row.GetInt32(6), row.GetInt32(7), row.GetInt32(8), row.GetInt64(9) != 0, row.GetInt64(10) != 0,
+            row.GetInt64(11), row.GetInt64(12), row.GetInt64(13));
 }

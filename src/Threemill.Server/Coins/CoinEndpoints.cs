@@ -49,10 +49,10 @@ public static class CoinEndpoints
             return Results.Json(Page(await coins.LedgerAsync(user ?? throw ClientError.BadRequest("name the player with ?user="), limit ?? CoinWire.DefaultLedgerPage, before,
                 context.RequestAborted).ConfigureAwait(false)));
         });
-        app.MapGet("/" + CoinWire.AdminAudit, (HttpContext context, CoinService coins) =>
+        app.MapGet("/" + CoinWire.AdminAudit, async (HttpContext context, CoinService coins) =>
         {
             RequireOperator(context);
-            return Results.Json(new { findings = coins.Audit() });
+            return Results.Json(new { findings = await coins.AuditAsync(context.RequestAborted).ConfigureAwait(false) });
         });
         return app;
     }

@@ -159,17 +159,11 @@ public sealed class CoinMatches : IMatchFees
             return false;
         }
         if (links.Length == 0) return true;
-        string player1, player2;
-        using (var connection = database.OpenRead())
-        using (var query = connection.CreateCommand())
-        {
-            query.CommandText = "SELECT player1, player2 FROM coin_matches WHERE id = @id";
-            query.With("@id", outcome.MatchId);
-            using var reader = query.ExecuteReader();
-            // An unknown match is refused by the settlement itself.
-            if (!reader.Read()) return false;
-            (player1, player2) = (reader.GetString(0), reader.GetString(1));
-        }
+        var players = await database.ReadAsync(c => c.Query("SELECT player1, player2 FROM coin_matches WHERE id = @id").With("@id", outcome.MatchId)
+            .RowsAsync(r => (r.GetString(0), r.GetString(1)), default), default).ConfigureAwait(false);
+        // An unknown match is refused by the settlement itself.
+        if (players.Count == 0) return false;
+        var (player1, player2) = players[0];
         if (!await LinkedAsync(player1, player2).ConfigureAwait(false)) return true;
         log.LogInformation("match {Match} not rated: its players' accounts are linked", outcome.MatchId);
         return false;

@@ -311,25 +311,38 @@ public sealed class CoinService
     /// Empty when the books are right. Run it while no operation is under way: a balance just committed reaches the
     /// tree a moment after its line reaches the ledger.
     /// </summary>
-    public IReadOnlyList<AuditFinding> Audit()
+    public IReadOnlyList<AuditFinding> Audit() =>
+        Findings(Sums(database.Read(c => SumsQuery(c).Rows(SumRow))), tree.Read(["users"]));
+
+    /// <summary>As <see cref="Audit"/>, without holding a thread while the database answers.</summary>
+    public async Task<IReadOnlyList<AuditFinding>> AuditAsync(CancellationToken cancel = default)
+    {
+        var sums = Sums(await database.ReadAsync(c => SumsQuery(c).RowsAsync(SumRow, cancel), cancel).ConfigureAwait(false));
+        return Findings(sums, await tree.ReadAsync(["users"], cancel).ConfigureAwait(false));
+    }
+
+    private static DbCommand SumsQuery(DbConnection connection) => connection.Query("""
+        SELECT uid, CAST(SUM(amount) AS BIGINT), (SELECT balance FROM coin_ledger l2 WHERE l2.uid = l.uid ORDER BY id DESC LIMIT 1)
+        FROM coin_ledger l GROUP BY uid
+        """);
+
+    private static (string Uid, long Sum, long Last) SumRow(DbDataReader reader) => (reader.GetString(0), reader.GetInt64(1), reader.GetInt64(2));
+
+    private static Dictionary<string, (long Sum, long Last)> Sums(List<(string Uid, long Sum, long Last)> rows)
     {
         var sums = new Dictionary<string, (long Sum, long Last)>(StringComparer.Ordinal);
-        using (var connection = database.OpenRead())
-        using (var query = connection.CreateCommand())
+        foreach (var (uid, sum, last) in rows)
         {
-            query.CommandText = """
-                SELECT uid, CAST(SUM(amount) AS BIGINT), (SELECT balance FROM coin_ledger l2 WHERE l2.uid = l.uid ORDER BY id DESC LIMIT 1)
-                FROM coin_ledger l GROUP BY uid
-                """;
-            using var reader = query.ExecuteReader();
-            while (reader.Read())
-            {
-                sums[reader.GetString(0)] = (reader.GetInt64(1), reader.GetInt64(2));
-            }
+            sums[uid] = (sum, last);
         }
+        return sums;
+    }
+
+    private static List<AuditFinding> Findings(Dictionary<string, (long Sum, long Last)> sums, string? users)
+    {
         var findings = new List<AuditFinding>();
         var players = new HashSet<string>(StringComparer.Ordinal);
-        if (tree.Read(["users"]) is { } users)
+        if (users is not null)
         {
             using var json = JsonDocument.Parse(users);
             foreach (var member in json.RootElement.EnumerateObject())

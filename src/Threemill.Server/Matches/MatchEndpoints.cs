@@ -13,23 +13,27 @@ public static class MatchEndpoints
 {
     public static IEndpointRouteBuilder MapMatches(this IEndpointRouteBuilder app)
     {
-        app.MapGet("/" + MatchWire.Matches + "/{id}", (HttpContext context, MatchRecords records, Tree.IPlayerNames names, Ratings.RatingBook ratings, string id) =>
+        app.MapGet("/" + MatchWire.Matches + "/{id}", async (HttpContext context, MatchRecords records, Tree.IPlayerNames names, Ratings.RatingBook ratings, string id) =>
         {
             var (uid, isOperator) = Caller(context);
             if (id.Length > 64) throw ClientError.BadRequest("a match id has at most 64 characters");
-            var match = records.Find(id) ?? throw ClientError.NotFound("there is no such match");
+            var cancel = context.RequestAborted;
+            var match = await records.FindAsync(id, cancel).ConfigureAwait(false) ?? throw ClientError.NotFound("there is no such match");
             if (!isOperator && match.Player1 != uid && match.Player2 != uid) throw ClientError.Forbidden();
-            return Results.Json(Json(match, names, ratings.Changes([match.Id])));
+            return Results.Json(Json(match, await NamesAsync(names, [match], cancel).ConfigureAwait(false),
+                await ratings.ChangesAsync([match.Id], cancel).ConfigureAwait(false)));
         });
-        app.MapGet("/" + MatchWire.Matches, (HttpContext context, MatchRecords records, Tree.IPlayerNames names, Ratings.RatingBook ratings, string? user, int? limit, long? before, string? beforeId) =>
+        app.MapGet("/" + MatchWire.Matches, async (HttpContext context, MatchRecords records, Tree.IPlayerNames names, Ratings.RatingBook ratings, string? user, int? limit, long? before, string? beforeId) =>
         {
             var (uid, isOperator) = Caller(context);
             var whose = isOperator ? user ?? throw ClientError.BadRequest("name the player with ?user=") : uid!;
             if (beforeId is not null && !ReplayWire.IsMatchId(beforeId)) throw ClientError.BadRequest("beforeId is not a match id");
-            var page = records.Of(whose, limit ?? 20, before, beforeId);
-            var changes = ratings.Changes(page.Matches.Select(m => m.Id));
-            var net = records.CoinsOf(whose, page.Matches.Select(m => m.Id));
-            return Results.Json(new { matches = page.Matches.Select(m => Json(m, names, changes, net.TryGetValue(m.Id, out var n) ? n : null)), next = page.Before, nextId = page.BeforeId });
+            var cancel = context.RequestAborted;
+            var page = await records.OfAsync(whose, limit ?? 20, before, beforeId, cancel).ConfigureAwait(false);
+            var changes = await ratings.ChangesAsync(page.Matches.Select(m => m.Id), cancel).ConfigureAwait(false);
+            var net = await records.CoinsOfAsync(whose, page.Matches.Select(m => m.Id), cancel).ConfigureAwait(false);
+            var shown = await NamesAsync(names, page.Matches, cancel).ConfigureAwait(false);
+            return Results.Json(new { matches = page.Matches.Select(m => Json(m, shown, changes, net.TryGetValue(m.Id, out var n) ? n : null)), next = page.Before, nextId = page.BeforeId });
         });
         return app;
     }
@@ -49,13 +53,13 @@ public static class MatchEndpoints
     /// that the two accounts were linked when it opened. In a player's list, "net" is how the match moved that
     /// player's balance, as the ledger booked it (null elsewhere).
     /// </summary>
-    internal static object Json(MatchView m, Tree.IPlayerNames names, IReadOnlyDictionary<string, (double Change1, double Change2)> changes, long? net = null) => new
+    internal static object Json(MatchView m, IReadOnlyDictionary<string, string> names, IReadOnlyDictionary<string, (double Change1, double Change2)> changes, long? net = null) => new
     {
         id = m.Id,
         side2 = m.Player1,
         side1 = m.Player2,
-        name2 = names.NameOf(m.Player1),
-        name1 = names.NameOf(m.Player2),
+        name2 = names[m.Player1],
+        name1 = names[m.Player2],
         rating2 = changes.TryGetValue(m.Id, out var c) ? Math.Round(c.Change1, 1) : (double?)null,
         rating1 = changes.TryGetValue(m.Id, out var d) ? Math.Round(d.Change2, 1) : (double?)null,
         opened = Time(m.Opened),
@@ -68,6 +72,10 @@ public static class MatchEndpoints
         seconds = m.Milliseconds / 1000.0,
         moves = m.Moves.Split(' ', StringSplitOptions.RemoveEmptyEntries).Select(Move),
     };
+
+    /// <summary>The names of every player of <paramref name="matches"/>, read together.</summary>
+    internal static Task<IReadOnlyDictionary<string, string>> NamesAsync(Tree.IPlayerNames names, IEnumerable<MatchView> matches, CancellationToken cancel) =>
+        names.NamesOfAsync(matches.SelectMany(m => new[] { m.Player1, m.Player2 }), cancel);
 
     static object Move(string text)
     {

@@ -43,15 +43,14 @@ public sealed class MatchRecords
     }
 
     /// <summary>One match as its record stands (null when there is no such match); an open match has no end yet.</summary>
-    public MatchView? Find(string matchId)
-    {
-        using var connection = database.OpenRead();
-        using var query = connection.CreateCommand();
-        query.CommandText = $"{Select} WHERE m.id = @id";
-        query.With("@id", matchId);
-        using var reader = query.ExecuteReader();
-        return reader.Read() ? Read(reader) : null;
-    }
+    public MatchView? Find(string matchId) => database.Read(c => FindQuery(c, matchId).Rows(Read)).FirstOrDefault();
+
+    /// <summary>As <see cref="Find"/>, without holding a thread while the database answers.</summary>
+    public async Task<MatchView?> FindAsync(string matchId, CancellationToken cancel = default) =>
+        (await database.ReadAsync(c => FindQuery(c, matchId).RowsAsync(Read, cancel), cancel).ConfigureAwait(false)).FirstOrDefault();
+
+    static System.Data.Common.DbCommand FindQuery(System.Data.Common.DbConnection c, string matchId) =>
+        c.Query($"{Select} WHERE m.id = @id").With("@id", matchId);
 
     /// <summary>
     /// The player's matches, newest first, opened before <paramref name="before"/> (milliseconds) when it is given. Two
@@ -61,17 +60,29 @@ public sealed class MatchRecords
     public MatchPage Of(string userId, int limit, long? before, string? beforeId = null)
     {
         limit = Math.Clamp(limit, 1, MaxPage);
-        using var connection = database.OpenRead();
-        using var query = connection.CreateCommand();
+        return PageOf(database.Read(c => OfQuery(c, userId, limit, before, beforeId).Rows(Read)), limit);
+    }
+
+    /// <summary>As <see cref="Of"/>, without holding a thread while the database answers.</summary>
+    public async Task<MatchPage> OfAsync(string userId, int limit, long? before, string? beforeId = null, CancellationToken cancel = default)
+    {
+        limit = Math.Clamp(limit, 1, MaxPage);
+        return PageOf(await database.ReadAsync(c => OfQuery(c, userId, limit, before, beforeId).RowsAsync(Read, cancel), cancel).ConfigureAwait(false), limit);
+    }
+
+    static System.Data.Common.DbCommand OfQuery(System.Data.Common.DbConnection c, string userId, int limit, long? before, string? beforeId)
+    {
         var after = before is not null && beforeId is not null ? "(m.opened < @before OR (m.opened = @before AND m.id < @bid))" : "m.opened < @before";
-        query.CommandText = $"{Select} WHERE (m.player1 = @uid OR m.player2 = @uid) AND {after} ORDER BY m.opened DESC, m.id DESC LIMIT @limit";
+        var query = c.Query($"{Select} WHERE (m.player1 = @uid OR m.player2 = @uid) AND {after} ORDER BY m.opened DESC, m.id DESC LIMIT @limit");
         query.With("@uid", userId);
         query.With("@before", before ?? long.MaxValue);
         if (beforeId is not null) query.With("@bid", beforeId);
         query.With("@limit", limit + 1);
-        using var reader = query.ExecuteReader();
-        var matches = new List<MatchView>();
-        while (reader.Read()) matches.Add(Read(reader));
+        return query;
+    }
+
+    static MatchPage PageOf(List<MatchView> matches, int limit)
+    {
         var more = matches.Count > limit;
         if (more) matches.RemoveAt(limit);
         return new MatchPage(matches, more ? matches[^1].Opened : null, more ? matches[^1].Id : null);
@@ -86,16 +97,33 @@ public sealed class MatchRecords
     public IReadOnlyDictionary<string, long> CoinsOf(string userId, IEnumerable<string> matchIds)
     {
         var ids = matchIds.Take(MaxPage).ToList();
-        var result = new Dictionary<string, long>(StringComparer.Ordinal);
-        if (ids.Count == 0) return result;
-        using var connection = database.OpenRead();
-        using var query = connection.CreateCommand();
+        if (ids.Count == 0) return new Dictionary<string, long>(StringComparer.Ordinal);
+        return CoinsByMatch(database.Read(c => CoinsQuery(c, userId, ids).Rows(CoinsRow)));
+    }
+
+    /// <summary>As <see cref="CoinsOf"/>, without holding a thread while the database answers.</summary>
+    public async Task<IReadOnlyDictionary<string, long>> CoinsOfAsync(string userId, IEnumerable<string> matchIds, CancellationToken cancel = default)
+    {
+        var ids = matchIds.Take(MaxPage).ToList();
+        if (ids.Count == 0) return new Dictionary<string, long>(StringComparer.Ordinal);
+        return CoinsByMatch(await database.ReadAsync(c => CoinsQuery(c, userId, ids).RowsAsync(CoinsRow, cancel), cancel).ConfigureAwait(false));
+    }
+
+    static System.Data.Common.DbCommand CoinsQuery(System.Data.Common.DbConnection c, string userId, List<string> ids)
+    {
         var names = ids.Select((_, i) => "@m" + i.ToString(System.Globalization.CultureInfo.InvariantCulture)).ToList();
-        query.CommandText = $"SELECT reference, SUM(amount) FROM coin_ledger WHERE uid = @uid AND reference IN ({string.Join(", ", names)}) GROUP BY reference";
+        var query = c.Query($"SELECT reference, SUM(amount) FROM coin_ledger WHERE uid = @uid AND reference IN ({string.Join(", ", names)}) GROUP BY reference");
         query.With("@uid", userId);
         for (var i = 0; i < ids.Count; i++) query.With(names[i], ids[i]);
-        using var reader = query.ExecuteReader();
-        while (reader.Read()) result[reader.GetString(0)] = reader.GetInt64(1);
+        return query;
+    }
+
+    static (string Match, long Coins) CoinsRow(System.Data.Common.DbDataReader r) => (r.GetString(0), r.GetInt64(1));
+
+    static Dictionary<string, long> CoinsByMatch(List<(string Match, long Coins)> rows)
+    {
+        var result = new Dictionary<string, long>(StringComparer.Ordinal);
+        foreach (var (match, coins) in rows) result[match] = coins;
         return result;
     }
 

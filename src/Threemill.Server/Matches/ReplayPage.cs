@@ -27,10 +27,11 @@ public static class ReplayPage
     public static void MapReplays(this WebApplication app)
     {
         var settings = app.Configuration.GetSection("Replays").Get<ReplaySettings>() ?? new ReplaySettings();
-        app.MapGet("/" + ReplayWire.Replay + "/{id}", (HttpContext context, MatchRecords records, IPlayerNames names, string id, string? at) =>
+        app.MapGet("/" + ReplayWire.Replay + "/{id}", async (HttpContext context, MatchRecords records, IPlayerNames names, string id, string? at) =>
         {
             if (!ReplayWire.IsMatchId(id)) return NotFound();
-            var match = records.Find(id);
+            var cancel = context.RequestAborted;
+            var match = await records.FindAsync(id, cancel).ConfigureAwait(false);
             if (match is null) return NotFound();
             if (!settings.Public && !MayOpen(context, match))
                 return new HtmlPage(StatusCodes.Status403Forbidden, "This replay is private",
@@ -40,16 +41,19 @@ public static class ReplayPage
                     "<p id=\"refused\">This match has not ended yet: its replay opens once it has.</p>", Style);
             // Settled before the service refereed its matches: no moves were kept.
             if (match.How is null) return NotFound();
-            return Render(match, names.NameOf(match.Player1), names.NameOf(match.Player2), at);
+            return Render(match, await names.NameOfAsync(match.Player1, cancel).ConfigureAwait(false),
+                await names.NameOfAsync(match.Player2, cancel).ConfigureAwait(false), at);
         });
         // The same record for the game's review screen, under the same rule.
-        app.MapGet("/" + ReplayWire.Replay + "/{id}/" + ReplayWire.Record, (HttpContext context, MatchRecords records, IPlayerNames names, Ratings.RatingBook ratings, string id) =>
+        app.MapGet("/" + ReplayWire.Replay + "/{id}/" + ReplayWire.Record, async (HttpContext context, MatchRecords records, IPlayerNames names, Ratings.RatingBook ratings, string id) =>
         {
             if (!ReplayWire.IsMatchId(id)) throw ClientError.NotFound("there is no such match");
-            var match = records.Find(id) ?? throw ClientError.NotFound("there is no such match");
+            var cancel = context.RequestAborted;
+            var match = await records.FindAsync(id, cancel).ConfigureAwait(false) ?? throw ClientError.NotFound("there is no such match");
             if (!settings.Public && !MayOpen(context, match)) throw ClientError.Forbidden();
             if (match.How is null) throw ClientError.NotFound("the match has not ended yet");
-            return Results.Json(MatchEndpoints.Json(match, names, ratings.Changes([match.Id])));
+            return Results.Json(MatchEndpoints.Json(match, await MatchEndpoints.NamesAsync(names, [match], cancel).ConfigureAwait(false),
+                await ratings.ChangesAsync([match.Id], cancel).ConfigureAwait(false)));
         });
     }
 

@@ -1,3 +1,4 @@
+using System.Data.Common;
 using Threemill.Server.Storage;
 using Threemill.Server.Tree;
 
@@ -116,35 +117,48 @@ public sealed class RatingBook : IPlayerRatings
     public PlayerRating Of(string uid)
     {
         var now = time.GetUtcNow().ToUnixTimeMilliseconds();
-        using var connection = database.OpenRead();
-        using var query = connection.CreateCommand();
-        query.CommandText = "SELECT rating, rd, vol, games, wins, losses, draws, last, steady, hidden FROM ratings WHERE uid = @uid";
-        query.With("@uid", uid);
-        double stored;
-        PlayerRating found;
-        bool onBoard;
-        using (var reader = query.ExecuteReader())
+        return database.Read(connection =>
         {
-            if (!reader.Read()) return new PlayerRating(uid, settings.NewPlayer, 0, 0, 0, 0, null);
-            stored = reader.GetDouble(0);
-            var rating = Away(new Rating(stored, reader.GetDouble(1), reader.GetDouble(2)), reader.GetInt64(7), now);
-            var games = reader.GetInt64(3);
-            onBoard = games >= settings.LeaderboardMinGames && reader.GetInt64(8) > now && reader.GetInt64(9) == 0;
-            found = new PlayerRating(uid, rating, games, reader.GetInt64(4), reader.GetInt64(5), reader.GetInt64(6), null) { Hidden = reader.GetInt64(9) != 0 };
-        }
-        // Read once the row's reader is closed: a connection runs one command at a time.
-        return onBoard ? found with { Rank = RankOf(connection, uid, stored, now) } : found;
+            var (found, stored, onBoard) = CardOf(CardQuery(connection, uid).Rows(r => CardRow(r, uid, now)), uid);
+            // The rank only once the row's reader is closed: a connection runs one command at a time.
+            return onBoard ? found with { Rank = Rank(RankQuery(connection, uid, stored, now).Scalar()) } : found;
+        });
     }
+
+    /// <summary>As <see cref="Of"/>, without holding a thread while the database answers.</summary>
+    public async Task<PlayerRating> OfAsync(string uid, CancellationToken cancel = default)
+    {
+        var now = time.GetUtcNow().ToUnixTimeMilliseconds();
+        return await database.ReadAsync(async connection =>
+        {
+            var (found, stored, onBoard) = CardOf(await CardQuery(connection, uid).RowsAsync(r => CardRow(r, uid, now), cancel).ConfigureAwait(false), uid);
+            return onBoard ? found with { Rank = Rank(await RankQuery(connection, uid, stored, now).ScalarAsync(cancel).ConfigureAwait(false)) } : found;
+        }, cancel).ConfigureAwait(false);
+    }
+
+    static DbCommand CardQuery(DbConnection connection, string uid) =>
+        connection.Query("SELECT rating, rd, vol, games, wins, losses, draws, last, steady, hidden FROM ratings WHERE uid = @uid").With("@uid", uid);
+
+    (PlayerRating Found, double Stored, bool OnBoard) CardRow(DbDataReader reader, string uid, long now)
+    {
+        var stored = reader.GetDouble(0);
+        var rating = Away(new Rating(stored, reader.GetDouble(1), reader.GetDouble(2)), reader.GetInt64(7), now);
+        var games = reader.GetInt64(3);
+        var onBoard = games >= settings.LeaderboardMinGames && reader.GetInt64(8) > now && reader.GetInt64(9) == 0;
+        var found = new PlayerRating(uid, rating, games, reader.GetInt64(4), reader.GetInt64(5), reader.GetInt64(6), null) { Hidden = reader.GetInt64(9) != 0 };
+        return (found, stored, onBoard);
+    }
+
+    (PlayerRating Found, double Stored, bool OnBoard) CardOf(List<(PlayerRating Found, double Stored, bool OnBoard)> rows, string uid) =>
+        rows.Count > 0 ? rows[0] : (new PlayerRating(uid, settings.NewPlayer, 0, 0, 0, 0, null), 0, false);
 
     const string OnBoard = "games >= @min AND steady > @now AND hidden = 0";
 
-    long RankOf(System.Data.Common.DbConnection connection, string uid, double rating, long now)
-    {
-        using var query = connection.CreateCommand();
-        query.CommandText = $"SELECT COUNT(*) FROM ratings WHERE {OnBoard} AND (rating > @r OR (rating = @r AND uid < @uid))";
-        query.With("@min", (long)settings.LeaderboardMinGames).With("@now", now).With("@r", rating).With("@uid", uid);
-        return Convert.ToInt64(query.ExecuteScalar(), System.Globalization.CultureInfo.InvariantCulture) + 1;
-    }
+    DbCommand RankQuery(DbConnection connection, string uid, double rating, long now) =>
+        connection.Query($"SELECT COUNT(*) FROM ratings WHERE {OnBoard} AND (rating > @r OR (rating = @r AND uid < @uid))")
+            .With("@min", (long)settings.LeaderboardMinGames).With("@now", now).With("@r", rating).With("@uid", uid);
+
+    static long Rank(object? above) => Convert.ToInt64(above, System.Globalization.CultureInfo.InvariantCulture) + 1;
 
     /// <summary>The rating alone, as matchmaking reads it on every connection and random join.</summary>
     public double RatingOf(string userId)
@@ -162,30 +176,45 @@ public sealed class RatingBook : IPlayerRatings
     public IReadOnlyList<BoardRow> Leaderboard()
     {
         var now = time.GetUtcNow().ToUnixTimeMilliseconds();
+        if (CachedBoard(now) is { } cached) return cached;
+        var read = database.Read(c => BoardQuery(c, now).Rows(r => BoardRowOf(r, now)));
+        return KeepBoard(now, [.. read.Select((row, i) => row with { Rank = i + 1, Name = names?.NameOf(row.Uid) ?? "" })]);
+    }
+
+    /// <summary>As <see cref="Leaderboard"/>, without holding a thread while the database answers.</summary>
+    public async Task<IReadOnlyList<BoardRow>> LeaderboardAsync(CancellationToken cancel = default)
+    {
+        var now = time.GetUtcNow().ToUnixTimeMilliseconds();
+        if (CachedBoard(now) is { } cached) return cached;
+        var read = await database.ReadAsync(c => BoardQuery(c, now).RowsAsync(r => BoardRowOf(r, now), cancel), cancel).ConfigureAwait(false);
+        var shown = names is null ? null : await names.NamesOfAsync(read.Select(row => row.Uid), cancel).ConfigureAwait(false);
+        return KeepBoard(now, [.. read.Select((row, i) => row with { Rank = i + 1, Name = shown?[row.Uid] ?? "" })]);
+    }
+
+    IReadOnlyList<BoardRow>? CachedBoard(long now)
+    {
         lock (boardLock)
         {
-            if (now < board.expires) return board.rows;
+            return now < board.expires ? board.rows : null;
         }
-        var rows = new List<BoardRow>();
-        using (var connection = database.OpenRead())
-        using (var query = connection.CreateCommand())
-        {
-            query.CommandText = $"SELECT uid, rating, rd, vol, games, last FROM ratings WHERE {OnBoard} ORDER BY rating DESC, uid LIMIT @size";
-            query.With("@min", (long)settings.LeaderboardMinGames).With("@now", now).With("@size", (long)Math.Max(1, settings.LeaderboardSize));
-            using var reader = query.ExecuteReader();
-            while (reader.Read())
-            {
-                var uid = reader.GetString(0);
-                var rating = Away(new Rating(reader.GetDouble(1), reader.GetDouble(2), reader.GetDouble(3)), reader.GetInt64(5), now);
-                rows.Add(new BoardRow(rows.Count + 1, uid, names?.NameOf(uid) ?? "", rating, reader.GetInt64(4)));
-            }
-        }
+    }
+
+    IReadOnlyList<BoardRow> KeepBoard(long now, IReadOnlyList<BoardRow> rows)
+    {
         lock (boardLock)
         {
             board = (now + (long)(settings.LeaderboardCacheSeconds * 1000), rows);
         }
         return rows;
     }
+
+    DbCommand BoardQuery(DbConnection connection, long now) =>
+        connection.Query($"SELECT uid, rating, rd, vol, games, last FROM ratings WHERE {OnBoard} ORDER BY rating DESC, uid LIMIT @size")
+            .With("@min", (long)settings.LeaderboardMinGames).With("@now", now).With("@size", (long)Math.Max(1, settings.LeaderboardSize));
+
+    // Ranked and named once every row is read: the names are reads of their own.
+    BoardRow BoardRowOf(DbDataReader reader, long now) =>
+        new(0, reader.GetString(0), "", Away(new Rating(reader.GetDouble(1), reader.GetDouble(2), reader.GetDouble(3)), reader.GetInt64(5), now), reader.GetInt64(4));
 
     /// <summary>The operator hides a player from the leaderboard (or shows it again); its rating goes on as before.</summary>
     public Task Hide(string uid, bool hidden) => database.WriteAsync(c =>
@@ -203,16 +232,46 @@ public sealed class RatingBook : IPlayerRatings
     public IReadOnlyDictionary<string, (double Change1, double Change2)> Changes(IEnumerable<string> matchIds)
     {
         var result = new Dictionary<string, (double, double)>();
-        using var connection = database.OpenRead();
-        foreach (var id in matchIds)
+        var chunks = matchIds.Distinct().Chunk(ChangesAtOnce).ToList();
+        if (chunks.Count == 0) return result;
+        database.Read(connection =>
         {
-            using var query = connection.CreateCommand();
-            query.CommandText = "SELECT change1, change2 FROM rated_matches WHERE id = @id AND rated = 1";
-            query.With("@id", id);
-            using var reader = query.ExecuteReader();
-            if (reader.Read()) result[id] = (reader.GetDouble(0), reader.GetDouble(1));
-        }
+            foreach (var chunk in chunks) Keep(result, ChangesQuery(connection, chunk).Rows(ChangeRow));
+            return result;
+        });
         return result;
+    }
+
+    /// <summary>As <see cref="Changes"/>, without holding a thread while the database answers.</summary>
+    public async Task<IReadOnlyDictionary<string, (double Change1, double Change2)>> ChangesAsync(IEnumerable<string> matchIds, CancellationToken cancel = default)
+    {
+        var result = new Dictionary<string, (double, double)>();
+        var chunks = matchIds.Distinct().Chunk(ChangesAtOnce).ToList();
+        if (chunks.Count == 0) return result;
+        await database.ReadAsync(async connection =>
+        {
+            foreach (var chunk in chunks) Keep(result, await ChangesQuery(connection, chunk).RowsAsync(ChangeRow, cancel).ConfigureAwait(false));
+            return result;
+        }, cancel).ConfigureAwait(false);
+        return result;
+    }
+
+    // A page of matches is read in one statement, whatever its length.
+    const int ChangesAtOnce = 64;
+
+    static DbCommand ChangesQuery(DbConnection connection, string[] ids)
+    {
+        var names = ids.Select((_, i) => "@m" + i.ToString(System.Globalization.CultureInfo.InvariantCulture)).ToList();
+        var query = connection.Query($"SELECT id, change1, change2 FROM rated_matches WHERE id IN ({string.Join(", ", names)}) AND rated = 1");
+        for (var i = 0; i < ids.Length; i++) query.With(names[i], ids[i]);
+        return query;
+    }
+
+    static (string Id, double Change1, double Change2) ChangeRow(DbDataReader r) => (r.GetString(0), r.GetDouble(1), r.GetDouble(2));
+
+    static void Keep(Dictionary<string, (double, double)> result, List<(string Id, double Change1, double Change2)> rows)
+    {
+        foreach (var (id, one, two) in rows) result[id] = (one, two);
     }
 }
 

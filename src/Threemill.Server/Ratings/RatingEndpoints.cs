@@ -18,9 +18,9 @@ public static class RatingEndpoints
 
     public static IEndpointRouteBuilder MapRatings(this IEndpointRouteBuilder app)
     {
-        app.MapGet("/" + RatingWire.Me, (HttpContext context, RatingBook book) =>
+        app.MapGet("/" + RatingWire.Me, async (HttpContext context, RatingBook book) =>
         {
-            var r = book.Of(Player(context));
+            var r = await book.OfAsync(Player(context), context.RequestAborted).ConfigureAwait(false);
             return Results.Json(new
             {
                 rating = r.Rating.Value,
@@ -35,10 +35,11 @@ public static class RatingEndpoints
                 rank = r.Rank,
             });
         });
-        app.MapGet("/" + RatingWire.Leaderboard, (HttpContext context, RatingBook book, int? page) =>
+        app.MapGet("/" + RatingWire.Leaderboard, async (HttpContext context, RatingBook book, int? page) =>
         {
             var uid = Player(context);
-            var rows = book.Leaderboard();
+            var rows = await book.LeaderboardAsync(context.RequestAborted).ConfigureAwait(false);
+            var me = (await book.OfAsync(uid, context.RequestAborted).ConfigureAwait(false)).Rank;
             var pages = Math.Max(1, (rows.Count + RatingWire.LeaderboardPage - 1) / RatingWire.LeaderboardPage);
             var at = Math.Clamp(page ?? 1, 1, pages);
             return Results.Json(new
@@ -55,7 +56,7 @@ public static class RatingEndpoints
                     shown = RatingWire.Show(row.Rating.Value, row.Rating.Deviation),
                     games = row.Games,
                 }),
-                me = book.Of(uid).Rank,
+                me,
             });
         });
         app.MapPost("/" + RatingWire.AdminHide, async (HttpContext context, RatingBook book) =>

@@ -62,7 +62,7 @@ public sealed class RedeemDesk
         Refuse(RedeemRules.CheckWallet(paytmid));
         var wallet = paytmid!;
         var account = accounts.FindById(userId);
-        if (account is null || tree.ReadInteger(["users", userId, "coin"]) is not { } held)
+        if (account is null || await tree.ReadIntegerAsync(["users", userId, "coin"]).ConfigureAwait(false) is not { } held)
         {
             throw new CoinRefused(RedeemRules.NoRecord);
         }
@@ -106,7 +106,7 @@ public sealed class RedeemDesk
     /// </summary>
     public async Task<RedeemPayout> MarkPaidAsync(long filingId)
     {
-        var filing = FindCommitted(filingId) ?? throw new CoinRefused(RedeemRules.NothingOpen(filingId));
+        var filing = await FindCommittedAsync(filingId).ConfigureAwait(false) ?? throw new CoinRefused(RedeemRules.NothingOpen(filingId));
         RedeemPayout? payout = null;
         var answer = await Guarded(coins.ApplyAsync("operator", "paid-" + filingId.ToString(CultureInfo.InvariantCulture), CoinOps.Redeem, tx =>
         {
@@ -137,7 +137,7 @@ public sealed class RedeemDesk
         {
             throw new CoinRefused(CoinRefusal.BadInput($"a refusal needs a reason of 1 to {MaxReason} characters on one line"));
         }
-        var filing = FindCommitted(filingId) ?? throw new CoinRefused(RedeemRules.NothingOpen(filingId));
+        var filing = await FindCommittedAsync(filingId).ConfigureAwait(false) ?? throw new CoinRefused(RedeemRules.NothingOpen(filingId));
         RedeemPayout? refusal = null;
         var answer = await Guarded(coins.ApplyAsync("operator", "refused-" + filingId.ToString(CultureInfo.InvariantCulture), CoinOps.Redeem, tx =>
         {
@@ -156,24 +156,22 @@ public sealed class RedeemDesk
     }
 
     /// <summary>The open filings, oldest first, each with the evidence the operator judges it by.</summary>
-    public async Task<IReadOnlyList<FilingEvidence>> OpenAsync()
+    public async Task<IReadOnlyList<FilingEvidence>> OpenAsync(CancellationToken cancel = default)
     {
-        var open = new List<Filing>();
-        using (var connection = database.OpenRead())
-        using (var query = connection.CreateCommand())
-        {
-            query.CommandText = $"SELECT {Columns} FROM redeem_filings f WHERE {IsOpen} ORDER BY id LIMIT @limit";
-            query.With("@limit", MaxListed);
-            open = ReadFilings(query);
-        }
+        var open = await database.ReadAsync(c => c.Query($"SELECT {Columns} FROM redeem_filings f WHERE {IsOpen} ORDER BY id LIMIT @limit")
+            .With("@limit", MaxListed).RowsAsync(FilingOf, cancel), cancel).ConfigureAwait(false);
         var now = clock.GetUtcNow();
         var list = new List<FilingEvidence>();
         foreach (var filing in open)
         {
             var account = accounts.FindById(filing.UserId);
-            var balance = tree.ReadInteger(["users", filing.UserId, "coin"]) ?? 0;
-            var sources = await redeemable.SourcesAsync(filing.UserId, balance).ConfigureAwait(false);
-            var names = sources.Opponents.ToDictionary(o => o.UserId, o => tree.ReadString(["users", o.UserId, "name1"]) ?? "");
+            var balance = await tree.ReadIntegerAsync(["users", filing.UserId, "coin"], cancel).ConfigureAwait(false) ?? 0;
+            var sources = await redeemable.SourcesAsync(filing.UserId, balance, cancel).ConfigureAwait(false);
+            var names = new Dictionary<string, string>();
+            foreach (var opponent in sources.Opponents)
+            {
+                names[opponent.UserId] = await tree.ReadStringAsync(["users", opponent.UserId, "name1"], cancel).ConfigureAwait(false) ?? "";
+            }
             list.Add(new FilingEvidence(filing.Id, filing.Name, filing.UserId, filing.Email, filing.Paytmid, filing.Coins, filing.Amount,
                 DateTimeOffset.FromUnixTimeMilliseconds(filing.Filed), account?.Created, account?.Verified ?? false, sources, names,
                 RedeemRules.Risks(account, now, MinimumAge, sources)));
@@ -182,25 +180,22 @@ public sealed class RedeemDesk
     }
 
     /// <summary>The player's own latest filings, newest first: open, paid, or refused with the operator's reason.</summary>
-    public IReadOnlyList<PlayerFiling> Mine(string userId, int limit)
-    {
-        using var connection = database.OpenRead();
-        using var query = connection.CreateCommand();
-        query.CommandText = """
+    public IReadOnlyList<PlayerFiling> Mine(string userId, int limit) => database.Read(c => MineQuery(c, userId, limit).Rows(PlayerFilingOf));
+
+    /// <summary>As <see cref="Mine"/>, without holding a thread while the database answers.</summary>
+    public async Task<IReadOnlyList<PlayerFiling>> MineAsync(string userId, int limit, CancellationToken cancel = default) =>
+        await database.ReadAsync(c => MineQuery(c, userId, limit).RowsAsync(PlayerFilingOf, cancel), cancel).ConfigureAwait(false);
+
+    private static DbCommand MineQuery(DbConnection c, string userId, int limit) => c.Query("""
             SELECT f.id, f.amount, f.filed, f.paid, r.at, r.reason FROM redeem_filings f LEFT JOIN redeem_refusals r ON r.filing = f.id
             WHERE f.uid = @uid ORDER BY f.id DESC LIMIT @limit
-            """;
-        query.With("@uid", userId);
-        query.With("@limit", limit);
-        using var reader = query.ExecuteReader();
-        var list = new List<PlayerFiling>();
-        while (reader.Read())
-        {
-            var state = !reader.IsDBNull(3) ? "paid" : !reader.IsDBNull(4) ? "refused" : "open";
-            list.Add(new PlayerFiling(reader.GetInt64(0), reader.GetInt64(1), DateTimeOffset.FromUnixTimeMilliseconds(reader.GetInt64(2)), state,
-                reader.IsDBNull(5) ? null : reader.GetString(5)));
-        }
-        return list;
+            """).With("@uid", userId).With("@limit", limit);
+
+    private static PlayerFiling PlayerFilingOf(DbDataReader reader)
+    {
+        var state = !reader.IsDBNull(3) ? "paid" : !reader.IsDBNull(4) ? "refused" : "open";
+        return new PlayerFiling(reader.GetInt64(0), reader.GetInt64(1), DateTimeOffset.FromUnixTimeMilliseconds(reader.GetInt64(2)), state,
+            reader.IsDBNull(5) ? null : reader.GetString(5));
     }
 
     /// <summary>The latest filings paid out, newest payout first.</summary>
@@ -278,26 +273,25 @@ public sealed class RedeemDesk
     }
 
     /// <summary>The filing as committed, while it is open; null when there is no open one of that id.</summary>
-    private Filing? FindCommitted(long id)
-    {
-        using var connection = database.OpenRead();
-        using var query = connection.CreateCommand();
-        query.CommandText = $"SELECT {Columns} FROM redeem_filings f WHERE f.id = @id AND {IsOpen}";
-        query.With("@id", id);
-        return ReadFilings(query).SingleOrDefault();
-    }
+    private async Task<Filing?> FindCommittedAsync(long id) =>
+        (await database.ReadAsync(c => c.Query($"SELECT {Columns} FROM redeem_filings f WHERE f.id = @id AND {IsOpen}").With("@id", id)
+            .RowsAsync(FilingOf, default), default).ConfigureAwait(false)).SingleOrDefault();
 
+    // The writer's statement is kept for its next change, so it is not disposed here.
     private static List<Filing> ReadFilings(DbCommand query)
     {
         using var reader = query.ExecuteReader();
         var list = new List<Filing>();
         while (reader.Read())
         {
-            list.Add(new Filing(reader.GetInt64(0), reader.GetString(1), reader.GetString(2), reader.GetString(3), reader.GetString(4),
-                reader.GetInt64(5), reader.GetInt64(6), reader.GetInt64(7)));
+            list.Add(FilingOf(reader));
         }
         return list;
     }
+
+    private static Filing FilingOf(DbDataReader reader) =>
+        new(reader.GetInt64(0), reader.GetString(1), reader.GetString(2), reader.GetString(3), reader.GetString(4),
+            reader.GetInt64(5), reader.GetInt64(6), reader.GetInt64(7));
 
     private sealed record Filing(long Id, string Name, string UserId, string Email, string Paytmid, long Coins, long Amount, long Filed);
 }

@@ -36,21 +36,23 @@ public static class RedeemEndpoints
             var uid = context.User.UserId() is { } id && !context.User.IsInRole(TokenAuthentication.OperatorRole)
                 ? id
                 : throw ClientError.Unauthorized("sign-in required");
-            var balance = tree.ReadInteger(["users", uid, "coin"]) ?? 0;
-            var sources = await redeemable.SourcesAsync(uid, balance);
+            var cancel = context.RequestAborted;
+            var balance = await tree.ReadIntegerAsync(["users", uid, "coin"], cancel) ?? 0;
+            var sources = await redeemable.SourcesAsync(uid, balance, cancel);
+            var mine = await desk.MineAsync(uid, FilingsShown, cancel);
             return Results.Json(new
             {
                 balance,
                 redeemable = sources.Redeemable,
                 videosPerDay = settings.VideosPerDay,
                 videosReset = Stamp(VideoLimits.DayEnd(clock.GetUtcNow())),
-                requests = desk.Mine(uid, FilingsShown).Select(f => new { id = f.Id, amount = f.Amount, filed = Stamp(f.Filed), state = f.State, reason = f.Reason }),
+                requests = mine.Select(f => new { id = f.Id, amount = f.Amount, filed = Stamp(f.Filed), state = f.State, reason = f.Reason }),
             });
         });
         app.MapGet("/" + RedeemWire.Open, async (HttpContext context, RedeemDesk desk) =>
         {
             RequireOperator(context);
-            var open = await desk.OpenAsync();
+            var open = await desk.OpenAsync(context.RequestAborted);
             return Results.Json(new
             {
                 requests = open.Select(r => new

@@ -25,15 +25,9 @@ public sealed class RedeemableCoins(Database database, IAccountLinks links)
         """;
 
     /// <summary>The player's sources as committed, with each opponent checked against the account links.</summary>
-    public async Task<CoinSources> SourcesAsync(string userId, long balance)
+    public async Task<CoinSources> SourcesAsync(string userId, long balance, CancellationToken cancel = default)
     {
-        List<Row> rows;
-        using (var connection = database.OpenRead())
-        using (var query = connection.CreateCommand())
-        {
-            query.CommandText = Lines;
-            rows = Read(Bind(query, userId));
-        }
+        var rows = await database.ReadAsync(c => ReadAsync(Bind(c.Query(Lines), userId), cancel), cancel).ConfigureAwait(false);
         var linked = new HashSet<string>(StringComparer.Ordinal);
         foreach (var opponent in rows.Select(r => r.Opponent(userId)).OfType<string>().Distinct())
         {
@@ -77,17 +71,23 @@ public sealed class RedeemableCoins(Database database, IAccountLinks links)
         }
     }
 
+    // The writer's statement is kept for its next change, so it is not disposed here.
     private static List<Row> Read(DbCommand query)
     {
         using var reader = query.ExecuteReader();
         var rows = new List<Row>();
         while (reader.Read())
         {
-            rows.Add(new Row(reader.GetString(0), reader.GetInt64(1), reader.IsDBNull(2) ? null : reader.GetString(2), reader.IsDBNull(3) ? null : reader.GetString(3),
-                Convert.ToInt64(reader.GetValue(4), System.Globalization.CultureInfo.InvariantCulture) != 0));
+            rows.Add(RowOf(reader));
         }
         return rows;
     }
+
+    private static Task<List<Row>> ReadAsync(DbCommand query, CancellationToken cancel) => query.RowsAsync(RowOf, cancel);
+
+    private static Row RowOf(DbDataReader reader) =>
+        new(reader.GetString(0), reader.GetInt64(1), reader.IsDBNull(2) ? null : reader.GetString(2), reader.IsDBNull(3) ? null : reader.GetString(3),
+            Convert.ToInt64(reader.GetValue(4), System.Globalization.CultureInfo.InvariantCulture) != 0);
 
     private static CoinSources Count(List<Row> rows, string userId, long balance, Func<string, bool> linked)
     {

@@ -30,8 +30,9 @@ public static class ReferralEndpoints
                 ? Results.Redirect("/" + ReferralWire.InvitePage + "/" + Uri.EscapeDataString(code))
                 : InvitePage.Unknown());
 
-        app.MapGet("/" + ReferralWire.InvitePage + "/{code}", (string code, TreeService tree, AdminRecord admin) =>
-            ReferralWire.IsCode(code) && tree.ReadString(["users", admin.UserId, AdminRecord.ReferralsKey, code]) is { Length: > 0 }
+        app.MapGet("/" + ReferralWire.InvitePage + "/{code}", async (string code, HttpContext context, TreeService tree, AdminRecord admin) =>
+            ReferralWire.IsCode(code)
+                && await tree.ReadStringAsync(["users", admin.UserId, AdminRecord.ReferralsKey, code], context.RequestAborted).ConfigureAwait(false) is { Length: > 0 }
                 ? InvitePage.For(code)
                 : InvitePage.Unknown());
 

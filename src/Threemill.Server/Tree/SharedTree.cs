@@ -112,25 +112,85 @@ internal sealed class SharedTree(Database database, TimeProvider clock)
         {
             return Read(path);
         }
-        var connection = await database.OpenReadAsync(cancel).ConfigureAwait(false);
-        await using (connection.ConfigureAwait(false))
+        var node = await database.ReadAsync(c => LoadSubtreeAsync(c, path, cancel), cancel).ConfigureAwait(false);
+        if (node is null)
         {
-            var rows = path.Count == 0
-                ? await ReadRowsAsync(connection, AllNodes, null, cancel).ConfigureAwait(false)
-                : await ReadRowsAsync(connection, SubtreeQuery(path.Count), path, cancel).ConfigureAwait(false);
-            var node = Build(rows, path.Count == 0 ? 0 : -1);
-            if (node is null)
-            {
-                return null;
-            }
-            var text = new StringBuilder();
-            node.WriteJson(text);
-            return text.ToString();
+            return null;
         }
+        var text = new StringBuilder();
+        node.WriteJson(text);
+        return text.ToString();
     }
 
     /// <summary>The raw JSON of a scalar node, or null when there is none (or it is an object).</summary>
     public string? ReadLeaf(IReadOnlyList<string> path) => path.Count == 0 ? null : OnConnection(c => LoadSubtree(c, path)?.Leaf);
+
+    /// <summary>As <see cref="ReadLeaf"/>, on a pooled connection that holds no thread while the database answers.</summary>
+    public async Task<string?> ReadLeafAsync(IReadOnlyList<string> path, CancellationToken cancel)
+    {
+        if (path.Count == 0 || database.InChange is not null)
+        {
+            return ReadLeaf(path);
+        }
+        return (await database.ReadAsync(c => LoadSubtreeAsync(c, path, cancel), cancel).ConfigureAwait(false))?.Leaf;
+    }
+
+    /// <summary>
+    /// As <see cref="ReadLeafAsync"/> for several paths at once: their queries go to the database as one batch, so a
+    /// page of names costs one round trip.
+    /// </summary>
+    public async Task<string?[]> ReadLeavesAsync(IReadOnlyList<IReadOnlyList<string>> paths, CancellationToken cancel)
+    {
+        var leaves = new string?[paths.Count];
+        if (database.InChange is not null)
+        {
+            for (var i = 0; i < paths.Count; i++)
+            {
+                leaves[i] = ReadLeaf(paths[i]);
+            }
+            return leaves;
+        }
+        var asked = Enumerable.Range(0, paths.Count).Where(i => paths[i].Count > 0).ToList();
+        if (asked.Count == 0)
+        {
+            return leaves;
+        }
+        var connection = await database.OpenReadAsync(cancel).ConfigureAwait(false);
+        await using (connection.ConfigureAwait(false))
+        {
+            foreach (var chunk in asked.Chunk(LeavesAtOnce))
+            {
+                var batch = new NpgsqlBatch((NpgsqlConnection)connection);
+                await using (batch.ConfigureAwait(false))
+                {
+                    foreach (var i in chunk)
+                    {
+                        var command = new NpgsqlBatchCommand(SubtreeQuery(paths[i].Count));
+                        command.Parameters.Add(new NpgsqlParameter("path", NpgsqlDbType.Array | NpgsqlDbType.Text) { Value = paths[i].ToArray() });
+                        batch.BatchCommands.Add(command);
+                    }
+                    var reader = await batch.ExecuteReaderAsync(cancel).ConfigureAwait(false);
+                    await using (reader.ConfigureAwait(false))
+                    {
+                        foreach (var i in chunk)
+                        {
+                            var rows = new List<NodeRow>();
+                            while (await reader.ReadAsync(cancel).ConfigureAwait(false))
+                            {
+                                rows.Add(Row(reader));
+                            }
+                            leaves[i] = Build(rows, -1)?.Leaf;
+                            await reader.NextResultAsync(cancel).ConfigureAwait(false);
+                        }
+                    }
+                }
+            }
+        }
+        return leaves;
+    }
+
+    // Statements of one batch: a leaderboard's names in one or two round trips, none of them large.
+    private const int LeavesAtOnce = 128;
 
     /// <summary>The row id of the scalar node at the path, read on the writer inside a change.</summary>
     public long? LeafId(IReadOnlyList<string> path) =>
@@ -406,6 +466,11 @@ internal sealed class SharedTree(Database database, TimeProvider clock)
     /// <summary>The node at the path with its subtree, or null when there is none; for the root, the whole tree.</summary>
     private static TreeNode? LoadSubtree(DbConnection c, IReadOnlyList<string> path) =>
         path.Count == 0 ? Build(ReadRows(c, AllNodes, null), 0) : Build(ReadRows(c, SubtreeQuery(path.Count), path), -1);
+
+    private static async Task<TreeNode?> LoadSubtreeAsync(DbConnection c, IReadOnlyList<string> path, CancellationToken cancel) =>
+        path.Count == 0
+            ? Build(await ReadRowsAsync(c, AllNodes, null, cancel).ConfigureAwait(false), 0)
+            : Build(await ReadRowsAsync(c, SubtreeQuery(path.Count), path, cancel).ConfigureAwait(false), -1);
 
     /// <summary>
     /// Links rows (ordered by parent and position) into nodes, as the in-memory tree loads itself. With

@@ -109,6 +109,24 @@ public sealed class TreeService : IDisposable
         }
     }
 
+    /// <summary>As <see cref="ReadString"/>; with the shared database the query holds no thread while it waits.</summary>
+    public async Task<string?> ReadStringAsync(IReadOnlyList<string> path, CancellationToken cancel = default) =>
+        shared is not null ? TreeLeaf.StringOf(await shared.ReadLeafAsync(path, cancel).ConfigureAwait(false)) : ReadString(path);
+
+    /// <summary>As <see cref="ReadInteger"/>; with the shared database the query holds no thread while it waits.</summary>
+    public async Task<long?> ReadIntegerAsync(IReadOnlyList<string> path, CancellationToken cancel = default) =>
+        shared is not null ? TreeLeaf.IntegerOf(await shared.ReadLeafAsync(path, cancel).ConfigureAwait(false)) : ReadInteger(path);
+
+    /// <summary>As <see cref="ReadStringAsync"/> for several paths; with the shared database they are read in one batch.</summary>
+    public async Task<string?[]> ReadStringsAsync(IReadOnlyList<IReadOnlyList<string>> paths, CancellationToken cancel = default)
+    {
+        if (shared is null)
+        {
+            return [.. paths.Select(ReadString)];
+        }
+        return [.. (await shared.ReadLeavesAsync(paths, cancel).ConfigureAwait(false)).Select(TreeLeaf.StringOf)];
+    }
+
     /// <summary>Sets the node at <paramref name="path"/>; null removes it, and objects left empty go with it.</summary>
     public Task WriteAsync(IReadOnlyList<string> path, TreeValue? value)
     {

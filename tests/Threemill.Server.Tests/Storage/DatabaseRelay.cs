@@ -7,7 +7,7 @@ namespace Threemill.Server.Tests;
 /// <summary>
 /// Copies bytes both ways between loopback connections and a database server, so a test can take the database away
 /// (<see cref="Cut"/>, then <see cref="Open"/> again on the same port) or keep its answers back (<see cref="Hold"/>,
-/// counting the ones waiting, until <see cref="Release"/>). It runs on threads of its own with blocking calls: many
+/// counting the ones waiting, until <see cref="Release"/>), all of them or all after the next few. It runs on threads of its own with blocking calls: many
 /// services start at once at the start of a test run and hold the pool while they do, and a relay on the pool then
 /// passed on the first connection after the driver's 5 s connect time-out.
 /// </summary>
@@ -18,6 +18,7 @@ sealed class DatabaseRelay(string host, int port) : IDisposable
     readonly ManualResetEventSlim flowing = new(true);
     TcpListener? listener;
     int heldAnswers;
+    int passing;
 
     public int Port { get; private set; }
 
@@ -45,7 +46,12 @@ sealed class DatabaseRelay(string host, int port) : IDisposable
         }
     }
 
-    public void Hold() => flowing.Reset();
+    /// <summary>Keeps the server's answers back, after letting the next <paramref name="passing"/> of them through.</summary>
+    public void Hold(int passing = 0)
+    {
+        lock (gate) this.passing = passing;
+        flowing.Reset();
+    }
 
     public void Release() => flowing.Set();
 
@@ -95,7 +101,7 @@ sealed class DatabaseRelay(string host, int port) : IDisposable
             {
                 var n = from.Receive(buffer);
                 if (n == 0) break;
-                if (answers && !flowing.IsSet)
+                if (answers && !flowing.IsSet && !PassOne())
                 {
                     lock (gate)
                     {
@@ -111,6 +117,16 @@ sealed class DatabaseRelay(string host, int port) : IDisposable
         catch (Exception e) when (e is SocketException or ObjectDisposedException) { }
         from.Dispose();
         to.Dispose();
+    }
+
+    bool PassOne()
+    {
+        lock (gate)
+        {
+            if (passing == 0) return false;
+            passing--;
+            return true;
+        }
     }
 
     public void Dispose()

@@ -17,9 +17,10 @@ public sealed class SmallThreadPoolTests
 {
     const int PoolThreads = 4;
     const int Burst = 24;
+    const string AdminUser = "admin-pool";
 
     [Fact]
-    public async Task A_burst_of_tree_reads_and_ledger_pages_larger_than_the_pool_is_all_answered()
+    public async Task A_burst_of_tree_ledger_rating_match_advert_and_invite_reads_larger_than_the_pool_is_all_answered()
     {
         await using var service = await PoolService.Start();
         var http = service.Http;
@@ -28,9 +29,22 @@ public sealed class SmallThreadPoolTests
         var (uid, token) = await SignUp(http, email);
         var record = $"{{\"name1\":\"pool\",\"coin\":0,\"email\":\"{email}\",\"coinvalue\":0,\"paytmid\":0}}";
         Assert.Equal(HttpStatusCode.OK, await Send(http, HttpMethod.Put, $"/db/users/{uid}.json?ifAbsent=true", token, record));
+        // A friend's invite code in the administrator record, for its invite page.
+        const string code = "POOL1";
+        Assert.Equal(HttpStatusCode.OK, await Send(http, HttpMethod.Put, $"/db/users/{AdminUser}/refferels/{code}.json", null, $"\"{uid}\"", asOperator: true));
 
+        // A signed-in request reads its session first, so while all answers are held its own reads wait behind
+        // that one; an advert and an invite page need no sign-in and go to their reads at once.
+        string[] anyone = ["/ads/units/banner-test", $"/invite/{code}"];
+        string[] player = [$"/db/users/{uid}.json", "/coins/ledger?limit=5", "/ratings/me", "/ratings/leaderboard", "/matches?limit=20",
+            "/coins/redeemable"];
+        await service.AwaitBurstAnswered(() => Task.WhenAll(Enumerable.Range(0, Burst).Select(i => i % 2 == 0
+            ? Send(http, HttpMethod.Get, anyone[i / 2 % anyone.Length], null)
+            : Send(http, HttpMethod.Get, player[i / 2 % player.Length], token))), held: PoolThreads);
+        // The signed-in reads again, with as many answers let through as there are requests: most sessions are
+        // read, and the reads that follow them are the ones held.
         await service.AwaitBurstAnswered(() => Task.WhenAll(Enumerable.Range(0, Burst).Select(i =>
-            Send(http, HttpMethod.Get, i % 2 == 0 ? $"/db/users/{uid}.json" : "/coins/ledger?limit=5", token))));
+            Send(http, HttpMethod.Get, player[i % player.Length], token))), held: PoolThreads, passing: Burst);
     }
 
     [Fact]
@@ -72,10 +86,11 @@ public sealed class SmallThreadPoolTests
         return reply.StatusCode;
     }
 
-    static async Task<HttpStatusCode> Send(HttpClient http, HttpMethod method, string path, string token, string? body = null)
+    static async Task<HttpStatusCode> Send(HttpClient http, HttpMethod method, string path, string? token, string? body = null, bool asOperator = false)
     {
         using var request = new HttpRequestMessage(method, path);
-        request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
+        if (token is not null) request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
+        if (asOperator) request.Headers.Add("X-Admin-Key", ServiceKit.OperatorKey);
         if (body is not null) request.Content = new StringContent(body, Encoding.UTF8, "application/json");
         using var reply = await http.SendAsync(request);
         return reply.StatusCode;
@@ -144,7 +159,7 @@ public sealed class SmallThreadPoolTests
             start.Environment["DOTNET_ThreadPool_ForceMinWorkerThreads"] = PoolThreads.ToString();
             start.Environment["DOTNET_ThreadPool_ForceMaxWorkerThreads"] = PoolThreads.ToString();
             string[] args = [Path.Combine(AppContext.BaseDirectory, "Threemill.Server.dll"), "--urls", url.ToString().TrimEnd('/'),
-                "--DataDir", data, "--AdminKey", ServiceKit.OperatorKey, "--Accounts:HashIterations", "1", "--Logging:LogLevel:Default", "Warning",
+                "--DataDir", data, "--AdminKey", ServiceKit.OperatorKey, "--AdminUserId", AdminUser, "--Accounts:HashIterations", "1", "--Logging:LogLevel:Default", "Warning",
                 "--Data:Provider", "Postgres", "--Data:Postgres", through.ConnectionString];
             foreach (var a in args) start.ArgumentList.Add(a);
             var service = new PoolService(db, relay, Process.Start(start)!, data,
@@ -167,14 +182,15 @@ public sealed class SmallThreadPoolTests
 
         /// <summary>
         /// Sends the burst once with the answers flowing (so the driver's pool holds open connections), then again
-        /// while the database's answers are held: once <paramref name="held"/> answers are held, the service must
-        /// still answer a request that needs no database, and every request of both bursts must answer 200.
+        /// while the database's answers are held (after the first <paramref name="passing"/> of them): once
+        /// <paramref name="held"/> answers are held, the service must still answer a request that needs no database,
+        /// and every request of both bursts must answer 200.
         /// </summary>
-        public async Task AwaitBurstAnswered(Func<Task<HttpStatusCode[]>> burst, int held = 1)
+        public async Task AwaitBurstAnswered(Func<Task<HttpStatusCode[]>> burst, int held = 1, int passing = 0)
         {
             Assert.All(await burst(), status => Assert.Equal(HttpStatusCode.OK, status));
 
-            relay.Hold();
+            relay.Hold(passing);
             var requests = burst();
             var bound = TimeSpan.FromSeconds(30);
             Assert.True(relay.AwaitHeld(held, bound), $"{relay.HeldAnswers} requests, not {held}, were seen waiting for the database at once\n" + Tail(output));
