@@ -9,4 +9,7 @@ public interface IPlayerBalances
 {
     /// <summary>False too when the player has no record.</summary>
     bool CoversFee(string userId);
+
+    /// <summary>As <see cref="CoversFee"/>, without holding a thread while the balance is read.</summary>
+    Task<bool> CoversFeeAsync(string userId) => Task.FromResult(CoversFee(userId));
 }

@@ -21,7 +21,7 @@ public sealed partial class RoomRegistry
     }
 
     /// <summary>A new connection of a signed-in account, or null when the account already holds its share.</summary>
-    public string? TryConnect(string connectionId, string? account)
+    public string? TryConnect(string connectionId, string? account, string? name = null)
     {
         if (account is null) return Connect(connectionId);
         lock (accounts)
@@ -37,7 +37,7 @@ public sealed partial class RoomRegistry
             }
             use.connections++;
         }
-        return Connect(connectionId, account);
+        return Connect(connectionId, account, name);
     }
 
     // After the player was removed from the table.

@@ -34,7 +34,7 @@ public sealed partial class RoomRegistry
         int why, side;
         string other;
         lock (r.gate) why = RematchRefusal(p, r, out side, out other);
-        if (why == 0) why = BalanceRefusal(p.userId!, other);
+        if (why == 0) why = await BalanceRefusal(p.userId!, other).ConfigureAwait(false);
         var batch = new Batch();
         (RoomPlayer master, RoomPlayer second, Room room)? move = null;
         lock (gate)
@@ -97,13 +97,13 @@ public sealed partial class RoomRegistry
     }
 
     // Said before anyone waits: the fees themselves are checked again when they are taken.
-    int BalanceRefusal(string own, string other)
+    async Task<int> BalanceRefusal(string own, string other)
     {
         if (balances is null) return 0;
         try
         {
-            if (!balances.CoversFee(own)) return RematchWire.OwnCoins;
-            if (!balances.CoversFee(other)) return RematchWire.OtherCoins;
+            if (!await balances.CoversFeeAsync(own).ConfigureAwait(false)) return RematchWire.OwnCoins;
+            if (!await balances.CoversFeeAsync(other).ConfigureAwait(false)) return RematchWire.OtherCoins;
             return 0;
         }
         catch (Exception e)
@@ -150,7 +150,9 @@ public sealed partial class RoomRegistry
         if (start.MatchId is null)
         {
             // Each player hears why in its own words: whose coins were short, as far as the balances tell.
-            var (mine, theirs) = start.Code == CoinCodes.BalanceLow ? (BalanceRefusal(master.userId!, other.userId!), BalanceRefusal(other.userId!, master.userId!)) : (0, 0);
+            var (mine, theirs) = start.Code == CoinCodes.BalanceLow
+                ? (await BalanceRefusal(master.userId!, other.userId!).ConfigureAwait(false), await BalanceRefusal(other.userId!, master.userId!).ConfigureAwait(false))
+                : (0, 0);
             lock (room.gate)
             {
                 room.fee = MatchFee.None;

@@ -18,7 +18,9 @@ public sealed partial class RoomRegistry
     /// </summary>
     public async Task<string?> TryConnectAsync(string connectionId, string? account)
     {
-        if (shares is not { } cluster || account is null) return TryConnect(connectionId, account);
+        // The name other players see, read without holding a thread (on the shared database it is a query).
+        var name = account is not null && names is not null ? await names.NameOfAsync(account).ConfigureAwait(false) : null;
+        if (shares is not { } cluster || account is null) return TryConnect(connectionId, account, name);
         bool admitted;
         try
         {
@@ -37,7 +39,7 @@ public sealed partial class RoomRegistry
                 log.LogInformation("{Count} connection(s) refused: account {Account} holds its share of connections across the cluster", count, account);
             return null;
         }
-        var id = TryConnect(connectionId, account);
+        var id = TryConnect(connectionId, account, name);
         if (id is null) cluster.Release(account);
         else reserved[connectionId] = account;
         return id;

@@ -30,11 +30,14 @@ public sealed partial class RoomRegistry(IRoomOutbox outbox, RoomsSettings setti
 
     public int connectionCount => players.Count;
 
-    /// <summary>A new connection of the signed-in <paramref name="userId"/>: it gets an unguessable player id of its own.</summary>
-    public string Connect(string connectionId, string? userId = null)
+    /// <summary>
+    /// A new connection of the signed-in <paramref name="userId"/>: it gets an unguessable player id of its own, and
+    /// the player's display name (<paramref name="name"/> when it was read already).
+    /// </summary>
+    public string Connect(string connectionId, string? userId = null, string? name = null)
     {
         var p = new RoomPlayer(connectionId, NewId(16), userId);
-        if (userId is not null && names is not null) p.name = names.NameOf(userId);
+        if (userId is not null && names is not null) p.name = name ?? names.NameOf(userId);
         players[connectionId] = p;
         return p.id;
     }
