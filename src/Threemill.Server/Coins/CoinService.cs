@@ -246,20 +246,8 @@ public sealed class CoinService
         var connection = await database.OpenReadAsync(cancel).ConfigureAwait(false);
         await using (connection.ConfigureAwait(false))
         {
-            var query = LedgerQuery(connection, userId, limit, before);
-            await using (query.ConfigureAwait(false))
-            {
-                var reader = await query.ExecuteReaderAsync(cancel).ConfigureAwait(false);
-                await using (reader.ConfigureAwait(false))
-                {
-                    var lines = new List<LedgerLine>();
-                    while (await reader.ReadAsync(cancel).ConfigureAwait(false))
-                    {
-                        lines.Add(LedgerLineOf(reader));
-                    }
-                    return PageOf(lines, limit);
-                }
-            }
+            var lines = await LedgerQuery(connection, userId, limit, before).RowsAsync(LedgerLineOf, cancel).ConfigureAwait(false);
+            return PageOf(lines, limit);
         }
     }
 

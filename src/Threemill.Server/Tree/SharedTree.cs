@@ -527,19 +527,7 @@ internal sealed class SharedTree(Database database, TimeProvider clock)
     private static async Task<List<NodeRow>> ReadRowsAsync(DbConnection c, string sql, IReadOnlyList<string>? path, CancellationToken cancel)
     {
         var query = path is null ? Database.Command(c, sql) : PathCommand(c, sql, path);
-        await using (query.ConfigureAwait(false))
-        {
-            var reader = await query.ExecuteReaderAsync(cancel).ConfigureAwait(false);
-            await using (reader.ConfigureAwait(false))
-            {
-                var rows = new List<NodeRow>();
-                while (await reader.ReadAsync(cancel).ConfigureAwait(false))
-                {
-                    rows.Add(Row(reader));
-                }
-                return rows;
-            }
-        }
+        return await query.RowsAsync(Row, cancel).ConfigureAwait(false);
     }
 
     private static NodeRow Row(DbDataReader reader) =>
