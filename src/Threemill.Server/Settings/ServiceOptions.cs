@@ -111,8 +111,11 @@ public sealed class DataOptions
     /// <summary>
     /// SQLite's write-ahead log is checkpointed and truncated to nothing once it passes this size (and never kept
     /// on disk past it), and at least every <see cref="WalTruncateSeconds"/> while it holds anything, and at shutdown.
+    /// Every truncation holds up all writes for a moment (longer the more the log holds), so a small limit costs a
+    /// write-heavy service its rate: at 4 MiB the coin operations ran a fifth slower than with no limit, at 64 MiB
+    /// within a few per cent.
     /// </summary>
-    public long WalLimitBytes { get; set; } = 4 * 1024 * 1024;
+    public long WalLimitBytes { get; set; } = 64 * 1024 * 1024;
 
     public int WalTruncateSeconds { get; set; } = 30;
 
