@@ -24,20 +24,8 @@ public sealed class MatchmakingTests
     static MatchPick? Seek(WaitingList list, string account, double? rating, double at, params SiloAddress[] gone) =>
         list.Pick(new MatchSeeker(NodeB, account, rating), At(at), Window, n => gone.Contains(n));
 
-    public static TheoryData<double, double, double, double, string> Rooms => new()
-    {
-        // The older room's creator (node A), the newer room's (node B), the joiner, seconds waited; the room handed out.
-        { 1900, 1550, 1500, 0, "newer" },   // only the newer one is within 100
-        { 1530, 1510, 1500, 0, "newer" },   // both within: the closer
-        { 1510, 1530, 1500, 0, "older" },
-        { 1520, 1480, 1500, 0, "older" },   // as close: the one that waited longer
-        { 2100, 1800, 1500, 0, "older" },   // none within: the oldest, as without ratings
-        { 2100, 1800, 1500, 25, "newer" },  // 25 s on, the window is 350 and takes the newer one
-        { 2100, 1800, 1500, 55, "newer" },  // both within: the closer
-    };
-
     [Theory]
-    [MemberData(nameof(Rooms))]
+    [MemberData(nameof(RoomPreferenceCases.Rooms), MemberType = typeof(RoomPreferenceCases))]
     public void A_random_join_is_handed_the_room_whose_creator_s_rating_is_closest_on_any_node(double older, double newer, double joiner, double waited, string handed)
     {
         var list = List();

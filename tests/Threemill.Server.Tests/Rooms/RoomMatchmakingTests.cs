@@ -22,15 +22,6 @@ public sealed class RoomMatchmakingTests
         public override DateTimeOffset GetUtcNow() => now;
     }
 
-    sealed class Ratings(Dictionary<string, double> of) : IPlayerRatings
-    {
-        readonly RatingSettings settings = new();
-
-        public double RatingOf(string userId) => of[userId];
-
-        public double Window(TimeSpan waited) => settings.Window(waited);
-    }
-
     /// <summary>
     /// One node's view of the cluster: names claimed (unless <see cref="lost"/>, when claims go unanswered), seats
     /// always offered, the shared matchmaking list.
@@ -111,7 +102,7 @@ public sealed class RoomMatchmakingTests
     {
         var clock = new Clock();
         var list = new WaitingList(WaitingList.MostRooms, TimeSpan.FromSeconds(WaitingList.HoldSeconds), TimeSpan.FromSeconds(WaitingList.MakeSeconds));
-        var ratings = new Ratings(new() { ["u-ann"] = 1900, ["u-cid"] = 1550, ["u-bob"] = 1500, ["u-dan"] = 1880, ["u-eve"] = 1500 });
+        var ratings = new FixedRatings(new() { ["u-ann"] = 1900, ["u-cid"] = 1550, ["u-bob"] = 1500, ["u-dan"] = 1880, ["u-eve"] = 1500 });
         var (outA, outB) = (new Outbox(), new Outbox());
         var nodeA = new Node(SiloAddress.New(new IPEndPoint(IPAddress.Loopback, 1), 1), list, clock);
         var nodeB = new Node(SiloAddress.New(new IPEndPoint(IPAddress.Loopback, 2), 1), list, clock);
@@ -165,7 +156,7 @@ public sealed class RoomMatchmakingTests
         var outbox = new Outbox();
         var node = new Node(SiloAddress.New(new IPEndPoint(IPAddress.Loopback, 1), 1), list, clock) { lost = true };
         var rooms = new RoomRegistry(outbox, new RoomsSettings(), clock, NullLogger<RoomRegistry>.Instance, directory: node,
-            ratings: new Ratings(new() { ["u-ann"] = 1500, ["u-bob"] = 1500, ["u-cid"] = 1500 }));
+            ratings: new FixedRatings(new() { ["u-ann"] = 1500, ["u-bob"] = 1500, ["u-cid"] = 1500 }));
         foreach (var who in new[] { "ann", "bob", "cid" })
         {
             await rooms.TryConnectAsync(who, "u-" + who);
