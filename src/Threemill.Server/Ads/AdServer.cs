@@ -51,21 +51,15 @@ public sealed class AdServer
     /// The next advert for a unit, the one shown least (counting what is not stored yet), so a unit's adverts take
     /// turns; a unit with none has no advert to load.
     /// </summary>
-    public Creative Next(string unit) => Least(store.LiveOf(unit));
-
     public async Task<Creative> NextAsync(string unit, CancellationToken cancel) => Least(await store.LiveOfAsync(unit, cancel).ConfigureAwait(false));
 
     private Creative Least(IEnumerable<Creative> live) =>
         live.Select(WithWaiting).OrderBy(c => c.Impressions).FirstOrDefault() ?? throw ClientError.NotFound("no advert for this ad unit");
 
-    public byte[] Image(string id) => store.Image(id) ?? throw ClientError.NotFound("no such advert");
-
     public async Task<byte[]> ImageAsync(string id, CancellationToken cancel) =>
         await store.ImageAsync(id, cancel).ConfigureAwait(false) ?? throw ClientError.NotFound("no such advert");
 
     /// <summary>Counts an impression or a click of a live creative (stored with the next flush).</summary>
-    public void Count(string id, bool click) => CountLive(store.Find(id), click);
-
     public async Task CountAsync(string id, bool click, CancellationToken cancel) => CountLive(await store.FindAsync(id, cancel).ConfigureAwait(false), click);
 
     private void CountLive(Creative? creative, bool click)

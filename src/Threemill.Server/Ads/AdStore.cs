@@ -98,13 +98,9 @@ public sealed class AdStore
 
     public Task<List<Creative>> ListAsync(bool withRemoved, CancellationToken cancel) => QueryAsync(ListSql(withRemoved), null, cancel);
 
-    public Creative? Find(string id) => Query(FindSql, id).FirstOrDefault();
-
     public async Task<Creative?> FindAsync(string id, CancellationToken cancel) => (await QueryAsync(FindSql, id, cancel).ConfigureAwait(false)).FirstOrDefault();
 
     /// <summary>The live creatives of a unit, those shown least first.</summary>
-    public IReadOnlyList<Creative> LiveOf(string unit) => Query(LiveSql, unit);
-
     public Task<List<Creative>> LiveOfAsync(string unit, CancellationToken cancel) => QueryAsync(LiveSql, unit, cancel);
 
     private static string ListSql(bool withRemoved) =>
@@ -113,8 +109,6 @@ public sealed class AdStore
     private const string FindSql = $"SELECT {Columns} FROM ad_creatives WHERE id = @p";
 
     private const string LiveSql = $"SELECT {Columns} FROM ad_creatives WHERE unit = @p AND removed = 0 ORDER BY impressions, created, id";
-
-    public byte[]? Image(string id) => database.Read(c => ImageQuery(c, id).Scalar()) as byte[];
 
     public async Task<byte[]?> ImageAsync(string id, CancellationToken cancel) =>
         await database.ReadAsync(c => ImageQuery(c, id).ScalarAsync(cancel), cancel).ConfigureAwait(false) as byte[];

@@ -94,14 +94,6 @@ public sealed class MatchRecords
     /// How each of the matches moved <paramref name="userId"/>'s balance, from the ledger lines booked under the match:
     /// the fee, the win or the refund, whatever the fee was when it was played. A match with no line of the player's is left out.
     /// </summary>
-    public IReadOnlyDictionary<string, long> CoinsOf(string userId, IEnumerable<string> matchIds)
-    {
-        var ids = matchIds.Take(MaxPage).ToList();
-        if (ids.Count == 0) return new Dictionary<string, long>(StringComparer.Ordinal);
-        return CoinsByMatch(database.Read(c => CoinsQuery(c, userId, ids).Rows(CoinsRow)));
-    }
-
-    /// <summary>As <see cref="CoinsOf"/>, without holding a thread while the database answers.</summary>
     public async Task<IReadOnlyDictionary<string, long>> CoinsOfAsync(string userId, IEnumerable<string> matchIds, CancellationToken cancel = default)
     {
         var ids = matchIds.Take(MaxPage).ToList();

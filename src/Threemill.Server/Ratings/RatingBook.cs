@@ -173,15 +173,6 @@ public sealed class RatingBook : IPlayerRatings
     public double Window(TimeSpan waited) => settings.Window(waited);
 
     /// <summary>The leaderboard, best first, read again once it is older than the cache time.</summary>
-    public IReadOnlyList<BoardRow> Leaderboard()
-    {
-        var now = time.GetUtcNow().ToUnixTimeMilliseconds();
-        if (CachedBoard(now) is { } cached) return cached;
-        var read = database.Read(c => BoardQuery(c, now).Rows(r => BoardRowOf(r, now)));
-        return KeepBoard(now, [.. read.Select((row, i) => row with { Rank = i + 1, Name = names?.NameOf(row.Uid) ?? "" })]);
-    }
-
-    /// <summary>As <see cref="Leaderboard"/>, without holding a thread while the database answers.</summary>
     public async Task<IReadOnlyList<BoardRow>> LeaderboardAsync(CancellationToken cancel = default)
     {
         var now = time.GetUtcNow().ToUnixTimeMilliseconds();
@@ -229,20 +220,6 @@ public sealed class RatingBook : IPlayerRatings
     });
 
     /// <summary>How each match of <paramref name="matchIds"/> moved its two players' ratings (unrated ones are left out).</summary>
-    public IReadOnlyDictionary<string, (double Change1, double Change2)> Changes(IEnumerable<string> matchIds)
-    {
-        var result = new Dictionary<string, (double, double)>();
-        var chunks = matchIds.Distinct().Chunk(ChangesAtOnce).ToList();
-        if (chunks.Count == 0) return result;
-        database.Read(connection =>
-        {
-            foreach (var chunk in chunks) Keep(result, ChangesQuery(connection, chunk).Rows(ChangeRow));
-            return result;
-        });
-        return result;
-    }
-
-    /// <summary>As <see cref="Changes"/>, without holding a thread while the database answers.</summary>
     public async Task<IReadOnlyDictionary<string, (double Change1, double Change2)>> ChangesAsync(IEnumerable<string> matchIds, CancellationToken cancel = default)
     {
         var result = new Dictionary<string, (double, double)>();

@@ -180,9 +180,6 @@ public sealed class RedeemDesk
     }
 
     /// <summary>The player's own latest filings, newest first: open, paid, or refused with the operator's reason.</summary>
-    public IReadOnlyList<PlayerFiling> Mine(string userId, int limit) => database.Read(c => MineQuery(c, userId, limit).Rows(PlayerFilingOf));
-
-    /// <summary>As <see cref="Mine"/>, without holding a thread while the database answers.</summary>
     public async Task<IReadOnlyList<PlayerFiling>> MineAsync(string userId, int limit, CancellationToken cancel = default) =>
         await database.ReadAsync(c => MineQuery(c, userId, limit).RowsAsync(PlayerFilingOf, cancel), cancel).ConfigureAwait(false);
 

@@ -14,6 +14,7 @@ public sealed partial class RoomRegistry
     {
         r.referee = new MatchReferee(RefereeRules);
         (r.side1, r.side2) = (other.userId, master.userId);
+        r.sideNames = [other.name, master.name];
         r.refereeStart = time.GetTimestamp();
         r.clock = time.CreateTimer(_ => _ = OnClock(r), null, Timeout.InfiniteTimeSpan, Timeout.InfiniteTimeSpan);
         ArmClock(r);

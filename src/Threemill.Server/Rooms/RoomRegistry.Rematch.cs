@@ -34,7 +34,7 @@ public sealed partial class RoomRegistry
         int why, side;
         string other;
         lock (r.gate) why = RematchRefusal(p, r, out side, out other);
-        if (why == 0) why = await BalanceRefusal(p.userId!, other).ConfigureAwait(false);
+        if (why == 0) (why, _) = await BalanceRefusals(p.userId!, other).ConfigureAwait(false);
         var batch = new Batch();
         (RoomPlayer master, RoomPlayer second, Room room)? move = null;
         lock (gate)
@@ -96,21 +96,23 @@ public sealed partial class RoomRegistry
                 batch.Add(ToDevice(p, RematchWire.Refused, RematchWire.OtherLeft));
     }
 
-    // Said before anyone waits: the fees themselves are checked again when they are taken.
-    async Task<int> BalanceRefusal(string own, string other)
+    // Said before anyone waits: the fees themselves are checked again when they are taken. Each balance is read once;
+    // the answer is each player's reason in its own words (whose coins were short), or 0.
+    async Task<(int first, int second)> BalanceRefusals(string first, string second)
     {
-        if (balances is null) return 0;
+        if (balances is null) return (0, 0);
         try
         {
-            if (!await balances.CoversFeeAsync(own).ConfigureAwait(false)) return RematchWire.OwnCoins;
-            if (!await balances.CoversFeeAsync(other).ConfigureAwait(false)) return RematchWire.OtherCoins;
-            return 0;
+            var (a, b) = (await balances.CoversFeeAsync(first).ConfigureAwait(false), await balances.CoversFeeAsync(second).ConfigureAwait(false));
+            return (Why(a, b), Why(b, a));
         }
         catch (Exception e)
         {
             log.LogWarning("the balances for a rematch could not be read: {Cause}", e.GetBaseException().Message);
-            return RematchWire.Unavailable;
+            return (RematchWire.Unavailable, RematchWire.Unavailable);
         }
+
+        static int Why(bool own, bool other) => !own ? RematchWire.OwnCoins : !other ? RematchWire.OtherCoins : 0;
     }
 
     // Under gate: both players leave the finished match's room for a hidden, closed room of their own.
@@ -150,9 +152,7 @@ public sealed partial class RoomRegistry
         if (start.MatchId is null)
         {
             // Each player hears why in its own words: whose coins were short, as far as the balances tell.
-            var (mine, theirs) = start.Code == CoinCodes.BalanceLow
-                ? (await BalanceRefusal(master.userId!, other.userId!).ConfigureAwait(false), await BalanceRefusal(other.userId!, master.userId!).ConfigureAwait(false))
-                : (0, 0);
+            var (mine, theirs) = start.Code == CoinCodes.BalanceLow ? await BalanceRefusals(master.userId!, other.userId!).ConfigureAwait(false) : (0, 0);
             lock (room.gate)
             {
                 room.fee = MatchFee.None;

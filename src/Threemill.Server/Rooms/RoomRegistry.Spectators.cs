@@ -181,24 +181,13 @@ public sealed partial class RoomRegistry
     }
 
     // Under the room's lock: Red's and Blue's names. Before the match the master would play Blue; once it is on,
-    // the sides' accounts decide, and a side whose player has left keeps its name.
+    // the names the sides had as it began (a side whose player has left keeps its name).
     static string[] SideNames(Room room)
     {
-        if (room.referee is null)
-        {
-            var blue = room.master ?? (room.players.Count > 0 ? room.players[0] : null);
-            var red = room.players.Find(x => x != blue);
-            return [red?.name ?? "", blue?.name ?? ""];
-        }
-        var (n1, n2) = (room.sideNames[0], room.sideNames[1]);
-        foreach (var x in room.players)
-        {
-            if (x.userId is null) continue;
-            if (x.userId == room.side1) n1 = x.name;
-            else if (x.userId == room.side2) n2 = x.name;
-        }
-        room.sideNames = [n1, n2];
-        return room.sideNames;
+        if (room.referee is not null) return room.sideNames;
+        var blue = room.master ?? (room.players.Count > 0 ? room.players[0] : null);
+        var red = room.players.Find(x => x != blue);
+        return [red?.name ?? "", blue?.name ?? ""];
     }
 
     // Under the room's lock: the players hear their watcher count when it changes, at most once a spacing; a change

@@ -107,9 +107,6 @@ public sealed class PostgresLimits
     public void Add(string counter, string key, DateTimeOffset now, DateTimeOffset since) =>
         TryAdd(counter, key, int.MaxValue, now, since);
 
-    public Task AddAsync(string counter, string key, DateTimeOffset now, DateTimeOffset since, CancellationToken cancel = default) =>
-        TryAddAsync(counter, key, int.MaxValue, now, since, cancel);
-
     /// <summary>
     /// Counts an event at <paramref name="now"/> unless the key already holds <paramref name="limit"/> events after
     /// <paramref name="since"/>; false (nothing counted) when it does.
