@@ -223,7 +223,6 @@ public sealed class coinvalue : Behaviour
                 return;
             }
             if (t.Result.Refusal is { } refusal) log.Info($"coin change {change.operation} refused: {refusal.Code}: {refusal.Message}");
-            change.refused = t.Result.Refusal is not null;
             change.refusal = t.Result.Refusal;
             change.pending = t.Result.Answer?.Pending == true;
             Volatile.Write(ref change.outcome, CoinSend.Done);
@@ -256,7 +255,7 @@ public sealed class coinvalue : Behaviour
                     sending.RemoveAt(i);
                     // A refused change moved nothing, so it gets no note; the read-back shows what the service holds.
                     // A refused video says why, and when videos pay again.
-                    if (change.refused && change.operation == CoinOps.Video && change.refusal is { } why)
+                    if (change.operation == CoinOps.Video && change.refusal is { } why)
                         notes?.GetComponent<coinnote>()?.Post(CoinNotes.VideoRefused(why.Code, why.Message));
                     else if (!change.refused)
                         notes?.GetComponent<coinnote>()?.Post(change.operation == CoinOps.Win && !change.pending
@@ -303,7 +302,7 @@ public sealed class coinvalue : Behaviour
     }
 }
 
-/// <summary>One coin change on its way to the service. The continuation only sets <see cref="outcome"/>, <see cref="pending"/> and <see cref="refused"/>.</summary>
+/// <summary>One coin change on its way to the service. The continuation only sets <see cref="outcome"/>, <see cref="pending"/> and <see cref="refusal"/>.</summary>
 internal sealed class CoinSend(string flag, string operation, string key, string detail)
 {
     public const int Waiting = 0, Done = 1, Failed = 2, Held = 3;
@@ -314,9 +313,9 @@ internal sealed class CoinSend(string flag, string operation, string key, string
     public readonly string detail = detail;
     public int outcome;
     public bool pending;
-    public bool refused;
     /// <summary>The service's reason, when it refused the change.</summary>
     public CoinRefusal? refusal;
+    public bool refused => refusal is not null;
     /// <summary>For a loss, how the match ended (see <see cref="CoinNotes"/>).</summary>
     public string how = "";
     public int tries;

@@ -102,13 +102,16 @@ public sealed partial class RoomClient
         log.Info($"room service: in room {r}");
     }
 
-    void Callbacks(Action<IRoomCallbacks> call)
+    void Callbacks(Action<IRoomCallbacks> call) => Tell(call);
+
+    // Every runnable controller of the screen that listens for T.
+    void Tell<T>(Action<T> call) where T : class
     {
         var s = device.Screen;
         if (s is null) return;
         // A callback may add controllers or leave; the list as it stood is the one told.
         foreach (var b in s.Behaviours.ToArray())
-            if (b is IRoomCallbacks c && b.Runnable)
+            if (b is T c && b.Runnable)
                 device.Safe(b, _ => call(c));
     }
 

@@ -75,8 +75,8 @@ public sealed partial class RoomClient
     {
         table[typeof(WatchedEvent)] = [On<WatchedEvent>((c, w) => c.SeeWatched(w.Match))];
         table[typeof(WatchRefusedEvent)] = [On<WatchRefusedEvent>((c, r) => c.WatchRefused(r.Code, r.Message))];
-        table[typeof(WatchEndedEvent)] = [On<WatchEndedEvent>((c, _) => c.Watching, (c, e) => c.WatchOver(e.Why)), On<WatchEndedEvent>((_, _) => { })];
-        table[typeof(WatchElsewhereEvent)] = [On<WatchElsewhereEvent>((c, e) => c.WatchGoesOn(e.Room), (c, e) => c.WatchOn(e.Address)), On<WatchElsewhereEvent>((_, _) => { })];
+        table[typeof(WatchEndedEvent)] = [On<WatchEndedEvent>((c, _) => c.Watching, (c, e) => c.WatchOver(e.Why))];
+        table[typeof(WatchElsewhereEvent)] = [On<WatchElsewhereEvent>((c, e) => c.WatchGoesOn(e.Room), (c, e) => c.WatchOn(e.Address))];
         table[typeof(WatchersEvent)] = [On<WatchersEvent>((c, n) => c.Watchers = n.Count)];
         // A connection made for a watch is welcomed without the matchmaking hearing of it, so it joins no room.
         table[typeof(WelcomeEvent)] = [On<WelcomeEvent>((c, _) => c.WatchGoesOn(c.watchRoom) && !c.ready, (c, w) => c.WelcomedToWatch(w)), .. table[typeof(WelcomeEvent)]];
@@ -149,14 +149,7 @@ public sealed partial class RoomClient
         Open(to);
     }
 
-    void WatchCallbacks(Action<IWatchCallbacks> call)
-    {
-        var s = device.Screen;
-        if (s is null) return;
-        foreach (var b in s.Behaviours.ToArray())
-            if (b is IWatchCallbacks c && b.Runnable)
-                device.Safe(b, _ => call(c));
-    }
+    void WatchCallbacks(Action<IWatchCallbacks> call) => Tell(call);
 
     /// <summary>The service's messages to a spectator and to the players about their spectators.</summary>
     internal static void ListenForWatching(HubConnection hub, Action<RoomEvent> deliver)
